@@ -1,0 +1,16 @@
+#!/usr/bin/env bash
+# Sets up what is missing, builds, and runs the client in a window (under Xvfb when no
+# display is set). Flags are passed to the client: ./run.sh --headless --frames 100
+set -euo pipefail
+cd "$(dirname "$0")"
+bash scripts/setup.sh
+dotnet build src/Client/Vantor.Client.csproj -c Release -nologo -v q -o out/client
+if [ -x scripts/build-content.sh ]; then bash scripts/build-content.sh out/client; fi
+if [ -x scripts/dev-server.sh ]; then bash scripts/dev-server.sh start; trap 'bash scripts/dev-server.sh stop' EXIT; fi
+headless=0
+for a in "$@"; do [ "$a" = "--headless" ] && headless=1; done
+if [ "$headless" = 1 ] || [ -n "${DISPLAY:-}" ]; then
+  out/client/vantor "$@"
+else
+  xvfb-run -a -s "-screen 0 1280x1024x24" out/client/vantor "$@"
+fi

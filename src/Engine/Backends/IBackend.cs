@@ -1,0 +1,86 @@
+namespace Vantor.Engine;
+
+/// <summary>What the frame loop needs of a window and graphics device.</summary>
+public interface IBackend : IDisposable
+{
+    bool HasWindow { get; }
+    int ScreenWidth { get; }
+    int ScreenHeight { get; }
+    bool CloseRequested { get; }
+    bool IsFocused { get; }
+    bool IsMinimized { get; }
+    string GraphicsName { get; }
+    string GraphicsVendor { get; }
+    string GraphicsVersion { get; }
+
+    void Open(EngineOptions options);
+    /// <summary>Feeds this frame's input through <see cref="Input.Feed"/>.</summary>
+    void PollInput();
+    void BeginDraw();
+    /// <summary>Presents the frame; saves it as PNG first when a path is given.</summary>
+    void EndDraw(string? screenshotPath);
+    void SetTargetFrameRate(int fps);
+
+    string ClipboardText { get; set; }
+}
+
+/// <summary>
+/// No window and no GPU: frames run as fast as they are stepped. With a real clock and a
+/// target frame rate it paces frames like a capped window would.
+/// </summary>
+public sealed class HeadlessBackend : IBackend
+{
+    private int m_width = 540, m_height = 960, m_fps = -1;
+    private double m_nextFrameAt;
+    private bool m_pace;
+
+    public bool HasWindow => false;
+    public int ScreenWidth => m_width;
+    public int ScreenHeight => m_height;
+    public bool CloseRequested => false;
+    public bool IsFocused => true;
+    public bool IsMinimized => false;
+    public string GraphicsName => "headless";
+    public string GraphicsVendor => "none";
+    public string GraphicsVersion => "none";
+    public string ClipboardText { get; set; } = "";
+
+    /// <summary>Draw commands issued in the current frame, for tests of what would be drawn.</summary>
+    public List<string> FrameLog { get; } = new();
+
+    public void Open(EngineOptions options)
+    {
+        m_width = options.Width; m_height = options.Height;
+        m_pace = EngineLoop.Clock is RealClock;
+    }
+
+    public void Resize(int width, int height) { m_width = width; m_height = height; }
+    public void PollInput() { }
+    public void BeginDraw() => FrameLog.Clear();
+
+    public void EndDraw(string? screenshotPath)
+    {
+        if (screenshotPath != null) WriteBlankPng(screenshotPath);
+        if (!m_pace || m_fps <= 0) return;
+        double now = EngineLoop.Clock.Now;
+        if (m_nextFrameAt > now) Thread.Sleep(TimeSpan.FromSeconds(m_nextFrameAt - now));
+        m_nextFrameAt = Math.Max(now, m_nextFrameAt) + 1.0 / m_fps;
+    }
+
+    public void SetTargetFrameRate(int fps) => m_fps = fps;
+
+    private void WriteBlankPng(string path)
+    {
+        // Nothing is drawn headless: the picture is the clear colour at the screen's size.
+        var img = Raylib_cs.Raylib.GenImageColor(m_width, m_height, RaylibBackend.ClearColor);
+        try
+        {
+            var tmp = path + ".tmp.png";
+            if (!Raylib_cs.Raylib.ExportImage(img, tmp)) throw new IOException($"screenshot '{path}' could not be written");
+            File.Move(tmp, path, true);
+        }
+        finally { Raylib_cs.Raylib.UnloadImage(img); }
+    }
+
+    public void Dispose() { }
+}

@@ -1,0 +1,117 @@
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Vantor.Engine;
+
+/// <summary>A resizable native window drawn through raylib (OpenGL).</summary>
+public sealed class RaylibBackend : IBackend
+{
+    internal static readonly RlColor ClearColor = new(24, 26, 33, 255);
+    private bool m_open;
+    private readonly bool[] m_mouse = new bool[3];
+
+    private static readonly (KeyCode code, KeyboardKey key)[] s_keys = BuildKeyMap();
+
+    public bool HasWindow => m_open;
+    public int ScreenWidth => m_open ? Raylib.GetScreenWidth() : 0;
+    public int ScreenHeight => m_open ? Raylib.GetScreenHeight() : 0;
+    public bool CloseRequested => m_open && Raylib.WindowShouldClose();
+    public bool IsFocused => !m_open || Raylib.IsWindowFocused();
+    public bool IsMinimized => m_open && Raylib.IsWindowMinimized();
+    public string GraphicsName { get; private set; } = "OpenGL";
+    public string GraphicsVendor { get; private set; } = "raylib";
+    public string GraphicsVersion { get; private set; } = "OpenGL 3.3";
+
+    public string ClipboardText
+    {
+        get => m_open ? Raylib.GetClipboardText_() ?? "" : "";
+        set { if (m_open) Raylib.SetClipboardText(value ?? ""); }
+    }
+
+    public void Open(EngineOptions options)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("the window could not be opened (is a display available? try xvfb-run)");
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        m_open = true;
+        if (Application.TargetFrameRate > 0) Raylib.SetTargetFPS(Application.TargetFrameRate);
+    }
+
+    public void PollInput()
+    {
+        if (!m_open) return;
+        foreach (var (code, key) in s_keys)
+        {
+            if (Raylib.IsKeyPressed(key)) Input.Feed.KeyDown(code);
+            if (Raylib.IsKeyReleased(key)) Input.Feed.KeyUp(code);
+        }
+        var mp = Raylib.GetMousePosition();
+        // Screen coordinates have their origin at the bottom left.
+        Input.Feed.MouseMove(mp.X, ScreenHeight - mp.Y);
+        for (int b = 0; b < 3; b++)
+        {
+            bool down = Raylib.IsMouseButtonDown((MouseButton)b);
+            if (down != m_mouse[b]) { m_mouse[b] = down; Input.Feed.MouseButton(b, down); }
+        }
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel.X != 0 || wheel.Y != 0) Input.Feed.Scroll(wheel.X, wheel.Y);
+        int ch;
+        while ((ch = Raylib.GetCharPressed()) != 0) Input.Feed.Text(char.ConvertFromUtf32(ch));
+    }
+
+    public void BeginDraw()
+    {
+        if (!m_open) return;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ClearColor);
+    }
+
+    public void EndDraw(string? screenshotPath)
+    {
+        if (!m_open) return;
+        if (screenshotPath != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            var img = Raylib.LoadImageFromScreen();
+            try
+            {
+                var tmp = screenshotPath + ".tmp.png";
+                if (!Raylib.ExportImage(img, tmp)) EngineLog.LogError($"screenshot '{screenshotPath}' could not be written");
+                else File.Move(tmp, screenshotPath, true);
+            }
+            finally { Raylib.UnloadImage(img); }
+        }
+        Raylib.EndDrawing();
+    }
+
+    public void SetTargetFrameRate(int fps) { if (m_open) Raylib.SetTargetFPS(Math.Max(0, fps)); }
+
+    public void Dispose()
+    {
+        if (!m_open) return;
+        m_open = false;
+        Raylib.CloseWindow();
+    }
+
+    private static (KeyCode, KeyboardKey)[] BuildKeyMap()
+    {
+        var list = new List<(KeyCode, KeyboardKey)>
+        {
+            (KeyCode.Escape, KeyboardKey.Escape), (KeyCode.Return, KeyboardKey.Enter), (KeyCode.Backspace, KeyboardKey.Backspace),
+            (KeyCode.Tab, KeyboardKey.Tab), (KeyCode.Space, KeyboardKey.Space), (KeyCode.Delete, KeyboardKey.Delete),
+            (KeyCode.UpArrow, KeyboardKey.Up), (KeyCode.DownArrow, KeyboardKey.Down), (KeyCode.LeftArrow, KeyboardKey.Left),
+            (KeyCode.RightArrow, KeyboardKey.Right), (KeyCode.Home, KeyboardKey.Home), (KeyCode.End, KeyboardKey.End),
+            (KeyCode.PageUp, KeyboardKey.PageUp), (KeyCode.PageDown, KeyboardKey.PageDown), (KeyCode.Insert, KeyboardKey.Insert),
+            (KeyCode.LeftShift, KeyboardKey.LeftShift), (KeyCode.RightShift, KeyboardKey.RightShift),
+            (KeyCode.LeftControl, KeyboardKey.LeftControl), (KeyCode.RightControl, KeyboardKey.RightControl),
+            (KeyCode.LeftAlt, KeyboardKey.LeftAlt), (KeyCode.RightAlt, KeyboardKey.RightAlt),
+        };
+        for (int i = 0; i < 26; i++) list.Add((KeyCode.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) list.Add((KeyCode.Alpha0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++) list.Add((KeyCode.F1 + i, KeyboardKey.F1 + i));
+        return list.ToArray();
+    }
+}

@@ -1,0 +1,250 @@
+using System.Globalization;
+using System.Net.NetworkInformation;
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Vantor.Engine;
+
+public enum RuntimePlatform { LinuxPlayer, WindowsPlayer, OSXPlayer, Android, IPhonePlayer }
+
+public enum NetworkReachability { NotReachable, ReachableViaCarrierDataNetwork, ReachableViaLocalAreaNetwork }
+
+public enum SystemLanguage
+{
+    Unknown, English, ChineseSimplified, ChineseTraditional, Arabic, French, German, Spanish, Portuguese,
+    Russian, Japanese, Korean, Italian, Turkish, Thai, Vietnamese, Indonesian, Polish, Dutch,
+}
+
+/// <summary>Facts about the running application and its storage.</summary>
+public static class Application
+{
+    private static string? s_persistent, s_streaming;
+    private static int s_targetFrameRate = -1;
+
+    /// <summary>Raised (main thread) when quit was requested; the loop ends after the current frame.</summary>
+    public static bool QuitRequested { get; private set; }
+
+    public static RuntimePlatform Platform =>
+        OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer :
+        OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer;
+
+    public static bool IsMobilePlatform => false;
+    public static bool IsEditor => false;
+
+    /// <summary>
+    /// Writable per-user data folder: the value set at start (--data-dir), else VANTOR_DATA,
+    /// else $XDG_DATA_HOME/vantor, else ~/.local/share/vantor.
+    /// </summary>
+    public static string PersistentDataPath
+    {
+        get => s_persistent ??= DefaultPersistentPath();
+        set => s_persistent = Path.GetFullPath(value);
+    }
+
+    /// <summary>The package folder: StreamingAssets beside the binaries, unless set.</summary>
+    public static string StreamingAssetsPath
+    {
+        get => s_streaming ??= Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+        set => s_streaming = Path.GetFullPath(value);
+    }
+
+    /// <summary>The folder of the binaries.</summary>
+    public static string DataPath => AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
+
+    public static string TemporaryCachePath => Path.Combine(Path.GetTempPath(), "vantor");
+
+    public static string Version { get; set; } = "1.0.0";
+    public static string Identifier { get; set; } = "com.vantor.client";
+
+    public static int TargetFrameRate
+    {
+        get => s_targetFrameRate;
+        set { s_targetFrameRate = value; EngineLoop.Backend?.SetTargetFrameRate(value); }
+    }
+
+    public static bool RunInBackground { get; set; }
+    public static bool IsFocused { get; internal set; } = true;
+    public static bool IsPlaying => EngineLoop.IsRunning;
+
+    /// <summary>Priority hint for background loading; kept for callers, it changes nothing here.</summary>
+    public static int BackgroundLoadingPriority { get; set; }
+
+    public static SystemLanguage SystemLanguage => LanguageFrom(Environment.GetEnvironmentVariable("LANGUAGE")
+        ?? Environment.GetEnvironmentVariable("LC_ALL") ?? Environment.GetEnvironmentVariable("LANG") ?? "en");
+
+    public static NetworkReachability InternetReachability
+    {
+        get
+        {
+            if (ReachabilityOverride is { } o) return o;
+            try
+            {
+                foreach (var ni in NetworkInterface.GetAllNetworkInterfaces())
+                    if (ni.OperationalStatus == OperationalStatus.Up && ni.NetworkInterfaceType != NetworkInterfaceType.Loopback)
+                        return NetworkReachability.ReachableViaLocalAreaNetwork;
+            }
+            catch (NetworkInformationException) { }
+            return NetworkReachability.NotReachable;
+        }
+    }
+
+    /// <summary>Set by tests or the host to force a reachability answer.</summary>
+    public static NetworkReachability? ReachabilityOverride { get; set; }
+
+    /// <summary>Asks the loop to end after the current frame (application quit is then broadcast).</summary>
+    public static void Quit() => QuitRequested = true;
+
+    public static void OpenURL(string url)
+    {
+        EngineLog.Log("OpenURL: " + url);
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https")) return;
+        try
+        {
+            var opener = OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+            var psi = new System.Diagnostics.ProcessStartInfo(opener) { UseShellExecute = false };
+            psi.ArgumentList.Add(uri.AbsoluteUri);
+            System.Diagnostics.Process.Start(psi);
+        }
+        catch (Exception ex) { EngineLog.LogWarning("OpenURL: no browser (" + ex.Message + ")"); }
+    }
+
+    internal static void Reset() { QuitRequested = false; IsFocused = true; ReachabilityOverride = null; }
+
+    private static string DefaultPersistentPath()
+    {
+        var env = Environment.GetEnvironmentVariable("VANTOR_DATA");
+        if (!string.IsNullOrEmpty(env)) return Path.GetFullPath(env);
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg)) return Path.Combine(xdg, "vantor");
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "vantor");
+    }
+
+    internal static SystemLanguage LanguageFrom(string locale)
+    {
+        var l = locale.Split(':')[0].ToLowerInvariant();
+        if (l.StartsWith("zh")) return l.Contains("tw") || l.Contains("hk") || l.Contains("hant") ? SystemLanguage.ChineseTraditional : SystemLanguage.ChineseSimplified;
+        return l.Length < 2 ? SystemLanguage.English : l[..2] switch
+        {
+            "en" or "c." or "c" or "po" => SystemLanguage.English,
+            "ar" => SystemLanguage.Arabic, "fr" => SystemLanguage.French, "de" => SystemLanguage.German,
+            "es" => SystemLanguage.Spanish, "pt" => SystemLanguage.Portuguese, "ru" => SystemLanguage.Russian,
+            "ja" => SystemLanguage.Japanese, "ko" => SystemLanguage.Korean, "it" => SystemLanguage.Italian,
+            "tr" => SystemLanguage.Turkish, "th" => SystemLanguage.Thai, "vi" => SystemLanguage.Vietnamese,
+            "id" => SystemLanguage.Indonesian, "pl" => SystemLanguage.Polish, "nl" => SystemLanguage.Dutch,
+            _ => SystemLanguage.English,
+        };
+    }
+}
+
+/// <summary>Facts about the device.</summary>
+public static class SystemInfo
+{
+    private static string? s_uid;
+
+    public static string DeviceModel
+    {
+        get
+        {
+            try
+            {
+                const string dmi = "/sys/devices/virtual/dmi/id/product_name";
+                if (File.Exists(dmi)) { var s = File.ReadAllText(dmi).Trim(); if (s.Length > 0) return s; }
+            }
+            catch (IOException) { } catch (UnauthorizedAccessException) { }
+            return "Desktop " + RuntimeInformation.OSArchitecture;
+        }
+    }
+
+    public static string DeviceName => Environment.MachineName;
+    public static string OperatingSystem => RuntimeInformation.OSDescription;
+    public static int ProcessorCount => Environment.ProcessorCount;
+    public static string ProcessorType => RuntimeInformation.ProcessArchitecture.ToString();
+
+    /// <summary>Physical memory in megabytes.</summary>
+    public static int SystemMemorySize => (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+
+    public static string GraphicsDeviceName => EngineLoop.Backend?.GraphicsName ?? "none";
+    public static string GraphicsDeviceVendor => EngineLoop.Backend?.GraphicsVendor ?? "none";
+    public static string GraphicsDeviceVersion => EngineLoop.Backend?.GraphicsVersion ?? "none";
+    public static string GraphicsDeviceType => EngineLoop.Backend?.HasWindow == true ? "OpenGLCore" : "Null";
+    public static int GraphicsShaderLevel => EngineLoop.Backend?.HasWindow == true ? 50 : 0;
+    public static int GraphicsMemorySize => 0;
+
+    /// <summary>
+    /// A stable id for this machine and user: derived from the machine id where there is one,
+    /// else generated once and kept in the persistent folder.
+    /// </summary>
+    public static string DeviceUniqueIdentifier => s_uid ??= ComputeUid();
+
+    private static string ComputeUid()
+    {
+        foreach (var p in new[] { "/etc/machine-id", "/var/lib/dbus/machine-id" })
+        {
+            try
+            {
+                if (File.Exists(p))
+                {
+                    var id = File.ReadAllText(p).Trim();
+                    if (id.Length > 0) return Hash(id + "|" + Environment.UserName);
+                }
+            }
+            catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+        var file = Path.Combine(Application.PersistentDataPath, ".device-id");
+        try
+        {
+            if (File.Exists(file)) { var s = File.ReadAllText(file).Trim(); if (s.Length > 0) return s; }
+            var fresh = Guid.NewGuid().ToString("N");
+            Directory.CreateDirectory(Application.PersistentDataPath);
+            AtomicFile.WriteAllText(file, fresh);
+            return fresh;
+        }
+        catch (IOException) { return Hash(Environment.MachineName + "|" + Environment.UserName); }
+    }
+
+    private static string Hash(string s) => Convert.ToHexString(SHA1.HashData(Encoding.UTF8.GetBytes(s))).ToLowerInvariant();
+}
+
+/// <summary>Screen size, safe area and sleep setting.</summary>
+public static class Screen
+{
+    public const int NeverSleep = -1;
+    public const int SystemSetting = -2;
+
+    public static int Width => EngineLoop.Backend?.ScreenWidth ?? 540;
+    public static int Height => EngineLoop.Backend?.ScreenHeight ?? 960;
+    public static float Dpi => 96f;
+    public static Rect SafeArea => new(0, 0, Width, Height);
+    public static int SleepTimeout { get; set; } = SystemSetting;
+}
+
+/// <summary>Small helpers for files that must never be left half-written.</summary>
+public static class AtomicFile
+{
+    /// <summary>Writes to a temporary name beside the target, flushes, then renames over it.</summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> data, Action? beforeRename = null)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var tmp = path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(data);
+                fs.Flush(true);
+            }
+            beforeRename?.Invoke();
+            File.Move(tmp, path, true);
+        }
+        catch
+        {
+            try { File.Delete(tmp); } catch (IOException) { }
+            throw;
+        }
+    }
+
+    public static void WriteAllText(string path, string text, Action? beforeRename = null) =>
+        WriteAllBytes(path, Encoding.UTF8.GetBytes(text), beforeRename);
+}

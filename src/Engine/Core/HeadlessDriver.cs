@@ -1,0 +1,71 @@
+namespace Vantor.Engine;
+
+/// <summary>
+/// Runs the engine without a window on a fake clock, one deterministic frame at a time.
+/// Tests and tools use it instead of sleeping.
+/// </summary>
+public sealed class HeadlessDriver
+{
+    public FakeClock Clock { get; }
+    public HeadlessBackend Backend { get; }
+    /// <summary>Seconds each <see cref="Step"/> advances the clock by.</summary>
+    public double FrameSeconds { get; set; }
+
+    private HeadlessDriver(FakeClock clock, HeadlessBackend backend, double frameSeconds)
+    {
+        Clock = clock; Backend = backend; FrameSeconds = frameSeconds;
+    }
+
+    /// <summary>
+    /// Resets the engine onto a fake clock. The persistent folder is <paramref name="dataDir"/>
+    /// (a fresh temporary folder when not given); preferences start empty.
+    /// </summary>
+    public static HeadlessDriver Start(string? dataDir = null, double frameSeconds = 1.0 / 30, bool echoLog = false)
+    {
+        var clock = new FakeClock();
+        var backend = new HeadlessBackend();
+        dataDir ??= Path.Combine(Path.GetTempPath(), "vantor-test-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(dataDir);
+        EngineLoop.Init(new EngineOptions
+        {
+            Clock = clock, Backend = backend, PersistentDataPath = dataDir,
+            LoadPreferences = false, EchoLog = echoLog,
+        });
+        return new HeadlessDriver(clock, backend, frameSeconds);
+    }
+
+    /// <summary>Advances the clock by one frame's seconds and runs a frame, <paramref name="frames"/> times.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Clock.Advance(FrameSeconds);
+            EngineLoop.Step();
+        }
+    }
+
+    /// <summary>Runs one frame of the given length.</summary>
+    public void StepFrame(double seconds)
+    {
+        Clock.Advance(seconds);
+        EngineLoop.Step();
+    }
+
+    /// <summary>Runs frames until at least <paramref name="seconds"/> of clock time have passed.</summary>
+    public void StepSeconds(double seconds)
+    {
+        double end = Clock.Now + seconds - 1e-9;
+        while (Clock.Now < end) Step();
+    }
+
+    /// <summary>Runs frames until the condition holds; fails after <paramref name="maxFrames"/> frames.</summary>
+    public void StepUntil(Func<bool> condition, int maxFrames = 10_000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return;
+            Step();
+        }
+        if (!condition()) throw new TimeoutException($"condition not met within {maxFrames} frames");
+    }
+}

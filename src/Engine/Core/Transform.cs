@@ -1,0 +1,138 @@
+namespace Vantor.Engine;
+
+/// <summary>
+/// Placement of a scene object and its place in the hierarchy. Every scene object has exactly
+/// one; UI objects carry a subclass (rect transform).
+/// </summary>
+public class Transform : Component
+{
+    internal Transform? m_parent;
+    internal readonly List<Transform> m_children = new();
+    private Vector3 m_localPosition;
+    private Quaternion m_localRotation = Quaternion.identity;
+    private Vector3 m_localScale = Vector3.one;
+
+    /// <summary>Raised after the parent changed.</summary>
+    public event Action? ParentChanged;
+
+    public Transform? Parent
+    {
+        get => m_parent;
+        set => SetParent(value, true);
+    }
+
+    public Transform Root { get { var t = this; while (t.m_parent != null) t = t.m_parent; return t; } }
+    public int ChildCount => m_children.Count;
+    public Transform GetChild(int index) => m_children[index];
+    public IReadOnlyList<Transform> Children => m_children;
+
+    public virtual Vector3 LocalPosition { get => m_localPosition; set { m_localPosition = value; OnPlacementChanged(); } }
+    public virtual Quaternion LocalRotation { get => m_localRotation; set { m_localRotation = value; OnPlacementChanged(); } }
+    public virtual Vector3 LocalScale { get => m_localScale; set { m_localScale = value; OnPlacementChanged(); } }
+    public Vector3 LocalEulerAngles { get => LocalRotation.eulerAngles; set => LocalRotation = Quaternion.Euler(value); }
+
+    public Vector3 Position
+    {
+        get => m_parent == null ? LocalPosition : m_parent.TransformPoint(LocalPosition);
+        set => LocalPosition = m_parent == null ? value : m_parent.InverseTransformPoint(value);
+    }
+
+    public Quaternion Rotation
+    {
+        get => m_parent == null ? LocalRotation : m_parent.Rotation * LocalRotation;
+        set => LocalRotation = m_parent == null ? value : Quaternion.Inverse(m_parent.Rotation) * value;
+    }
+
+    public Vector3 EulerAngles { get => Rotation.eulerAngles; set => Rotation = Quaternion.Euler(value); }
+
+    /// <summary>The product of the scales up the chain (ignores skew from rotated parents).</summary>
+    public Vector3 LossyScale => m_parent == null ? LocalScale : Vector3.Scale(m_parent.LossyScale, LocalScale);
+
+    public Vector3 TransformPoint(Vector3 p)
+    {
+        var t = this;
+        while (t != null) { p = t.LocalRotation * Vector3.Scale(t.LocalScale, p) + t.LocalPosition; t = t.m_parent; }
+        return p;
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 p)
+    {
+        if (m_parent != null) p = m_parent.InverseTransformPoint(p);
+        p = Quaternion.Inverse(LocalRotation) * (p - LocalPosition);
+        var s = LocalScale;
+        return new Vector3(s.x != 0 ? p.x / s.x : 0, s.y != 0 ? p.y / s.y : 0, s.z != 0 ? p.z / s.z : 0);
+    }
+
+    public void SetParent(Transform? parent) => SetParent(parent, true);
+
+    /// <summary>Re-parents; with <paramref name="worldPositionStays"/> the world placement is kept.</summary>
+    public virtual void SetParent(Transform? parent, bool worldPositionStays)
+    {
+        if (parent == m_parent && !(parent is null && m_parent is not null)) return;
+        if (parent is not null && parent.IsDestroyed) parent = null;
+        for (var p = parent; p != null; p = p.m_parent)
+            if (p == this) throw new InvalidOperationException("a transform cannot be parented under itself or its descendants");
+        Vector3 wp = default, ws = default; Quaternion wr = default;
+        if (worldPositionStays) { wp = Position; wr = Rotation; ws = LossyScale; }
+        bool wasActive = SceneObject.ActiveInHierarchy;
+        m_parent?.m_children.Remove(this);
+        if (m_parent == null) SceneObject.Scene?.RemoveRoot(SceneObject);
+        m_parent = parent;
+        if (parent != null) parent.m_children.Add(this);
+        else (SceneObject.Scene ?? SceneManager.ActiveSceneOrNull)?.AddRoot(SceneObject);
+        if (parent != null) SceneObject.Scene = parent.SceneObject.Scene;
+        if (worldPositionStays)
+        {
+            Position = wp; Rotation = wr;
+            var ps = parent?.LossyScale ?? Vector3.one;
+            LocalScale = new Vector3(ps.x != 0 ? ws.x / ps.x : ws.x, ps.y != 0 ? ws.y / ps.y : ws.y, ps.z != 0 ? ws.z / ps.z : ws.z);
+        }
+        OnParentChanged();
+        ParentChanged?.Invoke();
+        SceneObject.RefreshActive(wasActive);
+    }
+
+    public int GetSiblingIndex() => m_parent != null ? m_parent.m_children.IndexOf(this) : SceneObject.Scene?.RootIndexOf(SceneObject) ?? 0;
+
+    public void SetSiblingIndex(int index)
+    {
+        if (m_parent != null)
+        {
+            var list = m_parent.m_children;
+            list.Remove(this);
+            list.Insert(Math.Clamp(index, 0, list.Count), this);
+        }
+        else SceneObject.Scene?.MoveRoot(SceneObject, index);
+        OnSiblingOrderChanged();
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    /// <summary>Finds a descendant by a slash-separated path of names ("a/b/c").</summary>
+    public Transform? Find(string path)
+    {
+        Transform? t = this;
+        foreach (var part in path.Split('/'))
+        {
+            if (part.Length == 0) continue;
+            Transform? next = null;
+            foreach (var c in t!.m_children) if (c.SceneObject.Name == part) { next = c; break; }
+            if (next == null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t != null; t = t.m_parent) if (t == other) return true;
+        return false;
+    }
+
+    public void Translate(Vector3 delta) => Position += delta;
+
+    protected virtual void OnPlacementChanged() { }
+    protected virtual void OnParentChanged() { }
+    protected virtual void OnSiblingOrderChanged() { }
+}

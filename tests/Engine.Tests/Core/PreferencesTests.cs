@@ -1,0 +1,55 @@
+using Vantor.Engine;
+
+namespace Vantor.Tests.Core;
+
+public class PreferencesTests
+{
+    [Fact]
+    public void ValuesSurviveAReload()
+    {
+        var d = HeadlessDriver.Start();
+        Preferences.SetString("lang", "zh");
+        Preferences.SetInt("volume", 7);
+        Preferences.SetFloat("scale", 1.5f);
+        Preferences.Save();
+        Preferences.Load();
+        Assert.Equal("zh", Preferences.GetString("lang"));
+        Assert.Equal(7, Preferences.GetInt("volume"));
+        Assert.Equal(1.5f, Preferences.GetFloat("scale"));
+        // A key holds one kind: asking for another kind gives the default.
+        Assert.Equal(3, Preferences.GetInt("lang", 3));
+        Assert.True(Preferences.HasKey("volume"));
+        Preferences.DeleteKey("volume");
+        Assert.False(Preferences.HasKey("volume"));
+        Preferences.DeleteAll();
+        Assert.False(Preferences.HasKey("lang"));
+    }
+
+    [Fact]
+    public void ASaveInterruptedBeforeItsRenameLeavesThePreviousFile()
+    {
+        HeadlessDriver.Start();
+        Preferences.SetString("k", "first");
+        Preferences.Save();
+        Preferences.SetString("k", "second");
+        Preferences.BeforeRename = () => throw new IOException("power cut");
+        Assert.Throws<IOException>(() => Preferences.Save());
+        Preferences.BeforeRename = null;
+        Preferences.Load();
+        Assert.Equal("first", Preferences.GetString("k"));
+        var dir = Path.GetDirectoryName(Preferences.FilePath)!;
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+    }
+
+    [Fact]
+    public void AnUnreadableFileStartsEmptyWithAnError()
+    {
+        HeadlessDriver.Start();
+        File.WriteAllText(Preferences.FilePath, "{ not json");
+        var errors = new List<string>();
+        EngineLog.MessageReceived += (t, _, k) => { if (k == LogKind.Error) errors.Add(t); };
+        Preferences.Load();
+        Assert.False(Preferences.HasKey("k"));
+        Assert.Single(errors);
+    }
+}

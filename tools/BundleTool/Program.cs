@@ -1,0 +1,2 @@
+Console.Error.WriteLine("usage: BundleTool <command> ...");
+return 2;

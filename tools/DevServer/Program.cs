@@ -1,0 +1,2 @@
+Console.Error.WriteLine("usage: DevServer [--port N]");
+return 2;
