@@ -72,6 +72,7 @@ public static class EngineLoop
         s_mainThreadId = Environment.CurrentManagedThreadId;
         Resetting?.Invoke();
         EngineLog.ResetSubscribers();
+        Debugger.Reset();
         EngineLog.Echo = options.EchoLog;
         World.Reset();
         SceneManager.Reset();
