@@ -1,0 +1,44 @@
+namespace Vantor.Engine;
+
+/// <summary>
+/// Base of UI components: its object carries a <see cref="RectTransform"/>, and it hears about
+/// rectangle, parent, canvas-hierarchy and canvas-group changes.
+/// </summary>
+public abstract class UIBehaviour : Behaviour, IRectDimensionsListener
+{
+    private RectTransform? m_rectTransform;
+
+    public RectTransform RectTransform => m_rectTransform is { } r && !r.IsDestroyed && ReferenceEquals(r, Transform) ? r : m_rectTransform = (RectTransform)Transform;
+
+    internal override void OnAttached()
+    {
+        if (SceneObject.Transform is not RectTransform) SceneObject.ReplaceTransform<RectTransform>();
+        base.OnAttached();
+        Transform.ParentChanged += HandleParentChanged;
+    }
+
+    private void HandleParentChanged()
+    {
+        if (!IsActiveAndEnabled) return;
+        OnTransformParentChanged();
+        OnCanvasHierarchyChanged();
+    }
+
+    /// <summary>Active in the hierarchy and enabled.</summary>
+    public virtual bool IsActive() => IsActiveAndEnabled;
+
+    void IRectDimensionsListener.OnRectTransformDimensionsChange() => OnRectTransformDimensionsChange();
+
+    protected virtual void OnRectTransformDimensionsChange() { }
+    protected virtual void OnTransformParentChanged() { }
+    protected virtual void OnCanvasHierarchyChanged() { }
+    protected internal virtual void OnCanvasGroupChanged() { }
+
+    /// <summary>Calls <see cref="OnCanvasGroupChanged"/> on every running UI behaviour of the subtree.</summary>
+    internal static void BroadcastCanvasGroupChanged(Transform root)
+    {
+        foreach (var c in root.SceneObject.Components)
+            if (c is UIBehaviour u && u.IsActiveAndEnabled) u.OnCanvasGroupChanged();
+        foreach (var child in root.Children) BroadcastCanvasGroupChanged(child);
+    }
+}
