@@ -10,6 +10,8 @@ public class Transform : Component
 {
     /// <summary>Goes up on every change of any transform's placement, parent or sibling order (cache key).</summary>
     internal static int s_changeStamp;
+    /// <summary>Goes up on every re-parenting (cache key for lookups up the hierarchy).</summary>
+    internal static int s_hierarchyStamp;
     /// <summary>Set whenever this transform's placement changes; cleared by its users.</summary>
     public bool HasChanged { get; set; }
 
@@ -179,6 +181,7 @@ public class Transform : Component
             LocalScale = new Vector3(ps.x != 0 ? ws.x / ps.x : ws.x, ps.y != 0 ? ws.y / ps.y : ws.y, ps.z != 0 ? ws.z / ps.z : ws.z);
         }
         MarkChanged();
+        s_hierarchyStamp++;
         OnParentChanged();
         ParentChanged?.Invoke();
         SceneObject.RefreshActive(wasActive);

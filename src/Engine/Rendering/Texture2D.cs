@@ -197,7 +197,7 @@ public sealed class Texture2D : Texture
         {
             if (m_gpu.Id == 0)
             {
-                var img = new Image { Data = p, Width = m_width, Height = m_height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var img = new Raylib_cs.Image { Data = p, Width = m_width, Height = m_height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 m_gpu = Raylib.LoadTextureFromImage(img);
             }
             else Raylib.UpdateTexture(m_gpu, p);

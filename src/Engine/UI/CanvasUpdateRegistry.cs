@@ -23,7 +23,8 @@ public static class CanvasUpdateRegistry
     private static readonly List<ICanvasElement> s_layoutQueue = new(), s_graphicQueue = new();
     private static readonly HashSet<ICanvasElement> s_layoutSet = new(ReferenceEqualityComparer.Instance),
         s_graphicSet = new(ReferenceEqualityComparer.Instance);
-    private static readonly List<ICanvasElement> s_running = new();
+    private static readonly List<ICanvasElement> s_running = new(), s_deferred = new();
+    private static readonly HashSet<ICanvasElement> s_deferredSet = new(ReferenceEqualityComparer.Instance);
     private static readonly Comparison<ICanvasElement> s_byDepth = (a, b) => Depth(a).CompareTo(Depth(b));
     private static bool s_layoutRunning, s_graphicRunning;
     private static IDisposable? s_hook;
@@ -39,6 +40,7 @@ public static class CanvasUpdateRegistry
         {
             s_layoutQueue.Clear(); s_layoutSet.Clear(); s_graphicQueue.Clear(); s_graphicSet.Clear();
             s_layoutRunning = s_graphicRunning = false;
+            s_deferred.Clear(); s_deferredSet.Clear();
             LastRebuildCount = 0;
         };
     }
@@ -65,7 +67,12 @@ public static class CanvasUpdateRegistry
     public static bool TryRegisterCanvasElementForGraphicRebuild(ICanvasElement element)
     {
         EnsureInstalled();
-        if (s_graphicRunning) return false;
+        if (s_graphicRunning)
+        {
+            // Marked again while graphics rebuild (a font atlas grew under a text): one more pass this frame.
+            if (s_deferredSet.Add(element)) s_deferred.Add(element);
+            return false;
+        }
         if (s_graphicSet.Add(element)) s_graphicQueue.Add(element);
         return true;
     }
@@ -100,7 +107,8 @@ public static class CanvasUpdateRegistry
             }
             finally { s_running.Clear(); s_layoutRunning = false; }
         }
-        if (s_graphicQueue.Count > 0)
+        RectMask2D.ClipAll();
+        for (int pass = 0; pass < 3 && s_graphicQueue.Count > 0; pass++)
         {
             s_graphicRunning = true;
             try
@@ -111,6 +119,8 @@ public static class CanvasUpdateRegistry
                 foreach (var e in s_running) if (!e.IsDestroyed) e.GraphicUpdateComplete();
             }
             finally { s_running.Clear(); s_graphicRunning = false; }
+            foreach (var e in s_deferred) if (s_graphicSet.Add(e)) s_graphicQueue.Add(e);
+            s_deferred.Clear(); s_deferredSet.Clear();
         }
         LastRebuildCount = count;
         Canvas.RaiseWillRender();

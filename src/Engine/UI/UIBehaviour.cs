@@ -8,11 +8,19 @@ public abstract class UIBehaviour : Behaviour, IRectDimensionsListener
 {
     private RectTransform? m_rectTransform;
 
-    public RectTransform RectTransform => m_rectTransform is { } r && !r.IsDestroyed && ReferenceEquals(r, Transform) ? r : m_rectTransform = (RectTransform)Transform;
+    public RectTransform RectTransform
+    {
+        get
+        {
+            var t = SceneObject.Transform;
+            if (!ReferenceEquals(m_rectTransform, t)) m_rectTransform = (Vantor.Engine.RectTransform)t;
+            return m_rectTransform!;
+        }
+    }
 
     internal override void OnAttached()
     {
-        if (SceneObject.Transform is not RectTransform) SceneObject.ReplaceTransform<RectTransform>();
+        if (SceneObject.Transform is not Vantor.Engine.RectTransform) SceneObject.ReplaceTransform<Vantor.Engine.RectTransform>();
         base.OnAttached();
         Transform.ParentChanged += HandleParentChanged;
     }
