@@ -171,6 +171,7 @@ public class Transform : Component
         m_parent?.m_children.Remove(this);
         if (m_parent == null) SceneObject.Scene?.RemoveRoot(SceneObject);
         m_parent = parent;
+        s_changeStamp++; // cached rectangles depend on the parent
         if (parent != null) parent.m_children.Add(this);
         else (SceneObject.Scene ?? SceneManager.ActiveSceneOrNull)?.AddRoot(SceneObject);
         if (parent != null) SceneObject.Scene = parent.SceneObject.Scene;
