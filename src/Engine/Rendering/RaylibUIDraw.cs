@@ -159,13 +159,13 @@ internal static class RaylibUIDraw
             {
                 int n = Math.Min(end - i, 3 * 1024);
                 Rlgl.CheckRenderBatchLimit(n);
-                Rlgl.SetTexture(texId);
                 Rlgl.Begin(DrawMode.Triangles);
+                Rlgl.SetTexture(texId); // after Begin: a new draw starts with the default texture
                 for (int k = 0; k < n; k++)
                 {
                     var v = verts[indices[i + k]];
                     Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
-                    Rlgl.TexCoord2f(v.uv.x, 1f - v.uv.y);
+                    Rlgl.TexCoord2f(v.uv.x, v.uv.y); // textures keep their bottom row first, as uploaded
                     Rlgl.Vertex3f(v.position.x, v.position.y, v.position.z);
                 }
                 Rlgl.End();
@@ -177,7 +177,7 @@ internal static class RaylibUIDraw
         Gl.ResetStencil();
     }
 
-    /// <summary>Texture rows are stored bottom first but uploaded top first by GL's convention: flip v.</summary>
+    /// <summary>Our matrices as rlgl takes them (element (r, c) to Mrc).</summary>
     private static NMatrix ToNumerics(Matrix4x4 m) => new(
         m.m00, m.m01, m.m02, m.m03,
         m.m10, m.m11, m.m12, m.m13,
