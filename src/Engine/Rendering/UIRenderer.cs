@@ -107,7 +107,7 @@ public static class UIRenderer
         if (!so.ActiveInHierarchy) return;
         CanvasRenderer? cr = null;
         Graphic? graphic = null;
-        foreach (var c in so.Components)
+        foreach (var c in so.ComponentList)
         {
             switch (c)
             {
@@ -119,7 +119,7 @@ public static class UIRenderer
         }
         if (cr != null && graphic != null && cr.HasMesh && !cr.Cull && cr.Material != null)
             Append(list, cr, cr.Material, toRoot, alpha);
-        foreach (var child in t.Children)
+        foreach (var child in t.m_children)
         {
             var m = toRoot * Matrix4x4.TRS(child.LocalPosition, child.LocalRotation, child.LocalScale);
             Walk(list, child, m, alpha, root, false);

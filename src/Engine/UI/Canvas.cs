@@ -49,7 +49,7 @@ public sealed class Canvas : UIBehaviour
         get
         {
             for (var t = Transform.Parent; t != null; t = t.Parent)
-                foreach (var c in t.SceneObject.Components)
+                foreach (var c in t.SceneObject.ComponentList)
                     if (c is Canvas cv && cv.IsActiveAndEnabled) return cv;
             return null;
         }
@@ -102,7 +102,7 @@ public sealed class Canvas : UIBehaviour
         for (int i = 0; i < s_enabled.Count; i++)
         {
             var c = s_enabled[i];
-            foreach (var comp in c.SceneObject.Components)
+            foreach (var comp in c.SceneObject.ComponentList)
                 if (comp is CanvasScaler s && s.IsActiveAndEnabled) s.Handle();
             c.UpdateRootPlacement();
         }

@@ -82,7 +82,7 @@ public sealed class CanvasGroup : Behaviour
     {
         float a = 1f;
         for (var p = t; p != null; p = p.Parent)
-            foreach (var c in p.SceneObject.Components)
+            foreach (var c in p.SceneObject.ComponentList)
                 if (c is CanvasGroup g && g.IsActiveAndEnabled)
                 {
                     a *= g.m_alpha;
@@ -100,7 +100,7 @@ public sealed class CanvasGroup : Behaviour
     private static bool Walk(Transform t, Func<CanvasGroup, bool> value)
     {
         for (var p = t; p != null; p = p.Parent)
-            foreach (var c in p.SceneObject.Components)
+            foreach (var c in p.SceneObject.ComponentList)
                 if (c is CanvasGroup g && g.IsActiveAndEnabled)
                 {
                     if (!value(g)) return false;

@@ -159,7 +159,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         get
         {
             var m = Material;
-            foreach (var c in SceneObject.Components)
+            foreach (var c in SceneObject.ComponentList)
                 if (c is IMaterialModifier mod && c is not Behaviour { IsActiveAndEnabled: false }) m = mod.GetModifiedMaterial(m);
             return m;
         }
@@ -181,7 +181,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
                 m_canvasStamp = stamp;
                 m_canvas = null;
                 for (var t = Transform; t != null && m_canvas == null; t = t.Parent)
-                    foreach (var c in t.SceneObject.Components)
+                    foreach (var c in t.SceneObject.ComponentList)
                         if (c is Canvas cv && cv.IsActiveAndEnabled) { m_canvas = cv; break; }
             }
             return m_canvas;
@@ -296,7 +296,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         var r = RectTransform.Rect;
         if (r.width >= 0 && r.height >= 0) OnPopulateMesh(vh);
         else vh.Clear();
-        foreach (var c in SceneObject.Components)
+        foreach (var c in SceneObject.ComponentList)
             if (c is IMeshModifier mod && c is not Behaviour { IsActiveAndEnabled: false }) mod.ModifyMesh(vh);
         vh.FillMesh(s_workerMesh);
         CanvasRenderer.SetMesh(s_workerMesh);
@@ -341,7 +341,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         bool ignoreParentGroups = false, continueTraversal = true;
         for (var t = Transform; t != null; t = t.Parent)
         {
-            foreach (var c in t.SceneObject.Components)
+            foreach (var c in t.SceneObject.ComponentList)
             {
                 if (c is Canvas cv && cv.IsActiveAndEnabled && cv.OverrideSorting) continueTraversal = false;
                 if (c is ICanvasRaycastFilter f && c is not Behaviour { IsActiveAndEnabled: false })

@@ -81,8 +81,8 @@ public sealed class LayoutRebuilder : ICanvasElement
     private static void CalculateInputs(Transform t, bool horizontal)
     {
         if (!t.SceneObject.ActiveInHierarchy) return;
-        foreach (var child in t.Children) CalculateInputs(child, horizontal);
-        foreach (var c in t.SceneObject.Components)
+        foreach (var child in t.m_children) CalculateInputs(child, horizontal);
+        foreach (var c in t.SceneObject.ComponentList)
             if (c is ILayoutElement e && c is not Behaviour { IsActiveAndEnabled: false })
             {
                 if (horizontal) e.CalculateLayoutInputHorizontal(); else e.CalculateLayoutInputVertical();
@@ -94,12 +94,12 @@ public sealed class LayoutRebuilder : ICanvasElement
         if (!t.SceneObject.ActiveInHierarchy) return;
         // Self controllers first, then groups, so a group sees its own final size.
         s_scratch.Clear();
-        foreach (var c in t.SceneObject.Components)
+        foreach (var c in t.SceneObject.ComponentList)
             if (c is ILayoutController && c is not Behaviour { IsActiveAndEnabled: false }) s_scratch.Add(c);
         var list = s_scratch.ToArray();
         foreach (var c in list) if (c is ILayoutSelfController s) Apply(s, horizontal);
         foreach (var c in list) if (c is not ILayoutSelfController) Apply((ILayoutController)c, horizontal);
-        foreach (var child in t.Children) Control(child, horizontal);
+        foreach (var child in t.m_children) Control(child, horizontal);
     }
 
     private static void Apply(ILayoutController c, bool horizontal)
@@ -109,7 +109,7 @@ public sealed class LayoutRebuilder : ICanvasElement
 
     private static bool HasActive<T>(Transform t) where T : class
     {
-        foreach (var c in t.SceneObject.Components)
+        foreach (var c in t.SceneObject.ComponentList)
             if (c is T && c is not Behaviour { IsActiveAndEnabled: false }) return true;
         return false;
     }
@@ -129,7 +129,7 @@ public static class LayoutUtility
     public static float Get(RectTransform rect, Func<ILayoutElement, float> property, float fallback)
     {
         float result = fallback; int priority = int.MinValue;
-        foreach (var c in rect.SceneObject.Components)
+        foreach (var c in rect.SceneObject.ComponentList)
         {
             if (c is not ILayoutElement e || c is Behaviour { IsActiveAndEnabled: false }) continue;
             float v = property(e);

@@ -110,7 +110,7 @@ public static class MaskUtilities
         var t = clippable.RectTransform;
         for (var p = t.Parent; p != null; p = p.Parent)
         {
-            foreach (var c in p.SceneObject.Components)
+            foreach (var c in p.SceneObject.ComponentList)
             {
                 if (c is RectMask2D r && r.IsActiveAndEnabled && !ReferenceEquals(r, clippable)) return r;
                 if (c is Canvas cv && cv.IsActiveAndEnabled && cv.OverrideSorting) return null;
@@ -126,13 +126,13 @@ public static class MaskUtilities
 
     private static void Notify(Transform t, SceneObject skip, bool masking)
     {
-        foreach (var c in t.SceneObject.Components)
+        foreach (var c in t.SceneObject.ComponentList)
         {
             if (ReferenceEquals(t.SceneObject, skip) && c is RectMask2D) continue;
             if (masking && c is IMaskable m) m.RecalculateMasking();
             if (!masking && c is IClippable cl) cl.RecalculateClipping();
         }
-        foreach (var child in t.Children) Notify(child, skip, masking);
+        foreach (var child in t.m_children) Notify(child, skip, masking);
     }
 }
 

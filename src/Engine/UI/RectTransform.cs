@@ -151,7 +151,7 @@ public class RectTransform : Transform
     internal void NotifyDimensionsChanged()
     {
         if (m_owner == null) return;
-        foreach (var c in SceneObject.Components)
+        foreach (var c in SceneObject.ComponentList)
             if (c is IRectDimensionsListener l && !c.IsDestroyed && (c is not Behaviour b || b.IsActiveAndEnabled))
                 l.OnRectTransformDimensionsChange();
         DimensionsChanged?.Invoke(this);

@@ -45,8 +45,8 @@ public abstract class UIBehaviour : Behaviour, IRectDimensionsListener
     /// <summary>Calls <see cref="OnCanvasGroupChanged"/> on every running UI behaviour of the subtree.</summary>
     internal static void BroadcastCanvasGroupChanged(Transform root)
     {
-        foreach (var c in root.SceneObject.Components)
+        foreach (var c in root.SceneObject.ComponentList)
             if (c is UIBehaviour u && u.IsActiveAndEnabled) u.OnCanvasGroupChanged();
-        foreach (var child in root.Children) BroadcastCanvasGroupChanged(child);
+        foreach (var child in root.m_children) BroadcastCanvasGroupChanged(child);
     }
 }
