@@ -308,14 +308,8 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     protected virtual void OnPopulateMesh(VertexHelper vh)
     {
         var r = GetPixelAdjustedRect();
-        Color32 c = Color;
         vh.Clear();
-        vh.AddVert(new Vector3(r.xMin, r.yMin), c, new Vector4(0, 0));
-        vh.AddVert(new Vector3(r.xMin, r.yMax), c, new Vector4(0, 1));
-        vh.AddVert(new Vector3(r.xMax, r.yMax), c, new Vector4(1, 1));
-        vh.AddVert(new Vector3(r.xMax, r.yMin), c, new Vector4(1, 0));
-        vh.AddTriangle(0, 1, 2);
-        vh.AddTriangle(2, 3, 0);
+        vh.AddRectQuad(r.min, r.max, Color, Vector2.zero, Vector2.one);
     }
 
     /// <summary>The rectangle, snapped to whole pixels when the canvas is pixel perfect.</summary>

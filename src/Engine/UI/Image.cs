@@ -327,41 +327,24 @@ public class Image : MaskableGraphic, ILayoutElement
     }
 
     /// <summary>Adds a quad: (min.x, min.y), (min.x, max.y), (max.x, max.y), (max.x, min.y), triangles (0, 1, 2) and (2, 3, 0).</summary>
-    protected static void AddQuad(VertexHelper vh, Vector2 min, Vector2 max, Color32 color, Vector2 uvMin, Vector2 uvMax)
-    {
-        int s = vh.CurrentVertCount;
-        vh.AddVert(new Vector3(min.x, min.y), color, new Vector4(uvMin.x, uvMin.y));
-        vh.AddVert(new Vector3(min.x, max.y), color, new Vector4(uvMin.x, uvMax.y));
-        vh.AddVert(new Vector3(max.x, max.y), color, new Vector4(uvMax.x, uvMax.y));
-        vh.AddVert(new Vector3(max.x, min.y), color, new Vector4(uvMax.x, uvMin.y));
-        vh.AddTriangle(s, s + 1, s + 2);
-        vh.AddTriangle(s + 2, s + 3, s);
-    }
+    protected static void AddQuad(VertexHelper vh, Vector2 min, Vector2 max, Color32 color, Vector2 uvMin, Vector2 uvMax) =>
+        vh.AddRectQuad(min, max, color, uvMin, uvMax);
 
     public virtual void CalculateLayoutInputHorizontal() { }
     public virtual void CalculateLayoutInputVertical() { }
     public virtual float MinWidth => 0;
-    public virtual float PreferredWidth
-    {
-        get
-        {
-            var s = ActiveSprite;
-            if (s == null) return 0;
-            if (m_type is ImageType.Sliced or ImageType.Tiled) return (s.Border.x + s.Border.z) / MultipliedPixelsPerUnit;
-            return s.Rect.width / PixelsPerUnit;
-        }
-    }
+    public virtual float PreferredWidth => PreferredSize(0);
     public virtual float FlexibleWidth => -1;
     public virtual float MinHeight => 0;
-    public virtual float PreferredHeight
+    public virtual float PreferredHeight => PreferredSize(1);
+
+    /// <summary>The sprite's size (Simple, Filled) or its border's (Sliced, Tiled) along an axis, in canvas units.</summary>
+    private float PreferredSize(int axis)
     {
-        get
-        {
-            var s = ActiveSprite;
-            if (s == null) return 0;
-            if (m_type is ImageType.Sliced or ImageType.Tiled) return (s.Border.y + s.Border.w) / MultipliedPixelsPerUnit;
-            return s.Rect.height / PixelsPerUnit;
-        }
+        var s = ActiveSprite;
+        if (s == null) return 0;
+        if (m_type is ImageType.Sliced or ImageType.Tiled) return (s.Border[axis] + s.Border[axis + 2]) / MultipliedPixelsPerUnit;
+        return s.Rect.size[axis] / PixelsPerUnit;
     }
     public virtual float FlexibleHeight => -1;
     public virtual int LayoutPriority => 0;
@@ -390,14 +373,7 @@ public class RawImage : MaskableGraphic
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         var r = GetPixelAdjustedRect();
-        var u = m_uvRect;
-        Color32 c = Color;
         vh.Clear();
-        vh.AddVert(new Vector3(r.xMin, r.yMin), c, new Vector4(u.xMin, u.yMin));
-        vh.AddVert(new Vector3(r.xMin, r.yMax), c, new Vector4(u.xMin, u.yMax));
-        vh.AddVert(new Vector3(r.xMax, r.yMax), c, new Vector4(u.xMax, u.yMax));
-        vh.AddVert(new Vector3(r.xMax, r.yMin), c, new Vector4(u.xMax, u.yMin));
-        vh.AddTriangle(0, 1, 2);
-        vh.AddTriangle(2, 3, 0);
+        vh.AddRectQuad(r.min, r.max, Color, m_uvRect.min, m_uvRect.max);
     }
 }

@@ -201,15 +201,17 @@ public abstract class MaskableGraphic : Graphic, IClippable, IMaskable, IMateria
     protected override void OnTransformParentChanged()
     {
         base.OnTransformParentChanged();
-        if (!IsActive()) return;
-        m_shouldRecalculateStencil = true;
-        UpdateClipParent();
-        SetMaterialDirty();
+        MasksMayHaveChanged();
     }
 
     protected override void OnCanvasHierarchyChanged()
     {
         base.OnCanvasHierarchyChanged();
+        MasksMayHaveChanged();
+    }
+
+    private void MasksMayHaveChanged()
+    {
         if (!IsActive()) return;
         m_shouldRecalculateStencil = true;
         UpdateClipParent();

@@ -79,6 +79,21 @@ public sealed class VertexHelper : IDisposable
 
     public void AddTriangle(int a, int b, int c) { m_indices.Add(a); m_indices.Add(b); m_indices.Add(c); }
 
+    /// <summary>
+    /// Adds an axis-aligned quad: (min.x, min.y), (min.x, max.y), (max.x, max.y), (max.x, min.y) with the
+    /// matching texture corners, and the triangles (0, 1, 2) and (2, 3, 0) over them.
+    /// </summary>
+    public void AddRectQuad(Vector2 min, Vector2 max, Color32 color, Vector2 uvMin, Vector2 uvMax)
+    {
+        int s = CurrentVertCount;
+        AddVert(new Vector3(min.x, min.y), color, new Vector4(uvMin.x, uvMin.y));
+        AddVert(new Vector3(min.x, max.y), color, new Vector4(uvMin.x, uvMax.y));
+        AddVert(new Vector3(max.x, max.y), color, new Vector4(uvMax.x, uvMax.y));
+        AddVert(new Vector3(max.x, min.y), color, new Vector4(uvMax.x, uvMin.y));
+        AddTriangle(s, s + 1, s + 2);
+        AddTriangle(s + 2, s + 3, s);
+    }
+
     /// <summary>Adds four vertices and the triangles (0, 1, 2) and (2, 3, 0) over them.</summary>
     public void AddUIVertexQuad(UIVertex[] quad)
     {
