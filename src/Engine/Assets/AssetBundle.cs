@@ -112,7 +112,7 @@ public sealed class AssetBundle : EngineObject
     public static AssetBundleCreateRequest LoadFromFileAsync(string path, uint crc = 0, ulong offset = 0)
     {
         var op = new AssetBundleCreateRequest();
-        Task.Run(() =>
+        op.Work = Task.Run(() =>
         {
             AssetBundle? b = null; string? error = null;
             try { b = Create(ReadFile(path, offset), 0, Path.GetFileName(path)); }
@@ -255,7 +255,7 @@ public sealed class AssetBundle : EngineObject
     public AssetBundleRequest LoadAssetAsync(string name, Type type)
     {
         var op = new AssetBundleRequest();
-        Task.Run(() =>
+        op.Work = Task.Run(() =>
         {
             Asset? a = null;
             try { a = LoadAsset(name, type); }
@@ -272,7 +272,7 @@ public sealed class AssetBundle : EngineObject
     public AssetBundleRequest LoadAllAssetsAsync(Type type)
     {
         var op = new AssetBundleRequest();
-        Task.Run(() =>
+        op.Work = Task.Run(() =>
         {
             Asset[] all = Array.Empty<Asset>();
             try { all = LoadAll(type, op); }
@@ -443,6 +443,8 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
     public AssetBundle? AssetBundle { get; private set; }
     /// <summary>Why the bundle could not be opened, once done.</summary>
     public string? Error { get; private set; }
+    /// <summary>The pool-thread part; when it has ended, the next frame finishes the operation.</summary>
+    internal Task Work { get; set; } = Task.CompletedTask;
 
     internal void Complete(AssetBundle? bundle, string? error)
     {
@@ -460,6 +462,8 @@ public sealed class AssetBundleRequest : AsyncOperation
     public Asset[] AllAssets { get; private set; } = Array.Empty<Asset>();
 
     internal void SetProgress(float p) => Progress = p;
+    /// <summary>The pool-thread part; when it has ended, the next frame finishes the operation.</summary>
+    internal Task Work { get; set; } = Task.CompletedTask;
 
     internal void Complete(Asset? asset, Asset[] all)
     {

@@ -64,7 +64,7 @@ public static class Resources
     public static ResourceRequest LoadAsync(string path, Type type)
     {
         var op = new ResourceRequest();
-        Task.Run(() =>
+        op.Work = Task.Run(() =>
         {
             (Asset? asset, string? error) r;
             try { r = TryLoad(path, type); }
@@ -177,6 +177,8 @@ public sealed class ResourceRequest : AsyncOperation
     public Asset? Asset { get; private set; }
     /// <summary>Why nothing was loaded, once done.</summary>
     public string? Error { get; private set; }
+    /// <summary>The pool-thread part; when it has ended, the next frame finishes the operation.</summary>
+    internal Task Work { get; set; } = Task.CompletedTask;
 
     internal void Complete(Asset? asset, string? error)
     {
