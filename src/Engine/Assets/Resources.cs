@@ -85,8 +85,7 @@ public static class Resources
     /// </summary>
     public static AsyncOperation UnloadUnusedAssets()
     {
-        foreach (var kv in s_cache)
-            if (!kv.Value.TryGetTarget(out var a) || a.IsDestroyed) s_cache.TryRemove(kv.Key, out _);
+        DropDeadEntries();
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
@@ -94,6 +93,14 @@ public static class Resources
         var op = new ResourceRequest();
         EngineLoop.RunOnMainThread(() => { GpuResources.ReleaseCollected(); op.Complete(null, null); });
         return op;
+    }
+
+    // Kept out of UnloadUnusedAssets, so no local of the collecting frame holds an asset alive.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void DropDeadEntries()
+    {
+        foreach (var kv in s_cache)
+            if (!kv.Value.TryGetTarget(out var a) || a.IsDestroyed) s_cache.TryRemove(kv.Key, out _);
     }
 
     /// <summary>Destroys one asset at once.</summary>
@@ -121,28 +128,32 @@ public static class Resources
 
     private static (Asset?, string?) LoadFile(string file, AssetKind kind, Type wanted)
     {
-        string key = file + "|" + (kind == AssetKind.Texture && wanted == typeof(Sprite) ? "sprite" : "");
-        if (s_cache.TryGetValue(key, out var weak) && weak.TryGetTarget(out var cached) && !cached.IsDestroyed) return (cached, null);
+        if (kind == AssetKind.Texture && wanted == typeof(Sprite))
+        {
+            // A picture asked for as a sprite: the whole picture, made once per texture.
+            var (t, error) = LoadFile(file, kind, typeof(Texture2D));
+            if (t is not Texture2D tex) return (null, error);
+            lock (tex)
+            {
+                foreach (var s in tex.SubAssets) if (s is Sprite sp && !sp.IsDestroyed) return (sp, null);
+                var sprite = Sprite.Create(tex);
+                tex.AddSubAsset(sprite);
+                return (sprite, null);
+            }
+        }
+        if (s_cache.TryGetValue(file, out var weak) && weak.TryGetTarget(out var cached) && !cached.IsDestroyed) return (cached, null);
         var rel = Path.GetRelativePath(Application.StreamingAssetsPath, file).Replace('\\', '/');
         Asset asset;
         try
         {
             var bytes = File.ReadAllBytes(file);
-            var name = Path.GetFileNameWithoutExtension(file);
-            asset = AssetDecoder.Decode(kind, name, bytes, (p, t) => ResolveFrom(rel, p, t));
-            if (kind == AssetKind.Texture && wanted == typeof(Sprite))
-            {
-                var tex = (Texture2D)asset;
-                var sprite = Sprite.Create(tex);
-                tex.AddSubAsset(sprite);
-                asset = sprite;
-            }
+            asset = AssetDecoder.Decode(kind, Path.GetFileNameWithoutExtension(file), bytes, (p, t) => ResolveFrom(rel, p, t));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or InvalidOperationException or ArgumentException)
         {
             return (null, $"resource '{rel}': {ex.Message}");
         }
-        var winner = s_cache.AddOrUpdate(key, new WeakReference<Asset>(asset),
+        var winner = s_cache.AddOrUpdate(file, new WeakReference<Asset>(asset),
             (_, old) => old.TryGetTarget(out var o) && !o.IsDestroyed ? old : new WeakReference<Asset>(asset));
         winner.TryGetTarget(out var result);
         return (result ?? asset, null);
