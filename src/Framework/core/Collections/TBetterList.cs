@@ -50,9 +50,10 @@ public class TBetterList<T> : IList<T>, IPool<T>, IMatch<T>, ISortable<T>, IDisp
 
     public T this[int index]
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
-            if ((uint)index >= (uint)size) ThrowHelper.ThrowArgumentOutOfRangeException(ExceptionArgument.index, ExceptionResource.ArgumentOutOfRange_Index);
+            if ((uint)index >= (uint)size) ThrowIndex();
             return buffer![index];
         }
         set
@@ -132,11 +133,15 @@ public class TBetterList<T> : IList<T>, IPool<T>, IMatch<T>, ISortable<T>, IDisp
     public void CopyTo(T[] array, int arrayIndex) => Array.Copy(buffer ?? emptyArray, 0, array, arrayIndex, size);
 
     /// <summary>Removes and answers the last element; the default value on an empty list.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public T Pop()
     {
-        if (buffer == null || size == 0) return default!;
-        T v = buffer[--size];
-        buffer[size] = default!;
+        var b = buffer;
+        int n = size - 1;
+        if (b == null || (uint)n >= (uint)b.Length) return default!;
+        size = n;
+        T v = b[n];
+        b[n] = default!;
         return v;
     }
 
@@ -337,6 +342,9 @@ public class TBetterList<T> : IList<T>, IPool<T>, IMatch<T>, ISortable<T>, IDisp
     IEnumerator<T> IEnumerable<T>.GetEnumerator() => new Enumerator(this);
     IEnumerator IEnumerable.GetEnumerator() => new Enumerator(this);
 
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowIndex() => ThrowHelper.ThrowArgumentOutOfRangeException(ExceptionArgument.index, ExceptionResource.ArgumentOutOfRange_Index);
+
     private void CheckRange(int index, int count)
     {
         if (index < 0) ThrowHelper.ThrowArgumentOutOfRangeException(ExceptionArgument.index, ExceptionResource.ArgumentOutOfRange_NeedNonNegNum);
@@ -396,10 +404,11 @@ public class TBetterList<T> : IList<T>, IPool<T>, IMatch<T>, ISortable<T>, IDisp
             current = default!;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool MoveNext()
         {
             var l = list;
-            if (index < l.size)
+            if ((uint)index < (uint)l.size)
             {
                 current = l.buffer![index];
                 index++;
