@@ -1,61 +1,149 @@
 using System.Collections;
+using System.Runtime.InteropServices;
 using Vantor.Engine;
 
 namespace Vantor;
 
-/// <summary>Storage shared by the chunked list and queue: fixed-size elements in equal native chunks.</summary>
-internal unsafe struct ChunkStore
+/// <summary>
+/// The head shared by the chunked list and queue: fixed-size elements in equal native chunks.
+/// Slot s lives at byte offset s × elementSize, split by <c>fixedChunkSize</c> into a chunk and an
+/// offset in it. Element i is slot (i + elementStart) mod maxElementCount (the list keeps its start at 0).
+/// </summary>
+internal unsafe struct ChunkedHead
 {
+    public ExistenceMark existenceMark;
+    public Allocator allocator;
+    public int elementSize;
+    public int elementCount;
+    public int elementStart;
+    public int chunkCount;
+    public int elementCountInChunk;
+    public int maxElementCount;
+    public int lockedMark;
+    public int maxChunkCount;
     public long chunkSize;
     public long fixedChunkSize;
     public byte** chunks;
 
-    public static void Initialize(ref ChunkStore s, int elementSize, int elementCountInChunk, out int maxChunkCount, Allocator allocator)
+    public static ChunkedHead* Create(int elementSize, int elementCountInChunk, Allocator allocator, ExistenceMark mark)
     {
-        s.fixedChunkSize = (long)elementSize * elementCountInChunk;
-        s.chunkSize = s.fixedChunkSize;
-        maxChunkCount = 4;
-        s.chunks = (byte**)NativeHeap.Allocate(maxChunkCount * sizeof(byte*), sizeof(byte*), allocator);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(elementSize);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(elementCountInChunk);
+        var h = HeadStore<ChunkedHead>.Rent();
+        *h = default;
+        h->existenceMark = mark;
+        h->allocator = allocator;
+        h->elementSize = elementSize;
+        h->elementCountInChunk = elementCountInChunk;
+        h->fixedChunkSize = (long)elementSize * elementCountInChunk;
+        h->chunkSize = h->fixedChunkSize;
+        h->maxChunkCount = 4;
+        h->chunks = (byte**)NativeHeap.Allocate(h->maxChunkCount * sizeof(byte*), sizeof(byte*), allocator);
+        return h;
     }
+
+    /// <summary>Marks the head dead, frees every chunk and the table, and recycles the head.</summary>
+    public static void Dispose(ChunkedHead* h)
+    {
+        h->existenceMark = ExistenceMark.Null;
+        for (int i = 0; i < h->chunkCount; i++) NativeHeap.Free(h->chunks[i], h->allocator);
+        NativeHeap.Free(h->chunks, h->allocator);
+        h->chunks = null;
+        HeadStore<ChunkedHead>.Return(h);
+    }
+
+    public byte* SlotPtr(int slot)
+    {
+        long offset = (long)slot * elementSize;
+        return chunks[offset / fixedChunkSize] + offset % fixedChunkSize;
+    }
+
+    public byte* ElementPtr(int index) => SlotPtr((int)(((long)index + elementStart) % maxElementCount));
+
+    public void AddChunk()
+    {
+        if (chunkCount == maxChunkCount)
+        {
+            int more = maxChunkCount * 2;
+            var table = (byte**)NativeHeap.Allocate(more * sizeof(byte*), sizeof(byte*), allocator);
+            Memory.Copy(table, chunks, chunkCount * sizeof(byte*));
+            NativeHeap.Free(chunks, allocator);
+            chunks = table;
+            maxChunkCount = more;
+        }
+        chunks[chunkCount++] = (byte*)NativeHeap.Allocate(chunkSize, 16, allocator);
+        maxElementCount += elementCountInChunk;
+    }
+
+    /// <summary>Appends a zeroed element, adding a chunk when every slot is used; a wrapped ring moves its older run up.</summary>
+    public UnsafeNode Append()
+    {
+        if (elementCount == maxElementCount)
+        {
+            int oldMax = maxElementCount;
+            AddChunk();
+            if (elementCount > 0 && elementStart != 0)
+            {
+                int shift = maxElementCount - oldMax;
+                for (int slot = oldMax - 1; slot >= elementStart; slot--)
+                    Memory.Copy(SlotPtr(slot + shift), SlotPtr(slot), elementSize);
+                elementStart += shift;
+            }
+        }
+        int index = elementCount++;
+        byte* p = ElementPtr(index);
+        NativeMemory.Clear(p, (nuint)elementSize);
+        return new UnsafeNode(index, p);
+    }
+}
+
+/// <summary>Walks a chunked list or queue in index order.</summary>
+public unsafe struct UnsafeChunkedEnumerator : IEnumerator<UnsafeNode>
+{
+    private readonly ChunkedHead* m_Head;
+    private readonly ExistenceMark m_Mark;
+    private int index;
+
+    internal UnsafeChunkedEnumerator(ChunkedHead* head, ExistenceMark mark) { m_Head = head; m_Mark = mark; index = -1; }
+
+    private readonly bool Alive => m_Head != null && m_Head->existenceMark == m_Mark;
+
+    public bool MoveNext()
+    {
+        if (!Alive || index + 1 >= m_Head->elementCount) return false;
+        index++;
+        return true;
+    }
+
+    public readonly UnsafeNode Current
+    {
+        get
+        {
+            if (!Alive) throw new ObjectDisposedException("the chunked collection was disposed");
+            return new UnsafeNode(index, m_Head->ElementPtr(index));
+        }
+    }
+
+    readonly object IEnumerator.Current => Current;
+    public void Reset() => index = -1;
+    public readonly void Dispose() { }
 }
 
 /// <summary>
 /// A list of fixed-size elements in native chunks; element addresses stay put as it grows.
-/// The handle is a plain value; copies share the head. Not synchronised. Any use of a disposed
-/// list, through any copy of its handle, fails with an <see cref="ObjectDisposedException"/>.
+/// The handle is a plain value; copies share the head. Not synchronised. Indexes are checked, and
+/// any use of a disposed list, through any copy of its handle, fails with an <see cref="ObjectDisposedException"/>.
 /// </summary>
 public unsafe struct UnsafeChunkedList : IUnsafeCollection<UnsafeNode>, IChunked, IResizeable, ILockable, IDisposable, IEquatable<UnsafeChunkedList>
 {
-    internal struct Head
-    {
-        public ExistenceMark existenceMark;
-        public Allocator allocator;
-        public int elementSize;
-        public int elementCount;
-        public int chunkCount;
-        public int elementCountInChunk;
-        public int maxElementCount;
-        public int lockedMark;
-        public int maxChunkCount;
-        public ChunkStore store;
-    }
-
-    private Head* m_Head;
+    private ChunkedHead* m_Head;
     private readonly ExistenceMark m_ExistenceMark;
 
-    /// <summary>Creates an empty list of elements of <paramref name="elementSize"/> bytes, <paramref name="elementCountInChunk"/> per chunk.</summary>
+    /// <summary>An empty list of elements of <paramref name="elementSize"/> bytes, <paramref name="elementCountInChunk"/> to a chunk.</summary>
     public UnsafeChunkedList(int elementSize, int elementCountInChunk, Allocator allocator)
     {
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(elementSize);
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(elementCountInChunk);
         m_ExistenceMark = ExistenceMark.Create();
-        m_Head = HeadStore<Head>.Rent();
-        *m_Head = default;
-        m_Head->existenceMark = m_ExistenceMark;
-        m_Head->allocator = allocator;
-        m_Head->elementSize = elementSize;
-        m_Head->elementCountInChunk = elementCountInChunk;
-        ChunkStore.Initialize(ref m_Head->store, elementSize, elementCountInChunk, out m_Head->maxChunkCount, allocator);
+        m_Head = ChunkedHead.Create(elementSize, elementCountInChunk, allocator, m_ExistenceMark);
     }
 
     public readonly bool IsCreated => m_Head != null && m_Head->existenceMark == m_ExistenceMark;
@@ -70,33 +158,18 @@ public unsafe struct UnsafeChunkedList : IUnsafeCollection<UnsafeNode>, IChunked
     {
         var h = Checked();
         if ((uint)index >= (uint)h->elementCount) throw new ArgumentOutOfRangeException(nameof(index), index, "index must lie below Count");
-        return Chunked.Address(ref h->store, h->elementSize, index);
+        return h->SlotPtr(index);
     }
 
     /// <summary>Appends a zeroed element and answers it.</summary>
-    public readonly UnsafeNode Add()
-    {
-        var h = Checked();
-        if (h->elementCount == h->maxElementCount)
-            Chunked.AddChunk(ref h->store, ref h->chunkCount, ref h->maxChunkCount, ref h->maxElementCount, h->elementCountInChunk, h->allocator);
-        int index = h->elementCount++;
-        byte* p = Chunked.Address(ref h->store, h->elementSize, index);
-        System.Runtime.InteropServices.NativeMemory.Clear(p, (nuint)h->elementSize);
-        return new UnsafeNode(index, p);
-    }
+    public readonly UnsafeNode Add() => Checked()->Append();
 
     /// <summary>Empties the list, keeping its chunks.</summary>
     public readonly void Clear() => Checked()->elementCount = 0;
 
     public void Dispose()
     {
-        if (IsCreated)
-        {
-            var h = m_Head;
-            h->existenceMark = ExistenceMark.Null;
-            Chunked.Free(ref h->store, h->chunkCount, h->allocator);
-            HeadStore<Head>.Return(h);
-        }
+        if (IsCreated) ChunkedHead.Dispose(m_Head);
         m_Head = null;
     }
 
@@ -104,31 +177,11 @@ public unsafe struct UnsafeChunkedList : IUnsafeCollection<UnsafeNode>, IChunked
     public override readonly bool Equals(object? obj) => obj is UnsafeChunkedList l && Equals(l);
     public override readonly int GetHashCode() => ((nint)m_Head).GetHashCode();
 
-    public readonly Enumerator GetEnumerator() => new(this);
-    readonly IEnumerator<UnsafeNode> IEnumerable<UnsafeNode>.GetEnumerator() => new Enumerator(this);
-    readonly IEnumerator IEnumerable.GetEnumerator() => new Enumerator(this);
+    public readonly UnsafeChunkedEnumerator GetEnumerator() => new(m_Head, m_ExistenceMark);
+    readonly IEnumerator<UnsafeNode> IEnumerable<UnsafeNode>.GetEnumerator() => GetEnumerator();
+    readonly IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
-    public struct Enumerator : IEnumerator<UnsafeNode>
-    {
-        private readonly UnsafeChunkedList m_Instance;
-        private int index;
-
-        internal Enumerator(UnsafeChunkedList list) { m_Instance = list; index = -1; }
-
-        public bool MoveNext()
-        {
-            if (index + 1 >= m_Instance.Count) return false;
-            index++;
-            return true;
-        }
-
-        public readonly UnsafeNode Current => m_Instance.Get(index);
-        readonly object IEnumerator.Current => Current;
-        public void Reset() => index = -1;
-        public readonly void Dispose() { }
-    }
-
-    private readonly Head* Checked()
+    private readonly ChunkedHead* Checked()
     {
         if (!IsCreated) throw new ObjectDisposedException(nameof(UnsafeChunkedList), "the chunked list is not created or already disposed");
         return m_Head;
@@ -142,36 +195,13 @@ public unsafe struct UnsafeChunkedList : IUnsafeCollection<UnsafeNode>, IChunked
 /// </summary>
 public unsafe struct UnsafeChunkedQueue : IUnsafeCollection<UnsafeNode>, IChunked, IResizeable, ILockable, IDisposable, IEquatable<UnsafeChunkedQueue>
 {
-    internal struct Head
-    {
-        public ExistenceMark existenceMark;
-        public Allocator allocator;
-        public int elementSize;
-        public int elementCount;
-        public int elementStart;
-        public int chunkCount;
-        public int elementCountInChunk;
-        public int maxElementCount;
-        public int lockedMark;
-        public int maxChunkCount;
-        public ChunkStore store;
-    }
-
-    private Head* m_Head;
+    private ChunkedHead* m_Head;
     private readonly ExistenceMark m_ExistenceMark;
 
     public UnsafeChunkedQueue(int elementSize, int elementCountInChunk, Allocator allocator)
     {
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(elementSize);
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(elementCountInChunk);
         m_ExistenceMark = ExistenceMark.Create();
-        m_Head = HeadStore<Head>.Rent();
-        *m_Head = default;
-        m_Head->existenceMark = m_ExistenceMark;
-        m_Head->allocator = allocator;
-        m_Head->elementSize = elementSize;
-        m_Head->elementCountInChunk = elementCountInChunk;
-        ChunkStore.Initialize(ref m_Head->store, elementSize, elementCountInChunk, out m_Head->maxChunkCount, allocator);
+        m_Head = ChunkedHead.Create(elementSize, elementCountInChunk, allocator, m_ExistenceMark);
     }
 
     public readonly bool IsCreated => m_Head != null && m_Head->existenceMark == m_ExistenceMark;
@@ -185,20 +215,11 @@ public unsafe struct UnsafeChunkedQueue : IUnsafeCollection<UnsafeNode>, IChunke
         var h = Checked();
         if (h->elementCount <= 0) return new UnsafeNode(0, null);
         if ((uint)index >= (uint)h->elementCount) throw new ArgumentOutOfRangeException(nameof(index), index, "index must lie below Count");
-        return new UnsafeNode(index, SlotPtr(h, (int)(((long)index + h->elementStart) % h->maxElementCount)));
+        return new UnsafeNode(index, h->ElementPtr(index));
     }
 
     /// <summary>Appends a zeroed element as the newest and answers it.</summary>
-    public readonly UnsafeNode Enqueue()
-    {
-        var h = Checked();
-        if (h->elementCount == h->maxElementCount) Grow(h);
-        int slot = (int)(((long)h->elementCount + h->elementStart) % h->maxElementCount);
-        byte* p = SlotPtr(h, slot);
-        System.Runtime.InteropServices.NativeMemory.Clear(p, (nuint)h->elementSize);
-        int index = h->elementCount++;
-        return new UnsafeNode(index, p);
-    }
+    public readonly UnsafeNode Enqueue() => Checked()->Append();
 
     /// <summary>Drops the oldest element; false when empty.</summary>
     public readonly bool Dequeue()
@@ -212,13 +233,7 @@ public unsafe struct UnsafeChunkedQueue : IUnsafeCollection<UnsafeNode>, IChunke
 
     public void Dispose()
     {
-        if (IsCreated)
-        {
-            var h = m_Head;
-            h->existenceMark = ExistenceMark.Null;
-            Chunked.Free(ref h->store, h->chunkCount, h->allocator);
-            HeadStore<Head>.Return(h);
-        }
+        if (IsCreated) ChunkedHead.Dispose(m_Head);
         m_Head = null;
     }
 
@@ -226,78 +241,13 @@ public unsafe struct UnsafeChunkedQueue : IUnsafeCollection<UnsafeNode>, IChunke
     public override readonly bool Equals(object? obj) => obj is UnsafeChunkedQueue q && Equals(q);
     public override readonly int GetHashCode() => ((nint)m_Head).GetHashCode();
 
-    public readonly Enumerator GetEnumerator() => new(this);
-    readonly IEnumerator<UnsafeNode> IEnumerable<UnsafeNode>.GetEnumerator() => new Enumerator(this);
-    readonly IEnumerator IEnumerable.GetEnumerator() => new Enumerator(this);
+    public readonly UnsafeChunkedEnumerator GetEnumerator() => new(m_Head, m_ExistenceMark);
+    readonly IEnumerator<UnsafeNode> IEnumerable<UnsafeNode>.GetEnumerator() => GetEnumerator();
+    readonly IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
-    public struct Enumerator : IEnumerator<UnsafeNode>
-    {
-        private readonly UnsafeChunkedQueue m_Instance;
-        private int index;
-
-        internal Enumerator(UnsafeChunkedQueue queue) { m_Instance = queue; index = -1; }
-
-        public bool MoveNext()
-        {
-            if (index + 1 >= m_Instance.Count) return false;
-            index++;
-            return true;
-        }
-
-        public readonly UnsafeNode Current => m_Instance.Get(index);
-        readonly object IEnumerator.Current => Current;
-        public void Reset() => index = -1;
-        public readonly void Dispose() { }
-    }
-
-    private static byte* SlotPtr(Head* h, int slot) => Chunked.Address(ref h->store, h->elementSize, slot);
-
-    /// <summary>Adds a chunk; a wrapped ring moves its older run up so the slots stay in ring order.</summary>
-    private static void Grow(Head* h)
-    {
-        int oldMax = h->maxElementCount;
-        Chunked.AddChunk(ref h->store, ref h->chunkCount, ref h->maxChunkCount, ref h->maxElementCount, h->elementCountInChunk, h->allocator);
-        if (h->elementCount == 0 || h->elementStart == 0) return;
-        int shift = h->maxElementCount - oldMax;
-        for (int slot = oldMax - 1; slot >= h->elementStart; slot--)
-            Memory.Copy(SlotPtr(h, slot + shift), SlotPtr(h, slot), h->elementSize);
-        h->elementStart += shift;
-    }
-
-    private readonly Head* Checked()
+    private readonly ChunkedHead* Checked()
     {
         if (!IsCreated) throw new ObjectDisposedException(nameof(UnsafeChunkedQueue), "the chunked queue is not created or already disposed");
         return m_Head;
-    }
-}
-
-internal static unsafe class Chunked
-{
-    public static byte* Address(ref ChunkStore s, int elementSize, int index)
-    {
-        long offset = (long)index * elementSize;
-        return s.chunks[offset / s.fixedChunkSize] + offset % s.fixedChunkSize;
-    }
-
-    public static void AddChunk(ref ChunkStore s, ref int chunkCount, ref int maxChunkCount, ref int maxElementCount, int elementCountInChunk, Allocator allocator)
-    {
-        if (chunkCount == maxChunkCount)
-        {
-            int more = maxChunkCount * 2;
-            var table = (byte**)NativeHeap.Allocate(more * sizeof(byte*), sizeof(byte*), allocator);
-            Memory.Copy(table, s.chunks, chunkCount * sizeof(byte*));
-            NativeHeap.Free(s.chunks, allocator);
-            s.chunks = table;
-            maxChunkCount = more;
-        }
-        s.chunks[chunkCount++] = (byte*)NativeHeap.Allocate(s.chunkSize, 16, allocator);
-        maxElementCount += elementCountInChunk;
-    }
-
-    public static void Free(ref ChunkStore s, int chunkCount, Allocator allocator)
-    {
-        for (int i = 0; i < chunkCount; i++) NativeHeap.Free(s.chunks[i], allocator);
-        NativeHeap.Free(s.chunks, allocator);
-        s.chunks = null;
     }
 }
