@@ -123,7 +123,7 @@ public sealed class Relay : Behaviour
         ArgumentNullException.ThrowIfNull(para);
         para.mAction = action;
         var relay = Current;
-        if (relay is null || relay.IsDestroyed)
+        if (relay is null || relay.IsDestroyed || !Application.IsPlaying)
         {
             Debugger.LogWarning(DROPPED_WARNING);
             return;
