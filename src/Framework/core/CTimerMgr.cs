@@ -13,24 +13,67 @@ public interface ITimerBase
 }
 
 /// <summary>
+/// What both timer kinds share: id, callback, firing count and running flag, and the counting of
+/// a firing.
+/// </summary>
+public abstract class TimerBase : ITimerBase
+{
+    private protected int m_id = -1;
+    private protected Action? m_callback;
+    private protected int m_loop;
+    internal bool m_running;
+
+    public int Id { get => m_id; set => m_id = value; }
+    public bool IsRunning => m_running;
+
+    public void Start() => m_running = true;
+    public void Stop() => m_running = false;
+
+    public abstract void Recycle();
+    public abstract void Update();
+
+    /// <summary>
+    /// Invokes the callback and counts the firing: the last one of a count stops the timer,
+    /// otherwise the timer is armed for the next. The firing counts even when the callback throws,
+    /// so a failing timer is not retried every frame.
+    /// </summary>
+    private protected void Fire()
+    {
+        try { m_callback?.Invoke(); }
+        finally
+        {
+            if (m_loop == 1) { m_loop = 0; m_running = false; }
+            else
+            {
+                if (m_loop > 0) m_loop--;
+                Rearm();
+            }
+        }
+    }
+
+    private protected abstract void Rearm();
+
+    private protected void Clear()
+    {
+        m_callback = null;
+        m_id = -1;
+        m_loop = 0;
+        m_running = false;
+    }
+}
+
+/// <summary>
 /// A timer counted in seconds of scaled or unscaled game time. The overshoot carries over, so the
 /// n-th firing happens in the first pass at which the summed deltas reach n × duration; it fires
 /// at most once per pass.
 /// </summary>
-public sealed class CTimer : ITimerBase
+public sealed class CTimer : TimerBase
 {
     private static readonly ObjectPool<CTimer> s_poolTimer = new(null, null);
 
-    private int m_id = -1;
-    private Action? m_callback;
     private float m_duration;
-    private int m_loop;
     private bool m_unscaled;
-    private bool m_running;
     private float m_remainTime;
-
-    public int Id { get => m_id; set => m_id = value; }
-    public bool IsRunning => m_running;
 
     public static CTimer Create(Action? callback, float duration, int loop, bool unscaled)
     {
@@ -51,51 +94,34 @@ public sealed class CTimer : ITimerBase
         m_remainTime = duration;
     }
 
-    public void Start() => m_running = true;
-    public void Stop() => m_running = false;
-
-    public void Recycle()
+    public override void Recycle()
     {
-        m_callback = null;
-        m_id = -1;
+        Clear();
         m_duration = 0;
-        m_loop = 0;
-        m_running = false;
         s_poolTimer.Release(this, true);
     }
 
-    public void Update()
+    public override void Update()
     {
         if (!m_running) return;
         m_remainTime -= m_unscaled ? Time.UnscaledDeltaTime : Time.DeltaTime;
         if (m_remainTime > 0) return;
-        // The firing counts even when the callback throws, so a failing timer is not retried every frame.
-        try { m_callback?.Invoke(); }
-        finally
-        {
-            if (m_loop == 1) { m_loop = 0; m_running = false; }
-            else { if (m_loop > 0) m_loop--; m_remainTime += m_duration; }
-        }
+        Fire();
     }
+
+    private protected override void Rearm() => m_remainTime += m_duration;
 }
 
 /// <summary>
 /// A timer counted in engine frames. Made in frame F it fires in the pass of frame F + duration
 /// (or the first pass after); the next firing is measured from the frame of the actual firing.
 /// </summary>
-public sealed class CFrameTimer : ITimerBase
+public sealed class CFrameTimer : TimerBase
 {
     private static readonly ObjectPool<CFrameTimer> s_poolTimer = new(null, null);
 
-    private int m_id = -1;
-    private Action? m_callback;
     private int m_durationCount;
-    private int m_loop;
-    private bool m_running;
     private int m_count;
-
-    public int Id { get => m_id; set => m_id = value; }
-    public bool IsRunning => m_running;
 
     public static CFrameTimer Create(Action? callback, int duration, int loop)
     {
@@ -115,31 +141,21 @@ public sealed class CFrameTimer : ITimerBase
         m_count = Time.FrameCount + duration;
     }
 
-    public void Start() => m_running = true;
-    public void Stop() => m_running = false;
-
-    public void Recycle()
+    public override void Recycle()
     {
-        m_callback = null;
-        m_id = -1;
+        Clear();
         m_durationCount = 0;
-        m_loop = 0;
-        m_running = false;
         s_poolTimer.Release(this, true);
     }
 
-    public void Update()
+    public override void Update()
     {
         if (!m_running) return;
-        int f = Time.FrameCount;
-        if (f < m_count) return;
-        try { m_callback?.Invoke(); }
-        finally
-        {
-            if (m_loop == 1) { m_loop = 0; m_running = false; }
-            else { if (m_loop > 0) m_loop--; m_count = f + m_durationCount; }
-        }
+        if (Time.FrameCount < m_count) return;
+        Fire();
     }
+
+    private protected override void Rearm() => m_count = Time.FrameCount + m_durationCount;
 }
 
 /// <summary>
@@ -154,11 +170,12 @@ public sealed class CTimerMgr
 
     private static CTimerMgr? ms_instance;
 
-    private readonly Dictionary<int, ITimerBase> m_lstRunningTimer = new();
+    private readonly Dictionary<int, TimerBase> m_lstRunningTimer = new();
     private int m_totalId;
     private readonly List<int> m_lstRemoveTmp = new();
-    // The timers registered when the pass began; timers added by callbacks wait for the next pass.
-    private readonly List<ITimerBase> m_lstPassTmp = new();
+    // The registered timers in creation order: the pass walks this list, so timers added by
+    // callbacks (appended) wait for the next pass, and removal compacts it in the same walk.
+    private readonly List<TimerBase> m_lstOrder = new();
 
     static CTimerMgr() => EngineLoop.Resetting += static () => ms_instance = null;
 
@@ -194,11 +211,12 @@ public sealed class CTimerMgr
         return Register(t);
     }
 
-    private int Register(ITimerBase t)
+    private int Register(TimerBase t)
     {
         int id = ++m_totalId;
         t.Id = id;
         m_lstRunningTimer.Add(id, t);
+        m_lstOrder.Add(t);
         return id;
     }
 
@@ -218,21 +236,48 @@ public sealed class CTimerMgr
     public void Update()
     {
         m_lstRemoveTmp.Clear();
-        m_lstPassTmp.Clear();
-        foreach (var t in m_lstRunningTimer.Values) m_lstPassTmp.Add(t);
-        for (int i = 0; i < m_lstPassTmp.Count; i++)
+        var list = m_lstOrder;
+        int n = list.Count;
+        m_passKept = 0;
+        m_passIndex = 0;
+        while (m_passIndex < n)
         {
-            var t = m_lstPassTmp[i];
-            if (!t.IsRunning) { m_lstRemoveTmp.Add(t.Id); continue; }
-            try { t.Update(); }
-            catch (Exception ex) { Debugger.LogError(CALLBACK_ERROR, t.Id, ex.Message, ex.StackTrace); }
+            try { Visit(list, n); }
+            catch (Exception ex)
+            {
+                Debugger.LogError(CALLBACK_ERROR, list[m_passIndex].Id, ex.Message, ex.StackTrace);
+                m_passIndex++;
+            }
         }
-        m_lstPassTmp.Clear();
-        for (int i = m_lstRemoveTmp.Count - 1; i >= 0; i--)
+        int kept = m_passKept;
+        // Close the gaps: timers added during the pass move up behind the kept ones.
+        for (int j = n; j < list.Count; j++) list[kept++] = list[j];
+        list.RemoveRange(kept, list.Count - kept);
+        for (int r = m_lstRemoveTmp.Count - 1; r >= 0; r--)
         {
-            if (m_lstRunningTimer.Remove(m_lstRemoveTmp[i], out var t)) t.Recycle();
+            if (m_lstRunningTimer.Remove(m_lstRemoveTmp[r], out var t)) t.Recycle();
         }
         m_lstRemoveTmp.Clear();
+    }
+
+    // Where the pass stands, so that it can go on after a callback threw.
+    private int m_passIndex, m_passKept;
+
+    private void Visit(List<TimerBase> list, int n)
+    {
+        int kept = m_passKept;
+        for (int i = m_passIndex; i < n; i++)
+        {
+            var t = list[i];
+            if (!t.m_running) { m_lstRemoveTmp.Add(t.Id); continue; }
+            if (kept != i) list[kept] = t; // only after a removal: stores of references are not free
+            kept++;
+            m_passIndex = i;
+            m_passKept = kept;
+            t.Update();
+        }
+        m_passIndex = n;
+        m_passKept = kept;
     }
 }
 
