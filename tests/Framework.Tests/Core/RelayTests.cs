@@ -142,13 +142,16 @@ public class RelayTests
             Relay.maxThreads = 8;
             using var gate = new ManualResetEventSlim();
             using var second = new ManualResetEventSlim();
-            Relay.RunAsync(new RelayBase(), _ => gate.Wait(Bound)); // holds a pool thread, like a socket loop
-            Assert.Equal(8, RelayPool.MaxThreads);
-            Relay.maxThreads = 3;
-            Relay.RunAsync(new RelayBase(), _ => second.Set());
-            Assert.Equal(8, RelayPool.MaxThreads);
-            Assert.True(second.Wait(Bound));
-            gate.Set();
+            try
+            {
+                Relay.RunAsync(new RelayBase(), _ => gate.Wait(Bound)); // holds a pool thread, like a socket loop
+                Assert.Equal(8, RelayPool.MaxThreads);
+                Relay.maxThreads = 3;
+                Relay.RunAsync(new RelayBase(), _ => second.Set());
+                Assert.Equal(8, RelayPool.MaxThreads);
+                Assert.True(second.Wait(Bound));
+            }
+            finally { gate.Set(); }
         }
         finally { Relay.maxThreads = saved; }
     }
