@@ -111,7 +111,7 @@ public class ContainerBenchmarks
     {
         var q = m_concurrent;
         long sum = 0;
-        var producer = Task.Run(() => { for (int i = 0; i < N * 16; i++) q.Enqueue(i); });
+        var producer = System.Threading.Tasks.Task.Run(() => { for (int i = 0; i < N * 16; i++) q.Enqueue(i); });
         int got = 0;
         while (got < N * 16) if (q.TryDequeue(out var v)) { sum += v; got++; }
         producer.Wait();
@@ -123,7 +123,7 @@ public class ContainerBenchmarks
     {
         var q = m_cpcsLarge;
         long sum = 0;
-        var producer = Task.Run(() => { for (int i = 0; i < N * 16; i++) while (!q.TryEnqueue(i)) Thread.SpinWait(1); });
+        var producer = System.Threading.Tasks.Task.Run(() => { for (int i = 0; i < N * 16; i++) while (!q.TryEnqueue(i)) Thread.SpinWait(1); });
         int got = 0;
         while (got < N * 16) if (q.TryDequeue(out var v)) { sum += v; got++; }
         producer.Wait();
