@@ -364,26 +364,15 @@ public sealed class AssetBundle : EngineObject
     /// </summary>
     internal (Asset?, string?) Resolve(string path, Type wanted)
     {
-        string sub = "";
-        int hash = path.IndexOf('#');
-        if (hash >= 0) { sub = path[(hash + 1)..]; path = path[..hash]; }
-        AssetBundle? target;
-        string inner;
-        if (path.StartsWith("./", StringComparison.Ordinal)) { target = this; inner = path[2..]; }
-        else
+        var ap = AssetPath.Parse(path, SourceFolder);
+        AssetBundle? target = this;
+        if (!string.Equals(ap.Folder, SourceFolder, StringComparison.OrdinalIgnoreCase))
         {
-            int slash = path.LastIndexOf('/');
-            string folder = slash >= 0 ? path[..slash] : "";
-            inner = slash >= 0 ? path[(slash + 1)..] : path;
-            if (string.Equals(folder, SourceFolder, StringComparison.OrdinalIgnoreCase)) target = this;
-            else
-            {
-                string bundleName = BundleNames.FromPath(folder);
-                target = FindLoaded(bundleName);
-                if (target == null) return (null, $"'{path}' is in bundle '{bundleName}', which is not loaded");
-            }
+            string bundleName = BundleNames.FromPath(ap.Folder);
+            target = FindLoaded(bundleName);
+            if (target == null) return (null, $"'{path}' is in bundle '{bundleName}', which is not loaded");
         }
-        return target.ResolveInner(inner, sub, wanted);
+        return target.ResolveInner(ap.File, ap.Sub, wanted);
     }
 
     private (Asset?, string?) ResolveInner(string inner, string sub, Type wanted)
@@ -437,14 +426,12 @@ public sealed class AssetBundle : EngineObject
 }
 
 /// <summary>The operation of an asynchronous bundle open.</summary>
-public sealed class AssetBundleCreateRequest : AsyncOperation
+public sealed class AssetBundleCreateRequest : BackgroundOperation
 {
     /// <summary>The bundle once done; null when it could not be opened.</summary>
     public AssetBundle? AssetBundle { get; private set; }
     /// <summary>Why the bundle could not be opened, once done.</summary>
     public string? Error { get; private set; }
-    /// <summary>The pool-thread part; when it has ended, the next frame finishes the operation.</summary>
-    internal Task Work { get; set; } = Task.CompletedTask;
 
     internal void Complete(AssetBundle? bundle, string? error)
     {
@@ -454,7 +441,7 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
 }
 
 /// <summary>The operation of an asynchronous asset load.</summary>
-public sealed class AssetBundleRequest : AsyncOperation
+public sealed class AssetBundleRequest : BackgroundOperation
 {
     /// <summary>The asset once done; null when missing or undecodable.</summary>
     public Asset? Asset { get; private set; }
@@ -462,8 +449,6 @@ public sealed class AssetBundleRequest : AsyncOperation
     public Asset[] AllAssets { get; private set; } = Array.Empty<Asset>();
 
     internal void SetProgress(float p) => Progress = p;
-    /// <summary>The pool-thread part; when it has ended, the next frame finishes the operation.</summary>
-    internal Task Work { get; set; } = Task.CompletedTask;
 
     internal void Complete(Asset? asset, Asset[] all)
     {

@@ -147,20 +147,10 @@ public static class ContentPacker
 
     private static void CheckReference(string root, string rel, string where, string reference, Dictionary<string, string> byFolder, string self, SortedSet<string> deps)
     {
-        var path = reference;
-        int hash = path.IndexOf('#');
-        if (hash >= 0) path = path[..hash];
-        if (path.Length == 0) return;
-        string folder, file;
-        if (path.StartsWith("./", StringComparison.Ordinal)) { folder = rel; file = path[2..]; }
-        else
-        {
-            int slash = path.LastIndexOf('/');
-            folder = slash >= 0 ? path[..slash] : "";
-            file = slash >= 0 ? path[(slash + 1)..] : path;
-        }
-        if (folder.Split('/').Any(p => p == ".." || p == ".") || file.Contains('/') || file.Contains('\\') || Path.IsPathRooted(path))
-            throw new InvalidDataException($"{where}: reference '{reference}' must be a content path without '..'");
+        if (reference.Length == 0 || reference[0] == '#') return;
+        var ap = AssetPath.Parse(reference, rel);
+        if (!ap.IsSafe) throw new InvalidDataException($"{where}: reference '{reference}' must be a content path without '..'");
+        string folder = ap.Folder, file = ap.File;
         if (!byFolder.TryGetValue(folder, out var bundle))
             throw new InvalidDataException($"{where}: reference '{reference}' points into '{folder}', which is no bundle folder");
         var full = Path.Combine(root, folder);

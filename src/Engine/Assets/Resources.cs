@@ -162,16 +162,10 @@ public static class Resources
     /// <summary>References inside a built-in resource: "./file" beside it, else a path (with extension) from the package folder.</summary>
     private static (Asset?, string?) ResolveFrom(string fromRel, string path, Type wanted)
     {
-        string sub = "";
-        int hash = path.IndexOf('#');
-        if (hash >= 0) { sub = path[(hash + 1)..]; path = path[..hash]; }
-        if (path.StartsWith("./", StringComparison.Ordinal))
-        {
-            var dir = Path.GetDirectoryName(fromRel)?.Replace('\\', '/') ?? "";
-            path = dir.Length > 0 ? dir + "/" + path[2..] : path[2..];
-        }
-        var problem = CheckPath(path);
-        if (problem != null) return (null, problem);
+        var ap = AssetPath.Parse(path, Path.GetDirectoryName(fromRel)?.Replace('\\', '/') ?? "");
+        string sub = ap.Sub;
+        path = ap.FilePath;
+        if (!ap.IsSafe) return (null, $"resource path '{path}' must stay inside the package folder");
         var file = Path.Combine(Application.StreamingAssetsPath, path);
         if (!File.Exists(file)) return (null, $"no resource file '{path}'");
         var kind = AssetDecoder.KindOf(file);
@@ -183,13 +177,11 @@ public static class Resources
 }
 
 /// <summary>The operation of an asynchronous resource load.</summary>
-public sealed class ResourceRequest : AsyncOperation
+public sealed class ResourceRequest : BackgroundOperation
 {
     public Asset? Asset { get; private set; }
     /// <summary>Why nothing was loaded, once done.</summary>
     public string? Error { get; private set; }
-    /// <summary>The pool-thread part; when it has ended, the next frame finishes the operation.</summary>
-    internal Task Work { get; set; } = Task.CompletedTask;
 
     internal void Complete(Asset? asset, string? error)
     {

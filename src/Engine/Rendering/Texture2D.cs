@@ -66,6 +66,14 @@ public sealed class Texture2D : Texture
         bool png = data.Length >= 8 && data[0] == 0x89 && data[1] == 'P' && data[2] == 'N' && data[3] == 'G';
         bool jpeg = data.Length >= 3 && data[0] == 0xFF && data[1] == 0xD8 && data[2] == 0xFF;
         if (!png && !jpeg) throw new InvalidDataException($"texture '{name}': not a PNG or JPEG image");
+        // Read the size first, so a damaged or hostile header cannot ask for gigabytes.
+        StbImageSharp.ImageInfo? info;
+        try { info = StbImageSharp.ImageInfo.FromStream(new MemoryStream(data, false)); }
+        catch (Exception ex) { throw new InvalidDataException($"texture '{name}': the image header does not decode ({ex.Message})", ex); }
+        if (info is not { } head || head.Width <= 0 || head.Height <= 0)
+            throw new InvalidDataException($"texture '{name}': the image header does not decode");
+        if (head.Width > MaxSize || head.Height > MaxSize)
+            throw new InvalidDataException($"texture '{name}': {head.Width}x{head.Height} is larger than {MaxSize}x{MaxSize}");
         StbImageSharp.ImageResult img;
         try { img = StbImageSharp.ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha); }
         catch (Exception ex) { throw new InvalidDataException($"texture '{name}': the image does not decode ({ex.Message})", ex); }
@@ -227,9 +235,12 @@ public sealed class Texture2D : Texture
             throw new ArgumentOutOfRangeException(nameof(x), $"block ({x}, {y}, {w}, {h}) is outside the {m_width}x{m_height} texture");
     }
 
+    /// <summary>The largest width or height of a texture.</summary>
+    public const int MaxSize = 16384;
+
     private static void CheckSize(int width, int height)
     {
-        if (width <= 0 || height <= 0 || width > 16384 || height > 16384)
-            throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height} is out of range (1..16384)");
+        if (width <= 0 || height <= 0 || width > MaxSize || height > MaxSize)
+            throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height} is out of range (1..{MaxSize})");
     }
 }

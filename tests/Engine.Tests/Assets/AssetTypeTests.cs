@@ -36,6 +36,10 @@ public class AssetTypeTests
         Assert.Equal((4, 4), (t.Width, t.Height));
         Assert.Equal(new Color32(255, 0, 0, 255), t.GetPixel32(0, 0));
         Assert.Throws<InvalidDataException>(() => Texture2D.Decode("x", new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0, 0, 0, 0 }));
+        // A header claiming a huge picture is refused before anything is allocated for it.
+        var huge = Fixtures.Png();
+        huge[17] = 0x01; // width 65540 in the IHDR chunk
+        Assert.Contains("larger than", Assert.Throws<InvalidDataException>(() => Texture2D.Decode("huge", huge)).Message);
     }
 
     [Fact]
