@@ -160,6 +160,13 @@ public sealed class AssetBundle : EngineObject
             s_loaded.Add(this);
         }
         if (!IsStreamedSceneBundle) return;
+        if (EngineLoop.IsMainThread) RegisterScenes();
+        else EngineLoop.RunOnMainThread(RegisterScenes);
+    }
+
+    private void RegisterScenes()
+    {
+        if (!m_isLoaded) return;
         foreach (var e in m_entries)
         {
             if (e.Kind != AssetKind.Scene) continue;
@@ -358,6 +365,18 @@ public sealed class AssetBundle : EngineObject
     }
 
     /// <summary>
+    /// Resolves a content path ("ui/common/icons.png", "ui/common/icons.sheet#ok") in the open
+    /// bundle packed from its folder: the resolver for templates read in code.
+    /// </summary>
+    public static (Asset? asset, string? error) ResolveLoaded(string contentPath, Type wanted)
+    {
+        var ap = AssetPath.Parse(contentPath, "");
+        var bundleName = BundleNames.FromPath(ap.Folder);
+        var b = FindLoaded(bundleName);
+        return b == null ? (null, $"'{contentPath}' is in bundle '{bundleName}', which is not loaded") : b.ResolveInner(ap.File, ap.Sub, wanted);
+    }
+
+    /// <summary>
     /// Resolves a reference made by one of this bundle's assets: "./file" is in this bundle; a
     /// content path ("ui/common/icons.png", "...icons.sheet#ok") is in the bundle packed from its
     /// folder, which must be this one or an open bundle (a dependency).
@@ -415,11 +434,17 @@ public sealed class AssetBundle : EngineObject
             m_data = null;
         }
         lock (s_registryLock) s_loaded.Remove(this);
-        foreach (var s in m_scenes) SceneManager.Unregister(s);
-        m_scenes.Clear();
+        if (EngineLoop.IsMainThread) UnregisterScenes();
+        else EngineLoop.RunOnMainThread(UnregisterScenes);
         if (unloadAllLoadedObjects)
             foreach (var a in objects) if (a != null) DestroyImmediate(a);
         if (!IsDestroyed) DestroyImmediate(this);
+    }
+
+    private void UnregisterScenes()
+    {
+        foreach (var s in m_scenes) SceneManager.Unregister(s);
+        m_scenes.Clear();
     }
 
     protected internal override void OnObjectDestroyed() => Unload(false);

@@ -79,8 +79,8 @@ public static class AssetDecoder
                 if (data.Length < 12) throw new InvalidDataException($"font '{name}': too short to be a font file");
                 return new Font(name, data);
             case AssetKind.Audio: return AudioClip.FromBytes(name, data);
-            case AssetKind.Template: return ObjectTemplate.Parse(name, TextAsset.Decode(data), Wrap(resolve));
-            case AssetKind.Scene: return SceneAsset.Parse(name, TextAsset.Decode(data), sceneIndex, Wrap(resolve));
+            case AssetKind.Template: return ObjectTemplate.Parse(name, TextAsset.Decode(data), resolve);
+            case AssetKind.Scene: return SceneAsset.Parse(name, TextAsset.Decode(data), sceneIndex, resolve);
             case AssetKind.SpriteSheet: return DecodeSheet(name, data, resolve);
             case AssetKind.Material: return DecodeMaterial(name, data, resolve);
             case AssetKind.Shader: return DecodeShader(name, data);
@@ -89,8 +89,6 @@ public static class AssetDecoder
             default: throw new InvalidDataException($"asset '{name}': kind {kind} has no payload of its own");
         }
     }
-
-    private static Func<string, Type, (Asset?, string?)>? Wrap(AssetResolver? r) => r == null ? null : (p, t) => r(p, t);
 
     private static JsonDocument Json(byte[] data, string what) => ObjectTemplate.ParseJson(TextAsset.Decode(data), what);
 
@@ -187,7 +185,7 @@ public static class AssetDecoder
             ?? throw new InvalidDataException($"{what}: unknown data-asset type '{tn.GetString()}'");
         var shape = TypeShape.Of(type);
         if (shape.Factory == null) throw new InvalidDataException($"{what}: type {type.Name} has no parameterless constructor");
-        var ctx = new ParseContext { Assets = Wrap(resolve), Where = what };
+        var ctx = new ParseContext { Assets = resolve, Where = what };
         var values = ValueCodec.ParseMembers(root, shape, ctx);
         var asset = (DataAsset)shape.Factory();
         foreach (var (m, v) in values) m.Set(asset, v.Create(InstanceContext.Empty));

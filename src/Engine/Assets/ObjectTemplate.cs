@@ -137,7 +137,7 @@ public sealed class ObjectTemplate : Asset
 
     /// <summary>Reads a template from JSON text. Asset paths are resolved through <paramref name="resolveAsset"/> (none: left empty, with a warning).</summary>
     /// <exception cref="InvalidDataException">The text is not a valid template.</exception>
-    public static ObjectTemplate Parse(string name, string json, Func<string, Type, (Asset? asset, string? error)>? resolveAsset = null)
+    public static ObjectTemplate Parse(string name, string json, AssetResolver? resolveAsset = null)
     {
         using var doc = ParseJson(json, $"template '{name}'");
         return FromElement(name, doc.RootElement, resolveAsset);
@@ -149,7 +149,7 @@ public sealed class ObjectTemplate : Asset
         catch (JsonException ex) { throw new InvalidDataException($"{what}: not valid JSON ({ex.Message})", ex); }
     }
 
-    internal static ObjectTemplate FromElement(string name, JsonElement root, Func<string, Type, (Asset?, string?)>? resolveAsset)
+    internal static ObjectTemplate FromElement(string name, JsonElement root, AssetResolver? resolveAsset)
     {
         if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"template '{name}': the root must be an object");
         var nodes = new List<Node>();

@@ -22,7 +22,7 @@ public sealed class SceneAsset : Asset
     public IReadOnlyList<ObjectTemplate> Roots => m_roots;
 
     /// <summary>Reads a scene: {"buildIndex": n, "roots": [object, ...]}.</summary>
-    public static SceneAsset Parse(string name, string json, int buildIndex = -1, Func<string, Type, (Asset?, string?)>? resolveAsset = null)
+    public static SceneAsset Parse(string name, string json, int buildIndex = -1, AssetResolver? resolveAsset = null)
     {
         using var doc = ObjectTemplate.ParseJson(json, $"scene '{name}'");
         var root = doc.RootElement;

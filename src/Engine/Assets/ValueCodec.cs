@@ -91,7 +91,7 @@ internal sealed class CompositeSpec(TypeShape shape, (MemberBinding member, Valu
 internal sealed class ParseContext
 {
     /// <summary>Resolves an asset path for a wanted type; null with an error text when it cannot.</summary>
-    public Func<string, Type, (Asset? asset, string? error)>? Assets { get; init; }
+    public AssetResolver? Assets { get; init; }
     /// <summary>Resolves an object path inside the template to a node index, -1 when there is none.</summary>
     public Func<string, int>? Objects { get; init; }
     public List<string> Warnings { get; } = new();

@@ -118,7 +118,7 @@ public class TemplateTests : IClassFixture<PackageFixture>
         Assert.Contains("\"$asset\": \"common/icons.sheet#ok\"", json);
         Assert.Contains("\"$object\": \"Child[1]\"", json);
 
-        var back = ObjectTemplate.Parse("made", json, (p, t) => AssetBundle.FindLoaded("ui_main.vantor3d")!.Resolve(p, t));
+        var back = ObjectTemplate.Parse("made", json, AssetBundle.ResolveLoaded);
         Assert.Empty(back.Warnings);
         TplWidget.Log.Clear();
         var copy = back.Instantiate();
