@@ -1,0 +1,357 @@
+using System.Net;
+using System.Net.Sockets;
+using Vantor.Engine;
+
+namespace Vantor;
+
+/// <summary>
+/// The game-server conversation over one TCP connection. The scripts set the callbacks, connect,
+/// send whole frames (2-byte big-endian payload length, then the payload) and poll the received
+/// payloads each frame. A receive thread and a send thread (background threads, waking every
+/// 15 ms) serve each connection; the connect and the per-frame check run on the main thread,
+/// where every callback runs.
+/// </summary>
+public sealed class TCPConnector : INetConnector
+{
+    public const int ReceivedBuffSize = 65536;
+    private const int ThreadSleepMs = 15;
+
+    public ConnectState State { get; private set; } = ConnectState.None;
+    public event Action? OnConnected;
+    public event Action? OnConnectFailed;
+    public event Action? OnDisconnected;
+
+    private volatile bool m_detectNetDisconn;
+    private int m_timeout = 5000;
+    private FrameTimer? m_tickTask, m_connectTask;
+    private NetworkStream? m_stream;
+    private Socket? m_tcp;
+    private readonly Queue<Packet> m_sendingPackets = new();
+    private TcpPacket? m_rcvPackets;
+    private readonly object m_lockTcp = new(), m_lockSend = new(), m_lockRcv = new();
+    private readonly Queue<byte[]> m_queueRcvData = new();
+    private readonly List<byte[]> m_lstRecvTmpData = new();
+    private Thread? m_threadRcv, m_threadSend;
+
+    // Each connection has its own number; a thread works only while its number is current, so
+    // nothing of an old connection reaches the next one.
+    private volatile int m_generation;
+    private IPAddress? m_address;
+    private int m_port;
+    private Task? m_connectOp;
+    private TimeoutAsynResult? m_connectWait;
+    private readonly Action m_onEngineReset;
+
+    public TCPConnector()
+    {
+        m_onEngineReset = Close;
+    }
+
+    /// <summary>Connect time-out in seconds for later connects.</summary>
+    public void Init(int timeout) => m_timeout = timeout;
+
+    public void AddListeners(Action? connected, Action? connectedFail, Action? disconnected)
+    {
+        OnConnected = connected;
+        OnConnectFailed = connectedFail;
+        OnDisconnected = disconnected;
+    }
+
+    public void RemoveAllListener()
+    {
+        OnConnected = null;
+        OnConnectFailed = null;
+        OnDisconnected = null;
+    }
+
+    /// <summary>
+    /// Starts a connection; accepted only while <see cref="State"/> is <see cref="ConnectState.None"/>.
+    /// A resolver error is raised to the caller; a name without an address reports
+    /// <see cref="OnConnectFailed"/> at once.
+    /// </summary>
+    public void Connect(string ipOrName, int port)
+    {
+        if (State != ConnectState.None) return;
+        var addresses = Dns.GetHostAddresses(ipOrName);
+        if (addresses.Length == 0)
+        {
+            Debugger.LogError("连接失败, host has no address: {0}", ipOrName);
+            OnConnectFailed?.Invoke();
+            return;
+        }
+        State = ConnectState.Connecting;
+        m_address = addresses[0];
+        m_port = port;
+        lock (m_lockTcp)
+        {
+            m_generation++;
+            m_tcp = new Socket(m_address.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        }
+        EngineLoop.Resetting += m_onEngineReset;
+        m_connectOp = null;
+        m_connectTask = FrameTimer.Start(ConnectStep);
+    }
+
+    /// <summary>The connect task: begins the connect one frame after <see cref="Connect"/>, then waits on it each frame.</summary>
+    private void ConnectStep()
+    {
+        if (m_connectOp == null)
+        {
+            var tcp = m_tcp!;
+            m_connectOp = tcp.ConnectAsync(m_address!, m_port);
+            m_connectWait = new TimeoutAsynResult(m_connectOp, m_timeout);
+            return;
+        }
+        if (!m_connectWait!.IsDone()) return;
+        m_connectTask?.Stop();
+        m_connectTask = null;
+        _ = m_connectOp.Exception; // observed: a refused connect is reported below
+        if (m_connectWait.IsTimeout)
+        {
+            Debugger.Log("连接失败");
+            ConnectFailed();
+        }
+        else AfterConnected();
+    }
+
+    private void AfterConnected()
+    {
+        try
+        {
+            if (m_tcp == null || !m_tcp.Connected)
+            {
+                Debugger.Log("连接失败");
+                ConnectFailed();
+                return;
+            }
+            Debugger.Log("连接成功");
+            State = ConnectState.Connected;
+            int gen;
+            lock (m_lockTcp)
+            {
+                gen = m_generation;
+                m_stream = new NetworkStream(m_tcp, ownsSocket: false);
+                m_rcvPackets = new TcpPacket { Data = Packet.Pool.Rent(ReceivedBuffSize), Size = ReceivedBuffSize, PacketSize = 0 };
+            }
+            m_threadRcv = new Thread(() => ReceiveThread(gen)) { IsBackground = true, Name = "TCPConnector receive" };
+            m_threadSend = new Thread(() => SendThread(gen)) { IsBackground = true, Name = "TCPConnector send" };
+            m_threadRcv.Start();
+            m_threadSend.Start();
+            OnConnected?.Invoke();
+            m_tickTask?.Stop();
+            m_tickTask = FrameTimer.Start(Tick);
+        }
+        catch (SocketException e)
+        {
+            Debugger.LogError("ConnectAsynCallback SocketException, exception:" + e.Message);
+            ConnectFailed();
+        }
+        catch (Exception e)
+        {
+            Debugger.LogError("ConnectAsynCallback Exception, msg:{0}, StackTrace:{1}", e.Message, e.StackTrace);
+            ConnectFailed();
+        }
+    }
+
+    private void ConnectFailed()
+    {
+        Clear();
+        OnConnectFailed?.Invoke();
+    }
+
+    private void ReceiveThread(int gen)
+    {
+        EngineLog.Log("接收线程启动");
+        while (true)
+        {
+            Thread.Sleep(ThreadSleepMs);
+            lock (m_lockTcp)
+            {
+                if (gen != m_generation || m_tcp == null) break;
+                if (!m_tcp.Connected)
+                {
+                    State = ConnectState.Disconnected;
+                    break;
+                }
+                ReceiveStep();
+                if (m_detectNetDisconn) break;
+            }
+        }
+        EngineLog.Log("接收线程结束");
+    }
+
+    /// <summary>One pass of the receive thread, under the connection lock.</summary>
+    private void ReceiveStep()
+    {
+        var tcp = m_tcp!;
+        var rcv = m_rcvPackets!;
+        int read;
+        try
+        {
+            int available = tcp.Available;
+            if (available == 0) return;
+            read = rcv.ReadFrom(m_stream!, available);
+        }
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
+        {
+            EngineLog.LogWarning($"读缓存异常, msg:{e.Message}");
+            m_detectNetDisconn = true;
+            return;
+        }
+        lock (m_lockRcv)
+        {
+            byte[]? payload;
+            while ((payload = rcv.ReadMessage()) != null) m_queueRcvData.Enqueue(payload);
+        }
+        if (rcv.IsOversize)
+        {
+            // A length field beyond what the buffer can ever hold: the stream cannot be resynchronised.
+            EngineLog.LogWarning($"收到的帧长度超出接收缓存, 断开连接, packetSize:{rcv.PacketSize}");
+            m_detectNetDisconn = true;
+            return;
+        }
+        if (read > 0 && tcp.Poll(0, SelectMode.SelectRead) && tcp.Available == 0)
+        {
+            EngineLog.Log("网络已经断开");
+            m_detectNetDisconn = true;
+        }
+    }
+
+    private void SendThread(int gen)
+    {
+        EngineLog.Log("发送线程启动");
+        bool failed = false;
+        while (!failed)
+        {
+            Thread.Sleep(ThreadSleepMs);
+            NetworkStream stream;
+            lock (m_lockTcp)
+            {
+                if (gen != m_generation || m_tcp == null || m_stream == null) break;
+                if (!m_tcp.Connected)
+                {
+                    State = ConnectState.Disconnected;
+                    break;
+                }
+                stream = m_stream;
+            }
+            // Writes can block on a stalled peer: they run outside the connection lock, so the
+            // main thread can always tear the connection down (closing the socket ends the write).
+            while (true)
+            {
+                Packet pkt;
+                lock (m_lockSend)
+                {
+                    if (gen != m_generation || m_sendingPackets.Count == 0) break;
+                    pkt = m_sendingPackets.Dequeue();
+                }
+                try
+                {
+                    stream.Write(pkt.Data!, 0, pkt.Size);
+                }
+                catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
+                {
+                    EngineLog.LogWarning("写缓存异常：" + e.Message);
+                    failed = true;
+                }
+                finally
+                {
+                    pkt.ReturnToPool();
+                }
+                if (failed)
+                {
+                    // A lost frame would desynchronise the stream: the connection ends here.
+                    lock (m_lockTcp)
+                    {
+                        if (gen == m_generation) m_detectNetDisconn = true;
+                    }
+                    break;
+                }
+            }
+        }
+        EngineLog.Log("线程结束");
+    }
+
+    /// <summary>The per-frame check while connected: reports a lost connection on the main thread.</summary>
+    private void Tick()
+    {
+        lock (m_lockTcp)
+        {
+            if (m_detectNetDisconn)
+            {
+                try { m_tcp?.Close(); } catch (SocketException) { }
+                m_detectNetDisconn = false;
+                State = ConnectState.Disconnected;
+            }
+        }
+        if (State != ConnectState.Disconnected) return;
+        m_tickTask?.Stop();
+        m_tickTask = null;
+        OnDisconnected?.Invoke();
+        Clear();
+    }
+
+    /// <summary>Queues a copy of a whole frame; dropped when absent or not connected.</summary>
+    public void Send(byte[] data)
+    {
+        if (data == null || State != ConnectState.Connected) return;
+        var pkt = Packet.RentCopy(data);
+        lock (m_lockSend) m_sendingPackets.Enqueue(pkt);
+    }
+
+    public byte[]? Receive()
+    {
+        if (State != ConnectState.Connected) return null;
+        var tcp = m_tcp;
+        if (tcp == null || !tcp.Connected) return null;
+        lock (m_lockRcv) return m_queueRcvData.Count > 0 ? m_queueRcvData.Dequeue() : null;
+    }
+
+    /// <summary>Every queued payload in arrival order, in a list reused by the next call; none when nothing arrived.</summary>
+    public List<byte[]>? ReceiveAll()
+    {
+        m_lstRecvTmpData.Clear();
+        lock (m_lockRcv)
+        {
+            while (m_queueRcvData.Count > 0) m_lstRecvTmpData.Add(m_queueRcvData.Dequeue());
+        }
+        return m_lstRecvTmpData.Count > 0 ? m_lstRecvTmpData : null;
+    }
+
+    public void Close() => Clear();
+
+    private void Clear()
+    {
+        if (State == ConnectState.None) return;
+        Debugger.Log("TcpConnector Clear");
+        m_tickTask?.Stop();
+        m_tickTask = null;
+        m_connectTask?.Stop();
+        m_connectTask = null;
+        EngineLoop.Resetting -= m_onEngineReset;
+        lock (m_lockTcp)
+        {
+            m_generation++;
+            if (m_tcp != null)
+            {
+                try { m_tcp.Close(); } catch (SocketException) { }
+                m_tcp = null;
+                m_stream = null;
+                m_rcvPackets?.ReturnToPool();
+                m_rcvPackets = null;
+                lock (m_lockSend)
+                {
+                    foreach (var p in m_sendingPackets) p.ReturnToPool();
+                    m_sendingPackets.Clear();
+                }
+                lock (m_lockRcv) m_queueRcvData.Clear();
+            }
+            else EngineLog.LogError("TCPConnector.Clear() m_tcp=null!");
+            m_detectNetDisconn = false;
+        }
+        m_connectOp = null;
+        m_connectWait = null;
+        m_threadRcv = m_threadSend = null;
+        State = ConnectState.None;
+    }
+}
