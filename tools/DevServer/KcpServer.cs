@@ -99,14 +99,14 @@ public sealed class KcpServer : IDisposable
                 while (m_commands.TryDequeue(out var cmd)) cmd();
                 if (m_udp.Poll(2000, SelectMode.SelectRead))
                 {
-                    while (m_udp.Available > 0)
+                    do
                     {
                         int n = m_udp.ReceiveFrom(m_recv, ref any);
                         var from = any;
                         if (n < KcpSegmentHeader.Size) HandleControl(m_recv.AsSpan(0, n), from);
                         else if (m_inFaults.IsPerfect) Input(m_recv.AsSpan(0, n), from);
                         else m_inFaults.Pass(m_recv.AsSpan(0, n), d => Input(d, from));
-                    }
+                    } while (m_udp.Poll(0, SelectMode.SelectRead));
                 }
                 Tick();
             }

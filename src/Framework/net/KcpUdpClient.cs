@@ -213,7 +213,7 @@ public sealed class KcpUdpClient
                 int n;
                 try
                 {
-                    if (udp.Available == 0) return null;
+                    if (!udp.Poll(0, SelectMode.SelectRead)) return null;
                     n = udp.Receive(m_rcvBuffer!);
                 }
                 catch (SocketException e)

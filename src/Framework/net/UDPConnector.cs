@@ -78,7 +78,7 @@ public sealed class UDPConnector : INetConnector
                         catch (SocketException e) { EngineLog.LogWarning("UdpConnector send failed: " + e.Message); }
                         finally { pkt.ReturnToPool(); }
                     }
-                    while (udp.Available > 0)
+                    while (udp.Poll(0, SelectMode.SelectRead)) // also an empty datagram
                     {
                         int n;
                         try { n = udp.Receive(buffer); }
