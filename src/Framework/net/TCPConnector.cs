@@ -15,6 +15,7 @@ public sealed class TCPConnector : INetConnector
 {
     public const int ReceivedBuffSize = 65536;
     private const int ThreadSleepMs = 15;
+    private const int MaxReadStepsPerPass = 64;
 
     public ConnectState State { get; private set; } = ConnectState.None;
     public event Action? OnConnected;
@@ -161,7 +162,7 @@ public sealed class TCPConnector : INetConnector
 
     private void ReceiveThread(int gen)
     {
-        EngineLog.Log("接收线程启动");
+        NetTrace.Log("接收线程启动");
         while (true)
         {
             Thread.Sleep(ThreadSleepMs);
@@ -177,7 +178,7 @@ public sealed class TCPConnector : INetConnector
                 if (m_detectNetDisconn) break;
             }
         }
-        EngineLog.Log("接收线程结束");
+        NetTrace.Log("接收线程结束");
     }
 
     /// <summary>One pass of the receive thread, under the connection lock.</summary>
@@ -185,41 +186,48 @@ public sealed class TCPConnector : INetConnector
     {
         var tcp = m_tcp!;
         var rcv = m_rcvPackets!;
-        int read;
-        try
+        int read = 0;
+        // Read steps while data is waiting (bounded), so one pass is not limited to one buffer's worth.
+        for (int step = 0; step < MaxReadStepsPerPass; step++)
         {
-            int available = tcp.Available;
-            if (available == 0) return;
-            read = rcv.ReadFrom(m_stream!, available);
-        }
-        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
-        {
-            EngineLog.LogWarning($"读缓存异常, msg:{e.Message}");
-            m_detectNetDisconn = true;
-            return;
-        }
-        lock (m_lockRcv)
-        {
-            byte[]? payload;
-            while ((payload = rcv.ReadMessage()) != null) m_queueRcvData.Enqueue(payload);
-        }
-        if (rcv.IsOversize)
-        {
-            // A length field beyond what the buffer can ever hold: the stream cannot be resynchronised.
-            EngineLog.LogWarning($"收到的帧长度超出接收缓存, 断开连接, packetSize:{rcv.PacketSize}");
-            m_detectNetDisconn = true;
-            return;
+            int got;
+            try
+            {
+                int available = tcp.Available;
+                if (available == 0) break;
+                got = rcv.ReadFrom(m_stream!, available);
+            }
+            catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
+            {
+                NetTrace.Warning($"读缓存异常, msg:{e.Message}");
+                m_detectNetDisconn = true;
+                return;
+            }
+            lock (m_lockRcv)
+            {
+                byte[]? payload;
+                while ((payload = rcv.ReadMessage()) != null) m_queueRcvData.Enqueue(payload);
+            }
+            if (rcv.IsOversize)
+            {
+                // A length field beyond what the buffer can ever hold: the stream cannot be resynchronised.
+                NetTrace.Warning($"收到的帧长度超出接收缓存, 断开连接, packetSize:{rcv.PacketSize}");
+                m_detectNetDisconn = true;
+                return;
+            }
+            if (got == 0) break;
+            read += got;
         }
         if (read > 0 && tcp.Poll(0, SelectMode.SelectRead) && tcp.Available == 0)
         {
-            EngineLog.Log("网络已经断开");
+            NetTrace.Log("网络已经断开");
             m_detectNetDisconn = true;
         }
     }
 
     private void SendThread(int gen)
     {
-        EngineLog.Log("发送线程启动");
+        NetTrace.Log("发送线程启动");
         bool failed = false;
         while (!failed)
         {
@@ -251,7 +259,7 @@ public sealed class TCPConnector : INetConnector
                 }
                 catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
                 {
-                    EngineLog.LogWarning("写缓存异常：" + e.Message);
+                    NetTrace.Warning("写缓存异常：" + e.Message);
                     failed = true;
                 }
                 finally
@@ -269,7 +277,7 @@ public sealed class TCPConnector : INetConnector
                 }
             }
         }
-        EngineLog.Log("线程结束");
+        NetTrace.Log("线程结束");
     }
 
     /// <summary>The per-frame check while connected: reports a lost connection on the main thread.</summary>
@@ -346,7 +354,7 @@ public sealed class TCPConnector : INetConnector
                 }
                 lock (m_lockRcv) m_queueRcvData.Clear();
             }
-            else EngineLog.LogError("TCPConnector.Clear() m_tcp=null!");
+            else NetTrace.Error("TCPConnector.Clear() m_tcp=null!");
             m_detectNetDisconn = false;
         }
         m_connectOp = null;
