@@ -25,7 +25,7 @@ public sealed class KCPConnector : INetConnector
 
     private readonly List<byte[]> m_lstRecvTmpData = new();
     private Thread? m_thread;
-    private FrameTimer? m_timerTick;
+    private int m_timerTickId;
     private uint m_runningTime;
     private long m_kcpStartTime;
     private KcpControl? m_kcp;
@@ -43,7 +43,8 @@ public sealed class KCPConnector : INetConnector
 
     public KCPConnector()
     {
-        m_onEngineReset = Close;
+        // An engine reset drops every timer: forget ours, then tear the connection down.
+        m_onEngineReset = () => { m_timerTickId = 0; m_udpClient?.ForgetTimer(); Close(); };
         Instance = this;
     }
 
@@ -72,7 +73,7 @@ public sealed class KCPConnector : INetConnector
     {
         Debugger.Log("Connect,host:{0},port:{1}", ipOrName, port);
         if (State != ConnectState.Disconnected) return;
-        if (m_timerTick != null)
+        if (m_timerTickId > 0)
         {
             Debugger.Log("当前有tick在执行，这不正常");
             StopTick();
@@ -130,19 +131,15 @@ public sealed class KCPConnector : INetConnector
 
     private void StartTick()
     {
-        if (m_timerTick != null)
+        if (m_timerTickId > 0)
         {
             Debugger.LogError("当前有tick在执行，这不正常");
             StopTick();
         }
-        m_timerTick = FrameTimer.Start(Tick);
+        m_timerTickId = NetTimer.Start(Tick);
     }
 
-    private void StopTick()
-    {
-        m_timerTick?.Stop();
-        m_timerTick = null;
-    }
+    private void StopTick() => NetTimer.Stop(ref m_timerTickId);
 
     /// <summary>Every frame while connected: reacts to the server's disconnect notice.</summary>
     private void Tick()
@@ -155,8 +152,8 @@ public sealed class KCPConnector : INetConnector
             Reconnect();
             return;
         }
-        OnDisconnected?.Invoke();
-        Clear();
+        try { OnDisconnected?.Invoke(); }
+        finally { Clear(); }
     }
 
     /// <summary>Asks the server to resume the conversation; the KCP object and its clock carry on.</summary>

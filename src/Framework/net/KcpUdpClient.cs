@@ -31,7 +31,7 @@ public sealed class KcpUdpClient
     private uint m_conv;
     private long m_startConnTime;
     private int m_iRetryConnReqTimes;
-    private FrameTimer? m_timerConn;
+    private int m_timerConnId;
     private bool m_reconnecting;
     private string? m_host;
     private int m_port;
@@ -85,7 +85,7 @@ public sealed class KcpUdpClient
         m_reconnecting = false;
         m_iRetryConnReqTimes = 0;
         StopTimer();
-        m_timerConn = FrameTimer.Start(OnTimerCheckConn);
+        m_timerConnId = NetTimer.Start(OnTimerCheckConn);
         SendConnectRequest();
     }
 
@@ -93,14 +93,14 @@ public sealed class KcpUdpClient
     public void Reconnect(Action<uint, NErrorCode> callback)
     {
         m_onConnected = callback;
-        if (m_timerConn != null)
+        if (m_timerConnId > 0)
         {
             NetTrace.Error("重连的时候，上次连接还没完成，逻辑有问题哦");
             return;
         }
         m_reconnecting = true;
         m_iRetryConnReqTimes = 0;
-        m_timerConn = FrameTimer.Start(OnTimerCheckConn);
+        m_timerConnId = NetTimer.Start(OnTimerCheckConn);
         SendReconnectRequest();
     }
 
@@ -137,12 +137,12 @@ public sealed class KcpUdpClient
     private void OnTimerCheckConn()
     {
         byte[]? data;
-        while (m_timerConn != null && (data = Receive()) != null)
+        while (m_timerConnId > 0 && (data = Receive()) != null)
         {
             NetTrace.Log("OnTimerCheckConn, 收到连接应答包，data:" + Convert.ToHexString(data));
             DealConnectingRspData(data);
         }
-        if (m_timerConn == null) return;
+        if (m_timerConnId == 0) return;
         if (State != ConnectState.Connecting && !m_reconnecting) return;
         if (NowMs <= m_startConnTime + m_connReqTimeout) return;
         if (m_iRetryConnReqTimes < RetryConnReqTimes)
@@ -282,9 +282,8 @@ public sealed class KcpUdpClient
         StopTimer();
     }
 
-    private void StopTimer()
-    {
-        m_timerConn?.Stop();
-        m_timerConn = null;
-    }
+    private void StopTimer() => NetTimer.Stop(ref m_timerConnId);
+
+    /// <summary>Drops the reply timer's id without touching the timer registry (after an engine reset).</summary>
+    internal void ForgetTimer() => m_timerConnId = 0;
 }

@@ -24,7 +24,7 @@ public sealed class TCPConnector : INetConnector
 
     private volatile bool m_detectNetDisconn;
     private int m_timeout = 5000;
-    private FrameTimer? m_tickTask, m_connectTask;
+    private int m_iTickTaskID, m_iConnectTaskID;
     private NetworkStream? m_stream;
     private Socket? m_tcp;
     private readonly Queue<Packet> m_sendingPackets = new();
@@ -39,13 +39,14 @@ public sealed class TCPConnector : INetConnector
     private volatile int m_generation;
     private IPAddress? m_address;
     private int m_port;
-    private Task? m_connectOp;
+    private System.Threading.Tasks.Task? m_connectOp;
     private TimeoutAsynResult? m_connectWait;
     private readonly Action m_onEngineReset;
 
     public TCPConnector()
     {
-        m_onEngineReset = Close;
+        // An engine reset drops every timer: forget ours, then tear the connection down.
+        m_onEngineReset = () => { m_iTickTaskID = m_iConnectTaskID = 0; Close(); };
     }
 
     /// <summary>Connect time-out in seconds for later connects.</summary>
@@ -90,7 +91,7 @@ public sealed class TCPConnector : INetConnector
         }
         EngineLoop.Resetting += m_onEngineReset;
         m_connectOp = null;
-        m_connectTask = FrameTimer.Start(ConnectStep);
+        m_iConnectTaskID = NetTimer.Start(ConnectStep);
     }
 
     /// <summary>The connect task: begins the connect one frame after <see cref="Connect"/>, then waits on it each frame.</summary>
@@ -104,8 +105,7 @@ public sealed class TCPConnector : INetConnector
             return;
         }
         if (!m_connectWait!.IsDone()) return;
-        m_connectTask?.Stop();
-        m_connectTask = null;
+        NetTimer.Stop(ref m_iConnectTaskID);
         _ = m_connectOp.Exception; // observed: a refused connect is reported below
         if (m_connectWait.IsTimeout)
         {
@@ -139,8 +139,8 @@ public sealed class TCPConnector : INetConnector
             m_threadRcv.Start();
             m_threadSend.Start();
             OnConnected?.Invoke();
-            m_tickTask?.Stop();
-            m_tickTask = FrameTimer.Start(Tick);
+            NetTimer.Stop(ref m_iTickTaskID);
+            m_iTickTaskID = NetTimer.Start(Tick);
         }
         catch (SocketException e)
         {
@@ -293,10 +293,10 @@ public sealed class TCPConnector : INetConnector
             }
         }
         if (State != ConnectState.Disconnected) return;
-        m_tickTask?.Stop();
-        m_tickTask = null;
-        OnDisconnected?.Invoke();
-        Clear();
+        NetTimer.Stop(ref m_iTickTaskID);
+        // Payloads still queued can be taken inside the callback; the connection is cleared even when it throws.
+        try { OnDisconnected?.Invoke(); }
+        finally { Clear(); }
     }
 
     /// <summary>Queues a copy of a whole frame; dropped when absent or not connected.</summary>
@@ -332,10 +332,8 @@ public sealed class TCPConnector : INetConnector
     {
         if (State == ConnectState.None) return;
         Debugger.Log("TcpConnector Clear");
-        m_tickTask?.Stop();
-        m_tickTask = null;
-        m_connectTask?.Stop();
-        m_connectTask = null;
+        NetTimer.Stop(ref m_iTickTaskID);
+        NetTimer.Stop(ref m_iConnectTaskID);
         EngineLoop.Resetting -= m_onEngineReset;
         lock (m_lockTcp)
         {

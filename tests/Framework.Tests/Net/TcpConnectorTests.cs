@@ -122,7 +122,7 @@ public class TcpConnectorTests
         var p = new Probe();
         p.Conn.Init(2);
         p.Conn.Connect("127.0.0.1", port);
-        driver.StepFrame(0.1); // the connect begins one frame later
+        driver.Step(3); // the connect begins within these frames (time-out counted from there)
         driver.StepFrame(1.5);
         Assert.Equal(0, p.Failed);
         Assert.Equal(ConnectState.Connecting, p.Conn.State);
@@ -186,7 +186,7 @@ public class TcpConnectorTests
         for (int i = 0; i < 300; i++) p.Conn.Send(big); // far more than the socket buffers hold
         NetPump.For(driver, 150); // the send thread is now blocked in a write
         // A write holding the connection lock would block the tear-down here.
-        var closing = Task.Run(p.Conn.Close);
+        var closing = System.Threading.Tasks.Task.Run(p.Conn.Close);
         Assert.True(closing.Wait(5000), "Close blocked behind a stalled write");
         Assert.Equal(ConnectState.None, p.Conn.State);
         NetPump.For(driver, 50);

@@ -3,36 +3,18 @@ using Vantor.Engine;
 namespace Vantor;
 
 /// <summary>
-/// Runs an action once per frame on the main thread (early in the frame, before the behaviours'
-/// updates, so events reach the scripts before they poll) until stopped. Stopped timers are not
-/// called again, not even later in the same frame.
+/// Per-frame timers of the connectors: frame timers of <see cref="CTimerMgr"/> firing every frame
+/// on the main thread until stopped. Ids from 1; 0 means none.
 /// </summary>
-internal sealed class FrameTimer
+internal static class NetTimer
 {
-    private readonly Action m_action;
-    private IDisposable? m_hook;
+    public static int Start(Action action) => CTimerMgr.Instance.AddFrameTimer(action, 1, 0);
 
-    private FrameTimer(Action action) { m_action = action; }
-
-    public bool IsRunning => m_hook != null;
-
-    public static FrameTimer Start(Action action)
+    /// <summary>Stops the timer and forgets its id.</summary>
+    public static void Stop(ref int id)
     {
-        var t = new FrameTimer(action);
-        t.m_hook = EngineLoop.AddHook(FramePhase.EarlyUpdate, t.Tick);
-        return t;
-    }
-
-    private void Tick()
-    {
-        if (m_hook != null) m_action();
-    }
-
-    public void Stop()
-    {
-        var h = m_hook;
-        m_hook = null;
-        h?.Dispose();
+        if (id > 0) CTimerMgr.Instance.StopTimerById(id);
+        id = 0;
     }
 }
 
