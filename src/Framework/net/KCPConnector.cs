@@ -23,7 +23,6 @@ public sealed class KCPConnector : INetConnector
     public event Action<NErrorCode>? OnConnectFailed;
     public event Action? OnDisconnected;
 
-    private readonly List<byte[]> m_lstRecvTmpData = new();
     private Thread? m_thread;
     private int m_timerTickId;
     private uint m_runningTime;
@@ -31,9 +30,9 @@ public sealed class KCPConnector : INetConnector
     private KcpControl? m_kcp;
     private int m_connReqTimeout = 5000;
     private KcpUdpClient? m_udpClient;
-    private readonly object m_lockRcv = new(), m_lockKcp = new(), m_lockSend = new();
-    private readonly Queue<byte[]> m_queueRcvData = new();
-    private readonly Queue<Packet> m_udpSendQueue = new();
+    private readonly object m_lockKcp = new();
+    private readonly ReceiveQueue m_queueRcvData = new();
+    private readonly SendQueue m_udpSendQueue = new();
 
     // Each connection has its own number: the worker, the KCP output and the queues work only
     // for the current one, so nothing of an old connection reaches the next.
@@ -196,32 +195,23 @@ public sealed class KCPConnector : INetConnector
     /// <summary>Queues a copy of one datagram that the KCP object produced, for the socket.</summary>
     public void OnOutput(byte[] bytes, int size)
     {
-        var pkt = Packet.RentCopy(bytes.AsSpan(0, size));
-        lock (m_lockSend) m_udpSendQueue.Enqueue(pkt);
+        m_udpSendQueue.EnqueueCopy(bytes.AsSpan(0, size));
     }
 
     public byte[]? Receive()
     {
-        if (State != ConnectState.Connected) return null;
-        lock (m_lockRcv) return m_queueRcvData.Count > 0 ? m_queueRcvData.Dequeue() : null;
+        return State == ConnectState.Connected ? m_queueRcvData.Receive() : null;
     }
 
-    public List<byte[]>? ReceiveAll()
-    {
-        if (State != ConnectState.Connected) return null;
-        m_lstRecvTmpData.Clear();
-        lock (m_lockRcv)
-        {
-            while (m_queueRcvData.Count > 0) m_lstRecvTmpData.Add(m_queueRcvData.Dequeue());
-        }
-        return m_lstRecvTmpData.Count > 0 ? m_lstRecvTmpData : null;
-    }
+    /// <summary>None unless connected (the list is then left as it was); else every queued payload.</summary>
+    public List<byte[]>? ReceiveAll() => State == ConnectState.Connected ? m_queueRcvData.ReceiveAll() : null;
 
     public void Close() => Clear();
 
     private void ThreadProcess(int gen, KcpUdpClient client, KcpControl kcp)
     {
         NetTrace.Log("kcp线程启动");
+        Func<bool> current = () => gen == m_generation;
         while (gen == m_generation)
         {
             Thread.Sleep(WorkerSleepMs);
@@ -241,14 +231,8 @@ public sealed class KCPConnector : INetConnector
             }
 
             // Datagrams out; they wait in the queue while the socket is not connected.
-            while (client.State == ConnectState.Connected)
+            while (client.State == ConnectState.Connected && m_udpSendQueue.TryDequeue(current, out var pkt))
             {
-                Packet pkt;
-                lock (m_lockSend)
-                {
-                    if (gen != m_generation || m_udpSendQueue.Count == 0) break;
-                    pkt = m_udpSendQueue.Dequeue();
-                }
                 NetTrace.Log("DealSendBuffToUdp， 发送数据udp，data:" + pkt);
                 client.Send(pkt.Data!, pkt.Size);
                 pkt.ReturnToPool();
@@ -283,12 +267,12 @@ public sealed class KCPConnector : INetConnector
             {
                 var payload = new byte[n - 2];
                 Buffer.BlockCopy(buf, 2, payload, 0, n - 2);
-                lock (m_lockRcv)
+                lock (m_queueRcvData.Lock)
                 {
                     if (gen == m_generation)
                     {
                         NetTrace.Log(string.Format("收到kcp处理后的包,放入待接收队列，size:{0}, data:{1}", n - 2, Convert.ToHexString(payload)));
-                        m_queueRcvData.Enqueue(payload);
+                        m_queueRcvData.EnqueueLocked(payload);
                     }
                 }
             }
@@ -315,12 +299,8 @@ public sealed class KCPConnector : INetConnector
             if (m_kcp != null) CKcp.KcpRelease(m_kcp);
             m_kcp = null;
         }
-        lock (m_lockRcv) m_queueRcvData.Clear();
-        lock (m_lockSend)
-        {
-            foreach (var p in m_udpSendQueue) p.ReturnToPool();
-            m_udpSendQueue.Clear();
-        }
+        m_queueRcvData.Clear();
+        m_udpSendQueue.Clear();
         m_thread = null;
     }
 }

@@ -106,31 +106,39 @@ public sealed class KcpUdpClient
 
     private void SendConnectRequest()
     {
-        int flow = Interlocked.Increment(ref s_flowID);
-        var buf = Packet.Pool.Rent(KCPPacket.ConnectRequestSize);
-        var pkt = new Packet(buf, KCPPacket.ConnectRequestSize);
-        pkt.WriteShort(4);
-        pkt.WriteShort((short)KConnCmd.ConnReq);
-        pkt.WriteShort((short)flow);
-        m_startConnTime = NowMs;
+        var pkt = BeginRequest(KCPPacket.ConnectRequestSize, out int flow);
         NetTrace.Log(string.Format("SendConnectRequest, flowid:{0}, time:{1}, packet:{2}", flow, m_startConnTime, pkt));
-        Send(buf, KCPPacket.ConnectRequestSize);
-        Packet.Pool.Return(buf);
+        EndRequest(pkt);
     }
 
     private void SendReconnectRequest()
     {
-        int flow = Interlocked.Increment(ref s_flowID);
-        var buf = Packet.Pool.Rent(KCPPacket.ReplySize);
-        var pkt = new Packet(buf, KCPPacket.ReplySize);
-        pkt.WriteShort(12);
-        pkt.WriteShort((short)KConnCmd.ConnReq);
-        pkt.WriteShort((short)flow);
+        var pkt = BeginRequest(KCPPacket.ReplySize, out _);
         pkt.WriteUInt(m_conv);
         pkt.WriteInt(m_conKey);
+        EndRequest(pkt);
+    }
+
+    /// <summary>
+    /// A pooled request of <paramref name="size"/> bytes with its length field, the request command
+    /// (a reconnect differs from a connect only by its length and extra fields) and a new flow id.
+    /// The wait for the reply starts now.
+    /// </summary>
+    private Packet BeginRequest(int size, out int flow)
+    {
+        flow = Interlocked.Increment(ref s_flowID);
+        var pkt = new Packet(Packet.Pool.Rent(size), size);
+        pkt.WriteShort((short)(size - 2));
+        pkt.WriteShort((short)KConnCmd.ConnReq);
+        pkt.WriteShort((short)flow);
         m_startConnTime = NowMs;
-        Send(buf, KCPPacket.ReplySize);
-        Packet.Pool.Return(buf);
+        return pkt;
+    }
+
+    private void EndRequest(Packet pkt)
+    {
+        Send(pkt.Data!, pkt.Size);
+        pkt.ReturnToPool();
     }
 
     /// <summary>Every frame while a reply is awaited: takes the replies, then resends or gives up.</summary>

@@ -27,11 +27,10 @@ public sealed class TCPConnector : INetConnector
     private int m_iTickTaskID, m_iConnectTaskID;
     private NetworkStream? m_stream;
     private Socket? m_tcp;
-    private readonly Queue<Packet> m_sendingPackets = new();
+    private readonly SendQueue m_sendingPackets = new();
     private TcpPacket? m_rcvPackets;
-    private readonly object m_lockTcp = new(), m_lockSend = new(), m_lockRcv = new();
-    private readonly Queue<byte[]> m_queueRcvData = new();
-    private readonly List<byte[]> m_lstRecvTmpData = new();
+    private readonly object m_lockTcp = new();
+    private readonly ReceiveQueue m_queueRcvData = new();
     private Thread? m_threadRcv, m_threadSend;
 
     // Each connection has its own number; a thread works only while its number is current, so
@@ -203,10 +202,10 @@ public sealed class TCPConnector : INetConnector
                 m_detectNetDisconn = true;
                 return;
             }
-            lock (m_lockRcv)
+            lock (m_queueRcvData.Lock)
             {
                 byte[]? payload;
-                while ((payload = rcv.ReadMessage()) != null) m_queueRcvData.Enqueue(payload);
+                while ((payload = rcv.ReadMessage()) != null) m_queueRcvData.EnqueueLocked(payload);
             }
             if (rcv.IsOversize)
             {
@@ -229,6 +228,7 @@ public sealed class TCPConnector : INetConnector
     {
         NetTrace.Log("发送线程启动");
         bool failed = false;
+        Func<bool> current = () => gen == m_generation;
         while (!failed)
         {
             Thread.Sleep(ThreadSleepMs);
@@ -245,14 +245,8 @@ public sealed class TCPConnector : INetConnector
             }
             // Writes can block on a stalled peer: they run outside the connection lock, so the
             // main thread can always tear the connection down (closing the socket ends the write).
-            while (true)
+            while (m_sendingPackets.TryDequeue(current, out var pkt))
             {
-                Packet pkt;
-                lock (m_lockSend)
-                {
-                    if (gen != m_generation || m_sendingPackets.Count == 0) break;
-                    pkt = m_sendingPackets.Dequeue();
-                }
                 try
                 {
                     stream.Write(pkt.Data!, 0, pkt.Size);
@@ -303,8 +297,7 @@ public sealed class TCPConnector : INetConnector
     public void Send(byte[] data)
     {
         if (data == null || State != ConnectState.Connected) return;
-        var pkt = Packet.RentCopy(data);
-        lock (m_lockSend) m_sendingPackets.Enqueue(pkt);
+        m_sendingPackets.EnqueueCopy(data);
     }
 
     public byte[]? Receive()
@@ -312,19 +305,11 @@ public sealed class TCPConnector : INetConnector
         if (State != ConnectState.Connected) return null;
         var tcp = m_tcp;
         if (tcp == null || !tcp.Connected) return null;
-        lock (m_lockRcv) return m_queueRcvData.Count > 0 ? m_queueRcvData.Dequeue() : null;
+        return m_queueRcvData.Receive();
     }
 
     /// <summary>Every queued payload in arrival order, in a list reused by the next call; none when nothing arrived.</summary>
-    public List<byte[]>? ReceiveAll()
-    {
-        m_lstRecvTmpData.Clear();
-        lock (m_lockRcv)
-        {
-            while (m_queueRcvData.Count > 0) m_lstRecvTmpData.Add(m_queueRcvData.Dequeue());
-        }
-        return m_lstRecvTmpData.Count > 0 ? m_lstRecvTmpData : null;
-    }
+    public List<byte[]>? ReceiveAll() => m_queueRcvData.ReceiveAll();
 
     public void Close() => Clear();
 
@@ -345,12 +330,8 @@ public sealed class TCPConnector : INetConnector
                 m_stream = null;
                 m_rcvPackets?.ReturnToPool();
                 m_rcvPackets = null;
-                lock (m_lockSend)
-                {
-                    foreach (var p in m_sendingPackets) p.ReturnToPool();
-                    m_sendingPackets.Clear();
-                }
-                lock (m_lockRcv) m_queueRcvData.Clear();
+                m_sendingPackets.Clear();
+                m_queueRcvData.Clear();
             }
             else NetTrace.Error("TCPConnector.Clear() m_tcp=null!");
             m_detectNetDisconn = false;

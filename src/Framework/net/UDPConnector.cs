@@ -21,10 +21,9 @@ public sealed class UDPConnector : INetConnector
     public event Action? OnDisconnected;
 
     private Socket? m_udp;
-    private readonly Queue<Packet> m_sendingPackets = new();
-    private readonly object m_lockUdp = new(), m_lockSend = new(), m_lockRcv = new();
-    private readonly Queue<byte[]> m_queueRcvData = new();
-    private readonly List<byte[]> m_lstRecvTmpData = new();
+    private readonly SendQueue m_sendingPackets = new();
+    private readonly object m_lockUdp = new();
+    private readonly ReceiveQueue m_queueRcvData = new();
 
     public void RemoveAllListener()
     {
@@ -66,14 +65,8 @@ public sealed class UDPConnector : INetConnector
                 lock (m_lockUdp)
                 {
                     if (m_udp != udp) break;
-                    while (true)
+                    while (m_sendingPackets.TryDequeue(null, out var pkt))
                     {
-                        Packet pkt;
-                        lock (m_lockSend)
-                        {
-                            if (m_sendingPackets.Count == 0) break;
-                            pkt = m_sendingPackets.Dequeue();
-                        }
                         try { udp.Send(pkt.Data!, 0, pkt.Size, SocketFlags.None); }
                         catch (SocketException e) { EngineLog.LogWarning("UdpConnector send failed: " + e.Message); }
                         finally { pkt.ReturnToPool(); }
@@ -87,8 +80,7 @@ public sealed class UDPConnector : INetConnector
                             EngineLog.LogWarning("UdpConnector receive failed: " + e.Message);
                             break;
                         }
-                        var data = buffer.AsSpan(0, n).ToArray();
-                        lock (m_lockRcv) m_queueRcvData.Enqueue(data);
+                        m_queueRcvData.Enqueue(buffer.AsSpan(0, n).ToArray());
                     }
                 }
             }
@@ -103,34 +95,22 @@ public sealed class UDPConnector : INetConnector
     public void Send(byte[] data)
     {
         if (data == null || State != ConnectState.Connected) return;
-        var pkt = Packet.RentCopy(data);
-        lock (m_lockSend) m_sendingPackets.Enqueue(pkt);
+        m_sendingPackets.EnqueueCopy(data);
     }
 
     /// <summary>Sends the first <see cref="Packet.Size"/> bytes of a packet.</summary>
     public void Send(Packet pkt)
     {
         if (pkt?.Data == null || State != ConnectState.Connected) return;
-        var copy = Packet.RentCopy(pkt.Data.AsSpan(0, pkt.Size));
-        lock (m_lockSend) m_sendingPackets.Enqueue(copy);
+        m_sendingPackets.EnqueueCopy(pkt.Data.AsSpan(0, pkt.Size));
     }
 
     public byte[]? Receive()
     {
-        if (State != ConnectState.Connected) return null;
-        lock (m_lockRcv) return m_queueRcvData.Count > 0 ? m_queueRcvData.Dequeue() : null;
+        return State == ConnectState.Connected ? m_queueRcvData.Receive() : null;
     }
 
-    public List<byte[]>? ReceiveAll()
-    {
-        if (State != ConnectState.Connected) return null;
-        m_lstRecvTmpData.Clear();
-        lock (m_lockRcv)
-        {
-            while (m_queueRcvData.Count > 0) m_lstRecvTmpData.Add(m_queueRcvData.Dequeue());
-        }
-        return m_lstRecvTmpData.Count > 0 ? m_lstRecvTmpData : null;
-    }
+    public List<byte[]>? ReceiveAll() => State == ConnectState.Connected ? m_queueRcvData.ReceiveAll() : null;
 
     public void Close() => Clear();
 
@@ -142,12 +122,8 @@ public sealed class UDPConnector : INetConnector
         {
             m_udp?.Close();
             m_udp = null;
-            lock (m_lockRcv) m_queueRcvData.Clear();
-            lock (m_lockSend)
-            {
-                foreach (var p in m_sendingPackets) p.ReturnToPool();
-                m_sendingPackets.Clear();
-            }
+            m_queueRcvData.Clear();
+            m_sendingPackets.Clear();
             State = ConnectState.Disconnected;
         }
         OnDisconnected?.Invoke();

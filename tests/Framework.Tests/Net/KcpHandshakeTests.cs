@@ -53,6 +53,27 @@ public class KcpHandshakeTests
         public void On(uint conv, NErrorCode code) => Calls.Add((conv, code));
     }
 
+    /// <summary>A client connecting to the scripted server, with the flow id of its first request.</summary>
+    private static (KcpUdpClient C, Outcome O, int Flow) Begin(ScriptedServer server, int timeout = 5000)
+    {
+        var c = new KcpUdpClient();
+        c.SetTimeout(timeout);
+        var o = new Outcome();
+        c.Connect("127.0.0.1", server.Port, o.On);
+        var first = server.Next();
+        Assert.NotNull(first);
+        return (c, o, ScriptedServer.FlowOf(first!));
+    }
+
+    /// <summary>Accepts the connect, then has the server announce a change of network.</summary>
+    private static void ConnectThenChange(HeadlessDriver d, ScriptedServer server, KcpUdpClient c, Outcome o, int flow, uint conv, int key)
+    {
+        server.Send(ScriptedServer.Control(2, flow, conv, key));
+        NetPump.Until(d, () => o.Calls.Count == 1);
+        server.Send(ScriptedServer.Control(3, 0, conv, (int)KDisconnectType.FromChange));
+        NetPump.Until(d, () => { c.Receive(); return c.State == ConnectState.Disconnected; });
+    }
+
     [Fact]
     public void Silent_server_gets_four_requests_then_timeout()
     {
@@ -93,10 +114,7 @@ public class KcpHandshakeTests
     {
         var d = HeadlessDriver.Start();
         using var server = new ScriptedServer();
-        var c = new KcpUdpClient();
-        var o = new Outcome();
-        c.Connect("127.0.0.1", server.Port, o.On);
-        int flow = ScriptedServer.FlowOf(server.Next()!);
+        var (c, o, flow) = Begin(server);
 
         server.Send(ScriptedServer.Control(2, flow - 1, 77, 5));       // a late reply to an earlier request
         server.Send(ScriptedServer.Control(2, flow, 77, 5, size: 18)); // consistent length field, wrong size
@@ -133,15 +151,8 @@ public class KcpHandshakeTests
     {
         var d = HeadlessDriver.Start();
         using var server = new ScriptedServer();
-        var c = new KcpUdpClient();
-        var o = new Outcome();
-        c.Connect("127.0.0.1", server.Port, o.On);
-        int flow = ScriptedServer.FlowOf(server.Next()!);
-        server.Send(ScriptedServer.Control(2, flow, 0xABCDEF01, -99));
-        NetPump.Until(d, () => o.Calls.Count == 1);
-
-        server.Send(ScriptedServer.Control(3, 0, 0xABCDEF01, (int)KDisconnectType.FromChange));
-        NetPump.Until(d, () => { c.Receive(); return c.State == ConnectState.Disconnected; });
+        var (c, o, flow) = Begin(server);
+        ConnectThenChange(d, server, c, o, flow, 0xABCDEF01, -99);
 
         // The reconnect request: 14 bytes, command 1, a new flow id, the stored conversation and key.
         var retry = new Outcome();
@@ -175,14 +186,8 @@ public class KcpHandshakeTests
     {
         var d = HeadlessDriver.Start();
         using var server = new ScriptedServer();
-        var c = new KcpUdpClient();
-        c.SetTimeout(500);
-        var o = new Outcome();
-        c.Connect("127.0.0.1", server.Port, o.On);
-        server.Send(ScriptedServer.Control(2, ScriptedServer.FlowOf(server.Next()!), 3, 4));
-        NetPump.Until(d, () => o.Calls.Count == 1);
-        server.Send(ScriptedServer.Control(3, 0, 3, (int)KDisconnectType.FromChange));
-        NetPump.Until(d, () => { c.Receive(); return c.State == ConnectState.Disconnected; });
+        var (c, o, flow) = Begin(server, timeout: 500);
+        ConnectThenChange(d, server, c, o, flow, 3, 4);
 
         var r = new Outcome();
         c.Reconnect(r.On);

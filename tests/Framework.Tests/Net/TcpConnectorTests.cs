@@ -95,6 +95,19 @@ public class TcpConnectorTests
     }
 
     [Fact]
+    public void Error_in_the_connected_callback_ends_the_connection_as_failed()
+    {
+        var driver = HeadlessDriver.Start();
+        using var server = new TcpFrameServer();
+        var c = new TCPConnector();
+        int failed = 0;
+        c.AddListeners(() => throw new InvalidOperationException("script error"), () => failed++, null);
+        c.Connect("127.0.0.1", server.Port);
+        NetPump.Until(driver, () => failed > 0);
+        Assert.Equal(ConnectState.None, c.State);
+    }
+
+    [Fact]
     public void Refused_connect_reports_failure()
     {
         var driver = HeadlessDriver.Start();
