@@ -78,9 +78,10 @@ public static class UIRenderer
         s_roots.Clear();
         foreach (var c in Canvas.EnabledCanvases)
             if (c.IsActiveAndEnabled && c.IsSortingRoot) s_roots.Add(c);
-        // Stable sort by order: insertion sort keeps enable order on ties.
+        // Camera and world canvases first, then the screen overlay, each by sort order; the insertion
+        // sort keeps enable order on ties.
         for (int i = 1; i < s_roots.Count; i++)
-            for (int j = i; j > 0 && s_roots[j].SortingOrder < s_roots[j - 1].SortingOrder; j--)
+            for (int j = i; j > 0 && SortKey(s_roots[j]) < SortKey(s_roots[j - 1]); j--)
                 (s_roots[j], s_roots[j - 1]) = (s_roots[j - 1], s_roots[j]);
         s_listCount = 0;
         foreach (var root in s_roots)
@@ -93,6 +94,9 @@ public static class UIRenderer
             Walk(list, root.Transform, Matrix4x4.identity, 1f, root, isRoot: true);
         }
     }
+
+    private static long SortKey(Canvas c) =>
+        ((c.EffectiveRenderMode == RenderMode.ScreenSpaceOverlay ? 1L : 0L) << 33) + c.SortingOrder;
 
     private static void Render()
     {

@@ -29,7 +29,25 @@ public sealed class Canvas : UIBehaviour
     public static IReadOnlyList<Canvas> EnabledCanvases => s_enabled;
 
     public RenderMode RenderMode { get => m_renderMode; set { if (m_renderMode == value) return; m_renderMode = value; Changed(); } }
-    public float ScaleFactor { get => m_scaleFactor; set { value = MathF.Max(1e-4f, value); if (m_scaleFactor == value) return; m_scaleFactor = value; Changed(); } }
+    public float ScaleFactor
+    {
+        get => m_scaleFactor;
+        set
+        {
+            value = MathF.Max(1e-4f, value);
+            if (m_scaleFactor == value) return;
+            m_scaleFactor = value;
+            Changed();
+            // Texts lay out in screen pixels: a new scale needs new glyphs.
+            if (IsActiveAndEnabled) RescaleTexts(Transform);
+        }
+    }
+
+    private static void RescaleTexts(Transform t)
+    {
+        foreach (var c in t.SceneObject.ComponentList) if (c is Text text) text.FontTextureChanged();
+        foreach (var child in t.m_children) RescaleTexts(child);
+    }
     public float ReferencePixelsPerUnit { get; set; } = 100f;
     public bool PixelPerfect { get; set; }
     public bool OverrideSorting { get => m_overrideSorting; set { if (m_overrideSorting == value) return; m_overrideSorting = value; Changed(); } }

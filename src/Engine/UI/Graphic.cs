@@ -188,9 +188,6 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         }
     }
 
-    /// <summary>Canvas pixels per unit of this graphic's textures (the canvas's reference pixels per unit).</summary>
-    public float PixelsPerUnit => Canvas?.ReferencePixelsPerUnit ?? 100f;
-
     public bool VerticesDirty => m_vertsDirty;
     public bool MaterialDirty => m_materialDirty;
 

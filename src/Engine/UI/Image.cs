@@ -43,7 +43,7 @@ public class Image : MaskableGraphic, ILayoutElement
     public float PixelsPerUnitMultiplier { get => m_ppuMultiplier; set { value = MathF.Max(0.01f, value); if (m_ppuMultiplier == value) return; m_ppuMultiplier = value; SetVerticesDirty(); } }
 
     /// <summary>Sprite pixels per canvas unit: the sprite's pixels per unit over the canvas's reference pixels per unit.</summary>
-    public new float PixelsPerUnit
+    public float PixelsPerUnit
     {
         get
         {

@@ -185,5 +185,13 @@ public class TextLayoutTests
         Assert.InRange(pw, 50, 150);
         Assert.InRange(text.PreferredHeight, 15, 40);
         Assert.Same(FontAtlas.For(text.Font!).Texture, text.CanvasRenderer.Texture);
+
+        // A new canvas scale lays the text out again at the new pixel size.
+        float glyphWidth = gen.Verts[1].position.x - gen.Verts[0].position.x;
+        driver.Backend.Resize(640, 1136);
+        driver.Step();
+        Near(1f, text.PixelsPerUnit);
+        Assert.True(gen.Verts[1].position.x - gen.Verts[0].position.x < glyphWidth * 0.75f);
+        Near(gen.Verts[0].position.x, text.CanvasRenderer.Mesh.Positions[0].x, 0.01f);
     }
 }
