@@ -58,7 +58,7 @@ public sealed class CanvasScaler : UIBehaviour
 /// Alpha, interactivity and raycast blocking for a subtree. Nested groups multiply, unless a
 /// group ignores its parents.
 /// </summary>
-public sealed class CanvasGroup : Behaviour
+public sealed class CanvasGroup : Behaviour, ICanvasRaycastFilter
 {
     private float m_alpha = 1f;
     private bool m_interactable = true, m_blocksRaycasts = true, m_ignoreParentGroups;
@@ -70,6 +70,9 @@ public sealed class CanvasGroup : Behaviour
 
     protected override void OnEnable() => Changed();
     protected override void OnDisable() => Changed();
+
+    /// <summary>A group that does not block raycasts lets them pass through its subtree.</summary>
+    public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera) => m_blocksRaycasts;
 
     private void Changed()
     {

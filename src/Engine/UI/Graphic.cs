@@ -329,25 +329,23 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera)
     {
         if (!IsActiveAndEnabled) return false;
-        bool ignoreParentGroups = false, continueTraversal = true;
+        bool ignoreParentGroups = false;
         for (var t = Transform; t != null; t = t.Parent)
         {
+            bool stop = false;
             foreach (var c in t.SceneObject.ComponentList)
             {
-                if (c is Canvas cv && cv.IsActiveAndEnabled && cv.OverrideSorting) continueTraversal = false;
-                if (c is ICanvasRaycastFilter f && c is not Behaviour { IsActiveAndEnabled: false })
+                if (c is Canvas cv && cv.IsActiveAndEnabled && cv.OverrideSorting) stop = true;
+                if (c is not ICanvasRaycastFilter filter || c is Behaviour { IsActiveAndEnabled: false }) continue;
+                if (c is CanvasGroup group)
                 {
-                    bool valid = true;
-                    if (c is CanvasGroup g)
-                    {
-                        if (!ignoreParentGroups && g.IgnoreParentGroups) { ignoreParentGroups = true; valid = f.IsRaycastLocationValid(screenPoint, eventCamera); }
-                        else if (!ignoreParentGroups) valid = f.IsRaycastLocationValid(screenPoint, eventCamera);
-                    }
-                    else valid = f.IsRaycastLocationValid(screenPoint, eventCamera);
-                    if (!valid) return false;
+                    // Groups above one that ignores its parents have no say.
+                    if (ignoreParentGroups) continue;
+                    if (group.IgnoreParentGroups) ignoreParentGroups = true;
                 }
+                if (!filter.IsRaycastLocationValid(screenPoint, eventCamera)) return false;
             }
-            if (!continueTraversal) break;
+            if (stop) break;
         }
         return true;
     }

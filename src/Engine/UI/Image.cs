@@ -32,7 +32,7 @@ public class Image : MaskableGraphic, ILayoutElement
     /// <summary>The override sprite when set, else the sprite.</summary>
     public Sprite? ActiveSprite => m_overrideSprite != null ? m_overrideSprite : m_sprite != null ? m_sprite : null;
 
-    public ImageType Type { get => m_type; set { if (m_type == value) return; m_type = value; SetVerticesDirty(); } }
+    public ImageType Type { get => m_type; set { if (m_type == value) return; m_type = value; SetVerticesDirty(); SetLayoutDirty(); } }
     public bool PreserveAspect { get => m_preserveAspect; set { if (m_preserveAspect == value) return; m_preserveAspect = value; SetVerticesDirty(); } }
     public bool FillCenter { get => m_fillCenter; set { if (m_fillCenter == value) return; m_fillCenter = value; SetVerticesDirty(); } }
     public FillMethodType FillMethod { get => m_fillMethod; set { if (m_fillMethod == value) return; m_fillMethod = value; m_fillOrigin = 0; SetVerticesDirty(); } }

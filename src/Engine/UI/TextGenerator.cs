@@ -207,7 +207,8 @@ public sealed class TextGenerator
                     case RichTextTags.Tag.SizeEnd: if (m_sizeStack.Count > 0) px = m_sizeStack.Pop(); break;
                     case RichTextTags.Tag.Color:
                         m_colorStack.Push(color);
-                        if (param != null && RichTextTags.TryParseColor(param, out var nc)) color = nc;
+                        // The tag sets the colour; the text's own alpha still applies.
+                        if (param != null && RichTextTags.TryParseColor(param, out var nc)) color = new Color32(nc.r, nc.g, nc.b, (byte)(nc.a * st.color.a + 0.5f));
                         break;
                     case RichTextTags.Tag.ColorEnd: if (m_colorStack.Count > 0) color = m_colorStack.Pop(); break;
                 }

@@ -86,4 +86,23 @@ public class MaskTests
         Assert.False(child.CanvasRenderer.Material!.HasProperty(StencilMaterial.StencilCompProperty));
         Assert.Null(shape.CanvasRenderer.PopMaterial);
     }
+
+    [Fact]
+    public void RaycastsHonourMasksAndGroups()
+    {
+        var (driver, canvas) = Start();
+        var mask = Add<RectMask2D>(canvas, "mask", new Vector2(100, 100));
+        var img = Add<Image>(mask, "img", new Vector2(300, 50));
+        driver.Step();
+        var centre = new Vector2(270, 480);
+        Assert.True(img.Raycast(centre + new Vector2(40, 0), null));
+        Assert.False(img.Raycast(centre + new Vector2(120, 0), null)); // on the image, outside the mask
+
+        var outer = canvas.SceneObject.AddComponent<CanvasGroup>();
+        outer.BlocksRaycasts = false;
+        Assert.False(img.Raycast(centre, null));
+        var inner = img.SceneObject.AddComponent<CanvasGroup>();
+        inner.IgnoreParentGroups = true;
+        Assert.True(img.Raycast(centre, null));
+    }
 }
