@@ -25,6 +25,30 @@ public class CanvasTests
         Assert.Equal(CanvasScaler.DesignSize, scaler.ReferenceResolution);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void CameraCanvasFillsTheCameraView(bool orthographic)
+    {
+        var (driver, canvas) = Start();
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.Orthographic = orthographic;
+        cam.Transform.Position = new Vector3(3, 2, -10);
+        cam.Transform.Rotation = Quaternion.Euler(0, 20, 0);
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = cam;
+        canvas.PlaneDistance = 50;
+        driver.Step();
+        var corners = new Vector3[4];
+        canvas.RectTransform.GetWorldCorners(corners);
+        Near(new Vector2(0, 0), (Vector2)cam.WorldToScreenPoint(corners[0]), 0.05f);
+        Near(new Vector2(540, 960), (Vector2)cam.WorldToScreenPoint(corners[2]), 0.05f);
+        Near(50f, cam.WorldToScreenPoint(corners[2]).z, 0.01f);
+        // A screen point maps back onto the canvas plane at the matching local point.
+        Assert.True(RectTransformUtility.ScreenPointToLocalPointInRectangle(canvas.RectTransform, new Vector2(540, 480), cam, out var local));
+        Near(new Vector2(270, 0), local, 0.05f);
+    }
+
     [Fact]
     public void ScalerFollowsAScreenResize()
     {

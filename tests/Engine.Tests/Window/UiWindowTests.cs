@@ -53,6 +53,12 @@ public class UiWindowTests
             var stenciled = Add<Image>(shape, "stenciled", new Vector2(80, 40));
             stenciled.Sprite = clipped.Sprite;
 
+            // The grey variant draws a black-coloured graphic's texture in greyscale.
+            var grey = Add<Image>(canvas, "grey", new Vector2(40, 40), new Vector2(-170, -100));
+            grey.Sprite = clipped.Sprite;
+            grey.Material = new Material(UIRenderer.GreyShaderName);
+            grey.Color = Color.black;
+
             for (int i = 0; i < 3; i++) { clock.Advance(1 / 30.0); EngineLoop.Step(); }
             var shot = Path.Combine(tmp, "ui.png");
             EngineLoop.RequestScreenshot(shot);
@@ -81,6 +87,8 @@ public class UiWindowTests
             Assert.Equal((255, 0, 0), At(350, 50));
             Assert.NotEqual((255, 0, 0), At(320, 50));
             Assert.NotEqual((255, 255, 255), At(350, 50));
+            var (gr, gg, gb) = At(30, 50);
+            Assert.True(gr == gg && gg == gb && gr is > 60 and < 90, $"grey pixel ({gr}, {gg}, {gb})");
         }
         finally { EngineLoop.Shutdown(); }
     }
