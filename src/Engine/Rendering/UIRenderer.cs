@@ -66,7 +66,7 @@ public static class UIRenderer
     public static void MarkDirty() => s_dirty = true;
 
     /// <summary>The draw lists of the last frame, one per sorting root, in drawing order.</summary>
-    public static IReadOnlyList<CanvasDrawList> DrawLists => s_lists.GetRange(0, s_listCount);
+    public static IReadOnlyList<CanvasDrawList> DrawLists => s_lists;
 
     /// <summary>Rebuilds the draw lists now when anything changed (the frame's render hook does this too).</summary>
     public static void Prepare()
@@ -93,6 +93,7 @@ public static class UIRenderer
             list.CanvasToWorld = root.Transform.LocalToWorldMatrix;
             Walk(list, root.Transform, Matrix4x4.identity, 1f, root, isRoot: true);
         }
+        if (s_lists.Count > s_listCount) s_lists.RemoveRange(s_listCount, s_lists.Count - s_listCount);
     }
 
     private static long SortKey(Canvas c) =>
