@@ -19,6 +19,7 @@ public abstract unsafe class LuaRef : IDisposable
     {
         State = state;
         m_ref = reference;
+        state.CountRef();
     }
 
     /// <summary>The registry slot; 0 once released.</summary>
@@ -158,6 +159,7 @@ public sealed unsafe class LuaFunction : LuaRef
     /// <summary>Pushes the function on the main stack and returns the stack top before it.</summary>
     public int BeginCall()
     {
+        if (!IsAlive) throw new ObjectDisposedException(nameof(LuaFunction), "the Lua function was released or its state closed");
         IntPtr l = State.L;
         int top = lua_gettop(l);
         Push(l);

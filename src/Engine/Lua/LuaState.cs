@@ -239,9 +239,10 @@ public sealed unsafe partial class LuaState : IDisposable
     internal int Ref(IntPtr l, int idx)
     {
         lua_pushvalue(l, idx);
-        m_liveRefs++;
         return luaL_ref(l, LUA_REGISTRYINDEX);
     }
+
+    internal void CountRef() => m_liveRefs++;
 
     internal void Unref(int reference, bool onMainThread)
     {

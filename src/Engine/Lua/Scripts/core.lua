@@ -99,12 +99,12 @@ function M.setpath(path, value)
   for k in path:gmatch("[^%.]+") do
     if last ~= nil then
       local n = t[last]
-      if n == nil then n = {} t[last] = n end
+      if n == nil then n = {} rawset(t, last, n) end
       t = n
     end
     last = k
   end
-  t[last] = value
+  rawset(t, last, value)
 end
 
 return M
