@@ -181,7 +181,13 @@ internal static unsafe class LuaBuiltins
         {
             var d = Dict(s, l);
             lua_createtable(l, 0, d.Count);
-            foreach (DictionaryEntry e in d) { s.PushAny(l, e.Key); s.PushAny(l, e.Value); lua_rawset(l, -3); }
+            foreach (DictionaryEntry e in d)
+            {
+                if (e.Key is double k && double.IsNaN(k) || e.Key is float fk && float.IsNaN(fk)) continue;
+                s.PushAny(l, e.Key);
+                s.PushAny(l, e.Value);
+                lua_rawset(l, -3);
+            }
             return 1;
         });
         return b.End();

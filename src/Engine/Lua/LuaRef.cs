@@ -93,6 +93,7 @@ public sealed unsafe class LuaFunction : LuaRef
         IntPtr l = s.L;
         s.ReleasePending();
         int top = BeginCall();
+        if (args.Length > 8) lua_checkstack(l, args.Length + 4);
         foreach (var a in args) s.PushAny(l, a);
         s.PCall(args.Length, LUA_MULTRET);
         int n = lua_gettop(l) - top;
@@ -199,6 +200,8 @@ public sealed unsafe class LuaTable : LuaRef
 
     public void Set(object key, object? value)
     {
+        ArgumentNullException.ThrowIfNull(key);
+        if (key is double d && double.IsNaN(d)) throw new ArgumentException("a table key cannot be NaN", nameof(key));
         var s = State; IntPtr l = s.L;
         Push(l);
         s.PushAny(l, key);

@@ -102,8 +102,7 @@ public sealed unsafe partial class LuaState
         cls.SGetRef = NewTable();
         cls.SSetRef = NewTable();
 
-        using var make = (LuaFunction)m_core.Get("class")!;
-        int top = make.BeginCall();
+        int top = m_classFn.BeginCall();
         LuaNative.PushString(l, fullName);
         foreach (int r in new[] { cls.TableRef, cls.MetaRef, cls.GetRef, cls.SetRef, cls.SGetRef, cls.SSetRef }) PushRef(l, r);
         if (baseClass != null)

@@ -20,7 +20,8 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private readonly int m_tracebackRef;
     private readonly int m_cacheRef;
-    private readonly LuaTable m_core;
+    private readonly LuaFunction m_classFn, m_getPathFn, m_setPathFn;
+    private readonly List<string> m_searchPaths = new();
     private readonly ConcurrentQueue<int> m_pendingUnrefs = new();
     private int m_liveRefs;
     private IDisposable? m_releaseHook;
@@ -52,8 +53,14 @@ public sealed unsafe partial class LuaState : IDisposable
         m_cacheRef = luaL_ref(L, LUA_REGISTRYINDEX);
 
         lock (s_live) s_live.Add(this);
-        m_core = (LuaTable)DoEmbedded("core")[0]!;
+        using (var core = (LuaTable)DoEmbedded("core")[0]!)
+        {
+            m_classFn = (LuaFunction)core.Get("class")!;
+            m_getPathFn = (LuaFunction)core.Get("getpath")!;
+            m_setPathFn = (LuaFunction)core.Get("setpath")!;
+        }
         InitObjectModel();
+        InstallFileLoader();
         if (EngineLoop.IsRunning) m_releaseHook = EngineLoop.AddHook(FramePhase.EndOfFrame, ReleasePending, 1000);
     }
 
@@ -163,25 +170,17 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>The value at a dotted path from the global table ("a.b.c"), or null.</summary>
     public object? this[string path]
     {
-        get
-        {
-            var r = m_core.Get("getpath")!;
-            using var fn = (LuaFunction)r;
-            return fn.Call(path) is { Length: > 0 } v ? v[0] : null;
-        }
-        set
-        {
-            using var fn = (LuaFunction)m_core.Get("setpath")!;
-            fn.Call(path, value);
-        }
+        get => m_getPathFn.Call(path) is { Length: > 0 } v ? v[0] : null;
+        set => m_setPathFn.Call(path, value);
     }
 
     /// <summary>The function at a dotted path, or null; the caller owns the reference.</summary>
-    public LuaFunction? GetFunction(string path)
+    public LuaFunction? GetFunction(string path, bool logMiss = false)
     {
         var v = this[path];
         if (v is LuaFunction f) return f;
         (v as IDisposable)?.Dispose();
+        if (logMiss) EngineLog.LogWarning("Lua function " + path + " not exists");
         return null;
     }
 
@@ -194,34 +193,67 @@ public sealed unsafe partial class LuaState : IDisposable
         return null;
     }
 
-    /// <summary>Appends a folder to package.path (as "folder/?.lua").</summary>
+    /// <summary>Adds a folder searched by require and <see cref="DoFile"/> (also to package.path, as "folder/?.lua").</summary>
     public void AddSearchPath(string folder)
     {
+        if (m_searchPaths.Contains(folder)) return;
+        m_searchPaths.Add(folder);
         string p = this["package.path"] as string ?? "";
         string entry = Path.Combine(folder, "?.lua");
-        if (!p.Split(';').Contains(entry)) this["package.path"] = p.Length == 0 ? entry : entry + ";" + p;
+        this["package.path"] = p.Length == 0 ? entry : entry + ";" + p;
     }
 
     /// <summary>
-    /// Installs a file source in front of the package searchers: require(name) asks it for
-    /// the chunk's bytes (null: not found) and runs them under the chunk name "@name".
+    /// The script source consulted first by require and <see cref="DoFile"/>: given a file or
+    /// module name, the chunk's bytes, or null when it has none. The search paths come after it.
     /// </summary>
-    public void SetFileSource(Func<string, byte[]?> source)
+    public Func<string, byte[]?>? FileSource { get; set; }
+
+    /// <summary>The bytes of a script by name ("a.b" is also tried as "a/b"), or null.</summary>
+    public byte[]? ReadFile(string name)
     {
-        var loader = CreateFunction("package.loader", (s, l) =>
+        if (FileSource?.Invoke(name) is { } code) return code;
+        string rel = name.EndsWith(".lua", StringComparison.Ordinal) ? name : name.Replace('.', '/') + ".lua";
+        foreach (var dir in m_searchPaths)
+        {
+            string path = Path.Combine(dir, rel);
+            if (File.Exists(path)) return File.ReadAllBytes(path);
+        }
+        return null;
+    }
+
+    /// <summary>Runs a script file found by <see cref="ReadFile"/> and returns its results.</summary>
+    public object?[] DoFile(string name)
+    {
+        byte[] code = ReadFile(name) ?? throw new LuaException($"cannot open {name}: No such file or directory");
+        return DoBuffer(code, "@" + name);
+    }
+
+    /// <summary>Runs a script file and returns its first result when it is a table (the caller owns it), else null.</summary>
+    public LuaTable? DoFileTable(string name)
+    {
+        var r = DoFile(name);
+        LuaTable? t = r.Length > 0 ? r[0] as LuaTable : null;
+        for (int i = t == null ? 0 : 1; i < r.Length; i++) (r[i] as IDisposable)?.Dispose();
+        return t;
+    }
+
+    // A searcher in front of the standard ones: require(name) asks ReadFile.
+    private void InstallFileLoader()
+    {
+        using var loader = CreateFunction("package.loader", (s, l) =>
         {
             string name = ToStringValue(l, 1) ?? "";
-            byte[]? code = source(name);
-            if (code == null) { PushString(l, "\n\tno file '" + name + "' in the script source"); return 1; }
+            byte[]? code = s.ReadFile(name);
+            if (code == null) { LuaNative.PushString(l, "\n\tno file '" + name + "' in the script source"); return 1; }
             int status;
             byte[] cn = Encoding.UTF8.GetBytes("@" + name + "\0");
             fixed (byte* p = code) fixed (byte* n = cn) { byte z = 0; status = luaL_loadbuffer(l, p == null ? &z : p, (nuint)code.Length, n); }
             if (status != LUA_OK) throw new LuaException(ToStringValue(l, -1) ?? "error loading " + name);
             return 1;
         });
-        using var install = LoadString("local f = ... table.insert(package.loaders, 2, f)", "=install");
+        using var install = LoadString("table.insert(package.loaders, 2, (...))", "=install");
         install.Call(loader);
-        loader.Dispose();
     }
 
     // ---- collector ------------------------------------------------------------------------

@@ -64,3 +64,30 @@ public class LuaModuleTests
         Assert.Equal(new object?[] { "ann,bob,cy", 9.0, "bob", 3.0, true, "string", 5.0, false }, r);
     }
 }
+
+public class LuaFileTests
+{
+    [Fact]
+    public void Files_come_from_the_script_source_then_the_search_paths()
+    {
+        using var f = new LuaFixture();
+        var dir = Directory.CreateTempSubdirectory("vantor-lua-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "disk.lua"), "return { where = 'disk' }");
+            Directory.CreateDirectory(Path.Combine(dir, "pkg"));
+            File.WriteAllText(Path.Combine(dir, "pkg", "mod.lua"), "return 'nested'");
+            f.State.AddSearchPath(dir);
+            f.State.FileSource = name => name is "main" or "main.lua" ? "function main() return 'ran' end return { where = 'source' }"u8.ToArray() : null;
+
+            using (var t = f.State.DoFileTable("main")) Assert.Equal("source", t!.Get("where"));
+            using (var main = f.State.GetFunction("main")) Assert.Equal("ran", main!.Call()[0]);
+            using (var t = f.State.DoFileTable("disk")) Assert.Equal("disk", t!.Get("where"));
+            Assert.Equal(new object?[] { "nested", "disk" }, f.Run("return require('pkg.mod'), require('disk').where"));
+            var e = Assert.Throws<LuaException>(() => f.State.DoFile("absent"));
+            Assert.Equal("cannot open absent: No such file or directory", e.Message);
+            Assert.Null(f.State.GetFunction("nothing.here", logMiss: true));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
