@@ -112,8 +112,8 @@ public sealed unsafe class LuaClassBuilder
     /// <summary>obj[key] for keys that are not member names (numbers, for lists; any key for dictionaries).</summary>
     public LuaClassBuilder Indexer(LuaCFunction? get, LuaCFunction? set)
     {
-        if (get != null) m_state.SetFunction(m_class.GetRef, 1, m_class.Name + ".get_Item", get);
-        if (set != null) m_state.SetFunction(m_class.SetRef, 1, m_class.Name + ".set_Item", set);
+        if (get != null) m_state.SetFunction(m_class.MetaRef, "__getitem", m_class.Name + ".get_Item", get);
+        if (set != null) m_state.SetFunction(m_class.MetaRef, "__setitem", m_class.Name + ".set_Item", set);
         return this;
     }
 

@@ -187,11 +187,11 @@ public sealed unsafe partial class LuaState
 
     // ---- raw table writes used by the builders ----------------------------------------------
 
-    internal void SetFunction(int tableRef, object key, string name, LuaCFunction fn)
+    internal void SetFunction(int tableRef, string key, string name, LuaCFunction fn)
     {
         IntPtr l = L;
         PushRef(l, tableRef);
-        PushAny(l, key);
+        LuaNative.PushString(l, key);
         PushFunction(l, name, fn);
         lua_rawset(l, -3);
         lua_pop(l, 1);

@@ -51,6 +51,16 @@ public class LuaCallingRuleTests
         { "local d = Dog.New() d.Numbers:Add(7) return d.Numbers[3]", 7.0 },
         { "local ok, v = Dog.New().Map:TryGetValue('a') return v", 1.0 },
         { "local d = Dog.New() d.Map:set_Item('b', 2) return d.Map.Count", 2.0 },
+        // a list of byte arrays, indexed from 0, with byte-array objects inside
+        { "local p = Dog.New():Packets() return p[1]:ToLuaString() .. p.Count", "two2" },
+        // callbacks as objects: called, combined with + and taken apart with -
+        { "return Dog.New():MakeDoubler()(4)", 8.0 },
+        { @"local d, seen = Dog.New(), {}
+            d.Listeners = function(t) seen[#seen + 1] = 'a' .. t end
+            d.Listeners = d.Listeners + function(t) seen[#seen + 1] = 'b' .. t end
+            local n = d:Notify('1')
+            return n .. table.concat(seen, ',')", "2a1,b1" },
+        { "local d = Dog.New() local cb = d:MakeDoubler() d.Listeners = nil return (cb - cb) == nil", true },
         // operators
         { "return (Dog.New('a') + Dog.New('b')).Name", "ab" },
     };

@@ -41,6 +41,10 @@ public class Dog : Animal
     public Dictionary<string, int> Map = new() { ["a"] = 1 };
     public static Dog operator +(Dog a, Dog b) => new(a.Name + b.Name);
     public static int ReadOnlyProp => 5;
+    public List<byte[]> Packets() => new() { "one"u8.ToArray(), "two"u8.ToArray() };
+    public Func<int, int> MakeDoubler() => x => x * 2;
+    public Action<string>? Listeners;
+    public int Notify(string text) { Listeners?.Invoke(text); return Listeners?.GetInvocationList().Length ?? 0; }
 }
 
 public class Cat

@@ -56,7 +56,7 @@ function M.class(name, cls, mt, get, set, sget, sset, base)
     local g = get[k]
     if g ~= nil then return g(self) end
     if type(k) ~= "string" then
-      local ig = get[1]
+      local ig = rawget(mt, "__getitem")
       if ig ~= nil then return ig(self, k) end
       return nil
     end
@@ -71,7 +71,7 @@ function M.class(name, cls, mt, get, set, sget, sset, base)
     local s = set[k]
     if s ~= nil then return s(self, v) end
     if type(k) ~= "string" then
-      local is = set[1]
+      local is = rawget(mt, "__setitem")
       if is ~= nil then return is(self, k, v) end
     end
     if get[k] ~= nil then error("property " .. tostring(k) .. " of " .. name .. " is read-only", 2) end
