@@ -253,17 +253,24 @@ public static class LuaConvFactory
     private static MethodInfo G(string name, Type t) => typeof(LuaMarshal).GetMethod(name)!.MakeGenericMethod(t);
 
     /// <summary>The static reader of a type: T Read(LuaState, IntPtr, int).</summary>
-    public static MethodInfo ReadMethod(Type t)
+    public static MethodInfo ReadMethod(Type t) => ReadAndTest(t).read;
+
+    /// <summary>The overload test of a type: does the value at idx fit a parameter of this type.</summary>
+    public static LuaTester Tester(Type t) => ReadAndTest(t).test.CreateDelegate<LuaTester>();
+
+    private static (MethodInfo read, MethodInfo test) ReadAndTest(Type t)
     {
-        if (s_prims.TryGetValue(t, out var p)) return M(p.read);
-        if (t.IsEnum) return G("ReadEnum", t);
-        if (LuaValueTypes.IsRegistered(t)) return G("ReadValueType", t);
-        if (t == typeof(object)) return M("ReadAnyValue");
-        if (t == typeof(LuaFunction)) return M("ReadFunction");
-        if (t == typeof(LuaTable)) return M("ReadTable");
-        if (typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate)) return G("ReadDelegate", t);
-        if (t.IsValueType) return G("ReadBoxed", t);
-        return G("ReadObject", t);
+        if (s_prims.TryGetValue(t, out var p)) return (M(p.read), M(p.test));
+        (string read, string test, bool generic) k =
+            t.IsEnum ? ("ReadEnum", "IsEnum", true)
+            : LuaValueTypes.IsRegistered(t) ? ("ReadValueType", "IsValueType", true)
+            : t == typeof(object) ? ("ReadAnyValue", "IsAny", false)
+            : t == typeof(LuaFunction) ? ("ReadFunction", "IsFunction", false)
+            : t == typeof(LuaTable) ? ("ReadTable", "IsTable", false)
+            : typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate) ? ("ReadDelegate", "IsDelegate", true)
+            : t.IsValueType ? ("ReadBoxed", "IsObject", true)
+            : ("ReadObject", "IsObject", true);
+        return k.generic ? (G(k.read, t), G(k.test, t)) : (M(k.read), M(k.test));
     }
 
     /// <summary>The static pusher of a type: void Push(LuaState, IntPtr, T).</summary>
@@ -275,20 +282,6 @@ public static class LuaConvFactory
         if (typeof(LuaRef).IsAssignableFrom(t)) return M("PushRef");
         if (t == typeof(object) || t.IsInterface || t.IsValueType) return G("PushAnyOf", t);
         return G("PushObjectOf", t);
-    }
-
-    public static LuaTester Tester(Type t)
-    {
-        MethodInfo m;
-        if (s_prims.TryGetValue(t, out var p)) m = M(p.test);
-        else if (t.IsEnum) m = G("IsEnum", t);
-        else if (LuaValueTypes.IsRegistered(t)) m = G("IsValueType", t);
-        else if (t == typeof(object)) m = M("IsAny");
-        else if (t == typeof(LuaFunction)) m = M("IsFunction");
-        else if (t == typeof(LuaTable)) m = M("IsTable");
-        else if (typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate)) m = G("IsDelegate", t);
-        else m = G("IsObject", t);
-        return m.CreateDelegate<LuaTester>();
     }
 
     internal static (Delegate reader, Delegate pusher, LuaTester tester) Create(Type t)

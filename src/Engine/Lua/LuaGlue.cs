@@ -148,11 +148,7 @@ public static unsafe class LuaGlue
     /// <summary>A property or field read: instance (object at 1) or static.</summary>
     public static LuaCFunction CompileGetter(MemberInfo member)
     {
-        var s = Expression.Parameter(typeof(LuaState), "s");
-        var L = Expression.Parameter(typeof(IntPtr), "L");
-        bool isStatic = IsStatic(member);
-        Expression? self = isStatic ? null : Expression.Call(SelfReader(member.DeclaringType!), s, L, Expression.Constant(1));
-        Expression value = member is PropertyInfo p ? Expression.Property(self, p) : Expression.Field(self, (FieldInfo)member);
+        var (s, L, value, _) = Access(member);
         var body = Expression.Block(Push(value.Type, s, L, value), Expression.Constant(1));
         return Expression.Lambda<LuaCFunction>(body, s, L).Compile();
     }
@@ -160,13 +156,19 @@ public static unsafe class LuaGlue
     /// <summary>A property or field write: instance (object at 1, value at 2) or static (value at 1).</summary>
     public static LuaCFunction CompileSetter(MemberInfo member)
     {
+        var (s, L, target, isStatic) = Access(member);
+        var body = Expression.Block(Expression.Assign(target, Read(target.Type, s, L, isStatic ? 1 : 2)), Expression.Constant(0));
+        return Expression.Lambda<LuaCFunction>(body, s, L).Compile();
+    }
+
+    private static (ParameterExpression s, ParameterExpression L, Expression member, bool isStatic) Access(MemberInfo member)
+    {
         var s = Expression.Parameter(typeof(LuaState), "s");
         var L = Expression.Parameter(typeof(IntPtr), "L");
         bool isStatic = IsStatic(member);
         Expression? self = isStatic ? null : Expression.Call(SelfReader(member.DeclaringType!), s, L, Expression.Constant(1));
-        Expression target = member is PropertyInfo p ? Expression.Property(self, p) : Expression.Field(self, (FieldInfo)member);
-        var body = Expression.Block(Expression.Assign(target, Read(target.Type, s, L, isStatic ? 1 : 2)), Expression.Constant(0));
-        return Expression.Lambda<LuaCFunction>(body, s, L).Compile();
+        Expression access = member is PropertyInfo p ? Expression.Property(self, p) : Expression.Field(self, (FieldInfo)member);
+        return (s, L, access, isStatic);
     }
 
     internal static bool IsStatic(MemberInfo m) => m switch
