@@ -159,8 +159,10 @@ public sealed unsafe partial class LuaState
 
     /// <summary>
     /// Defers the registration of a type until a script first meets it: when a value of the type
-    /// is first pushed, or when a script requires <paramref name="preloadName"/> (the type's
-    /// dotted path). The action registers the type (in its module) exactly as an eager one would.
+    /// is first pushed, when a script first reaches it through its module table, or when a script
+    /// requires <paramref name="preloadName"/> (the type's dotted path: module path, a dot, the
+    /// type name). The action registers the type in its module exactly as an eager one would; it
+    /// runs at most once per state, and the type table becomes package.loaded[preloadName].
     /// </summary>
     public void RegisterLazy(Type type, string preloadName, Action<LuaState> register)
     {
@@ -172,6 +174,7 @@ public sealed unsafe partial class LuaState
             m_lazy.Remove(type);
             register(s);
             m_resolved.Clear();
+            if (s.GetClass(type) is { } c) { using var t = s.GetClassTable(c); s.SetLoaded(preloadName, t); }
         }
         m_lazy[type] = Run;
         using var entry = CreateFunction("preload." + preloadName, (s, l) =>
@@ -181,8 +184,13 @@ public sealed unsafe partial class LuaState
             s.PushRef(l, cls.TableRef);
             return 1;
         });
-        using var preload = GetTable("package.preload")!;
-        preload.Set(preloadName, entry);
+        using (var preload = GetTable("package.preload")!) preload.Set(preloadName, entry);
+
+        int dot = preloadName.LastIndexOf('.');
+        PushModule(dot < 0 ? "" : preloadName[..dot]);
+        var module = (LuaTable)ToAny(L, -1)!;
+        lua_pop(L, 1);
+        using (module) m_lazyFn.Call(module, preloadName[(dot + 1)..], entry);
     }
 
     // ---- raw table writes used by the builders ----------------------------------------------

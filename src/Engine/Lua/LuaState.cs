@@ -20,7 +20,8 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private readonly int m_tracebackRef;
     private readonly int m_cacheRef;
-    private readonly LuaFunction m_classFn, m_getPathFn, m_setPathFn;
+    private readonly LuaFunction m_classFn, m_getPathFn, m_setPathFn, m_lazyFn;
+    private readonly int m_ownerThread = Environment.CurrentManagedThreadId;
     private readonly List<string> m_searchPaths = new();
     private readonly ConcurrentQueue<int> m_pendingUnrefs = new();
     private int m_liveRefs;
@@ -58,6 +59,7 @@ public sealed unsafe partial class LuaState : IDisposable
             m_classFn = (LuaFunction)core.Get("class")!;
             m_getPathFn = (LuaFunction)core.Get("getpath")!;
             m_setPathFn = (LuaFunction)core.Get("setpath")!;
+            m_lazyFn = (LuaFunction)core.Get("lazy")!;
         }
         InitObjectModel();
         InstallFileLoader();
@@ -279,7 +281,7 @@ public sealed unsafe partial class LuaState : IDisposable
     internal void Unref(int reference, bool onMainThread)
     {
         if (reference <= 0) return;
-        if (onMainThread && EngineLoopThread && !IsClosed && !m_closing)
+        if (onMainThread && Environment.CurrentManagedThreadId == m_ownerThread && !IsClosed && !m_closing)
         {
             luaL_unref(L, LUA_REGISTRYINDEX, reference);
             m_liveRefs--;
@@ -287,12 +289,10 @@ public sealed unsafe partial class LuaState : IDisposable
         else if (!IsClosed) m_pendingUnrefs.Enqueue(reference);
     }
 
-    private static bool EngineLoopThread => !EngineLoop.IsRunning || EngineLoop.IsMainThread;
-
     /// <summary>Releases references dropped by finalizers or other threads. Main thread only.</summary>
     public void ReleasePending()
     {
-        if (IsClosed || m_closing) return;
+        if (IsClosed || m_closing || Environment.CurrentManagedThreadId != m_ownerThread) return;
         while (m_pendingUnrefs.TryDequeue(out int r))
         {
             luaL_unref(L, LUA_REGISTRYINDEX, r);

@@ -74,6 +74,15 @@ public class LuaBoundaryTests
         Assert.Equal(baseline + 10, f.State.LiveReferenceCount);
         f.Driver.Step();
         Assert.Equal(baseline, f.State.LiveReferenceCount);
+
+        // Disposed on another thread: queued as well.
+        var table = f.State.NewTable();
+        var worker = new Thread(() => table.Dispose());
+        worker.Start();
+        worker.Join();
+        Assert.Equal(baseline + 1, f.State.LiveReferenceCount);
+        f.Driver.Step();
+        Assert.Equal(baseline, f.State.LiveReferenceCount);
     }
 
     private static void MakeGarbageRefs(LuaState s, int n)

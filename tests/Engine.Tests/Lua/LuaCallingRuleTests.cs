@@ -135,4 +135,21 @@ public class LuaCallingRuleTests
         Assert.Equal(new object?[] { true }, f.Run("return require('Test.Cat') == Test.Cat"));
         Assert.Equal(1, runs);
     }
+
+    [Fact]
+    public void Lazy_types_register_when_reached_through_their_module()
+    {
+        using var f = new LuaFixture();
+        int runs = 0;
+        f.State.RegisterLazy(typeof(Cat), "Test.Cat", s =>
+        {
+            runs++;
+            s.BeginModule("Test");
+            s.RegisterType(typeof(Cat));
+            s.EndModule();
+        });
+        var r = f.Run("local c = Test.Cat return c.New():Sound(), Test.Cat == c, require('Test.Cat') == c, Test.Dog ~= nil");
+        Assert.Equal(new object?[] { "meow", true, true, true }, r);
+        Assert.Equal(1, runs);
+    }
 }

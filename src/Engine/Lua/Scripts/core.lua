@@ -81,6 +81,27 @@ function M.class(name, cls, mt, get, set, sget, sset, base)
   mt.__name = name
 end
 
+-- A type registered on first use: reaching mod[name] runs fn, which registers the type (into
+-- mod) and returns its type table.
+function M.lazy(mod, name, fn)
+  local mt = getmetatable(mod)
+  if mt == nil then mt = {} setmetatable(mod, mt) end
+  local entries = rawget(mt, "__lazy")
+  if entries == nil then
+    entries = {}
+    rawset(mt, "__lazy", entries)
+    local prev = rawget(mt, "__index")
+    mt.__index = function(t, k)
+      local f = entries[k]
+      if f ~= nil then entries[k] = nil return (f()) end
+      if type(prev) == "function" then return prev(t, k) end
+      if prev ~= nil then return prev[k] end
+      return nil
+    end
+  end
+  entries[name] = fn
+end
+
 -- Looks up a dotted path from the global table ("a.b.c"); nil when a step is missing.
 function M.getpath(path)
   local v = _G
