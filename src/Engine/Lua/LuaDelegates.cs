@@ -30,21 +30,21 @@ public static unsafe class LuaDelegates
     public static int Begin(LuaFunction fn, LuaTable? self)
     {
         int top = fn.BeginCall();
-        if (self != null) self.Push(fn.State.L);
+        if (self != null) self.Push(fn.State.CurrentL);
         return top;
     }
 
     public static void End(LuaFunction fn, int top)
     {
         var s = fn.State;
-        s.PCall(lua_gettop(s.L) - top - 1, 0);
-        lua_settop(s.L, top);
+        s.PCall(lua_gettop(s.CurrentL) - top - 1, 0);
+        lua_settop(s.CurrentL, top);
     }
 
     public static TR EndWithResult<TR>(LuaFunction fn, int top)
     {
         var s = fn.State;
-        s.PCall(lua_gettop(s.L) - top - 1, 1);
+        s.PCall(lua_gettop(s.CurrentL) - top - 1, 1);
         return fn.EndCall<TR>(top);
     }
 
@@ -56,7 +56,7 @@ public static unsafe class LuaDelegates
         var ps = invoke.GetParameters().Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
         var top = Expression.Variable(typeof(int), "top");
         var state = Expression.Property(fn, nameof(LuaRef.State));
-        var L = Expression.Property(state, nameof(LuaState.L));
+        var L = Expression.Property(state, nameof(LuaState.CurrentL));
         var body = new List<Expression>
         {
             Expression.Assign(top, Expression.Call(typeof(LuaDelegates).GetMethod(nameof(Begin))!, fn, self)),

@@ -58,13 +58,20 @@ internal static unsafe class LuaFunctionTable
             LuaNative.PushString(L, "attempt to call a function of a closed Lua state");
             return -1;
         }
+        var owner = e.Owner;
+        IntPtr prev = owner.m_currentL;
+        owner.m_currentL = L;
         try
         {
-            return e.Function(e.Owner, L);
+            return e.Function(owner, L);
         }
         catch (Exception ex)
         {
             return RaiseFrom(L, e.Name, ex);
+        }
+        finally
+        {
+            owner.m_currentL = prev;
         }
     }
 

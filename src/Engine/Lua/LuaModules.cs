@@ -78,7 +78,7 @@ public sealed unsafe partial class LuaState
     public void SetPreload(string name, IntPtr cfunction)
     {
         CheckOpen();
-        IntPtr l = L;
+        IntPtr l = CurrentL;
         PushLoaded(l);
         LuaNative.PushString(l, "package");
         lua_rawget(l, -2);
@@ -94,7 +94,7 @@ public sealed unsafe partial class LuaState
     public void OpenLoaded(string name, IntPtr cfunction)
     {
         CheckOpen();
-        IntPtr l = L;
+        IntPtr l = CurrentL;
         int top = lua_gettop(l);
         PushLoaded(l);
         CallNative(cfunction, 1);
@@ -107,7 +107,7 @@ public sealed unsafe partial class LuaState
     /// <summary>Stores a value as package.loaded[name]: require(name) returns it.</summary>
     public void SetLoaded(string name, object? value)
     {
-        IntPtr l = L;
+        IntPtr l = CurrentL;
         PushLoaded(l);
         LuaNative.PushString(l, name);
         PushAny(l, value);

@@ -119,7 +119,7 @@ public sealed unsafe partial class LuaState
         int r = m_valueMetatables[index];
         if (r > 0) return r;
         string name = LuaValueTypes.Names[index];
-        IntPtr l = L;
+        IntPtr l = CurrentL;
         lua_pushvalue(l, LUA_GLOBALSINDEX);
         LuaNative.PushString(l, name);
         lua_rawget(l, -2);

@@ -62,7 +62,7 @@ public abstract unsafe class LuaRef : IDisposable
         if (obj is not LuaRef o || o.State != State) return false;
         if (ReferenceEquals(this, o)) return true;
         if (!IsAlive || !o.IsAlive) return false;
-        IntPtr l = State.L;
+        IntPtr l = State.CurrentL;
         Push(l);
         o.Push(l);
         bool eq = lua_rawequal(l, -1, -2) != 0;
@@ -73,7 +73,7 @@ public abstract unsafe class LuaRef : IDisposable
     public override int GetHashCode()
     {
         if (!IsAlive) return 0;
-        IntPtr l = State.L;
+        IntPtr l = State.CurrentL;
         Push(l);
         IntPtr p = lua_topointer(l, -1);
         lua_pop(l, 1);
@@ -90,7 +90,7 @@ public sealed unsafe class LuaFunction : LuaRef
     public object?[] Call(params object?[] args)
     {
         var s = State;
-        IntPtr l = s.L;
+        IntPtr l = s.CurrentL;
         s.ReleasePending();
         int top = BeginCall();
         if (args.Length > 8) lua_checkstack(l, args.Length + 4);
@@ -108,12 +108,12 @@ public sealed unsafe class LuaFunction : LuaRef
     {
         int top = BeginCall();
         State.PCall(0, 0);
-        lua_settop(State.L, top);
+        lua_settop(State.CurrentL, top);
     }
 
     public void Invoke<T1>(T1 a)
     {
-        var s = State; IntPtr l = s.L;
+        var s = State; IntPtr l = s.CurrentL;
         int top = BeginCall();
         LuaConv<T1>.Push(s, l, a);
         s.PCall(1, 0);
@@ -122,7 +122,7 @@ public sealed unsafe class LuaFunction : LuaRef
 
     public void Invoke<T1, T2>(T1 a, T2 b)
     {
-        var s = State; IntPtr l = s.L;
+        var s = State; IntPtr l = s.CurrentL;
         int top = BeginCall();
         LuaConv<T1>.Push(s, l, a);
         LuaConv<T2>.Push(s, l, b);
@@ -132,7 +132,7 @@ public sealed unsafe class LuaFunction : LuaRef
 
     public TR Invoke<TR>()
     {
-        var s = State; IntPtr l = s.L;
+        var s = State; IntPtr l = s.CurrentL;
         int top = BeginCall();
         s.PCall(0, 1);
         return EndCall<TR>(top);
@@ -140,7 +140,7 @@ public sealed unsafe class LuaFunction : LuaRef
 
     public TR Invoke<T1, TR>(T1 a)
     {
-        var s = State; IntPtr l = s.L;
+        var s = State; IntPtr l = s.CurrentL;
         int top = BeginCall();
         LuaConv<T1>.Push(s, l, a);
         s.PCall(1, 1);
@@ -149,7 +149,7 @@ public sealed unsafe class LuaFunction : LuaRef
 
     public TR Invoke<T1, T2, TR>(T1 a, T2 b)
     {
-        var s = State; IntPtr l = s.L;
+        var s = State; IntPtr l = s.CurrentL;
         int top = BeginCall();
         LuaConv<T1>.Push(s, l, a);
         LuaConv<T2>.Push(s, l, b);
@@ -161,7 +161,7 @@ public sealed unsafe class LuaFunction : LuaRef
     public int BeginCall()
     {
         if (!IsAlive) throw new ObjectDisposedException(nameof(LuaFunction), "the Lua function was released or its state closed");
-        IntPtr l = State.L;
+        IntPtr l = State.CurrentL;
         int top = lua_gettop(l);
         Push(l);
         return top;
@@ -170,7 +170,7 @@ public sealed unsafe class LuaFunction : LuaRef
     /// <summary>Reads the one result of a call started with <see cref="BeginCall"/> and restores the stack.</summary>
     public TR EndCall<TR>(int top)
     {
-        IntPtr l = State.L;
+        IntPtr l = State.CurrentL;
         try { return LuaConv<TR>.Read(State, l, top + 1); }
         catch (LuaArgumentError e) { throw new LuaException($"bad result of a Lua function ({e.Expected} expected, got {e.Actual})"); }
         finally { lua_settop(l, top); }
@@ -189,7 +189,7 @@ public sealed unsafe class LuaTable : LuaRef
 
     public object? Get(object key)
     {
-        var s = State; IntPtr l = s.L;
+        var s = State; IntPtr l = s.CurrentL;
         Push(l);
         s.PushAny(l, key);
         lua_rawget(l, -2);
@@ -202,7 +202,7 @@ public sealed unsafe class LuaTable : LuaRef
     {
         ArgumentNullException.ThrowIfNull(key);
         if (key is double d && double.IsNaN(d)) throw new ArgumentException("a table key cannot be NaN", nameof(key));
-        var s = State; IntPtr l = s.L;
+        var s = State; IntPtr l = s.CurrentL;
         Push(l);
         s.PushAny(l, key);
         s.PushAny(l, value);
@@ -217,7 +217,7 @@ public sealed unsafe class LuaTable : LuaRef
     {
         get
         {
-            IntPtr l = State.L;
+            IntPtr l = State.CurrentL;
             Push(l);
             int n = (int)lua_objlen(l, -1);
             lua_pop(l, 1);
@@ -228,7 +228,7 @@ public sealed unsafe class LuaTable : LuaRef
     /// <summary>A copy of the key-value pairs (keys and values converted as by <see cref="LuaState.ToAny"/>).</summary>
     public List<KeyValuePair<object, object?>> ToList()
     {
-        var s = State; IntPtr l = s.L;
+        var s = State; IntPtr l = s.CurrentL;
         var list = new List<KeyValuePair<object, object?>>();
         Push(l);
         int t = lua_gettop(l);

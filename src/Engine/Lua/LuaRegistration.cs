@@ -22,7 +22,7 @@ public sealed unsafe partial class LuaState
     {
         string full = CurrentModule.Length == 0 ? path : path.Length == 0 ? CurrentModule : CurrentModule + "." + path;
         PushModule(full);
-        lua_pop(L, 1);
+        lua_pop(CurrentL, 1);
         m_modules.Push(full);
     }
 
@@ -38,7 +38,7 @@ public sealed unsafe partial class LuaState
     // Pushes the module table of a dotted path, creating missing levels (raw access only).
     private void PushModule(string path)
     {
-        IntPtr l = L;
+        IntPtr l = CurrentL;
         lua_pushvalue(l, LUA_GLOBALSINDEX);
         if (path.Length == 0) return;
         foreach (var part in path.Split('.'))
@@ -80,10 +80,10 @@ public sealed unsafe partial class LuaState
         if (!detached)
         {
             PushModule(module);
-            LuaNative.PushString(L, name);
-            PushRef(L, cls.TableRef);
-            lua_rawset(L, -3);
-            lua_pop(L, 1);
+            LuaNative.PushString(CurrentL, name);
+            PushRef(CurrentL, cls.TableRef);
+            lua_rawset(CurrentL, -3);
+            lua_pop(CurrentL, 1);
         }
         m_classes[type] = cls;
         m_resolved.Clear();
@@ -92,7 +92,7 @@ public sealed unsafe partial class LuaState
 
     private LuaClass CreateClass(Type type, string fullName, LuaClass? baseClass)
     {
-        IntPtr l = L;
+        IntPtr l = CurrentL;
         var cls = new LuaClass(type, fullName, baseClass);
         int NewTable() { lua_createtable(l, 0, 0); return luaL_ref(l, LUA_REGISTRYINDEX); }
         cls.TableRef = NewTable();
@@ -188,8 +188,8 @@ public sealed unsafe partial class LuaState
 
         int dot = preloadName.LastIndexOf('.');
         PushModule(dot < 0 ? "" : preloadName[..dot]);
-        var module = (LuaTable)ToAny(L, -1)!;
-        lua_pop(L, 1);
+        var module = (LuaTable)ToAny(CurrentL, -1)!;
+        lua_pop(CurrentL, 1);
         using (module) m_lazyFn.Call(module, preloadName[(dot + 1)..], entry);
     }
 
@@ -197,7 +197,7 @@ public sealed unsafe partial class LuaState
 
     internal void SetFunction(int tableRef, string key, string name, LuaCFunction fn)
     {
-        IntPtr l = L;
+        IntPtr l = CurrentL;
         PushRef(l, tableRef);
         LuaNative.PushString(l, key);
         PushFunction(l, name, fn);
@@ -207,7 +207,7 @@ public sealed unsafe partial class LuaState
 
     internal void SetRaw(int tableRef, string key, object? value)
     {
-        IntPtr l = L;
+        IntPtr l = CurrentL;
         PushRef(l, tableRef);
         LuaNative.PushString(l, key);
         PushAny(l, value);
@@ -218,9 +218,9 @@ public sealed unsafe partial class LuaState
     /// <summary>The type table of a published class (the caller owns the reference).</summary>
     public LuaTable GetClassTable(LuaClass cls)
     {
-        PushRef(L, cls.TableRef);
-        var t = new LuaTable(this, Ref(L, -1));
-        lua_pop(L, 1);
+        PushRef(CurrentL, cls.TableRef);
+        var t = new LuaTable(this, Ref(CurrentL, -1));
+        lua_pop(CurrentL, 1);
         return t;
     }
 

@@ -18,6 +18,14 @@ public sealed unsafe partial class LuaState : IDisposable
     public IntPtr L { get; private set; }
     public bool IsClosed => L == IntPtr.Zero;
 
+    internal IntPtr m_currentL;
+
+    /// <summary>
+    /// The thread managed code is running on: inside a published function, the Lua thread that
+    /// called it (a coroutine included); otherwise the main thread. Calls into Lua go there.
+    /// </summary>
+    public IntPtr CurrentL => m_currentL != IntPtr.Zero ? m_currentL : L;
+
     private readonly int m_tracebackRef;
     private readonly int m_cacheRef;
     private readonly LuaFunction m_classFn, m_getPathFn, m_setPathFn, m_lazyFn;
@@ -148,8 +156,9 @@ public sealed unsafe partial class LuaState : IDisposable
     /// </summary>
     internal void PCall(int nargs, int nresults)
     {
-        int status = vl_pcall(L, nargs, nresults, m_tracebackRef);
-        if (status != LUA_OK) ThrowError(L, status);
+        IntPtr l = CurrentL;
+        int status = vl_pcall(l, nargs, nresults, m_tracebackRef);
+        if (status != LUA_OK) ThrowError(l, status);
     }
 
     internal static void ThrowError(IntPtr l, int status)

@@ -158,3 +158,28 @@ public class LuaBoundaryTests
         Assert.Equal(new object?[] { 2.0, "c" }, r);
     }
 }
+
+public class LuaCoroutineTests
+{
+    [Fact]
+    public void Callbacks_from_members_called_inside_coroutines_run_on_the_coroutine()
+    {
+        using var f = new LuaFixture();
+        var r = f.Run(@"
+            local results = {}
+            local co = coroutine.wrap(function()
+              for round = 1, 3 do
+                local a, b, c = 1, 2, 3
+                local v = Dog.New():CallBack(function(x)
+                  local t = {} for i = 1, 200 do t[i] = { i, tostring(i) } end
+                  return x + #t + a + b + c
+                end)
+                results[#results + 1] = v + a + b + c
+                coroutine.yield()
+              end
+            end)
+            co() co() co()
+            return table.concat(results, ',')");
+        Assert.Equal("232,232,232", r[0]);
+    }
+}
