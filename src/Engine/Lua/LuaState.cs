@@ -154,9 +154,10 @@ public sealed unsafe partial class LuaState : IDisposable
     /// lua_pcall with the traceback handler. A Lua error pops everything the call pushed and
     /// throws a <see cref="LuaException"/> with the message and traceback.
     /// </summary>
-    internal void PCall(int nargs, int nresults)
+    internal void PCall(int nargs, int nresults) => PCall(CurrentL, nargs, nresults);
+
+    internal void PCall(IntPtr l, int nargs, int nresults)
     {
-        IntPtr l = CurrentL;
         int status = vl_pcall(l, nargs, nresults, m_tracebackRef);
         if (status != LUA_OK) ThrowError(l, status);
     }
