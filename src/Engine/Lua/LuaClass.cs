@@ -165,7 +165,7 @@ public sealed unsafe class LuaClassBuilder
         var t = m_class.Type;
         foreach (var m in t.GetMethods(flags))
         {
-            if (m.IsGenericMethodDefinition || m.IsSpecialName && !m.Name.StartsWith("op_")) continue;
+            if (m.IsGenericMethodDefinition || m.Name.StartsWith('<') || m.IsSpecialName && !m.Name.StartsWith("op_")) continue;
             if (m.GetParameters().Any(p => p.ParameterType.IsPointer || p.ParameterType.IsByRefLike) || m.ReturnType.IsByRefLike || m.ReturnType.IsPointer) continue;
             if (m.IsSpecialName)
             {

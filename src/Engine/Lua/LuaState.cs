@@ -78,6 +78,8 @@ public sealed unsafe partial class LuaState : IDisposable
     public void Dispose()
     {
         if (IsClosed || m_closing) return;
+        if (m_currentL != IntPtr.Zero)
+            throw new InvalidOperationException("a Lua state cannot be closed from inside one of its calls; close it after the call returns");
         try { Closing?.Invoke(); }
         finally
         {

@@ -147,6 +147,17 @@ public class LuaBoundaryTests
     }
 
     [Fact]
+    public void A_state_refuses_to_close_from_inside_its_own_call()
+    {
+        using var f = new LuaFixture();
+        f.State.RegisterFunction("closeme", (s, l) => { s.Dispose(); return 0; });
+        var r = f.Run("return pcall(closeme)");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("cannot be closed from inside", (string)r[1]!);
+        Assert.False(f.State.IsClosed);
+    }
+
+    [Fact]
     public void Published_functions_run_inside_coroutines()
     {
         using var f = new LuaFixture();
