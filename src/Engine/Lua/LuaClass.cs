@@ -10,7 +10,7 @@ public sealed class LuaClass
     /// <summary>The full registered path: module path, a dot, the type name.</summary>
     public string Name { get; }
     public LuaClass? Base { get; }
-    internal int MetaRef, TableRef, GetRef, SetRef, SGetRef, SSetRef;
+    internal int MetaRef, TableRef, GetRef, SetRef, SGetRef, SSetRef, ConstRef;
 
     internal LuaClass(Type type, string name, LuaClass? baseClass)
     {
@@ -144,7 +144,7 @@ public sealed unsafe class LuaClassBuilder
     /// <summary>A read-only value stored in the type table (constants, enumeration values).</summary>
     public LuaClassBuilder Variable(string name, object? value)
     {
-        m_state.SetRaw(m_class.TableRef, name, value);
+        m_state.SetRaw(m_class.ConstRef, name, value);
         return this;
     }
 

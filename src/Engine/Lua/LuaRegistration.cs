@@ -101,19 +101,21 @@ public sealed unsafe partial class LuaState
         cls.SetRef = NewTable();
         cls.SGetRef = NewTable();
         cls.SSetRef = NewTable();
+        cls.ConstRef = NewTable();
 
         int top = m_classFn.BeginCall();
         LuaNative.PushString(l, fullName);
-        foreach (int r in new[] { cls.TableRef, cls.MetaRef, cls.GetRef, cls.SetRef, cls.SGetRef, cls.SSetRef }) PushRef(l, r);
+        foreach (int r in new[] { cls.TableRef, cls.MetaRef, cls.GetRef, cls.SetRef, cls.SGetRef, cls.SSetRef, cls.ConstRef }) PushRef(l, r);
         if (baseClass != null)
         {
-            lua_createtable(l, 0, 6);
+            lua_createtable(l, 0, 7);
             void F(string k, int r) { LuaNative.PushString(l, k); PushRef(l, r); lua_rawset(l, -3); }
             F("cls", baseClass.TableRef); F("mt", baseClass.MetaRef); F("get", baseClass.GetRef);
             F("set", baseClass.SetRef); F("sget", baseClass.SGetRef); F("sset", baseClass.SSetRef);
+            F("consts", baseClass.ConstRef);
         }
         else lua_pushnil(l);
-        PCall(8, 0);
+        PCall(9, 0);
         lua_settop(l, top);
         return cls;
     }

@@ -87,6 +87,7 @@ public class LuaCallingRuleTests
         { "Dog.New():Reverse(true)", "(byte[] expected, got boolean)" },
         { "Dog.New().Mode = 1", "(Test.Mode expected, got number)" },
         { "Dog.ReadOnlyProp = 1", "read-only" },
+        { "Mode.On = 5", "property On of Test.Mode is read-only" },
         { "Dog.New().Nope = 1", "field or property Nope does not exist in Test.Dog" },
         { "Dog.Describe(5)", "bad argument #1 to 'Test.Animal.Describe' (Test.Animal expected, got number)" },
         { "Dog.Fail()", "boom" },

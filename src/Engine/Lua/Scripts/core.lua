@@ -7,8 +7,9 @@ local M = {}
 local bases = setmetatable({}, { __mode = "k" })   -- class table -> base class table
 
 -- name: full registered path; cls: type table; mt: instance metatable; get/set: instance
--- getters and setters; sget/sset: static getters and setters; base: the base type's tables.
-function M.class(name, cls, mt, get, set, sget, sset, base)
+-- getters and setters; sget/sset: static getters and setters; consts: read-only values
+-- (constants, enumeration values); base: the base type's tables.
+function M.class(name, cls, mt, get, set, sget, sset, consts, base)
   local bcls
   if base ~= nil then
     bcls = base.cls
@@ -17,6 +18,7 @@ function M.class(name, cls, mt, get, set, sget, sset, base)
     setmetatable(set, { __index = base.set })
     setmetatable(sget, { __index = base.sget })
     setmetatable(sset, { __index = base.sset })
+    setmetatable(consts, { __index = base.consts })
     for k, v in pairs(base.mt) do
       if k ~= "__index" and k ~= "__newindex" and rawget(mt, k) == nil then rawset(mt, k, v) end
     end
@@ -37,6 +39,8 @@ function M.class(name, cls, mt, get, set, sget, sset, base)
 
   setmetatable(cls, {
     __index = function(_, k)
+      local c = consts[k]
+      if c ~= nil then return c end
       local g = sget[k]
       if g ~= nil then return g() end
       return member(k)
@@ -44,7 +48,7 @@ function M.class(name, cls, mt, get, set, sget, sset, base)
     __newindex = function(_, k, v)
       local s = sset[k]
       if s ~= nil then return s(v) end
-      if sget[k] ~= nil then error("property " .. tostring(k) .. " of " .. name .. " is read-only", 2) end
+      if sget[k] ~= nil or consts[k] ~= nil then error("property " .. tostring(k) .. " of " .. name .. " is read-only", 2) end
       error("field or property " .. tostring(k) .. " does not exist in " .. name, 2)
     end,
     __tostring = function() return name end,
