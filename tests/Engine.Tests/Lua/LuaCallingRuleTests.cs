@@ -118,10 +118,9 @@ public class LuaCallingRuleTests
         Assert.Equal("Framework.Network.Cat", f.State.GetClass(typeof(Cat))!.Name);
     }
 
-    [Fact]
-    public void Lazy_types_register_on_first_push_or_require()
+    // Registers Cat lazily as Test.Cat; the returned counter tells how often the entry ran.
+    private static Func<int> LazyCat(LuaFixture f)
     {
-        using var f = new LuaFixture();
         int runs = 0;
         f.State.RegisterLazy(typeof(Cat), "Test.Cat", s =>
         {
@@ -130,27 +129,28 @@ public class LuaCallingRuleTests
             s.RegisterType(typeof(Cat));
             s.EndModule();
         });
+        return () => runs;
+    }
+
+    [Fact]
+    public void Lazy_types_register_on_first_push_or_require()
+    {
+        using var f = new LuaFixture();
+        var runs = LazyCat(f);
         Assert.Null(f.State.GetClass(typeof(Cat)));
         using var fn = f.State.LoadString("local c = ... return c:Sound()");
         Assert.Equal("meow", fn.Call(new Cat())[0]);
         Assert.Equal(new object?[] { true }, f.Run("return require('Test.Cat') == Test.Cat"));
-        Assert.Equal(1, runs);
+        Assert.Equal(1, runs());
     }
 
     [Fact]
     public void Lazy_types_register_when_reached_through_their_module()
     {
         using var f = new LuaFixture();
-        int runs = 0;
-        f.State.RegisterLazy(typeof(Cat), "Test.Cat", s =>
-        {
-            runs++;
-            s.BeginModule("Test");
-            s.RegisterType(typeof(Cat));
-            s.EndModule();
-        });
+        var runs = LazyCat(f);
         var r = f.Run("local c = Test.Cat return c.New():Sound(), Test.Cat == c, require('Test.Cat') == c, Test.Dog ~= nil");
         Assert.Equal(new object?[] { "meow", true, true, true }, r);
-        Assert.Equal(1, runs);
+        Assert.Equal(1, runs());
     }
 }
