@@ -18,6 +18,19 @@ public class LuaModuleTests
     }
 
     [Fact]
+    public void The_self_registering_modules_open_first_and_leave_their_tables_in_order()
+    {
+        Vantor.Engine.HeadlessDriver.Start();
+        using var s = new LuaState();
+        s.OpenLibs();
+        Assert.Equal(3, s.Top);
+        using var check = s.LoadString("local a, b, c = ... return a == package.loaded.pb, b == package.loaded.struct, c == package.loaded.lpeg");
+        var values = new object?[] { s.ToAny(s.L, 1), s.ToAny(s.L, 2), s.ToAny(s.L, 3) };
+        s.SetTop(0);
+        Assert.Equal(new object?[] { true, true, true }, check.Call(values));
+    }
+
+    [Fact]
     public void Debian_modules_work_inside_the_machine()
     {
         using var f = new LuaFixture(openLibs: true);
