@@ -35,6 +35,21 @@ public class LuaBoundaryTests
     }
 
     [Fact]
+    public void Lua_functions_become_delegates_with_an_optional_self_in_front()
+    {
+        using var f = new LuaFixture();
+        var r = f.Run("local obj = { base = 100 } return function(self, a, b) return self.base + a * b end, obj, function(a, b) last = a .. b end");
+        using var fn = (LuaFunction)r[0]!;
+        using var self = (LuaTable)r[1]!;
+        using var plain = (LuaFunction)r[2]!;
+        Assert.Equal(106, fn.ToDelegate<Func<int, int, int>>(self)(2, 3));
+        plain.ToDelegate<Action<string, double>>()("x", 1.5);
+        Assert.Equal("x1.5", f.Run("return last")[0]);
+        var bad = ((LuaFunction)f.Run("return function() return 'nope' end")[0]!).ToDelegate<Func<int>>();
+        Assert.Contains("number expected, got string", Assert.Throws<LuaException>(() => bad()).Message);
+    }
+
+    [Fact]
     public void Each_live_object_has_one_userdata_and_collected_ones_release_their_handle()
     {
         using var f = new LuaFixture();
