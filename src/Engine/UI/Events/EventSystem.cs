@@ -141,7 +141,7 @@ public sealed class EventSystem : UIBehaviour
         Drag(data);
     }
 
-    /// <summary>Releases pointer <paramref name="pointerId"/> at a position. A touch (id 0 or above) then leaves.</summary>
+    /// <summary>Releases pointer <paramref name="pointerId"/> at a position. A touch (id 0 or above) then leaves what it hovered.</summary>
     public void PointerUp(int pointerId, Vector2 position)
     {
         if (!IsActiveAndEnabled) return;
@@ -149,7 +149,8 @@ public sealed class EventSystem : UIBehaviour
         Hover(data);
         Drag(data);
         Release(data);
-        if (pointerId >= 0) { Exit(data); m_pointers.Remove(pointerId); }
+        // A lifted touch hovers nothing; its record stays for counting taps.
+        if (pointerId >= 0) Exit(data);
     }
 
     /// <summary>Scrolls at the pointer's position (the pointer is created there when unknown).</summary>
@@ -161,7 +162,7 @@ public sealed class EventSystem : UIBehaviour
         data.ScrollDelta = delta;
         ExecuteEvents.ExecuteHierarchy(data.PointerCurrentRaycast.SceneObject, data, ExecuteEvents.ScrollHandler);
         data.ScrollDelta = Vector2.zero;
-        if (created && pointerId >= 0) { Exit(data); m_pointers.Remove(pointerId); }
+        if (created && pointerId >= 0) Exit(data);
     }
 
     /// <summary>Lets go of a pointer without a click or drop: up to the pressed object, end drag, exits.</summary>
