@@ -70,11 +70,17 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
     }
 
     /// <summary>Places a child along an axis keeping its size: <paramref name="pos"/> from the left or top edge.</summary>
-    protected void SetChildAlongAxis(RectTransform rect, int axis, float pos, float scaleFactor = 1f) =>
-        Place(rect, axis, pos, rect.SizeDelta[axis], scaleFactor);
+    protected void SetChildAlongAxis(RectTransform rect, int axis, float pos) => Place(rect, axis, pos, rect.SizeDelta[axis], 1f);
 
     /// <summary>Places and sizes a child along an axis.</summary>
-    protected void SetChildAlongAxis(RectTransform rect, int axis, float pos, float size, float scaleFactor = 1f) =>
+    protected void SetChildAlongAxis(RectTransform rect, int axis, float pos, float size) => Place(rect, axis, pos, size, 1f);
+
+    /// <summary>Places a child keeping its size, with its scale counted in the space it takes.</summary>
+    protected void SetChildAlongAxisWithScale(RectTransform rect, int axis, float pos, float scaleFactor) =>
+        Place(rect, axis, pos, rect.SizeDelta[axis], scaleFactor);
+
+    /// <summary>Places and sizes a child, with its scale counted in the space it takes.</summary>
+    protected void SetChildAlongAxisWithScale(RectTransform rect, int axis, float pos, float size, float scaleFactor) =>
         Place(rect, axis, pos, size, scaleFactor);
 
     private static void Place(RectTransform rect, int axis, float pos, float size, float scale)
@@ -204,8 +210,8 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
                 float s = Scale(child, axis);
                 float required = Mathf.Clamp(inner, min, flexible > 0 ? size : preferred);
                 float start = GetStartOffset(axis, required * s);
-                if (control) SetChildAlongAxis(child, axis, start, required, s);
-                else SetChildAlongAxis(child, axis, start + (required - child.SizeDelta[axis]) * alignment, s);
+                if (control) SetChildAlongAxisWithScale(child, axis, start, required, s);
+                else SetChildAlongAxisWithScale(child, axis, start + (required - child.SizeDelta[axis]) * alignment, s);
             }
             return;
         }
@@ -225,8 +231,8 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             ChildSizes(child, axis, control, expand, out float min, out float preferred, out float flexible);
             float s = Scale(child, axis);
             float childSize = Mathf.Lerp(min, preferred, lerp) + flexible * flexMultiplier;
-            if (control) SetChildAlongAxis(child, axis, pos, childSize, s);
-            else SetChildAlongAxis(child, axis, pos + (childSize - child.SizeDelta[axis]) * alignment, s);
+            if (control) SetChildAlongAxisWithScale(child, axis, pos, childSize, s);
+            else SetChildAlongAxisWithScale(child, axis, pos + (childSize - child.SizeDelta[axis]) * alignment, s);
             pos += childSize * s + m_spacing;
         }
     }
