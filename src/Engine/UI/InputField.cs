@@ -46,7 +46,7 @@ public sealed class TouchScreenKeyboard
         return Current;
     }
 
-    public string Text
+    [NotSerialized] public string Text
     {
         get => m_text;
         set
@@ -62,7 +62,7 @@ public sealed class TouchScreenKeyboard
     public bool Multiline { get; }
     public bool Secure { get; }
     public string Placeholder { get; }
-    public int CharacterLimit { get; set; }
+    [NotSerialized] public int CharacterLimit { get; set; }
     public Status KeyboardStatus { get; private set; } = Status.Visible;
     public bool Active { get => KeyboardStatus == Status.Visible; set { if (!value && KeyboardStatus == Status.Visible) KeyboardStatus = Status.LostFocus; } }
     public bool CanGetSelection => true;
@@ -111,14 +111,15 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     private const string EmailSpecialCharacters = "!#$%&'*+-/=?^_`{|}~";
     private static readonly char[] s_separators = { ' ', '.', ',', '\t', '\r', '\n' };
 
-    private string m_text = "";
+    // Templates store the fields: the properties' setters fire events and apply presets.
+    [SerializeField] private string m_text = "";
     private Text? m_textComponent;
-    private ContentType m_contentType;
-    private InputType m_inputType;
-    private LineType m_lineType;
-    private CharacterValidation m_validation;
-    private TouchScreenKeyboardType m_keyboardType;
-    private int m_characterLimit;
+    [SerializeField] private ContentType m_contentType;
+    [SerializeField] private InputType m_inputType;
+    [SerializeField] private LineType m_lineType;
+    [SerializeField] private CharacterValidation m_validation;
+    [SerializeField] private TouchScreenKeyboardType m_keyboardType;
+    [SerializeField] private int m_characterLimit;
     private int m_anchor, m_focus;
     private bool m_allowInput, m_shouldActivate, m_wasCanceled, m_inPlaceAllowed;
     private string m_originalText = "";
@@ -133,7 +134,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     public UIEvent<string> OnValueChanged { get; set; } = new();
     public UIEvent<string> OnEndEdit { get; set; } = new();
     public UIEvent<string> OnSubmitEvent { get; set; } = new();
-    public OnValidateInput? ValidateInput { get; set; }
+    [NotSerialized] public OnValidateInput? ValidateInput { get; set; }
 
     public Graphic? Placeholder { get; set; }
     public float CaretBlinkRate { get; set; } = 0.85f;
@@ -159,21 +160,23 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         }
     }
 
-    public int CharacterLimit { get => m_characterLimit; set { m_characterLimit = Math.Max(0, value); UpdateLabel(); if (m_keyboard != null) m_keyboard.CharacterLimit = value; } }
-    public ContentType ContentKind { get => m_contentType; set { m_contentType = value; EnforceContentType(); } }
-    public LineType LineKind
+    [NotSerialized] public int CharacterLimit { get => m_characterLimit; set { m_characterLimit = Math.Max(0, value); UpdateLabel(); if (m_keyboard != null) m_keyboard.CharacterLimit = value; } }
+    [NotSerialized] public ContentType ContentKind { get => m_contentType; set { if (m_contentType == value) return; m_contentType = value; EnforceContentType(); } }
+    /// <summary>Setting the line, input or keyboard kind or the validation to a new value makes the content type custom.</summary>
+    [NotSerialized] public LineType LineKind
     {
         get => m_lineType;
         set
         {
+            if (m_lineType == value) return;
             m_lineType = value;
             if (m_contentType is not (ContentType.Standard or ContentType.Autocorrected)) m_contentType = ContentType.Custom;
             EnforceTextHOverflow();
         }
     }
-    public InputType InputKind { get => m_inputType; set { m_inputType = value; m_contentType = ContentType.Custom; } }
-    public TouchScreenKeyboardType KeyboardType { get => m_keyboardType; set { m_keyboardType = value; m_contentType = ContentType.Custom; } }
-    public CharacterValidation Validation { get => m_validation; set { m_validation = value; m_contentType = ContentType.Custom; } }
+    [NotSerialized] public InputType InputKind { get => m_inputType; set { if (m_inputType == value) return; m_inputType = value; m_contentType = ContentType.Custom; } }
+    [NotSerialized] public TouchScreenKeyboardType KeyboardType { get => m_keyboardType; set { if (m_keyboardType == value) return; m_keyboardType = value; m_contentType = ContentType.Custom; } }
+    [NotSerialized] public CharacterValidation Validation { get => m_validation; set { if (m_validation == value) return; m_validation = value; m_contentType = ContentType.Custom; } }
     public bool MultiLine => m_lineType != LineType.SingleLine;
 
     public bool IsFocused => m_allowInput;
@@ -181,14 +184,14 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     /// <summary>The caret shows in the current blink phase (focused, editing in place, no selection).</summary>
     public bool CaretVisible => m_caretShown;
 
-    public int CaretPosition { get => m_focus; set { SelectionAnchorPosition = value; SelectionFocusPosition = value; } }
-    public int SelectionAnchorPosition { get => m_anchor; set { m_anchor = Math.Clamp(value, 0, m_text.Length); MarkCaretDirty(); } }
-    public int SelectionFocusPosition { get => m_focus; set { m_focus = Math.Clamp(value, 0, m_text.Length); MarkCaretDirty(); } }
+    [NotSerialized] public int CaretPosition { get => m_focus; set { SelectionAnchorPosition = value; SelectionFocusPosition = value; } }
+    [NotSerialized] public int SelectionAnchorPosition { get => m_anchor; set { m_anchor = Math.Clamp(value, 0, m_text.Length); MarkCaretDirty(); } }
+    [NotSerialized] public int SelectionFocusPosition { get => m_focus; set { m_focus = Math.Clamp(value, 0, m_text.Length); MarkCaretDirty(); } }
     private bool HasSelection => m_anchor != m_focus;
 
     // ---- text and configuration ----
 
-    public string Text
+    [NotSerialized] public string Text
     {
         get => m_text;
         set => SetText(value, sendCallback: true);

@@ -34,7 +34,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     public UIEvent<Vector2> OnValueChanged { get; set; } = new();
 
     /// <summary>Content units per second.</summary>
-    public Vector2 Velocity { get => m_velocity; set => m_velocity = value; }
+    [NotSerialized] public Vector2 Velocity { get => m_velocity; set => m_velocity = value; }
     public bool IsDragging => m_dragging;
 
     protected RectTransform ViewRect => Viewport != null && !Viewport.IsDestroyed ? Viewport : RectTransform;
@@ -177,14 +177,14 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     // ---- positions ----
 
     /// <summary>Scroll position from (0, 0) at the bottom left to (1, 1) at the top right.</summary>
-    public Vector2 NormalizedPosition
+    [NotSerialized] public Vector2 NormalizedPosition
     {
         get => new(HorizontalNormalizedPosition, VerticalNormalizedPosition);
         set { SetNormalizedPosition(value.x, 0); SetNormalizedPosition(value.y, 1); }
     }
 
-    public float HorizontalNormalizedPosition { get => GetNormalizedPosition(0); set => SetNormalizedPosition(value, 0); }
-    public float VerticalNormalizedPosition { get => GetNormalizedPosition(1); set => SetNormalizedPosition(value, 1); }
+    [NotSerialized] public float HorizontalNormalizedPosition { get => GetNormalizedPosition(0); set => SetNormalizedPosition(value, 0); }
+    [NotSerialized] public float VerticalNormalizedPosition { get => GetNormalizedPosition(1); set => SetNormalizedPosition(value, 1); }
 
     private float GetNormalizedPosition(int axis)
     {

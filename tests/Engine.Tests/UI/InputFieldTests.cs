@@ -50,7 +50,8 @@ public class InputFieldTests
         field.CharacterLimit = limit;
         field.Text = input;
         Assert.Equal(expected, field.Text);
-        Assert.Equal(InputField.ContentType.Custom, field.ContentKind);
+        // Setting a different validation makes the content type custom; setting the same one changes nothing.
+        Assert.Equal(validation == InputField.CharacterValidation.None ? InputField.ContentType.Standard : InputField.ContentType.Custom, field.ContentKind);
     }
 
     [Fact]

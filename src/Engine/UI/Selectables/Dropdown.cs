@@ -16,7 +16,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         public OptionData(string text, Sprite? image = null) { Text = text; Image = image; }
     }
 
-    private int m_value;
+    [SerializeField] private int m_value;
     private SceneObject? m_list, m_blocker;
     private readonly List<Toggle> m_items = new();
 
@@ -30,7 +30,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     public List<OptionData> Options { get; set; } = new();
     public UIEvent<int> OnValueChanged { get; set; } = new();
 
-    public int Value { get => m_value; set => Set(value, true); }
+    [NotSerialized] public int Value { get => m_value; set => Set(value, true); }
     public bool IsExpanded => m_list != null && !m_list.IsDestroyed;
     /// <summary>The items of the open list, in option order.</summary>
     public IReadOnlyList<Toggle> Items => m_items;
@@ -102,6 +102,16 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         var item = Follow(m_list.Transform, togglePath)!;
         var itemRect = (RectTransform)item;
         float step = itemRect.Rect.height;
+        // The content holding the item grows to hold every option; items keep the item's distance from its top.
+        var content = itemRect.ParentRect is { } pr && !ReferenceEquals(pr, m_list.Transform) ? pr : null;
+        float topOffset = 0;
+        if (content != null)
+        {
+            topOffset = content.Rect.yMax - (itemRect.LocalPosition.y + itemRect.Rect.yMax);
+            var sd = content.SizeDelta;
+            sd.y += step * (Options.Count - 1);
+            content.SizeDelta = sd;
+        }
         m_items.Clear();
         for (int i = 0; i < Options.Count; i++)
         {
@@ -109,7 +119,12 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
             copy.Name = $"Item {i}: {Options[i].Text}";
             copy.SetActive(true);
             var rt = (RectTransform)copy.Transform;
-            rt.AnchoredPosition = itemRect.AnchoredPosition - new Vector2(0, step * i);
+            if (content != null)
+            {
+                float top = content.Rect.yMax - topOffset - step * i;
+                rt.AnchoredPosition += new Vector2(0, top - (rt.LocalPosition.y + rt.Rect.yMax));
+            }
+            else rt.AnchoredPosition = itemRect.AnchoredPosition - new Vector2(0, step * i);
             if (textPath != null && Follow(copy.Transform, textPath)?.SceneObject.GetComponent<Text>() is { } t) t.TextValue = Options[i].Text;
             if (imagePath != null && Follow(copy.Transform, imagePath)?.SceneObject.GetComponent<Image>() is { } im) { im.Sprite = Options[i].Image; im.Enabled = Options[i].Image != null; }
             var toggle = copy.GetComponent<Toggle>()!;
@@ -119,12 +134,6 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
             m_items.Add(toggle);
         }
         item.SceneObject.SetActive(false);
-        if (itemRect.ParentRect is { } content && !ReferenceEquals(content, m_list.Transform))
-        {
-            var sd = content.SizeDelta;
-            sd.y = step * Options.Count;
-            content.SizeDelta = sd;
-        }
         m_list.SetActive(true);
     }
 

@@ -64,7 +64,7 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     public SpriteState SpriteState { get => m_spriteState; set { m_spriteState = value ?? new SpriteState(); OnSetProperty(); } }
     /// <summary>The graphic that shows the state (usually the control's background image).</summary>
     public Graphic? TargetGraphic { get => m_targetGraphic; set { if (ReferenceEquals(m_targetGraphic, value)) return; m_targetGraphic = value; OnSetProperty(); } }
-    public Image? Image { get => m_targetGraphic as Image; set => TargetGraphic = value; }
+    [NotSerialized] public Image? Image { get => m_targetGraphic as Image; set => TargetGraphic = value; }
 
     /// <summary>The state as of now (the one the target graphic shows or fades to).</summary>
     public SelectionState CurrentSelectionState

@@ -9,23 +9,23 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 {
     public enum SliderDirection { LeftToRight = 0, RightToLeft = 1, BottomToTop = 2, TopToBottom = 3 }
 
-    private float m_min, m_max = 1f, m_value;
-    private bool m_wholeNumbers;
-    private SliderDirection m_direction;
-    private RectTransform? m_fillRect, m_handleRect;
+    [SerializeField] private float m_min, m_max = 1f, m_value;
+    [SerializeField] private bool m_wholeNumbers;
+    [SerializeField] private SliderDirection m_direction;
+    [SerializeField] private RectTransform? m_fillRect, m_handleRect;
 
     public UIEvent<float> OnValueChanged { get; set; } = new();
 
-    public float MinValue { get => m_min; set { if (m_min == value) return; m_min = value; Set(m_value, true); UpdateVisuals(); } }
-    public float MaxValue { get => m_max; set { if (m_max == value) return; m_max = value; Set(m_value, true); UpdateVisuals(); } }
-    public bool WholeNumbers { get => m_wholeNumbers; set { if (m_wholeNumbers == value) return; m_wholeNumbers = value; Set(m_value, true); UpdateVisuals(); } }
-    public SliderDirection Direction { get => m_direction; set { if (m_direction == value) return; m_direction = value; UpdateVisuals(); } }
-    public RectTransform? FillRect { get => m_fillRect; set { m_fillRect = value; UpdateVisuals(); } }
-    public RectTransform? HandleRect { get => m_handleRect; set { m_handleRect = value; UpdateVisuals(); } }
+    [NotSerialized] public float MinValue { get => m_min; set { if (m_min == value) return; m_min = value; Set(m_value, true); UpdateVisuals(); } }
+    [NotSerialized] public float MaxValue { get => m_max; set { if (m_max == value) return; m_max = value; Set(m_value, true); UpdateVisuals(); } }
+    [NotSerialized] public bool WholeNumbers { get => m_wholeNumbers; set { if (m_wholeNumbers == value) return; m_wholeNumbers = value; Set(m_value, true); UpdateVisuals(); } }
+    [NotSerialized] public SliderDirection Direction { get => m_direction; set { if (m_direction == value) return; m_direction = value; UpdateVisuals(); } }
+    [NotSerialized] public RectTransform? FillRect { get => m_fillRect; set { m_fillRect = value; UpdateVisuals(); } }
+    [NotSerialized] public RectTransform? HandleRect { get => m_handleRect; set { m_handleRect = value; UpdateVisuals(); } }
 
-    public float Value { get => m_wholeNumbers ? MathF.Round(m_value) : m_value; set => Set(value, true); }
+    [NotSerialized] public float Value { get => m_wholeNumbers ? MathF.Round(m_value) : m_value; set => Set(value, true); }
 
-    public float NormalizedValue
+    [NotSerialized] public float NormalizedValue
     {
         get => Mathf.Approximately(m_min, m_max) ? 0f : Mathf.InverseLerp(m_min, m_max, Value);
         set => Value = Mathf.Lerp(m_min, m_max, value);

@@ -8,21 +8,21 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 {
     public enum ToggleTransition { None = 0, Fade = 1 }
 
-    private bool m_isOn;
-    private ToggleGroup? m_group;
+    [SerializeField] private bool m_isOn;
+    [SerializeField] private ToggleGroup? m_group;
 
     public ToggleTransition ToggleTransitionMode { get; set; } = ToggleTransition.Fade;
     /// <summary>The check mark, shown while on.</summary>
     public Graphic? Graphic { get; set; }
     public UIEvent<bool> OnValueChanged { get; set; } = new();
 
-    public ToggleGroup? Group
+    [NotSerialized] public ToggleGroup? Group
     {
         get => m_group;
         set { SetGroup(value, setMemberValue: true); PlayEffect(); }
     }
 
-    public bool IsOn { get => m_isOn; set => Set(value, sendCallback: true); }
+    [NotSerialized] public bool IsOn { get => m_isOn; set => Set(value, sendCallback: true); }
 
     public void SetIsOnWithoutNotify(bool value) => Set(value, sendCallback: false);
 
