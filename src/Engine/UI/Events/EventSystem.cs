@@ -17,7 +17,7 @@ public sealed class EventSystem : UIBehaviour
 {
     private static readonly List<EventSystem> s_systems = new();
     private static IDisposable? s_hook;
-    private static readonly Comparison<RaycastResult> s_compare = CompareHits;
+    private static readonly IComparer<RaycastResult> s_compare = Comparer<RaycastResult>.Create(CompareHits);
 
     private readonly Dictionary<int, PointerEventData> m_pointers = new();
     private readonly List<RaycastResult> m_hits = new();
