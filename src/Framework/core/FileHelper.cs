@@ -27,6 +27,9 @@ public static partial class FileHelper
 
     private static readonly UTF8Encoding s_utf8NoBom = new(false);
 
+    /// <summary>Test hook: runs after a save's temporary file is written, before the rename.</summary>
+    internal static Action? BeforeRename;
+
     // ---- existence, folders and plain files ----
 
     public static string CurrentDirectory() => Directory.GetCurrentDirectory();
@@ -164,7 +167,7 @@ public static partial class FileHelper
         try
         {
             CreateDirectoryFromFile(path);
-            AtomicFile.WriteAllBytes(path, bytes);
+            AtomicFile.WriteAllBytes(path, bytes, BeforeRename);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
