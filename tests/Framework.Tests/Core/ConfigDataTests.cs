@@ -13,11 +13,10 @@ public class ConfigDataTests
         return path;
     }
 
-    private static List<string> CaptureErrors()
+    private static IEnumerable<string> CaptureErrors()
     {
-        var lines = new List<string>();
-        EngineLog.MessageReceived += (t, _, k) => { if (k == LogKind.Error) lines.Add(t); };
-        return lines;
+        var probe = new LogProbe();
+        return probe.Entries.Where(e => e.Kind == LogKind.Error).Select(e => e.Text);
     }
 
     [Fact]
@@ -100,15 +99,15 @@ public class ConfigDataTests
         var d = ConfigData.Load(TempFile("""{ "Services": { "VersionHostA": "http://plain.example/", "TestVersionHost": "ftp://x/" } }"""));
         Assert.Equal(new ServiceSettings().VersionHostA, d.Services.VersionHostA);
         Assert.Equal(new ServiceSettings().TestVersionHost, d.Services.TestVersionHost);
-        Assert.Equal(2, errors.Count);
+        Assert.Equal(2, errors.Count());
     }
 
     [Fact]
     public void SecretsComeFromTheFileOrTheEnvironmentAndAreNeverShown()
     {
         HeadlessDriver.Start();
-        var log = new List<string>();
-        EngineLog.MessageReceived += (t, _, _) => log.Add(t);
+        var probe = new LogProbe();
+        var log = probe.Entries.Select(e => e.Text);
         const string fileKey = "0123456789abcdef0123456789abcdef";
         var path = TempFile($$"""{ "Secrets": { "VERSION_MD5_KEY": "{{fileKey}}", "CHATREPORT_KEY": "short" } }""");
         var env = new Dictionary<string, string> { ["VANTOR_SERVERLIST_MD5_KEY"] = "salt12chars!", ["VANTOR_VERSION_MD5_KEY"] = "" };

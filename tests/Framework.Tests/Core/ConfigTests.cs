@@ -4,13 +4,6 @@ namespace Vantor.Tests.Core;
 
 public class ConfigTests
 {
-    private static List<(string Text, LogKind Kind)> CaptureLog()
-    {
-        var lines = new List<(string, LogKind)>();
-        EngineLog.MessageReceived += (t, _, k) => lines.Add((t, k));
-        return lines;
-    }
-
     private static Config NewConfig(PkgChannel channel = PkgChannel.GOOGLE, ReleaseType release = ReleaseType.TEST,
         LanguageType buildLanguage = LanguageType.English)
     {
@@ -40,7 +33,7 @@ public class ConfigTests
     public void UndefinedChannelAndZoneLogAndFallBack()
     {
         HeadlessDriver.Start();
-        var log = CaptureLog();
+        var log = new LogProbe().Entries;
         Assert.Equal(PkgZoneType.Orvane, Config.ZoneOf((PkgChannel)42));
         Assert.Equal("orvane", Config.ZoneName(PkgZoneType.Orvane_TEST));
         Assert.Contains(log, l => l.Kind == LogKind.Error && l.Text.Contains("未定义渠道42对应的大区"));
@@ -114,7 +107,7 @@ public class ConfigTests
         LuaHelper.SystemLanguageSource = () => { asked++; return deviceLanguage; };
         try
         {
-            var log = CaptureLog();
+            var log = new LogProbe().Entries;
             var c = NewConfig(channel);
             c.Init();
             Assert.Equal(expected, c.Language);

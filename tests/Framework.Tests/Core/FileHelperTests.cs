@@ -5,7 +5,7 @@ namespace Vantor.Tests.Core;
 public class FileHelperTests : IDisposable
 {
     private readonly string m_dir;
-    private readonly List<string> m_errors = new();
+    private readonly LogProbe m_log;
 
     public FileHelperTests()
     {
@@ -15,7 +15,7 @@ public class FileHelperTests : IDisposable
         Application.StreamingAssetsPath = Path.Combine(m_dir, "pkg");
         Directory.CreateDirectory(Application.StreamingAssetsPath);
         PathDef.Init();
-        EngineLog.MessageReceived += (t, _, k) => { if (k == LogKind.Error) m_errors.Add(t); };
+        m_log = new LogProbe();
     }
 
     public void Dispose()
@@ -23,6 +23,8 @@ public class FileHelperTests : IDisposable
         FileHelper.BeforeRename = null;
         try { Directory.Delete(m_dir, true); } catch (IOException) { }
     }
+
+    private IEnumerable<string> Errors => m_log.Entries.Where(e => e.Kind == LogKind.Error).Select(e => e.Text);
 
     private string P(string rel) => m_dir + "/" + rel;
 
@@ -45,7 +47,7 @@ public class FileHelperTests : IDisposable
         FileHelper.BeforeRename = null;
         Assert.Equal("first", File.ReadAllText(path));
         Assert.Single(Directory.GetFiles(P("a/b"))); // the temporary file was cleaned up
-        Assert.Contains(m_errors, e => e.Contains("FileHelper.SaveBytesToFile,exception:disk gone"));
+        Assert.Contains(Errors, e => e.Contains("FileHelper.SaveBytesToFile,exception:disk gone"));
 
         // A folder in the way of the target is a failure, not a crash.
         Assert.False(FileHelper.SaveBytesToFile(new byte[] { 1 }, P("a/b/save.txt/x")));
@@ -235,7 +237,7 @@ public class FileHelperTests : IDisposable
         Assert.True(File.Exists(temp));
         Assert.False(FileHelper.CopyAssetToTempPath(s + "/data/..", out temp));
         Assert.Equal("", temp);
-        Assert.Contains(m_errors, e => e.Contains("拷贝临时文件失败"));
+        Assert.Contains(Errors, e => e.Contains("拷贝临时文件失败"));
     }
 
     [Theory]
@@ -272,7 +274,7 @@ public class FileHelperTests : IDisposable
         Assert.Equal(new[] { "a", "b" }, got.Keys);
         Assert.Equal("2", got["b"].Md5);
         Assert.Equal("m", got["b"].Module);
-        Assert.Single(m_errors, e => e.StartsWith("ReadHdResInfo Exception"));
+        Assert.Single(Errors, e => e.StartsWith("ReadHdResInfo Exception"));
 
         Write("dup.txt", "a:m:1\na:n:2\n");
         Assert.Single(FileHelper.ReadHdResInfo(P("dup.txt")));

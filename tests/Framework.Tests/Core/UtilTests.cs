@@ -226,10 +226,9 @@ public class UtilTests
     public void VectorLogUsesThreeDecimals()
     {
         HeadlessDriver.Start();
-        var lines = new List<string>();
-        EngineLog.MessageReceived += (t, _, _) => lines.Add(t);
+        var probe = new LogProbe();
         Util.LogFloatVector3(new Vector3(1, 2.5f, -1234.5678f));
-        Assert.Equal("Vector3(1.000, 2.500, -1,234.568)", lines.Single());
+        Assert.Equal("Vector3(1.000, 2.500, -1,234.568)", probe.Entries.Single().Text);
     }
 }
 
