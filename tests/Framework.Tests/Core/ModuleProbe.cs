@@ -32,7 +32,8 @@ internal class ProbeModule : ModuleBase
     }
 
     public override void UnInit() { m_trace.Add(m_label + ".UnInit"); m_bInit = false; }
-    public override void StartGame() => m_trace.Add(m_label + ".StartGame");
+    public int StartFrame = -1;
+    public override void StartGame() { m_trace.Add(m_label + ".StartGame"); StartFrame = Time.FrameCount; }
 
     public override void Update(float dt)
     {
