@@ -126,7 +126,7 @@ public sealed class ErrorManager : Behaviour
         try
         {
             string logType = type == LogKind.Exception ? "Exception" : "Error";
-            string json = JsonObject(
+            string json = JsonText.Object(
                 ("reportTime", DateTime.Now.ToString("yyyyMMdd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture)),
                 ("logType", logType),
                 ("content", content));
@@ -139,7 +139,7 @@ public sealed class ErrorManager : Behaviour
     }
 
     /// <summary>The uploader's record of one error.</summary>
-    public static string GenerateJson(ErrorType errorType, string errorInfo) => JsonObject(
+    public static string GenerateJson(ErrorType errorType, string errorInfo) => JsonText.Object(
         ("gameName", "Orvane"),
         ("deviceID", Config.DeviceID),
         ("deviceModel", Config.DeviceModel),
@@ -148,48 +148,6 @@ public sealed class ErrorManager : Behaviour
         ("userID", Config.UserId),
         ("errorType", errorType.ToString()),
         ("errorInfo", errorInfo));
-
-    /// <summary>
-    /// A JSON object of string members, written as "{", a line break, the members separated by ","
-    /// and a line break, a line break and "}". Quote, backslash and every control character are escaped.
-    /// </summary>
-    public static string JsonObject(params (string Key, string? Value)[] members)
-    {
-        var sb = new StringBuilder(256);
-        sb.Append("{\n");
-        for (int i = 0; i < members.Length; i++)
-        {
-            if (i > 0) sb.Append(",\n");
-            AppendQuoted(sb, members[i].Key);
-            sb.Append(':');
-            AppendQuoted(sb, members[i].Value ?? "");
-        }
-        sb.Append("\n}");
-        return sb.ToString();
-    }
-
-    private static void AppendQuoted(StringBuilder sb, string s)
-    {
-        sb.Append('"');
-        foreach (char c in s)
-        {
-            switch (c)
-            {
-                case '"': sb.Append("\\\""); break;
-                case '\\': sb.Append("\\\\"); break;
-                case '\b': sb.Append("\\b"); break;
-                case '\f': sb.Append("\\f"); break;
-                case '\n': sb.Append("\\n"); break;
-                case '\r': sb.Append("\\r"); break;
-                case '\t': sb.Append("\\t"); break;
-                default:
-                    if (c < 0x20 || c == '\u007f' || c == '\u2028' || c == '\u2029') sb.Append("\\u").Append(((int)c).ToString("x4"));
-                    else sb.Append(c);
-                    break;
-            }
-        }
-        sb.Append('"');
-    }
 
     /// <summary>Sends an uploader record as the body of a PUT to <see cref="REPORT_URL"/>; the answer is ignored.</summary>
     public void ReportError(string json)

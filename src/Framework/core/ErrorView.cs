@@ -60,5 +60,5 @@ public sealed class ErrorView : Behaviour
 
     private void Hide() => SceneObject.SetActive(false);
 
-    protected internal override void OnApplicationQuit() => DestroyImmediate(SceneObject);
+    protected override void OnApplicationQuit() => DestroyImmediate(SceneObject);
 }

@@ -62,7 +62,7 @@ public sealed class GameMain : Behaviour
     protected override void Awake()
     {
         Application.BackgroundLoadingPriority = HIGH_LOADING_PRIORITY;
-        CultureInfo.CurrentCulture = CultureInfo.CurrentUICulture = CultureInfo.DefaultThreadCurrentCulture = new CultureInfo("en");
+        CultureInfo.CurrentCulture = CultureInfo.CurrentUICulture = CultureInfo.DefaultThreadCurrentCulture = EnglishCulture();
         Instance = this;
         appStartTime = DateTime.Now;
         Screen.SleepTimeout = Screen.NeverSleep;
@@ -84,6 +84,13 @@ public sealed class GameMain : Behaviour
         m_moduleMgr = ModuleManager.Instance;
         UIModule.Instance.Init();
         AddDebuger<Fps>(true);
+    }
+
+    /// <summary>"en"; the invariant culture (the same number and date forms) where the runtime has no culture data.</summary>
+    private static CultureInfo EnglishCulture()
+    {
+        try { return new CultureInfo("en"); }
+        catch (CultureNotFoundException) { return CultureInfo.InvariantCulture; }
     }
 
     private void InitLog()
@@ -279,7 +286,7 @@ public sealed class GameMain : Behaviour
         UIModule.Instance.StartGame();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         m_iFrames++;
         float now = Time.RealtimeSinceStartup;
@@ -299,13 +306,13 @@ public sealed class GameMain : Behaviour
         m_moduleMgr!.Update();
     }
 
-    protected internal override void LateUpdate() => m_moduleMgr!.LateUpdate();
+    protected override void LateUpdate() => m_moduleMgr!.LateUpdate();
 
-    protected internal override void OnApplicationFocus(bool focus) => LuaEventMgr.Instance.CallFunc(LuaEventDefine.APPLICATION_FOCUS, focus);
+    protected override void OnApplicationFocus(bool focus) => LuaEventMgr.Instance.CallFunc(LuaEventDefine.APPLICATION_FOCUS, focus);
 
-    protected internal override void OnApplicationPause(bool pause) => LuaEventMgr.Instance.CallFunc(LuaEventDefine.APPLICATION_PAUSE, pause);
+    protected override void OnApplicationPause(bool pause) => LuaEventMgr.Instance.CallFunc(LuaEventDefine.APPLICATION_PAUSE, pause);
 
-    protected internal override void OnApplicationQuit()
+    protected override void OnApplicationQuit()
     {
         LuaEventMgr.Instance.CallFunc(LuaEventDefine.APPLICATION_QUIT);
         EventMgr.Instance.DispatchEvent(GEventDef.APPLICATION_QUIT, Array.Empty<object>());
@@ -331,7 +338,6 @@ public sealed class GameMain : Behaviour
         m_moduleMgr!.UnInit();
         GameABInfoMgr.Instance.UnInitABInfo();
         GC.Collect();
-        Resources.UnloadUnusedAssets();
         StartUnpackPkg();
     }
 }

@@ -42,6 +42,15 @@ public sealed class ModuleManager
         m_arrModules = m_Modules.ToArray();
     }
 
+    /// <summary>A manager over other modules (tests); <see cref="UseInstance"/> makes it the one.</summary>
+    internal ModuleManager(params ModuleBase[] modules)
+    {
+        m_Modules.AddRange(modules);
+        m_arrModules = m_Modules.ToArray();
+    }
+
+    internal static void UseInstance(ModuleManager? manager) => m_Instance = manager;
+
     private void Add<T>() where T : ModuleBase, new() => m_Modules.Add(new T());
 
     /// <summary>The modules in list order (the order of Init, StartGame and Update).</summary>

@@ -14,6 +14,21 @@ public static class LuaHelper
         Debugger.Log("SetLanguage new:{0}", code);
     }
 
+    /// <summary>Shows the boot object's Node18Login for status 1, Node18Game for status 2; any other status hides both.</summary>
+    public static void Set18Node(int status)
+    {
+        var main = GameMain.Instance;
+        if (main == null) return;
+        main.Node18Login?.SetActive(status == 1);
+        main.Node18Game?.SetActive(status == 2);
+    }
+
+    /// <summary>The soft restart of the game.</summary>
+    public static void RestartGame() => GameMain.Instance?.RestartGame();
+
+    /// <summary>Switches the file log on or off.</summary>
+    public static void SetFileLogEnable(bool value) => GameMain.SetLogFileEnable(value);
+
     /// <summary>The device's system language in the numbering of <see cref="LanguageType"/>; -1 when it has no such number.</summary>
     public static int GetSysLanguageCode() => SystemLanguageSource();
 
