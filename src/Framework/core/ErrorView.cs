@@ -19,24 +19,19 @@ public sealed class ErrorView : Behaviour
 
     public bool IsShown => SceneObject.ActiveSelf;
 
-    /// <summary>Creates the panel under <paramref name="parent"/> (the main UI canvas).</summary>
+    /// <summary>Creates the panel from the built-in template under <paramref name="parent"/> (the main UI canvas), keeping its world placement.</summary>
     internal static ErrorView? Create(Transform? parent)
     {
-        var root = new SceneObject("ErrorPanel", false);
-        var panel = new SceneObject("Panel", false);
-        panel.Transform.SetParent(root.Transform, false);
-        var scroll = new SceneObject("TxtScroll", false);
-        scroll.Transform.SetParent(panel.Transform, false);
-        var view = new SceneObject("view", false);
-        view.Transform.SetParent(scroll.Transform, false);
-        new SceneObject("TxtContent").Transform.SetParent(view.Transform, false);
-        new SceneObject(BUTTON_PATH).Transform.SetParent(root.Transform, false);
-        if (parent != null) root.Transform.SetParent(parent, true);
-        var v = root.AddComponent<ErrorView>();
-        panel.SetActive(true);
-        scroll.SetActive(true);
-        view.SetActive(true);
-        return v;
+        var template = Resources.Load<ObjectTemplate>(ErrorManager.ERROR_PANEL_PATH);
+        if (template == null) return null;
+        var root = template.Instantiate(parent, true);
+        var view = root.GetComponent<ErrorView>();
+        if (view == null)
+        {
+            EngineLog.LogError(ErrorManager.ERROR_PANEL_PATH + " carries no ErrorView");
+            DestroyImmediate(root);
+        }
+        return view;
     }
 
     /// <summary>Finds the text and the button; a click on the button hides the panel.</summary>
@@ -44,7 +39,7 @@ public sealed class ErrorView : Behaviour
     {
         m_content = Transform.Find(CONTENT_PATH)?.SceneObject;
         var btn = Transform.Find(BUTTON_PATH);
-        if (btn != null) m_button = ClickListener.AddClick(btn.SceneObject.Transform, Hide);
+        if (btn != null) m_button = ClickListener.AddClick(btn, Hide);
     }
 
     /// <summary>Shows <paramref name="log"/> unless the panel is already up (then the entry is dropped).</summary>

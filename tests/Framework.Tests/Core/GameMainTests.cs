@@ -61,7 +61,7 @@ public class GameMainTests
 
         // The login scene loads over frames 1 and 2; the initialisation starts in frame 2.
         Assert.Equal(new (int, string)[] { (2, "change:0.1"), (3, "change:0.2"), (4, "change:1.0"), (5, "end:0") }, progress.Changes);
-        Assert.Equal((2, "tips::True"), progress.Events[0]);
+        Assert.Equal((2, "tips:Loading...:True"), progress.Events[0]);
         var login = SceneObject.Find("LoginPanel")!.GetComponent<LaunchPanel>()!;
         Assert.False(login.BarVisible);
         Assert.Equal(1f, login.Progress);
