@@ -8,6 +8,7 @@ public class ErrorManagerTests
     private static (HeadlessDriver, ErrorManager) Start(ReleaseType release)
     {
         var d = HeadlessDriver.Start();
+        Package.UseBuiltIn();
         PathDef.Init();
         Config.Instance = new Config { configdata = new ConfigData { Release = release, Version = "1.2.3.4" } };
         var host = new SceneObject("Boot");

@@ -25,6 +25,7 @@ public class GameMainTests
     private static HeadlessDriver Boot(bool protocolAccepted, params ModuleBase[] modules)
     {
         var d = HeadlessDriver.Start();
+        Package.UseBuiltIn();
         if (protocolAccepted) Preferences.SetInt(BaseDef.KEY_CONFIRM_PROTOCOL, 1);
         // The boot reports through the host facade, so a manager of probes carries one too.
         if (modules.Length > 0) ModuleManager.UseInstance(new ModuleManager(modules.Append(new SDKModule()).ToArray()));
@@ -56,7 +57,7 @@ public class GameMainTests
         Assert.Equal("Login", SceneManager.ActiveScene.Name);
         Assert.False(SceneObject.Find("GameMain") == null);
         Assert.True(SDKModule.Instance.SplashDismissed);
-        Assert.Equal(new[] { "101000300", "101004200", "101004400", "101004600" }, SDKModule.Instance.LogEvents.Select(e => e.Name));
+        Assert.Equal(new[] { "101000300", "101004200", "101004400", "101004600", "101004300" }, SDKModule.Instance.LogEvents.Select(e => e.Name));
         Assert.All(SDKModule.Instance.LogEvents, e => Assert.Equal("{\"result\":\"0\"}", e.Msg));
 
         // The login scene loads over frames 1 and 2; the initialisation starts in frame 2.
