@@ -11,10 +11,10 @@ public sealed class ErrorView : Behaviour
     public const string CONTENT_PATH = "Panel/TxtScroll/view/TxtContent";
     public const string BUTTON_PATH = "BtnConfirm";
 
-    private SceneObject? m_content;
+    private Text? m_content;
     private ClickListener? m_button;
 
-    /// <summary>The text shown.</summary>
+    /// <summary>The text shown (also when the panel has no text widget).</summary>
     public string Content { get; private set; } = "";
 
     public bool IsShown => SceneObject.ActiveSelf;
@@ -24,7 +24,17 @@ public sealed class ErrorView : Behaviour
     {
         var template = Resources.Load<ObjectTemplate>(ErrorManager.ERROR_PANEL_PATH);
         if (template == null) return null;
+        foreach (var w in template.Warnings) EngineLog.LogWarning(ErrorManager.ERROR_PANEL_PATH + ": " + w);
         var root = template.Instantiate(parent, true);
+        if (root.Transform is RectTransform rt)
+        {
+            // Fill the canvas.
+            rt.AnchorMin = Vector2.zero;
+            rt.AnchorMax = Vector2.one;
+            rt.AnchoredPosition = Vector2.zero;
+            rt.SizeDelta = Vector2.zero;
+            rt.LocalScale = Vector3.one;
+        }
         var view = root.GetComponent<ErrorView>();
         if (view == null)
         {
@@ -37,7 +47,7 @@ public sealed class ErrorView : Behaviour
     /// <summary>Finds the text and the button; a click on the button hides the panel.</summary>
     public void Init()
     {
-        m_content = Transform.Find(CONTENT_PATH)?.SceneObject;
+        m_content = Transform.Find(CONTENT_PATH)?.GetComponent<Text>();
         var btn = Transform.Find(BUTTON_PATH);
         if (btn != null) m_button = ClickListener.AddClick(btn, Hide);
     }
@@ -47,6 +57,7 @@ public sealed class ErrorView : Behaviour
     {
         if (IsShown) return;
         Content = log;
+        if (m_content != null) m_content.TextValue = log;
         SceneObject.SetActive(true);
     }
 

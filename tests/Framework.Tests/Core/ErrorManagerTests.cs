@@ -80,6 +80,7 @@ public class ErrorManagerTests
     public void TestBuildsShowTheFirstErrorUntilDismissedThenTheNext()
     {
         var (_, em) = Start(ReleaseType.TEST);
+        var log = new LogProbe();
         EngineLog.LogWarning("not shown");
         Assert.Null(em.View);
         EngineLog.LogError("first");
@@ -87,6 +88,11 @@ public class ErrorManagerTests
         var view = em.View!;
         Assert.True(view.IsShown);
         Assert.StartsWith("LogString:first\nStackTrace:", view.Content);
+        Assert.Equal(0, log.Count(LogKind.Warning, ErrorManager.ERROR_PANEL_PATH));
+        var text = view.Transform.Find(ErrorView.CONTENT_PATH)!.GetComponent<Text>()!;
+        Assert.Equal(view.Content, text.TextValue);
+        var rt = (RectTransform)view.Transform;
+        Assert.Equal((Vector2.zero, Vector2.one, Vector2.zero), (rt.AnchorMin, rt.AnchorMax, rt.SizeDelta));
         view.Confirm();
         Assert.False(view.IsShown);
         EngineLog.LogError("third");
