@@ -66,8 +66,24 @@ public static class Boot
     private static void BuildLogin()
     {
         var login = new SceneObject("LoginPanel", false);
-        login.AddComponent<LaunchPanel>();
+        login.Layer = UILayer;
+        login.AddComponent<Canvas>().RenderMode = RenderMode.ScreenSpaceOverlay;
+        login.AddComponent<CanvasScaler>();
+        var tips = new SceneObject("Tips", false);
+        tips.Layer = UILayer;
+        tips.Transform.SetParent(login.Transform, false);
+        var label = tips.AddComponent<Text>();
+        label.FontSize = 24;
+        label.Alignment = TextAnchor.MiddleCenter;
+        var rt = (RectTransform)tips.Transform;
+        rt.AnchorMin = new Vector2(0, 0);
+        rt.AnchorMax = new Vector2(1, 0);
+        rt.SizeDelta = new Vector2(-40, 60);
+        rt.AnchoredPosition = new Vector2(0, 120);
+        var panel = login.AddComponent<LaunchPanel>();
+        panel.TipsLabel = label;
         login.AddComponent<LoginPanel>();
+        tips.SetActive(true);
         login.SetActive(true);
     }
 }

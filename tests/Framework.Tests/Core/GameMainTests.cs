@@ -128,6 +128,7 @@ public class GameMainTests
         Assert.DoesNotContain(progress.Events, e => e.Event.StartsWith("end"));
         var login = SceneObject.Find("LoginPanel")!.GetComponent<LaunchPanel>()!;
         Assert.Equal("Start-up failed: module broke", login.TipText);
+        Assert.Equal("Start-up failed: module broke", login.TipsLabel!.TextValue);
     }
 
     [Fact]
