@@ -48,10 +48,11 @@ public static partial class Package
     /// <summary>
     /// Writes the package into <paramref name="streamingAssets"/>: data/NAME (gzip) for every
     /// bundle, the md5 list, and the unpack lists (the script bundles, which the unpack adds by
-    /// itself, are left out of them). Every file goes through a temporary name.
+    /// itself, are left out of them). Every file goes through a temporary name. With
+    /// <paramref name="removeStale"/>, files under data/ that are not among the bundles are deleted.
     /// </summary>
     public static IReadOnlyList<Md5Record> Write(string streamingAssets, IReadOnlyList<PackedBundle> bundles, string version,
-        IReadOnlyCollection<string>? miniList = null, string? rawFolder = null)
+        IReadOnlyCollection<string>? miniList = null, string? rawFolder = null, bool removeStale = false)
     {
         foreach (var b in bundles) BundleNames.Validate(b.Name);
         var dataDir = Path.Combine(streamingAssets, "data");
@@ -66,6 +67,13 @@ public static partial class Package
             records[i] = new Md5Record(b.Name, Md5Unpadded(b.Bytes), b.Bytes.Length, gz.Length, version);
         });
         var sorted = records.OrderBy(r => r.FileName, StringComparer.Ordinal).ToList();
+        if (removeStale)
+        {
+            // Bundles of an earlier pack that the content no longer makes would ship unlisted.
+            var keep = new HashSet<string>(sorted.Select(r => r.FileName), StringComparer.Ordinal);
+            foreach (var f in Directory.GetFiles(dataDir))
+                if (!keep.Contains(Path.GetFileName(f))) File.Delete(f);
+        }
         AtomicFile.WriteAllText(Path.Combine(streamingAssets, Md5ListName), string.Concat(sorted.Select(r => r.Line)));
         var unpack = sorted.Select(r => r.FileName).Where(n => !ScriptBundle().IsMatch(n)).ToList();
         AtomicFile.WriteAllText(Path.Combine(streamingAssets, UnpackListName), string.Concat(unpack.Select(n => n + "\n")));

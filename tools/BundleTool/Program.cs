@@ -61,7 +61,7 @@ namespace Vantor.Tools.BundleTool
             if (version.Contains(':') || version.Contains('\n')) throw new ArgumentException($"version '{version}' may not hold ':' or line breaks");
             var sw = Stopwatch.StartNew();
             var bundles = ContentPacker.Pack(positional[0], only);
-            var records = Package.Write(positional[1], bundles, version, mini, raw);
+            var records = Package.Write(positional[1], bundles, version, mini, raw, removeStale: only == null);
             Console.WriteLine($"packed {records.Count} bundles ({records.Sum(r => (long)r.RawSize)} bytes, {records.Sum(r => (long)r.CompressSize)} gzip) into {positional[1]} in {sw.ElapsedMilliseconds} ms");
             return 0;
         }

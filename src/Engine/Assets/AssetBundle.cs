@@ -19,6 +19,8 @@ public sealed class AssetBundle : EngineObject
     private int m_payloadStart;
     private readonly BundleEntry[] m_entries;
     private readonly Asset?[] m_objects;
+    /// <summary>Loaded objects let go of by <see cref="Resources.UnloadUnusedAssets"/>: kept only while someone else holds them.</summary>
+    private readonly WeakReference<Asset>?[] m_released;
     private readonly bool[] m_linking;
     private readonly Dictionary<string, List<int>> m_index = new(StringComparer.OrdinalIgnoreCase);
     private readonly List<string> m_scenes = new();
@@ -35,6 +37,7 @@ public sealed class AssetBundle : EngineObject
         m_payloadStart = baseOffset + parsed.PayloadStart;
         m_entries = parsed.Entries;
         m_objects = new Asset?[m_entries.Length];
+        m_released = new WeakReference<Asset>?[m_entries.Length];
         m_linking = new bool[m_entries.Length];
         Name = parsed.Name.Length > 0 ? parsed.Name : fallbackName;
         SourceFolder = parsed.SourceFolder;
@@ -297,7 +300,7 @@ public sealed class AssetBundle : EngineObject
         lock (s_linkLock)
         {
             if (!m_isLoaded) return null;
-            if (m_objects[i] is { IsDestroyed: false } done) return done;
+            if (Loaded(i) is { } done) return done;
         }
         // Images decode outside the lock, so textures of several bundles decode in parallel.
         Asset? decoded = null;
@@ -310,7 +313,7 @@ public sealed class AssetBundle : EngineObject
         lock (s_linkLock)
         {
             if (!m_isLoaded) { if (decoded != null) DestroyImmediate(decoded); return null; }
-            if (m_objects[i] is { IsDestroyed: false } done) { if (decoded != null) DestroyImmediate(decoded); return done; }
+            if (Loaded(i) is { } done) { if (decoded != null) DestroyImmediate(decoded); return done; }
             if (m_linking[i]) { error = $"'{e.Path}' refers to itself through its references"; return null; }
             m_linking[i] = true;
             try
@@ -336,6 +339,32 @@ public sealed class AssetBundle : EngineObject
             }
             finally { m_linking[i] = false; }
         }
+    }
+
+    /// <summary>The live object of an entry (taken back from the released set when still held elsewhere); under the lock.</summary>
+    private Asset? Loaded(int i)
+    {
+        if (m_objects[i] is { IsDestroyed: false } a) return a;
+        if (m_released[i] is { } weak)
+        {
+            m_released[i] = null;
+            if (weak.TryGetTarget(out var held) && !held.IsDestroyed) return m_objects[i] = held;
+        }
+        return null;
+    }
+
+    /// <summary>Lets go of every loaded object of the open bundles; those nobody else holds can then be collected.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    internal static void ReleaseLoadedObjects()
+    {
+        lock (s_linkLock)
+            foreach (var b in GetAllLoadedAssetBundles())
+                for (int i = 0; i < b.m_objects.Length; i++)
+                    if (b.m_objects[i] is { } a)
+                    {
+                        b.m_released[i] = new WeakReference<Asset>(a);
+                        b.m_objects[i] = null;
+                    }
     }
 
     private Asset? TextureSprite(int i, out string? error)
@@ -429,7 +458,8 @@ public sealed class AssetBundle : EngineObject
         {
             if (!m_isLoaded) return;
             m_isLoaded = false;
-            objects = (Asset?[])m_objects.Clone();
+            objects = new Asset?[m_objects.Length];
+            for (int i = 0; i < objects.Length; i++) objects[i] = Loaded(i);
             Array.Clear(m_objects);
             m_data = null;
         }

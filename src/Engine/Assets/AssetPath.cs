@@ -28,6 +28,9 @@ internal readonly record struct AssetPath(string Folder, string File, string Sub
 /// <summary>An operation whose work runs on a pool thread and finishes on the main thread.</summary>
 public abstract class BackgroundOperation : AsyncOperation
 {
-    /// <summary>The pool-thread part; when it has ended, the next frame finishes the operation.</summary>
-    internal Task Work { get; set; } = Task.CompletedTask;
+    /// <summary>
+    /// The pool-thread part; when it has ended, the next frame finishes the operation. Tests and
+    /// tools wait on it before stepping a frame; game code waits on <see cref="AsyncOperation.IsDone"/>.
+    /// </summary>
+    public Task Work { get; internal set; } = Task.CompletedTask;
 }

@@ -85,11 +85,12 @@ public sealed class ObjectTemplate : Asset
             var n = m_nodes[i];
             var o = new SceneObject(n.Name, false, n.TransformType) { Layer = n.Layer, Tag = n.Tag };
             objects[i] = o;
-            if (n.ParentIndex >= 0) o.Transform.SetParent(objects[n.ParentIndex].Transform, false);
-            else if (parent is not null && !parent.IsDestroyed) o.Transform.SetParent(parent, worldPositionStays);
+            // Authored placement first: under a parent it is local, or (worldPositionStays) kept in the world.
             o.Transform.LocalPosition = n.Position;
             o.Transform.LocalRotation = n.Rotation;
             o.Transform.LocalScale = n.Scale;
+            if (n.ParentIndex >= 0) o.Transform.SetParent(objects[n.ParentIndex].Transform, false);
+            else if (parent is not null && !parent.IsDestroyed) o.Transform.SetParent(parent, worldPositionStays);
         }
         var ctx = new InstanceContext(objects);
         var made = new Component[m_nodes.Length][];

@@ -79,13 +79,14 @@ public static class Resources
     }
 
     /// <summary>
-    /// Releases every asset nothing refers to any more: the resource cache lets go of dead
-    /// entries, the collector runs, and GPU textures of collected assets are freed. Finishes in
-    /// the next frame.
+    /// Releases every asset nothing refers to any more: open bundles and the resource cache let go
+    /// of what they loaded (an asset still held elsewhere is found again on its next load), the
+    /// collector runs, and GPU textures of collected assets are freed. Finishes in the next frame.
     /// </summary>
     public static AsyncOperation UnloadUnusedAssets()
     {
         DropDeadEntries();
+        AssetBundle.ReleaseLoadedObjects();
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();

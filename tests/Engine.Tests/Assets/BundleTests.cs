@@ -180,6 +180,29 @@ public class BundleTests : IClassFixture<PackageFixture>
     }
 
     [Fact]
+    public void UnreferencedAssetsOfOpenBundlesAreReleased()
+    {
+        var driver = HeadlessDriver.Start();
+        var b = Open("common.vantor3d");
+        var weakText = LoadWeak(b);
+        var holder = new SceneObject("Holder").AddComponent<TplWidget>();
+        holder.sprite = b.LoadAsset<Sprite>("ok");
+        var op = Resources.UnloadUnusedAssets();
+        driver.Step();
+        Assert.True(op.IsDone);
+        Assert.False(weakText.TryGetTarget(out _));
+        Assert.Equal("hello bundle", b.LoadAsset<TextAsset>("readme")!.Text); // loads again
+        // What is still in use is the same object on its next load, its sheet included.
+        Assert.Same(holder.sprite, b.LoadAsset<Sprite>("ok"));
+        Assert.Same(holder.sprite!.Texture, b.LoadAsset<SpriteSheet>("icons")!.Texture);
+        b.Unload(true);
+        Assert.True(holder.sprite == null);
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        static WeakReference<TextAsset> LoadWeak(AssetBundle b) => new(b.LoadAsset<TextAsset>("readme")!);
+    }
+
+    [Fact]
     public void SceneBundleRegistersItsScenes()
     {
         var driver = HeadlessDriver.Start();

@@ -58,6 +58,7 @@ public class BundleToolTests
         Fixtures.Write(content, "luaout0/main.lua.bytes", "print(1)");
         var a = Fixtures.TempDir("a");
         var b = Fixtures.TempDir("b");
+        Fixtures.Write(a, "data/old_removed.vantor3d", "stale");
         Assert.Equal(0, Cli.Run(new[] { "pack", content, a, "--version", "1.2.0.7", "--mini", "data,common.vantor3d" }));
         Assert.Equal(0, Cli.Run(new[] { "pack", content, b, "--version", "1.2.0.7", "--mini", "data,common.vantor3d" }));
 

@@ -51,6 +51,10 @@ public class TemplateTests : IClassFixture<PackageFixture>
         Assert.False(items[0].SceneObject.ActiveSelf);
         Assert.False(items[1].SceneObject.GetComponent<TplWidget>()!.Enabled);
 
+        var kept = panel.Instantiate(parent.Transform, worldPositionStays: true);
+        Assert.Equal(new Vector3(10, 20, 0), kept.Transform.Position); // authored placement kept in the world
+        Assert.Equal(new Vector3(-90, 20, 0), kept.Transform.LocalPosition);
+
         // Two copies share assets but never values that can change.
         var copy = panel.Instantiate();
         var w2 = copy.GetComponent<TplWidget>()!;
