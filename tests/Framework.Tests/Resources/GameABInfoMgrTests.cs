@@ -91,6 +91,29 @@ public class GameABInfoMgrTests
     }
 
     [Fact]
+    public void TheRemoteListLoadsOnlyWithRemoteResourcesAndSurvivesItsAbsence()
+    {
+        var d = Start(remoteRes: false);
+        var log = new LogProbe();
+        GameABInfoMgr.Instance.InitRemoteRes();
+        Assert.Equal(0, TaskManager.Instance.TaskCount);
+
+        Config.Instance!.configdata!.RemoteRes = true;
+        string old = Application.StreamingAssetsPath;
+        Application.StreamingAssetsPath = Path.Combine(Application.PersistentDataPath, "empty-pkg");
+        Directory.CreateDirectory(Application.StreamingAssetsPath);
+        try
+        {
+            GameABInfoMgr.Instance.InitRemoteRes();
+            d.StepUntil(() => log.Count(LogKind.Error, "LoadRemoteResList Exception,msg:") == 1);
+        }
+        finally { Application.StreamingAssetsPath = old; }
+        Assert.Empty(GameABInfoMgr.Instance.GetRemoteResArray());
+        LoadList(d, "x:m:1:1:1.0.0.1::0:0\n");
+        Assert.False(GameABInfoMgr.Instance.GetABFileInfo("x")!.IsRemoteAB);
+    }
+
+    [Fact]
     public void AMissingListStaysLoadingAndOffersTheRepair()
     {
         var d = Start();
