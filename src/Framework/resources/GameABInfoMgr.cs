@@ -25,7 +25,7 @@ public sealed class GameABInfoMgr
     /// Start time of the process; files not accessed since are the expired ones. The boot object
     /// may set it to its own start stamp.
     /// </summary>
-    public static DateTime AppStartTime = System.Diagnostics.Process.GetCurrentProcess().StartTime;
+    public static DateTime AppStartTime = ProcessStartTime();
 
     /// <summary>
     /// SEAM until the launch-phase view manager and the built-in localisation lookup are in the
@@ -35,6 +35,12 @@ public sealed class GameABInfoMgr
     /// UIModule.OpenView(4, [LanguageHelper.GetLanguageStr(...) x3, RepairGame, null]) once both exist.
     /// </summary>
     public static Action<string, string, string, Action>? RepairPrompt;
+
+    private static DateTime ProcessStartTime()
+    {
+        using var p = System.Diagnostics.Process.GetCurrentProcess();
+        return p.StartTime;
+    }
 
     static GameABInfoMgr() => EngineLoop.Resetting += static () => s_instance = null;
 
