@@ -20,6 +20,8 @@ public sealed class GameABInfoMgr
     private Action? m_onInitABDone;
     private int m_iRawVersion;
     private int m_loadTask;
+    /// <summary>The pool-thread part of the load in progress (tests wait on it before stepping a frame).</summary>
+    internal System.Threading.Tasks.Task m_pendingWork = System.Threading.Tasks.Task.CompletedTask;
 
     /// <summary>
     /// Start time of the process; files not accessed since are the expired ones. The boot object
@@ -63,6 +65,7 @@ public sealed class GameABInfoMgr
     {
         var tc = CTimeCollector.Create("加载remoteablist文件");
         var req = Resources.LoadAsync(BaseDef.RemoteABListFileName, typeof(TextAsset));
+        m_pendingWork = req.Work;
         yield return req;
         try
         {
@@ -115,6 +118,7 @@ public sealed class GameABInfoMgr
 
         string path = Md5ListPath;
         var read = System.Threading.Tasks.Task.Run(() => ReadWholeFile(path));
+        m_pendingWork = read;
         while (!read.IsCompleted) yield return null;
         var (text, error) = read.Result;
         tc.LogPoint("加载完成", 0);

@@ -161,6 +161,7 @@ public class BundleCacheTests
         pool.ClearAllCache();
         Assert.True(pool.IsExistCache("t") && b.IsLoaded);
 
+        Assert.True(req.Work.Wait(10_000));
         d.StepUntil(() => req.IsDone);
         e.OnLoadedAsset("readme", req.Asset!); // what the asset loader does when the request ends
         Assert.False(e.IsAssetLoading("readme"));
@@ -179,6 +180,7 @@ public class BundleCacheTests
         var req = e.LoadAssetAsync("main.lua", typeof(TextAsset))!;
         pool.UnReferenceCache("t", true);
         Assert.True(b.IsLoaded);
+        Assert.True(req.Work.Wait(10_000));
         d.StepUntil(() => req.IsDone); // its loader went away and never stores it
         Assert.False(e.IsAssetLoading("main.lua"));
         Assert.Equal(1, pool.ClearNoneRefCache(false));

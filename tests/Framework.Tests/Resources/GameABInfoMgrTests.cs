@@ -19,6 +19,17 @@ public class GameABInfoMgrTests
         return d;
     }
 
+    /// <summary>Steps frames until the condition holds, letting the manager's pool-thread work end before each frame.</summary>
+    internal static void StepUntil(HeadlessDriver d, Func<bool> condition)
+    {
+        for (int i = 0; i < 200 && !condition(); i++)
+        {
+            Assert.True(GameABInfoMgr.Instance.m_pendingWork.Wait(10_000), "background read did not end");
+            d.Step();
+        }
+        Assert.True(condition(), "condition not met within 200 frames");
+    }
+
     private static void WriteList(string text)
     {
         Directory.CreateDirectory(PathDef.UNPACK_DATA_PATH);
@@ -36,7 +47,7 @@ public class GameABInfoMgrTests
         try
         {
             GameABInfoMgr.Instance.InitRemoteRes();
-            d.StepUntil(() => GameABInfoMgr.Instance.GetRemoteResArray().Length > 0);
+            StepUntil(d, () => GameABInfoMgr.Instance.GetRemoteResArray().Length > 0);
         }
         finally { Application.StreamingAssetsPath = old; }
     }
@@ -45,7 +56,7 @@ public class GameABInfoMgrTests
     {
         WriteList(text);
         GameABInfoMgr.Instance.InitABInfo(null);
-        d.StepUntil(GameABInfoMgr.Instance.IsInited);
+        StepUntil(d, GameABInfoMgr.Instance.IsInited);
     }
 
     [Fact]
@@ -64,7 +75,7 @@ public class GameABInfoMgrTests
         mgr.InitABInfo(() => calls.Add("first"));
         mgr.InitABInfo(() => calls.Add("second"));
         Assert.False(mgr.IsInited());
-        d.StepUntil(mgr.IsInited);
+        StepUntil(d, mgr.IsInited);
         Assert.Empty(calls); // the callback comes a frame after the state
         d.Step(3);
         Assert.Equal(new[] { "second" }, calls);
@@ -105,7 +116,7 @@ public class GameABInfoMgrTests
         try
         {
             GameABInfoMgr.Instance.InitRemoteRes();
-            d.StepUntil(() => log.Count(LogKind.Error, "LoadRemoteResList Exception,msg:") == 1);
+            StepUntil(d, () => log.Count(LogKind.Error, "LoadRemoteResList Exception,msg:") == 1);
         }
         finally { Application.StreamingAssetsPath = old; }
         Assert.Empty(GameABInfoMgr.Instance.GetRemoteResArray());
@@ -126,7 +137,7 @@ public class GameABInfoMgrTests
         {
             bool called = false;
             GameABInfoMgr.Instance.InitABInfo(() => called = true);
-            d.StepUntil(() => prompt != null);
+            StepUntil(d, () => prompt != null);
             d.Step(5);
             Assert.False(GameABInfoMgr.Instance.IsInited());
             Assert.False(called);
@@ -150,7 +161,7 @@ public class GameABInfoMgrTests
         var log = new LogProbe();
         WriteList("");
         GameABInfoMgr.Instance.InitABInfo(null);
-        d.StepUntil(() => log.Errors > 0);
+        StepUntil(d, () => log.Errors > 0);
         d.Step(5);
         Assert.False(GameABInfoMgr.Instance.IsInited());
         Assert.Equal(1, log.Count(LogKind.Error, "读取apk中的md5信息失败"));
