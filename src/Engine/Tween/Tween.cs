@@ -208,6 +208,9 @@ public static class Tween
         return t;
     }
 
+    /// <summary>Sets where the id counter stands (tests of the wrap-around).</summary>
+    internal static void SetLastIdForTests(int id) => s_lastId = id;
+
     private static int NextId()
     {
         // Ids count up and wrap; an id still in use is skipped, so no two live tweens share one.
