@@ -74,6 +74,7 @@ public static class Tween
     /// <summary>Fades the graphic (the component itself, or the first graphic on its object) to an alpha.</summary>
     public static TweenDescriptor Alpha(Component graphicOrRect, float to, float time)
     {
+        RequireTarget(graphicOrRect);
         var t = Make(TweenKind.Alpha, graphicOrRect.SceneObject, time, new Vector3(to, 0, 0));
         t.m_color = ColorTargetOf(graphicOrRect);
         return t;
@@ -82,6 +83,7 @@ public static class Tween
     /// <summary>Tints the graphic (the component itself, or the first graphic on its object) to a colour.</summary>
     public static TweenDescriptor Color(Component graphicOrRect, Color to, float time)
     {
+        RequireTarget(graphicOrRect);
         var t = Make(TweenKind.Color, graphicOrRect.SceneObject, time, default);
         t.m_to = new Vector4(to.r, to.g, to.b, to.a);
         t.m_color = ColorTargetOf(graphicOrRect);
@@ -177,8 +179,14 @@ public static class Tween
 
     // ---- internals ----
 
+    private static void RequireTarget(Component? c)
+    {
+        if (EngineObject.IsNull(c)) throw new ArgumentNullException(nameof(c), "the tween's target is missing or destroyed");
+    }
+
     private static TweenDescriptor MakeAnchored(TweenKind kind, Component rect, Vector3 to, float time)
     {
+        RequireTarget(rect);
         var target = rect as ITweenAnchoredTarget ?? rect.GetComponent<ITweenAnchoredTarget>()
             ?? throw new ArgumentException($"'{rect.Name}' has no anchored position to tween", nameof(rect));
         var t = Make(kind, rect.SceneObject, time, to);

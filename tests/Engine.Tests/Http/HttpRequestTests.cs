@@ -165,15 +165,18 @@ public class HttpRequestTests
         Assert.Empty(h.Calls);
     }
 
+    /// <summary>Announces 100 bytes, sends 10, then sends nothing more.</summary>
+    private static LoopbackServer StallingServer() => new(async (req, s, ct) =>
+    {
+        await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 100\r\n\r\n0123456789"), ct);
+        await s.FlushAsync(ct);
+        await Task.Delay(Timeout.Infinite, ct);
+    });
+
     [Fact]
     public void A_stalled_body_hits_the_time_out()
     {
-        using var server = new LoopbackServer(async (req, s, ct) =>
-        {
-            await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 100\r\n\r\n0123456789"), ct);
-            await s.FlushAsync(ct);
-            await Task.Delay(Timeout.Infinite, ct);
-        });
+        using var server = StallingServer();
         var d = HeadlessDriver.Start();
         var h = new RecordingHandler(64);
         using var r = new HttpRequest(server.Url("/slow")) { Timeout = 1, DownloadHandler = h }.Send();
@@ -188,12 +191,7 @@ public class HttpRequestTests
     [Fact]
     public void Abort_ends_the_request_at_once_and_a_refusing_handler_aborts_the_transfer()
     {
-        using var server = new LoopbackServer(async (req, s, ct) =>
-        {
-            await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 100\r\n\r\n0123456789"), ct);
-            await s.FlushAsync(ct);
-            await Task.Delay(Timeout.Infinite, ct);
-        });
+        using var server = StallingServer();
         var d = HeadlessDriver.Start();
         var h = new RecordingHandler(64);
         var r = new HttpRequest(server.Url("/slow")) { DownloadHandler = h }.Send();
