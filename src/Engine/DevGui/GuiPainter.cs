@@ -101,6 +101,7 @@ internal static class GuiPainter
                 continue;
             }
             var font = s_fontLoaded ? s_font : Raylib.GetFontDefault();
+            if (GuiRichText.HasMarkup(c.Text!)) { PaintRuns(font, c); continue; }
             var size = Raylib.MeasureTextEx(font, c.Text!, c.Size, 0);
             float x = c.Rect.x, y = c.Rect.y;
             if (c.Align is GuiTextAlign.UpperCenter or GuiTextAlign.MiddleCenter) x += (c.Rect.width - size.X) / 2;
@@ -108,6 +109,38 @@ internal static class GuiPainter
             Raylib.DrawTextEx(font, c.Text!, new System.Numerics.Vector2(MathF.Round(x), MathF.Round(y)), c.Size, 0, col);
         }
         if (scissor) Raylib.EndScissorMode();
+    }
+
+    /// <summary>Marked-up text: runs of their own size and colour, lines stacked, each line aligned.</summary>
+    private static void PaintRuns(RlFont font, in Command c)
+    {
+        var runs = GuiRichText.Parse(c.Text!, c.Size, c.Color);
+        var lines = new List<(int from, int to, float width, float height)>();
+        int start = 0; float w = 0, h = 0;
+        for (int i = 0; i < runs.Count; i++)
+        {
+            var r = runs[i];
+            if (r.Text.Length > 0) { w += Raylib.MeasureTextEx(font, r.Text, r.Size, 0).X; h = Math.Max(h, r.Size); }
+            if (r.LineBreak || i == runs.Count - 1) { lines.Add((start, i + 1, w, h > 0 ? h : c.Size)); start = i + 1; w = 0; h = 0; }
+        }
+        float total = 0;
+        foreach (var l in lines) total += l.height;
+        float y = c.Rect.y;
+        if (c.Align is GuiTextAlign.MiddleLeft or GuiTextAlign.MiddleCenter) y += (c.Rect.height - total) / 2;
+        foreach (var (from, to, width, height) in lines)
+        {
+            float x = c.Rect.x;
+            if (c.Align is GuiTextAlign.UpperCenter or GuiTextAlign.MiddleCenter) x += (c.Rect.width - width) / 2;
+            for (int i = from; i < to; i++)
+            {
+                var r = runs[i];
+                if (r.Text.Length == 0) continue;
+                var col = new RlColor(ToByte(r.Color.r), ToByte(r.Color.g), ToByte(r.Color.b), ToByte(r.Color.a));
+                Raylib.DrawTextEx(font, r.Text, new System.Numerics.Vector2(MathF.Round(x), MathF.Round(y + height - r.Size)), r.Size, 0, col);
+                x += Raylib.MeasureTextEx(font, r.Text, r.Size, 0).X;
+            }
+            y += height;
+        }
     }
 
     private static byte ToByte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);

@@ -31,7 +31,8 @@ public sealed class GuiStyle
         if (FixedHeight > 0) return FixedHeight;
         int lines = 1;
         if (text != null) foreach (var c in text) if (c == '\n') lines++;
-        return lines * FontSize * 1.25f + 2 * Padding;
+        int size = text == null ? FontSize : GuiRichText.MaxSize(text, FontSize);
+        return lines * size * 1.25f + 2 * Padding;
     }
 }
 

@@ -126,6 +126,19 @@ public class DevGuiTests
     }
 
     [Fact]
+    public void Size_and_colour_markup_is_parsed_and_sizes_the_layout()
+    {
+        var runs = GuiRichText.Parse("<size=30>ParticleSystem:1|2</size>, <color=#FF000080>n</color> <x>\nend", 16, Color.white);
+        Assert.Equal(new[] { "ParticleSystem:1|2", ", ", "n", " <x>", "end" }, runs.Select(r => r.Text));
+        Assert.Equal(30, runs[0].Size);
+        Assert.Equal(16, runs[1].Size);
+        Assert.Equal(new Color(1, 0, 0, 128 / 255f), runs[2].Color);
+        Assert.True(runs[3].LineBreak);
+        var style = new GuiStyle { FontSize = 16, Padding = 0 };
+        Assert.Equal(30 * 1.25f, style.HeightOf("<size=30>big</size> small"));
+    }
+
+    [Fact]
     public void Clipboard_keeps_text_headless()
     {
         HeadlessDriver.Start();

@@ -27,6 +27,7 @@ public class ServicesWindowTests
             {
                 DevGuiLayout.Label("显示切换账号页 Switch account", new GuiStyle { FontSize = 28, TextColor = Color.white });
                 DevGuiLayout.Button("关闭", 60);
+                DevGuiLayout.Label("<size=40><color=#00FF00>OK</color></size>");
             });
             var src = new SceneObject("audio").AddComponent<AudioSource>();
             src.Clip = AudioClip.FromBytes("beep", AudioSourceTests.Wav(0.3));
@@ -50,6 +51,14 @@ public class ServicesWindowTests
                 }
             Assert.True(white > 200, $"too little text drawn ({white} white pixels)");
             Assert.True(black > 5000, "window background missing");
+            int green = 0;
+            for (int y = 0; y < 400; y++)
+                for (int x = 0; x < 540; x++)
+                {
+                    var p = tex.GetPixel32(x, tex.Height - 1 - y);   // pixel rows run bottom up
+                    if (p.g > 200 && p.r < 60 && p.b < 60) green++;
+                }
+            Assert.True(green > 100, $"marked-up label missing ({green} green pixels)");
         }
         finally { EngineLoop.Shutdown(); }
     }
