@@ -1,0 +1,103 @@
+namespace Vantor.Engine;
+
+/// <summary>
+/// A shader with named property values: floats, colours, vectors and textures. The main colour
+/// is "_Color" and the main texture "_MainTex".
+/// </summary>
+public class Material : Asset
+{
+    public const string ColorProperty = "_Color";
+    public const string MainTextureProperty = "_MainTex";
+
+    private readonly Dictionary<string, float> m_floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Color> m_colors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Vector4> m_vectors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture?> m_textures = new(StringComparer.Ordinal);
+    private readonly HashSet<string> m_keywords = new(StringComparer.Ordinal);
+    private Shader? m_shader;
+    private string m_shaderName;
+
+    /// <summary>A material for the shader registered under the name (the name is kept even when none is registered yet).</summary>
+    public Material(string shaderName) : base(shaderName)
+    {
+        m_shaderName = shaderName ?? "";
+        m_shader = Shader.Find(m_shaderName);
+    }
+
+    public Material(Shader shader) : base(shader?.Name ?? "")
+    {
+        m_shader = shader ?? throw new ArgumentNullException(nameof(shader));
+        m_shaderName = shader.Name;
+    }
+
+    /// <summary>A copy of another material: same shader, properties and keywords.</summary>
+    public Material(Material source) : base(source?.Name ?? "")
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        m_shader = source.m_shader; m_shaderName = source.m_shaderName;
+        foreach (var kv in source.m_floats) m_floats[kv.Key] = kv.Value;
+        foreach (var kv in source.m_colors) m_colors[kv.Key] = kv.Value;
+        foreach (var kv in source.m_vectors) m_vectors[kv.Key] = kv.Value;
+        foreach (var kv in source.m_textures) m_textures[kv.Key] = kv.Value;
+        m_keywords.UnionWith(source.m_keywords);
+        RenderQueue = source.RenderQueue;
+    }
+
+    /// <summary>The shader's name as authored.</summary>
+    public string ShaderName => m_shaderName;
+
+    /// <summary>The shader; looked up by name again when it was registered after the material was made.</summary>
+    public Shader? Shader
+    {
+        get { if (m_shader == null || m_shader.IsDestroyed) m_shader = Shader.Find(m_shaderName); return m_shader; }
+        set { m_shader = value; m_shaderName = value?.Name ?? ""; Version++; }
+    }
+
+    /// <summary>Goes up by one at every change, so renderers can cache what they derived from it.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Drawing order hint; lower draws first. -1 uses the shader's.</summary>
+    public int RenderQueue { get; set; } = -1;
+
+    public Color Color { get => GetColor(ColorProperty); set => SetColor(ColorProperty, value); }
+    public Texture? MainTexture { get => GetTexture(MainTextureProperty); set => SetTexture(MainTextureProperty, value); }
+
+    public bool HasProperty(string name) =>
+        m_floats.ContainsKey(name) || m_colors.ContainsKey(name) || m_vectors.ContainsKey(name) || m_textures.ContainsKey(name);
+
+    public float GetFloat(string name) => m_floats.TryGetValue(name, out var v) ? v : 0f;
+    public void SetFloat(string name, float value) { m_floats[name] = value; Version++; }
+    public int GetInt(string name) => (int)GetFloat(name);
+    public void SetInt(string name, int value) => SetFloat(name, value);
+
+    /// <summary>The colour; white when not set.</summary>
+    public Color GetColor(string name) => m_colors.TryGetValue(name, out var v) ? v : Color.white;
+    public void SetColor(string name, Color value) { m_colors[name] = value; Version++; }
+
+    public Vector4 GetVector(string name) => m_vectors.TryGetValue(name, out var v) ? v : default;
+    public void SetVector(string name, Vector4 value) { m_vectors[name] = value; Version++; }
+
+    public Texture? GetTexture(string name) => m_textures.TryGetValue(name, out var v) && v != null ? v : null;
+    public void SetTexture(string name, Texture? value) { m_textures[name] = value; Version++; }
+
+    public IEnumerable<string> FloatNames => m_floats.Keys;
+    public IEnumerable<string> ColorNames => m_colors.Keys;
+    public IEnumerable<string> VectorNames => m_vectors.Keys;
+    public IEnumerable<string> TextureNames => m_textures.Keys;
+
+    public void EnableKeyword(string keyword) { if (m_keywords.Add(keyword)) Version++; }
+    public void DisableKeyword(string keyword) { if (m_keywords.Remove(keyword)) Version++; }
+    public bool IsKeywordEnabled(string keyword) => m_keywords.Contains(keyword);
+    public string[] ShaderKeywords => m_keywords.OrderBy(k => k, StringComparer.Ordinal).ToArray();
+
+    /// <summary>Copies the property values of another material (shader unchanged).</summary>
+    public void CopyPropertiesFrom(Material other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        foreach (var kv in other.m_floats) m_floats[kv.Key] = kv.Value;
+        foreach (var kv in other.m_colors) m_colors[kv.Key] = kv.Value;
+        foreach (var kv in other.m_vectors) m_vectors[kv.Key] = kv.Value;
+        foreach (var kv in other.m_textures) m_textures[kv.Key] = kv.Value;
+        Version++;
+    }
+}

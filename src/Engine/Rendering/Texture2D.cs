@@ -1,0 +1,231 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Vantor.Engine;
+
+/// <summary>
+/// A 2D texture with its pixels on the CPU (RGBA, 8 bits a channel, row 0 at the bottom).
+/// Pixel changes reach the GPU after <see cref="Apply"/>, lazily: the upload happens when the
+/// renderer first asks for <see cref="Texture.GpuTextureId"/>, and only when a window exists.
+/// Decoding and pixel work are fine on any thread; the GPU side is main-thread only.
+/// </summary>
+public sealed class Texture2D : Texture
+{
+    private byte[] m_pixels;
+    private int m_width, m_height;
+    private bool m_gpuDirty = true;
+    private RlTexture m_gpu;
+    private IBackend? m_gpuOwner;
+
+    /// <summary>Creates a transparent texture of the given size.</summary>
+    public Texture2D(int width, int height) : this("", width, height) { }
+
+    public Texture2D(string name, int width, int height) : base(name)
+    {
+        CheckSize(width, height);
+        m_width = width; m_height = height;
+        m_pixels = new byte[checked(width * height * 4)];
+    }
+
+    private Texture2D(string name, int width, int height, byte[] pixels) : base(name)
+    {
+        m_width = width; m_height = height; m_pixels = pixels;
+    }
+
+    public override int Width => m_width;
+    public override int Height => m_height;
+
+    /// <summary>Goes up by one at every <see cref="Apply"/>, so users of the pixels can see a change.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Decodes PNG or JPEG bytes.</summary>
+    /// <exception cref="InvalidDataException">The bytes are not an image that can be decoded.</exception>
+    public static Texture2D Decode(string name, byte[] data)
+    {
+        var (w, h, px) = DecodePixels(name, data);
+        return new Texture2D(name, w, h, px);
+    }
+
+    /// <summary>Reads a PNG or JPEG file; the name is the file name without extension.</summary>
+    public static Texture2D FromFile(string path) =>
+        Decode(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path));
+
+    /// <summary>Replaces size and pixels with a decoded PNG or JPEG; false (and nothing changed) when the bytes do not decode.</summary>
+    public bool LoadImage(byte[] data)
+    {
+        (int w, int h, byte[] px) decoded;
+        try { decoded = DecodePixels(Name, data); }
+        catch (InvalidDataException) { return false; }
+        (m_width, m_height, m_pixels) = decoded;
+        Apply();
+        return true;
+    }
+
+    private static (int, int, byte[]) DecodePixels(string name, byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        bool png = data.Length >= 8 && data[0] == 0x89 && data[1] == 'P' && data[2] == 'N' && data[3] == 'G';
+        bool jpeg = data.Length >= 3 && data[0] == 0xFF && data[1] == 0xD8 && data[2] == 0xFF;
+        if (!png && !jpeg) throw new InvalidDataException($"texture '{name}': not a PNG or JPEG image");
+        StbImageSharp.ImageResult img;
+        try { img = StbImageSharp.ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha); }
+        catch (Exception ex) { throw new InvalidDataException($"texture '{name}': the image does not decode ({ex.Message})", ex); }
+        if (img?.Data == null || img.Width <= 0 || img.Height <= 0 || img.Data.Length < img.Width * img.Height * 4)
+            throw new InvalidDataException($"texture '{name}': the image does not decode");
+        // Images are stored top row first; textures keep the bottom row first.
+        var px = img.Data;
+        int stride = img.Width * 4;
+        var tmp = new byte[stride];
+        for (int top = 0, bottom = img.Height - 1; top < bottom; top++, bottom--)
+        {
+            var a = px.AsSpan(top * stride, stride);
+            var b = px.AsSpan(bottom * stride, stride);
+            a.CopyTo(tmp); b.CopyTo(a); tmp.CopyTo(b);
+        }
+        return (img.Width, img.Height, px);
+    }
+
+    /// <summary>Changes the size; the pixels become transparent.</summary>
+    public void Reinitialize(int width, int height)
+    {
+        CheckSize(width, height);
+        m_width = width; m_height = height;
+        m_pixels = new byte[checked(width * height * 4)];
+        m_gpuDirty = true;
+    }
+
+    /// <summary>The pixels, RGBA bytes, bottom row first. Writes show on the GPU after <see cref="Apply"/>.</summary>
+    public Span<byte> RawPixels => m_pixels;
+
+    /// <summary>The pixel buffer itself (RGBA bytes, bottom row first).</summary>
+    public byte[] GetRawPixels() => m_pixels;
+
+    public Color32 GetPixel32(int x, int y)
+    {
+        int i = Index(x, y);
+        return new Color32(m_pixels[i], m_pixels[i + 1], m_pixels[i + 2], m_pixels[i + 3]);
+    }
+
+    /// <summary>The pixel at (x, y), coordinates clamped to the texture.</summary>
+    public Color GetPixel(int x, int y) => GetPixel32(x, y);
+
+    public void SetPixel(int x, int y, Color color) => SetPixel32(x, y, color);
+
+    public void SetPixel32(int x, int y, Color32 c)
+    {
+        if ((uint)x >= (uint)m_width || (uint)y >= (uint)m_height) return;
+        int i = (y * m_width + x) * 4;
+        m_pixels[i] = c.r; m_pixels[i + 1] = c.g; m_pixels[i + 2] = c.b; m_pixels[i + 3] = c.a;
+    }
+
+    public Color[] GetPixels() => GetPixels(0, 0, m_width, m_height);
+
+    /// <summary>The pixels of a block, row by row from its bottom row.</summary>
+    public Color[] GetPixels(int x, int y, int blockWidth, int blockHeight)
+    {
+        CheckBlock(x, y, blockWidth, blockHeight);
+        var result = new Color[blockWidth * blockHeight];
+        for (int row = 0; row < blockHeight; row++)
+            for (int col = 0; col < blockWidth; col++)
+            {
+                int i = ((y + row) * m_width + x + col) * 4;
+                result[row * blockWidth + col] = new Color32(m_pixels[i], m_pixels[i + 1], m_pixels[i + 2], m_pixels[i + 3]);
+            }
+        return result;
+    }
+
+    public void SetPixels(Color[] colors) => SetPixels(0, 0, m_width, m_height, colors);
+
+    public void SetPixels(int x, int y, int blockWidth, int blockHeight, Color[] colors)
+    {
+        ArgumentNullException.ThrowIfNull(colors);
+        CheckBlock(x, y, blockWidth, blockHeight);
+        if (colors.Length < blockWidth * blockHeight) throw new ArgumentException("not enough colours for the block", nameof(colors));
+        for (int row = 0; row < blockHeight; row++)
+            for (int col = 0; col < blockWidth; col++)
+            {
+                Color32 c = colors[row * blockWidth + col];
+                int i = ((y + row) * m_width + x + col) * 4;
+                m_pixels[i] = c.r; m_pixels[i + 1] = c.g; m_pixels[i + 2] = c.b; m_pixels[i + 3] = c.a;
+            }
+    }
+
+    public Color32[] GetPixels32()
+    {
+        var result = new Color32[m_width * m_height];
+        m_pixels.AsSpan().CopyTo(MemoryMarshal.AsBytes(result.AsSpan()));
+        return result;
+    }
+
+    public void SetPixels32(Color32[] colors)
+    {
+        ArgumentNullException.ThrowIfNull(colors);
+        if (colors.Length < m_width * m_height) throw new ArgumentException("not enough colours for the texture", nameof(colors));
+        MemoryMarshal.AsBytes(colors.AsSpan(0, m_width * m_height)).CopyTo(m_pixels);
+    }
+
+    /// <summary>Marks the pixels as changed; they are uploaded when next drawn with a window.</summary>
+    public void Apply()
+    {
+        m_gpuDirty = true;
+        Version++;
+    }
+
+    public override uint GpuTextureId
+    {
+        get
+        {
+            var backend = EngineLoop.Backend;
+            if (IsDestroyed || backend == null || !backend.HasWindow) return 0;
+            if (!ReferenceEquals(m_gpuOwner, backend)) { m_gpu = default; m_gpuOwner = backend; m_gpuDirty = true; }
+            if (m_gpuDirty) Upload();
+            else if (m_samplerDirty && m_gpu.Id != 0) ApplySampler(m_gpu);
+            return m_gpu.Id;
+        }
+    }
+
+    private unsafe void Upload()
+    {
+        m_gpuDirty = false;
+        if (m_gpu.Id != 0 && (m_gpu.Width != m_width || m_gpu.Height != m_height))
+        {
+            Raylib.UnloadTexture(m_gpu);
+            m_gpu = default;
+        }
+        fixed (byte* p = m_pixels)
+        {
+            if (m_gpu.Id == 0)
+            {
+                var img = new Image { Data = p, Width = m_width, Height = m_height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                m_gpu = Raylib.LoadTextureFromImage(img);
+            }
+            else Raylib.UpdateTexture(m_gpu, p);
+        }
+        if (m_gpu.Id != 0) ApplySampler(m_gpu);
+    }
+
+    protected override void ReleaseResources()
+    {
+        var backend = EngineLoop.Backend;
+        if (m_gpu.Id != 0 && ReferenceEquals(m_gpuOwner, backend) && backend!.HasWindow && EngineLoop.IsMainThread)
+            Raylib.UnloadTexture(m_gpu);
+        m_gpu = default;
+        m_gpuOwner = null;
+    }
+
+    private int Index(int x, int y) =>
+        (Math.Clamp(y, 0, m_height - 1) * m_width + Math.Clamp(x, 0, m_width - 1)) * 4;
+
+    private void CheckBlock(int x, int y, int w, int h)
+    {
+        if (x < 0 || y < 0 || w < 0 || h < 0 || x + w > m_width || y + h > m_height)
+            throw new ArgumentOutOfRangeException(nameof(x), $"block ({x}, {y}, {w}, {h}) is outside the {m_width}x{m_height} texture");
+    }
+
+    private static void CheckSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0 || width > 16384 || height > 16384)
+            throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height} is out of range (1..16384)");
+    }
+}
