@@ -1,2 +1,80 @@
-Console.Error.WriteLine("usage: BundleTool <command> ...");
-return 2;
+using System.Diagnostics;
+using Vantor.Engine;
+using Vantor.Tools.BundleTool;
+
+return Cli.Run(args);
+
+namespace Vantor.Tools.BundleTool
+{
+    public static class Cli
+    {
+        private const string Usage =
+            "usage: BundleTool pack <content-folder> <streaming-assets-folder> [--version V] [--only NAME,...] [--mini NAME,...] [--raw FOLDER]\n" +
+            "  Packs every folder of the content into one bundle (its path, '/' -> '_', lower case, + .vantor3d) plus the manifest\n" +
+            "  bundle \"data\", and writes data/NAME (gzip), the md5 list \"md5\" and the unpack lists into the streaming-assets folder.";
+
+        public static int Run(string[] args)
+        {
+            if (args.Length == 0 || args[0] is "-h" or "--help") { Console.Error.WriteLine(Usage); return 2; }
+            try
+            {
+                return args[0] switch
+                {
+                    "pack" => Pack(args[1..]),
+                    _ => Fail($"unknown command '{args[0]}'\n{Usage}", 2),
+                };
+            }
+            catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                return Fail(ex.Message, 1);
+            }
+        }
+
+        private static int Fail(string message, int code)
+        {
+            Console.Error.WriteLine("BundleTool: " + message);
+            return code;
+        }
+
+        private static int Pack(string[] args)
+        {
+            var positional = new List<string>();
+            string version = "1.0.0.0";
+            string? raw = null;
+            HashSet<string>? only = null, mini = null;
+            for (int i = 0; i < args.Length; i++)
+            {
+                string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+                switch (args[i])
+                {
+                    case "--version": version = Next(); break;
+                    case "--only": only = Names(Next()); break;
+                    case "--mini": mini = Names(Next()); break;
+                    case "--raw": raw = Next(); break;
+                    default:
+                        if (args[i].StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"unknown option {args[i]}\n{Usage}");
+                        positional.Add(args[i]);
+                        break;
+                }
+            }
+            if (positional.Count != 2) throw new ArgumentException(Usage);
+            if (version.Contains(':') || version.Contains('\n')) throw new ArgumentException($"version '{version}' may not hold ':' or line breaks");
+            var sw = Stopwatch.StartNew();
+            var bundles = ContentPacker.Pack(positional[0], only);
+            var records = Package.Write(positional[1], bundles, version, mini, raw, removeStale: only == null);
+            Console.WriteLine($"packed {records.Count} bundles ({records.Sum(r => (long)r.RawSize)} bytes, {records.Sum(r => (long)r.CompressSize)} gzip) into {positional[1]} in {sw.ElapsedMilliseconds} ms");
+            return 0;
+        }
+
+        private static HashSet<string> Names(string list)
+        {
+            var set = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var n in list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                BundleNames.Validate(n);
+                set.Add(n);
+            }
+            return set;
+        }
+    }
+}

@@ -1,2 +1,85 @@
-Console.Error.WriteLine("usage: DevServer [--port N]");
-return 2;
+using System.Globalization;
+using Vantor.Tools.DevServer;
+
+// Loopback services for the client and the tests. One command a service:
+//   DevServer tcp --port N [--mode echo|close-mid-frame|stall|oversize]
+//   DevServer kcp --port N [--loss P] [--reorder P] [--dup P] [--seed S] [--max-links N] [--silent]
+// Each runs until Ctrl+C (or standard input closes when --stdin-stop is given).
+var commands = new Dictionary<string, Func<Args, IDisposable>>
+{
+    ["tcp"] = a =>
+    {
+        var mode = a.Get("--mode", "echo") switch
+        {
+            "echo" => TcpMode.Echo,
+            "close-mid-frame" => TcpMode.CloseMidFrame,
+            "stall" => TcpMode.Stall,
+            "oversize" => TcpMode.Oversize,
+            var m => throw new ArgumentException($"unknown --mode '{m}' (echo, close-mid-frame, stall, oversize)"),
+        };
+        var server = new TcpFrameServer(a.GetInt("--port", 0), mode);
+        Console.WriteLine($"tcp frame server ({mode}) on 127.0.0.1:{server.Port}");
+        return server;
+    },
+    ["kcp"] = a =>
+    {
+        var server = new KcpServer(new KcpServerOptions
+        {
+            Port = a.GetInt("--port", 0),
+            Loss = a.GetDouble("--loss", 0),
+            Reorder = a.GetDouble("--reorder", 0),
+            Duplicate = a.GetDouble("--dup", 0),
+            Seed = a.GetInt("--seed", 1),
+            MaxLinks = a.GetInt("--max-links", 0),
+            Silent = a.Has("--silent"),
+        });
+        Console.WriteLine($"kcp server on 127.0.0.1:{server.Port}");
+        return server;
+    },
+};
+
+if (args.Length == 0 || !commands.TryGetValue(args[0], out var start))
+{
+    Console.Error.WriteLine("usage: DevServer <command> [options]");
+    Console.Error.WriteLine("  tcp --port N [--mode echo|close-mid-frame|stall|oversize]");
+    Console.Error.WriteLine("  kcp --port N [--loss P] [--reorder P] [--dup P] [--seed S] [--max-links N] [--silent]");
+    return 2;
+}
+
+IDisposable service;
+try { service = start(new Args(args[1..])); }
+catch (Exception e) when (e is ArgumentException or FormatException or System.Net.Sockets.SocketException)
+{
+    Console.Error.WriteLine("DevServer: " + e.Message);
+    return 2;
+}
+using var stop = new ManualResetEventSlim();
+Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
+if (args.Contains("--stdin-stop")) new Thread(() => { Console.In.ReadToEnd(); stop.Set(); }) { IsBackground = true }.Start();
+stop.Wait();
+service.Dispose();
+return 0;
+
+/// <summary>Command-line options of one command: "--name value" pairs and bare switches.</summary>
+internal sealed class Args(string[] args)
+{
+    public bool Has(string name) => Array.IndexOf(args, name) >= 0;
+
+    public string Get(string name, string fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        if (i < 0) return fallback;
+        if (i + 1 >= args.Length) throw new ArgumentException($"{name} needs a value");
+        return args[i + 1];
+    }
+
+    public int GetInt(string name, int fallback) => Has(name) ? int.Parse(Get(name, ""), CultureInfo.InvariantCulture) : fallback;
+
+    public double GetDouble(string name, double fallback)
+    {
+        if (!Has(name)) return fallback;
+        double v = double.Parse(Get(name, ""), CultureInfo.InvariantCulture);
+        if (v is < 0 or > 1) throw new ArgumentException($"{name} must be between 0 and 1");
+        return v;
+    }
+}

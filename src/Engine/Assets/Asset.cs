@@ -15,6 +15,12 @@ public abstract class Asset : EngineObject
     /// <summary>The assets owned by this one; they are destroyed with it.</summary>
     public IReadOnlyList<Asset> SubAssets => (IReadOnlyList<Asset>?)m_subAssets ?? Array.Empty<Asset>();
 
+    /// <summary>
+    /// Where the asset came from, as templates refer to it: the content path ("ui/common/icons.png",
+    /// "ui/common/icons.sheet#ok") for assets loaded from bundles; null for assets made in code.
+    /// </summary>
+    public string? ContentPath { get; internal set; }
+
     /// <summary>The asset this one belongs to, when it is a sub-asset.</summary>
     public Asset? Owner { get; private set; }
 

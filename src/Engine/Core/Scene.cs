@@ -112,6 +112,9 @@ public static class SceneManager
 
     public static bool IsRegistered(string name) => s_entries.Any(e => e.Name == name);
 
+    /// <summary>Forgets a registered scene (a scene bundle unregisters its scenes when unloaded).</summary>
+    public static void Unregister(string name) => s_entries.RemoveAll(e => e.Name == name);
+
     private static Entry Find(int index) => s_entries.FirstOrDefault(e => e.Index == index)
         ?? throw new ArgumentException($"no scene with build index {index} is registered");
     private static Entry Find(string name) => s_entries.FirstOrDefault(e => e.Name == name)

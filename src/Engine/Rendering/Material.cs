@@ -79,6 +79,10 @@ public class Material : Asset
 
     public Texture? GetTexture(string name) => m_textures.TryGetValue(name, out var v) && v != null ? v : null;
     public void SetTexture(string name, Texture? value) { m_textures[name] = value; Version++; }
+    /// <summary>Sets a texture by shader property id (<see cref="ShaderGlobals.PropertyToID"/>).</summary>
+    public void SetTexture(int nameId, Texture? value) =>
+        SetTexture(ShaderGlobals.PropertyName(nameId) ?? throw new ArgumentOutOfRangeException(nameof(nameId), nameId, "unknown shader property id"), value);
+    public Texture? GetTexture(int nameId) => ShaderGlobals.PropertyName(nameId) is { } n ? GetTexture(n) : null;
 
     public IEnumerable<string> FloatNames => m_floats.Keys;
     public IEnumerable<string> ColorNames => m_colors.Keys;

@@ -26,6 +26,9 @@ public abstract class Texture : Asset
     public FilterMode FilterMode { get => m_filter; set { if (m_filter != value) { m_filter = value; m_samplerDirty = true; } } }
     public TextureWrapMode WrapMode { get => m_wrap; set { if (m_wrap != value) { m_wrap = value; m_samplerDirty = true; } } }
 
+    /// <summary>Anisotropic filtering level (0 or 1: off). Kept for the renderer; drawing here samples without it.</summary>
+    public int AnisoLevel { get; set; } = 1;
+
     public Vector2 TexelSize => new(Width > 0 ? 1f / Width : 0f, Height > 0 ? 1f / Height : 0f);
 
     /// <summary>

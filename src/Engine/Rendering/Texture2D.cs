@@ -1,6 +1,5 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using RlTexture = Raylib_cs.Texture2D;
 
 namespace Vantor.Engine;
 
@@ -15,8 +14,7 @@ public sealed class Texture2D : Texture
     private byte[] m_pixels;
     private int m_width, m_height;
     private bool m_gpuDirty = true;
-    private RlTexture m_gpu;
-    private IBackend? m_gpuOwner;
+    private GpuTextureHandle? m_gpu;
 
     /// <summary>Creates a transparent texture of the given size.</summary>
     public Texture2D(int width, int height) : this("", width, height) { }
@@ -68,6 +66,14 @@ public sealed class Texture2D : Texture
         bool png = data.Length >= 8 && data[0] == 0x89 && data[1] == 'P' && data[2] == 'N' && data[3] == 'G';
         bool jpeg = data.Length >= 3 && data[0] == 0xFF && data[1] == 0xD8 && data[2] == 0xFF;
         if (!png && !jpeg) throw new InvalidDataException($"texture '{name}': not a PNG or JPEG image");
+        // Read the size first, so a damaged or hostile header cannot ask for gigabytes.
+        StbImageSharp.ImageInfo? info;
+        try { info = StbImageSharp.ImageInfo.FromStream(new MemoryStream(data, false)); }
+        catch (Exception ex) { throw new InvalidDataException($"texture '{name}': the image header does not decode ({ex.Message})", ex); }
+        if (info is not { } head || head.Width <= 0 || head.Height <= 0)
+            throw new InvalidDataException($"texture '{name}': the image header does not decode");
+        if (head.Width > MaxSize || head.Height > MaxSize)
+            throw new InvalidDataException($"texture '{name}': {head.Width}x{head.Height} is larger than {MaxSize}x{MaxSize}");
         StbImageSharp.ImageResult img;
         try { img = StbImageSharp.ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha); }
         catch (Exception ex) { throw new InvalidDataException($"texture '{name}': the image does not decode ({ex.Message})", ex); }
@@ -178,40 +184,46 @@ public sealed class Texture2D : Texture
         {
             var backend = EngineLoop.Backend;
             if (IsDestroyed || backend == null || !backend.HasWindow) return 0;
-            if (!ReferenceEquals(m_gpuOwner, backend)) { m_gpu = default; m_gpuOwner = backend; m_gpuDirty = true; }
-            if (m_gpuDirty) Upload();
-            else if (m_samplerDirty && m_gpu.Id != 0) ApplySampler(m_gpu);
-            return m_gpu.Id;
+            if (m_gpu != null && !ReferenceEquals(m_gpu.Owner, backend))
+            {
+                // A texture of a window that was closed: forget it, upload again to this one.
+                GC.SuppressFinalize(m_gpu);
+                m_gpu = null;
+                m_gpuDirty = true;
+            }
+            if (m_gpuDirty) Upload(backend);
+            else if (m_samplerDirty && m_gpu != null) ApplySampler(m_gpu.Texture);
+            return m_gpu?.Texture.Id ?? 0;
         }
     }
 
-    private unsafe void Upload()
+    private unsafe void Upload(IBackend backend)
     {
         m_gpuDirty = false;
-        if (m_gpu.Id != 0 && (m_gpu.Width != m_width || m_gpu.Height != m_height))
+        GpuResources.ReleaseCollected();
+        if (m_gpu != null && (m_gpu.Texture.Width != m_width || m_gpu.Texture.Height != m_height))
         {
-            Raylib.UnloadTexture(m_gpu);
-            m_gpu = default;
+            m_gpu.Release();
+            m_gpu = null;
         }
         fixed (byte* p = m_pixels)
         {
-            if (m_gpu.Id == 0)
+            if (m_gpu == null)
             {
                 var img = new Image { Data = p, Width = m_width, Height = m_height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                m_gpu = Raylib.LoadTextureFromImage(img);
+                var tex = Raylib.LoadTextureFromImage(img);
+                if (tex.Id == 0) { EngineLog.LogError($"texture '{Name}': upload to the GPU failed"); return; }
+                m_gpu = new GpuTextureHandle { Texture = tex, Owner = backend };
             }
-            else Raylib.UpdateTexture(m_gpu, p);
+            else Raylib.UpdateTexture(m_gpu.Texture, p);
         }
-        if (m_gpu.Id != 0) ApplySampler(m_gpu);
+        ApplySampler(m_gpu.Texture);
     }
 
     protected override void ReleaseResources()
     {
-        var backend = EngineLoop.Backend;
-        if (m_gpu.Id != 0 && ReferenceEquals(m_gpuOwner, backend) && backend!.HasWindow && EngineLoop.IsMainThread)
-            Raylib.UnloadTexture(m_gpu);
-        m_gpu = default;
-        m_gpuOwner = null;
+        m_gpu?.Release();
+        m_gpu = null;
     }
 
     private int Index(int x, int y) =>
@@ -223,9 +235,12 @@ public sealed class Texture2D : Texture
             throw new ArgumentOutOfRangeException(nameof(x), $"block ({x}, {y}, {w}, {h}) is outside the {m_width}x{m_height} texture");
     }
 
+    /// <summary>The largest width or height of a texture.</summary>
+    public const int MaxSize = 16384;
+
     private static void CheckSize(int width, int height)
     {
-        if (width <= 0 || height <= 0 || width > 16384 || height > 16384)
-            throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height} is out of range (1..16384)");
+        if (width <= 0 || height <= 0 || width > MaxSize || height > MaxSize)
+            throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height} is out of range (1..{MaxSize})");
     }
 }

@@ -1,0 +1,88 @@
+namespace Vantor.Engine;
+
+/// <summary>The texel layout of a texture.</summary>
+public enum TextureFormat
+{
+    /// <summary>Four 8-bit channels: red, green, blue, alpha (4 bytes a texel).</summary>
+    RGBA32 = 4,
+}
+
+public static class TextureFormatExtensions
+{
+    /// <summary>Bytes per texel.</summary>
+    public static int BytesPerTexel(this TextureFormat format) => format switch
+    {
+        TextureFormat.RGBA32 => 4,
+        _ => throw new ArgumentOutOfRangeException(nameof(format), format, "unknown texture format"),
+    };
+}
+
+/// <summary>
+/// Shader property ids and the global shader textures: a texture set globally under a property
+/// is what every shader sees for that property unless its material sets its own. Main thread.
+/// </summary>
+public static class ShaderGlobals
+{
+    private static readonly Dictionary<string, int> s_ids = new(StringComparer.Ordinal);
+    private static readonly List<string> s_names = new();
+    private static readonly Dictionary<int, Texture> s_textures = new();
+
+    static ShaderGlobals()
+    {
+        EngineLoop.Resetting += () => s_textures.Clear();
+    }
+
+    /// <summary>The process-wide id of a property name (stable for the process).</summary>
+    public static int PropertyToID(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        lock (s_ids)
+        {
+            if (s_ids.TryGetValue(name, out int id)) return id;
+            id = s_names.Count;
+            s_names.Add(name);
+            s_ids[name] = id;
+            return id;
+        }
+    }
+
+    /// <summary>The name of a property id, or null for an id never handed out.</summary>
+    public static string? PropertyName(int id)
+    {
+        lock (s_ids) return (uint)id < (uint)s_names.Count ? s_names[id] : null;
+    }
+
+    public static void SetGlobalTexture(int id, Texture? texture)
+    {
+        if (texture == null) s_textures.Remove(id);
+        else s_textures[id] = texture;
+    }
+
+    public static void SetGlobalTexture(string name, Texture? texture) => SetGlobalTexture(PropertyToID(name), texture);
+
+    /// <summary>The live global texture of the property, or null.</summary>
+    public static Texture? GetGlobalTexture(int id) => s_textures.TryGetValue(id, out var t) && t != null ? t : null;
+
+    public static Texture? GetGlobalTexture(string name) => GetGlobalTexture(PropertyToID(name));
+}
+
+/// <summary>A recorded list of rendering commands, applied in order by <see cref="Execute"/>.</summary>
+public sealed class CommandBuffer
+{
+    private readonly List<(int Id, Texture? Texture)> m_globalTextures = new();
+
+    public string Name { get; set; } = "";
+
+    /// <summary>Records setting a global shader texture.</summary>
+    public void SetGlobalTexture(int id, Texture? texture) => m_globalTextures.Add((id, texture));
+
+    public int CommandCount => m_globalTextures.Count;
+
+    public void Clear() => m_globalTextures.Clear();
+
+    /// <summary>Applies the recorded commands (main thread).</summary>
+    public void Execute()
+    {
+        foreach (var (id, texture) in m_globalTextures) ShaderGlobals.SetGlobalTexture(id, texture);
+    }
+}

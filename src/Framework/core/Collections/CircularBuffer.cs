@@ -1,0 +1,118 @@
+using System.Runtime.CompilerServices;
+using Vantor.Engine;
+
+namespace Vantor;
+
+/// <summary>A first-in first-out store that can grow.</summary>
+public interface ICircularBuffer<T>
+{
+    int Count { get; }
+    int Capacity { get; set; }
+    void Enqueue(T item);
+    bool TryPeek(out T item);
+    bool TryDequeue(out T item);
+    T Dequeue();
+    void Clear();
+}
+
+/// <summary>
+/// A growable first-in first-out ring. A full ring doubles on the next <see cref="Enqueue"/> and
+/// logs the doubling, so undersized rings show up. Not synchronised.
+/// </summary>
+public class CircularBuffer<T> : ICircularBuffer<T>
+{
+    /// <summary>What a ring of capacity 0 grows to (doubling 0 would leave no room).</summary>
+    private const int minGrowCapacity = 4;
+
+    private T[] _buffer;
+    private int _head; // slot of the newest element
+    private int _tail; // slot of the oldest element
+
+    public int Count { get; private set; }
+
+    public CircularBuffer(int capacity)
+    {
+        if (capacity < 0) throw new ArgumentOutOfRangeException(nameof(capacity), "must be positive");
+        _buffer = new T[capacity];
+        _head = capacity - 1;
+        _tail = 0;
+    }
+
+    public int Capacity
+    {
+        get => _buffer.Length;
+        set
+        {
+            if (value < 0) throw new ArgumentOutOfRangeException(nameof(value), "must be positive");
+            if (value == _buffer.Length) return;
+            var next = new T[value];
+            int moved = 0;
+            while (moved < value && TryDequeue(out var item)) next[moved++] = item;
+            _buffer = next;
+            Count = moved;
+            _head = moved - 1;
+            _tail = 0;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Enqueue(T item)
+    {
+        if (Count == _buffer.Length) AllocateMore();
+        int h = _head + 1;
+        if (h >= _buffer.Length) h = 0;
+        _head = h;
+        _buffer[h] = item;
+        Count++;
+    }
+
+    public bool TryPeek(out T item)
+    {
+        if (Count == 0) { item = default!; return false; }
+        item = _buffer[_tail];
+        return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool TryDequeue(out T item)
+    {
+        if (Count == 0) { item = default!; return false; }
+        item = Take();
+        return true;
+    }
+
+    public T Dequeue()
+    {
+        if (Count == 0) throw new InvalidOperationException("queue exhausted");
+        return Take();
+    }
+
+    /// <summary>Empties the ring without shrinking it; the slots keep their old contents.</summary>
+    public void Clear()
+    {
+        _head = _buffer.Length - 1;
+        _tail = 0;
+        Count = 0;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private T Take()
+    {
+        int t = _tail;
+        T item = _buffer[t];
+        _buffer[t] = default!;
+        t++;
+        if (t >= _buffer.Length) t = 0;
+        _tail = t;
+        Count--;
+        return item;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void AllocateMore()
+    {
+        int size = _buffer.Length == 0 ? minGrowCapacity : _buffer.Length * 2;
+        EngineLog.LogWarning(string.Format("CircularBuffer ReAllocate With Size {0}", size));
+        Capacity = size;
+    }
+}

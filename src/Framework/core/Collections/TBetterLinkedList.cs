@@ -1,0 +1,290 @@
+using System.Collections;
+
+namespace Vantor;
+
+/// <summary>A node of <see cref="TBetterLinkedList{T}"/>, handed to callers.</summary>
+public sealed class TBetterLinkedListNode<T>
+{
+    internal TBetterLinkedListNode<T>? next;
+    internal TBetterLinkedListNode<T>? previous;
+    internal T item;
+    // The list that holds the node and that list's life number when it was linked, so a node of
+    // another list, an unlinked node or one left over from before a Dispose is recognised.
+    internal TBetterLinkedList<T>? owner;
+    internal int ownerVersion;
+
+    public TBetterLinkedListNode(T value) => item = value;
+
+    public TBetterLinkedListNode<T>? Next => next;
+    public TBetterLinkedListNode<T>? Previous => previous;
+    public T Value { get => item; set => item = value; }
+
+    /// <summary>Clears the value and both links.</summary>
+    public void Invalidate()
+    {
+        item = default!;
+        next = null;
+        previous = null;
+        owner = null;
+    }
+}
+
+/// <summary>A doubly linked list (not circular) whose nodes are handed to callers. Not synchronised.</summary>
+public class TBetterLinkedList<T> : ICollection<T>, IPool<T>, IDisposable
+{
+    internal TBetterLinkedListNode<T>? head;
+    internal TBetterLinkedListNode<T>? last;
+    internal int count;
+    private int version;
+
+    public TBetterLinkedList() { }
+
+    public TBetterLinkedList(IEnumerable<T> collection)
+    {
+        if (collection == null) ThrowHelper.ThrowArgumentNullException(ExceptionArgument.collection);
+        foreach (var item in collection) Add(item);
+    }
+
+    public TBetterLinkedListNode<T>? First => head;
+    public TBetterLinkedListNode<T>? Last => last;
+    public int Count => count;
+    public bool IsReadOnly => false;
+
+    public void Add(T value) => AddNode(value);
+    public void Push(T value) => AddNode(value);
+
+    /// <summary>Appends a new node holding the value and answers it.</summary>
+    public TBetterLinkedListNode<T> AddNode(T value) => AddNode(new TBetterLinkedListNode<T>(value));
+
+    internal TBetterLinkedListNode<T> AddNode(TBetterLinkedListNode<T> node)
+    {
+        if (last == null) InsertNodeToEmptyList(node);
+        else InsertAfterNode(last, node);
+        return node;
+    }
+
+    public TBetterLinkedListNode<T>? Find(T value)
+    {
+        var eq = EqualityComparer<T>.Default;
+        for (var n = head; n != null; n = n.next)
+            if (eq.Equals(n.item, value)) return n;
+        return null;
+    }
+
+    public bool Contains(T value) => Find(value) != null;
+
+    public bool Remove(T value) => Remove(Find(value));
+
+    /// <summary>Unlinks the node. A missing node, or one this list does not hold, answers false and changes nothing.</summary>
+    public bool Remove(TBetterLinkedListNode<T>? node)
+    {
+        if (node == null || node.owner != this || node.ownerVersion != version) return false;
+        if (node == head) head = node.next;
+        if (node == last) last = node.previous;
+        if (node.previous != null) node.previous.next = node.next;
+        if (node.next != null) node.next.previous = node.previous;
+        node.Invalidate();
+        count--;
+        return true;
+    }
+
+    /// <summary>Removes the last node and answers its value; the default value when empty.</summary>
+    public T Pop()
+    {
+        var n = last;
+        if (n == null) return default!;
+        T v = n.item;
+        Remove(n);
+        return v;
+    }
+
+    /// <summary>The value of the first node; the default value when empty.</summary>
+    public T Peek() => head != null ? head.item : default!;
+
+    public void CopyTo(T[] array, int index)
+    {
+        if (array == null) ThrowHelper.ThrowArgumentNullException(ExceptionArgument.array);
+        if (index < 0 || index >= array.Length || array.Length - index < count)
+            ThrowHelper.ThrowArgumentOutOfRangeException(ExceptionArgument.startIndex, ExceptionResource.Argument_InvalidOffLen);
+        for (var n = head; n != null; n = n.next) array[index++] = n.item;
+    }
+
+    /// <summary>Invalidates every node, then empties the list.</summary>
+    public void Clear()
+    {
+        var n = head;
+        while (n != null)
+        {
+            var next = n.next;
+            n.Invalidate();
+            n = next;
+        }
+        head = null;
+        last = null;
+        count = 0;
+    }
+
+    /// <summary>Forgets all nodes without touching them.</summary>
+    public void Dispose()
+    {
+        head = null;
+        last = null;
+        count = 0;
+        version++;
+    }
+
+    internal void InsertNodeToEmptyList(TBetterLinkedListNode<T> newNode)
+    {
+        newNode.next = null;
+        newNode.previous = null;
+        newNode.owner = this;
+        newNode.ownerVersion = version;
+        head = newNode;
+        last = newNode;
+        count++;
+    }
+
+    internal void InsertAfterNode(TBetterLinkedListNode<T> node, TBetterLinkedListNode<T> newNode)
+    {
+        if (node == last) last = newNode;
+        var after = node.next;
+        if (after != null) after.previous = newNode;
+        newNode.next = after;
+        newNode.previous = node;
+        newNode.owner = this;
+        newNode.ownerVersion = version;
+        node.next = newNode;
+        count++;
+    }
+
+    public Enumerator GetEnumerator() => new(this);
+    IEnumerator<T> IEnumerable<T>.GetEnumerator() => new Enumerator(this);
+    IEnumerator IEnumerable.GetEnumerator() => new Enumerator(this);
+
+    /// <summary>Walks the nodes from the head; its current value fails once the list's count changed.</summary>
+    public struct Enumerator : IEnumerator<T>
+    {
+        private TBetterLinkedList<T>? list;
+        private TBetterLinkedListNode<T>? node;
+        private int index;
+        private int count;
+
+        internal Enumerator(TBetterLinkedList<T> list)
+        {
+            this.list = list;
+            node = null;
+            index = -1;
+            count = list.count;
+        }
+
+        public bool MoveNext()
+        {
+            index++;
+            if (index >= count) return false;
+            node = index == 0 ? list!.head : node?.next;
+            return true;
+        }
+
+        public readonly T Current
+        {
+            get
+            {
+                if (index < 0 || index >= count || list == null || list.count != count || node == null)
+                    ThrowHelper.ThrowInvalidOperationException(ExceptionResource.InvalidOperation_EnumOpCantHappen);
+                return node!.item;
+            }
+        }
+
+        readonly object? IEnumerator.Current => Current;
+
+        public void Reset()
+        {
+            node = null;
+            index = -1;
+        }
+
+        public void Dispose()
+        {
+            list = null;
+            node = null;
+            index = -1;
+            count = 0;
+        }
+    }
+}
+
+/// <summary>
+/// An ordered set: a linked list in insertion order with a dictionary from each value to its
+/// node, so lookups by value are one dictionary hit. Values are unique. Not synchronised.
+/// </summary>
+public class TBetterIndexedList<T> : ICollection<T>, IPool<T> where T : notnull
+{
+    private readonly TBetterLinkedList<T> list = new();
+    private readonly Dictionary<T, TBetterLinkedListNode<T>> dicValueNode = new();
+
+    public int Count => list.Count;
+    public bool IsReadOnly => false;
+
+    /// <summary>Appends the value; a value already present fails with the dictionary's duplicate-key error and changes nothing.</summary>
+    public void Add(T item)
+    {
+        var node = new TBetterLinkedListNode<T>(item);
+        dicValueNode.Add(item, node);
+        list.AddNode(node);
+    }
+
+    public void Push(T item) => Add(item);
+
+    public bool Contains(T item) => dicValueNode.ContainsKey(item);
+
+    public bool Remove(T item)
+    {
+        if (!dicValueNode.Remove(item, out var node)) return false;
+        list.Remove(node);
+        return true;
+    }
+
+    /// <summary>Removes the last value and answers it; the default value when empty.</summary>
+    public T Pop()
+    {
+        if (list.Count == 0) return default!;
+        T v = list.Pop();
+        dicValueNode.Remove(v);
+        return v;
+    }
+
+    public T Peek() => list.Peek();
+
+    /// <summary>The value after the given one; the default value when it is absent or last.</summary>
+    public T GetNext(T value)
+    {
+        if (!dicValueNode.TryGetValue(value, out var node) || node.next == null) return default!;
+        return node.next.item;
+    }
+
+    public T this[int index]
+    {
+        get
+        {
+            if ((uint)index >= (uint)list.Count) ThrowHelper.ThrowArgumentOutOfRangeException(ExceptionArgument.index, ExceptionResource.ArgumentOutOfRange_Index);
+            var n = list.head!;
+            for (int i = 0; i < index; i++) n = n.next!;
+            return n.item;
+        }
+    }
+
+    public T First => list.head != null ? list.head.item : default!;
+    public T Last => list.last != null ? list.last.item : default!;
+
+    public void Clear()
+    {
+        list.Clear();
+        dicValueNode.Clear();
+    }
+
+    public void CopyTo(T[] array, int arrayIndex) => list.CopyTo(array, arrayIndex);
+
+    public TBetterLinkedList<T>.Enumerator GetEnumerator() => list.GetEnumerator();
+    IEnumerator<T> IEnumerable<T>.GetEnumerator() => list.GetEnumerator();
+    IEnumerator IEnumerable.GetEnumerator() => list.GetEnumerator();
+}

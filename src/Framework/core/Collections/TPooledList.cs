@@ -1,0 +1,217 @@
+using Vantor.Engine;
+
+namespace Vantor;
+
+/// <summary>
+/// A slot list: an element keeps its slot for its whole life, removal leaves a hole and
+/// additions fill the lowest hole first. Every occupied slot lies below <see cref="EndIndex"/>.
+/// Not synchronised.
+/// </summary>
+public abstract class TPooledListBase<T>
+{
+    protected const int defaultCapacity = 4;
+
+    public T[]? buffer;
+    /// <summary>Empty slots in the buffer.</summary>
+    public int FreeCount;
+    /// <summary>Every occupied slot lies below this bound.</summary>
+    public int EndIndex;
+
+    protected TPooledListBase()
+    {
+        buffer = new T[defaultCapacity];
+        FreeCount = defaultCapacity;
+    }
+
+    protected TPooledListBase(int capacity)
+    {
+        if (capacity < 0) throw new ArgumentOutOfRangeException("capacity", "capacity");
+        if (capacity == 0) return;
+        buffer = new T[capacity];
+        FreeCount = capacity;
+    }
+
+    /// <summary>Occupied slots.</summary>
+    public int size => buffer == null ? 0 : buffer.Length - FreeCount;
+
+    /// <summary>The element in a slot (an empty slot reads as the empty marker).</summary>
+    public T this[int index] => buffer![index];
+
+    public abstract void Add(T item);
+    public abstract int AddItem(T item);
+    public abstract int GetFreeSlotIndex();
+    public abstract void Set(int index, T item);
+    public abstract bool Contains(T item);
+    public abstract bool Remove(T item);
+    public abstract void RemoveAt(int index);
+
+    protected void AllocateMore()
+    {
+        if (buffer == null)
+        {
+            buffer = new T[defaultCapacity];
+            FreeCount = defaultCapacity;
+            return;
+        }
+        int length = Math.Max(buffer.Length * 2, defaultCapacity);
+        var b = new T[length];
+        Array.Copy(buffer, b, buffer.Length);
+        FreeCount += length - buffer.Length;
+        buffer = b;
+    }
+
+    /// <summary>Empties every slot.</summary>
+    public void Clear()
+    {
+        if (buffer != null) Array.Clear(buffer);
+        FreeCount = buffer?.Length ?? 0;
+        EndIndex = 0;
+    }
+
+    /// <summary>Drops the buffer.</summary>
+    public void Release()
+    {
+        buffer = null;
+        FreeCount = 0;
+        EndIndex = 0;
+    }
+}
+
+/// <summary>A slot list of references; an empty slot holds none.</summary>
+public class TPooledList<T> : TPooledListBase<T> where T : class
+{
+    public TPooledList() { }
+    public TPooledList(int capacity) : base(capacity) { }
+
+    public override void Add(T item) => Place(item, "PoolList AddItem can't find slot!! Length:{0} FreeCount:{1} EndIndex:{2}", false);
+
+    public override int AddItem(T item) => Place(item, "PoolList AddItem can't find slot!! Length:{0} FreeCount:{1} EndIndex:{2}", true);
+
+    public override int GetFreeSlotIndex()
+    {
+        if (buffer == null || FreeCount <= 0)
+        {
+            AllocateMore();
+            return EndIndex;
+        }
+        if (FreeCount + EndIndex == buffer.Length) return EndIndex;
+        int slot = LowestHole();
+        if (slot < 0) ReportNoSlot("PoolList GetFreeSlotIndex can't find slot!! Length:{0} FreeCount:{1} EndIndex:{2}");
+        return slot;
+    }
+
+    private int Place(T item, string noSlotMessage, bool report)
+    {
+        if (item == null) return -1;
+        int slot;
+        if (buffer != null && FreeCount > 0)
+        {
+            if (FreeCount + EndIndex == buffer.Length)
+            {
+                slot = EndIndex++;
+            }
+            else
+            {
+                slot = LowestHole();
+                if (slot < 0)
+                {
+                    if (report) ReportNoSlot(noSlotMessage);
+                    return -1;
+                }
+            }
+        }
+        else
+        {
+            AllocateMore();
+            slot = EndIndex++;
+        }
+        buffer![slot] = item;
+        FreeCount--;
+        return slot;
+    }
+
+    private int LowestHole()
+    {
+        var b = buffer!;
+        for (int i = 0; i < EndIndex; i++) if (b[i] == null) return i;
+        return -1;
+    }
+
+    private void ReportNoSlot(string format) =>
+        EngineLog.LogError(string.Format(format, buffer?.Length ?? 0, FreeCount, EndIndex));
+
+    /// <summary>
+    /// Places the item in a chosen slot at or below <see cref="EndIndex"/> (higher and negative
+    /// indexes are ignored); the buffer grows when the slot lies past its end.
+    /// </summary>
+    public override void Set(int index, T item)
+    {
+        if (item == null) return;
+        if (buffer == null) AllocateMore();
+        if (index < 0 || index > EndIndex) return;
+        while (index >= buffer!.Length) AllocateMore();
+        if (buffer[index] == null) FreeCount--;
+        if (index == EndIndex) EndIndex = index + 1;
+        buffer[index] = item;
+    }
+
+    public override bool Contains(T item)
+    {
+        if (buffer == null || EndIndex <= 0) return false;
+        for (int i = 0; i < EndIndex; i++)
+        {
+            var e = buffer[i];
+            if (e != null && e.Equals(item)) return true;
+        }
+        return false;
+    }
+
+    public override bool Remove(T item)
+    {
+        if (item == null || buffer == null || EndIndex <= 0) return false;
+        for (int i = 0; i < EndIndex; i++)
+        {
+            var e = buffer[i];
+            if (e != null && e.Equals(item))
+            {
+                Empty(i);
+                return true;
+            }
+        }
+        return false;
+    }
+
+    public override void RemoveAt(int index)
+    {
+        if (buffer == null || (uint)index >= (uint)EndIndex || buffer[index] == null) return;
+        Empty(index);
+    }
+
+    private void Empty(int index)
+    {
+        buffer![index] = null!;
+        FreeCount++;
+        if (index == EndIndex - 1) EndIndex--;
+    }
+
+    /// <summary>Walks the occupied slots below <see cref="EndIndex"/>.</summary>
+    public Enumerator GetEnumerator() => new(this);
+
+    public struct Enumerator
+    {
+        private readonly TPooledList<T> list;
+        private int index;
+
+        internal Enumerator(TPooledList<T> list) { this.list = list; index = -1; }
+
+        public bool MoveNext()
+        {
+            var b = list.buffer;
+            if (b == null) return false;
+            while (++index < list.EndIndex) if (b[index] != null) return true;
+            return false;
+        }
+
+        public readonly T Current => list.buffer![index];
+    }
+}

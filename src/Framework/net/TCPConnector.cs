@@ -1,0 +1,344 @@
+using System.Net;
+using System.Net.Sockets;
+using Vantor.Engine;
+
+namespace Vantor;
+
+/// <summary>
+/// The game-server conversation over one TCP connection. The scripts set the callbacks, connect,
+/// send whole frames (2-byte big-endian payload length, then the payload) and poll the received
+/// payloads each frame. A receive thread and a send thread (background threads, waking every
+/// 15 ms) serve each connection; the connect and the per-frame check run on the main thread,
+/// where every callback runs.
+/// </summary>
+public sealed class TCPConnector : INetConnector
+{
+    public const int ReceivedBuffSize = 65536;
+    private const int ThreadSleepMs = 15;
+    private const int MaxReadStepsPerPass = 64;
+
+    public ConnectState State { get; private set; } = ConnectState.None;
+    public event Action? OnConnected;
+    public event Action? OnConnectFailed;
+    public event Action? OnDisconnected;
+
+    private volatile bool m_detectNetDisconn;
+    private int m_timeout = 5000;
+    private int m_iTickTaskID, m_iConnectTaskID;
+    private NetworkStream? m_stream;
+    private Socket? m_tcp;
+    private readonly SendQueue m_sendingPackets = new();
+    private TcpPacket? m_rcvPackets;
+    private readonly object m_lockTcp = new();
+    private readonly ReceiveQueue m_queueRcvData = new();
+    private Thread? m_threadRcv, m_threadSend;
+
+    // Each connection has its own number; a thread works only while its number is current, so
+    // nothing of an old connection reaches the next one.
+    private volatile int m_generation;
+    private IPAddress? m_address;
+    private int m_port;
+    private System.Threading.Tasks.Task? m_connectOp;
+    private TimeoutAsynResult? m_connectWait;
+    private readonly Action m_onEngineReset;
+
+    public TCPConnector()
+    {
+        // An engine reset drops every timer: forget ours, then tear the connection down.
+        m_onEngineReset = () => { m_iTickTaskID = m_iConnectTaskID = 0; Close(); };
+    }
+
+    /// <summary>Connect time-out in seconds for later connects.</summary>
+    public void Init(int timeout) => m_timeout = timeout;
+
+    public void AddListeners(Action? connected, Action? connectedFail, Action? disconnected)
+    {
+        OnConnected = connected;
+        OnConnectFailed = connectedFail;
+        OnDisconnected = disconnected;
+    }
+
+    public void RemoveAllListener()
+    {
+        OnConnected = null;
+        OnConnectFailed = null;
+        OnDisconnected = null;
+    }
+
+    /// <summary>
+    /// Starts a connection; accepted only while <see cref="State"/> is <see cref="ConnectState.None"/>.
+    /// A resolver error is raised to the caller; a name without an address reports
+    /// <see cref="OnConnectFailed"/> at once.
+    /// </summary>
+    public void Connect(string ipOrName, int port)
+    {
+        if (State != ConnectState.None) return;
+        var addresses = Dns.GetHostAddresses(ipOrName);
+        if (addresses.Length == 0)
+        {
+            Debugger.LogError("连接失败, host has no address: {0}", ipOrName);
+            OnConnectFailed?.Invoke();
+            return;
+        }
+        State = ConnectState.Connecting;
+        m_address = addresses[0];
+        m_port = port;
+        lock (m_lockTcp)
+        {
+            m_generation++;
+            m_tcp = new Socket(m_address.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        }
+        EngineLoop.Resetting += m_onEngineReset;
+        m_connectOp = null;
+        m_iConnectTaskID = NetTimer.Start(ConnectStep);
+    }
+
+    /// <summary>The connect task: begins the connect one frame after <see cref="Connect"/>, then waits on it each frame.</summary>
+    private void ConnectStep()
+    {
+        if (m_connectOp == null)
+        {
+            var tcp = m_tcp!;
+            m_connectOp = tcp.ConnectAsync(m_address!, m_port);
+            m_connectWait = new TimeoutAsynResult(m_connectOp, m_timeout);
+            return;
+        }
+        if (!m_connectWait!.IsDone()) return;
+        NetTimer.Stop(ref m_iConnectTaskID);
+        _ = m_connectOp.Exception; // observed: a refused connect is reported below
+        if (m_connectWait.IsTimeout)
+        {
+            Debugger.Log("连接失败");
+            ConnectFailed();
+        }
+        else AfterConnected();
+    }
+
+    private void AfterConnected()
+    {
+        try
+        {
+            if (m_tcp == null || !m_tcp.Connected)
+            {
+                Debugger.Log("连接失败");
+                ConnectFailed();
+                return;
+            }
+            Debugger.Log("连接成功");
+            State = ConnectState.Connected;
+            int gen;
+            lock (m_lockTcp)
+            {
+                gen = m_generation;
+                m_stream = new NetworkStream(m_tcp, ownsSocket: false);
+                m_rcvPackets = new TcpPacket { Data = Packet.Pool.Rent(ReceivedBuffSize), Size = ReceivedBuffSize, PacketSize = 0 };
+            }
+            m_threadRcv = new Thread(() => ReceiveThread(gen)) { IsBackground = true, Name = "TCPConnector receive" };
+            m_threadSend = new Thread(() => SendThread(gen)) { IsBackground = true, Name = "TCPConnector send" };
+            m_threadRcv.Start();
+            m_threadSend.Start();
+            OnConnected?.Invoke();
+            NetTimer.Stop(ref m_iTickTaskID);
+            m_iTickTaskID = NetTimer.Start(Tick);
+        }
+        catch (SocketException e)
+        {
+            Debugger.LogError("ConnectAsynCallback SocketException, exception:" + e.Message);
+            ConnectFailed();
+        }
+        catch (Exception e)
+        {
+            Debugger.LogError("ConnectAsynCallback Exception, msg:{0}, StackTrace:{1}", e.Message, e.StackTrace);
+            ConnectFailed();
+        }
+    }
+
+    private void ConnectFailed()
+    {
+        Clear();
+        OnConnectFailed?.Invoke();
+    }
+
+    private void ReceiveThread(int gen)
+    {
+        NetTrace.Log("接收线程启动");
+        while (true)
+        {
+            Thread.Sleep(ThreadSleepMs);
+            lock (m_lockTcp)
+            {
+                if (gen != m_generation || m_tcp == null) break;
+                if (!m_tcp.Connected)
+                {
+                    State = ConnectState.Disconnected;
+                    break;
+                }
+                ReceiveStep();
+                if (m_detectNetDisconn) break;
+            }
+        }
+        NetTrace.Log("接收线程结束");
+    }
+
+    /// <summary>One pass of the receive thread, under the connection lock.</summary>
+    private void ReceiveStep()
+    {
+        var tcp = m_tcp!;
+        var rcv = m_rcvPackets!;
+        int read = 0;
+        // Read steps while data is waiting (bounded), so one pass is not limited to one buffer's worth.
+        for (int step = 0; step < MaxReadStepsPerPass; step++)
+        {
+            int got;
+            try
+            {
+                int available = tcp.Available;
+                if (available == 0) break;
+                got = rcv.ReadFrom(m_stream!, available);
+            }
+            catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
+            {
+                NetTrace.Warning($"读缓存异常, msg:{e.Message}");
+                m_detectNetDisconn = true;
+                return;
+            }
+            lock (m_queueRcvData.Lock)
+            {
+                byte[]? payload;
+                while ((payload = rcv.ReadMessage()) != null) m_queueRcvData.EnqueueLocked(payload);
+            }
+            if (rcv.IsOversize)
+            {
+                // A length field beyond what the buffer can ever hold: the stream cannot be resynchronised.
+                NetTrace.Warning($"收到的帧长度超出接收缓存, 断开连接, packetSize:{rcv.PacketSize}");
+                m_detectNetDisconn = true;
+                return;
+            }
+            if (got == 0) break;
+            read += got;
+        }
+        if (read > 0 && tcp.Poll(0, SelectMode.SelectRead) && tcp.Available == 0)
+        {
+            NetTrace.Log("网络已经断开");
+            m_detectNetDisconn = true;
+        }
+    }
+
+    private void SendThread(int gen)
+    {
+        NetTrace.Log("发送线程启动");
+        bool failed = false;
+        Func<bool> current = () => gen == m_generation;
+        while (!failed)
+        {
+            Thread.Sleep(ThreadSleepMs);
+            NetworkStream stream;
+            lock (m_lockTcp)
+            {
+                if (gen != m_generation || m_tcp == null || m_stream == null) break;
+                if (!m_tcp.Connected)
+                {
+                    State = ConnectState.Disconnected;
+                    break;
+                }
+                stream = m_stream;
+            }
+            // Writes can block on a stalled peer: they run outside the connection lock, so the
+            // main thread can always tear the connection down (closing the socket ends the write).
+            while (m_sendingPackets.TryDequeue(current, out var pkt))
+            {
+                try
+                {
+                    stream.Write(pkt.Data!, 0, pkt.Size);
+                }
+                catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
+                {
+                    NetTrace.Warning("写缓存异常：" + e.Message);
+                    failed = true;
+                }
+                finally
+                {
+                    pkt.ReturnToPool();
+                }
+                if (failed)
+                {
+                    // A lost frame would desynchronise the stream: the connection ends here.
+                    lock (m_lockTcp)
+                    {
+                        if (gen == m_generation) m_detectNetDisconn = true;
+                    }
+                    break;
+                }
+            }
+        }
+        NetTrace.Log("线程结束");
+    }
+
+    /// <summary>The per-frame check while connected: reports a lost connection on the main thread.</summary>
+    private void Tick()
+    {
+        lock (m_lockTcp)
+        {
+            if (m_detectNetDisconn)
+            {
+                try { m_tcp?.Close(); } catch (SocketException) { }
+                m_detectNetDisconn = false;
+                State = ConnectState.Disconnected;
+            }
+        }
+        if (State != ConnectState.Disconnected) return;
+        NetTimer.Stop(ref m_iTickTaskID);
+        // Payloads still queued can be taken inside the callback; the connection is cleared even when it throws.
+        try { OnDisconnected?.Invoke(); }
+        finally { Clear(); }
+    }
+
+    /// <summary>Queues a copy of a whole frame; dropped when absent or not connected.</summary>
+    public void Send(byte[] data)
+    {
+        if (data == null || State != ConnectState.Connected) return;
+        m_sendingPackets.EnqueueCopy(data);
+    }
+
+    public byte[]? Receive()
+    {
+        if (State != ConnectState.Connected) return null;
+        var tcp = m_tcp;
+        if (tcp == null || !tcp.Connected) return null;
+        return m_queueRcvData.Receive();
+    }
+
+    /// <summary>Every queued payload in arrival order, in a list reused by the next call; none when nothing arrived.</summary>
+    public List<byte[]>? ReceiveAll() => m_queueRcvData.ReceiveAll();
+
+    public void Close() => Clear();
+
+    private void Clear()
+    {
+        if (State == ConnectState.None) return;
+        Debugger.Log("TcpConnector Clear");
+        NetTimer.Stop(ref m_iTickTaskID);
+        NetTimer.Stop(ref m_iConnectTaskID);
+        EngineLoop.Resetting -= m_onEngineReset;
+        lock (m_lockTcp)
+        {
+            m_generation++;
+            if (m_tcp != null)
+            {
+                try { m_tcp.Close(); } catch (SocketException) { }
+                m_tcp = null;
+                m_stream = null;
+                m_rcvPackets?.ReturnToPool();
+                m_rcvPackets = null;
+                m_sendingPackets.Clear();
+                m_queueRcvData.Clear();
+            }
+            else NetTrace.Error("TCPConnector.Clear() m_tcp=null!");
+            m_detectNetDisconn = false;
+        }
+        m_connectOp = null;
+        m_connectWait = null;
+        m_threadRcv = m_threadSend = null;
+        State = ConnectState.None;
+    }
+}

@@ -1,0 +1,103 @@
+using Vantor.Engine;
+
+namespace Vantor.Tests.Assets;
+
+public class AssetTypeTests
+{
+    [Fact]
+    public void TexturePixelsReadAndWrite()
+    {
+        var t = new Texture2D("t", 3, 2);
+        Assert.Equal(new Color32(0, 0, 0, 0), t.GetPixel32(1, 1));
+        t.SetPixel(2, 1, Color.red);
+        t.SetPixel(9, 9, Color.red); // outside: ignored
+        Assert.Equal(Color.red, t.GetPixel(2, 1));
+        Assert.Equal(Color.red, t.GetPixel(99, 99)); // clamped
+        Assert.Equal(new byte[] { 255, 0, 0, 255 }, t.RawPixels.Slice((1 * 3 + 2) * 4, 4).ToArray());
+        var block = t.GetPixels(1, 1, 2, 1);
+        Assert.Equal(new[] { Color.clear, Color.red }, block);
+        t.SetPixels32(Enumerable.Repeat(new Color32(1, 2, 3, 4), 6).ToArray());
+        Assert.All(t.GetPixels32(), c => Assert.Equal(new Color32(1, 2, 3, 4), c));
+        int v = t.Version;
+        t.Apply();
+        Assert.Equal(v + 1, t.Version);
+        Assert.Equal(0u, t.GpuTextureId); // no window, no upload
+        Assert.Throws<ArgumentOutOfRangeException>(() => t.GetPixels(2, 0, 2, 1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Texture2D(0, 4));
+    }
+
+    [Fact]
+    public void LoadImageReplacesOrLeavesTheTextureAlone()
+    {
+        var t = new Texture2D(1, 1);
+        Assert.False(t.LoadImage("junk"u8.ToArray()));
+        Assert.Equal((1, 1), (t.Width, t.Height));
+        Assert.True(t.LoadImage(Fixtures.Png()));
+        Assert.Equal((4, 4), (t.Width, t.Height));
+        Assert.Equal(new Color32(255, 0, 0, 255), t.GetPixel32(0, 0));
+        Assert.Throws<InvalidDataException>(() => Texture2D.Decode("x", new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0, 0, 0, 0 }));
+        // A header claiming a huge picture is refused before anything is allocated for it.
+        var huge = Fixtures.Png();
+        huge[17] = 0x01; // width 65540 in the IHDR chunk
+        Assert.Contains("larger than", Assert.Throws<InvalidDataException>(() => Texture2D.Decode("huge", huge)).Message);
+    }
+
+    [Fact]
+    public void SpritesCheckTheirRectangleAndGiveUVs()
+    {
+        var t = new Texture2D(8, 4);
+        var s = Sprite.Create(t, new Rect(2, 0, 4, 4), new Vector2(0.5f, 0), 100, new Vector4(1, 1, 1, 1), "s");
+        Assert.Equal(new Vector4(0.25f, 0, 0.75f, 1), s.OuterUV);
+        Assert.Equal(new Vector4(0.375f, 0.25f, 0.625f, 0.75f), s.InnerUV);
+        Assert.Equal(new Vector2(2, 0), s.PivotPixels);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Sprite.Create(t, new Rect(6, 0, 4, 4), Vector2.zero));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Sprite.Create(t, new Rect(0, 0, 4, 4), Vector2.zero, 100, new Vector4(3, 0, 2, 0)));
+    }
+
+    [Fact]
+    public void DestroyingAnAssetDestroysItsSubAssets()
+    {
+        var driver = HeadlessDriver.Start();
+        var t = new Texture2D(4, 4);
+        var a = Sprite.Create(t, new Rect(0, 0, 2, 2), Vector2.zero, name: "a");
+        var sheet = new SpriteSheet("sheet", t, new[] { a });
+        EngineObject.Destroy(sheet);
+        Assert.True(a != null);
+        driver.Step();
+        Assert.True(sheet == null && a == null);
+        Assert.True(t != null); // the sheet does not own its texture
+        Assert.Throws<ArgumentException>(() => new SpriteSheet("dup", t, new[] { Sprite.Create(t, new Rect(0, 0, 1, 1), Vector2.zero, name: "x"), Sprite.Create(t, new Rect(0, 0, 1, 1), Vector2.zero, name: "x") }));
+    }
+
+    [Fact]
+    public void MaterialCopiesAreIndependent()
+    {
+        var m = new Material("UI/Default") { Color = Color.red };
+        m.SetFloat("_Stencil", 1);
+        var copy = new Material(m);
+        copy.SetFloat("_Stencil", 2);
+        Assert.Equal((1f, 2f), (m.GetFloat("_Stencil"), copy.GetFloat("_Stencil")));
+        Assert.Equal(Color.red, copy.Color);
+        Assert.Same(Shader.Find("UI/Default"), copy.Shader);
+        Assert.Null(Shader.Find("No/Such"));
+        Assert.Throws<InvalidOperationException>(() => Shader.Register("UI/Default", "x", "y"));
+    }
+
+    [Theory]
+    [InlineData(1.0, 44100, 2)]
+    [InlineData(0.25, 8000, 1)]
+    public void WavHeaderGivesTheLength(double seconds, int rate, int channels)
+    {
+        var clip = AudioClip.FromBytes("w", Fixtures.Wav(seconds, rate, channels));
+        Assert.Equal((rate, channels), (clip.Frequency, clip.Channels));
+        Assert.Equal((float)seconds, clip.Length, 3);
+    }
+
+    [Fact]
+    public void BrokenAudioIsRefused()
+    {
+        Assert.Throws<InvalidDataException>(() => AudioClip.FromBytes("x", "nope"u8.ToArray()));
+        Assert.Throws<InvalidDataException>(() => AudioClip.FromBytes("x", "RIFF\0\0\0\0WAVEjunk"u8.ToArray()));
+        Assert.Throws<InvalidDataException>(() => AudioClip.FromBytes("x", "OggS and then nothing useful at all"u8.ToArray()));
+    }
+}
