@@ -35,7 +35,7 @@ public static class Boot
         mainCamera.Tag = "MainCamera";
         config.MainCamera = mainCamera.AddComponent<Camera>();
         var uiRoot = Child("UIRoot", root.Transform);
-        config.UIRoot = uiRoot.Transform;
+        config.UIRoot = uiRoot.ReplaceTransform<RectTransform>();
         var uiCamera = Child("UICamera", uiRoot.Transform).AddComponent<Camera>();
         uiCamera.Orthographic = true;
         uiCamera.Depth = 1;
