@@ -69,7 +69,7 @@ public sealed class Animator : Behaviour
     public event Action<AnimationEvent>? EventFired;
 
     /// <summary>The hash of a name ("walk") or a full path ("Base Layer.walk"): CRC-32 of its UTF-8 bytes.</summary>
-    public static int StringToHash(string name) => unchecked((int)Crc32.Compute(name));
+    public static int StringToHash(string name) => unchecked((int)TextCrc32.Compute(name));
 
     /// <summary>Adds a state; the first one added is the default and starts playing.</summary>
     public void AddState(string name, AnimationClip? clip, float speed = 1f)
@@ -223,7 +223,7 @@ public sealed class Animator : Behaviour
 }
 
 /// <summary>CRC-32 (IEEE 802.3, reflected, polynomial 0xEDB88320) of a text's UTF-8 bytes.</summary>
-internal static class Crc32
+internal static class TextCrc32
 {
     private static readonly uint[] s_table = BuildTable();
 
