@@ -30,16 +30,16 @@ public static class Boot
 
         var config = new Config();
         config.Root = root.Transform;
-        config.MainCamera = Child("MainCamera", root.Transform).Transform;
+        config.MainCamera = Child("MainCamera", root.Transform).AddComponent<Camera>();
         var uiRoot = Child("UIRoot", root.Transform);
-        config.UIRoot = uiRoot.Transform;
-        config.UICamera = Child("UICamera", uiRoot.Transform).Transform;
+        config.UIRoot = uiRoot.ReplaceTransform<RectTransform>();
+        config.UICamera = Child("UICamera", uiRoot.Transform).AddComponent<Camera>();
         var mainUI = Child("MainUI", uiRoot.Transform);
-        config.MainUI = mainUI.Transform;
-        config.MainCanvasScaler = mainUI.Transform;
+        config.MainUI = mainUI.AddComponent<Canvas>();
+        config.MainCanvasScaler = mainUI.AddComponent<CanvasScaler>();
         var blurRoot = Child("UIBlurRoot", uiRoot.Transform);
         config.UIBlurRoot = blurRoot.Transform;
-        config.BlurRawImg = Child("BlurRawImg", blurRoot.Transform).Transform;
+        config.BlurRawImg = Child("BlurRawImg", blurRoot.Transform).AddComponent<RawImage>();
         config.AudioRoot = Child("AudioRoot", root.Transform).Transform;
         config.CacheRoot = Child("CacheRoot", root.Transform).Transform;
 

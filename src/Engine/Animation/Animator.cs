@@ -69,7 +69,14 @@ public sealed class Animator : Behaviour
     public event Action<AnimationEvent>? EventFired;
 
     /// <summary>The hash of a name ("walk") or a full path ("Base Layer.walk"): CRC-32 of its UTF-8 bytes.</summary>
-    public static int StringToHash(string name) => unchecked((int)TextCrc32.Compute(name));
+    public static int StringToHash(string name)
+    {
+        Span<byte> buf = stackalloc byte[256];
+        var bytes = System.Text.Encoding.UTF8.GetMaxByteCount(name.Length) <= buf.Length
+            ? buf[..System.Text.Encoding.UTF8.GetBytes(name, buf)]
+            : System.Text.Encoding.UTF8.GetBytes(name);
+        return unchecked((int)System.IO.Hashing.Crc32.HashToUInt32(bytes));
+    }
 
     /// <summary>Adds a state; the first one added is the default and starts playing.</summary>
     public void AddState(string name, AnimationClip? clip, float speed = 1f)
@@ -219,34 +226,5 @@ public sealed class Animator : Behaviour
     {
         foreach (var s in m_states) if (s.ShortHash == hash || s.FullHash == hash) return s;
         return null;
-    }
-}
-
-/// <summary>CRC-32 (IEEE 802.3, reflected, polynomial 0xEDB88320) of a text's UTF-8 bytes.</summary>
-internal static class TextCrc32
-{
-    private static readonly uint[] s_table = BuildTable();
-
-    private static uint[] BuildTable()
-    {
-        var t = new uint[256];
-        for (uint i = 0; i < 256; i++)
-        {
-            uint c = i;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[i] = c;
-        }
-        return t;
-    }
-
-    public static uint Compute(string text)
-    {
-        uint crc = 0xFFFFFFFFu;
-        Span<byte> buf = stackalloc byte[256];
-        var bytes = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) <= buf.Length
-            ? buf[..System.Text.Encoding.UTF8.GetBytes(text, buf)]
-            : System.Text.Encoding.UTF8.GetBytes(text);
-        foreach (var b in bytes) crc = s_table[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return ~crc;
     }
 }

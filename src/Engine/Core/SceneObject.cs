@@ -17,6 +17,8 @@ public sealed class SceneObject : EngineObject
     public bool ActiveSelf => m_activeSelf;
     public bool ActiveInHierarchy => m_activeInHierarchy;
     public IReadOnlyList<Component> Components => m_components;
+    /// <summary>The component list itself, for allocation-free iteration by engine systems that do not change it.</summary>
+    internal List<Component> ComponentList => m_components;
 
     /// <summary>Creates an active root object in the active scene, with a plain transform.</summary>
     public SceneObject(string name = "New Object") : this(name, true, typeof(Transform)) { }

@@ -4,8 +4,17 @@ namespace Vantor.Engine;
 /// Placement of a scene object and its place in the hierarchy. Every scene object has exactly
 /// one; UI objects carry a subclass (rect transform).
 /// </summary>
+public enum Space { World, Self }
+
 public class Transform : Component
 {
+    /// <summary>Goes up on every change of any transform's placement, parent or sibling order (cache key).</summary>
+    internal static int s_changeStamp;
+    /// <summary>Goes up on every re-parenting (cache key for lookups up the hierarchy).</summary>
+    internal static int s_hierarchyStamp;
+    /// <summary>Set whenever this transform's placement changes; cleared by its users.</summary>
+    public bool HasChanged { get; set; }
+
     internal Transform? m_parent;
     internal readonly List<Transform> m_children = new();
     private Vector3 m_localPosition;
@@ -26,9 +35,12 @@ public class Transform : Component
     public Transform GetChild(int index) => m_children[index];
     public IReadOnlyList<Transform> Children => m_children;
 
-    public virtual Vector3 LocalPosition { get => m_localPosition; set { m_localPosition = value; OnPlacementChanged(); } }
-    public virtual Quaternion LocalRotation { get => m_localRotation; set { m_localRotation = value; OnPlacementChanged(); } }
-    public virtual Vector3 LocalScale { get => m_localScale; set { m_localScale = value; OnPlacementChanged(); } }
+    public virtual Vector3 LocalPosition { get => m_localPosition; set { m_localPosition = value; MarkChanged(); OnPlacementChanged(); } }
+    public virtual Quaternion LocalRotation { get => m_localRotation; set { m_localRotation = value; MarkChanged(); OnPlacementChanged(); } }
+    public virtual Vector3 LocalScale { get => m_localScale; set { m_localScale = value; MarkChanged(); OnPlacementChanged(); } }
+
+    /// <summary>Records a change of placement for caches keyed on <see cref="s_changeStamp"/>.</summary>
+    protected internal void MarkChanged() { s_changeStamp++; HasChanged = true; }
     public Vector3 LocalEulerAngles { get => LocalRotation.eulerAngles; set => LocalRotation = Quaternion.Euler(value); }
 
     public Vector3 Position
@@ -47,6 +59,87 @@ public class Transform : Component
 
     /// <summary>The product of the scales up the chain (ignores skew from rotated parents).</summary>
     public Vector3 LossyScale => m_parent == null ? LocalScale : Vector3.Scale(m_parent.LossyScale, LocalScale);
+
+    public Vector3 Right { get => Rotation * Vector3.right; set => Rotation = Quaternion.FromToRotation(Vector3.right, value); }
+    public Vector3 Up { get => Rotation * Vector3.up; set => Rotation = Quaternion.FromToRotation(Vector3.up, value); }
+    public Vector3 Forward { get => Rotation * Vector3.forward; set => Rotation = Quaternion.LookRotation(value); }
+
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            var m = Matrix4x4.TRS(LocalPosition, LocalRotation, LocalScale);
+            return m_parent == null ? m : m_parent.LocalToWorldMatrix * m;
+        }
+    }
+
+    public Matrix4x4 WorldToLocalMatrix => LocalToWorldMatrix.inverse;
+
+    /// <summary>Local to world for a vector: rotation and scale, no translation.</summary>
+    public Vector3 TransformVector(Vector3 v)
+    {
+        for (var t = this; t != null; t = t.m_parent) v = t.LocalRotation * Vector3.Scale(t.LocalScale, v);
+        return v;
+    }
+
+    /// <summary>Local to world for a direction: rotation only.</summary>
+    public Vector3 TransformDirection(Vector3 d) => Rotation * d;
+
+    public Vector3 InverseTransformVector(Vector3 v)
+    {
+        if (m_parent != null) v = m_parent.InverseTransformVector(v);
+        v = Quaternion.Inverse(LocalRotation) * v;
+        var s = LocalScale;
+        return new Vector3(s.x != 0 ? v.x / s.x : 0, s.y != 0 ? v.y / s.y : 0, s.z != 0 ? v.z / s.z : 0);
+    }
+
+    /// <summary>World point into this transform's rotated frame, ignoring scale (views and cameras).</summary>
+    internal Vector3 InverseTransformPointUnscaled(Vector3 p) => Quaternion.Inverse(Rotation) * (p - Position);
+
+    public Vector3 InverseTransformDirection(Vector3 d) => Quaternion.Inverse(Rotation) * d;
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation) { Position = position; Rotation = rotation; }
+
+    public void Translate(Vector3 delta, Space relativeTo)
+    {
+        if (relativeTo == Space.World) Position += delta;
+        else Position += TransformDirection(delta);
+    }
+
+    public void Translate(Vector3 delta, Transform relativeTo) => Position += relativeTo.TransformDirection(delta);
+
+    /// <summary>Rotates by Euler angles in degrees, about the local axes (Self) or the world axes.</summary>
+    public void Rotate(Vector3 eulers, Space relativeTo = Space.Self)
+    {
+        var q = Quaternion.Euler(eulers);
+        if (relativeTo == Space.Self) LocalRotation = LocalRotation * q;
+        else Rotation = q * Rotation;
+    }
+
+    public void Rotate(Vector3 axis, float angle, Space relativeTo = Space.Self)
+    {
+        if (relativeTo == Space.Self) LocalRotation = LocalRotation * Quaternion.AngleAxis(angle, axis);
+        else Rotation = Quaternion.AngleAxis(angle, axis) * Rotation;
+    }
+
+    /// <summary>Turns about a world axis through a world point, moving the position with it.</summary>
+    public void RotateAround(Vector3 point, Vector3 axis, float angle)
+    {
+        var q = Quaternion.AngleAxis(angle, axis);
+        Position = point + q * (Position - point);
+        Rotation = q * Rotation;
+    }
+
+    /// <summary>Turns so that the forward axis points at the target, with up towards <paramref name="worldUp"/>.</summary>
+    public void LookAt(Vector3 target, Vector3 worldUp)
+    {
+        var dir = target - Position;
+        if (dir.sqrMagnitude < 1e-12f) return;
+        Rotation = Quaternion.LookRotation(dir, worldUp);
+    }
+
+    public void LookAt(Vector3 target) => LookAt(target, Vector3.up);
+    public void LookAt(Transform target) => LookAt(target.Position, Vector3.up);
 
     public Vector3 TransformPoint(Vector3 p)
     {
@@ -78,6 +171,7 @@ public class Transform : Component
         m_parent?.m_children.Remove(this);
         if (m_parent == null) SceneObject.Scene?.RemoveRoot(SceneObject);
         m_parent = parent;
+        s_changeStamp++; // cached rectangles depend on the parent
         if (parent != null) parent.m_children.Add(this);
         else (SceneObject.Scene ?? SceneManager.ActiveSceneOrNull)?.AddRoot(SceneObject);
         if (parent != null) SceneObject.Scene = parent.SceneObject.Scene;
@@ -87,6 +181,8 @@ public class Transform : Component
             var ps = parent?.LossyScale ?? Vector3.one;
             LocalScale = new Vector3(ps.x != 0 ? ws.x / ps.x : ws.x, ps.y != 0 ? ws.y / ps.y : ws.y, ps.z != 0 ? ws.z / ps.z : ws.z);
         }
+        MarkChanged();
+        s_hierarchyStamp++;
         OnParentChanged();
         ParentChanged?.Invoke();
         SceneObject.RefreshActive(wasActive);
@@ -103,6 +199,7 @@ public class Transform : Component
             list.Insert(Math.Clamp(index, 0, list.Count), this);
         }
         else SceneObject.Scene?.MoveRoot(SceneObject, index);
+        MarkChanged();
         OnSiblingOrderChanged();
     }
 

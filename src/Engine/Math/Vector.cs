@@ -4,23 +4,84 @@ public struct Vector2 : IEquatable<Vector2>
 {
     public float x, y;
     public Vector2(float x, float y) { this.x = x; this.y = y; }
-    public static readonly Vector2 zero = new(0, 0), one = new(1, 1);
+    public static readonly Vector2 zero = new(0, 0), one = new(1, 1), up = new(0, 1), down = new(0, -1),
+        left = new(-1, 0), right = new(1, 0);
+
+    public float this[int i]
+    {
+        readonly get => i switch { 0 => x, 1 => y, _ => throw new IndexOutOfRangeException() };
+        set { if (i == 0) x = value; else if (i == 1) y = value; else throw new IndexOutOfRangeException(); }
+    }
+
     public readonly float magnitude => MathF.Sqrt(x * x + y * y);
     public readonly float sqrMagnitude => x * x + y * y;
+    public readonly Vector2 normalized { get { float m = magnitude; return m > 1e-5f ? this / m : zero; } }
+    public void Normalize() => this = normalized;
+    public void Set(float nx, float ny) { x = nx; y = ny; }
+
     public static Vector2 operator +(Vector2 a, Vector2 b) => new(a.x + b.x, a.y + b.y);
     public static Vector2 operator -(Vector2 a, Vector2 b) => new(a.x - b.x, a.y - b.y);
     public static Vector2 operator -(Vector2 a) => new(-a.x, -a.y);
     public static Vector2 operator *(Vector2 a, float d) => new(a.x * d, a.y * d);
     public static Vector2 operator *(float d, Vector2 a) => new(a.x * d, a.y * d);
+    public static Vector2 operator *(Vector2 a, Vector2 b) => new(a.x * b.x, a.y * b.y);
     public static Vector2 operator /(Vector2 a, float d) => new(a.x / d, a.y / d);
+    public static Vector2 operator /(Vector2 a, Vector2 b) => new(a.x / b.x, a.y / b.y);
     public static bool operator ==(Vector2 a, Vector2 b) => (a - b).sqrMagnitude < 1e-10f;
     public static bool operator !=(Vector2 a, Vector2 b) => !(a == b);
     public static implicit operator Vector3(Vector2 v) => new(v.x, v.y, 0);
     public static implicit operator Vector2(Vector3 v) => new(v.x, v.y);
+    public static implicit operator Vector4(Vector2 v) => new(v.x, v.y, 0, 0);
+
+    public static float Dot(Vector2 a, Vector2 b) => a.x * b.x + a.y * b.y;
+    public static float Distance(Vector2 a, Vector2 b) => (a - b).magnitude;
+    public static Vector2 Scale(Vector2 a, Vector2 b) => new(a.x * b.x, a.y * b.y);
+    public static Vector2 Min(Vector2 a, Vector2 b) => new(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y));
+    public static Vector2 Max(Vector2 a, Vector2 b) => new(MathF.Max(a.x, b.x), MathF.Max(a.y, b.y));
+    public static Vector2 Lerp(Vector2 a, Vector2 b, float t) { t = Mathf.Clamp01(t); return new(a.x + (b.x - a.x) * t, a.y + (b.y - a.y) * t); }
+    public static Vector2 LerpUnclamped(Vector2 a, Vector2 b, float t) => new(a.x + (b.x - a.x) * t, a.y + (b.y - a.y) * t);
+    public static Vector2 ClampMagnitude(Vector2 v, float max) => v.sqrMagnitude > max * max ? v.normalized * max : v;
+    public static float Angle(Vector2 from, Vector2 to)
+    {
+        float d = MathF.Sqrt(from.sqrMagnitude * to.sqrMagnitude);
+        return d < 1e-15f ? 0f : MathF.Acos(Mathf.Clamp(Dot(from, to) / d, -1f, 1f)) * Mathf.Rad2Deg;
+    }
+    public static float SignedAngle(Vector2 from, Vector2 to) => Angle(from, to) * MathF.Sign(from.x * to.y - from.y * to.x);
+    public static Vector2 MoveTowards(Vector2 current, Vector2 target, float maxDelta)
+    {
+        var d = target - current; float m = d.magnitude;
+        return m <= maxDelta || m == 0f ? target : current + d / m * maxDelta;
+    }
+    public static Vector2 SmoothDamp(Vector2 current, Vector2 target, ref Vector2 velocity, float smoothTime,
+        float maxSpeed = float.PositiveInfinity, float deltaTime = -1f)
+    {
+        float vx = velocity.x, vy = velocity.y;
+        var r = new Vector2(Mathf.SmoothDamp(current.x, target.x, ref vx, smoothTime, maxSpeed, deltaTime),
+            Mathf.SmoothDamp(current.y, target.y, ref vy, smoothTime, maxSpeed, deltaTime));
+        velocity = new Vector2(vx, vy);
+        return r;
+    }
+
     public readonly bool Equals(Vector2 o) => x.Equals(o.x) && y.Equals(o.y);
     public override readonly bool Equals(object? o) => o is Vector2 v && Equals(v);
     public override readonly int GetHashCode() => HashCode.Combine(x, y);
     public override readonly string ToString() => FormattableString.Invariant($"({x:F2}, {y:F2})");
+}
+
+public struct Vector2Int : IEquatable<Vector2Int>
+{
+    public int x, y;
+    public Vector2Int(int x, int y) { this.x = x; this.y = y; }
+    public static readonly Vector2Int zero = new(0, 0), one = new(1, 1);
+    public static implicit operator Vector2(Vector2Int v) => new(v.x, v.y);
+    public static Vector2Int operator +(Vector2Int a, Vector2Int b) => new(a.x + b.x, a.y + b.y);
+    public static Vector2Int operator -(Vector2Int a, Vector2Int b) => new(a.x - b.x, a.y - b.y);
+    public static bool operator ==(Vector2Int a, Vector2Int b) => a.x == b.x && a.y == b.y;
+    public static bool operator !=(Vector2Int a, Vector2Int b) => !(a == b);
+    public readonly bool Equals(Vector2Int o) => this == o;
+    public override readonly bool Equals(object? o) => o is Vector2Int v && Equals(v);
+    public override readonly int GetHashCode() => HashCode.Combine(x, y);
+    public override readonly string ToString() => $"({x}, {y})";
 }
 
 public struct Vector3 : IEquatable<Vector3>
@@ -31,9 +92,19 @@ public struct Vector3 : IEquatable<Vector3>
     public static readonly Vector3 zero = new(0, 0, 0), one = new(1, 1, 1);
     public static readonly Vector3 up = new(0, 1, 0), down = new(0, -1, 0), right = new(1, 0, 0),
         left = new(-1, 0, 0), forward = new(0, 0, 1), back = new(0, 0, -1);
+
+    public float this[int i]
+    {
+        readonly get => i switch { 0 => x, 1 => y, 2 => z, _ => throw new IndexOutOfRangeException() };
+        set { switch (i) { case 0: x = value; break; case 1: y = value; break; case 2: z = value; break; default: throw new IndexOutOfRangeException(); } }
+    }
+
     public readonly float magnitude => MathF.Sqrt(x * x + y * y + z * z);
     public readonly float sqrMagnitude => x * x + y * y + z * z;
     public readonly Vector3 normalized { get { float m = magnitude; return m > 1e-5f ? this / m : zero; } }
+    public void Normalize() => this = normalized;
+    public void Set(float nx, float ny, float nz) { x = nx; y = ny; z = nz; }
+
     public static Vector3 operator +(Vector3 a, Vector3 b) => new(a.x + b.x, a.y + b.y, a.z + b.z);
     public static Vector3 operator -(Vector3 a, Vector3 b) => new(a.x - b.x, a.y - b.y, a.z - b.z);
     public static Vector3 operator -(Vector3 a) => new(-a.x, -a.y, -a.z);
@@ -42,11 +113,46 @@ public struct Vector3 : IEquatable<Vector3>
     public static Vector3 operator /(Vector3 a, float d) => new(a.x / d, a.y / d, a.z / d);
     public static bool operator ==(Vector3 a, Vector3 b) => (a - b).sqrMagnitude < 1e-10f;
     public static bool operator !=(Vector3 a, Vector3 b) => !(a == b);
+    public static implicit operator Vector4(Vector3 v) => new(v.x, v.y, v.z, 0);
+
     public static Vector3 Scale(Vector3 a, Vector3 b) => new(a.x * b.x, a.y * b.y, a.z * b.z);
     public static float Dot(Vector3 a, Vector3 b) => a.x * b.x + a.y * b.y + a.z * b.z;
     public static Vector3 Cross(Vector3 a, Vector3 b) => new(a.y * b.z - a.z * b.y, a.z * b.x - a.x * b.z, a.x * b.y - a.y * b.x);
     public static float Distance(Vector3 a, Vector3 b) => (a - b).magnitude;
-    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) { t = System.Math.Clamp(t, 0f, 1f); return a + (b - a) * t; }
+    public static Vector3 Normalize(Vector3 v) => v.normalized;
+    public static Vector3 Min(Vector3 a, Vector3 b) => new(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y), MathF.Min(a.z, b.z));
+    public static Vector3 Max(Vector3 a, Vector3 b) => new(MathF.Max(a.x, b.x), MathF.Max(a.y, b.y), MathF.Max(a.z, b.z));
+    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) { t = Mathf.Clamp01(t); return a + (b - a) * t; }
+    public static Vector3 LerpUnclamped(Vector3 a, Vector3 b, float t) => a + (b - a) * t;
+    public static Vector3 Project(Vector3 v, Vector3 onNormal)
+    {
+        float s = Dot(onNormal, onNormal);
+        return s < 1e-15f ? zero : onNormal * (Dot(v, onNormal) / s);
+    }
+    public static Vector3 ProjectOnPlane(Vector3 v, Vector3 planeNormal) => v - Project(v, planeNormal);
+    public static Vector3 Reflect(Vector3 dir, Vector3 normal) => dir - 2f * Dot(normal, dir) * normal;
+    public static Vector3 ClampMagnitude(Vector3 v, float max) => v.sqrMagnitude > max * max ? v.normalized * max : v;
+    public static float Angle(Vector3 from, Vector3 to)
+    {
+        float d = MathF.Sqrt(from.sqrMagnitude * to.sqrMagnitude);
+        return d < 1e-15f ? 0f : MathF.Acos(Mathf.Clamp(Dot(from, to) / d, -1f, 1f)) * Mathf.Rad2Deg;
+    }
+    public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDelta)
+    {
+        var d = target - current; float m = d.magnitude;
+        return m <= maxDelta || m == 0f ? target : current + d / m * maxDelta;
+    }
+    public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime,
+        float maxSpeed = float.PositiveInfinity, float deltaTime = -1f)
+    {
+        float vx = velocity.x, vy = velocity.y, vz = velocity.z;
+        var r = new Vector3(Mathf.SmoothDamp(current.x, target.x, ref vx, smoothTime, maxSpeed, deltaTime),
+            Mathf.SmoothDamp(current.y, target.y, ref vy, smoothTime, maxSpeed, deltaTime),
+            Mathf.SmoothDamp(current.z, target.z, ref vz, smoothTime, maxSpeed, deltaTime));
+        velocity = new Vector3(vx, vy, vz);
+        return r;
+    }
+
     public readonly bool Equals(Vector3 o) => x.Equals(o.x) && y.Equals(o.y) && z.Equals(o.z);
     public override readonly bool Equals(object? o) => o is Vector3 v && Equals(v);
     public override readonly int GetHashCode() => HashCode.Combine(x, y, z);
@@ -57,12 +163,30 @@ public struct Vector4 : IEquatable<Vector4>
 {
     public float x, y, z, w;
     public Vector4(float x, float y, float z, float w) { this.x = x; this.y = y; this.z = z; this.w = w; }
+    public Vector4(float x, float y) { this.x = x; this.y = y; z = 0; w = 0; }
     public static readonly Vector4 zero = new(0, 0, 0, 0), one = new(1, 1, 1, 1);
+
+    public float this[int i]
+    {
+        readonly get => i switch { 0 => x, 1 => y, 2 => z, 3 => w, _ => throw new IndexOutOfRangeException() };
+        set { switch (i) { case 0: x = value; break; case 1: y = value; break; case 2: z = value; break; case 3: w = value; break; default: throw new IndexOutOfRangeException(); } }
+    }
+
+    public readonly float magnitude => MathF.Sqrt(x * x + y * y + z * z + w * w);
+    public readonly float sqrMagnitude => x * x + y * y + z * z + w * w;
     public static Vector4 operator +(Vector4 a, Vector4 b) => new(a.x + b.x, a.y + b.y, a.z + b.z, a.w + b.w);
     public static Vector4 operator -(Vector4 a, Vector4 b) => new(a.x - b.x, a.y - b.y, a.z - b.z, a.w - b.w);
+    public static Vector4 operator -(Vector4 a) => new(-a.x, -a.y, -a.z, -a.w);
     public static Vector4 operator *(Vector4 a, float d) => new(a.x * d, a.y * d, a.z * d, a.w * d);
-    public static bool operator ==(Vector4 a, Vector4 b) => a.Equals(b);
-    public static bool operator !=(Vector4 a, Vector4 b) => !a.Equals(b);
+    public static Vector4 operator *(float d, Vector4 a) => new(a.x * d, a.y * d, a.z * d, a.w * d);
+    public static Vector4 operator /(Vector4 a, float d) => new(a.x / d, a.y / d, a.z / d, a.w / d);
+    public static bool operator ==(Vector4 a, Vector4 b) => (a - b).sqrMagnitude < 1e-10f;
+    public static bool operator !=(Vector4 a, Vector4 b) => !(a == b);
+    public static implicit operator Vector3(Vector4 v) => new(v.x, v.y, v.z);
+    public static implicit operator Vector2(Vector4 v) => new(v.x, v.y);
+    public static float Dot(Vector4 a, Vector4 b) => a.x * b.x + a.y * b.y + a.z * b.z + a.w * b.w;
+    public static Vector4 Scale(Vector4 a, Vector4 b) => new(a.x * b.x, a.y * b.y, a.z * b.z, a.w * b.w);
+    public static Vector4 Lerp(Vector4 a, Vector4 b, float t) { t = Mathf.Clamp01(t); return a + (b - a) * t; }
     public readonly bool Equals(Vector4 o) => x.Equals(o.x) && y.Equals(o.y) && z.Equals(o.z) && w.Equals(o.w);
     public override readonly bool Equals(object? o) => o is Vector4 v && Equals(v);
     public override readonly int GetHashCode() => HashCode.Combine(x, y, z, w);
@@ -93,6 +217,17 @@ public struct Quaternion : IEquatable<Quaternion>
             (xz - wy) * v.x + (yz + wx) * v.y + (1 - (xx + yy)) * v.z);
     }
 
+    public static float Dot(Quaternion a, Quaternion b) => a.x * b.x + a.y * b.y + a.z * b.z + a.w * b.w;
+
+    public readonly Quaternion normalized
+    {
+        get
+        {
+            float m = MathF.Sqrt(Dot(this, this));
+            return m < 1e-12f ? identity : new Quaternion(x / m, y / m, z / m, w / m);
+        }
+    }
+
     public static Quaternion Inverse(Quaternion q)
     {
         float n = q.x * q.x + q.y * q.y + q.z * q.z + q.w * q.w;
@@ -111,6 +246,110 @@ public struct Quaternion : IEquatable<Quaternion>
         return qy * qx * qz;
     }
     public static Quaternion Euler(Vector3 e) => Euler(e.x, e.y, e.z);
+
+    /// <summary>Rotation by <paramref name="angleDeg"/> degrees about <paramref name="axis"/>.</summary>
+    public static Quaternion AngleAxis(float angleDeg, Vector3 axis)
+    {
+        var n = axis.normalized;
+        if (n.sqrMagnitude < 1e-12f) return identity;
+        float h = angleDeg * Mathf.Deg2Rad * 0.5f, s = MathF.Sin(h);
+        return new Quaternion(n.x * s, n.y * s, n.z * s, MathF.Cos(h));
+    }
+
+    public readonly void ToAngleAxis(out float angleDeg, out Vector3 axis)
+    {
+        var q = normalized;
+        angleDeg = 2f * MathF.Acos(Mathf.Clamp(q.w, -1f, 1f)) * Mathf.Rad2Deg;
+        float s = MathF.Sqrt(MathF.Max(0f, 1f - q.w * q.w));
+        axis = s < 1e-6f ? Vector3.right : new Vector3(q.x / s, q.y / s, q.z / s);
+    }
+
+    /// <summary>The rotation that turns the forward axis (+z) to <paramref name="forward"/> with y towards <paramref name="up"/>.</summary>
+    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
+    {
+        var f = forward.normalized;
+        if (f.sqrMagnitude < 1e-12f) return identity;
+        var r = Vector3.Cross(up, f);
+        if (r.sqrMagnitude < 1e-12f) r = Vector3.Cross(MathF.Abs(f.y) < 0.99f ? Vector3.up : Vector3.right, f);
+        r = r.normalized;
+        var u = Vector3.Cross(f, r);
+        return FromBasis(r, u, f);
+    }
+    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.up);
+
+    /// <summary>Rotation whose columns are the given orthonormal axes.</summary>
+    internal static Quaternion FromBasis(Vector3 r, Vector3 u, Vector3 f)
+    {
+        float m00 = r.x, m01 = u.x, m02 = f.x, m10 = r.y, m11 = u.y, m12 = f.y, m20 = r.z, m21 = u.z, m22 = f.z;
+        float trace = m00 + m11 + m22;
+        Quaternion q;
+        if (trace > 0f)
+        {
+            float s = MathF.Sqrt(trace + 1f) * 2f;
+            q = new Quaternion((m21 - m12) / s, (m02 - m20) / s, (m10 - m01) / s, 0.25f * s);
+        }
+        else if (m00 > m11 && m00 > m22)
+        {
+            float s = MathF.Sqrt(1f + m00 - m11 - m22) * 2f;
+            q = new Quaternion(0.25f * s, (m01 + m10) / s, (m02 + m20) / s, (m21 - m12) / s);
+        }
+        else if (m11 > m22)
+        {
+            float s = MathF.Sqrt(1f + m11 - m00 - m22) * 2f;
+            q = new Quaternion((m01 + m10) / s, 0.25f * s, (m12 + m21) / s, (m02 - m20) / s);
+        }
+        else
+        {
+            float s = MathF.Sqrt(1f + m22 - m00 - m11) * 2f;
+            q = new Quaternion((m02 + m20) / s, (m12 + m21) / s, 0.25f * s, (m10 - m01) / s);
+        }
+        return q.normalized;
+    }
+
+    public static Quaternion FromToRotation(Vector3 from, Vector3 to)
+    {
+        var a = from.normalized; var b = to.normalized;
+        float d = Vector3.Dot(a, b);
+        if (d > 0.999999f) return identity;
+        if (d < -0.999999f)
+        {
+            var axis = Vector3.Cross(Vector3.right, a);
+            if (axis.sqrMagnitude < 1e-6f) axis = Vector3.Cross(Vector3.up, a);
+            return AngleAxis(180f, axis);
+        }
+        var c = Vector3.Cross(a, b);
+        return new Quaternion(c.x, c.y, c.z, 1f + d).normalized;
+    }
+
+    public static float Angle(Quaternion a, Quaternion b)
+    {
+        float d = MathF.Min(MathF.Abs(Dot(a.normalized, b.normalized)), 1f);
+        return d > 0.999999f ? 0f : 2f * MathF.Acos(d) * Mathf.Rad2Deg;
+    }
+
+    public static Quaternion SlerpUnclamped(Quaternion a, Quaternion b, float t)
+    {
+        float d = Dot(a, b);
+        if (d < 0f) { b = new Quaternion(-b.x, -b.y, -b.z, -b.w); d = -d; }
+        if (d > 0.9995f) return LerpUnclamped(a, b, t);
+        float th = MathF.Acos(d), s = MathF.Sin(th);
+        float wa = MathF.Sin((1f - t) * th) / s, wb = MathF.Sin(t * th) / s;
+        return new Quaternion(a.x * wa + b.x * wb, a.y * wa + b.y * wb, a.z * wa + b.z * wb, a.w * wa + b.w * wb).normalized;
+    }
+    public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => SlerpUnclamped(a, b, Mathf.Clamp01(t));
+
+    private static Quaternion LerpUnclamped(Quaternion a, Quaternion b, float t)
+    {
+        if (Dot(a, b) < 0f) b = new Quaternion(-b.x, -b.y, -b.z, -b.w);
+        return new Quaternion(a.x + (b.x - a.x) * t, a.y + (b.y - a.y) * t, a.z + (b.z - a.z) * t, a.w + (b.w - a.w) * t).normalized;
+    }
+    public static Quaternion Lerp(Quaternion a, Quaternion b, float t) => LerpUnclamped(a, b, Mathf.Clamp01(t));
+
+    public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
+    {
+        float angle = Angle(from, to);
+        return angle == 0f ? to : SlerpUnclamped(from, to, MathF.Min(1f, maxDegrees / angle));
+    }
 
     /// <summary>Euler angles in degrees (0..360), inverse of <see cref="Euler(float,float,float)"/>.</summary>
     public readonly Vector3 eulerAngles
@@ -133,7 +372,7 @@ public struct Quaternion : IEquatable<Quaternion>
                 ez = MathF.Atan2(2 * (w * z + x * y), 1 - 2 * (x * x + z * z));
             }
             return new Vector3(Wrap(ex * r2d), Wrap(ey * r2d), Wrap(ez * r2d));
-            static float Wrap(float a) { a %= 360f; if (a < 0) a += 360f; return a; }
+            static float Wrap(float a) { a %= 360f; if (a < 0) a += 360f; if (a >= 359.9995f) a = 0f; return a; }
         }
     }
 

@@ -210,7 +210,7 @@ public sealed class Texture2D : Texture
         {
             if (m_gpu == null)
             {
-                var img = new Image { Data = p, Width = m_width, Height = m_height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var img = new Raylib_cs.Image { Data = p, Width = m_width, Height = m_height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 var tex = Raylib.LoadTextureFromImage(img);
                 if (tex.Id == 0) { EngineLog.LogError($"texture '{Name}': upload to the GPU failed"); return; }
                 m_gpu = new GpuTextureHandle { Texture = tex, Owner = backend };

@@ -65,18 +65,18 @@ public static class Tween
     // ---- UI ----
 
     /// <summary>Moves a UI rect's anchored x.</summary>
-    public static TweenDescriptor MoveAnchoredX(Component rect, float to, float time) => MakeAnchored(TweenKind.AnchoredX, rect, new Vector3(to, 0, 0), time);
+    public static TweenDescriptor MoveAnchoredX(RectTransform rect, float to, float time) => MakeAnchored(TweenKind.AnchoredX, rect, new Vector3(to, 0, 0), time);
     /// <summary>Moves a UI rect's anchored y.</summary>
-    public static TweenDescriptor MoveAnchoredY(Component rect, float to, float time) => MakeAnchored(TweenKind.AnchoredY, rect, new Vector3(to, 0, 0), time);
+    public static TweenDescriptor MoveAnchoredY(RectTransform rect, float to, float time) => MakeAnchored(TweenKind.AnchoredY, rect, new Vector3(to, 0, 0), time);
     /// <summary>Moves a UI rect's anchored position.</summary>
-    public static TweenDescriptor MoveAnchored(Component rect, Vector2 to, float time) => MakeAnchored(TweenKind.AnchoredPosition, rect, to, time);
+    public static TweenDescriptor MoveAnchored(RectTransform rect, Vector2 to, float time) => MakeAnchored(TweenKind.AnchoredPosition, rect, to, time);
 
     /// <summary>Fades the graphic (the component itself, or the first graphic on its object) to an alpha.</summary>
     public static TweenDescriptor Alpha(Component graphicOrRect, float to, float time)
     {
         RequireTarget(graphicOrRect);
         var t = Make(TweenKind.Alpha, graphicOrRect.SceneObject, time, new Vector3(to, 0, 0));
-        t.m_color = ColorTargetOf(graphicOrRect);
+        t.m_graphic = GraphicOf(graphicOrRect);
         return t;
     }
 
@@ -86,7 +86,7 @@ public static class Tween
         RequireTarget(graphicOrRect);
         var t = Make(TweenKind.Color, graphicOrRect.SceneObject, time, default);
         t.m_to = new Vector4(to.r, to.g, to.b, to.a);
-        t.m_color = ColorTargetOf(graphicOrRect);
+        t.m_graphic = GraphicOf(graphicOrRect);
         return t;
     }
 
@@ -184,18 +184,16 @@ public static class Tween
         if (EngineObject.IsNull(c)) throw new ArgumentNullException(nameof(c), "the tween's target is missing or destroyed");
     }
 
-    private static TweenDescriptor MakeAnchored(TweenKind kind, Component rect, Vector3 to, float time)
+    private static TweenDescriptor MakeAnchored(TweenKind kind, RectTransform rect, Vector3 to, float time)
     {
         RequireTarget(rect);
-        var target = rect as ITweenAnchoredTarget ?? rect.GetComponent<ITweenAnchoredTarget>()
-            ?? throw new ArgumentException($"'{rect.Name}' has no anchored position to tween", nameof(rect));
         var t = Make(kind, rect.SceneObject, time, to);
-        t.m_anchored = target;
+        t.m_rect = rect;
         return t;
     }
 
-    private static ITweenColorTarget ColorTargetOf(Component c) =>
-        c as ITweenColorTarget ?? c.GetComponent<ITweenColorTarget>()
+    private static Graphic GraphicOf(Component c) =>
+        c as Graphic ?? c.GetComponent<Graphic>()
         ?? throw new ArgumentException($"'{c.Name}' has no graphic to colour", nameof(c));
 
     private static TweenDescriptor Make(TweenKind kind, SceneObject? obj, float time, Vector3 to, bool requireObject = true)
@@ -350,9 +348,9 @@ public static class Tween
                 v = tr!.LocalEulerAngles;
                 t.m_to = new Vector4(v.x, v.y, t.m_to.z, 0);
                 break;
-            case TweenKind.AnchoredX: case TweenKind.AnchoredY: case TweenKind.AnchoredPosition: v = t.m_anchored!.AnchoredPosition; break;
-            case TweenKind.Alpha: t.m_from = new Vector4(t.m_color!.Color.a, 0, 0, 0); return;
-            case TweenKind.Color: { var c = t.m_color!.Color; t.m_from = new Vector4(c.r, c.g, c.b, c.a); return; }
+            case TweenKind.AnchoredX: case TweenKind.AnchoredY: case TweenKind.AnchoredPosition: v = t.m_rect!.AnchoredPosition; break;
+            case TweenKind.Alpha: t.m_from = new Vector4(t.m_graphic!.Color.a, 0, 0, 0); return;
+            case TweenKind.Color: { var c = t.m_graphic!.Color; t.m_from = new Vector4(c.r, c.g, c.b, c.a); return; }
         }
         // Single-axis kinds keep the axis in x.
         switch (t.m_kind)
@@ -395,11 +393,11 @@ public static class Tween
                         if (t.m_kind == TweenKind.Bezier) tr!.Position = b; else tr!.LocalPosition = b;
                         break;
                     }
-                case TweenKind.AnchoredX: { var a = t.m_anchored!.AnchoredPosition; a.x = x; t.m_anchored.AnchoredPosition = a; break; }
-                case TweenKind.AnchoredY: { var a = t.m_anchored!.AnchoredPosition; a.y = x; t.m_anchored.AnchoredPosition = a; break; }
-                case TweenKind.AnchoredPosition: t.m_anchored!.AnchoredPosition = new Vector2(x, y); break;
-                case TweenKind.Alpha: { var c = t.m_color!.Color; c.a = x; t.m_color.Color = c; break; }
-                case TweenKind.Color: t.m_color!.Color = new Color(x, y, z, f.w + d.w * e); break;
+                case TweenKind.AnchoredX: { var a = t.m_rect!.AnchoredPosition; a.x = x; t.m_rect.AnchoredPosition = a; break; }
+                case TweenKind.AnchoredY: { var a = t.m_rect!.AnchoredPosition; a.y = x; t.m_rect.AnchoredPosition = a; break; }
+                case TweenKind.AnchoredPosition: t.m_rect!.AnchoredPosition = new Vector2(x, y); break;
+                case TweenKind.Alpha: { var c = t.m_graphic!.Color; c.a = x; t.m_graphic.Color = c; break; }
+                case TweenKind.Color: t.m_graphic!.Color = new Color(x, y, z, f.w + d.w * e); break;
                 case TweenKind.ValueFloat: t.m_onUpdateFloat?.Invoke(x); break;
                 case TweenKind.ValueColor: t.m_onUpdateColor?.Invoke(new Color(x, y, z, f.w + d.w * e)); break;
                 case TweenKind.ValueVector3: t.m_onUpdateVector?.Invoke(new Vector3(x, y, z)); break;

@@ -11,18 +11,6 @@ public enum TweenLoopType
     PingPong = 2,
 }
 
-/// <summary>Something a tween can move by its anchored position (UI rect transforms implement it).</summary>
-public interface ITweenAnchoredTarget
-{
-    Vector2 AnchoredPosition { get; set; }
-}
-
-/// <summary>Something a tween can colour and fade (UI graphics implement it).</summary>
-public interface ITweenColorTarget
-{
-    Color Color { get; set; }
-}
-
 internal enum TweenKind : byte
 {
     Move, MoveLocal, MoveX, MoveY, MoveZ, MoveLocalX, MoveLocalY, MoveLocalZ,
@@ -46,8 +34,8 @@ public sealed class TweenDescriptor
     internal TweenKind m_kind;
     internal SceneObject? m_object;
     internal Transform? m_transform;
-    internal ITweenAnchoredTarget? m_anchored;
-    internal ITweenColorTarget? m_color;
+    internal RectTransform? m_rect;
+    internal Graphic? m_graphic;
     internal Vector4 m_from, m_to;
     internal Vector3[]? m_path;
     internal float m_duration, m_delay, m_elapsed;

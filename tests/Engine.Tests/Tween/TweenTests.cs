@@ -2,16 +2,6 @@ using Vantor.Engine;
 
 namespace Vantor.Tests.TweenLib;
 
-internal sealed class FakeRect : Component, ITweenAnchoredTarget
-{
-    public Vector2 AnchoredPosition { get; set; }
-}
-
-internal sealed class FakeGraphic : Component, ITweenColorTarget
-{
-    public Color Color { get; set; } = Color.white;
-}
-
 public class TweenTests
 {
     private static readonly List<LogEntry> s_log = new();
@@ -300,8 +290,8 @@ public class TweenTests
     {
         var d = Start();
         var o = new SceneObject("ui");
-        var rect = o.AddComponent<FakeRect>();
-        var g = o.AddComponent<FakeGraphic>();
+        var rect = o.ReplaceTransform<RectTransform>();
+        var g = o.AddComponent<Image>();
         rect.AnchoredPosition = new Vector2(10, 20);
         Tween.MoveAnchoredY(rect, 40, 1f);
         Tween.Alpha(rect, 0f, 1f);        // through the rect: the graphic on its object

@@ -1,0 +1,213 @@
+using System.Reflection;
+using static Vantor.Engine.Lua.LuaNative;
+
+namespace Vantor.Engine.Lua;
+
+/// <summary>A published type in one state: its type table, instance metatable and accessor tables.</summary>
+public sealed class LuaClass
+{
+    public Type Type { get; }
+    /// <summary>The full registered path: module path, a dot, the type name.</summary>
+    public string Name { get; }
+    public LuaClass? Base { get; }
+    internal int MetaRef, TableRef, GetRef, SetRef, SGetRef, SSetRef, ConstRef;
+
+    internal LuaClass(Type type, string name, LuaClass? baseClass)
+    {
+        Type = type;
+        Name = name;
+        Base = baseClass;
+    }
+}
+
+/// <summary>
+/// Publishes one type: methods (overloads and extension forms merged by name), properties and
+/// fields, static members, constructor "New", operators and metamethods. Reflection runs here,
+/// at registration; each member is compiled into a delegate the first time a script calls it.
+/// </summary>
+public sealed unsafe class LuaClassBuilder
+{
+    private readonly LuaState m_state;
+    private readonly LuaClass m_class;
+    private readonly Dictionary<string, List<MethodBase>> m_methods = new();
+    private readonly Dictionary<string, List<MethodBase>> m_operators = new();
+    private readonly List<ConstructorInfo> m_ctors = new();
+    private readonly Action<LuaClass>? m_onEnd;
+
+    internal LuaClassBuilder(LuaState state, LuaClass cls, Action<LuaClass>? onEnd)
+    {
+        m_state = state;
+        m_class = cls;
+        m_onEnd = onEnd;
+    }
+
+    public LuaClass Class => m_class;
+
+    /// <summary>A hand-written function in the type table (called as obj:Name(...) or Type.Name(...)).</summary>
+    public LuaClassBuilder Function(string name, LuaCFunction fn)
+    {
+        m_state.SetFunction(m_class.TableRef, name, m_class.Name + "." + name, fn);
+        return this;
+    }
+
+    /// <summary>Adds forms to a published method name (instance, static or extension methods).</summary>
+    public LuaClassBuilder Method(string name, params MethodBase[] forms)
+    {
+        if (!m_methods.TryGetValue(name, out var list)) m_methods[name] = list = new();
+        list.AddRange(forms);
+        return this;
+    }
+
+    public LuaClassBuilder Method(MethodInfo m) => Method(m.Name, m);
+
+    /// <summary>All public methods of the type with this name.</summary>
+    public LuaClassBuilder Method(string name)
+        => Method(name, m_class.Type.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static)
+            .Where(m => m.Name == name && !m.IsGenericMethodDefinition).ToArray<MethodBase>());
+
+    public LuaClassBuilder Constructor(params ConstructorInfo[] ctors) { m_ctors.AddRange(ctors); return this; }
+
+    public LuaClassBuilder Constructor(LuaCFunction fn) => Function("New", fn);
+
+    /// <summary>A readable and (when it has a public setter) writable property.</summary>
+    public LuaClassBuilder Property(PropertyInfo p, string? name = null)
+    {
+        name ??= p.Name;
+        bool isStatic = LuaGlue.IsStatic(p);
+        if (p.GetIndexParameters().Length > 0) return Indexer(p);
+        if (p.GetMethod is { IsPublic: true }) Getter(name, Lazy(() => LuaGlue.CompileGetter(p)), isStatic);
+        if (p.SetMethod is { IsPublic: true }) Setter(name, Lazy(() => LuaGlue.CompileSetter(p)), isStatic);
+        return this;
+    }
+
+    public LuaClassBuilder Property(string name) => Property(m_class.Type.GetProperty(name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static)
+        ?? throw new ArgumentException($"{m_class.Type} has no public property {name}"));
+
+    public LuaClassBuilder Field(FieldInfo f, string? name = null)
+    {
+        name ??= f.Name;
+        if (f.IsLiteral) return Variable(name, f.GetRawConstantValue());
+        Getter(name, Lazy(() => LuaGlue.CompileGetter(f)), f.IsStatic);
+        if (!f.IsInitOnly) Setter(name, Lazy(() => LuaGlue.CompileSetter(f)), f.IsStatic);
+        return this;
+    }
+
+    public LuaClassBuilder Field(string name) => Field(m_class.Type.GetField(name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static)
+        ?? throw new ArgumentException($"{m_class.Type} has no public field {name}"));
+
+    /// <summary>A hand-written read of a variable (instance: object at 1; static: no arguments).</summary>
+    public LuaClassBuilder Getter(string name, LuaCFunction fn, bool isStatic = false)
+    {
+        m_state.SetFunction(isStatic ? m_class.SGetRef : m_class.GetRef, name, m_class.Name + "." + name, fn);
+        return this;
+    }
+
+    /// <summary>A hand-written write (instance: object at 1, value at 2; static: value at 1).</summary>
+    public LuaClassBuilder Setter(string name, LuaCFunction fn, bool isStatic = false)
+    {
+        m_state.SetFunction(isStatic ? m_class.SSetRef : m_class.SetRef, name, m_class.Name + "." + name, fn);
+        return this;
+    }
+
+    /// <summary>obj[key] for keys that are not member names (numbers, for lists; any key for dictionaries).</summary>
+    public LuaClassBuilder Indexer(LuaCFunction? get, LuaCFunction? set)
+    {
+        if (get != null) m_state.SetFunction(m_class.MetaRef, "__getitem", m_class.Name + ".get_Item", get);
+        if (set != null) m_state.SetFunction(m_class.MetaRef, "__setitem", m_class.Name + ".set_Item", set);
+        return this;
+    }
+
+    private LuaClassBuilder Indexer(PropertyInfo p)
+    {
+        if (p.GetMethod is { IsPublic: true } g) Method("get_Item", g);
+        if (p.SetMethod is { IsPublic: true } s) Method("set_Item", s);
+        var gg = p.GetMethod is { IsPublic: true } ? new MethodGroup(m_class.Name, "get_Item", new[] { p.GetMethod }) : null;
+        var sg = p.SetMethod is { IsPublic: true } ? new MethodGroup(m_class.Name, "set_Item", new[] { p.SetMethod }) : null;
+        return Indexer(gg == null ? null : gg.Invoke, sg == null ? null : sg.Invoke);
+    }
+
+    /// <summary>An operator: "__add", "__sub", "__mul", "__div", "__mod", "__unm", "__eq", "__lt", "__le".</summary>
+    public LuaClassBuilder Operator(string metamethod, params MethodInfo[] forms)
+    {
+        if (!m_operators.TryGetValue(metamethod, out var list)) m_operators[metamethod] = list = new();
+        list.AddRange(forms);
+        return this;
+    }
+
+    /// <summary>A hand-written metamethod of the instances (__tostring, __eq, __call, __len, ...).</summary>
+    public LuaClassBuilder Metamethod(string name, LuaCFunction fn)
+    {
+        m_state.SetFunction(m_class.MetaRef, name, m_class.Name + "." + name, fn);
+        return this;
+    }
+
+    /// <summary>A read-only value stored in the type table (constants, enumeration values).</summary>
+    public LuaClassBuilder Variable(string name, object? value)
+    {
+        m_state.SetRaw(m_class.ConstRef, name, value);
+        return this;
+    }
+
+    private static readonly Dictionary<string, string> s_operatorNames = new()
+    {
+        ["op_Addition"] = "__add", ["op_Subtraction"] = "__sub", ["op_Multiply"] = "__mul", ["op_Division"] = "__div",
+        ["op_Modulus"] = "__mod", ["op_UnaryNegation"] = "__unm", ["op_Equality"] = "__eq", ["op_LessThan"] = "__lt",
+        ["op_LessThanOrEqual"] = "__le",
+    };
+
+    /// <summary>
+    /// Every public member declared by the type itself (inherited ones are reached through the
+    /// published base): methods, properties, fields, constructors and operators.
+    /// </summary>
+    public LuaClassBuilder PublicMembers()
+    {
+        const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        var t = m_class.Type;
+        foreach (var m in t.GetMethods(flags))
+        {
+            if (m.IsGenericMethodDefinition || m.Name.StartsWith('<') || m.IsSpecialName && !m.Name.StartsWith("op_")) continue;
+            if (m.GetParameters().Any(p => p.ParameterType.IsPointer || p.ParameterType.IsByRefLike) || m.ReturnType.IsByRefLike || m.ReturnType.IsPointer) continue;
+            if (m.IsSpecialName)
+            {
+                if (s_operatorNames.TryGetValue(m.Name, out var mm)) Operator(mm, m);
+                continue;
+            }
+            Method(m.Name, m);
+        }
+        foreach (var p in t.GetProperties(flags))
+            if (!p.PropertyType.IsByRefLike && !p.PropertyType.IsPointer) Property(p);
+        foreach (var f in t.GetFields(flags))
+            if (!f.FieldType.IsPointer && !f.FieldType.IsByRefLike) Field(f);
+        if (!t.IsAbstract && !typeof(Component).IsAssignableFrom(t))
+            Constructor(t.GetConstructors(BindingFlags.Public | BindingFlags.Instance).Where(c => !c.GetParameters().Any(p => p.ParameterType.IsPointer || p.ParameterType.IsByRefLike)).ToArray());
+        return this;
+    }
+
+    /// <summary>Creates the published functions of the collected members and finishes the type.</summary>
+    public LuaClass End()
+    {
+        foreach (var (name, forms) in m_methods)
+        {
+            var g = new MethodGroup(m_class.Name, name, forms);
+            m_state.SetFunction(m_class.TableRef, name, m_class.Name + "." + name, g.Invoke);
+        }
+        if (m_ctors.Count > 0)
+        {
+            var g = new MethodGroup(m_class.Name, "New", m_ctors.ToArray(), ctor: true);
+            m_state.SetFunction(m_class.TableRef, "New", m_class.Name + ".New", g.Invoke);
+        }
+        foreach (var (mm, forms) in m_operators)
+        {
+            var g = new MethodGroup(m_class.Name, mm, forms, unary: mm == "__unm");
+            m_state.SetFunction(m_class.MetaRef, mm, m_class.Name + "." + mm, g.Invoke);
+        }
+        m_onEnd?.Invoke(m_class);
+        return m_class;
+    }
+
+    private static LuaCFunction Lazy(Func<LuaCFunction> compile)
+    {
+        LuaCFunction? glue = null;
+        return (s, L) => (glue ??= compile())(s, L);
+    }
+}

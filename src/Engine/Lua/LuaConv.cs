@@ -1,0 +1,303 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using static Vantor.Engine.Lua.LuaNative;
+
+namespace Vantor.Engine.Lua;
+
+public delegate T LuaReader<T>(LuaState state, IntPtr L, int idx);
+public delegate void LuaPusher<T>(LuaState state, IntPtr L, T value);
+public delegate bool LuaTester(LuaState state, IntPtr L, int idx);
+
+/// <summary>
+/// The conversion of one managed type to and from Lua, chosen once per type: read (with the
+/// calling rules' type checks), push, and a test used to pick among overloads.
+/// </summary>
+public static class LuaConv<T>
+{
+    public static readonly LuaReader<T> Reader;
+    public static readonly LuaPusher<T> Pusher;
+    public static readonly LuaTester Tester;
+
+    static LuaConv()
+    {
+        var (r, p, t) = LuaConvFactory.Create(typeof(T));
+        Reader = (LuaReader<T>)r;
+        Pusher = (LuaPusher<T>)p;
+        Tester = t;
+    }
+
+    public static T Read(LuaState s, IntPtr L, int idx) => Reader(s, L, idx);
+    public static void Push(LuaState s, IntPtr L, T value) => Pusher(s, L, value);
+    public static bool Test(LuaState s, IntPtr L, int idx) => Tester(s, L, idx);
+}
+
+/// <summary>Conversions of the primitive kinds, called directly by compiled glue.</summary>
+public static unsafe class LuaMarshal
+{
+    public static LuaArgumentError ArgError(LuaState s, IntPtr L, int idx, string expected)
+        => new(idx, expected, s.DescribeValue(L, idx));
+
+    public static double ReadDouble(LuaState s, IntPtr L, int idx)
+    {
+        if (lua_type(L, idx) != LUA_TNUMBER) throw ArgError(s, L, idx, "number");
+        return lua_tonumber(L, idx);
+    }
+
+    public static float ReadSingle(LuaState s, IntPtr L, int idx) => (float)ReadDouble(s, L, idx);
+    public static int ReadInt32(LuaState s, IntPtr L, int idx) => (int)ReadDouble(s, L, idx);
+    public static uint ReadUInt32(LuaState s, IntPtr L, int idx) => (uint)(long)ReadDouble(s, L, idx);
+    public static long ReadInt64(LuaState s, IntPtr L, int idx) => (long)ReadDouble(s, L, idx);
+    public static ulong ReadUInt64(LuaState s, IntPtr L, int idx) => (ulong)ReadDouble(s, L, idx);
+    public static short ReadInt16(LuaState s, IntPtr L, int idx) => (short)ReadDouble(s, L, idx);
+    public static ushort ReadUInt16(LuaState s, IntPtr L, int idx) => (ushort)ReadDouble(s, L, idx);
+    public static byte ReadByte(LuaState s, IntPtr L, int idx) => (byte)ReadDouble(s, L, idx);
+    public static sbyte ReadSByte(LuaState s, IntPtr L, int idx) => (sbyte)ReadDouble(s, L, idx);
+    public static char ReadChar(LuaState s, IntPtr L, int idx) => (char)ReadDouble(s, L, idx);
+
+    public static bool ReadBoolean(LuaState s, IntPtr L, int idx)
+    {
+        if (lua_type(L, idx) != LUA_TBOOLEAN) throw ArgError(s, L, idx, "boolean");
+        return lua_toboolean(L, idx) != 0;
+    }
+
+    /// <summary>A text argument: a string, a number (its text form) or nil (no text).</summary>
+    public static string? ReadString(LuaState s, IntPtr L, int idx)
+    {
+        int t = lua_type(L, idx);
+        if (t == LUA_TNIL || t == LUA_TNONE) return null;
+        if (t != LUA_TSTRING && t != LUA_TNUMBER) throw ArgError(s, L, idx, "string");
+        return ToStringValue(L, idx);
+    }
+
+    /// <summary>A byte-array argument: a Lua string (its bytes), a byte-array object or nil.</summary>
+    public static byte[]? ReadBytes(LuaState s, IntPtr L, int idx)
+    {
+        int t = lua_type(L, idx);
+        if (t == LUA_TNIL || t == LUA_TNONE) return null;
+        if (t == LUA_TSTRING) return ToBytes(L, idx);
+        if (s.ToObject(L, idx) is byte[] b) return b;
+        throw ArgError(s, L, idx, "byte[]");
+    }
+
+    public static void PushDouble(LuaState s, IntPtr L, double v) => lua_pushnumber(L, v);
+    public static void PushSingle(LuaState s, IntPtr L, float v) => lua_pushnumber(L, v);
+    public static void PushInt32(LuaState s, IntPtr L, int v) => lua_pushnumber(L, v);
+    public static void PushUInt32(LuaState s, IntPtr L, uint v) => lua_pushnumber(L, v);
+    public static void PushInt64(LuaState s, IntPtr L, long v) => lua_pushnumber(L, v);
+    public static void PushUInt64(LuaState s, IntPtr L, ulong v) => lua_pushnumber(L, v);
+    public static void PushInt16(LuaState s, IntPtr L, short v) => lua_pushnumber(L, v);
+    public static void PushUInt16(LuaState s, IntPtr L, ushort v) => lua_pushnumber(L, v);
+    public static void PushByte(LuaState s, IntPtr L, byte v) => lua_pushnumber(L, v);
+    public static void PushSByte(LuaState s, IntPtr L, sbyte v) => lua_pushnumber(L, v);
+    public static void PushChar(LuaState s, IntPtr L, char v) => lua_pushnumber(L, v);
+    public static void PushBoolean(LuaState s, IntPtr L, bool v) => lua_pushboolean(L, v ? 1 : 0);
+    public static void PushString(LuaState s, IntPtr L, string? v) => LuaNative.PushString(L, v);
+    public static void PushBytes(LuaState s, IntPtr L, byte[]? v) => s.PushObject(L, v);
+
+    public static bool IsNumber(LuaState s, IntPtr L, int idx) => lua_type(L, idx) == LUA_TNUMBER;
+    public static bool IsBoolean(LuaState s, IntPtr L, int idx) => lua_type(L, idx) == LUA_TBOOLEAN;
+    public static bool IsText(LuaState s, IntPtr L, int idx) { int t = lua_type(L, idx); return t is LUA_TNIL or LUA_TNONE or LUA_TSTRING or LUA_TNUMBER; }
+    public static bool IsBytes(LuaState s, IntPtr L, int idx) { int t = lua_type(L, idx); return t is LUA_TNIL or LUA_TNONE or LUA_TSTRING || s.ToObject(L, idx) is byte[]; }
+    public static bool IsAny(LuaState s, IntPtr L, int idx) => true;
+
+    public static T ReadObject<T>(LuaState s, IntPtr L, int idx) where T : class
+    {
+        int h = vl_tohandle(L, idx);
+        if (h > 0 && s.HandleObject(h) is T t) return t;
+        int lt = lua_type(L, idx);
+        if (lt is LUA_TNIL or LUA_TNONE) return null!;
+        throw ArgError(s, L, idx, s.DisplayName(typeof(T)));
+    }
+
+    /// <summary>The object a method is called on (argument 1); nil or another type is an argument error.</summary>
+    public static T ReadSelf<T>(LuaState s, IntPtr L, int idx)
+    {
+        int h = vl_tohandle(L, idx);
+        if (h > 0 && s.HandleObject(h) is T t) return t;
+        throw ArgError(s, L, idx, s.DisplayName(typeof(T)));
+    }
+
+    public static bool IsObject<T>(LuaState s, IntPtr L, int idx)
+    {
+        int h = vl_tohandle(L, idx);
+        if (h > 0) return s.HandleObject(h) is T;
+        return lua_type(L, idx) is LUA_TNIL or LUA_TNONE && !typeof(T).IsValueType;
+    }
+
+    public static T ReadBoxed<T>(LuaState s, IntPtr L, int idx)
+    {
+        int h = vl_tohandle(L, idx);
+        if (h > 0 && s.HandleObject(h) is T t) return t;
+        throw ArgError(s, L, idx, s.DisplayName(typeof(T)));
+    }
+
+    public static void PushObjectOf<T>(LuaState s, IntPtr L, T v) => s.PushObject(L, v);
+    public static void PushAnyOf<T>(LuaState s, IntPtr L, T v) => s.PushAny(L, v);
+    public static object? ReadAnyValue(LuaState s, IntPtr L, int idx) => s.ToAny(L, idx);
+
+    public static TEnum ReadEnum<TEnum>(LuaState s, IntPtr L, int idx) where TEnum : struct, Enum
+    {
+        int h = vl_tohandle(L, idx);
+        if (h > 0 && s.HandleObject(h) is TEnum e) return e;
+        throw ArgError(s, L, idx, s.DisplayName(typeof(TEnum)));
+    }
+
+    public static bool IsEnum<TEnum>(LuaState s, IntPtr L, int idx) where TEnum : struct, Enum
+    {
+        int h = vl_tohandle(L, idx);
+        return h > 0 && s.HandleObject(h) is TEnum;
+    }
+
+    public static void PushEnum<TEnum>(LuaState s, IntPtr L, TEnum v) where TEnum : struct, Enum
+        => s.PushObject(L, EnumBoxes<TEnum>.Get(v));
+
+    public static TFunc? ReadDelegate<TFunc>(LuaState s, IntPtr L, int idx) where TFunc : Delegate
+    {
+        int t = lua_type(L, idx);
+        if (t is LUA_TNIL or LUA_TNONE) return null;
+        if (t == LUA_TFUNCTION)
+        {
+            using var fn = new LuaFunction(s, s.Ref(L, idx));
+            return (TFunc)s.CreateDelegate(typeof(TFunc), fn, null);
+        }
+        if (s.ToObject(L, idx) is TFunc d) return d;
+        throw ArgError(s, L, idx, s.DisplayName(typeof(TFunc)));
+    }
+
+    public static bool IsDelegate<TFunc>(LuaState s, IntPtr L, int idx) where TFunc : Delegate
+    {
+        int t = lua_type(L, idx);
+        return t is LUA_TNIL or LUA_TNONE or LUA_TFUNCTION || s.ToObject(L, idx) is TFunc;
+    }
+
+    public static LuaFunction? ReadFunction(LuaState s, IntPtr L, int idx)
+    {
+        int t = lua_type(L, idx);
+        if (t is LUA_TNIL or LUA_TNONE) return null;
+        if (t != LUA_TFUNCTION) throw ArgError(s, L, idx, "function");
+        return new LuaFunction(s, s.Ref(L, idx));
+    }
+
+    public static LuaTable? ReadTable(LuaState s, IntPtr L, int idx)
+    {
+        int t = lua_type(L, idx);
+        if (t is LUA_TNIL or LUA_TNONE) return null;
+        if (t != LUA_TTABLE) throw ArgError(s, L, idx, "table");
+        return new LuaTable(s, s.Ref(L, idx));
+    }
+
+    public static bool IsFunction(LuaState s, IntPtr L, int idx) => lua_type(L, idx) is LUA_TNIL or LUA_TNONE or LUA_TFUNCTION;
+    public static bool IsTable(LuaState s, IntPtr L, int idx) => lua_type(L, idx) is LUA_TNIL or LUA_TNONE or LUA_TTABLE;
+
+    public static void PushRef(LuaState s, IntPtr L, LuaRef? r)
+    {
+        if (r == null || !r.IsAlive) lua_pushnil(L);
+        else r.Push(L);
+    }
+
+    public static TValue ReadValueType<TValue>(LuaState s, IntPtr L, int idx) where TValue : struct
+    {
+        if (LuaValueType<TValue>.TryRead(L, idx, out var v)) return v;
+        throw ArgError(s, L, idx, LuaValueType<TValue>.Name);
+    }
+
+    public static bool IsValueType<TValue>(LuaState s, IntPtr L, int idx) where TValue : struct => lua_type(L, idx) == LUA_TTABLE;
+
+    public static void PushValueType<TValue>(LuaState s, IntPtr L, TValue v) where TValue : struct => LuaValueType<TValue>.Push(s, L, v);
+}
+
+/// <summary>One boxed object per enumeration value, so each value crosses as one cached userdata.</summary>
+internal static class EnumBoxes<TEnum> where TEnum : struct, Enum
+{
+    private static readonly Dictionary<TEnum, object> s_boxes = new();
+    public static object Get(TEnum v)
+    {
+        if (!s_boxes.TryGetValue(v, out var b)) s_boxes[v] = b = v;
+        return b;
+    }
+}
+
+internal static class EnumBoxes
+{
+    private static readonly Dictionary<(Type, long), object> s_boxes = new();
+    public static object Get(Type t, long value)
+    {
+        if (!s_boxes.TryGetValue((t, value), out var b)) s_boxes[(t, value)] = b = Enum.ToObject(t, value);
+        return b;
+    }
+    public static object Get(Enum e) => Get(e.GetType(), Convert.ToInt64(e));
+}
+
+/// <summary>Chooses the conversion methods for a type (once; the results are compiled into glue).</summary>
+public static class LuaConvFactory
+{
+    private static readonly Dictionary<Type, (string read, string push, string test)> s_prims = new()
+    {
+        [typeof(double)] = ("ReadDouble", "PushDouble", "IsNumber"),
+        [typeof(float)] = ("ReadSingle", "PushSingle", "IsNumber"),
+        [typeof(int)] = ("ReadInt32", "PushInt32", "IsNumber"),
+        [typeof(uint)] = ("ReadUInt32", "PushUInt32", "IsNumber"),
+        [typeof(long)] = ("ReadInt64", "PushInt64", "IsNumber"),
+        [typeof(ulong)] = ("ReadUInt64", "PushUInt64", "IsNumber"),
+        [typeof(short)] = ("ReadInt16", "PushInt16", "IsNumber"),
+        [typeof(ushort)] = ("ReadUInt16", "PushUInt16", "IsNumber"),
+        [typeof(byte)] = ("ReadByte", "PushByte", "IsNumber"),
+        [typeof(sbyte)] = ("ReadSByte", "PushSByte", "IsNumber"),
+        [typeof(char)] = ("ReadChar", "PushChar", "IsNumber"),
+        [typeof(bool)] = ("ReadBoolean", "PushBoolean", "IsBoolean"),
+        [typeof(string)] = ("ReadString", "PushString", "IsText"),
+        [typeof(byte[])] = ("ReadBytes", "PushBytes", "IsBytes"),
+    };
+
+    private static MethodInfo M(string name) => typeof(LuaMarshal).GetMethod(name)!;
+    private static MethodInfo G(string name, Type t) => typeof(LuaMarshal).GetMethod(name)!.MakeGenericMethod(t);
+
+    /// <summary>The static reader of a type: T Read(LuaState, IntPtr, int).</summary>
+    public static MethodInfo ReadMethod(Type t) => ReadAndTest(t).read;
+
+    /// <summary>The overload test of a type: does the value at idx fit a parameter of this type.</summary>
+    public static LuaTester Tester(Type t) => ReadAndTest(t).test.CreateDelegate<LuaTester>();
+
+    private static (MethodInfo read, MethodInfo test) ReadAndTest(Type t)
+    {
+        if (s_prims.TryGetValue(t, out var p)) return (M(p.read), M(p.test));
+        (string read, string test, bool generic) k =
+            t.IsEnum ? ("ReadEnum", "IsEnum", true)
+            : LuaValueTypes.IsRegistered(t) ? ("ReadValueType", "IsValueType", true)
+            : t == typeof(object) ? ("ReadAnyValue", "IsAny", false)
+            : t == typeof(LuaFunction) ? ("ReadFunction", "IsFunction", false)
+            : t == typeof(LuaTable) ? ("ReadTable", "IsTable", false)
+            : typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate) ? ("ReadDelegate", "IsDelegate", true)
+            : t.IsValueType ? ("ReadBoxed", "IsObject", true)
+            : ("ReadObject", "IsObject", true);
+        return k.generic ? (G(k.read, t), G(k.test, t)) : (M(k.read), M(k.test));
+    }
+
+    /// <summary>The static pusher of a type: void Push(LuaState, IntPtr, T).</summary>
+    public static MethodInfo PushMethod(Type t)
+    {
+        if (s_prims.TryGetValue(t, out var p)) return M(p.push);
+        if (t.IsEnum) return G("PushEnum", t);
+        if (LuaValueTypes.IsRegistered(t)) return G("PushValueType", t);
+        if (typeof(LuaRef).IsAssignableFrom(t)) return M("PushRef");
+        if (t == typeof(object) || t.IsInterface || t.IsValueType) return G("PushAnyOf", t);
+        return G("PushObjectOf", t);
+    }
+
+    internal static (Delegate reader, Delegate pusher, LuaTester tester) Create(Type t)
+    {
+        var reader = ReadMethod(t).CreateDelegate(typeof(LuaReader<>).MakeGenericType(t));
+        var pm = PushMethod(t);
+        Delegate pusher;
+        if (pm.GetParameters()[2].ParameterType == t) pusher = pm.CreateDelegate(typeof(LuaPusher<>).MakeGenericType(t));
+        else pusher = (Delegate)typeof(LuaConvFactory).GetMethod(nameof(Adapt), BindingFlags.NonPublic | BindingFlags.Static)!
+            .MakeGenericMethod(t, pm.GetParameters()[2].ParameterType).Invoke(null, new object[] { pm })!;
+        return (reader, pusher, Tester(t));
+    }
+
+    private static LuaPusher<T> Adapt<T, TBase>(MethodInfo pm) where T : TBase
+    {
+        var inner = pm.CreateDelegate<LuaPusher<TBase>>();
+        return (s, L, v) => inner(s, L, v);
+    }
+}

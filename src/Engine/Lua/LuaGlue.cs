@@ -1,0 +1,192 @@
+using System.Linq.Expressions;
+using System.Reflection;
+using static Vantor.Engine.Lua.LuaNative;
+
+namespace Vantor.Engine.Lua;
+
+/// <summary>
+/// One published member name with its forms (overloads, extension forms). Each form is compiled
+/// into a delegate on first use; a call does no reflection.
+/// </summary>
+internal sealed unsafe class MethodGroup
+{
+    private sealed class Form
+    {
+        public required MethodBase Method;
+        public required int LuaArgs;
+        public LuaCFunction? Glue;
+        public LuaTester[]? Testers;
+    }
+
+    private readonly Form[] m_forms;
+    private readonly string m_typeName;
+    private readonly string m_memberName;
+    private readonly bool m_ctor;
+    private readonly bool m_unary;
+
+    public MethodGroup(string typeName, string memberName, IReadOnlyList<MethodBase> forms, bool ctor = false, bool unary = false)
+    {
+        m_typeName = typeName;
+        m_memberName = memberName;
+        m_ctor = ctor;
+        m_unary = unary;
+        m_forms = forms.Select(m => new Form { Method = m, LuaArgs = LuaGlue.LuaArgCount(m) }).ToArray();
+    }
+
+    public int Invoke(LuaState s, IntPtr L)
+    {
+        if (m_unary) lua_settop(L, 1);
+        if (m_forms.Length == 1)
+        {
+            var f = m_forms[0];
+            return (f.Glue ??= LuaGlue.Compile(f.Method, checkCount: true))(s, L);
+        }
+        int top = lua_gettop(L);
+        foreach (var f in m_forms)
+        {
+            if (f.LuaArgs != top) continue;
+            var testers = f.Testers ??= LuaGlue.Testers(f.Method);
+            bool ok = true;
+            for (int i = 0; i < testers.Length && ok; i++) ok = testers[i](s, L, i + 1);
+            if (!ok) continue;
+            return (f.Glue ??= LuaGlue.Compile(f.Method, checkCount: false))(s, L);
+        }
+        throw new LuaException(m_ctor
+            ? string.Format(LuaMessages.InvalidCtorArguments, m_typeName)
+            : string.Format(LuaMessages.InvalidArguments, m_typeName + "." + m_memberName));
+    }
+}
+
+/// <summary>Builds the compiled glue of published members.</summary>
+public static unsafe class LuaGlue
+{
+    private static readonly MethodInfo s_checkCount = typeof(LuaGlue).GetMethod(nameof(CheckCount))!;
+
+    public static void CheckCount(IntPtr L, int expected)
+    {
+        int top = lua_gettop(L);
+        if (top != expected) throw new LuaException(string.Format(LuaMessages.ArgumentCount, top));
+    }
+
+    internal static bool IsInstanceCall(MethodBase m) => !m.IsStatic && m is MethodInfo;
+
+    internal static int LuaArgCount(MethodBase m) => (IsInstanceCall(m) ? 1 : 0) + m.GetParameters().Count(p => !p.IsOut);
+
+    internal static LuaTester[] Testers(MethodBase m)
+    {
+        var list = new List<LuaTester>();
+        if (IsInstanceCall(m)) list.Add(LuaConvFactory.Tester(m.DeclaringType!));
+        foreach (var p in m.GetParameters())
+        {
+            if (p.IsOut) continue;
+            var t = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
+            list.Add(LuaConvFactory.Tester(t));
+        }
+        return list.ToArray();
+    }
+
+    private static MethodInfo SelfReader(Type t) => typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ReadSelf))!.MakeGenericMethod(t);
+
+    /// <summary>Compiles a method or constructor: read arguments, call, push result and out-parameters.</summary>
+    public static LuaCFunction Compile(MethodBase m, bool checkCount)
+    {
+        var s = Expression.Parameter(typeof(LuaState), "s");
+        var L = Expression.Parameter(typeof(IntPtr), "L");
+        var body = new List<Expression>();
+        var vars = new List<ParameterExpression>();
+        var outs = new List<ParameterExpression>();
+        if (checkCount) body.Add(Expression.Call(s_checkCount, L, Expression.Constant(LuaArgCount(m))));
+
+        int idx = 1;
+        Expression? self = null;
+        if (IsInstanceCall(m))
+        {
+            var sv = Expression.Variable(m.DeclaringType!, "self");
+            vars.Add(sv);
+            body.Add(Expression.Assign(sv, Expression.Call(SelfReader(m.DeclaringType!), s, L, Expression.Constant(1))));
+            self = sv;
+            idx = 2;
+        }
+        var args = new List<Expression>();
+        foreach (var p in m.GetParameters())
+        {
+            var pt = p.ParameterType;
+            bool byRef = pt.IsByRef;
+            var et = byRef ? pt.GetElementType()! : pt;
+            if (p.IsOut || byRef)
+            {
+                var v = Expression.Variable(et, p.Name);
+                vars.Add(v);
+                outs.Add(v);
+                if (!p.IsOut) body.Add(Expression.Assign(v, Read(et, s, L, idx++)));
+                args.Add(v);
+            }
+            else
+            {
+                var av = Expression.Variable(et, p.Name);
+                vars.Add(av);
+                body.Add(Expression.Assign(av, Read(et, s, L, idx++)));
+                args.Add(av);
+            }
+        }
+
+        Expression call = m switch
+        {
+            ConstructorInfo c => Expression.New(c, args),
+            MethodInfo mi => Expression.Call(self, mi, args),
+            _ => throw new NotSupportedException(m.ToString()),
+        };
+        Type ret = m is ConstructorInfo ci ? ci.DeclaringType! : ((MethodInfo)m).ReturnType;
+        int count = 0;
+        if (ret == typeof(void)) body.Add(call);
+        else { body.Add(Push(ret, s, L, call)); count++; }
+        foreach (var o in outs) { body.Add(Push(o.Type, s, L, o)); count++; }
+        body.Add(Expression.Constant(count));
+        return Expression.Lambda<LuaCFunction>(Expression.Block(vars, body), s, L).Compile();
+    }
+
+    /// <summary>A property or field read: instance (object at 1) or static.</summary>
+    public static LuaCFunction CompileGetter(MemberInfo member)
+    {
+        var (s, L, value, _) = Access(member);
+        var body = Expression.Block(Push(value.Type, s, L, value), Expression.Constant(1));
+        return Expression.Lambda<LuaCFunction>(body, s, L).Compile();
+    }
+
+    /// <summary>A property or field write: instance (object at 1, value at 2) or static (value at 1).</summary>
+    public static LuaCFunction CompileSetter(MemberInfo member)
+    {
+        var (s, L, target, isStatic) = Access(member);
+        var body = Expression.Block(Expression.Assign(target, Read(target.Type, s, L, isStatic ? 1 : 2)), Expression.Constant(0));
+        return Expression.Lambda<LuaCFunction>(body, s, L).Compile();
+    }
+
+    private static (ParameterExpression s, ParameterExpression L, Expression member, bool isStatic) Access(MemberInfo member)
+    {
+        var s = Expression.Parameter(typeof(LuaState), "s");
+        var L = Expression.Parameter(typeof(IntPtr), "L");
+        bool isStatic = IsStatic(member);
+        Expression? self = isStatic ? null : Expression.Call(SelfReader(member.DeclaringType!), s, L, Expression.Constant(1));
+        Expression access = member is PropertyInfo p ? Expression.Property(self, p) : Expression.Field(self, (FieldInfo)member);
+        return (s, L, access, isStatic);
+    }
+
+    internal static bool IsStatic(MemberInfo m) => m switch
+    {
+        PropertyInfo p => (p.GetMethod ?? p.SetMethod)!.IsStatic,
+        FieldInfo f => f.IsStatic,
+        MethodBase b => b.IsStatic,
+        _ => false,
+    };
+
+    private static Expression Read(Type t, Expression s, Expression L, int idx)
+        => Expression.Call(LuaConvFactory.ReadMethod(t), s, L, Expression.Constant(idx));
+
+    private static Expression Push(Type t, Expression s, Expression L, Expression value)
+    {
+        var pm = LuaConvFactory.PushMethod(t);
+        var pt = pm.GetParameters()[2].ParameterType;
+        if (pt != value.Type) value = Expression.Convert(value, pt);
+        return Expression.Call(pm, s, L, value);
+    }
+}

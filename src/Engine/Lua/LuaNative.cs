@@ -1,0 +1,247 @@
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Vantor.Engine.Lua;
+
+/// <summary>
+/// The Lua 5.1 C API of LuaJIT 2.1 and the binding layer's native shim, as function pointers.
+/// LuaJIT is loaded with RTLD_GLOBAL before anything else, so C modules opened later resolve
+/// their lua_* symbols against it. Calls marked "fast" never allocate on the Lua heap and never
+/// call back, so they skip the GC transition.
+/// </summary>
+public static unsafe class LuaNative
+{
+    public const string LuaJitLibrary = "libluajit-5.1.so.2";
+    public const string ShimLibrary = "libvantorlua.so";
+
+    public const int LUA_REGISTRYINDEX = -10000;
+    public const int LUA_ENVIRONINDEX = -10001;
+    public const int LUA_GLOBALSINDEX = -10002;
+    public const int LUA_MULTRET = -1;
+    public const int LUA_NOREF = -2, LUA_REFNIL = -1;
+
+    public const int LUA_TNONE = -1, LUA_TNIL = 0, LUA_TBOOLEAN = 1, LUA_TLIGHTUSERDATA = 2, LUA_TNUMBER = 3,
+        LUA_TSTRING = 4, LUA_TTABLE = 5, LUA_TFUNCTION = 6, LUA_TUSERDATA = 7, LUA_TTHREAD = 8;
+
+    public const int LUA_OK = 0, LUA_YIELD = 1, LUA_ERRRUN = 2, LUA_ERRSYNTAX = 3, LUA_ERRMEM = 4, LUA_ERRERR = 5;
+    public const int LUA_GCSTOP = 0, LUA_GCRESTART = 1, LUA_GCCOLLECT = 2, LUA_GCCOUNT = 3, LUA_GCCOUNTB = 4, LUA_GCSTEP = 5;
+
+    public static int lua_upvalueindex(int i) => LUA_GLOBALSINDEX - i;
+
+    private const int RTLD_NOW = 2, RTLD_GLOBAL = 0x100;
+
+    [DllImport("libc.so.6", EntryPoint = "dlopen")]
+    private static extern IntPtr dlopen(string file, int mode);
+
+    [DllImport("libc.so.6", EntryPoint = "dlerror")]
+    private static extern IntPtr dlerror();
+
+    /// <summary>Opens a shared library through libc's dlopen (global symbols when asked).</summary>
+    public static IntPtr OpenLibrary(string path, bool global)
+    {
+        IntPtr h = dlopen(path, RTLD_NOW | (global ? RTLD_GLOBAL : 0));
+        if (h == IntPtr.Zero)
+            throw new DllNotFoundException($"cannot load {path}: {Marshal.PtrToStringUTF8(dlerror())}");
+        return h;
+    }
+
+    public static readonly IntPtr LuaJitHandle;
+    public static readonly IntPtr ShimHandle;
+
+    // state
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr> luaL_newstate;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, void> lua_close;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, void> luaL_openlibs;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int> lua_gc;
+    // stack (fast)
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int> lua_gettop;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void> lua_settop;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void> lua_pushvalue;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void> lua_remove;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void> lua_insert;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void> lua_replace;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int> lua_checkstack;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int> lua_type;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, double> lua_tonumber;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, long> lua_tointeger;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int> lua_toboolean;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr> lua_touserdata;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr> lua_topointer;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, int> lua_rawequal;
+    /// <summary>Only for values already known to be strings (a number would be converted in place).</summary>
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, nuint*, byte*> lua_tolstring_fast;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, nuint*, byte*> lua_tolstring;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, nuint> lua_objlen;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, void> lua_pushnil;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, double, void> lua_pushnumber;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, long, void> lua_pushinteger;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void> lua_pushboolean;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, IntPtr, void> lua_pushlightuserdata;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, byte*, nuint, void> lua_pushlstring;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, void> lua_pushcclosure;
+    // tables
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void> lua_rawget;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, void> lua_rawgeti;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, void> lua_rawset;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, void> lua_rawseti;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, void> lua_createtable;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int> lua_getmetatable;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int> lua_setmetatable;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int> lua_next;
+    // chunks and references
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, byte*, nuint, byte*, int> luaL_loadbuffer;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int> luaL_ref;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, void> luaL_unref;
+    // shim
+    public static readonly delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, int, int>, void> vl_set_dispatch;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, void> vl_pushfunction;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, void> vl_pushnoop;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, void> vl_pushtraceback;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int> vl_pcall;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, int, int> vl_pcallcfunction;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int> vl_tohandle;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, int> vl_pushcached;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> vl_newobject;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void> vl_clearhandle;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, byte**, int, double*, int> vl_getnumbers;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, byte**, int, double*, int, void> vl_newvalue;
+
+    static LuaNative()
+    {
+        LuaJitHandle = OpenLibrary(LuaJitLibrary, global: true);
+        string dir = Path.GetDirectoryName(typeof(LuaNative).Assembly.Location) is { Length: > 0 } d ? d : AppContext.BaseDirectory;
+        string shim = Path.Combine(dir, ShimLibrary);
+        if (!File.Exists(shim)) shim = Path.Combine(AppContext.BaseDirectory, ShimLibrary);
+        ShimHandle = OpenLibrary(shim, global: false);
+
+        IntPtr L(string name) => NativeLibrary.GetExport(LuaJitHandle, name);
+        IntPtr S(string name) => NativeLibrary.GetExport(ShimHandle, name);
+
+        luaL_newstate = (delegate* unmanaged[Cdecl]<IntPtr>)L("luaL_newstate");
+        lua_close = (delegate* unmanaged[Cdecl]<IntPtr, void>)L("lua_close");
+        luaL_openlibs = (delegate* unmanaged[Cdecl]<IntPtr, void>)L("luaL_openlibs");
+        lua_gc = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int>)L("lua_gc");
+        lua_gettop = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int>)L("lua_gettop");
+        lua_settop = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void>)L("lua_settop");
+        lua_pushvalue = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void>)L("lua_pushvalue");
+        lua_remove = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void>)L("lua_remove");
+        lua_insert = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void>)L("lua_insert");
+        lua_replace = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void>)L("lua_replace");
+        lua_checkstack = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)L("lua_checkstack");
+        lua_type = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int>)L("lua_type");
+        lua_tonumber = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, double>)L("lua_tonumber");
+        lua_tointeger = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, long>)L("lua_tointeger");
+        lua_toboolean = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int>)L("lua_toboolean");
+        lua_touserdata = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr>)L("lua_touserdata");
+        lua_topointer = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr>)L("lua_topointer");
+        lua_rawequal = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, int>)L("lua_rawequal");
+        lua_tolstring_fast = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, nuint*, byte*>)L("lua_tolstring");
+        lua_tolstring = (delegate* unmanaged[Cdecl]<IntPtr, int, nuint*, byte*>)L("lua_tolstring");
+        lua_objlen = (delegate* unmanaged[Cdecl]<IntPtr, int, nuint>)L("lua_objlen");
+        lua_pushnil = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, void>)L("lua_pushnil");
+        lua_pushnumber = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, double, void>)L("lua_pushnumber");
+        lua_pushinteger = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, long, void>)L("lua_pushinteger");
+        lua_pushboolean = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void>)L("lua_pushboolean");
+        lua_pushlightuserdata = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, IntPtr, void>)L("lua_pushlightuserdata");
+        lua_pushlstring = (delegate* unmanaged[Cdecl]<IntPtr, byte*, nuint, void>)L("lua_pushlstring");
+        lua_pushcclosure = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, void>)L("lua_pushcclosure");
+        lua_rawget = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void>)L("lua_rawget");
+        lua_rawgeti = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, void>)L("lua_rawgeti");
+        lua_rawset = (delegate* unmanaged[Cdecl]<IntPtr, int, void>)L("lua_rawset");
+        lua_rawseti = (delegate* unmanaged[Cdecl]<IntPtr, int, int, void>)L("lua_rawseti");
+        lua_createtable = (delegate* unmanaged[Cdecl]<IntPtr, int, int, void>)L("lua_createtable");
+        lua_getmetatable = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int>)L("lua_getmetatable");
+        lua_setmetatable = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)L("lua_setmetatable");
+        lua_next = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)L("lua_next");
+        luaL_loadbuffer = (delegate* unmanaged[Cdecl]<IntPtr, byte*, nuint, byte*, int>)L("luaL_loadbuffer");
+        luaL_ref = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)L("luaL_ref");
+        luaL_unref = (delegate* unmanaged[Cdecl]<IntPtr, int, int, void>)L("luaL_unref");
+
+        vl_set_dispatch = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, int, int>, void>)S("vl_set_dispatch");
+        vl_pushfunction = (delegate* unmanaged[Cdecl]<IntPtr, int, void>)S("vl_pushfunction");
+        vl_pushnoop = (delegate* unmanaged[Cdecl]<IntPtr, void>)S("vl_pushnoop");
+        vl_pushtraceback = (delegate* unmanaged[Cdecl]<IntPtr, void>)S("vl_pushtraceback");
+        vl_pcall = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int>)S("vl_pcall");
+        vl_pcallcfunction = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, int, int>)S("vl_pcallcfunction");
+        vl_tohandle = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int>)S("vl_tohandle");
+        vl_pushcached = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, int>)S("vl_pushcached");
+        vl_newobject = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)S("vl_newobject");
+        vl_clearhandle = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void>)S("vl_clearhandle");
+        vl_getnumbers = (delegate* unmanaged[Cdecl]<IntPtr, int, byte**, int, double*, int>)S("vl_getnumbers");
+        vl_newvalue = (delegate* unmanaged[Cdecl]<IntPtr, byte**, int, double*, int, void>)S("vl_newvalue");
+
+        vl_set_dispatch(&LuaFunctionTable.Dispatch);
+    }
+
+    /// <summary>Forces the static set-up (library loading) to run now.</summary>
+    public static void EnsureLoaded() { }
+
+    /// <summary>The address of a symbol in a library opened with <see cref="OpenLibrary"/>.</summary>
+    public static IntPtr GetSymbol(IntPtr library, string name) => NativeLibrary.GetExport(library, name);
+
+    // ---- small helpers over the raw API (never raise Lua errors) ----
+
+    public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);
+    public static void lua_newtable(IntPtr L) => lua_createtable(L, 0, 0);
+
+    public static void PushString(IntPtr L, string? s)
+    {
+        if (s is null) { lua_pushnil(L); return; }
+        int max = Encoding.UTF8.GetMaxByteCount(s.Length);
+        if (max <= 512)
+        {
+            byte* buf = stackalloc byte[max];
+            int n = Encoding.UTF8.GetBytes(s, new Span<byte>(buf, max));
+            lua_pushlstring(L, buf, (nuint)n);
+        }
+        else
+        {
+            byte[] bytes = Encoding.UTF8.GetBytes(s);
+            fixed (byte* p = bytes) lua_pushlstring(L, p, (nuint)bytes.Length);
+        }
+    }
+
+    public static void PushBytes(IntPtr L, ReadOnlySpan<byte> data)
+    {
+        if (data.IsEmpty) { byte z = 0; lua_pushlstring(L, &z, 0); return; }
+        fixed (byte* p = data) lua_pushlstring(L, p, (nuint)data.Length);
+    }
+
+    /// <summary>The string at idx (a number is given its text form), or null for other values.</summary>
+    public static string? ToStringValue(IntPtr L, int idx)
+    {
+        int t = lua_type(L, idx);
+        nuint len;
+        byte* p;
+        if (t == LUA_TSTRING) p = lua_tolstring_fast(L, idx, &len);
+        else if (t == LUA_TNUMBER) p = lua_tolstring(L, idx, &len);
+        else return null;
+        return len == 0 ? string.Empty : Encoding.UTF8.GetString(p, (int)len);
+    }
+
+    /// <summary>The bytes of the string at idx; null when it is not a string.</summary>
+    public static byte[]? ToBytes(IntPtr L, int idx)
+    {
+        if (lua_type(L, idx) != LUA_TSTRING) return null;
+        nuint len;
+        byte* p = lua_tolstring_fast(L, idx, &len);
+        return new ReadOnlySpan<byte>(p, (int)len).ToArray();
+    }
+
+    public static string TypeName(int t) => t switch
+    {
+        LUA_TNONE => "no value",
+        LUA_TNIL => "nil",
+        LUA_TBOOLEAN => "boolean",
+        LUA_TLIGHTUSERDATA => "userdata",
+        LUA_TNUMBER => "number",
+        LUA_TSTRING => "string",
+        LUA_TTABLE => "table",
+        LUA_TFUNCTION => "function",
+        LUA_TUSERDATA => "userdata",
+        LUA_TTHREAD => "thread",
+        _ => "?",
+    };
+
+    public static int AbsIndex(IntPtr L, int idx) => idx > 0 || idx <= LUA_REGISTRYINDEX ? idx : lua_gettop(L) + idx + 1;
+}

@@ -1,0 +1,220 @@
+using System.Collections;
+using static Vantor.Engine.Lua.LuaNative;
+
+namespace Vantor.Engine.Lua;
+
+public sealed unsafe partial class LuaState
+{
+    // handle -> object; one userdata per live object is kept by the weak-valued cache in Lua.
+    private object?[] m_objects = new object?[1024];
+    private readonly Stack<int> m_freeHandles = new();
+    private int m_nextHandle = 1;
+    private readonly Dictionary<object, int> m_handles = new(ReferenceEqualityComparer.Instance);
+    private int[] m_valueMetatables = Array.Empty<int>();
+
+    /// <summary>Objects currently referenced from Lua (one handle per live userdata).</summary>
+    public int LiveObjectCount => m_handles.Count;
+
+    internal object? HandleObject(int h) => (uint)h < (uint)m_objects.Length ? m_objects[h] : null;
+
+    /// <summary>
+    /// Pushes an object as its userdata: the same userdata as long as the previous one lives,
+    /// with the metatable of its published type (or of the nearest published base).
+    /// </summary>
+    public void PushObject(IntPtr l, object? o)
+    {
+        if (o is null) { lua_pushnil(l); return; }
+        if (m_handles.TryGetValue(o, out int h) && vl_pushcached(l, m_cacheRef, h) != 0) return;
+        var cls = ClassFor(o.GetType());
+        h = m_freeHandles.Count > 0 ? m_freeHandles.Pop() : m_nextHandle++;
+        if (h >= m_objects.Length) Array.Resize(ref m_objects, m_objects.Length * 2);
+        m_objects[h] = o;
+        m_handles[o] = h;
+        vl_newobject(l, m_cacheRef, h, cls.MetaRef);
+    }
+
+    /// <summary>The object of one of our userdata at idx, or null for any other value.</summary>
+    public object? ToObject(IntPtr l, int idx)
+    {
+        int h = vl_tohandle(l, idx);
+        return h > 0 ? HandleObject(h) : null;
+    }
+
+    private int CollectObject(IntPtr l)
+    {
+        if (m_closing) return 0;
+        int h = vl_tohandle(l, 1);
+        if (h <= 0 || h >= m_objects.Length) return 0;
+        object? o = m_objects[h];
+        m_objects[h] = null;
+        m_freeHandles.Push(h);
+        if (o != null && m_handles.TryGetValue(o, out int cur) && cur == h) m_handles.Remove(o);
+        return 0;
+    }
+
+    private void ReleaseAllObjects()
+    {
+        Array.Clear(m_objects);
+        m_handles.Clear();
+        m_freeHandles.Clear();
+        m_nextHandle = 1;
+    }
+
+    /// <summary>Pushes any managed value by its runtime type.</summary>
+    public void PushAny(IntPtr l, object? o)
+    {
+        switch (o)
+        {
+            case null: lua_pushnil(l); return;
+            case string s: LuaNative.PushString(l, s); return;
+            case bool b: lua_pushboolean(l, b ? 1 : 0); return;
+            case double d: lua_pushnumber(l, d); return;
+            case int i: lua_pushnumber(l, i); return;
+            case float f: lua_pushnumber(l, f); return;
+            case long n: lua_pushnumber(l, n); return;
+            case LuaRef r: LuaMarshal.PushRef(this, l, r); return;
+            case Enum e: PushObject(l, EnumBoxes.Get(e)); return;
+            case uint or short or ushort or byte or sbyte or ulong or char or decimal:
+                lua_pushnumber(l, Convert.ToDouble(o)); return;
+        }
+        if (o.GetType().IsValueType)
+        {
+            Action<LuaState, IntPtr, object>? push;
+            lock (LuaValueTypes.BoxedPushers) LuaValueTypes.BoxedPushers.TryGetValue(o.GetType(), out push);
+            if (push != null) { push(this, l, o); return; }
+        }
+        PushObject(l, o);
+    }
+
+    /// <summary>
+    /// Any Lua value as a managed one: nil null, booleans, numbers as double, strings, tables
+    /// and functions as new references, our userdata as their objects.
+    /// </summary>
+    public object? ToAny(IntPtr l, int idx)
+    {
+        switch (lua_type(l, idx))
+        {
+            case LUA_TBOOLEAN: return lua_toboolean(l, idx) != 0;
+            case LUA_TNUMBER: return lua_tonumber(l, idx);
+            case LUA_TSTRING: return ToStringValue(l, idx);
+            case LUA_TTABLE: return new LuaTable(this, Ref(l, idx));
+            case LUA_TFUNCTION: return new LuaFunction(this, Ref(l, idx));
+            case LUA_TUSERDATA: return ToObject(l, idx);
+            default: return null;
+        }
+    }
+
+    internal string DescribeValue(IntPtr l, int idx)
+    {
+        int t = lua_type(l, idx);
+        if (t == LUA_TUSERDATA && ToObject(l, idx) is { } o) return DisplayName(o.GetType());
+        return TypeName(t);
+    }
+
+    /// <summary>The registry reference of a value type's shared metatable (created on first use).</summary>
+    internal int ValueMetatable(int index)
+    {
+        if (index < 0) return 0;
+        if (index >= m_valueMetatables.Length) Array.Resize(ref m_valueMetatables, LuaValueTypes.Names.Count + 4);
+        int r = m_valueMetatables[index];
+        if (r > 0) return r;
+        string name = LuaValueTypes.Names[index];
+        IntPtr l = CurrentL;
+        lua_pushvalue(l, LUA_GLOBALSINDEX);
+        LuaNative.PushString(l, name);
+        lua_rawget(l, -2);
+        if (lua_type(l, -1) != LUA_TTABLE)
+        {
+            lua_pop(l, 1);
+            lua_createtable(l, 0, 4);
+            LuaNative.PushString(l, "__index");
+            lua_pushvalue(l, -2);
+            lua_rawset(l, -3);
+            LuaNative.PushString(l, name);
+            lua_pushvalue(l, -2);
+            lua_rawset(l, -4);
+        }
+        r = luaL_ref(l, LUA_REGISTRYINDEX);
+        lua_pop(l, 1);
+        return m_valueMetatables[index] = r;
+    }
+
+    // ---- built-in classes -------------------------------------------------------------------
+
+    private LuaClass m_objectClass = null!;
+    private LuaClass m_arrayClass = null!, m_listClass = null!, m_dictClass = null!, m_delegateClass = null!, m_enumClass = null!;
+
+    private void InitObjectModel()
+    {
+        // System.Object: the root of every class; its metamethods are inherited by all.
+        var obj = BeginClass(typeof(object), null, "System.Object", detached: true);
+        obj.Metamethod("__gc", (s, l) => s.CollectObject(l));
+        obj.Metamethod("__tostring", (s, l) =>
+        {
+            LuaNative.PushString(l, s.ToObject(l, 1)?.ToString() ?? "null");
+            return 1;
+        });
+        obj.Function("Equals", (s, l) => { lua_pushboolean(l, Equals(s.ToAny(l, 1), s.ToAny(l, 2)) ? 1 : 0); return 1; });
+        obj.Function("GetHashCode", (s, l) => { lua_pushnumber(l, s.ToObject(l, 1)?.GetHashCode() ?? 0); return 1; });
+        obj.Function("ToString", (s, l) => { LuaNative.PushString(l, s.ToObject(l, 1)?.ToString()); return 1; });
+        m_objectClass = obj.End();
+
+        // Engine objects: a destroyed object equals another destroyed (or released) one.
+        var eo = BeginClass(typeof(EngineObject), typeof(object), "Vantor.Engine.EngineObject", detached: true);
+        eo.Metamethod("__eq", (s, l) =>
+        {
+            object? a = s.ToObject(l, 1), b = s.ToObject(l, 2);
+            bool eq = a is EngineObject or null && b is EngineObject or null
+                ? (EngineObject?)a == (EngineObject?)b
+                : ReferenceEquals(a, b);
+            lua_pushboolean(l, eq ? 1 : 0);
+            return 1;
+        });
+        eo.End();
+
+        RegisterFunction("IsNull", (s, l) =>
+        {
+            if (lua_gettop(l) != 1) throw new LuaException(string.Format(LuaMessages.ArgumentCount, lua_gettop(l)));
+            int t = lua_type(l, 1);
+            bool isNull = t == LUA_TNIL || t == LUA_TUSERDATA && s.ToObject(l, 1) is var o && (o is null || o is EngineObject e && e == null);
+            lua_pushboolean(l, isNull ? 1 : 0);
+            return 1;
+        });
+
+        m_enumClass = LuaBuiltins.EnumClass(this);
+        m_delegateClass = LuaBuiltins.DelegateClass(this);
+        m_arrayClass = LuaBuiltins.ArrayClass(this);
+        m_listClass = LuaBuiltins.ListClass(this);
+        m_dictClass = LuaBuiltins.DictionaryClass(this);
+    }
+
+    /// <summary>The class whose metatable objects of this runtime type get.</summary>
+    internal LuaClass ClassFor(Type t)
+    {
+        if (m_resolved.TryGetValue(t, out var c)) return c;
+        c = ResolveClass(t);
+        m_resolved[t] = c;
+        return c;
+    }
+
+    private LuaClass ResolveClass(Type t)
+    {
+        if (m_classes.TryGetValue(t, out var c)) return c;
+        if (m_lazy.Remove(t, out var lazy))
+        {
+            lazy(this);
+            if (m_classes.TryGetValue(t, out c)) return c;
+        }
+        if (t.IsEnum) return RegisterEnum(t, t.FullName ?? t.Name, detached: true);
+        if (t.IsArray) return m_arrayClass;
+        if (typeof(Delegate).IsAssignableFrom(t)) return m_delegateClass;
+        for (var b = t.BaseType; b != null && b != typeof(object); b = b.BaseType)
+        {
+            if (m_classes.TryGetValue(b, out c)) return c;
+            if (m_lazy.Remove(b, out lazy)) { lazy(this); if (m_classes.TryGetValue(b, out c)) return c; }
+        }
+        if (typeof(IDictionary).IsAssignableFrom(t)) return m_dictClass;
+        if (typeof(IList).IsAssignableFrom(t)) return m_listClass;
+        return m_objectClass;
+    }
+}

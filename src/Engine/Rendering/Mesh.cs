@@ -1,0 +1,31 @@
+namespace Vantor.Engine;
+
+/// <summary>A triangle mesh held on the CPU: per-vertex channels and a triangle index list.</summary>
+public sealed class Mesh
+{
+    public List<Vector3> Positions { get; } = new();
+    public List<Color32> Colors { get; } = new();
+    public List<Vector4> Uv0 { get; } = new();
+    public List<Vector4> Uv1 { get; } = new();
+    public List<Vector4> Uv2 { get; } = new();
+    public List<Vector4> Uv3 { get; } = new();
+    public List<Vector3> Normals { get; } = new();
+    public List<Vector4> Tangents { get; } = new();
+    public List<int> Indices { get; } = new();
+    public Bounds Bounds { get; private set; }
+    public int VertexCount => Positions.Count;
+
+    public void Clear()
+    {
+        Positions.Clear(); Colors.Clear(); Uv0.Clear(); Uv1.Clear(); Uv2.Clear(); Uv3.Clear();
+        Normals.Clear(); Tangents.Clear(); Indices.Clear(); Bounds = default;
+    }
+
+    public void RecalculateBounds()
+    {
+        if (Positions.Count == 0) { Bounds = default; return; }
+        Vector3 mn = Positions[0], mx = Positions[0];
+        foreach (var p in Positions) { mn = Vector3.Min(mn, p); mx = Vector3.Max(mx, p); }
+        var b = new Bounds(); b.SetMinMax(mn, mx); Bounds = b;
+    }
+}

@@ -1,0 +1,95 @@
+using Vantor.Engine;
+using static Vantor.Tests.UI.UiFixture;
+
+namespace Vantor.Tests.Window;
+
+/// <summary>Draws a canvas in a real window (test.sh provides Xvfb) and checks the screenshot's pixels.</summary>
+[Trait("Category", "Window")]
+public class UiWindowTests
+{
+    [Fact]
+    public void CanvasWithImagesAndTextRenders()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Fail("no display: run the tests through ./test.sh, which starts Xvfb");
+        var tmp = Directory.CreateTempSubdirectory("vantor-ui-").FullName;
+        var clock = new FakeClock();
+        EngineLoop.Init(new EngineOptions
+        {
+            Backend = new RaylibBackend(), Clock = clock, PersistentDataPath = tmp, LoadPreferences = false,
+            EchoLog = false, Width = 400, Height = 300,
+        });
+        try
+        {
+            var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+            var red = Add<Image>(canvas, "red", new Vector2(80, 80), new Vector2(-100, 0));
+            // Bottom half red, top half yellow: shows the picture is the right way up.
+            var redTex = SolidTexture(4, 4, new Color32(255, 0, 0, 255));
+            for (int y = 2; y < 4; y++) for (int x = 0; x < 4; x++) redTex.SetPixel32(x, y, new Color32(255, 255, 0, 255));
+            redTex.Apply();
+            redTex.FilterMode = FilterMode.Point;
+            red.Sprite = Vantor.Engine.Sprite.Create(redTex);
+
+            // A 32 × 32 texture: green 8-pixel frame around a blue centre, drawn nine-sliced.
+            var tex = SolidTexture(32, 32, new Color32(0, 255, 0, 255));
+            for (int y = 8; y < 24; y++) for (int x = 8; x < 24; x++) tex.SetPixel32(x, y, new Color32(0, 0, 255, 255));
+            tex.Apply();
+            tex.FilterMode = FilterMode.Point;
+            var sliced = Add<Image>(canvas, "sliced", new Vector2(120, 60), new Vector2(80, 0));
+            sliced.Sprite = Vantor.Engine.Sprite.Create(tex, new Rect(0, 0, 32, 32), new Vector2(0.5f, 0.5f), 100, new Vector4(8, 8, 8, 8));
+            sliced.Type = Image.ImageType.Sliced;
+
+            var text = Add<Text>(canvas, "text", new Vector2(380, 60), new Vector2(0, 110));
+            text.Font = DejaVu(); text.FontSize = 40; text.TextValue = "<b>Hello</b> 世界"; text.Color = Color.white;
+
+            // A clipped image: only its left half (inside the mask) may show.
+            var mask = Add<RectMask2D>(canvas, "mask", new Vector2(40, 40), new Vector2(0, -100));
+            var clipped = Add<Image>(mask, "clipped", new Vector2(40, 40), new Vector2(20, 0));
+            clipped.Sprite = Sprite(4, 4, color: new Color32(255, 0, 0, 255));
+
+            // A stencil mask (shape hidden) around (350, 50): its child shows only inside the shape.
+            var shape = Add<Image>(canvas, "shape", new Vector2(40, 40), new Vector2(150, -100));
+            shape.SceneObject.AddComponent<Mask>().ShowMaskGraphic = false;
+            var stenciled = Add<Image>(shape, "stenciled", new Vector2(80, 40));
+            stenciled.Sprite = clipped.Sprite;
+
+            // The grey variant draws a black-coloured graphic's texture in greyscale.
+            var grey = Add<Image>(canvas, "grey", new Vector2(40, 40), new Vector2(-170, -100));
+            grey.Sprite = clipped.Sprite;
+            grey.Material = new Material(UIRenderer.GreyShaderName);
+            grey.Color = Color.black;
+
+            for (int i = 0; i < 3; i++) { clock.Advance(1 / 30.0); EngineLoop.Step(); }
+            var shot = Path.Combine(tmp, "ui.png");
+            EngineLoop.RequestScreenshot(shot);
+            clock.Advance(1 / 30.0); EngineLoop.Step();
+            Assert.True(File.Exists(shot));
+
+            var img = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            Assert.Equal((400, 300), (img.Width, img.Height));
+            // Screen points have their origin at the bottom left; the picture's rows go top down.
+            (int r, int g, int b) At(int x, int y) { int i = ((img.Height - 1 - y) * img.Width + x) * 4; return (img.Data[i], img.Data[i + 1], img.Data[i + 2]); }
+            Assert.Equal((255, 0, 0), At(100, 130));
+            Assert.Equal((255, 0, 0), At(65, 115));
+            Assert.Equal((255, 255, 0), At(100, 170));
+            Assert.NotEqual((255, 0, 0), At(145, 150));
+            Assert.Equal((0, 0, 255), At(280, 150));
+            Assert.Equal((0, 255, 0), At(280 - 60 + 3, 150));
+            Assert.Equal((0, 255, 0), At(280, 150 + 30 - 3));
+            // Text: some bright pixels inside its box, none outside the canvas's drawn parts.
+            int bright = 0;
+            for (int y = 235; y < 295; y++) for (int x = 10; x < 390; x++) { var p = At(x, y); if (p.r > 200 && p.g > 200 && p.b > 200) bright++; }
+            Assert.True(bright > 100, $"only {bright} text pixels");
+            // Clip: the mask spans x 180..220 at y 50; the image spans 180..240.
+            Assert.Equal((255, 0, 0), At(200, 50));
+            Assert.NotEqual((255, 0, 0), At(230, 50));
+            // Stencil: the child spans x 310..390, the shape 330..370.
+            Assert.Equal((255, 0, 0), At(350, 50));
+            Assert.NotEqual((255, 0, 0), At(320, 50));
+            Assert.NotEqual((255, 255, 255), At(350, 50));
+            var (gr, gg, gb) = At(30, 50);
+            Assert.True(gr == gg && gg == gb && gr is > 60 and < 90, $"grey pixel ({gr}, {gg}, {gb})");
+        }
+        finally { EngineLoop.Shutdown(); }
+    }
+}
