@@ -8,6 +8,7 @@ public class ErrorManagerTests
     private static (HeadlessDriver, ErrorManager) Start(ReleaseType release)
     {
         var d = HeadlessDriver.Start();
+        Package.UseBuiltIn();
         PathDef.Init();
         Config.Instance = new Config { configdata = new ConfigData { Release = release, Version = "1.2.3.4" } };
         var host = new SceneObject("Boot");
@@ -79,6 +80,7 @@ public class ErrorManagerTests
     public void TestBuildsShowTheFirstErrorUntilDismissedThenTheNext()
     {
         var (_, em) = Start(ReleaseType.TEST);
+        var log = new LogProbe();
         EngineLog.LogWarning("not shown");
         Assert.Null(em.View);
         EngineLog.LogError("first");
@@ -86,6 +88,11 @@ public class ErrorManagerTests
         var view = em.View!;
         Assert.True(view.IsShown);
         Assert.StartsWith("LogString:first\nStackTrace:", view.Content);
+        Assert.Equal(0, log.Count(LogKind.Warning, ErrorManager.ERROR_PANEL_PATH));
+        var text = view.Transform.Find(ErrorView.CONTENT_PATH)!.GetComponent<Text>()!;
+        Assert.Equal(view.Content, text.TextValue);
+        var rt = (RectTransform)view.Transform;
+        Assert.Equal((Vector2.zero, Vector2.one, Vector2.zero), (rt.AnchorMin, rt.AnchorMax, rt.SizeDelta));
         view.Confirm();
         Assert.False(view.IsShown);
         EngineLog.LogError("third");
