@@ -45,13 +45,13 @@ public sealed class WebModule : ModuleBase<WebModule>
     public int DownloadText(string url, HandlerDef.CompletedTextHandler onComplete, float timeout)
     {
         int id = AddCallback(onComplete);
-        StartTask(GetText(url, (int)timeout, id, m_generation));
+        StartTask(Get(url, (int)timeout, id, null, m_generation));
         return id;
     }
 
     /// <summary>A GET whose body is reported as bytes; it has no call id and cannot be cancelled.</summary>
     public void DownloadBytes(string url, HandlerDef.CompletedHandler onComplete, float timeout) =>
-        StartTask(GetBytes(url, (int)timeout, onComplete, m_generation));
+        StartTask(Get(url, (int)timeout, 0, onComplete, m_generation));
 
     /// <summary>A POST of a JSON body (sent as UTF-8); returns the call id.</summary>
     public int DownloadByPost(string url, string strJson, HandlerDef.CompletedTextHandler onComplete, int timeout)
@@ -120,59 +120,44 @@ public sealed class WebModule : ModuleBase<WebModule>
 
     // ---- the tasks ----
 
-    private IEnumerator GetText(string url, int timeout, int id, int generation)
+    /// <summary>
+    /// The GET task: text requests report to the callback of their call id, byte requests to
+    /// their own callback (<paramref name="onBytes"/>).
+    /// </summary>
+    private IEnumerator Get(string url, int timeout, int id, HandlerDef.CompletedHandler? onBytes, int generation)
     {
-        var collector = CTimeCollector.Create("StartWebGet:" + url);
+        bool bytes = id == 0;
+        string what = bytes ? "StartWebGetBytes" : "StartWebGet";
+        var collector = CTimeCollector.Create(what + ":" + url);
         var exchange = new Exchange(url, timeout, null, null);
         try
         {
             while (exchange.Pending()) yield return null;
-            collector.Stop("StartWebGet done:" + url, 0);
+            collector.Stop(what + " done:" + url, 0);
             try
             {
-                var cb = TakeCallback(id, generation);
-                if (cb == null) yield break;
-                if (exchange.Succeeded)
+                var onText = bytes ? null : TakeCallback(id, generation);
+                if (bytes ? onBytes == null || generation != m_generation : onText == null) yield break;
+                if (!exchange.Succeeded)
+                {
+                    LogFailure(what, exchange, url);
+                    if (bytes) onBytes!(ErrorCode.ERROR, exchange.StatusText, null);
+                    else onText!(ErrorCode.ERROR, exchange.StatusText, null);
+                }
+                else if (bytes)
+                {
+                    byte[] data = exchange.Bytes;
+                    Debugger.Log("StartWebGetBytes succ, url:{0}, byte len:{1}", url, data.Length);
+                    onBytes!(ErrorCode.SUCCESS, url, data);
+                }
+                else
                 {
                     string text = exchange.Text;
                     Debugger.Log("web get succ, url:{0}, text:{1}", url, text);
-                    cb(ErrorCode.SUCCESS, url, text);
-                }
-                else
-                {
-                    LogFailure("StartWebGet", exchange, url);
-                    cb(ErrorCode.ERROR, exchange.StatusText, null);
+                    onText!(ErrorCode.SUCCESS, url, text);
                 }
             }
-            catch (Exception ex) { Debugger.LogError("{0}\n{1}\n{2}", "StartWebGet", url, ex); }
-        }
-        finally { exchange.Dispose(); }
-    }
-
-    private IEnumerator GetBytes(string url, int timeout, HandlerDef.CompletedHandler? onComplete, int generation)
-    {
-        var collector = CTimeCollector.Create("StartWebGetBytes:" + url);
-        var exchange = new Exchange(url, timeout, null, null);
-        try
-        {
-            while (exchange.Pending()) yield return null;
-            collector.Stop("StartWebGetBytes done:" + url, 0);
-            try
-            {
-                if (onComplete == null || generation != m_generation) yield break;
-                if (exchange.Succeeded)
-                {
-                    byte[] bytes = exchange.Bytes;
-                    Debugger.Log("StartWebGetBytes succ, url:{0}, byte len:{1}", url, bytes.Length);
-                    onComplete(ErrorCode.SUCCESS, url, bytes);
-                }
-                else
-                {
-                    LogFailure("StartWebGetBytes", exchange, url);
-                    onComplete(ErrorCode.ERROR, exchange.StatusText, null);
-                }
-            }
-            catch (Exception ex) { Debugger.LogError("{0}\n{1}\n{2}", "StartWebGetBytes", url, ex); }
+            catch (Exception ex) { Debugger.LogError("{0}\n{1}\n{2}", what, url, ex); }
         }
         finally { exchange.Dispose(); }
     }

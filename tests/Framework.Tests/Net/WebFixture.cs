@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Vantor.Engine;
 using Vantor.Tools.DevServer;
 
@@ -54,14 +52,7 @@ internal sealed class WebFixture : IDisposable
     }
 
     /// <summary>An address on loopback where nothing listens.</summary>
-    public static string DeadUrl()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return $"http://127.0.0.1:{port}/";
-    }
+    public static string DeadUrl() => $"http://127.0.0.1:{TcpConnectorTests.FreePort()}/";
 
     /// <summary>Steps frames (5 ms of fake time each) until the condition holds; bounded in real time.</summary>
     public void Until(Func<bool> condition) => NetPump.Until(Driver, condition);
