@@ -268,3 +268,28 @@ public class WebModuleTests
         Assert.Equal(body, good.Requests[0].BodyText);
     }
 }
+
+public class WebScriptEntryTests
+{
+    [Fact]
+    public void Script_entry_points_reach_the_configured_services_with_the_notice_language_and_pay_channel()
+    {
+        using var f = new WebFixture();
+        var server = f.Server();
+        var hosts = Config.Instance!.configdata!.Services;
+        hosts.TestNoticeHost = server.Url;
+        hosts.QuestionnaireBetaHost = server.Url;
+        Config.Instance.Language = "zh_tw";
+        var r = new Results();
+        Assert.Equal(2, LuaHelper.DownloadOuterGameNotice(3, 12, "", r.On));
+        Assert.Equal(3, LuaHelper.DownloadQuestionnaire(42, "ignored", "10001", r.On));
+        Assert.Equal(4, LuaHelper.RequestServerListUnit(7, server.Url + "serverlist/", "{\"zone\":1}", r.On));
+        f.Until(() => r.Count == 3);
+        Assert.All(r.Calls, c => Assert.Equal(ErrorCode.SUCCESS, c.Code));
+        var byPath = server.Requests.ToDictionary(q => q.Path);
+        Assert.Contains("%22lang%22%3a%22zh-TW%22", byPath["/notice/get"].BodyText);
+        Assert.True(byPath.ContainsKey("/activity/list/orvane/zh-TW/42/" + Config.PayChannel));
+        Assert.Contains(r.Calls, c => c.Text!.Contains("\"uid\":\"10001\""));
+        Assert.Equal(WebRequestBuilder.ServerListBody(7, "{\"zone\":1}", WebFixture.Now), byPath["/serverlist/"].BodyText);
+    }
+}
