@@ -63,13 +63,13 @@ public class UrlBatchRequesterTests
         main.Intercept = _ => (500, "down");
         var batch = new UrlBatchRequester(main.Url + "text/main", bak.Url + "text/bak");
         var first = new Results();
-        batch.BatchGetRequest(first.On, 10);
+        batch.BatchGetRequest(first.On, 0);
         f.Until(() => first.Count > 0);
         Assert.Equal((ErrorCode.SUCCESS, bak.Url + "text/bak", "bak"), first.Single);
 
         bak.Intercept = _ => (503, "down");
         var second = new Results();
-        batch.BatchGetRequest(second.On, 10);
+        batch.BatchGetRequest(second.On, 0);
         f.Until(() => second.Count > 0);
         NetPump.For(f.Driver, 30);
         var (code, msg, _) = second.Single;

@@ -15,10 +15,10 @@ public class WebModuleTests
     {
         switch (kind)
         {
-            case Kind.Text: web.DownloadText(url, r.On, 10); break;
-            case Kind.Bytes: web.DownloadBytes(url, (c, m, b) => r.On(c, m, b == null ? null : Encoding.UTF8.GetString(b)), 10); break;
-            case Kind.Post: web.DownloadByPost(url, "{}", r.On, 10); break;
-            case Kind.Form: web.DownloadByPostForm(url, "a=1", r.On, 10); break;
+            case Kind.Text: web.DownloadText(url, r.On, 0); break;
+            case Kind.Bytes: web.DownloadBytes(url, (c, m, b) => r.On(c, m, b == null ? null : Encoding.UTF8.GetString(b)), 0); break;
+            case Kind.Post: web.DownloadByPost(url, "{}", r.On, 0); break;
+            case Kind.Form: web.DownloadByPostForm(url, "a=1", r.On, 0); break;
         }
     }
 
@@ -87,7 +87,7 @@ public class WebModuleTests
             s.Close();
         });
         var r = new Results();
-        f.Web.DownloadText($"http://127.0.0.1:{tcp.Port}/x", r.On, 10);
+        f.Web.DownloadText($"http://127.0.0.1:{tcp.Port}/x", r.On, 0);
         f.Until(() => r.Count > 0);
         Assert.Equal((ErrorCode.ERROR, "200", (string?)null), r.Single);
     }
@@ -142,9 +142,8 @@ public class WebModuleTests
         var server = f.Server();
         server.HoldReplies();
         var r = new Results();
-        f.Web.DownloadText(server.Url + "text/slow", r.On, 2.9f);
-        f.Until(() => server.Requests.Count == 1);
         double start = EngineLoop.Clock.Now;
+        f.Web.DownloadText(server.Url + "text/slow", r.On, 2.9f);
         f.Driver.StepUntil(() => EngineLoop.Clock.Now - start >= 1.9);
         Assert.Empty(r.Calls);
         f.Driver.StepUntil(() => r.Count > 0, 30);
@@ -160,14 +159,14 @@ public class WebModuleTests
         var server = f.Server();
         var log = new Vantor.Tests.Core.LogProbe();
         int calls = 0;
-        f.Web.DownloadText(server.Url + "text/x", (_, _, _) => { calls++; throw new InvalidOperationException("script failed"); }, 10);
-        f.Web.DownloadByPost(server.Url + "status/500", "{}", (_, _, _) => { calls++; throw new InvalidOperationException("script failed"); }, 10);
+        f.Web.DownloadText(server.Url + "text/x", (_, _, _) => { calls++; throw new InvalidOperationException("script failed"); }, 0);
+        f.Web.DownloadByPost(server.Url + "status/500", "{}", (_, _, _) => { calls++; throw new InvalidOperationException("script failed"); }, 0);
         f.Until(() => calls == 2);
         f.Driver.Step(3);
         Assert.Equal(1, log.Count(LogKind.Error, "script failed"));
         Assert.Equal(1, log.Count(LogKind.Error, "StartWebPost:" + server.Url + "status/500"));
         var r = new Results();
-        f.Web.DownloadText(server.Url + "text/y", r.On, 10);
+        f.Web.DownloadText(server.Url + "text/y", r.On, 0);
         f.Until(() => r.Count > 0);
         Assert.Equal("y", r.Single.Text);
     }
@@ -259,8 +258,8 @@ public class WebModuleTests
         var wrongSalt = f.Server(serverListKey: "Other-Salt12");
         var r = new Results();
         string body = WebRequestBuilder.ServerListBody(7, "{\"zone\":1}", Util.GetCurrTimeStamp());
-        f.Web.DownloadByPost(good.Url + "serverlist/", body, r.On, 10);
-        f.Web.DownloadByPost(wrongSalt.Url + "serverlist/", body, r.On, 10);
+        f.Web.DownloadByPost(good.Url + "serverlist/", body, r.On, 0);
+        f.Web.DownloadByPost(wrongSalt.Url + "serverlist/", body, r.On, 0);
         f.Until(() => r.Count == 2);
         var ok = r.Calls.Single(c => c.Code == ErrorCode.SUCCESS);
         Assert.Equal(2, Data(ok.Text!).GetArrayLength());
