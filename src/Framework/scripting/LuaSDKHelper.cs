@@ -1,28 +1,35 @@
 namespace Vantor;
 
-/// <summary>
-/// Script-facing forwards to the host platform. Until a host bridge is attached the host
-/// answers nothing: no meta-data, no SDK initialised, review state kept locally.
-/// </summary>
+/// <summary>Script-facing forwards to the host platform (through <see cref="SDKModule"/>).</summary>
 public static class LuaSDKHelper
 {
     /// <summary>Whether the host has reported its SDK initialised.</summary>
-    public static bool IsSdkInitialised { get; internal set; }
+    public static bool IsSdkInitialised => SDKModule.IsSDKInit;
 
     /// <summary>Last review state handed to the host.</summary>
     public static bool IsGameReviewing { get; private set; }
 
     /// <summary>The host application's meta-data value for a key ("" when it has none).</summary>
-    public static string GetMetaData(string key) => "";
+    public static string GetMetaData(string key) => SDKModule.Instance.GetMetaData(key) ?? "";
 
     /// <summary>Tells the host whether the build is under store review.</summary>
-    public static void SetGameReviewing(bool reviewing) => IsGameReviewing = reviewing;
+    public static void SetGameReviewing(bool reviewing)
+    {
+        IsGameReviewing = reviewing;
+        SDKModule.Instance.SetGameReviewing(reviewing);
+    }
 
     /// <summary>Hands version, device id and graphics facts to the host's analytics once its SDK is up.</summary>
     public static void SetTVXParam_RawInfo()
     {
-        // Nothing to hand over while no host SDK has reported in.
+        if (!SDKModule.IsSDKInit) return;
+        var sdk = SDKModule.Instance;
+        sdk.SetTVXParam(Config.Version, "0", Config.DeviceID, "0", "0");
+        sdk.AddTVXFixedParam("gl_renderer", Config.graphicsDeviceType);
+        sdk.AddTVXFixedParam("gl_version", Config.graphicsDeviceVendor + ":" + Config.graphicsDeviceVersion);
+        sdk.AddTVXFixedParam("gl_vendor", Config.graphicsShaderLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
+
     /// <summary>Reports a named event to the host; an empty message becomes {"result":"0"}.</summary>
     public static void ReportLogEvent(string name, string? msg)
     {
