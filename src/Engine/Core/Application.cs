@@ -70,6 +70,9 @@ public static class Application
     /// <summary>Priority hint for background loading; kept for callers, it changes nothing here.</summary>
     public static int BackgroundLoadingPriority { get; set; }
 
+    /// <summary>Time budget per frame, in milliseconds, for uploading textures loaded in the background.</summary>
+    public static int AsyncUploadTimeSlice { get; set; } = 2;
+
     public static SystemLanguage SystemLanguage => LanguageFrom(Environment.GetEnvironmentVariable("LANGUAGE")
         ?? Environment.GetEnvironmentVariable("LC_ALL") ?? Environment.GetEnvironmentVariable("LANG") ?? "en");
 

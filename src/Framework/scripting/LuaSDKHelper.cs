@@ -1,0 +1,49 @@
+namespace Vantor;
+
+/// <summary>
+/// Script-facing forwards to the host platform. Until a host bridge is attached the host
+/// answers nothing: no meta-data, no SDK initialised, review state kept locally.
+/// </summary>
+public static class LuaSDKHelper
+{
+    /// <summary>Whether the host has reported its SDK initialised.</summary>
+    public static bool IsSdkInitialised { get; internal set; }
+
+    /// <summary>Last review state handed to the host.</summary>
+    public static bool IsGameReviewing { get; private set; }
+
+    /// <summary>The host application's meta-data value for a key ("" when it has none).</summary>
+    public static string GetMetaData(string key) => "";
+
+    /// <summary>Tells the host whether the build is under store review.</summary>
+    public static void SetGameReviewing(bool reviewing) => IsGameReviewing = reviewing;
+
+    /// <summary>Hands version, device id and graphics facts to the host's analytics once its SDK is up.</summary>
+    public static void SetTVXParam_RawInfo()
+    {
+        // Nothing to hand over while no host SDK has reported in.
+    }
+    /// <summary>Reports a named event to the host; an empty message becomes {"result":"0"}.</summary>
+    public static void ReportLogEvent(string name, string? msg)
+    {
+        if (string.IsNullOrEmpty(msg)) msg = "{\"result\":\"0\"}";
+        SDKModule.Instance.ReportLogEvent(name, msg);
+    }
+
+    /// <summary>Reports a funnel step by its number, without a message.</summary>
+    public static void ReportFrameEvent(SDKEventID id) => ReportLogEvent(((int)id).ToString(System.Globalization.CultureInfo.InvariantCulture), null);
+
+    /// <summary>Reports a funnel step with {"time": time}.</summary>
+    public static void ReportTimeEvent(SDKEventID id, float time) =>
+        ReportLogEvent(((int)id).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "{\"time\":" + time.ToString("R", System.Globalization.CultureInfo.InvariantCulture) + "}");
+
+    /// <summary>Reports a funnel step with {"msg": text}.</summary>
+    public static void ReportMsgEvent(SDKEventID id, string? msg) =>
+        ReportLogEvent(((int)id).ToString(System.Globalization.CultureInfo.InvariantCulture), JsonText.Member("msg", msg ?? ""));
+
+    /// <summary>Reports a failure step with {"error": text} ("NoMsg" when the text is empty).</summary>
+    public static void ReportErrorEvent(SDKEventID id, string? errMsg) =>
+        ReportLogEvent(((int)id).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            JsonText.Member("error", string.IsNullOrEmpty(errMsg) ? "NoMsg" : errMsg));
+}
