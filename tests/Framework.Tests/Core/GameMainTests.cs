@@ -22,9 +22,16 @@ public class GameMainTests
         public (int, string)[] Changes => Events.Where(e => !e.Event.StartsWith("tips")).ToArray();
     }
 
-    private static HeadlessDriver Boot(bool protocolAccepted, params ModuleBase[] modules)
+    private List<HostCall> m_hostCalls = new();
+
+    /// <summary>The funnel and analytics reports the host received: (name, json).</summary>
+    private IEnumerable<(string? Name, string? Msg)> LogEvents =>
+        m_hostCalls.Where(c => c.Method == "HstReportLogEvent").Select(c => (c.Args[0] as string, c.Args[1] as string));
+
+    private HeadlessDriver Boot(bool protocolAccepted, params ModuleBase[] modules)
     {
         var d = HeadlessDriver.Start();
+        m_hostCalls = JavaBridge.Record();
         if (protocolAccepted) Preferences.SetInt(BaseDef.KEY_CONFIRM_PROTOCOL, 1);
         // The boot reports through the host facade, so a manager of probes carries one too.
         if (modules.Length > 0) ModuleManager.UseInstance(new ModuleManager(modules.Append(new SDKModule()).ToArray()));
@@ -55,9 +62,9 @@ public class GameMainTests
         Assert.NotNull(main.GetComponent<ErrorManager>());
         Assert.Equal("Login", SceneManager.ActiveScene.Name);
         Assert.False(SceneObject.Find("GameMain") == null);
-        Assert.True(SDKModule.Instance.SplashDismissed);
-        Assert.Equal(new[] { "101000300", "101004200", "101004400", "101004600" }, SDKModule.Instance.LogEvents.Select(e => e.Name));
-        Assert.All(SDKModule.Instance.LogEvents, e => Assert.Equal("{\"result\":\"0\"}", e.Msg));
+        Assert.False(JavaBridge.Desktop!.SplashShown);
+        Assert.Equal(new[] { "101000300", "101004200", "101004400", "101004600" }, LogEvents.Select(e => e.Name));
+        Assert.All(LogEvents, e => Assert.Equal("{\"result\":\"0\"}", e.Msg));
 
         // The login scene loads over frames 1 and 2; the initialisation starts in frame 2.
         Assert.Equal(new (int, string)[] { (2, "change:0.1"), (3, "change:0.2"), (4, "change:1.0"), (5, "end:0") }, progress.Changes);
@@ -156,7 +163,7 @@ public class GameMainTests
         Assert.Equal(modules, ModuleManager.Instance.Modules);
         int f = restartFrame + 2;
         Assert.Equal(new (int, string)[] { (f, "change:0.1"), (f + 1, "change:0.2"), (f + 2, "change:1.0"), (f + 3, "end:0") }, progress.Changes);
-        Assert.Equal(2, SDKModule.Instance.LogEvents.Count(e => e.Name == "101004600"));
+        Assert.Equal(2, LogEvents.Count(e => e.Name == "101004600"));
         Assert.Single(GameMain.Instance!.GetComponents<ErrorManager>());
     }
 
