@@ -10,7 +10,7 @@ namespace Vantor.Engine;
 /// advert services would. Login gives a local account, payments are cancelled, product lists are
 /// empty, the expansion file is absent; disk, memory and device figures are the machine's own.
 /// Messages go back to the scene object "SDKMsgHandler" on the main thread. Tests script any
-/// answer with <see cref="Answer(string, Func{object?[], object?})"/> and record calls with
+/// answer with <see cref="Answer"/> or <see cref="AnswerWith"/> and record calls with
 /// <see cref="JavaBridge.Record"/>.
 /// </summary>
 public sealed class DesktopHost : HostApplication
@@ -78,13 +78,13 @@ public sealed class DesktopHost : HostApplication
     }
 
     /// <summary>Gives the activity method a scripted answer (its declared kinds stay).</summary>
-    public void Answer(string method, Func<object?[], object?> body)
+    public void AnswerWith(string method, Func<object?[], object?> body)
     {
         if (!Activity.Methods.Replace(method, body)) throw new ArgumentException("the host activity has no method " + method);
     }
 
     /// <summary>Makes the activity method answer a fixed value.</summary>
-    public void Answer(string method, object? value) => Answer(method, _ => value);
+    public void Answer(string method, object? value) => AnswerWith(method, _ => value);
 
     /// <summary>Removes an activity method, as on a host that lacks it.</summary>
     public void RemoveMethod(string method) => Activity.Methods.Remove(method);
