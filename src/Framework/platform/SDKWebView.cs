@@ -124,17 +124,13 @@ public sealed class SDKWebView : Component, IHostMessageReceiver
     public void LoadUrl(string? url)
     {
         if (platformWebView != null) { platformWebView.LoadUrl(url); return; }
-        if (!IsWebUrl(url))
+        if (!DesktopHost.IsWebAddress(url))
         {
             EngineLog.LogWarning("SDKWebView: not an http or https address, not opened: " + url);
             return;
         }
         SystemBrowser(url!);
     }
-
-    /// <summary>True for an absolute http or https address.</summary>
-    public static bool IsWebUrl(string? url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
     public void CallJS(string? funName, string? msg) => platformWebView?.CallJS(funName, msg);
 
