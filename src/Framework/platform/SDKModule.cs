@@ -21,7 +21,19 @@ public class SDKModule : ModuleBase<SDKModule>, SDKInterface
     private static SDKInterface _sdk = new EmptySDK();
 
     /// <summary>Ends the process for <see cref="TestCrash"/> (tests put a probe here).</summary>
-    internal static Action<string> Crash = static reason => Environment.FailFast(reason);
+    internal static Action<string> Crash = EndProcess;
+
+    /// <summary>
+    /// Writes out the file log and the preferences, then ends the process at once with a crash
+    /// report of the runtime (no access violation, nothing half written).
+    /// </summary>
+    private static void EndProcess(string reason)
+    {
+        if (Debugger.Logger is WriteLog log) log.OnQuit(Array.Empty<object>());
+        try { Preferences.Save(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { EngineLog.LogError("preferences not saved: " + e.Message); }
+        Environment.FailFast(reason);
+    }
 
     static SDKModule() => EngineLoop.Resetting += static () => isSDKInit = false;
 

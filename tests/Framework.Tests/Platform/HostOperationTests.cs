@@ -119,6 +119,8 @@ public class HostOperationTests
         ("RequestNotificationPermission", m => m.RequestNotificationPermission(), "HstRequestNotificationPermission", "", "none"),
     };
 
+    private static readonly Action<string> s_realCrash = SDKModule.Crash;
+
     public static IEnumerable<object?[]> Rows() => s_table.Select(r => new object?[] { r.Op, r.Method, r.Args, r.Result });
 
     /// <summary>A module over the Android bridge and the desktop host, nothing opened in a browser.</summary>
@@ -164,7 +166,7 @@ public class HostOperationTests
             }).ToArray();
             Assert.Equal(expected, call.Args);
         }
-        finally { SDKModule.Crash = static r => Environment.FailFast(r); }
+        finally { SDKModule.Crash = s_realCrash; }
         if (op == "TestCrash") Assert.NotNull(crashed);
     }
 
@@ -318,7 +320,7 @@ public class HostOperationTests
         string? reason = null;
         SDKModule.Crash = r => reason = r;
         try { module.TestCrash(); }
-        finally { SDKModule.Crash = static r => Environment.FailFast(r); }
+        finally { SDKModule.Crash = s_realCrash; }
         Assert.Equal(ends, reason != null);
         Assert.Empty(calls);
     }
