@@ -12,6 +12,7 @@ public static class Boot
 {
     public const string BootSceneName = "Boot";
     public const string LoginSceneName = "Login";
+    public const int UILayer = 5;
 
     public static void Build()
     {
@@ -30,16 +31,27 @@ public static class Boot
 
         var config = new Config();
         config.Root = root.Transform;
-        config.MainCamera = Child("MainCamera", root.Transform).Transform;
+        var mainCamera = Child("MainCamera", root.Transform);
+        mainCamera.Tag = "MainCamera";
+        config.MainCamera = mainCamera.AddComponent<Camera>();
         var uiRoot = Child("UIRoot", root.Transform);
-        config.UIRoot = uiRoot.Transform;
-        config.UICamera = Child("UICamera", uiRoot.Transform).Transform;
+        config.UIRoot = uiRoot.ReplaceTransform<RectTransform>();
+        var uiCamera = Child("UICamera", uiRoot.Transform).AddComponent<Camera>();
+        uiCamera.Orthographic = true;
+        uiCamera.Depth = 1;
+        config.UICamera = uiCamera;
         var mainUI = Child("MainUI", uiRoot.Transform);
-        config.MainUI = mainUI.Transform;
-        config.MainCanvasScaler = mainUI.Transform;
-        var blurRoot = Child("UIBlurRoot", uiRoot.Transform);
+        mainUI.Layer = UILayer;
+        var canvas = mainUI.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
+        config.MainUI = canvas;
+        config.MainCanvasScaler = mainUI.AddComponent<CanvasScaler>();
+        var blurRoot = Child("UIBlurRoot", mainUI.Transform);
         config.UIBlurRoot = blurRoot.Transform;
-        config.BlurRawImg = Child("BlurRawImg", blurRoot.Transform).Transform;
+        // The blurred backdrop stays hidden until a view asks for it.
+        var blurImg = Child("BlurRawImg", blurRoot.Transform);
+        blurImg.SetActive(false);
+        config.BlurRawImg = blurImg.AddComponent<RawImage>();
         config.AudioRoot = Child("AudioRoot", root.Transform).Transform;
         config.CacheRoot = Child("CacheRoot", root.Transform).Transform;
 
@@ -54,8 +66,24 @@ public static class Boot
     private static void BuildLogin()
     {
         var login = new SceneObject("LoginPanel", false);
-        login.AddComponent<LaunchPanel>();
+        login.Layer = UILayer;
+        login.AddComponent<Canvas>().RenderMode = RenderMode.ScreenSpaceOverlay;
+        login.AddComponent<CanvasScaler>();
+        var tips = new SceneObject("Tips", false);
+        tips.Layer = UILayer;
+        tips.Transform.SetParent(login.Transform, false);
+        var label = tips.AddComponent<Text>();
+        label.FontSize = 24;
+        label.Alignment = TextAnchor.MiddleCenter;
+        var rt = (RectTransform)tips.Transform;
+        rt.AnchorMin = new Vector2(0, 0);
+        rt.AnchorMax = new Vector2(1, 0);
+        rt.SizeDelta = new Vector2(-40, 60);
+        rt.AnchoredPosition = new Vector2(0, 120);
+        var panel = login.AddComponent<LaunchPanel>();
+        panel.TipsLabel = label;
         login.AddComponent<LoginPanel>();
+        tips.SetActive(true);
         login.SetActive(true);
     }
 }

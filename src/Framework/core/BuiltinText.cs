@@ -5,13 +5,6 @@ namespace Vantor;
 /// <summary>Built-in texts of the package, by path without extension ("language/language_en").</summary>
 internal static class BuiltinText
 {
-    public static string? Load(string path)
-    {
-        string dir = Path.Combine(Application.StreamingAssetsPath, Path.GetDirectoryName(path) ?? "");
-        string name = Path.GetFileName(path);
-        if (!Directory.Exists(dir)) return null;
-        foreach (var f in Directory.GetFiles(dir, name + ".*").OrderBy(f => f, StringComparer.Ordinal))
-            return File.ReadAllText(f);
-        return null;
-    }
+    /// <summary>The text, or null (with the reason on the engine console) when the package has none.</summary>
+    public static string? Load(string path) => Resources.Load<TextAsset>(path)?.Text;
 }

@@ -16,16 +16,16 @@ public sealed class Config
     public ConfigData? configdata;
 
     // Scene references, filled by the boot scene.
-    public Component? MainCamera;
+    public Camera? MainCamera;
     public Transform? Root;
-    public Component? MainUI;
-    public Component? MainCanvasScaler;
-    public Transform? UIRoot;
+    public Canvas? MainUI;
+    public CanvasScaler? MainCanvasScaler;
+    public RectTransform? UIRoot;
     public Transform? AudioRoot;
-    public Component? UICamera;
+    public Camera? UICamera;
     public Transform? CacheRoot;
     public Transform? UIBlurRoot;
-    public Component? BlurRawImg;
+    public RawImage? BlurRawImg;
 
     public bool UseAssetBundle;
     public bool UseTexturePacker = true;
@@ -278,7 +278,7 @@ public sealed class Config
         width = Screen.Width;
         height = Screen.Height;
         defaultRatio = BaseDef.DEFAULT_RATIO;
-        matchWidthOrHeight = 0;
+        matchWidthOrHeight = MainCanvasScaler != null ? MainCanvasScaler.MatchWidthOrHeight : 0;
         EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "ScreenWidth:{0}, ScreenHeight:{1}", width, height));
 
         DeviceModel = SystemInfo.DeviceModel;

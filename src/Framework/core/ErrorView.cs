@@ -11,40 +11,45 @@ public sealed class ErrorView : Behaviour
     public const string CONTENT_PATH = "Panel/TxtScroll/view/TxtContent";
     public const string BUTTON_PATH = "BtnConfirm";
 
-    private SceneObject? m_content;
+    private Text? m_content;
     private ClickListener? m_button;
 
-    /// <summary>The text shown.</summary>
+    /// <summary>The text shown (also when the panel has no text widget).</summary>
     public string Content { get; private set; } = "";
 
     public bool IsShown => SceneObject.ActiveSelf;
 
-    /// <summary>Creates the panel under <paramref name="parent"/> (the main UI canvas).</summary>
+    /// <summary>Creates the panel from the built-in template under <paramref name="parent"/> (the main UI canvas), keeping its world placement.</summary>
     internal static ErrorView? Create(Transform? parent)
     {
-        var root = new SceneObject("ErrorPanel", false);
-        var panel = new SceneObject("Panel", false);
-        panel.Transform.SetParent(root.Transform, false);
-        var scroll = new SceneObject("TxtScroll", false);
-        scroll.Transform.SetParent(panel.Transform, false);
-        var view = new SceneObject("view", false);
-        view.Transform.SetParent(scroll.Transform, false);
-        new SceneObject("TxtContent").Transform.SetParent(view.Transform, false);
-        new SceneObject(BUTTON_PATH).Transform.SetParent(root.Transform, false);
-        if (parent != null) root.Transform.SetParent(parent, true);
-        var v = root.AddComponent<ErrorView>();
-        panel.SetActive(true);
-        scroll.SetActive(true);
-        view.SetActive(true);
-        return v;
+        var template = Resources.Load<ObjectTemplate>(ErrorManager.ERROR_PANEL_PATH);
+        if (template == null) return null;
+        foreach (var w in template.Warnings) EngineLog.LogWarning(ErrorManager.ERROR_PANEL_PATH + ": " + w);
+        var root = template.Instantiate(parent, true);
+        if (root.Transform is RectTransform rt)
+        {
+            // Fill the canvas.
+            rt.AnchorMin = Vector2.zero;
+            rt.AnchorMax = Vector2.one;
+            rt.AnchoredPosition = Vector2.zero;
+            rt.SizeDelta = Vector2.zero;
+            rt.LocalScale = Vector3.one;
+        }
+        var view = root.GetComponent<ErrorView>();
+        if (view == null)
+        {
+            EngineLog.LogError(ErrorManager.ERROR_PANEL_PATH + " carries no ErrorView");
+            DestroyImmediate(root);
+        }
+        return view;
     }
 
     /// <summary>Finds the text and the button; a click on the button hides the panel.</summary>
     public void Init()
     {
-        m_content = Transform.Find(CONTENT_PATH)?.SceneObject;
+        m_content = Transform.Find(CONTENT_PATH)?.GetComponent<Text>();
         var btn = Transform.Find(BUTTON_PATH);
-        if (btn != null) m_button = ClickListener.AddClick(btn.SceneObject.Transform, Hide);
+        if (btn != null) m_button = ClickListener.AddClick(btn, Hide);
     }
 
     /// <summary>Shows <paramref name="log"/> unless the panel is already up (then the entry is dropped).</summary>
@@ -52,6 +57,7 @@ public sealed class ErrorView : Behaviour
     {
         if (IsShown) return;
         Content = log;
+        if (m_content != null) m_content.TextValue = log;
         SceneObject.SetActive(true);
     }
 

@@ -338,6 +338,7 @@ public sealed class GameMain : Behaviour
         m_moduleMgr!.UnInit();
         GameABInfoMgr.Instance.UnInitABInfo();
         GC.Collect();
+        Resources.UnloadUnusedAssets();
         StartUnpackPkg();
     }
 }

@@ -53,10 +53,23 @@ public sealed class LaunchManager
         callback();
     }
 
-    /// <summary>First-run unpack of the packaged bundles; calls back once they are in place.</summary>
+    /// <summary>
+    /// First-run unpack of the packaged bundles; calls back once they are in place. In this form
+    /// only the package's md5 list is put into the persistent "data" folder when it is not there.
+    /// </summary>
     public void DealUnpackPkg(Action callback)
     {
         Debugger.Log("开始解压母包中的ab");
+        string target = GameABInfoMgr.Md5ListPath;
+        string packaged = Path.Combine(Application.StreamingAssetsPath, BaseDef.MD5_FILENAME);
+        if (!File.Exists(target) && File.Exists(packaged))
+        {
+            try { AtomicFile.WriteAllBytes(target, File.ReadAllBytes(packaged)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debugger.LogError("md5 list could not be unpacked: {0}", e.Message);
+            }
+        }
         callback();
     }
 

@@ -15,6 +15,9 @@ public sealed class LaunchPanel : Behaviour
     public float Progress { get; private set; }
     public bool BarVisible { get; private set; }
 
+    /// <summary>The text widget showing the tips and the percentage, when the panel has one.</summary>
+    public Text? TipsLabel;
+
     protected override void Awake()
     {
         EventMgr.Instance.RegisterEvent(GEventDef.PROGRESS_TIPS, OnTips);
@@ -35,6 +38,7 @@ public sealed class LaunchPanel : Behaviour
         ShowPercent = p.Length > 1 && p[1] is true;
         if (ShowPercent) PercentText = "(0)";
         BarVisible = true;
+        Refresh();
     }
 
     private void OnChange(object[] p)
@@ -42,9 +46,20 @@ public sealed class LaunchPanel : Behaviour
         float v = p.Length > 0 && p[0] is float f ? f : 0f;
         Progress = Math.Clamp(v, 0f, 1f);
         if (ShowPercent) PercentText = "(" + (Progress * 100).ToString("F", System.Globalization.CultureInfo.InvariantCulture) + "%)";
+        Refresh();
     }
 
-    private void OnEnd(object[] p) => BarVisible = false;
+    private void OnEnd(object[] p)
+    {
+        BarVisible = false;
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        if (TipsLabel == null) return;
+        TipsLabel.TextValue = BarVisible && ShowPercent ? TipText + " " + PercentText : TipText;
+    }
 }
 
 /// <summary>

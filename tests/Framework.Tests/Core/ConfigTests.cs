@@ -132,8 +132,11 @@ public class ConfigTests
         Preferences.SetInt("__CONFIRM_PROTOCOL__", 1);
         var c = NewConfig();
         c.ForceRTL = true;
+        c.MainCanvasScaler = new SceneObject("UI", typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler)).GetComponent<CanvasScaler>();
+        c.MainCanvasScaler!.MatchWidthOrHeight = 0.75f;
         c.Init();
         Assert.Same(c, Config.Instance);
+        Assert.Equal(0.75f, c.matchWidthOrHeight);
         Assert.Equal("0.0.0.0", c.ClientIP);
         Assert.True(c.IsLatestVersion && c.m_logEnable && c.UseLuaJit && c.UseAssetBundle);
         Assert.False(c.ForceRTL);

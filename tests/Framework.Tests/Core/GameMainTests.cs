@@ -32,11 +32,28 @@ public class GameMainTests
     {
         var d = HeadlessDriver.Start();
         m_hostCalls = JavaBridge.Record();
+        Package.UseBuiltIn();
+        // The md5 list the unpack leaves in the persistent "data" folder.
+        Directory.CreateDirectory(Path.Combine(Application.PersistentDataPath, "data"));
+        File.WriteAllText(Path.Combine(Application.PersistentDataPath, "data", "md5"), "ui_main.vantor3d:0a1b:10:5:1.0.0.0::0:0\n");
         if (protocolAccepted) Preferences.SetInt(BaseDef.KEY_CONFIRM_PROTOCOL, 1);
         // The boot reports through the host facade, so a manager of probes carries one too.
         if (modules.Length > 0) ModuleManager.UseInstance(new ModuleManager(modules.Append(new SDKModule()).ToArray()));
         return d;
     }
+
+    /// <summary>Steps frames, letting the md5 list's pool-thread read end before each one, so frames are the same on every run.</summary>
+    private static void Run(HeadlessDriver d, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Assert.True(GameABInfoMgr.Instance.m_pendingWork.Wait(10_000), "background read did not end");
+            d.Step();
+        }
+    }
+
+    /// <summary>The frame of the first progress change with this text.</summary>
+    private static int FrameOf(ProgressProbe p, string ev) => p.Events.First(e => e.Event == ev).Frame;
 
     [Fact]
     public void ARunGoesThroughEveryModuleToTheScriptsMainWithProgressAtTheFixedFrames()
@@ -53,7 +70,7 @@ public class GameMainTests
         Assert.NotNull(main.GetComponent<Fps>());
         Assert.Null(main.GetComponent<ErrorManager>());
 
-        d.Step(6);
+        Run(d, 12);
         var mm = ModuleManager.Instance;
         Assert.All(mm.Modules, m => Assert.True(m.IsInit, m.Name));
         Assert.True(mm.IsRunning);
@@ -63,12 +80,14 @@ public class GameMainTests
         Assert.Equal("Login", SceneManager.ActiveScene.Name);
         Assert.False(SceneObject.Find("GameMain") == null);
         Assert.False(JavaBridge.Desktop!.SplashShown);
-        Assert.Equal(new[] { "101000300", "101004200", "101004400", "101004600" }, LogEvents.Select(e => e.Name));
+        Assert.Equal(new[] { "101000300", "101004200", "101004400", "101004600", "101004300" }, LogEvents.Select(e => e.Name));
         Assert.All(LogEvents, e => Assert.Equal("{\"result\":\"0\"}", e.Msg));
 
-        // The login scene loads over frames 1 and 2; the initialisation starts in frame 2.
-        Assert.Equal(new (int, string)[] { (2, "change:0.1"), (3, "change:0.2"), (4, "change:1.0"), (5, "end:0") }, progress.Changes);
-        Assert.Equal((2, "tips::True"), progress.Events[0]);
+        // The login scene loads over frames 1 and 2; the initialisation starts in frame 2, then the
+        // md5 list is read (no progress meanwhile), then everything follows frame by frame.
+        int f = FrameOf(progress, "change:0.2");
+        Assert.Equal(new (int, string)[] { (2, "change:0.1"), (f, "change:0.2"), (f + 1, "change:1.0"), (f + 2, "end:0") }, progress.Changes);
+        Assert.Equal((2, "tips:Loading...:True"), progress.Events[0]);
         var login = SceneObject.Find("LoginPanel")!.GetComponent<LaunchPanel>()!;
         Assert.False(login.BarVisible);
         Assert.Equal(1f, login.Progress);
@@ -84,17 +103,18 @@ public class GameMainTests
         var d = Boot(true, load, a, b, new ProbeC(trace));
         var progress = new ProgressProbe();
         Vantor.Client.Boot.Build();
-        d.Step(12);
+        Run(d, 18);
 
         Assert.Equal(new[] { "A.Init", "B.Init", "C.Init", "A.StartGame", "B.StartGame", "C.StartGame" }, trace);
         Assert.Equal(2, load.ManifestLoads);
-        // B is ready in frame 9: the reported value climbs by 0.2 a frame and is held at 0.9.
+        // B is ready six frames after the module pass: the reported value climbs by 0.2 a frame and is held at 0.9.
+        int f = FrameOf(progress, "change:0.2");
         Assert.Equal(new (int, string)[]
         {
-            (2, "change:0.1"), (3, "change:0.2"), (4, "change:0.4"), (5, "change:0.6"), (6, "change:0.8"),
-            (7, "change:0.9"), (8, "change:0.9"), (9, "change:1.0"), (10, "end:0"),
+            (2, "change:0.1"), (f, "change:0.2"), (f + 1, "change:0.4"), (f + 2, "change:0.6"), (f + 3, "change:0.8"),
+            (f + 4, "change:0.9"), (f + 5, "change:0.9"), (f + 6, "change:1.0"), (f + 7, "end:0"),
         }, progress.Changes);
-        Assert.Equal(9, a.StartFrame);
+        Assert.Equal(f + 6, a.StartFrame);
         Assert.Equal(1.2f, GameMain.Instance!.InitPercent, 4);
     }
 
@@ -106,8 +126,9 @@ public class GameMainTests
         var d = Boot(false, new LoadModule(), a);
         var progress = new ProgressProbe();
         Vantor.Client.Boot.Build();
-        d.Step(20);
-        Assert.Equal(new (int, string)[] { (2, "change:0.1"), (3, "change:0.2"), (4, "change:1.0") }, progress.Changes);
+        Run(d, 20);
+        int f = FrameOf(progress, "change:0.2");
+        Assert.Equal(new (int, string)[] { (2, "change:0.1"), (f, "change:0.2"), (f + 1, "change:1.0") }, progress.Changes);
         Assert.Equal(-1, a.StartFrame);
 
         Frames.RunInFrame(d, () => Config.Instance!.HaveConfirmProtocol = true);
@@ -127,13 +148,14 @@ public class GameMainTests
         var log = new LogProbe();
         var progress = new ProgressProbe();
         Vantor.Client.Boot.Build();
-        d.Step(8);
+        Run(d, 12);
 
         Assert.Equal(1, log.Count(LogKind.Error, "InitFramework exception:module broke"));
-        Assert.Equal((3, "tips:Start-up failed: module broke:False"), progress.Events[^1]);
+        Assert.Equal((FrameOf(progress, "change:0.2"), "tips:Start-up failed: module broke:False"), progress.Events[^1]);
         Assert.DoesNotContain(progress.Events, e => e.Event.StartsWith("end"));
         var login = SceneObject.Find("LoginPanel")!.GetComponent<LaunchPanel>()!;
         Assert.Equal("Start-up failed: module broke", login.TipText);
+        Assert.Equal("Start-up failed: module broke", login.TipsLabel!.TextValue);
     }
 
     [Fact]
@@ -143,7 +165,7 @@ public class GameMainTests
         var d = Boot(true, new LoadModule(), new ProbeA(trace), new ProbeB(trace), new LuaModule());
         var progress = new ProgressProbe();
         Vantor.Client.Boot.Build();
-        d.Step(6);
+        Run(d, 12);
         int stops = 0;
         LuaEventMgr.Instance.RegisterFunc(LuaEventDefine.LUA_STOP, _ => stops++);
         var cached = new SceneObject("cached");
@@ -154,15 +176,17 @@ public class GameMainTests
 
         Frames.RunInFrame(d, () => GameMain.Instance!.RestartGame());
         int restartFrame = Time.FrameCount - 1;
-        d.Step(8);
+        Run(d, 12);
 
         Assert.Equal(new[] { "B.UnInit", "A.UnInit", "A.Init", "B.Init", "A.StartGame", "B.StartGame" }, trace);
         Assert.Equal(1, stops);
         Assert.Equal(2, LuaModule.Instance.VmGeneration);
         Assert.True(cached == null);
         Assert.Equal(modules, ModuleManager.Instance.Modules);
-        int f = restartFrame + 2;
-        Assert.Equal(new (int, string)[] { (f, "change:0.1"), (f + 1, "change:0.2"), (f + 2, "change:1.0"), (f + 3, "end:0") }, progress.Changes);
+        // The login scene is back two frames after the request; the md5 list is read again.
+        int f0 = restartFrame + 2, f = FrameOf(progress, "change:0.2");
+        Assert.Equal(new (int, string)[] { (f0, "change:0.1"), (f, "change:0.2"), (f + 1, "change:1.0"), (f + 2, "end:0") }, progress.Changes);
+        Assert.True(f > f0);
         Assert.Equal(2, LogEvents.Count(e => e.Name == "101004600"));
         Assert.Single(GameMain.Instance!.GetComponents<ErrorManager>());
     }
@@ -172,7 +196,7 @@ public class GameMainTests
     {
         var d = Boot(true);
         Vantor.Client.Boot.Build();
-        d.Step(6);
+        Run(d, 12);
         var script = new List<string>();
         var lua = LuaEventMgr.Instance;
         lua.RegisterFunc(LuaEventDefine.ESCAPE, a => script.Add("escape"));

@@ -121,3 +121,33 @@ public class ModuleManagerTests
         Assert.Throws<InvalidOperationException>(mm.LateUpdate);
     }
 }
+
+public class ModuleManagerLuaTests
+{
+    [Fact]
+    public void ScriptFunctionsAreCalledWithBothDeltasAndCountAsNoneOnceTheirMachineStopped()
+    {
+        var d = HeadlessDriver.Start();
+        var log = new LogProbe();
+        var mm = new ModuleManager();
+        var lua = new Vantor.Engine.Lua.LuaState();
+        lua.DoString("n = 0; late = 0; function up(dt, udt) n = n + 1; last = dt + udt end; function lu() late = late + 1 end");
+        mm.RegisterUpdate(lua.GetFunction("up"));
+        mm.RegisterLateUpdate(lua.GetFunction("lu"));
+        mm.StartGame();
+        Frames.RunInFrame(d, () => { mm.Update(); mm.LateUpdate(); });
+        Assert.Equal(1.0, lua["n"]);
+        Assert.Equal(1.0, lua["late"]);
+        Assert.Equal(2.0 / 30, (double)lua["last"]!, 4);
+
+        lua.DoString("function up() error('bad tick') end");
+        mm.RegisterUpdate(lua.GetFunction("up"));
+        mm.Update();
+        Assert.Equal(1, log.Count(LogKind.Error, "luaupdate exception:"));
+
+        lua.Dispose();
+        mm.Update();
+        mm.LateUpdate();
+        Assert.Equal(1, log.Count(LogKind.Error, "luaupdate exception:"));
+    }
+}

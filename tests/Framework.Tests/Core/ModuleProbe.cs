@@ -46,3 +46,9 @@ internal class ProbeModule : ModuleBase
 internal sealed class ProbeA(List<string> t) : ProbeModule(t, "A");
 internal sealed class ProbeB(List<string> t) : ProbeModule(t, "B");
 internal sealed class ProbeC(List<string> t) : ProbeModule(t, "C");
+
+internal static class Package
+{
+    /// <summary>Points the package folder at the built-in content copied beside the tests (other tests move it).</summary>
+    public static void UseBuiltIn() => Application.StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+}

@@ -1,3 +1,5 @@
+using Vantor.Client;
+using Vantor.Tests.Core;
 using Vantor.Engine;
 
 namespace Vantor.Tests.Platform;
@@ -9,10 +11,18 @@ public class BootHostCallTests
     public void ABootDismissesTheSplashThenReportsTheFunnelStepsInOrder()
     {
         var d = HeadlessDriver.Start();
+        Package.UseBuiltIn();
+        // The md5 list the unpack leaves in the persistent "data" folder.
+        Directory.CreateDirectory(Path.Combine(Application.PersistentDataPath, "data"));
+        File.WriteAllText(Path.Combine(Application.PersistentDataPath, "data", "md5"), "ui_main.vantor3d:0a1b:10:5:1.0.0.0::0:0\n");
         Preferences.SetInt(BaseDef.KEY_CONFIRM_PROTOCOL, 1);
         var calls = JavaBridge.Record();
         Vantor.Client.Boot.Build();
-        d.Step(8);
+        for (int i = 0; i < 12; i++)
+        {
+            Assert.True(GameABInfoMgr.Instance.m_pendingWork.Wait(10_000), "background read did not end");
+            d.Step();
+        }
         Assert.True(ModuleManager.Instance.IsRunning);
 
         Assert.Equal(new[]
@@ -22,6 +32,7 @@ public class BootHostCallTests
             "HstReportLogEvent(101004200, {\"result\":\"0\"})",
             "HstReportLogEvent(101004400, {\"result\":\"0\"})",
             "HstReportLogEvent(101004600, {\"result\":\"0\"})",
+            "HstReportLogEvent(101004300, {\"result\":\"0\"})",
         }, calls.Select(c => c.Method + "(" + string.Join(", ", c.Args) + ")"));
         Assert.All(calls, c => Assert.Equal(DesktopHost.ActivityClass, c.ClassName));
         Assert.False(JavaBridge.Desktop!.SplashShown);
