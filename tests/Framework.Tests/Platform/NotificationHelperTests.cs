@@ -113,9 +113,9 @@ public class NotificationHelperTests
         var calls = StartRun(NewDataDir());
         var notes = NotificationHelper.Instance;
         notes.AddNotification("a", Now.AddMinutes(1), false);
-        notes.AddNotification("b", Now.AddMinutes(1), false);
+        LuaSDKHelper.AddPush("b", Now.AddMinutes(1), false); // the scripts' entry points
         calls.Clear();
-        notes.ClearNotification();
+        LuaSDKHelper.ClearNotification();
         Assert.Equal(new[] { "CancelNotification(1)", "CancelNotification(2)" }, calls.Select(Describe));
         Assert.Empty(JavaBridge.Desktop!.Notifications);
         Assert.Equal(0, notes.LastId);

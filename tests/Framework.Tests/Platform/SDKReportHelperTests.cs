@@ -12,48 +12,34 @@ public class SDKReportHelperTests
 
     private static string Describe(HostCall c) => c.Method + "(" + string.Join(" | ", c.Args) + ")";
 
-    public static readonly TheoryData<string, string> NamedSteps = new()
+    /// <summary>The scripts' named steps and the id text each reports.</summary>
+    private static readonly (string Id, Action Run)[] s_steps =
     {
-        { nameof(SDKReportHelper.GameStart), "1001020" },
-        { nameof(SDKReportHelper.FrameworkInit), "1001030" },
-        { nameof(SDKReportHelper.FrameworkInitFinish), "1001040" },
-        { nameof(SDKReportHelper.CheckData), "1002010" },
-        { nameof(SDKReportHelper.ModuleInit), "1002020" },
-        { nameof(SDKReportHelper.InitLoadModule), "1002030" },
-        { nameof(SDKReportHelper.InitLoadModuleFinish), "1002040" },
-        { nameof(SDKReportHelper.ModuleInitFinish), "1002050" },
-        { nameof(SDKReportHelper.StartGame), "1002060" },
-        { nameof(SDKReportHelper.StartLuaState), "1002070" },
-        { nameof(SDKReportHelper.LoadLuaPackage), "1002080" },
-        { nameof(SDKReportHelper.StartLuaMain), "1002090" },
-        { nameof(SDKReportHelper.GameShut), "1090010" },
+        ("1001020", SDKReportHelper.GameStart),
+        ("1001030", SDKReportHelper.FrameworkInit),
+        ("1001040", SDKReportHelper.FrameworkInitFinish),
+        ("1002010", SDKReportHelper.CheckData),
+        ("1002020", SDKReportHelper.ModuleInit),
+        ("1002030", SDKReportHelper.InitLoadModule),
+        ("1002040", SDKReportHelper.InitLoadModuleFinish),
+        ("1002050", SDKReportHelper.ModuleInitFinish),
+        ("1002060", SDKReportHelper.StartGame),
+        ("1002070", SDKReportHelper.StartLuaState),
+        ("1002080", SDKReportHelper.LoadLuaPackage),
+        ("1002090", SDKReportHelper.StartLuaMain),
+        ("1090010", SDKReportHelper.GameShut),
     };
 
-    private static readonly Dictionary<string, Action> s_steps = new()
-    {
-        [nameof(SDKReportHelper.GameStart)] = SDKReportHelper.GameStart,
-        [nameof(SDKReportHelper.FrameworkInit)] = SDKReportHelper.FrameworkInit,
-        [nameof(SDKReportHelper.FrameworkInitFinish)] = SDKReportHelper.FrameworkInitFinish,
-        [nameof(SDKReportHelper.CheckData)] = SDKReportHelper.CheckData,
-        [nameof(SDKReportHelper.ModuleInit)] = SDKReportHelper.ModuleInit,
-        [nameof(SDKReportHelper.InitLoadModule)] = SDKReportHelper.InitLoadModule,
-        [nameof(SDKReportHelper.InitLoadModuleFinish)] = SDKReportHelper.InitLoadModuleFinish,
-        [nameof(SDKReportHelper.ModuleInitFinish)] = SDKReportHelper.ModuleInitFinish,
-        [nameof(SDKReportHelper.StartGame)] = SDKReportHelper.StartGame,
-        [nameof(SDKReportHelper.StartLuaState)] = SDKReportHelper.StartLuaState,
-        [nameof(SDKReportHelper.LoadLuaPackage)] = SDKReportHelper.LoadLuaPackage,
-        [nameof(SDKReportHelper.StartLuaMain)] = SDKReportHelper.StartLuaMain,
-        [nameof(SDKReportHelper.GameShut)] = SDKReportHelper.GameShut,
-    };
+    public static IEnumerable<object[]> NamedSteps => s_steps.Select((s, i) => new object[] { i, s.Id });
 
     [Theory]
     [MemberData(nameof(NamedSteps))]
-    public void EachNamedStepGoesToTheHostTwiceWithTheThreeLineMessage(string step, string id)
+    public void EachNamedStepGoesToTheHostTwiceWithTheThreeLineMessage(int step, string id)
     {
         HeadlessDriver.Start();
         var calls = JavaBridge.Record();
         var log = new LogProbe();
-        s_steps[step]();
+        s_steps[step].Run();
         Assert.Equal(new[]
         {
             "HstReportLogEvent(" + id + " | " + ResultMessage + ")",
