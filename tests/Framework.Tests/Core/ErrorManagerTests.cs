@@ -20,7 +20,7 @@ public class ErrorManagerTests
 
     private static List<HostCall> s_hostCalls = new();
 
-    /// <summary>The reports the host received: (event name, JSON).</summary>
+    /// <summary>The reports the host's analytics received: (event name, JSON).</summary>
     private static List<(string Name, string Msg)> Reports =>
         s_hostCalls.Where(c => c.Method == "HstLogEventTvx").Select(c => ((string)c.Args[0]!, (string)c.Args[1]!)).ToList();
 

@@ -1,6 +1,5 @@
-using Vantor.Client;
-using Vantor.Tests.Core;
 using Vantor.Engine;
+using Vantor.Tests.Core;
 
 namespace Vantor.Tests.Platform;
 
@@ -11,11 +10,11 @@ public class BootHostCallTests
     public void ABootDismissesTheSplashThenReportsTheFunnelStepsInOrder()
     {
         var d = HeadlessDriver.Start();
+        Preferences.SetInt(BaseDef.KEY_CONFIRM_PROTOCOL, 1);
         Package.UseBuiltIn();
         // The md5 list the unpack leaves in the persistent "data" folder.
         Directory.CreateDirectory(Path.Combine(Application.PersistentDataPath, "data"));
         File.WriteAllText(Path.Combine(Application.PersistentDataPath, "data", "md5"), "ui_main.vantor3d:0a1b:10:5:1.0.0.0::0:0\n");
-        Preferences.SetInt(BaseDef.KEY_CONFIRM_PROTOCOL, 1);
         var calls = JavaBridge.Record();
         Vantor.Client.Boot.Build();
         for (int i = 0; i < 12; i++)
