@@ -231,12 +231,24 @@ public sealed class DesktopHost : HostApplication
         {
             view.Url = a[0] as string;
             if (view.CallbackObject != null) HostMessages.Send(view.CallbackObject, "OnLoadingUrl", view.Url);
+            OpenWebPage(view.Url);
         });
         t.Add("callJs", "TT", a => view.JsCalls.Add((a[0] as string, a[1] as string)));
         t.Add("close", "", _ => { view.Area = null; view.Url = null; });
         WebViews.Add(view);
         return view;
     }
+
+    /// <summary>The desktop shows a web view's page in the system browser: absolute http and https addresses only.</summary>
+    private void OpenWebPage(string? url)
+    {
+        if (IsWebAddress(url)) OpenUrl(url!);
+        else EngineLog.LogWarning("web view: not an http or https address, not opened: " + url);
+    }
+
+    /// <summary>True for an absolute http or https address, the only pages opened outside the game.</summary>
+    public static bool IsWebAddress(string? url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
     // ---- package files ----
 

@@ -42,6 +42,7 @@ public class SDKModule : ModuleBase<SDKModule>, SDKInterface
         _sdk = new AndroidSDK();
         var handler = new SceneObject(MSG_HANDLER_NAME);
         EngineObject.DontDestroyOnLoad(handler);
+        handler.AddComponent<SDKMsgHandler>();
         MsgHandlerObject = handler;
     }
 

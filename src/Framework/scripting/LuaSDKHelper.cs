@@ -53,4 +53,10 @@ public static class LuaSDKHelper
     public static void ReportErrorEvent(SDKEventID id, string? errMsg) =>
         ReportLogEvent(((int)id).ToString(System.Globalization.CultureInfo.InvariantCulture),
             JsonText.Member("error", string.IsNullOrEmpty(errMsg) ? "NoMsg" : errMsg));
+
+    /// <summary>Schedules a local notification with the message at that (local) time, daily when <paramref name="isRepeat"/>.</summary>
+    public static void AddPush(string? message, DateTime dt, bool isRepeat) => NotificationHelper.Instance.AddNotification(message, dt, isRepeat);
+
+    /// <summary>Cancels every local notification scheduled so far.</summary>
+    public static void ClearNotification() => NotificationHelper.Instance.ClearNotification();
 }

@@ -85,6 +85,8 @@ public class DesktopHostTests
     {
         var d = HeadlessDriver.Start();
         var receiver = new SceneObject("SDKWebView").AddComponent<MessageProbe>();
+        var opened = new List<string>();
+        JavaBridge.Desktop!.OpenUrl = opened.Add;
         var view = new JavaObject(DesktopHost.WebViewClass);
         view.Call("registCallBackGameObjectName", "SDKWebView");
         view.Call("show", 10, 20, 30, 40);
@@ -95,6 +97,7 @@ public class DesktopHostTests
         Assert.Equal((10, 20, 30, 40), shown.Area);
         Assert.Equal(new[] { ("fn", "msg") }, shown.JsCalls.Select(j => (j.Function!, j.Message!)));
         Assert.Equal(new[] { "OnLoadingUrl:https://example.invalid/page@0" }, receiver.Got);
+        Assert.Equal(new[] { "https://example.invalid/page" }, opened); // shown in the system browser
         view.Call("close");
         Assert.Null(shown.Area);
         Assert.Throws<JavaException>(() => view.Call("show", 1, 2, 3));
