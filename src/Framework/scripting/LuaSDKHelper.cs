@@ -40,10 +40,10 @@ public static class LuaSDKHelper
     /// <summary>Reports a funnel step by its number, without a message.</summary>
     public static void ReportFrameEvent(SDKEventID id) => ReportLogEvent(((int)id).ToString(System.Globalization.CultureInfo.InvariantCulture), null);
 
-    /// <summary>Reports a funnel step with {"time": time}.</summary>
+    /// <summary>Reports a funnel step with {"time": time}; a time that is not a finite number is sent as 0, so the text stays JSON.</summary>
     public static void ReportTimeEvent(SDKEventID id, float time) =>
         ReportLogEvent(((int)id).ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "{\"time\":" + time.ToString("R", System.Globalization.CultureInfo.InvariantCulture) + "}");
+            "{\"time\":" + (float.IsFinite(time) ? time : 0f).ToString("R", System.Globalization.CultureInfo.InvariantCulture) + "}");
 
     /// <summary>Reports a funnel step with {"msg": text}.</summary>
     public static void ReportMsgEvent(SDKEventID id, string? msg) =>

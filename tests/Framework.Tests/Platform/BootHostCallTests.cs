@@ -24,15 +24,21 @@ public class BootHostCallTests
         }
         Assert.True(ModuleManager.Instance.IsRunning);
 
+        // Step A of the framework initialisation re-sends the analytics parameters: the desktop
+        // host reported its SDK ready when the activity was first used.
         Assert.Equal(new[]
         {
-            "HstDismissSplash()",
-            "HstReportLogEvent(101000300, {\"result\":\"0\"})",
-            "HstReportLogEvent(101004200, {\"result\":\"0\"})",
-            "HstReportLogEvent(101004400, {\"result\":\"0\"})",
-            "HstReportLogEvent(101004600, {\"result\":\"0\"})",
-            "HstReportLogEvent(101004300, {\"result\":\"0\"})",
-        }, calls.Select(c => c.Method + "(" + string.Join(", ", c.Args) + ")"));
+            "HstDismissSplash", "HstReportLogEvent",
+            "HstSetTVXParam", "HstAddTVXFixedParam", "HstAddTVXFixedParam", "HstAddTVXFixedParam",
+            "HstReportLogEvent", "HstReportLogEvent", "HstReportLogEvent", "HstReportLogEvent",
+        }, calls.Select(c => c.Method));
+        Assert.Equal(new[] { "101000300", "101004200", "101004400", "101004600", "101004300" },
+            calls.Where(c => c.Method == "HstReportLogEvent").Select(c => (string)c.Args[0]!));
+        Assert.All(calls.Where(c => c.Method == "HstReportLogEvent"), c => Assert.Equal("{\"result\":\"0\"}", c.Args[1]));
+        Assert.Equal(new[] { "gl_renderer", "gl_version", "gl_vendor" },
+            calls.Where(c => c.Method == "HstAddTVXFixedParam").Select(c => (string)c.Args[0]!));
+        var tvx = calls.Single(c => c.Method == "HstSetTVXParam");
+        Assert.Equal(new object?[] { Config.Version, "0", Config.DeviceID, "0", "0" }, tvx.Args);
         Assert.All(calls, c => Assert.Equal(DesktopHost.ActivityClass, c.ClassName));
         Assert.False(JavaBridge.Desktop!.SplashShown);
         Assert.NotNull(SceneObject.Find(SDKModule.MSG_HANDLER_NAME));
