@@ -70,6 +70,9 @@ public static class Application
     /// <summary>Priority hint for background loading; kept for callers, it changes nothing here.</summary>
     public static int BackgroundLoadingPriority { get; set; }
 
+    /// <summary>Time budget per frame, in milliseconds, for uploading textures loaded in the background.</summary>
+    public static int AsyncUploadTimeSlice { get; set; } = 2;
+
     public static SystemLanguage SystemLanguage => LanguageFrom(Environment.GetEnvironmentVariable("LANGUAGE")
         ?? Environment.GetEnvironmentVariable("LC_ALL") ?? Environment.GetEnvironmentVariable("LANG") ?? "en");
 
@@ -109,7 +112,7 @@ public static class Application
         catch (Exception ex) { EngineLog.LogWarning("OpenURL: no browser (" + ex.Message + ")"); }
     }
 
-    internal static void Reset() { QuitRequested = false; IsFocused = true; ReachabilityOverride = null; }
+    internal static void Reset() { QuitRequested = false; IsFocused = true; ReachabilityOverride = null; s_streaming = null; }
 
     private static string DefaultPersistentPath()
     {

@@ -558,14 +558,14 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
             case KeyCode.A when ctrlOnly: SelectAll(); return EditState.Continue;
             case KeyCode.C when ctrlOnly:
             case KeyCode.Insert when ctrlOnly:
-                Clipboard = m_inputType == InputType.Password ? "" : SelectedText;
+                Clipboard.Text = m_inputType == InputType.Password ? "" : SelectedText;
                 return EditState.Continue;
             case KeyCode.Insert when e.Shift && !e.Ctrl && !e.Alt:
             case KeyCode.V when ctrlOnly:
-                Append(Clipboard);
+                Append(Clipboard.Text);
                 return EditState.Continue;
             case KeyCode.X when ctrlOnly:
-                Clipboard = m_inputType == InputType.Password ? "" : SelectedText;
+                Clipboard.Text = m_inputType == InputType.Password ? "" : SelectedText;
                 if (!ReadOnly && HasSelection) { Delete(); OnValueChanged.Invoke(m_text); }
                 return EditState.Continue;
             case KeyCode.LeftArrow: MoveLeft(e.Shift, e.Ctrl); return EditState.Continue;
@@ -583,12 +583,6 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         if (!MultiLine && c is '\t' or '\r' or '\n') return EditState.Continue;
         if (IsValidChar(c)) Append(c);
         return EditState.Continue;
-    }
-
-    private static string Clipboard
-    {
-        get => EngineLoop.Backend?.ClipboardText ?? "";
-        set { if (EngineLoop.Backend is { } b) b.ClipboardText = value ?? ""; }
     }
 
     protected bool IsValidChar(char c)

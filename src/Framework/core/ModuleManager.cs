@@ -1,0 +1,178 @@
+using Vantor.Engine;
+using Vantor.Engine.Lua;
+
+namespace Vantor;
+
+/// <summary>
+/// Owns the nine modules in their fixed order, finds them by class name and drives their life
+/// cycle for the boot object: <see cref="Init"/> → <see cref="IsAllInit"/> polled once a frame →
+/// <see cref="StartGame"/> → <see cref="Update"/> each frame and <see cref="LateUpdate"/> after all
+/// frame updates → on a soft restart <see cref="UnInit"/>, then the same again. It also holds the
+/// scripts' update and late-update functions. Main thread only.
+/// </summary>
+public sealed class ModuleManager
+{
+    private static ModuleManager? m_Instance;
+
+    private readonly List<ModuleBase> m_Modules = new();
+    private readonly ModuleBase[] m_arrModules;
+    private Action<float, float>? m_luaUpdate;
+    private Func<bool>? m_luaUpdateValid;
+    private Action? m_luaLateUpdate;
+    private Func<bool>? m_luaLateUpdateValid;
+    private bool m_bIsRunning;
+    private bool m_bIsInit;
+    // Distinct update failures already logged, per module (a failing module is logged once per error).
+    private readonly Dictionary<ModuleBase, string> m_lastUpdateError = new();
+
+    static ModuleManager() => EngineLoop.Resetting += static () => m_Instance = null;
+
+    public static ModuleManager Instance => m_Instance ??= new ModuleManager();
+
+    private ModuleManager()
+    {
+        Add<LoadModule>();
+        Add<RemoteResModule>();
+        Add<LuaModule>();
+        Add<TouchModule>();
+        Add<SpriteAssetMoudle>();
+        Add<SoundModule>();
+        Add<SDKModule>();
+        Add<QualityModule>();
+        Add<WebModule>();
+        m_arrModules = m_Modules.ToArray();
+    }
+
+    /// <summary>A manager over other modules (tests); <see cref="UseInstance"/> makes it the one.</summary>
+    internal ModuleManager(params ModuleBase[] modules)
+    {
+        m_Modules.AddRange(modules);
+        m_arrModules = m_Modules.ToArray();
+    }
+
+    internal static void UseInstance(ModuleManager? manager) => m_Instance = manager;
+
+    private void Add<T>() where T : ModuleBase, new() => m_Modules.Add(new T());
+
+    /// <summary>The modules in list order (the order of Init, StartGame and Update).</summary>
+    public IReadOnlyList<ModuleBase> Modules => m_Modules;
+
+    public bool IsRunning => m_bIsRunning;
+
+    /// <summary>The first module whose class name is <paramref name="name"/> (case-sensitive), or null.</summary>
+    public ModuleBase? Get(string name)
+    {
+        foreach (var m in m_arrModules)
+            if (m.Name == name) return m;
+        EngineLog.LogError(string.Format("[Module获取失败] {0}: 未被注册.", name));
+        return null;
+    }
+
+    public T? Get<T>() where T : ModuleBase => Get(typeof(T).Name) as T;
+
+    /// <summary>Calls <c>Init</c> on every module in list order, unless all were seen initialised.</summary>
+    public void Init()
+    {
+        if (m_bIsInit) return;
+        foreach (var m in m_arrModules) m.Init();
+    }
+
+    public bool IsAllInit()
+    {
+        foreach (var m in m_arrModules)
+            if (!m.IsInit) return false;
+        m_bIsInit = true;
+        return true;
+    }
+
+    /// <summary>1 once all modules were seen initialised, else the fraction of initialised modules.</summary>
+    public float GetInitedPrecent()
+    {
+        if (m_bIsInit) return 1f;
+        int n = 0;
+        foreach (var m in m_arrModules)
+            if (m.IsInit) n++;
+        return (float)n / m_arrModules.Length;
+    }
+
+    public void StartGame()
+    {
+        m_bIsRunning = true;
+        foreach (var m in m_arrModules) m.StartGame();
+    }
+
+    /// <summary>
+    /// The per-frame pass: <c>Update</c> on each initialised module in list order, then, while the
+    /// game runs, the scripts' update function with (delta, unscaled delta). A module whose update
+    /// throws is logged (once per distinct error) and the modules after it still get theirs.
+    /// </summary>
+    public void Update()
+    {
+        float dt = Time.DeltaTime;
+        foreach (var m in m_arrModules)
+        {
+            if (!m.IsInit) continue;
+            try { m.Update(dt); }
+            catch (Exception e) { ReportUpdateError(m, e); }
+        }
+        if (m_bIsRunning && m_luaUpdate != null && (m_luaUpdateValid == null || m_luaUpdateValid()))
+        {
+            try { m_luaUpdate(dt, Time.UnscaledDeltaTime); }
+            catch (Exception e) { Debugger.LogError("luaupdate exception:{0},\n{1}", e.Message, e.StackTrace); }
+        }
+    }
+
+    private void ReportUpdateError(ModuleBase m, Exception e)
+    {
+        string key = e.GetType().FullName + ": " + e.Message;
+        if (m_lastUpdateError.TryGetValue(m, out var last) && last == key) return;
+        m_lastUpdateError[m] = key;
+        Debugger.LogError("{0}.Update exception:{1},\n{2}", m.Name, e.Message, e.StackTrace);
+    }
+
+    /// <summary>After all frame updates: the scripts' late-update function, whenever one is registered (not guarded).</summary>
+    public void LateUpdate()
+    {
+        if (m_luaLateUpdate != null && (m_luaLateUpdateValid == null || m_luaLateUpdateValid()))
+            m_luaLateUpdate();
+    }
+
+    /// <summary>Tears the modules down in reverse list order; they are initialised again on the next start.</summary>
+    public void UnInit()
+    {
+        m_bIsRunning = false;
+        m_bIsInit = false;
+        for (int i = m_arrModules.Length - 1; i >= 0; i--) m_arrModules[i].UnInit();
+    }
+
+    /// <summary>
+    /// Stores the scripts' update function, replacing any earlier one. <paramref name="isValid"/>
+    /// tells whether the function still belongs to a running virtual machine; a stale one is skipped.
+    /// </summary>
+    public void RegisterUpdate(Action<float, float>? fn, Func<bool>? isValid = null)
+    {
+        m_luaUpdate = fn;
+        m_luaUpdateValid = isValid;
+    }
+
+    /// <summary>Stores the scripts' late-update function, replacing any earlier one.</summary>
+    public void RegisterLateUpdate(Action? fn, Func<bool>? isValid = null)
+    {
+        m_luaLateUpdate = fn;
+        m_luaLateUpdateValid = isValid;
+    }
+
+    /// <summary>Stores a script function as the update function; it counts as none once its virtual machine stopped.</summary>
+    public void RegisterUpdate(LuaFunction? fn)
+    {
+        if (fn == null) RegisterUpdate(null, null);
+        else RegisterUpdate((dt, udt) => fn.Invoke(dt, udt), () => fn.IsAlive);
+    }
+
+    /// <summary>Stores a script function as the late-update function; it counts as none once its virtual machine stopped.</summary>
+    public void RegisterLateUpdate(LuaFunction? fn)
+    {
+        if (fn == null) RegisterLateUpdate(null, null);
+        else RegisterLateUpdate(fn.Invoke, () => fn.IsAlive);
+    }
+}

@@ -1,0 +1,65 @@
+namespace Vantor;
+
+/// <summary>
+/// One record of the md5 list of bundles: eight fields in line order. A new record has version
+/// "new" (resource number 0) and no patch.
+/// </summary>
+public class ABFileInfo
+{
+    /// <summary>Bundle file name under the persistent "data" folder; the record's key.</summary>
+    public string filename = "";
+    /// <summary>MD5 of the unpacked bundle file, lower-case hex without leading zeros per byte.</summary>
+    public string md5 = "";
+    /// <summary>Bytes of the unpacked bundle file.</summary>
+    public int rawSize;
+    /// <summary>Bytes of the gzip file shipped or downloaded.</summary>
+    public int compressSize;
+    /// <summary>Dotted version; its last number is the bundle's resource number.</summary>
+    public string version = "new";
+    /// <summary>Dotted version of the base a patch applies to; empty without a patch.</summary>
+    public string PatchBaseVer = "";
+    /// <summary>Bytes of the gzip base bundle.</summary>
+    public int PatchBaseSize;
+    /// <summary>Bytes of the bsdiff patch; 0 means no patch.</summary>
+    public int PatchSize;
+
+    public ABFileInfo() { }
+
+    /// <summary>Copies the eight fields of another record.</summary>
+    public ABFileInfo(ABFileInfo other)
+    {
+        filename = other.filename;
+        md5 = other.md5;
+        rawSize = other.rawSize;
+        compressSize = other.compressSize;
+        version = other.version;
+        PatchBaseVer = other.PatchBaseVer;
+        PatchBaseSize = other.PatchBaseSize;
+        PatchSize = other.PatchSize;
+    }
+
+    /// <summary>The bundle is delivered as a base plus a bsdiff patch.</summary>
+    public bool HavePatch() => PatchSize > 0;
+}
+
+/// <summary>A record as the bundle-list manager keeps it, with the facts worked out at load.</summary>
+public class ABFileRTInfo : ABFileInfo
+{
+    /// <summary>The bundle is in the remote list: not shipped, downloaded in game.</summary>
+    public bool IsRemoteAB;
+    /// <summary>Last number of <see cref="ABFileInfo.version"/>.</summary>
+    public int UpdateVer;
+    /// <summary>Last number of <see cref="ABFileInfo.PatchBaseVer"/>.</summary>
+    public int UpdVerOfBase;
+
+    public ABFileRTInfo() { }
+    public ABFileRTInfo(ABFileInfo other) : base(other) { }
+}
+
+/// <summary>Load state of the md5 list.</summary>
+public enum InitSate
+{
+    None = 0,
+    Initing = 1,
+    Done = 2,
+}

@@ -1,0 +1,276 @@
+using System.Diagnostics;
+using System.Text;
+using Vantor.Engine;
+
+namespace Vantor.Tests.Http;
+
+/// <summary>A streaming handler that records every call and checks it came on the main thread.</summary>
+internal sealed class RecordingHandler : DownloadHandler
+{
+    public readonly List<string> Calls = new();
+    public readonly MemoryStream Body = new();
+    public bool OffMainThread;
+    public bool Refuse;
+    private readonly byte[] m_buffer;
+
+    public RecordingHandler(int bufferSize) : this(new byte[bufferSize]) { }
+    private RecordingHandler(byte[] buffer) : base(buffer) { m_buffer = buffer; }
+
+    protected internal override void ReceiveContentLength(int contentLength)
+    {
+        OffMainThread |= !EngineLoop.IsMainThread;
+        Calls.Add("length " + contentLength);
+    }
+
+    protected internal override bool ReceiveData(byte[] data, int dataLength)
+    {
+        OffMainThread |= !EngineLoop.IsMainThread;
+        Assert.Same(m_buffer, data);
+        Calls.Add("data " + dataLength);
+        Body.Write(data, 0, dataLength);
+        return !Refuse;
+    }
+
+    protected internal override void CompleteContent()
+    {
+        OffMainThread |= !EngineLoop.IsMainThread;
+        Calls.Add("complete");
+    }
+}
+
+public class HttpRequestTests
+{
+    private static readonly byte[] s_file = Enumerable.Range(0, 5000).Select(i => (byte)(i * 7 + 3)).ToArray();
+
+    /// <summary>Steps frames until the request is done (bounded by real time: the server runs on other threads).</summary>
+    private static void Pump(HeadlessDriver d, HttpRequest r, double seconds = 10)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!r.IsDone)
+        {
+            if (sw.Elapsed.TotalSeconds > seconds) throw new TimeoutException("request did not finish");
+            d.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Serves s_file at /file: honours "Range: bytes=N-" with 206 unless told to ignore it.</summary>
+    private static LoopbackServer FileServer(bool honourRange, int pieces = 1) => new(async (req, s, ct) =>
+    {
+        if (req.Path != "/file") { await LoopbackServer.Respond(s, 404, "Not Found", Encoding.UTF8.GetBytes("no such page")); return; }
+        int from = 0;
+        int status = 200; string reason = "OK", extra = "";
+        if (honourRange && req.Headers.TryGetValue("Range", out var range) && range.StartsWith("bytes=") && range.EndsWith("-"))
+        {
+            from = int.Parse(range[6..^1]);
+            status = 206; reason = "Partial Content";
+            extra = $"Content-Range: bytes {from}-{s_file.Length - 1}/{s_file.Length}\r\n";
+        }
+        var body = s_file[from..];
+        var head = $"HTTP/1.1 {status} {reason}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n{extra}\r\n";
+        await s.WriteAsync(Encoding.ASCII.GetBytes(head), ct);
+        int step = (body.Length + pieces - 1) / pieces;
+        for (int i = 0; i < body.Length; i += step)
+        {
+            await s.WriteAsync(body.AsMemory(i, Math.Min(step, body.Length - i)), ct);
+            await s.FlushAsync(ct);
+            if (pieces > 1) await Task.Delay(5, ct);
+        }
+    });
+
+    [Fact]
+    public void Get_returns_status_headers_and_body_and_sends_request_headers()
+    {
+        using var server = new LoopbackServer((req, s, ct) =>
+            LoopbackServer.Respond(s, 200, "OK", Encoding.UTF8.GetBytes("hello 你好"), "X-Kind: greeting\r\n"));
+        var d = HeadlessDriver.Start();
+        using var r = HttpRequest.Get(server.Url("/hi?x=1"));
+        r.SetRequestHeader("X-Token", "abc");
+        r.Send();
+        Assert.False(r.IsDone);               // completion comes in a later frame, on the main thread
+        Pump(d, r);
+        Assert.Equal(200, r.ResponseCode);
+        Assert.Null(r.Error);
+        Assert.False(r.IsNetworkError || r.IsHttpError);
+        Assert.Equal("hello 你好", r.Text);
+        Assert.Equal("greeting", r.GetResponseHeader("x-kind"));
+        Assert.Equal(1f, r.DownloadProgress);
+        var seen = Assert.Single(server.Requests);
+        Assert.Equal(("GET", "/hi?x=1", "abc"), (seen.Method, seen.Path, seen.Headers["X-Token"]));
+    }
+
+    [Fact]
+    public void Post_form_post_raw_and_put_send_their_bodies()
+    {
+        using var server = new LoopbackServer((req, s, ct) => LoopbackServer.Respond(s, 200, "OK", req.Body));
+        var d = HeadlessDriver.Start();
+        var form = HttpRequest.Post(server.Url("/form"), new Dictionary<string, string> { ["a"] = "1", ["b"] = "x y&z" });
+        var raw = HttpRequest.Post(server.Url("/json"), "{\n\"k\":\"v\"\n}", "application/json;charset=utf-8");
+        raw.Timeout = 10;
+        var put = HttpRequest.Put(server.Url("/put"), new byte[] { 1, 2, 3 });
+        foreach (var r in new[] { form, raw, put }) { r.Send(); Pump(d, r); Assert.Equal(200, r.ResponseCode); }
+        Assert.Equal("a=1&b=x+y%26z", form.Text);
+        Assert.Equal("{\n\"k\":\"v\"\n}", raw.Text);
+        Assert.Equal(new byte[] { 1, 2, 3 }, put.Data);
+        var byPath = server.Requests.ToDictionary(q => q.Path);
+        Assert.Equal("application/x-www-form-urlencoded", byPath["/form"].Headers["Content-Type"]);
+        Assert.Equal("application/json;charset=utf-8", byPath["/json"].Headers["Content-Type"]);
+        Assert.Equal("PUT", byPath["/put"].Method);
+        foreach (var r in new[] { form, raw, put }) r.Dispose();
+    }
+
+    [Theory]
+    [InlineData(true, 206, 1000)]   // the range is honoured: only the rest arrives
+    [InlineData(false, 200, 0)]     // the server ignores it: the whole file arrives
+    public void Range_request_streams_chunks_in_order_with_the_content_length(bool honour, int status, int expectedFrom)
+    {
+        using var server = FileServer(honour, pieces: 8);
+        var d = HeadlessDriver.Start();
+        var h = new RecordingHandler(256);
+        using var r = HttpRequest.Get(server.Url("/file"));
+        r.DownloadHandler = h;
+        r.SetRequestHeader("Range", "bytes=1000-");
+        r.Send();
+        Pump(d, r);
+        Assert.Equal(status, r.ResponseCode);
+        Assert.Null(r.Error);
+        Assert.Equal("bytes=1000-", server.Requests[0].Headers["Range"]);
+        int expectedLength = s_file.Length - expectedFrom;
+        Assert.Equal("length " + expectedLength, h.Calls[0]);
+        Assert.Equal("complete", h.Calls[^1]);
+        Assert.All(h.Calls.Skip(1).SkipLast(1), c => Assert.StartsWith("data ", c));
+        Assert.True(h.Calls.Count > 3);
+        Assert.Equal(s_file[expectedFrom..], h.Body.ToArray());
+        Assert.False(h.OffMainThread);
+        Assert.Equal((ulong)expectedLength, r.DownloadedBytes);
+    }
+
+    [Fact]
+    public void Not_found_is_an_HTTP_error_and_a_streaming_handler_gets_no_body()
+    {
+        using var server = FileServer(true);
+        var d = HeadlessDriver.Start();
+        using var plain = HttpRequest.Get(server.Url("/missing")).Send();
+        var h = new RecordingHandler(256);
+        using var streamed = new HttpRequest(server.Url("/missing")) { DownloadHandler = h }.Send();
+        Pump(d, plain); Pump(d, streamed);
+        foreach (var r in new[] { plain, streamed })
+        {
+            Assert.Equal(404, r.ResponseCode);
+            Assert.True(r.IsHttpError);
+            Assert.False(r.IsNetworkError);
+            Assert.Equal("HTTP/1.1 404 Not Found", r.Error);
+        }
+        Assert.Equal("no such page", plain.Text);
+        Assert.Empty(h.Calls);
+    }
+
+    /// <summary>Announces 100 bytes, sends 10, then sends nothing more.</summary>
+    private static LoopbackServer StallingServer() => new(async (req, s, ct) =>
+    {
+        await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 100\r\n\r\n0123456789"), ct);
+        await s.FlushAsync(ct);
+        await Task.Delay(Timeout.Infinite, ct);
+    });
+
+    [Fact]
+    public void A_stalled_body_hits_the_time_out()
+    {
+        using var server = StallingServer();
+        var d = HeadlessDriver.Start();
+        var h = new RecordingHandler(64);
+        using var r = new HttpRequest(server.Url("/slow")) { Timeout = 1, DownloadHandler = h }.Send();
+        Pump(d, r);
+        Assert.Equal("Request timeout", r.Error);
+        Assert.True(r.IsNetworkError);
+        Assert.Equal(200, r.ResponseCode);
+        Assert.DoesNotContain("complete", h.Calls);
+        Assert.Equal("length 100", h.Calls[0]);
+    }
+
+    [Fact]
+    public void Abort_ends_the_request_at_once_and_a_refusing_handler_aborts_the_transfer()
+    {
+        using var server = StallingServer();
+        var d = HeadlessDriver.Start();
+        var h = new RecordingHandler(64);
+        var r = new HttpRequest(server.Url("/slow")) { DownloadHandler = h }.Send();
+        var sw = Stopwatch.StartNew();
+        while (!h.Calls.Contains("data 10") && sw.Elapsed.TotalSeconds < 10) { d.Step(); Thread.Sleep(1); }
+        r.Abort();
+        Assert.True(r.IsDone);
+        Assert.Equal("Request aborted", r.Error);
+        Assert.True(r.IsNetworkError);
+        d.Step(3);
+        Assert.DoesNotContain("complete", h.Calls);
+        r.Dispose();
+
+        var refusing = new RecordingHandler(64) { Refuse = true };
+        using var r2 = new HttpRequest(server.Url("/slow")) { DownloadHandler = refusing }.Send();
+        Pump(d, r2);
+        Assert.StartsWith("Request aborted", r2.Error);
+        Assert.Equal(new[] { "length 100", "data 10" }, refusing.Calls);
+    }
+
+    [Fact]
+    public void No_response_gives_status_0_and_a_network_error()
+    {
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();                                     // nothing listens there now
+        var d = HeadlessDriver.Start();
+        using var r = HttpRequest.Get($"http://127.0.0.1:{port}/").Send();
+        Pump(d, r);
+        Assert.Equal(0, r.ResponseCode);
+        Assert.True(r.IsNetworkError);
+        Assert.Equal("Cannot connect to destination host", r.Error);
+        using var bad = HttpRequest.Get("not a url").Send();
+        Pump(d, bad);
+        Assert.Equal(0, bad.ResponseCode);
+        Assert.True(bad.IsNetworkError);
+    }
+
+    [Fact]
+    public void File_urls_read_local_files_and_a_body_decodes_to_a_texture()
+    {
+        var d = HeadlessDriver.Start();
+        var png = Path.Combine(Application.PersistentDataPath, "pic.png");
+        var img = Raylib_cs.Raylib.GenImageColor(3, 2, new Raylib_cs.Color(10, 20, 30, 255));
+        Assert.True(Raylib_cs.Raylib.ExportImage(img, png));
+        Raylib_cs.Raylib.UnloadImage(img);
+        using var r = HttpRequest.Get(new Uri(png).AbsoluteUri).Send();
+        Pump(d, r);
+        Assert.Equal(200, r.ResponseCode);
+        var tex = r.GetTexture("pic");
+        Assert.NotNull(tex);
+        Assert.Equal((3, 2), (tex!.Width, tex.Height));
+        using var missing = HttpRequest.Get(new Uri(png + ".none").AbsoluteUri).Send();
+        Pump(d, missing);
+        Assert.True(missing.IsNetworkError);
+        Assert.Equal(0, missing.ResponseCode);
+        Assert.Null(missing.GetTexture());
+    }
+
+    [Fact]
+    public void A_request_can_be_awaited_from_a_routine()
+    {
+        using var server = new LoopbackServer((req, s, ct) => LoopbackServer.Respond(s, 200, "OK", Encoding.UTF8.GetBytes("x")));
+        var d = HeadlessDriver.Start();
+        var host = new SceneObject("host").AddComponent<RoutineHost>();
+        string? got = null;
+        host.StartRoutine(Fetch());
+        var sw = Stopwatch.StartNew();
+        while (got == null && sw.Elapsed.TotalSeconds < 10) { d.Step(); Thread.Sleep(1); }
+        Assert.Equal("x", got);
+
+        System.Collections.IEnumerator Fetch()
+        {
+            using var r = HttpRequest.Get(server.Url("/")).Send();
+            yield return r;
+            got = r.Text;
+        }
+    }
+
+    private sealed class RoutineHost : Behaviour { }
+}

@@ -1,0 +1,173 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text;
+using Vantor.Engine;
+
+namespace Vantor.Tests.Launch;
+
+public class Md5FormTests
+{
+    [Fact]
+    public void TheTwoFormsDifferByLeadingZeros()
+    {
+        Assert.Equal("900150983cd24fb0d6963f7d28e17f72", Md5Helper.GetMd5("abc"));
+        Assert.Equal("90150983cd24fb0d6963f7d28e17f72", Md5Helper.GetMd5(Encoding.UTF8.GetBytes("abc")));
+    }
+
+    [Fact]
+    public void FileChecksUseTheUnpaddedForm()
+    {
+        // An input whose digest starts with a zero byte: its unpadded text starts "0" then the next byte.
+        byte[] data = Enumerable.Range(0, 100_000).Select(i => BitConverter.GetBytes(i)).First(b => MD5.HashData(b)[0] == 0);
+        var digest = MD5.HashData(data);
+        var dir = Directory.CreateTempSubdirectory("md5-").FullName;
+        var file = Path.Combine(dir, "b.vantor3d");
+        File.WriteAllBytes(file, data);
+
+        string unpadded = Md5Helper.GetFileMd5(file);
+        string padded = Convert.ToHexStringLower(digest);
+        Assert.True(unpadded.Length < 32);
+        Assert.StartsWith("0" + digest[1].ToString("x"), unpadded);
+        Assert.Null(Md5Helper.CheckFileMd5(file, unpadded));
+        Assert.NotNull(Md5Helper.CheckFileMd5(file, padded));
+        Assert.NotNull(Md5Helper.CheckFileMd5(file, unpadded.ToUpperInvariant()));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    public void NoExpectedValueMeansNoCheck(string? expected)
+    {
+        Assert.Null(Md5Helper.CheckFileMd5("/nonexistent/file", expected));
+    }
+
+    [Fact]
+    public void AMissingFileIsAMismatchWithAnEmptyDigest()
+    {
+        Assert.Equal("", Md5Helper.GetFileMd5("/nonexistent/x"));
+        Assert.Equal("CheckFileMd5 fail, file:/nonexistent/x, inmd5:abc, realMd5:", Md5Helper.CheckFileMd5("/nonexistent/x", "abc"));
+    }
+}
+
+public class XxteaTests
+{
+    /// <summary>A second, deliberately plain XXTEA, written from the published description.</summary>
+    private static uint[] Reference(uint[] v, uint[] key)
+    {
+        v = (uint[])v.Clone();
+        int n = v.Length;
+        if (n < 2) return v;
+        uint sum = 0;
+        for (int round = 0; round < 6 + 52 / n; round++)
+        {
+            sum = unchecked(sum + 0x9E3779B9);
+            uint e = (sum >> 2) & 3;
+            for (int p = 0; p < n; p++)
+            {
+                uint y = v[(p + 1) % n];
+                uint z = v[(p + n - 1) % n];
+                uint mx = unchecked((((z >> 5) ^ (y << 2)) + ((y >> 3) ^ (z << 4))) ^ ((sum ^ y) + (key[(p & 3) ^ e] ^ z)));
+                v[p] = unchecked(v[p] + mx);
+            }
+        }
+        return v;
+    }
+
+    private static uint[] Words(byte[] b, int count)
+    {
+        var w = new uint[count];
+        for (int i = 0; i < b.Length; i++) w[i / 4] |= (uint)b[i] << (8 * (i % 4));
+        return w;
+    }
+
+    public static TheoryData<string, string> Vectors => new()
+    {
+        { "hello", "1234567890abcdef" },
+        { "", "k" },
+        { "The quick brown fox jumps over the lazy dog", "0123456789ABCDEF" },
+        { "12345", "short-key!" },
+        { "x", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Vectors))]
+    public void MatchesTheReferenceAndRoundTrips(string text, string key)
+    {
+        var data = Encoding.UTF8.GetBytes(text);
+        var k = Encoding.UTF8.GetBytes(key);
+        var enc = XxteaHelper.Encrypt(data, k);
+        if (data.Length == 0) { Assert.Empty(enc); return; }
+        Assert.Equal(4 * ((data.Length + 3) / 4 + 1), enc.Length);
+
+        var plainWords = Words(data, (data.Length + 3) / 4 + 1);
+        plainWords[^1] = (uint)data.Length;
+        var keyWords = Words(k.Take(16).ToArray(), 4);
+        var expected = Reference(plainWords, keyWords).SelectMany(BitConverter.GetBytes).ToArray();
+        Assert.Equal(expected, enc);
+        Assert.Equal(data, XxteaHelper.Decrypt(enc, k));
+    }
+
+    [Fact]
+    public void AShortKeyIsPaddedWithZeros()
+    {
+        var data = Encoding.UTF8.GetBytes("five5");
+        var k10 = Encoding.UTF8.GetBytes("0123456789");
+        var k16 = k10.Concat(new byte[6]).ToArray();
+        var enc = XxteaHelper.Encrypt(data, k10);
+        Assert.Equal(12, enc.Length);
+        Assert.Equal(enc, XxteaHelper.Encrypt(data, k16));
+    }
+
+    [Fact]
+    public void DecryptionWithAWrongKeyStaysWithinTheData()
+    {
+        var enc = XxteaHelper.Encrypt(new byte[37], Encoding.UTF8.GetBytes("right key 123456"));
+        for (int i = 0; i < 50; i++)
+        {
+            var got = XxteaHelper.Decrypt(enc, BitConverter.GetBytes(i));
+            Assert.True(got.Length <= enc.Length - 4);
+        }
+        Assert.Empty(XxteaHelper.Decrypt(new byte[] { 1, 2, 3 }, new byte[16])); // a single word has no length word
+    }
+}
+
+public class GzipTests
+{
+    [Fact]
+    public void FilesRoundTripAndBadInputLeavesNoOutput()
+    {
+        var dir = Directory.CreateTempSubdirectory("gz-").FullName;
+        var src = Path.Combine(dir, "a.bin");
+        var data = Enumerable.Range(0, 100_000).Select(i => (byte)(i * 7 % 251)).ToArray();
+        File.WriteAllBytes(src, data);
+        Assert.True(GzipHelper.Compress(src, src + ".gz", 6));
+        Assert.Equal(0, GzipHelper.Uncompress(src + ".gz", src + ".out"));
+        Assert.Equal(data, File.ReadAllBytes(src + ".out"));
+
+        Assert.True(GzipHelper.UnCompressStream(File.ReadAllBytes(src + ".gz"), src + ".mem"));
+        Assert.Equal(data, File.ReadAllBytes(src + ".mem"));
+
+        HeadlessDriver.Start();
+        Assert.Equal(1, GzipHelper.Uncompress(src, src + ".bad"));
+        Assert.False(File.Exists(src + ".bad"));
+        Assert.False(GzipHelper.UnCompressStream(new byte[] { 1, 2, 3, 4 }, src + ".bad2"));
+        Assert.False(File.Exists(src + ".bad2"));
+
+        // A truncated gzip file fails as well.
+        var gz = File.ReadAllBytes(src + ".gz");
+        File.WriteAllBytes(src + ".trunc", gz[..(gz.Length / 2)]);
+        Assert.Equal(1, GzipHelper.Uncompress(src + ".trunc", src + ".t"));
+        Assert.False(File.Exists(src + ".t"));
+    }
+
+    [Fact]
+    public void OutputIsStandardGzip()
+    {
+        var dir = Directory.CreateTempSubdirectory("gz-").FullName;
+        var src = Path.Combine(dir, "a.txt");
+        File.WriteAllText(src, "hello gzip");
+        Assert.Equal(0, GzipHelper.GZipFile(src, src + ".gz", 9));
+        using var gz = new GZipStream(File.OpenRead(src + ".gz"), CompressionMode.Decompress);
+        Assert.Equal("hello gzip", new StreamReader(gz).ReadToEnd());
+    }
+}

@@ -1,0 +1,161 @@
+using System.Diagnostics;
+using Vantor.Engine;
+using Vantor.Engine.Patch;
+
+namespace Vantor.Tests.Launch;
+
+public class PatchTests
+{
+    private static readonly string Dir = Directory.CreateTempSubdirectory("patch-").FullName;
+
+    /// <summary>An old file and a new one sharing most bytes: insertions, edits and a moved block.</summary>
+    private static (byte[] old, byte[] @new) Pair(int size, int seed)
+    {
+        var rnd = new Random(seed);
+        var old = new byte[size];
+        rnd.NextBytes(old);
+        var list = new List<byte>(old);
+        for (int i = 0; i < 20 && list.Count > 0; i++) list[rnd.Next(list.Count)] ^= 0x5A;
+        list.InsertRange(size / 3, Enumerable.Range(0, 300).Select(i => (byte)i));
+        list.RemoveRange(size / 2, Math.Min(200, size / 10));
+        list.AddRange(old.AsSpan(0, Math.Min(1000, size)).ToArray());
+        return (old, list.ToArray());
+    }
+
+    private static string Write(string name, byte[] data)
+    {
+        var p = Path.Combine(Dir, name);
+        File.WriteAllBytes(p, data);
+        return p;
+    }
+
+    private static void Run(string exe, params string[] args)
+    {
+        var psi = new ProcessStartInfo(exe) { RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"{exe} failed: {p.StandardError.ReadToEnd()}");
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(1, 2)]
+    [InlineData(5000, 3)]
+    [InlineData(200_000, 4)]
+    public void OurPatchesApplyWithOurPatcher(int size, int seed)
+    {
+        var (old, @new) = Pair(size, seed);
+        var patch = BsDiff.Create(old, @new);
+        var ms = new MemoryStream();
+        BsPatch.Apply(old, patch, ms);
+        Assert.Equal(@new, ms.ToArray());
+    }
+
+    [Fact]
+    public void PatchesCrossBetweenOurToolsAndDebians()
+    {
+        var (old, @new) = Pair(50_000, 7);
+        string o = Write("x.old", old), n = Write("x.new", @new);
+
+        // Debian's bsdiff → our bspatch.
+        string theirs = Path.Combine(Dir, "theirs.patch");
+        Run("bsdiff", o, n, theirs);
+        string mine = Path.Combine(Dir, "ours.out");
+        Assert.Equal(0, PatchLibrary.bspatch2(o, mine, theirs));
+        Assert.Equal(@new, File.ReadAllBytes(mine));
+
+        // Our bsdiff → Debian's bspatch.
+        string ours = Path.Combine(Dir, "ours.patch");
+        Assert.Equal(0, PatchLibrary.bsdiff2(o, n, ours));
+        string back = Path.Combine(Dir, "theirs.out");
+        Run("bspatch", o, back, ours);
+        Assert.Equal(@new, File.ReadAllBytes(back));
+    }
+
+    public static TheoryData<string, Func<byte[], byte[]>> Hostile => new()
+    {
+        { "empty", _ => Array.Empty<byte>() },
+        { "wrong magic", p => { var c = (byte[])p.Clone(); c[0] = (byte)'X'; return c; } },
+        { "truncated header", p => p[..20] },
+        { "truncated body", p => p[..(p.Length - 10)] },
+        { "huge new size", p => WithField(p, 24, long.MaxValue) },
+        { "negative new size", p => WithField(p, 24, -5) },
+        { "ctrl length past end", p => WithField(p, 8, p.Length) },
+        { "negative diff length", p => WithField(p, 16, -1) },
+        { "garbage body", p => { var c = (byte[])p.Clone(); for (int i = 40; i < c.Length; i += 3) c[i] ^= 0xFF; return c; } },
+        { "add runs past new file", p => Rebuild(p, add: 1_000_000) },
+        { "negative copy", p => Rebuild(p, copy: -4) },
+    };
+
+    private static byte[] WithField(byte[] p, int at, long value)
+    {
+        var c = (byte[])p.Clone();
+        BsPatch.WriteOffset(c.AsSpan(at), value);
+        return c;
+    }
+
+    /// <summary>A patch for a 10-byte file whose single control triple is replaced.</summary>
+    private static byte[] Rebuild(byte[] _, long add = 10, long copy = 0)
+    {
+        var ctrl = new byte[24];
+        BsPatch.WriteOffset(ctrl, add);
+        BsPatch.WriteOffset(ctrl.AsSpan(8), copy);
+        byte[] c = Bz(ctrl), d = Bz(new byte[10]), e = Bz(Array.Empty<byte>());
+        var r = new byte[32 + c.Length + d.Length + e.Length];
+        "BSDIFF40"u8.CopyTo(r);
+        BsPatch.WriteOffset(r.AsSpan(8), c.Length);
+        BsPatch.WriteOffset(r.AsSpan(16), d.Length);
+        BsPatch.WriteOffset(r.AsSpan(24), 10);
+        c.CopyTo(r, 32); d.CopyTo(r, 32 + c.Length); e.CopyTo(r, 32 + c.Length + d.Length);
+        return r;
+
+        static byte[] Bz(byte[] raw)
+        {
+            var ms = new MemoryStream();
+            using (var bz = new ICSharpCode.SharpZipLib.BZip2.BZip2OutputStream(ms) { IsStreamOwner = false }) bz.Write(raw);
+            return ms.ToArray();
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Hostile))]
+    public void BadPatchesAreRefusedAndLeaveNoOutput(string name, Func<byte[], byte[]> spoil)
+    {
+        HeadlessDriver.Start();
+        var (old, @new) = Pair(3000, 11);
+        string o = Write(name + ".old", old);
+        string p = Write(name + ".patch", spoil(BsDiff.Create(old, @new)));
+        string n = Path.Combine(Dir, name + ".new");
+        File.WriteAllText(n, "previous good file");
+        Assert.NotEqual(0, PatchLibrary.bspatch2(o, n, p));
+        Assert.Equal("previous good file", File.ReadAllText(n));
+        Assert.DoesNotContain(Directory.GetFiles(Dir), f => Path.GetFileName(f).StartsWith(name + ".new.", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void MissingInputsAreFailures()
+    {
+        HeadlessDriver.Start();
+        var (old, @new) = Pair(1000, 5);
+        string o = Write("m.old", old), p = Write("m.patch", BsDiff.Create(old, @new));
+        string n = Path.Combine(Dir, "m.new");
+        Assert.NotEqual(0, BsDiffHelper.MergePatchFile(o, n, p + ".missing"));
+        Assert.NotEqual(0, BsDiffHelper.MergePatchFile(o + ".missing", n, p));
+        Assert.False(File.Exists(n));
+        Assert.Equal(0, BsDiffHelper.MergePatchFile(o, n, p));
+        Assert.Equal(@new, File.ReadAllBytes(n));
+    }
+
+    [Fact]
+    public void SeveralThreadsPatchDistinctFilesAtOnce()
+    {
+        var jobs = Enumerable.Range(0, 8).Select(i =>
+        {
+            var (old, @new) = Pair(20_000, 100 + i);
+            return (o: Write($"t{i}.old", old), p: Write($"t{i}.patch", BsDiff.Create(old, @new)), n: Path.Combine(Dir, $"t{i}.new"), expect: @new);
+        }).ToArray();
+        Parallel.ForEach(jobs, j => Assert.Equal(0, PatchLibrary.bspatch2(j.o, j.n, j.p)));
+        foreach (var j in jobs) Assert.Equal(j.expect, File.ReadAllBytes(j.n));
+    }
+}
