@@ -187,7 +187,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     [NotSerialized] public int CaretPosition { get => m_focus; set { SelectionAnchorPosition = value; SelectionFocusPosition = value; } }
     [NotSerialized] public int SelectionAnchorPosition { get => m_anchor; set { m_anchor = Math.Clamp(value, 0, m_text.Length); MarkCaretDirty(); } }
     [NotSerialized] public int SelectionFocusPosition { get => m_focus; set { m_focus = Math.Clamp(value, 0, m_text.Length); MarkCaretDirty(); } }
-    private bool HasSelection => m_anchor != m_focus;
+    private bool HasTextSelection => m_anchor != m_focus;
 
     // ---- text and configuration ----
 
@@ -486,7 +486,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     private void UpdateBlink()
     {
         bool show = false;
-        if (IsFocused && InPlaceEditing && !HasSelection)
+        if (IsFocused && InPlaceEditing && !HasTextSelection)
         {
             if (CaretBlinkRate <= 0) show = true;
             else
@@ -566,7 +566,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
                 return EditState.Continue;
             case KeyCode.X when ctrlOnly:
                 Clipboard.Text = m_inputType == InputType.Password ? "" : SelectedText;
-                if (!ReadOnly && HasSelection) { Delete(); OnValueChanged.Invoke(m_text); }
+                if (!ReadOnly && HasTextSelection) { Delete(); OnValueChanged.Invoke(m_text); }
                 return EditState.Continue;
             case KeyCode.LeftArrow: MoveLeft(e.Shift, e.Ctrl); return EditState.Continue;
             case KeyCode.RightArrow: MoveRight(e.Shift, e.Ctrl); return EditState.Continue;
@@ -600,7 +600,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     {
         get
         {
-            if (!HasSelection) return "";
+            if (!HasTextSelection) return "";
             int a = Math.Min(m_anchor, m_focus), b = Math.Max(m_anchor, m_focus);
             return m_text[a..b];
         }
@@ -624,7 +624,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     {
         if (ReadOnly || !InPlaceEditing || m_text.Length >= MaxTextLength) return;
         int at = Math.Min(m_anchor, m_focus);
-        string without = HasSelection ? m_text.Remove(at, Math.Abs(m_anchor - m_focus)) : m_text;
+        string without = HasTextSelection ? m_text.Remove(at, Math.Abs(m_anchor - m_focus)) : m_text;
         var validator = ValidateInput ?? (m_validation != CharacterValidation.None ? Validate : null);
         if (validator != null) input = validator(without, at, input);
         if (input == '\0') return;
@@ -645,7 +645,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     /// <summary>Removes the selection (nothing without one).</summary>
     private void Delete()
     {
-        if (ReadOnly || !HasSelection) return;
+        if (ReadOnly || !HasTextSelection) return;
         int a = Math.Min(m_anchor, m_focus), b = Math.Max(m_anchor, m_focus);
         m_text = m_text.Remove(a, b - a);
         m_anchor = m_focus = a;
@@ -654,7 +654,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     private void Backspace()
     {
         if (ReadOnly) return;
-        if (HasSelection) Delete();
+        if (HasTextSelection) Delete();
         else if (m_anchor > 0)
         {
             m_text = m_text.Remove(m_anchor - 1, 1);
@@ -668,7 +668,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     private void ForwardSpace()
     {
         if (ReadOnly) return;
-        if (HasSelection) Delete();
+        if (HasTextSelection) Delete();
         else if (m_anchor < m_text.Length) m_text = m_text.Remove(m_anchor, 1);
         else return;
         if (m_keyboard != null && InPlaceEditing) m_keyboard.Text = m_text;
@@ -698,13 +698,13 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
 
     private void MoveLeft(bool shift, bool ctrl)
     {
-        if (HasSelection && !shift) { m_anchor = m_focus = Math.Min(m_anchor, m_focus); return; }
+        if (HasTextSelection && !shift) { m_anchor = m_focus = Math.Min(m_anchor, m_focus); return; }
         MoveTo(ctrl ? PrevWordStart() : m_focus - 1, shift);
     }
 
     private void MoveRight(bool shift, bool ctrl)
     {
-        if (HasSelection && !shift) { m_anchor = m_focus = Math.Max(m_anchor, m_focus); return; }
+        if (HasTextSelection && !shift) { m_anchor = m_focus = Math.Max(m_anchor, m_focus); return; }
         MoveTo(ctrl ? NextWordStart() : m_focus + 1, shift);
     }
 
@@ -724,13 +724,13 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
 
     private void MoveUp(bool shift)
     {
-        if (HasSelection && !shift) m_anchor = m_focus = Math.Min(m_anchor, m_focus);
+        if (HasTextSelection && !shift) m_anchor = m_focus = Math.Min(m_anchor, m_focus);
         MoveTo(MultiLine ? LineNeighbour(m_focus, -1) : 0, shift);
     }
 
     private void MoveDown(bool shift)
     {
-        if (HasSelection && !shift) m_anchor = m_focus = Math.Max(m_anchor, m_focus);
+        if (HasTextSelection && !shift) m_anchor = m_focus = Math.Max(m_anchor, m_focus);
         MoveTo(MultiLine ? LineNeighbour(m_focus, +1) : m_text.Length, shift);
     }
 
@@ -819,7 +819,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         var gen = label.CachedTextGenerator;
         if (gen.LineCount == 0) return;
         float unit = 1f / label.PixelsPerUnit;
-        if (!HasSelection)
+        if (!HasTextSelection)
         {
             if (!m_caretShown) return;
             var (x, line) = CursorAt(gen, m_focus);

@@ -32,14 +32,7 @@ internal sealed class ClickOnly : Behaviour, IPointerClickHandler
 
 public class EventSystemTests
 {
-    private static (HeadlessDriver, Canvas, EventSystem) Setup()
-    {
-        var (driver, canvas) = Start(400, 400);
-        canvas.SceneObject.AddComponent<GraphicRaycaster>();
-        var es = new SceneObject("EventSystem").AddComponent<EventSystem>();
-        driver.Step();
-        return (driver, canvas, es);
-    }
+    private static (HeadlessDriver, Canvas, EventSystem) Setup() => StartWithEvents();
 
     private static Recorder Target(Component parent, string name, Vector2 size, Vector2 pos, List<string> log)
     {
@@ -171,6 +164,22 @@ public class EventSystemTests
         Assert.Null(EventSystem.Current);
         es.PointerDown(0, new Vector2(50, 50)); es.PointerUp(0, new Vector2(50, 50));
         Assert.Empty(log);
+    }
+
+    [Fact]
+    public void PointersAreTrackedApart()
+    {
+        var (driver, canvas, es) = Setup();
+        var log = new List<string>();
+        Target(canvas, "a", new Vector2(100, 100), new Vector2(-100, 0), log);
+        Target(canvas, "b", new Vector2(100, 100), new Vector2(100, 0), log);
+        driver.Step();
+        es.PointerDown(0, new Vector2(100, 200));
+        es.PointerDown(1, new Vector2(300, 200));
+        es.PointerMove(1, new Vector2(300, 240));   // the second finger drags b
+        es.PointerUp(0, new Vector2(100, 200));     // the first one still clicks a
+        es.PointerUp(1, new Vector2(300, 240));
+        Assert.Equal("a:enter a:down a:init b:enter b:down b:init b:begin b:drag a:up a:click a:exit b:up b:drop b:end b:exit", string.Join(' ', log));
     }
 
     [Fact]

@@ -7,9 +7,7 @@ public class InputFieldTests
 {
     private static (HeadlessDriver, EventSystem, InputField) Setup()
     {
-        var (driver, canvas) = Start(400, 400);
-        canvas.SceneObject.AddComponent<GraphicRaycaster>();
-        var es = new SceneObject("EventSystem").AddComponent<EventSystem>();
+        var (driver, canvas, es) = StartWithEvents();
         var box = Add<Image>(canvas, "field", new Vector2(300, 60));
         var label = Add<Text>(box, "label", new Vector2(280, 50));
         label.Font = DejaVu();

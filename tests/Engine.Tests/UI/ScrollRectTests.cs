@@ -8,9 +8,7 @@ public class ScrollRectTests
     // A 200 × 200 view in the middle of a 400 × 400 screen over a 200 × 600 content hung from its top.
     private static (HeadlessDriver, EventSystem, ScrollRect, RectTransform) Setup(ScrollRect.MovementType movement, bool inertia = true)
     {
-        var (driver, canvas) = Start(400, 400);
-        canvas.SceneObject.AddComponent<GraphicRaycaster>();
-        var es = new SceneObject("EventSystem").AddComponent<EventSystem>();
+        var (driver, canvas, es) = StartWithEvents();
         var view = Add<Image>(canvas, "view", new Vector2(200, 200));
         var scroll = view.SceneObject.AddComponent<ScrollRect>();
         var content = Add<RectTransform>(view, "content", new Vector2(200, 600));

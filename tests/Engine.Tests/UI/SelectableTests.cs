@@ -15,14 +15,7 @@ public sealed class ListenerProbe : Behaviour
 
 public class SelectableTests
 {
-    private static (HeadlessDriver, Canvas, EventSystem) Setup()
-    {
-        var (driver, canvas) = Start(400, 400);
-        canvas.SceneObject.AddComponent<GraphicRaycaster>();
-        var es = new SceneObject("EventSystem").AddComponent<EventSystem>();
-        driver.Step();
-        return (driver, canvas, es);
-    }
+    private static (HeadlessDriver, Canvas, EventSystem) Setup() => StartWithEvents();
 
     private static void Click(EventSystem es, Vector2 p) { es.PointerDown(0, p); es.PointerUp(0, p); }
 

@@ -4,27 +4,10 @@ namespace Vantor.Engine;
 /// Base of components that size their own rectangle during the layout rebuild. Subclasses apply
 /// their rule per axis in <see cref="SetLayoutHorizontal"/> and <see cref="SetLayoutVertical"/>.
 /// </summary>
-public abstract class LayoutSelfController : UIBehaviour, ILayoutSelfController
+public abstract class LayoutSelfController : LayoutComponent, ILayoutSelfController
 {
     public abstract void SetLayoutHorizontal();
     public abstract void SetLayoutVertical();
-
-    protected override void OnEnable() => SetDirty();
-    protected override void OnDisable() { if (m_owner != null) LayoutRebuilder.MarkLayoutForRebuild(RectTransform); }
-    protected override void OnRectTransformDimensionsChange() { if (!CanvasUpdateRegistry.IsRebuildingLayout) SetDirty(); }
-
-    public void SetDirty()
-    {
-        if (!IsActive()) return;
-        LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
-    }
-
-    protected void SetProperty<T>(ref T field, T value)
-    {
-        if (EqualityComparer<T>.Default.Equals(field, value)) return;
-        field = value;
-        SetDirty();
-    }
 }
 
 /// <summary>Sizes its rectangle to the minimum or preferred size of its layout (its group, text or image).</summary>

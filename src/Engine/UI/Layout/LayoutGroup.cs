@@ -7,11 +7,11 @@ namespace Vantor.Engine;
 /// <see cref="CalculateLayoutInputVertical"/>, and place children in the two set-layout passes.
 /// Runs inside the canvas layout rebuild; any change of padding, spacing or children marks it.
 /// </summary>
-public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
+public abstract class LayoutGroup : LayoutComponent, ILayoutElement, ILayoutGroup
 {
     private RectOffset m_padding = new();
     private TextAnchor m_childAlignment = TextAnchor.UpperLeft;
-    private Vector2 m_totalMinSize, m_totalPreferredSize, m_totalFlexibleSize;
+    private Vector2 m_totalMinSize = Vector2.zero, m_totalPreferredSize = Vector2.zero, m_totalFlexibleSize = Vector2.zero;
     private readonly List<RectTransform> m_rectChildren = new();
 
     /// <summary>The padding object itself; changing its numbers shows at the next layout pass (call <see cref="SetDirty"/> to request one).</summary>
@@ -100,12 +100,20 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
         if (ap[axis] != p) { ap[axis] = p; rect.AnchoredPosition = ap; }
     }
 
+    protected internal override void OnTransformChildrenChanged() => SetDirty();
+}
+
+/// <summary>
+/// Base of the layout groups and self-sizing components: enabling, disabling and a change of its
+/// own rectangle (outside a layout pass) ask for a layout pass. Override the hooks to change that.
+/// </summary>
+public abstract class LayoutComponent : UIBehaviour
+{
     protected override void OnEnable() => SetDirty();
     protected override void OnDisable() { if (m_owner != null) LayoutRebuilder.MarkLayoutForRebuild(RectTransform); }
     protected override void OnRectTransformDimensionsChange() { if (!CanvasUpdateRegistry.IsRebuildingLayout) SetDirty(); }
-    protected internal override void OnTransformChildrenChanged() => SetDirty();
 
-    /// <summary>Asks for a layout pass of this group (and the layout root above it).</summary>
+    /// <summary>Asks for a layout pass of this component (and the layout root above it).</summary>
     public void SetDirty()
     {
         if (!IsActive()) return;
