@@ -167,6 +167,37 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void CameraCanvasesAreHitThroughTheirCameraBelowOverlays()
+    {
+        var (driver, overlay, es) = Setup();
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        cam.Transform.Rotation = Quaternion.Euler(0, 20, 0);
+        var world = new SceneObject("world canvas").AddComponent<Canvas>();
+        world.RenderMode = RenderMode.ScreenSpaceCamera;
+        world.WorldCamera = cam;
+        world.PlaneDistance = 50;
+        world.SceneObject.AddComponent<GraphicRaycaster>();
+        var log = new List<string>();
+        Target(world, "far", new Vector2(100, 100), Vector2.zero, log);
+        driver.Step();
+        es.PointerDown(0, new Vector2(200, 200));
+        var data = es.GetPointer(0)!;
+        Assert.Same(cam, data.PressEventCamera);
+        Near(50f, data.PointerPressRaycast.Distance, 0.1f);
+        es.PointerUp(0, new Vector2(200, 200));
+        Assert.Contains("far:click", log);
+
+        // An overlay graphic at the same point comes first.
+        log.Clear();
+        Target(overlay, "near", new Vector2(50, 50), Vector2.zero, log);
+        driver.Step();
+        var hits = new List<RaycastResult>();
+        es.RaycastAll(new PointerEventData(es) { Position = new Vector2(200, 200) }, hits);
+        Assert.Equal(new[] { "near", "far" }, hits.Select(h => h.SceneObject!.Name));
+    }
+
+    [Fact]
     public void PointersAreTrackedApart()
     {
         var (driver, canvas, es) = Setup();
