@@ -28,7 +28,7 @@ public class UiLayoutBench
         group.Padding = new RectOffset(8, 8, 8, 8);
         group.ChildForceExpandHeight = false;
         var fitter = so.AddComponent<ContentSizeFitter>();
-        fitter.VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        fitter.VerticalFitMode = ContentSizeFitter.FitMode.PreferredSize;
         for (int i = 0; i < 500; i++)
         {
             var child = new SceneObject("row" + i);

@@ -128,8 +128,8 @@ public class LayoutTests
         group.Spacing = 5;
         group.ChildForceExpandHeight = false;
         var fitter = rt.SceneObject.AddComponent<ContentSizeFitter>();
-        fitter.VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
-        fitter.HorizontalFit = ContentSizeFitter.FitMode.MinSize;
+        fitter.VerticalFitMode = ContentSizeFitter.FitMode.PreferredSize;
+        fitter.HorizontalFitMode = ContentSizeFitter.FitMode.MinSize;
         foreach (var (min, pref) in new[] { (30f, 40f), (80f, 60f) })
         {
             var le = Add<RectTransform>(rt, "c", new Vector2(1, 1)).SceneObject.AddComponent<LayoutElement>();
@@ -143,7 +143,7 @@ public class LayoutTests
         grid.CellSize = new Vector2(100, 50); grid.Spacing = new Vector2(10, 10);
         grid.ConstraintMode = GridLayoutGroup.Constraint.FixedColumnCount; grid.ConstraintCount = 2;
         var gf = gridRt.SceneObject.AddComponent<ContentSizeFitter>();
-        gf.HorizontalFit = gf.VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        gf.HorizontalFitMode = gf.VerticalFitMode = ContentSizeFitter.FitMode.PreferredSize;
         for (int i = 0; i < 5; i++) Add<RectTransform>(gridRt, "cell", new Vector2(1, 1));
         driver.Step();
         Assert.Equal(new Vector2(210, 170), gridRt.Rect.size);
@@ -162,5 +162,31 @@ public class LayoutTests
         arf.Mode = AspectRatioFitter.AspectMode.EnvelopeParent;
         driver.Step();
         Assert.Equal(new Vector2(300, 300), fit.Rect.size);
+    }
+
+    [Fact]
+    public void TemplatesSetLayoutSettings()
+    {
+        var (driver, canvas) = Start();
+        var t = ObjectTemplate.Parse("list", """
+        {
+          "name": "List", "transform": { "type": "Vantor.Engine.RectTransform", "fields": { "sizeDelta": [100, 10] } },
+          "components": [
+            { "type": "Vantor.Engine.GridLayoutGroup", "fields": { "cellSize": [40, 20], "constraint": "FixedColumnCount", "constraintCount": 2,
+                "padding": { "left": 5, "top": 7 } } },
+            { "type": "Vantor.Engine.ContentSizeFitter", "fields": { "verticalFit": "PreferredSize" } }
+          ],
+          "children": [
+            { "name": "a", "transform": { "type": "Vantor.Engine.RectTransform" } },
+            { "name": "b", "transform": { "type": "Vantor.Engine.RectTransform" } },
+            { "name": "c", "transform": { "type": "Vantor.Engine.RectTransform" } } ]
+        }
+        """);
+        Assert.Empty(t.Warnings);
+        var root = t.Instantiate(canvas.Transform);
+        driver.Step();
+        var rt = (RectTransform)root.Transform;
+        Assert.Equal(7 + 2 * 20, rt.Rect.height);
+        Assert.Equal("5,27,40,20", Place(rt, (RectTransform)rt.GetChild(2)));
     }
 }

@@ -15,13 +15,14 @@ public class ContentSizeFitter : LayoutSelfController
 {
     public enum FitMode { Unconstrained = 0, MinSize = 1, PreferredSize = 2 }
 
-    private FitMode m_horizontal, m_vertical;
+    // Stored as "horizontalFit" and "verticalFit"; the properties carry "Mode" so subclasses may name operations after the fits.
+    [SerializeField] private FitMode m_horizontalFit, m_verticalFit;
 
-    public FitMode HorizontalFit { get => m_horizontal; set => SetProperty(ref m_horizontal, value); }
-    public FitMode VerticalFit { get => m_vertical; set => SetProperty(ref m_vertical, value); }
+    [NotSerialized] public FitMode HorizontalFitMode { get => m_horizontalFit; set => SetProperty(ref m_horizontalFit, value); }
+    [NotSerialized] public FitMode VerticalFitMode { get => m_verticalFit; set => SetProperty(ref m_verticalFit, value); }
 
-    public override void SetLayoutHorizontal() => Fit(0, m_horizontal);
-    public override void SetLayoutVertical() => Fit(1, m_vertical);
+    public override void SetLayoutHorizontal() => Fit(0, m_horizontalFit);
+    public override void SetLayoutVertical() => Fit(1, m_verticalFit);
 
     /// <summary>The size the fitter gives along an axis; override to change the rule.</summary>
     protected virtual float GetFittedSize(int axis, FitMode mode) =>

@@ -13,7 +13,7 @@ public class GridLayoutGroup : LayoutGroup
     private Corner m_startCorner;
     private Axis m_startAxis;
     private Vector2 m_cellSize = new(100, 100), m_spacing;
-    private Constraint m_constraint;
+    [SerializeField] private Constraint m_constraint;
     private int m_constraintCount = 2;
 
     public Corner StartCorner { get => m_startCorner; set => SetProperty(ref m_startCorner, value); }
@@ -21,7 +21,8 @@ public class GridLayoutGroup : LayoutGroup
     public Axis StartAxis { get => m_startAxis; set => SetProperty(ref m_startAxis, value); }
     public Vector2 CellSize { get => m_cellSize; set => SetProperty(ref m_cellSize, value); }
     public Vector2 Spacing { get => m_spacing; set => SetProperty(ref m_spacing, value); }
-    public Constraint ConstraintMode { get => m_constraint; set => SetProperty(ref m_constraint, value); }
+    /// <summary>Stored as "constraint".</summary>
+    [NotSerialized] public Constraint ConstraintMode { get => m_constraint; set => SetProperty(ref m_constraint, value); }
     public int ConstraintCount { get => m_constraintCount; set => SetProperty(ref m_constraintCount, Math.Max(1, value)); }
 
     public override void CalculateLayoutInputHorizontal()
