@@ -68,11 +68,17 @@ public sealed class GraphicRaycaster : BaseRaycaster
         var pos = eventData.Position;
         m_depth = 0;
         int first = results.Count;
-        Walk(canvas.Transform, pos, cam, canvas.EffectiveSortingOrder, results, isRoot: true);
+        // The pointer's ray is carried down the hierarchy in each object's local space, one
+        // step per level, so testing a graphic costs a plane hit and a rectangle test.
+        var ray = RectTransformUtility.ScreenPointToRay(cam, pos);
+        var ct = canvas.Transform;
+        var origin = ct.InverseTransformPoint(ray.origin);
+        var dir = ct.InverseTransformPoint(ray.origin + ray.direction) - origin;
+        Walk(ct, origin, dir, pos, cam, canvas.EffectiveSortingOrder, results, isRoot: true);
         for (int i = first; i < results.Count; i++) { var r = results[i]; r.Index = i - first; results[i] = r; }
     }
 
-    private void Walk(Transform t, Vector2 pos, Camera? cam, int order, List<RaycastResult> results, bool isRoot)
+    private void Walk(Transform t, Vector3 origin, Vector3 dir, Vector2 pos, Camera? cam, int order, List<RaycastResult> results, bool isRoot)
     {
         var so = t.SceneObject;
         if (!so.ActiveInHierarchy) return;
@@ -90,34 +96,50 @@ public sealed class GraphicRaycaster : BaseRaycaster
         if (graphic != null)
         {
             int depth = m_depth++;
-            if (graphic.RaycastTarget && !graphic.CanvasRenderer.Cull) TryHit(graphic, pos, cam, depth, order, results);
+            if (graphic.RaycastTarget && !graphic.CanvasRenderer.Cull) TryHit(graphic, origin, dir, pos, cam, depth, order, results);
         }
-        foreach (var child in t.m_children) Walk(child, pos, cam, order, results, false);
+        var children = t.m_children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            // One step of the parent-to-child inverse: undo the child's position, rotation and scale.
+            var inv = Quaternion.Inverse(child.LocalRotation);
+            var s = child.LocalScale;
+            var o = inv * (origin - child.LocalPosition);
+            var d = inv * dir;
+            o = new Vector3(s.x != 0 ? o.x / s.x : 0, s.y != 0 ? o.y / s.y : 0, s.z != 0 ? o.z / s.z : 0);
+            d = new Vector3(s.x != 0 ? d.x / s.x : 0, s.y != 0 ? d.y / s.y : 0, s.z != 0 ? d.z / s.z : 0);
+            Walk(child, o, d, pos, cam, order, results, false);
+        }
     }
 
-    private void TryHit(Graphic g, Vector2 pos, Camera? cam, int depth, int order, List<RaycastResult> results)
+    private void TryHit(Graphic g, Vector3 origin, Vector3 dir, Vector2 pos, Camera? cam, int depth, int order, List<RaycastResult> results)
     {
+        // Where the ray meets the graphic's plane (z = 0 in its own space).
+        if (MathF.Abs(dir.z) < 1e-9f) return;
+        float enter = -origin.z / dir.z;
+        if (enter < 0f) return;
+        var local = new Vector2(origin.x + dir.x * enter, origin.y + dir.y * enter);
         var rt = g.RectTransform;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, pos, cam, out var local)) return;
         var r = rt.Rect;
         var pad = g.RaycastPadding;
-        r = Rect.MinMaxRect(r.xMin + pad.x, r.yMin + pad.y, r.xMax - pad.z, r.yMax - pad.w);
-        if (!r.Contains(local)) return;
+        if (local.x < r.xMin + pad.x || local.x > r.xMax - pad.z || local.y < r.yMin + pad.y || local.y > r.yMax - pad.w) return;
         float distance = 0f;
+        Vector3 world = default;
         if (cam != null)
         {
             var forward = cam.Transform.Forward;
             if (IgnoreReversedGraphics && Vector3.Dot(forward, rt.Forward) <= 0f) return;
-            var ray = cam.ScreenPointToRay(pos);
-            float denom = Vector3.Dot(forward, ray.direction);
-            distance = denom != 0f ? Vector3.Dot(forward, rt.Position - ray.origin) / denom : 0f;
+            world = rt.TransformPoint(local);
+            distance = Vector3.Dot(forward, world - cam.Transform.Position);
             if (distance < 0f) return;
         }
         if (!g.Raycast(pos, cam)) return;
+        if (cam == null) world = rt.TransformPoint(local);
         results.Add(new RaycastResult
         {
             SceneObject = g.SceneObject, Module = this, Distance = distance, Depth = depth, SortingOrder = order,
-            WorldPosition = rt.TransformPoint(local), WorldNormal = -rt.Forward, ScreenPosition = pos,
+            WorldPosition = world, WorldNormal = -rt.Forward, ScreenPosition = pos,
         });
     }
 }
