@@ -419,6 +419,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
                 m_shouldActivate = false;
                 if (!IsFocused) { ActivateNow(); return; }
             }
+            SyncCaretPlacement();
             UpdateBlink();
             if (IsFocused && KeyboardShouldBeUsed && m_inPlaceAllowed != TouchScreenKeyboard.IsInPlaceEditingAllowed) { DeactivateInputField(); return; }
             if (!IsFocused || !KeyboardShouldBeUsed || InPlaceEditing) return;
@@ -781,14 +782,27 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         var rt = so.ReplaceTransform<RectTransform>();
         rt.SetParent(label.Transform.Parent, false);
         rt.SetSiblingIndex(label.Transform.GetSiblingIndex());
-        var lrt = label.RectTransform;
-        rt.AnchorMin = lrt.AnchorMin; rt.AnchorMax = lrt.AnchorMax; rt.Pivot = lrt.Pivot;
-        rt.AnchoredPosition = lrt.AnchoredPosition; rt.SizeDelta = lrt.SizeDelta;
         m_caret = so.AddComponent<InputCaret>();
+        SyncCaretPlacement();
         m_caret.Owner = this;
         m_caret.RaycastTarget = false;
         return m_caret;
     }
+
+    /// <summary>Keeps the caret object on the label's rectangle.</summary>
+    private void SyncCaretPlacement()
+    {
+        if (m_caret == null || m_caret.IsDestroyed || m_textComponent == null) return;
+        var rt = m_caret.RectTransform;
+        var lrt = m_textComponent.RectTransform;
+        rt.AnchorMin = lrt.AnchorMin; rt.AnchorMax = lrt.AnchorMax; rt.Pivot = lrt.Pivot;
+        rt.AnchoredPosition = lrt.AnchoredPosition; rt.SizeDelta = lrt.SizeDelta;
+        if (rt.LocalRotation != lrt.LocalRotation) rt.LocalRotation = lrt.LocalRotation;
+        if (rt.LocalScale != lrt.LocalScale) rt.LocalScale = lrt.LocalScale;
+    }
+
+    /// <summary>The caret or selection graphic (created with the first label update), or null.</summary>
+    public Graphic? CaretGraphic => m_caret != null && !m_caret.IsDestroyed ? m_caret : null;
 
     /// <summary>The text position nearest a screen point, from the label's last layout.</summary>
     protected int PositionAt(Vector2 screen, Camera? cam)

@@ -163,9 +163,23 @@ public class InputFieldTests
         Focus(driver, es);
         driver.Step();
         Assert.True(field.CaretVisible);
+        var caret = field.CaretGraphic!;
+        Assert.Equal(4, caret.CanvasRenderer.Mesh.Positions.Count);   // one caret quad
         var seen = new HashSet<bool>();
-        for (int i = 0; i < 45; i++) { driver.Step(); seen.Add(field.CaretVisible); }
+        var quads = new HashSet<int>();
+        for (int i = 0; i < 45; i++) { driver.Step(); seen.Add(field.CaretVisible); quads.Add(caret.CanvasRenderer.Mesh.Positions.Count); }
         Assert.Equal(2, seen.Count);
+        Assert.Equal(new HashSet<int> { 0, 4 }, quads);
+
+        // A selection draws one highlight quad per line, spanning the selected characters.
+        Input.Feed.Text("abc"); driver.Step();
+        field.SelectionAnchorPosition = 0;
+        field.SelectionFocusPosition = 3;
+        driver.Step();
+        var m = caret.CanvasRenderer.Mesh.Positions;
+        Assert.Equal(4, m.Count);
+        var label = field.TextComponent!;
+        Assert.True(m.Max(v => v.x) - m.Min(v => v.x) >= label.PreferredWidth - 1f);
         es.SetSelectedObject(null);
         driver.Step();
         Assert.False(field.IsFocused);
