@@ -197,6 +197,24 @@ public class EventSystemTests
         Assert.Equal(new[] { "near", "far" }, hits.Select(h => h.SceneObject!.Name));
     }
 
+    [Theory]
+    [InlineData(true, false, "")]                                   // a covering image without handlers swallows the click
+    [InlineData(false, false, "a:enter a:down a:init a:up a:click a:exit")]   // its group lets rays through
+    [InlineData(true, true, "a:enter a:down a:init a:up a:click a:exit")]     // a rect mask hides it at that point
+    public void CoversBlockUnlessTheirGroupOrMaskLetsThrough(bool blocks, bool masked, string expected)
+    {
+        var (driver, canvas, es) = Setup();
+        var log = new List<string>();
+        Target(canvas, "a", new Vector2(100, 100), Vector2.zero, log);
+        var holder = Add<RectMask2D>(canvas, "holder", masked ? new Vector2(20, 20) : new Vector2(400, 400), masked ? new Vector2(150, 150) : Vector2.zero);
+        var cover = Add<Image>(holder, "cover", new Vector2(400, 400), masked ? new Vector2(-150, -150) : Vector2.zero);
+        cover.SceneObject.AddComponent<CanvasGroup>().BlocksRaycasts = blocks;
+        driver.Step();
+        es.PointerDown(0, new Vector2(200, 200));
+        es.PointerUp(0, new Vector2(200, 200));
+        Assert.Equal(expected, string.Join(' ', log));
+    }
+
     [Fact]
     public void PointersAreTrackedApart()
     {
