@@ -13,6 +13,7 @@ internal sealed class LoadFixture
 {
     public readonly HeadlessDriver Driver;
     public readonly LogProbe Log;
+    private static IDisposable? s_hook;
     private readonly Dictionary<string, string> m_md5Lines = new(StringComparer.Ordinal);
 
     public LoadFixture(string version = "1.0.0.1", bool remoteRes = false, float cacheTime = 10)
@@ -31,7 +32,8 @@ internal sealed class LoadFixture
         Directory.CreateDirectory(PathDef.UNPACK_DATA_PATH);
         Directory.CreateDirectory(PathDef.STREAMING_ASSETS_PATH);
         Directory.CreateDirectory(PathDef.TEMP_AB_PATH);
-        EngineLoop.AddHook(FramePhase.PreLateUpdate, () =>
+        s_hook?.Dispose(); // hooks outlive the engine restart of the previous test
+        s_hook = EngineLoop.AddHook(FramePhase.PreLateUpdate, () =>
         {
             var m = LoadModule.Instance;
             if (m.IsInit) m.Update(Time.DeltaTime);
