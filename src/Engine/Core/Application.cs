@@ -112,7 +112,7 @@ public static class Application
         catch (Exception ex) { EngineLog.LogWarning("OpenURL: no browser (" + ex.Message + ")"); }
     }
 
-    internal static void Reset() { QuitRequested = false; IsFocused = true; ReachabilityOverride = null; }
+    internal static void Reset() { QuitRequested = false; IsFocused = true; ReachabilityOverride = null; s_streaming = null; }
 
     private static string DefaultPersistentPath()
     {

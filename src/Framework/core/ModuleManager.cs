@@ -1,4 +1,5 @@
 using Vantor.Engine;
+using Vantor.Engine.Lua;
 
 namespace Vantor;
 
@@ -41,6 +42,15 @@ public sealed class ModuleManager
         Add<WebModule>();
         m_arrModules = m_Modules.ToArray();
     }
+
+    /// <summary>A manager over other modules (tests); <see cref="UseInstance"/> makes it the one.</summary>
+    internal ModuleManager(params ModuleBase[] modules)
+    {
+        m_Modules.AddRange(modules);
+        m_arrModules = m_Modules.ToArray();
+    }
+
+    internal static void UseInstance(ModuleManager? manager) => m_Instance = manager;
 
     private void Add<T>() where T : ModuleBase, new() => m_Modules.Add(new T());
 
@@ -150,5 +160,19 @@ public sealed class ModuleManager
     {
         m_luaLateUpdate = fn;
         m_luaLateUpdateValid = isValid;
+    }
+
+    /// <summary>Stores a script function as the update function; it counts as none once its virtual machine stopped.</summary>
+    public void RegisterUpdate(LuaFunction? fn)
+    {
+        if (fn == null) RegisterUpdate(null, null);
+        else RegisterUpdate((dt, udt) => fn.Invoke(dt, udt), () => fn.IsAlive);
+    }
+
+    /// <summary>Stores a script function as the late-update function; it counts as none once its virtual machine stopped.</summary>
+    public void RegisterLateUpdate(LuaFunction? fn)
+    {
+        if (fn == null) RegisterLateUpdate(null, null);
+        else RegisterLateUpdate(fn.Invoke, () => fn.IsAlive);
     }
 }

@@ -42,7 +42,16 @@ public class LuaModule : ModuleBase<LuaModule>
         StopVm();
     }
 
-    public override void StartGame() => IsReadyForMain = true;
+    /// <summary>
+    /// Reports the script-package step and, with the machine started, sets the log switch from
+    /// the configuration; the scripts' main is what would run next.
+    /// </summary>
+    public override void StartGame()
+    {
+        LuaSDKHelper.ReportFrameEvent(SDKEventID.LOAD_LUA_PACKAGE);
+        Config.Instance?.InitLogEnable();
+        IsReadyForMain = true;
+    }
 
     private void StopVm()
     {

@@ -23,4 +23,27 @@ public static class LuaSDKHelper
     {
         // Nothing to hand over while no host SDK has reported in.
     }
+    /// <summary>Reports a named event to the host; an empty message becomes {"result":"0"}.</summary>
+    public static void ReportLogEvent(string name, string? msg)
+    {
+        if (string.IsNullOrEmpty(msg)) msg = "{\"result\":\"0\"}";
+        SDKModule.Instance.ReportLogEvent(name, msg);
+    }
+
+    /// <summary>Reports a funnel step by its number, without a message.</summary>
+    public static void ReportFrameEvent(SDKEventID id) => ReportLogEvent(((int)id).ToString(System.Globalization.CultureInfo.InvariantCulture), null);
+
+    /// <summary>Reports a funnel step with {"time": time}.</summary>
+    public static void ReportTimeEvent(SDKEventID id, float time) =>
+        ReportLogEvent(((int)id).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "{\"time\":" + time.ToString("R", System.Globalization.CultureInfo.InvariantCulture) + "}");
+
+    /// <summary>Reports a funnel step with {"msg": text}.</summary>
+    public static void ReportMsgEvent(SDKEventID id, string? msg) =>
+        ReportLogEvent(((int)id).ToString(System.Globalization.CultureInfo.InvariantCulture), JsonText.Member("msg", msg ?? ""));
+
+    /// <summary>Reports a failure step with {"error": text} ("NoMsg" when the text is empty).</summary>
+    public static void ReportErrorEvent(SDKEventID id, string? errMsg) =>
+        ReportLogEvent(((int)id).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            JsonText.Member("error", string.IsNullOrEmpty(errMsg) ? "NoMsg" : errMsg));
 }

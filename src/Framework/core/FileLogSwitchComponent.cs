@@ -1,0 +1,38 @@
+using Vantor.Engine;
+
+namespace Vantor;
+
+/// <summary>
+/// The hidden file-log switch on a tappable object: seven taps in a row, each within 1.5 s of the
+/// previous one, switch the file log on. It never switches it off.
+/// </summary>
+public sealed class FileLogSwitchComponent : Behaviour
+{
+    public const float CLICK_INTERVAL = 1.5f;
+    public const int CLICK_COUNT = 6;
+
+    private float m_fLastClickTime;
+    private int m_ClickNum;
+
+    protected override void Start() => ClickListener.AddClick(this, OnClick);
+
+    internal void OnClick()
+    {
+        float t = Time.unscaledTime;
+        if (t - m_fLastClickTime <= CLICK_INTERVAL)
+        {
+            m_fLastClickTime = t;
+            m_ClickNum++;
+            if (m_ClickNum >= CLICK_COUNT)
+            {
+                m_ClickNum = 0;
+                GameMain.SetLogFileEnable(true);
+            }
+        }
+        else
+        {
+            m_fLastClickTime = t;
+            m_ClickNum = 0;
+        }
+    }
+}

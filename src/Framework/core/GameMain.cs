@@ -1,0 +1,347 @@
+using System.Collections;
+using System.Globalization;
+using Vantor.Engine;
+
+namespace Vantor;
+
+/// <summary>
+/// The boot component: sits on the root object of the first scene and lives for the whole
+/// process. On creation it sets the engine options and builds the boot state (paths, logging,
+/// configuration, language, task host, module manager, launch-phase views); before its first frame
+/// it starts the launch chain, which ends in the frame-stepped framework initialisation and the
+/// game's start. Once per frame it feeds the frame-rate counter, the back key, the launch-phase
+/// views and the module manager. <see cref="RestartGame"/> is the soft restart the scripts ask for.
+/// </summary>
+public sealed class GameMain : Behaviour
+{
+    public const float FpsInterval = 0.5f;
+    public const string LOG_FILE_KEY = "__LOG_FILE__";
+    /// <summary>Background loading priority "high".</summary>
+    private const int HIGH_LOADING_PRIORITY = 4;
+
+    public static DateTime appStartTime;
+    /// <summary>Frames per second over the last sampling window.</summary>
+    public static int CurrFps;
+    /// <summary>Average frame rate, written by the frame-rate averager.</summary>
+    public static float FpsAve;
+
+    /// <summary>The build configuration record, set when the scene is built.</summary>
+    public Config? config;
+    public SceneObject? Node18Login;
+    public SceneObject? Node18Game;
+
+    public static GameMain? Instance { get; private set; }
+
+    private float m_fLastFpsTime;
+    private int m_iFrames;
+    private ModuleManager? m_moduleMgr;
+    private CTimeCollector? m_timeCollector;
+    // One file logger per process; switching off and on again reuses it.
+    private static WriteLog? m_fileLogger;
+    private static bool m_bWriteLogFile;
+    private Routine? m_initRoutine;
+
+    static GameMain() => EngineLoop.Resetting += static () =>
+    {
+        m_fileLogger?.OnQuit(Array.Empty<object>());
+        m_fileLogger = null;
+        m_bWriteLogFile = false;
+        Instance = null;
+        CurrFps = 0;
+    };
+
+    /// <summary>Whether log lines go to the log file.</summary>
+    public static bool WriteLogFile => m_bWriteLogFile;
+
+    /// <summary>The file logger, once the file log was switched on in this process.</summary>
+    public static WriteLog? FileLogger => m_fileLogger;
+
+    /// <summary>The progress value the framework initialisation last computed (unclamped).</summary>
+    public float InitPercent { get; private set; }
+
+    protected override void Awake()
+    {
+        Application.BackgroundLoadingPriority = HIGH_LOADING_PRIORITY;
+        CultureInfo.CurrentCulture = CultureInfo.CurrentUICulture = CultureInfo.DefaultThreadCurrentCulture = EnglishCulture();
+        Instance = this;
+        appStartTime = DateTime.Now;
+        Screen.SleepTimeout = Screen.NeverSleep;
+        Application.TargetFrameRate = 45;
+        Relay.maxThreads = Math.Max(5, SystemInfo.ProcessorCount);
+        PathDef.Init();
+        Application.RunInBackground = true;
+        DontDestroyOnLoad(SceneObject);
+        m_fLastFpsTime = Time.RealtimeSinceStartup;
+        m_iFrames = 0;
+        InitLog();
+        config ??= new Config();
+        config.Init();
+        LuaHelper.Set18Node(Config.PkgChannel == PkgChannel.LUMBRA ? 1 : 0);
+        EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "MaxThread count:{0}", Relay.maxThreads));
+        LanguageHelper.InitLanguage();
+        TaskManager.Instance.Init(this);
+        if (Config.Release != ReleaseType.RELEASE) AddDebuger<DevPluginLauncher>(true);
+        m_moduleMgr = ModuleManager.Instance;
+        UIModule.Instance.Init();
+        AddDebuger<Fps>(true);
+    }
+
+    /// <summary>"en"; the invariant culture (the same number and date forms) where the runtime has no culture data.</summary>
+    private static CultureInfo EnglishCulture()
+    {
+        try { return new CultureInfo("en"); }
+        catch (CultureNotFoundException) { return CultureInfo.InvariantCulture; }
+    }
+
+    private void InitLog()
+    {
+        Debugger.UseConsole = true;
+        bool.TryParse(Preferences.GetString(LOG_FILE_KEY, "False"), out bool on);
+        SetLogFileEnable(on);
+    }
+
+    /// <summary>Adds a component of type T to the boot object when <paramref name="need"/> is true and it has none.</summary>
+    public void AddDebuger<T>(bool need) where T : Component
+    {
+        if (need && GetComponent<T>() == null) SceneObject.AddComponent<T>();
+    }
+
+    /// <summary>
+    /// Switches the file log on or off. On: the console switch goes off and lines go to the one
+    /// file logger of the process (created on the first switch-on). A log file that cannot be
+    /// opened is reported and logging stays on the console. Off: the console switch goes on.
+    /// </summary>
+    public static void SetLogFileEnable(bool value)
+    {
+        if (value == m_bWriteLogFile)
+        {
+            EngineLog.Log(string.Format("写文件日志状态没有发生变化，是否写文件：{0}", value ? "True" : "False"));
+            return;
+        }
+        Preferences.SetString(LOG_FILE_KEY, value ? "True" : "False");
+        Preferences.Save();
+        if (!value)
+        {
+            m_bWriteLogFile = false;
+            EngineLog.Log("关闭写文件日志，改成Vantor控制台输出");
+            Debugger.UseConsole = true;
+            return;
+        }
+        if (m_fileLogger == null)
+        {
+            EngineLog.Log("创建写文件日志实例");
+            try { m_fileLogger = new WriteLog(PathDef.PATH_LOG_DATA); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                EngineLog.LogError("log file cannot be opened, logging stays on the console: " + e.Message);
+                return;
+            }
+        }
+        else EngineLog.Log("已经有些日志实例，不用重新创建");
+        m_bWriteLogFile = true;
+        EngineLog.Log("关闭vantor控制台输出，开始写文件日志");
+        Debugger.Logger = m_fileLogger;
+        Debugger.UseConsole = false;
+    }
+
+    protected override void Start()
+    {
+        Debugger.Log("MiniPkg:{0}", config!.MiniPkg);
+        PrepareGame();
+    }
+
+    private void PrepareGame()
+    {
+        SDKModule.Instance.DismissSplash();
+        LuaSDKHelper.ReportFrameEvent(SDKEventID.GAME_LAUNCH);
+        LaunchManager.Instance.LoadLogin(StartDealExpansion);
+        GameABInfoMgr.Instance.InitRemoteRes();
+    }
+
+    private void StartDealExpansion()
+    {
+        Debugger.Log("StartDealExpansion:{0}", Time.FrameCount);
+        LaunchManager.Instance.DealExpansion(StartUnpackPkg);
+    }
+
+    private void StartUnpackPkg()
+    {
+        Debugger.Log("StartUnpackPkg:{0}", Time.FrameCount);
+        LaunchManager.Instance.DealUnpackPkg(StartUpdatePatch);
+    }
+
+    private void StartUpdatePatch()
+    {
+        Debugger.Log("StartUpdatePatch:{0}", Time.FrameCount);
+        LaunchManager.Instance.DealUpdatePatch(OnUpdateSucc);
+    }
+
+    private void OnUpdateSucc()
+    {
+        if (m_initRoutine != null) StopRoutine(m_initRoutine);
+        m_initRoutine = StartRoutine(Guarded(InitFramework()));
+    }
+
+    /// <summary>
+    /// Steps the initialisation; a step that throws is logged and shown on the launch view's tips,
+    /// and the start-up stops there instead of hanging silently.
+    /// </summary>
+    private IEnumerator Guarded(IEnumerator steps)
+    {
+        while (true)
+        {
+            object? current;
+            try
+            {
+                if (!steps.MoveNext()) yield break;
+                current = steps.Current;
+            }
+            catch (Exception e)
+            {
+                Debugger.LogError("InitFramework exception:{0}\n{1}", e.Message, e.StackTrace);
+                string tip = LanguageHelper.GetLanguageStr("lang_initfail") ?? "Start-up failed";
+                EventMgr.Instance.DispatchEvent(GEventDef.PROGRESS_TIPS, new object[] { tip + ": " + e.Message, false });
+                yield break;
+            }
+            yield return current;
+        }
+    }
+
+    private void Progress(float value) => EventMgr.Instance.DispatchEvent(GEventDef.PROGRESS_CHANGE, new object[] { value });
+
+    private IEnumerator InitFramework()
+    {
+        // Step A
+        LuaSDKHelper.SetTVXParam_RawInfo();
+        m_timeCollector = CTimeCollector.Create("AppMain InitFramework");
+        LuaSDKHelper.ReportFrameEvent(SDKEventID.FRAMEWORK_START);
+        EventMgr.Instance.DispatchEvent(GEventDef.PROGRESS_TIPS, new object[] { LanguageHelper.GetLanguageStr("lang_loading") ?? "", true });
+        InitPercent = 0.1f;
+        Progress(0.1f);
+        m_timeCollector.LogPoint("Start InitFramework", 0);
+        yield return null;
+
+        // Step B: the md5 list
+        m_timeCollector.LogPoint("Before Init GameABFileChecker", 0);
+        if (config!.UseAssetBundle)
+        {
+            GameABInfoMgr.Instance.InitABInfo(null);
+            while (!GameABInfoMgr.Instance.IsInited()) yield return null;
+        }
+
+        // Step C
+        InitPercent += 0.1f;
+        Progress(InitPercent);
+        m_timeCollector.LogPoint("Before Init Module", 0);
+        LoadModule.Instance.Init();
+
+        // Step D: the load module, then every module
+        while (true)
+        {
+            if (LoadModule.Instance.IsInit)
+            {
+                Debugger.Log("加载模块初始化完成");
+                m_moduleMgr!.Init();
+                yield return null;
+                break;
+            }
+            yield return null;
+            InitPercent += 0.2f;
+            Progress(Math.Clamp(InitPercent, 0.1f, 0.9f));
+        }
+
+        // Step E: wait for all modules
+        while (true)
+        {
+            if (m_moduleMgr.IsAllInit())
+            {
+                Progress(1.0f);
+                LuaSDKHelper.ReportFrameEvent(SDKEventID.FRAMEWORK_INITED);
+                AddDebuger<ErrorManager>(true);
+                m_timeCollector.LogPoint("After InitFramework", 0);
+                break;
+            }
+            InitPercent += 0.2f;
+            Progress(Math.Clamp(InitPercent, 0.1f, 0.9f));
+            yield return null;
+        }
+
+        // Step F: the user protocol
+        while (!config.HaveConfirmProtocol) yield return null;
+        StartGame();
+        m_timeCollector.Stop("本轮计时结束", 0);
+        m_timeCollector = null;
+        yield return null;
+
+        // Step G
+        EventMgr.Instance.DispatchEvent(GEventDef.PROGRESS_END, Array.Empty<object>());
+        m_initRoutine = null;
+    }
+
+    private void StartGame()
+    {
+        Debugger.Log("---StartGame---");
+        LuaSDKHelper.ReportFrameEvent(SDKEventID.LUA_VIRTUAL_LAUNCH);
+        m_moduleMgr!.StartGame();
+        UIModule.Instance.StartGame();
+    }
+
+    protected override void Update()
+    {
+        m_iFrames++;
+        float now = Time.RealtimeSinceStartup;
+        if (now > m_fLastFpsTime + FpsInterval)
+        {
+            CurrFps = (int)Math.Floor(m_iFrames / (now - m_fLastFpsTime));
+            m_iFrames = 0;
+            m_fLastFpsTime = now;
+        }
+        if (Input.GetKeyDown(KeyCode.Escape))
+        {
+            Debugger.Log("按下Escape按钮");
+            EventMgr.Instance.DispatchEvent(GEventDef.ESCAPE, Array.Empty<object>());
+            LuaEventMgr.Instance.CallFunc(LuaEventDefine.ESCAPE);
+        }
+        UIModule.Instance.Update();
+        m_moduleMgr!.Update();
+    }
+
+    protected override void LateUpdate() => m_moduleMgr!.LateUpdate();
+
+    protected override void OnApplicationFocus(bool focus) => LuaEventMgr.Instance.CallFunc(LuaEventDefine.APPLICATION_FOCUS, focus);
+
+    protected override void OnApplicationPause(bool pause) => LuaEventMgr.Instance.CallFunc(LuaEventDefine.APPLICATION_PAUSE, pause);
+
+    protected override void OnApplicationQuit()
+    {
+        LuaEventMgr.Instance.CallFunc(LuaEventDefine.APPLICATION_QUIT);
+        EventMgr.Instance.DispatchEvent(GEventDef.APPLICATION_QUIT, Array.Empty<object>());
+    }
+
+    /// <summary>The soft restart: reloads the login scene, tears the modules down and runs the launch again from the unpack step.</summary>
+    public void RestartGame()
+    {
+        LuaHelper.Set18Node(Config.PkgChannel == PkgChannel.LUMBRA ? 1 : 0);
+        BlurTextureOnce.ClearBlurMaterial();
+        CameraTexture.DownSample = 0;
+        PathDef.UnInit();
+        LanguageHelper.InitLanguage();
+        LaunchManager.Instance.Reset();
+        LaunchManager.Instance.LoadLogin(OnRestartLaunch);
+    }
+
+    private void OnRestartLaunch()
+    {
+        var cache = config?.CacheRoot;
+        if (cache != null)
+            for (int i = cache.ChildCount - 1; i >= 0; i--) Destroy(cache.GetChild(i).SceneObject);
+        m_moduleMgr!.UnInit();
+        GameABInfoMgr.Instance.UnInitABInfo();
+        GC.Collect();
+        Resources.UnloadUnusedAssets();
+        StartUnpackPkg();
+    }
+}
+
+/// <summary>Marks developer builds; carries no behaviour of its own.</summary>
+public sealed class DevPluginLauncher : Behaviour { }

@@ -1,0 +1,91 @@
+using System.Collections;
+using Vantor.Engine;
+
+namespace Vantor;
+
+/// <summary>
+/// The launch sequence the boot object drives through callbacks: the login scene, the
+/// expansion-file step, the first-run unpack and the version check with its hot update. Each
+/// operation calls back once when its step succeeded; a failing step offers its own retry and
+/// does not call back. In this form there is no expansion file, nothing packaged to unpack and no
+/// update service, so the three steps after the login scene succeed at once.
+/// </summary>
+public sealed class LaunchManager
+{
+    public const int LOGIN_SCENE_INDEX = 1;
+
+    private static LaunchManager? m_Instance;
+    private Action? m_loginCallback;
+    private int m_loginTask;
+
+    static LaunchManager() => EngineLoop.Resetting += static () => m_Instance = null;
+
+    public static LaunchManager Instance => m_Instance ??= new LaunchManager();
+
+    /// <summary>Loads scene build index 1 in a frame-stepped task and calls back once it is loaded.</summary>
+    public void LoadLogin(Action callback)
+    {
+        m_loginCallback = callback;
+        m_loginTask = TaskManager.Instance.Create(LoadLoginScene());
+    }
+
+    private IEnumerator LoadLoginScene()
+    {
+        var op = SceneManager.LoadSceneAsync(LOGIN_SCENE_INDEX);
+        while (!op.IsDone) yield return null;
+        m_loginTask = 0;
+        var cb = m_loginCallback;
+        m_loginCallback = null;
+        cb?.Invoke();
+    }
+
+    /// <summary>Downloads the expansion file when the package has one and the host says it is missing; else calls back at once.</summary>
+    public void DealExpansion(Action callback)
+    {
+        bool have = ConfigData.Current.HaveExpansion;
+        if (have && SDKModule.Instance.IsNeedDownExpansion())
+        {
+            Debugger.Log("开始下载扩展包");
+            // The host downloads the file and reports its completion; without a host it is never missing.
+            return;
+        }
+        if (have) Debugger.Log("已经下载过扩展包");
+        callback();
+    }
+
+    /// <summary>
+    /// First-run unpack of the packaged bundles; calls back once they are in place. In this form
+    /// only the package's md5 list is put into the persistent "data" folder when it is not there.
+    /// </summary>
+    public void DealUnpackPkg(Action callback)
+    {
+        Debugger.Log("开始解压母包中的ab");
+        string target = GameABInfoMgr.Md5ListPath;
+        string packaged = Path.Combine(Application.StreamingAssetsPath, BaseDef.MD5_FILENAME);
+        if (!File.Exists(target) && File.Exists(packaged))
+        {
+            try { AtomicFile.WriteAllBytes(target, File.ReadAllBytes(packaged)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debugger.LogError("md5 list could not be unpacked: {0}", e.Message);
+            }
+        }
+        callback();
+    }
+
+    /// <summary>Creates the "abTmp" and "basedata" folders, then runs the version check and hot update.</summary>
+    public void DealUpdatePatch(Action callback)
+    {
+        FileHelper.CreateDirectory(PathDef.TEMP_AB_PATH);
+        FileHelper.CreateDirectory(PathDef.BASE_DATA_PATH);
+        callback();
+    }
+
+    /// <summary>Forgets the pending login-scene callback and resets the unpack and update jobs.</summary>
+    public void Reset()
+    {
+        if (m_loginTask != 0) TaskManager.Instance.StopTask(m_loginTask);
+        m_loginTask = 0;
+        m_loginCallback = null;
+    }
+}

@@ -1,0 +1,217 @@
+using Vantor.Client;
+using Vantor.Engine;
+
+namespace Vantor.Tests.Core;
+
+/// <summary>Headless runs of the client from boot to the point where the scripts' main would run.</summary>
+public class GameMainTests
+{
+    /// <summary>Progress events in arrival order: (frame, "tips:text"/"change:value"/"end").</summary>
+    private sealed class ProgressProbe
+    {
+        public readonly List<(int Frame, string Event)> Events = new();
+
+        public ProgressProbe()
+        {
+            var bus = EventMgr.Instance;
+            bus.RegisterEvent(GEventDef.PROGRESS_TIPS, p => Events.Add((Time.FrameCount, "tips:" + p[0] + ":" + p[1])));
+            bus.RegisterEvent(GEventDef.PROGRESS_CHANGE, p => Events.Add((Time.FrameCount, "change:" + ((float)p[0]).ToString("0.0##", System.Globalization.CultureInfo.InvariantCulture))));
+            bus.RegisterEvent(GEventDef.PROGRESS_END, p => Events.Add((Time.FrameCount, "end:" + p.Length)));
+        }
+
+        public (int, string)[] Changes => Events.Where(e => !e.Event.StartsWith("tips")).ToArray();
+    }
+
+    private static HeadlessDriver Boot(bool protocolAccepted, params ModuleBase[] modules)
+    {
+        var d = HeadlessDriver.Start();
+        Package.UseBuiltIn();
+        // The md5 list the unpack leaves in the persistent "data" folder.
+        Directory.CreateDirectory(Path.Combine(Application.PersistentDataPath, "data"));
+        File.WriteAllText(Path.Combine(Application.PersistentDataPath, "data", "md5"), "ui_main.vantor3d:0a1b:10:5:1.0.0.0::0:0\n");
+        if (protocolAccepted) Preferences.SetInt(BaseDef.KEY_CONFIRM_PROTOCOL, 1);
+        // The boot reports through the host facade, so a manager of probes carries one too.
+        if (modules.Length > 0) ModuleManager.UseInstance(new ModuleManager(modules.Append(new SDKModule()).ToArray()));
+        return d;
+    }
+
+    /// <summary>Steps frames, letting the md5 list's pool-thread read end before each one, so frames are the same on every run.</summary>
+    private static void Run(HeadlessDriver d, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Assert.True(GameABInfoMgr.Instance.m_pendingWork.Wait(10_000), "background read did not end");
+            d.Step();
+        }
+    }
+
+    /// <summary>The frame of the first progress change with this text.</summary>
+    private static int FrameOf(ProgressProbe p, string ev) => p.Events.First(e => e.Event == ev).Frame;
+
+    [Fact]
+    public void ARunGoesThroughEveryModuleToTheScriptsMainWithProgressAtTheFixedFrames()
+    {
+        var d = Boot(true);
+        var progress = new ProgressProbe();
+        Vantor.Client.Boot.Build();
+        var main = GameMain.Instance!;
+        Assert.Equal(45, Application.TargetFrameRate);
+        Assert.Equal(Screen.NeverSleep, Screen.SleepTimeout);
+        Assert.True(Application.RunInBackground);
+        Assert.Equal(Math.Max(5, Environment.ProcessorCount), Relay.maxThreads);
+        Assert.NotNull(main.GetComponent<DevPluginLauncher>());
+        Assert.NotNull(main.GetComponent<Fps>());
+        Assert.Null(main.GetComponent<ErrorManager>());
+
+        Run(d, 12);
+        var mm = ModuleManager.Instance;
+        Assert.All(mm.Modules, m => Assert.True(m.IsInit, m.Name));
+        Assert.True(mm.IsRunning);
+        Assert.True(LuaModule.Instance.IsReadyForMain);
+        Assert.Equal(2, LoadModule.Instance.ManifestLoads);
+        Assert.NotNull(main.GetComponent<ErrorManager>());
+        Assert.Equal("Login", SceneManager.ActiveScene.Name);
+        Assert.False(SceneObject.Find("GameMain") == null);
+        Assert.True(SDKModule.Instance.SplashDismissed);
+        Assert.Equal(new[] { "101000300", "101004200", "101004400", "101004600", "101004300" }, SDKModule.Instance.LogEvents.Select(e => e.Name));
+        Assert.All(SDKModule.Instance.LogEvents, e => Assert.Equal("{\"result\":\"0\"}", e.Msg));
+
+        // The login scene loads over frames 1 and 2; the initialisation starts in frame 2, then the
+        // md5 list is read (no progress meanwhile), then everything follows frame by frame.
+        int f = FrameOf(progress, "change:0.2");
+        Assert.Equal(new (int, string)[] { (2, "change:0.1"), (f, "change:0.2"), (f + 1, "change:1.0"), (f + 2, "end:0") }, progress.Changes);
+        Assert.Equal((2, "tips:Loading...:True"), progress.Events[0]);
+        var login = SceneObject.Find("LoginPanel")!.GetComponent<LaunchPanel>()!;
+        Assert.False(login.BarVisible);
+        Assert.Equal(1f, login.Progress);
+    }
+
+    [Fact]
+    public void ModulesAreInitialisedAndStartedInListOrderAndEndComesOneFrameAfterStartGame()
+    {
+        var trace = new List<string>();
+        var load = new LoadModule();
+        var a = new ProbeA(trace);
+        var b = new ProbeB(trace) { ReadyAfterFrames = 6 };
+        var d = Boot(true, load, a, b, new ProbeC(trace));
+        var progress = new ProgressProbe();
+        Vantor.Client.Boot.Build();
+        Run(d, 18);
+
+        Assert.Equal(new[] { "A.Init", "B.Init", "C.Init", "A.StartGame", "B.StartGame", "C.StartGame" }, trace);
+        Assert.Equal(2, load.ManifestLoads);
+        // B is ready six frames after the module pass: the reported value climbs by 0.2 a frame and is held at 0.9.
+        int f = FrameOf(progress, "change:0.2");
+        Assert.Equal(new (int, string)[]
+        {
+            (2, "change:0.1"), (f, "change:0.2"), (f + 1, "change:0.4"), (f + 2, "change:0.6"), (f + 3, "change:0.8"),
+            (f + 4, "change:0.9"), (f + 5, "change:0.9"), (f + 6, "change:1.0"), (f + 7, "end:0"),
+        }, progress.Changes);
+        Assert.Equal(f + 6, a.StartFrame);
+        Assert.Equal(1.2f, GameMain.Instance!.InitPercent, 4);
+    }
+
+    [Fact]
+    public void WithoutTheProtocolTheStartWaitsAfterFullProgressAndStartsInTheFrameTheFlagIsSeen()
+    {
+        var trace = new List<string>();
+        var a = new ProbeA(trace);
+        var d = Boot(false, new LoadModule(), a);
+        var progress = new ProgressProbe();
+        Vantor.Client.Boot.Build();
+        Run(d, 20);
+        int f = FrameOf(progress, "change:0.2");
+        Assert.Equal(new (int, string)[] { (2, "change:0.1"), (f, "change:0.2"), (f + 1, "change:1.0") }, progress.Changes);
+        Assert.Equal(-1, a.StartFrame);
+
+        Frames.RunInFrame(d, () => Config.Instance!.HaveConfirmProtocol = true);
+        int accepted = Time.FrameCount - 1;
+        d.Step(3);
+        Assert.Equal(accepted, a.StartFrame);
+        Assert.Equal((accepted + 1, "end:0"), progress.Changes[^1]);
+        Assert.Equal(1, Preferences.GetInt(BaseDef.KEY_CONFIRM_PROTOCOL));
+    }
+
+    [Fact]
+    public void AThrowingInitialisationStepIsLoggedAndShownOnTheTips()
+    {
+        var trace = new List<string>();
+        var a = new ProbeA(trace) { ThrowOnInit = new InvalidOperationException("module broke") };
+        var d = Boot(true, new LoadModule(), a);
+        var log = new LogProbe();
+        var progress = new ProgressProbe();
+        Vantor.Client.Boot.Build();
+        Run(d, 12);
+
+        Assert.Equal(1, log.Count(LogKind.Error, "InitFramework exception:module broke"));
+        Assert.Equal((FrameOf(progress, "change:0.2"), "tips:Start-up failed: module broke:False"), progress.Events[^1]);
+        Assert.DoesNotContain(progress.Events, e => e.Event.StartsWith("end"));
+        var login = SceneObject.Find("LoginPanel")!.GetComponent<LaunchPanel>()!;
+        Assert.Equal("Start-up failed: module broke", login.TipText);
+        Assert.Equal("Start-up failed: module broke", login.TipsLabel!.TextValue);
+    }
+
+    [Fact]
+    public void RestartTearsTheModulesDownInReverseAndRunsTheLaunchAgain()
+    {
+        var trace = new List<string>();
+        var d = Boot(true, new LoadModule(), new ProbeA(trace), new ProbeB(trace), new LuaModule());
+        var progress = new ProgressProbe();
+        Vantor.Client.Boot.Build();
+        Run(d, 12);
+        int stops = 0;
+        LuaEventMgr.Instance.RegisterFunc(LuaEventDefine.LUA_STOP, _ => stops++);
+        var cached = new SceneObject("cached");
+        cached.Transform.SetParent(Config.Instance!.CacheRoot, false);
+        var modules = ModuleManager.Instance.Modules.ToArray();
+        trace.Clear();
+        progress.Events.Clear();
+
+        Frames.RunInFrame(d, () => GameMain.Instance!.RestartGame());
+        int restartFrame = Time.FrameCount - 1;
+        Run(d, 12);
+
+        Assert.Equal(new[] { "B.UnInit", "A.UnInit", "A.Init", "B.Init", "A.StartGame", "B.StartGame" }, trace);
+        Assert.Equal(1, stops);
+        Assert.Equal(2, LuaModule.Instance.VmGeneration);
+        Assert.True(cached == null);
+        Assert.Equal(modules, ModuleManager.Instance.Modules);
+        // The login scene is back two frames after the request; the md5 list is read again.
+        int f0 = restartFrame + 2, f = FrameOf(progress, "change:0.2");
+        Assert.Equal(new (int, string)[] { (f0, "change:0.1"), (f, "change:0.2"), (f + 1, "change:1.0"), (f + 2, "end:0") }, progress.Changes);
+        Assert.True(f > f0);
+        Assert.Equal(2, SDKModule.Instance.LogEvents.Count(e => e.Name == "101004600"));
+        Assert.Single(GameMain.Instance!.GetComponents<ErrorManager>());
+    }
+
+    [Fact]
+    public void BackKeyFrameRateAndApplicationEventsReachTheBusAndTheScripts()
+    {
+        var d = Boot(true);
+        Vantor.Client.Boot.Build();
+        Run(d, 12);
+        var script = new List<string>();
+        var lua = LuaEventMgr.Instance;
+        lua.RegisterFunc(LuaEventDefine.ESCAPE, a => script.Add("escape"));
+        lua.RegisterFunc(LuaEventDefine.APPLICATION_FOCUS, a => script.Add("focus:" + a));
+        lua.RegisterFunc(LuaEventDefine.APPLICATION_PAUSE, a => script.Add("pause:" + a));
+        lua.RegisterFunc(LuaEventDefine.APPLICATION_QUIT, a => script.Add("quit"));
+        int escapes = 0, quits = 0;
+        EventMgr.Instance.RegisterEvent(GEventDef.ESCAPE, _ => escapes++);
+        EventMgr.Instance.RegisterEvent(GEventDef.APPLICATION_QUIT, _ => { quits++; script.Add("bus quit"); });
+
+        Input.Feed.Key(KeyCode.Escape);
+        d.Step();
+        Input.Feed.Key(KeyCode.Escape);
+        d.Step();
+        Assert.Equal(2, escapes);
+
+        EngineLoop.SetFocus(false);
+        EngineLoop.SetPaused(true);
+        d.Step(20);
+        Assert.InRange(GameMain.CurrFps, 29, 30);
+        EngineLoop.Shutdown();
+        Assert.Equal(new[] { "escape", "escape", "focus:False", "pause:True", "quit", "bus quit" }, script);
+        Assert.Equal(1, quits);
+    }
+}
