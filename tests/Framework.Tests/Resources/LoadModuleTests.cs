@@ -235,4 +235,24 @@ public class LoadModuleTests
         Assert.All(fresh, e => Assert.NotNull(((AssetBundleCache)e!).Bundle));
         Assert.Equal(1, Count("a.vantor3d"));
     }
+
+    [Fact]
+    public void StartGameLoadsTheShaderBundleAndShadersAreFoundByNameOrFromIt()
+    {
+        var f = new LoadFixture();
+        var shaderJson = Encoding.UTF8.GetBytes("{\"name\": \"Test/ResBlur\"}");
+        LoadFixture.Ready("shader.vantor3d", BundleFormat.Write("shader.vantor3d", "shader", false, new[]
+        {
+            (new BundleEntry { Path = "resblur.shader", Name = "resblur", Kind = AssetKind.Shader }, shaderJson),
+        }));
+        f.Manifest(("shader.vantor3d", None));
+        var m = LoadFixture.Module;
+        Assert.Null(m.GetShader("resblur", "")); // no shader bundle yet
+        m.StartGame();
+        Assert.Equal(1, Count("shader.vantor3d")); // kept for good
+        var byName = m.GetShader("", "Test/ResBlur");
+        Assert.NotNull(byName);
+        Assert.Same(byName, m.GetShader("resblur", "Test/Missing"));
+        Assert.Null(m.GetShader("nothing", "Test/Missing"));
+    }
 }
