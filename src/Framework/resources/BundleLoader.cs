@@ -295,10 +295,22 @@ public sealed class BundleLoader : Loader
         if (m_reloadTms > MaxReloadTms)
         {
             Debugger.LogError(RELOAD_LIMIT, m_strBundleName);
+            // The files of the last attempt are known bad: none stays behind.
+            DeleteMadeFiles(false);
             OnLoaded(null);
             return;
         }
         Debugger.LogError(RELOAD, m_strBundleName, m_reloadTms, m_loadWay);
+        DeleteMadeFiles(m_havePatch && (isLoadFail || m_reloadTms == MaxReloadTms));
+        InitLoadWay();
+        ClearRequest();
+        m_state = LoaderState.NONE;
+        Load();
+    }
+
+    /// <summary>Deletes the ready file and the temporary files of this way; optionally drops the record's patch.</summary>
+    private void DeleteMadeFiles(bool clearPatch)
+    {
         DeleteKeepingCopy(m_strBundlePath);
         string tmp = string.Format("{0}/{1}", PathDef.TEMP_AB_PATH, m_strBundleName);
         if (m_loadWay == LoadWay.Download)
@@ -313,17 +325,13 @@ public sealed class BundleLoader : Loader
                 remote.DeleteDownloadedFile(patch);
                 KeepCopy(basePath);
                 remote.DeleteDownloadedFile(basePath);
-                if (isLoadFail || m_reloadTms == MaxReloadTms) GameABInfoMgr.Instance.ClearPatchInfo(m_strBundleName);
+                if (clearPatch) GameABInfoMgr.Instance.ClearPatchInfo(m_strBundleName);
             }
         }
         else if (m_loadWay == LoadWay.CopyFromApk)
         {
             DeleteKeepingCopy(tmp);
         }
-        InitLoadWay();
-        ClearRequest();
-        m_state = LoaderState.NONE;
-        Load();
     }
 
     private static void DeleteKeepingCopy(string path)
