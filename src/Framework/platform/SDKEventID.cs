@@ -13,4 +13,8 @@ public enum SDKEventID
     FRAMEWORK_INITED = 101004400,
     LUA_VIRTUAL_LAUNCH = 101004600,
     LUA_MAIN_PROCE_LAUNCH = 101004700,
+    /// <summary>The in-game download switched to the other update address (every tenth switch from the first).</summary>
+    USE_BAK_DOWNLOAD_URL = 101002800,
+    /// <summary>An in-game remote bundle download failed (reported until the address is switched).</summary>
+    DOWNLOAD_REMOTE_FAIL = 201003600,
 }
