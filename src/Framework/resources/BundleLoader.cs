@@ -54,7 +54,7 @@ public sealed class BundleLoader : Loader
     private static readonly HashSet<string> s_diskLack = new(StringComparer.Ordinal);
 
     /// <summary>Whether the file log is on (deleted bundle files are then kept as stamped copies).</summary>
-    public static Func<bool> FileLogEnabled = static () => false;
+    public static Func<bool> FileLogEnabled = static () => GameMain.WriteLogFile;
 
     /// <summary>Free disk bytes; the host figure unless a test replaces it.</summary>
     internal static Func<long> AvailableDiskSize = static () => SDKModule.Instance.GetAvailableDiskSize();
@@ -64,6 +64,7 @@ public sealed class BundleLoader : Loader
         s_jobs.Clear();
         s_diskLack.Clear();
         AvailableDiskSize = static () => SDKModule.Instance.GetAvailableDiskSize();
+        FileLogEnabled = static () => GameMain.WriteLogFile;
     };
 
     public BundleLoader() : base(LoaderType.BUNDLE) { }
@@ -152,6 +153,13 @@ public sealed class BundleLoader : Loader
         {
             if (!running.isDone) { m_waitJob = true; return; }
             s_jobs.Remove(m_strBundleName);
+        }
+        if (m_loadWay == LoadWay.CopyFromApk && !File.Exists(m_strLoadPath))
+        {
+            // In neither the data folder nor the package: nothing to make, and a retry would not change that.
+            Debugger.LogError("BundleLoader, no bundle file:{0}", m_strLoadPath);
+            OnLoaded(null);
+            return;
         }
         long disk = AvailableDiskSize();
         if (!GameABInfoMgr.Instance.HaveEnoughStorage(m_strBundleName, disk))
@@ -286,6 +294,8 @@ public sealed class BundleLoader : Loader
         {
             Debugger.LogError(UPDATE_ERROR, AvailableDiskSize(), ex.Message, ex.StackTrace);
             if (IsDiskFull(ex)) HandleDiskFull();
+            // Anything else ends the load without a bundle rather than leaving its callers waiting.
+            else if (m_state is LoaderState.LOADING or LoaderState.DOWNLOADING) OnLoaded(null);
         }
     }
 
