@@ -61,10 +61,6 @@ public enum SDKEventID
     DISAGREE_PROTOCOL = 201004500,
     LOAD_LUA_PACKAGE = 101004300,
     LUA_MAIN_PROCE_LAUNCH = 101004700,
-    /// <summary>The in-game download switched to the other update address (every tenth switch from the first).</summary>
-    USE_BAK_DOWNLOAD_URL = 101002800,
-    /// <summary>An in-game remote bundle download failed (reported until the address is switched).</summary>
-    DOWNLOAD_REMOTE_FAIL = 201003600,
 }
 
 /// <summary>Reading the kind of a funnel id from its leading digit.</summary>

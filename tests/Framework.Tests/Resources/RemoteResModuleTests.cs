@@ -20,6 +20,7 @@ internal sealed class RemoteFixture : IDisposable
     public RemoteFixture(string? mainUrl = null, string? bakUrl = null)
     {
         Load = new LoadFixture(version: "1.0.0.1", remoteRes: true);
+        m_hostCalls = JavaBridge.Record();
         Server = new RemoteBundleServer(Path.Combine(Application.PersistentDataPath, "cdn"));
         Config.Instance!.UpdateUrl = mainUrl ?? Server.Url;
         Config.Instance.UpdateUrlBak = bakUrl ?? Server.Url;
@@ -74,8 +75,11 @@ internal sealed class RemoteFixture : IDisposable
 
     public static string Tmp(string name) => PathDef.TEMP_AB_PATH + "/" + name;
 
-    /// <summary>The funnel reports sent so far: (id, json).</summary>
-    public static List<(string Name, string Msg)> Reports => SDKModule.Instance.LogEvents;
+    private readonly List<HostCall> m_hostCalls;
+
+    /// <summary>The funnel reports the host received so far: (id, json).</summary>
+    public List<(string? Name, string? Msg)> Reports =>
+        m_hostCalls.Where(c => c.Method == "HstReportLogEvent").Select(c => (c.Args[0] as string, c.Args[1] as string)).ToList();
 
     public static string[] Keys(IEnumerable<Downloader> list) => list.Select(d => d.KEY).ToArray();
 
@@ -202,10 +206,10 @@ public class RemoteResModuleTests
 
         Assert.Equal(new[] { true }, answers);
         Assert.Equal(gz, File.ReadAllBytes(RemoteFixture.Tmp("a.vantor3d")));
-        Assert.Equal(new[] { "201003600", "101002800" }, RemoteFixture.Reports.Select(r => r.Name));
-        Assert.StartsWith("{\"error\":\"", RemoteFixture.Reports[0].Msg);
-        Assert.Contains(",url:" + dead + "1.0.0.5/a.vantor3d", RemoteFixture.Reports[0].Msg);
-        Assert.Equal("{\"msg\":\"1\"}", RemoteFixture.Reports[1].Msg);
+        Assert.Equal(new[] { "201003600", "101002800" }, f.Reports.Select(r => r.Name));
+        Assert.StartsWith("{\"error\":\"", f.Reports[0].Msg);
+        Assert.Contains(",url:" + dead + "1.0.0.5/a.vantor3d", f.Reports[0].Msg);
+        Assert.Equal("{\"msg\":\"1\"}", f.Reports[1].Msg);
         Assert.True(f.Module.Urls.IsCurrBak);
         Assert.Equal(new[] { "/1.0.0.5/a.vantor3d" }, f.RequestedPaths());
     }
@@ -223,16 +227,16 @@ public class RemoteResModuleTests
         f.Load.Pump(() => !m.IsAutoDownloadRemoteRes());
 
         Assert.Equal(31, m.ChangeCount);
-        var switches = RemoteFixture.Reports.Where(r => r.Name == "101002800").Select(r => r.Msg);
+        var switches = f.Reports.Where(r => r.Name == "101002800").Select(r => r.Msg);
         Assert.Equal(new[] { "{\"msg\":\"1\"}", "{\"msg\":\"11\"}", "{\"msg\":\"21\"}", "{\"msg\":\"31\"}" }, switches);
-        Assert.Single(RemoteFixture.Reports, r => r.Name == "201003600");
+        Assert.Single(f.Reports, r => r.Name == "201003600");
         // A background download is never given up: it waits at the end of the wait queue.
         Assert.Equal(new[] { "a.vantor3d" }, RemoteFixture.Keys(m.WaitQueue));
 
         m.AutoDownloadRemoteRes(true); // resets the count: the next failure is reported again
         Assert.Equal(0, m.ChangeCount);
         f.Load.Pump(() => m.ChangeCount == 1);
-        Assert.Equal(2, RemoteFixture.Reports.Count(r => r.Name == "201003600"));
+        Assert.Equal(2, f.Reports.Count(r => r.Name == "201003600"));
     }
 
     [Fact]
