@@ -62,7 +62,6 @@ public class RemoteResModule : ModuleBase<RemoteResModule>, IRemoteABDownload
     private readonly List<Downloader> m_lstFailedQueue = new();
     private readonly Dictionary<string, List<HandlerDef.DownloadResult>> m_dicLoadedCallback = new(StringComparer.Ordinal);
     private int m_iChangeCnt;
-    private float timeToDealFailedLst;
 
     // Per downloader: failed attempts since it was last requested, and when it may run again (unscaled seconds).
     private readonly Dictionary<Downloader, (int Fails, float NotBefore)> m_tries = new();
@@ -278,7 +277,7 @@ public class RemoteResModule : ModuleBase<RemoteResModule>, IRemoteABDownload
         for (int i = 0; i < m_lstJumpQueue.Count && m_lstLoading.Count < MAX_LODING_CNT;)
         {
             var d = m_lstJumpQueue[i];
-            if (!d.IsReady() || (m_tries.TryGetValue(d, out var t) && t.NotBefore > now)) { i++; continue; }
+            if (!d.IsReady()) { i++; continue; }
             if (!StorageAllows(d)) return;
             bool changed = CheckDownloaderUrl(d);
             Debugger.Log("开始插队下载:{0}, isChange:{1}", d.URL, changed);
@@ -287,22 +286,14 @@ public class RemoteResModule : ModuleBase<RemoteResModule>, IRemoteABDownload
             m_lstJumpQueue.RemoveAt(i);
         }
 
-        if (m_lstFailedQueue.Count > 0)
+        // Failed requested downloads go back to the end of the jump queue once their wait is over.
+        for (int i = 0; i < m_lstFailedQueue.Count;)
         {
-            if (timeToDealFailedLst <= 0)
-            {
-                Debugger.Log(string.Format("开始检查失败列表{0} {1} ", m_lstLoading.Count, timeToDealFailedLst));
-                for (int i = 0; i < m_lstFailedQueue.Count;)
-                {
-                    var d = m_lstFailedQueue[i];
-                    if (!d.IsReady()) { i++; continue; }
-                    Debugger.Log("失败队列放进插队队列后面:{0}", d.URL);
-                    m_lstFailedQueue.RemoveAt(i);
-                    m_lstJumpQueue.Add(d);
-                }
-                timeToDealFailedLst = RETRY_INTERVAL;
-            }
-            else timeToDealFailedLst -= dt;
+            var d = m_lstFailedQueue[i];
+            if (!d.IsReady() || (m_tries.TryGetValue(d, out var t) && t.NotBefore > now)) { i++; continue; }
+            Debugger.Log("失败队列放进插队队列后面:{0}", d.URL);
+            m_lstFailedQueue.RemoveAt(i);
+            m_lstJumpQueue.Add(d);
         }
 
         if (m_bAutoDownlod && m_lstLoading.Count == 0 && m_lstChecking.Count == 0 && GameMain.CurrFps >= MIN_BACKGROUND_FPS)

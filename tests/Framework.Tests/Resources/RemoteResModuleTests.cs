@@ -279,8 +279,9 @@ public class RemoteResModuleTests
         Assert.Equal(new[] { false }, first);
         Assert.Equal(new[] { false }, joined);
         Assert.Equal(RemoteResModule.MAX_TRIES, f.Server.Requests.Count);
-        // Waits of 0, 0.5, 1, 2 and 4 seconds between the six tries.
-        Assert.True(Time.unscaledTime - started >= 7.5f);
+        // Waits of 0, 0.5, 1, 2 and 4 seconds between the six tries (plus the frames of the requests).
+        float took = Time.unscaledTime - started;
+        Assert.InRange(took, 7.5f, 12f);
         Assert.False(File.Exists(RemoteFixture.Tmp("a.vantor3d")));
         Assert.Equal(RemoteResModule.DownloadState.Complete, m.State);
         Assert.Empty(m.FailedQueue);
@@ -325,6 +326,28 @@ public class RemoteResModuleTests
         f.Load.Driver.Step(3);
         Assert.Equal(new[] { "first:True", "second:True" }, answers);
         Assert.Single(f.Server.Requests);
+    }
+
+    [Fact]
+    public void RequestedDownloadsRunThreeAtATimeAheadOfTheBackground()
+    {
+        using var f = new RemoteFixture();
+        var names = new[] { "a.vantor3d", "b.vantor3d", "c.vantor3d", "d.vantor3d", "e.vantor3d" };
+        foreach (var n in names) f.Remote(n, text: new string('z', 20000));
+        f.Start(names);
+        var m = f.Module;
+        GameMain.CurrFps = 60;
+        m.AutoDownloadRemoteRes(true);
+        var answers = new List<string>();
+        foreach (var n in names[1..]) m.DownloadRemoteAB(n, ok => answers.Add(n + ":" + ok));
+        Assert.Equal(new[] { "e.vantor3d", "d.vantor3d", "c.vantor3d", "b.vantor3d" }, RemoteFixture.Keys(m.JumpQueue));
+        int most = 0;
+        f.Load.Pump(() => answers.Count == 4, () => most = Math.Max(most, m.Loading.Count));
+        Assert.Equal(RemoteResModule.MAX_LODING_CNT, most);
+        Assert.All(answers, a => Assert.EndsWith(":True", a));
+        // The background waited until the requested downloads were done.
+        Assert.Equal("/1.0.0.5/a.vantor3d", f.RequestedPaths()[^1]);
+        f.Load.Pump(() => m.State == RemoteResModule.DownloadState.Complete);
     }
 
     [Fact]
