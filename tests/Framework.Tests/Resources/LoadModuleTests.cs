@@ -255,4 +255,30 @@ public class LoadModuleTests
         Assert.Same(byName, m.GetShader("resblur", "Test/Missing"));
         Assert.Null(m.GetShader("nothing", "Test/Missing"));
     }
+
+    [Fact]
+    public void ATPSpriteLoadFillsTheAssetCacheAndAFileByPathAnswersNothing()
+    {
+        var f = new LoadFixture();
+        LoadFixture.Ready("ui_icons.vantor3d", BundleFormat.Write("ui_icons.vantor3d", "ui/icons", false, new[]
+        {
+            (new BundleEntry { Path = "one.txt", Name = "one", Kind = AssetKind.Text }, Encoding.UTF8.GetBytes("1")),
+            (new BundleEntry { Path = "two.txt", Name = "two", Kind = AssetKind.Text }, Encoding.UTF8.GetBytes("2")),
+        }));
+        f.Manifest(("ui_icons.vantor3d", None));
+        var m = LoadFixture.Module;
+        object? got = null;
+        m.LoadTPSprite("ui/icons", "two", d => got = d);
+        Assert.Equal("2", Assert.IsType<TextAsset>(got).Text);
+        var entry = ABCachePool.Instance.GetABCacheByName("ui_icons.vantor3d")!;
+        Assert.NotNull(entry.GetCacheAsset("one"));
+
+        var answers = new List<object?>();
+        m.LoadAsset(Application.PersistentDataPath + "/none.bin", answers.Add, typeof(TextAsset), true);
+        Assert.Equal(1, f.Log.Count(LogKind.Error, "not exist!  "));
+        File.WriteAllText(Application.PersistentDataPath + "/some.bin", "x");
+        m.LoadAsset(Application.PersistentDataPath + "/some.bin", answers.Add, typeof(TextAsset), true);
+        f.Pump(() => answers.Count == 2);
+        Assert.Equal(new object?[] { null, null }, answers);
+    }
 }
