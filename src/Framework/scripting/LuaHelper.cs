@@ -58,6 +58,24 @@ public static class LuaHelper
         _ => -1,
     };
 
+    // ---- in-game remote bundle download (forwards into RemoteResModule) ----
+
+    /// <summary>Background download of the remote bundles on or off; only in builds with remote bundles.</summary>
+    public static void AutoDownloadRemoteRes(bool flag)
+    {
+        if (Config.RemoteRes) RemoteResModule.Instance.AutoDownloadRemoteRes(flag);
+    }
+
+    public static bool IsAutoDownloadRemoteRes() => RemoteResModule.Instance.IsAutoDownloadRemoteRes();
+
+    public static bool IsRemoteResDownloadComplete() => RemoteResModule.Instance.State == RemoteResModule.DownloadState.Complete;
+
+    public static int GetRemoteResTotalSize() => RemoteResModule.Instance.DownloadTotalSize;
+
+    public static int GetRemoteResDownloadedSize() => RemoteResModule.Instance.DownloadedSize;
+
+    public static void DebugDownloadList() => RemoteResModule.Instance.DebugDownloadList();
+
     // ---- web requests (forwards into WebModule) ----
 
     /// <summary>A GET for text; returns the call id.</summary>
