@@ -84,6 +84,7 @@ public sealed class ConfigData
         {
             Debugger.LogError("build configuration '{0}' is invalid: {1}; using defaults", path, e.Message);
             data = new ConfigData();
+            json = null; // the defaults, with the secrets from the environment as for a missing file
         }
         if (json == null) data.Secrets = BuildSecrets.Read(null, environment);
         return data;

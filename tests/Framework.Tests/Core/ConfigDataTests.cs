@@ -126,6 +126,9 @@ public class ConfigDataTests
         // Without a file, the environment still supplies them.
         var none = ConfigData.Load(path + ".missing", k => env.GetValueOrDefault(k));
         Assert.Equal("salt12chars!", none.Secrets.SERVERLIST_MD5_KEY);
+        // A broken file gives the defaults, and the environment's secrets too.
+        var broken = ConfigData.Load(TempFile("{ not json"), k => env.GetValueOrDefault(k));
+        Assert.Equal("salt12chars!", broken.Secrets.SERVERLIST_MD5_KEY);
     }
 
     [Fact]
