@@ -7,8 +7,9 @@ namespace Vantor;
 /// The launch sequence the boot object drives through callbacks: the login scene, the
 /// expansion-file step, the first-run unpack and the version check with its hot update. Each
 /// operation calls back once when its step succeeded; a failing step offers its own retry and
-/// does not call back. In this form there is no expansion file, nothing packaged to unpack and no
-/// update service, so the three steps after the login scene succeed at once.
+/// does not call back. The expansion step waits for the store download only when the host
+/// reports the file missing; in this form there is nothing packaged to unpack and no update
+/// service, so the other two steps succeed at once.
 /// </summary>
 public sealed class LaunchManager
 {
@@ -46,7 +47,7 @@ public sealed class LaunchManager
         if (have && SDKModule.Instance.IsNeedDownExpansion())
         {
             Debugger.Log("开始下载扩展包");
-            // The host downloads the file and reports its completion; without a host it is never missing.
+            DownloadExpansion.Instance.StartDownload(callback);
             return;
         }
         if (have) Debugger.Log("已经下载过扩展包");

@@ -230,6 +230,32 @@ public class SDKMsgHandlerTests
     }
 
     [Fact]
+    public void TheLaunchStepStartsTheStoreDownloadWhenTheExpansionFileIsMissing()
+    {
+        var d = Start();
+        new Config { configdata = new ConfigData { HaveExpansion = true } }.Init();
+        var host = JavaBridge.Desktop!;
+        bool missing = true;
+        host.AnswerWith("NeedDownExpansion", _ => missing);
+        host.AnswerWith("StartDownload", _ =>
+        {
+            missing = false;
+            DesktopHost.Send("ExpansionDownCompleted", "");
+            return null;
+        });
+        int done = 0;
+
+        LaunchManager.Instance.DealExpansion(() => done++);
+        Assert.Equal(0, done);
+        d.Step();
+        Assert.Equal(1, done);
+
+        // Once the file is there the step goes on at once.
+        LaunchManager.Instance.DealExpansion(() => done++);
+        Assert.Equal(2, done);
+    }
+
+    [Fact]
     public void ThreeStoreFailuresEndInTheFailureReportAndASecondFailureInOneFrameIsIgnored()
     {
         var d = Start();
