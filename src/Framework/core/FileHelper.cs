@@ -22,7 +22,6 @@ public static partial class FileHelper
     /// <summary>Answers true for a file or folder that a copy skips.</summary>
     public delegate bool CopyFilter(string file);
 
-    internal static readonly List<string> ms_tempPaths = new();
     private static PackageFileHost? ms_FileHelper;
 
     private static readonly UTF8Encoding s_utf8NoBom = new(false);
