@@ -189,6 +189,17 @@ public class HttpRequestTests
     }
 
     [Fact]
+    public void A_huge_announced_length_does_not_reserve_that_much_memory()
+    {
+        using var h = new DownloadHandlerBuffer();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        h.ReceiveContentLength(int.MaxValue);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 64 << 20);
+        Assert.True(h.ReceiveData("abc"u8.ToArray(), 3));
+        Assert.Equal("abc", h.Text);
+    }
+
+    [Fact]
     public void A_time_out_while_unread_chunks_fill_the_queue_still_ends_the_request()
     {
         // 1000 body bytes in 8-byte chunks are far more than the queue between the threads holds.
