@@ -396,6 +396,29 @@ public class BundleLoaderTests
     }
 
     [Fact]
+    public void ALoaderStoppedAfterItsBundleOpenedButBeforeItsUpdateClosesTheBundle()
+    {
+        var f = new LoadFixture();
+        const string name = "d.vantor3d";
+        var bytes = LoadFixture.Bundle(name);
+        f.Manifest((name, Array.Empty<string>()));
+        LoadFixture.Ready(name, bytes);
+        f.Record(name, bytes);
+        // Not driven by the module: the open completes, but no update takes its bundle.
+        var loader = new BundleLoader();
+        loader.Init("", name, null, null, true);
+        loader.Load();
+        f.Pump(() => AssetBundle.FindLoaded(name) != null);
+        loader.Stop();
+        Assert.Null(AssetBundle.FindLoaded(name));
+        // A later load of the bundle opens it again instead of failing as already open.
+        object? answer = null;
+        LoadFixture.Module.LoadAssetBundle("d", d => answer = d, true);
+        f.Pump(() => answer != null);
+        Assert.NotNull(((AssetBundleCache)answer!).Bundle);
+    }
+
+    [Fact]
     public void CopiesKeptForTheFileLogAreBounded()
     {
         new LoadFixture();
