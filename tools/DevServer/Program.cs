@@ -4,6 +4,8 @@ using Vantor.Tools.DevServer;
 // Loopback services for the client and the tests. One command a service:
 //   DevServer tcp --port N [--mode echo|close-mid-frame|stall|oversize]
 //   DevServer kcp --port N [--loss P] [--reorder P] [--dup P] [--seed S] [--max-links N] [--silent]
+//   DevServer web --port N [--app-id N] [--silent]   (signing keys from VANTOR_VERSION_MD5_KEY,
+//     VANTOR_CHATREPORT_KEY, VANTOR_SERVERLIST_MD5_KEY, VANTOR_QUESTIONNAIRE_KEY)
 // Each runs until Ctrl+C (or standard input closes when --stdin-stop is given).
 var commands = new Dictionary<string, Func<Args, IDisposable>>
 {
@@ -36,6 +38,12 @@ var commands = new Dictionary<string, Func<Args, IDisposable>>
         Console.WriteLine($"kcp server on 127.0.0.1:{server.Port}");
         return server;
     },
+    ["web"] = a =>
+    {
+        var server = new WebServiceServer(WebServiceOptions.FromEnvironment(a.GetInt("--port", 0), a.GetInt("--app-id", 1001), a.Has("--silent")));
+        Console.WriteLine($"web services on {server.Url}");
+        return server;
+    },
 };
 
 if (args.Length == 0 || !commands.TryGetValue(args[0], out var start))
@@ -43,6 +51,7 @@ if (args.Length == 0 || !commands.TryGetValue(args[0], out var start))
     Console.Error.WriteLine("usage: DevServer <command> [options]");
     Console.Error.WriteLine("  tcp --port N [--mode echo|close-mid-frame|stall|oversize]");
     Console.Error.WriteLine("  kcp --port N [--loss P] [--reorder P] [--dup P] [--seed S] [--max-links N] [--silent]");
+    Console.Error.WriteLine("  web --port N [--app-id N] [--silent]");
     return 2;
 }
 

@@ -54,7 +54,7 @@ public sealed class BundleLoader : Loader
     private static readonly HashSet<string> s_diskLack = new(StringComparer.Ordinal);
 
     /// <summary>Whether the file log is on (deleted bundle files are then kept as stamped copies).</summary>
-    public static Func<bool> FileLogEnabled = static () => false;
+    public static Func<bool> FileLogEnabled = static () => GameMain.WriteLogFile;
 
     /// <summary>Free disk bytes; the host figure unless a test replaces it.</summary>
     internal static Func<long> AvailableDiskSize = static () => SDKModule.Instance.GetAvailableDiskSize();
@@ -64,6 +64,7 @@ public sealed class BundleLoader : Loader
         s_jobs.Clear();
         s_diskLack.Clear();
         AvailableDiskSize = static () => SDKModule.Instance.GetAvailableDiskSize();
+        FileLogEnabled = static () => GameMain.WriteLogFile;
     };
 
     public BundleLoader() : base(LoaderType.BUNDLE) { }
@@ -152,6 +153,13 @@ public sealed class BundleLoader : Loader
         {
             if (!running.isDone) { m_waitJob = true; return; }
             s_jobs.Remove(m_strBundleName);
+        }
+        if (m_loadWay == LoadWay.CopyFromApk && !File.Exists(m_strLoadPath))
+        {
+            // In neither the data folder nor the package: nothing to make, and a retry would not change that.
+            Debugger.LogError("BundleLoader, no bundle file:{0}", m_strLoadPath);
+            OnLoaded(null);
+            return;
         }
         long disk = AvailableDiskSize();
         if (!GameABInfoMgr.Instance.HaveEnoughStorage(m_strBundleName, disk))
@@ -295,10 +303,22 @@ public sealed class BundleLoader : Loader
         if (m_reloadTms > MaxReloadTms)
         {
             Debugger.LogError(RELOAD_LIMIT, m_strBundleName);
+            // The files of the last attempt are known bad: none stays behind.
+            DeleteMadeFiles(false);
             OnLoaded(null);
             return;
         }
         Debugger.LogError(RELOAD, m_strBundleName, m_reloadTms, m_loadWay);
+        DeleteMadeFiles(m_havePatch && (isLoadFail || m_reloadTms == MaxReloadTms));
+        InitLoadWay();
+        ClearRequest();
+        m_state = LoaderState.NONE;
+        Load();
+    }
+
+    /// <summary>Deletes the ready file and the temporary files of this way; optionally drops the record's patch.</summary>
+    private void DeleteMadeFiles(bool clearPatch)
+    {
         DeleteKeepingCopy(m_strBundlePath);
         string tmp = string.Format("{0}/{1}", PathDef.TEMP_AB_PATH, m_strBundleName);
         if (m_loadWay == LoadWay.Download)
@@ -313,17 +333,13 @@ public sealed class BundleLoader : Loader
                 remote.DeleteDownloadedFile(patch);
                 KeepCopy(basePath);
                 remote.DeleteDownloadedFile(basePath);
-                if (isLoadFail || m_reloadTms == MaxReloadTms) GameABInfoMgr.Instance.ClearPatchInfo(m_strBundleName);
+                if (clearPatch) GameABInfoMgr.Instance.ClearPatchInfo(m_strBundleName);
             }
         }
         else if (m_loadWay == LoadWay.CopyFromApk)
         {
             DeleteKeepingCopy(tmp);
         }
-        InitLoadWay();
-        ClearRequest();
-        m_state = LoaderState.NONE;
-        Load();
     }
 
     private static void DeleteKeepingCopy(string path)

@@ -57,4 +57,53 @@ public static class LuaHelper
         SystemLanguage.Dutch => (int)LanguageType.Dutch,
         _ => -1,
     };
+
+    // ---- web requests (forwards into WebModule) ----
+
+    /// <summary>A GET for text; returns the call id.</summary>
+    public static int DownloadText(string url, HandlerDef.CompletedTextHandler callback, int timeout) =>
+        WebModule.Instance.DownloadText(url, callback, timeout);
+
+    /// <summary>A POST of a JSON body; returns the call id.</summary>
+    public static int StartWebPost(string url, string body, HandlerDef.CompletedTextHandler callback, int timeout) =>
+        WebModule.Instance.DownloadByPost(url, body, callback, timeout);
+
+    /// <summary>Forgets the callback of a request; its result is dropped.</summary>
+    public static void WebRequestCancel(int callID) => WebModule.Instance.CancelRequest(callID);
+
+    public static int DownloadMaintanceGameNotice(int zone, int server, string channel, HandlerDef.CompletedTextHandler callback) =>
+        WebModule.DownloadGameNotice(PathDef.UnitGameNoticeURL, NoticeLanguage(), 1, zone, server, channel, callback);
+
+    public static int DownloadOuterGameNotice(int zone, int server, string channel, HandlerDef.CompletedTextHandler callback) =>
+        WebModule.DownloadGameNotice(PathDef.UnitGameNoticeURL, NoticeLanguage(), 2, zone, server, channel, callback);
+
+    public static int DownloadInnerGameNotice(int zone, int server, string channel, HandlerDef.CompletedTextHandler callback) =>
+        WebModule.DownloadGameNotice(PathDef.UnitGameNoticeURL, NoticeLanguage(), 3, zone, server, channel, callback);
+
+    /// <summary>The chat report, with the script's fields mapped onto the service's.</summary>
+    public static void ChatReport(string userId, string bundleId, string targetUID, string targetPID, string myUID,
+        string targetKid, int channelType, int reportType, string chatId, string chatStr, string otherStr, int messageTime,
+        HandlerDef.CompletedTextHandler callback) =>
+        WebModule.ChatReport(PathDef.CHAT_REPORT_URL, targetUID, targetPID, myUID, bundleId, chatStr, targetKid, userId,
+            reportType, chatId, channelType, otherStr, messageTime, callback);
+
+    /// <summary>The questionnaire list of the build's pay channel (the channel argument is not used).</summary>
+    public static int DownloadQuestionnaire(int kid, string channel, string uid, HandlerDef.CompletedTextHandler callback) =>
+        WebModule.DownloadQuestionnaire(PathDef.UnitQuestionnaireURL, NoticeLanguage(), kid, Config.PayChannel.ToString(),
+            WebRequestBuilder.QuestionnaireUid(uid), callback);
+
+    /// <summary>A signed POST to the server-list service with a time-out of 10 seconds; returns the call id.</summary>
+    public static int RequestServerListUnit(int cmd, string url, string strDataJson, HandlerDef.CompletedTextHandler callback)
+    {
+        string body = WebRequestBuilder.ServerListBody(cmd, strDataJson, Util.GetCurrTimeStamp());
+        Debugger.Log("RequestServerListUnit,cmd:{0},url:{1}, data:{2}, param:{3}", cmd, url, strDataJson, body);
+        return WebModule.Instance.DownloadByPost(url, body, callback, 10);
+    }
+
+    /// <summary>The language code the web services take: "zh_cn" as "zh-CN", "zh_tw" as "zh-TW", others unchanged.</summary>
+    internal static string NoticeLanguage()
+    {
+        string code = Config.Instance?.Language ?? "";
+        return code switch { "zh_cn" => "zh-CN", "zh_tw" => "zh-TW", _ => code };
+    }
 }
