@@ -3,6 +3,18 @@ using static Vantor.SoundModule;
 
 namespace Vantor.Tests.Core;
 
+/// <summary>Frame hooks that last until the next engine reset (hooks outlive a reset otherwise).</summary>
+internal static class TestHooks
+{
+    public static void Add(FramePhase phase, Action action)
+    {
+        var hook = EngineLoop.AddHook(phase, action);
+        Action? drop = null;
+        drop = () => { hook.Dispose(); EngineLoop.Resetting -= drop; };
+        EngineLoop.Resetting += drop;
+    }
+}
+
 /// <summary>
 /// A load module over a small generated bundle set (WAV clips) and a sound module, stepped on the
 /// fake clock with the silent audio backend.
@@ -44,7 +56,7 @@ internal sealed class SoundRig
         Load = new LoadModule();
         Sound = new SoundModule();
         ModuleManager.UseInstance(new ModuleManager(Load, new LuaModule(), Sound));
-        EngineLoop.AddHook(FramePhase.EarlyUpdate, () => Load.Update(Time.DeltaTime));
+        TestHooks.Add(FramePhase.EarlyUpdate, () => Load.Update(Time.DeltaTime));
         Load.Init();
         D.StepUntil(() => Load.IsInit, 100);
     }
