@@ -32,6 +32,8 @@ internal sealed class SoundRig
         ("sound/new", "Click.wav", 0.5),
         ("sound/new", "Rain.wav", 2.0),
         ("sound/voice/npc/en", "Hello.wav", 2.0),
+        ("sound/voice/page/en", "Page1.wav", 0.5),
+        ("sound/voice/page/de", "Page1.wav", 0.5),
         ("sound/music/theme", "Theme.wav", 3.0),
         ("sound/music/battle", "Battle.wav", 3.0),
     };
@@ -417,6 +419,23 @@ public class SoundModuleTests
         rig.D.StepSeconds(1.2);
         Assert.Equal(1f, rig.Sound.VolumeMusic, 3);
         Assert.Equal(1f, Preferences.GetFloat(KEY_MUSIC_VOLUME, 1f));   // fades never store
+    }
+
+    [Theory]
+    [InlineData(SoundType.NPC, "en")]     // the NPC folder has no "de": every voice type takes "en"
+    [InlineData(SoundType.PAGE, "de")]
+    public void The_first_voice_request_chooses_the_voice_language_for_every_voice_type(SoundType first, string chosen)
+    {
+        var rig = new SoundRig(() => Config.Instance = new Config { Language = "de" });
+        rig.Sound.PlaySound(first == SoundType.NPC ? "Hello" : "Page1", first, null);
+        Assert.Equal(chosen, rig.Sound.VoiceLanguageUsed);
+        Assert.Equal("sound/voice/page/" + chosen, rig.Sound.GetSoundABName(SoundType.PAGE));
+        Assert.Equal("sound/voice/cg/" + chosen, rig.Sound.GetSoundABName(SoundType.CG));
+        Assert.Equal("sound/new", rig.Sound.GetSoundABName(SoundType.GAME));
+        var got = new List<AudioClip?>();
+        rig.Sound.PlaySound("Page1", SoundType.PAGE, got.Add);
+        rig.Settle();
+        Assert.NotNull(Assert.Single(got));
     }
 
     [Fact]
