@@ -169,6 +169,9 @@ public sealed class ServiceSettings
         ["AR"] = "https://play.google.com/store/apps/details?id=com.vantor.client.ar",
     };
 
+    /// <summary>The store's in-app billing public key (one line of Base64, a DER RSA public key); empty when unset.</summary>
+    public string IABKey { get; set; } = "";
+
     /// <summary>Normalises hosts (trailing "/") and refuses live hosts that are not HTTPS.</summary>
     internal void Validate()
     {

@@ -152,7 +152,7 @@ public sealed class GameMain : Behaviour
 
     private void PrepareGame()
     {
-        SDKModule.Instance.DismissSplash();
+        SDKModule.DismissSplash();
         LuaSDKHelper.ReportFrameEvent(SDKEventID.GAME_LAUNCH);
         LaunchManager.Instance.LoadLogin(StartDealExpansion);
         GameABInfoMgr.Instance.InitRemoteRes();

@@ -8,6 +8,7 @@ public class ErrorManagerTests
     private static (HeadlessDriver, ErrorManager) Start(ReleaseType release)
     {
         var d = HeadlessDriver.Start();
+        s_hostCalls = JavaBridge.Record();
         Package.UseBuiltIn();
         PathDef.Init();
         Config.Instance = new Config { configdata = new ConfigData { Release = release, Version = "1.2.3.4" } };
@@ -17,7 +18,11 @@ public class ErrorManagerTests
         return (d, em);
     }
 
-    private static List<(string Name, string Msg)> Reports => SDKModule.Instance.LogEvents;
+    private static List<HostCall> s_hostCalls = new();
+
+    /// <summary>The reports the host's analytics received: (event name, JSON).</summary>
+    private static List<(string Name, string Msg)> Reports =>
+        s_hostCalls.Where(c => c.Method == "HstLogEventTvx").Select(c => ((string)c.Args[0]!, (string)c.Args[1]!)).ToList();
 
     [Fact]
     public void ReleaseBuildsSendErrorsAndExceptionsOnceAcrossConsecutiveRepeats()
@@ -67,6 +72,7 @@ public class ErrorManagerTests
     public void EntriesBeforeTheReporterStartsAreNotCaptured()
     {
         var d = HeadlessDriver.Start();
+        s_hostCalls = JavaBridge.Record();
         Config.Instance = new Config { configdata = new ConfigData { Release = ReleaseType.RELEASE } };
         new SceneObject("Boot").AddComponent<ErrorManager>();
         EngineLog.LogError("too early");

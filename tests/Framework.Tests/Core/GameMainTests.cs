@@ -22,9 +22,16 @@ public class GameMainTests
         public (int, string)[] Changes => Events.Where(e => !e.Event.StartsWith("tips")).ToArray();
     }
 
-    private static HeadlessDriver Boot(bool protocolAccepted, params ModuleBase[] modules)
+    private List<HostCall> m_hostCalls = new();
+
+    /// <summary>The funnel and analytics reports the host received: (name, json).</summary>
+    private IEnumerable<(string? Name, string? Msg)> LogEvents =>
+        m_hostCalls.Where(c => c.Method == "HstReportLogEvent").Select(c => (c.Args[0] as string, c.Args[1] as string));
+
+    private HeadlessDriver Boot(bool protocolAccepted, params ModuleBase[] modules)
     {
         var d = HeadlessDriver.Start();
+        m_hostCalls = JavaBridge.Record();
         Package.UseBuiltIn();
         // The md5 list the unpack leaves in the persistent "data" folder.
         Directory.CreateDirectory(Path.Combine(Application.PersistentDataPath, "data"));
@@ -72,9 +79,9 @@ public class GameMainTests
         Assert.NotNull(main.GetComponent<ErrorManager>());
         Assert.Equal("Login", SceneManager.ActiveScene.Name);
         Assert.False(SceneObject.Find("GameMain") == null);
-        Assert.True(SDKModule.Instance.SplashDismissed);
-        Assert.Equal(new[] { "101000300", "101004200", "101004400", "101004600", "101004300" }, SDKModule.Instance.LogEvents.Select(e => e.Name));
-        Assert.All(SDKModule.Instance.LogEvents, e => Assert.Equal("{\"result\":\"0\"}", e.Msg));
+        Assert.False(JavaBridge.Desktop!.SplashShown);
+        Assert.Equal(new[] { "101000300", "101004200", "101004400", "101004600", "101004300" }, LogEvents.Select(e => e.Name));
+        Assert.All(LogEvents, e => Assert.Equal("{\"result\":\"0\"}", e.Msg));
 
         // The login scene loads over frames 1 and 2; the initialisation starts in frame 2, then the
         // md5 list is read (no progress meanwhile), then everything follows frame by frame.
@@ -180,7 +187,7 @@ public class GameMainTests
         int f0 = restartFrame + 2, f = FrameOf(progress, "change:0.2");
         Assert.Equal(new (int, string)[] { (f0, "change:0.1"), (f, "change:0.2"), (f + 1, "change:1.0"), (f + 2, "end:0") }, progress.Changes);
         Assert.True(f > f0);
-        Assert.Equal(2, SDKModule.Instance.LogEvents.Count(e => e.Name == "101004600"));
+        Assert.Equal(2, LogEvents.Count(e => e.Name == "101004600"));
         Assert.Single(GameMain.Instance!.GetComponents<ErrorManager>());
     }
 
