@@ -72,6 +72,50 @@ public class SDKTestViewTests
         Assert.Equal("no operation NoSuchOperation", view.msgReturn);
     }
 
+    [Fact]
+    public void A_parameter_that_does_not_convert_is_reported_and_the_host_is_not_called()
+    {
+        StartWithHostFacade();
+        var view = SDKTestView.Instance;
+        var cfg = view.Cfgs["AdvertInitWithConsent"];
+        Assert.Equal(new[] { typeof(int), typeof(bool), typeof(string) }, cfg.ParamTypes);
+        cfg.ParamValues[0] = "seven";
+        cfg.ParamValues[1] = "true";
+        var calls = JavaBridge.Record();
+        try
+        {
+            Assert.False(view.Call("AdvertInitWithConsent"));
+            Assert.Empty(calls);
+            Assert.Contains("qlnAdDebugGeography = \"seven\" is not a Int32", view.msgReturn);
+            Assert.Equal("seven", cfg.ParamValues[0]);             // the text stays for editing
+
+            cfg.ParamValues[0] = "2";
+            Assert.True(view.Call("AdvertInitWithConsent"));
+            Assert.Equal(new object?[] { 2, true, null }, cfg.ParamValues);
+            Assert.Contains(calls, c => c.Method == "HstAdvertInitWithConsent");
+        }
+        finally { JavaBridge.StopRecording(); }
+    }
+
+    [Theory]
+    [InlineData(ReleaseType.TEST, true)]
+    [InlineData(ReleaseType.RELEASE, false)]
+    public void TestCrash_from_the_view_ends_the_process_only_in_developer_builds(ReleaseType release, bool crashes)
+    {
+        StartWithHostFacade();
+        Config.Instance = new Config { configdata = new ConfigData { Release = release } };
+        string? crashed = null;
+        var real = SDKModule.Crash;
+        SDKModule.Crash = r => crashed = r;
+        try
+        {
+            Assert.True(SDKTestView.chNameDics.ContainsKey("TestCrash"));
+            Assert.True(SDKTestView.Instance.Call("TestCrash"));
+            Assert.Equal(crashes, crashed != null);
+        }
+        finally { SDKModule.Crash = real; }
+    }
+
     public static TheoryData<object?, Type, bool, object?> Conversions => new()
     {
         { "12", typeof(int), true, 12 },
@@ -146,7 +190,12 @@ public class SDKTestViewTests
     public void The_open_window_draws_the_labelled_operations_and_its_close_button_closes_it()
     {
         var d = StartWithHostFacade();
-        var log = new LogProbe();
+        // Failures raised while the view draws (a throwing draw is logged by the GUI pass).
+        var failures = new List<string>();
+        EngineLog.MessageReceived += (text, stack, kind) =>
+        {
+            if (kind is LogKind.Error or LogKind.Exception && stack.Contains("Vantor.SDKTestView.")) failures.Add(text);
+        };
         var view = SDKTestView.Instance;
         d.Step();
         Assert.DoesNotContain(d.Backend.FrameLog, l => l.StartsWith("gui.text") && l.EndsWith("关闭"));
@@ -164,6 +213,6 @@ public class SDKTestViewTests
 
         Click(d, 100, 30);
         Assert.False(view.isOpen);
-        Assert.Equal(0, log.Errors);
+        Assert.Empty(failures);
     }
 }
