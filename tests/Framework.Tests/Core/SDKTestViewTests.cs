@@ -33,6 +33,28 @@ public class SDKTestViewTests
     }
 
     [Fact]
+    public void Voice_message_replies_show_in_the_view_also_when_they_came_before_it_existed()
+    {
+        var d = StartWithHostFacade();
+        var handler = new SceneObject("SDKMsgHandler").AddComponent<SDKMsgHandler>();
+        Assert.True(handler.OnHostMessage("MsgVoiceUploadEnd", "voice-17"));
+        var view = SDKTestView.Instance;
+        Assert.Equal("voice-17", view.msgReturn);
+        Assert.False(view.isOpen);
+
+        // An edited reply line stays until the next reply arrives.
+        view.msgReturn = "typed";
+        d.Step();
+        Assert.Equal("typed", view.msgReturn);
+        handler.OnHostMessage("MsgVoicePlayStop", "voice-18");
+        d.Step();
+        Assert.Equal("voice-18", view.msgReturn);
+        Assert.True(handler.OnHostMessage("CommunityUnreadMsgNotification", "3"));
+        d.Step();
+        Assert.Equal("voice-18", view.msgReturn);
+    }
+
+    [Fact]
     public void The_operation_table_lists_the_facade_s_own_operations_and_only_labelled_ones_get_a_button()
     {
         StartWithHostFacade();

@@ -40,7 +40,7 @@ internal sealed class SoundRig
 
     public SoundRig(Action? beforeModules = null)
     {
-        D = HeadlessDriver.Start(echoLog: Environment.GetEnvironmentVariable("SOUND_ECHO") == "1");
+        D = HeadlessDriver.Start();
         Log = new LogProbe();
         PathDef.Init();
         var content = Path.Combine(Application.PersistentDataPath, "content-src");

@@ -8,8 +8,9 @@ namespace Vantor;
 /// <summary>
 /// Developer window for calling host-platform operations of <see cref="SDKModule"/> by hand: one
 /// button per labelled operation, with its parameters typed into text fields, and the last text
-/// the host's voice-message callbacks delivered (<see cref="msgReturn"/>). The script API opens
-/// and closes it. Main thread only.
+/// the host's voice-message callbacks delivered (<see cref="msgReturn"/>, taken from
+/// <see cref="SDKMsgHandler.LastVoiceReply"/>, also a reply that came before the view existed).
+/// The script API opens and closes it. Main thread only.
 /// </summary>
 public sealed class SDKTestView : Behaviour
 {
@@ -59,6 +60,8 @@ public sealed class SDKTestView : Behaviour
     public string msgReturn = "";
     private SceneObject? eventGo;
     private bool m_cfgsMade;
+    // The host-message receiver keeps the last voice-message reply; the view shows each new one.
+    private string? m_lastVoiceReply;
 
     private readonly GuiStyle m_labelStyle = new(DevGui.Skin.Label) { FontSize = 23 };
     private readonly GuiStyle m_fieldStyle = new(DevGui.Skin.TextField) { FontSize = 23 };
@@ -88,9 +91,23 @@ public sealed class SDKTestView : Behaviour
     /// <summary>The event system object switched off while the window is open, if any.</summary>
     public SceneObject? EventObject => eventGo;
 
-    protected override void Awake() => DevGui.Register(this, OnGUI);
+    protected override void Awake()
+    {
+        DevGui.Register(this, OnGUI);
+        TakeVoiceReply();
+    }
 
     protected override void Start() { if (!m_cfgsMade) CreateCfgs(); }
+
+    protected override void Update() => TakeVoiceReply();
+
+    private void TakeVoiceReply()
+    {
+        var reply = SDKMsgHandler.LastVoiceReply;
+        if (ReferenceEquals(reply, m_lastVoiceReply)) return;
+        m_lastVoiceReply = reply;
+        if (reply != null) msgReturn = reply;
+    }
 
     /// <summary>One entry per public instance operation declared by the host facade; a later overload replaces an earlier one.</summary>
     private void CreateCfgs()
