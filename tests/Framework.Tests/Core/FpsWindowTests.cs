@@ -61,6 +61,15 @@ public class FpsWindowTests
             tex = Shot(clock, Path.Combine(tmp, "view.png"));
             int black = Count(tex, 0, 300, tex.Width, 600, p => p.r < 10 && p.g < 10 && p.b < 10);
             Assert.True(black > tex.Width * 100, "the test view's window is missing");
+
+            // The device benchmark draws on the window's device.
+            var cam = new SceneObject("Cam");
+            cam.AddComponent<Camera>();
+            var qa = cam.AddComponent<Vexel.Marrow.QelAnalyzer>();
+            qa.Init();
+            for (int i = 0; i < 40 && qa.State != 2; i++) { clock.Advance(1.0 / 30); EngineLoop.Step(); }
+            Assert.Equal(2, qa.State);
+            Assert.True(Vexel.Marrow.QelAnalyzer.DeviceScore > 0);
         }
         finally { EngineLoop.Shutdown(); }
     }
