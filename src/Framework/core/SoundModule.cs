@@ -464,7 +464,7 @@ public class SoundModule : ModuleBase<SoundModule>
                 m_dicSounds[name] = clip;
                 // A stop made while loads were pending holds for all of them.
                 if (stopWhenSoundUnloaded.ContainsKey(name)) { if (last) stopWhenSoundUnloaded.Remove(name); }
-                else if (!SoundMute && GetLastPlayingAudioSource(name) == null) RealPlayLoopSound(name, clip);
+                else if (GetLastPlayingAudioSource(name) == null) RealPlayLoopSound(name, clip);   // muted now: starts silent
             }
             else if (last) stopWhenSoundUnloaded.Remove(name);
             onLoaded?.Invoke(clip);

@@ -255,6 +255,17 @@ public class SoundModuleTests
         rig.Sound.StopLoppSound("Rain");
         Assert.False(loop.IsPlaying);
 
+        // A loop whose clip arrives after the mute starts silent, and is heard once unmuted.
+        rig.Sound.SetSoundVolume(1f);
+        rig.Sound.PlayLoopSound("Click", SoundType.GAME, null);
+        rig.Sound.SetSoundVolume(0f);
+        rig.Settle();
+        var late = rig.Sound.GetLastPlayingAudioSource("Click")!;
+        Assert.True(late.Mute);
+        rig.Sound.SetSoundVolume(1f);
+        Assert.False(late.Mute);
+        rig.Sound.StopLoppSound("Click");
+
         rig.Sound.SetSoundVolume(0.8f);
         Assert.False(rig.Sound.SoundMute);
         Assert.False(loop.Mute);
