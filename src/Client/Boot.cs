@@ -46,6 +46,8 @@ public static class Boot
         canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
         config.MainUI = canvas;
         config.MainCanvasScaler = mainUI.AddComponent<CanvasScaler>();
+        mainUI.AddComponent<GraphicRaycaster>();
+        Child("EventSystem", root.Transform).AddComponent<EventSystem>();
         var blurRoot = Child("UIBlurRoot", mainUI.Transform);
         config.UIBlurRoot = blurRoot.Transform;
         // The blurred backdrop stays hidden until a view asks for it.
@@ -69,6 +71,7 @@ public static class Boot
         login.Layer = UILayer;
         login.AddComponent<Canvas>().RenderMode = RenderMode.ScreenSpaceOverlay;
         login.AddComponent<CanvasScaler>();
+        login.AddComponent<GraphicRaycaster>();
         var tips = new SceneObject("Tips", false);
         tips.Layer = UILayer;
         tips.Transform.SetParent(login.Transform, false);

@@ -6,6 +6,8 @@ using Vantor.Tools.DevServer;
 //   DevServer kcp --port N [--loss P] [--reorder P] [--dup P] [--seed S] [--max-links N] [--silent]
 //   DevServer web --port N [--app-id N] [--silent]   (signing keys from VANTOR_VERSION_MD5_KEY,
 //     VANTOR_CHATREPORT_KEY, VANTOR_SERVERLIST_MD5_KEY, VANTOR_QUESTIONNAIRE_KEY)
+//   DevServer remote --port N --content DIR --out DIR [--version V] [--silent]
+//     (packs the content's bundles into DIR/V/NAME as gzip files and serves DIR with ranges)
 // Each runs until Ctrl+C (or standard input closes when --stdin-stop is given).
 var commands = new Dictionary<string, Func<Args, IDisposable>>
 {
@@ -44,6 +46,17 @@ var commands = new Dictionary<string, Func<Args, IDisposable>>
         Console.WriteLine($"web services on {server.Url}");
         return server;
     },
+    ["remote"] = a =>
+    {
+        var content = a.Get("--content", "");
+        var outDir = a.Get("--out", "");
+        if (content.Length == 0 || outDir.Length == 0) throw new ArgumentException("remote needs --content DIR and --out DIR");
+        var version = a.Get("--version", "1.0.0.1");
+        RemoteBundleServer.WriteTree(outDir, Vantor.Engine.ContentPacker.Pack(content), version);
+        var server = new RemoteBundleServer(outDir, a.GetInt("--port", 0), a.Has("--silent"));
+        Console.WriteLine($"remote bundles ({version}) of {outDir} on {server.Url}");
+        return server;
+    },
 };
 
 if (args.Length == 0 || !commands.TryGetValue(args[0], out var start))
@@ -52,6 +65,7 @@ if (args.Length == 0 || !commands.TryGetValue(args[0], out var start))
     Console.Error.WriteLine("  tcp --port N [--mode echo|close-mid-frame|stall|oversize]");
     Console.Error.WriteLine("  kcp --port N [--loss P] [--reorder P] [--dup P] [--seed S] [--max-links N] [--silent]");
     Console.Error.WriteLine("  web --port N [--app-id N] [--silent]");
+    Console.Error.WriteLine("  remote --port N --content DIR --out DIR [--version V] [--silent]");
     return 2;
 }
 

@@ -149,7 +149,7 @@ public sealed class WebServiceServer : IDisposable
     }
 
     /// <summary>Reads one request: the head up to the blank line, then a Content-Length body.</summary>
-    private static WebServiceRequest? ReadRequest(NetworkStream stream)
+    internal static WebServiceRequest? ReadRequest(NetworkStream stream)
     {
         var head = new List<byte>(512);
         while (head.Count < 4 || head[^4] != '\r' || head[^3] != '\n' || head[^2] != '\r' || head[^1] != '\n')
@@ -320,7 +320,7 @@ public sealed class WebServiceServer : IDisposable
         return o.ToJsonString();
     }
 
-    private static string Reason(int status) => status switch
+    internal static string Reason(int status) => status switch
     {
         200 => "OK", 204 => "No Content", 206 => "Partial Content", 400 => "Bad Request", 403 => "Forbidden",
         404 => "Not Found", 405 => "Method Not Allowed", 500 => "Internal Server Error", 503 => "Service Unavailable",

@@ -70,6 +70,7 @@ public sealed class SceneObject : EngineObject
         bool was = m_activeInHierarchy;
         m_activeSelf = value;
         RefreshActive(was);
+        m_transform.m_parent?.NotifyChildrenChanged();
     }
 
     /// <summary>Recomputes active-in-hierarchy after a change and runs the enable or disable calls.</summary>
@@ -212,8 +213,10 @@ public sealed class SceneObject : EngineObject
             c.OnObjectDestroyed();
         }
         m_activeInHierarchy = false;
-        if (m_transform.m_parent != null) m_transform.m_parent.m_children.Remove(m_transform);
+        var parent = m_transform.m_parent;
+        if (parent != null) parent.m_children.Remove(m_transform);
         else m_scene?.RemoveRoot(this);
         m_destroyed = true;
+        parent?.NotifyChildrenChanged();
     }
 }

@@ -168,6 +168,7 @@ public class Transform : Component
         Vector3 wp = default, ws = default; Quaternion wr = default;
         if (worldPositionStays) { wp = Position; wr = Rotation; ws = LossyScale; }
         bool wasActive = SceneObject.ActiveInHierarchy;
+        var oldParent = m_parent;
         m_parent?.m_children.Remove(this);
         if (m_parent == null) SceneObject.Scene?.RemoveRoot(SceneObject);
         m_parent = parent;
@@ -186,6 +187,16 @@ public class Transform : Component
         OnParentChanged();
         ParentChanged?.Invoke();
         SceneObject.RefreshActive(wasActive);
+        oldParent?.NotifyChildrenChanged();
+        parent?.NotifyChildrenChanged();
+    }
+
+    /// <summary>Tells the running UI components of this object that a child came, went or changed its active state.</summary>
+    internal void NotifyChildrenChanged()
+    {
+        if (m_owner == null || m_destroyed) return;
+        foreach (var c in SceneObject.ComponentList)
+            if (c is UIBehaviour u && u.IsActiveAndEnabled) u.OnTransformChildrenChanged();
     }
 
     public int GetSiblingIndex() => m_parent != null ? m_parent.m_children.IndexOf(this) : SceneObject.Scene?.RootIndexOf(SceneObject) ?? 0;

@@ -39,6 +39,8 @@ public abstract class UIBehaviour : Behaviour, IRectDimensionsListener
 
     protected virtual void OnRectTransformDimensionsChange() { }
     protected virtual void OnTransformParentChanged() { }
+    /// <summary>A child was added, removed, destroyed, activated or deactivated.</summary>
+    protected internal virtual void OnTransformChildrenChanged() { }
     protected virtual void OnCanvasHierarchyChanged() { }
     protected internal virtual void OnCanvasGroupChanged() { }
 

@@ -294,6 +294,8 @@ public sealed class BundleLoader : Loader
         {
             Debugger.LogError(UPDATE_ERROR, AvailableDiskSize(), ex.Message, ex.StackTrace);
             if (IsDiskFull(ex)) HandleDiskFull();
+            // Anything else ends the load without a bundle rather than leaving its callers waiting.
+            else if (m_state is LoaderState.LOADING or LoaderState.DOWNLOADING) OnLoaded(null);
         }
     }
 

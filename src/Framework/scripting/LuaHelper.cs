@@ -58,6 +58,24 @@ public static class LuaHelper
         _ => -1,
     };
 
+    // ---- in-game remote bundle download (forwards into RemoteResModule) ----
+
+    /// <summary>Background download of the remote bundles on or off; only in builds with remote bundles.</summary>
+    public static void AutoDownloadRemoteRes(bool flag)
+    {
+        if (Config.RemoteRes) RemoteResModule.Instance.AutoDownloadRemoteRes(flag);
+    }
+
+    public static bool IsAutoDownloadRemoteRes() => RemoteResModule.Instance.IsAutoDownloadRemoteRes();
+
+    public static bool IsRemoteResDownloadComplete() => RemoteResModule.Instance.State == RemoteResModule.DownloadState.Complete;
+
+    public static int GetRemoteResTotalSize() => RemoteResModule.Instance.DownloadTotalSize;
+
+    public static int GetRemoteResDownloadedSize() => RemoteResModule.Instance.DownloadedSize;
+
+    public static void DebugDownloadList() => RemoteResModule.Instance.DebugDownloadList();
+
     // ---- web requests (forwards into WebModule) ----
 
     /// <summary>A GET for text; returns the call id.</summary>
@@ -99,6 +117,43 @@ public static class LuaHelper
         Debugger.Log("RequestServerListUnit,cmd:{0},url:{1}, data:{2}, param:{3}", cmd, url, strDataJson, body);
         return WebModule.Instance.DownloadByPost(url, body, callback, 10);
     }
+
+    // ---- bundles and scenes (forwards into the load module) ----
+
+    public static void LoadPrefab(string strPath, string name, LoadedCallback? callback, bool async) =>
+        LoadModule.Instance.LoadPrefab(strPath, name, callback, async);
+
+    public static void LoadScriptableObject(string strPath, string name, LoadedCallback? callback, bool async) =>
+        LoadModule.Instance.LoadScriptableObject(strPath, name, callback, async);
+
+    public static void LoadScene(string name, string scenePath, LoadedCallback? callback) =>
+        LoadModule.Instance.LoadScene(name, scenePath, false, callback);
+
+    public static void LoadAdditiveScene(string name, string scenePath, LoadedCallback? callback) =>
+        LoadModule.Instance.LoadScene(name, scenePath, true, callback);
+
+    /// <summary>Releases the script's reference on a bundle (bundle mode only).</summary>
+    public static void UnloadAB(string path)
+    {
+        if (Config.Instance is { UseAssetBundle: true }) LoadModule.Instance.UnloadAssetBundle(path, false);
+    }
+
+    public static void UnloadSceneAB(string sceneName, bool immediate) => LoadModule.Instance.UnloadSceneAssetBundle(sceneName, immediate);
+
+    public static void UnloadLevelScene(string sceneName) => LoadModule.Instance.UnloadLevelScene(sceneName, false);
+
+    /// <summary>Preloads a list of bundles; answers at once when bundle mode is off.</summary>
+    public static void PreloadABList(string[]? abList, bool autoLoad, Action? onLoaded)
+    {
+        if (Config.Instance is not { UseAssetBundle: true })
+        {
+            onLoaded?.Invoke();
+            return;
+        }
+        PreloadMgr.Instance.PreloadABList(abList, autoLoad, onLoaded);
+    }
+
+    public static void SetPersistentABList(string[]? abList) => ABCachePool.Instance.SetPersistentABs(abList);
 
     /// <summary>The language code the web services take: "zh_cn" as "zh-CN", "zh_tw" as "zh-TW", others unchanged.</summary>
     internal static string NoticeLanguage()

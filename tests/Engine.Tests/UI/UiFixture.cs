@@ -13,6 +13,16 @@ internal static class UiFixture
         return (driver, canvas);
     }
 
+    /// <summary>A started engine with a raycast overlay canvas and an event system, one frame run.</summary>
+    public static (HeadlessDriver driver, Canvas canvas, EventSystem events) StartWithEvents(int width = 400, int height = 400)
+    {
+        var (driver, canvas) = Start(width, height);
+        canvas.SceneObject.AddComponent<GraphicRaycaster>();
+        var es = new SceneObject("EventSystem").AddComponent<EventSystem>();
+        driver.Step();
+        return (driver, canvas, es);
+    }
+
     public static T Add<T>(Component parent, string name, Vector2 size, Vector2? anchoredPosition = null) where T : Component
     {
         var so = new SceneObject(name);

@@ -286,6 +286,76 @@ public class BundleLoaderTests
         Assert.Empty(LoadFixture.TempFiles());
     }
 
+    private sealed class AnsweringRemote : IRemoteABDownload
+    {
+        public readonly List<string> Deleted = new();
+        public Action<int>? Provide;
+        public int Calls;
+        public bool DownloadRemoteAB(string abName, HandlerDef.DownloadResult onResult)
+        {
+            Provide?.Invoke(++Calls);
+            onResult(true);
+            return true;
+        }
+        public string? Throw;
+        public void DeleteDownloadedFile(string path)
+        {
+            if (Throw != null) throw new IOException(Throw);
+            Deleted.Add(Path.GetFileName(path));
+            FileHelper.DeleteFile(path);
+        }
+    }
+
+    [Fact]
+    public void APatchThatFailsTwiceIsDroppedFromTheRecordAndTheWholeBundleIsFetched()
+    {
+        var f = new LoadFixture(version: "1.0.0.1", remoteRes: true);
+        const string name = "p.vantor3d";
+        var bytes = LoadFixture.Bundle(name);
+        f.Manifest((name, Array.Empty<string>()));
+        File.WriteAllText(GameABInfoMgr.Md5ListPath, $"{name}:{Md5Helper.GetMd5(bytes)}:{bytes.Length}:{Gzip.Compress(bytes).Length}:1.0.0.5:1.0.0.3:100:50\n");
+        var mgr = GameABInfoMgr.Instance;
+        mgr.UnInitABInfo();
+        mgr.InitABInfo(null);
+        f.Pump(mgr.IsInited, () => mgr.m_pendingWork.Wait(10_000));
+        Assert.True(mgr.HavePatch(name));
+        // The first two downloads bring no usable base or patch; the third, a whole-bundle download, the gzip file.
+        var remote = new AnsweringRemote { Provide = n => { if (n == 3) File.WriteAllBytes(PathDef.TEMP_AB_PATH + "/" + name, Gzip.Compress(bytes)); } };
+        RemoteABDownload.Current = remote;
+
+        object? answer = null;
+        LoadFixture.Module.LoadAssetBundle("p", d => answer = d, true);
+        f.Pump(() => answer != null);
+        Assert.NotNull(((AssetBundleCache)answer!).Bundle);
+        Assert.Equal(3, remote.Calls);
+        Assert.False(mgr.HavePatch(name));
+        Assert.Contains(":0\n", File.ReadAllText(GameABInfoMgr.Md5ListPath)); // the list was written back without the patch
+        Assert.Equal(1, f.Log.Count(LogKind.Error, "重新加载p.vantor3d第2次, loadway:Download"));
+        Assert.Contains("p.vantor3d.patch", remote.Deleted);
+        Assert.Empty(LoadFixture.TempFiles());
+    }
+
+    [Theory]
+    [InlineData("sharing violation", 0)]
+    [InlineData("Disk full while writing", 1)]
+    public void AnExceptionWhileLoadingEndsTheLoadWithoutABundleAndDiskFullTellsTheScripts(string message, int events)
+    {
+        var f = new LoadFixture(version: "1.0.0.1", remoteRes: true);
+        const string name = "e.vantor3d";
+        f.Manifest((name, Array.Empty<string>()));
+        f.Record(name, LoadFixture.Bundle(name), version: "1.0.0.5");
+        int raised = 0;
+        LuaEventMgr.Instance.RegisterFunc(LuaEventDefine.DISK_STORAGE_LACK, _ => { raised++; return null; });
+        RemoteABDownload.Current = new AnsweringRemote { Throw = message }; // the download brings nothing; the clean-up throws
+        object? answer = null;
+        LoadFixture.Module.LoadAssetBundle("e", d => answer = d, true);
+        f.Pump(() => answer != null);
+        Assert.Null(((AssetBundleCache)answer!).Bundle);
+        Assert.Equal(events, raised);
+        Assert.Equal(1, f.Log.Count(LogKind.Error, "BundleLoader update exception"));
+        f.PumpIdle();
+    }
+
     [Fact]
     public void WithoutTheRemoteDownloadABundleToDownloadAnswersWithoutABundle()
     {

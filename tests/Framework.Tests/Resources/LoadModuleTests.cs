@@ -235,4 +235,50 @@ public class LoadModuleTests
         Assert.All(fresh, e => Assert.NotNull(((AssetBundleCache)e!).Bundle));
         Assert.Equal(1, Count("a.vantor3d"));
     }
+
+    [Fact]
+    public void StartGameLoadsTheShaderBundleAndShadersAreFoundByNameOrFromIt()
+    {
+        var f = new LoadFixture();
+        var shaderJson = Encoding.UTF8.GetBytes("{\"name\": \"Test/ResBlur\"}");
+        LoadFixture.Ready("shader.vantor3d", BundleFormat.Write("shader.vantor3d", "shader", false, new[]
+        {
+            (new BundleEntry { Path = "resblur.shader", Name = "resblur", Kind = AssetKind.Shader }, shaderJson),
+        }));
+        f.Manifest(("shader.vantor3d", None));
+        var m = LoadFixture.Module;
+        Assert.Null(m.GetShader("resblur", "")); // no shader bundle yet
+        m.StartGame();
+        Assert.Equal(1, Count("shader.vantor3d")); // kept for good
+        var byName = m.GetShader("", "Test/ResBlur");
+        Assert.NotNull(byName);
+        Assert.Same(byName, m.GetShader("resblur", "Test/Missing"));
+        Assert.Null(m.GetShader("nothing", "Test/Missing"));
+    }
+
+    [Fact]
+    public void ATPSpriteLoadFillsTheAssetCacheAndAFileByPathAnswersNothing()
+    {
+        var f = new LoadFixture();
+        LoadFixture.Ready("ui_icons.vantor3d", BundleFormat.Write("ui_icons.vantor3d", "ui/icons", false, new[]
+        {
+            (new BundleEntry { Path = "one.txt", Name = "one", Kind = AssetKind.Text }, Encoding.UTF8.GetBytes("1")),
+            (new BundleEntry { Path = "two.txt", Name = "two", Kind = AssetKind.Text }, Encoding.UTF8.GetBytes("2")),
+        }));
+        f.Manifest(("ui_icons.vantor3d", None));
+        var m = LoadFixture.Module;
+        object? got = null;
+        m.LoadTPSprite("ui/icons", "two", d => got = d);
+        Assert.Equal("2", Assert.IsType<TextAsset>(got).Text);
+        var entry = ABCachePool.Instance.GetABCacheByName("ui_icons.vantor3d")!;
+        Assert.NotNull(entry.GetCacheAsset("one"));
+
+        var answers = new List<object?>();
+        m.LoadAsset(Application.PersistentDataPath + "/none.bin", answers.Add, typeof(TextAsset), true);
+        Assert.Equal(1, f.Log.Count(LogKind.Error, "not exist!  "));
+        File.WriteAllText(Application.PersistentDataPath + "/some.bin", "x");
+        m.LoadAsset(Application.PersistentDataPath + "/some.bin", answers.Add, typeof(TextAsset), true);
+        f.Pump(() => answers.Count == 2);
+        Assert.Equal(new object?[] { null, null }, answers);
+    }
 }

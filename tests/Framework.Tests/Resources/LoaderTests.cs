@@ -1,4 +1,5 @@
 using Vantor.Engine;
+using Vantor.Engine.Lua;
 
 namespace Vantor.Tests.Resources;
 
@@ -132,5 +133,19 @@ public class LoaderTests
         var s = Assert.IsType<Sprite>(sprite);
         Assert.Equal(new Vector2(0.5f, 0.5f), s.Pivot);
         Assert.Same(Png, other);
+    }
+
+    [Fact]
+    public void AScriptFunctionWithItsSelfTableServesAsALoadedCallback()
+    {
+        var f = WithBundle("a.vantor3d");
+        using var lua = new LuaState();
+        lua.OpenLibs();
+        lua.Start();
+        var r = lua.DoString("local view = { name = 'panel' } return function(self, data) self.got = data ~= nil; got = self end, view", "=test");
+        using var fn = (LuaFunction)r[0]!;
+        using var self = (LuaTable)r[1]!;
+        LoadFixture.Module.LoadAssetBundle("a", fn.ToDelegate<LoadedCallback>(self), false);
+        Assert.Equal(new object?[] { true, "panel" }, lua.DoString("return got.got, got.name", "=test"));
     }
 }

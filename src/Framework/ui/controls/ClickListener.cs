@@ -2,8 +2,8 @@ using Vantor.Engine;
 
 namespace Vantor;
 
-/// <summary>Click handlers on a scene object.</summary>
-public sealed class ClickListener : Behaviour
+/// <summary>Click handlers on a scene object; pointer clicks from the event system reach them.</summary>
+public sealed class ClickListener : Behaviour, IPointerClickHandler
 {
     private Action? m_onClick;
 
@@ -17,4 +17,6 @@ public sealed class ClickListener : Behaviour
 
     /// <summary>Delivers one click to the handlers.</summary>
     public void Click() => m_onClick?.Invoke();
+
+    public void OnPointerClick(PointerEventData eventData) => Click();
 }

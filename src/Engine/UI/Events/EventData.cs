@@ -1,0 +1,96 @@
+namespace Vantor.Engine;
+
+/// <summary>What every UI event carries: the event system that sent it and whether a handler used it.</summary>
+public class BaseEventData
+{
+    public BaseEventData(EventSystem? eventSystem) { EventSystem = eventSystem; }
+
+    public EventSystem? EventSystem { get; }
+    /// <summary>Set by a handler that consumed the event.</summary>
+    public bool Used { get; private set; }
+    public void Use() => Used = true;
+    public void Reset() => Used = false;
+
+    /// <summary>The event system's selected object.</summary>
+    public SceneObject? SelectedObject
+    {
+        get => EventSystem?.CurrentSelectedObject;
+        set => EventSystem?.SetSelectedObject(value, this);
+    }
+}
+
+/// <summary>One hit of a raycast: the object, the raycaster that found it, and how it sorts.</summary>
+public struct RaycastResult
+{
+    public SceneObject? SceneObject;
+    public BaseRaycaster? Module;
+    /// <summary>Distance from the event camera (0 for screen overlays).</summary>
+    public float Distance;
+    /// <summary>Order in which the raycaster reported it.</summary>
+    public float Index;
+    /// <summary>Draw order inside its canvas: higher draws later, on top.</summary>
+    public int Depth;
+    public int SortingOrder;
+    public Vector3 WorldPosition;
+    public Vector3 WorldNormal;
+    public Vector2 ScreenPosition;
+
+    public readonly bool IsValid => Module != null && SceneObject != null && !SceneObject.IsDestroyed;
+
+    public void Clear() => this = default;
+
+    public override readonly string ToString() => IsValid ? $"{SceneObject!.Name} (depth {Depth}, order {SortingOrder})" : "(none)";
+}
+
+public enum PointerButton { Left = 0, Right = 1, Middle = 2 }
+
+/// <summary>
+/// The state of one pointer (a touch, or a mouse button) as events see it: where it is and was
+/// pressed, what it pressed, drags and hovers, the raycasts at press time and now.
+/// </summary>
+public class PointerEventData : BaseEventData
+{
+    public PointerEventData(EventSystem? eventSystem) : base(eventSystem) { }
+
+    public int PointerId { get; set; } = -1;
+    public PointerButton Button { get; set; }
+    public Vector2 Position { get; set; }
+    /// <summary>Movement since the previous update of this pointer.</summary>
+    public Vector2 Delta { get; set; }
+    public Vector2 PressPosition { get; set; }
+    public Vector2 ScrollDelta { get; set; }
+    public int ClickCount { get; set; }
+    /// <summary>Unscaled time of the last press that counted towards <see cref="ClickCount"/>.</summary>
+    public float ClickTime { get; set; }
+    public bool EligibleForClick { get; set; }
+    public bool Dragging { get; set; }
+    /// <summary>A drag begins only after the pointer moved past the event system's threshold; a handler may turn that off.</summary>
+    public bool UseDragThreshold { get; set; } = true;
+
+    /// <summary>The object the pointer hovers (the raycast hit's enter handler chain starts there).</summary>
+    public SceneObject? PointerEnter { get; set; }
+    /// <summary>The object that took the press (a press or click handler), or null.</summary>
+    public SceneObject? PointerPress { get; set; }
+    /// <summary>The object hit at press time, whether or not it handles presses.</summary>
+    public SceneObject? RawPointerPress { get; set; }
+    /// <summary>The object that receives drag events for this press.</summary>
+    public SceneObject? PointerDrag { get; set; }
+    /// <summary>The press handler of the press before this one (for counting clicks).</summary>
+    public SceneObject? LastPress { get; internal set; }
+    /// <summary>The objects entered, innermost first.</summary>
+    public List<SceneObject> Hovered { get; } = new();
+
+    public RaycastResult PointerCurrentRaycast { get; set; }
+    public RaycastResult PointerPressRaycast { get; set; }
+
+    /// <summary>The camera of the raycaster that produced the current hit (null for screen overlays).</summary>
+    public Camera? EnterEventCamera => PointerCurrentRaycast.Module?.EventCamera;
+    /// <summary>The camera of the raycaster that produced the press hit.</summary>
+    public Camera? PressEventCamera => PointerPressRaycast.Module?.EventCamera;
+
+    public bool IsPointerMoving() => Delta.sqrMagnitude > 0f;
+    public bool IsScrolling() => ScrollDelta.sqrMagnitude > 0f;
+
+    public override string ToString() =>
+        $"pointer {PointerId} {Button} at {Position} (press {PressPosition}, delta {Delta}) press={PointerPress?.Name} drag={PointerDrag?.Name} dragging={Dragging}";
+}

@@ -1,0 +1,157 @@
+namespace Vantor.Engine;
+
+/// <summary>
+/// An on/off control: a click flips <see cref="IsOn"/> and raises <see cref="OnValueChanged"/>; the
+/// check <see cref="Graphic"/> shows while on. In a <see cref="ToggleGroup"/> at most one is on.
+/// </summary>
+public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
+{
+    public enum ToggleTransition { None = 0, Fade = 1 }
+
+    [SerializeField] private bool m_isOn;
+    [SerializeField] private ToggleGroup? m_group;
+
+    public ToggleTransition ToggleTransitionMode { get; set; } = ToggleTransition.Fade;
+    /// <summary>The check mark, shown while on.</summary>
+    public Graphic? Graphic { get; set; }
+    public UIEvent<bool> OnValueChanged { get; set; } = new();
+
+    [NotSerialized] public ToggleGroup? Group
+    {
+        get => m_group;
+        set { SetGroup(value, setMemberValue: true); PlayEffect(); }
+    }
+
+    [NotSerialized] public bool IsOn { get => m_isOn; set => Set(value, sendCallback: true); }
+
+    public void SetIsOnWithoutNotify(bool value) => Set(value, sendCallback: false);
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        SetGroup(m_group, setMemberValue: false);
+        PlayEffect();
+    }
+
+    protected override void OnDisable()
+    {
+        var g = m_group;
+        SetGroup(null, setMemberValue: false);
+        m_group = g;
+        base.OnDisable();
+    }
+
+    private void SetGroup(ToggleGroup? group, bool setMemberValue)
+    {
+        if (m_group != null && !m_group.IsDestroyed) m_group.UnregisterToggle(this);
+        if (setMemberValue) m_group = group;
+        if (group != null && IsActive())
+        {
+            group.RegisterToggle(this);
+            if (m_isOn) group.NotifyToggleOn(this);
+        }
+    }
+
+    private void Set(bool value, bool sendCallback)
+    {
+        if (m_isOn == value) return;
+        m_isOn = value;
+        if (m_group != null && m_group.IsActive() && IsActive())
+        {
+            // In a group that may not be empty, the last toggle on stays on.
+            if (m_isOn || (!m_group.AnyTogglesOn() && !m_group.AllowSwitchOff))
+            {
+                m_isOn = true;
+                m_group.NotifyToggleOn(this, sendCallback);
+            }
+        }
+        PlayEffect();
+        if (sendCallback) OnValueChanged.Invoke(m_isOn);
+    }
+
+    private void PlayEffect()
+    {
+        if (Graphic == null || Graphic.IsDestroyed) return;
+        Graphic.CanvasRenderer.Alpha = m_isOn ? 1f : 0f;
+    }
+
+    private void InternalToggle()
+    {
+        if (!IsActive() || !IsInteractable()) return;
+        IsOn = !IsOn;
+    }
+
+    public virtual void OnPointerClick(PointerEventData eventData)
+    {
+        if (eventData.Button != PointerButton.Left) return;
+        InternalToggle();
+    }
+
+    public virtual void OnSubmit(BaseEventData eventData) => InternalToggle();
+}
+
+/// <summary>Keeps at most one of its toggles on (exactly one unless <see cref="AllowSwitchOff"/>).</summary>
+public class ToggleGroup : UIBehaviour
+{
+    private readonly List<Toggle> m_toggles = new();
+
+    /// <summary>Clicking the toggle that is on turns it off, leaving none on.</summary>
+    public bool AllowSwitchOff { get; set; }
+
+    public IReadOnlyList<Toggle> Toggles => m_toggles;
+
+    protected override void Start() => EnsureValidState();
+    protected override void OnEnable() => EnsureValidState();
+
+    public void RegisterToggle(Toggle toggle) { if (!m_toggles.Contains(toggle)) m_toggles.Add(toggle); }
+    public void UnregisterToggle(Toggle toggle) => m_toggles.Remove(toggle);
+
+    /// <summary>Turns every other toggle of the group off.</summary>
+    public void NotifyToggleOn(Toggle toggle, bool sendCallback = true)
+    {
+        if (!m_toggles.Contains(toggle)) throw new ArgumentException($"toggle '{toggle.Name}' is not in group '{Name}'", nameof(toggle));
+        foreach (var t in m_toggles.ToArray())
+        {
+            if (ReferenceEquals(t, toggle)) continue;
+            if (sendCallback) t.IsOn = false; else t.SetIsOnWithoutNotify(false);
+        }
+    }
+
+    /// <summary>Without switch-off, turns the first toggle on when none is; with several on, keeps the first.</summary>
+    public void EnsureValidState()
+    {
+        if (!AllowSwitchOff && !AnyTogglesOn() && m_toggles.Count > 0)
+        {
+            m_toggles[0].IsOn = true;
+            NotifyToggleOn(m_toggles[0]);
+        }
+        Toggle? first = null;
+        foreach (var t in m_toggles.ToArray())
+        {
+            if (!t.IsOn) continue;
+            if (first == null) first = t; else t.IsOn = false;
+        }
+    }
+
+    public bool AnyTogglesOn()
+    {
+        foreach (var t in m_toggles) if (t.IsOn) return true;
+        return false;
+    }
+
+    public IEnumerable<Toggle> ActiveToggles() => m_toggles.Where(t => t.IsOn);
+
+    public Toggle? GetFirstActiveToggle() => m_toggles.FirstOrDefault(t => t.IsOn);
+
+    public void SetAllTogglesOff(bool sendCallback = true)
+    {
+        bool old = AllowSwitchOff;
+        AllowSwitchOff = true;
+        try
+        {
+            foreach (var t in m_toggles.ToArray())
+                if (sendCallback) t.IsOn = false; else t.SetIsOnWithoutNotify(false);
+        }
+        finally { AllowSwitchOff = old; }
+    }
+}
