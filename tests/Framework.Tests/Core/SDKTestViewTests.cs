@@ -170,6 +170,10 @@ public class SDKTestViewTests
     public void Opening_switches_the_ui_event_object_and_gestures_off_and_closing_restores_them()
     {
         HeadlessDriver.Start();
+        // By default the finder answers the UI's current event system.
+        var live = new SceneObject("LiveEvents").AddComponent<EventSystem>();
+        Assert.Same(live.SceneObject, SDKTestView.FindEventSystemObject!());
+        var defaultFinder = SDKTestView.FindEventSystemObject;
         var events = new SceneObject("EventSystem");
         var gestures = new List<bool>();
         SDKTestView.FindEventSystemObject = () => events;
@@ -194,7 +198,7 @@ public class SDKTestViewTests
         }
         finally
         {
-            SDKTestView.FindEventSystemObject = null;
+            SDKTestView.FindEventSystemObject = defaultFinder;
             SDKTestView.SetGesturesEnabled = null;
         }
     }

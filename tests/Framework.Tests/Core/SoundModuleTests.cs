@@ -3,18 +3,6 @@ using static Vantor.SoundModule;
 
 namespace Vantor.Tests.Core;
 
-/// <summary>Frame hooks that last until the next engine reset (hooks outlive a reset otherwise).</summary>
-internal static class TestHooks
-{
-    public static void Add(FramePhase phase, Action action)
-    {
-        var hook = EngineLoop.AddHook(phase, action);
-        Action? drop = null;
-        drop = () => { hook.Dispose(); EngineLoop.Resetting -= drop; };
-        EngineLoop.Resetting += drop;
-    }
-}
-
 /// <summary>
 /// A load module over a small generated bundle set (WAV clips) and a sound module, stepped on the
 /// fake clock with the silent audio backend.

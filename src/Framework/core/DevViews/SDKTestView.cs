@@ -45,10 +45,11 @@ public sealed class SDKTestView : Behaviour
     };
 
     /// <summary>
-    /// The scene object of the current UI event system, if any; the UI toolkit sets this finder.
-    /// Opening the window switches that object off so touches reach only the window.
+    /// The scene object of the current UI event system, if any. Opening the window switches that
+    /// object off so touches reach only the window.
     /// </summary>
-    public static Func<SceneObject?>? FindEventSystemObject;
+    public static Func<SceneObject?>? FindEventSystemObject = static () =>
+        EventSystem.Current is { } es && es != null ? es.SceneObject : null;
     /// <summary>Switches the touch-gesture library's global instance on or off, where one exists.</summary>
     public static Action<bool>? SetGesturesEnabled;
 
