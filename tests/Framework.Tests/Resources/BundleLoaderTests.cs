@@ -13,7 +13,6 @@ internal sealed class LoadFixture
 {
     public readonly HeadlessDriver Driver;
     public readonly LogProbe Log;
-    private static IDisposable? s_hook;
     private readonly Dictionary<string, string> m_md5Lines = new(StringComparer.Ordinal);
 
     public LoadFixture(string version = "1.0.0.1", bool remoteRes = false, float cacheTime = 10)
@@ -32,8 +31,7 @@ internal sealed class LoadFixture
         Directory.CreateDirectory(PathDef.UNPACK_DATA_PATH);
         Directory.CreateDirectory(PathDef.STREAMING_ASSETS_PATH);
         Directory.CreateDirectory(PathDef.TEMP_AB_PATH);
-        s_hook?.Dispose(); // hooks outlive the engine restart of the previous test
-        s_hook = EngineLoop.AddHook(FramePhase.PreLateUpdate, () =>
+        TestHooks.Add(FramePhase.PreLateUpdate, () =>
         {
             var m = LoadModule.Instance;
             if (m.IsInit) m.Update(Time.DeltaTime);
