@@ -24,7 +24,7 @@ public sealed class RemoteBundleServer : LoopbackHttpServer
 
     public RemoteBundleServer(string root, int port = 0, bool silent = true) : base(port, "DevServer remote")
     {
-        m_root = Path.GetFullPath(root);
+        m_root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
         m_silent = silent;
     }
 
