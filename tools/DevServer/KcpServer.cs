@@ -27,7 +27,8 @@ public sealed class KcpServerOptions
 /// (big-endian; connect request u16 4, u16 1, u16 flow id; reconnect request u16 12, u16 1,
 /// u16 flow id, u32 conv, i32 key; replies and notices u16 12, u16 command, u16 flow id, u32 conv,
 /// i32 content) and echoes every KCP message of a conversation. Faults (loss, reordering,
-/// duplication) apply to the KCP datagrams of both directions; the handshake is left intact.
+/// duplication) apply to the KCP datagrams of both directions, each conversation on its own link
+/// (a datagram held back is delivered within its own conversation); the handshake is left intact.
 /// </summary>
 public sealed class KcpServer : IDisposable
 {
@@ -40,12 +41,12 @@ public sealed class KcpServer : IDisposable
         public required int Key;
         public required EndPoint Remote;
         public required KcpControl Kcp;
+        public required LinkFaults In, Out;
     }
 
     private readonly KcpServerOptions m_options;
     private readonly Socket m_udp;
     private readonly Dictionary<uint, Session> m_sessions = new();
-    private readonly LinkFaults m_inFaults, m_outFaults;
     private readonly ConcurrentQueue<Action> m_commands = new();
     private readonly Random m_random;
     private readonly long m_start = Environment.TickCount64;
@@ -66,8 +67,6 @@ public sealed class KcpServer : IDisposable
     {
         m_options = options ?? new KcpServerOptions();
         m_random = new Random(m_options.Seed);
-        m_inFaults = new LinkFaults(m_options.Loss, m_options.Reorder, m_options.Duplicate, m_options.Seed);
-        m_outFaults = new LinkFaults(m_options.Loss, m_options.Reorder, m_options.Duplicate, m_options.Seed + 1);
         m_udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         m_udp.Bind(new IPEndPoint(IPAddress.Loopback, m_options.Port));
         Port = ((IPEndPoint)m_udp.LocalEndPoint!).Port;
@@ -104,8 +103,7 @@ public sealed class KcpServer : IDisposable
                         int n = m_udp.ReceiveFrom(m_recv, ref any);
                         var from = any;
                         if (n < KcpSegmentHeader.Size) HandleControl(m_recv.AsSpan(0, n), from);
-                        else if (m_inFaults.IsPerfect) Input(m_recv.AsSpan(0, n), from);
-                        else m_inFaults.Pass(m_recv.AsSpan(0, n), d => Input(d, from));
+                        else Input(m_recv.AsSpan(0, n), from);
                     } while (m_udp.Poll(0, SelectMode.SelectRead));
                 }
                 Tick();
@@ -132,10 +130,14 @@ public sealed class KcpServer : IDisposable
                     SendControl(from, CmdDisconnect, flow, 0, ReasonLinkMax);
                     return;
                 }
+                uint conv = ++m_nextConv;
+                int seed = m_options.Seed + 2 * (int)(conv - 1);
                 var s = new Session
                 {
-                    Conv = ++m_nextConv, Key = m_random.Next(1, int.MaxValue), Remote = from,
-                    Kcp = new KcpControl(m_nextConv),
+                    Conv = conv, Key = m_random.Next(1, int.MaxValue), Remote = from,
+                    Kcp = new KcpControl(conv),
+                    In = new LinkFaults(m_options.Loss, m_options.Reorder, m_options.Duplicate, seed),
+                    Out = new LinkFaults(m_options.Loss, m_options.Reorder, m_options.Duplicate, seed + 1),
                 };
                 s.Kcp.NoDelay(1, 10, 2, 1);
                 s.Kcp.WndSize(256, 256);
@@ -173,25 +175,26 @@ public sealed class KcpServer : IDisposable
         m_udp.SendTo(b, SocketFlags.None, to);
     }
 
-    private void Input(ReadOnlySpan<byte> d, EndPoint? from)
+    private void Input(ReadOnlySpan<byte> d, EndPoint from)
     {
         uint conv = KcpSegmentHeader.ReadConv(d);
         lock (m_sessions)
         {
             if (!m_sessions.TryGetValue(conv, out var s)) return;
-            if (from != null) s.Remote = from;
-            s.Kcp.Input(d);
+            s.Remote = from;
+            if (s.In.IsPerfect) s.Kcp.Input(d);
+            else s.In.Pass(d, x => s.Kcp.Input(x));
         }
     }
 
     private void Tick()
     {
         uint now = (uint)NowMs;
-        var buf = m_recv;
         lock (m_sessions)
         {
             foreach (var s in m_sessions.Values)
             {
+                s.In.ReleaseHeld(d => s.Kcp.Input(d));
                 s.Kcp.Update(now);
                 int n;
                 while ((n = s.Kcp.PeekSize()) >= 0)
@@ -202,10 +205,9 @@ public sealed class KcpServer : IDisposable
                     Interlocked.Increment(ref m_messages);
                 }
                 s.Kcp.Flush();
-                m_outFaults.ReleaseHeld(d => m_udp.SendTo(d, s.Remote));
+                s.Out.ReleaseHeld(d => m_udp.SendTo(d, s.Remote));
             }
         }
-        m_inFaults.ReleaseHeld(d => Input(d, null));
     }
 
     private int Output(byte[] buffer, int length, KcpControl kcp, object? user)
@@ -214,8 +216,8 @@ public sealed class KcpServer : IDisposable
         lock (m_sessions) m_sessions.TryGetValue(kcp.Conv, out s);
         if (s == null) return length;
         var remote = s.Remote;
-        if (m_outFaults.IsPerfect) m_udp.SendTo(buffer.AsSpan(0, length), SocketFlags.None, remote);
-        else m_outFaults.Pass(buffer.AsSpan(0, length), d => m_udp.SendTo(d, remote));
+        if (s.Out.IsPerfect) m_udp.SendTo(buffer.AsSpan(0, length), SocketFlags.None, remote);
+        else s.Out.Pass(buffer.AsSpan(0, length), d => m_udp.SendTo(d, remote));
         return length;
     }
 

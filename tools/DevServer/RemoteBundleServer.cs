@@ -13,32 +13,19 @@ namespace Vantor.Tools.DevServer;
 /// Tests can make requests fail (<see cref="FailNext"/>) and read what was asked
 /// (<see cref="Requests"/>).
 /// </summary>
-public sealed class RemoteBundleServer : IDisposable
+public sealed class RemoteBundleServer : LoopbackHttpServer
 {
     private readonly string m_root;
     private readonly bool m_silent;
-    private readonly TcpListener m_listener;
-    private readonly List<Socket> m_clients = new();
-    private readonly List<WebServiceRequest> m_requests = new();
-    private volatile bool m_stopped;
     private int m_failNext, m_failStatus = 503;
 
-    public int Port { get; }
-    /// <summary>"http://127.0.0.1:{port}/": the base address the client's update address points at.</summary>
-    public string Url => "http://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture) + "/";
+    /// <summary>The tree's folder; <see cref="LoopbackHttpServer.Url"/> is the base address the client's update address points at.</summary>
     public string Root => m_root;
 
-    /// <summary>Requests received so far, in arrival order.</summary>
-    public IReadOnlyList<WebServiceRequest> Requests { get { lock (m_requests) return m_requests.ToArray(); } }
-
-    public RemoteBundleServer(string root, int port = 0, bool silent = true)
+    public RemoteBundleServer(string root, int port = 0, bool silent = true) : base(port, "DevServer remote")
     {
-        m_root = Path.GetFullPath(root);
+        m_root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
         m_silent = silent;
-        m_listener = new TcpListener(IPAddress.Loopback, port);
-        m_listener.Start();
-        Port = ((IPEndPoint)m_listener.LocalEndpoint).Port;
-        new Thread(AcceptLoop) { IsBackground = true, Name = "DevServer remote accept" }.Start();
     }
 
     /// <summary>The next <paramref name="count"/> requests answer <paramref name="status"/> without a body.</summary>
@@ -67,78 +54,39 @@ public sealed class RemoteBundleServer : IDisposable
         return list.ToString();
     }
 
-    public void Dispose()
+    protected override void Respond(NetworkStream stream, WebServiceRequest request)
     {
-        if (m_stopped) return;
-        m_stopped = true;
-        m_listener.Stop();
-        lock (m_clients)
+        if (Interlocked.Decrement(ref m_failNext) >= 0)
         {
-            foreach (var c in m_clients) c.Dispose();
-            m_clients.Clear();
+            Head(stream, m_failStatus, 0, null);
+            return;
         }
-    }
-
-    private void AcceptLoop()
-    {
-        while (!m_stopped)
+        Interlocked.Exchange(ref m_failNext, 0);
+        string? file = Resolve(request.Path);
+        if (request.Method != "GET" || file == null || !File.Exists(file))
         {
-            Socket s;
-            try { s = m_listener.AcceptSocket(); }
-            catch (SocketException) { return; }
-            catch (ObjectDisposedException) { return; }
-            lock (m_clients) m_clients.Add(s);
-            new Thread(() => Serve(s)) { IsBackground = true, Name = "DevServer remote session" }.Start();
+            Log(request, 404);
+            Head(stream, 404, 0, null);
+            return;
         }
-    }
-
-    private void Serve(Socket s)
-    {
-        try
+        var data = File.ReadAllBytes(file);
+        long from = ParseRangeStart(request.Header("Range"));
+        if (from < 0) from = 0;
+        if (from >= data.Length && request.Header("Range") != null)
         {
-            using var stream = new NetworkStream(s, ownsSocket: false);
-            var request = WebServiceServer.ReadRequest(stream);
-            if (request == null) return;
-            lock (m_requests) m_requests.Add(request);
-            if (Interlocked.Decrement(ref m_failNext) >= 0)
-            {
-                Head(stream, m_failStatus, 0, null);
-                return;
-            }
-            Interlocked.Exchange(ref m_failNext, 0);
-            string? file = Resolve(request.Path);
-            if (request.Method != "GET" || file == null || !File.Exists(file))
-            {
-                Log(request, 404);
-                Head(stream, 404, 0, null);
-                return;
-            }
-            var data = File.ReadAllBytes(file);
-            long from = ParseRangeStart(request.Header("Range"));
-            if (from < 0) from = 0;
-            if (from >= data.Length && request.Header("Range") != null)
-            {
-                Log(request, 416);
-                Head(stream, 416, 0, "Content-Range: bytes */" + data.Length.ToString(CultureInfo.InvariantCulture) + "\r\n");
-                return;
-            }
-            bool partial = request.Header("Range") != null && from > 0;
-            int status = partial ? 206 : 200;
-            Log(request, status);
-            string? extra = partial
-                ? string.Format(CultureInfo.InvariantCulture, "Content-Range: bytes {0}-{1}/{2}\r\n", from, data.Length - 1, data.Length)
-                : null;
-            Head(stream, status, data.Length - from, extra);
-            stream.Write(data, (int)from, (int)(data.Length - from));
-            stream.Flush();
+            Log(request, 416);
+            Head(stream, 416, 0, "Content-Range: bytes */" + data.Length.ToString(CultureInfo.InvariantCulture) + "\r\n");
+            return;
         }
-        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException) { }
-        finally
-        {
-            lock (m_clients) m_clients.Remove(s);
-            try { s.Shutdown(SocketShutdown.Both); } catch (SocketException) { } catch (ObjectDisposedException) { }
-            s.Dispose();
-        }
+        bool partial = request.Header("Range") != null && from > 0;
+        int status = partial ? 206 : 200;
+        Log(request, status);
+        string? extra = partial
+            ? string.Format(CultureInfo.InvariantCulture, "Content-Range: bytes {0}-{1}/{2}\r\n", from, data.Length - 1, data.Length)
+            : null;
+        Head(stream, status, data.Length - from, extra);
+        stream.Write(data, (int)from, (int)(data.Length - from));
+        stream.Flush();
     }
 
     private void Log(WebServiceRequest r, int status)

@@ -62,117 +62,37 @@ public sealed record WebServiceRequest(string Method, string Path, IReadOnlyDict
 /// with 400. Replies are JSON texts with "code" 0 on success. Every connection is served by its own
 /// thread and closed after one exchange. Tests can hold replies back (<see cref="HoldReplies"/>).
 /// </summary>
-public sealed class WebServiceServer : IDisposable
+public sealed class WebServiceServer : LoopbackHttpServer
 {
     private readonly WebServiceOptions m_options;
-    private readonly TcpListener m_listener;
-    private readonly List<Socket> m_clients = new();
-    private readonly List<WebServiceRequest> m_requests = new();
     private readonly ManualResetEventSlim m_gate = new(true);
-    private volatile bool m_stopped;
-
-    public int Port { get; }
-    /// <summary>"http://127.0.0.1:{port}/".</summary>
-    public string Url => "http://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture) + "/";
-
-    /// <summary>Requests received so far, in arrival order.</summary>
-    public IReadOnlyList<WebServiceRequest> Requests { get { lock (m_requests) return m_requests.ToArray(); } }
 
     /// <summary>When set, answers a request in place of the services (null: the services answer).</summary>
     public Func<WebServiceRequest, (int Status, string Body)?>? Intercept { get; set; }
 
-    public WebServiceServer(WebServiceOptions options)
+    public WebServiceServer(WebServiceOptions options) : base(options.Port, "DevServer web")
     {
         m_options = options;
-        m_listener = new TcpListener(IPAddress.Loopback, options.Port);
-        m_listener.Start();
-        Port = ((IPEndPoint)m_listener.LocalEndpoint).Port;
-        new Thread(AcceptLoop) { IsBackground = true, Name = "DevServer web accept" }.Start();
     }
 
     /// <summary>Replies wait until <see cref="ReleaseReplies"/> (a slow service).</summary>
     public void HoldReplies() => m_gate.Reset();
     public void ReleaseReplies() => m_gate.Set();
 
-    public void Dispose()
-    {
-        if (m_stopped) return;
-        m_stopped = true;
-        m_gate.Set();
-        m_listener.Stop();
-        lock (m_clients)
-        {
-            foreach (var c in m_clients) c.Dispose();
-            m_clients.Clear();
-        }
-    }
+    protected override void OnStopping() => m_gate.Set();
 
-    private void AcceptLoop()
+    protected override void Respond(NetworkStream stream, WebServiceRequest request)
     {
-        while (!m_stopped)
-        {
-            Socket s;
-            try { s = m_listener.AcceptSocket(); }
-            catch (SocketException) { return; }
-            catch (ObjectDisposedException) { return; }
-            lock (m_clients) m_clients.Add(s);
-            new Thread(() => Serve(s)) { IsBackground = true, Name = "DevServer web session" }.Start();
-        }
-    }
-
-    private void Serve(Socket s)
-    {
-        try
-        {
-            using var stream = new NetworkStream(s, ownsSocket: false);
-            var request = ReadRequest(stream);
-            if (request == null) return;
-            lock (m_requests) m_requests.Add(request);
-            var (status, body) = Intercept?.Invoke(request) ?? Answer(request);
-            m_gate.Wait();
-            if (m_stopped) return;
-            if (!m_options.Silent) Console.WriteLine($"{request.Method} {request.Path} -> {status}");
-            var bytes = Encoding.UTF8.GetBytes(body);
-            var head = $"HTTP/1.1 {status} {Reason(status)}\r\nContent-Type: application/json; charset=utf-8\r\n" +
-                       $"Content-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";
-            stream.Write(Encoding.ASCII.GetBytes(head));
-            if (status != 204) stream.Write(bytes);
-            stream.Flush();
-        }
-        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException) { }
-        finally
-        {
-            lock (m_clients) m_clients.Remove(s);
-            try { s.Shutdown(SocketShutdown.Both); } catch (SocketException) { } catch (ObjectDisposedException) { }
-            s.Dispose();
-        }
-    }
-
-    /// <summary>Reads one request: the head up to the blank line, then a Content-Length body.</summary>
-    internal static WebServiceRequest? ReadRequest(NetworkStream stream)
-    {
-        var head = new List<byte>(512);
-        while (head.Count < 4 || head[^4] != '\r' || head[^3] != '\n' || head[^2] != '\r' || head[^1] != '\n')
-        {
-            int b = stream.ReadByte();
-            if (b < 0) return null;
-            head.Add((byte)b);
-            if (head.Count > 16384) return null;
-        }
-        var lines = Encoding.ASCII.GetString(head.ToArray()).Split("\r\n");
-        var parts = lines[0].Split(' ');
-        if (parts.Length < 3) return null;
-        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var line in lines.Skip(1))
-        {
-            int c = line.IndexOf(':');
-            if (c > 0) headers[line[..c].Trim()] = line[(c + 1)..].Trim();
-        }
-        int length = headers.TryGetValue("Content-Length", out var l) && int.TryParse(l, out var n) ? n : 0;
-        if (length is < 0 or > 1 << 20) return null;
-        var body = new byte[length];
-        stream.ReadExactly(body);
-        return new WebServiceRequest(parts[0], parts[1], headers, body);
+        var (status, body) = Intercept?.Invoke(request) ?? Answer(request);
+        m_gate.Wait();
+        if (Stopped) return;
+        if (!m_options.Silent) Console.WriteLine($"{request.Method} {request.Path} -> {status}");
+        var bytes = Encoding.UTF8.GetBytes(body);
+        var head = $"HTTP/1.1 {status} {Reason(status)}\r\nContent-Type: application/json; charset=utf-8\r\n" +
+                   $"Content-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";
+        stream.Write(Encoding.ASCII.GetBytes(head));
+        if (status != 204) stream.Write(bytes);
+        stream.Flush();
     }
 
     // ---- the services ----

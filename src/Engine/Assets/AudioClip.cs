@@ -63,9 +63,10 @@ public sealed class AudioClip : Asset
         var span = data.AsSpan();
         int channels = 0, rate = 0, bits = 0, blockAlign = 0;
         long dataBytes = -1;
-        int pos = 12;
-        while (pos + 8 <= span.Length)
+        long next = 12; // a chunk size can point far past the end: kept wide so it cannot wrap
+        while (next + 8 <= span.Length)
         {
+            int pos = (int)next;
             uint id = BinaryPrimitives.ReadUInt32BigEndian(span[pos..]);
             long size = BinaryPrimitives.ReadUInt32LittleEndian(span[(pos + 4)..]);
             int body = pos + 8;
@@ -83,7 +84,7 @@ public sealed class AudioClip : Asset
                 dataBytes = Math.Min(size, span.Length - body);
                 break;
             }
-            pos = (int)Math.Min(int.MaxValue, body + size + (size & 1));
+            next = body + size + (size & 1);
         }
         if (channels <= 0 || rate <= 0 || dataBytes < 0)
             throw new InvalidDataException($"audio clip '{name}': broken WAV header");

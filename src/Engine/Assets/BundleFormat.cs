@@ -132,7 +132,7 @@ public static class BundleFormat
         int count = BinaryPrimitives.ReadInt32LittleEndian(h[8..]);
         int tableSize = BinaryPrimitives.ReadInt32LittleEndian(h[12..]);
         long payloadSize = BinaryPrimitives.ReadInt64LittleEndian(h[16..]);
-        if (count < 0 || count > MaxEntries || tableSize < 0 || tableSize > MaxTable || payloadSize < 0)
+        if (count < 0 || count > MaxEntries || tableSize < 0 || tableSize > MaxTable || payloadSize < 0 || payloadSize > int.MaxValue)
             throw new InvalidDataException($"bundle '{source}': damaged header (impossible sizes)");
         long needed = HeaderLength + (long)tableSize + payloadSize;
         if (data.Length < needed)

@@ -47,7 +47,7 @@ public static class Preferences
                     s_values[key] = t switch
                     {
                         "i" => new Value(Kind.Int, "", v.GetValue<int>(), 0),
-                        "f" => new Value(Kind.Float, "", 0, v.GetValue<float>()),
+                        "f" => new Value(Kind.Float, "", 0, ReadFloat(v)),
                         _ => new Value(Kind.String, v.GetValue<string>(), 0, 0),
                     };
                 }
@@ -102,12 +102,24 @@ public static class Preferences
                     _ => new JsonObject { ["t"] = "s", ["v"] = v.S },
                 };
             }
-            json = root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+            json = root.ToJsonString(s_writeOptions);
             path = FilePath;
             AtomicFile.WriteAllText(path, json, BeforeRename);
             s_dirty = false;
         }
     }
+
+    // NaN and the infinities have no JSON number form: they are written as the strings "NaN", "Infinity", "-Infinity".
+    private static readonly JsonSerializerOptions s_writeOptions = new()
+    {
+        WriteIndented = true,
+        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
+    };
+
+    private static float ReadFloat(JsonNode v) =>
+        v.GetValueKind() == JsonValueKind.String
+            ? float.Parse(v.GetValue<string>(), NumberStyles.Float, CultureInfo.InvariantCulture)
+            : v.GetValue<float>();
 
     private static void Set(string key, Value v)
     {

@@ -67,6 +67,7 @@ public sealed class Routine : IWait
     private readonly Stack<IEnumerator> m_stack = new();
     private IWait? m_wait;
     private int m_lastFrame = -1;
+    private bool m_inMoveNext;
 
     public Behaviour Owner { get; }
     public bool IsDone { get; private set; }
@@ -82,9 +83,21 @@ public sealed class Routine : IWait
     {
         if (IsDone) return;
         IsDone = true;
-        m_stack.Clear();
+        // A routine stopped from inside its own step is closed once that step returns.
+        if (!m_inMoveNext) CloseStack();
         m_wait = null;
         Owner.m_routines?.Remove(this);
+    }
+
+    /// <summary>Disposes the enumerators still open, so the finally and using blocks of a stopped routine run.</summary>
+    private void CloseStack()
+    {
+        while (m_stack.Count > 0)
+        {
+            if (m_stack.Pop() is not IDisposable d) continue;
+            try { d.Dispose(); }
+            catch (Exception ex) { World.ReportException(Owner, ex); }
+        }
     }
 
     internal void StepNow()
@@ -110,14 +123,17 @@ public sealed class Routine : IWait
         {
             var top = m_stack.Peek();
             bool more;
+            m_inMoveNext = true;
             try { more = top.MoveNext(); }
             catch (Exception ex)
             {
+                m_inMoveNext = false;
                 World.ReportException(Owner, ex);
                 Stop();
                 return;
             }
-            if (IsDone) return; // stopped from inside
+            m_inMoveNext = false;
+            if (IsDone) { CloseStack(); return; } // stopped from inside
             if (!more)
             {
                 m_stack.Pop();

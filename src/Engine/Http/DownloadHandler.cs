@@ -46,6 +46,7 @@ public abstract class DownloadHandler : IDisposable
 /// <summary>Keeps the body in memory (the default handler of a request).</summary>
 public sealed class DownloadHandlerBuffer : DownloadHandler
 {
+    private const int MaxReserve = 8 << 20;
     private MemoryStream? m_body = new();
     private byte[]? m_data;
 
@@ -55,7 +56,8 @@ public sealed class DownloadHandlerBuffer : DownloadHandler
 
     protected internal override void ReceiveContentLength(int contentLength)
     {
-        if (m_body != null && contentLength > 0 && m_body.Length == 0) m_body.Capacity = contentLength;
+        // The length is the server's claim: reserve up to a bound, and let the buffer grow with the bytes that really come.
+        if (m_body != null && contentLength > 0 && m_body.Length == 0) m_body.Capacity = Math.Min(contentLength, MaxReserve);
     }
 
     protected internal override bool ReceiveData(byte[] data, int dataLength)

@@ -294,8 +294,12 @@ public sealed class HttpRequest : IWait, IDisposable
         IsHttpError = error != null && !network;
         IsDone = true;
         if (m_events != null)
+        {
+            // Nothing reads the channel any more: a transfer still writing gets a closed channel instead of waiting forever.
+            m_events.Writer.TryComplete();
             while (m_events.Reader.TryRead(out var ev))
                 if (ev.Buffer != null) ArrayPool<byte>.Shared.Return(ev.Buffer);
+        }
     }
 
     private static void AbortAll()
@@ -355,7 +359,7 @@ public sealed class HttpRequest : IWait, IDisposable
         catch (Exception ex)
         {
             if (m_aborted) return;
-            writer.TryWrite(Event.End(DescribeFailure(ex, token), reason));
+            await WriteEndAsync(writer, Event.End(DescribeFailure(ex, token), reason)).ConfigureAwait(false);
         }
     }
 
@@ -373,8 +377,19 @@ public sealed class HttpRequest : IWait, IDisposable
         catch (Exception ex)
         {
             if (m_aborted) return;
-            writer.TryWrite(Event.End(DescribeFailure(ex, token)));
+            await WriteEndAsync(writer, Event.End(DescribeFailure(ex, token))).ConfigureAwait(false);
         }
+    }
+
+    /// <summary>
+    /// Queues the failure that ends a transfer. The channel may be full of chunks the main thread
+    /// has not taken yet, so this waits for room rather than dropping the end (which would leave
+    /// the request never done); it stops once the request finished and closed the channel.
+    /// </summary>
+    private static async Task WriteEndAsync(ChannelWriter<Event> writer, Event end)
+    {
+        try { await writer.WriteAsync(end, CancellationToken.None).ConfigureAwait(false); }
+        catch (ChannelClosedException) { }
     }
 
     private static async Task PumpAsync(Stream stream, int chunk, ChannelWriter<Event> writer, CancellationToken token)

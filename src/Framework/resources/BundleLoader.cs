@@ -426,12 +426,16 @@ public sealed class BundleLoader : Loader
 
     /// <summary>
     /// Drops the open and unpack requests. A running job is not cancelled (the next loader of the
-    /// bundle waits for it); a bundle still being opened is closed once it opens.
+    /// bundle waits for it); a bundle still being opened is closed once it opens, and one opened
+    /// but not yet taken by an update is closed now.
     /// </summary>
     private void ClearRequest()
     {
-        if (m_abRequest is { IsDone: false } open)
-            open.Completed += static op => ((AssetBundleCreateRequest)op).AssetBundle?.Unload(true);
+        if (m_abRequest is { } open)
+        {
+            if (open.IsDone) open.AssetBundle?.Unload(true);
+            else open.Completed += static op => ((AssetBundleCreateRequest)op).AssetBundle?.Unload(true);
+        }
         m_abRequest = null;
         m_unpackRequest?.Dispose();
         m_unpackRequest = null;

@@ -11,8 +11,8 @@ public interface IRemoteABDownload
 {
     /// <summary>
     /// Starts (or joins) the download of a bundle. False when the download cannot be offered at
-    /// all; the callback is then never called. A request for a name already downloading replaces
-    /// that download's callback: the loader that asks last gets the answer.
+    /// all; the callback is then never called. A request for a name already downloading joins
+    /// that download: every caller waiting on it gets the answer.
     /// </summary>
     bool DownloadRemoteAB(string abName, HandlerDef.DownloadResult onResult);
 

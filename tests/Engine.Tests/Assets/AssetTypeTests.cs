@@ -98,6 +98,8 @@ public class AssetTypeTests
     {
         Assert.Throws<InvalidDataException>(() => AudioClip.FromBytes("x", "nope"u8.ToArray()));
         Assert.Throws<InvalidDataException>(() => AudioClip.FromBytes("x", "RIFF\0\0\0\0WAVEjunk"u8.ToArray()));
+        // A chunk claiming almost 4 GiB is a broken header, not a crash.
+        Assert.Throws<InvalidDataException>(() => AudioClip.FromBytes("x", [.. "RIFF\0\0\0\0WAVELIST"u8, 0xF0, 0xFF, 0xFF, 0xFF, .. "more"u8]));
         Assert.Throws<InvalidDataException>(() => AudioClip.FromBytes("x", "OggS and then nothing useful at all"u8.ToArray()));
     }
 }

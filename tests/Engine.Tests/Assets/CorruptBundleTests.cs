@@ -24,7 +24,17 @@ public class CorruptBundleTests
         yield return new object[] { "header bit flipped", (Func<byte[], byte[]>)(b => Flip(b, header + 9)), "damaged header" };
         yield return new object[] { "table bit flipped", (Func<byte[], byte[]>)(b => Flip(b, table + 3)), "damaged table" };
         yield return new object[] { "payload bit flipped", (Func<byte[], byte[]>)(b => Flip(b, len - 2)), "'b.txt' is damaged" };
+        yield return new object[] { "payload size near 2^63, header checksum kept valid", (Func<byte[], byte[]>)(b => WithPayloadSize(b, long.MaxValue - 8)), "impossible sizes" };
         yield return new object[] { "not a bundle", (Func<byte[], byte[]>)(_ => "VANTOR3D<html>not found</html>....................................."u8.ToArray()), "wrong magic" };
+    }
+
+    private static byte[] WithPayloadSize(byte[] b, long size)
+    {
+        var c = (byte[])b.Clone();
+        var h = c.AsSpan(BundleFormat.PrefixLength, BundleFormat.HeaderLength);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(h[16..], size);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(h[28..], System.IO.Hashing.Crc32.HashToUInt32(h[..28]));
+        return c;
     }
 
     private static byte[] Flip(byte[] b, int at) { var c = (byte[])b.Clone(); c[at] ^= 0x40; return c; }

@@ -259,6 +259,42 @@ public class RoutineTests
     }
 
     [Fact]
+    public void AStoppedRoutineRunsItsFinallyBlocksOutermostLast()
+    {
+        var d = HeadlessDriver.Start();
+        var host = new SceneObject("h").AddComponent<Host>();
+        var log = new List<string>();
+        var byRequest = host.StartRoutine(Outer("request", log, stopSelf: null));
+        Routine? fromInside = null;
+        fromInside = host.StartRoutine(Outer("inside", log, stopSelf: () => host.StopRoutine(fromInside)));
+        var byDestroy = host.StartRoutine(Outer("destroy", log, stopSelf: null));
+        d.Step(2);
+        host.StopRoutine(byRequest);
+        Assert.Equal(new[] { "inside inner closed", "inside outer closed", "request inner closed", "request outer closed" }, log);
+        EngineObject.Destroy(host.SceneObject);
+        d.Step(2);
+        Assert.Equal(new[] { "destroy inner closed", "destroy outer closed" }, log.Skip(4));
+        Assert.True(byRequest.IsDone && fromInside.IsDone && byDestroy.IsDone);
+
+        static IEnumerator Outer(string name, List<string> log, Action? stopSelf)
+        {
+            try { yield return Inner(name, log, stopSelf); }
+            finally { log.Add(name + " outer closed"); }
+        }
+
+        static IEnumerator Inner(string name, List<string> log, Action? stopSelf)
+        {
+            try
+            {
+                yield return null;
+                stopSelf?.Invoke();
+                while (true) yield return null;
+            }
+            finally { log.Add(name + " inner closed"); }
+        }
+    }
+
+    [Fact]
     public void AnExceptionEndsOnlyThatRoutine()
     {
         var d = HeadlessDriver.Start();

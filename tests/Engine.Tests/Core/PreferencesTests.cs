@@ -26,6 +26,22 @@ public class PreferencesTests
     }
 
     [Fact]
+    public void NonFiniteFloatsDoNotStopTheOtherValuesFromSaving()
+    {
+        HeadlessDriver.Start();
+        Preferences.SetString("lang", "zh");
+        Preferences.SetFloat("nan", float.NaN);
+        Preferences.SetFloat("up", float.PositiveInfinity);
+        Preferences.SetFloat("down", float.NegativeInfinity);
+        Preferences.Save();
+        Preferences.Load();
+        Assert.Equal("zh", Preferences.GetString("lang"));
+        Assert.True(float.IsNaN(Preferences.GetFloat("nan")));
+        Assert.Equal(float.PositiveInfinity, Preferences.GetFloat("up"));
+        Assert.Equal(float.NegativeInfinity, Preferences.GetFloat("down"));
+    }
+
+    [Fact]
     public void ASaveInterruptedBeforeItsRenameLeavesThePreviousFile()
     {
         HeadlessDriver.Start();

@@ -189,6 +189,36 @@ public class HttpRequestTests
     }
 
     [Fact]
+    public void A_huge_announced_length_does_not_reserve_that_much_memory()
+    {
+        using var h = new DownloadHandlerBuffer();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        h.ReceiveContentLength(int.MaxValue);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 64 << 20);
+        Assert.True(h.ReceiveData("abc"u8.ToArray(), 3));
+        Assert.Equal("abc", h.Text);
+    }
+
+    [Fact]
+    public void A_time_out_while_unread_chunks_fill_the_queue_still_ends_the_request()
+    {
+        // 1000 body bytes in 8-byte chunks are far more than the queue between the threads holds.
+        using var server = new LoopbackServer(async (req, s, ct) =>
+        {
+            await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 5000\r\n\r\n" + new string('x', 1000)), ct);
+            await s.FlushAsync(ct);
+            await Task.Delay(Timeout.Infinite, ct);
+        });
+        var d = HeadlessDriver.Start();
+        var h = new RecordingHandler(8);
+        using var r = new HttpRequest(server.Url("/slow")) { Timeout = 1, DownloadHandler = h }.Send();
+        Thread.Sleep(1500); // no frames: the transfer fills the queue, then the time-out fires behind it
+        Pump(d, r);
+        Assert.Equal("Request timeout", r.Error);
+        Assert.DoesNotContain("complete", h.Calls);
+    }
+
+    [Fact]
     public void Abort_ends_the_request_at_once_and_a_refusing_handler_aborts_the_transfer()
     {
         using var server = StallingServer();

@@ -13,7 +13,6 @@ internal sealed class LoadFixture
 {
     public readonly HeadlessDriver Driver;
     public readonly LogProbe Log;
-    private static IDisposable? s_hook;
     private readonly Dictionary<string, string> m_md5Lines = new(StringComparer.Ordinal);
 
     public LoadFixture(string version = "1.0.0.1", bool remoteRes = false, float cacheTime = 10)
@@ -32,8 +31,7 @@ internal sealed class LoadFixture
         Directory.CreateDirectory(PathDef.UNPACK_DATA_PATH);
         Directory.CreateDirectory(PathDef.STREAMING_ASSETS_PATH);
         Directory.CreateDirectory(PathDef.TEMP_AB_PATH);
-        s_hook?.Dispose(); // hooks outlive the engine restart of the previous test
-        s_hook = EngineLoop.AddHook(FramePhase.PreLateUpdate, () =>
+        TestHooks.Add(FramePhase.PreLateUpdate, () =>
         {
             var m = LoadModule.Instance;
             if (m.IsInit) m.Update(Time.DeltaTime);
@@ -393,6 +391,29 @@ public class BundleLoaderTests
         Assert.NotNull(((AssetBundleCache)answer!).Bundle);
         Assert.Empty(stale);
         Assert.Equal(bytes, File.ReadAllBytes(LoadFixture.ReadyPath(name)));
+    }
+
+    [Fact]
+    public void ALoaderStoppedAfterItsBundleOpenedButBeforeItsUpdateClosesTheBundle()
+    {
+        var f = new LoadFixture();
+        const string name = "d.vantor3d";
+        var bytes = LoadFixture.Bundle(name);
+        f.Manifest((name, Array.Empty<string>()));
+        LoadFixture.Ready(name, bytes);
+        f.Record(name, bytes);
+        // Not driven by the module: the open completes, but no update takes its bundle.
+        var loader = new BundleLoader();
+        loader.Init("", name, null, null, true);
+        loader.Load();
+        f.Pump(() => AssetBundle.FindLoaded(name) != null);
+        loader.Stop();
+        Assert.Null(AssetBundle.FindLoaded(name));
+        // A later load of the bundle opens it again instead of failing as already open.
+        object? answer = null;
+        LoadFixture.Module.LoadAssetBundle("d", d => answer = d, true);
+        f.Pump(() => answer != null);
+        Assert.NotNull(((AssetBundleCache)answer!).Bundle);
     }
 
     [Fact]

@@ -46,6 +46,12 @@ public class RemoteBundleServerTests
             server.FailNext(1, 500);
             Assert.Equal(HttpStatusCode.InternalServerError, (await http.GetAsync("1.0.0.5/a.vantor3d")).StatusCode);
             Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("1.0.0.5/a.vantor3d")).StatusCode);
+
+            // A root given with a trailing separator ("--out tree/") serves the same tree.
+            using var slashed = new RemoteBundleServer(root + Path.DirectorySeparatorChar);
+            using var http2 = new HttpClient { BaseAddress = new Uri(slashed.Url) };
+            Assert.Equal(gz, await http2.GetByteArrayAsync("1.0.0.5/a.vantor3d"));
+            Assert.Equal(HttpStatusCode.NotFound, (await http2.GetAsync("..%2Foutside.txt")).StatusCode);
         }
         finally
         {
