@@ -58,6 +58,19 @@ public sealed class HeadlessDriver
         while (Clock.Now < end) Step();
     }
 
+    /// <summary>
+    /// Clicks with the mouse at (<paramref name="x"/>, <paramref name="y"/>) in GUI coordinates
+    /// (origin at the top left): pressed in one frame, released in the next.
+    /// </summary>
+    public void ClickGui(float x, float y)
+    {
+        Input.Feed.MouseMove(x, Screen.Height - y);
+        Input.Feed.MouseButton(0, true);
+        Step();
+        Input.Feed.MouseButton(0, false);
+        Step();
+    }
+
     /// <summary>Runs frames until the condition holds; fails after <paramref name="maxFrames"/> frames.</summary>
     public void StepUntil(Func<bool> condition, int maxFrames = 10_000)
     {

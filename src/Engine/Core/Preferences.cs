@@ -133,5 +133,4 @@ public static class Preferences
         BeforeRename = null;
     }
 
-    internal static string Describe(float f) => f.ToString(CultureInfo.InvariantCulture);
 }

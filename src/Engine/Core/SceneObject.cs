@@ -203,12 +203,10 @@ public sealed class SceneObject : EngineObject
     {
         if (m_destroyed) return;
         foreach (var child in m_transform.m_children.ToArray()) child.SceneObject.DestroyTree();
-        bool wasActive = m_activeInHierarchy;
         foreach (var c in m_components.ToArray())
         {
             if (c.m_destroyed) continue;
-            if (wasActive || c is not Behaviour) c.HandleDestroy();
-            else if (c is Behaviour b && b.m_awoken) c.HandleDestroy();
+            c.HandleDestroy(); // a behaviour that never woke gets no OnDestroy
             c.m_destroyed = true;
             c.OnObjectDestroyed();
         }

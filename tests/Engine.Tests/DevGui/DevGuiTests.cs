@@ -10,15 +10,6 @@ internal sealed class GuiProbe : Behaviour
 
 public class DevGuiTests
 {
-    private static void Click(HeadlessDriver d, float x, float y)
-    {
-        Input.Feed.MouseMove(x, Screen.Height - y);
-        Input.Feed.MouseButton(0, true);
-        d.Step();
-        Input.Feed.MouseButton(0, false);
-        d.Step();
-    }
-
     [Fact]
     public void Window_labels_and_a_button_clicked_once()
     {
@@ -41,11 +32,11 @@ public class DevGuiTests
         // The button sits under the title and the label: find its fill and click its middle.
         var title = DevGui.Skin.Window.HeightOf("Tools");
         float buttonY = 50 + title + style.HeightOf("x") + DevGuiLayout.Spacing + 30;
-        Click(d, 300, buttonY);
+        d.ClickGui(300, buttonY);
         Assert.Equal(1, clicks);
         d.Step(3);
         Assert.Equal(1, clicks);
-        Click(d, 300, 40);                  // outside the window
+        d.ClickGui(300, 40);                  // outside the window
         Assert.Equal(1, clicks);
 
         probe.Enabled = false;
@@ -65,7 +56,7 @@ public class DevGuiTests
             text = DevGui.TextField(new Rect(10, 10, 200, 30), text);
             on = DevGui.Toggle(new Rect(10, 60, 200, 30), on, "sound");
         };
-        Click(d, 20, 20);
+        d.ClickGui(20, 20);
         Input.Feed.Text("c中");
         d.Step();
         Input.Feed.Key(KeyCode.Backspace);
@@ -73,7 +64,7 @@ public class DevGuiTests
         Input.Feed.Text("d");
         d.Step();
         Assert.Equal("abcd", text);
-        Click(d, 20, 70);                   // the toggle; the field loses the keyboard
+        d.ClickGui(20, 70);                   // the toggle; the field loses the keyboard
         Assert.True(on);
         Input.Feed.Text("x");
         d.Step();

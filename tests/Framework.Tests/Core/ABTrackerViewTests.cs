@@ -28,7 +28,7 @@ public class ABTrackerViewTests
         Assert.False(view.openWin1);
 
         // "Detail" of the first row (rows start below the header, 36 px down).
-        SDKTestViewTests.Click(d, 540, 49);
+        d.ClickGui(540, 49);
         Assert.True(view.openWin1);
         Assert.Same(caches[0], view.curCache);
         d.Step();
@@ -39,12 +39,12 @@ public class ABTrackerViewTests
             Assert.Contains(frame, l => l.StartsWith("gui.text") && l.EndsWith(" 20 " + asset));
 
         // The detail window's "Close", right of the list.
-        SDKTestViewTests.Click(d, 800 + 450, 120);
+        d.ClickGui(800 + 450, 120);
         Assert.False(view.openWin1);
         Assert.Null(view.curCache);
 
         // The list's "Close" destroys the tracker's object.
-        SDKTestViewTests.Click(d, 675, 140);
+        d.ClickGui(675, 140);
         Assert.True(view.SceneObject.IsDestroyed);
     }
 }

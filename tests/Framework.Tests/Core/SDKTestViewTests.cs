@@ -203,15 +203,6 @@ public class SDKTestViewTests
         }
     }
 
-    internal static void Click(HeadlessDriver d, float x, float y)
-    {
-        Input.Feed.MouseMove(x, Screen.Height - y);
-        Input.Feed.MouseButton(0, true);
-        d.Step();
-        Input.Feed.MouseButton(0, false);
-        d.Step();
-    }
-
     [Fact]
     public void The_open_window_draws_the_labelled_operations_and_its_close_button_closes_it()
     {
@@ -237,7 +228,7 @@ public class SDKTestViewTests
         Assert.Equal(Color.white, DevGui.Color);                 // the window's black tint is put back
         Assert.Equal(16, DevGui.Skin.VerticalScrollbar.FixedWidth);
 
-        Click(d, 100, 30);
+        d.ClickGui(100, 30);
         Assert.False(view.isOpen);
         Assert.Empty(failures);
     }
