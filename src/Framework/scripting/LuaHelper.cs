@@ -3,7 +3,7 @@ using Vantor.Engine;
 namespace Vantor;
 
 /// <summary>Script-facing helpers of the framework.</summary>
-public static class LuaHelper
+public sealed class LuaHelper
 {
     /// <summary>Sets the running language, saves it as "KEY_LANGUAGE" and logs the change.</summary>
     public static void SetLanguage(string code)
