@@ -21,7 +21,7 @@ public class Downloader : WorkBase
     private int m_fail206Cnt;
 
     public ErrorCode Code { get; private set; }
-    public int NeedDownSize { get; set; }
+    public long NeedDownSize { get; set; }
     public string URL => m_strUrl;
     internal HttpRequest? Request => m_request;
 
