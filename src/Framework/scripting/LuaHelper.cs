@@ -70,9 +70,9 @@ public sealed class LuaHelper
 
     public static bool IsRemoteResDownloadComplete() => RemoteResModule.Instance.State == RemoteResModule.DownloadState.Complete;
 
-    public static int GetRemoteResTotalSize() => RemoteResModule.Instance.DownloadTotalSize;
+    public static long GetRemoteResTotalSize() => RemoteResModule.Instance.DownloadTotalSize;
 
-    public static int GetRemoteResDownloadedSize() => RemoteResModule.Instance.DownloadedSize;
+    public static long GetRemoteResDownloadedSize() => RemoteResModule.Instance.DownloadedSize;
 
     public static void DebugDownloadList() => RemoteResModule.Instance.DebugDownloadList();
 
