@@ -7,7 +7,7 @@ namespace Vantor;
 /// each listener class find it on a component's scene object through <see cref="Get{T}"/>, adding it
 /// when asked, and change its handlers.
 /// </summary>
-public abstract class CustomEventBase : Behaviour
+public abstract class CustomEventBase : ScriptBehaviour
 {
     /// <summary>
     /// The <typeparamref name="T"/> listener on <paramref name="cmpt"/>'s scene object; when there is
