@@ -143,7 +143,7 @@ public static class LuaBinder
             m_state.OpenModule(c.Module);
             try
             {
-                m_state.RegisterFunction(c.Name, CallbackConstructor(type));
+                m_state.ModuleFunction(c.Name, CallbackConstructor(type));
             }
             finally { m_state.EndModule(); }
             Report.Constructors.Add(c);
