@@ -6,6 +6,9 @@ namespace Vantor.Engine;
 /// </summary>
 public class Camera : Behaviour
 {
+    /// <summary>A callback about one camera (before culling, before or after drawing).</summary>
+    public delegate void CameraCallback(Camera cam);
+
     private static readonly List<Camera> s_enabled = new();
 
     public bool Orthographic { get; set; }
