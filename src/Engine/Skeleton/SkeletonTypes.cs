@@ -26,7 +26,7 @@ public sealed class SkeletonRendererInstruction
 }
 
 /// <summary>A component that draws a skeleton in the scene.</summary>
-public class SkeletonRenderer : Behaviour
+public class SkeletonRenderer : ScriptBehaviour
 {
     /// <summary>Called with the renderer (rebuilt, or its mesh regenerated).</summary>
     public delegate void SkeletonRendererHandler(SkeletonRenderer skeletonRenderer);

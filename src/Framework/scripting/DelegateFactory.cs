@@ -42,8 +42,11 @@ public sealed unsafe partial class DelegateFactory
         LuaDelegates.Factory = ForBinding;
     }
 
-    /// <summary>The callback types in registration order, with the dotted path of their script constructor.</summary>
-    public static IReadOnlyList<(Type type, string path)> Constructors => Entries.Select(e => (e.Type, e.Path)).ToList();
+    /// <summary>The registered callback types, in registration order.</summary>
+    public static IReadOnlyList<Type> Types => Entries.Select(e => e.Type).ToList();
+
+    /// <summary>True for one of the registered callback types.</summary>
+    public static bool Knows(Type t) => Entries.Count > 0 && s_entries.ContainsKey(t);
 
     /// <summary>
     /// A callback of type <paramref name="t"/> for a function alone (none: the type's do-nothing
@@ -70,7 +73,8 @@ public sealed unsafe partial class DelegateFactory
     /// </summary>
     public static LuaCFunction Constructor(Type t)
     {
-        var e = Find(t);
+        _ = Entries;
+        if (!s_entries.TryGetValue(t, out var e)) throw new LuaException(string.Format("Delegate {0} not register", TypeName(t)));
         return e.Glue ??= (LuaCFunction)((s, l) =>
         {
             int n = lua_gettop(l);
@@ -84,15 +88,6 @@ public sealed unsafe partial class DelegateFactory
             s.PushObject(l, e.Request(fn, self, true));
             return 1;
         });
-    }
-
-    /// <summary>
-    /// Publishes every callback constructor into a machine under its dotted path. Run it after the
-    /// types are registered: a constructor under a type's name goes into that type's table.
-    /// </summary>
-    public static void RegisterConstructors(LuaState state)
-    {
-        foreach (var e in Entries) state.RegisterFunction(e.Path, Constructor(e.Type));
     }
 
     private static Entry Find(Type t)
@@ -123,7 +118,6 @@ public sealed unsafe partial class DelegateFactory
     private abstract class Entry
     {
         public required Type Type;
-        public required string Path;
         public DelegateCreate Creator = null!;
         public LuaCFunction? Glue;
         public abstract Delegate NoopCallback { get; }
@@ -204,10 +198,10 @@ public sealed unsafe partial class DelegateFactory
         }
     }
 
-    private static void Add<TD, TW>(string path, Func<LuaFunction, LuaTable?, TW> make, Func<TW, TD> call, Func<TW, TD> callWithSelf)
+    private static void Add<TD, TW>(Func<LuaFunction, LuaTable?, TW> make, Func<TW, TD> call, Func<TW, TD> callWithSelf)
         where TD : Delegate where TW : LuaDelegate
     {
-        var e = new Entry<TD, TW>(make, call, callWithSelf) { Type = typeof(TD), Path = path };
+        var e = new Entry<TD, TW>(make, call, callWithSelf) { Type = typeof(TD) };
         s_entries.Add(typeof(TD), e);
         s_ordered.Add(e);
     }

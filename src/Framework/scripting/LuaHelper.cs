@@ -3,7 +3,7 @@ using Vantor.Engine;
 namespace Vantor;
 
 /// <summary>Script-facing helpers of the framework.</summary>
-public static class LuaHelper
+public sealed class LuaHelper
 {
     /// <summary>Sets the running language, saves it as "KEY_LANGUAGE" and logs the change.</summary>
     public static void SetLanguage(string code)
@@ -70,9 +70,9 @@ public static class LuaHelper
 
     public static bool IsRemoteResDownloadComplete() => RemoteResModule.Instance.State == RemoteResModule.DownloadState.Complete;
 
-    public static int GetRemoteResTotalSize() => RemoteResModule.Instance.DownloadTotalSize;
+    public static long GetRemoteResTotalSize() => RemoteResModule.Instance.DownloadTotalSize;
 
-    public static int GetRemoteResDownloadedSize() => RemoteResModule.Instance.DownloadedSize;
+    public static long GetRemoteResDownloadedSize() => RemoteResModule.Instance.DownloadedSize;
 
     public static void DebugDownloadList() => RemoteResModule.Instance.DebugDownloadList();
 

@@ -6,7 +6,7 @@ namespace Vantor;
 public delegate void TouchHandler(Transform trans, Gesture gesture);
 
 /// <summary>The base of the world map's render objects; the callback of their fades.</summary>
-public partial class CRenderObject : Behaviour
+public partial class CRenderObject : ScriptBehaviour
 {
     public delegate void FadeCompleteHandler(bool visible);
 }

@@ -20,26 +20,26 @@ public class CallbackProbe
     public void Raise(int v) => Event.Invoke(v);
 }
 
-/// <summary>A machine with the callback factory registered and the probe published.</summary>
+/// <summary>A machine with the script API bound, the callback factory registered and the probe published.</summary>
 public sealed class FactoryFixture : IDisposable
 {
     public readonly HeadlessDriver Driver = HeadlessDriver.Start();
     public LuaState State;
+    public LuaBindReport Report = null!;
 
     public FactoryFixture()
     {
-        State = NewState();
+        State = NewState(out Report);
     }
 
-    public static LuaState NewState()
+    public static LuaState NewState(out LuaBindReport report)
     {
         var s = new LuaState();
         s.Start();
+        report = LuaBinder.Bind(s, LuaApiDescriptor.Default);
+        DelegateFactory.Init();
         s.RegisterType(typeof(CallbackProbe));
         s.RegisterType(typeof(UIEvent<int>), name: "UIEvent_int");
-        s.RegisterEnum(typeof(ErrorCode));
-        DelegateFactory.Init();
-        DelegateFactory.RegisterConstructors(s);
         return s;
     }
 
@@ -55,15 +55,19 @@ public sealed class FactoryFixture : IDisposable
 public class DelegateFactoryTests
 {
     [Fact]
-    public void Every_registered_type_has_a_constructor_at_its_path_that_makes_its_callback()
+    public void Every_registered_type_has_a_script_constructor_that_makes_its_callback()
     {
         using var f = new FactoryFixture();
         Assert.Equal(67, DelegateFactory.dict.Count);
-        foreach (var (type, path) in DelegateFactory.Constructors)
+        Assert.Empty(f.Report.SkippedConstructors);
+        var covered = new HashSet<Type>();
+        foreach (var c in f.Report.Constructors)
         {
+            string path = c.FullName;
             var cb = f.Run($"calls = 0 return {path}(function() calls = calls + 1 end)")[0];
-            Assert.IsType(type, cb);
-            var d = (Delegate)cb!;
+            var d = Assert.IsAssignableFrom<Delegate>(cb);
+            var type = d.GetType();
+            Assert.True(covered.Add(type), path + " makes a type another constructor makes too");
             Assert.IsAssignableFrom<LuaDelegate>(d.Target);
             // Fire with default arguments: every push works; a callback with a result may refuse nil.
             var args = d.Method.GetParameters().Select(p => p.ParameterType.IsValueType ? Activator.CreateInstance(p.ParameterType) : null).ToArray();
@@ -73,6 +77,7 @@ public class DelegateFactoryTests
             // No function: the shared do-nothing callback of the type.
             Assert.Same(DelegateFactory.Noop(type), f.Run($"return {path}()")[0]);
         }
+        Assert.Equal(DelegateFactory.Types.ToHashSet(), covered);
     }
 
     [Fact]
@@ -284,7 +289,7 @@ public class DelegateFactoryTests
         f.State.Dispose();
         Assert.Contains("disposed", Assert.Throws<LuaException>(() => kept(null)).Message);
 
-        f.State = FactoryFixture.NewState();
+        f.State = FactoryFixture.NewState(out _);
         Assert.Equal(0, f.State.DelegateTableCount);
         f.Get<LoadedCallback>("return LoadedCallback(function(x) seen = x end)")("again");
         Assert.Equal("again", f.Run("return seen")[0]);

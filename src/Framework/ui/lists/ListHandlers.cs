@@ -6,6 +6,6 @@ namespace Vantor;
 public delegate void ScrollHandler(Transform tran, bool isLeft);
 
 /// <summary>One item of a focus list.</summary>
-public partial class UIFocusScrollItem : Behaviour
+public partial class UIFocusScrollItem : ScriptBehaviour
 {
 }
