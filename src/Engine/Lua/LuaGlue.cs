@@ -37,7 +37,9 @@ internal sealed unsafe class MethodGroup
     public int Invoke(LuaState s, IntPtr L)
     {
         if (m_unary) lua_settop(L, 1);
-        if (m_forms.Length == 1)
+        // A method with one form checks only the count; constructors always match count and
+        // types, so any mismatch is the constructor's own error.
+        if (m_forms.Length == 1 && !m_ctor)
         {
             var f = m_forms[0];
             return (f.Glue ??= LuaGlue.Cached(f.Method, checkCount: true))(s, L);

@@ -40,6 +40,19 @@ public sealed unsafe partial class LuaState
         m_modules.Pop();
     }
 
+    /// <summary>Publishes a function under <paramref name="name"/> in the module open now.</summary>
+    public void ModuleFunction(string name, LuaCFunction fn)
+    {
+        CheckOpen();
+        IntPtr l = CurrentL;
+        string module = CurrentModule;
+        PushModule(module);
+        LuaNative.PushString(l, name);
+        PushFunction(l, module.Length == 0 ? name : module + "." + name, fn);
+        lua_rawset(l, -3);
+        lua_pop(l, 1);
+    }
+
     /// <summary>The dotted path of the module open now ("" for the global table).</summary>
     public string CurrentModule => m_modules.Count > 0 ? m_modules.Peek() : "";
 

@@ -138,7 +138,7 @@ public static class LuaBinder
             m_state.OpenModule(c.Module);
             try
             {
-                m_state.RegisterFunction(c.FullName, DelegateFactory.Constructor(type));
+                m_state.ModuleFunction(c.Name, DelegateFactory.Constructor(type));
             }
             finally { m_state.EndModule(); }
             Report.Constructors.Add(c);
