@@ -19,6 +19,13 @@ public enum SystemLanguage
 /// <summary>Facts about the running application and its storage.</summary>
 public static class Application
 {
+    /// <summary>The answer to an advertising-identifier request: identifier, tracking allowed, error text.</summary>
+    public delegate void AdvertisingIdentifierCallback(string advertisingId, bool trackingEnabled, string errorMsg);
+    /// <summary>Raised when the device runs low on memory.</summary>
+    public delegate void LowMemoryCallback();
+    /// <summary>A console entry: its text, its stack trace and its kind.</summary>
+    public delegate void LogCallback(string condition, string stackTrace, LogKind type);
+
     private static string? s_persistent, s_streaming;
     private static int s_targetFrameRate = -1;
 

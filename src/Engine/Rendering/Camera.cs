@@ -9,6 +9,9 @@ public enum CameraClearFlags { Skybox = 1, SolidColor = 2, Depth = 3, Nothing = 
 
 public class Camera : Behaviour
 {
+    /// <summary>A callback about one camera (before culling, before or after drawing).</summary>
+    public delegate void CameraCallback(Camera cam);
+
     private static readonly List<Camera> s_enabled = new();
 
     public bool Orthographic { get; set; }
