@@ -16,7 +16,7 @@ public partial class VexelTween : ScriptBehaviour
     /// <summary>Maps a value tween's current value to an alpha.</summary>
     public delegate float AlphaDelegate(float y);
 
-    public const string OBJECT_NAME = "~VexelTween";
+    internal const string OBJECT_NAME = "~VexelTween";
 
     private static VexelTween? _instance;
     private static uint m_counter;
