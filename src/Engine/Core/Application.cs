@@ -98,9 +98,14 @@ public static class Application
     /// <summary>Asks the loop to end after the current frame (application quit is then broadcast).</summary>
     public static void Quit() => QuitRequested = true;
 
+    /// <summary>Takes the place of the system browser for <see cref="OpenURL"/> (tests); cleared by every engine start.</summary>
+    public static Action<string>? UrlOpener { get; set; }
+
+    /// <summary>Opens an absolute http or https address in the system browser; anything else is only logged.</summary>
     public static void OpenURL(string url)
     {
         EngineLog.Log("OpenURL: " + url);
+        if (UrlOpener is { } opener0) { opener0(url); return; }
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https")) return;
         try
         {
@@ -112,7 +117,7 @@ public static class Application
         catch (Exception ex) { EngineLog.LogWarning("OpenURL: no browser (" + ex.Message + ")"); }
     }
 
-    internal static void Reset() { QuitRequested = false; IsFocused = true; ReachabilityOverride = null; s_streaming = null; }
+    internal static void Reset() { QuitRequested = false; UrlOpener = null; IsFocused = true; ReachabilityOverride = null; s_streaming = null; }
 
     private static string DefaultPersistentPath()
     {
@@ -230,7 +235,7 @@ public static class AtomicFile
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
+        var tmp = TempFiles.Beside(path, "tmp");
         try
         {
             using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
