@@ -37,7 +37,9 @@ internal sealed unsafe class MethodGroup
     public int Invoke(LuaState s, IntPtr L)
     {
         if (m_unary) lua_settop(L, 1);
-        if (m_forms.Length == 1)
+        // A method with one form checks only the count; constructors always match count and
+        // types, so any mismatch is the constructor's own error.
+        if (m_forms.Length == 1 && !m_ctor)
         {
             var f = m_forms[0];
             return (f.Glue ??= LuaGlue.Cached(f.Method, checkCount: true))(s, L);
@@ -170,7 +172,11 @@ public static unsafe class LuaGlue
     public static LuaCFunction CompileGetter(MemberInfo member)
     {
         var (s, L, value, _) = Access(member);
-        var body = Expression.Block(Push(value.Type, s, L, value), Expression.Constant(1));
+        var t = value.Type;
+        var push = typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate)
+            ? Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.PushCallbackField))!.MakeGenericMethod(t), s, L, value)
+            : Push(t, s, L, value);
+        var body = Expression.Block(push, Expression.Constant(1));
         return Expression.Lambda<LuaCFunction>(body, s, L).Compile();
     }
 

@@ -40,6 +40,19 @@ public sealed unsafe partial class LuaState
         m_modules.Pop();
     }
 
+    /// <summary>Publishes a function under <paramref name="name"/> in the module open now.</summary>
+    public void ModuleFunction(string name, LuaCFunction fn)
+    {
+        CheckOpen();
+        IntPtr l = CurrentL;
+        string module = CurrentModule;
+        PushModule(module);
+        LuaNative.PushString(l, name);
+        PushFunction(l, module.Length == 0 ? name : module + "." + name, fn);
+        lua_rawset(l, -3);
+        lua_pop(l, 1);
+    }
+
     /// <summary>The dotted path of the module open now ("" for the global table).</summary>
     public string CurrentModule => m_modules.Count > 0 ? m_modules.Peek() : "";
 
@@ -229,7 +242,7 @@ public sealed unsafe partial class LuaState
     public LuaTable GetClassTable(LuaClass cls)
     {
         PushRef(CurrentL, cls.TableRef);
-        var t = new LuaTable(this, Ref(CurrentL, -1));
+        var t = TableAt(CurrentL, -1);
         lua_pop(CurrentL, 1);
         return t;
     }
@@ -263,6 +276,14 @@ public sealed unsafe partial class LuaState
         return keys;
     }
 
+    /// <summary>A type published in this state, by its registered path or its full C# name; null when none is.</summary>
+    public Type? FindPublishedType(string name)
+    {
+        foreach (var c in m_classes.Values)
+            if (!c.Type.ContainsGenericParameters && (c.Name == name || c.Type.FullName == name)) return c.Type;
+        return null;
+    }
+
     /// <summary>Every class published in this state.</summary>
     public IReadOnlyCollection<LuaClass> Classes => m_classes.Values;
 
@@ -271,7 +292,9 @@ public sealed unsafe partial class LuaState
 
     /// <summary>Turns a Lua function into a delegate; <see cref="DelegateFactory"/> may replace the default.</summary>
     public Delegate CreateDelegate(Type delegateType, LuaFunction fn, LuaTable? self)
-        => DelegateFactory?.Invoke(delegateType, fn, self) ?? LuaDelegates.Create(delegateType, fn, self);
+        => DelegateFactory?.Invoke(delegateType, fn, self)
+           ?? LuaDelegates.Factory?.Invoke(delegateType, fn, self)
+           ?? LuaDelegates.Create(delegateType, fn, self);
 
     /// <summary>
     /// The callback factory used for Lua functions passed where a delegate is expected. Null:

@@ -23,6 +23,9 @@ public sealed class LuaHelper
         main.Node18Game?.SetActive(status == 2);
     }
 
+    /// <summary>True when the object is missing or an engine object already destroyed.</summary>
+    public static bool IsNull(object? obj) => obj is null || obj is EngineObject e && e == null;
+
     /// <summary>The soft restart of the game.</summary>
     public static void RestartGame() => GameMain.Instance?.RestartGame();
 

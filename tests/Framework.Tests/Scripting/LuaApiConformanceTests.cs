@@ -136,6 +136,67 @@ public class LuaApiConformanceTests : IDisposable
 
     private static string LuaPath(string path) => string.Join(".", path.Split('.'));
 
+    public static TheoryData<string, int, int> ModuleCounts => new()
+    {
+        // module, types, callback constructors (nested modules counted apart)
+        { "", 89, 6 },
+        { "System", 1, 30 },
+        { "System.Collections.Generic", 1, 0 },
+        { "UIHierarchy", 2, 0 },
+        { "Vantor.Engine", 38, 0 },
+        { "Vantor.Engine.UI", 27, 0 },
+        { "Vantor.Engine.UI.Button", 1, 0 },
+        { "Vantor.Engine.UI.Dropdown", 1, 0 },
+        { "Vantor.Engine.UI.Toggle", 1, 0 },
+        { "Vantor.Engine.UI.InputField", 0, 1 },
+        { "Vantor.Engine.EventSystems", 4, 0 },
+        { "Vantor.Engine.AI", 3, 0 },
+        { "Vantor.Engine.Events", 4, 9 },
+        { "Vantor.Engine.RectTransform", 0, 1 },
+        { "Vantor.Engine.Canvas", 0, 1 },
+        { "Vantor.Engine.Camera", 0, 1 },
+        { "Vantor.Engine.Application", 0, 3 },
+        { "Vantor.Engine.AudioClip", 0, 2 },
+        { "Vexel.Tween", 1, 0 },
+        { "Vexel.Tween.VexelImplement", 0, 1 },
+        { "Vantor.Skeleton", 3, 2 },
+        { "Vantor.Skeleton.SkeletonRenderer", 0, 2 },
+        { "Framework.Network", 3, 0 },
+        { "UITween", 3, 0 },
+        { "HandlerDef", 0, 1 },
+        { "CRenderObject", 0, 1 },
+        { "RenderAnimate", 0, 1 },
+        { "VexelTween", 0, 2 },
+        { "TweenDescriptor", 0, 2 },
+        { "InputFieldEx", 0, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ModuleCounts))]
+    public void The_descriptor_holds_the_registration_counts(string module, int types, int constructors)
+    {
+        var d = LuaApiDescriptor.Default;
+        Assert.Equal(types, d.Types.Count(t => t.Module == module && !t.IsLazy));
+        Assert.Equal(constructors, d.Constructors.Count(c => c.Module == module));
+    }
+
+    [Fact]
+    public void The_descriptor_holds_the_totals()
+    {
+        var d = LuaApiDescriptor.Default;
+        Assert.Equal(182, d.Types.Count(t => !t.IsLazy));
+        Assert.Equal(6, d.Types.Count(t => t.IsLazy && t.Module == "Vantor.Engine"));
+        Assert.Equal(67, d.Constructors.Count);
+        Assert.Equal(99, d.Types.Count(t => !t.AllPublic));
+        Assert.Equal(89, d.Types.Count(t => t.AllPublic));
+        // once every type is built, everything of the descriptor is registered
+        if (m_report.Skipped.Count == 0 && m_report.SkippedConstructors.Count == 0)
+        {
+            Assert.Equal(182, m_report.Registered.Count);
+            Assert.Equal(67, m_report.Constructors.Count);
+        }
+    }
+
     [Fact]
     public void Prints_what_is_not_built_yet()
     {
