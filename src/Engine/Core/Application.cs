@@ -234,6 +234,15 @@ public static class Screen
     public static int SleepTimeout { get; set; } = SystemSetting;
 }
 
+/// <summary>The values of <see cref="Screen.SleepTimeout"/>.</summary>
+public static class SleepTimeout
+{
+    /// <summary>The screen never dims.</summary>
+    public const int NeverSleep = Screen.NeverSleep;
+    /// <summary>The device's own setting.</summary>
+    public const int SystemSetting = Screen.SystemSetting;
+}
+
 /// <summary>Small helpers for files that must never be left half-written.</summary>
 public static class AtomicFile
 {
