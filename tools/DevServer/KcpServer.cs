@@ -83,6 +83,15 @@ public sealed class KcpServer : IDisposable
         }
     });
 
+    /// <summary>Sends each conversation one datagram, built from its conversation id, exactly as given (a broken peer, for tests).</summary>
+    public void SendRawToAll(Func<uint, byte[]> make) => m_commands.Enqueue(() =>
+    {
+        lock (m_sessions)
+        {
+            foreach (var s in m_sessions.Values) m_udp.SendTo(make(s.Conv), SocketFlags.None, s.Remote);
+        }
+    });
+
     /// <summary>Forgets every conversation (a server restart): reconnects are then refused.</summary>
     public void DropAll() => m_commands.Enqueue(() => { lock (m_sessions) m_sessions.Clear(); });
 

@@ -1,4 +1,5 @@
 using Vantor.Engine;
+using Vantor.Engine.Kcp;
 using Vantor.Tools.DevServer;
 
 namespace Vantor.Tests.Net;
@@ -65,6 +66,23 @@ public class KcpConnectorTests
         p.Drain();
         Assert.Equal(new byte[] { 4, 4 }, Assert.Single(p.Got));
         p.Conn.Close();
+    }
+
+    [Fact]
+    public void A_peer_announcing_a_message_no_window_can_hold_loses_the_link()
+    {
+        var d = HeadlessDriver.Start();
+        using var server = new KcpServer();
+        var p = ConnectTo(d, server);
+        server.SendRawToAll(conv =>
+        {
+            var seg = new byte[24 + 1];
+            new KcpSegmentHeader { Conv = conv, Cmd = KcpSegmentHeader.CMD_PUSH, Frg = 200, Wnd = 128, Sn = 0, Len = 1 }.Write(seg);
+            return seg;
+        });
+        NetPump.Until(d, () => p.Disconnected > 0);
+        Assert.Equal(1, p.Disconnected);
+        Assert.Equal(ConnectState.Disconnected, p.Conn.State);
     }
 
     [Fact]
