@@ -135,8 +135,7 @@ public class KcpConnectorTests
         using var server = new KcpServer();
         var p = ConnectTo(d, server);
         // A change-of-network notice, after which the server has forgotten the conversation.
-        server.SendDisconnectToAll(KcpServer.ReasonFromChange);
-        server.DropAll();
+        server.SendDisconnectToAll(KcpServer.ReasonFromChange, thenForget: true);
         NetPump.Until(d, () => p.Failed.Count > 0);
         Assert.Equal(NErrorCode.ERROR, Assert.Single(p.Failed));
         Assert.Equal(ConnectState.Disconnected, p.Conn.State);
