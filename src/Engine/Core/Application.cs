@@ -98,6 +98,25 @@ public static class Application
     /// <summary>Asks the loop to end after the current frame (application quit is then broadcast).</summary>
     public static void Quit() => QuitRequested = true;
 
+    /// <summary>
+    /// Asked when the user closes the window; a handler that answers false keeps the program
+    /// running (it shows its own question, say). Cleared by every engine start.
+    /// </summary>
+    public static event Func<bool>? WantsToQuit;
+
+    /// <summary>The window's close: quits unless a <see cref="WantsToQuit"/> handler refuses.</summary>
+    internal static void RequestQuitFromUser()
+    {
+        bool quit = true;
+        if (WantsToQuit is { } handlers)
+            foreach (Func<bool> h in handlers.GetInvocationList())
+            {
+                try { quit &= h(); }
+                catch (Exception e) { EngineLog.LogException(e); }
+            }
+        if (quit) Quit();
+    }
+
     /// <summary>Takes the place of the system browser for <see cref="OpenURL"/> (tests); cleared by every engine start.</summary>
     public static Action<string>? UrlOpener { get; set; }
 
@@ -117,7 +136,7 @@ public static class Application
         catch (Exception ex) { EngineLog.LogWarning("OpenURL: no browser (" + ex.Message + ")"); }
     }
 
-    internal static void Reset() { QuitRequested = false; UrlOpener = null; IsFocused = true; ReachabilityOverride = null; s_streaming = null; }
+    internal static void Reset() { QuitRequested = false; UrlOpener = null; WantsToQuit = null; IsFocused = true; ReachabilityOverride = null; s_streaming = null; }
 
     private static string DefaultPersistentPath()
     {

@@ -88,9 +88,10 @@ public class GameMainTests
         int f = FrameOf(progress, "change:0.2");
         Assert.Equal(new (int, string)[] { (2, "change:0.1"), (f, "change:0.2"), (f + 1, "change:1.0"), (f + 2, "end:0") }, progress.Changes);
         Assert.Equal((2, "tips:Loading...:True"), progress.Events[0]);
-        var login = SceneObject.Find("LoginPanel")!.GetComponent<LaunchPanel>()!;
-        Assert.False(login.BarVisible);
-        Assert.Equal(1f, login.Progress);
+        // The scripts took over: every launch view is gone, the login panel stays.
+        Assert.Empty(UIModule.Instance.OpenViews);
+        Assert.Null(UIModule.Instance.GetView(CViewId.LaunchPanel));
+        Assert.NotNull(SceneObject.Find("LoginPanel")!.GetComponent<LoginPanel>());
     }
 
     [Fact]
@@ -153,9 +154,10 @@ public class GameMainTests
         Assert.Equal(1, log.Count(LogKind.Error, "InitFramework exception:module broke"));
         Assert.Equal((FrameOf(progress, "change:0.2"), "tips:Start-up failed: module broke:False"), progress.Events[^1]);
         Assert.DoesNotContain(progress.Events, e => e.Event.StartsWith("end"));
-        var login = SceneObject.Find("LoginPanel")!.GetComponent<LaunchPanel>()!;
-        Assert.Equal("Start-up failed: module broke", login.TipText);
-        Assert.Equal("Start-up failed: module broke", login.TipsLabel!.TextValue);
+        var launch = (LaunchPanel)UIModule.Instance.GetView(CViewId.LaunchPanel)!;
+        Assert.True(launch.IsOpen);
+        Assert.Equal("Start-up failed: module broke", launch.TipText);
+        Assert.Equal("", launch.PercentText);
     }
 
     [Fact]
