@@ -78,7 +78,7 @@ public static class Gzip
     public static void DecompressFile(string gzPath, string outPath)
     {
         using var input = new FileStream(gzPath, FileMode.Open, FileAccess.Read, FileShare.Read, Buffer);
-        var tmp = outPath + ".gunzip-" + Guid.NewGuid().ToString("N")[..8];
+        var tmp = TempFiles.Beside(outPath, "gunzip");
         try
         {
             using (var output = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, Buffer))

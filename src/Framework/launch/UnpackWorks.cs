@@ -341,10 +341,15 @@ public sealed class CompressRequest
 /// <summary>Temporary names and quiet deletes for the works' staged outputs.</summary>
 internal static class WorkFiles
 {
-    private static long s_token;
-
-    /// <summary>A name beside <paramref name="path"/> that no other run uses.</summary>
-    public static string TempBeside(string path, string tag) => $"{path}.{tag}.{Interlocked.Increment(ref s_token):x}";
+    /// <summary>
+    /// A name beside <paramref name="path"/> that no other run uses. The work for that target is
+    /// starting again, so what a killed earlier process staged for it is deleted first.
+    /// </summary>
+    public static string TempBeside(string path, string tag)
+    {
+        TempFiles.RemoveStale(path);
+        return TempFiles.Beside(path, tag);
+    }
 
     public static void Delete(string? path)
     {
