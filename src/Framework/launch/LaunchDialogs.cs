@@ -170,7 +170,7 @@ public sealed class UserProtocolPanel : CViewBase
         LaunchWidgets.SetText(TxtService, LaunchWidgets.Lang("lang_protocol1"));
         LaunchWidgets.SetText(TxtConfirm, LaunchWidgets.Lang("lang_agree"));
         // The whole link text opens the terms.
-        if (TxtService != null) ClickListener.AddClick(TxtService, OnClickLink);
+        if (TxtService != null) ClickListener.AddClick(TxtService, (_, _) => OnClickLink(), false, false);
         LaunchWidgets.OnClick(BtnConfirm, OnClickConfirm);
         LaunchWidgets.OnClick(BtnClose, OnClickRefuse);
     }

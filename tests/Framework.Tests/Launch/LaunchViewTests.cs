@@ -212,7 +212,7 @@ public class LaunchViewTests
         Assert.Single(calls, c => c.Method == "HstReportLogEvent" && (string?)c.Args[0] == "101000400");
 
         // The link opens the policy page.
-        Widget<ClickListener>(view, "TxtService").Click();
+        Widget<ClickListener>(view, "TxtService").RayCastClick();
         Assert.Contains(calls, c => c.Method == "HstOpenSDKLink" && (string?)c.Args[0] == PathDef.PROTO_URL);
 
         // The back key acts as the close button: the refusal prompt comes up.

@@ -7,7 +7,7 @@ namespace Vantor;
 /// created with <see cref="NeedReverse"/> set it adds a <see cref="UIReverse"/> over its subtree
 /// (right-to-left mirroring), before a view reads the widget list.
 /// </summary>
-public sealed class UIHierarchy : Behaviour
+public sealed class UIHierarchy : ScriptBehaviour
 {
     /// <summary>One named widget.</summary>
     public sealed class ItemInfo
@@ -62,7 +62,7 @@ public sealed class UIHierarchy : Behaviour
 }
 
 /// <summary>Hides and shows an object by deactivating it, moving it away or scaling it to zero.</summary>
-public sealed class UIEffectItem : Behaviour
+public sealed class UIEffectItem : ScriptBehaviour
 {
     public enum HideMode { None = 0, Active = 1, Pos = 2, Scale = 3 }
 
