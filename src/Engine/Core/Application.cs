@@ -19,6 +19,13 @@ public enum SystemLanguage
 /// <summary>Facts about the running application and its storage.</summary>
 public static class Application
 {
+    /// <summary>The answer to an advertising-identifier request: identifier, tracking allowed, error text.</summary>
+    public delegate void AdvertisingIdentifierCallback(string advertisingId, bool trackingEnabled, string errorMsg);
+    /// <summary>Raised when the device runs low on memory.</summary>
+    public delegate void LowMemoryCallback();
+    /// <summary>A console entry: its text, its stack trace and its kind.</summary>
+    public delegate void LogCallback(string condition, string stackTrace, LogKind type);
+
     private static string? s_persistent, s_streaming;
     private static int s_targetFrameRate = -1;
 
@@ -244,6 +251,15 @@ public static class Screen
     public static float Dpi => 96f;
     public static Rect SafeArea => new(0, 0, Width, Height);
     public static int SleepTimeout { get; set; } = SystemSetting;
+}
+
+/// <summary>The values of <see cref="Screen.SleepTimeout"/>.</summary>
+public static class SleepTimeout
+{
+    /// <summary>The screen never dims.</summary>
+    public const int NeverSleep = Screen.NeverSleep;
+    /// <summary>The device's own setting.</summary>
+    public const int SystemSetting = Screen.SystemSetting;
 }
 
 /// <summary>Small helpers for files that must never be left half-written.</summary>

@@ -172,7 +172,11 @@ public static unsafe class LuaGlue
     public static LuaCFunction CompileGetter(MemberInfo member)
     {
         var (s, L, value, _) = Access(member);
-        var body = Expression.Block(Push(value.Type, s, L, value), Expression.Constant(1));
+        var t = value.Type;
+        var push = typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate)
+            ? Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.PushCallbackField))!.MakeGenericMethod(t), s, L, value)
+            : Push(t, s, L, value);
+        var body = Expression.Block(push, Expression.Constant(1));
         return Expression.Lambda<LuaCFunction>(body, s, L).Compile();
     }
 

@@ -242,7 +242,7 @@ public sealed unsafe partial class LuaState
     public LuaTable GetClassTable(LuaClass cls)
     {
         PushRef(CurrentL, cls.TableRef);
-        var t = new LuaTable(this, Ref(CurrentL, -1));
+        var t = TableAt(CurrentL, -1);
         lua_pop(CurrentL, 1);
         return t;
     }
@@ -284,7 +284,9 @@ public sealed unsafe partial class LuaState
 
     /// <summary>Turns a Lua function into a delegate; <see cref="DelegateFactory"/> may replace the default.</summary>
     public Delegate CreateDelegate(Type delegateType, LuaFunction fn, LuaTable? self)
-        => DelegateFactory?.Invoke(delegateType, fn, self) ?? LuaDelegates.Create(delegateType, fn, self);
+        => DelegateFactory?.Invoke(delegateType, fn, self)
+           ?? LuaDelegates.Factory?.Invoke(delegateType, fn, self)
+           ?? LuaDelegates.Create(delegateType, fn, self);
 
     /// <summary>
     /// The callback factory used for Lua functions passed where a delegate is expected. Null:

@@ -12,14 +12,68 @@ public static class LaunchWidgets
     /// <summary>The built-in text of a key; null when the table has none.</summary>
     public static string? Lang(string key) => LanguageHelper.GetLanguageStr(key);
 
-    /// <summary>Shows a text (none as empty) on a label; a missing label is skipped.</summary>
+    /// <summary>
+    /// Shows a text (none as empty) on a label; a missing label is skipped. In a right-to-left
+    /// language (<see cref="Config.IsRTLLan"/>) Arabic is shaped and put into visual order, and a
+    /// wrapping label gets its lines broken in reading order first.
+    /// </summary>
     public static void SetText(Text? label, string? text)
     {
-        if (label != null) label.TextValue = text ?? "";
+        if (label == null) return;
+        text ??= "";
+        if (Config.Instance?.IsRTLLan == true && HasRightToLeft(text))
+            text = label.HorizontalOverflow == HorizontalWrapMode.Wrap && text.IndexOf('<') < 0
+                ? WrapRightToLeft(label, ArabicShaper.Fix(text, true) ?? "")
+                : ArabicShaper.Fix(text, true) ?? "";
+        label.TextValue = text;
+    }
+
+    private static bool HasRightToLeft(string text)
+    {
+        foreach (char c in text) if (ArabicShaperTool.IsRTL(c)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// The label would wrap a visual-order line from its left end, which is the end of the
+    /// sentence. So each line is wrapped in reading order (reversed back, which keeps every
+    /// width) and each wrapped piece is turned to visual order again.
+    /// </summary>
+    private static string WrapRightToLeft(Text label, string visual)
+    {
+
+        var size = label.RectTransform.Rect.size;
+        if (size.x <= 0) return visual;
+        var gen = new TextGenerator();
+        var settings = label.GetGenerationSettings(size);
+        settings.verticalOverflow = VerticalWrapMode.Overflow;
+        var sb = new System.Text.StringBuilder(visual.Length + 8);
+        foreach (var line in visual.Split('\n'))
+        {
+            var reading = Reverse(line);
+            gen.Populate(reading, settings);
+            var lines = gen.Lines;
+            for (int i = 0; i < lines.Count; i++)
+            {
+                int start = lines[i].startCharIdx;
+                int end = i + 1 < lines.Count ? lines[i + 1].startCharIdx : reading.Length;
+                if (sb.Length > 0) sb.Append('\n');
+                sb.Append(Reverse(reading[start..end].Trim()));
+            }
+            if (lines.Count == 0 && sb.Length > 0) sb.Append('\n');
+        }
+        return sb.ToString();
+    }
+
+    private static string Reverse(string s)
+    {
+        var a = s.ToCharArray();
+        Array.Reverse(a);
+        return new string(a);
     }
 
     /// <summary>Adds a click handler to a button; a missing button is skipped.</summary>
-    public static void OnClick(Button? button, Action handler) => button?.OnClick.AddListener(handler);
+    public static void OnClick(Button? button, Action handler) => button?.OnClick.AddListener(new UIAction(handler));
 
     /// <summary>Shows or hides a widget's object.</summary>
     public static void SetActive(Component? widget, bool active)

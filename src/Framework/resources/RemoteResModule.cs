@@ -365,10 +365,12 @@ public class RemoteResModule : ModuleBase<RemoteResModule>, IRemoteABDownload
         string path = TempPath(d.KEY);
         long size = d.NeedDownSize;
         string? md5 = info != null && !info.HavePatch() && d is not PatchDownloader ? info.md5 : null;
-        return System.Threading.Tasks.Task.Run(() => CheckFile(path, size, md5));
+        long rawSize = md5 != null && info!.rawSize > 0 ? info.rawSize : -1;
+        return System.Threading.Tasks.Task.Run(() => CheckFile(path, size, md5, rawSize));
     }
 
-    internal static string? CheckFile(string path, long size, string? md5)
+    /// <summary>The size, then the md5 of the gunzipped content, read no further than <paramref name="rawSize"/> bytes when that is known.</summary>
+    internal static string? CheckFile(string path, long size, string? md5, long rawSize = -1)
     {
         try
         {
@@ -378,7 +380,17 @@ public class RemoteResModule : ModuleBase<RemoteResModule>, IRemoteABDownload
             if (string.IsNullOrEmpty(md5)) return null;
             using var input = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
             using var gz = new GZipStream(input, CompressionMode.Decompress);
-            string got = Md5Helper.CalcMd5StringFromHash(MD5.HashData(gz));
+            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            var buf = new byte[1 << 16];
+            long total = 0;
+            for (int n; (n = gz.Read(buf, 0, buf.Length)) > 0;)
+            {
+                total += n;
+                if (rawSize >= 0 && total > rawSize)
+                    return string.Format("content passes the {0} bytes of its record: {1}", rawSize, path);
+                hash.AppendData(buf, 0, n);
+            }
+            string got = Md5Helper.CalcMd5StringFromHash(hash.GetHashAndReset());
             return got == md5 ? null : string.Format("md5 {0} instead of {1}: {2}", got, md5, path);
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)

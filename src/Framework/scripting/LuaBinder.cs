@@ -15,16 +15,6 @@ namespace Vantor;
 /// </summary>
 public static class LuaBinder
 {
-    /// <summary>
-    /// Makes the callback of a constructor call: (machine, callback type, function or none, self
-    /// table or none) → callback. The callback factory installs itself here; until then a function
-    /// goes through the machine's own delegate creation and no function gives nothing.
-    /// </summary>
-    public static Func<LuaState, Type, LuaFunction?, LuaTable?, Delegate?> CallbackCreator { get; set; } = DefaultCallback;
-
-    private static Delegate? DefaultCallback(LuaState s, Type type, LuaFunction? fn, LuaTable? self)
-        => fn == null ? null : s.CreateDelegate(type, fn, self);
-
     /// <summary>Registers the whole descriptor into the machine. Catches nothing.</summary>
     public static void Bind(LuaState state) => Bind(state, LuaApiDescriptor.Default);
 
@@ -140,31 +130,20 @@ public static class LuaBinder
                 Report.SkippedConstructors.Add(c);
                 return;
             }
+            if (!DelegateFactory.Knows(type))
+            {
+                Report.Wrong.Add($"{c.FullName}: {DelegateFactory.TypeName(type)} is not a callback type of the factory");
+                return;
+            }
             m_state.OpenModule(c.Module);
             try
             {
-                m_state.ModuleFunction(c.Name, CallbackConstructor(type));
+                m_state.ModuleFunction(c.Name, DelegateFactory.Constructor(type));
             }
             finally { m_state.EndModule(); }
             Report.Constructors.Add(c);
         }
     }
-
-    private static readonly ConcurrentDictionary<Type, LuaCFunction> s_constructors = new();
-
-    /// <summary>
-    /// The script-side constructor of one callback type: (function) or (function, self table),
-    /// one callback as the result. A wrong argument or a failing factory is a Lua error.
-    /// </summary>
-    public static LuaCFunction CallbackConstructor(Type callbackType) => s_constructors.GetOrAdd(callbackType, static type => (s, l) =>
-    {
-        int count = s.GetTop(l);
-        using var fn = LuaMarshal.ReadFunction(s, l, 1);
-        using var self = count == 1 ? null : LuaMarshal.ReadTable(s, l, 2);
-        var callback = CallbackCreator(s, type, fn, self);
-        s.PushObject(l, callback);
-        return 1;
-    });
 }
 
 /// <summary>What one <see cref="LuaBinder.Bind"/> did.</summary>

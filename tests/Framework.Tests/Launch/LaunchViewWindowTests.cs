@@ -10,7 +10,6 @@ public class LaunchViewWindowTests
     private static readonly Color32 Grey = new(0x5d, 0x64, 0x70, 255);      // repair and cancel buttons
     private static readonly Color32 Green = new(0x3f, 0x8f, 0x4f, 255);     // confirm buttons
     private static readonly Color32 TitleBar = new(0x2b, 0x4a, 0x6f, 255);
-    private static readonly Color32 TitleText = new(0xff, 0xe9, 0xb0, 255);
 
     private sealed class Window : IDisposable
     {
@@ -59,13 +58,25 @@ public class LaunchViewWindowTests
     private static bool Near(Color32 p, Color32 c) => Math.Abs(p.r - c.r) < 14 && Math.Abs(p.g - c.g) < 14 && Math.Abs(p.b - c.b) < 14;
 
     /// <summary>Pixels of a colour in a box given as fractions of the picture, from its top left.</summary>
-    private static int Count(Texture2D tex, Color32 c, float x0, float y0, float x1, float y1)
+    private static int Count(Texture2D tex, Color32 c, float x0, float y0, float x1, float y1) =>
+        Count(tex, p => Near(p, c), x0, y0, x1, y1);
+
+    private static int Count(Texture2D tex, Func<Color32, bool> match, float x0, float y0, float x1, float y1)
     {
         int n = 0;
         for (int y = (int)(y0 * tex.Height); y < (int)(y1 * tex.Height); y++)
             for (int x = (int)(x0 * tex.Width); x < (int)(x1 * tex.Width); x++)
-                if (Near(tex.GetPixel32(x, tex.Height - 1 - y), c)) n++;
+                if (match(tex.GetPixel32(x, tex.Height - 1 - y))) n++;
         return n;
+    }
+
+    /// <summary>Rows of the picture (fractions from the top) where a colour covers most of the width's middle.</summary>
+    private static (float Top, float Bottom) RowsOf(Texture2D tex, Color32 c)
+    {
+        int top = -1, bottom = -1;
+        for (int y = 0; y < tex.Height; y++)
+            if (Near(tex.GetPixel32(tex.Width / 2, tex.Height - 1 - y), c)) { if (top < 0) top = y; bottom = y; }
+        return (top / (float)tex.Height, (bottom + 1) / (float)tex.Height);
     }
 
     /// <summary>(left half, right half) counts of a colour over the whole height.</summary>
@@ -105,8 +116,11 @@ public class LaunchViewWindowTests
             Assert.True(rtl ? gl > 5 * (gr + 1) : gr > 5 * (gl + 1), $"{what}: confirm at {gl}/{gr}");
             var (bl, br) = Halves(shot, TitleBar);
             Assert.True(bl > 2000 && br > 2000, what + ": title bar not drawn across the dialog");
-            var (tl, tr) = Halves(shot, TitleText);
-            Assert.True(tl + tr > 50, what + ": title text not drawn");
+            // The title's light letters on the bar: on the left in English, on the right in Arabic.
+            var (top, bottom) = RowsOf(shot, TitleBar);
+            static bool Light(Color32 p) => p.r > 140 && p.r - p.b > 40;  // the yellowish title, not the white close cross
+            int tl = Count(shot, Light, 0, top, 0.5f, bottom), tr = Count(shot, Light, 0.5f, top, 1, bottom);
+            Assert.True(tl + tr > 40, $"{what}: title text not drawn ({tl}/{tr})");
             Assert.True(rtl ? tr > 3 * (tl + 1) : tl > 3 * (tr + 1), $"{what}: title text at {tl}/{tr}");
         }
 

@@ -210,4 +210,25 @@ public class UnpackWorkTests
         Assert.True(File.Exists(ownRun)); // this process's own staging is never stale
         Assert.All(keep, f => Assert.True(File.Exists(f), f));
     }
+
+    [Fact]
+    public void TheRecordsSizeBoundsWhatAnUnpackOrAPatchMayWrite()
+    {
+        var data = new byte[200_000];
+        string output = PathDef.UNPACK_DATA_PATH + "/big.vantor3d";
+        var unpack = new UnpackLzma("big", Gz(m_root, "big.gz", data), output, Md5Helper.GetMd5(data), OnDone, rawSize: 1000);
+        unpack.Run();
+        Pump(() => unpack.IsFinish);
+        var old = Path.Combine(m_root, "old.bin");
+        File.WriteAllBytes(old, new byte[100]);
+        var patch = Path.Combine(m_root, "p.patch");
+        File.WriteAllBytes(patch, BsDiff.Create(new byte[100], data));
+        var merge = new MergeBsPatch("big", old, output, patch, Md5Helper.GetMd5(data), OnDone, rawSize: 1000);
+        Pump(() => merge.IsReady());
+        merge.Run();
+        Pump(() => merge.IsFinish);
+        Assert.All(m_results, r => Assert.Equal(ErrorCode.ERROR, r.Code));
+        Assert.Equal(2, m_results.Count);
+        Assert.Empty(Directory.GetFiles(PathDef.UNPACK_DATA_PATH)); // nothing written in place, nothing staged left
+    }
 }

@@ -7,10 +7,10 @@ namespace Vantor;
 /// created with <see cref="NeedReverse"/> set it adds a <see cref="UIReverse"/> over its subtree
 /// (right-to-left mirroring), before a view reads the widget list.
 /// </summary>
-public sealed class UIHierarchy : ScriptBehaviour
+public sealed partial class UIHierarchy : ScriptBehaviour
 {
     /// <summary>One named widget.</summary>
-    public sealed class ItemInfo
+    public sealed partial class ItemInfo
     {
         public string name = "";
         public EngineObject? item;
@@ -19,7 +19,7 @@ public sealed class UIHierarchy : ScriptBehaviour
     }
 
     /// <summary>One named effect and the object it belongs under.</summary>
-    public sealed class EffectItemInfo
+    public sealed partial class EffectItemInfo
     {
         public string name = "";
         public EngineObject? item;
