@@ -95,8 +95,21 @@ public static class Boot
 internal sealed class TitleCard : Behaviour
 {
     private IDisposable? m_hook;
-    protected override void OnEnable() => m_hook = EngineLoop.AddHook(FramePhase.Render, Draw, -100);
-    protected override void OnDisable() { m_hook?.Dispose(); m_hook = null; }
+
+    protected override void OnEnable()
+    {
+        m_hook = EngineLoop.AddHook(FramePhase.Render, Draw, -100);
+        EngineLoop.Resetting += Drop; // an engine reset drops the scene without disabling it
+    }
+
+    protected override void OnDisable() => Drop();
+
+    private void Drop()
+    {
+        EngineLoop.Resetting -= Drop;
+        m_hook?.Dispose();
+        m_hook = null;
+    }
 
     private static void Draw()
     {
