@@ -190,10 +190,13 @@ public sealed partial class LuaHelper
         WebModule.ChatReport(PathDef.CHAT_REPORT_URL, targetUID, targetPID, myUID, bundleId, chatStr, targetKid, userId,
             reportType, chatId, channelType, otherStr, messageTime, callback);
 
-    /// <summary>The questionnaire list of the build's pay channel (the channel argument is not used).</summary>
-    public static int DownloadQuestionnaire(int kid, string channel, string uid, HandlerDef.CompletedTextHandler callback) =>
-        WebModule.DownloadQuestionnaire(PathDef.UnitQuestionnaireURL, NoticeLanguage(), kid, Config.PayChannel.ToString(),
+    /// <summary>The questionnaire list of the build's pay channel (the channel argument is not used); a user id is required.</summary>
+    public static int DownloadQuestionnaire(int kid, string? channel, string? uid, HandlerDef.CompletedTextHandler callback)
+    {
+        ArgumentNullException.ThrowIfNull(uid);
+        return WebModule.DownloadQuestionnaire(PathDef.UnitQuestionnaireURL, NoticeLanguage(), kid, Config.PayChannel.ToString(),
             WebRequestBuilder.QuestionnaireUid(uid), callback);
+    }
 
     /// <summary>A signed POST to the server-list service with a time-out of 10 seconds; returns the call id.</summary>
     public static int RequestServerListUnit(int cmd, string url, string strDataJson, HandlerDef.CompletedTextHandler callback)
