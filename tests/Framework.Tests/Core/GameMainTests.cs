@@ -55,6 +55,31 @@ public class GameMainTests
     /// <summary>The frame of the first progress change with this text.</summary>
     private static int FrameOf(ProgressProbe p, string ev) => p.Events.First(e => e.Event == ev).Frame;
 
+    [Fact]
+    public void AFailedFirstCopyOfTheMd5ListEndsInTheRepairPromptNotASilentWait()
+    {
+        var d = HeadlessDriver.Start();
+        m_hostCalls = JavaBridge.Record();
+        // A package of our own with an md5 list, and a persistent "data"/md5 that cannot be written.
+        string package = Path.Combine(Application.PersistentDataPath, "package");
+        foreach (var f in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "StreamingAssets"), "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(package, Path.GetRelativePath(Path.Combine(AppContext.BaseDirectory, "StreamingAssets"), f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        File.WriteAllText(Path.Combine(package, BaseDef.MD5_FILENAME), "ui_main.vantor3d:0a1b:10:5:1.0.0.0::0:0\n");
+        Application.StreamingAssetsPath = package;
+        Directory.CreateDirectory(Path.Combine(Application.PersistentDataPath, "data", BaseDef.MD5_FILENAME));
+        Preferences.SetInt(BaseDef.KEY_CONFIRM_PROTOCOL, 1);
+        var log = new LogProbe();
+        Vantor.Client.Boot.Build();
+        for (int i = 0; i < 40 && UIModule.Instance.GetView(CViewId.CommonConfirmPanel)?.IsOpen != true; i++) Run(d, 1);
+        Assert.True(UIModule.Instance.GetView(CViewId.CommonConfirmPanel)?.IsOpen, "no repair prompt");
+        Assert.Equal(1, log.Count(LogKind.Error, "md5 list could not be unpacked"));
+        Assert.False(GameABInfoMgr.Instance.IsInited());
+    }
+
     [Theory]
     [InlineData("prefs.json is a folder")]
     [InlineData("the data folder's path runs through a file")]
