@@ -144,7 +144,15 @@ public class GameMainTests
         Assert.Equal((2, "tips:Loading...:True"), progress.Events[0]);
         // The built-in package holds no script bundles: main is not found, and the launch view,
         // closed when the scripts took over, comes back saying so.
-        Assert.NotNull(SceneObject.Find("LoginPanel")!.GetComponent<LoginPanel>());
+        var login = SceneObject.Find("LoginPanel")!;
+        Assert.NotNull(login.GetComponent<LoginPanel>());
+        // The login scene's diagnostics are in place, and the frame-rate average is published.
+        Assert.NotNull(login.GetComponent<SceneFpsAve>());
+        Assert.NotNull(login.GetComponent<ParticleCount>()); // a test build
+        Assert.NotNull(login.Transform.Find(Vantor.Client.Boot.LoginBackground)!.GetComponent<FileLogSwitchComponent>());
+        Run(d, 30); // past the first half-second sample of the frame rate
+        Assert.Equal(Vantor.Client.Boot.LoginSceneName, SceneManager.ActiveScene.Name);
+        Assert.InRange(GameMain.FpsAve, 1f, 30f);
         var launch = (LaunchPanel)UIModule.Instance.GetView(CViewId.LaunchPanel)!;
         Assert.Equal(new[] { CViewId.LaunchPanel }, UIModule.Instance.OpenViews.Select(v => v.ViewId));
         Assert.True(launch.BarVisible);
