@@ -34,11 +34,24 @@ public class SceneWindowTests
             sprite.Sprite = Sprite.Create(red, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 4);
             sprite.Transform.Position = new Vector3(-1.5f, 0.8f, 0);
             var over = new SceneObject("over").AddComponent<SpriteRenderer>();
-            over.Sprite = Sprite.Create(Solid(4, 4, new Color32(255, 255, 255, 255)), new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 4);
+            var white = Sprite.Create(Solid(4, 4, new Color32(255, 255, 255, 255)), new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 4);
+            over.Sprite = white;
             over.Color = new Color(0, 1, 0, 1);
             over.SortingOrder = 1;
             over.Transform.Position = new Vector3(-1.2f, 0.8f, 0);
             over.Transform.LocalScale = new Vector3(0.4f, 0.4f, 1);
+
+            // Three tinted sprites of one texture along y = -0.4 (drawn together with the one above).
+            var tints = new[] { new Color(1, 0, 0, 1), new Color(0, 1, 0, 1), new Color(0, 0, 1, 1) };
+            for (int k = 0; k < 3; k++)
+            {
+                var s3 = new SceneObject("tint" + k).AddComponent<SpriteRenderer>();
+                s3.Sprite = white;
+                s3.Color = tints[k];
+                s3.SortingOrder = 2;
+                s3.Transform.Position = new Vector3(-1.8f + 0.4f * k, -0.4f, 0);
+                s3.Transform.LocalScale = new Vector3(0.3f, 0.3f, 1);
+            }
 
             // A yellow line along y = -1.2 from x = -1.8 to -0.5, 0.2 wide.
             var line = new SceneObject("line").AddComponent<LineRenderer>();
@@ -103,6 +116,10 @@ public class SceneWindowTests
             Assert.Equal((255, 0, 0), At(-1.7f, 0.8f));
             Assert.Equal((0, 255, 0), At(-1.2f, 0.8f));       // the sprite on the higher order covers the other
             Assert.Equal((255, 255, 0), At(-1.2f, -1.2f));
+            Assert.Equal((255, 0, 0), At(-1.8f, -0.4f));
+            Assert.Equal((0, 255, 0), At(-1.4f, -0.4f));
+            Assert.Equal((0, 0, 255), At(-1.0f, -0.4f));
+            Assert.Equal((0, 0, 0), At(-1.6f, -0.4f));
             Assert.Equal((0, 0, 0), At(-1.2f, -1.4f));         // the line is 0.2 wide
             var top = At(0.5f, 1.1f);
             var bottom = At(0.5f, 0.1f);
@@ -115,8 +132,81 @@ public class SceneWindowTests
             Assert.Equal((0, 255, 255), At(-0.5f, 1.3f));
             Assert.Equal((0, 0, 0), At(0.5f, 1.3f));
             Assert.True(sprite.IsVisible && lit.IsVisible);
+            // 9 listed draws; the four white sprites go as one
+            Assert.Equal(9, SceneRenderer.DrawLists[0].Draws.Count);
+            Assert.Equal(6, SceneRenderer.DeviceDraws);
             foreach (var name in new[] { "Vantor/Unlit", "Vantor/Unlit Transparent", "Vantor/Model", "Vantor/World/Route", "Vantor/World/GridItem", "Vantor/World/Hex" })
                 Assert.True(Shader.Find(name)!.TryGetGpuShader(out _), name + " compiles");
+        }
+        finally
+        {
+            EngineLoop.Shutdown();
+            try { Directory.Delete(tmp, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void HexCellsTakeTheirColoursFromTheDataTexture()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Fail("no display: run the tests through ./test.sh, which starts Xvfb");
+        var tmp = Directory.CreateTempSubdirectory("vantor-hex-").FullName;
+        var clock = new FakeClock();
+        EngineLoop.Init(new EngineOptions
+        {
+            Backend = new RaylibBackend(), Clock = clock, PersistentDataPath = tmp, LoadPreferences = false,
+            EchoLog = false, Width = 400, Height = 300,
+        });
+        try
+        {
+            // Looking down on the ground plane, 50 pixels a unit, +z up the screen.
+            var cam = new SceneObject("cam").AddComponent<Camera>();
+            cam.Orthographic = true;
+            cam.OrthographicSize = 3;
+            cam.Transform.Position = new Vector3(0, 10, 0);
+            cam.Transform.Rotation = Quaternion.Euler(90, 0, 0);
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = Color.black;
+
+            var ground = new Mesh();
+            ground.Positions.AddRange(new[] { new Vector3(-4, 0, -3), new Vector3(-4, 0, 3), new Vector3(4, 0, 3), new Vector3(4, 0, -3) });
+            ground.Indices.AddRange(new[] { 0, 1, 2, 0, 2, 3 });
+            ground.RecalculateBounds();
+            var so = new SceneObject("hex");
+            so.AddComponent<MeshFilter>().SharedMesh = ground;
+            var r = so.AddComponent<MeshRenderer>();
+            // Two cells, columns 0 and 1 of row 0: the first in "_Color", the second in "_SeColor".
+            var info = new Texture2D(2, 1);
+            info.SetPixel32(0, 0, new Color32(0, 0, 0, 255));
+            info.SetPixel32(1, 0, new Color32(255, 0, 0, 255));
+            info.Apply();
+            info.FilterMode = FilterMode.Point;
+            var mat = new Material("Vantor/World/Hex");
+            mat.SetTexture("_RuntimeInfoTex", info);
+            mat.SetVector("_HexGrid", new Vector4(2, 1, 0, 0));
+            mat.SetFloat("_HexSize", 1);
+            mat.SetColor("_Color", Color.green);
+            mat.SetColor("_SeColor", Color.red);
+            r.SharedMaterial = mat;
+
+            for (int i = 0; i < 2; i++) { clock.Advance(1 / 30.0); EngineLoop.Step(); }
+            var shot = Path.Combine(tmp, "hex.png");
+            EngineLoop.RequestScreenshot(shot);
+            clock.Advance(1 / 30.0); EngineLoop.Step();
+            var img = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            (int r, int g, int b) At(float wx, float wz)
+            {
+                int x = (int)(200 + wx * 50), y = (int)(150 + wz * 50);
+                int i = ((img.Height - 1 - y) * img.Width + x) * 4;
+                return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
+            }
+            Assert.Equal((0, 255, 0), At(0, 0));
+            Assert.Equal((0, 255, 0), At(0.7f, 0.2f));
+            // odd columns sit half a cell lower
+            Assert.Equal((255, 0, 0), At(1.5f, -0.866f));
+            Assert.Equal((0, 0, 0), At(1.5f, 0.866f));
+            Assert.Equal((0, 0, 0), At(0, 1.732f));
+            Assert.Equal((0, 0, 0), At(-1.5f, -0.866f));
         }
         finally
         {
