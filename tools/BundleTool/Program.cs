@@ -13,7 +13,10 @@ namespace Vantor.Tools.BundleTool
             "                       [--scripts BUNDLE=FOLDER]...\n" +
             "  Packs every folder of the content into one bundle (its path, '/' -> '_', lower case, + .vantor3d) plus the manifest\n" +
             "  bundle \"data\", and writes data/NAME (gzip), the md5 list \"md5\" and the unpack lists into the streaming-assets folder.\n" +
-            "  --scripts makes a script bundle of every .lua file under FOLDER (text assets \"name.lua\"), e.g. luaout0=content/lua/game.";
+            "  --scripts makes a script bundle of every .lua file under FOLDER (text assets \"name.lua\"), e.g. luaout0=content/lua/game.\n" +
+            "usage: BundleTool atlas <sprite-folder> <content-folder> [--name NAME]\n" +
+            "  Packs the folder's PNG pictures (trimmed; optional atlas.json for borders, pivots, shader) into the atlas NAME\n" +
+            "  (default: the folder's name): content ui/atlas_tp/NAME/ and its entry of ui/atlas_tp_padding/atlas_tp_padding.asset.";
 
         public static int Run(string[] args)
         {
@@ -23,6 +26,7 @@ namespace Vantor.Tools.BundleTool
                 return args[0] switch
                 {
                     "pack" => Pack(args[1..]),
+                    "atlas" => PackAtlas(args[1..]),
                     _ => Fail($"unknown command '{args[0]}'\n{Usage}", 2),
                 };
             }
@@ -73,6 +77,25 @@ namespace Vantor.Tools.BundleTool
             var bundles = ContentPacker.Pack(positional[0], only, scriptBundles);
             var records = Package.Write(positional[1], bundles, version, mini, raw, removeStale: only == null);
             Console.WriteLine($"packed {records.Count} bundles ({records.Sum(r => (long)r.RawSize)} bytes, {records.Sum(r => (long)r.CompressSize)} gzip) into {positional[1]} in {sw.ElapsedMilliseconds} ms");
+            return 0;
+        }
+
+        private static int PackAtlas(string[] args)
+        {
+            var positional = new List<string>();
+            string? name = null;
+            for (int i = 0; i < args.Length; i++)
+            {
+                if (args[i] == "--name") { name = i + 1 < args.Length ? args[++i] : throw new ArgumentException("--name needs a value"); continue; }
+                if (args[i].StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"unknown option {args[i]}\n{Usage}");
+                positional.Add(args[i]);
+            }
+            if (positional.Count != 2) throw new ArgumentException(Usage);
+            name ??= Path.GetFileName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(positional[0])));
+            var (sources, options) = AtlasBuilder.ReadFolder(positional[0]);
+            var atlas = AtlasBuilder.Pack(sources, options);
+            AtlasBuilder.Write(positional[1], name, atlas, options);
+            Console.WriteLine($"atlas {name}: {atlas.Sprites.Count} sprites in {atlas.Texture.Width} × {atlas.Texture.Height}");
             return 0;
         }
 

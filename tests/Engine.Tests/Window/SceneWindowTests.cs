@@ -34,11 +34,24 @@ public class SceneWindowTests
             sprite.Sprite = Sprite.Create(red, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 4);
             sprite.Transform.Position = new Vector3(-1.5f, 0.8f, 0);
             var over = new SceneObject("over").AddComponent<SpriteRenderer>();
-            over.Sprite = Sprite.Create(Solid(4, 4, new Color32(255, 255, 255, 255)), new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 4);
+            var white = Sprite.Create(Solid(4, 4, new Color32(255, 255, 255, 255)), new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 4);
+            over.Sprite = white;
             over.Color = new Color(0, 1, 0, 1);
             over.SortingOrder = 1;
             over.Transform.Position = new Vector3(-1.2f, 0.8f, 0);
             over.Transform.LocalScale = new Vector3(0.4f, 0.4f, 1);
+
+            // Three tinted sprites of one texture along y = -0.4 (drawn together with the one above).
+            var tints = new[] { new Color(1, 0, 0, 1), new Color(0, 1, 0, 1), new Color(0, 0, 1, 1) };
+            for (int k = 0; k < 3; k++)
+            {
+                var s3 = new SceneObject("tint" + k).AddComponent<SpriteRenderer>();
+                s3.Sprite = white;
+                s3.Color = tints[k];
+                s3.SortingOrder = 2;
+                s3.Transform.Position = new Vector3(-1.8f + 0.4f * k, -0.4f, 0);
+                s3.Transform.LocalScale = new Vector3(0.3f, 0.3f, 1);
+            }
 
             // A yellow line along y = -1.2 from x = -1.8 to -0.5, 0.2 wide.
             var line = new SceneObject("line").AddComponent<LineRenderer>();
@@ -67,7 +80,24 @@ public class SceneWindowTests
             var block = new MaterialPropertyBlock();
             block.SetVectorArray("_Color", Enumerable.Range(0, 1000).Select(i => i == 0 ? new Vector4(1, 0, 1, 1) : new Vector4(0, 0, 1, 1)).ToArray());
             var gridMat = new Material("Vantor/World/GridItem");
-            using var hook = EngineLoop.AddHook(FramePhase.PreLateUpdate, () => Graphics.DrawMeshInstanced(quad, 0, gridMat, matrices, 1000, block));
+            // Two route strips along y = 1.3: per-instance colour, and per-instance floats (alpha switch).
+            var routeMat = new Material("Vantor/World/Route");
+            routeMat.SetTexture("_MainTex", Solid(4, 4, new Color32(255, 255, 255, 0)));
+            var routes = new[]
+            {
+                Matrix4x4.TRS(new Vector3(-0.5f, 1.3f, 0), Quaternion.identity, new Vector3(0.4f, 0.2f, 1)),
+                Matrix4x4.TRS(new Vector3(0.5f, 1.3f, 0), Quaternion.identity, new Vector3(0.4f, 0.2f, 1)),
+            };
+            var routeBlock = new MaterialPropertyBlock();
+            routeBlock.SetVectorArray("_Color", new[] { new Vector4(0, 1, 1, 1), new Vector4(1, 0.5f, 0, 1) });
+            routeBlock.SetFloatArray("_AlphaEnable", new[] { 0f, 1f }); // the second strip takes the texture's alpha 0
+            routeBlock.SetFloatArray("_UV_Scale", new[] { 1f, 1f });
+            routeBlock.SetFloatArray("_Speed", new[] { 0f, 0f });
+            using var hook = EngineLoop.AddHook(FramePhase.PreLateUpdate, () =>
+            {
+                Graphics.DrawMeshInstanced(quad, 0, gridMat, matrices, 1000, block);
+                Graphics.DrawMeshInstanced(quad, 0, routeMat, routes, 2, routeBlock);
+            });
 
             for (int i = 0; i < 3; i++) { clock.Advance(1 / 30.0); EngineLoop.Step(); }
             var shot = Path.Combine(tmp, "scene.png");
@@ -86,6 +116,10 @@ public class SceneWindowTests
             Assert.Equal((255, 0, 0), At(-1.7f, 0.8f));
             Assert.Equal((0, 255, 0), At(-1.2f, 0.8f));       // the sprite on the higher order covers the other
             Assert.Equal((255, 255, 0), At(-1.2f, -1.2f));
+            Assert.Equal((255, 0, 0), At(-1.8f, -0.4f));
+            Assert.Equal((0, 255, 0), At(-1.4f, -0.4f));
+            Assert.Equal((0, 0, 255), At(-1.0f, -0.4f));
+            Assert.Equal((0, 0, 0), At(-1.6f, -0.4f));
             Assert.Equal((0, 0, 0), At(-1.2f, -1.4f));         // the line is 0.2 wide
             var top = At(0.5f, 1.1f);
             var bottom = At(0.5f, 0.1f);
@@ -95,7 +129,12 @@ public class SceneWindowTests
             Assert.Equal((0, 0, 255), At(0.26f, -1.38f));
             Assert.Equal((0, 0, 255), At(1.78f, -0.228f));     // instance 999
             Assert.Equal((0, 0, 0), At(0.24f, -1.38f));        // between two instances
+            Assert.Equal((0, 255, 255), At(-0.5f, 1.3f));
+            Assert.Equal((0, 0, 0), At(0.5f, 1.3f));
             Assert.True(sprite.IsVisible && lit.IsVisible);
+            // 9 listed draws; the four white sprites go as one
+            Assert.Equal(9, SceneRenderer.DrawLists[0].Draws.Count);
+            Assert.Equal(6, SceneRenderer.DeviceDraws);
             foreach (var name in new[] { "Vantor/Unlit", "Vantor/Unlit Transparent", "Vantor/Model", "Vantor/World/Route", "Vantor/World/GridItem", "Vantor/World/Hex" })
                 Assert.True(Shader.Find(name)!.TryGetGpuShader(out _), name + " compiles");
         }
