@@ -51,6 +51,14 @@ public static class GameHelper
         RemoteResModule.Instance.StopAndClear();
     }
 
+    /// <summary>Opens the store page of the package's channel.</summary>
+    public static void ToAppStore()
+    {
+        string url = Config.APP_STORE_URL;
+        Debugger.Log("商店跳转链接 " + url);
+        if (!string.IsNullOrEmpty(url)) Application.OpenURL(url);
+    }
+
     /// <summary>Asks the engine to end the application.</summary>
     public static void Quit() => Application.Quit();
 }

@@ -4,5 +4,7 @@ namespace Vantor;
 public enum CViewId
 {
     None = 0,
+    UpdateConfirmPanel = 1,
+    UpdateNoticePanel = 2,
     CommonConfirmPanel = 4,
 }
