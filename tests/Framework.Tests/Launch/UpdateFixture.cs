@@ -189,6 +189,16 @@ internal sealed class UpdateFixture : IDisposable
         Assert.False(Preferences.HasKey(BaseDef.KEY_CACHE_HOTFIX_VERSION));
     }
 
+    /// <summary>As <see cref="AssertInstalled"/>, with the named bundles required absent instead.</summary>
+    public void AssertInstalled2(string[] except)
+    {
+        foreach (var n in except) Assert.False(File.Exists(Data(n)), "fetched " + n);
+        int pkg = CVersion.GetLastVersionNum(PackageVersion);
+        foreach (var r in Records.Where(r => !except.Contains(r.FileName) && CVersion.GetLastVersionNum(r.Version) > pkg))
+            Assert.Equal(r.Md5, Md5Helper.GetFileMd5(Data(r.FileName)));
+        Assert.Equal(NewVersion, Preferences.GetString(BaseDef.KEY_APP_CURRENT_VERSION, ""));
+    }
+
     public static string Data(string name) => PathDef.UNPACK_DATA_PATH + "/" + name;
     public static string Tmp(string name) => PathDef.TEMP_AB_PATH + "/" + name;
     public static string Base(string name) => PathDef.BASE_DATA_PATH + "/" + name;
