@@ -660,6 +660,9 @@ public sealed class DownloadPatch : UpdateTaskBase
         Debugger.Log("需要下载的更新大小：{0}, 差异文件数量：{1}", m_totalSize, m_lstDiffMd5.Count);
         if (m_lstDiffMd5.Count == 0)
         {
+            // Everything is in place (an earlier start was stopped after its last work): the
+            // downloads are over, so the list no longer needs resuming.
+            Preferences.DeleteKey(BaseDef.KEY_CACHE_HOTFIX_VERSION);
             WriteVersion();
             CallDone();
             return;
