@@ -1,7 +1,21 @@
 namespace Vantor.Engine;
 
+/// <summary>The base of engine-owned records handed out by reference (animation states).</summary>
+public abstract class TrackedReference
+{
+}
+
+/// <summary>How a clip's state combines with the others.</summary>
+public enum AnimationBlendMode { Blend = 0, Additive = 1 }
+
+/// <summary>Whether a queued clip waits for the others or starts at once.</summary>
+public enum QueueMode { CompleteOthers = 0, PlayNow = 2 }
+
+/// <summary>Which clips a newly played clip stops.</summary>
+public enum PlayMode { StopSameLayer = 0, StopAll = 4 }
+
 /// <summary>One clip of an <see cref="Animation"/> player, with its own speed and time.</summary>
-public sealed class AnimationState
+public sealed class AnimationState : TrackedReference
 {
     internal AnimationState(string name, AnimationClip clip) { Name = name; Clip = clip; WrapMode = clip.WrapMode; }
 

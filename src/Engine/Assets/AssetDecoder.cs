@@ -169,9 +169,14 @@ public static class AssetDecoder
         string shaderName = root.TryGetProperty("name", out var n) ? Plain<string>(n, what + ".name") : name;
         string? vs = root.TryGetProperty("vertex", out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
         string? fs = root.TryGetProperty("fragment", out var f) && f.ValueKind == JsonValueKind.String ? f.GetString() : null;
+        var tags = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (key, el) in Props(root, "tags", what)) tags[key] = Plain<string>(el, $"{what}.tags.{key}");
+        var keywords = new List<string>();
+        if (root.TryGetProperty("keywords", out var kw) && kw.ValueKind == JsonValueKind.Array)
+            foreach (var k in kw.EnumerateArray()) keywords.Add(Plain<string>(k, what + ".keywords"));
         var existing = Shader.Find(shaderName);
         if (existing is { IsBuiltIn: true }) return existing;
-        return Shader.Register(shaderName, vs, fs);
+        return Shader.Register(shaderName, vs, fs, tags, keywords);
     }
 
     private static Asset DecodeData(string name, byte[] data, AssetResolver? resolve)

@@ -10,6 +10,11 @@ public enum AudioFormat { Ogg, Wav }
 /// </summary>
 public sealed class AudioClip : Asset
 {
+    /// <summary>Fills a buffer of samples of a streamed clip.</summary>
+    public delegate void PCMReaderCallback(float[] data);
+    /// <summary>Tells a streamed clip the sample position it continues from.</summary>
+    public delegate void PCMSetPositionCallback(int position);
+
     private AudioClip(string name, byte[] data, AudioFormat format, int channels, int frequency, long samples) : base(name)
     {
         Data = data; Format = format; Channels = channels; Frequency = frequency; Samples = samples;

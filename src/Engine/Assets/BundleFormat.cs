@@ -155,7 +155,7 @@ public static class BundleFormat
                 Parent = r.Int32(), SceneIndex = r.Int32(),
             };
             e.Offset = r.Int64(); e.Size = r.Int32(); e.Crc = r.UInt32();
-            if (e.Offset < 0 || e.Size < 0 || e.Offset + e.Size > payloadSize)
+            if (e.Offset < 0 || e.Size < 0 || e.Offset > payloadSize - e.Size) // both sides fit a long: no overflow
                 throw new InvalidDataException($"bundle '{source}': entry '{e.Path}' lies outside the payloads");
             if (e.Parent < -1 || e.Parent >= count || e.Parent == i)
                 throw new InvalidDataException($"bundle '{source}': entry '{e.Path}' has a bad parent");
@@ -176,7 +176,7 @@ public static class BundleFormat
         public readonly bool AtEnd => m_pos == m_data.Length;
         private ReadOnlySpan<byte> Take(int n)
         {
-            if (n < 0 || m_pos + n > m_data.Length) throw new InvalidDataException($"bundle '{m_source}': damaged table of contents (runs past its end)");
+            if (n < 0 || n > m_data.Length - m_pos) throw new InvalidDataException($"bundle '{m_source}': damaged table of contents (runs past its end)");
             var s = m_data.Slice(m_pos, n); m_pos += n; return s;
         }
         public byte Byte() => Take(1)[0];

@@ -19,6 +19,13 @@ public enum SystemLanguage
 /// <summary>Facts about the running application and its storage.</summary>
 public static class Application
 {
+    /// <summary>The answer to an advertising-identifier request: identifier, tracking allowed, error text.</summary>
+    public delegate void AdvertisingIdentifierCallback(string advertisingId, bool trackingEnabled, string errorMsg);
+    /// <summary>Raised when the device runs low on memory.</summary>
+    public delegate void LowMemoryCallback();
+    /// <summary>A console entry: its text, its stack trace and its kind.</summary>
+    public delegate void LogCallback(string condition, string stackTrace, LogKind type);
+
     private static string? s_persistent, s_streaming;
     private static int s_targetFrameRate = -1;
 
@@ -98,9 +105,14 @@ public static class Application
     /// <summary>Asks the loop to end after the current frame (application quit is then broadcast).</summary>
     public static void Quit() => QuitRequested = true;
 
+    /// <summary>Takes the place of the system browser for <see cref="OpenURL"/> (tests); cleared by every engine start.</summary>
+    public static Action<string>? UrlOpener { get; set; }
+
+    /// <summary>Opens an absolute http or https address in the system browser; anything else is only logged.</summary>
     public static void OpenURL(string url)
     {
         EngineLog.Log("OpenURL: " + url);
+        if (UrlOpener is { } opener0) { opener0(url); return; }
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https")) return;
         try
         {
@@ -112,7 +124,7 @@ public static class Application
         catch (Exception ex) { EngineLog.LogWarning("OpenURL: no browser (" + ex.Message + ")"); }
     }
 
-    internal static void Reset() { QuitRequested = false; IsFocused = true; ReachabilityOverride = null; s_streaming = null; }
+    internal static void Reset() { QuitRequested = false; UrlOpener = null; IsFocused = true; ReachabilityOverride = null; s_streaming = null; }
 
     private static string DefaultPersistentPath()
     {
@@ -222,6 +234,15 @@ public static class Screen
     public static int SleepTimeout { get; set; } = SystemSetting;
 }
 
+/// <summary>The values of <see cref="Screen.SleepTimeout"/>.</summary>
+public static class SleepTimeout
+{
+    /// <summary>The screen never dims.</summary>
+    public const int NeverSleep = Screen.NeverSleep;
+    /// <summary>The device's own setting.</summary>
+    public const int SystemSetting = Screen.SystemSetting;
+}
+
 /// <summary>Small helpers for files that must never be left half-written.</summary>
 public static class AtomicFile
 {
@@ -230,7 +251,7 @@ public static class AtomicFile
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
+        var tmp = TempFiles.Beside(path, "tmp");
         try
         {
             using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))

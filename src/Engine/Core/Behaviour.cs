@@ -13,6 +13,8 @@ public abstract class Behaviour : Component
     internal bool m_awoken, m_started, m_running;
     internal int m_updateSlot = -1;
     internal List<Routine>? m_routines;
+    /// <summary>Routines of <see cref="m_routines"/> that finished since its last compaction.</summary>
+    internal int m_doneRoutines;
 
     public bool Enabled
     {
@@ -95,5 +97,6 @@ public abstract class Behaviour : Component
         if (m_routines == null) return;
         foreach (var r in m_routines.ToArray()) r.Stop();
         m_routines.Clear();
+        m_doneRoutines = 0;
     }
 }

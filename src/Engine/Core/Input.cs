@@ -7,7 +7,7 @@ public enum KeyCode
     A = 97, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Delete = 127, UpArrow = 273, DownArrow, RightArrow, LeftArrow, Insert, Home, End, PageUp, PageDown,
     F1 = 282, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
-    RightShift = 303, LeftShift, RightControl, LeftControl, RightAlt, LeftAlt,
+    RightShift = 303, LeftShift, RightControl, LeftControl, RightAlt, LeftAlt, RightCommand, LeftCommand,
     Mouse0 = 323, Mouse1, Mouse2,
 }
 
@@ -40,6 +40,9 @@ public static class Input
     public static Vector2 MouseScrollDelta => s_scroll;
     /// <summary>Text typed this frame (UTF-16).</summary>
     public static string InputString => s_chars.ToString();
+
+    /// <summary>The input method's composition in progress; the desktop has no input method, so always empty.</summary>
+    public static string CompositionString => "";
     public static bool MousePresent => true;
     public static bool TouchSupported => false;
     public static bool MultiTouchEnabled { get; set; }

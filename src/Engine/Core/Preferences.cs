@@ -52,8 +52,10 @@ public static class Preferences
                     };
                 }
             }
-            catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or IOException)
+            catch (Exception ex)
             {
+                // Whatever is wrong with the file (broken JSON, a repeated key, a value of the wrong
+                // kind, a read error), the store starts empty rather than the start-up failing.
                 EngineLog.LogError($"preferences file '{s_path}' is unreadable ({ex.Message}); starting empty");
                 s_values.Clear();
             }

@@ -86,7 +86,8 @@ public sealed class Routine : IWait
         // A routine stopped from inside its own step is closed once that step returns.
         if (!m_inMoveNext) CloseStack();
         m_wait = null;
-        Owner.m_routines?.Remove(this);
+        // The owner's list drops finished routines once per frame, not one search per routine.
+        World.NoteRoutineDone(Owner);
     }
 
     /// <summary>Disposes the enumerators still open, so the finally and using blocks of a stopped routine run.</summary>

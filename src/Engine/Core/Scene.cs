@@ -165,6 +165,7 @@ public static class SceneManager
             var scene = new Scene(e.Name, e.Index) { IsLoaded = true };
             s_loaded.Add(scene);
             s_active = scene;
+            Time.s_levelLoadedAt = Time.ScaledTime;
             foreach (var o in survivors) scene.AddRoot(o);
             Build(e, scene);
             SceneLoaded?.Invoke(scene, false);

@@ -50,6 +50,11 @@ public static class Time
     /// <summary>Scaled seconds of the fixed step being run, valid inside FixedUpdate.</summary>
     public static double FixedTime { get; internal set; }
 
+    /// <summary>Scaled seconds since the last (non-additive) scene load, as of the start of this frame.</summary>
+    public static float TimeSinceLevelLoad => (float)(ScaledTime - s_levelLoadedAt);
+
+    internal static double s_levelLoadedAt;
+
     /// <summary>Shorthand used by code that wants float seconds.</summary>
     public static float time => (float)ScaledTime;
     public static float unscaledTime => (float)UnscaledTime;
@@ -59,7 +64,7 @@ public static class Time
         s_clock = clock;
         s_startAt = clock.Now;
         DeltaTime = UnscaledDeltaTime = 0;
-        ScaledTime = UnscaledTime = FixedTime = 0;
+        ScaledTime = UnscaledTime = FixedTime = s_levelLoadedAt = 0;
         FrameCount = 0;
         TimeScale = 1f;
         FixedDeltaTime = 0.02f;

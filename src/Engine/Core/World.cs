@@ -10,6 +10,8 @@ internal static class World
     private static int s_runningHoles;
     private static readonly List<Behaviour> s_startQueue = new();
     private static readonly List<Routine> s_routines = new();
+    // Behaviours whose routine lists hold finished routines, compacted after the routine pass.
+    private static readonly List<Behaviour> s_routineOwners = new();
     private static readonly List<EngineObject> s_destroyQueue = new();
     private static readonly List<(EngineObject obj, double at)> s_delayed = new();
 
@@ -18,7 +20,7 @@ internal static class World
     public static void Reset()
     {
         s_running.Clear(); s_runningHoles = 0;
-        s_startQueue.Clear(); s_routines.Clear(); s_destroyQueue.Clear(); s_delayed.Clear();
+        s_startQueue.Clear(); s_routines.Clear(); s_routineOwners.Clear(); s_destroyQueue.Clear(); s_delayed.Clear();
     }
 
     public static void Guard(Behaviour b, Action call)
@@ -121,6 +123,24 @@ internal static class World
             if (!r.IsDone) r.StepFrame();
         }
         s_routines.RemoveAll(static r => r.IsDone);
+        CompactRoutineOwners();
+    }
+
+    public static void NoteRoutineDone(Behaviour owner)
+    {
+        if (owner.m_routines == null) return;
+        if (owner.m_doneRoutines++ == 0) s_routineOwners.Add(owner);
+    }
+
+    private static void CompactRoutineOwners()
+    {
+        foreach (var owner in s_routineOwners)
+        {
+            if (owner.m_doneRoutines == 0) continue; // emptied by a stop-all meanwhile
+            owner.m_routines?.RemoveAll(static r => r.IsDone);
+            owner.m_doneRoutines = 0;
+        }
+        s_routineOwners.Clear();
     }
 
     public static void QueueDestroy(EngineObject obj)

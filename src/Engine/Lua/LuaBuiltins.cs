@@ -39,25 +39,46 @@ internal static unsafe class LuaBuiltins
                 invokers[t] = g = new MethodGroup(s.DisplayName(t), "Invoke", new[] { t.GetMethod("Invoke")! });
             return g.Invoke(s, l);
         });
+        // A callback operand: nil is none, a function goes through the factory, a callback is taken as is.
         Delegate? Operand(LuaState s, IntPtr l, int idx, Type t)
         {
-            if (lua_type(l, idx) == LUA_TFUNCTION)
+            int lt = lua_type(l, idx);
+            if (lt is LUA_TNIL or LUA_TNONE) return null;
+            if (lt == LUA_TFUNCTION)
             {
-                using var fn = new LuaFunction(s, s.Ref(l, idx));
+                using var fn = s.FunctionAt(l, idx);
                 return s.CreateDelegate(t, fn, null);
             }
             return s.ToObject(l, idx) as Delegate ?? throw LuaMarshal.ArgError(s, l, idx, s.DisplayName(t));
         }
         b.Metamethod("__add", (s, l) =>
         {
-            var t = (s.ToObject(l, 1) ?? s.ToObject(l, 2))!.GetType();
-            s.PushObject(l, Delegate.Combine(Operand(s, l, 1, t), Operand(s, l, 2, t)));
+            int first = lua_type(l, 1);
+            if (first == LUA_TNIL) { lua_pushvalue(l, 2); return 1; }
+            if (first == LUA_TFUNCTION)
+            {
+                // f + cb: the function's callback goes behind the callback's entries.
+                var cb = s.ToObject(l, 2) as Delegate ?? throw LuaMarshal.ArgError(s, l, 2, "Delegate");
+                s.PushObject(l, Delegate.Combine(cb, Operand(s, l, 1, cb.GetType())));
+                return 1;
+            }
+            var a = s.ToObject(l, 1) as Delegate ?? throw LuaMarshal.ArgError(s, l, 1, "Delegate");
+            s.PushObject(l, Delegate.Combine(a, Operand(s, l, 2, a.GetType())));
             return 1;
         });
         b.Metamethod("__sub", (s, l) =>
         {
-            var a = (Delegate)Self(s, l, "System.Delegate");
-            s.PushObject(l, Delegate.Remove(a, Operand(s, l, 2, a.GetType())));
+            var a = s.ToObject(l, 1) as Delegate ?? throw LuaMarshal.ArgError(s, l, 1, "Delegate");
+            int second = lua_type(l, 2);
+            if (second == LUA_TFUNCTION)
+            {
+                // The operand's own count goes back at once; the removed entry's is queued.
+                using var fn = s.FunctionAt(l, 2);
+                s.PushObject(l, LuaDelegates.Remove(a, fn, withoutSelf: true));
+                return 1;
+            }
+            var d = Operand(s, l, 2, a.GetType());
+            s.PushObject(l, d == null ? a : LuaDelegates.Remove(a, d));
             return 1;
         });
         return b.End();

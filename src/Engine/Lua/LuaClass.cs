@@ -20,10 +20,24 @@ public sealed class LuaClass
     }
 }
 
+/// <summary>The names a published class offers by its own registration (<see cref="LuaState.DescribeClass"/>).</summary>
+public sealed record LuaClassSurface(
+    IReadOnlySet<string> Table, IReadOnlySet<string> Getters, IReadOnlySet<string> Setters,
+    IReadOnlySet<string> StaticGetters, IReadOnlySet<string> StaticSetters,
+    IReadOnlySet<string> Constants, IReadOnlySet<string> Metamethods)
+{
+    /// <summary>A name readable as a variable (instance or static getter, or read-only value).</summary>
+    public bool IsReadable(string name) => Getters.Contains(name) || StaticGetters.Contains(name) || Constants.Contains(name);
+
+    /// <summary>A name writable as a variable (instance or static setter).</summary>
+    public bool IsWritable(string name) => Setters.Contains(name) || StaticSetters.Contains(name);
+}
+
 /// <summary>
 /// Publishes one type: methods (overloads and extension forms merged by name), properties and
 /// fields, static members, constructor "New", operators and metamethods. Reflection runs here,
-/// at registration; each member is compiled into a delegate the first time a script calls it.
+/// at registration; each member is compiled into a delegate the first time a script calls it, once
+/// per process (<see cref="LuaGlue.Cached"/>).
 /// </summary>
 public sealed unsafe class LuaClassBuilder
 {
@@ -75,20 +89,28 @@ public sealed unsafe class LuaClassBuilder
         name ??= p.Name;
         bool isStatic = LuaGlue.IsStatic(p);
         if (p.GetIndexParameters().Length > 0) return Indexer(p);
-        if (p.GetMethod is { IsPublic: true }) Getter(name, Lazy(() => LuaGlue.CompileGetter(p)), isStatic);
-        if (p.SetMethod is { IsPublic: true }) Setter(name, Lazy(() => LuaGlue.CompileSetter(p)), isStatic);
+        if (p.GetMethod is { IsPublic: true }) Getter(name, Lazy(() => LuaGlue.CachedGetter(p)), isStatic);
+        if (p.SetMethod is { IsPublic: true }) Setter(name, Lazy(() => LuaGlue.CachedSetter(p)), isStatic);
         return this;
     }
 
     public LuaClassBuilder Property(string name) => Property(m_class.Type.GetProperty(name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static)
         ?? throw new ArgumentException($"{m_class.Type} has no public property {name}"));
 
+    /// <summary>A property or field published read-only under <paramref name="name"/>, whatever setter it has.</summary>
+    public LuaClassBuilder ReadOnly(MemberInfo member, string? name = null)
+    {
+        name ??= member.Name;
+        if (member is FieldInfo { IsLiteral: true } c) return Variable(name, c.GetRawConstantValue());
+        return Getter(name, Lazy(() => LuaGlue.CachedGetter(member)), LuaGlue.IsStatic(member));
+    }
+
     public LuaClassBuilder Field(FieldInfo f, string? name = null)
     {
         name ??= f.Name;
         if (f.IsLiteral) return Variable(name, f.GetRawConstantValue());
-        Getter(name, Lazy(() => LuaGlue.CompileGetter(f)), f.IsStatic);
-        if (!f.IsInitOnly) Setter(name, Lazy(() => LuaGlue.CompileSetter(f)), f.IsStatic);
+        Getter(name, Lazy(() => LuaGlue.CachedGetter(f)), f.IsStatic);
+        if (!f.IsInitOnly) Setter(name, Lazy(() => LuaGlue.CachedSetter(f)), f.IsStatic);
         return this;
     }
 

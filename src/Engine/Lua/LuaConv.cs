@@ -157,11 +157,19 @@ public static unsafe class LuaMarshal
         if (t is LUA_TNIL or LUA_TNONE) return null;
         if (t == LUA_TFUNCTION)
         {
-            using var fn = new LuaFunction(s, s.Ref(L, idx));
-            return (TFunc)s.CreateDelegate(typeof(TFunc), fn, null);
+            using var fn = s.FunctionAt(L, idx);
+            return LuaDelegateSlot<TFunc>.Create is { } create ? create(fn) : (TFunc)s.CreateDelegate(typeof(TFunc), fn, null);
         }
         if (s.ToObject(L, idx) is TFunc d) return d;
         throw ArgError(s, L, idx, s.DisplayName(typeof(TFunc)));
+    }
+
+    /// <summary>A callback-typed field or property read: an empty one gives the type's
+    /// do-nothing callback (when the factory knows the type), so that a script can add to it.</summary>
+    public static void PushCallbackField<TFunc>(LuaState s, IntPtr L, TFunc? d) where TFunc : Delegate
+    {
+        if (d == null && LuaDelegateSlot<TFunc>.Create is { } create) d = create(null);
+        s.PushObject(L, d);
     }
 
     public static bool IsDelegate<TFunc>(LuaState s, IntPtr L, int idx) where TFunc : Delegate
@@ -175,7 +183,7 @@ public static unsafe class LuaMarshal
         int t = lua_type(L, idx);
         if (t is LUA_TNIL or LUA_TNONE) return null;
         if (t != LUA_TFUNCTION) throw ArgError(s, L, idx, "function");
-        return new LuaFunction(s, s.Ref(L, idx));
+        return s.FunctionAt(L, idx);
     }
 
     public static LuaTable? ReadTable(LuaState s, IntPtr L, int idx)
@@ -183,7 +191,7 @@ public static unsafe class LuaMarshal
         int t = lua_type(L, idx);
         if (t is LUA_TNIL or LUA_TNONE) return null;
         if (t != LUA_TTABLE) throw ArgError(s, L, idx, "table");
-        return new LuaTable(s, s.Ref(L, idx));
+        return s.TableAt(L, idx);
     }
 
     public static bool IsFunction(LuaState s, IntPtr L, int idx) => lua_type(L, idx) is LUA_TNIL or LUA_TNONE or LUA_TFUNCTION;

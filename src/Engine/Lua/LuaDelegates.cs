@@ -26,6 +26,64 @@ public static unsafe class LuaDelegates
 
     public static T Create<T>(LuaFunction fn, LuaTable? self = null) where T : Delegate => (T)Create(typeof(T), fn, self);
 
+    /// <summary>
+    /// The process-wide callback factory (installed by the framework's callback registry): a
+    /// callback of a type for a function, or null when the type is not one it knows. A state's own
+    /// <see cref="LuaState.DelegateFactory"/> comes first; <see cref="Create"/> is the last resort.
+    /// </summary>
+    public static Func<Type, LuaFunction, LuaTable?, Delegate?>? Factory { get; set; }
+
+    /// <summary>
+    /// Takes one entry out of a combined callback: the first whose wrapper holds the same function
+    /// and self table as <paramref name="d"/>'s wrapper, queuing the function and table counts of
+    /// that entry for release. A <paramref name="d"/> without a wrapper is removed by target and
+    /// method. No match: <paramref name="c"/> unchanged, nothing released.
+    /// </summary>
+    public static Delegate? Remove(Delegate? c, Delegate? d)
+    {
+        if (c == null || d == null) return c;
+        foreach (var part in d.GetInvocationList())
+        {
+            if (part.Target is not LuaDelegate w || !w.func.IsAlive && w.self == null)
+            {
+                c = Delegate.Remove(c, part);
+                if (c == null) return null;
+                continue;
+            }
+            c = RemoveFirst(c, e => e.SameAs(w), releaseSelf: true);
+            if (c == null) return null;
+        }
+        return c;
+    }
+
+    /// <summary>
+    /// Takes out the first entry whose wrapper holds <paramref name="fn"/> (with no self table when
+    /// <paramref name="withoutSelf"/>, else whatever its table) and queues that function count for release.
+    /// </summary>
+    public static Delegate? Remove(Delegate? c, LuaFunction? fn, bool withoutSelf)
+    {
+        if (c == null || fn == null || fn.Reference <= 0) return c;
+        int r = fn.Reference;
+        return RemoveFirst(c, w => w.func.Reference == r && (!withoutSelf || w.self == null), releaseSelf: false);
+    }
+
+    private static Delegate? RemoveFirst(Delegate c, Func<LuaDelegate, bool> match, bool releaseSelf)
+    {
+        var list = c.GetInvocationList();
+        for (int i = 0; i < list.Length; i++)
+        {
+            if (list[i].Target is not LuaDelegate w || !match(w)) continue;
+            w.func.State.QueueRelease(w.func);
+            if (releaseSelf) w.func.State.QueueRelease(w.self);
+            if (list.Length == 1) return null;
+            var rest = new Delegate[list.Length - 1];
+            Array.Copy(list, 0, rest, 0, i);
+            Array.Copy(list, i + 1, rest, i, list.Length - i - 1);
+            return Delegate.Combine(rest);
+        }
+        return c;
+    }
+
     /// <summary>Pushes the function (and self) for a call; returns the stack top before them.</summary>
     public static int Begin(LuaFunction fn, LuaTable? self)
     {

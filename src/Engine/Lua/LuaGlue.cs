@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
 using static Vantor.Engine.Lua.LuaNative;
@@ -36,20 +37,22 @@ internal sealed unsafe class MethodGroup
     public int Invoke(LuaState s, IntPtr L)
     {
         if (m_unary) lua_settop(L, 1);
-        if (m_forms.Length == 1)
+        // A method with one form checks only the count; constructors always match count and
+        // types, so any mismatch is the constructor's own error.
+        if (m_forms.Length == 1 && !m_ctor)
         {
             var f = m_forms[0];
-            return (f.Glue ??= LuaGlue.Compile(f.Method, checkCount: true))(s, L);
+            return (f.Glue ??= LuaGlue.Cached(f.Method, checkCount: true))(s, L);
         }
         int top = lua_gettop(L);
         foreach (var f in m_forms)
         {
             if (f.LuaArgs != top) continue;
-            var testers = f.Testers ??= LuaGlue.Testers(f.Method);
+            var testers = f.Testers ??= LuaGlue.CachedTesters(f.Method);
             bool ok = true;
             for (int i = 0; i < testers.Length && ok; i++) ok = testers[i](s, L, i + 1);
             if (!ok) continue;
-            return (f.Glue ??= LuaGlue.Compile(f.Method, checkCount: false))(s, L);
+            return (f.Glue ??= LuaGlue.Cached(f.Method, checkCount: false))(s, L);
         }
         throw new LuaException(m_ctor
             ? string.Format(LuaMessages.InvalidCtorArguments, m_typeName)
@@ -57,10 +60,30 @@ internal sealed unsafe class MethodGroup
     }
 }
 
-/// <summary>Builds the compiled glue of published members.</summary>
+/// <summary>
+/// Builds the compiled glue of published members. Glue holds no state of a machine, so each
+/// member is compiled once per process and shared by every machine (a restart pays nothing again).
+/// </summary>
 public static unsafe class LuaGlue
 {
     private static readonly MethodInfo s_checkCount = typeof(LuaGlue).GetMethod(nameof(CheckCount))!;
+    private static readonly ConcurrentDictionary<(MemberInfo, int), LuaCFunction> s_glue = new();
+    private static readonly ConcurrentDictionary<MethodBase, LuaTester[]> s_testers = new();
+
+    /// <summary>Number of members compiled in this process (each once, whatever the number of machines).</summary>
+    public static int CompiledCount => s_glue.Count;
+
+    /// <summary>The compiled glue of a method or constructor, compiled on first request.</summary>
+    public static LuaCFunction Cached(MethodBase m, bool checkCount)
+        => s_glue.GetOrAdd((m, checkCount ? 1 : 0), static k => Compile((MethodBase)k.Item1, k.Item2 == 1));
+
+    /// <summary>The compiled read of a property or field.</summary>
+    public static LuaCFunction CachedGetter(MemberInfo member) => s_glue.GetOrAdd((member, 2), static k => CompileGetter(k.Item1));
+
+    /// <summary>The compiled write of a property or field.</summary>
+    public static LuaCFunction CachedSetter(MemberInfo member) => s_glue.GetOrAdd((member, 3), static k => CompileSetter(k.Item1));
+
+    internal static LuaTester[] CachedTesters(MethodBase m) => s_testers.GetOrAdd(m, Testers);
 
     public static void CheckCount(IntPtr L, int expected)
     {
@@ -149,7 +172,11 @@ public static unsafe class LuaGlue
     public static LuaCFunction CompileGetter(MemberInfo member)
     {
         var (s, L, value, _) = Access(member);
-        var body = Expression.Block(Push(value.Type, s, L, value), Expression.Constant(1));
+        var t = value.Type;
+        var push = typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate)
+            ? Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.PushCallbackField))!.MakeGenericMethod(t), s, L, value)
+            : Push(t, s, L, value);
+        var body = Expression.Block(push, Expression.Constant(1));
         return Expression.Lambda<LuaCFunction>(body, s, L).Compile();
     }
 

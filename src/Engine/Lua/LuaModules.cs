@@ -123,6 +123,9 @@ public sealed unsafe partial class LuaState
 
     /// <summary>Sets the stack top of the main thread (0 drops what the open functions left).</summary>
     public void SetTop(int top) => lua_settop(L, top);
+
+    /// <summary>The number of values on the stack of <paramref name="l"/> (inside a published function: its arguments).</summary>
+    public int GetTop(IntPtr l) => lua_gettop(l);
     public int Top => lua_gettop(L);
 
     // ---- start and beats --------------------------------------------------------------------

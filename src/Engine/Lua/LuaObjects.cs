@@ -97,8 +97,8 @@ public sealed unsafe partial class LuaState
             case LUA_TBOOLEAN: return lua_toboolean(l, idx) != 0;
             case LUA_TNUMBER: return lua_tonumber(l, idx);
             case LUA_TSTRING: return ToStringValue(l, idx);
-            case LUA_TTABLE: return new LuaTable(this, Ref(l, idx));
-            case LUA_TFUNCTION: return new LuaFunction(this, Ref(l, idx));
+            case LUA_TTABLE: return TableAt(l, idx);
+            case LUA_TFUNCTION: return FunctionAt(l, idx);
             case LUA_TUSERDATA: return ToObject(l, idx);
             default: return null;
         }

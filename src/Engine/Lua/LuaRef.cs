@@ -36,6 +36,17 @@ public abstract unsafe class LuaRef : IDisposable
         return this;
     }
 
+    /// <summary>Takes one more count unless the reference was already released.</summary>
+    internal bool TryAddRef()
+    {
+        while (true)
+        {
+            int n = Volatile.Read(ref m_count);
+            if (n <= 0 || m_ref <= 0) return false;
+            if (Interlocked.CompareExchange(ref m_count, n + 1, n) == n) return true;
+        }
+    }
+
     public void Dispose()
     {
         int n = Interlocked.Decrement(ref m_count);

@@ -26,10 +26,31 @@ public sealed unsafe partial class LuaState
         m_modules.Push(full);
     }
 
+    /// <summary>Opens a module by its path from the global table, whatever module is open now.</summary>
+    public void OpenModule(string absolutePath)
+    {
+        PushModule(absolutePath);
+        lua_pop(CurrentL, 1);
+        m_modules.Push(absolutePath);
+    }
+
     public void EndModule()
     {
         if (m_modules.Count == 0) throw new InvalidOperationException("no module is open");
         m_modules.Pop();
+    }
+
+    /// <summary>Publishes a function under <paramref name="name"/> in the module open now.</summary>
+    public void ModuleFunction(string name, LuaCFunction fn)
+    {
+        CheckOpen();
+        IntPtr l = CurrentL;
+        string module = CurrentModule;
+        PushModule(module);
+        LuaNative.PushString(l, name);
+        PushFunction(l, module.Length == 0 ? name : module + "." + name, fn);
+        lua_rawset(l, -3);
+        lua_pop(l, 1);
     }
 
     /// <summary>The dotted path of the module open now ("" for the global table).</summary>
@@ -221,17 +242,51 @@ public sealed unsafe partial class LuaState
     public LuaTable GetClassTable(LuaClass cls)
     {
         PushRef(CurrentL, cls.TableRef);
-        var t = new LuaTable(this, Ref(CurrentL, -1));
+        var t = TableAt(CurrentL, -1);
         lua_pop(CurrentL, 1);
         return t;
     }
+
+    /// <summary>
+    /// What a published class offers by its own registration (not through its bases): the names
+    /// in its type table, its getters and setters (instance and static), its read-only values and
+    /// its instance metamethods (inherited metamethods included, as instances see them).
+    /// </summary>
+    public LuaClassSurface DescribeClass(LuaClass cls)
+    {
+        CheckOpen();
+        return new LuaClassSurface(
+            RawKeys(cls.TableRef), RawKeys(cls.GetRef), RawKeys(cls.SetRef), RawKeys(cls.SGetRef),
+            RawKeys(cls.SSetRef), RawKeys(cls.ConstRef), RawKeys(cls.MetaRef));
+    }
+
+    private HashSet<string> RawKeys(int tableRef)
+    {
+        IntPtr l = CurrentL;
+        var keys = new HashSet<string>(StringComparer.Ordinal);
+        int top = lua_gettop(l);
+        PushRef(l, tableRef);
+        lua_pushnil(l);
+        while (lua_next(l, -2) != 0)
+        {
+            if (lua_type(l, -2) == LUA_TSTRING) keys.Add(LuaNative.ToStringValue(l, -2)!);
+            lua_pop(l, 1);
+        }
+        lua_settop(l, top);
+        return keys;
+    }
+
+    /// <summary>Every class published in this state.</summary>
+    public IReadOnlyCollection<LuaClass> Classes => m_classes.Values;
 
     /// <summary>The display name of a type in error texts: its registered path, else its name.</summary>
     internal string DisplayName(Type t) => m_classes.TryGetValue(t, out var c) ? c.Name : t.FullName ?? t.Name;
 
     /// <summary>Turns a Lua function into a delegate; <see cref="DelegateFactory"/> may replace the default.</summary>
-    internal Delegate CreateDelegate(Type delegateType, LuaFunction fn, LuaTable? self)
-        => DelegateFactory?.Invoke(delegateType, fn, self) ?? LuaDelegates.Create(delegateType, fn, self);
+    public Delegate CreateDelegate(Type delegateType, LuaFunction fn, LuaTable? self)
+        => DelegateFactory?.Invoke(delegateType, fn, self)
+           ?? LuaDelegates.Factory?.Invoke(delegateType, fn, self)
+           ?? LuaDelegates.Create(delegateType, fn, self);
 
     /// <summary>
     /// The callback factory used for Lua functions passed where a delegate is expected. Null:

@@ -60,6 +60,7 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_rawset(L, -3);
         lua_setmetatable(L, -2);
         m_cacheRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        InitRefMap();
 
         lock (s_live) s_live.Add(this);
         using (var core = (LuaTable)DoEmbedded("core")[0]!)
@@ -92,6 +93,7 @@ public sealed unsafe partial class LuaState : IDisposable
             LuaFunctionTable.RemoveAll(this);
             lock (s_live) s_live.Remove(this);
             while (m_pendingUnrefs.TryDequeue(out _)) { }
+            ClearRefMaps();
             m_liveRefs = 0;
         }
     }
@@ -127,7 +129,9 @@ public sealed unsafe partial class LuaState : IDisposable
             lua_pop(L, 1);
             throw new LuaException(msg);
         }
-        return new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX));
+        var chunk = FunctionAt(L, -1);
+        lua_pop(L, 1);
+        return chunk;
     }
 
     /// <summary>Runs a chunk and returns its results.</summary>
@@ -294,10 +298,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         if (reference <= 0) return;
         if (onMainThread && Environment.CurrentManagedThreadId == m_ownerThread && !IsClosed && !m_closing)
-        {
-            luaL_unref(L, LUA_REGISTRYINDEX, reference);
-            m_liveRefs--;
-        }
+            UnrefNow(reference);
         else if (!IsClosed) m_pendingUnrefs.Enqueue(reference);
     }
 
@@ -305,11 +306,7 @@ public sealed unsafe partial class LuaState : IDisposable
     public void ReleasePending()
     {
         if (IsClosed || m_closing || Environment.CurrentManagedThreadId != m_ownerThread) return;
-        while (m_pendingUnrefs.TryDequeue(out int r))
-        {
-            luaL_unref(L, LUA_REGISTRYINDEX, r);
-            m_liveRefs--;
-        }
+        while (m_pendingUnrefs.TryDequeue(out int r)) UnrefNow(r);
     }
 
     internal void PushRef(IntPtr l, int reference) => lua_rawgeti(l, LUA_REGISTRYINDEX, reference);
@@ -324,7 +321,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         CheckOpen();
         PushFunction(L, name, fn);
-        var f = new LuaFunction(this, Ref(L, -1));
+        var f = FunctionAt(L, -1);
         lua_pop(L, 1);
         return f;
     }
@@ -344,7 +341,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         CheckOpen();
         lua_createtable(L, 0, 0);
-        var t = new LuaTable(this, Ref(L, -1));
+        var t = TableAt(L, -1);
         lua_pop(L, 1);
         return t;
     }

@@ -84,6 +84,15 @@ public static unsafe class LuaValueType<T> where T : struct
         return true;
     }
 
+    /// <summary>Reads a table that has every field of the type as a number (no defaults for missing ones).</summary>
+    public static bool TryReadExact(IntPtr L, int idx, out T value)
+    {
+        double* buf = stackalloc double[s_count];
+        if (vl_getnumbers(L, idx, s_names, s_count, buf) != s_count) { value = default; return false; }
+        value = s_make!(new ReadOnlySpan<double>(buf, s_count));
+        return true;
+    }
+
     public static void Push(LuaState s, IntPtr L, T value)
     {
         double* buf = stackalloc double[s_count];

@@ -41,7 +41,7 @@ public static class BsPatch
     public static void ApplyFiles(string oldPath, string newPath, string patchPath)
     {
         var patch = File.ReadAllBytes(patchPath);
-        var tmp = newPath + ".bspatch-" + Guid.NewGuid().ToString("N")[..8];
+        var tmp = TempFiles.Beside(newPath, "bspatch");
         try
         {
             using (var output = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))

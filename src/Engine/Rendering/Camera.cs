@@ -4,8 +4,14 @@ namespace Vantor.Engine;
 /// A view into the scene: looks along its forward axis (+z) with y up, orthographic or
 /// perspective, over the whole screen. Screen points have their origin at the bottom left.
 /// </summary>
+/// <summary>What a camera clears its target to before drawing.</summary>
+public enum CameraClearFlags { Skybox = 1, SolidColor = 2, Depth = 3, Nothing = 4 }
+
 public class Camera : Behaviour
 {
+    /// <summary>A callback about one camera (before culling, before or after drawing).</summary>
+    public delegate void CameraCallback(Camera cam);
+
     private static readonly List<Camera> s_enabled = new();
 
     public bool Orthographic { get; set; }

@@ -1,8 +1,10 @@
 namespace Vantor.Engine;
 
 /// <summary>
-/// A shader with named property values: floats, colours, vectors and textures. The main colour
-/// is "_Color" and the main texture "_MainTex".
+/// A shader with named property values: floats (ints are kept as floats), colours, vectors,
+/// matrices and textures, each also reachable by shader property id
+/// (<see cref="ShaderGlobals.PropertyToID"/>), and shader keywords. The main colour is "_Color"
+/// and the main texture "_MainTex".
 /// </summary>
 public class Material : Asset
 {
@@ -12,6 +14,7 @@ public class Material : Asset
     private readonly Dictionary<string, float> m_floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Color> m_colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector4> m_vectors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Matrix4x4> m_matrices = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture?> m_textures = new(StringComparer.Ordinal);
     private readonly HashSet<string> m_keywords = new(StringComparer.Ordinal);
     private Shader? m_shader;
@@ -38,6 +41,7 @@ public class Material : Asset
         foreach (var kv in source.m_floats) m_floats[kv.Key] = kv.Value;
         foreach (var kv in source.m_colors) m_colors[kv.Key] = kv.Value;
         foreach (var kv in source.m_vectors) m_vectors[kv.Key] = kv.Value;
+        foreach (var kv in source.m_matrices) m_matrices[kv.Key] = kv.Value;
         foreach (var kv in source.m_textures) m_textures[kv.Key] = kv.Value;
         m_keywords.UnionWith(source.m_keywords);
         RenderQueue = source.RenderQueue;
@@ -63,7 +67,9 @@ public class Material : Asset
     public Texture? MainTexture { get => GetTexture(MainTextureProperty); set => SetTexture(MainTextureProperty, value); }
 
     public bool HasProperty(string name) =>
-        m_floats.ContainsKey(name) || m_colors.ContainsKey(name) || m_vectors.ContainsKey(name) || m_textures.ContainsKey(name);
+        m_floats.ContainsKey(name) || m_colors.ContainsKey(name) || m_vectors.ContainsKey(name)
+        || m_matrices.ContainsKey(name) || m_textures.ContainsKey(name);
+    public bool HasProperty(int nameId) => ShaderGlobals.PropertyName(nameId) is { } n && HasProperty(n);
 
     public float GetFloat(string name) => m_floats.TryGetValue(name, out var v) ? v : 0f;
     public void SetFloat(string name, float value) { m_floats[name] = value; Version++; }
@@ -77,17 +83,43 @@ public class Material : Asset
     public Vector4 GetVector(string name) => m_vectors.TryGetValue(name, out var v) ? v : default;
     public void SetVector(string name, Vector4 value) { m_vectors[name] = value; Version++; }
 
+    /// <summary>The matrix; the identity when not set.</summary>
+    public Matrix4x4 GetMatrix(string name) => m_matrices.TryGetValue(name, out var v) ? v : Matrix4x4.identity;
+    public void SetMatrix(string name, Matrix4x4 value) { m_matrices[name] = value; Version++; }
+
     public Texture? GetTexture(string name) => m_textures.TryGetValue(name, out var v) && v != null ? v : null;
     public void SetTexture(string name, Texture? value) { m_textures[name] = value; Version++; }
-    /// <summary>Sets a texture by shader property id (<see cref="ShaderGlobals.PropertyToID"/>).</summary>
-    public void SetTexture(int nameId, Texture? value) =>
-        SetTexture(ShaderGlobals.PropertyName(nameId) ?? throw new ArgumentOutOfRangeException(nameof(nameId), nameId, "unknown shader property id"), value);
+
+    // The same by shader property id.
+    public float GetFloat(int nameId) => GetFloat(NameOf(nameId));
+    public void SetFloat(int nameId, float value) => SetFloat(NameOf(nameId), value);
+    public int GetInt(int nameId) => GetInt(NameOf(nameId));
+    public void SetInt(int nameId, int value) => SetInt(NameOf(nameId), value);
+    public Color GetColor(int nameId) => GetColor(NameOf(nameId));
+    public void SetColor(int nameId, Color value) => SetColor(NameOf(nameId), value);
+    public Vector4 GetVector(int nameId) => GetVector(NameOf(nameId));
+    public void SetVector(int nameId, Vector4 value) => SetVector(NameOf(nameId), value);
+    public Matrix4x4 GetMatrix(int nameId) => GetMatrix(NameOf(nameId));
+    public void SetMatrix(int nameId, Matrix4x4 value) => SetMatrix(NameOf(nameId), value);
+    public void SetTexture(int nameId, Texture? value) => SetTexture(NameOf(nameId), value);
     public Texture? GetTexture(int nameId) => ShaderGlobals.PropertyName(nameId) is { } n ? GetTexture(n) : null;
+
+    private static string NameOf(int nameId) =>
+        ShaderGlobals.PropertyName(nameId) ?? throw new ArgumentOutOfRangeException(nameof(nameId), nameId, "unknown shader property id");
 
     public IEnumerable<string> FloatNames => m_floats.Keys;
     public IEnumerable<string> ColorNames => m_colors.Keys;
     public IEnumerable<string> VectorNames => m_vectors.Keys;
+    public IEnumerable<string> MatrixNames => m_matrices.Keys;
     public IEnumerable<string> TextureNames => m_textures.Keys;
+
+    // The renderer walks the properties without allocating.
+    internal Dictionary<string, float> Floats => m_floats;
+    internal Dictionary<string, Color> Colors => m_colors;
+    internal Dictionary<string, Vector4> Vectors => m_vectors;
+    internal Dictionary<string, Matrix4x4> Matrices => m_matrices;
+    internal Dictionary<string, Texture?> Textures => m_textures;
+    internal HashSet<string> Keywords => m_keywords;
 
     public void EnableKeyword(string keyword) { if (m_keywords.Add(keyword)) Version++; }
     public void DisableKeyword(string keyword) { if (m_keywords.Remove(keyword)) Version++; }
@@ -101,6 +133,7 @@ public class Material : Asset
         foreach (var kv in other.m_floats) m_floats[kv.Key] = kv.Value;
         foreach (var kv in other.m_colors) m_colors[kv.Key] = kv.Value;
         foreach (var kv in other.m_vectors) m_vectors[kv.Key] = kv.Value;
+        foreach (var kv in other.m_matrices) m_matrices[kv.Key] = kv.Value;
         foreach (var kv in other.m_textures) m_textures[kv.Key] = kv.Value;
         Version++;
     }

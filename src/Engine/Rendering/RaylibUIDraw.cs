@@ -1,104 +1,64 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using NMatrix = System.Numerics.Matrix4x4;
 using RlShader = Raylib_cs.Shader;
 
 namespace Vantor.Engine;
 
 /// <summary>
-/// Draws UI draw lists through rlgl with the engine's own UI programs: "UI/Default" (colour ×
-/// texture) and "UI/Grey" (the same, but a graphic coloured black draws its texture in greyscale),
-/// with rectangle clipping (soft edges) and stencil masking.
+/// Draws UI draw lists in the window: each list's vertices and indices live in a vertex array of
+/// its own (re-uploaded only after a rebuild), every vertex channel at the fixed attribute
+/// locations of the library's UI vertex stage; each batch makes its shader variant current,
+/// sends its <see cref="UIShaderState"/> as uniforms and samplers, sets the stencil state of
+/// its material and draws its index range.
 /// </summary>
 internal static class RaylibUIDraw
 {
-    internal const string VertexSource = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec2 fragPos;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            fragPos = vertexPosition.xy;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
+    /// <summary>Attribute locations of the UI vertex stage (ui.vert).</summary>
+    private const uint LocPosition = 0, LocUv0 = 1, LocNormal = 2, LocColor = 3, LocTangent = 4, LocUv1 = 5, LocUv2 = 6, LocUv3 = 7;
+    private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
+    private const int MaxTextureUnits = 16;
 
-    private const string FragmentHead = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec2 fragPos;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec4 _ClipRect;
-        uniform vec2 _UIMaskSoftness;
-        uniform float _UseClip;
-        out vec4 finalColor;
-        float clipFactor()
-        {
-            if (_UseClip < 0.5) return 1.0;
-            vec2 soft = max(_UIMaskSoftness, vec2(0.0001));
-            vec2 lo = clamp((fragPos - _ClipRect.xy) / soft, 0.0, 1.0);
-            vec2 hi = clamp((_ClipRect.zw - fragPos) / soft, 0.0, 1.0);
-            return lo.x * lo.y * hi.x * hi.y;
-        }
-        """;
+    /// <summary>The GPU side of one draw list.</summary>
+    private sealed class ListBuffers
+    {
+        public IBackend Owner = null!;
+        public uint Vao, Vbo, Ebo;
+        public int VertexCapacity, IndexCapacity, Version = -1;
+    }
 
-    internal const string DefaultFragment = FragmentHead + """
-        void main()
-        {
-            vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
-            c.a *= clipFactor();
-            if (c.a <= 0.0) discard;
-            finalColor = c;
-        }
-        """;
-
-    internal const string GreyFragment = FragmentHead + """
-        void main()
-        {
-            vec4 tex = texture(texture0, fragTexCoord);
-            vec4 c;
-            if (fragColor.r + fragColor.g + fragColor.b < 0.002)
-            {
-                float g = dot(tex.rgb, vec3(0.299, 0.587, 0.114));
-                c = vec4(g, g, g, tex.a * fragColor.a);
-            }
-            else c = tex * fragColor;
-            c *= colDiffuse;
-            c.a *= clipFactor();
-            if (c.a <= 0.0) discard;
-            finalColor = c;
-        }
-        """;
-
+    /// <summary>One compiled program variant and what was last sent to it.</summary>
     private sealed class Program
     {
         public RlShader Shader;
-        public int Clip, Softness, UseClip;
+        public int Mvp;
+        public readonly Dictionary<string, int> Locations = new(StringComparer.Ordinal);
+        /// <summary>Uniforms set by earlier batches: location to (kind, stamp of the last batch that set it).</summary>
+        public readonly Dictionary<int, (ShaderValueKind Kind, int Stamp)> Written = new();
+
+        public int Location(string name)
+        {
+            if (!Locations.TryGetValue(name, out int loc)) Locations[name] = loc = Raylib.GetShaderLocation(Shader, name);
+            return loc;
+        }
     }
 
-    private static readonly Dictionary<uint, Program> s_programs = new();
-    private static Program? s_default;
+    private static readonly Dictionary<(uint Id, uint Variant), Program> s_programs = new();
+    private static readonly UIShaderState s_state = new();
+    private static readonly List<int> s_stale = new();
     private static IBackend? s_owner;
     private static bool s_glMissing;
+    private static int s_stamp;
 
     public static unsafe void Draw(IReadOnlyList<CanvasDrawList> lists)
     {
         var backend = EngineLoop.Backend;
-        if (!ReferenceEquals(backend, s_owner)) { s_owner = backend; s_programs.Clear(); s_default = null; }
-        s_default ??= Load(Raylib.LoadShaderFromMemory(VertexSource, DefaultFragment));
+        if (!ReferenceEquals(backend, s_owner)) { s_owner = backend; s_programs.Clear(); }
         float w = Screen.Width, h = Screen.Height;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
+        Rlgl.EnableColorBlend();
         Gl.ClearStencil();
         try
         {
@@ -106,9 +66,11 @@ internal static class RaylibUIDraw
         }
         finally
         {
-            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableVertexArray();
             Gl.ResetStencil();
+            for (int i = MaxTextureUnits - 1; i >= 0; i--) { Rlgl.ActiveTextureSlot(i); Rlgl.DisableTexture(); }
             Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
+            Rlgl.DisableShader();
             Rlgl.MatrixMode(MatrixMode.Projection);
             Rlgl.LoadIdentity();
             Rlgl.Ortho(0, w, h, 0, 0, 1);
@@ -118,8 +80,20 @@ internal static class RaylibUIDraw
         }
     }
 
+    /// <summary>Frees a dropped list's buffers (main thread, same window); others die with their context.</summary>
+    public static void Release(CanvasDrawList list)
+    {
+        if (list.Gpu is not ListBuffers b) return;
+        list.Gpu = null;
+        if (!ReferenceEquals(b.Owner, EngineLoop.Backend) || !b.Owner.HasWindow || !EngineLoop.IsMainThread) return;
+        Rlgl.UnloadVertexBuffer(b.Vbo);
+        Rlgl.UnloadVertexBuffer(b.Ebo);
+        Rlgl.UnloadVertexArray(b.Vao);
+    }
+
     private static unsafe void DrawList(CanvasDrawList list, float w, float h)
     {
+        if (list.Batches.Count == 0 || list.Indices.Count == 0) return;
         var canvas = list.Canvas;
         Matrix4x4 viewProj;
         var cam = canvas.EffectiveCamera;
@@ -130,78 +104,158 @@ internal static class RaylibUIDraw
         }
         else viewProj = cam.ProjectionMatrix * cam.WorldToCameraMatrix;
         var mvp = viewProj * list.CanvasToWorld;
-        var verts = list.Vertices;
-        var indices = list.Indices;
+        Upload(list);
         foreach (var b in list.Batches)
         {
-            var program = ProgramFor(b.Material);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.SetMatrixProjection(ToNumerics(mvp));
-            Rlgl.SetMatrixModelView(NMatrix.Identity);
-            Rlgl.SetShader(program.Shader.Id, program.Shader.Locs);
-            if (program.UseClip >= 0)
-            {
-                float use = b.Clip ? 1f : 0f;
-                Raylib.SetShaderValue(program.Shader, program.UseClip, &use, ShaderUniformDataType.Float);
-                if (b.Clip)
-                {
-                    var r = new System.Numerics.Vector4(b.ClipRect.xMin, b.ClipRect.yMin, b.ClipRect.xMax, b.ClipRect.yMax);
-                    Raylib.SetShaderValue(program.Shader, program.Clip, &r, ShaderUniformDataType.Vec4);
-                    var s = new System.Numerics.Vector2(b.Softness.x, b.Softness.y);
-                    Raylib.SetShaderValue(program.Shader, program.Softness, &s, ShaderUniformDataType.Vec2);
-                }
-            }
+            s_state.Resolve(b);
+            var program = ProgramFor(s_state);
+            if (program == null) continue;
+            Rlgl.EnableShader(program.Shader.Id);
+            if (program.Mvp >= 0) Gl.UniformMatrix(program.Mvp, mvp);
+            SendUniforms(program, s_state);
             ApplyStencil(b.Material);
-            uint texId = b.Texture.GpuTextureId;
-            if (texId == 0) texId = Graphic.WhiteTexture.GpuTextureId;
-            int end = b.IndexStart + b.IndexCount;
-            for (int i = b.IndexStart; i < end;)
-            {
-                int n = Math.Min(end - i, 3 * 1024);
-                Rlgl.CheckRenderBatchLimit(n);
-                Rlgl.Begin(DrawMode.Triangles);
-                Rlgl.SetTexture(texId); // after Begin: a new draw starts with the default texture
-                for (int k = 0; k < n; k++)
-                {
-                    var v = verts[indices[i + k]];
-                    Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
-                    Rlgl.TexCoord2f(v.uv.x, v.uv.y); // textures keep their bottom row first, as uploaded
-                    Rlgl.Vertex3f(v.position.x, v.position.y, v.position.z);
-                }
-                Rlgl.End();
-                i += n;
-            }
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.SetTexture(0);
+            Gl.DrawTriangles(b.IndexStart, b.IndexCount);
         }
         Gl.ResetStencil();
+        Rlgl.DisableVertexArray();
     }
 
-    /// <summary>Our matrices as rlgl takes them (element (r, c) to Mrc).</summary>
-    private static NMatrix ToNumerics(Matrix4x4 m) => new(
-        m.m00, m.m01, m.m02, m.m03,
-        m.m10, m.m11, m.m12, m.m13,
-        m.m20, m.m21, m.m22, m.m23,
-        m.m30, m.m31, m.m32, m.m33);
-
-    private static Program ProgramFor(Material material)
+    /// <summary>Makes the list's vertex array current, uploading its data when the list was rebuilt.</summary>
+    private static unsafe void Upload(CanvasDrawList list)
     {
-        var shader = material.Shader;
-        if (shader != null && !shader.UsesDefaultProgram && shader.TryGetGpuShader(out var gpu))
+        var owner = EngineLoop.Backend!;
+        if (list.Gpu is not ListBuffers b || !ReferenceEquals(b.Owner, owner)) list.Gpu = b = new ListBuffers { Owner = owner };
+        int stride = sizeof(UIDrawVertex);
+        if (b.Vao == 0)
         {
-            if (!s_programs.TryGetValue(gpu.Id, out var p)) s_programs[gpu.Id] = p = Load(gpu);
-            return p;
+            b.Vao = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(b.Vao);
+            b.VertexCapacity = Math.Max(list.Vertices.Count, 64);
+            b.IndexCapacity = Math.Max(list.Indices.Count, 96);
+            b.Vbo = Rlgl.LoadVertexBuffer(null, b.VertexCapacity * stride, true);
+            b.Ebo = Rlgl.LoadVertexBufferElement(null, b.IndexCapacity * sizeof(int), true);
+            Attribute(LocPosition, 3, GlFloat, false, stride, nameof(UIDrawVertex.position));
+            Attribute(LocColor, 4, GlUnsignedByte, true, stride, nameof(UIDrawVertex.color));
+            Attribute(LocUv0, 4, GlFloat, false, stride, nameof(UIDrawVertex.uv0));
+            Attribute(LocUv1, 4, GlFloat, false, stride, nameof(UIDrawVertex.uv1));
+            Attribute(LocUv2, 4, GlFloat, false, stride, nameof(UIDrawVertex.uv2));
+            Attribute(LocUv3, 4, GlFloat, false, stride, nameof(UIDrawVertex.uv3));
+            Attribute(LocNormal, 3, GlFloat, false, stride, nameof(UIDrawVertex.normal));
+            Attribute(LocTangent, 4, GlFloat, false, stride, nameof(UIDrawVertex.tangent));
         }
-        return s_default!;
+        else Rlgl.EnableVertexArray(b.Vao);
+        if (b.Version == list.Version) return;
+        b.Version = list.Version;
+        var verts = list.Vertices.Items;
+        var indices = list.Indices.Items;
+        fixed (UIDrawVertex* pv = verts)
+        {
+            Rlgl.EnableVertexBuffer(b.Vbo);
+            if (list.Vertices.Count > b.VertexCapacity)
+            {
+                b.VertexCapacity = Math.Max(list.Vertices.Count, b.VertexCapacity * 2);
+                Gl.BufferData(Gl.ArrayBuffer, b.VertexCapacity * stride);
+            }
+            Rlgl.UpdateVertexBuffer(b.Vbo, pv, list.Vertices.Count * stride, 0);
+        }
+        fixed (int* pi = indices)
+        {
+            Rlgl.EnableVertexBufferElement(b.Ebo);
+            if (list.Indices.Count > b.IndexCapacity)
+            {
+                b.IndexCapacity = Math.Max(list.Indices.Count, b.IndexCapacity * 2);
+                Gl.BufferData(Gl.ElementArrayBuffer, b.IndexCapacity * sizeof(int));
+            }
+            Rlgl.UpdateVertexBufferElements(b.Ebo, pi, list.Indices.Count * sizeof(int), 0);
+        }
     }
 
-    private static Program Load(RlShader shader) => new()
+    private static void Attribute(uint location, int size, int type, bool normalized, int stride, string field)
     {
-        Shader = shader,
-        Clip = Raylib.GetShaderLocation(shader, "_ClipRect"),
-        Softness = Raylib.GetShaderLocation(shader, "_UIMaskSoftness"),
-        UseClip = Raylib.GetShaderLocation(shader, "_UseClip"),
-    };
+        Rlgl.SetVertexAttribute(location, size, type, normalized, stride, (int)Marshal.OffsetOf<UIDrawVertex>(field));
+        Rlgl.EnableVertexAttribute(location);
+    }
+
+    private static Program? ProgramFor(UIShaderState state)
+    {
+        var shader = state.Shader ?? Shader.Find("UI/Default");
+        if (shader == null || shader.UsesDefaultProgram) shader = Shader.Find("UI/Default")!;
+        uint variant = ReferenceEquals(shader, state.Shader) ? state.VariantKey : 0;
+        if (!shader.TryGetGpuShader(variant, out var gpu))
+        {
+            shader = Shader.Find("UI/Default")!;
+            variant = 0;
+            if (!shader.TryGetGpuShader(0, out gpu)) return null;
+        }
+        if (!s_programs.TryGetValue((gpu.Id, variant), out var p))
+        {
+            p = new Program { Shader = gpu };
+            p.Mvp = p.Location("mvp");
+            s_programs[(gpu.Id, variant)] = p;
+        }
+        return p;
+    }
+
+    /// <summary>
+    /// Sends the batch's values the program declares. Samplers: "_MainTex" on unit 0, other
+    /// textures on the next units. Uniforms an earlier batch set and this one does not are reset
+    /// to zero, so no value leaks from one material to the next.
+    /// </summary>
+    private static unsafe void SendUniforms(Program p, UIShaderState state)
+    {
+        int stamp = ++s_stamp;
+        int unit = 1;
+        foreach (var v in state.Values)
+        {
+            int loc = p.Location(v.Name);
+            if (loc < 0) continue;
+            switch (v.Kind)
+            {
+                case ShaderValueKind.Float:
+                    { float f = v.Vector.x; Rlgl.SetUniform(loc, &f, (int)ShaderUniformDataType.Float, 1); break; }
+                case ShaderValueKind.Vector:
+                    { var x = v.Vector; Rlgl.SetUniform(loc, &x, (int)ShaderUniformDataType.Vec4, 1); break; }
+                case ShaderValueKind.Matrix:
+                    Gl.UniformMatrix(loc, v.Matrix); break;
+                case ShaderValueKind.Texture:
+                    {
+                        int slot = v.Name == Material.MainTextureProperty ? 0 : unit++;
+                        if (slot >= MaxTextureUnits) continue;
+                        uint id = v.Texture?.GpuTextureId ?? 0;
+                        if (id == 0) id = Graphic.WhiteTexture.GpuTextureId;
+                        Rlgl.ActiveTextureSlot(slot);
+                        Rlgl.EnableTexture(id);
+                        Rlgl.SetUniform(loc, &slot, (int)ShaderUniformDataType.Int, 1);
+                        break;
+                    }
+            }
+            p.Written[loc] = (v.Kind, stamp);
+        }
+        s_stale.Clear();
+        foreach (var kv in p.Written) if (kv.Value.Stamp != stamp) s_stale.Add(kv.Key);
+        foreach (int loc in s_stale)
+        {
+            var kind = p.Written[loc].Kind;
+            p.Written.Remove(loc);
+            var zero = default(Vector4);
+            switch (kind)
+            {
+                case ShaderValueKind.Float: Rlgl.SetUniform(loc, &zero, (int)ShaderUniformDataType.Float, 1); break;
+                case ShaderValueKind.Vector: Rlgl.SetUniform(loc, &zero, (int)ShaderUniformDataType.Vec4, 1); break;
+                case ShaderValueKind.Matrix: Gl.UniformMatrix(loc, default); break;
+                case ShaderValueKind.Texture:
+                    {
+                        // An unset sampler reads the white texture on a unit no value uses.
+                        int slot = MaxTextureUnits - 1;
+                        Rlgl.ActiveTextureSlot(slot);
+                        Rlgl.EnableTexture(Graphic.WhiteTexture.GpuTextureId);
+                        Rlgl.SetUniform(loc, &slot, (int)ShaderUniformDataType.Int, 1);
+                        break;
+                    }
+            }
+        }
+        Rlgl.ActiveTextureSlot(0);
+    }
 
     private static void ApplyStencil(Material m)
     {
@@ -213,10 +267,11 @@ internal static class RaylibUIDraw
             (ColorWriteMask)m.GetInt(StencilMaterial.ColorMaskProperty));
     }
 
-    /// <summary>The few GL calls rlgl does not offer: stencil state and colour write masks.</summary>
+    /// <summary>The GL calls rlgl does not offer: 32-bit index draws, matrix uniforms in our layout, buffer growth, stencil state.</summary>
     private static class Gl
     {
         private const string Lib = "libGL.so.1";
+        public const uint ArrayBuffer = 0x8892, ElementArrayBuffer = 0x8893;
         [DllImport(Lib)] private static extern void glEnable(uint cap);
         [DllImport(Lib)] private static extern void glDisable(uint cap);
         [DllImport(Lib)] private static extern void glStencilFunc(uint func, int reference, uint mask);
@@ -225,9 +280,21 @@ internal static class RaylibUIDraw
         [DllImport(Lib)] private static extern void glColorMask(byte r, byte g, byte b, byte a);
         [DllImport(Lib)] private static extern void glClearStencil(int s);
         [DllImport(Lib)] private static extern void glClear(uint mask);
+        [DllImport(Lib)] private static extern unsafe void glDrawElements(uint mode, int count, uint type, void* offset);
+        [DllImport(Lib)] private static extern unsafe void glUniformMatrix4fv(int location, int count, byte transpose, float* value);
+        [DllImport(Lib)] private static extern unsafe void glBufferData(uint target, nint size, void* data, uint usage);
 
         private const uint StencilTest = 0x0B90, StencilBufferBit = 0x400;
         private static bool s_active;
+
+        /// <summary>Draws count indices from index start of the current vertex array.</summary>
+        public static unsafe void DrawTriangles(int start, int count) => glDrawElements(4, count, 0x1405, (void*)((nint)start * sizeof(int)));
+
+        /// <summary>Our matrices keep their elements column by column, as GL reads them.</summary>
+        public static unsafe void UniformMatrix(int location, Matrix4x4 m) => glUniformMatrix4fv(location, 1, 0, &m.m00);
+
+        /// <summary>Reallocates the bound buffer (dynamic draw) with room for size bytes.</summary>
+        public static unsafe void BufferData(uint target, int size) => glBufferData(target, size, null, 0x88E8);
 
         private static bool Try(Action a)
         {

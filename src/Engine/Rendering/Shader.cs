@@ -4,32 +4,46 @@ using RlShader = Raylib_cs.Shader;
 namespace Vantor.Engine;
 
 /// <summary>
-/// A shader known by name. The registry holds the built-in shaders (drawn with the renderer's
-/// default program) and any registered with GLSL sources, compiled on first use with a window.
+/// A shader known by name. The registry holds the built-in shaders: those of the engine's own
+/// GLSL library (<see cref="ShaderLibrary"/>) and a few drawn with the renderer's default
+/// program; others are registered with GLSL sources. Programs compile on first use with a
+/// window, one per set of enabled keywords the shader declares (each becomes a #define).
 /// </summary>
 public sealed class Shader : Asset
 {
     private static readonly Dictionary<string, Shader> s_registry = new(StringComparer.Ordinal);
     private static readonly object s_lock = new();
+    private static readonly IReadOnlyDictionary<string, string> s_noTags = new Dictionary<string, string>();
+
+    /// <summary>The built-in shaders that draw with the renderer's default program.</summary>
+    private static readonly string[] s_defaultProgramNames = { "Sprites/Default", "Unlit/Texture", "Unlit/Transparent", "Unlit/Color" };
 
     /// <summary>The names of the built-in shaders, present from the start.</summary>
-    public static readonly IReadOnlyList<string> BuiltInNames = new[]
-    {
-        "UI/Default", "UI/Default Font", "Sprites/Default", "Unlit/Texture", "Unlit/Transparent", "Unlit/Color",
-    };
+    public static readonly IReadOnlyList<string> BuiltInNames;
 
-    private RlShader m_gpu;
+    private readonly Dictionary<uint, RlShader> m_variants = new();
+    private readonly string[] m_keywords;
     private IBackend? m_gpuOwner;
     private bool m_compileFailed;
 
-    private Shader(string name, string? vertexSource, string? fragmentSource, bool builtIn) : base(name)
+    private Shader(string name, string? vertexSource, string? fragmentSource, bool builtIn,
+        IReadOnlyDictionary<string, string>? tags, IReadOnlyList<string>? keywords) : base(name)
     {
         VertexSource = vertexSource; FragmentSource = fragmentSource; IsBuiltIn = builtIn;
+        Tags = tags ?? s_noTags;
+        m_keywords = keywords?.Distinct(StringComparer.Ordinal).Take(32).ToArray() ?? Array.Empty<string>();
     }
 
     static Shader()
     {
-        foreach (var n in BuiltInNames) s_registry[n] = new Shader(n, null, null, true);
+        var names = new List<string>();
+        foreach (var def in ShaderLibrary.Definitions)
+        {
+            s_registry[def.Name] = new Shader(def.Name, def.VertexSource, def.FragmentSource, true, def.Tags, def.Keywords);
+            names.Add(def.Name);
+        }
+        foreach (var n in s_defaultProgramNames) { s_registry[n] = new Shader(n, null, null, true, null, null); names.Add(n); }
+        BuiltInNames = names;
     }
 
     /// <summary>GLSL vertex source; null uses the default vertex stage.</summary>
@@ -41,6 +55,18 @@ public sealed class Shader : Asset
     public bool UsesDefaultProgram => VertexSource == null && FragmentSource == null;
     public bool IsSupported => !m_compileFailed;
 
+    /// <summary>The tags of the shader's one pass (name to value).</summary>
+    public IReadOnlyDictionary<string, string> Tags { get; }
+
+    /// <summary>The keywords the shader compiles variants for (at most 32).</summary>
+    public IReadOnlyList<string> Keywords => m_keywords;
+
+    /// <summary>The value of a tag of a pass; "" when the pass or the tag does not exist (shaders here have one pass, 0).</summary>
+    public string FindPassTagValue(int passIndex, string tagName) =>
+        passIndex == 0 && tagName != null && Tags.TryGetValue(tagName, out var v) ? v : "";
+
+    public int PassCount => 1;
+
     /// <summary>The shader registered under the name, or null.</summary>
     public static Shader? Find(string name)
     {
@@ -49,10 +75,11 @@ public sealed class Shader : Asset
     }
 
     /// <summary>Registers (or replaces) a shader under a name; sources are GLSL 330.</summary>
-    public static Shader Register(string name, string? vertexSource = null, string? fragmentSource = null)
+    public static Shader Register(string name, string? vertexSource = null, string? fragmentSource = null,
+        IReadOnlyDictionary<string, string>? tags = null, IReadOnlyList<string>? keywords = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        var s = new Shader(name, vertexSource, fragmentSource, false);
+        var s = new Shader(name, vertexSource, fragmentSource, false, tags, keywords);
         Shader? old;
         lock (s_lock)
         {
@@ -67,36 +94,66 @@ public sealed class Shader : Asset
     /// <summary>Every registered shader name.</summary>
     public static string[] RegisteredNames() { lock (s_lock) return s_registry.Keys.OrderBy(k => k, StringComparer.Ordinal).ToArray(); }
 
+    /// <summary>The bit of each declared keyword the material enables (the variant's key).</summary>
+    public uint VariantKey(Material? material)
+    {
+        if (material == null || m_keywords.Length == 0) return 0;
+        var enabled = material.Keywords;
+        if (enabled.Count == 0) return 0;
+        uint key = 0;
+        for (int i = 0; i < m_keywords.Length; i++) if (enabled.Contains(m_keywords[i])) key |= 1u << i;
+        return key;
+    }
+
+    /// <summary>The declared keywords of a variant key, in declaration order.</summary>
+    public IEnumerable<string> VariantKeywords(uint key)
+    {
+        for (int i = 0; i < m_keywords.Length; i++) if ((key & (1u << i)) != 0) yield return m_keywords[i];
+    }
+
+    /// <summary>The program without keywords; see <see cref="TryGetGpuShader(uint, out RlShader)"/>.</summary>
+    public bool TryGetGpuShader(out RlShader shader) => TryGetGpuShader(0, out shader);
+
     /// <summary>
-    /// The compiled program (main thread, with a window); false for shaders that use the default
-    /// program, without a window, or when compiling failed (logged once).
+    /// The compiled program of a keyword variant (main thread, with a window); false for shaders
+    /// that use the default program, without a window, or when compiling failed (logged once).
     /// </summary>
-    public bool TryGetGpuShader(out RlShader shader)
+    public bool TryGetGpuShader(uint variantKey, out RlShader shader)
     {
         shader = default;
         var backend = EngineLoop.Backend;
         if (UsesDefaultProgram || IsDestroyed || m_compileFailed || backend == null || !backend.HasWindow) return false;
-        if (!ReferenceEquals(m_gpuOwner, backend))
+        if (!ReferenceEquals(m_gpuOwner, backend)) { m_gpuOwner = backend; m_variants.Clear(); }
+        if (m_variants.TryGetValue(variantKey, out shader)) return true;
+        var defines = string.Concat(VariantKeywords(variantKey).Select(k => "#define " + k + "\n"));
+        shader = Raylib.LoadShaderFromMemory(WithDefines(VertexSource, defines), WithDefines(FragmentSource, defines));
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
         {
-            m_gpuOwner = backend;
-            m_gpu = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-            if (m_gpu.Id == 0 || m_gpu.Id == Rlgl.GetShaderIdDefault() && !UsesDefaultProgram)
-            {
-                m_compileFailed = true;
-                EngineLog.LogError($"shader '{Name}' failed to compile");
-                return false;
-            }
+            m_compileFailed = true;
+            EngineLog.LogError($"shader '{Name}' failed to compile");
+            shader = default;
+            return false;
         }
-        shader = m_gpu;
-        return m_gpu.Id != 0;
+        m_variants[variantKey] = shader;
+        return true;
+    }
+
+    /// <summary>The source with the defines placed after its #version line.</summary>
+    private static string? WithDefines(string? source, string defines)
+    {
+        if (source == null || defines.Length == 0) return source;
+        int start = source.IndexOf("#version", StringComparison.Ordinal);
+        if (start < 0) return defines + source;
+        int eol = source.IndexOf('\n', start);
+        return eol < 0 ? source + "\n" + defines : source[..(eol + 1)] + defines + source[(eol + 1)..];
     }
 
     protected override void ReleaseResources()
     {
         var backend = EngineLoop.Backend;
-        if (m_gpu.Id != 0 && ReferenceEquals(m_gpuOwner, backend) && backend!.HasWindow && EngineLoop.IsMainThread)
-            Raylib.UnloadShader(m_gpu);
-        m_gpu = default;
+        if (backend != null && ReferenceEquals(m_gpuOwner, backend) && backend.HasWindow && EngineLoop.IsMainThread)
+            foreach (var v in m_variants.Values) Raylib.UnloadShader(v);
+        m_variants.Clear();
         m_gpuOwner = null;
     }
 }

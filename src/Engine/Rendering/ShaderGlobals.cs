@@ -18,18 +18,22 @@ public static class TextureFormatExtensions
 }
 
 /// <summary>
-/// Shader property ids and the global shader textures: a texture set globally under a property
-/// is what every shader sees for that property unless its material sets its own. Main thread.
+/// Shader property ids and the global shader values: a texture, float, vector, colour or matrix
+/// set globally under a property is what every shader sees for that property unless its
+/// material sets its own. Main thread.
 /// </summary>
 public static class ShaderGlobals
 {
     private static readonly Dictionary<string, int> s_ids = new(StringComparer.Ordinal);
     private static readonly List<string> s_names = new();
     private static readonly Dictionary<int, Texture> s_textures = new();
+    private static readonly Dictionary<int, float> s_floats = new();
+    private static readonly Dictionary<int, Vector4> s_vectors = new();
+    private static readonly Dictionary<int, Matrix4x4> s_matrices = new();
 
     static ShaderGlobals()
     {
-        EngineLoop.Resetting += () => s_textures.Clear();
+        EngineLoop.Resetting += () => { s_textures.Clear(); s_floats.Clear(); s_vectors.Clear(); s_matrices.Clear(); };
     }
 
     /// <summary>The process-wide id of a property name (stable for the process).</summary>
@@ -64,6 +68,35 @@ public static class ShaderGlobals
     public static Texture? GetGlobalTexture(int id) => s_textures.TryGetValue(id, out var t) && t != null ? t : null;
 
     public static Texture? GetGlobalTexture(string name) => GetGlobalTexture(PropertyToID(name));
+
+    public static void SetGlobalFloat(int id, float value) => s_floats[id] = value;
+    public static void SetGlobalFloat(string name, float value) => SetGlobalFloat(PropertyToID(name), value);
+    public static void SetGlobalInt(int id, int value) => SetGlobalFloat(id, value);
+    public static void SetGlobalInt(string name, int value) => SetGlobalFloat(PropertyToID(name), value);
+    /// <summary>The global float; 0 when not set.</summary>
+    public static float GetGlobalFloat(int id) => s_floats.TryGetValue(id, out var v) ? v : 0f;
+    public static float GetGlobalFloat(string name) => GetGlobalFloat(PropertyToID(name));
+
+    public static void SetGlobalVector(int id, Vector4 value) => s_vectors[id] = value;
+    public static void SetGlobalVector(string name, Vector4 value) => SetGlobalVector(PropertyToID(name), value);
+    /// <summary>A global colour is a global vector (r, g, b, a).</summary>
+    public static void SetGlobalColor(int id, Color value) => SetGlobalVector(id, new Vector4(value.r, value.g, value.b, value.a));
+    public static void SetGlobalColor(string name, Color value) => SetGlobalColor(PropertyToID(name), value);
+    /// <summary>The global vector; zero when not set.</summary>
+    public static Vector4 GetGlobalVector(int id) => s_vectors.TryGetValue(id, out var v) ? v : default;
+    public static Vector4 GetGlobalVector(string name) => GetGlobalVector(PropertyToID(name));
+
+    public static void SetGlobalMatrix(int id, Matrix4x4 value) => s_matrices[id] = value;
+    public static void SetGlobalMatrix(string name, Matrix4x4 value) => SetGlobalMatrix(PropertyToID(name), value);
+    /// <summary>The global matrix; the identity when not set.</summary>
+    public static Matrix4x4 GetGlobalMatrix(int id) => s_matrices.TryGetValue(id, out var v) ? v : Matrix4x4.identity;
+    public static Matrix4x4 GetGlobalMatrix(string name) => GetGlobalMatrix(PropertyToID(name));
+
+    // The renderer walks the global values without allocating.
+    internal static Dictionary<int, Texture> Textures => s_textures;
+    internal static Dictionary<int, float> Floats => s_floats;
+    internal static Dictionary<int, Vector4> Vectors => s_vectors;
+    internal static Dictionary<int, Matrix4x4> Matrices => s_matrices;
 }
 
 /// <summary>A recorded list of rendering commands, applied in order by <see cref="Execute"/>.</summary>

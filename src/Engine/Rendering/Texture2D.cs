@@ -74,6 +74,8 @@ public sealed class Texture2D : Texture
             throw new InvalidDataException($"texture '{name}': the image header does not decode");
         if (head.Width > MaxSize || head.Height > MaxSize)
             throw new InvalidDataException($"texture '{name}': {head.Width}x{head.Height} is larger than {MaxSize}x{MaxSize}");
+        if (!SizeFitsData(data, png, head.Width, head.Height))
+            throw new InvalidDataException($"texture '{name}': {head.Width}x{head.Height} cannot come out of {data.Length} bytes of image data (damaged header)");
         StbImageSharp.ImageResult img;
         try { img = StbImageSharp.ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha); }
         catch (Exception ex) { throw new InvalidDataException($"texture '{name}': the image does not decode ({ex.Message})", ex); }
@@ -90,6 +92,35 @@ public sealed class Texture2D : Texture
             a.CopyTo(tmp); b.CopyTo(a); tmp.CopyTo(b);
         }
         return (img.Width, img.Height, px);
+    }
+
+    /// <summary>
+    /// Whether the declared size can come out of the compressed data at all, so a damaged header
+    /// cannot make the decoder allocate for pixels that are not there. PNG: deflate makes at most
+    /// 1032 bytes of each byte (two 1-bit codes per 258-byte match), so the image data (IDAT)
+    /// must hold at least the filtered rows' bytes / 1032. JPEG: every 8 x 8 block of the first
+    /// component costs at least one bit, so at most 512 pixels per byte.
+    /// </summary>
+    private static bool SizeFitsData(byte[] data, bool png, int width, int height)
+    {
+        const long Slack = 1 << 16;
+        if (!png) return (long)width * height <= data.Length * 512L + Slack;
+        long idat = 0;
+        int bitDepth = 8, colorType = 6;
+        for (int at = 8; at + 8 <= data.Length;)
+        {
+            uint len = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(at));
+            var type = data.AsSpan(at + 4, 4);
+            if (type.SequenceEqual("IHDR"u8) && at + 8 + 13 <= data.Length) { bitDepth = data[at + 16]; colorType = data[at + 17]; }
+            else if (type.SequenceEqual("IDAT"u8)) idat += Math.Min(len, (uint)(data.Length - at - 8));
+            else if (type.SequenceEqual("IEND"u8)) break;
+            if (len > int.MaxValue) break;
+            at += 12 + (int)len;
+            if (at < 0) break;
+        }
+        int channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
+        long rowBytes = ((long)width * channels * Math.Max(1, bitDepth) + 7) / 8 + 1;
+        return rowBytes * height <= idat * 1032 + Slack;
     }
 
     /// <summary>Changes the size; the pixels become transparent.</summary>

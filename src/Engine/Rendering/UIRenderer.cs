@@ -1,14 +1,26 @@
+using System.Collections;
+using System.Runtime.InteropServices;
+
 namespace Vantor.Engine;
 
-/// <summary>A vertex as the UI renderer draws it: position in the root canvas's space, texture coordinate, colour.</summary>
+/// <summary>
+/// A vertex as the UI renderer draws it: position in the root canvas's space, colour (tinted by
+/// the renderer's colour and alpha), then the channels the canvas asks for: uv0 always, uv1–uv3,
+/// normal and tangent when its additional shader channels include them (zero otherwise). Normal
+/// and tangent pass as the mesh has them, since effects often carry data there. The layout is
+/// the window backend's vertex buffer layout.
+/// </summary>
+[StructLayout(LayoutKind.Sequential)]
 public struct UIDrawVertex
 {
     public Vector3 position;
-    public Vector2 uv;
     public Color32 color;
+    public Vector4 uv0, uv1, uv2, uv3;
+    public Vector3 normal;
+    public Vector4 tangent;
 }
 
-/// <summary>A run of triangles drawn with one material, texture, clip rectangle and stencil state.</summary>
+/// <summary>A run of triangles drawn with one material, texture and clip rectangle (and so one shader state).</summary>
 public struct UIBatch
 {
     public Material Material;
@@ -19,17 +31,119 @@ public struct UIBatch
     public Vector2 Softness;
 }
 
+/// <summary>A growable array that hands out its storage (draw-list vertices and indices).</summary>
+public sealed class DrawArray<T> : IReadOnlyList<T> where T : struct
+{
+    private T[] m_items = new T[64];
+
+    public int Count { get; private set; }
+    public T this[int index] => (uint)index < (uint)Count ? m_items[index] : throw new ArgumentOutOfRangeException(nameof(index));
+    /// <summary>The used part of the storage.</summary>
+    public Span<T> Span => m_items.AsSpan(0, Count);
+    internal T[] Items => m_items;
+
+    /// <summary>Makes room for n more elements and returns them (uninitialised storage of earlier builds).</summary>
+    internal Span<T> Append(int n)
+    {
+        if (Count + n > m_items.Length) Array.Resize(ref m_items, Math.Max(m_items.Length * 2, Count + n));
+        var span = m_items.AsSpan(Count, n);
+        Count += n;
+        return span;
+    }
+
+    internal void Clear() => Count = 0;
+    public IEnumerator<T> GetEnumerator() { for (int i = 0; i < Count; i++) yield return m_items[i]; }
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+}
+
 /// <summary>What one sorting root canvas draws: vertices and indices in its space, cut into batches.</summary>
 public sealed class CanvasDrawList
 {
     public Canvas Canvas { get; internal set; } = null!;
-    public List<UIDrawVertex> Vertices { get; } = new();
-    public List<int> Indices { get; } = new();
+    public DrawArray<UIDrawVertex> Vertices { get; } = new();
+    public DrawArray<int> Indices { get; } = new();
     public List<UIBatch> Batches { get; } = new();
     /// <summary>The canvas root's local-to-world matrix the vertices are relative to.</summary>
     public Matrix4x4 CanvasToWorld { get; internal set; }
+    /// <summary>Goes up at every rebuild (the window backend re-uploads its buffers then).</summary>
+    public int Version { get; private set; }
 
-    internal void Clear() { Vertices.Clear(); Indices.Clear(); Batches.Clear(); }
+    /// <summary>The window backend's buffers of this list.</summary>
+    internal object? Gpu;
+
+    internal void Clear() { Vertices.Clear(); Indices.Clear(); Batches.Clear(); Version++; }
+
+    /// <summary>What the shader of a batch receives: its program variant's keywords and every uniform (see <see cref="UIShaderState"/>).</summary>
+    public UIShaderState ShaderState(int batch) { var s = new UIShaderState(); s.Resolve(Batches[batch]); return s; }
+}
+
+public enum ShaderValueKind { Float, Vector, Matrix, Texture }
+
+/// <summary>One uniform a UI shader receives.</summary>
+public readonly record struct ShaderValue(string Name, ShaderValueKind Kind, Vector4 Vector, Matrix4x4 Matrix, Texture? Texture)
+{
+    public float Float => Vector.x;
+}
+
+/// <summary>
+/// The shader state of one batch: the global values (<see cref="ShaderGlobals"/>), overridden by
+/// the material's own properties of the same name (ints and floats as floats, colours as
+/// vectors), then the batch's own: "_MainTex" is the renderer's texture, "_Color" the material's
+/// colour (white when unset), and the rect-mask clip "_UseClip", "_ClipRect" (xMin, yMin, xMax,
+/// yMax) and "_UIMaskSoftness". Keywords are those of the material that the shader declares.
+/// The window backend sends exactly this to the program; headless tests read it.
+/// </summary>
+public sealed class UIShaderState
+{
+    private readonly List<ShaderValue> m_values = new();
+    private readonly Dictionary<string, int> m_index = new(StringComparer.Ordinal);
+
+    public IReadOnlyList<ShaderValue> Values => m_values;
+    public Shader? Shader { get; private set; }
+    public uint VariantKey { get; private set; }
+    public IEnumerable<string> Keywords => Shader?.VariantKeywords(VariantKey) ?? Array.Empty<string>();
+
+    public bool TryGet(string name, out ShaderValue value)
+    {
+        if (m_index.TryGetValue(name, out int i)) { value = m_values[i]; return true; }
+        value = default;
+        return false;
+    }
+
+    public ShaderValue this[string name] => TryGet(name, out var v) ? v : throw new KeyNotFoundException($"no uniform '{name}'");
+
+    internal void Resolve(in UIBatch batch)
+    {
+        m_values.Clear(); m_index.Clear();
+        var m = batch.Material;
+        Shader = m.Shader;
+        VariantKey = Shader?.VariantKey(m) ?? 0;
+        foreach (var kv in ShaderGlobals.Floats) Put(NameOf(kv.Key), ShaderValueKind.Float, new Vector4(kv.Value, 0, 0, 0), default, null);
+        foreach (var kv in ShaderGlobals.Vectors) Put(NameOf(kv.Key), ShaderValueKind.Vector, kv.Value, default, null);
+        foreach (var kv in ShaderGlobals.Matrices) Put(NameOf(kv.Key), ShaderValueKind.Matrix, default, kv.Value, null);
+        foreach (var kv in ShaderGlobals.Textures) if (kv.Value != null) Put(NameOf(kv.Key), ShaderValueKind.Texture, default, default, kv.Value);
+        foreach (var kv in m.Floats) Put(kv.Key, ShaderValueKind.Float, new Vector4(kv.Value, 0, 0, 0), default, null);
+        foreach (var kv in m.Colors) Put(kv.Key, ShaderValueKind.Vector, new Vector4(kv.Value.r, kv.Value.g, kv.Value.b, kv.Value.a), default, null);
+        foreach (var kv in m.Vectors) Put(kv.Key, ShaderValueKind.Vector, kv.Value, default, null);
+        foreach (var kv in m.Matrices) Put(kv.Key, ShaderValueKind.Matrix, default, kv.Value, null);
+        foreach (var kv in m.Textures) if (kv.Value != null && !kv.Value.IsDestroyed) Put(kv.Key, ShaderValueKind.Texture, default, default, kv.Value);
+        var c = m.Color;
+        Put(Material.ColorProperty, ShaderValueKind.Vector, new Vector4(c.r, c.g, c.b, c.a), default, null);
+        Put(Material.MainTextureProperty, ShaderValueKind.Texture, default, default, batch.Texture);
+        Put("_UseClip", ShaderValueKind.Float, new Vector4(batch.Clip ? 1 : 0, 0, 0, 0), default, null);
+        var r = batch.ClipRect;
+        Put("_ClipRect", ShaderValueKind.Vector, batch.Clip ? new Vector4(r.xMin, r.yMin, r.xMax, r.yMax) : default, default, null);
+        Put("_UIMaskSoftness", ShaderValueKind.Vector, batch.Clip ? new Vector4(batch.Softness.x, batch.Softness.y, 0, 0) : default, default, null);
+    }
+
+    private static string NameOf(int id) => ShaderGlobals.PropertyName(id) ?? "";
+
+    private void Put(string name, ShaderValueKind kind, Vector4 v, Matrix4x4 mat, Texture? tex)
+    {
+        var value = new ShaderValue(name, kind, v, mat, tex);
+        if (m_index.TryGetValue(name, out int i)) m_values[i] = value;
+        else { m_index[name] = m_values.Count; m_values.Add(value); }
+    }
 }
 
 /// <summary>
@@ -59,7 +173,6 @@ public static class UIRenderer
     {
         if (s_hook != null) return;
         s_hook = EngineLoop.AddHook(FramePhase.Render, Render, 1000);
-        if (Shader.Find(GreyShaderName) == null) Shader.Register(GreyShaderName, RaylibUIDraw.VertexSource, RaylibUIDraw.GreyFragment);
     }
 
     /// <summary>Marks the draw lists stale (a mesh, material, alpha or cull state changed).</summary>
@@ -91,9 +204,13 @@ public static class UIRenderer
             list.Clear();
             list.Canvas = root;
             list.CanvasToWorld = root.Transform.LocalToWorldMatrix;
-            Walk(list, root.Transform, Matrix4x4.identity, 1f, root, isRoot: true);
+            Walk(list, root.Transform, Matrix4x4.identity, 1f, root.AdditionalShaderChannels, isRoot: true);
         }
-        if (s_lists.Count > s_listCount) s_lists.RemoveRange(s_listCount, s_lists.Count - s_listCount);
+        if (s_lists.Count > s_listCount)
+        {
+            for (int i = s_listCount; i < s_lists.Count; i++) RaylibUIDraw.Release(s_lists[i]);
+            s_lists.RemoveRange(s_listCount, s_lists.Count - s_listCount);
+        }
     }
 
     private static long SortKey(Canvas c) =>
@@ -106,7 +223,7 @@ public static class UIRenderer
         if (EngineLoop.Backend is RaylibBackend { HasWindow: true }) RaylibUIDraw.Draw(DrawLists);
     }
 
-    private static void Walk(CanvasDrawList list, Transform t, Matrix4x4 toRoot, float alpha, Canvas root, bool isRoot)
+    private static void Walk(CanvasDrawList list, Transform t, Matrix4x4 toRoot, float alpha, AdditionalCanvasShaderChannels channels, bool isRoot)
     {
         var so = t.SceneObject;
         if (!so.ActiveInHierarchy) return;
@@ -116,24 +233,27 @@ public static class UIRenderer
         {
             switch (c)
             {
-                case Canvas cv when !isRoot && cv.IsActiveAndEnabled && cv.OverrideSorting: return; // drawn as its own root
+                case Canvas cv when cv.IsActiveAndEnabled:
+                    if (!isRoot && cv.OverrideSorting) return; // drawn as its own root
+                    channels = cv.AdditionalShaderChannels; // a nested canvas keeps the channels it asks for
+                    break;
                 case CanvasGroup g when g.IsActiveAndEnabled: alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha; break;
                 case CanvasRenderer r: cr = r; break;
                 case Graphic gr when gr.IsActiveAndEnabled: graphic = gr; break;
             }
         }
         if (cr != null && graphic != null && cr.HasMesh && !cr.Cull && cr.Material != null)
-            Append(list, cr, cr.Material, toRoot, alpha);
+            Append(list, cr, cr.Material, toRoot, alpha, channels);
         foreach (var child in t.m_children)
         {
             var m = toRoot * Matrix4x4.TRS(child.LocalPosition, child.LocalRotation, child.LocalScale);
-            Walk(list, child, m, alpha, root, false);
+            Walk(list, child, m, alpha, channels, false);
         }
         if (cr != null && graphic != null && cr.HasMesh && cr.PopMaterial != null)
-            Append(list, cr, cr.PopMaterial, toRoot, alpha);
+            Append(list, cr, cr.PopMaterial, toRoot, alpha, channels);
     }
 
-    private static void Append(CanvasDrawList list, CanvasRenderer cr, Material material, Matrix4x4 toRoot, float alpha)
+    private static void Append(CanvasDrawList list, CanvasRenderer cr, Material material, Matrix4x4 toRoot, float alpha, AdditionalCanvasShaderChannels channels)
     {
         var mesh = cr.Mesh;
         if (mesh.Indices.Count == 0) return;
@@ -142,21 +262,40 @@ public static class UIRenderer
         var tint = cr.Color;
         int baseVertex = list.Vertices.Count;
         bool tinted = tint != Color.white || a != 1f;
-        for (int i = 0; i < mesh.Positions.Count; i++)
+        int n = mesh.Positions.Count;
+        var positions = CollectionsMarshal.AsSpan(mesh.Positions);
+        var colors = CollectionsMarshal.AsSpan(mesh.Colors);
+        var uv0 = CollectionsMarshal.AsSpan(mesh.Uv0);
+        // Optional channels: copied when the canvas asks for them and the mesh has them, else zero.
+        var uv1 = Channel(mesh.Uv1, n, channels, AdditionalCanvasShaderChannels.TexCoord1);
+        var uv2 = Channel(mesh.Uv2, n, channels, AdditionalCanvasShaderChannels.TexCoord2);
+        var uv3 = Channel(mesh.Uv3, n, channels, AdditionalCanvasShaderChannels.TexCoord3);
+        var tangents = Channel(mesh.Tangents, n, channels, AdditionalCanvasShaderChannels.Tangent);
+        var normals = (channels & AdditionalCanvasShaderChannels.Normal) != 0 && mesh.Normals.Count == n
+            ? CollectionsMarshal.AsSpan(mesh.Normals) : default;
+        bool has1 = !uv1.IsEmpty, has2 = !uv2.IsEmpty, has3 = !uv3.IsEmpty, hasT = !tangents.IsEmpty, hasN = !normals.IsEmpty;
+        var dst = list.Vertices.Append(n);
+        for (int i = 0; i < n; i++)
         {
-            var c = mesh.Colors[i];
+            var c = colors[i];
             if (tinted)
-            {
-                Color cc = c;
-                cc = new Color(cc.r * tint.r, cc.g * tint.g, cc.b * tint.b, cc.a * tint.a * a);
-                c = cc;
-            }
-            var uv = mesh.Uv0[i];
-            list.Vertices.Add(new UIDrawVertex { position = toRoot.MultiplyPoint3x4(mesh.Positions[i]), uv = new Vector2(uv.x, uv.y), color = c });
+                c = new Color32(Channel(c.r, tint.r), Channel(c.g, tint.g), Channel(c.b, tint.b), Channel(c.a, tint.a * a));
+            ref var v = ref dst[i];
+            v.position = toRoot.MultiplyPoint3x4(positions[i]);
+            v.color = c;
+            v.uv0 = uv0[i];
+            v.uv1 = has1 ? uv1[i] : default;
+            v.uv2 = has2 ? uv2[i] : default;
+            v.uv3 = has3 ? uv3[i] : default;
+            v.normal = hasN ? normals[i] : default;
+            v.tangent = hasT ? tangents[i] : default;
         }
+
+        var indices = CollectionsMarshal.AsSpan(mesh.Indices);
         int indexStart = list.Indices.Count;
-        foreach (int idx in mesh.Indices) list.Indices.Add(baseVertex + idx);
-        int count = mesh.Indices.Count;
+        var idst = list.Indices.Append(indices.Length);
+        for (int i = 0; i < indices.Length; i++) idst[i] = baseVertex + indices[i];
+        int count = indices.Length;
         bool clip = cr.HasRectClipping;
         var batches = list.Batches;
         if (batches.Count > 0)
@@ -176,4 +315,9 @@ public static class UIRenderer
             Clip = clip, ClipRect = cr.ClipRect, Softness = cr.ClipSoftness,
         });
     }
+
+    private static Span<Vector4> Channel(List<Vector4> source, int n, AdditionalCanvasShaderChannels channels, AdditionalCanvasShaderChannels flag) =>
+        (channels & flag) != 0 && source.Count == n ? CollectionsMarshal.AsSpan(source) : default;
+
+    private static byte Channel(byte value, float factor) => (byte)Math.Clamp((int)(value * factor + 0.5f), 0, 255);
 }

@@ -1,5 +1,20 @@
 namespace Vantor.Engine;
 
+/// <summary>The record handed to a tween's event listeners: the tween, the event's id and its data.</summary>
+public sealed class TweenEvent
+{
+    public TweenEvent(TweenDescriptor? tween, int id, object? data = null)
+    {
+        Tween = tween;
+        Id = id;
+        Data = data;
+    }
+
+    public TweenDescriptor? Tween { get; }
+    public int Id { get; }
+    public object? Data { get; }
+}
+
 /// <summary>How a tween goes on once it reached its end.</summary>
 public enum TweenLoopType
 {
@@ -30,6 +45,11 @@ internal enum TweenKind : byte
 /// </summary>
 public sealed class TweenDescriptor
 {
+    /// <summary>A custom ease: the current value as a 3D vector.</summary>
+    public delegate Vector3 EaseFunction();
+    /// <summary>A method the tween calls (its delayed call or a step of a sequence).</summary>
+    public delegate void ActionMethod();
+
     internal int m_id;
     internal TweenKind m_kind;
     internal SceneObject? m_object;

@@ -13,6 +13,9 @@ public enum AdditionalCanvasShaderChannels { None = 0, TexCoord1 = 1, TexCoord2 
 /// </summary>
 public sealed class Canvas : UIBehaviour
 {
+    /// <summary>The hook raised before the canvases render.</summary>
+    public delegate void WillRenderCanvasesCallback();
+
     private static readonly List<Canvas> s_enabled = new();
     private RenderMode m_renderMode = RenderMode.ScreenSpaceOverlay;
     private float m_scaleFactor = 1f;
@@ -22,7 +25,7 @@ public sealed class Canvas : UIBehaviour
     private float m_planeDistance = 100f;
 
     /// <summary>Raised every frame after the canvas rebuild, just before canvases are drawn.</summary>
-    public static event Action? WillRenderCanvases;
+    public static event WillRenderCanvasesCallback? WillRenderCanvases;
 
     static Canvas() => EngineLoop.Resetting += () => { s_enabled.Clear(); WillRenderCanvases = null; };
 

@@ -82,7 +82,7 @@ public readonly record struct RangeInt(int start, int length)
 }
 
 /// <summary>One key press or typed character given to an input field.</summary>
-public readonly record struct KeyEvent(KeyCode Key, char Character, bool Shift = false, bool Ctrl = false, bool Alt = false)
+public readonly record struct KeyEvent(KeyCode Key, char Character, bool Shift = false, bool Ctrl = false, bool Alt = false, bool Command = false)
 {
     public static KeyEvent Typed(char c) => new(KeyCode.None, c);
 }
@@ -510,7 +510,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         bool shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
         bool ctrl = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
         bool alt = Input.GetKey(KeyCode.LeftAlt) || Input.GetKey(KeyCode.RightAlt);
-        foreach (var k in s_keys) if (Input.GetKeyDown(k)) m_events.Add(new KeyEvent(k, '\0', shift, ctrl, alt));
+        bool command = Input.GetKey(KeyCode.LeftCommand) || Input.GetKey(KeyCode.RightCommand);
+        foreach (var k in s_keys) if (Input.GetKeyDown(k)) m_events.Add(new KeyEvent(k, '\0', shift, ctrl, alt, command));
         if (m_events.Count == 0) return;
         ProcessEvents(m_events);
         eventData.Use();

@@ -17,6 +17,9 @@ public interface IRectDimensionsListener
 /// </summary>
 public class RectTransform : Transform
 {
+    /// <summary>The hook through which a driving component re-applies what it drives on a rectangle.</summary>
+    public delegate void ReapplyDrivenProperties(RectTransform driven);
+
     private Vector2 m_anchorMin = new(0.5f, 0.5f), m_anchorMax = new(0.5f, 0.5f), m_pivot = new(0.5f, 0.5f);
     private Vector2 m_anchoredPosition, m_sizeDelta = new(100, 100);
     private float m_z;

@@ -4,7 +4,7 @@ namespace Vantor.Engine;
 /// Base of UI components: its object carries a <see cref="RectTransform"/>, and it hears about
 /// rectangle, parent, canvas-hierarchy and canvas-group changes.
 /// </summary>
-public abstract class UIBehaviour : Behaviour, IRectDimensionsListener
+public abstract class UIBehaviour : ScriptBehaviour, IRectDimensionsListener
 {
     private RectTransform? m_rectTransform;
 

@@ -49,7 +49,9 @@ public sealed class ErrorView : Behaviour
     {
         m_content = Transform.Find(CONTENT_PATH)?.GetComponent<Text>();
         var btn = Transform.Find(BUTTON_PATH);
-        if (btn != null) m_button = ClickListener.AddClick(btn, Hide);
+        if (btn == null) return;
+        ClickListener.AddClick(btn, (_, _) => Hide(), false, false);
+        m_button = btn.GetComponent<ClickListener>();
     }
 
     /// <summary>Shows <paramref name="log"/> unless the panel is already up (then the entry is dropped).</summary>
@@ -62,7 +64,7 @@ public sealed class ErrorView : Behaviour
     }
 
     /// <summary>The confirm button's action.</summary>
-    public void Confirm() => m_button?.Click();
+    public void Confirm() => m_button?.RayCastClick();
 
     private void Hide() => SceneObject.SetActive(false);
 

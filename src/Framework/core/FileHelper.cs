@@ -412,7 +412,7 @@ public static partial class FileHelper
 
     internal static void CopyAtomically(string source, string dest)
     {
-        string tmp = dest + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
+        string tmp = TempFiles.Beside(dest, "copy");
         try
         {
             File.Copy(source, tmp, false);

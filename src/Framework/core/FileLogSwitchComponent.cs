@@ -14,7 +14,7 @@ public sealed class FileLogSwitchComponent : Behaviour
     private float m_fLastClickTime;
     private int m_ClickNum;
 
-    protected override void Start() => ClickListener.AddClick(this, OnClick);
+    protected override void Start() => ClickListener.AddClick(this, (_, _) => OnClick(), false, false);
 
     internal void OnClick()
     {

@@ -134,7 +134,7 @@ public sealed class DownloadPatch : UpdateTaskBase
         LuaSDKHelper.ReportFrameEvent(SDKEventID.DOWNLOAD_VERSION_INFO);
         Progress(Lang("lang_updatever"), false);
         EventMgr.Instance.DispatchEvent(GEventDef.PROGRESS_CHANGE, new object[] { 0f });
-        string lang = LuaHelper.NoticeLanguage();
+        string lang = LanguageHelper.GetMaintanceLang();
         string main = VersionUrl(PathDef.URL_UPDATE_VERSION_URL, lang);
         string bak = VersionUrl(PathDef.URL_UPDATE_VERSION_BAK_URL, lang);
         if (m_versionUrl == null) m_versionUrl = new UrlBatchRequester(main, bak);
@@ -210,9 +210,9 @@ public sealed class DownloadPatch : UpdateTaskBase
                 Config.Instance.m_strUpdateUrlBak = burl;
             }
         }
-        m_rawversion = CVersion.ToVersion(Config.RawVersion);
-        m_currVersion = CVersion.ToVersion(Config.Version);
-        var newVersion = CVersion.ToVersion(reply.V);
+        m_rawversion = CVersion.ToFullVersion(Config.RawVersion);
+        m_currVersion = CVersion.ToFullVersion(Config.Version);
+        var newVersion = CVersion.ToFullVersion(reply.V);
         // A version that parses holds digits, signs, dots and blanks only, so it is safe in a file name.
         m_strTmpMd5Path = newVersion != null ? Format("{0}/{1}.{2}", PathDef.TEMP_AB_PATH, BaseDef.MD5_FILENAME, reply.V) : "";
         Debugger.Log("GameNewVersionInfo,version:{0}, ForceVersion:{1}, TipVersion:{2}, url:{3},country:{4}",
@@ -273,15 +273,15 @@ public sealed class DownloadPatch : UpdateTaskBase
 
     private void DealWithHotFixStep()
     {
-        var newVersion = CVersion.ToVersion(m_strNewVersion);
-        if (newVersion == null || newVersion.Count < 4 || m_rawversion == null || m_rawversion.Count < 4)
+        var newVersion = CVersion.ToFullVersion(m_strNewVersion);
+        if (newVersion == null || m_rawversion == null)
         {
             // Nothing can be compared or named: the reply (or the build) is unusable, retry the request.
             Debugger.LogError("version reply unusable, new:{0}, package:{1}", m_strNewVersion, Config.RawVersion);
             BadReply(m_lastReplyText);
             return;
         }
-        if (m_currVersion == null || m_currVersion.Count < 4)
+        if (m_currVersion == null)
         {
             Debugger.LogError("installed content version '{0}' unusable, comparing with the package's", Config.Version);
             m_currVersion = m_rawversion;

@@ -21,7 +21,7 @@ public class Downloader : WorkBase
     private int m_fail206Cnt;
 
     public ErrorCode Code { get; private set; }
-    public int NeedDownSize { get; set; }
+    public long NeedDownSize { get; set; }
     public string URL => m_strUrl;
     internal HttpRequest? Request => m_request;
 
@@ -116,8 +116,9 @@ public class Downloader : WorkBase
             else if (m_downloadHandler!.IsTimeOut())
             {
                 float last = m_downloadHandler.LastReceiveSec;
+                string? stall = m_downloadHandler.StallText;
                 ResetURL(m_strUrl, false);
-                OnCompleted(ErrorCode.TIME_OUT, string.Format("downloadHandler 自定义超时{0} {1}-{2}", m_strUrl, last, Time.unscaledTime), null);
+                OnCompleted(ErrorCode.TIME_OUT, stall ?? string.Format("downloadHandler 自定义超时{0} {1}-{2}", m_strUrl, last, Time.unscaledTime), null);
             }
             return;
         }
@@ -145,7 +146,8 @@ public class Downloader : WorkBase
         {
             case 206:
                 if (++m_fail206Cnt < 2) return; // let the handler report first
-                if (File.Exists(m_strPath))
+                // Only a file this run put in place counts: a target left by something else is not this answer.
+                if (m_downloadHandler?.Landed == true && File.Exists(m_strPath))
                 {
                     Debugger.Log("错误码206，但是文件已经下载完成,path:{0}", m_strPath);
                     OnCompleted(ErrorCode.SUCCESS, "", null);
@@ -154,12 +156,13 @@ public class Downloader : WorkBase
                 {
                     int size = m_downloadHandler?.GetTempFileSize() ?? -1;
                     Debugger.Log("错误码206，文件没下载完成,path:{0}， size:{1}", m_strPath, size);
-                    OnCompleted(ErrorCode.ERROR, string.Format("status 206, tmpFileSize:{0}", size), null);
+                    OnCompleted(ErrorCode.ERROR, string.Format("status 206, tmpFileSize:{0}", size)
+                        + (string.IsNullOrEmpty(req.Error) ? "" : ", " + req.Error), null);
                 }
                 break;
             case 200:
-                if (FileMode && !File.Exists(m_strPath))
-                    OnCompleted(ErrorCode.ERROR, "status 200, file missing:" + m_strPath, null); // never success without the file
+                if (FileMode && !(m_downloadHandler?.Landed == true && File.Exists(m_strPath)))
+                    OnCompleted(ErrorCode.ERROR, "status 200, file missing:" + m_strPath, null); // never success without this run's file
                 else
                     OnCompleted(ErrorCode.SUCCESS, "", FileMode ? null : req.Data);
                 break;
@@ -200,6 +203,13 @@ public sealed class DownloaderHandler : DownloadHandler
     public const int BufferSize = 204800;
     /// <summary>Idle limit of new downloads, in seconds; tests shorten it.</summary>
     public static float DefaultTimeoutSec = 30f;
+    /// <summary>
+    /// The minimum-throughput rule: fewer than <see cref="StallMinBytes"/> bytes over a window of
+    /// <see cref="StallWindowSec"/> seconds (unscaled) is a stall, reported like the idle time-out,
+    /// so a server trickling a byte now and then cannot hold an attempt for the whole request limit.
+    /// </summary>
+    public static float StallWindowSec = 30f;
+    public static int StallMinBytes = 1024;
 
     private readonly string m_path, m_pathTemp;
     private FileStream? m_stream;
@@ -207,8 +217,19 @@ public sealed class DownloaderHandler : DownloadHandler
     private readonly HandlerDef.CompletedHandler m_onCompleted;
     private readonly HandlerDef.ProgressHandler m_onProgress;
     private float m_lastReceiveSec;
+    private float m_windowStartSec;
+    private int m_windowStartBytes;
+    // Why the answer cannot be the file (a wrong range, a redirect that led nowhere); reported once.
+    private string? m_refusal;
+    private bool m_checked, m_reported;
 
     internal HttpRequest? Request { get; set; }
+
+    /// <summary>This run moved a complete file to the target.</summary>
+    internal bool Landed { get; private set; }
+
+    /// <summary>The stall found by the last <see cref="IsTimeOut"/>, or none.</summary>
+    internal string? StallText { get; private set; }
 
     public float TimeoutSec { get; set; }
     public float LastReceiveSec => m_lastReceiveSec;
@@ -236,12 +257,90 @@ public sealed class DownloaderHandler : DownloadHandler
             m_downedLength = 0;
         }
         m_lastReceiveSec = Time.unscaledTime;
+        m_windowStartSec = m_lastReceiveSec;
+        m_windowStartBytes = m_downedLength;
     }
 
-    public bool IsTimeOut() => Time.unscaledTime - m_lastReceiveSec > TimeoutSec;
+    /// <summary>No chunk for <see cref="TimeoutSec"/>, or less than the minimum throughput over the last window.</summary>
+    public bool IsTimeOut()
+    {
+        float now = Time.unscaledTime;
+        if (now - m_lastReceiveSec > TimeoutSec) return true;
+        if (now - m_windowStartSec < StallWindowSec) return false;
+        int got = m_downedLength - m_windowStartBytes;
+        if (got < StallMinBytes)
+        {
+            StallText = string.Format("download stalled: {0} bytes in {1:0.#} s (less than {2} bytes per {3:0.#} s), path:{4}",
+                got, now - m_windowStartSec, StallMinBytes, StallWindowSec, m_path);
+            return true;
+        }
+        m_windowStartSec = now;
+        m_windowStartBytes = m_downedLength;
+        return false;
+    }
+
+    /// <summary>
+    /// Only a 200, or a 206 whose Content-Range starts where the request asked, carries the file.
+    /// Anything else that reaches the handler (a redirect without Location, a redirect loop the
+    /// client gave up on, a range from the wrong byte) is refused with a text saying what happened.
+    /// </summary>
+    private string? CheckAnswer()
+    {
+        var req = Request;
+        if (req == null) return null;
+        long status = req.ResponseCode;
+        if (status == 200) return null;
+        if (status == 206)
+        {
+            var range = req.GetResponseHeader("Content-Range");
+            if (range == null) return "status 206 without Content-Range, path:" + m_path;
+            if (!TryRangeStart(range, out long start))
+                return string.Format("status 206 with an unreadable Content-Range '{0}', path:{1}", range, m_path);
+            if (start != m_downedLength)
+                return string.Format("status 206 starts at byte {0}, the request asked for byte {1}, path:{2}", start, m_downedLength, m_path);
+            return null;
+        }
+        var location = req.GetResponseHeader("Location");
+        if (status is >= 300 and < 400)
+            return string.IsNullOrEmpty(location)
+                ? string.Format("status {0} without Location: not the file, path:{1}", status, m_path)
+                : string.Format("status {0}: too many redirects or a redirect loop, last Location:{1}", status, location);
+        return string.Format("status {0} is not a file answer, path:{1}", status, m_path);
+    }
+
+    /// <summary>The first byte of "bytes S-E/T".</summary>
+    private static bool TryRangeStart(string range, out long start)
+    {
+        start = -1;
+        var v = range.Trim();
+        if (!v.StartsWith("bytes ", StringComparison.OrdinalIgnoreCase)) return false;
+        int dash = v.IndexOf('-', 6);
+        return dash > 6 && long.TryParse(v.AsSpan(6, dash - 6), System.Globalization.NumberStyles.None,
+            System.Globalization.CultureInfo.InvariantCulture, out start);
+    }
+
+    /// <summary>Reports the refusal once; the transfer is then aborted or ignored.</summary>
+    private bool Refused()
+    {
+        if (!m_checked)
+        {
+            // Judged once, when the answer's status and headers are first seen.
+            m_checked = true;
+            m_refusal = CheckAnswer();
+        }
+        if (m_refusal == null) return false;
+        if (!m_reported)
+        {
+            m_reported = true;
+            CloseQuietly();
+            m_onCompleted(ErrorCode.ERROR, m_refusal, null);
+        }
+        return true;
+    }
 
     protected override void ReceiveContentLength(int contentLength)
     {
+        if (Refused()) return;
         if (Request?.ResponseCode == 200 && m_downedLength > 0)
         {
             // The server ignored the range and sends everything: start the file over.
@@ -254,6 +353,7 @@ public sealed class DownloaderHandler : DownloadHandler
             }
             catch (IOException ex) { Debugger.LogError("restart of {0} failed: {1}", m_pathTemp, ex.Message); }
             m_downedLength = 0;
+            m_windowStartBytes = 0;
         }
         m_contentLength = contentLength;
         m_totalLength = contentLength + m_downedLength;
@@ -262,7 +362,15 @@ public sealed class DownloaderHandler : DownloadHandler
     protected override bool ReceiveData(byte[] data, int dataLength)
     {
         m_lastReceiveSec = Time.unscaledTime;
+        if (Refused()) return false;
         if (data == null || dataLength <= 0 || m_contentLength == 0) return false;
+        if (dataLength > m_totalLength - m_downedLength)
+        {
+            m_reported = true;
+            CloseQuietly();
+            m_onCompleted(ErrorCode.ERROR, string.Format("body longer than its Content-Length {0}, path:{1}", m_contentLength, m_path), null);
+            return false;
+        }
         try
         {
             if (m_stream == null)
@@ -288,10 +396,19 @@ public sealed class DownloaderHandler : DownloadHandler
         try
         {
             Close();
+            if (Refused()) return;
             if (m_contentLength == 0) { m_onCompleted(ErrorCode.ERROR, "Content length is zero", null); return; }
+            if (m_downedLength != m_totalLength)
+            {
+                // The part stays for a resume.
+                m_onCompleted(ErrorCode.ERROR, string.Format("body ended after {0} of {1} bytes, path:{2}",
+                    m_downedLength - (m_totalLength - m_contentLength), m_contentLength, m_path), null);
+                return;
+            }
             if (File.Exists(m_pathTemp))
             {
                 File.Move(m_pathTemp, m_path, true);
+                Landed = true;
                 m_onCompleted(ErrorCode.SUCCESS, "", null);
             }
             else m_onCompleted(ErrorCode.ERROR, "Temp file miss", null);
@@ -324,6 +441,7 @@ public sealed class DownloaderHandler : DownloadHandler
             try
             {
                 File.Move(m_pathTemp, m_path, true);
+                Landed = true;
                 m_onCompleted(ErrorCode.SUCCESS, "", null);
             }
             catch (IOException ex) { m_onCompleted(IsDiskFull(ex) ? ErrorCode.DISK_FULL : ErrorCode.ERROR, ex.Message, null); }

@@ -5,8 +5,8 @@ using Vantor.Engine;
 namespace Vantor;
 
 /// <summary>
-/// Shared launch helpers: the md5-list writer, the repair of the stored update state and the
-/// quit. Stateless.
+/// Shared launch helpers: the md5-list writer, the repair of the stored update state, the quit
+/// and the jump to the store page. Stateless.
 /// </summary>
 public static class GameHelper
 {
@@ -14,6 +14,9 @@ public static class GameHelper
     /// The md5-list text of a table: one "filename:md5:rawSize:compressSize:version:PatchBaseVer:PatchBaseSize:PatchSize"
     /// line per record in table order, each ended by a line feed; numbers in plain decimal. The
     /// name written is the record's own file name. An empty table gives "".
+    /// The list has no escapes, so a record the reader could not read back (a text field holding
+    /// ":" or a line break, a name that is not a bare file name) raises
+    /// <see cref="InvalidDataException"/> naming the record and field, and nothing is written.
     /// </summary>
     public static string GenABFileDicMd5String<T>(IReadOnlyDictionary<string, T> dic) where T : ABFileInfo
     {
@@ -22,6 +25,11 @@ public static class GameHelper
         foreach (var kv in dic)
         {
             var r = kv.Value;
+            if (!FileHelper.IsBareFileName(r.filename)) throw Unwritable(r, nameof(ABFileInfo.filename));
+            CheckField(r, r.filename, nameof(ABFileInfo.filename));
+            CheckField(r, r.md5, nameof(ABFileInfo.md5));
+            CheckField(r, r.version, nameof(ABFileInfo.version));
+            CheckField(r, r.PatchBaseVer, nameof(ABFileInfo.PatchBaseVer));
             sb.Append(r.filename).Append(':')
               .Append(r.md5).Append(':')
               .Append(r.rawSize.ToString(inv)).Append(':')
@@ -33,6 +41,21 @@ public static class GameHelper
         }
         return sb.ToString();
     }
+
+    private static void CheckField(ABFileInfo r, string? value, string field)
+    {
+        if (value == null || value.AsSpan().IndexOfAny(":\n\r") >= 0) throw Unwritable(r, field);
+    }
+
+    private static InvalidDataException Unwritable(ABFileInfo r, string field) =>
+        new(string.Format(CultureInfo.InvariantCulture, "md5 list: record '{0}' cannot be written, its {1} is '{2}'",
+            r.filename, field, field switch
+            {
+                nameof(ABFileInfo.md5) => r.md5,
+                nameof(ABFileInfo.version) => r.version,
+                nameof(ABFileInfo.PatchBaseVer) => r.PatchBaseVer,
+                _ => r.filename,
+            }));
 
     /// <summary>
     /// Forgets the recorded unpack and update state so the next launch unpacks and checks for
@@ -51,14 +74,14 @@ public static class GameHelper
         RemoteResModule.Instance.StopAndClear();
     }
 
-    /// <summary>Opens the store page of the package's channel.</summary>
+    /// <summary>Asks the engine to end the application.</summary>
+    public static void Quit() => Application.Quit();
+
+    /// <summary>Opens the store page of the package's channel (<see cref="Config.APP_STORE_URL"/>).</summary>
     public static void ToAppStore()
     {
         string url = Config.APP_STORE_URL;
         Debugger.Log("商店跳转链接 " + url);
-        if (!string.IsNullOrEmpty(url)) Application.OpenURL(url);
+        Application.OpenURL(url);
     }
-
-    /// <summary>Asks the engine to end the application.</summary>
-    public static void Quit() => Application.Quit();
 }

@@ -31,16 +31,18 @@ public static class GzipHelper
     public static bool Compress(string inPath, string outPath, int level) => GZipFile(inPath, outPath, level) == 0;
 
     /// <summary>
-    /// Decompresses a gzip file: 0 on success, 1 on failure (not gzip, truncated, or a trailer
-    /// mismatch). A file that cannot be opened throws.
+    /// Decompresses a gzip file: 0 on success, 1 on failure (not gzip, truncated, a trailer
+    /// mismatch, or more than <paramref name="maxSize"/> bytes when that is not negative: the
+    /// caller's record says how big the output is, so nothing larger is ever written). A file that
+    /// cannot be opened throws.
     /// </summary>
-    public static int UnGzipFile(string zipfilename, string unzipfilename)
+    public static int UnGzipFile(string zipfilename, string unzipfilename, long maxSize = -1)
     {
         using var input = new FileStream(zipfilename, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
         using var output = new FileStream(unzipfilename, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
         try
         {
-            Gzip.Decompress(input, output);
+            Gzip.Decompress(input, output, maxSize);
             return 0;
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
@@ -54,11 +56,11 @@ public static class GzipHelper
     /// <see cref="UnGzipFile"/> that never leaves a partial output behind: 0 on success. The works
     /// call it from pool threads.
     /// </summary>
-    public static int Uncompress(string inPath, string outPath)
+    public static int Uncompress(string inPath, string outPath, long maxSize = -1)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         int res;
-        try { res = UnGzipFile(inPath, outPath); }
+        try { res = UnGzipFile(inPath, outPath, maxSize); }
         catch
         {
             TryDelete(outPath);
@@ -72,14 +74,14 @@ public static class GzipHelper
     }
 
     /// <summary>Decompresses gzip bytes into a file; true on success. The output is deleted after a failure.</summary>
-    public static bool UnCompressStream(byte[] input, string strOutput)
+    public static bool UnCompressStream(byte[] input, string strOutput, long maxSize = -1)
     {
         bool ok;
         using (var output = new FileStream(strOutput, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             try
             {
-                Gzip.Decompress(new MemoryStream(input, false), output);
+                Gzip.Decompress(new MemoryStream(input, false), output, maxSize);
                 ok = true;
             }
             catch (Exception ex) when (ex is IOException or InvalidDataException)

@@ -51,24 +51,30 @@ public abstract class PoolWork : WorkBase
     protected static string TempBeside(string path, string tag) => WorkFiles.TempBeside(path, tag);
     protected static void Delete(string? path) => WorkFiles.Delete(path);
 
-    /// <summary>Gunzips into a temporary file and checks its md5; "" and the temporary path on success.</summary>
-    protected static string GunzipChecked(string input, string output, string? md5, string failFormat, out string tmp)
+    /// <summary>
+    /// Gunzips into a temporary file and checks its md5; "" and the temporary path on success. A
+    /// known <paramref name="rawSize"/> (not negative) bounds the output: the gunzip stops once it passes it.
+    /// </summary>
+    protected static string GunzipChecked(string input, string output, string? md5, string failFormat, out string tmp, long rawSize = -1)
     {
         tmp = TempBeside(output, "unpack");
         FileHelper.CreateDirectoryFromFile(tmp);
-        int res = GzipHelper.Uncompress(input, tmp);
+        int res = GzipHelper.Uncompress(input, tmp, rawSize);
         if (res != 0) { Delete(tmp); return string.Format(failFormat, res, input); }
         string? check = Md5Helper.CheckFileMd5(tmp, md5);
         if (check != null) { Delete(tmp); return check; }
         return "";
     }
 
-    /// <summary>Applies a patch into a temporary file and checks its md5; "" and the temporary path on success.</summary>
-    protected static string PatchChecked(string old, string patch, string output, string? md5, string failFormat, out string tmp)
+    /// <summary>
+    /// Applies a patch into a temporary file and checks its md5; "" and the temporary path on
+    /// success. A known <paramref name="rawSize"/> must be the size the patch's header promises.
+    /// </summary>
+    protected static string PatchChecked(string old, string patch, string output, string? md5, string failFormat, out string tmp, long rawSize = -1)
     {
         tmp = TempBeside(output, "merge");
         FileHelper.CreateDirectoryFromFile(tmp);
-        int res = BsDiffHelper.MergePatchFile(old, tmp, patch);
+        int res = BsDiffHelper.MergePatchFile(old, tmp, patch, rawSize);
         if (res != 0) { Delete(tmp); return string.Format(failFormat, res, patch); }
         string? check = Md5Helper.CheckFileMd5(tmp, md5);
         if (check != null) { Delete(tmp); return check; }
@@ -81,12 +87,14 @@ public sealed class UnpackLzma : PoolWork
 {
     private readonly string m_strInFile, m_strOutFile;
     private readonly string? m_strMd5Value;
+    private readonly long m_rawSize;
     private string m_strTempFilePath = "";
 
-    public UnpackLzma(string key, string inFile, string outFile, string? md5, HandlerDef.KeyCompleteHandler? onCompleted)
+    /// <param name="rawSize">The unpacked size the md5 record gives, bounding the output; negative when unknown.</param>
+    public UnpackLzma(string key, string inFile, string outFile, string? md5, HandlerDef.KeyCompleteHandler? onCompleted, long rawSize = -1)
         : base(key, onCompleted)
     {
-        m_strInFile = inFile; m_strOutFile = outFile; m_strMd5Value = md5;
+        m_strInFile = inFile; m_strOutFile = outFile; m_strMd5Value = md5; m_rawSize = rawSize;
         Reset();
     }
 
@@ -117,7 +125,7 @@ public sealed class UnpackLzma : PoolWork
         StartJob(
             () =>
             {
-                string e = GunzipChecked(input, m_strOutFile, m_strMd5Value, "uncompress fail,errno:{0}, filename:{1}", out staged);
+                string e = GunzipChecked(input, m_strOutFile, m_strMd5Value, "uncompress fail,errno:{0}, filename:{1}", out staged, m_rawSize);
                 return e.StartsWith("CheckFileMd5", StringComparison.Ordinal) ? "Unpack," + e : e;
             },
             error =>
@@ -153,12 +161,14 @@ public sealed class MergeBsPatch : PoolWork
 {
     private readonly string m_strNewFile, m_strOldFile, m_strPatchFile;
     private readonly string? m_strMd5Value;
+    private readonly long m_rawSize;
     private int m_delayFrame;
 
-    public MergeBsPatch(string key, string oldFile, string newFile, string patchFile, string? md5, HandlerDef.KeyCompleteHandler? onCompleted)
+    /// <param name="rawSize">The new file's size from the md5 record, which the patch header must promise; negative when unknown.</param>
+    public MergeBsPatch(string key, string oldFile, string newFile, string patchFile, string? md5, HandlerDef.KeyCompleteHandler? onCompleted, long rawSize = -1)
         : base(key, onCompleted)
     {
-        m_strOldFile = oldFile; m_strNewFile = newFile; m_strPatchFile = patchFile; m_strMd5Value = md5;
+        m_strOldFile = oldFile; m_strNewFile = newFile; m_strPatchFile = patchFile; m_strMd5Value = md5; m_rawSize = rawSize;
         Reset();
     }
 
@@ -178,7 +188,7 @@ public sealed class MergeBsPatch : PoolWork
         StartJob(
             () =>
             {
-                string e = PatchChecked(m_strOldFile, m_strPatchFile, m_strNewFile, m_strMd5Value, "errno:{0}, filename:{1}", out staged);
+                string e = PatchChecked(m_strOldFile, m_strPatchFile, m_strNewFile, m_strMd5Value, "errno:{0}, filename:{1}", out staged, m_rawSize);
                 return e.StartsWith("CheckFileMd5", StringComparison.Ordinal) ? "MergePatch," + e : e;
             },
             error => Complete(error, staged, m_strNewFile),
@@ -203,11 +213,13 @@ public sealed class UnpackAndMerge : PoolWork
 {
     private readonly string m_strNewFile, m_strOldFile, m_strBaseFile, m_strPatchFile;
     private readonly string? m_strMd5Value;
+    private readonly long m_rawSize;
 
-    public UnpackAndMerge(string key, string oldFile, string baseFile, string newFile, string patchFile, string? md5, HandlerDef.KeyCompleteHandler? onCompleted)
+    /// <param name="rawSize">The new file's size from the md5 record, which the patch header must promise; negative when unknown.</param>
+    public UnpackAndMerge(string key, string oldFile, string baseFile, string newFile, string patchFile, string? md5, HandlerDef.KeyCompleteHandler? onCompleted, long rawSize = -1)
         : base(key, onCompleted)
     {
-        m_strOldFile = oldFile; m_strBaseFile = baseFile; m_strNewFile = newFile; m_strPatchFile = patchFile; m_strMd5Value = md5;
+        m_strOldFile = oldFile; m_strBaseFile = baseFile; m_strNewFile = newFile; m_strPatchFile = patchFile; m_strMd5Value = md5; m_rawSize = rawSize;
         Reset();
     }
 
@@ -224,7 +236,7 @@ public sealed class UnpackAndMerge : PoolWork
                 string e = GunzipChecked(m_strOldFile, m_strBaseFile, null, "UnComporessAndMerge decompress Failed, errno:{0}, fileName:", out var baseTmp);
                 if (e.Length > 0) return e + m_strBaseFile;
                 File.Move(baseTmp, m_strBaseFile, true);
-                return PatchChecked(m_strBaseFile, m_strPatchFile, m_strNewFile, m_strMd5Value, "UnComporessAndMerge, merge, errno:{0}, filename:{1}", out staged);
+                return PatchChecked(m_strBaseFile, m_strPatchFile, m_strNewFile, m_strMd5Value, "UnComporessAndMerge, merge, errno:{0}, filename:{1}", out staged, m_rawSize);
             },
             error =>
             {
@@ -259,14 +271,15 @@ public sealed class CompressRequest
     /// <summary>Does nothing: the job goes on, and its outcome is simply not looked at.</summary>
     public void Dispose() { }
 
-    public static CompressRequest CreateDecompress(string inputFile, string outputFile, string? strMd5Value)
+    /// <param name="rawSize">The unpacked size from the md5 record, bounding the output; negative when unknown.</param>
+    public static CompressRequest CreateDecompress(string inputFile, string outputFile, string? strMd5Value, long rawSize = -1)
     {
         var r = new CompressRequest();
         r.Start(() =>
         {
             string tmp = WorkFiles.TempBeside(outputFile, "unpack");
             FileHelper.CreateDirectoryFromFile(tmp);
-            int res = GzipHelper.Uncompress(inputFile, tmp);
+            int res = GzipHelper.Uncompress(inputFile, tmp, rawSize);
             if (res != 0) { WorkFiles.Delete(tmp); return string.Format("Decompress Failed, errno:{0}, fileName:", res) + inputFile; }
             string? check = Md5Helper.CheckFileMd5(tmp, strMd5Value);
             if (check != null) { WorkFiles.Delete(tmp); return "Decompress," + check; }
@@ -276,7 +289,8 @@ public sealed class CompressRequest
         return r;
     }
 
-    public static CompressRequest CreateDecompressAndMerge(string strFileName, string? strMd5Value)
+    /// <param name="rawSize">The bundle's size from the md5 record, which the patch header must promise; negative when unknown.</param>
+    public static CompressRequest CreateDecompressAndMerge(string strFileName, string? strMd5Value, long rawSize = -1)
     {
         var r = new CompressRequest();
         if (!FileHelper.IsBareFileName(strFileName))
@@ -303,7 +317,7 @@ public sealed class CompressRequest
             if (!File.Exists(patch)) return "DecompressAndMerge, no patch  file:" + patch;
             string tmp = WorkFiles.TempBeside(output, "merge");
             FileHelper.CreateDirectoryFromFile(tmp);
-            int merged = BsDiffHelper.MergePatchFile(basePath, tmp, patch);
+            int merged = BsDiffHelper.MergePatchFile(basePath, tmp, patch, rawSize);
             if (merged != 0) { WorkFiles.Delete(tmp); return string.Format("DecompressAndMerge MergePatchFile Failed, errno:{0}, fileName:{1}", merged, patch); }
             string? check = Md5Helper.CheckFileMd5(tmp, strMd5Value);
             if (check != null) { WorkFiles.Delete(tmp); return "DecompressAndMerge," + check; }
@@ -341,10 +355,15 @@ public sealed class CompressRequest
 /// <summary>Temporary names and quiet deletes for the works' staged outputs.</summary>
 internal static class WorkFiles
 {
-    private static long s_token;
-
-    /// <summary>A name beside <paramref name="path"/> that no other run uses.</summary>
-    public static string TempBeside(string path, string tag) => $"{path}.{tag}.{Interlocked.Increment(ref s_token):x}";
+    /// <summary>
+    /// A name beside <paramref name="path"/> that no other run uses. The work for that target is
+    /// starting again, so what a killed earlier process staged for it is deleted first.
+    /// </summary>
+    public static string TempBeside(string path, string tag)
+    {
+        TempFiles.RemoveStale(path);
+        return TempFiles.Beside(path, tag);
+    }
 
     public static void Delete(string? path)
     {

@@ -48,7 +48,7 @@ public sealed class SDKAndroidWebView : SDK4Platform
 /// the host messages "OnLoadingUrl" (a page load started) and "OnJsCall" (a message of the form
 /// name "?" argument, dispatched to the handlers the scripts registered by name).
 /// </summary>
-public sealed class SDKWebView : Component, IHostMessageReceiver
+public sealed class SDKWebView : ScriptBehaviour, IHostMessageReceiver
 {
     public const string OBJECT_NAME = "SDKWebView";
 

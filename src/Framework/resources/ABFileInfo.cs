@@ -11,17 +11,17 @@ public class ABFileInfo
     /// <summary>MD5 of the unpacked bundle file, lower-case hex without leading zeros per byte.</summary>
     public string md5 = "";
     /// <summary>Bytes of the unpacked bundle file.</summary>
-    public int rawSize;
+    public long rawSize;
     /// <summary>Bytes of the gzip file shipped or downloaded.</summary>
-    public int compressSize;
+    public long compressSize;
     /// <summary>Dotted version; its last number is the bundle's resource number.</summary>
     public string version = "new";
     /// <summary>Dotted version of the base a patch applies to; empty without a patch.</summary>
     public string PatchBaseVer = "";
     /// <summary>Bytes of the gzip base bundle.</summary>
-    public int PatchBaseSize;
+    public long PatchBaseSize;
     /// <summary>Bytes of the bsdiff patch; 0 means no patch.</summary>
-    public int PatchSize;
+    public long PatchSize;
 
     public ABFileInfo() { }
 

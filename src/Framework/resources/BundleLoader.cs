@@ -242,10 +242,13 @@ public sealed class BundleLoader : Loader
             else OnLoaded(bundle);
             return;
         }
-        string? md5 = GameABInfoMgr.Instance.GetABFileInfo(m_strBundleName)?.md5;
+        var record = GameABInfoMgr.Instance.GetABFileInfo(m_strBundleName);
+        string? md5 = record?.md5;
+        // The record's size bounds what the unpack or patch may write.
+        long rawSize = record is { rawSize: > 0 } ? record.rawSize : -1;
         m_unpackRequest = m_havePatch
-            ? CompressRequest.CreateDecompressAndMerge(m_strBundleName, md5)
-            : CompressRequest.CreateDecompress(m_strLoadPath, m_strBundlePath, md5);
+            ? CompressRequest.CreateDecompressAndMerge(m_strBundleName, md5, rawSize)
+            : CompressRequest.CreateDecompress(m_strLoadPath, m_strBundlePath, md5, rawSize);
         s_jobs[m_strBundleName] = m_unpackRequest;
     }
 

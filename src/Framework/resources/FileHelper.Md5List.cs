@@ -8,7 +8,7 @@ namespace Vantor;
 //  - lines are cut at line feeds only; empty lines are dropped;
 //  - fields are cut at every ":"; fewer than eight fields skip the line, fields after the eighth
 //    are ignored; text fields are taken as they stand;
-//  - numbers are signed 32-bit decimals and may carry white space (a CR before the LF is fine);
+//  - numbers are signed 64-bit decimals and may carry white space (a CR before the LF is fine);
 //  - a bad number or a repeated file name ends the read, keeping the records before it;
 //  - a file name that is not a bare file name (separators, "..", rooted) is refused and logged:
 //    it would otherwise become a path under the bundle folders.
@@ -44,10 +44,10 @@ public static partial class FileHelper
             Debugger.LogError("md5 list: refused bundle name '{0}' (not a plain file name)", f[0]);
             return false;
         }
-        int rawSize = ParseListNumber(f[2], nameof(ABFileInfo.rawSize));
-        int compressSize = ParseListNumber(f[3], nameof(ABFileInfo.compressSize));
-        int patchBaseSize = ParseListNumber(f[6], nameof(ABFileInfo.PatchBaseSize));
-        int patchSize = ParseListNumber(f[7], nameof(ABFileInfo.PatchSize));
+        long rawSize = ParseListNumber(f[2], nameof(ABFileInfo.rawSize));
+        long compressSize = ParseListNumber(f[3], nameof(ABFileInfo.compressSize));
+        long patchBaseSize = ParseListNumber(f[6], nameof(ABFileInfo.PatchBaseSize));
+        long patchSize = ParseListNumber(f[7], nameof(ABFileInfo.PatchSize));
         info.filename = f[0];
         info.md5 = f[1];
         info.rawSize = rawSize;
@@ -111,9 +111,9 @@ public static partial class FileHelper
         return null;
     }
 
-    private static int ParseListNumber(string field, string name)
+    private static long ParseListNumber(string field, string name)
     {
-        if (int.TryParse(field, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v)) return v;
+        if (long.TryParse(field, NumberStyles.Integer, CultureInfo.InvariantCulture, out long v)) return v;
         throw new FormatException(string.Format(CultureInfo.InvariantCulture, "{0} is not a number: '{1}'", name, field));
     }
 

@@ -274,7 +274,14 @@ public sealed class GameABInfoMgr
         info.PatchBaseVer = info.version;
         info.PatchBaseSize = info.compressSize;
         string path = Md5ListPath;
-        string text = GameHelper.GenABFileDicMd5String(m_dicLocalABFileInfos);
+        string text;
+        try { text = GameHelper.GenABFileDicMd5String(m_dicLocalABFileInfos); }
+        catch (InvalidDataException e)
+        {
+            // The list on disk stays as it is rather than being replaced by one that cannot be read.
+            Debugger.LogError("ClearPatchInfo, abName:{0}, list not written: {1}", name, e.Message);
+            return;
+        }
         FileHelper.SaveTextToFile(text, path);
         Debugger.Log("ClearPatchInfo, abName:{0}, md5:{1} : \n{2}", name, path, text);
     }

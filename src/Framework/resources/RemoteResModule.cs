@@ -48,10 +48,10 @@ public class RemoteResModule : ModuleBase<RemoteResModule>, IRemoteABDownload
         EngineLoop.Resetting += static () => AvailableDiskSize = static () => SDKModule.Instance.GetAvailableDiskSize();
 
     private bool m_bAutoDownlod;
-    private int m_iDownloadTotalSize;
-    private int m_iDownloadedSize;
+    private long m_iDownloadTotalSize;
+    private long m_iDownloadedSize;
     private float m_fLastCalTime;
-    private int m_iLastRecordSize;
+    private long m_iLastRecordSize;
     private float m_fDownloadSpeed;
     private DownloadState m_state = DownloadState.None;
     private readonly UrlToggle m_url = new(true);
@@ -69,8 +69,8 @@ public class RemoteResModule : ModuleBase<RemoteResModule>, IRemoteABDownload
     private readonly List<(Downloader Work, System.Threading.Tasks.Task<string?> Check)> m_lstChecking = new();
 
     public DownloadState State => m_state;
-    public int DownloadTotalSize => m_iDownloadTotalSize;
-    public int DownloadedSize => m_iDownloadedSize;
+    public long DownloadTotalSize => m_iDownloadTotalSize;
+    public long DownloadedSize => m_iDownloadedSize;
     public float DownloadSpeed => m_fDownloadSpeed;
     public bool IsAutoDownloadRemoteRes() => m_bAutoDownlod;
 
@@ -215,7 +215,7 @@ public class RemoteResModule : ModuleBase<RemoteResModule>, IRemoteABDownload
     }
 
     /// <summary>A partial file longer than the download is deleted; a shorter one counts as downloaded and is resumed.</summary>
-    public void CheckTempFileSize(string target, int size)
+    public void CheckTempFileSize(string target, long size)
     {
         string temp = target + BaseDef.DownloadSuffix;
         long len = FileHelper.GetFileSize(temp);
@@ -225,7 +225,7 @@ public class RemoteResModule : ModuleBase<RemoteResModule>, IRemoteABDownload
             Debugger.Log("partial file longer than the download, restarting: {0} ({1} > {2})", temp, len, size);
             FileHelper.DeleteFile(temp);
         }
-        else m_iDownloadedSize += (int)len;
+        else m_iDownloadedSize += len;
     }
 
     /// <summary>Points a downloader made for the other address at the current one; true when it was changed.</summary>
@@ -363,12 +363,14 @@ public class RemoteResModule : ModuleBase<RemoteResModule>, IRemoteABDownload
         string name = d.KEY.EndsWith(BaseDef.PatchSuffix, StringComparison.Ordinal) ? d.KEY[..^BaseDef.PatchSuffix.Length] : d.KEY;
         var info = GameABInfoMgr.Instance.GetLocalABFileInfo().GetValueOrDefault(name);
         string path = TempPath(d.KEY);
-        int size = d.NeedDownSize;
+        long size = d.NeedDownSize;
         string? md5 = info != null && !info.HavePatch() && d is not PatchDownloader ? info.md5 : null;
-        return System.Threading.Tasks.Task.Run(() => CheckFile(path, size, md5));
+        long rawSize = md5 != null && info!.rawSize > 0 ? info.rawSize : -1;
+        return System.Threading.Tasks.Task.Run(() => CheckFile(path, size, md5, rawSize));
     }
 
-    internal static string? CheckFile(string path, int size, string? md5)
+    /// <summary>The size, then the md5 of the gunzipped content, read no further than <paramref name="rawSize"/> bytes when that is known.</summary>
+    internal static string? CheckFile(string path, long size, string? md5, long rawSize = -1)
     {
         try
         {
@@ -378,7 +380,17 @@ public class RemoteResModule : ModuleBase<RemoteResModule>, IRemoteABDownload
             if (string.IsNullOrEmpty(md5)) return null;
             using var input = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
             using var gz = new GZipStream(input, CompressionMode.Decompress);
-            string got = Md5Helper.CalcMd5StringFromHash(MD5.HashData(gz));
+            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            var buf = new byte[1 << 16];
+            long total = 0;
+            for (int n; (n = gz.Read(buf, 0, buf.Length)) > 0;)
+            {
+                total += n;
+                if (rawSize >= 0 && total > rawSize)
+                    return string.Format("content passes the {0} bytes of its record: {1}", rawSize, path);
+                hash.AppendData(buf, 0, n);
+            }
+            string got = Md5Helper.CalcMd5StringFromHash(hash.GetHashAndReset());
             return got == md5 ? null : string.Format("md5 {0} instead of {1}: {2}", got, md5, path);
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
@@ -558,7 +570,7 @@ public class RemoteResModule : ModuleBase<RemoteResModule>, IRemoteABDownload
         long len = FileHelper.GetFileSize(path);
         FileHelper.DeleteFile(path);
         Debugger.Log("重新下载资源，m_iDownloadedSize:{0}, tmpSize:{1}, ab:{2}", m_iDownloadedSize, len, path);
-        m_iDownloadedSize -= (int)Math.Min(len, int.MaxValue);
+        m_iDownloadedSize -= len;
     }
 
     public void StopAndClear()

@@ -3,7 +3,7 @@ using Vantor.Engine;
 namespace Vantor;
 
 /// <summary>Script-facing helpers of the framework.</summary>
-public static class LuaHelper
+public sealed class LuaHelper
 {
     /// <summary>Sets the running language, saves it as "KEY_LANGUAGE" and logs the change.</summary>
     public static void SetLanguage(string code)
@@ -22,6 +22,9 @@ public static class LuaHelper
         main.Node18Login?.SetActive(status == 1);
         main.Node18Game?.SetActive(status == 2);
     }
+
+    /// <summary>True when the object is missing or an engine object already destroyed.</summary>
+    public static bool IsNull(object? obj) => obj is null || obj is EngineObject e && e == null;
 
     /// <summary>The soft restart of the game.</summary>
     public static void RestartGame() => GameMain.Instance?.RestartGame();
@@ -70,9 +73,9 @@ public static class LuaHelper
 
     public static bool IsRemoteResDownloadComplete() => RemoteResModule.Instance.State == RemoteResModule.DownloadState.Complete;
 
-    public static int GetRemoteResTotalSize() => RemoteResModule.Instance.DownloadTotalSize;
+    public static long GetRemoteResTotalSize() => RemoteResModule.Instance.DownloadTotalSize;
 
-    public static int GetRemoteResDownloadedSize() => RemoteResModule.Instance.DownloadedSize;
+    public static long GetRemoteResDownloadedSize() => RemoteResModule.Instance.DownloadedSize;
 
     public static void DebugDownloadList() => RemoteResModule.Instance.DebugDownloadList();
 

@@ -1,7 +1,7 @@
 namespace Vantor;
 
 /// <summary>Script-facing forwards to the host platform (through <see cref="SDKModule"/>).</summary>
-public static class LuaSDKHelper
+public sealed class LuaSDKHelper
 {
     /// <summary>Whether the host has reported its SDK initialised.</summary>
     public static bool IsSdkInitialised => SDKModule.IsSDKInit;

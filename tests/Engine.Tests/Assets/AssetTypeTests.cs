@@ -43,6 +43,33 @@ public class AssetTypeTests
     }
 
     [Fact]
+    public void ADamagedHeaderCannotMakeTheDecoderAllocateForPixelsThatAreNotThere()
+    {
+        // 16000 x 16000 is under the size limit, but no 100-odd bytes of data can hold it.
+        var png = Fixtures.Png();
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), 16000);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), 16000);
+        var jpeg = Fixtures.Jpeg();
+        int sof = jpeg.AsSpan().IndexOf(new byte[] { 0xFF, 0xC0 });
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(jpeg.AsSpan(sof + 5), 16000);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(jpeg.AsSpan(sof + 7), 16000);
+        foreach (var bad in new[] { png, jpeg })
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var ex = Assert.Throws<InvalidDataException>(() => Texture2D.Decode("bad", bad));
+            Assert.Contains("cannot come out of", ex.Message);
+            Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20);
+            Assert.False(new Texture2D(1, 1).LoadImage(bad));
+        }
+
+        // Real pictures that compress very well still decode.
+        var ms = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WritePng(new byte[2048 * 2048 * 4], 2048, 2048, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
+        Assert.Equal(2048, Texture2D.Decode("flat", ms.ToArray()).Width);
+        Assert.Equal(512, Texture2D.Decode("flat", Fixtures.Jpeg(512, 512)).Height);
+    }
+
+    [Fact]
     public void SpritesCheckTheirRectangleAndGiveUVs()
     {
         var t = new Texture2D(8, 4);

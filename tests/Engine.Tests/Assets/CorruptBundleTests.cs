@@ -25,6 +25,7 @@ public class CorruptBundleTests
         yield return new object[] { "table bit flipped", (Func<byte[], byte[]>)(b => Flip(b, table + 3)), "damaged table" };
         yield return new object[] { "payload bit flipped", (Func<byte[], byte[]>)(b => Flip(b, len - 2)), "'b.txt' is damaged" };
         yield return new object[] { "payload size near 2^63, header checksum kept valid", (Func<byte[], byte[]>)(b => WithPayloadSize(b, long.MaxValue - 8)), "impossible sizes" };
+        yield return new object[] { "last entry's offset near 2^63, checksums kept valid", (Func<byte[], byte[]>)(b => WithLastEntryOffset(b, long.MaxValue - 2)), "'b.txt' lies outside the payloads" };
         yield return new object[] { "not a bundle", (Func<byte[], byte[]>)(_ => "VANTOR3D<html>not found</html>....................................."u8.ToArray()), "wrong magic" };
     }
 
@@ -33,6 +34,19 @@ public class CorruptBundleTests
         var c = (byte[])b.Clone();
         var h = c.AsSpan(BundleFormat.PrefixLength, BundleFormat.HeaderLength);
         System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(h[16..], size);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(h[28..], System.IO.Hashing.Crc32.HashToUInt32(h[..28]));
+        return c;
+    }
+
+    /// <summary>Rewrites the last entry's payload offset (the table ends with its offset, size and crc) and re-signs table and header.</summary>
+    private static byte[] WithLastEntryOffset(byte[] b, long offset)
+    {
+        var c = (byte[])b.Clone();
+        var h = c.AsSpan(BundleFormat.PrefixLength, BundleFormat.HeaderLength);
+        int tableSize = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(h[12..]);
+        var table = c.AsSpan(BundleFormat.PrefixLength + BundleFormat.HeaderLength, tableSize);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(table[^16..], offset);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(h[24..], System.IO.Hashing.Crc32.HashToUInt32(table));
         System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(h[28..], System.IO.Hashing.Crc32.HashToUInt32(h[..28]));
         return c;
     }
@@ -50,6 +64,8 @@ public class CorruptBundleTests
         EngineLog.MessageReceived += (m, _, k) => { if (k == LogKind.Error) errors.Add(m); };
 
         Assert.Null(AssetBundle.LoadFromFile(path, 0, 8));
+        Assert.Null(AssetBundle.LoadFromMemory(File.ReadAllBytes(path), 0, 8));
+        Assert.Contains(expected, Assert.Throws<InvalidDataException>(() => AssetBundle.Open(File.ReadAllBytes(path), 8)).Message);
         var ex = Assert.Throws<InvalidDataException>(() => AssetBundle.OpenFile(path, 8));
         Assert.Contains(expected, ex.Message);
         Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());

@@ -259,6 +259,28 @@ public class RoutineTests
     }
 
     [Fact]
+    public void FinishedRoutinesLeaveTheirOwnersListAtTheEndOfTheFrame()
+    {
+        var d = HeadlessDriver.Start();
+        var host = new SceneObject("h").AddComponent<Host>();
+        var once = Enumerable.Range(0, 50).Select(_ => host.StartRoutine(Once())).ToList();
+        int ticks = 0;
+        var endless = host.StartRoutine(Forever());
+        host.StopRoutine(once[10]);
+        Assert.Equal(51, host.m_routines!.Count); // marked only; nothing searched for
+        d.Step();
+        Assert.Same(endless, host.m_routines.Single());
+        Assert.All(once, r => Assert.True(r.IsDone));
+        host.StopAllRoutines();
+        Assert.True(endless.IsDone);
+        d.Step();
+        Assert.Equal(2, ticks);
+
+        static IEnumerator Once() { yield return null; }
+        IEnumerator Forever() { while (true) { ticks++; yield return null; } }
+    }
+
+    [Fact]
     public void AStoppedRoutineRunsItsFinallyBlocksOutermostLast()
     {
         var d = HeadlessDriver.Start();

@@ -54,14 +54,19 @@ public class PreferencesTests
         Preferences.Load();
         Assert.Equal("first", Preferences.GetString("k"));
         var dir = Path.GetDirectoryName(Preferences.FilePath)!;
-        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+        Assert.Equal(new[] { "prefs.json" }, Directory.GetFiles(dir).Select(Path.GetFileName));
     }
 
-    [Fact]
-    public void AnUnreadableFileStartsEmptyWithAnError()
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("{\"k\":{\"t\":\"s\",\"v\":\"a\"},\"k\":{\"t\":\"s\",\"v\":\"b\"}}")] // a repeated key
+    [InlineData("{\"k\":{\"t\":\"i\",\"v\":\"seven\"}}")]
+    [InlineData("{\"k\":{\"t\":\"i\",\"v\":99999999999}}")]
+    [InlineData("{\"k\":{\"t\":\"s\",\"v\":[1]}}")]
+    public void AnUnreadableFileStartsEmptyWithAnError(string text)
     {
         HeadlessDriver.Start();
-        File.WriteAllText(Preferences.FilePath, "{ not json");
+        File.WriteAllText(Preferences.FilePath, text);
         var errors = new List<string>();
         EngineLog.MessageReceived += (t, _, k) => { if (k == LogKind.Error) errors.Add(t); };
         Preferences.Load();

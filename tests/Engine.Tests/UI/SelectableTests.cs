@@ -217,8 +217,8 @@ public class SelectableTests
         var driver = HeadlessDriver.Start();
         var e = new UIEvent<int>();
         var log = new List<string>();
-        Action<int> a = v => log.Add($"a{v}");
-        Action<int> b = null!;
+        UIAction<int> a = v => log.Add($"a{v}");
+        UIAction<int> b = null!;
         b = v => { log.Add($"b{v}"); e.RemoveListener(b); };
         e.AddListener(a); e.AddListener(b); e.AddListener(a);
         e.Invoke(1);

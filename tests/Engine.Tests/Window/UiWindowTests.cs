@@ -92,4 +92,100 @@ public class UiWindowTests
         }
         finally { EngineLoop.Shutdown(); }
     }
+
+    /// <summary>Writes one uv1 value into every vertex of its graphic.</summary>
+    private sealed class Uv1Writer : UIBehaviour, IMeshModifier
+    {
+        public Vector4 Value;
+        public void ModifyMesh(VertexHelper vh)
+        {
+            for (int i = 0; i < vh.CurrentVertCount; i++) { var v = vh.GetUIVertex(i); v.uv1 = Value; vh.SetUIVertex(v, i); }
+        }
+    }
+
+    [Fact]
+    public void ShadersReadExtraChannelsMaterialValuesAndGlobalTextures()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Fail("no display: run the tests through ./test.sh, which starts Xvfb");
+        var tmp = Directory.CreateTempSubdirectory("vantor-ui-").FullName;
+        var clock = new FakeClock();
+        EngineLoop.Init(new EngineOptions
+        {
+            Backend = new RaylibBackend(), Clock = clock, PersistentDataPath = tmp, LoadPreferences = false,
+            EchoLog = false, Width = 400, Height = 100,
+        });
+        try
+        {
+            var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+            canvas.AdditionalShaderChannels = AdditionalCanvasShaderChannels.TexCoord1;
+            Image Square(float x, Material m, Color colour, Vector4 uv1)
+            {
+                var im = Add<Image>(canvas, "sq" + x, new Vector2(40, 40), new Vector2(x - 200, 0));
+                im.Material = m; im.Color = colour;
+                im.SceneObject.AddComponent<Uv1Writer>().Value = uv1;
+                return im;
+            }
+            // The vertex-id shader reads uv1.x and the global colour buffer: element 0 red, element 1 green.
+            var colours = SolidTexture(2, 1, new Color32(255, 0, 0, 255));
+            colours.SetPixel32(1, 0, new Color32(0, 255, 0, 255));
+            colours.FilterMode = FilterMode.Point;
+            colours.Apply();
+            ShaderGlobals.SetGlobalTexture("_GlobalDynamicColorsTex", colours);
+            var vertexId = new Material("UI/VertexID");
+            Square(25, vertexId, Color.white, new Vector4(2, 0, 0, 0));               // id 1: green from the buffer
+            Square(75, vertexId, Color.blue, Vector4.zero);                          // no id: its own blue
+            Square(125, vertexId, new Color(0, 0, 1, 1), new Vector4(1.1f, 0, 0, 0)); // id 0, alpha only: stays blue
+
+            // The emoji text shader samples a material texture set by property id at uv1.
+            var emoji = new Material("UI/Text Emoji");
+            var atlas = SolidTexture(2, 2, new Color32(255, 255, 0, 255));
+            emoji.SetTexture(ShaderGlobals.PropertyToID("_EmojiTex"), atlas);
+            Square(175, emoji, Color.white, new Vector4(0.5f, 0.5f, 0, 0));
+
+            // A shader of our own reading a float, a vector, a matrix and a keyword.
+            var probe = Shader.Register("Test/Probe", ShaderLibrary.UIVertexSource, """
+                #version 330
+                uniform float _Amount;
+                uniform vec4 _Vec;
+                uniform mat4 _M;
+                out vec4 finalColor;
+                void main()
+                {
+                    vec4 m = _M * vec4(0.0, 1.0, 0.0, 0.0);
+                #ifdef BLUE_ON
+                    finalColor = vec4(_Amount, m.x, 1.0, 1.0);
+                #else
+                    finalColor = vec4(_Amount, m.x, _Vec.z, 1.0);
+                #endif
+                }
+                """, keywords: new[] { "BLUE_ON" });
+            var a = new Material(probe);
+            a.SetFloat("_Amount", 1f);
+            a.SetVector("_Vec", new Vector4(0, 0, 0, 0));
+            var mat = Matrix4x4.identity; mat[0, 1] = 1f; // column 1 row 0: maps (0, 1, 0) to x = 1
+            a.SetMatrix("_M", mat);
+            Square(225, a, Color.white, Vector4.zero);                 // (1, 1, 0)
+            var b = new Material(probe);                               // nothing set: what a left must not leak
+            Square(275, b, Color.white, Vector4.zero);                 // (0, 0, 0)
+            var c = new Material(probe);
+            c.EnableKeyword("BLUE_ON");
+            Square(325, c, Color.white, Vector4.zero);                 // (0, 0, 1)
+
+            for (int i = 0; i < 3; i++) { clock.Advance(1 / 30.0); EngineLoop.Step(); }
+            var shot = Path.Combine(tmp, "shaders.png");
+            EngineLoop.RequestScreenshot(shot);
+            clock.Advance(1 / 30.0); EngineLoop.Step();
+            var img = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            (int r, int g, int b) At(int x, int y) { int i = ((img.Height - 1 - y) * img.Width + x) * 4; return (img.Data[i], img.Data[i + 1], img.Data[i + 2]); }
+            Assert.Equal((0, 255, 0), At(25, 50));
+            Assert.Equal((0, 0, 255), At(75, 50));
+            Assert.Equal((0, 0, 255), At(125, 50));
+            Assert.Equal((255, 255, 0), At(175, 50));
+            Assert.Equal((255, 255, 0), At(225, 50));
+            Assert.Equal((0, 0, 0), At(275, 50));
+            Assert.Equal((0, 0, 255), At(325, 50));
+        }
+        finally { EngineLoop.Shutdown(); }
+    }
 }

@@ -142,7 +142,7 @@ public class WriteLogTests
         d.Step();
         var click = target.GetComponent<ClickListener>()!;
         d.StepFrame(5);
-        void Tap(double after) { d.StepFrame(after); click.Click(); }
+        void Tap(double after) { d.StepFrame(after); click.RayCastClick(); }
 
         for (int i = 0; i < 5; i++) Tap(1.4);
         Tap(1.6);

@@ -160,6 +160,97 @@ public class GzipTests
         Assert.False(File.Exists(src + ".t"));
     }
 
+    private static byte[] Member(string text) => Gzip.Compress(System.Text.Encoding.ASCII.GetBytes(text));
+
+    /// <summary>A member as Debian's gzip writes it: with the file name in the header.</summary>
+    private static byte[] GzipToolMember(string dir, string name, string text)
+    {
+        var path = Path.Combine(dir, name);
+        File.WriteAllText(path, text);
+        var psi = new System.Diagnostics.ProcessStartInfo("gzip") { ArgumentList = { "-kf", path } };
+        using (var p = System.Diagnostics.Process.Start(psi)!) p.WaitForExit();
+        return File.ReadAllBytes(path + ".gz");
+    }
+
+    private static string GzipToolDecompress(string path)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("gzip") { ArgumentList = { "-dc", path }, RedirectStandardOutput = true };
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        string text = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return text;
+    }
+
+    [Fact]
+    public void ConcatenatedMembersAreOneStreamAndEachMemberIsChecked()
+    {
+        HeadlessDriver.Start();
+        var dir = Directory.CreateTempSubdirectory("gzm-").FullName;
+        var named = GzipToolMember(dir, "b.txt", "second member, named; ");
+        var whole = Member("first member; ").Concat(named).Concat(Member("third")).ToArray();
+        var path = Path.Combine(dir, "multi.gz");
+        File.WriteAllBytes(path, whole);
+        const string expect = "first member; second member, named; third";
+        Assert.Equal(expect, GzipToolDecompress(path)); // the same stream for Debian's gzip
+        Assert.Equal(0, GzipHelper.Uncompress(path, path + ".out"));
+        Assert.Equal(expect, File.ReadAllText(path + ".out"));
+        Assert.Equal(expect, System.Text.Encoding.ASCII.GetString(Gzip.Decompress(whole)));
+
+        int second = Member("first member; ").Length, third = second + named.Length;
+        var spoiled = new (string what, byte[] data)[]
+        {
+            ("cut in the second member's header", whole[..(second + 5)]),
+            ("cut in the second member's data", whole[..(second + named.Length / 2)]),
+            ("cut in the last trailer", whole[..^3]),
+            ("second member's crc wrong", Flip(whole, third - 6)),
+            ("junk after the last member", whole.Concat(new byte[] { 1, 2, 3, 4 }).ToArray()),
+        };
+        foreach (var (what, data) in spoiled)
+        {
+            File.WriteAllBytes(path, data);
+            Assert.True(GzipHelper.Uncompress(path, path + ".bad") == 1, what);
+            Assert.False(File.Exists(path + ".bad"), what);
+        }
+    }
+
+    private static byte[] Flip(byte[] b, int at) { var c = (byte[])b.Clone(); c[at] ^= 0x10; return c; }
+
+    [Fact]
+    public void TheRecordsSizeBoundsTheOutputAndStopsItEarly()
+    {
+        HeadlessDriver.Start();
+        var zeros = Gzip.Compress(new byte[32 << 20]); // 32 MiB out of some 32 KB
+        var counted = new CountingStream();
+        Assert.Throws<InvalidDataException>(() => Gzip.Decompress(new MemoryStream(zeros), counted, 1000));
+        Assert.True(counted.Written < 1 << 17, counted.Written.ToString());
+        // Several members are bounded as a whole as well.
+        var two = Member(new string('a', 600)).Concat(Member(new string('b', 600))).ToArray();
+        Assert.Throws<InvalidDataException>(() => Gzip.Decompress(new MemoryStream(two), new MemoryStream(), 1000));
+        Assert.Equal(1200, Gzip.Decompress(new MemoryStream(two), new MemoryStream(), 1200));
+
+        var dir = Directory.CreateTempSubdirectory("gzb-").FullName;
+        var path = Path.Combine(dir, "bomb.gz");
+        File.WriteAllBytes(path, zeros);
+        Assert.Equal(1, GzipHelper.Uncompress(path, path + ".out", 1000));
+        Assert.False(File.Exists(path + ".out"));
+        Assert.Equal(0, GzipHelper.Uncompress(path, path + ".out", 32 << 20));
+    }
+
+    private sealed class CountingStream : Stream
+    {
+        public long Written;
+        public override void Write(byte[] buffer, int offset, int count) => Written += count;
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => Written;
+        public override long Position { get => Written; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+    }
+
     [Fact]
     public void OutputIsStandardGzip()
     {

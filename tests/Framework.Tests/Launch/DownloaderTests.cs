@@ -76,6 +76,34 @@ internal sealed class RangeServer : IDisposable
             case "/norange": await Send("200 OK", Content); break;
             case "/missing": await Send("404 Not Found", Encoding.ASCII.GetBytes("no such file")); break;
             case "/stall": await Send("200 OK", Content, stall: true); break;
+            case "/short":
+            {
+                // Announces the whole file (or the rest of it), sends half of that and closes.
+                int from = (int)Math.Max(0, start);
+                string head = from == 0 ? "200 OK" : $"206 Partial Content\r\nContent-Range: bytes {from}-{Content.Length - 1}/{Content.Length}";
+                await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {head}\r\nContent-Length: {Content.Length - from}\r\nConnection: close\r\n\r\n"));
+                await stream.WriteAsync(Content.AsMemory(from, (Content.Length - from) / 2));
+                break;
+            }
+            case "/badrange":
+                // Answers any range from byte 0.
+                await Send("206 Partial Content", Content, $"Content-Range: bytes 0-{Content.Length - 1}/{Content.Length}\r\n");
+                break;
+            case "/nolocation": await Send("302 Found", Encoding.ASCII.GetBytes("<html>moved</html>")); break;
+            case "/loop": await Send("302 Found", Array.Empty<byte>(), "Location: /loop\r\n"); break;
+            case "/trickle":
+                await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {Content.Length}\r\nConnection: close\r\n\r\n"));
+                try
+                {
+                    for (int i = 0; i < Content.Length; i++)
+                    {
+                        await stream.WriteAsync(Content.AsMemory(i, 1), m_stop.Token);
+                        await stream.FlushAsync(m_stop.Token);
+                        await System.Threading.Tasks.Task.Delay(20, m_stop.Token);
+                    }
+                }
+                catch (Exception e) when (e is OperationCanceledException or IOException) { }
+                break;
         }
     }
 
@@ -203,6 +231,63 @@ public class DownloaderTests : IDisposable
         // Nothing more is reported for that run.
         m_driver.Step(3); d.Update();
         Assert.Single(m_done);
+    }
+
+    [Theory]
+    [InlineData("/short", 0, "ended prematurely")]
+    [InlineData("/short", 1000, "ended prematurely")]
+    [InlineData("/badrange", 1000, "starts at byte 0, the request asked for byte 1000")]
+    [InlineData("/nolocation", 0, "without Location")]
+    [InlineData("/loop", 0, "redirect loop")]
+    public void AnAnswerThatIsNotTheFileIsAnErrorSayingWhy(string path, int tempSize, string message)
+    {
+        var target = Path.Combine(m_dir, "w.bin");
+        // A target from an earlier version is no proof that this answer brought the file.
+        if (path == "/short") File.WriteAllBytes(target, new byte[] { 1, 2, 3 });
+        if (tempSize > 0) File.WriteAllBytes(target + ".temp", m_server.Content[..tempSize]);
+        var d = Make(path, target);
+        d.Run();
+        Pump(d);
+        var (code, msg, _) = m_done.Single();
+        Assert.Equal(ErrorCode.ERROR, code);
+        Assert.Contains(message, msg);
+        Assert.DoesNotContain("Content length is zero", msg);
+        if (path == "/short") Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(target));
+        else Assert.False(File.Exists(target));
+        // Whatever the server sent, the part kept for a resume is only ever bytes of the file.
+        if (File.Exists(target + ".temp"))
+        {
+            var part = File.ReadAllBytes(target + ".temp");
+            Assert.Equal(m_server.Content[..part.Length], part);
+        }
+    }
+
+    [Fact]
+    public void ATrickleBelowTheMinimumThroughputIsAStall()
+    {
+        DownloaderHandler.DefaultTimeoutSec = 30f;
+        var target = Path.Combine(m_dir, "t.bin");
+        var d = Make("/trickle", target);
+        d.Run();
+        int Got() => m_progress.Count == 0 ? 0 : m_progress[^1].index;
+        void WaitForMore()
+        {
+            int had = Got();
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (Got() == had) { Assert.True(DateTime.UtcNow < until); m_driver.Step(); d.Update(); Thread.Sleep(1); }
+        }
+        WaitForMore();
+        m_driver.StepFrame(20);
+        WaitForMore();          // a byte now and then: never idle for 30 s
+        d.Update();
+        Assert.False(d.IsFinish);
+        m_driver.StepFrame(11); // but 31 s have brought far less than 1 KB
+        d.Update();
+        Assert.True(d.IsFinish);
+        var (code, msg, _) = m_done.Single();
+        Assert.Equal(ErrorCode.TIME_OUT, code);
+        Assert.Contains("stalled", msg);
+        Assert.True(File.Exists(target + ".temp")); // kept for a resume
     }
 
     [Fact]

@@ -109,13 +109,13 @@ public class PatchTests
         BsPatch.WriteOffset(r.AsSpan(24), 10);
         c.CopyTo(r, 32); d.CopyTo(r, 32 + c.Length); e.CopyTo(r, 32 + c.Length + d.Length);
         return r;
+    }
 
-        static byte[] Bz(byte[] raw)
-        {
-            var ms = new MemoryStream();
-            using (var bz = new ICSharpCode.SharpZipLib.BZip2.BZip2OutputStream(ms) { IsStreamOwner = false }) bz.Write(raw);
-            return ms.ToArray();
-        }
+    private static byte[] Bz(byte[] raw)
+    {
+        var ms = new MemoryStream();
+        using (var bz = new ICSharpCode.SharpZipLib.BZip2.BZip2OutputStream(ms) { IsStreamOwner = false }) bz.Write(raw);
+        return ms.ToArray();
     }
 
     [Theory]
@@ -131,6 +131,31 @@ public class PatchTests
         Assert.NotEqual(0, PatchLibrary.bspatch2(o, n, p));
         Assert.Equal("previous good file", File.ReadAllText(n));
         Assert.DoesNotContain(Directory.GetFiles(Dir), f => Path.GetFileName(f).StartsWith(name + ".new.", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void APatchPromisingAnotherSizeThanTheRecordIsRefusedBeforeWriting()
+    {
+        HeadlessDriver.Start();
+        // A small patch that would write 4 MiB of zeros out of an empty old file: one control
+        // triple copying 4 MiB of extra bytes.
+        const int Size = 4 << 20;
+        var ctrl = new byte[24];
+        BsPatch.WriteOffset(ctrl.AsSpan(8), Size);
+        byte[] c = Bz(ctrl), d = Bz(Array.Empty<byte>()), e = Bz(new byte[Size]);
+        var bomb = new byte[32 + c.Length + d.Length + e.Length];
+        "BSDIFF40"u8.CopyTo(bomb);
+        BsPatch.WriteOffset(bomb.AsSpan(8), c.Length);
+        BsPatch.WriteOffset(bomb.AsSpan(16), d.Length);
+        BsPatch.WriteOffset(bomb.AsSpan(24), Size);
+        c.CopyTo(bomb, 32); d.CopyTo(bomb, 32 + c.Length); e.CopyTo(bomb, 32 + c.Length + d.Length);
+        Assert.True(bomb.Length < 2000, bomb.Length.ToString());
+        string o = Write("z.old", Array.Empty<byte>()), p = Write("z.patch", bomb), n = Path.Combine(Dir, "z.new");
+        Assert.Equal(BsDiffHelper.SizeMismatch, BsDiffHelper.MergePatchFile(o, n, p, 1000));
+        Assert.False(File.Exists(n));
+        Assert.Equal(BsDiffHelper.SizeMismatch, BsDiffHelper.MergePatchFile(o, n, Write("z.junk", new byte[10]), 1000));
+        Assert.Equal(0, BsDiffHelper.MergePatchFile(o, n, p, Size));
+        Assert.Equal(Size, new FileInfo(n).Length);
     }
 
     [Fact]

@@ -181,4 +181,54 @@ public class UnpackWorkTests
         Assert.StartsWith("Decompress,CheckFileMd5 fail", d.error);
         Assert.False(File.Exists(PathDef.UNPACK_DATA_PATH + "/i.vantor3d"));
     }
+
+    [Fact]
+    public void StaleTemporariesOfATargetGoWhenItsWorkStartsAgainAndTheRestAtASweep()
+    {
+        string other = TempFiles.RunId == "00000001" ? "00000002" : "00000001";
+        string dir = PathDef.UNPACK_DATA_PATH, output = dir + "/s.vantor3d";
+        string[] staleOfTarget =
+        {
+            $"{output}.unpack.{other}-1", $"{output}.merge.{other}-2", $"{output}.merge.{other}-2.bspatch.{other}-3",
+            $"{output}.tmp.{other}-4",
+        };
+        string staleOfAnother = $"{dir}/t.vantor3d.unpack.{other}-5";
+        string ownRun = TempFiles.Beside(dir + "/u.vantor3d", "unpack");
+        string[] keep = { output + ".temp", dir + "/s.vantor3d.notes", dir + "/v.unpack.1" };
+        foreach (var f in staleOfTarget.Append(staleOfAnother).Append(ownRun).Concat(keep)) File.WriteAllText(f, "x");
+
+        var data = Data(3000, 9);
+        var work = new UnpackLzma("s", Gz(m_root, "s.gz", data), output, Md5Helper.GetMd5(data), OnDone);
+        work.Run();
+        Pump(() => work.IsFinish);
+        Assert.Equal(ErrorCode.SUCCESS, m_results.Single().Code);
+        Assert.All(staleOfTarget, f => Assert.False(File.Exists(f), f));
+        Assert.True(File.Exists(staleOfAnother));
+
+        Assert.Equal(1, TempFiles.Sweep(dir));
+        Assert.False(File.Exists(staleOfAnother));
+        Assert.True(File.Exists(ownRun)); // this process's own staging is never stale
+        Assert.All(keep, f => Assert.True(File.Exists(f), f));
+    }
+
+    [Fact]
+    public void TheRecordsSizeBoundsWhatAnUnpackOrAPatchMayWrite()
+    {
+        var data = new byte[200_000];
+        string output = PathDef.UNPACK_DATA_PATH + "/big.vantor3d";
+        var unpack = new UnpackLzma("big", Gz(m_root, "big.gz", data), output, Md5Helper.GetMd5(data), OnDone, rawSize: 1000);
+        unpack.Run();
+        Pump(() => unpack.IsFinish);
+        var old = Path.Combine(m_root, "old.bin");
+        File.WriteAllBytes(old, new byte[100]);
+        var patch = Path.Combine(m_root, "p.patch");
+        File.WriteAllBytes(patch, BsDiff.Create(new byte[100], data));
+        var merge = new MergeBsPatch("big", old, output, patch, Md5Helper.GetMd5(data), OnDone, rawSize: 1000);
+        Pump(() => merge.IsReady());
+        merge.Run();
+        Pump(() => merge.IsFinish);
+        Assert.All(m_results, r => Assert.Equal(ErrorCode.ERROR, r.Code));
+        Assert.Equal(2, m_results.Count);
+        Assert.Empty(Directory.GetFiles(PathDef.UNPACK_DATA_PATH)); // nothing written in place, nothing staged left
+    }
 }

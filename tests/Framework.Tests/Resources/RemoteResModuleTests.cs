@@ -345,9 +345,10 @@ public class RemoteResModuleTests
         f.Load.Pump(() => answers.Count == 4, () => most = Math.Max(most, m.Loading.Count));
         Assert.Equal(RemoteResModule.MAX_LODING_CNT, most);
         Assert.All(answers, a => Assert.EndsWith(":True", a));
-        // The background waited until the requested downloads were done.
-        Assert.Equal("/1.0.0.5/a.vantor3d", f.RequestedPaths()[^1]);
         f.Load.Pump(() => m.State == RemoteResModule.DownloadState.Complete);
+        // The background waited until the requested downloads were done (read once the server has
+        // surely recorded its request, which it does on its own thread).
+        Assert.Equal("/1.0.0.5/a.vantor3d", f.RequestedPaths()[^1]);
     }
 
     [Fact]

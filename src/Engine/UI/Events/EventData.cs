@@ -1,15 +1,20 @@
 namespace Vantor.Engine;
 
-/// <summary>What every UI event carries: the event system that sent it and whether a handler used it.</summary>
-public class BaseEventData
+/// <summary>Whether a handler used an event.</summary>
+public abstract class AbstractEventData
 {
-    public BaseEventData(EventSystem? eventSystem) { EventSystem = eventSystem; }
-
-    public EventSystem? EventSystem { get; }
     /// <summary>Set by a handler that consumed the event.</summary>
     public bool Used { get; private set; }
     public void Use() => Used = true;
     public void Reset() => Used = false;
+}
+
+/// <summary>What every UI event carries: the event system that sent it and whether a handler used it.</summary>
+public class BaseEventData : AbstractEventData
+{
+    public BaseEventData(EventSystem? eventSystem) { EventSystem = eventSystem; }
+
+    public EventSystem? EventSystem { get; }
 
     /// <summary>The event system's selected object.</summary>
     public SceneObject? SelectedObject

@@ -28,7 +28,10 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     public Text? ItemText { get; set; }
     public Image? ItemImage { get; set; }
     public List<OptionData> Options { get; set; } = new();
-    public UIEvent<int> OnValueChanged { get; set; } = new();
+    /// <summary>The type of a dropdown's value event (the chosen index).</summary>
+    public class DropdownEvent : UIEvent<int> { }
+
+    public UIEvent<int> OnValueChanged { get; set; } = new DropdownEvent();
 
     [NotSerialized] public int Value { get => m_value; set => Set(value, true); }
     public bool IsExpanded => m_list != null && !m_list.IsDestroyed;

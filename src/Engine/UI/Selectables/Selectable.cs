@@ -202,7 +202,10 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
 /// <summary>A selectable that raises <see cref="OnClick"/> when clicked (or submitted) while interactable.</summary>
 public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
-    public UIEvent OnClick { get; set; } = new();
+    /// <summary>The type of a button's click event.</summary>
+    public class ButtonClickedEvent : UIEvent { }
+
+    public UIEvent OnClick { get; set; } = new ButtonClickedEvent();
 
     private void Press()
     {

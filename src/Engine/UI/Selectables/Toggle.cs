@@ -14,7 +14,10 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     public ToggleTransition ToggleTransitionMode { get; set; } = ToggleTransition.Fade;
     /// <summary>The check mark, shown while on.</summary>
     public Graphic? Graphic { get; set; }
-    public UIEvent<bool> OnValueChanged { get; set; } = new();
+    /// <summary>The type of a toggle's value event.</summary>
+    public class ToggleEvent : UIEvent<bool> { }
+
+    public UIEvent<bool> OnValueChanged { get; set; } = new ToggleEvent();
 
     [NotSerialized] public ToggleGroup? Group
     {

@@ -1,7 +1,9 @@
+using Vantor.Engine;
+
 namespace Vantor;
 
 /// <summary>One-shot blurred captures of the screen; the blur and blend materials are cached.</summary>
-public static class BlurTextureOnce
+public sealed class BlurTextureOnce : ScriptBehaviour
 {
     /// <summary>Drops the cached blur and blend materials.</summary>
     public static void ClearBlurMaterial() { }

@@ -32,49 +32,81 @@ public static class LanguageHelper
     /// <summary>The language code of a type; "en" for a type without one.</summary>
     public static string GetLanguageNameFromType(LanguageType type) =>
         m_languageTypeToStringMap.TryGetValue(type, out var code) ? code : "en";
+    /// <summary>The built-in tables: this prefix followed by the language code.</summary>
     public const string LANGUAGE_PATH = "language/language_";
 
-    private static readonly Dictionary<string, string> m_dicLanguage = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, string> s_dicLanguage = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> s_missingLogged = new(StringComparer.Ordinal);
     private static bool m_bLoaded;
 
-    static LanguageHelper() => EngineLoop.Resetting += static () => { m_dicLanguage.Clear(); m_bLoaded = false; };
+    static LanguageHelper() => EngineLoop.Resetting += static () => { s_dicLanguage.Clear(); s_missingLogged.Clear(); m_bLoaded = false; };
+
+    /// <summary>The current language code in the form the web services take: "zh-CN" and "zh-TW" for the two Chinese codes, others unchanged.</summary>
+    public static string GetMaintanceLang()
+    {
+        string code = Config.Instance?.Language ?? "";
+        return code switch
+        {
+            "zh_cn" => "zh-CN",
+            "zh_tw" => "zh-TW",
+            _ => code,
+        };
+    }
+
+    /// <summary>Middle-right for a right-to-left layout (<see cref="Config.IsRTL"/>), else middle-left.</summary>
+    public static TextAnchor GetTextAlignment() =>
+        Config.Instance?.IsRTL == true ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft;
 
     /// <summary>
-    /// Reloads the built-in table of <see cref="Config.Language"/>: one "key = text" per line, both
-    /// parts trimmed, the two characters "\n" in a text becoming a line break. A missing table, a
-    /// line without "=" and a repeated key are logged as errors.
+    /// Refills the built-in table from "language/language_" + <see cref="Config.Language"/>: one
+    /// "key = text" entry per line, split at the first "=", both parts trimmed, the two characters
+    /// "\n" in a text becoming a line break, blank lines skipped, the first entry of a key kept.
+    /// A missing table leaves it empty; a line without "=" and a repeated key are logged and the
+    /// other lines still load.
     /// </summary>
     public static void InitLanguage()
     {
-        m_dicLanguage.Clear();
+        s_dicLanguage.Clear();
+        s_missingLogged.Clear();
         m_bLoaded = true;
         string path = LANGUAGE_PATH + (Config.Instance?.Language ?? "en");
         string? text = BuiltinText.Load(path);
         if (text == null)
         {
-            Debugger.LogError("language table missing: {0}", path);
+            Debugger.LogError("系统级多语言错误,Resources文件夹下没有找到指定多语言文件！：{0}", path);
             return;
         }
+        Parse(text, s_dicLanguage);
+    }
+
+    /// <summary>Adds the entries of a table text to <paramref name="into"/> (the rules of <see cref="InitLanguage"/>).</summary>
+    internal static void Parse(string text, Dictionary<string, string> into)
+    {
         foreach (var raw in text.Split('\n'))
         {
-            var line = raw.TrimEnd('\r');
-            if (line.Trim().Length == 0) continue;
+            var line = raw.Trim();
+            if (line.Length == 0) continue;
             int eq = line.IndexOf('=');
             if (eq < 0)
             {
-                Debugger.LogError("language line without '=': {0}", line);
+                Debugger.LogError("系统级多语言错误：{0}", line);
                 continue;
             }
             string key = line[..eq].Trim();
             string value = line[(eq + 1)..].Trim().Replace("\\n", "\n", StringComparison.Ordinal);
-            if (!m_dicLanguage.TryAdd(key, value)) Debugger.LogError("language key repeated: {0}", key);
+            if (!into.TryAdd(key, value)) Debugger.LogError("系统级多语言key重复：{0}", key);
         }
     }
 
-    /// <summary>The built-in text of <paramref name="key"/>, or null when the table has none.</summary>
-    public static string? GetLanguageStr(string key)
+    /// <summary>
+    /// The built-in text of <paramref name="strKey"/>, or null when the table has none (a label
+    /// shows that as an empty text). Each missing key is logged once per table.
+    /// </summary>
+    public static string? GetLanguageStr(string strKey)
     {
         if (!m_bLoaded) InitLanguage();
-        return m_dicLanguage.TryGetValue(key, out var v) ? v : null;
+        if (s_dicLanguage.TryGetValue(strKey, out var v)) return v;
+        if (s_missingLogged.Add(strKey)) Debugger.LogWarning("built-in text missing: {0}", strKey);
+        return null;
     }
 }

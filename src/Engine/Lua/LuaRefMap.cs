@@ -1,0 +1,123 @@
+using static Vantor.Engine.Lua.LuaNative;
+
+namespace Vantor.Engine.Lua;
+
+// One reference per Lua function or table: while managed code holds a value, reading the same
+// value again hands out the same reference object (one more count) with the same registry number.
+// The callback factory's reuse table rests on that number.
+public sealed unsafe partial class LuaState
+{
+    private int m_refMapRef;                                              // registry table: value -> number
+    private readonly Dictionary<int, WeakReference<LuaRef>> m_refObjects = new();
+    private readonly Queue<LuaRef> m_delayedReleases = new();
+    private readonly Dictionary<(long key, Type wrapper), WeakReference<LuaDelegate>> m_delegates = new();
+
+    private void InitRefMap()
+    {
+        lua_createtable(L, 0, 0);
+        m_refMapRef = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    internal LuaFunction FunctionAt(IntPtr l, int idx) => (LuaFunction)RefAt(l, idx, isTable: false);
+    internal LuaTable TableAt(IntPtr l, int idx) => (LuaTable)RefAt(l, idx, isTable: true);
+
+    private LuaRef RefAt(IntPtr l, int idx, bool isTable)
+    {
+        if (idx < 0 && idx > LUA_REGISTRYINDEX) idx = lua_gettop(l) + idx + 1;
+        lua_rawgeti(l, LUA_REGISTRYINDEX, m_refMapRef);
+        lua_pushvalue(l, idx);
+        lua_rawget(l, -2);
+        if (lua_type(l, -1) == LUA_TNUMBER)
+        {
+            int known = (int)lua_tonumber(l, -1);
+            lua_pop(l, 2);
+            if (m_refObjects.TryGetValue(known, out var weak) && weak.TryGetTarget(out var held) && held.TryAddRef()) return held;
+        }
+        else lua_pop(l, 2);
+
+        int r = Ref(l, idx);
+        LuaRef made = isTable ? new LuaTable(this, r) : new LuaFunction(this, r);
+        m_refObjects[r] = new WeakReference<LuaRef>(made);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, m_refMapRef);
+        lua_pushvalue(l, idx);
+        lua_pushnumber(l, r);
+        lua_rawset(l, -3);
+        lua_pop(l, 1);
+        return made;
+    }
+
+    // Frees a registry slot and forgets the value's number if it still maps to this slot (a
+    // finalised reference may have been replaced by a newer one meanwhile).
+    private void UnrefNow(int reference)
+    {
+        IntPtr l = L;
+        m_refObjects.Remove(reference);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, m_refMapRef);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, reference);
+        lua_pushvalue(l, -1);
+        lua_rawget(l, -3);
+        if (lua_type(l, -1) == LUA_TNUMBER && (int)lua_tonumber(l, -1) == reference)
+        {
+            lua_pop(l, 1);
+            lua_pushnil(l);
+            lua_rawset(l, -3);
+        }
+        else lua_pop(l, 2);
+        lua_pop(l, 1);
+        luaL_unref(l, LUA_REGISTRYINDEX, reference);
+        m_liveRefs--;
+    }
+
+    /// <summary>
+    /// Gives back one count of a reference at the next collection pass (<see cref="Collect"/>)
+    /// instead of now: a callback removed while it may still be running keeps its function.
+    /// </summary>
+    public void QueueRelease(LuaRef? reference)
+    {
+        if (reference == null || IsClosed) return;
+        lock (m_delayedReleases) m_delayedReleases.Enqueue(reference);
+    }
+
+    /// <summary>Counts queued by <see cref="QueueRelease"/> and not yet given back.</summary>
+    public int QueuedReleaseCount { get { lock (m_delayedReleases) return m_delayedReleases.Count; } }
+
+    /// <summary>
+    /// The collection pass (main thread, after the update beat): gives back the queued counts and
+    /// frees the slots of references that finalizers or other threads dropped.
+    /// </summary>
+    public void Collect()
+    {
+        if (IsClosed || m_closing || Environment.CurrentManagedThreadId != m_ownerThread) return;
+        while (true)
+        {
+            LuaRef r;
+            lock (m_delayedReleases) { if (!m_delayedReleases.TryDequeue(out r!)) break; }
+            r.Dispose();
+        }
+        ReleasePending();
+    }
+
+    // ---- the callback factory's reuse table --------------------------------------------------
+
+    /// <summary>The live wrapper kept under a key and wrapper type; a dead entry is dropped here.</summary>
+    public LuaDelegate? FindDelegate(long key, Type wrapperType)
+    {
+        if (!m_delegates.TryGetValue((key, wrapperType), out var weak)) return null;
+        if (weak.TryGetTarget(out var w) && w.func is { IsAlive: true }) return w;
+        m_delegates.Remove((key, wrapperType));
+        return null;
+    }
+
+    /// <summary>Keeps a wrapper (weakly) under its key, for later requests of the same function.</summary>
+    public void KeepDelegate(long key, LuaDelegate wrapper) => m_delegates[(key, wrapper.GetType())] = new WeakReference<LuaDelegate>(wrapper);
+
+    /// <summary>Entries of the reuse table (dead ones included until their key is looked up).</summary>
+    public int DelegateTableCount => m_delegates.Count;
+
+    private void ClearRefMaps()
+    {
+        m_refObjects.Clear();
+        m_delegates.Clear();
+        lock (m_delayedReleases) m_delayedReleases.Clear();
+    }
+}

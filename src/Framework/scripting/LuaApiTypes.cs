@@ -1,0 +1,97 @@
+using System.Reflection;
+using Vantor.Engine;
+
+namespace Vantor;
+
+/// <summary>
+/// Finds the C# types the descriptor names: the framework's and the engine's public types by
+/// name (nested types as "Outer.Inner"), full CLR names, keyword aliases, arrays ("T[]") and
+/// generic types ("System.Action&lt;int,string&gt;"). Built once per process.
+/// </summary>
+internal static class LuaApiTypes
+{
+    private static readonly Assembly s_framework = typeof(LuaApiTypes).Assembly;
+    private static readonly Assembly s_engine = typeof(EngineObject).Assembly;
+    private static readonly Lazy<(Dictionary<string, Type> framework, Dictionary<string, Type> engine)> s_index = new(() => (Index(s_framework), Index(s_engine)));
+
+    private static readonly Dictionary<string, Type> s_aliases = new()
+    {
+        ["int"] = typeof(int), ["uint"] = typeof(uint), ["long"] = typeof(long), ["ulong"] = typeof(ulong),
+        ["short"] = typeof(short), ["ushort"] = typeof(ushort), ["byte"] = typeof(byte), ["sbyte"] = typeof(sbyte),
+        ["float"] = typeof(float), ["double"] = typeof(double), ["bool"] = typeof(bool), ["char"] = typeof(char),
+        ["string"] = typeof(string), ["object"] = typeof(object),
+    };
+
+    // Public types by simple name (top-level) and by "Outer.Inner" (nested); a name found twice
+    // in one assembly is left out (it has to be given in full).
+    private static Dictionary<string, Type> Index(Assembly asm)
+    {
+        var index = new Dictionary<string, Type>(StringComparer.Ordinal);
+        var dup = new HashSet<string>();
+        foreach (var t in asm.GetExportedTypes())
+        {
+            string key = t.IsNested ? t.DeclaringType!.Name + "." + Plain(t.Name) : Plain(t.Name);
+            if (t.IsGenericTypeDefinition) key += "`" + t.GetGenericArguments().Length;
+            if (!index.TryAdd(key, t)) dup.Add(key);
+        }
+        foreach (var k in dup) index.Remove(k);
+        return index;
+    }
+
+    private static string Plain(string name) { int i = name.IndexOf('`'); return i < 0 ? name : name[..i]; }
+
+    /// <summary>
+    /// The C# type of a descriptor entry: its explicit name, else its name nested in the type its
+    /// module is named after, else its plain name (the framework's first, or the engine's).
+    /// </summary>
+    public static Type? Resolve(string? clr, string module, string name, bool engineFirst)
+    {
+        if (clr != null) return Parse(clr, engineFirst);
+        string outer = module.Length == 0 ? "" : module[(module.LastIndexOf('.') + 1)..];
+        if (outer.Length > 0 && Find(outer + "." + name, engineFirst) is { } nested) return nested;
+        return Find(name, engineFirst);
+    }
+
+    private static Type? Find(string key, bool engineFirst)
+    {
+        var (fw, en) = s_index.Value;
+        var (a, b) = engineFirst ? (en, fw) : (fw, en);
+        return a.GetValueOrDefault(key) ?? b.GetValueOrDefault(key);
+    }
+
+    /// <summary>Parses a type expression: NAME, NAME[], NAME&lt;ARG,...&gt;.</summary>
+    public static Type? Parse(string text, bool engineFirst)
+    {
+        text = text.Trim();
+        if (text.EndsWith("[]", StringComparison.Ordinal)) return Parse(text[..^2], engineFirst)?.MakeArrayType();
+        int lt = text.IndexOf('<');
+        if (lt < 0) return Named(text, 0, engineFirst);
+        if (!text.EndsWith('>')) return null;
+        var args = SplitArgs(text[(lt + 1)..^1]).Select(a => Parse(a, engineFirst)).ToArray();
+        if (args.Any(a => a == null)) return null;
+        var def = Named(text[..lt], args.Length, engineFirst);
+        return def?.MakeGenericType(args!);
+    }
+
+    private static Type? Named(string name, int arity, bool engineFirst)
+    {
+        if (arity == 0 && s_aliases.TryGetValue(name, out var alias)) return alias;
+        string clrName = arity == 0 ? name : name + "`" + arity;
+        var t = s_framework.GetType(clrName) ?? s_engine.GetType(clrName) ?? Type.GetType(clrName);
+        if (t != null) return t;
+        string key = arity == 0 ? name : name + "`" + arity;
+        return Find(key, engineFirst) ?? Find(key[(key.LastIndexOf('.', key.Length - 1) + 1)..], engineFirst);
+    }
+
+    private static IEnumerable<string> SplitArgs(string s)
+    {
+        int depth = 0, start = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (s[i] == '<') depth++;
+            else if (s[i] == '>') depth--;
+            else if (s[i] == ',' && depth == 0) { yield return s[start..i]; start = i + 1; }
+        }
+        yield return s[start..];
+    }
+}

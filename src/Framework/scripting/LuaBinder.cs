@@ -1,0 +1,170 @@
+using System.Collections.Concurrent;
+using Stopwatch = System.Diagnostics.Stopwatch;
+using System.Reflection;
+using Vantor.Engine;
+using Vantor.Engine.Lua;
+
+namespace Vantor;
+
+/// <summary>
+/// The registration table of the script API: <see cref="Bind"/> publishes every type and callback
+/// constructor of the descriptor (<see cref="LuaApiDescriptor"/>) into a new machine, in the
+/// descriptor's order, from the C# types. What a type publishes is worked out once per process
+/// (reflection at first bind, compiled glue shared by all machines); a descriptor type whose C#
+/// class does not exist yet is skipped with one log line.
+/// </summary>
+public static class LuaBinder
+{
+    /// <summary>Registers the whole descriptor into the machine. Catches nothing.</summary>
+    public static void Bind(LuaState state) => Bind(state, LuaApiDescriptor.Default);
+
+    /// <summary>Registers a descriptor into the machine and returns what it did.</summary>
+    public static LuaBindReport Bind(LuaState state, LuaApiDescriptor descriptor)
+    {
+        long start = Stopwatch.GetTimestamp();
+        var plan = LuaBindPlan.For(descriptor);
+        var run = new BindRun(state, plan);
+        state.OpenModule("");
+        foreach (var entry in descriptor.Entries)
+        {
+            if (entry is LuaApiType t) run.Register(t);
+            else run.RegisterConstructor((LuaApiConstructor)entry);
+        }
+        state.EndModule();
+        double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        foreach (var line in run.Report.LogLines()) Debugger.Log(line);
+        foreach (var w in run.Report.Wrong) Debugger.LogWarning("LuaBinder: " + w);
+        Debugger.Log("Register lua type cost time: {0}", seconds);
+        run.Report.Seconds = seconds;
+        return run.Report;
+    }
+
+    private sealed class BindRun
+    {
+        private readonly LuaState m_state;
+        private readonly LuaBindPlan m_plan;
+        private readonly HashSet<LuaApiType> m_done = new();
+        public readonly LuaBindReport Report = new();
+
+        public BindRun(LuaState state, LuaBindPlan plan) { m_state = state; m_plan = plan; }
+
+        public void Register(LuaApiType t)
+        {
+            if (!m_done.Add(t)) return;
+            var p = m_plan.Of(t);
+            if (p.Clr == null)
+            {
+                Report.Skipped.Add(t);
+                return;
+            }
+            if (!p.IsPublishable)
+            {
+                Report.Wrong.Add($"{t.FullName}: {string.Join("; ", p.Wrong)}");
+                return;
+            }
+            if (p.Missing.Count > 0) Report.Incomplete.Add((t, p.Missing));
+            if (p.Wrong.Count > 0) Report.Wrong.Add($"{t.FullName}: {string.Join("; ", p.Wrong)}");
+            var baseType = p.BaseEntry != null && !p.BaseEntry.IsLazy ? p.BaseEntry : null;
+            if (baseType != null) Register(baseType);
+            if (t.IsLazy)
+            {
+                m_state.RegisterLazy(p.Clr, t.FullName, s =>
+                {
+                    s.OpenModule(t.Module);
+                    try { Publish(s, t, p); }
+                    finally { s.EndModule(); }
+                });
+                Report.Lazy.Add(t);
+                return;
+            }
+            m_state.OpenModule(t.Module);
+            try { Publish(m_state, t, p); }
+            finally { m_state.EndModule(); }
+            Report.Registered.Add(t);
+        }
+
+        private void Publish(LuaState s, LuaApiType t, LuaTypePlan p)
+        {
+            var clr = p.Clr!;
+            if (t.Kind == LuaApiKind.Enum)
+            {
+                s.RegisterEnum(clr, t.Name);
+                return;
+            }
+            Type? baseClr = t.Kind == LuaApiKind.Static ? typeof(object) : p.BaseClr;
+            // A base that is not published (not built yet) falls back to the nearest published one.
+            if (baseClr != null && baseClr != typeof(object) && s.GetClass(baseClr) == null) baseClr = null;
+            var b = s.BeginClass(clr, baseClr, t.Name);
+            if (t.AllPublic)
+            {
+                if (t.Kind == LuaApiKind.Static) PublicStatics(b, clr);
+                else b.PublicMembers();
+            }
+            foreach (var (name, forms) in p.Methods) b.Method(name, forms);
+            foreach (var (name, m) in p.ReadOnly) b.ReadOnly(m, name);
+            foreach (var (name, m) in p.ReadWrite)
+            {
+                if (m is PropertyInfo prop) b.Property(prop, name);
+                else b.Field((FieldInfo)m, name);
+            }
+            if (p.Constructors.Length > 0) b.Constructor(p.Constructors);
+            b.End();
+        }
+
+        private static void PublicStatics(LuaClassBuilder b, Type type)
+        {
+            const BindingFlags flags = BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly;
+            foreach (var m in type.GetMethods(flags))
+                if (LuaTypePlan.IsCallable(m)) b.Method(m.Name, m);
+            foreach (var pr in type.GetProperties(flags))
+                if (pr.GetIndexParameters().Length == 0 && !pr.PropertyType.IsByRefLike && !pr.PropertyType.IsPointer) b.Property(pr);
+            foreach (var f in type.GetFields(flags))
+                if (!f.FieldType.IsPointer) b.Field(f);
+        }
+
+        public void RegisterConstructor(LuaApiConstructor c)
+        {
+            var type = m_plan.Of(c);
+            if (type == null)
+            {
+                Report.SkippedConstructors.Add(c);
+                return;
+            }
+            if (!DelegateFactory.Knows(type))
+            {
+                Report.Wrong.Add($"{c.FullName}: {DelegateFactory.TypeName(type)} is not a callback type of the factory");
+                return;
+            }
+            m_state.OpenModule(c.Module);
+            try
+            {
+                m_state.ModuleFunction(c.Name, DelegateFactory.Constructor(type));
+            }
+            finally { m_state.EndModule(); }
+            Report.Constructors.Add(c);
+        }
+    }
+}
+
+/// <summary>What one <see cref="LuaBinder.Bind"/> did.</summary>
+public sealed class LuaBindReport
+{
+    public List<LuaApiType> Registered { get; } = new();
+    public List<LuaApiType> Lazy { get; } = new();
+    /// <summary>Descriptor types whose C# class does not exist (yet).</summary>
+    public List<LuaApiType> Skipped { get; } = new();
+    /// <summary>Built types that lack some of their descriptor members.</summary>
+    public List<(LuaApiType Type, IReadOnlyList<string> Missing)> Incomplete { get; } = new();
+    public List<LuaApiConstructor> Constructors { get; } = new();
+    public List<LuaApiConstructor> SkippedConstructors { get; } = new();
+    /// <summary>C# types that contradict the descriptor (kind, base or member kind).</summary>
+    public List<string> Wrong { get; } = new();
+    public double Seconds { get; set; }
+
+    internal IEnumerable<string> LogLines()
+    {
+        foreach (var t in Skipped) yield return "LuaBinder: " + t.FullName + " is not built yet, skipped";
+        foreach (var c in SkippedConstructors) yield return "LuaBinder: callback type " + c.FullName + " is not built yet, skipped";
+        foreach (var (t, missing) in Incomplete) yield return $"LuaBinder: {t.FullName} lacks {string.Join(", ", missing)}";
+    }
+}

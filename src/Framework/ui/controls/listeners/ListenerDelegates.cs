@@ -1,0 +1,54 @@
+using Vantor.Engine;
+
+namespace Vantor;
+
+/// <summary>A click, press, release or drag handler: the listener's own transform and the pointer event (none for a ray-cast click).</summary>
+public delegate void BaseEventDelegate(Transform trans, PointerEventData? eventData);
+
+/// <summary>A long-press handler: the listener's own transform and a time in seconds of scaled game time.</summary>
+public delegate void LongPressHandler(Transform trans, float time);
+
+/// <summary>The direction of a finished drag: x 1 rightwards else -1; y -1 upwards else 1.</summary>
+public delegate void DragDirectionHandler(int x, int y);
+
+/// <summary>A swipe: the listener's own transform and whether the swipe went left.</summary>
+public delegate void ScrollHandler(Transform tran, bool isLeft);
+
+/// <summary>
+/// Calls listener handlers one registration at a time, each in its own guard: a handler that
+/// throws is logged and the remaining ones still run. A single handler is called directly and
+/// a multicast one is walked without allocating.
+/// </summary>
+internal static class ListenerCall
+{
+    internal const string HANDLER_ERROR = "listener handler on {0} failed: ";
+
+    public static void Fire(BaseEventDelegate? d, Transform trans, PointerEventData? e)
+        => Run(d, trans, trans, e, static (h, t, ev) => h(t, ev));
+
+    public static void Fire(LongPressHandler? d, Transform trans, float time)
+        => Run(d, trans, trans, time, static (h, t, s) => h(t, s));
+
+    public static void Fire(DragDirectionHandler? d, Transform trans, int x, int y)
+        => Run(d, trans, x, y, static (h, a, b) => h(a, b));
+
+    public static void Fire(ScrollHandler? d, Transform trans, bool isLeft)
+        => Run(d, trans, trans, isLeft, static (h, t, left) => h(t, left));
+
+    private static void Run<TD, TA, TB>(TD? d, Transform trans, TA a, TB b, Action<TD, TA, TB> call) where TD : Delegate
+    {
+        if (d == null) return;
+        if (d.HasSingleTarget)
+        {
+            try { call(d, a, b); } catch (Exception ex) { Report(trans, ex); }
+            return;
+        }
+        foreach (var h in Delegate.EnumerateInvocationList(d))
+        {
+            try { call(h, a, b); } catch (Exception ex) { Report(trans, ex); }
+        }
+    }
+
+    private static void Report(Transform trans, Exception ex)
+        => Debugger.LogException(string.Format(System.Globalization.CultureInfo.InvariantCulture, HANDLER_ERROR, trans.SceneObject.Name), ex);
+}

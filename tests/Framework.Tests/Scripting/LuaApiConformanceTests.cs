@@ -1,0 +1,210 @@
+using Vantor.Engine;
+using Vantor.Engine.Lua;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Vantor.Tests.Scripting;
+
+/// <summary>
+/// The script API as built against its descriptor: every built type is published under its path
+/// and base with exactly the names and kinds the descriptor gives (framework types) or at least
+/// them (platform types). Descriptor entries not built yet are printed, not failed.
+/// </summary>
+public class LuaApiConformanceTests : IDisposable
+{
+    private readonly ITestOutputHelper m_out;
+    private readonly LuaState m_state = new();
+    private readonly LuaBindReport m_report;
+
+    public LuaApiConformanceTests(ITestOutputHelper output)
+    {
+        m_out = output;
+        m_report = LuaBinder.Bind(m_state, LuaApiDescriptor.Default);
+    }
+
+    public void Dispose() => m_state.Dispose();
+
+    public static TheoryData<string> Groups => new()
+    {
+        "root", "UIHierarchy", "Framework.Network", "Vexel.Tween", "UITween", "Vantor.Engine", "Vantor.Engine.UI",
+        "Vantor.Engine.EventSystems", "Vantor.Engine.AI", "Vantor.Engine.Events", "System", "Vantor.Skeleton",
+    };
+
+    // The group of a type: its module, with nested modules of the engine's UI module in it.
+    private static string GroupOf(LuaApiType t)
+    {
+        if (t.Module.Length == 0) return "root";
+        foreach (var g in new[] { "Vantor.Engine.UI", "Vantor.Engine.EventSystems", "Vantor.Engine.AI", "Vantor.Engine.Events", "Vantor.Skeleton", "System" })
+            if (t.Module == g || t.Module.StartsWith(g + ".", StringComparison.Ordinal)) return g;
+        return t.Module;
+    }
+
+    [Theory]
+    [MemberData(nameof(Groups))]
+    public void Built_types_publish_what_the_descriptor_says(string group)
+    {
+        var types = LuaApiDescriptor.Default.Types.Where(t => GroupOf(t) == group).ToList();
+        Assert.NotEmpty(types);
+        var faults = new List<string>();
+        var pending = new List<string>();
+        foreach (var t in types)
+        {
+            var plan = m_report;
+            if (plan.Skipped.Contains(t)) { pending.Add(t.FullName + " (no C# type)"); continue; }
+            faults.AddRange(m_report.Wrong.Where(w => w.StartsWith(t.FullName + ":", StringComparison.Ordinal)));
+            var missing = m_report.Incomplete.FirstOrDefault(i => i.Type == t).Missing ?? Array.Empty<string>();
+            if (missing.Count > 0) pending.Add($"{t.FullName} lacks {string.Join(" ", missing)}");
+            if (t.IsLazy) ForceLazy(t);
+            CheckType(t, missing, faults, pending);
+        }
+        foreach (var p in pending) m_out.WriteLine("not built yet: " + p);
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    private void ForceLazy(LuaApiType t) => m_state.DoString($"return require('{t.FullName}')");
+
+    private void CheckType(LuaApiType t, IReadOnlyList<string> missing, List<string> faults, List<string> pending)
+    {
+        var cls = m_state.Classes.FirstOrDefault(c => c.Name == t.FullName);
+        if (cls == null)
+        {
+            if (!m_report.Wrong.Any(w => w.StartsWith(t.FullName + ":", StringComparison.Ordinal)))
+                faults.Add(t.FullName + ": built but not published");
+            return;
+        }
+        // Reached from the global table by its path.
+        var same = m_state.DoString($"local c = {LuaPath(t.FullName)} return c ~= nil and tostring(c) == '{t.FullName}'")[0];
+        if (!Equals(same, true)) faults.Add(t.FullName + ": not reachable by its path");
+
+        if (t.Kind == LuaApiKind.Class && t.Base != null)
+        {
+            var baseEntry = LuaApiDescriptor.Default.Find(t.Base);
+            string? published = cls.Base?.Name;
+            bool baseBuilt = baseEntry != null && !m_report.Skipped.Contains(baseEntry);
+            if (t.Base == "System.Object") { if (published != "System.Object") faults.Add($"{t.FullName}: base is {published}, not System.Object"); }
+            else if (baseBuilt && published != t.Base) faults.Add($"{t.FullName}: base is {published}, not {t.Base}");
+            else if (!baseBuilt) pending.Add($"{t.FullName}: base {t.Base}");
+        }
+
+        var surface = m_state.DescribeClass(cls);
+        var ctorNames = CallbackNamesIn(t.FullName);
+        if (t.Kind == LuaApiKind.Enum)
+        {
+            if (!surface.Table.Contains("IntToEnum")) faults.Add(t.FullName + ": no IntToEnum");
+            foreach (var (name, _) in t.Values ?? new()) if (!missing.Contains(name) && !surface.Constants.Contains(name)) faults.Add($"{t.FullName}.{name}: not published");
+            return;
+        }
+        var listedFns = t.Functions.Concat(t.Extensions.SelectMany(e => e.Names)).ToHashSet();
+        foreach (var f in listedFns)
+            if (!IsMissing(missing, f, t) && !surface.Table.Contains(f)) faults.Add($"{t.FullName}.{f}: function not published");
+        foreach (var v in t.ReadOnly)
+        {
+            if (IsMissing(missing, v, t)) continue;
+            if (!surface.IsReadable(v)) faults.Add($"{t.FullName}.{v}: not readable");
+            if (surface.IsWritable(v)) faults.Add($"{t.FullName}.{v}: writable, listed as read-only");
+        }
+        foreach (var v in t.ReadWrite)
+            if (!IsMissing(missing, v, t) && !(surface.IsReadable(v) && surface.IsWritable(v))) faults.Add($"{t.FullName}.{v}: not read-write");
+        if (t.HasNew && !missing.Contains("New") && !surface.Table.Contains("New")) faults.Add(t.FullName + ": no New");
+        foreach (var m in t.Metamethods)
+            if (!surface.Metamethods.Contains(m)) faults.Add($"{t.FullName}: no {m}");
+        if (t.Metamethods.Contains("__eq") != typeof(EngineObject).IsAssignableFrom(cls.Type) && t.Metamethods.Count > 0)
+            faults.Add($"{t.FullName}: __eq is listed {(t.Metamethods.Contains("__eq") ? "but it is not an engine object" : "missing for an engine object")}");
+
+        if (t.AllPublic) return;
+        // Framework types publish exactly their descriptor members.
+        var allowed = new HashSet<string>(listedFns) { "New" };
+        allowed.UnionWith(ctorNames);
+        foreach (var name in surface.Table.Where(n => !allowed.Contains(n)))
+            faults.Add($"{t.FullName}.{name}: published but not in the descriptor");
+        var vars = t.ReadOnly.Concat(t.ReadWrite).ToHashSet();
+        foreach (var name in surface.Getters.Concat(surface.StaticGetters).Where(n => !vars.Contains(n)))
+            faults.Add($"{t.FullName}.{name}: variable published but not in the descriptor");
+    }
+
+    private static bool IsMissing(IReadOnlyList<string> missing, string name, LuaApiType t)
+        => missing.Contains(name) || t.Extensions.Any(e => e.Names.Contains(name) && missing.Contains(e.Class + "." + name));
+
+    // Names the descriptor registers into a type's own table as a module: constructors and nested types.
+    private static HashSet<string> CallbackNamesIn(string path)
+    {
+        var d = LuaApiDescriptor.Default;
+        var names = d.Constructors.Where(c => c.Module == path).Select(c => c.Name).ToHashSet();
+        names.UnionWith(d.Types.Where(t => t.Module == path).Select(t => t.Name));
+        return names;
+    }
+
+    private static string LuaPath(string path) => string.Join(".", path.Split('.'));
+
+    public static TheoryData<string, int, int> ModuleCounts => new()
+    {
+        // module, types, callback constructors (nested modules counted apart)
+        { "", 89, 6 },
+        { "System", 1, 30 },
+        { "System.Collections.Generic", 1, 0 },
+        { "UIHierarchy", 2, 0 },
+        { "Vantor.Engine", 38, 0 },
+        { "Vantor.Engine.UI", 27, 0 },
+        { "Vantor.Engine.UI.Button", 1, 0 },
+        { "Vantor.Engine.UI.Dropdown", 1, 0 },
+        { "Vantor.Engine.UI.Toggle", 1, 0 },
+        { "Vantor.Engine.UI.InputField", 0, 1 },
+        { "Vantor.Engine.EventSystems", 4, 0 },
+        { "Vantor.Engine.AI", 3, 0 },
+        { "Vantor.Engine.Events", 4, 9 },
+        { "Vantor.Engine.RectTransform", 0, 1 },
+        { "Vantor.Engine.Canvas", 0, 1 },
+        { "Vantor.Engine.Camera", 0, 1 },
+        { "Vantor.Engine.Application", 0, 3 },
+        { "Vantor.Engine.AudioClip", 0, 2 },
+        { "Vexel.Tween", 1, 0 },
+        { "Vexel.Tween.VexelImplement", 0, 1 },
+        { "Vantor.Skeleton", 3, 2 },
+        { "Vantor.Skeleton.SkeletonRenderer", 0, 2 },
+        { "Framework.Network", 3, 0 },
+        { "UITween", 3, 0 },
+        { "HandlerDef", 0, 1 },
+        { "CRenderObject", 0, 1 },
+        { "RenderAnimate", 0, 1 },
+        { "VexelTween", 0, 2 },
+        { "TweenDescriptor", 0, 2 },
+        { "InputFieldEx", 0, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ModuleCounts))]
+    public void The_descriptor_holds_the_registration_counts(string module, int types, int constructors)
+    {
+        var d = LuaApiDescriptor.Default;
+        Assert.Equal(types, d.Types.Count(t => t.Module == module && !t.IsLazy));
+        Assert.Equal(constructors, d.Constructors.Count(c => c.Module == module));
+    }
+
+    [Fact]
+    public void The_descriptor_holds_the_totals()
+    {
+        var d = LuaApiDescriptor.Default;
+        Assert.Equal(182, d.Types.Count(t => !t.IsLazy));
+        Assert.Equal(6, d.Types.Count(t => t.IsLazy && t.Module == "Vantor.Engine"));
+        Assert.Equal(67, d.Constructors.Count);
+        Assert.Equal(99, d.Types.Count(t => !t.AllPublic));
+        Assert.Equal(89, d.Types.Count(t => t.AllPublic));
+        // once every type is built, everything of the descriptor is registered
+        if (m_report.Skipped.Count == 0 && m_report.SkippedConstructors.Count == 0)
+        {
+            Assert.Equal(182, m_report.Registered.Count);
+            Assert.Equal(67, m_report.Constructors.Count);
+        }
+    }
+
+    [Fact]
+    public void Prints_what_is_not_built_yet()
+    {
+        m_out.WriteLine($"types: {m_report.Registered.Count} registered, {m_report.Lazy.Count} lazy, {m_report.Skipped.Count} not built");
+        m_out.WriteLine($"constructors: {m_report.Constructors.Count} registered, {m_report.SkippedConstructors.Count} not built");
+        foreach (var t in m_report.Skipped) m_out.WriteLine("type not built yet: " + t.FullName);
+        foreach (var c in m_report.SkippedConstructors) m_out.WriteLine("constructor not built yet: " + c.FullName);
+        foreach (var (t, missing) in m_report.Incomplete) m_out.WriteLine($"{t.FullName} lacks: {string.Join(" ", missing)}");
+        Assert.Empty(m_report.Wrong);
+    }
+}
