@@ -20,7 +20,13 @@ public sealed class LaunchManager
     private Action? m_onUpdateDone;
     private int m_loginTask;
 
-    static LaunchManager() => EngineLoop.Resetting += static () => m_Instance = null;
+    /// <summary>
+    /// Replaces the version check for tests of the boot that are not about it (they have no
+    /// version service); cleared by every engine reset.
+    /// </summary>
+    internal static Action<Action>? UpdateStepOverride;
+
+    static LaunchManager() => EngineLoop.Resetting += static () => { m_Instance = null; UpdateStepOverride = null; };
 
     public static LaunchManager Instance => m_Instance ??= new LaunchManager();
 
@@ -81,7 +87,8 @@ public sealed class LaunchManager
         FileHelper.CreateDirectory(PathDef.TEMP_AB_PATH);
         FileHelper.CreateDirectory(PathDef.BASE_DATA_PATH);
         m_onUpdateDone = callback;
-        DownloadPatch.Instance.StartUpdate(OnUpdateDone);
+        if (UpdateStepOverride != null) UpdateStepOverride(OnUpdateDone);
+        else DownloadPatch.Instance.StartUpdate(OnUpdateDone);
     }
 
     private void OnUpdateDone() => m_onUpdateDone?.Invoke();
