@@ -99,13 +99,11 @@ public class KcpDelayBench
         return got;
     }
 
-    /// <summary>Hands each case's p99 delay from the benchmark process to the summary's columns.</summary>
+    /// <summary>Each case's p99 delay, handed from the benchmark process to the summary's columns.</summary>
     private static class DelayStore
     {
-        private static string PathOf(string link) => System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"vantor-bench-p99-{link}.txt");
-        public static void Write(string link, double ms) => File.WriteAllText(PathOf(link), ms.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
-        public static double? Read(string link) =>
-            File.Exists(PathOf(link)) && double.TryParse(File.ReadAllText(PathOf(link)), System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : null;
+        public static void Write(string link, double ms) => CaseStore.Write("p99-" + link, ms);
+        public static double? Read(string link) => CaseStore.Read("p99-" + link);
     }
 
     private sealed class Columns : ManualConfig

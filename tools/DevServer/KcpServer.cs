@@ -63,6 +63,23 @@ public sealed class KcpServer : IDisposable
     public int Messages => Volatile.Read(ref m_messages);
     public int Sessions { get { lock (m_sessions) return m_sessions.Count; } }
 
+    /// <summary>
+    /// A server that has died without a word: while set, every datagram is read and dropped and
+    /// nothing is sent (no acknowledgement, no notice).
+    /// </summary>
+    public bool Frozen { get => m_frozen; set => m_frozen = value; }
+    private volatile bool m_frozen;
+
+    /// <summary>KCP segments the server has sent again (time-out or fast resend), over every conversation.</summary>
+    public long Retransmissions
+    {
+        get
+        {
+            lock (m_sessions) return m_retransmitted + m_sessions.Values.Sum(s => (long)s.Kcp.RetransmitCount);
+        }
+    }
+    private long m_retransmitted;
+
     public KcpServer(KcpServerOptions? options = null)
     {
         m_options = options ?? new KcpServerOptions();
@@ -84,7 +101,14 @@ public sealed class KcpServer : IDisposable
     });
 
     /// <summary>Forgets every conversation (a server restart): reconnects are then refused.</summary>
-    public void DropAll() => m_commands.Enqueue(() => { lock (m_sessions) m_sessions.Clear(); });
+    public void DropAll() => m_commands.Enqueue(() =>
+    {
+        lock (m_sessions)
+        {
+            m_retransmitted += m_sessions.Values.Sum(s => (long)s.Kcp.RetransmitCount);
+            m_sessions.Clear();
+        }
+    });
 
     private long NowMs => Environment.TickCount64 - m_start;
 
@@ -102,11 +126,12 @@ public sealed class KcpServer : IDisposable
                     {
                         int n = m_udp.ReceiveFrom(m_recv, ref any);
                         var from = any;
+                        if (Frozen) continue;
                         if (n < KcpSegmentHeader.Size) HandleControl(m_recv.AsSpan(0, n), from);
                         else Input(m_recv.AsSpan(0, n), from);
                     } while (m_udp.Poll(0, SelectMode.SelectRead));
                 }
-                Tick();
+                if (!Frozen) Tick();
             }
             catch (SocketException) { if (m_stopped) return; }
             catch (ObjectDisposedException) { return; }

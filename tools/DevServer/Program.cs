@@ -2,7 +2,7 @@ using System.Globalization;
 using Vantor.Tools.DevServer;
 
 // Loopback services for the client and the tests. One command a service:
-//   DevServer tcp --port N [--mode echo|close-mid-frame|stall|oversize]
+//   DevServer tcp --port N [--mode echo|close-mid-frame|stall|oversize|burst]
 //   DevServer kcp --port N [--loss P] [--reorder P] [--dup P] [--seed S] [--max-links N] [--silent]
 //   DevServer web --port N [--app-id N] [--silent]   (signing keys from VANTOR_VERSION_MD5_KEY,
 //     VANTOR_CHATREPORT_KEY, VANTOR_SERVERLIST_MD5_KEY, VANTOR_QUESTIONNAIRE_KEY)
@@ -22,7 +22,8 @@ var commands = new Dictionary<string, Func<Args, IDisposable>>
             "close-mid-frame" => TcpMode.CloseMidFrame,
             "stall" => TcpMode.Stall,
             "oversize" => TcpMode.Oversize,
-            var m => throw new ArgumentException($"unknown --mode '{m}' (echo, close-mid-frame, stall, oversize)"),
+            "burst" => TcpMode.Burst,
+            var m => throw new ArgumentException($"unknown --mode '{m}' (echo, close-mid-frame, stall, oversize, burst)"),
         };
         var server = new TcpFrameServer(a.GetInt("--port", 0), mode);
         Console.WriteLine($"tcp frame server ({mode}) on 127.0.0.1:{server.Port}");
@@ -86,7 +87,7 @@ var commands = new Dictionary<string, Func<Args, IDisposable>>
 if (args.Length == 0 || !commands.TryGetValue(args[0], out var start))
 {
     Console.Error.WriteLine("usage: DevServer <command> [options]");
-    Console.Error.WriteLine("  tcp --port N [--mode echo|close-mid-frame|stall|oversize]");
+    Console.Error.WriteLine("  tcp --port N [--mode echo|close-mid-frame|stall|oversize|burst]");
     Console.Error.WriteLine("  kcp --port N [--loss P] [--reorder P] [--dup P] [--seed S] [--max-links N] [--silent]");
     Console.Error.WriteLine("  web --port N [--app-id N] [--silent]");
     Console.Error.WriteLine("  remote --port N --content DIR --out DIR [--version V] [--silent]");

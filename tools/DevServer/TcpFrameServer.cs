@@ -15,6 +15,8 @@ public enum TcpMode
     Stall,
     /// <summary>Sends a length field announcing 65535 payload bytes (more than a client buffer holds), then some bytes.</summary>
     Oversize,
+    /// <summary>Sends a burst of 4 MiB of 1-byte frames at once (numbered 0, 1, 2 ... modulo 256), then echoes.</summary>
+    Burst,
 }
 
 /// <summary>
@@ -51,6 +53,7 @@ public sealed class TcpFrameServer : IDisposable
         TcpMode.CloseMidFrame => CloseMidFrame,
         TcpMode.Stall => s => { while (s.Connected) Thread.Sleep(50); },
         TcpMode.Oversize => Oversize,
+        TcpMode.Burst => s => { SendBurst(s, BurstBytes); Echo(s); },
         _ => throw new ArgumentOutOfRangeException(nameof(mode)),
     };
 
@@ -108,6 +111,25 @@ public sealed class TcpFrameServer : IDisposable
     {
         byte[]? frame;
         while ((frame = ReadFrame(s)) != null) s.Send(frame);
+    }
+
+    /// <summary>The size of the burst of <see cref="TcpMode.Burst"/>.</summary>
+    public const int BurstBytes = 4 * 1024 * 1024;
+
+    /// <summary>Frames in a burst of <paramref name="bytes"/> bytes of 1-byte frames.</summary>
+    public static int BurstFrames(int bytes) => bytes / 3;
+
+    /// <summary>Sends <paramref name="bytes"/> bytes of 1-byte frames in one go; frame i carries (byte)i.</summary>
+    public static void SendBurst(Socket s, int bytes)
+    {
+        int frames = BurstFrames(bytes);
+        var all = new byte[frames * 3];
+        for (int i = 0; i < frames; i++)
+        {
+            all[3 * i + 1] = 1;
+            all[3 * i + 2] = (byte)i;
+        }
+        s.Send(all);
     }
 
     private static void CloseMidFrame(Socket s)

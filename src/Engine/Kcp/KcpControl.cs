@@ -34,6 +34,7 @@ public sealed class KcpControl
     private readonly uint m_conv;
     private int m_mtu = MTU_DEF, m_mss = MTU_DEF - OVERHEAD;
     private int m_state;
+    private long m_waitBytes;
     private uint m_sndUna, m_sndNxt, m_rcvNxt;
     private uint m_ssthresh = THRESH_INIT;
     private int m_rxRttval, m_rxSrtt, m_rxRto = RTO_DEF, m_rxMinrto = RTO_MIN;
@@ -100,6 +101,7 @@ public sealed class KcpControl
             data.Slice(offset, size).CopyTo(seg.Data);
             seg.Frg = (uint)(count - i - 1);
             m_sndQueue.Enqueue(seg);
+            m_waitBytes += size;
             offset += size;
         }
         return 0;
@@ -107,6 +109,9 @@ public sealed class KcpControl
 
     /// <summary>Segments waiting to be sent or acknowledged.</summary>
     public int WaitSnd => m_sndBuf.Count + m_sndQueue.Count;
+
+    /// <summary>Message bytes waiting to be sent or acknowledged.</summary>
+    public long WaitSndBytes => m_waitBytes;
 
     // ---- receiving -----------------------------------------------------------------------
 
@@ -267,6 +272,7 @@ public sealed class KcpControl
             if (seg.Sn == sn)
             {
                 m_sndBuf.RemoveAt(i);
+                m_waitBytes -= seg.Len;
                 FreeSegment(seg);
                 return;
             }
@@ -277,7 +283,11 @@ public sealed class KcpControl
     private void ParseUna(uint una)
     {
         int n = 0;
-        while (n < m_sndBuf.Count && Diff(una, m_sndBuf[n].Sn) > 0) FreeSegment(m_sndBuf[n++]);
+        while (n < m_sndBuf.Count && Diff(una, m_sndBuf[n].Sn) > 0)
+        {
+            m_waitBytes -= m_sndBuf[n].Len;
+            FreeSegment(m_sndBuf[n++]);
+        }
         if (n > 0) m_sndBuf.RemoveRange(0, n);
     }
 
@@ -583,6 +593,7 @@ public sealed class KcpControl
         foreach (var s in m_rcvQueue) ReturnData(s);
         foreach (var s in m_rcvBuf) ReturnData(s);
         m_sndQueue.Clear(); m_sndBuf.Clear(); m_rcvQueue.Clear(); m_rcvBuf.Clear(); m_acks.Clear();
+        m_waitBytes = 0;
         m_free.Clear();
         m_output = null;
     }

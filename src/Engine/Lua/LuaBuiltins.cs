@@ -8,7 +8,7 @@ namespace Vantor.Engine.Lua;
 /// (call, + and -), arrays (byte arrays included), lists and dictionaries. Indices are 0-based
 /// as in managed code.
 /// </summary>
-internal static unsafe class LuaBuiltins
+internal static unsafe partial class LuaBuiltins
 {
     private static object Self(LuaState s, IntPtr l, string expected)
         => s.ToObject(l, 1) ?? throw LuaMarshal.ArgError(s, l, 1, expected);
@@ -162,6 +162,7 @@ internal static unsafe class LuaBuiltins
         b.Function("Contains", (s, l) => { var li = List(s, l); lua_pushboolean(l, li.Contains(Item(s, l, li, 2)) ? 1 : 0); return 1; });
         b.Function("IndexOf", (s, l) => { var li = List(s, l); lua_pushnumber(l, li.IndexOf(Item(s, l, li, 2))); return 1; });
         b.Function("ToTable", (s, l) => { ToTable(s, l, List(s, l)); return 1; });
+        b.Function("GetEnumerator", (s, l) => { s.PushObject(l, List(s, l).GetEnumerator()); return 1; });
         return b.End();
     }
 

@@ -183,26 +183,38 @@ public sealed unsafe class LuaClassBuilder
     /// </summary>
     public LuaClassBuilder PublicMembers()
     {
-        const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-        var t = m_class.Type;
-        foreach (var m in t.GetMethods(flags))
+        var set = s_publicMembers.GetOrAdd(m_class.Type, PublicSet.Of);
+        foreach (var m in set.Methods)
         {
-            if (m.IsGenericMethodDefinition || m.Name.StartsWith('<') || m.IsSpecialName && !m.Name.StartsWith("op_")) continue;
-            if (m.GetParameters().Any(p => p.ParameterType.IsPointer || p.ParameterType.IsByRefLike) || m.ReturnType.IsByRefLike || m.ReturnType.IsPointer) continue;
-            if (m.IsSpecialName)
-            {
-                if (s_operatorNames.TryGetValue(m.Name, out var mm)) Operator(mm, m);
-                continue;
-            }
-            Method(m.Name, m);
+            if (m.IsSpecialName) Operator(s_operatorNames[m.Name], m);
+            else Method(m.Name, m);
         }
-        foreach (var p in t.GetProperties(flags))
-            if (!p.PropertyType.IsByRefLike && !p.PropertyType.IsPointer) Property(p);
-        foreach (var f in t.GetFields(flags))
-            if (!f.FieldType.IsPointer && !f.FieldType.IsByRefLike) Field(f);
-        if (!t.IsAbstract && !typeof(Component).IsAssignableFrom(t))
-            Constructor(t.GetConstructors(BindingFlags.Public | BindingFlags.Instance).Where(c => !c.GetParameters().Any(p => p.ParameterType.IsPointer || p.ParameterType.IsByRefLike)).ToArray());
+        foreach (var p in set.Properties) Property(p);
+        foreach (var f in set.Fields) Field(f);
+        if (set.Constructors.Length > 0) Constructor(set.Constructors);
         return this;
+    }
+
+    // The publishable public members each type declares, found once per process.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, PublicSet> s_publicMembers = new();
+
+    private sealed record PublicSet(MethodInfo[] Methods, PropertyInfo[] Properties, FieldInfo[] Fields, ConstructorInfo[] Constructors)
+    {
+        public static PublicSet Of(Type t)
+        {
+            const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+            static bool Plain(ParameterInfo p) => !p.ParameterType.IsPointer && !p.ParameterType.IsByRefLike;
+            var methods = t.GetMethods(flags).Where(m =>
+                !m.IsGenericMethodDefinition && !m.Name.StartsWith('<')
+                && (!m.IsSpecialName || s_operatorNames.ContainsKey(m.Name))
+                && m.GetParameters().All(Plain) && !m.ReturnType.IsByRefLike && !m.ReturnType.IsPointer).ToArray();
+            var props = t.GetProperties(flags).Where(p => !p.PropertyType.IsByRefLike && !p.PropertyType.IsPointer).ToArray();
+            var fields = t.GetFields(flags).Where(f => !f.FieldType.IsPointer && !f.FieldType.IsByRefLike).ToArray();
+            var ctors = t.IsAbstract || typeof(Component).IsAssignableFrom(t)
+                ? Array.Empty<ConstructorInfo>()
+                : t.GetConstructors(BindingFlags.Public | BindingFlags.Instance).Where(c => c.GetParameters().All(Plain)).ToArray();
+            return new PublicSet(methods, props, fields, ctors);
+        }
     }
 
     /// <summary>Creates the published functions of the collected members and finishes the type.</summary>

@@ -64,7 +64,7 @@ public static unsafe class LuaMarshal
     public static string? ReadString(LuaState s, IntPtr L, int idx)
     {
         int t = lua_type(L, idx);
-        if (t == LUA_TNIL || t == LUA_TNONE) return null;
+        if (t == LUA_TNIL || t == LUA_TNONE || t == LUA_TUSERDATA && s.ToObject(L, idx) is NullObject) return null;
         if (t != LUA_TSTRING && t != LUA_TNUMBER) throw ArgError(s, L, idx, "string");
         return ToStringValue(L, idx);
     }
@@ -96,14 +96,14 @@ public static unsafe class LuaMarshal
 
     public static bool IsNumber(LuaState s, IntPtr L, int idx) => lua_type(L, idx) == LUA_TNUMBER;
     public static bool IsBoolean(LuaState s, IntPtr L, int idx) => lua_type(L, idx) == LUA_TBOOLEAN;
-    public static bool IsText(LuaState s, IntPtr L, int idx) { int t = lua_type(L, idx); return t is LUA_TNIL or LUA_TNONE or LUA_TSTRING or LUA_TNUMBER; }
+    public static bool IsText(LuaState s, IntPtr L, int idx) { int t = lua_type(L, idx); return t is LUA_TNIL or LUA_TNONE or LUA_TSTRING or LUA_TNUMBER || t == LUA_TUSERDATA && s.ToObject(L, idx) is NullObject; }
     public static bool IsBytes(LuaState s, IntPtr L, int idx) { int t = lua_type(L, idx); return t is LUA_TNIL or LUA_TNONE or LUA_TSTRING || s.ToObject(L, idx) is byte[]; }
     public static bool IsAny(LuaState s, IntPtr L, int idx) => true;
 
     public static T ReadObject<T>(LuaState s, IntPtr L, int idx) where T : class
     {
         int h = vl_tohandle(L, idx);
-        if (h > 0 && s.HandleObject(h) is T t) return t;
+        if (h > 0 && s.HandleObject(h) is { } o) { if (o is T t) return t; if (o is NullObject) return null!; }
         int lt = lua_type(L, idx);
         if (lt is LUA_TNIL or LUA_TNONE) return null!;
         throw ArgError(s, L, idx, s.DisplayName(typeof(T)));
@@ -120,7 +120,7 @@ public static unsafe class LuaMarshal
     public static bool IsObject<T>(LuaState s, IntPtr L, int idx)
     {
         int h = vl_tohandle(L, idx);
-        if (h > 0) return s.HandleObject(h) is T;
+        if (h > 0) return s.HandleObject(h) is T || s.HandleObject(h) is NullObject && !typeof(T).IsValueType;
         return lua_type(L, idx) is LUA_TNIL or LUA_TNONE && !typeof(T).IsValueType;
     }
 

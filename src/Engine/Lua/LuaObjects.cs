@@ -99,7 +99,7 @@ public sealed unsafe partial class LuaState
             case LUA_TSTRING: return ToStringValue(l, idx);
             case LUA_TTABLE: return TableAt(l, idx);
             case LUA_TFUNCTION: return FunctionAt(l, idx);
-            case LUA_TUSERDATA: return ToObject(l, idx);
+            case LUA_TUSERDATA: return ToObject(l, idx) is NullObject ? null : ToObject(l, idx);
             default: return null;
         }
     }
@@ -142,7 +142,7 @@ public sealed unsafe partial class LuaState
     // ---- built-in classes -------------------------------------------------------------------
 
     private LuaClass m_objectClass = null!;
-    private LuaClass m_arrayClass = null!, m_listClass = null!, m_dictClass = null!, m_delegateClass = null!, m_enumClass = null!;
+    private LuaClass m_arrayClass = null!, m_listClass = null!, m_dictClass = null!, m_delegateClass = null!, m_enumClass = null!, m_enumeratorClass = null!;
 
     private void InitObjectModel()
     {
@@ -186,6 +186,9 @@ public sealed unsafe partial class LuaState
         m_arrayClass = LuaBuiltins.ArrayClass(this);
         m_listClass = LuaBuiltins.ListClass(this);
         m_dictClass = LuaBuiltins.DictionaryClass(this);
+        LuaBuiltins.RegisterOwnTypes(this, m_listClass);
+        m_enumeratorClass = GetClass(typeof(IEnumerator))!;
+        LuaReflection.Register(this);
     }
 
     /// <summary>The class whose metatable objects of this runtime type get.</summary>
@@ -208,13 +211,19 @@ public sealed unsafe partial class LuaState
         if (t.IsEnum) return RegisterEnum(t, t.FullName ?? t.Name, detached: true);
         if (t.IsArray) return m_arrayClass;
         if (typeof(Delegate).IsAssignableFrom(t)) return m_delegateClass;
-        for (var b = t.BaseType; b != null && b != typeof(object); b = b.BaseType)
+        for (var b = t; b != null && b != typeof(object); b = b.BaseType)
         {
-            if (m_classes.TryGetValue(b, out c)) return c;
-            if (m_lazy.Remove(b, out lazy)) { lazy(this); if (m_classes.TryGetValue(b, out c)) return c; }
+            if (b != t)
+            {
+                if (m_classes.TryGetValue(b, out c)) return c;
+                if (m_lazy.Remove(b, out lazy)) { lazy(this); if (m_classes.TryGetValue(b, out c)) return c; }
+            }
+            // a class published for a generic definition serves every closed form of it
+            if (b.IsGenericType && m_classes.TryGetValue(b.GetGenericTypeDefinition(), out c)) return c;
         }
         if (typeof(IDictionary).IsAssignableFrom(t)) return m_dictClass;
         if (typeof(IList).IsAssignableFrom(t)) return m_listClass;
+        if (typeof(IEnumerator).IsAssignableFrom(t)) return m_enumeratorClass;
         return m_objectClass;
     }
 }

@@ -276,6 +276,14 @@ public sealed unsafe partial class LuaState
         return keys;
     }
 
+    /// <summary>A type published in this state, by its registered path or its full C# name; null when none is.</summary>
+    public Type? FindPublishedType(string name)
+    {
+        foreach (var c in m_classes.Values)
+            if (!c.Type.ContainsGenericParameters && (c.Name == name || c.Type.FullName == name)) return c.Type;
+        return null;
+    }
+
     /// <summary>Every class published in this state.</summary>
     public IReadOnlyCollection<LuaClass> Classes => m_classes.Values;
 

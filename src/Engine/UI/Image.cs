@@ -202,12 +202,14 @@ public class Image : MaskableGraphic, ILayoutElement
         AddQuad(vh, new Vector2(xMax, yMax) + off, new Vector2(r.width, r.height) + off, c, new Vector2(inner.z, inner.w), new Vector2(outer.z, outer.w));
     }
 
-    private void GenerateFilled(VertexHelper vh, bool preserveAspect)
+    private void GenerateFilled(VertexHelper vh, bool preserveAspect) => GenerateFilled(vh, GetDrawingDimensions(preserveAspect));
+
+    /// <summary>The filled mesh of the active sprite over a drawing rectangle (xMin, yMin, xMax, yMax).</summary>
+    protected void GenerateFilled(VertexHelper vh, Vector4 v)
     {
         vh.Clear();
-        if (m_fillAmount < 0.001f) return;
-        var v = GetDrawingDimensions(preserveAspect);
-        var uv = ActiveSprite!.OuterUV;
+        if (m_fillAmount < 0.001f || ActiveSprite == null) return;
+        var uv = ActiveSprite.OuterUV;
         var c = Color;
         if (m_fillMethod is FillMethodType.Horizontal or FillMethodType.Vertical)
         {

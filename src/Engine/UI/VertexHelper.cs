@@ -38,6 +38,9 @@ public sealed class VertexHelper : IDisposable
     public int CurrentIndexCount => m_indices.Count;
     public IReadOnlyList<int> Indices => m_indices;
 
+    /// <summary>Replaces one entry of the triangle index list.</summary>
+    public void SetIndex(int i, int vertex) => m_indices[i] = vertex;
+
     public void Clear()
     {
         m_positions.Clear(); m_colors.Clear(); m_uv0.Clear(); m_uv1.Clear(); m_uv2.Clear(); m_uv3.Clear();

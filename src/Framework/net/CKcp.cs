@@ -25,4 +25,10 @@ public static class CKcp
     public static void KcpRelease(KcpControl? kcp) => Ikcp.ikcp_release(Check(kcp));
     public static int KcpSetmtu(KcpControl? kcp, int mtu) => Ikcp.ikcp_setmtu(Check(kcp), mtu);
     public static int KcpWaitsnd(KcpControl? kcp) => Ikcp.ikcp_waitsnd(Check(kcp));
+
+    /// <summary>Message bytes the object still has to send or see acknowledged.</summary>
+    public static long KcpWaitsndBytes(KcpControl? kcp) => Check(kcp).WaitSndBytes;
+
+    /// <summary>True once the object has given up on the link (a segment sent its dead-link number of times unanswered).</summary>
+    public static bool KcpIsDeadLink(KcpControl? kcp) => Check(kcp).State < 0;
 }

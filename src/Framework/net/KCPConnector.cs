@@ -7,9 +7,13 @@ namespace Vantor;
 /// The game-server conversation as reliable KCP messages over UDP. A handshake of control
 /// datagrams (<see cref="KcpUdpClient"/>) gives the conversation id; then one KCP object turns
 /// frames into datagrams and back, each KCP message holding exactly one frame. A background
-/// worker, ticking every 10 ms while the connection lasts, moves datagrams between the socket and
-/// the KCP object. Every callback runs on the main thread. Each connector's KCP output goes to its
-/// own socket, so several connectors can be used at once.
+/// worker moves datagrams between the socket and the KCP object while the connection lasts: it
+/// waits on the socket for at most the 10 ms update period, feeds what arrives at once, and sends
+/// what an update produced in the same pass. Every callback runs on the main thread. Each
+/// connector's KCP output goes to its own socket and each handshake matches its own replies, so
+/// several connectors can be used at once.
+/// A link the KCP object gives up on, or one on which nothing arrives for the request time-out
+/// while data waits to be acknowledged, is reported as lost with <see cref="OnDisconnected"/>.
 /// </summary>
 public sealed class KCPConnector : INetConnector
 {
@@ -32,7 +36,11 @@ public sealed class KCPConnector : INetConnector
     private KcpUdpClient? m_udpClient;
     private readonly object m_lockKcp = new();
     private readonly ReceiveQueue m_queueRcvData = new();
-    private readonly SendQueue m_udpSendQueue = new();
+    private readonly SendQueue m_udpSendQueue = new() { LimitBytes = 0 };
+    private long m_sendLimit = SendQueue.DefaultLimitBytes;
+    // Set by the worker when the link is lost; the per-frame check reports it.
+    private volatile bool m_linkLost;
+    private long m_lastInputMs, m_waitingSinceMs;
 
     // Each connection has its own number: the worker, the KCP output and the queues work only
     // for the current one, so nothing of an old connection reaches the next.
@@ -46,6 +54,13 @@ public sealed class KCPConnector : INetConnector
         m_onEngineReset = () => { m_timerTickId = 0; m_udpClient?.ForgetTimer(); Close(); };
         Instance = this;
     }
+
+    /// <summary>
+    /// Most message bytes waiting in the KCP object for sending or acknowledgement (4 MiB by
+    /// default; 0: no bound). A frame that would pass it ends the connection with
+    /// <see cref="OnDisconnected"/> instead of growing the queue without end.
+    /// </summary>
+    public long SendQueueLimit { get => m_sendLimit; set => m_sendLimit = value; }
 
     /// <summary>The handshake's request time-out in milliseconds.</summary>
     public void Init(int timeout)
@@ -94,6 +109,9 @@ public sealed class KCPConnector : INetConnector
             return;
         }
         lock (m_lockKcp) InitKCP(conv);
+        m_linkLost = false;
+        m_lastInputMs = NetTrace.NowMs;
+        m_waitingSinceMs = 0;
         State = ConnectState.Connected;
         int gen = m_generation;
         var client = m_udpClient!;
@@ -140,11 +158,18 @@ public sealed class KCPConnector : INetConnector
 
     private void StopTick() => NetTimer.Stop(ref m_timerTickId);
 
-    /// <summary>Every frame while connected: reacts to the server's disconnect notice.</summary>
+    /// <summary>Every frame while connected: reacts to the server's disconnect notice and to a lost link.</summary>
     private void Tick()
     {
         var client = m_udpClient;
-        if (client == null || client.State != ConnectState.Disconnected) return;
+        if (client == null) return;
+        if (m_linkLost)
+        {
+            try { OnDisconnected?.Invoke(); }
+            finally { Clear(); }
+            return;
+        }
+        if (client.State != ConnectState.Disconnected) return;
         if (client.DisconnectType == KDisconnectType.FromChange)
         {
             StopTick();
@@ -155,11 +180,15 @@ public sealed class KCPConnector : INetConnector
         finally { Clear(); }
     }
 
-    /// <summary>Asks the server to resume the conversation; the KCP object and its clock carry on.</summary>
+    /// <summary>
+    /// Asks the server to resume the conversation, from a lost link or a live one; the KCP object
+    /// and its clock carry on, and the per-frame check waits for the answer.
+    /// </summary>
     public void Reconnect()
     {
         var client = m_udpClient;
         if (client == null) return;
+        StopTick();
         int gen = m_generation;
         client.Reconnect((conv, code) => { if (gen == m_generation) OnUdpReconnected(conv, code); });
     }
@@ -168,6 +197,7 @@ public sealed class KCPConnector : INetConnector
     {
         if (code == NErrorCode.SUCCESS)
         {
+            m_lastInputMs = NetTrace.NowMs;
             State = ConnectState.Connected;
             StartTick();
             return;
@@ -186,9 +216,17 @@ public sealed class KCPConnector : INetConnector
         if (data == null) return;
         if (Debugger.UseLog) Debugger.Log("发送数据，state:{0}, data:{1}", State, Convert.ToHexString(data));
         if (State != ConnectState.Connected) return;
+        bool overflow = false;
         lock (m_lockKcp)
         {
-            if (m_kcp != null) CKcp.KcpSend(m_kcp, data, data.Length);
+            if (m_kcp == null) return;
+            if (m_sendLimit > 0 && CKcp.KcpWaitsndBytes(m_kcp) + data.Length > m_sendLimit) overflow = true;
+            else CKcp.KcpSend(m_kcp, data, data.Length);
+        }
+        if (overflow && !m_linkLost)
+        {
+            NetTrace.Error($"发送队列超出上限, 断开连接, limit:{m_sendLimit}, frame:{data.Length}");
+            m_linkLost = true;
         }
     }
 
@@ -214,10 +252,23 @@ public sealed class KCPConnector : INetConnector
         Func<bool> current = () => gen == m_generation;
         while (gen == m_generation)
         {
-            Thread.Sleep(WorkerSleepMs);
+            // Wait for a datagram, at most until the next update is due. While a reconnect
+            // reply is awaited the handshake reads the socket, so the worker only keeps time.
+            if (client.State == ConnectState.Connected)
+            {
+                uint now = (uint)(NetTrace.NowMs - m_kcpStartTime);
+                uint due;
+                lock (m_lockKcp)
+                {
+                    if (gen != m_generation) break;
+                    due = CKcp.KcpCheck(kcp, now);
+                }
+                client.WaitReadable(Math.Clamp((int)(due - now), 0, WorkerSleepMs));
+            }
+            else Thread.Sleep(WorkerSleepMs);
             if (gen != m_generation) break;
 
-            // Datagrams in. While a reconnect reply is awaited the handshake reads the socket.
+            // Datagrams in.
             while (client.State == ConnectState.Connected)
             {
                 var d = client.Receive();
@@ -228,9 +279,13 @@ public sealed class KCPConnector : INetConnector
                     NetTrace.Log(string.Format("kcp收到UDP数据包,sieze:{0},  data:{1}", d.Length, Convert.ToHexString(d)));
                     CKcp.KcpInput(kcp, d, d.Length);
                 }
+                m_lastInputMs = NetTrace.NowMs;
             }
 
-            // Datagrams out; they wait in the queue while the socket is not connected.
+            if (State == ConnectState.Connected) DealKcpUpdateAndReceive(gen, kcp);
+
+            // Datagrams out, in the pass that produced them (acks included); they wait in the
+            // queue while the socket is not connected.
             while (client.State == ConnectState.Connected && m_udpSendQueue.TryDequeue(current, out var pkt))
             {
                 NetTrace.Log("DealSendBuffToUdp， 发送数据udp，data:" + pkt);
@@ -238,9 +293,34 @@ public sealed class KCPConnector : INetConnector
                 pkt.ReturnToPool();
             }
 
-            if (State == ConnectState.Connected) DealKcpUpdateAndReceive(gen, kcp);
+            if (State == ConnectState.Connected && client.State == ConnectState.Connected) CheckLink(gen, kcp);
         }
         NetTrace.Log("kcp线程结束");
+    }
+
+    /// <summary>
+    /// Marks the link lost when the KCP object has given up on it, or when data has waited for an
+    /// acknowledgement while nothing arrived for the request time-out.
+    /// </summary>
+    private void CheckLink(int gen, KcpControl kcp)
+    {
+        bool dead, waiting;
+        lock (m_lockKcp)
+        {
+            if (gen != m_generation) return;
+            dead = CKcp.KcpIsDeadLink(kcp);
+            waiting = CKcp.KcpWaitsnd(kcp) > 0;
+        }
+        long now = NetTrace.NowMs;
+        if (!waiting) m_waitingSinceMs = 0;
+        else if (m_waitingSinceMs == 0) m_waitingSinceMs = now;
+        long silentSince = Math.Max(m_lastInputMs, m_waitingSinceMs);
+        bool silent = waiting && now - silentSince > m_connReqTimeout;
+        if ((dead || silent) && !m_linkLost)
+        {
+            NetTrace.Warning(dead ? "kcp链路已失效, 断开连接" : $"kcp链路{m_connReqTimeout}ms无响应, 断开连接");
+            m_linkLost = true;
+        }
     }
 
     private void DealKcpUpdateAndReceive(int gen, KcpControl kcp)
@@ -301,6 +381,7 @@ public sealed class KCPConnector : INetConnector
         }
         m_queueRcvData.Clear();
         m_udpSendQueue.Clear();
+        m_linkLost = false;
         m_thread = null;
     }
 }

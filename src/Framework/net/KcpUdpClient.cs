@@ -21,6 +21,9 @@ public sealed class KcpUdpClient
     public KDisconnectType DisconnectType { get; private set; } = KDisconnectType.Normal;
 
     private static int s_flowID;
+    // The flow id of this client's last request: a reply is matched against it, so several
+    // clients can handshake at the same moment without refusing each other's replies.
+    private int m_flowID;
     /// <summary>How many times a request is sent again before the wait fails.</summary>
     public int RetryConnReqTimes => 3;
 
@@ -89,7 +92,11 @@ public sealed class KcpUdpClient
         SendConnectRequest();
     }
 
-    /// <summary>Asks the server to resume the conversation of the last accepted reply.</summary>
+    /// <summary>
+    /// Asks the server to resume the conversation of the last accepted reply. From a live
+    /// connection the client first leaves the connected state, so the reply reaches the reply
+    /// timer instead of being taken as a control datagram of the connection.
+    /// </summary>
     public void Reconnect(Action<uint, NErrorCode> callback)
     {
         m_onConnected = callback;
@@ -97,6 +104,10 @@ public sealed class KcpUdpClient
         {
             NetTrace.Error("重连的时候，上次连接还没完成，逻辑有问题哦");
             return;
+        }
+        lock (m_lockUdp)
+        {
+            if (m_udp != null && State == ConnectState.Connected) State = ConnectState.Disconnected;
         }
         m_reconnecting = true;
         m_iRetryConnReqTimes = 0;
@@ -127,6 +138,7 @@ public sealed class KcpUdpClient
     private Packet BeginRequest(int size, out int flow)
     {
         flow = Interlocked.Increment(ref s_flowID);
+        m_flowID = flow;
         var pkt = new Packet(Packet.Pool.Rent(size), size);
         pkt.WriteShort((short)(size - 2));
         pkt.WriteShort((short)KConnCmd.ConnReq);
@@ -176,7 +188,7 @@ public sealed class KcpUdpClient
         {
             case KConnCmd.ConnRsp:
             case KConnCmd.ReconnRsp:
-                if (op.flowID != (LastFlowID & 0xFFFF))
+                if (op.flowID != (m_flowID & 0xFFFF))
                 {
                     NetTrace.Log("收到连接应答，flowID 不匹配");
                     return;
@@ -246,6 +258,19 @@ public sealed class KcpUdpClient
             }
             return data;
         }
+    }
+
+    /// <summary>
+    /// Waits until a datagram is waiting or <paramref name="timeoutMs"/> has passed, without
+    /// holding the socket's lock. False when nothing came or there is no socket.
+    /// </summary>
+    public bool WaitReadable(int timeoutMs)
+    {
+        Socket? udp;
+        lock (m_lockUdp) udp = m_udp;
+        if (udp == null) return false;
+        try { return udp.Poll(Math.Max(0, timeoutMs) * 1000, SelectMode.SelectRead); }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException) { return false; }
     }
 
     /// <summary>Sends the first <paramref name="size"/> bytes as one datagram.</summary>

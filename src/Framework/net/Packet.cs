@@ -159,6 +159,36 @@ public class TcpPacket : Packet
         return n;
     }
 
+    /// <summary>
+    /// Takes every complete frame in the buffer, in order, handing each payload to
+    /// <paramref name="take"/>, then moves what is left (a partial frame) to the front once.
+    /// A buffer full of small frames thus costs one pass over its bytes, not one move of the rest
+    /// per frame. Answers the number of payloads taken.
+    /// </summary>
+    public int ReadMessages(Action<byte[]> take)
+    {
+        var data = Data!;
+        int start = 0, taken = 0;
+        while (Index - start >= 2)
+        {
+            int size = ((data[start] << 8) | data[start + 1]) + 2;
+            if (size > Size - 1 || Index - start < size) break;
+            var payload = new byte[size - 2];
+            Buffer.BlockCopy(data, start + 2, payload, 0, payload.Length);
+            take(payload);
+            start += size;
+            taken++;
+        }
+        if (start > 0)
+        {
+            Index -= start;
+            if (Index > 0) Buffer.BlockCopy(data, start, data, 0, Index);
+        }
+        if (Index >= 2) ReadSizeFromHead();
+        else PacketSize = 0;
+        return taken;
+    }
+
     /// <summary>The payload of the frame at the start of the buffer once complete, else none.</summary>
     public byte[]? ReadMessage()
     {

@@ -7,15 +7,17 @@ namespace Vantor;
 /// <summary>
 /// The game-server conversation over one TCP connection. The scripts set the callbacks, connect,
 /// send whole frames (2-byte big-endian payload length, then the payload) and poll the received
-/// payloads each frame. A receive thread and a send thread (background threads, waking every
-/// 15 ms) serve each connection; the connect and the per-frame check run on the main thread,
-/// where every callback runs.
+/// payloads each frame. A receive thread and a send thread (background threads) serve each
+/// connection: the receive thread waits on the socket and the send thread on the queue, each for
+/// at most 15 ms, so data is handled when it arrives. The connect and the per-frame check run on
+/// the main thread, where every callback runs; the main thread takes the connection lock only to
+/// tear a connection down, and a receive pass holds it for one read.
 /// </summary>
 public sealed class TCPConnector : INetConnector
 {
     public const int ReceivedBuffSize = 65536;
     private const int ThreadSleepMs = 15;
-    private const int MaxReadStepsPerPass = 64;
+    private const int SendStagingSize = 64 * 1024;
 
     public ConnectState State { get; private set; } = ConnectState.None;
     public event Action? OnConnected;
@@ -31,7 +33,9 @@ public sealed class TCPConnector : INetConnector
     private TcpPacket? m_rcvPackets;
     private readonly object m_lockTcp = new();
     private readonly ReceiveQueue m_queueRcvData = new();
+    private readonly List<byte[]> m_rcvBatch = new(); // receive thread only, under m_lockTcp
     private Thread? m_threadRcv, m_threadSend;
+    private AutoResetEvent? m_sendSignal;
 
     // Each connection has its own number; a thread works only while its number is current, so
     // nothing of an old connection reaches the next one.
@@ -47,6 +51,20 @@ public sealed class TCPConnector : INetConnector
         // An engine reset drops every timer: forget ours, then tear the connection down.
         m_onEngineReset = () => { m_iTickTaskID = m_iConnectTaskID = 0; Close(); };
     }
+
+    /// <summary>
+    /// Most bytes waiting to be written (4 MiB by default; 0: no bound). A frame that would pass
+    /// it ends the connection with <see cref="OnDisconnected"/>: a server that stops reading
+    /// cannot make the queue grow without end.
+    /// </summary>
+    public int SendQueueLimit
+    {
+        get => m_sendingPackets.LimitBytes;
+        set => m_sendingPackets.LimitBytes = value;
+    }
+
+    /// <summary>Bytes waiting to be written now.</summary>
+    public long SendQueueBytes => m_sendingPackets.Bytes;
 
     /// <summary>Connect time-out in seconds for later connects.</summary>
     public void Init(int timeout) => m_timeout = timeout;
@@ -127,14 +145,18 @@ public sealed class TCPConnector : INetConnector
             Debugger.Log("连接成功");
             State = ConnectState.Connected;
             int gen;
+            Socket socket;
+            var signal = new AutoResetEvent(false);
             lock (m_lockTcp)
             {
                 gen = m_generation;
+                socket = m_tcp;
                 m_stream = new NetworkStream(m_tcp, ownsSocket: false);
                 m_rcvPackets = new TcpPacket { Data = Packet.Pool.Rent(ReceivedBuffSize), Size = ReceivedBuffSize, PacketSize = 0 };
+                m_sendSignal = signal;
             }
-            m_threadRcv = new Thread(() => ReceiveThread(gen)) { IsBackground = true, Name = "TCPConnector receive" };
-            m_threadSend = new Thread(() => SendThread(gen)) { IsBackground = true, Name = "TCPConnector send" };
+            m_threadRcv = new Thread(() => ReceiveThread(gen, socket)) { IsBackground = true, Name = "TCPConnector receive" };
+            m_threadSend = new Thread(() => SendThread(gen, signal)) { IsBackground = true, Name = "TCPConnector send" };
             m_threadRcv.Start();
             m_threadSend.Start();
             OnConnected?.Invoke();
@@ -159,12 +181,18 @@ public sealed class TCPConnector : INetConnector
         OnConnectFailed?.Invoke();
     }
 
-    private void ReceiveThread(int gen)
+    private void ReceiveThread(int gen, Socket socket)
     {
         NetTrace.Log("接收线程启动");
+        long lastReadMs = long.MinValue / 2;
         while (true)
         {
-            Thread.Sleep(ThreadSleepMs);
+            // Wait for data (at most one period) outside the lock, so the main thread is never
+            // held up by a waiting receive thread.
+            bool readable;
+            try { readable = socket.Poll(ThreadSleepMs * 1000, SelectMode.SelectRead); }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException) { readable = false; }
+            bool read;
             lock (m_lockTcp)
             {
                 if (gen != m_generation || m_tcp == null) break;
@@ -173,65 +201,86 @@ public sealed class TCPConnector : INetConnector
                     State = ConnectState.Disconnected;
                     break;
                 }
-                ReceiveStep();
+                read = ReceiveStep();
+                if (read) lastReadMs = NetTrace.NowMs;
+                else if (readable && NetTrace.NowMs - lastReadMs <= ThreadSleepMs && PeerClosed(m_tcp))
+                {
+                    // The close came with the data just read, within one pass period.
+                    NetTrace.Log("网络已经断开");
+                    m_detectNetDisconn = true;
+                }
                 if (m_detectNetDisconn) break;
             }
+            // Readable with nothing to read: the peer closed an idle connection (noticed at the
+            // next failed write) or the buffer is full. Keep the pass period instead of spinning.
+            if (readable && !read) Thread.Sleep(ThreadSleepMs);
         }
         NetTrace.Log("接收线程结束");
     }
 
-    /// <summary>One pass of the receive thread, under the connection lock.</summary>
-    private void ReceiveStep()
+    /// <summary>
+    /// One pass of the receive thread, under the connection lock: one read of what is waiting,
+    /// then every complete frame goes to the queue. Answers whether anything was read.
+    /// </summary>
+    private bool ReceiveStep()
     {
         var tcp = m_tcp!;
         var rcv = m_rcvPackets!;
-        int read = 0;
-        // Read steps while data is waiting (bounded), so one pass is not limited to one buffer's worth.
-        for (int step = 0; step < MaxReadStepsPerPass; step++)
+        int got;
+        try
         {
-            int got;
-            try
-            {
-                int available = tcp.Available;
-                if (available == 0) break;
-                got = rcv.ReadFrom(m_stream!, available);
-            }
-            catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
-            {
-                NetTrace.Warning($"读缓存异常, msg:{e.Message}");
-                m_detectNetDisconn = true;
-                return;
-            }
+            int available = tcp.Available;
+            if (available == 0) return false;
+            got = rcv.ReadFrom(m_stream!, available);
+        }
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
+        {
+            NetTrace.Warning($"读缓存异常, msg:{e.Message}");
+            m_detectNetDisconn = true;
+            return false;
+        }
+        // Frames are cut outside the queue's lock, so the main thread's poll waits only for the hand-over.
+        rcv.ReadMessages(m_rcvBatch.Add);
+        if (m_rcvBatch.Count > 0)
+        {
             lock (m_queueRcvData.Lock)
             {
-                byte[]? payload;
-                while ((payload = rcv.ReadMessage()) != null) m_queueRcvData.EnqueueLocked(payload);
+                foreach (var payload in m_rcvBatch) m_queueRcvData.EnqueueLocked(payload);
             }
-            if (rcv.IsOversize)
-            {
-                // A length field beyond what the buffer can ever hold: the stream cannot be resynchronised.
-                NetTrace.Warning($"收到的帧长度超出接收缓存, 断开连接, packetSize:{rcv.PacketSize}");
-                m_detectNetDisconn = true;
-                return;
-            }
-            if (got == 0) break;
-            read += got;
+            m_rcvBatch.Clear();
         }
-        if (read > 0 && tcp.Poll(0, SelectMode.SelectRead) && tcp.Available == 0)
+        if (rcv.IsOversize)
+        {
+            // A length field beyond what the buffer can ever hold: the stream cannot be resynchronised.
+            NetTrace.Warning($"收到的帧长度超出接收缓存, 断开连接, packetSize:{rcv.PacketSize}");
+            m_detectNetDisconn = true;
+            return got > 0;
+        }
+        if (got > 0 && PeerClosed(tcp))
         {
             NetTrace.Log("网络已经断开");
             m_detectNetDisconn = true;
         }
+        return got > 0;
     }
 
-    private void SendThread(int gen)
+    /// <summary>Readable with no byte waiting: the peer has closed its side.</summary>
+    private static bool PeerClosed(Socket tcp)
+    {
+        try { return tcp.Poll(0, SelectMode.SelectRead) && tcp.Available == 0; }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException) { return true; }
+    }
+
+    private void SendThread(int gen, AutoResetEvent signal)
     {
         NetTrace.Log("发送线程启动");
+        var staging = new byte[SendStagingSize];
         bool failed = false;
         Func<bool> current = () => gen == m_generation;
         while (!failed)
         {
-            Thread.Sleep(ThreadSleepMs);
+            // Woken by each queued frame and by the tear-down; at most one period otherwise.
+            signal.WaitOne(ThreadSleepMs);
             NetworkStream stream;
             lock (m_lockTcp)
             {
@@ -245,11 +294,25 @@ public sealed class TCPConnector : INetConnector
             }
             // Writes can block on a stalled peer: they run outside the connection lock, so the
             // main thread can always tear the connection down (closing the socket ends the write).
-            while (m_sendingPackets.TryDequeue(current, out var pkt))
+            // Frames waiting together leave in one write of up to a staging buffer's length.
+            while (!failed && m_sendingPackets.TryDequeue(current, out var pkt))
             {
                 try
                 {
-                    stream.Write(pkt.Data!, 0, pkt.Size);
+                    if (pkt.Size >= staging.Length) stream.Write(pkt.Data!, 0, pkt.Size);
+                    else
+                    {
+                        int used = 0;
+                        while (true)
+                        {
+                            Buffer.BlockCopy(pkt.Data!, 0, staging, used, pkt.Size);
+                            used += pkt.Size;
+                            pkt.ReturnToPool();
+                            if (!m_sendingPackets.TryDequeue(current, out pkt, staging.Length - used)) break;
+                        }
+                        pkt = null!;
+                        stream.Write(staging, 0, used);
+                    }
                 }
                 catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
                 {
@@ -258,7 +321,7 @@ public sealed class TCPConnector : INetConnector
                 }
                 finally
                 {
-                    pkt.ReturnToPool();
+                    pkt?.ReturnToPool();
                 }
                 if (failed)
                 {
@@ -267,7 +330,6 @@ public sealed class TCPConnector : INetConnector
                     {
                         if (gen == m_generation) m_detectNetDisconn = true;
                     }
-                    break;
                 }
             }
         }
@@ -277,9 +339,11 @@ public sealed class TCPConnector : INetConnector
     /// <summary>The per-frame check while connected: reports a lost connection on the main thread.</summary>
     private void Tick()
     {
-        lock (m_lockTcp)
+        // The flag is read without the lock: a healthy connection never makes the main thread
+        // wait for a network thread.
+        if (m_detectNetDisconn)
         {
-            if (m_detectNetDisconn)
+            lock (m_lockTcp)
             {
                 try { m_tcp?.Close(); } catch (SocketException) { }
                 m_detectNetDisconn = false;
@@ -293,11 +357,20 @@ public sealed class TCPConnector : INetConnector
         finally { Clear(); }
     }
 
-    /// <summary>Queues a copy of a whole frame; dropped when absent or not connected.</summary>
+    /// <summary>
+    /// Queues a copy of a whole frame; dropped when absent or not connected. A frame that would
+    /// pass <see cref="SendQueueLimit"/> ends the connection (reported at the next frame).
+    /// </summary>
     public void Send(byte[] data)
     {
         if (data == null || State != ConnectState.Connected) return;
-        m_sendingPackets.EnqueueCopy(data);
+        if (!m_sendingPackets.EnqueueCopy(data, out bool wasEmpty))
+        {
+            NetTrace.Error($"发送队列超出上限, 断开连接, queued:{m_sendingPackets.Bytes}, limit:{SendQueueLimit}, frame:{data.Length}");
+            m_detectNetDisconn = true;
+            return;
+        }
+        if (wasEmpty) m_sendSignal?.Set();
     }
 
     public byte[]? Receive()
@@ -335,6 +408,8 @@ public sealed class TCPConnector : INetConnector
             }
             else NetTrace.Error("TCPConnector.Clear() m_tcp=null!");
             m_detectNetDisconn = false;
+            m_sendSignal?.Set();
+            m_sendSignal = null;
         }
         m_connectOp = null;
         m_connectWait = null;

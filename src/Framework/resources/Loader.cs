@@ -375,9 +375,17 @@ public sealed class TextureLoader : Loader
         if (!ReferenceEquals(work, m_downloader)) return;
         m_downloader = null;
         if (code != ErrorCode.SUCCESS || bytes == null) { OnLoadCompleted(null); return; }
-        string path = GetFilePath();
-        FileHelper.SaveBytesToFile(bytes, path);
-        m_request = HttpRequest.Get(FileHelper.GetWWWPath(path)).Send();
+        // Only a picture that decodes is shown and kept: a broken download never lands in the cache.
+        Texture2D tex;
+        try { tex = Texture2D.Decode(m_strUrl, bytes); }
+        catch (InvalidDataException e)
+        {
+            Debugger.LogError("图片下载内容无效，url:{0}, {1}", m_strUrl, e.Message);
+            OnLoadCompleted(null);
+            return;
+        }
+        FileHelper.SaveBytesToFile(bytes, GetFilePath());
+        OnLoadCompleted(tex);
     }
 
     public override void Update(float dt)
@@ -396,6 +404,8 @@ public sealed class TextureLoader : Loader
         }
         var tex = req.GetTexture(m_strUrl);
         req.Dispose();
+        // A cached file that no longer decodes is dropped, so the next request downloads again.
+        if (tex == null) FileHelper.DeleteFile(GetFilePath());
         OnLoadCompleted(tex);
     }
 

@@ -147,6 +147,90 @@ public class KcpConnectorTests
     }
 
     [Fact]
+    public void Reconnect_from_a_healthy_connection_resumes_it()
+    {
+        var d = HeadlessDriver.Start();
+        using var server = new KcpServer();
+        var p = ConnectTo(d, server);
+        p.Conn.Send(NetPump.Frame(new byte[] { 1 }));
+        NetPump.Until(d, () => p.Drain() == 1);
+
+        p.Conn.Reconnect();
+        p.Conn.Send(NetPump.Frame(new byte[] { 2 }));
+        NetPump.Until(d, () => server.ReconnectRequests == 1 && p.Drain() == 2);
+        NetPump.For(d, 100);
+        Assert.Equal(new byte[] { 2 }, p.Got[1]);
+        Assert.Equal(ConnectState.Connected, p.Conn.State);
+        Assert.Empty(p.Failed);
+        Assert.Equal(0, p.Disconnected);
+        Assert.Equal(1, server.Sessions);
+
+        // Still a working conversation afterwards.
+        p.Conn.Send(NetPump.Frame(new byte[] { 3 }));
+        NetPump.Until(d, () => p.Drain() == 3);
+        p.Conn.Close();
+    }
+
+    [Fact]
+    public void Server_that_dies_is_reported_but_a_quiet_link_is_not()
+    {
+        var d = HeadlessDriver.Start();
+        using var server = new KcpServer();
+        var p = new Probe();
+        p.Conn.Init(300);
+        p.Conn.Connect("127.0.0.1", server.Port);
+        NetPump.Until(d, () => p.Connected == 1);
+        p.Conn.Send(NetPump.Frame(new byte[] { 1 }));
+        NetPump.Until(d, () => p.Drain() == 1);
+
+        NetPump.For(d, 800); // nothing to send, nothing arrives: the link stays up
+        Assert.Equal(ConnectState.Connected, p.Conn.State);
+        Assert.Equal(0, p.Disconnected);
+
+        server.Frozen = true;
+        p.Conn.Send(NetPump.Frame(new byte[] { 2 }));
+        NetPump.Until(d, () => p.Disconnected > 0, 5000);
+        Assert.Equal(1, p.Disconnected);
+        Assert.Empty(p.Failed);
+        Assert.Equal(ConnectState.Disconnected, p.Conn.State);
+    }
+
+    [Fact]
+    public void Send_queue_is_bounded_and_its_overflow_ends_the_connection()
+    {
+        var d = HeadlessDriver.Start();
+        using var server = new KcpServer();
+        var p = ConnectTo(d, server);
+        Assert.Equal(4 * 1024 * 1024, p.Conn.SendQueueLimit);
+        p.Conn.SendQueueLimit = 100_000;
+        server.Frozen = true; // nothing is acknowledged
+        var frame = NetPump.Frame(new byte[1000]);
+        for (int i = 0; i < 200; i++) p.Conn.Send(frame);
+        NetPump.Until(d, () => p.Disconnected > 0);
+        Assert.Equal(1, p.Disconnected);
+        Assert.Equal(ConnectState.Disconnected, p.Conn.State);
+    }
+
+    [Fact]
+    public void Two_connectors_handshaking_in_the_same_frame_both_connect_at_the_first_request()
+    {
+        var d = HeadlessDriver.Start();
+        using var server = new KcpServer();
+        var a = new Probe();
+        var b = new Probe();
+        a.Conn.Init(60_000);
+        b.Conn.Init(60_000);
+        a.Conn.Connect("127.0.0.1", server.Port);
+        b.Conn.Connect("127.0.0.1", server.Port);
+        NetPump.Until(d, () => a.Connected + a.Failed.Count > 0 && b.Connected + b.Failed.Count > 0);
+        Assert.Equal(1, a.Connected);
+        Assert.Equal(1, b.Connected);
+        Assert.Equal(2, server.ConnectRequests);
+        a.Conn.Close();
+        b.Conn.Close();
+    }
+
+    [Fact]
     public void Refusal_and_silence_fail_the_connect()
     {
         var d = HeadlessDriver.Start();

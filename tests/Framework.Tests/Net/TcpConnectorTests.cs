@@ -195,6 +195,7 @@ public class TcpConnectorTests
         var driver = HeadlessDriver.Start();
         using var server = new TcpFrameServer(0, TcpMode.Stall);
         var p = ConnectTo(driver, server.Port);
+        p.Conn.SendQueueLimit = 0; // unbounded, so the writes really block
         var big = NetPump.Frame(new byte[60_000]);
         for (int i = 0; i < 300; i++) p.Conn.Send(big); // far more than the socket buffers hold
         NetPump.For(driver, 150); // the send thread is now blocked in a write
@@ -204,6 +205,58 @@ public class TcpConnectorTests
         Assert.Equal(ConnectState.None, p.Conn.State);
         NetPump.For(driver, 50);
         Assert.Equal(0, p.Disconnected + p.Failed);
+    }
+
+    [Fact]
+    public void Burst_of_tiny_frames_arrives_whole_and_in_order()
+    {
+        var driver = HeadlessDriver.Start();
+        using var server = new TcpFrameServer(0, TcpMode.Burst);
+        var p = ConnectTo(driver, server.Port);
+        int frames = TcpFrameServer.BurstFrames(TcpFrameServer.BurstBytes);
+        int got = 0;
+        NetPump.Until(driver, () =>
+        {
+            var all = p.Conn.ReceiveAll();
+            if (all != null)
+            {
+                foreach (var f in all)
+                {
+                    Assert.Equal(new[] { (byte)got }, f);
+                    got++;
+                }
+            }
+            return got >= frames;
+        }, 30_000);
+        Assert.Equal(frames, got);
+        // The connection goes on after the burst.
+        p.Conn.Send(NetPump.Frame(new byte[] { 9, 9 }));
+        var echo = new List<byte[]>();
+        NetPump.Until(driver, () => p.Drain(echo).Count > 0);
+        Assert.Equal(new byte[] { 9, 9 }, echo[0]);
+        p.Conn.Close();
+    }
+
+    [Fact]
+    public void Send_queue_is_bounded_and_its_overflow_ends_the_connection()
+    {
+        var driver = HeadlessDriver.Start();
+        using var server = new TcpFrameServer(0, TcpMode.Stall);
+        var p = ConnectTo(driver, server.Port);
+        Assert.Equal(4 * 1024 * 1024, p.Conn.SendQueueLimit);
+        p.Conn.SendQueueLimit = 256 * 1024;
+        var big = NetPump.Frame(new byte[60_000]);
+        // The socket buffers take a few megabytes, then the queue fills up.
+        for (int i = 0; i < 4000 && p.Disconnected == 0; i++)
+        {
+            p.Conn.Send(big);
+            Assert.InRange(p.Conn.SendQueueBytes, 0, 256 * 1024);
+            if (i % 8 == 0) driver.StepFrame(NetPump.FrameSeconds);
+        }
+        NetPump.Until(driver, () => p.Disconnected > 0);
+        Assert.Equal(1, p.Disconnected);
+        Assert.Equal(ConnectState.None, p.Conn.State);
+        Assert.Equal(0, p.Conn.SendQueueBytes);
     }
 
     [Fact]

@@ -5,14 +5,21 @@ public class TcpPacketTests
 {
     private static TcpPacket NewBuffer() => new() { Data = new byte[TCPConnector.ReceivedBuffSize], Size = TCPConnector.ReceivedBuffSize };
 
-    /// <summary>Runs read steps over one arrival; false once the buffer reports an impossible frame.</summary>
-    private static bool Arrive(TcpPacket buf, ReadOnlySpan<byte> chunk, List<byte[]> delivered)
+    /// <summary>
+    /// Runs read steps over one arrival, taking frames one at a time or all at once (the receive
+    /// thread's way); false once the buffer reports an impossible frame.
+    /// </summary>
+    private static bool Arrive(TcpPacket buf, ReadOnlySpan<byte> chunk, List<byte[]> delivered, bool batch = false)
     {
         while (true)
         {
             int n = buf.ReadFrom(chunk);
-            byte[]? p;
-            while ((p = buf.ReadMessage()) != null) delivered.Add(p);
+            if (batch) buf.ReadMessages(delivered.Add);
+            else
+            {
+                byte[]? p;
+                while ((p = buf.ReadMessage()) != null) delivered.Add(p);
+            }
             if (buf.IsOversize) return false;
             chunk = chunk[n..];
             if (chunk.Length == 0 || n == 0) return chunk.Length == 0;
@@ -48,17 +55,33 @@ public class TcpPacketTests
     [MemberData(nameof(Steps))]
     public void Read_steps_cut_frames(string name, byte[][] arrivals, byte[][] expected, bool oversize)
     {
-        var buf = NewBuffer();
-        var got = new List<byte[]>();
-        bool ok = true;
-        foreach (var a in arrivals)
+        foreach (bool batch in new[] { false, true })
         {
-            ok = Arrive(buf, a, got);
-            if (!ok) break;
+            var buf = NewBuffer();
+            var got = new List<byte[]>();
+            bool ok = true;
+            foreach (var a in arrivals)
+            {
+                ok = Arrive(buf, a, got, batch);
+                if (!ok) break;
+            }
+            Assert.True(oversize != ok, name);
+            Assert.Equal(expected.Length, got.Count);
+            for (int i = 0; i < expected.Length; i++) Assert.Equal(expected[i], got[i]);
         }
-        Assert.True(oversize != ok, name);
-        Assert.Equal(expected.Length, got.Count);
-        for (int i = 0; i < expected.Length; i++) Assert.Equal(expected[i], got[i]);
+    }
+
+    [Fact]
+    public void A_full_buffer_of_tiny_frames_is_taken_in_one_step()
+    {
+        var buf = NewBuffer();
+        var stream = Enumerable.Range(0, 30_000).SelectMany(i => F((byte)i)).ToArray();
+        var got = new List<byte[]>();
+        Assert.True(Arrive(buf, stream, got, batch: true));
+        Assert.Equal(30_000, got.Count);
+        Assert.All(got.Select((g, i) => (g, i)), x => Assert.Equal(new[] { (byte)x.i }, x.g));
+        Assert.Equal(0, buf.Index);
+        Assert.Equal(0, buf.PacketSize);
     }
 
     [Fact]
@@ -101,17 +124,28 @@ public class TcpPacketTests
             pos += 2 + len;
         }
 
-        var buf = NewBuffer();
-        var got = new List<byte[]>();
-        bool ok = true;
-        for (int at = 0; at < stream.Length && ok;)
+        var cuts = new List<int>();
+        for (int at = 0; at < stream.Length;)
         {
             int n = Math.Min(rnd.Next(1, 9000), stream.Length - at);
-            ok = Arrive(buf, stream.AsSpan(at, n), got);
+            cuts.Add(n);
             at += n;
         }
-        Assert.Equal(refusal, !ok);
-        Assert.Equal(expected.Count, got.Count);
-        for (int i = 0; i < got.Count; i++) Assert.Equal(expected[i], got[i]);
+        foreach (bool batch in new[] { false, true })
+        {
+            var buf = NewBuffer();
+            var got = new List<byte[]>();
+            bool ok = true;
+            int at = 0;
+            foreach (int n in cuts)
+            {
+                if (!ok) break;
+                ok = Arrive(buf, stream.AsSpan(at, n), got, batch);
+                at += n;
+            }
+            Assert.Equal(refusal, !ok);
+            Assert.Equal(expected.Count, got.Count);
+            for (int i = 0; i < got.Count; i++) Assert.Equal(expected[i], got[i]);
+        }
     }
 }
