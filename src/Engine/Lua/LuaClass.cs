@@ -181,9 +181,21 @@ public sealed unsafe class LuaClassBuilder
     /// Every public member declared by the type itself (inherited ones are reached through the
     /// published base): methods, properties, fields, constructors and operators.
     /// </summary>
-    public LuaClassBuilder PublicMembers()
+    public LuaClassBuilder PublicMembers() => PublicMembers(m_class.Type);
+
+    /// <summary>
+    /// The public members declared by <paramref name="declaringType"/>, a base of the published
+    /// type that is not published itself (its constructors are left out).
+    /// </summary>
+    public LuaClassBuilder PublicMembersOf(Type declaringType)
     {
-        var set = s_publicMembers.GetOrAdd(m_class.Type, PublicSet.Of);
+        if (!declaringType.IsAssignableFrom(m_class.Type)) throw new ArgumentException($"{declaringType} is not a base of {m_class.Type}");
+        return PublicMembers(declaringType);
+    }
+
+    private LuaClassBuilder PublicMembers(Type declaringType)
+    {
+        var set = s_publicMembers.GetOrAdd(declaringType, PublicSet.Of);
         foreach (var m in set.Methods)
         {
             if (m.IsSpecialName) Operator(s_operatorNames[m.Name], m);
@@ -191,7 +203,7 @@ public sealed unsafe class LuaClassBuilder
         }
         foreach (var p in set.Properties) Property(p);
         foreach (var f in set.Fields) Field(f);
-        if (set.Constructors.Length > 0) Constructor(set.Constructors);
+        if (set.Constructors.Length > 0 && declaringType == m_class.Type) Constructor(set.Constructors);
         return this;
     }
 

@@ -98,7 +98,14 @@ public static class LuaBinder
             if (t.AllPublic)
             {
                 if (t.Kind == LuaApiKind.Static) PublicStatics(b, clr);
-                else b.PublicMembers();
+                else
+                {
+                    b.PublicMembers();
+                    // members of engine bases that are not published themselves (Asset, LayoutComponent...)
+                    var published = b.Class.Base?.Type ?? typeof(object);
+                    for (var a = clr.BaseType; a != null && a != typeof(object) && a != published && !a.IsAssignableFrom(published); a = a.BaseType)
+                        b.PublicMembersOf(a);
+                }
             }
             foreach (var (name, forms) in p.Methods) b.Method(name, forms);
             foreach (var (name, m) in p.ReadOnly) b.ReadOnly(m, name);

@@ -69,6 +69,30 @@ public class LuaBinderTests : IDisposable
         => Assert.Equal(expected, Run(code));
 
     [Fact]
+    public void A_connector_sends_strings_and_byte_arrays_and_receives_byte_array_objects_from_index_0()
+    {
+        var driver = HeadlessDriver.Start();
+        using var server = new Vantor.Tools.DevServer.TcpFrameServer();
+        Run($@"conn = Framework.Network.TCPConnector.New()
+               connected = false
+               conn:AddListeners(function() connected = true end, nil, nil)
+               conn:Connect('127.0.0.1', {server.Port}) return 0");
+        Vantor.Tests.Net.NetPump.Until(driver, () => Equals(Run("return connected"), true));
+        m_state["bytes"] = new byte[] { 0, 2, (byte)'d', (byte)'e' };
+        Run("conn:Send('\\0\\3abc') conn:Send(bytes) return 0");
+        var got = new List<string>();
+        Vantor.Tests.Net.NetPump.Until(driver, () =>
+        {
+            var r = m_state.DoString("local all = conn:ReceiveAll() if all == nil or all.Count == 0 then return nil end " +
+                "local t = {} for i = 0, all.Count - 1 do t[#t + 1] = all[i]:ToLuaString() .. ':' .. type(all[i]) end return table.concat(t, ',')")[0];
+            if (r is string text) got.AddRange(text.Split(','));
+            return got.Count >= 2;
+        });
+        Assert.Equal(new[] { "abc:userdata", "de:userdata" }, got);
+        Run("conn:Close() return 0");
+    }
+
+    [Fact]
     public void A_lazy_type_pushed_before_any_require_is_fully_usable()
     {
         Assert.Null(Run("return rawget(package.loaded, 'Vantor.Engine.Animation')"));

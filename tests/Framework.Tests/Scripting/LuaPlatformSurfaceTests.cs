@@ -44,6 +44,8 @@ public class LuaPlatformSurfaceTests : IDisposable
         { "local a = System.DateTime.New(2020, 1, 2) return (a - (a - System.DateTime.New(2020, 1, 1))).Day", 1.0 },
         // the binding layer's profiler as a static library
         { "LuaProfiler.BeginSample('lua') LuaProfiler.EndSample() return LuaProfiler.OpenCount", 0.0 },
+        // members of engine bases that are not published themselves (the asset base of materials)
+        { "local m = Vantor.Engine.Material.New('Sprites/Default') return m.ContentPath == nil and m.SubAssets.Length", 0.0 },
         // the logging facade
         { "Debugger.Log('from lua') return true", true },
     };
