@@ -6,4 +6,11 @@ cd "$(dirname "$0")/.."
 out="${1:-out/client}"
 dotnet build tools/BundleTool/BundleTool.csproj -c Release -nologo -v q -o out/tools/BundleTool
 version="$(python3 -c 'import json,sys; print(json.load(open("content/StreamingAssets/buildconfig.json")).get("Version","1.0.0.0"))')"
-dotnet out/tools/BundleTool/BundleTool.dll pack content/bundles "$out/StreamingAssets" --version "$version"
+# The script bundles of processor kind 0 (the desktop): the binding layer's scripts, the game
+# scripts and one language bundle per folder under content/lua/lang.
+scripts=(--scripts bindout0=src/Engine/Lua/Scripts --scripts luaout0=content/lua/game)
+for lang in content/lua/lang/*/; do
+  code="$(basename "$lang")"
+  scripts+=(--scripts "luaout0lan_${code}=${lang%/}")
+done
+dotnet out/tools/BundleTool/BundleTool.dll pack content/bundles "$out/StreamingAssets" --version "$version" "${scripts[@]}"

@@ -10,8 +10,10 @@ namespace Vantor.Tools.BundleTool
     {
         private const string Usage =
             "usage: BundleTool pack <content-folder> <streaming-assets-folder> [--version V] [--only NAME,...] [--mini NAME,...] [--raw FOLDER]\n" +
+            "                       [--scripts BUNDLE=FOLDER]...\n" +
             "  Packs every folder of the content into one bundle (its path, '/' -> '_', lower case, + .vantor3d) plus the manifest\n" +
             "  bundle \"data\", and writes data/NAME (gzip), the md5 list \"md5\" and the unpack lists into the streaming-assets folder.\n" +
+            "  --scripts makes a script bundle of every .lua file under FOLDER (text assets \"name.lua\"), e.g. luaout0=content/lua/game.\n" +
             "usage: BundleTool release <old-content> <new-content> <out-root> --old-version V --new-version V\n" +
             "       [--package-version V] [--tree updatePackage|updateWhite] [--no-patches] [--url BASE] [--burl BASE]\n" +
             "  Writes the update tree of the new content (gzip bundles, BSDIFF40 patches against the old content, the gzip\n" +
@@ -47,6 +49,7 @@ namespace Vantor.Tools.BundleTool
             string version = "1.0.0.0";
             string? raw = null;
             HashSet<string>? only = null, mini = null;
+            var scripts = new List<(string bundle, string folder)>();
             for (int i = 0; i < args.Length; i++)
             {
                 string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -56,6 +59,12 @@ namespace Vantor.Tools.BundleTool
                     case "--only": only = Names(Next()); break;
                     case "--mini": mini = Names(Next()); break;
                     case "--raw": raw = Next(); break;
+                    case "--scripts":
+                        string spec = Next();
+                        int eq = spec.IndexOf('=');
+                        if (eq <= 0 || eq == spec.Length - 1) throw new ArgumentException($"--scripts wants BUNDLE=FOLDER, not '{spec}'");
+                        scripts.Add((spec[..eq], spec[(eq + 1)..]));
+                        break;
                     default:
                         if (args[i].StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"unknown option {args[i]}\n{Usage}");
                         positional.Add(args[i]);
@@ -65,7 +74,8 @@ namespace Vantor.Tools.BundleTool
             if (positional.Count != 2) throw new ArgumentException(Usage);
             if (version.Contains(':') || version.Contains('\n')) throw new ArgumentException($"version '{version}' may not hold ':' or line breaks");
             var sw = Stopwatch.StartNew();
-            var bundles = ContentPacker.Pack(positional[0], only);
+            var scriptBundles = scripts.Select(x => ContentPacker.PackScripts(x.bundle, x.folder)).ToList();
+            var bundles = ContentPacker.Pack(positional[0], only, scriptBundles);
             var records = Package.Write(positional[1], bundles, version, mini, raw, removeStale: only == null);
             Console.WriteLine($"packed {records.Count} bundles ({records.Sum(r => (long)r.RawSize)} bytes, {records.Sum(r => (long)r.CompressSize)} gzip) into {positional[1]} in {sw.ElapsedMilliseconds} ms");
             return 0;

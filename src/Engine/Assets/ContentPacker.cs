@@ -14,9 +14,13 @@ public sealed record PackedBundle(string Name, string Folder, byte[] Bytes, stri
 /// </summary>
 public static class ContentPacker
 {
-    /// <summary>Packs every bundle of the folder (or only the named ones), in parallel; sorted by name, the manifest last.</summary>
+    /// <summary>
+    /// Packs every bundle of the folder (or only the named ones), in parallel, with any further
+    /// bundles made elsewhere (script bundles) listed in the same manifest; sorted by name, the
+    /// manifest last.
+    /// </summary>
     /// <exception cref="InvalidDataException">Bad content: a broken reference, a bad name, two files with one name.</exception>
-    public static IReadOnlyList<PackedBundle> Pack(string contentRoot, IReadOnlyCollection<string>? only = null)
+    public static IReadOnlyList<PackedBundle> Pack(string contentRoot, IReadOnlyCollection<string>? only = null, IReadOnlyList<PackedBundle>? extra = null)
     {
         var root = Path.GetFullPath(contentRoot);
         if (!Directory.Exists(root)) throw new DirectoryNotFoundException($"content folder '{contentRoot}' does not exist");
@@ -32,11 +36,14 @@ public static class ContentPacker
             if (name == AssetBundleManifest.BundleName) throw new InvalidDataException($"folder '{rel}': the name \"data\" is kept for the manifest bundle");
             if (!folders.TryAdd(name, rel)) throw new InvalidDataException($"folders '{folders[name]}' and '{rel}' both make bundle '{name}'");
         }
+        extra ??= Array.Empty<PackedBundle>();
+        foreach (var b in extra)
+            if (folders.ContainsKey(b.Name)) throw new InvalidDataException($"bundle '{b.Name}' is made both by folder '{folders[b.Name]}' and by the scripts");
         if (only != null)
             foreach (var n in only)
             {
                 BundleNames.Validate(n);
-                if (!folders.ContainsKey(n) && n != AssetBundleManifest.BundleName) throw new InvalidDataException($"no content folder makes bundle '{n}'");
+                if (!folders.ContainsKey(n) && n != AssetBundleManifest.BundleName && extra.All(b => b.Name != n)) throw new InvalidDataException($"no content folder makes bundle '{n}'");
             }
         var byFolder = folders.ToDictionary(kv => kv.Value, kv => kv.Key, StringComparer.OrdinalIgnoreCase);
         var results = new ConcurrentDictionary<string, PackedBundle>(StringComparer.Ordinal);
@@ -47,11 +54,35 @@ public static class ContentPacker
             catch (InvalidDataException ex) { errors.Add(ex.Message); }
         });
         if (!errors.IsEmpty) throw new InvalidDataException(string.Join("\n", errors.OrderBy(e => e, StringComparer.Ordinal)));
-        var list = results.Values.OrderBy(b => b.Name, StringComparer.Ordinal).ToList();
+        var list = results.Values.Concat(extra).OrderBy(b => b.Name, StringComparer.Ordinal).ToList();
         var manifest = BuildManifest(list.ToDictionary(b => b.Name, b => b.Dependencies));
         if (only != null) list = list.Where(b => only.Contains(b.Name)).ToList();
         if (only == null || only.Contains(AssetBundleManifest.BundleName)) list.Add(manifest);
         return list;
+    }
+
+    /// <summary>
+    /// A script bundle: every ".lua" file under the folder (subfolders included) as a text asset
+    /// "NAME.lua.bytes", NAME being the file's bare name in lower case, so that the asset's name
+    /// without its last extension is "NAME.lua". Bare names must be unique in the bundle.
+    /// </summary>
+    public static PackedBundle PackScripts(string bundleName, string folder)
+    {
+        string name = BundleNames.FromPath(bundleName);
+        BundleNames.Validate(name);
+        var dir = Path.GetFullPath(folder);
+        if (!Directory.Exists(dir)) throw new DirectoryNotFoundException($"script folder '{folder}' does not exist");
+        var entries = new SortedDictionary<string, (BundleEntry, byte[])>(StringComparer.Ordinal);
+        var from = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var file in Directory.GetFiles(dir, "*.lua", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
+        {
+            var bare = Path.GetFileNameWithoutExtension(file).ToLowerInvariant() + ".lua";
+            var rel = Path.GetRelativePath(dir, file).Replace('\\', '/');
+            if (!from.TryAdd(bare, rel)) throw new InvalidDataException($"script folder '{folder}': '{from[bare]}' and '{rel}' are both script '{bare}'");
+            entries[bare] = (new BundleEntry { Path = bare + ".bytes", Name = bare, Kind = AssetKind.Text }, File.ReadAllBytes(file));
+        }
+        if (entries.Count == 0) throw new InvalidDataException($"script folder '{folder}' holds no .lua file");
+        return new PackedBundle(name, folder, BundleFormat.Write(name, "", false, entries.Values.ToList()), Array.Empty<string>());
     }
 
     /// <summary>The manifest bundle "data" for bundles and their direct dependencies.</summary>

@@ -134,13 +134,15 @@ public sealed unsafe partial class LuaState
 
     public bool IsStarted { get; private set; }
 
-    /// <summary>Starts the machine: runs the binding layer's bootstrap (value types and beats).</summary>
+    /// <summary>Starts the machine: runs the binding layer's bootstrap (value types and beats), read
+    /// through the file source when it has "bootstrap", else the copy built into the engine.</summary>
     public void Start()
     {
         CheckOpen();
         if (IsStarted) return;
         EngineLog.Log("LuaState start");
-        var r = DoEmbedded("bootstrap");
+        // The bootstrap ships with the binding layer's scripts; a file source that holds it wins.
+        var r = FileSource?.Invoke("bootstrap") is { } code ? DoBuffer(code, "@bootstrap.lua") : DoEmbedded("bootstrap");
         m_updateBeat = r.Length > 0 ? r[0] as LuaFunction : null;
         m_lateUpdateBeat = r.Length > 1 ? r[1] as LuaFunction : null;
         m_fixedUpdateBeat = r.Length > 2 ? r[2] as LuaFunction : null;

@@ -261,7 +261,8 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         using var loader = CreateFunction("package.loader", (s, l) =>
         {
-            string name = ToStringValue(l, 1) ?? "";
+            // Module names reach the file source with "/" separators ("a.b" asks for "a/b").
+            string name = (ToStringValue(l, 1) ?? "").Replace('.', '/');
             byte[]? code = s.ReadFile(name);
             if (code == null) { LuaNative.PushString(l, "\n\tno file '" + name + "' in the script source"); return 1; }
             int status;

@@ -54,7 +54,7 @@ public sealed class Fps : Behaviour
         m_monoHeap = gc.HeapSizeBytes / NumberMBytes;
         m_monoUsed = GC.GetTotalMemory(false) / NumberMBytes;
         m_fps = GameMain.CurrFps;
-        m_luaMemory = lua.LuaGC;
+        m_luaMemory = lua.LuaGC();
         // "\n{used}M\n{heap}M\n{lua}k\nfps:{fps}:{target}", built without boxing.
         strOutPut.Clear();
         strOutPut.Append('\n').Append(m_monoUsed).Append("M\n").Append(m_monoHeap).Append("M\n")

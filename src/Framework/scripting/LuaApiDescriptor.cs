@@ -137,6 +137,7 @@ public sealed class LuaApiDescriptor
                     entries.Add(type);
                     continue;
             }
+            if (words[0] is not ("fn" or "get" or "set" or "meta" or "ext" or "values")) throw Bad("unknown keyword");
             if (type == null) throw Bad("member line outside a type");
             memberIndent = indent;
             switch (words[0])

@@ -1,6 +1,9 @@
 namespace Vantor;
 
-/// <summary>Ids of the framework-to-script events.</summary>
+/// <summary>
+/// Ids of the framework-to-script events, in the order the scripts see them (framework events,
+/// then the host-platform results, then the ids nothing fires).
+/// </summary>
 public enum LuaEventDefine
 {
     ESCAPE = 1,
@@ -12,13 +15,13 @@ public enum LuaEventDefine
     RES_DOWNLOAD_COMPLETE = 7,
     GETLANGUAGETEXT = 100,
     DISK_STORAGE_LACK = 200,
-    CHANNEL_LOGIN = 301,
-    CHANNEL_RELOGIN = 302,
     CHANNEL_REPORT_USER_ROLE = 303,
     COMMUNITY_UNREAD_MSG = 304,
     FAQ_UNREAD_MSG = 306,
-    CHANNEL_INFO_CHANGE = 307,
     SDK_INIT = 308,
+    CHANNEL_LOGIN = 301,
+    CHANNEL_RELOGIN = 302,
+    CHANNEL_INFO_CHANGE = 307,
     CHANNEL_PAY_SUCCESS = 313,
     CHANNEL_PAY_CANCEL = 314,
     CHANNEL_PAY_FAIL = 315,
@@ -41,9 +44,9 @@ public enum LuaEventDefine
     GET_ACATAR_URL_FINISH = 364,
     GET_AVATAR_LAST_INFO_FINISH = 365,
     SHARE_LINK_CONTENT_RSP = 370,
+    SHARE_PHOTO_CONTENT_RSP = 373,
     ACCEPT_POLICY_TERMS = 371,
     REFUSE_POLICY_TERMS = 372,
-    SHARE_PHOTO_CONTENT_RSP = 373,
     ADEVRT_INIT = 380,
     ADEVRT_END = 381,
     ADEVRT_SHOW_FAIL = 382,
@@ -53,5 +56,6 @@ public enum LuaEventDefine
     ADEVRT_PRELOAD_FAIL = 386,
     ADVERT_CHECK_CONSENT = 387,
     ADVERTISING_STRATEGY_NTF = 400,
+    NTF_PERMISSION_RESULT = 500,
     PVE_DRAG = 999,
 }

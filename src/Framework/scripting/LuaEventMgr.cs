@@ -1,37 +1,123 @@
 using Vantor.Engine;
+using Vantor.Engine.Lua;
 
 namespace Vantor;
 
 /// <summary>
-/// Framework-to-script events: one script function per id, the first registration wins. Calls
-/// are not guarded; an error raised by the function reaches the caller. Until the virtual machine
-/// is attached, the functions are plain delegates taking the event's one argument (or null).
+/// Framework-to-script events: at most one script function per id, the first registration wins
+/// (a registered nil blocks the id too). Firing is not guarded: an error raised by the function
+/// reaches the firing code. The functions belong to the running machine; the script host clears
+/// the registry when it disposes that machine. Framework code and tests may register a managed
+/// handler instead, which gets the first argument (or null) under the same rules. Main thread only.
 /// </summary>
 public sealed class LuaEventMgr
 {
     private static LuaEventMgr? m_Instance;
-    private readonly Dictionary<int, Func<object?, object?>> m_dicFuncs = new();
 
-    static LuaEventMgr() => EngineLoop.Resetting += static () => m_Instance = null;
+    private sealed class Handler
+    {
+        public LuaFunction? Func;
+        public Func<object?, object?>? Managed;
+    }
+
+    private readonly Dictionary<LuaEventDefine, Handler> m_functions = new();
+
+    static LuaEventMgr() => EngineLoop.Resetting += static () => m_Instance?.RemoveAllListeners();
 
     public static LuaEventMgr Instance => m_Instance ??= new LuaEventMgr();
 
-    /// <summary>Registers the function of an id; an id that already has one keeps it.</summary>
-    public void RegisterFunc(LuaEventDefine id, Func<object?, object?> fn) => m_dicFuncs.TryAdd((int)id, fn);
+    /// <summary>Keeps the function of an id unless the id already has an entry (then it does nothing).</summary>
+    public void RegisterFunc(LuaEventDefine id, LuaFunction? func)
+    {
+        if (m_functions.ContainsKey(id)) return;
+        func?.AddRef();
+        m_functions[id] = new Handler { Func = func };
+    }
 
-    public void RegisterFunc(LuaEventDefine id, Action<object?> fn) => RegisterFunc(id, a => { fn(a); return null; });
+    /// <summary>A managed handler for an id, under the first-registration rule.</summary>
+    public void RegisterFunc(LuaEventDefine id, Func<object?, object?> handler) => m_functions.TryAdd(id, new Handler { Managed = handler });
 
-    public bool HasFunc(LuaEventDefine id) => m_dicFuncs.ContainsKey((int)id);
+    public void RegisterFunc(LuaEventDefine id, Action<object?> handler) => RegisterFunc(id, a => { handler(a); return null; });
 
-    /// <summary>Forgets every registration (the virtual machine stopped).</summary>
-    public void Clear() => m_dicFuncs.Clear();
+    /// <summary>The id's function, or none (no entry, a nil entry, or a released reference).</summary>
+    public LuaFunction? GetFunc(LuaEventDefine id)
+        => m_functions.TryGetValue(id, out var h) && h.Func is { IsAlive: true } f ? f : null;
 
-    public void CallFunc(LuaEventDefine id) => InvokeFunc(id, null);
-    public void CallFunc(LuaEventDefine id, bool value) => InvokeFunc(id, value);
-    public void CallFunc(LuaEventDefine id, int value) => InvokeFunc(id, value);
-    public void CallFunc(LuaEventDefine id, string? value) => InvokeFunc(id, value);
+    public bool HasFunc(LuaEventDefine id) => m_functions.TryGetValue(id, out var h) && (h.Managed != null || h.Func is { IsAlive: true });
 
-    /// <summary>Calls the id's function with one argument and returns its result (null when none is registered).</summary>
-    public object? InvokeFunc(LuaEventDefine id, object? arg)
-        => m_dicFuncs.TryGetValue((int)id, out var fn) ? fn(arg) : null;
+    /// <summary>Forgets every registration (the machine stopped) and gives their references back.</summary>
+    public void RemoveAllListeners()
+    {
+        foreach (var h in m_functions.Values) h.Func?.Dispose();
+        m_functions.Clear();
+    }
+
+    public void CallFunc(LuaEventDefine id)
+    {
+        if (!m_functions.TryGetValue(id, out var h)) return;
+        if (h.Managed != null) { h.Managed(null); return; }
+        if (h.Func is { IsAlive: true } f) f.Invoke();
+    }
+
+    public void CallFunc<T1>(LuaEventDefine id, T1 first)
+    {
+        if (!m_functions.TryGetValue(id, out var h)) return;
+        if (h.Managed != null) { h.Managed(first); return; }
+        if (h.Func is { IsAlive: true } f) f.Invoke(first);
+    }
+
+    public void CallFunc<T1, T2>(LuaEventDefine id, T1 first, T2 second)
+    {
+        if (!m_functions.TryGetValue(id, out var h)) return;
+        if (h.Managed != null) { h.Managed(first); return; }
+        if (h.Func is { IsAlive: true } f) f.Invoke(first, second);
+    }
+
+    public void CallFunc<T1, T2, T3>(LuaEventDefine id, T1 first, T2 second, T3 third)
+    {
+        if (!m_functions.TryGetValue(id, out var h)) return;
+        if (h.Managed != null) { h.Managed(first); return; }
+        if (h.Func is { IsAlive: true } f) f.Call(first, second, third);
+    }
+
+    /// <summary>The first result of the id's function called without arguments (none without a function).</summary>
+    public object? InvokeFunc(LuaEventDefine id)
+    {
+        if (!m_functions.TryGetValue(id, out var h)) return null;
+        if (h.Managed != null) return h.Managed(null);
+        if (h.Func is not { IsAlive: true } f) return null;
+        var r = f.Call();
+        return First(r);
+    }
+
+    /// <summary>The first result converted to <typeparamref name="TR"/>; the type's empty value without a function.</summary>
+    public TR? InvokeFunc<TR>(LuaEventDefine id, object? first)
+    {
+        if (!m_functions.TryGetValue(id, out var h)) return default;
+        if (h.Managed != null) return h.Managed(first) is TR t ? t : default;
+        if (h.Func is not { IsAlive: true } f) return default;
+        return f.Invoke<object?, TR>(first);
+    }
+
+    public TR? InvokeFunc<TR>(LuaEventDefine id, object? first, object? second)
+    {
+        if (!m_functions.TryGetValue(id, out var h)) return default;
+        if (h.Managed != null) return h.Managed(first) is TR t ? t : default;
+        if (h.Func is not { IsAlive: true } f) return default;
+        return f.Invoke<object?, object?, TR>(first, second);
+    }
+
+    public TR? InvokeFunc<TR>(LuaEventDefine id, object? first, object? second, object? third)
+    {
+        if (!m_functions.TryGetValue(id, out var h)) return default;
+        if (h.Managed != null) return h.Managed(first) is TR t ? t : default;
+        if (h.Func is not { IsAlive: true } f) return default;
+        return First(f.Call(first, second, third)) is TR t2 ? t2 : default;
+    }
+
+    private static object? First(object?[] results)
+    {
+        for (int i = 1; i < results.Length; i++) (results[i] as IDisposable)?.Dispose();
+        return results.Length > 0 ? results[0] : null;
+    }
 }

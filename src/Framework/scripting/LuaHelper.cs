@@ -5,6 +5,9 @@ namespace Vantor;
 /// <summary>Script-facing helpers of the framework.</summary>
 public sealed class LuaHelper
 {
+    /// <summary>Registers the scripts' function of a framework-to-script event; the first registration of an id wins.</summary>
+    public static void RegisterFunc(LuaEventDefine id, Engine.Lua.LuaFunction? func) => LuaEventMgr.Instance.RegisterFunc(id, func);
+
     /// <summary>Sets the running language, saves it as "KEY_LANGUAGE" and logs the change.</summary>
     public static void SetLanguage(string code)
     {

@@ -1,64 +1,247 @@
+using System.Collections;
+using Vantor.Engine;
+using Vantor.Engine.Lua;
+
 namespace Vantor;
 
 /// <summary>
-/// Host of the scripts' virtual machine (third module). Until the machine is attached it keeps
-/// the life cycle the rest of the framework relies on: <see cref="Init"/> stops a running machine
-/// (sending <see cref="LuaEventDefine.LUA_STOP"/> first, then clearing every script-event
-/// registration) and starts a new one, ready at once; <see cref="UnInit"/> stops it and keeps the
-/// initialised flag; <see cref="StartGame"/> brings the run to the point where the scripts'
-/// <c>main</c> would be called.
+/// Host of the one Lua virtual machine (third module). <see cref="Init"/> creates a machine, opens
+/// the native modules and binds the script API; <see cref="StartGame"/> loads the three script
+/// bundles and starts a frame-stepped task that, once they are in, starts the machine, attaches
+/// the looper and runs "main"; <see cref="UnInit"/> fires <see cref="LuaEventDefine.LUA_STOP"/>
+/// and disposes the machine. The next <see cref="Init"/> builds a new one.
 /// </summary>
 public class LuaModule : ModuleBase<LuaModule>
 {
-    private bool m_bVmRunning;
+    /// <summary>The file and the global function that start the scripts.</summary>
+    public const string LUA_MAIN = "main";
 
-    /// <summary>True once the scripts' <c>main</c> has been started.</summary>
+    private LuaState? m_LuaState;
+    private LuaLoader? m_loader;
+    private LuaLooper? m_Loop;
+
+    /// <summary>True once the start task has tried to run main (also after a failure); false after <see cref="UnInit"/>.</summary>
     public bool m_isLuaMainStart;
 
-    /// <summary>Number of machines created in this process.</summary>
-    public int VmGeneration { get; private set; }
+    /// <summary>The start task's id (0 before <see cref="StartGame"/>).</summary>
+    public int StartTaskId { get; private set; }
 
-    /// <summary>True from <see cref="StartGame"/> until the machine stops: the scripts' main is next.</summary>
-    public bool IsReadyForMain { get; private set; }
-
-    /// <summary>Script heap size in kilobytes once main has started; 0 before.</summary>
-    public int LuaGC => 0;
+    private bool IsAlive => m_LuaState is { IsClosed: false };
 
     public override void Init()
     {
-        StopVm();
-        VmGeneration++;
-        m_bVmRunning = true;
-        OpenLibs();
+        StopLuaState();
+        m_loader = new LuaLoader();
+        m_LuaState = new LuaState();
+        var state = m_LuaState;
+        var loader = m_loader;
+        state.FileSource = loader.ReadFile;
+        try
+        {
+            OpenLibs();
+            state.SetTop(0);
+            Bind();
+        }
+        catch (Exception e)
+        {
+            // Without its API the machine cannot run the scripts: say so loudly and let the
+            // framework start-up report the failure instead of waiting for a module that never inits.
+            Debugger.LogError("LuaModule.Init failed, the script API could not be bound: {0}\n{1}", e.Message, e.StackTrace);
+            state.Dispose();
+            throw;
+        }
         m_bInit = true;
     }
 
-    /// <summary>Opens the native modules and binds the framework's API into the new machine.</summary>
-    protected virtual void OpenLibs() { }
+    /// <summary>Opens the native modules in their fixed order.</summary>
+    protected virtual void OpenLibs()
+    {
+        var s = m_LuaState!;
+        s.OpenPb();
+        s.OpenStruct();
+        s.OpenLpeg();
+        OpenLuaSocket();
+        OpenCJson();
+        OpenSproto();
+        OpenCrypt();
+        OpenSqlite3();
+        OpenBit32();
+        OpenmathS();
+    }
+
+    /// <summary>"socket.core" and "mime.core" as preload entries.</summary>
+    protected void OpenLuaSocket() => m_LuaState!.OpenLuaSocket();
+    protected void OpenCJson() => m_LuaState!.OpenCJson();
+    protected void OpenSproto() => m_LuaState!.OpenSproto();
+    protected void OpenCrypt() => m_LuaState!.OpenCrypt();
+    protected void OpenSqlite3() => m_LuaState!.OpenSqlite3();
+    protected void OpenBit32() => m_LuaState!.OpenBit32();
+    protected void OpenmathS() => m_LuaState!.OpenMathS();
+
+    /// <summary>Publishes the script API into the machine, then registers the callback types.</summary>
+    public virtual void Bind()
+    {
+        LuaBinder.Bind(m_LuaState!);
+        DelegateFactory.Init();
+    }
 
     public override void UnInit()
     {
         m_isLuaMainStart = false;
-        StopVm();
+        StopLuaState();
     }
 
-    /// <summary>
-    /// Reports the script-package step and, with the machine started, sets the log switch from
-    /// the configuration; the scripts' main is what would run next.
-    /// </summary>
     public override void StartGame()
     {
-        LuaSDKHelper.ReportFrameEvent(SDKEventID.LOAD_LUA_PACKAGE);
-        Config.Instance?.InitLogEnable();
-        IsReadyForMain = true;
+        base.StartGame();
+        InitLuaPath();
+        StartTaskId = TaskManager.Instance.Create(StartLua());
     }
 
-    private void StopVm()
+    /// <summary>Prepares the script source: issues the three bundle loads, or indexes the development folders.</summary>
+    public void InitLuaPath()
     {
-        IsReadyForMain = false;
-        if (!m_bVmRunning) return;
-        LuaEventMgr.Instance.CallFunc(LuaEventDefine.LUA_STOP);
-        m_bVmRunning = false;
-        LuaEventMgr.Instance.Clear();
+        LuaSDKHelper.ReportFrameEvent(SDKEventID.LOAD_LUA_PACKAGE);
+        var loader = m_loader!;
+        if (loader.BeZip)
+        {
+            string k = Util.GetSystemArchType().ToString(System.Globalization.CultureInfo.InvariantCulture);
+            loader.Init();
+            var load = LoadModule.Instance;
+            load.LoadAssetBundle(BaseDef.BIND_PACKAGE + k, data =>
+            {
+                Debugger.Log("加载bind文件完成");
+                loader.AddBindBundle(data as AssetBundleCache);
+            }, false);
+            load.LoadAssetBundle(BaseDef.LUA_PACKAGE + k, data =>
+            {
+                Debugger.Log("加载luaout文件完成");
+                loader.AddLuaBundle(data as AssetBundleCache);
+            }, false);
+            string lang = BaseDef.LUA_PACKAGE + k + BaseDef.LUA_PACKAGE_LANGUAGE_FLAG + (Config.Instance?.Language ?? "");
+            load.LoadAssetBundle(lang, data =>
+            {
+                Debugger.Log("加载lua多语言文件完成");
+                if (data == null) Debugger.LogError(lang);
+                loader.AddLuaLangBundle(data as AssetBundleCache);
+            }, false);
+            return;
+        }
+        if (Config.Instance?.UseLuaFullPath != true) loader.InitForFileMode();
+        var s = m_LuaState!;
+        s.AddSearchPath(Path.Combine(Application.DataPath, LuaLoader.GAME_SCRIPT_DIR));
+        s.AddSearchPath(Path.Combine(Application.DataPath, LuaLoader.BIND_SCRIPT_DIR));
+        s.AddSearchPath(Path.Combine(Application.DataPath, LuaLoader.HOTFIX_SCRIPT_DIR));
     }
+
+    /// <summary>The start task: waits for the bundles, starts the machine and the looper, runs main.</summary>
+    public IEnumerator StartLua()
+    {
+        var loader = m_loader;
+        if (loader == null) yield break;
+        if (loader.BeZip)
+        {
+            yield return null;
+            while (!loader.CheckInit()) yield return null;
+        }
+        if (!IsAlive || loader != m_loader) yield break;   // stopped while waiting
+        m_LuaState!.Start();
+        StartLooper();
+        try
+        {
+            Config.Instance?.InitLogEnable();
+            LaunchMain();
+        }
+        catch (Exception e)
+        {
+            Debugger.LogError("LaunchMain Exception:{0}\n{1}", e.Message, e.StackTrace);
+            // The launch view shows the failure too; a log line alone leaves a blank game.
+            string tip = LanguageHelper.GetLanguageStr("lang_initfail") ?? "Start-up failed";
+            EventMgr.Instance.DispatchEvent(GEventDef.PROGRESS_TIPS, new object[] { tip + ": " + FirstLine(e.Message), false });
+        }
+        m_isLuaMainStart = true;
+    }
+
+    private static string FirstLine(string text)
+    {
+        int n = text.IndexOf('\n');
+        return n < 0 ? text : text[..n];
+    }
+
+    /// <summary>Runs the file "main" and calls its global function main.</summary>
+    public void LaunchMain()
+    {
+        LuaSDKHelper.ReportFrameEvent(SDKEventID.LUA_MAIN_PROCE_LAUNCH);
+        var s = m_LuaState!;
+        foreach (var r in s.DoFile(LUA_MAIN)) (r as IDisposable)?.Dispose();
+        using var main = s.GetFunction(LUA_MAIN, logMiss: true) ?? throw new LuaException("Lua function main not exists");
+        main.Invoke();
+    }
+
+    /// <summary>Enables the looper (adding it to the boot object the first time) and hands it the machine.</summary>
+    public void StartLooper()
+    {
+        if (m_Loop != null) m_Loop.Enabled = true;
+        else
+        {
+            var host = GameMain.Instance?.SceneObject;
+            if (host == null)
+            {
+                host = new SceneObject("LuaLooper");
+                EngineObject.DontDestroyOnLoad(host);
+            }
+            m_Loop = host.AddComponent<LuaLooper>();
+        }
+        m_Loop.State = m_LuaState;
+    }
+
+    /// <summary>The looper component (null before the first start).</summary>
+    public LuaLooper? Looper => m_Loop;
+
+    /// <summary>Stops and disposes the current machine when it is alive.</summary>
+    public void StopLuaState()
+    {
+        if (!IsAlive) return;
+        try { LuaEventMgr.Instance.CallFunc(LuaEventDefine.LUA_STOP); }
+        catch (Exception e)
+        {
+            // A failing stop handler must not keep the old machine alive: the teardown goes on.
+            Debugger.LogError("LUA_STOP handler failed: {0}\n{1}", e.Message, e.StackTrace);
+        }
+        finally
+        {
+            m_loader?.Dispose();
+            m_LuaState!.Dispose();
+            if (m_Loop != null)
+            {
+                m_Loop.Enabled = false;
+                m_Loop.State = null;
+            }
+            LuaEventMgr.Instance.RemoveAllListeners();
+        }
+    }
+
+    /// <summary>Runs a script file and returns its first result when it is a table (the caller owns it).</summary>
+    public LuaTable? DoFile(string fileName)
+    {
+        if (!IsAlive)
+        {
+            EngineLog.LogError("Lua虚拟机未启动.");
+            return null;
+        }
+        var t = m_LuaState!.DoFileTable(fileName);
+        if (t == null) EngineLog.LogError(string.Format("[Lua文件错误] {0}:路径错误或无返回值.", fileName));
+        return t;
+    }
+
+    public bool IsLuaStarted() => m_isLuaMainStart;
+
+    public LuaState? GetLuaState() => m_LuaState;
+
+    public void Clear() { }
+
+    /// <summary>The script heap in kilobytes once main has been tried; 0 before and after a stop.</summary>
+    public int LuaGC() => m_isLuaMainStart && IsAlive ? m_LuaState!.GCCount() : 0;
+
+    public int LuaGCCollect() => IsAlive ? m_LuaState!.GCCollect() : 0;
 }

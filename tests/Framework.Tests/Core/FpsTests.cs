@@ -58,7 +58,7 @@ public class FpsTests
 
         RunFrames(d, 1.0 / 32, 1.0);
         Assert.Equal(32, GameMain.CurrFps);
-        Assert.EndsWith("\n0k\nfps:32:45", fps.Text);
+        Assert.EndsWith($"\n{LuaModule.Instance.LuaGC()}k\nfps:32:45", fps.Text);
         Assert.False(fps.IsWarning);
         var parts = fps.Text.Split('\n');
         Assert.Equal(5, parts.Length);

@@ -75,13 +75,13 @@ public class GameMainTests
         var mm = ModuleManager.Instance;
         Assert.All(mm.Modules, m => Assert.True(m.IsInit, m.Name));
         Assert.True(mm.IsRunning);
-        Assert.True(LuaModule.Instance.IsReadyForMain);
+        Assert.True(LuaModule.Instance.IsLuaStarted());
         Assert.Equal(2, LoadModule.Instance.ManifestLoads);
         Assert.NotNull(main.GetComponent<ErrorManager>());
         Assert.Equal("Login", SceneManager.ActiveScene.Name);
         Assert.False(SceneObject.Find("GameMain") == null);
         Assert.False(JavaBridge.Desktop!.SplashShown);
-        Assert.Equal(new[] { "101000300", "101004200", "101004400", "101004600", "101004300" }, LogEvents.Select(e => e.Name));
+        Assert.Equal(new[] { "101000300", "101004200", "101004400", "101004600", "101004300", "101004700" }, LogEvents.Select(e => e.Name));
         Assert.All(LogEvents, e => Assert.Equal("{\"result\":\"0\"}", e.Msg));
 
         // The login scene loads over frames 1 and 2; the initialisation starts in frame 2, then the
@@ -90,8 +90,11 @@ public class GameMainTests
         Assert.Equal(new (int, string)[] { (2, "change:0.1"), (f, "change:0.2"), (f + 1, "change:1.0"), (f + 2, "end:0") }, progress.Changes);
         Assert.Equal((2, "tips:Loading...:True"), progress.Events[0]);
         var login = SceneObject.Find("LoginPanel")!.GetComponent<LaunchPanel>()!;
-        Assert.False(login.BarVisible);
         Assert.Equal(1f, login.Progress);
+        // The built-in package holds no script bundles: main is not found, and the launch view,
+        // hidden by the end of the progress, comes back saying so.
+        Assert.True(login.BarVisible);
+        Assert.Contains("cannot open main", login.TipText);
     }
 
     [Fact]
@@ -167,6 +170,7 @@ public class GameMainTests
         var progress = new ProgressProbe();
         Vantor.Client.Boot.Build();
         Run(d, 12);
+        var firstMachine = LuaModule.Instance.GetLuaState();
         int stops = 0;
         LuaEventMgr.Instance.RegisterFunc(LuaEventDefine.LUA_STOP, _ => stops++);
         var cached = new SceneObject("cached");
@@ -181,7 +185,8 @@ public class GameMainTests
 
         Assert.Equal(new[] { "B.UnInit", "A.UnInit", "A.Init", "B.Init", "A.StartGame", "B.StartGame" }, trace);
         Assert.Equal(1, stops);
-        Assert.Equal(2, LuaModule.Instance.VmGeneration);
+        Assert.NotSame(firstMachine, LuaModule.Instance.GetLuaState());
+        Assert.True(firstMachine!.IsClosed);
         Assert.True(cached == null);
         Assert.Equal(modules, ModuleManager.Instance.Modules);
         // The login scene is back two frames after the request; the md5 list is read again.

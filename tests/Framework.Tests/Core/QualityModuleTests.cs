@@ -56,7 +56,7 @@ public class QualityModuleTests
         Feed(q, 1400, 0.02f);
         Assert.Equal(2, q.curQualityLv);
         int seenLevelInHandler = -1;
-        LuaEventMgr.Instance.Clear();
+        LuaEventMgr.Instance.RemoveAllListeners();
         LuaEventMgr.Instance.RegisterFunc(LuaEventDefine.QUALITY_LV_CHANED, a => { drops.Add((int)a!); seenLevelInHandler = q.curQualityLv; });
         Feed(q, 1, 0.02f); // the 3001st frame decides
         Assert.Equal(1, q.curQualityLv);
@@ -110,7 +110,7 @@ public class QualityModuleTests
     public void AFailingDropHandlerIsNotRetriedEveryFrame()
     {
         var (q, _) = Fresh();
-        LuaEventMgr.Instance.Clear();
+        LuaEventMgr.Instance.RemoveAllListeners();
         int calls = 0;
         LuaEventMgr.Instance.RegisterFunc(LuaEventDefine.QUALITY_LV_CHANED, _ => { calls++; throw new InvalidOperationException("script"); });
         q.SetQualityModulePause(false);

@@ -31,9 +31,10 @@ public class BootHostCallTests
         {
             "HstDismissSplash", "HstReportLogEvent",
             "HstSetTVXParam", "HstAddTVXFixedParam", "HstAddTVXFixedParam", "HstAddTVXFixedParam",
-            "HstReportLogEvent", "HstReportLogEvent", "HstReportLogEvent", "HstReportLogEvent",
+            "HstReportLogEvent", "HstReportLogEvent", "HstReportLogEvent", "HstReportLogEvent", "HstReportLogEvent",
         }, calls.Select(c => c.Method));
-        Assert.Equal(new[] { "101000300", "101004200", "101004400", "101004600", "101004300" },
+        // ... the last two are the script host: its package loads, then the launch of main.
+        Assert.Equal(new[] { "101000300", "101004200", "101004400", "101004600", "101004300", "101004700" },
             calls.Where(c => c.Method == "HstReportLogEvent").Select(c => (string)c.Args[0]!));
         Assert.All(calls.Where(c => c.Method == "HstReportLogEvent"), c => Assert.Equal("{\"result\":\"0\"}", c.Args[1]));
         Assert.Equal(new[] { "gl_renderer", "gl_version", "gl_vendor" },

@@ -1,0 +1,4 @@
+-- Texts of the sample game in Arabic.
+return {
+    welcome = "مرحبا بك في Vantor",
+}

@@ -1,0 +1,4 @@
+-- Texts of the sample game in English.
+return {
+    welcome = "Welcome to Vantor",
+}

@@ -1,0 +1,87 @@
+using Vantor.Engine;
+using Vantor.Engine.Lua;
+
+namespace Vantor;
+
+/// <summary>
+/// A scene component whose behaviour lives in the table a script file returns: the file named by
+/// <see cref="LuaClass"/> is loaded through the script host, and the component's creation,
+/// enabling, disabling and destruction call the table's "Awake", "OnEnable", "OnDisable" and
+/// "OnDistroy" (without arguments). An error inside one of them is logged for this component and
+/// the engine goes on.
+/// </summary>
+public class LuaBehaviour : ScriptBehaviour
+{
+    /// <summary>Folder of the component scripts under the application data path.</summary>
+    public const string Dir = "Lua/game/component";
+
+    /// <summary>The script file: a bare name, replaced by its full path on the first load.</summary>
+    public string LuaClass = "";
+
+    private LuaTable? m_Table;
+
+    /// <summary>The script's table, loaded on first use (none while <see cref="LuaClass"/> is empty or the file gives none).</summary>
+    public LuaTable? Table
+    {
+        get
+        {
+            if (m_Table is { IsAlive: true }) return m_Table;
+            m_Table?.Dispose();
+            m_Table = null;
+            if (string.IsNullOrEmpty(LuaClass)) return null;
+            // The prefix goes in front once; a reload keeps the path it already has.
+            string prefix = Application.DataPath + "/" + Dir + "/";
+            if (!LuaClass.StartsWith(prefix, StringComparison.Ordinal)) LuaClass = prefix + LuaClass;
+            EngineLog.Log(LuaClass);
+            m_Table = LuaModule.Instance?.DoFile(LuaClass);
+            return m_Table;
+        }
+    }
+
+    protected override void Awake()
+    {
+        if (string.IsNullOrEmpty(LuaClass))
+        {
+            EngineLog.LogError("LuaClass 未设置");
+            return;
+        }
+        if (Guard("Awake", () => EngineLog.Log(Table?.ToString())))
+            CallMethod("Awake");
+    }
+
+    protected override void OnEnable() => CallMethod("OnEnable");
+    protected override void OnDisable() => CallMethod("OnDisable");
+
+    protected override void OnDestroy()
+    {
+        CallMethod("OnDistroy");
+        m_Table?.Dispose();
+        m_Table = null;
+    }
+
+    private void CallMethod(string name)
+    {
+        if (string.IsNullOrEmpty(LuaClass)) return;
+        Guard(name, () =>
+        {
+            var t = Table;
+            if (t == null) return;
+            using var fn = t.Get(name) as LuaFunction;
+            fn?.Invoke();
+        });
+    }
+
+    private bool Guard(string moment, Action action)
+    {
+        try
+        {
+            action();
+            return true;
+        }
+        catch (Exception e)
+        {
+            EngineLog.LogError($"LuaBehaviour {LuaClass} on '{(this == null ? "?" : SceneObject.Name)}', {moment}: {e.Message}\n{e.StackTrace}");
+            return false;
+        }
+    }
+}
