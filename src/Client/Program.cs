@@ -34,7 +34,7 @@ public static class Program
         }
         Boot.Build();
         EngineLoop.Run(opts.Frames, opts.Screenshot);
-        return 0;
+        return Application.ExitCode;
     }
 }
 

@@ -92,11 +92,22 @@ public sealed class KcpServer : IDisposable
     }
 
     /// <summary>Sends a disconnect notice with the reason to every conversation (from any thread).</summary>
-    public void SendDisconnectToAll(int reason) => m_commands.Enqueue(() =>
+    /// <param name="thenForget">Also forget every conversation in the same step (a restart right after the notice), so no reconnect can come in between.</param>
+    public void SendDisconnectToAll(int reason, bool thenForget = false) => m_commands.Enqueue(() =>
     {
         lock (m_sessions)
         {
             foreach (var s in m_sessions.Values) SendControl(s.Remote, CmdDisconnect, 0, s.Conv, reason);
+            if (thenForget) m_sessions.Clear();
+        }
+    });
+
+    /// <summary>Sends each conversation one datagram, built from its conversation id, exactly as given (a broken peer, for tests).</summary>
+    public void SendRawToAll(Func<uint, byte[]> make) => m_commands.Enqueue(() =>
+    {
+        lock (m_sessions)
+        {
+            foreach (var s in m_sessions.Values) m_udp.SendTo(make(s.Conv), SocketFlags.None, s.Remote);
         }
     });
 

@@ -122,12 +122,24 @@ internal sealed class Args(string[] args)
         return args[i + 1];
     }
 
-    public int GetInt(string name, int fallback) => Has(name) ? int.Parse(Get(name, ""), CultureInfo.InvariantCulture) : fallback;
+    /// <summary>A whole number; a port option ("--port", "--backup-port"...) must be 0 (any free port) to 65535.</summary>
+    public int GetInt(string name, int fallback)
+    {
+        if (!Has(name)) return fallback;
+        string text = Get(name, "");
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v))
+            throw new ArgumentException($"{name} takes a whole number, not '{text}'");
+        if (name.EndsWith("port", StringComparison.Ordinal) && v is < 0 or > 65535)
+            throw new ArgumentException($"{name} must be a port from 0 (any free port) to 65535, not {v}");
+        return v;
+    }
 
     public double GetDouble(string name, double fallback)
     {
         if (!Has(name)) return fallback;
-        double v = double.Parse(Get(name, ""), CultureInfo.InvariantCulture);
+        string text = Get(name, "");
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double v))
+            throw new ArgumentException($"{name} takes a number, not '{text}'");
         if (v is < 0 or > 1) throw new ArgumentException($"{name} must be between 0 and 1");
         return v;
     }

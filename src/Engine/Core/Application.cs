@@ -105,6 +105,12 @@ public static class Application
     /// <summary>Asks the loop to end after the current frame (application quit is then broadcast).</summary>
     public static void Quit() => QuitRequested = true;
 
+    /// <summary>Asks the loop to stop, with the code the process ends with.</summary>
+    public static void Quit(int exitCode) { ExitCode = exitCode; QuitRequested = true; }
+
+    /// <summary>The code the desktop program exits with (0 unless something set it: a start-up that cannot go on).</summary>
+    public static int ExitCode { get; set; }
+
     /// <summary>Takes the place of the system browser for <see cref="OpenURL"/> (tests); cleared by every engine start.</summary>
     public static Action<string>? UrlOpener { get; set; }
 
@@ -124,7 +130,7 @@ public static class Application
         catch (Exception ex) { EngineLog.LogWarning("OpenURL: no browser (" + ex.Message + ")"); }
     }
 
-    internal static void Reset() { QuitRequested = false; UrlOpener = null; IsFocused = true; ReachabilityOverride = null; s_streaming = null; }
+    internal static void Reset() { QuitRequested = false; ExitCode = 0; UrlOpener = null; IsFocused = true; ReachabilityOverride = null; s_streaming = null; }
 
     private static string DefaultPersistentPath()
     {

@@ -162,8 +162,10 @@ public sealed class KcpControl
 
     /// <summary>
     /// Feeds one datagram from the peer. 0 on success; −1 when it is too short or of another
-    /// conversation, −2 when a segment's length overruns the datagram, −3 for an unknown command.
-    /// Segments before the faulty one have been taken.
+    /// conversation, −2 when a segment's length overruns the datagram, −3 for an unknown command,
+    /// −4 for a message announced with at least as many fragments as the receive window holds
+    /// (it could never be taken whole, and would block every message after it; the segment is
+    /// dropped). Segments before the faulty one have been taken.
     /// </summary>
     public int Input(ReadOnlySpan<byte> data)
     {
@@ -195,6 +197,7 @@ public sealed class KcpControl
                     else if (Diff(h.Sn, maxAck) > 0) { maxAck = h.Sn; latestTs = h.Ts; }
                     break;
                 case KcpSegmentHeader.CMD_PUSH:
+                    if (h.Frg >= m_rcvWnd) return -4;
                     if (Diff(h.Sn, m_rcvNxt + m_rcvWnd) < 0)
                     {
                         m_acks.Add((h.Sn, h.Ts));

@@ -202,7 +202,20 @@ public sealed class ServiceSettings
         StoreHuawei ??= d.StoreHuawei;
         StoreSamsung ??= d.StoreSamsung;
         StoreAmazon ??= d.StoreAmazon;
-        StoreEditions = StoreEditions == null ? d.StoreEditions : new Dictionary<string, string>(StoreEditions, StringComparer.OrdinalIgnoreCase);
+        StoreEditions = StoreEditions == null ? d.StoreEditions : CaseInsensitive(nameof(StoreEditions), StoreEditions);
+    }
+
+    /// <summary>Channel names are matched without case; of two keys that differ only in case the first is kept and the clash reported.</summary>
+    private static Dictionary<string, string> CaseInsensitive(string name, Dictionary<string, string> read)
+    {
+        var result = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (key, value) in read)
+        {
+            if (result.TryAdd(key, value)) continue;
+            string kept = result.Keys.First(k => string.Equals(k, key, StringComparison.OrdinalIgnoreCase));
+            Debugger.LogError("build setting {0}: keys '{1}' and '{2}' differ only in case; keeping '{1}'", name, kept, key);
+        }
+        return result;
     }
 
     private static string Live(string name, string? value, string fallback)

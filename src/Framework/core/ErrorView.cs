@@ -44,13 +44,13 @@ public sealed class ErrorView : Behaviour
         return view;
     }
 
-    /// <summary>Finds the text and the button; a click on the button hides the panel.</summary>
-    public void Init()
+    /// <summary>Finds the text and the button; a click on the button hides the panel, then runs <paramref name="onConfirm"/> when given.</summary>
+    public void Init(Action? onConfirm = null)
     {
         m_content = Transform.Find(CONTENT_PATH)?.GetComponent<Text>();
         var btn = Transform.Find(BUTTON_PATH);
         if (btn == null) return;
-        ClickListener.AddClick(btn, (_, _) => Hide(), false, false);
+        ClickListener.AddClick(btn, (_, _) => { Hide(); onConfirm?.Invoke(); }, false, false);
         m_button = btn.GetComponent<ClickListener>();
     }
 

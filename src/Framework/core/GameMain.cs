@@ -59,16 +59,21 @@ public sealed class GameMain : Behaviour
     /// <summary>The progress value the framework initialisation last computed (unclamped).</summary>
     public float InitPercent { get; private set; }
 
+    /// <summary>The start-up stopped in <see cref="Awake"/>: the data folder cannot be written. Nothing else of the boot runs.</summary>
+    public bool BootFailed { get; private set; }
+
     protected override void Awake()
     {
         Application.BackgroundLoadingPriority = HIGH_LOADING_PRIORITY;
         CultureInfo.CurrentCulture = CultureInfo.CurrentUICulture = CultureInfo.DefaultThreadCurrentCulture = EnglishCulture();
         Instance = this;
+        if (!CheckDataFolder()) return;
         appStartTime = DateTime.Now;
         Screen.SleepTimeout = Screen.NeverSleep;
         Application.TargetFrameRate = 45;
         Relay.maxThreads = Math.Max(5, SystemInfo.ProcessorCount);
         PathDef.Init();
+        SweepStaleTemporaries();
         Application.RunInBackground = true;
         DontDestroyOnLoad(SceneObject);
         m_fLastFpsTime = Time.RealtimeSinceStartup;
@@ -84,6 +89,62 @@ public sealed class GameMain : Behaviour
         m_moduleMgr = ModuleManager.Instance;
         UIModule.Instance.Init();
         AddDebuger<Fps>(true);
+    }
+
+    /// <summary>
+    /// Everything the client keeps (preferences, the md5 list, bundles, logs) goes to the data
+    /// folder, so a folder that cannot be written (read-only, full, prefs.json taken by a folder)
+    /// stops the start-up here with the reason on the error view, instead of failing every frame
+    /// without a word. A run without a window ends at once with exit code 1; with a window the
+    /// view stays up and the code is kept for the exit.
+    /// </summary>
+    private bool CheckDataFolder()
+    {
+        string dir = Application.PersistentDataPath;
+        string? problem = ProbeDataFolder(dir);
+        if (problem == null) return true;
+        BootFailed = true;
+        string text = string.Format(CultureInfo.InvariantCulture,
+            "The game cannot start: its data folder {0} cannot be written ({1}). Free some space or allow writing to the folder, then start the game again.",
+            dir, problem);
+        EngineLog.LogError(text);
+        var view = ErrorView.Create(config?.MainUI?.Transform);
+        if (view != null)
+        {
+            view.Init(Application.Quit);
+            view.SceneObject.SetActive(false);
+            view.SetContent(text);
+        }
+        if (EngineLoop.Backend?.HasWindow == true) Application.ExitCode = 1;
+        else Application.Quit(1);
+        return false;
+    }
+
+    /// <summary>Why the folder cannot take a save, or none: it is created, and a probe file goes through a temporary name and a rename as every save does.</summary>
+    internal static string? ProbeDataFolder(string dir)
+    {
+        try
+        {
+            Directory.CreateDirectory(dir);
+            if (Directory.Exists(Preferences.FilePath)) return Path.GetFileName(Preferences.FilePath) + " is a folder";
+            string probe = Path.Combine(dir, ".write-probe");
+            AtomicFile.WriteAllBytes(probe, "ok"u8);
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>Deletes what killed runs left staged in the data folder and its bundle folders.</summary>
+    private static void SweepStaleTemporaries()
+    {
+        int removed = TempFiles.Sweep(Application.PersistentDataPath);
+        foreach (var sub in new[] { PathDef.UNPACK_DATA_PATH, PathDef.TEMP_AB_PATH, PathDef.BASE_DATA_PATH })
+            removed += TempFiles.Sweep(sub);
+        if (removed > 0) EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "removed {0} stale temporary files", removed));
     }
 
     /// <summary>"en"; the invariant culture (the same number and date forms) where the runtime has no culture data.</summary>
@@ -146,6 +207,7 @@ public sealed class GameMain : Behaviour
 
     protected override void Start()
     {
+        if (BootFailed) return;
         Debugger.Log("MiniPkg:{0}", config!.MiniPkg);
         PrepareGame();
     }
@@ -288,6 +350,7 @@ public sealed class GameMain : Behaviour
 
     protected override void Update()
     {
+        if (BootFailed) return;
         m_iFrames++;
         float now = Time.RealtimeSinceStartup;
         if (now > m_fLastFpsTime + FpsInterval)
@@ -306,14 +369,24 @@ public sealed class GameMain : Behaviour
         m_moduleMgr!.Update();
     }
 
-    protected override void LateUpdate() => m_moduleMgr!.LateUpdate();
+    protected override void LateUpdate()
+    {
+        if (!BootFailed) m_moduleMgr!.LateUpdate();
+    }
 
-    protected override void OnApplicationFocus(bool focus) => LuaEventMgr.Instance.CallFunc(LuaEventDefine.APPLICATION_FOCUS, focus);
+    protected override void OnApplicationFocus(bool focus)
+    {
+        if (!BootFailed) LuaEventMgr.Instance.CallFunc(LuaEventDefine.APPLICATION_FOCUS, focus);
+    }
 
-    protected override void OnApplicationPause(bool pause) => LuaEventMgr.Instance.CallFunc(LuaEventDefine.APPLICATION_PAUSE, pause);
+    protected override void OnApplicationPause(bool pause)
+    {
+        if (!BootFailed) LuaEventMgr.Instance.CallFunc(LuaEventDefine.APPLICATION_PAUSE, pause);
+    }
 
     protected override void OnApplicationQuit()
     {
+        if (BootFailed) return;
         LuaEventMgr.Instance.CallFunc(LuaEventDefine.APPLICATION_QUIT);
         EventMgr.Instance.DispatchEvent(GEventDef.APPLICATION_QUIT, Array.Empty<object>());
     }

@@ -246,6 +246,9 @@ public sealed class KCPConnector : INetConnector
 
     public void Close() => Clear();
 
+    /// <summary>The KCP input result of a message that can never be received whole.</summary>
+    private const int KcpUnreceivable = -4;
+
     private void ThreadProcess(int gen, KcpUdpClient client, KcpControl kcp)
     {
         NetTrace.Log("kcp线程启动");
@@ -277,7 +280,14 @@ public sealed class KCPConnector : INetConnector
                 {
                     if (gen != m_generation) break;
                     NetTrace.Log(string.Format("kcp收到UDP数据包,sieze:{0},  data:{1}", d.Length, Convert.ToHexString(d)));
-                    CKcp.KcpInput(kcp, d, d.Length);
+                    if (CKcp.KcpInput(kcp, d, d.Length) == KcpUnreceivable)
+                    {
+                        // The peer announced a message no receive window can hold: the
+                        // conversation can never go on, so the link ends as lost.
+                        NetTrace.Warning("kcp: the peer sent a message of more fragments than the receive window; the link is dropped");
+                        client.MarkLost();
+                        break;
+                    }
                 }
                 m_lastInputMs = NetTrace.NowMs;
             }

@@ -50,6 +50,12 @@ public class KCPPacket : Packet
     public KOperateStruct? ParseOperatePkg()
     {
         InitIndex(0);
+        if (Size < 2)
+        {
+            // No length field at all: the −1 of the missing field must not pass for length 1.
+            NetTrace.Warning(string.Format("包长验证失败,headSize:{0}, pktSize:{1}", -1, Size));
+            return null;
+        }
         int head = ReadShort();
         if (head + 2 != Size)
         {

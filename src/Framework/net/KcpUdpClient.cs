@@ -289,6 +289,17 @@ public sealed class KcpUdpClient
     /// <summary>Closes the socket unless already disconnected.</summary>
     public void Close() => Clear();
 
+    /// <summary>
+    /// Ends a live connection the peer broke (the socket stays open, as after a disconnect
+    /// notice); the connector sees it at its next per-frame check and reports the link lost.
+    /// </summary>
+    internal void MarkLost()
+    {
+        if (State != ConnectState.Connected) return;
+        DisconnectType = KDisconnectType.Normal;
+        State = ConnectState.Disconnected;
+    }
+
     /// <summary>Closes the socket and releases it for good, whatever the state (the connector's tear-down).</summary>
     internal void Dispose()
     {

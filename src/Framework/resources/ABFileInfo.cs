@@ -40,6 +40,37 @@ public class ABFileInfo
 
     /// <summary>The bundle is delivered as a base plus a bsdiff patch.</summary>
     public bool HavePatch() => PatchSize > 0;
+
+    /// <summary>
+    /// Whether <paramref name="text"/> is a version as the update host names its folders: one to
+    /// four groups of decimal digits joined by "." (the version fields go into download URLs, so
+    /// nothing else may pass).
+    /// </summary>
+    public static bool IsVersionForm(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return false;
+        int groups = 1, digits = 0;
+        foreach (char c in text)
+        {
+            if (c == '.')
+            {
+                if (digits == 0 || ++groups > 4) return false;
+                digits = 0;
+            }
+            else if (c is >= '0' and <= '9') { if (++digits > 9) return false; }
+            else return false;
+        }
+        return digits > 0;
+    }
+
+    /// <summary>The record's version (and its patch base's, for a patched bundle) in the version form; throws <see cref="InvalidDataException"/> naming the field otherwise.</summary>
+    public void CheckVersionFields()
+    {
+        if (!IsVersionForm(version))
+            throw new InvalidDataException($"md5 record {filename}: version '{version}' is not a version");
+        if (HavePatch() && !IsVersionForm(PatchBaseVer))
+            throw new InvalidDataException($"md5 record {filename}: PatchBaseVer '{PatchBaseVer}' is not a version");
+    }
 }
 
 /// <summary>A record as the bundle-list manager keeps it, with the facts worked out at load.</summary>

@@ -153,6 +153,7 @@ public class RemoteResModule : ModuleBase<RemoteResModule>, IRemoteABDownload
     /// <summary>Makes the downloads of one record; true when one was queued.</summary>
     public bool NewRemoteResLoader(ABFileRTInfo info, bool automatic)
     {
+        info.CheckVersionFields(); // the versions become parts of the download URLs
         string name = info.filename;
         string target = TempPath(name);
         string baseUrl = m_url.CurrUrl ?? "";
@@ -499,7 +500,7 @@ public class RemoteResModule : ModuleBase<RemoteResModule>, IRemoteABDownload
     /// Fetches a bundle now. The callback gets true once the file (the patch for a patched bundle)
     /// is in "abTmp", at once when it already is; false once the download was given up. A request
     /// for a bundle already being fetched joins it. False (callback never called) for a name that is
-    /// not a bare file name or has no record.
+    /// not a bare file name, has no record, or whose record's versions are not in the version form.
     /// </summary>
     public bool DownloadRemoteAB(string abName, HandlerDef.DownloadResult onDone)
     {
@@ -507,6 +508,7 @@ public class RemoteResModule : ModuleBase<RemoteResModule>, IRemoteABDownload
         {
             if (!FileHelper.IsBareFileName(abName)) throw new ArgumentException("not a plain bundle file name");
             var info = GameABInfoMgr.Instance.GetABFileInfo(abName) ?? throw new InvalidOperationException("no record in the md5 list");
+            info.CheckVersionFields();
             bool havePatch = info.HavePatch();
             string key = havePatch ? abName + BaseDef.PatchSuffix : abName;
             if (File.Exists(TempPath(key)) && !IsChecking(key))

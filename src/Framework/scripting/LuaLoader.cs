@@ -89,7 +89,7 @@ public sealed class LuaLoader
     public static byte[]? GetFileFromBundle(AssetBundleCache? entry, string name)
     {
         if (entry == null || !entry.IsExistAsset(name)) return null;
-        var asset = entry.LoadAsset(name, typeof(TextAsset));
+        var asset = entry.LoadAsset(name, typeof(Asset));
         if (asset == null) return null;
         return asset is TextAsset text ? text.Bytes : throw new LuaException($"script {name} in {entry.BundleName} is not a text asset");
     }

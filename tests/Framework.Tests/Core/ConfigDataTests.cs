@@ -82,6 +82,23 @@ public class ConfigDataTests
     }
 
     [Fact]
+    public void KeysDifferingOnlyInCaseAreReportedAndTheOtherSettingsKept()
+    {
+        HeadlessDriver.Start();
+        var errors = CaptureErrors();
+        var d = ConfigData.Load(TempFile("""
+            { "Release": "RELEASE", "Version": "2.3.4.5",
+              "Services": { "AppId": 77, "StoreEditions": { "AR": "https://ar.example/", "ar": "https://other.example/" } } }
+            """));
+        Assert.Equal(ReleaseType.RELEASE, d.Release);
+        Assert.Equal("2.3.4.5", d.Version);
+        Assert.Equal(77, d.Services.AppId);
+        Assert.Equal("https://ar.example/", d.Services.StoreEditions["Ar"]);
+        Assert.Contains(errors, e => e.Contains("'AR' and 'ar' differ only in case"));
+        Assert.DoesNotContain(errors, e => e.Contains("is invalid"));
+    }
+
+    [Fact]
     public void AMissingRecordGivesTheDefaultsQuietly()
     {
         HeadlessDriver.Start();

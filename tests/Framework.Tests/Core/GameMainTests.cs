@@ -56,6 +56,35 @@ public class GameMainTests
     /// <summary>The frame of the first progress change with this text.</summary>
     private static int FrameOf(ProgressProbe p, string ev) => p.Events.First(e => e.Event == ev).Frame;
 
+    [Theory]
+    [InlineData("prefs.json is a folder")]
+    [InlineData("the data folder's path runs through a file")]
+    public void ADataFolderThatCannotBeWrittenStopsTheStartUpWithTheReasonShown(string how)
+    {
+        var d = Boot(true);
+        string dir = Application.PersistentDataPath;
+        if (how.StartsWith("prefs")) Directory.CreateDirectory(Preferences.FilePath);
+        else
+        {
+            File.WriteAllText(Path.Combine(dir, "blocker"), "a file, not a folder");
+            Application.PersistentDataPath = dir = Path.Combine(dir, "blocker", "vantor");
+        }
+        var log = new LogProbe();
+        Vantor.Client.Boot.Build();
+        d.Step(5);
+        var main = GameMain.Instance!;
+        Assert.True(main.BootFailed);
+        var view = Assert.Single(main.SceneObject.GetComponentsInChildren<ErrorView>(true));
+        Assert.True(view.IsShown);
+        Assert.Contains(dir, view.Content);
+        Assert.Contains("cannot be written", view.Content);
+        Assert.Equal(1, log.Count(LogKind.Error, "cannot be written"));
+        Assert.Equal(0, log.Entries.Count(e => e.Kind == LogKind.Exception)); // no failure every frame
+        // Without a window the run ends at once, and not with success.
+        Assert.True(Application.QuitRequested);
+        Assert.Equal(1, Application.ExitCode);
+    }
+
     [Fact]
     public void ARunGoesThroughEveryModuleToTheScriptsMainWithProgressAtTheFixedFrames()
     {

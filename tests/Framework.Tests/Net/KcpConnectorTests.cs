@@ -1,4 +1,5 @@
 using Vantor.Engine;
+using Vantor.Engine.Kcp;
 using Vantor.Tools.DevServer;
 
 namespace Vantor.Tests.Net;
@@ -68,6 +69,23 @@ public class KcpConnectorTests
     }
 
     [Fact]
+    public void A_peer_announcing_a_message_no_window_can_hold_loses_the_link()
+    {
+        var d = HeadlessDriver.Start();
+        using var server = new KcpServer();
+        var p = ConnectTo(d, server);
+        server.SendRawToAll(conv =>
+        {
+            var seg = new byte[24 + 1];
+            new KcpSegmentHeader { Conv = conv, Cmd = KcpSegmentHeader.CMD_PUSH, Frg = 200, Wnd = 128, Sn = 0, Len = 1 }.Write(seg);
+            return seg;
+        });
+        NetPump.Until(d, () => p.Disconnected > 0);
+        Assert.Equal(1, p.Disconnected);
+        Assert.Equal(ConnectState.Disconnected, p.Conn.State);
+    }
+
+    [Fact]
     public void Normal_disconnect_is_reported_and_the_connector_connects_again_cleanly()
     {
         var d = HeadlessDriver.Start();
@@ -117,8 +135,7 @@ public class KcpConnectorTests
         using var server = new KcpServer();
         var p = ConnectTo(d, server);
         // A change-of-network notice, after which the server has forgotten the conversation.
-        server.SendDisconnectToAll(KcpServer.ReasonFromChange);
-        server.DropAll();
+        server.SendDisconnectToAll(KcpServer.ReasonFromChange, thenForget: true);
         NetPump.Until(d, () => p.Failed.Count > 0);
         Assert.Equal(NErrorCode.ERROR, Assert.Single(p.Failed));
         Assert.Equal(ConnectState.Disconnected, p.Conn.State);

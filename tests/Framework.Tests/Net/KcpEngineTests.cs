@@ -175,6 +175,19 @@ public class KcpEngineTests
         yield return new object[] { ok, 0 };
     }
 
+    [Fact]
+    public void A_message_announced_with_more_fragments_than_the_window_is_refused_and_wedges_nothing()
+    {
+        var k = new KcpControl(5);
+        var huge = new byte[24 + 1];
+        new KcpSegmentHeader { Conv = 5, Cmd = KcpSegmentHeader.CMD_PUSH, Frg = 128, Sn = 0, Len = 1 }.Write(huge);
+        Assert.Equal(-4, k.Input(huge));
+        var one = new byte[24 + 1];
+        new KcpSegmentHeader { Conv = 5, Cmd = KcpSegmentHeader.CMD_PUSH, Frg = 0, Sn = 0, Len = 1 }.Write(one);
+        Assert.Equal(0, k.Input(one));
+        Assert.Equal(1, k.PeekSize()); // the next message is not held behind the refused one
+    }
+
     [Theory]
     [MemberData(nameof(BadInputs))]
     public void Input_refuses_malformed_datagrams(byte[] datagram, int result)

@@ -238,6 +238,9 @@ public class KcpHandshakeTests
         Assert.Equal(-1, op.content);
         Assert.Equal("cmd:Disconnect, flowID:9, conv:4294967295, content:-1", op.ToString());
         Assert.Null(new KCPPacket(new byte[] { 0, 5, 0, 3, 0, 9 }, 6).ParseOperatePkg());
+        // Without a whole length field there is nothing to check the length against.
+        Assert.Null(new KCPPacket(new byte[] { 0xFF }, 1).ParseOperatePkg());
+        Assert.Null(new KCPPacket(Array.Empty<byte>(), 0).ParseOperatePkg());
     }
 
     [Fact]

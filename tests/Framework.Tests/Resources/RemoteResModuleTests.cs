@@ -386,6 +386,28 @@ public class RemoteResModuleTests
         Assert.Equal(1, f.Load.Log.Count(LogKind.Error, "DownloadRemoteAB 发生异常,abName:" + name));
     }
 
+    [Theory]
+    [InlineData("..", "")]
+    [InlineData("1.0.0.5/../../admin", "")]
+    [InlineData("1.0.0.5?x=", "")]
+    [InlineData("1.0.0.5", "..")]
+    [InlineData("1.0.0.5", "1.0.0.3/../x")]
+    public void VersionsOfTheListThatAreNotVersionsNeverBecomeDownloadUrls(string version, string baseVer)
+    {
+        using var f = new RemoteFixture();
+        if (baseVer.Length == 0) f.Remote("a.vantor3d", version: version);
+        else f.RemotePatched("a.vantor3d", baseVer);
+        f.Start("a.vantor3d"); // the background queue refuses it too
+        var answers = new List<bool>();
+        Assert.False(f.Module.DownloadRemoteAB("a.vantor3d", answers.Add));
+        f.Load.Driver.Step(3);
+        Assert.Empty(answers);
+        Assert.Empty(f.Server.Requests);
+        Assert.True(f.Load.Log.Count(LogKind.Error, "is not a version") >= 2);
+        Assert.False(ABFileInfo.IsVersionForm(baseVer.Length == 0 ? version : baseVer));
+        Assert.True(ABFileInfo.IsVersionForm("1.0.0.5") && ABFileInfo.IsVersionForm("7") && !ABFileInfo.IsVersionForm("1.2.3.4.5"));
+    }
+
     [Fact]
     public void StopAndClearForgetsEverythingAndALaterRequestStillDownloads()
     {
