@@ -28,10 +28,14 @@ public class LuaModuleTests
                    type(l.crypt), type(l.sqlite3), type(l.bit32), type(l.mathS), type(lpeg)
             """));
 
-        // The looper drives the beats of the started machine.
+        // The looper drives the beats of the started machine, and its collection pass after the
+        // update beat gives back the count of a callback the scripts took out.
         s.DoString("beats = 0 UpdateBeat:Add(function() beats = beats + 1 end)");
+        s.DoString("local fn = function() end local cb = LoadedCallback(fn) + LoadedCallback(fn) cb = cb - fn");
+        Assert.Equal(1, s.QueuedReleaseCount);
         f.Load.Driver.Step(3);
         Assert.Equal(3.0, f.Global("beats"));
+        Assert.Equal(0, s.QueuedReleaseCount);
     }
 
     [Fact]
