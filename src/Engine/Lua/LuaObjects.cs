@@ -181,6 +181,22 @@ public sealed unsafe partial class LuaState
             return 1;
         });
 
+        // typeof(x): the type of a published class table, of a published type named by a string,
+        // or of an object.
+        RegisterFunction("typeof", (s, l) =>
+        {
+            if (lua_gettop(l) != 1) throw new LuaException(string.Format(LuaMessages.ArgumentCount, lua_gettop(l)));
+            Type? t = lua_type(l, 1) switch
+            {
+                LUA_TTABLE => s.ClassOfTable(l, 1)?.Type,
+                LUA_TSTRING => s.FindPublishedType(LuaNative.ToStringValue(l, 1)!),
+                LUA_TUSERDATA => s.ToObject(l, 1)?.GetType(),
+                _ => throw LuaMarshal.ArgError(s, l, 1, "class table, type name or object"),
+            };
+            s.PushObject(l, t);
+            return 1;
+        });
+
         m_enumClass = LuaBuiltins.EnumClass(this);
         m_delegateClass = LuaBuiltins.DelegateClass(this);
         m_arrayClass = LuaBuiltins.ArrayClass(this);

@@ -8,6 +8,7 @@ public sealed unsafe partial class LuaState
     private readonly Dictionary<Type, LuaClass> m_classes = new();
     private readonly Dictionary<Type, LuaClass> m_resolved = new();
     private readonly Dictionary<Type, Action<LuaState>> m_lazy = new();
+    private readonly Dictionary<IntPtr, LuaClass> m_classByTable = new();
     private readonly Stack<string> m_modules = new();
 
     /// <summary>The published class of a type, if it was registered in this state.</summary>
@@ -117,6 +118,9 @@ public sealed unsafe partial class LuaState
         var cls = new LuaClass(type, fullName, baseClass);
         int NewTable() { lua_createtable(l, 0, 0); return luaL_ref(l, LUA_REGISTRYINDEX); }
         cls.TableRef = NewTable();
+        PushRef(l, cls.TableRef);
+        m_classByTable[lua_topointer(l, -1)] = cls;
+        lua_pop(l, 1);
         cls.MetaRef = NewTable();
         cls.GetRef = NewTable();
         cls.SetRef = NewTable();
@@ -283,6 +287,10 @@ public sealed unsafe partial class LuaState
             if (!c.Type.ContainsGenericParameters && (c.Name == name || c.Type.FullName == name)) return c.Type;
         return null;
     }
+
+    /// <summary>The published class whose type table is at idx, if it is one.</summary>
+    internal LuaClass? ClassOfTable(IntPtr l, int idx)
+        => lua_type(l, idx) == LUA_TTABLE && m_classByTable.TryGetValue(lua_topointer(l, idx), out var c) ? c : null;
 
     /// <summary>Every class published in this state.</summary>
     public IReadOnlyCollection<LuaClass> Classes => m_classes.Values;

@@ -23,6 +23,10 @@ public class Camera : Behaviour
     public float FarClipPlane { get; set; } = 1000f;
     public float Depth { get; set; }
     public int CullingMask { get; set; } = -1;
+    /// <summary>What the camera clears before it draws the scene.</summary>
+    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Skybox;
+    /// <summary>The clear colour of <see cref="CameraClearFlags.SolidColor"/> (and of the sky, there being none).</summary>
+    public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 1f);
 
     public Rect PixelRect => new(0, 0, Screen.Width, Screen.Height);
     public int PixelWidth => Screen.Width;

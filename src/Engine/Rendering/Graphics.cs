@@ -25,6 +25,31 @@ public static class Graphics
         return true;
     }
 
+    /// <summary>Most instances one instanced draw takes.</summary>
+    public const int MaxInstancesPerDraw = 1023;
+
+    /// <summary>
+    /// Draws <paramref name="count"/> copies of the mesh in this frame's scene pass, one per matrix,
+    /// for every camera: one draw of the device. The block's float and vector arrays give each
+    /// instance its own values (entry k for instance k); the matrices and the block are read when
+    /// the frame is drawn. Sub-mesh 0 is the whole mesh (meshes here have one).
+    /// </summary>
+    public static void DrawMeshInstanced(Mesh mesh, int submeshIndex, Material material, Matrix4x4[] matrices, int count,
+        MaterialPropertyBlock? properties = null)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(material);
+        ArgumentNullException.ThrowIfNull(matrices);
+        if (submeshIndex != 0) throw new ArgumentOutOfRangeException(nameof(submeshIndex), submeshIndex, "meshes have one sub-mesh (0)");
+        if (count < 0 || count > matrices.Length || count > MaxInstancesPerDraw)
+            throw new ArgumentOutOfRangeException(nameof(count), count, $"an instanced draw takes 0 to {MaxInstancesPerDraw} instances, at most the matrices given");
+        if (count == 0) return;
+        SceneRenderer.QueueInstanced(mesh, material, matrices, count, properties);
+    }
+
+    public static void DrawMeshInstanced(Mesh mesh, int submeshIndex, Material material, Matrix4x4[] matrices) =>
+        DrawMeshInstanced(mesh, submeshIndex, material, matrices, Math.Min(matrices.Length, MaxInstancesPerDraw));
+
     /// <summary>Draws the mesh now with the current pass's colour, placed and turned as given.</summary>
     public static void DrawMeshNow(Mesh mesh, Vector3 position, Quaternion rotation)
     {

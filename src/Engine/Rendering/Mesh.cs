@@ -15,14 +15,22 @@ public sealed class Mesh
     public Bounds Bounds { get; private set; }
     public int VertexCount => Positions.Count;
 
+    /// <summary>Goes up when the mesh is cleared, its bounds recalculated or <see cref="MarkChanged"/> called (the GPU copy follows it).</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Tells drawing that the lists changed (clearing and recalculating bounds do so too).</summary>
+    public void MarkChanged() => Version++;
+
     public void Clear()
     {
+        Version++;
         Positions.Clear(); Colors.Clear(); Uv0.Clear(); Uv1.Clear(); Uv2.Clear(); Uv3.Clear();
         Normals.Clear(); Tangents.Clear(); Indices.Clear(); Bounds = default;
     }
 
     public void RecalculateBounds()
     {
+        Version++;
         if (Positions.Count == 0) { Bounds = default; return; }
         Vector3 mn = Positions[0], mx = Positions[0];
         foreach (var p in Positions) { mn = Vector3.Min(mn, p); mx = Vector3.Max(mx, p); }

@@ -5,6 +5,8 @@ public enum TextureFormat
 {
     /// <summary>Four 8-bit channels: red, green, blue, alpha (4 bytes a texel).</summary>
     RGBA32 = 4,
+    /// <summary>Alpha only (1 byte a texel); reads back white with that alpha.</summary>
+    Alpha8 = 1,
 }
 
 public static class TextureFormatExtensions
@@ -13,6 +15,7 @@ public static class TextureFormatExtensions
     public static int BytesPerTexel(this TextureFormat format) => format switch
     {
         TextureFormat.RGBA32 => 4,
+        TextureFormat.Alpha8 => 1,
         _ => throw new ArgumentOutOfRangeException(nameof(format), format, "unknown texture format"),
     };
 }

@@ -26,6 +26,17 @@ public sealed class Texture2D : Texture
         m_pixels = new byte[checked(width * height * 4)];
     }
 
+    /// <summary>A transparent texture of a format; an <see cref="TextureFormat.Alpha8"/> texture keeps alpha only.</summary>
+    public Texture2D(string name, int width, int height, TextureFormat format) : this(name, width, height)
+    {
+        if (format is not (TextureFormat.RGBA32 or TextureFormat.Alpha8))
+            throw new ArgumentOutOfRangeException(nameof(format), format, "unknown texture format");
+        Format = format;
+    }
+
+    /// <summary>The texel layout. Pixels are held as RGBA either way; an alpha-only texture reads (and draws) white with its alpha.</summary>
+    public TextureFormat Format { get; } = TextureFormat.RGBA32;
+
     private Texture2D(string name, int width, int height, byte[] pixels) : base(name)
     {
         m_width = width; m_height = height; m_pixels = pixels;
@@ -141,7 +152,37 @@ public sealed class Texture2D : Texture
     public Color32 GetPixel32(int x, int y)
     {
         int i = Index(x, y);
+        if (Format == TextureFormat.Alpha8) return new Color32(255, 255, 255, m_pixels[i + 3]);
         return new Color32(m_pixels[i], m_pixels[i + 1], m_pixels[i + 2], m_pixels[i + 3]);
+    }
+
+    /// <summary>
+    /// The colour at texture coordinates (u, v), blended from the four nearest texel centres
+    /// (texel x's centre is at (x + 0.5) / width); outside 0..1 the wrap mode applies.
+    /// </summary>
+    public Color GetPixelBilinear(float u, float v)
+    {
+        float fx = u * m_width - 0.5f, fy = v * m_height - 0.5f;
+        int x0 = (int)MathF.Floor(fx), y0 = (int)MathF.Floor(fy);
+        float tx = fx - x0, ty = fy - y0;
+        Color c00 = Texel(x0, y0), c10 = Texel(x0 + 1, y0), c01 = Texel(x0, y0 + 1), c11 = Texel(x0 + 1, y0 + 1);
+        return Color.LerpUnclamped(Color.LerpUnclamped(c00, c10, tx), Color.LerpUnclamped(c01, c11, tx), ty);
+    }
+
+    private Color Texel(int x, int y) => GetPixel32(Wrap(x, m_width), Wrap(y, m_height));
+
+    private int Wrap(int i, int size) => WrapMode switch
+    {
+        TextureWrapMode.Repeat => ((i % size) + size) % size,
+        TextureWrapMode.Mirror => MirrorIndex(i, size),
+        _ => Math.Clamp(i, 0, size - 1),
+    };
+
+    private static int MirrorIndex(int i, int size)
+    {
+        int period = size * 2;
+        int k = ((i % period) + period) % period;
+        return k < size ? k : period - 1 - k;
     }
 
     /// <summary>The pixel at (x, y), coordinates clamped to the texture.</summary>
@@ -205,6 +246,8 @@ public sealed class Texture2D : Texture
     /// <summary>Marks the pixels as changed; they are uploaded when next drawn with a window.</summary>
     public void Apply()
     {
+        if (Format == TextureFormat.Alpha8)
+            for (int i = 0; i < m_pixels.Length; i += 4) { m_pixels[i] = 255; m_pixels[i + 1] = 255; m_pixels[i + 2] = 255; }
         m_gpuDirty = true;
         Version++;
     }

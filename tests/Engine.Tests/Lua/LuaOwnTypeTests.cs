@@ -43,8 +43,10 @@ public class LuaOwnTypeTests
         { "return tostring(System.NullObject.Value)", "null" },
         // list enumerators
         { "local e = Dog.New().Numbers:GetEnumerator() e:MoveNext() e:MoveNext() return e.Current", 2.0 },
-        // type information
+        // type information, and typeof of a class table, a published name or an object
         { "return typeinfo.Name", "Dog" },
+        { "return typeof(Dog) == typeinfo and typeof('Test.Dog') == typeinfo and typeof(Dog.New()) == typeinfo", true },
+        { "return typeof('System.IO.File')", null },
         { "return typeinfo.BaseType.Name", "Animal" },
     };
 
@@ -100,6 +102,7 @@ public class LuaOwnTypeTests
         f.Run("R = Vantor.Lua.LuaReflection");
         Assert.Contains("System.IO.File is not a type published to scripts", Assert.Throws<LuaException>(() => f.Run("R.GetMethod(filetype, 'Delete')")).Message);
         Assert.Contains("is read-only", Assert.Throws<LuaException>(() => f.Run("R.GetProperty(R.FindType('Test.Dog'), 'ReadOnlyProp'):Set(nil, 1)")).Message);
+        Assert.Contains("class table, type name or object expected, got number", Assert.Throws<LuaException>(() => f.Run("typeof(5)")).Message);
         Assert.Contains("invalid arguments to method: Test.Dog.Pick", Assert.Throws<LuaException>(() => f.Run("R.GetMethod(R.FindType('Test.Dog'), 'Pick'):Call(Dog.New(), true)")).Message);
     }
 }

@@ -39,6 +39,13 @@ public class LuaApiConformanceTests : IDisposable
         return t.Module;
     }
 
+    [Fact]
+    public void Every_descriptor_type_is_in_a_checked_group()
+    {
+        var groups = ((IEnumerable<object[]>)Groups).Select(g => (string)g[0]).ToHashSet();
+        Assert.Empty(LuaApiDescriptor.Default.Types.Where(t => !groups.Contains(GroupOf(t))).Select(t => t.FullName));
+    }
+
     [Theory]
     [MemberData(nameof(Groups))]
     public void Built_types_publish_what_the_descriptor_says(string group)

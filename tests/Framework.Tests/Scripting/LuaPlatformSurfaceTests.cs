@@ -46,6 +46,8 @@ public class LuaPlatformSurfaceTests : IDisposable
         { "LuaProfiler.BeginSample('lua') LuaProfiler.EndSample() return LuaProfiler.OpenCount", 0.0 },
         // members of engine bases that are not published themselves (the asset base of materials)
         { "local m = Vantor.Engine.Material.New('Sprites/Default') return m.ContentPath == nil and m.SubAssets.Length", 0.0 },
+        // components by type
+        { "local o = Vantor.Engine.SceneObject.New('c') local b = o:AddComponent(typeof(Vantor.Engine.UI.Button)) return tostring(typeof(b)) .. ':' .. tostring(o:GetComponent(typeof(Vantor.Engine.UI.Button)) == b)", "Vantor.Engine.Button:true" },
         // the logging facade
         { "Debugger.Log('from lua') return true", true },
     };

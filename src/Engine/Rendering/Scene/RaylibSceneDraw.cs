@@ -1,0 +1,351 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text.RegularExpressions;
+using Raylib_cs;
+using RlShader = Raylib_cs.Shader;
+
+namespace Vantor.Engine;
+
+/// <summary>
+/// Draws the scene lists in the window. Every draw is instanced: the instance matrices go to an
+/// instance buffer read at locations 8..11 (one matrix for a single renderer), and each vertex
+/// input "inst_Name" of the program reads property Name per instance: from the block's array
+/// when it has one, else the draw's value for all instances. The program's uniforms get the
+/// draw's values (block over material), their declared initial values when neither sets them.
+/// Meshes live in vertex arrays re-uploaded when their version changes.
+/// </summary>
+internal static partial class RaylibSceneDraw
+{
+    /// <summary>Attribute locations of the scene vertex stage.</summary>
+    private const uint LocPosition = 0, LocUv = 1, LocNormal = 2, LocColor = 3, LocMatrix = 8;
+    private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
+    private const string FallbackShader = "Vantor/Unlit";
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct SceneVertex
+    {
+        public Vector3 Position;
+        public Vector2 Uv;
+        public Vector3 Normal;
+        public Color32 Color;
+    }
+
+    private sealed class MeshBuffers
+    {
+        public IBackend Owner = null!;
+        public uint Vao, Vbo, Ebo;
+        public int Version = int.MinValue, IndexCount;
+    }
+
+    private enum UniformKind { Float, Vector, Matrix, Texture }
+
+    private sealed record Uniform(string Name, UniformKind Kind, int Location, Vector4 Default);
+    private sealed record InstanceInput(string Property, bool IsVector, int Location);
+
+    private sealed class Program
+    {
+        public RlShader Shader;
+        public int ViewProj, CameraPos, Time;
+        public Uniform[] Uniforms = Array.Empty<Uniform>();
+        public InstanceInput[] Inputs = Array.Empty<InstanceInput>();
+    }
+
+    private static readonly ConditionalWeakTable<Mesh, MeshBuffers> s_meshes = new();
+    private static readonly Dictionary<(uint, uint), Program> s_programs = new();
+    private static IBackend? s_owner;
+    private static uint s_instanceVbo;
+    private static int s_instanceCapacity;
+    private static float[] s_scratch = new float[16 * Graphics.MaxInstancesPerDraw];
+    private static SceneVertex[] s_vertices = new SceneVertex[256];
+
+    [GeneratedRegex(@"uniform\s+(float|int|vec4|mat4|sampler2D)\s+(\w+)\s*(?:=\s*([^;]+))?;")]
+    private static partial Regex UniformDecl();
+
+    [GeneratedRegex(@"in\s+(float|vec4)\s+inst(_\w+)\s*;")]
+    private static partial Regex InstanceDecl();
+
+    public static unsafe void Draw(IReadOnlyList<SceneDrawList> lists)
+    {
+        var backend = EngineLoop.Backend!;
+        if (!ReferenceEquals(backend, s_owner)) { s_owner = backend; s_programs.Clear(); s_instanceVbo = 0; s_instanceCapacity = 0; }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        try
+        {
+            foreach (var list in lists) DrawList(list);
+        }
+        finally
+        {
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableDepthTest();
+            Rlgl.EnableDepthMask();
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.DisableTexture();
+            Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
+            Rlgl.DisableShader();
+            Rlgl.EnableBackfaceCulling();
+        }
+    }
+
+    private static unsafe void DrawList(SceneDrawList list)
+    {
+        switch (list.ClearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+            case CameraClearFlags.Skybox:
+                var c = list.BackgroundColor;
+                Rlgl.ClearColor((byte)(c.r * 255), (byte)(c.g * 255), (byte)(c.b * 255), (byte)(c.a * 255));
+                Rlgl.ClearScreenBuffers();
+                break;
+            case CameraClearFlags.Depth:
+                Gl.ClearDepth();
+                break;
+        }
+        var cam = list.Camera;
+        var viewProj = cam.ProjectionMatrix * cam.WorldToCameraMatrix;
+        var eye = cam.Transform.Position;
+        float t = Time.TimeSinceLevelLoad;
+        Rlgl.EnableDepthTest();
+        foreach (var d in list.Draws)
+        {
+            var program = ProgramFor(d.Material);
+            if (program == null) continue;
+            if (d.Transparent) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();
+            Rlgl.EnableShader(program.Shader.Id);
+            if (program.ViewProj >= 0) Gl.UniformMatrix(program.ViewProj, viewProj);
+            if (program.CameraPos >= 0) { var v = new Vector4(eye.x, eye.y, eye.z, 1); Rlgl.SetUniform(program.CameraPos, &v, (int)ShaderUniformDataType.Vec4, 1); }
+            if (program.Time >= 0) { var v = new Vector4(t / 20, t, t * 2, t * 3); Rlgl.SetUniform(program.Time, &v, (int)ShaderUniformDataType.Vec4, 1); }
+            SendUniforms(program, d);
+            var mesh = Upload(d.Mesh);
+            BindInstances(program, d);
+            Gl.DrawInstanced(mesh.IndexCount, d.InstanceCount);
+            UnbindInstances(program);
+        }
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+    }
+
+    private static Program? ProgramFor(Material material)
+    {
+        var shader = material.Shader;
+        // Scene shaders say which queue they draw in; anything else (UI or default-program shaders) draws unlit.
+        if (shader == null || shader.UsesDefaultProgram || !shader.Tags.ContainsKey("Queue")) shader = Shader.Find(FallbackShader)!;
+        uint variant = shader.VariantKey(material);
+        if (!shader.TryGetGpuShader(variant, out var gpu))
+        {
+            shader = Shader.Find(FallbackShader)!;
+            variant = 0;
+            if (!shader.TryGetGpuShader(0, out gpu)) return null;
+        }
+        if (s_programs.TryGetValue((gpu.Id, variant), out var p)) return p;
+        p = new Program { Shader = gpu };
+        p.ViewProj = Raylib.GetShaderLocation(gpu, "viewProj");
+        p.CameraPos = Raylib.GetShaderLocation(gpu, "_WorldSpaceCameraPos");
+        p.Time = Raylib.GetShaderLocation(gpu, "_Time");
+        var uniforms = new List<Uniform>();
+        foreach (Match m in UniformDecl().Matches(shader.FragmentSource + "\n" + shader.VertexSource))
+        {
+            string name = m.Groups[2].Value;
+            if (name is "viewProj" or "_WorldSpaceCameraPos" or "_Time" || uniforms.Exists(u => u.Name == name)) continue;
+            int loc = Raylib.GetShaderLocation(gpu, name);
+            if (loc < 0) continue;
+            var kind = m.Groups[1].Value switch { "vec4" => UniformKind.Vector, "mat4" => UniformKind.Matrix, "sampler2D" => UniformKind.Texture, _ => UniformKind.Float };
+            uniforms.Add(new Uniform(name, kind, loc, ParseDefault(m.Groups[3].Value)));
+        }
+        p.Uniforms = uniforms.ToArray();
+        var inputs = new List<InstanceInput>();
+        foreach (Match m in InstanceDecl().Matches(shader.VertexSource ?? ""))
+        {
+            int loc = Raylib.GetShaderLocationAttrib(gpu, "inst" + m.Groups[2].Value);
+            if (loc >= 0) inputs.Add(new InstanceInput(m.Groups[2].Value, m.Groups[1].Value == "vec4", loc));
+        }
+        p.Inputs = inputs.ToArray();
+        s_programs[(gpu.Id, variant)] = p;
+        return p;
+    }
+
+    private static Vector4 ParseDefault(string text)
+    {
+        text = text.Trim();
+        if (text.Length == 0) return default;
+        var inner = text.StartsWith("vec4(", StringComparison.Ordinal) ? text[5..^1] : text;
+        var parts = inner.Split(',');
+        float F(int i) => i < parts.Length && float.TryParse(parts[i], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var f) ? f : parts.Length == 1 ? F(0) : 0;
+        return parts.Length == 1 ? new Vector4(F(0), F(0), F(0), F(0)) : new Vector4(F(0), F(1), F(2), F(3));
+    }
+
+    private static unsafe void SendUniforms(Program p, SceneDraw d)
+    {
+        int unit = 1;
+        foreach (var u in p.Uniforms)
+        {
+            switch (u.Kind)
+            {
+                case UniformKind.Float:
+                    {
+                        float f = Has(d, u.Name) ? d.GetFloat(u.Name) : u.Default.x;
+                        Rlgl.SetUniform(u.Location, &f, (int)ShaderUniformDataType.Float, 1);
+                        break;
+                    }
+                case UniformKind.Vector:
+                    {
+                        var v = Has(d, u.Name) || u.Name == Material.ColorProperty ? d.GetVector(u.Name) : u.Default;
+                        Rlgl.SetUniform(u.Location, &v, (int)ShaderUniformDataType.Vec4, 1);
+                        break;
+                    }
+                case UniformKind.Matrix:
+                    Gl.UniformMatrix(u.Location, d.Block != null && d.Block.HasMatrix(u.Name) ? d.Block.GetMatrix(u.Name) : d.Material.GetMatrix(u.Name));
+                    break;
+                case UniformKind.Texture:
+                    {
+                        int slot = u.Name == Material.MainTextureProperty ? 0 : unit++;
+                        if (slot > 15) continue;
+                        uint id = d.GetTexture(u.Name)?.GpuTextureId ?? 0;
+                        if (id == 0) id = Graphic.WhiteTexture.GpuTextureId;
+                        Rlgl.ActiveTextureSlot(slot);
+                        Rlgl.EnableTexture(id);
+                        Rlgl.SetUniform(u.Location, &slot, (int)ShaderUniformDataType.Int, 1);
+                        break;
+                    }
+            }
+        }
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    private static bool Has(SceneDraw d, string name) =>
+        (d.Block != null && (d.Block.HasFloat(name) || d.Block.HasVector(name))) || d.Material.HasProperty(name);
+
+    private static unsafe MeshBuffers Upload(Mesh mesh)
+    {
+        var owner = EngineLoop.Backend!;
+        if (!s_meshes.TryGetValue(mesh, out var b) || !ReferenceEquals(b.Owner, owner))
+        {
+            b = new MeshBuffers { Owner = owner };
+            s_meshes.AddOrUpdate(mesh, b);
+        }
+        if (b.Vao != 0 && b.Version == mesh.Version && b.IndexCount == mesh.Indices.Count)
+        {
+            Rlgl.EnableVertexArray(b.Vao);
+            return b;
+        }
+        if (b.Vao != 0)
+        {
+            Rlgl.UnloadVertexBuffer(b.Vbo);
+            Rlgl.UnloadVertexBuffer(b.Ebo);
+            Rlgl.UnloadVertexArray(b.Vao);
+        }
+        int n = mesh.Positions.Count;
+        if (s_vertices.Length < n) s_vertices = new SceneVertex[Math.Max(n, s_vertices.Length * 2)];
+        bool uv = mesh.Uv0.Count == n, nor = mesh.Normals.Count == n, col = mesh.Colors.Count == n;
+        for (int i = 0; i < n; i++)
+        {
+            ref var v = ref s_vertices[i];
+            v.Position = mesh.Positions[i];
+            v.Uv = uv ? new Vector2(mesh.Uv0[i].x, mesh.Uv0[i].y) : default;
+            v.Normal = nor ? mesh.Normals[i] : new Vector3(0, 0, -1);
+            v.Color = col ? mesh.Colors[i] : new Color32(255, 255, 255, 255);
+        }
+        var indices = CollectionsMarshal.AsSpan(mesh.Indices);
+        int stride = sizeof(SceneVertex);
+        b.Vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(b.Vao);
+        fixed (SceneVertex* pv = s_vertices) b.Vbo = Rlgl.LoadVertexBuffer(pv, Math.Max(1, n) * stride, false);
+        fixed (int* pi = indices) b.Ebo = Rlgl.LoadVertexBufferElement(pi, Math.Max(1, indices.Length) * sizeof(int), false);
+        Attribute(LocPosition, 3, GlFloat, false, stride, nameof(SceneVertex.Position));
+        Attribute(LocUv, 2, GlFloat, false, stride, nameof(SceneVertex.Uv));
+        Attribute(LocNormal, 3, GlFloat, false, stride, nameof(SceneVertex.Normal));
+        Attribute(LocColor, 4, GlUnsignedByte, true, stride, nameof(SceneVertex.Color));
+        b.Version = mesh.Version;
+        b.IndexCount = indices.Length;
+        return b;
+    }
+
+    private static void Attribute(uint location, int size, int type, bool normalized, int stride, string field)
+    {
+        Rlgl.SetVertexAttribute(location, size, type, normalized, stride, (int)Marshal.OffsetOf<SceneVertex>(field));
+        Rlgl.EnableVertexAttribute(location);
+    }
+
+    /// <summary>
+    /// Fills the instance buffer: the matrices, then each per-instance input's values; points the
+    /// instance inputs at it, one step per instance.
+    /// </summary>
+    private static unsafe void BindInstances(Program p, SceneDraw d)
+    {
+        int count = d.InstanceCount;
+        int floats = count * 16;
+        foreach (var input in p.Inputs) floats += count * (input.IsVector ? 4 : 1);
+        if (s_scratch.Length < floats) s_scratch = new float[floats];
+        var dst = s_scratch.AsSpan();
+        if (d.Matrices != null) MemoryMarshal.Cast<Matrix4x4, float>(d.Matrices.AsSpan(0, count)).CopyTo(dst);
+        else MemoryMarshal.Cast<Matrix4x4, float>(MemoryMarshal.CreateReadOnlySpan(ref d.MatrixRef, 1)).CopyTo(dst);
+        int offset = count * 16;
+        Span<int> offsets = stackalloc int[p.Inputs.Length];
+        for (int k = 0; k < p.Inputs.Length; k++)
+        {
+            var input = p.Inputs[k];
+            offsets[k] = offset;
+            if (input.IsVector)
+            {
+                var arr = d.Block?.GetVectorArray(input.Property);
+                var value = d.GetVector(input.Property);
+                for (int i = 0; i < count; i++)
+                {
+                    var v = arr != null && i < arr.Length ? arr[i] : value;
+                    dst[offset++] = v.x; dst[offset++] = v.y; dst[offset++] = v.z; dst[offset++] = v.w;
+                }
+            }
+            else
+            {
+                var arr = d.Block?.GetFloatArray(input.Property);
+                float value = d.GetFloat(input.Property);
+                for (int i = 0; i < count; i++) dst[offset++] = arr != null && i < arr.Length ? arr[i] : value;
+            }
+        }
+        if (s_instanceVbo == 0 || s_instanceCapacity < floats)
+        {
+            if (s_instanceVbo != 0) Rlgl.UnloadVertexBuffer(s_instanceVbo);
+            s_instanceCapacity = Math.Max(floats, s_instanceCapacity * 2);
+            s_instanceVbo = Rlgl.LoadVertexBuffer(null, s_instanceCapacity * sizeof(float), true);
+        }
+        Rlgl.EnableVertexBuffer(s_instanceVbo);
+        fixed (float* ps = s_scratch) Rlgl.UpdateVertexBuffer(s_instanceVbo, ps, floats * sizeof(float), 0);
+        for (uint col = 0; col < 4; col++)
+        {
+            Rlgl.SetVertexAttribute(LocMatrix + col, 4, GlFloat, false, 64, (int)(col * 16));
+            Rlgl.EnableVertexAttribute(LocMatrix + col);
+            Gl.Divisor(LocMatrix + col, 1);
+        }
+        for (int k = 0; k < p.Inputs.Length; k++)
+        {
+            var input = p.Inputs[k];
+            uint loc = (uint)input.Location;
+            Rlgl.SetVertexAttribute(loc, input.IsVector ? 4 : 1, GlFloat, false, input.IsVector ? 16 : 4, offsets[k] * sizeof(float));
+            Rlgl.EnableVertexAttribute(loc);
+            Gl.Divisor(loc, 1);
+        }
+    }
+
+    private static void UnbindInstances(Program p)
+    {
+        for (uint col = 0; col < 4; col++) Rlgl.DisableVertexAttribute(LocMatrix + col);
+        foreach (var input in p.Inputs) Rlgl.DisableVertexAttribute((uint)input.Location);
+    }
+
+    /// <summary>The GL calls rlgl does not offer: 32-bit instanced index draws, attribute divisors, matrix uniforms in our layout, depth clears.</summary>
+    private static class Gl
+    {
+        private const string Lib = "libGL.so.1";
+        [DllImport(Lib)] private static extern unsafe void glDrawElementsInstanced(uint mode, int count, uint type, void* indices, int instances);
+        [DllImport(Lib)] private static extern void glVertexAttribDivisor(uint index, uint divisor);
+        [DllImport(Lib)] private static extern unsafe void glUniformMatrix4fv(int location, int count, byte transpose, float* value);
+        [DllImport(Lib)] private static extern void glClear(uint mask);
+
+        public static unsafe void DrawInstanced(int indexCount, int instances) => glDrawElementsInstanced(4, indexCount, 0x1405, null, instances);
+        public static void Divisor(uint location, uint divisor) => glVertexAttribDivisor(location, divisor);
+        public static unsafe void UniformMatrix(int location, Matrix4x4 m) => glUniformMatrix4fv(location, 1, 0, &m.m00);
+        public static void ClearDepth() => glClear(0x100);
+    }
+}

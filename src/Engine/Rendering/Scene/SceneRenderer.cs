@@ -1,0 +1,251 @@
+namespace Vantor.Engine;
+
+/// <summary>
+/// One thing a camera draws: a renderer's mesh with one of its materials, or an instanced draw
+/// (<see cref="Graphics.DrawMeshInstanced(Mesh, int, Material, Matrix4x4[], int, MaterialPropertyBlock?)"/>)
+/// with its matrices. Values resolve as the material's, overridden by the block's.
+/// </summary>
+public sealed class SceneDraw
+{
+    public Renderer? Renderer { get; internal set; }
+    public Mesh Mesh { get; internal set; } = null!;
+    public Material Material { get; internal set; } = null!;
+    internal Matrix4x4 MatrixRef;
+    /// <summary>Object to world (single draws).</summary>
+    public Matrix4x4 Matrix { get => MatrixRef; internal set => MatrixRef = value; }
+    /// <summary>The instance matrices of an instanced draw (the caller's array, read as drawn); null for single draws.</summary>
+    public Matrix4x4[]? Matrices { get; internal set; }
+    public int InstanceCount { get; internal set; } = 1;
+    public MaterialPropertyBlock? Block { get; internal set; }
+    /// <summary>"_MainTex" of the draw when the block sets none (a sprite's texture), else the material's.</summary>
+    public Texture? MainTexture { get; internal set; }
+    public int RenderQueue { get; internal set; }
+    public bool Transparent => RenderQueue > SceneRenderer.OpaqueQueueEnd;
+    /// <summary>Distance from the camera to the bounds' centre.</summary>
+    public float Distance { get; internal set; }
+    internal int SortingLayerValue, SortingOrder, Sequence;
+
+    public bool IsInstanced => Matrices != null;
+
+    public float GetFloat(string name) => Block != null && Block.HasFloat(name) ? Block.GetFloat(name) : Material.GetFloat(name);
+
+    public Vector4 GetVector(string name)
+    {
+        if (Block != null && Block.HasVector(name)) return Block.GetVector(name);
+        if (Material.Colors.TryGetValue(name, out var c)) return new Vector4(c.r, c.g, c.b, c.a);
+        return Material.Vectors.TryGetValue(name, out var v) ? v : name == Material.ColorProperty ? new Vector4(1, 1, 1, 1) : default;
+    }
+
+    public Color GetColor(string name) { var v = GetVector(name); return new Color(v.x, v.y, v.z, v.w); }
+
+    public Texture? GetTexture(string name)
+    {
+        if (Block != null && Block.HasTexture(name)) return Block.GetTexture(name);
+        if (name == Material.MainTextureProperty && MainTexture != null) return MainTexture;
+        return Material.GetTexture(name) ?? ShaderGlobals.GetGlobalTexture(name);
+    }
+}
+
+/// <summary>What one camera drew in a frame: its clear and its draws in order.</summary>
+public sealed class SceneDrawList
+{
+    public Camera Camera { get; internal set; } = null!;
+    public CameraClearFlags ClearFlags { get; internal set; }
+    public Color BackgroundColor { get; internal set; }
+    public List<SceneDraw> Draws { get; } = new();
+    /// <summary>Renderers left out because their bounds lie outside the view.</summary>
+    public int Culled { get; internal set; }
+}
+
+/// <summary>
+/// The scene pass, before the UI in every frame: each enabled camera in depth order applies its
+/// clear, then draws the renderers on its culling mask whose bounds meet its view, and the
+/// instanced draws of the frame. Opaque draws (render queue up to 2500) go first, by queue and
+/// then nearest first; transparent ones after, by sorting layer, sorting order, queue and then
+/// farthest first. The lists are kept for tests; with a window they are drawn depth tested.
+/// </summary>
+public static class SceneRenderer
+{
+    public const int OpaqueQueueEnd = 2500;
+    public const int GeometryQueue = 2000, TransparentQueue = 3000;
+
+    private static readonly List<SceneDrawList> s_lists = new();
+    private static readonly List<Camera> s_cameras = new();
+    private static readonly List<SceneDraw> s_pool = new();
+    private static readonly List<SceneDraw> s_instanced = new();
+    private static int s_used, s_listCount, s_instancedCount;
+    private static IDisposable? s_hook, s_endHook;
+
+    static SceneRenderer() => EngineLoop.Resetting += () =>
+    {
+        // The hooks outlive a reset; only the lists go.
+        s_lists.Clear(); s_pool.Clear(); s_instanced.Clear(); s_used = 0; s_listCount = 0; s_instancedCount = 0;
+    };
+
+    /// <summary>The draw lists of the last frame, one per camera, in drawing order.</summary>
+    public static IReadOnlyList<SceneDrawList> DrawLists => s_lists;
+
+    /// <summary>Instanced draws issued since the last frame's scene pass (drawn by every camera of the next pass).</summary>
+    internal static int PendingInstanced => s_instancedCount;
+
+    internal static void EnsureInstalled()
+    {
+        if (s_hook != null) return;
+        s_hook = EngineLoop.AddHook(FramePhase.Render, Render, 0);
+        s_endHook = EngineLoop.AddHook(FramePhase.EndOfFrame, () => s_instancedCount = 0);
+    }
+
+    /// <summary>The queue a material draws in: its own, else its shader's "Queue" tag, else transparent for sprite and transparent shaders.</summary>
+    public static int RenderQueueOf(Material material)
+    {
+        if (material.RenderQueue >= 0) return material.RenderQueue;
+        var shader = material.Shader;
+        var tag = shader?.FindPassTagValue(0, "Queue") ?? "";
+        switch (tag)
+        {
+            case "Background": return 1000;
+            case "Geometry": return GeometryQueue;
+            case "AlphaTest": return 2450;
+            case "Transparent": return TransparentQueue;
+            case "Overlay": return 4000;
+        }
+        var name = material.ShaderName;
+        return name.StartsWith("Sprites/", StringComparison.Ordinal) || name.Contains("Transparent", StringComparison.Ordinal) ? TransparentQueue : GeometryQueue;
+    }
+
+    internal static void QueueInstanced(Mesh mesh, Material material, Matrix4x4[] matrices, int count, MaterialPropertyBlock? block)
+    {
+        EnsureInstalled();
+        if (s_instancedCount == s_instanced.Count) s_instanced.Add(new SceneDraw());
+        var d = s_instanced[s_instancedCount++];
+        d.Renderer = null; d.Mesh = mesh; d.Material = material; d.Matrices = matrices; d.InstanceCount = count; d.Block = block;
+        d.Matrix = Matrix4x4.identity; d.MainTexture = null; d.RenderQueue = RenderQueueOf(material);
+        d.SortingLayerValue = 0; d.SortingOrder = 0;
+    }
+
+    /// <summary>Builds the lists now (the frame's render hook does this, then draws them with a window).</summary>
+    public static void Prepare()
+    {
+        s_used = 0;
+        s_listCount = 0;
+        foreach (var r in Renderer.EnabledRenderers) r.IsVisible = false;
+        s_cameras.Clear();
+        foreach (var c in Camera.AllCameras) if (c.IsActiveAndEnabled) s_cameras.Add(c);
+        // Depth order, enable order on ties.
+        for (int i = 1; i < s_cameras.Count; i++)
+            for (int j = i; j > 0 && s_cameras[j].Depth < s_cameras[j - 1].Depth; j--)
+                (s_cameras[j], s_cameras[j - 1]) = (s_cameras[j - 1], s_cameras[j]);
+        foreach (var cam in s_cameras)
+        {
+            if (s_listCount == s_lists.Count) s_lists.Add(new SceneDrawList());
+            var list = s_lists[s_listCount++];
+            Collect(list, cam);
+        }
+        if (s_lists.Count > s_listCount) s_lists.RemoveRange(s_listCount, s_lists.Count - s_listCount);
+    }
+
+    private static void Render()
+    {
+        if (Renderer.EnabledRenderers.Count == 0 && s_instancedCount == 0 && s_listCount == 0) return;
+        Prepare();
+        if (EngineLoop.Backend is RaylibBackend { HasWindow: true }) RaylibSceneDraw.Draw(s_lists);
+    }
+
+    private static void Collect(SceneDrawList list, Camera cam)
+    {
+        list.Camera = cam;
+        list.ClearFlags = cam.ClearFlags;
+        list.BackgroundColor = cam.BackgroundColor;
+        list.Draws.Clear();
+        list.Culled = 0;
+        var viewProj = cam.ProjectionMatrix * cam.WorldToCameraMatrix;
+        var eye = cam.Transform.Position;
+        int mask = cam.CullingMask;
+        int seq = 0;
+        foreach (var r in Renderer.EnabledRenderers)
+        {
+            if (!r.IsActiveAndEnabled || r.MaterialCount == 0) continue;
+            if ((mask & (1 << (r.SceneObject.Layer & 31))) == 0) continue;
+            var toWorld = r.LocalToWorld;
+            var bounds = Renderer.WorldBounds(r.LocalBounds, toWorld);
+            if (!InView(viewProj, bounds)) { list.Culled++; continue; }
+            var mesh = r.MeshFor(cam);
+            if (mesh == null || mesh.Indices.Count == 0) continue;
+            r.IsVisible = true;
+            float dist = Vector3.Distance(eye, bounds.center);
+            for (int m = 0; m < r.MaterialCount; m++)
+            {
+                var mat = r.MaterialAt(m);
+                if (mat == null) continue;
+                var d = Next();
+                d.Renderer = r; d.Mesh = mesh; d.Material = mat; d.Matrix = toWorld; d.Matrices = null; d.InstanceCount = 1;
+                d.Block = r.PropertyBlock; d.MainTexture = r.MainTextureOverride; d.RenderQueue = RenderQueueOf(mat);
+                d.Distance = dist; d.SortingLayerValue = SortingLayer.GetLayerValueFromID(r.SortingLayerID);
+                d.SortingOrder = r.SortingOrder; d.Sequence = seq++;
+                list.Draws.Add(d);
+            }
+        }
+        for (int i = 0; i < s_instancedCount; i++)
+        {
+            var src = s_instanced[i];
+            src.Distance = 0;
+            src.Sequence = seq++;
+            list.Draws.Add(src);
+        }
+        list.Draws.Sort(Compare);
+    }
+
+    private static SceneDraw Next()
+    {
+        if (s_used == s_pool.Count) s_pool.Add(new SceneDraw());
+        return s_pool[s_used++];
+    }
+
+    private static int Compare(SceneDraw a, SceneDraw b)
+    {
+        bool ta = a.Transparent, tb = b.Transparent;
+        if (ta != tb) return ta ? 1 : -1;
+        int c;
+        if (!ta)
+        {
+            if ((c = a.RenderQueue.CompareTo(b.RenderQueue)) != 0) return c;
+            if ((c = a.Distance.CompareTo(b.Distance)) != 0) return c;
+        }
+        else
+        {
+            if ((c = a.SortingLayerValue.CompareTo(b.SortingLayerValue)) != 0) return c;
+            if ((c = a.SortingOrder.CompareTo(b.SortingOrder)) != 0) return c;
+            if ((c = a.RenderQueue.CompareTo(b.RenderQueue)) != 0) return c;
+            if ((c = b.Distance.CompareTo(a.Distance)) != 0) return c;
+        }
+        return a.Sequence.CompareTo(b.Sequence);
+    }
+
+    /// <summary>False when the box lies wholly outside one side of the view volume (clip space).</summary>
+    internal static bool InView(Matrix4x4 viewProj, Bounds b)
+    {
+        Span<Vector4> p = stackalloc Vector4[8];
+        var mn = b.min; var mx = b.max;
+        for (int i = 0; i < 8; i++)
+        {
+            var v = new Vector4((i & 1) == 0 ? mn.x : mx.x, (i & 2) == 0 ? mn.y : mx.y, (i & 4) == 0 ? mn.z : mx.z, 1);
+            p[i] = viewProj * v;
+        }
+        // Each of the six planes: all corners outside means culled.
+        for (int plane = 0; plane < 6; plane++)
+        {
+            bool allOut = true;
+            for (int i = 0; i < 8 && allOut; i++)
+            {
+                var q = p[i];
+                float d = plane switch
+                {
+                    0 => q.x + q.w, 1 => q.w - q.x, 2 => q.y + q.w, 3 => q.w - q.y, 4 => q.z + q.w, _ => q.w - q.z,
+                };
+                if (d >= 0) allOut = false;
+            }
+            if (allOut) return false;
+        }
+        return true;
+    }
+}

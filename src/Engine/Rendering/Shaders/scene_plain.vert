@@ -1,0 +1,2 @@
+#include "scene.vert"
+void main() { sceneVertex(); }

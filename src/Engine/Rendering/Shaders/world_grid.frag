@@ -1,0 +1,12 @@
+#version 330
+// A grid item quad: texture × "_Color" (per instance when the draw gives colours).
+in vec2 fragTexCoord;
+in vec4 itemColor;
+uniform sampler2D _MainTex;
+out vec4 finalColor;
+void main()
+{
+    vec4 c = texture(_MainTex, fragTexCoord) * itemColor;
+    if (c.a <= 0.0) discard;
+    finalColor = c;
+}

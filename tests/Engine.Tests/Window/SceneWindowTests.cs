@@ -1,0 +1,117 @@
+using Vantor.Engine;
+
+namespace Vantor.Tests.Window;
+
+/// <summary>Draws a 3D scene pass in a real window (test.sh provides Xvfb) and checks the screenshot's pixels.</summary>
+[Trait("Category", "Window")]
+public class SceneWindowTests
+{
+    [Fact]
+    public void SpritesLineLitMeshAndThousandInstancesRender()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Fail("no display: run the tests through ./test.sh, which starts Xvfb");
+        var tmp = Directory.CreateTempSubdirectory("vantor-scene-").FullName;
+        var clock = new FakeClock();
+        EngineLoop.Init(new EngineOptions
+        {
+            Backend = new RaylibBackend(), Clock = clock, PersistentDataPath = tmp, LoadPreferences = false,
+            EchoLog = false, Width = 400, Height = 300,
+        });
+        try
+        {
+            // 100 pixels a unit: the screen spans x -2..2 and y -1.5..1.5 around the origin.
+            var cam = new SceneObject("cam").AddComponent<Camera>();
+            cam.Orthographic = true;
+            cam.OrthographicSize = 1.5f;
+            cam.Transform.Position = new Vector3(0, 0, -10);
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = Color.black;
+
+            // A red sprite, 1 × 1 unit around (-1.5, 0.8); a second, green one in front of it on a higher order.
+            var red = Solid(4, 4, new Color32(255, 0, 0, 255));
+            var sprite = new SceneObject("sprite").AddComponent<SpriteRenderer>();
+            sprite.Sprite = Sprite.Create(red, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 4);
+            sprite.Transform.Position = new Vector3(-1.5f, 0.8f, 0);
+            var over = new SceneObject("over").AddComponent<SpriteRenderer>();
+            over.Sprite = Sprite.Create(Solid(4, 4, new Color32(255, 255, 255, 255)), new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 4);
+            over.Color = new Color(0, 1, 0, 1);
+            over.SortingOrder = 1;
+            over.Transform.Position = new Vector3(-1.2f, 0.8f, 0);
+            over.Transform.LocalScale = new Vector3(0.4f, 0.4f, 1);
+
+            // A yellow line along y = -1.2 from x = -1.8 to -0.5, 0.2 wide.
+            var line = new SceneObject("line").AddComponent<LineRenderer>();
+            line.PositionCount = 2;
+            line.SetPosition(0, new Vector3(-1.8f, -1.2f, 0));
+            line.SetPosition(1, new Vector3(-0.5f, -1.2f, 0));
+            line.StartWidth = line.EndWidth = 0.2f;
+            line.StartColor = line.EndColor = new Color(1, 1, 0, 1);
+
+            // A white sphere lit from above: its top brighter than its bottom.
+            var ball = new SceneObject("ball");
+            ball.Transform.Position = new Vector3(0.5f, 0.6f, 0);
+            ball.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Sphere(0.6f);
+            var lit = ball.AddComponent<MeshRenderer>();
+            lit.SharedMaterial = new Material("Vantor/Model");
+            lit.SharedMaterial.SetVector("_LightDir", new Vector4(0, 1, -0.2f, 0));
+
+            // 1,000 blue grid-item quads, 0.04 units each, in a 40 × 25 grid over x 0.2..1.8, y -1.4..-0.2.
+            var quad = new Mesh();
+            quad.Positions.AddRange(new[] { new Vector3(-0.5f, -0.5f, 0), new Vector3(-0.5f, 0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(0.5f, -0.5f, 0) });
+            quad.Indices.AddRange(new[] { 0, 1, 2, 0, 2, 3 });
+            quad.RecalculateBounds();
+            var matrices = new Matrix4x4[1000];
+            for (int i = 0; i < 1000; i++)
+                matrices[i] = Matrix4x4.TRS(new Vector3(0.22f + i % 40 * 0.04f, -1.38f + i / 40 * 0.048f, 0), Quaternion.identity, new Vector3(0.02f, 0.02f, 1));
+            var block = new MaterialPropertyBlock();
+            block.SetVectorArray("_Color", Enumerable.Range(0, 1000).Select(i => i == 0 ? new Vector4(1, 0, 1, 1) : new Vector4(0, 0, 1, 1)).ToArray());
+            var gridMat = new Material("Vantor/World/GridItem");
+            using var hook = EngineLoop.AddHook(FramePhase.PreLateUpdate, () => Graphics.DrawMeshInstanced(quad, 0, gridMat, matrices, 1000, block));
+
+            for (int i = 0; i < 3; i++) { clock.Advance(1 / 30.0); EngineLoop.Step(); }
+            var shot = Path.Combine(tmp, "scene.png");
+            EngineLoop.RequestScreenshot(shot);
+            clock.Advance(1 / 30.0); EngineLoop.Step();
+
+            var img = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            Assert.Equal((400, 300), (img.Width, img.Height));
+            (int r, int g, int b) At(float wx, float wy)
+            {
+                int x = (int)(200 + wx * 100), y = (int)(150 + wy * 100);
+                int i = ((img.Height - 1 - y) * img.Width + x) * 4;
+                return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
+            }
+            Assert.Equal((0, 0, 0), At(-1.9f, 1.4f));
+            Assert.Equal((255, 0, 0), At(-1.7f, 0.8f));
+            Assert.Equal((0, 255, 0), At(-1.2f, 0.8f));       // the sprite on the higher order covers the other
+            Assert.Equal((255, 255, 0), At(-1.2f, -1.2f));
+            Assert.Equal((0, 0, 0), At(-1.2f, -1.4f));         // the line is 0.2 wide
+            var top = At(0.5f, 1.1f);
+            var bottom = At(0.5f, 0.1f);
+            Assert.True(top.r > 200 && top.g > 200 && top.b > 200, $"lit top {top}");
+            Assert.True(bottom.r > 40 && bottom.r < top.r - 60, $"shaded bottom {bottom} against top {top}");
+            Assert.Equal((255, 0, 255), At(0.22f, -1.38f));    // instance 0 has its own colour
+            Assert.Equal((0, 0, 255), At(0.26f, -1.38f));
+            Assert.Equal((0, 0, 255), At(1.78f, -0.228f));     // instance 999
+            Assert.Equal((0, 0, 0), At(0.24f, -1.38f));        // between two instances
+            Assert.True(sprite.IsVisible && lit.IsVisible);
+            foreach (var name in new[] { "Vantor/Unlit", "Vantor/Unlit Transparent", "Vantor/Model", "Vantor/World/Route", "Vantor/World/GridItem", "Vantor/World/Hex" })
+                Assert.True(Shader.Find(name)!.TryGetGpuShader(out _), name + " compiles");
+        }
+        finally
+        {
+            EngineLoop.Shutdown();
+            try { Directory.Delete(tmp, true); } catch (IOException) { }
+        }
+    }
+
+    private static Texture2D Solid(int w, int h, Color32 c)
+    {
+        var t = new Texture2D(w, h);
+        for (int y = 0; y < h; y++) for (int x = 0; x < w; x++) t.SetPixel32(x, y, c);
+        t.Apply();
+        t.FilterMode = FilterMode.Point;
+        return t;
+    }
+}
