@@ -410,6 +410,20 @@ public static partial class FileHelper
         }
     }
 
+    /// <summary>
+    /// Deletes the staging files that killed runs left in the persistent folder and its bundle
+    /// folders ("data", "abTmp", "basedata"); answers how many went. The boot calls it once the
+    /// paths are set, before any work can stage a file of this run.
+    /// </summary>
+    public static int RemoveStaleTemporaries()
+    {
+        int removed = TempFiles.Sweep(Application.PersistentDataPath);
+        foreach (var folder in new[] { PathDef.UNPACK_DATA_PATH, PathDef.TEMP_AB_PATH, PathDef.BASE_DATA_PATH })
+            if (folder.Length > 0) removed += TempFiles.Sweep(folder);
+        if (removed > 0) Debugger.Log("removed {0} stale temporary files", removed);
+        return removed;
+    }
+
     internal static void CopyAtomically(string source, string dest)
     {
         string tmp = TempFiles.Beside(dest, "copy");

@@ -73,7 +73,7 @@ public sealed class GameMain : Behaviour
         Application.TargetFrameRate = 45;
         Relay.maxThreads = Math.Max(5, SystemInfo.ProcessorCount);
         PathDef.Init();
-        SweepStaleTemporaries();
+        FileHelper.RemoveStaleTemporaries();
         Application.RunInBackground = true;
         DontDestroyOnLoad(SceneObject);
         m_fLastFpsTime = Time.RealtimeSinceStartup;
@@ -136,15 +136,6 @@ public sealed class GameMain : Behaviour
         {
             return e.Message;
         }
-    }
-
-    /// <summary>Deletes what killed runs left staged in the data folder and its bundle folders.</summary>
-    private static void SweepStaleTemporaries()
-    {
-        int removed = TempFiles.Sweep(Application.PersistentDataPath);
-        foreach (var sub in new[] { PathDef.UNPACK_DATA_PATH, PathDef.TEMP_AB_PATH, PathDef.BASE_DATA_PATH })
-            removed += TempFiles.Sweep(sub);
-        if (removed > 0) EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "removed {0} stale temporary files", removed));
     }
 
     /// <summary>"en"; the invariant culture (the same number and date forms) where the runtime has no culture data.</summary>
