@@ -5,8 +5,8 @@ namespace Vantor.Client;
 /// <summary>
 /// Builds the boot scene in code: the root object "GameMain" with the boot component, its
 /// configuration record and the scene objects the record refers to (cameras, UI roots, audio
-/// and cache roots, the two overlay nodes). Scene build index 1 is the login scene, whose first
-/// view is the login panel with the launch progress.
+/// and cache roots, the two overlay nodes). Scene build index 1 is the login scene, built from
+/// the built-in template "ui/LoginPanel", whose panel opens the launch progress view.
 /// </summary>
 public static class Boot
 {
@@ -61,49 +61,21 @@ public static class Boot
         main.config = config;
         main.Node18Login = Child("Node18Login", mainUI.Transform);
         main.Node18Game = Child("Node18Game", mainUI.Transform);
-        root.AddComponent<TitleCard>();
         root.SetActive(true);
     }
 
+    /// <summary>The built-in template of the login scene (the <see cref="LoginPanel"/> and its title, log and test buttons).</summary>
+    public const string LoginTemplatePath = "ui/LoginPanel";
+
     private static void BuildLogin()
     {
-        var login = new SceneObject("LoginPanel", false);
-        login.Layer = UILayer;
-        login.AddComponent<Canvas>().RenderMode = RenderMode.ScreenSpaceOverlay;
-        login.AddComponent<CanvasScaler>();
-        login.AddComponent<GraphicRaycaster>();
-        var tips = new SceneObject("Tips", false);
-        tips.Layer = UILayer;
-        tips.Transform.SetParent(login.Transform, false);
-        var label = tips.AddComponent<Text>();
-        label.FontSize = 24;
-        label.Alignment = TextAnchor.MiddleCenter;
-        var rt = (RectTransform)tips.Transform;
-        rt.AnchorMin = new Vector2(0, 0);
-        rt.AnchorMax = new Vector2(1, 0);
-        rt.SizeDelta = new Vector2(-40, 60);
-        rt.AnchoredPosition = new Vector2(0, 120);
-        var panel = login.AddComponent<LaunchPanel>();
-        panel.TipsLabel = label;
-        login.AddComponent<LoginPanel>();
-        tips.SetActive(true);
-        login.SetActive(true);
-    }
-}
-
-/// <summary>Draws the product name until the framework's own views take over the screen.</summary>
-internal sealed class TitleCard : Behaviour
-{
-    private IDisposable? m_hook;
-    protected override void OnEnable() => m_hook = EngineLoop.AddHook(FramePhase.Render, Draw, -100);
-    protected override void OnDisable() { m_hook?.Dispose(); m_hook = null; }
-
-    private static void Draw()
-    {
-        if (EngineLoop.Backend?.HasWindow != true) return;
-        const string text = "VANTOR";
-        int size = Math.Max(20, Screen.Width / 10);
-        int w = Raylib_cs.Raylib.MeasureText(text, size);
-        Raylib_cs.Raylib.DrawText(text, (Screen.Width - w) / 2, Screen.Height / 2 - size / 2, size, new Raylib_cs.Color(230, 200, 120, 255));
+        var template = Resources.Load<ObjectTemplate>(LoginTemplatePath);
+        if (template == null)
+        {
+            EngineLog.LogError("login scene template missing: " + LoginTemplatePath);
+            return;
+        }
+        foreach (var w in template.Warnings) EngineLog.LogWarning(LoginTemplatePath + ": " + w);
+        template.Instantiate();
     }
 }

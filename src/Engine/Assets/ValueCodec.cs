@@ -35,10 +35,12 @@ internal sealed class AssetSpec(Asset? asset, string path) : ValueSpec
     public override object? Create(InstanceContext ctx) => Asset is { IsDestroyed: false } ? Asset : null;
 }
 
-internal sealed class ObjectSpec(int node, Type target) : ValueSpec
+internal sealed class ObjectSpec(int node, Type target, bool named = false) : ValueSpec
 {
     public int Node { get; } = node;
     public Type Target { get; } = target;
+    /// <summary>The component kind is written out ("$component"): the member's own type does not say it.</summary>
+    public bool Named { get; } = named;
     public override object? Create(InstanceContext ctx)
     {
         if ((uint)Node >= (uint)ctx.Nodes.Length) return null;
@@ -123,6 +125,23 @@ internal static class ValueCodec
         if (el.ValueKind == JsonValueKind.Null)
             return t.IsValueType ? new ConstSpec(Activator.CreateInstance(t)) : ConstSpec.Null;
         if (IsPlain(t)) return new ConstSpec(ParsePlain(el, t, ctx.Where));
+        if (t.IsAssignableFrom(typeof(SceneObject)) && el.ValueKind == JsonValueKind.Object && el.TryGetProperty("$object", out var op)
+            && op.ValueKind == JsonValueKind.String)
+        {
+            // A member of a general kind (any engine object) naming an object of the template:
+            // the object itself, or with "$component" one of its components.
+            var target = typeof(SceneObject);
+            if (el.TryGetProperty("$component", out var cp))
+            {
+                string cname = cp.ValueKind == JsonValueKind.String ? cp.GetString()! : throw Bad(ctx.Where, "a component type name", cp);
+                var ct = EngineTypes.Find<Component>(cname);
+                if (ct == null) { ctx.Warnings.Add($"{ctx.Where}: no component type '{cname}'"); return ConstSpec.Null; }
+                target = ct;
+            }
+            int n = ctx.Objects?.Invoke(op.GetString()!) ?? -1;
+            if (n < 0) { ctx.Warnings.Add($"{ctx.Where}: no object '{op.GetString()}' in the template"); return ConstSpec.Null; }
+            return new ObjectSpec(n, target, named: target != typeof(SceneObject));
+        }
         if (typeof(EngineObject).IsAssignableFrom(t) && !IsObjectRef(t))
         {
             string path = el.ValueKind == JsonValueKind.String ? el.GetString()! :
@@ -277,7 +296,13 @@ internal static class ValueCodec
         if (IsPlain(declared)) return new ConstSpec(v);
         if (v is EngineObject eo && eo.IsDestroyed) return ConstSpec.Null;
         if (v is SceneObject so) { int n = nodeOf(so); return n >= 0 ? new ObjectSpec(n, declared) : new ExternalSpec(v); }
-        if (v is Component c) { int n = c.IsDestroyed ? -1 : nodeOf(c.SceneObject); return n >= 0 ? new ObjectSpec(n, c is Transform ? declared : c.GetType()) : new ExternalSpec(v); }
+        if (v is Component c)
+        {
+            int n = c.IsDestroyed ? -1 : nodeOf(c.SceneObject);
+            if (n < 0) return new ExternalSpec(v);
+            bool named = !typeof(Component).IsAssignableFrom(declared);
+            return new ObjectSpec(n, c is Transform && !named ? declared : c.GetType(), named);
+        }
         if (v is Asset a) return new AssetSpec(a, a.ContentPath ?? "");
         if (IsList(declared, out var element) && v is IList list)
         {
@@ -313,7 +338,12 @@ internal static class ValueCodec
                 }
                 else { w.WriteStartObject(); w.WriteString("$asset", a.Path); w.WriteEndObject(); }
                 break;
-            case ObjectSpec o: w.WriteStartObject(); w.WriteString("$object", pathOf(o.Node)); w.WriteEndObject(); break;
+            case ObjectSpec o:
+                w.WriteStartObject();
+                w.WriteString("$object", pathOf(o.Node));
+                if (o.Named) w.WriteString("$component", EngineTypes.NameOf(o.Target));
+                w.WriteEndObject();
+                break;
             case ExternalSpec e:
                 if (e.Value != null) warnings.Add($"{where}: reference to '{e.Value}' outside the template; written as null");
                 w.WriteNullValue();

@@ -37,7 +37,11 @@ public sealed class HeadlessBackend : IBackend
     public bool HasWindow => false;
     public int ScreenWidth => m_width;
     public int ScreenHeight => m_height;
-    public bool CloseRequested => false;
+    private bool m_closeAsked;
+    /// <summary>True once after <see cref="RequestClose"/>, as a window reports one click of its close button.</summary>
+    public bool CloseRequested { get { bool c = m_closeAsked; m_closeAsked = false; return c; } }
+    /// <summary>Plays the user closing the window: seen at the end of the next frame.</summary>
+    public void RequestClose() => m_closeAsked = true;
     public bool IsFocused => true;
     public bool IsMinimized => false;
     public string GraphicsName => "headless";

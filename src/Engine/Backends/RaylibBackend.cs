@@ -32,9 +32,16 @@ public sealed class RaylibBackend : IBackend
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("the window could not be opened (is a display available? try xvfb-run)");
+        // Opening a window right after the previous one closed fails now and then on X servers
+        // (the display is still letting go of the old one): a few tries, a moment apart.
+        for (int attempt = 0; ; attempt++)
+        {
+            Raylib.InitWindow(options.Width, options.Height, options.Title);
+            if (Raylib.IsWindowReady()) break;
+            if (attempt == 4)
+                throw new InvalidOperationException("the window could not be opened (is a display available? try xvfb-run)");
+            Thread.Sleep(100 * (attempt + 1));
+        }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         m_open = true;
         if (Application.TargetFrameRate > 0) Raylib.SetTargetFPS(Application.TargetFrameRate);

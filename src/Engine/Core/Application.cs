@@ -111,6 +111,25 @@ public static class Application
     /// <summary>The code the desktop program exits with (0 unless something set it: a start-up that cannot go on).</summary>
     public static int ExitCode { get; set; }
 
+    /// <summary>
+    /// Asked when the user closes the window; a handler that answers false keeps the program
+    /// running (it shows its own question, say). Cleared by every engine start.
+    /// </summary>
+    public static event Func<bool>? WantsToQuit;
+
+    /// <summary>The window's close: quits unless a <see cref="WantsToQuit"/> handler refuses.</summary>
+    internal static void RequestQuitFromUser()
+    {
+        bool quit = true;
+        if (WantsToQuit is { } handlers)
+            foreach (Func<bool> h in handlers.GetInvocationList())
+            {
+                try { quit &= h(); }
+                catch (Exception e) { EngineLog.LogException(e); }
+            }
+        if (quit) Quit();
+    }
+
     /// <summary>Takes the place of the system browser for <see cref="OpenURL"/> (tests); cleared by every engine start.</summary>
     public static Action<string>? UrlOpener { get; set; }
 
@@ -130,7 +149,7 @@ public static class Application
         catch (Exception ex) { EngineLog.LogWarning("OpenURL: no browser (" + ex.Message + ")"); }
     }
 
-    internal static void Reset() { QuitRequested = false; ExitCode = 0; UrlOpener = null; IsFocused = true; ReachabilityOverride = null; s_streaming = null; }
+    internal static void Reset() { QuitRequested = false; ExitCode = 0; UrlOpener = null; WantsToQuit = null; IsFocused = true; ReachabilityOverride = null; s_streaming = null; }
 
     private static string DefaultPersistentPath()
     {

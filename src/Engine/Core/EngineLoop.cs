@@ -137,7 +137,7 @@ public static class EngineLoop
         InFrame = true;
         try { StepFrame(backend); }
         finally { InFrame = false; }
-        if (backend.CloseRequested) Application.Quit();
+        if (backend.CloseRequested) Application.RequestQuitFromUser();
     }
 
     private static void StepFrame(IBackend backend)

@@ -142,7 +142,19 @@ public sealed class Canvas : UIBehaviour
         if (m_renderMode == RenderMode.ScreenSpaceOverlay || cam == null)
         {
             if (rt.LocalRotation != Quaternion.identity) rt.LocalRotation = Quaternion.identity;
-            rt.Drive(new Vector2(w * 0.5f, h * 0.5f), size, new Vector3(s, s, s));
+            var anchored = new Vector2(w * 0.5f, h * 0.5f);
+            var scale = new Vector3(s, s, s);
+            if (rt.Parent is { } parent)
+            {
+                // Under a plain parent (a UI root object, say) the canvas still covers the screen:
+                // its centre sits at the screen's centre and its world scale is the scale factor.
+                var local = parent.InverseTransformPoint(new Vector3(anchored.x, anchored.y, 0));
+                var pr = rt.ParentRect is { } prt ? prt.Rect : default;
+                anchored = new Vector2(local.x - pr.x, local.y - pr.y);
+                var ls = parent.LossyScale;
+                scale = new Vector3(ls.x != 0 ? s / ls.x : s, ls.y != 0 ? s / ls.y : s, ls.z != 0 ? s / ls.z : s);
+            }
+            rt.Drive(anchored, size, scale);
             return;
         }
         // Camera mode: a plane at the plane distance in front of the camera, filling its view.

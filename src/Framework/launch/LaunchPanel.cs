@@ -1,80 +1,201 @@
+using System.Globalization;
 using Vantor.Engine;
 
 namespace Vantor;
 
 /// <summary>
-/// The launch panel of the login scene: a tip text, an optional percentage and a progress bar,
-/// driven by <see cref="GEventDef.PROGRESS_TIPS"/>, <see cref="GEventDef.PROGRESS_CHANGE"/> and
-/// <see cref="GEventDef.PROGRESS_END"/> on the framework bus.
+/// The launch progress view: a tip line, a progress bar with an optional percentage, a hint that
+/// changes every 10 s (each of the ten hints once per shuffled cycle) and a repair button. The
+/// launch steps drive it with <see cref="GEventDef.PROGRESS_TIPS"/> [text, show percent],
+/// <see cref="GEventDef.PROGRESS_CHANGE"/> [fraction] and <see cref="GEventDef.PROGRESS_END"/> [],
+/// listened to while it is open.
 /// </summary>
-public sealed class LaunchPanel : Behaviour
+public sealed class LaunchPanel : CViewBase
 {
-    public string TipText { get; private set; } = "";
-    public bool ShowPercent { get; private set; }
-    public string PercentText { get; private set; } = "";
-    public float Progress { get; private set; }
-    public bool BarVisible { get; private set; }
+    public const int MaxRandomTms = 10;
+    public const float WarmTipsInterval = 10f;
 
-    /// <summary>The text widget showing the tips and the percentage, when the panel has one.</summary>
-    public Text? TipsLabel;
+    private Text? TxtTips, TxtProgress, TxtWarmTips;
+    private Slider? Progress;
+    private Button? BtnKeFu, BtnRepair;
 
-    protected override void Awake()
+    private readonly System.Text.StringBuilder m_sb = new(16);
+    private bool m_bShowProgressText;
+    private float m_warmTipsFlushTime;
+    private int curRandomTms;
+    private readonly int[] tipsIds = { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 };
+    private readonly Random m_random = new();
+
+    /// <summary>The tip line shown.</summary>
+    public string TipText => TxtTips?.TextValue ?? "";
+    /// <summary>The percentage text shown (empty when hidden).</summary>
+    public string PercentText => LaunchWidgets.IsShown(TxtProgress) ? TxtProgress!.TextValue : "";
+    public float ProgressValue => Progress?.Value ?? 0f;
+    public bool BarVisible => LaunchWidgets.IsShown(Progress);
+    /// <summary>The hint shown.</summary>
+    public string WarmTipText => TxtWarmTips?.TextValue ?? "";
+
+    protected override void OnLoaded()
     {
-        EventMgr.Instance.RegisterEvent(GEventDef.PROGRESS_TIPS, OnTips);
-        EventMgr.Instance.RegisterEvent(GEventDef.PROGRESS_CHANGE, OnChange);
-        EventMgr.Instance.RegisterEvent(GEventDef.PROGRESS_END, OnEnd);
+        TxtTips = GetUIItem<Text>("TxtTips");
+        Progress = GetUIItem<Slider>("Progress");
+        TxtProgress = GetUIItem<Text>("TxtProgress");
+        BtnKeFu = GetUIItem<Button>("BtnKefu");
+        BtnRepair = GetUIItem<Button>("BtnRepair");
+        TxtWarmTips = GetUIItem<Text>("TxtWarnTips");
+        m_warmTipsFlushTime = Time.unscaledTime + WarmTipsInterval;
+        FlushWarmTips();
+        if (!Config.IsRelease())
+        {
+            LaunchWidgets.SetActive(BtnKeFu, true);
+            LaunchWidgets.OnClick(BtnKeFu, OnClickKeFu);
+        }
+        LaunchWidgets.OnClick(BtnRepair, OnClickRepair);
     }
 
-    protected override void OnDestroy()
+    protected override void OnOpen()
     {
-        EventMgr.Instance.RemoveEvent(GEventDef.PROGRESS_TIPS, OnTips);
-        EventMgr.Instance.RemoveEvent(GEventDef.PROGRESS_CHANGE, OnChange);
-        EventMgr.Instance.RemoveEvent(GEventDef.PROGRESS_END, OnEnd);
+        EventMgr.Instance.RegisterEvent(GEventDef.PROGRESS_TIPS, OnProgressTips);
+        EventMgr.Instance.RegisterEvent(GEventDef.PROGRESS_CHANGE, OnProgressChange);
+        EventMgr.Instance.RegisterEvent(GEventDef.PROGRESS_END, OnProgressEnd);
     }
 
-    private void OnTips(object[] p)
+    protected override void OnClose()
     {
-        TipText = p.Length > 0 ? p[0] as string ?? "" : "";
-        ShowPercent = p.Length > 1 && p[1] is true;
-        if (ShowPercent) PercentText = "(0)";
-        BarVisible = true;
-        Refresh();
+        EventMgr.Instance.RemoveEvent(GEventDef.PROGRESS_TIPS, OnProgressTips);
+        EventMgr.Instance.RemoveEvent(GEventDef.PROGRESS_CHANGE, OnProgressChange);
+        EventMgr.Instance.RemoveEvent(GEventDef.PROGRESS_END, OnProgressEnd);
     }
 
-    private void OnChange(object[] p)
+    public override void Update()
     {
-        float v = p.Length > 0 && p[0] is float f ? f : 0f;
-        Progress = Math.Clamp(v, 0f, 1f);
-        if (ShowPercent) PercentText = "(" + (Progress * 100).ToString("F", System.Globalization.CultureInfo.InvariantCulture) + "%)";
-        Refresh();
+        if (Time.unscaledTime <= m_warmTipsFlushTime) return;
+        FlushWarmTips();
+        m_warmTipsFlushTime = Time.unscaledTime + WarmTipsInterval;
     }
 
-    private void OnEnd(object[] p)
+    /// <summary>Shows the next hint: a random one of those not yet shown in this cycle of ten.</summary>
+    private void FlushWarmTips()
     {
-        BarVisible = false;
-        Refresh();
+        int p = m_random.Next(curRandomTms, MaxRandomTms);
+        int id = tipsIds[p];
+        (tipsIds[p], tipsIds[curRandomTms]) = (tipsIds[curRandomTms], tipsIds[p]);
+        curRandomTms = (curRandomTms + 1) % MaxRandomTms;
+        LaunchWidgets.SetText(TxtWarmTips, LaunchWidgets.Lang("lang_warmtips_" + id.ToString(CultureInfo.InvariantCulture)));
     }
 
-    private void Refresh()
+    private void OnProgressTips(object[] p)
     {
-        if (TipsLabel == null) return;
-        TipsLabel.TextValue = BarVisible && ShowPercent ? TipText + " " + PercentText : TipText;
+        m_bShowProgressText = p.Length > 1 && p[1] is true;
+        LaunchWidgets.SetActive(TxtProgress, m_bShowProgressText);
+        LaunchWidgets.SetText(TxtProgress, "(0)");
+        LaunchWidgets.SetText(TxtTips, p.Length > 0 ? p[0] as string : null);
+        LaunchWidgets.SetActive(Progress, true);
+    }
+
+    private void OnProgressChange(object[] p)
+    {
+        float v = p.Length > 0 && p[0] is IConvertible c ? Convert.ToSingle(c, CultureInfo.InvariantCulture) : 0f;
+        if (float.IsNaN(v)) v = 0f;
+        v = Math.Clamp(v, 0f, 1f);
+        LaunchWidgets.SetProgress(Progress, v);
+        if (!m_bShowProgressText) return;
+        m_sb.Clear().Append('(').Append((v * 100).ToString("F2", CultureInfo.InvariantCulture)).Append("%)");
+        LaunchWidgets.SetText(TxtProgress, m_sb.ToString());
+    }
+
+    private void OnProgressEnd(object[] p) => LaunchWidgets.SetActive(Progress, false);
+
+    private static void OnClickKeFu()
+    {
+        Debugger.Log("点击客户服务按钮");
+        LuaSDKHelper.OpenOrCloseSDKTest();
+    }
+
+    private static void OnClickRepair() =>
+        CommonConfirmPanel.Show(LaunchWidgets.Lang("lang_repair_tips"), LaunchWidgets.Lang("lang_confirm"),
+            LaunchWidgets.Lang("lang_patch_16_btn_1"), RepairAndQuit, null);
+
+    private static void RepairAndQuit()
+    {
+        GameHelper.RepaireGame();
+        GameHelper.Quit();
     }
 }
 
 /// <summary>
-/// The login scene's first view: hides itself on <see cref="GEventDef.CLOSE_LAUNCH_PANEL"/> and
-/// brings up the launch panel.
+/// The component of the login scene: shows the title of the current language, opens the launch
+/// progress view (and the consent dialog while consent is missing), hides itself on
+/// <see cref="GEventDef.CLOSE_LAUNCH_PANEL"/>, and carries the hidden log button (15 fast
+/// clicks switch logging and the file log on) and, outside release builds, the test-panel button.
 /// </summary>
 public sealed class LoginPanel : Behaviour
 {
+    public const string TITLE_PREFIX = "ImgTitle_";
+    /// <summary>Clicks closer together than this (game seconds) belong to one series.</summary>
+    public const float FastClickSeconds = 0.3f;
+
+    public Button? btnLog;
+    public Button? btnCheat;
+    public Image? imgLog;
+    public Transform? imgTitles_HALVEX;
+    private float m_time = float.NegativeInfinity;
+    private int m_count;
+
     protected override void Awake()
     {
-        EventMgr.Instance.RegisterEvent(GEventDef.CLOSE_LAUNCH_PANEL, OnClose);
-        if (GetComponent<LaunchPanel>() == null) SceneObject.AddComponent<LaunchPanel>();
+        ShowTitle();
+        LaunchWidgets.OnClick(btnLog, OnClickBtnLog);
+        EventMgr.Instance.RegisterEvent(GEventDef.CLOSE_LAUNCH_PANEL, OnCloseLaunchPanel);
+        UIModule.Instance.OpenView(CViewId.LaunchPanel, Array.Empty<object?>());
+        if (Config.Instance?.HaveConfirmProtocol != true)
+            UIModule.Instance.OpenView(CViewId.UserProtocolPanel, Array.Empty<object?>());
+        bool cheat = !Config.IsRelease();
+        LaunchWidgets.SetActive(btnCheat, cheat);
+        if (cheat) LaunchWidgets.OnClick(btnCheat, () => UIModule.Instance.OpenView(CViewId.CTestPanel, Array.Empty<object?>()));
     }
 
-    protected override void OnDestroy() => EventMgr.Instance.RemoveEvent(GEventDef.CLOSE_LAUNCH_PANEL, OnClose);
+    protected override void OnDestroy() => EventMgr.Instance.RemoveEvent(GEventDef.CLOSE_LAUNCH_PANEL, OnCloseLaunchPanel);
 
-    private void OnClose(object[] p) => SceneObject.SetActive(false);
+    private void ShowTitle()
+    {
+        if (imgTitles_HALVEX == null) return;
+        string wanted = TITLE_PREFIX + (Config.Instance?.Language ?? "en");
+        bool found = false;
+        for (int i = 0; i < imgTitles_HALVEX.ChildCount; i++)
+        {
+            var child = imgTitles_HALVEX.GetChild(i).SceneObject;
+            bool match = child.Name == wanted;
+            child.SetActive(match);
+            found |= match;
+        }
+        if (!found) imgTitles_HALVEX.Find(TITLE_PREFIX + "en")?.SceneObject.SetActive(true);
+        imgTitles_HALVEX.SceneObject.SetActive(true);
+    }
+
+    private void OnCloseLaunchPanel(object[] p) => SceneObject.SetActive(false);
+
+    private void OnClickBtnLog()
+    {
+        Debugger.Log("点击按钮");
+        float now = Time.time;
+        if (now - m_time < FastClickSeconds)
+        {
+            m_count++;
+            if (m_count > 14)
+            {
+                Debugger.Log("点击按钮10次，打开文件日志开关");
+                LaunchWidgets.Flash(imgLog, new Color(1, 1, 1, 0.3f), 1f);
+                m_count = 0;
+                Debugger.UseLog = true;
+                LuaHelper.SetLogEnable(true);
+                GameMain.SetLogFileEnable(true);
+            }
+        }
+        else m_count = 1;
+        m_time = now;
+    }
+
+    /// <summary>Clicks in the current fast series.</summary>
+    public int ClickCount => m_count;
 }

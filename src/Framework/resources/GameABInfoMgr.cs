@@ -29,15 +29,6 @@ public sealed class GameABInfoMgr
     /// </summary>
     public static DateTime AppStartTime = ProcessStartTime();
 
-    /// <summary>
-    /// SEAM until the launch-phase view manager and the built-in localisation lookup are in the
-    /// framework: opens the common confirmation view (view id 4) with the message, confirm and
-    /// cancel texts (language keys "lang_repair_tips", "lang_confirm", "lang_patch_16_btn_1") and
-    /// the confirm action. Replace the call in <see cref="OpenRepairPrompt"/> with
-    /// UIModule.OpenView(4, [LanguageHelper.GetLanguageStr(...) x3, RepairGame, null]) once both exist.
-    /// </summary>
-    public static Action<string, string, string, Action>? RepairPrompt;
-
     private static DateTime ProcessStartTime()
     {
         using var p = System.Diagnostics.Process.GetCurrentProcess();
@@ -163,12 +154,10 @@ public sealed class GameABInfoMgr
         }
     }
 
-    private void OpenRepairPrompt()
-    {
-        var open = RepairPrompt;
-        if (open != null) open("lang_repair_tips", "lang_confirm", "lang_patch_16_btn_1", RepairGame);
-        else Debugger.LogError("md5 list unreadable and no repair prompt available");
-    }
+    /// <summary>The common confirmation with the repair question; confirming repairs and quits.</summary>
+    private void OpenRepairPrompt() =>
+        CommonConfirmPanel.Show(LanguageHelper.GetLanguageStr("lang_repair_tips"), LanguageHelper.GetLanguageStr("lang_confirm"),
+            LanguageHelper.GetLanguageStr("lang_patch_16_btn_1"), RepairGame, null);
 
     public bool IsInited() => m_initState == InitSate.Done;
 

@@ -35,6 +35,13 @@ public sealed class LuaHelper
     /// <summary>Switches the file log on or off.</summary>
     public static void SetFileLogEnable(bool value) => GameMain.SetLogFileEnable(value);
 
+    /// <summary>Switches logging on or off: the stored switch (<see cref="Config.LogEnable"/>) and the logging facade.</summary>
+    public static void SetLogEnable(bool value)
+    {
+        if (Config.Instance != null) Config.Instance.LogEnable = value;
+        Debugger.UseLog = value;
+    }
+
     /// <summary>The device's system language in the numbering of <see cref="LanguageType"/>; -1 when it has no such number.</summary>
     public static int GetSysLanguageCode() => SystemLanguageSource();
 

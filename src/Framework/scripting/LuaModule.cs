@@ -156,7 +156,9 @@ public class LuaModule : ModuleBase<LuaModule>
         {
             Debugger.LogError("LaunchMain Exception:{0}\n{1}", e.Message, e.StackTrace);
             // The launch view shows the failure too; a log line alone leaves a blank game.
+            // The launch views were closed for the scripts, so the progress view is brought back.
             string tip = LanguageHelper.GetLanguageStr("lang_initfail") ?? "Start-up failed";
+            UIModule.Instance.OpenView(CViewId.LaunchPanel, Array.Empty<object?>());
             EventMgr.Instance.DispatchEvent(GEventDef.PROGRESS_TIPS, new object[] { tip + ": " + FirstLine(e.Message), false });
         }
         m_isLuaMainStart = true;

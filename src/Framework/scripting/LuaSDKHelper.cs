@@ -59,4 +59,13 @@ public sealed class LuaSDKHelper
 
     /// <summary>Cancels every local notification scheduled so far.</summary>
     public static void ClearNotification() => NotificationHelper.Instance.ClearNotification();
+
+    /// <summary>Opens or closes the developer window of the platform operations.</summary>
+    public static void OpenOrCloseSDKTest() => SDKTestView.Instance.OpenOrClose();
+
+    /// <summary>Opens the privacy-policy page in the host.</summary>
+    public static void OpenUserProto() => SDKModule.Instance.OpenSDKLink(PathDef.PROTO_URL);
+
+    /// <summary>Opens the terms-of-service page in the host.</summary>
+    public static void OpenUserProtoOfTerms() => SDKModule.Instance.OpenSDKLink(PathDef.TERMS_URL);
 }

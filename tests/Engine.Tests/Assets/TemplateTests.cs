@@ -186,4 +186,40 @@ public class TemplateTests : IClassFixture<PackageFixture>
         Assert.Contains(panel.Warnings, w => w.Contains("bundle 'common.vantor3d', which is not loaded"));
         ui.Unload(true);
     }
+
+    /// <summary>A member typed for any engine object: templates name the component they mean.</summary>
+    public sealed class AnyRef : Behaviour
+    {
+        public EngineObject? item;
+        public List<EngineObject?> items = new();
+    }
+
+    [Fact]
+    public void AGeneralMemberNamesAnObjectOrOneOfItsComponents()
+    {
+        HeadlessDriver.Start();
+        const string json = """
+        { "name": "Root",
+          "components": [ { "type": "Vantor.Tests.Assets.TemplateTests+AnyRef, Engine.Tests",
+                            "fields": { "item": { "$object": "Label", "$component": "Vantor.Engine.Text" },
+                                        "items": [ { "$object": "Label" }, { "$object": "Label", "$component": "NoSuchType" } ] } } ],
+          "children": [ { "name": "Label", "transform": { "type": "Vantor.Engine.RectTransform" },
+                          "components": [ { "type": "Vantor.Engine.Text" } ] } ] }
+        """;
+        var t = ObjectTemplate.Parse("root", json);
+        Assert.Contains(t.Warnings, w => w.Contains("no component type 'NoSuchType'"));
+        var root = t.Instantiate();
+        var r = root.GetComponent<AnyRef>()!;
+        var label = root.Transform.Find("Label")!.SceneObject;
+        Assert.Same(label.GetComponent<Text>(), r.item);
+        Assert.Same(label, r.items[0]);
+        Assert.Null(r.items[1]);
+
+        // Written back out, the component kind is kept and reads the same.
+        string back = ObjectTemplate.FromObject(root).ToJson();
+        Assert.Contains("\"$component\": \"Vantor.Engine.Text\"", back.Replace("\":\"", "\": \""));
+        var again = ObjectTemplate.Parse("again", back).Instantiate().GetComponent<AnyRef>()!;
+        Assert.IsType<Text>(again.item);
+        Assert.IsType<SceneObject>(again.items[0]);
+    }
 }

@@ -118,12 +118,13 @@ public class GameMainTests
         int f = FrameOf(progress, "change:0.2");
         Assert.Equal(new (int, string)[] { (2, "change:0.1"), (f, "change:0.2"), (f + 1, "change:1.0"), (f + 2, "end:0") }, progress.Changes);
         Assert.Equal((2, "tips:Loading...:True"), progress.Events[0]);
-        var login = SceneObject.Find("LoginPanel")!.GetComponent<LaunchPanel>()!;
-        Assert.Equal(1f, login.Progress);
         // The built-in package holds no script bundles: main is not found, and the launch view,
-        // hidden by the end of the progress, comes back saying so.
-        Assert.True(login.BarVisible);
-        Assert.Contains("cannot open main", login.TipText);
+        // closed when the scripts took over, comes back saying so.
+        Assert.NotNull(SceneObject.Find("LoginPanel")!.GetComponent<LoginPanel>());
+        var launch = (LaunchPanel)UIModule.Instance.GetView(CViewId.LaunchPanel)!;
+        Assert.Equal(new[] { CViewId.LaunchPanel }, UIModule.Instance.OpenViews.Select(v => v.ViewId));
+        Assert.True(launch.BarVisible);
+        Assert.Contains("cannot open main", launch.TipText);
     }
 
     [Fact]
@@ -186,9 +187,10 @@ public class GameMainTests
         Assert.Equal(1, log.Count(LogKind.Error, "InitFramework exception:module broke"));
         Assert.Equal((FrameOf(progress, "change:0.2"), "tips:Start-up failed: module broke:False"), progress.Events[^1]);
         Assert.DoesNotContain(progress.Events, e => e.Event.StartsWith("end"));
-        var login = SceneObject.Find("LoginPanel")!.GetComponent<LaunchPanel>()!;
-        Assert.Equal("Start-up failed: module broke", login.TipText);
-        Assert.Equal("Start-up failed: module broke", login.TipsLabel!.TextValue);
+        var launch = (LaunchPanel)UIModule.Instance.GetView(CViewId.LaunchPanel)!;
+        Assert.True(launch.IsOpen);
+        Assert.Equal("Start-up failed: module broke", launch.TipText);
+        Assert.Equal("", launch.PercentText);
     }
 
     [Fact]

@@ -80,7 +80,8 @@ public class LanguageHelperTests
         Assert.Equal(0, log.Errors + log.Count(LogKind.Warning, "built-in text missing"));
         // The sized messages take their figures.
         Assert.Contains("{0}", LanguageHelper.GetLanguageStr("lang_memLack"));
-        Assert.Contains("{1}", LanguageHelper.GetLanguageStr("lang_memLack"));
+        // One figure only: some callers pass the missing size alone.
+        Assert.DoesNotContain("{1}", LanguageHelper.GetLanguageStr("lang_memLack"));
         Assert.Contains("{0}", LanguageHelper.GetLanguageStr("lang_confirmdown"));
     }
 

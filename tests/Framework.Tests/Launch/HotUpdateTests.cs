@@ -17,7 +17,7 @@ public class HotUpdateTests
         f.Run();
 
         Assert.Equal(1, f.Done);
-        Assert.Empty(f.Dialogs);
+        Assert.Equal(0, f.Opened);
         f.AssertInstalled();
         // The list in use before the promotion is kept.
         Assert.Equal(File.ReadAllText(Path.Combine(Application.StreamingAssetsPath, "md5")), File.ReadAllText(GameABInfoMgr.Md5ListPath + "_bak"));
@@ -30,9 +30,9 @@ public class HotUpdateTests
         // An unchanged bundle is left to the package; a stale file of a changed one is gone.
         Assert.Equal("unchanged: left alone", File.ReadAllText(UpdateFixture.Data("b01.vantor3d")));
         Assert.Contains("101003600", f.Reports); // DOWNLOAD_PATCH_SUCC
-        Assert.Equal("lang_updatever", f.Tips[0][0]);
-        Assert.StartsWith("lang_updatingex(", (string)f.Tips[1][0]); // developer builds show the size
-        Assert.Contains(f.Tips, t => ((string)t[0]).StartsWith("lang_updating ", StringComparison.Ordinal) && ((string)t[0]).Contains("KB/s"));
+        Assert.Equal(UpdateFixture.L("lang_updatever"), f.Tips[0][0]);
+        Assert.StartsWith(UpdateFixture.L("lang_updatingex") + "(", (string)f.Tips[1][0]); // developer builds show the size
+        Assert.Contains(f.Tips, t => ((string)t[0]).StartsWith(UpdateFixture.L("lang_updating") + " ", StringComparison.Ordinal) && ((string)t[0]).Contains("KB/s"));
         Assert.Equal(UpdateFixture.NewVersion, Config.Version);
     }
 
@@ -120,15 +120,15 @@ public class HotUpdateTests
 
         Assert.Equal(0, f.Done);
         Assert.Equal(CViewId.CommonConfirmPanel, f.LastDialog.Id);
-        Assert.Equal("lang_downloadfail", ((string)f.LastDialog.Param[0]!).Split(' ')[0]);
-        Assert.Equal("lang_continue", f.LastDialog.Param[1]);
-        Assert.Null(f.LastDialog.Param[2]); // one button
+        Assert.StartsWith(UpdateFixture.Lead("lang_downloadfail"), f.LastDialog.Text);
+        Assert.Equal(UpdateFixture.L("lang_continue"), f.LastDialog.Confirm);
+        Assert.False(f.LastDialog.Cancel); // one button
         Assert.Contains("201004000", f.Reports); // UNPACK_PATCH_FAIL
         Assert.False(File.Exists(UpdateFixture.Data(victim.FileName)));
         if (patch) Assert.False(File.Exists(UpdateFixture.Base(victim.FileName))); // a base that may be bad is dropped too
         Assert.Empty(Directory.GetFiles(PathDef.TEMP_AB_PATH, victim.FileName + "*"));
 
-        f.Answer(3);
+        f.Answer();
         Assert.Equal(1, f.Done);
         f.AssertInstalled();
         Assert.Equal(2, f.Service.Main.Requests.Count(r => r.Path.EndsWith("/" + file, StringComparison.Ordinal)));
@@ -142,7 +142,7 @@ public class HotUpdateTests
         f.Service.ShortListNext(2);
         f.Run();
         Assert.Equal(1, f.Done);
-        Assert.Empty(f.Dialogs);
+        Assert.Equal(0, f.Opened);
         Assert.Equal(2, f.Service.Main.Requests.Count(r => r.Path.Contains("md5_", StringComparison.Ordinal)));
         Assert.Single(f.Service.Backup.Requests, r => r.Path.Contains("md5_", StringComparison.Ordinal));
         Assert.Equal(2, f.Reports.Count(r => r == "201002900")); // DOWNLOAD_MD5_FAIL
@@ -152,10 +152,10 @@ public class HotUpdateTests
         g.Service.ShortListNext(1000);
         g.Run();
         Assert.Equal(0, g.Done);
-        Assert.Equal((CViewId.UpdateConfirmPanel, "lang_getmd5fail", "lang_retry"), (g.LastDialog.Id, g.LastDialog.Param[0], g.LastDialog.Param[1]));
+        Assert.Equal((CViewId.UpdateConfirmPanel, UpdateFixture.L("lang_getmd5fail"), UpdateFixture.L("lang_retry")), (g.LastDialog.Id, g.LastDialog.Text, g.LastDialog.Confirm));
         Assert.Equal(DownloadPatch.MD5_MAX_QUIET_RETRIES + 1, g.Service.Requests.Count(r => r.Path.Contains("md5_", StringComparison.Ordinal)));
         g.Service.ShortListNext(0);
-        g.Answer(2);
+        g.Answer();
         Assert.Equal(1, g.Done);
         Assert.Contains("101003000", g.Reports); // RETRY_DOWNLOAD_MD5
     }
@@ -167,7 +167,7 @@ public class HotUpdateTests
         f.Service.Main.Down = true;
         f.Run();
         Assert.Equal(1, f.Done);
-        Assert.Empty(f.Dialogs);
+        Assert.Equal(0, f.Opened);
         f.AssertInstalled();
         Assert.Contains("101002800", f.Reports); // USE_BAK_DOWNLOAD_URL
         Assert.All(f.FilePaths(f.Service.Main), p => Assert.EndsWith("/md5_0", p)); // only the list was tried there
@@ -182,11 +182,11 @@ public class HotUpdateTests
         f.Run();
         Assert.Equal(0, f.Done);
         Assert.Equal(CViewId.UpdateConfirmPanel, f.LastDialog.Id);
-        Assert.StartsWith("lang_getverfail\nError:", (string)f.LastDialog.Param[0]!);
+        Assert.StartsWith(UpdateFixture.L("lang_getverfail") + "\nError:", f.LastDialog.Text);
         Assert.Contains("201001800", f.Reports); // DOWNLOAD_VERSION_FAIL
 
         f.Service.Backup.Down = false;
-        f.Answer(2);
+        f.Answer();
         Assert.Equal(1, f.Done);
         Assert.Contains("101001900", f.Reports); // RETRY_DOWNLOAD_VERSION
         f.AssertInstalled();
@@ -212,10 +212,10 @@ public class HotUpdateTests
         f.Service.EditReply = r => { r["miniV"] = "1.1.0.0"; r["tipsV"] = "1.1.0.0"; r["content"] = "please update"; };
         f.Run();
         Assert.Equal(CViewId.UpdateNoticePanel, f.LastDialog.Id);
-        Assert.Equal(new object?[] { "lang_notice", "please update" }, f.LastDialog.Param[..2]);
-        Assert.Null(f.LastDialog.Param[3]); // no skip
+        Assert.Equal((UpdateFixture.L("lang_notice"), "please update"), (f.LastDialog.Title, f.LastDialog.Text));
+        Assert.False(f.LastDialog.Skip);
         Assert.Contains("101002200", f.Reports); // NEED_FORCE_UPDATE
-        f.Answer(2);
+        f.Answer();
         Assert.Equal(CViewId.UpdateNoticePanel, f.LastDialog.Id); // shown again after the store page
         Assert.Contains("101002400", f.Reports);
         f.Driver.Step(5);
@@ -225,8 +225,8 @@ public class HotUpdateTests
         using var g = new UpdateFixture(patches: false, count: 3);
         g.Service.EditReply = r => r["tipsV"] = "1.1.0.0";
         g.Run();
-        Assert.NotNull(g.LastDialog.Param[3]);
-        g.Answer(3);
+        Assert.True(g.LastDialog.Skip);
+        g.Answer("BtnSkip");
         Assert.Equal(1, g.Done);
         Assert.False(Config.Instance!.IsLatestVersion);
         g.AssertInstalled();
@@ -239,11 +239,11 @@ public class HotUpdateTests
         f.Service.VersionStatus = 503;
         f.Run();
         Assert.Equal(0, f.Done);
-        Assert.Equal(("lang_getverfail\nError:503 ; 503 ; ", "lang_retry"), (f.LastDialog.Param[0], f.LastDialog.Param[1]));
-        f.Answer(2);
-        Assert.Equal(2, f.Dialogs.Count); // still down: the dialog again
+        Assert.Equal((UpdateFixture.L("lang_getverfail") + "\nError:503 ; 503 ; ", UpdateFixture.L("lang_retry")), (f.LastDialog.Text, f.LastDialog.Confirm));
+        f.Answer();
+        Assert.Equal(2, f.Opened); // still down: the dialog again
         f.Service.VersionStatus = 0;
-        f.Answer(2);
+        f.Answer();
         Assert.Equal(1, f.Done);
         f.AssertInstalled();
     }
@@ -266,11 +266,11 @@ public class HotUpdateTests
         f.Run();
         Assert.Equal(0, f.Done);
         Assert.Equal(CViewId.UpdateConfirmPanel, f.LastDialog.Id);
-        Assert.StartsWith("lang_getverfail\n parse fail:", (string)f.LastDialog.Param[0]!);
+        Assert.StartsWith(UpdateFixture.L("lang_getverfail") + "\n parse fail:", f.LastDialog.Text);
         Assert.Empty(f.FilePaths(f.Service.Main));
         Assert.Empty(Directory.GetFiles(PathDef.TEMP_AB_PATH));
         f.Service.RawReply = null;
-        f.Answer(2);
+        f.Answer();
         Assert.True(f.Done == 1, what);
     }
 
@@ -324,11 +324,11 @@ public class HotUpdateTests
         DownloadPatch.AvailableDiskSize = () => free;
         f.Run();
         Assert.Equal(CViewId.CommonConfirmPanel, f.LastDialog.Id);
-        Assert.StartsWith("lang_memLack", (string)f.LastDialog.Param[0]!);
-        Assert.Equal("lang_retry", f.LastDialog.Param[1]);
+        Assert.StartsWith(UpdateFixture.Lead("lang_memLack"), f.LastDialog.Text);
+        Assert.Equal(UpdateFixture.L("lang_retry"), f.LastDialog.Confirm);
         Assert.Empty(f.FilePaths(f.Service.Main).Where(p => !p.Contains("md5_", StringComparison.Ordinal)));
         free = 1L << 40;
-        f.Answer(3);
+        f.Answer();
         Assert.Equal(1, f.Done);
         f.AssertInstalled();
     }

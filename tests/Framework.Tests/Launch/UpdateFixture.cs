@@ -4,27 +4,8 @@ using Vantor.Tools.DevServer;
 
 namespace Vantor.Tests.Launch;
 
-/// <summary>A launch dialog that records each opening; tests answer it by running its actions.</summary>
-internal sealed class RecordedDialog : CViewBase
-{
-    private readonly CViewId m_id;
-    private readonly List<(CViewId Id, object?[] Param)> m_log;
-
-    public RecordedDialog(CViewId id, List<(CViewId, object?[])> log) { m_id = id; m_log = log; }
-
-    public override CViewId Id => m_id;
-
-    protected override void OnOpen(object[]? param) => m_log.Add((m_id, param ?? Array.Empty<object?>()));
-
-    /// <summary>Installs recorders for the dialogs of the update step and answers the log they write to.</summary>
-    public static List<(CViewId Id, object?[] Param)> Install()
-    {
-        var log = new List<(CViewId, object?[])>();
-        foreach (var id in new[] { CViewId.UpdateConfirmPanel, CViewId.UpdateNoticePanel, CViewId.CommonConfirmPanel })
-            UIModule.Instance.RegisterView(id, () => new RecordedDialog(id, log));
-        return log;
-    }
-}
+/// <summary>What the top launch dialog shows: its id, message, button labels and which optional buttons are there.</summary>
+internal readonly record struct ShownDialog(CViewId Id, string Title, string Text, string Confirm, bool Cancel, bool Skip);
 
 /// <summary>
 /// Content in two versions made by code, a package of the old one, the release tree of the new
@@ -43,7 +24,8 @@ internal sealed class UpdateFixture : IDisposable
     public readonly IReadOnlyList<PackedBundle> Old, New;
     public IReadOnlyList<Md5Record> Records = Array.Empty<Md5Record>();
     public HeadlessDriver Driver = null!;
-    public List<(CViewId Id, object?[] Param)> Dialogs = null!;
+    /// <summary>Dialog openings so far (the same dialog opened again counts again).</summary>
+    public int Opened;
     public List<HostCall> HostCalls = null!;
     public readonly List<object[]> Tips = new();
     public int Done;
@@ -58,6 +40,7 @@ internal sealed class UpdateFixture : IDisposable
         (Old, New) = Content(count, extraNew ?? Array.Empty<string>());
         Records = Release.Write(TreeRoot, Old, New, new ReleaseOptions(OldVersion, NewVersion) { PackageVersion = packageVersion, Patches = patches, Tree = tree });
         Service = new UpdateService(TreeRoot);
+        EngineLog.MessageReceived += (text, _, _) => { if (text.Contains("OpenView:", StringComparison.Ordinal)) Opened++; };
         Start(fresh: true);
     }
 
@@ -116,13 +99,16 @@ internal sealed class UpdateFixture : IDisposable
         ModuleManager.UseInstance(new ModuleManager(web, new SDKModule()));
         web.Init();
         HostCalls = JavaBridge.Record();
-        Dialogs = RecordedDialog.Install();
+        UIModule.Instance.Init();
         DownloadPatch.AvailableDiskSize = () => 1L << 40;
         DownloadPatch.RetryBaseDelay = 0.05f;
         EventMgr.Instance.RegisterEvent(GEventDef.PROGRESS_TIPS, p => Tips.Add(p));
         Done = 0;
         if (fresh)
         {
+            // The launch views' templates and the language tables of the built-in package.
+            foreach (var folder in new[] { "ui", "language" })
+                FileHelper.CopyDirectory(Path.Combine(AppContext.BaseDirectory, "StreamingAssets", folder), Path.Combine(Application.StreamingAssetsPath, folder), "", null);
             var package = Package.Write(Application.StreamingAssetsPath, Old, PackageVersion);
             Directory.CreateDirectory(PathDef.UNPACK_DATA_PATH);
             File.Copy(Path.Combine(Application.StreamingAssetsPath, "md5"), GameABInfoMgr.Md5ListPath, true);
@@ -152,21 +138,42 @@ internal sealed class UpdateFixture : IDisposable
     /// <summary>Runs the update until it calls back or a dialog opens.</summary>
     public void Run()
     {
-        int dialogs = Dialogs.Count;
+        int opened = Opened;
         Update();
-        Pump(() => Done > 0 || Dialogs.Count > dialogs);
+        Pump(() => Done > 0 || Opened > opened);
     }
 
-    /// <summary>Pumps until a new dialog opens and answers it: the last dialog's action at the given parameter index.</summary>
-    public (CViewId Id, object?[] Param) LastDialog => Dialogs[^1];
-
-    public void Answer(int actionIndex)
+    /// <summary>The top open view, as it is shown.</summary>
+    public ShownDialog LastDialog
     {
-        int dialogs = Dialogs.Count;
-        var action = (Action)LastDialog.Param[actionIndex]!;
-        action();
-        Pump(() => Done > 0 || Dialogs.Count > dialogs);
+        get
+        {
+            var v = UIModule.Instance.OpenViews[^1];
+            string Txt(string name) => Find<Text>(v, name)?.TextValue ?? "";
+            bool Shown(string name) => Find<Button>(v, name) is { } b && b.SceneObject.ActiveInHierarchy;
+            string text = v.ViewId == CViewId.UpdateNoticePanel && Shown("BtnConfirm") && Find<Text>(v, "TxtUpdateNotice") is { } n && n.SceneObject.ActiveInHierarchy
+                ? n.TextValue : Txt("TxtDesc");
+            return new ShownDialog(v.ViewId, Txt("TxtTitle"), text, Txt("TxtConfirm"), Shown("BtnCancel"), Shown("BtnSkip"));
+        }
     }
+
+    private static T? Find<T>(CViewBase view, string name) where T : Component =>
+        view.SceneObject!.GetComponentsInChildren<T>(true).FirstOrDefault(c => c.SceneObject.Name == name);
+
+    /// <summary>Presses a button of the top dialog, then runs until the update calls back or a dialog opens.</summary>
+    public void Answer(string button = "BtnConfirm")
+    {
+        int opened = Opened;
+        var view = UIModule.Instance.OpenViews[^1];
+        Find<Button>(view, button)!.OnClick.Invoke();
+        Pump(() => Done > 0 || Opened > opened);
+    }
+
+    /// <summary>A text of the built-in table.</summary>
+    public static string L(string key) => LanguageHelper.GetLanguageStr(key)!;
+
+    /// <summary>The text of a table entry up to its first placeholder.</summary>
+    public static string Lead(string key) => L(key).Split('{')[0];
 
     public string[] Reports => HostCalls.Where(c => c.Method == "HstReportLogEvent").Select(c => (string)c.Args[0]!).ToArray();
 

@@ -131,27 +131,25 @@ public class GameABInfoMgrTests
         var log = new LogProbe();
         Preferences.SetString(BaseDef.KEY_APP_CURRENT_VERSION, "1.0.0.9");
         File.WriteAllText(Path.Combine(Application.PersistentDataPath, "stale"), "");
-        (string, string, string, Action)? prompt = null;
-        GameABInfoMgr.RepairPrompt = (m, ok, cancel, act) => prompt = (m, ok, cancel, act);
-        try
-        {
-            bool called = false;
-            GameABInfoMgr.Instance.InitABInfo(() => called = true);
-            StepUntil(d, () => prompt != null);
-            d.Step(5);
-            Assert.False(GameABInfoMgr.Instance.IsInited());
-            Assert.False(called);
-            Assert.Equal(1, log.Count(LogKind.Error, "读取apk中的md5信息失败，path:" + GameABInfoMgr.Md5ListPath + ", err:file not found"));
-            Assert.NotNull(prompt);
-            var (msg, ok, cancel, repair) = prompt!.Value;
-            Assert.Equal(("lang_repair_tips", "lang_confirm", "lang_patch_16_btn_1"), (msg, ok, cancel));
+        Config.Instance!.Language = "en";
+        LanguageHelper.InitLanguage();
+        bool called = false;
+        GameABInfoMgr.Instance.InitABInfo(() => called = true);
+        StepUntil(d, () => UIModule.Instance.GetView(CViewId.CommonConfirmPanel)?.IsOpen == true);
+        d.Step(5);
+        Assert.False(GameABInfoMgr.Instance.IsInited());
+        Assert.False(called);
+        Assert.Equal(1, log.Count(LogKind.Error, "读取apk中的md5信息失败，path:" + GameABInfoMgr.Md5ListPath + ", err:file not found"));
+        var prompt = (CommonConfirmPanel)UIModule.Instance.GetView(CViewId.CommonConfirmPanel)!;
+        var texts = prompt.SceneObject!.GetComponentsInChildren<Text>().Select(t => t.TextValue).ToList();
+        Assert.Contains(LanguageHelper.GetLanguageStr("lang_repair_tips"), texts);
+        Assert.Contains(LanguageHelper.GetLanguageStr("lang_patch_16_btn_1"), texts);
 
-            repair();
-            Assert.False(Preferences.HasKey(BaseDef.KEY_APP_CURRENT_VERSION));
-            Assert.Equal("0.0.0.0", Preferences.GetString(BaseDef.KEY_CACHE_HOTFIX_VERSION));
-            Assert.True(Application.QuitRequested);
-        }
-        finally { GameABInfoMgr.RepairPrompt = null; }
+        prompt.SceneObject.Transform.Find("Frame/BtnConfirm")!.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.False(prompt.IsOpen);
+        Assert.False(Preferences.HasKey(BaseDef.KEY_APP_CURRENT_VERSION));
+        Assert.Equal("0.0.0.0", Preferences.GetString(BaseDef.KEY_CACHE_HOTFIX_VERSION));
+        Assert.True(Application.QuitRequested);
     }
 
     [Fact]

@@ -1,0 +1,119 @@
+using Vantor.Engine;
+
+namespace Vantor;
+
+/// <summary>
+/// The right-to-left mirroring steps of one UI rectangle and the tag names they look at. Each
+/// step acts only when the object has the component it names and undoes itself when applied a
+/// second time, except the horizontal layout group's (its reverse arrangement stays on).
+/// </summary>
+public static class UIInternationUility
+{
+    /// <summary>A horizontal layout group tagged so keeps its left and right padding.</summary>
+    public const string __F = "Flip";
+    /// <summary>An object tagged so is also mirrored by a negative horizontal scale.</summary>
+    public const string __SF = "ScaleFlip";
+    /// <summary>The mirroring leaves an object tagged so, and its subtree, untouched.</summary>
+    public const string __D = "Dynamic";
+    public const string __U = "Untagged";
+
+    /// <summary>Mirrors the rectangle on the horizontal axis (anchors, pivot, anchored x) and its z rotation; "ScaleFlip" also negates the scale x.</summary>
+    public static void FilpRect(RectTransform rect)
+    {
+        var min = rect.AnchorMin;
+        var max = rect.AnchorMax;
+        rect.AnchorMin = new Vector2(1 - max.x, min.y);
+        rect.AnchorMax = new Vector2(1 - min.x, max.y);
+        var pivot = rect.Pivot;
+        rect.Pivot = new Vector2(1 - pivot.x, pivot.y);
+        var pos = rect.AnchoredPosition;
+        rect.AnchoredPosition = new Vector2(-pos.x, pos.y);
+        var e = rect.LocalEulerAngles;
+        if (e.z != 0) rect.LocalEulerAngles = new Vector3(e.x, e.y, 360 - e.z);
+        if (rect.SceneObject.Tag == __SF)
+        {
+            var s = rect.LocalScale;
+            rect.LocalScale = new Vector3(-s.x, s.y, s.z);
+            if (rect.Pivot.x != 0.5f) rect.Pivot = new Vector2(1 - rect.Pivot.x, rect.Pivot.y);
+        }
+    }
+
+    /// <summary>Left and right alignments swap; centred ones stay.</summary>
+    public static TextAnchor MirrorAnchor(TextAnchor a) => a switch
+    {
+        TextAnchor.UpperLeft => TextAnchor.UpperRight,
+        TextAnchor.UpperRight => TextAnchor.UpperLeft,
+        TextAnchor.MiddleLeft => TextAnchor.MiddleRight,
+        TextAnchor.MiddleRight => TextAnchor.MiddleLeft,
+        TextAnchor.LowerLeft => TextAnchor.LowerRight,
+        TextAnchor.LowerRight => TextAnchor.LowerLeft,
+        _ => a,
+    };
+
+    public static void FilpText(RectTransform rect)
+    {
+        var text = rect.SceneObject.GetComponent<Text>();
+        if (text != null) text.Alignment = MirrorAnchor(text.Alignment);
+    }
+
+    public static void FilpSlider(RectTransform rect)
+    {
+        var slider = rect.SceneObject.GetComponent<Slider>();
+        if (slider == null) return;
+        slider.Direction = slider.Direction switch
+        {
+            Slider.SliderDirection.LeftToRight => Slider.SliderDirection.RightToLeft,
+            Slider.SliderDirection.RightToLeft => Slider.SliderDirection.LeftToRight,
+            var d => d,
+        };
+    }
+
+    public static void FilpGridLayoutGroup(RectTransform rect)
+    {
+        var grid = rect.SceneObject.GetComponent<GridLayoutGroup>();
+        if (grid == null) return;
+        grid.StartCorner = grid.StartCorner switch
+        {
+            GridLayoutGroup.Corner.UpperLeft => GridLayoutGroup.Corner.UpperRight,
+            GridLayoutGroup.Corner.UpperRight => GridLayoutGroup.Corner.UpperLeft,
+            GridLayoutGroup.Corner.LowerLeft => GridLayoutGroup.Corner.LowerRight,
+            _ => GridLayoutGroup.Corner.LowerLeft,
+        };
+        grid.ChildAlignment = MirrorAnchor(grid.ChildAlignment);
+        // Swapped in place: the shared padding object is read on every layout pass.
+        (grid.Padding.Left, grid.Padding.Right) = (grid.Padding.Right, grid.Padding.Left);
+    }
+
+    public static void FilpVerticalLayoutGroup(RectTransform rect)
+    {
+        var group = rect.SceneObject.GetComponent<VerticalLayoutGroup>();
+        if (group == null) return;
+        group.ChildAlignment = MirrorAnchor(group.ChildAlignment);
+        var p = group.Padding;
+        group.Padding = new RectOffset(p.Right, p.Left, p.Top, p.Bottom);
+    }
+
+    public static void FilpHorizontalLayoutGroup(RectTransform rect)
+    {
+        var group = rect.SceneObject.GetComponent<HorizontalLayoutGroup>();
+        if (group == null) return;
+        group.ChildAlignment = MirrorAnchor(group.ChildAlignment);
+        if (rect.SceneObject.Tag != __F)
+        {
+            var p = group.Padding;
+            group.Padding = new RectOffset(p.Right, p.Left, p.Top, p.Bottom);
+        }
+        group.ReverseArrangement = true;
+    }
+
+    /// <summary>Every step on one rectangle.</summary>
+    public static void ReversalRect(RectTransform rect)
+    {
+        FilpRect(rect);
+        FilpText(rect);
+        FilpSlider(rect);
+        FilpGridLayoutGroup(rect);
+        FilpVerticalLayoutGroup(rect);
+        FilpHorizontalLayoutGroup(rect);
+    }
+}
