@@ -40,7 +40,6 @@ internal sealed class UpdateFixture : IDisposable
         (Old, New) = Content(count, extraNew ?? Array.Empty<string>());
         Records = Release.Write(TreeRoot, Old, New, new ReleaseOptions(OldVersion, NewVersion) { PackageVersion = packageVersion, Patches = patches, Tree = tree });
         Service = new UpdateService(TreeRoot);
-        EngineLog.MessageReceived += (text, _, _) => { if (text.Contains("OpenView:", StringComparison.Ordinal)) Opened++; };
         Start(fresh: true);
     }
 
@@ -85,6 +84,8 @@ internal sealed class UpdateFixture : IDisposable
     public void Start(bool fresh = false)
     {
         Driver = HeadlessDriver.Start(DataDir);
+        // Every engine reset drops the console's listeners: counted again for each engine.
+        EngineLog.MessageReceived += (text, _, _) => { if (text.Contains("OpenView:", StringComparison.Ordinal)) Opened++; };
         if (!fresh) Preferences.Load();
         Application.StreamingAssetsPath = Path.Combine(DataDir, "package");
         Application.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
