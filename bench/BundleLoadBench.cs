@@ -56,3 +56,43 @@ public class BundleLoadBench
         return n;
     }
 }
+
+/// <summary>
+/// Opening and unloading one small bundle while 100 to 30,000 others are open: the cost per
+/// bundle should stay flat as the number open grows (the 100-open case is the baseline).
+/// </summary>
+public class BundleRegistryBench
+{
+    [Params(100, 1_000, 10_000, 30_000)]
+    public int Open;
+
+    private readonly List<AssetBundle> m_open = new();
+    private byte[] m_probe = Array.Empty<byte>();
+
+    private static byte[] Tiny(string name) => BundleFormat.Write(name, "bench", false,
+        new List<(BundleEntry, byte[])> { (new BundleEntry { Path = "a.txt", Name = "a", Kind = AssetKind.Text }, "x"u8.ToArray()) });
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        HeadlessDriver.Start();
+        for (int i = 0; i < Open; i++) m_open.Add(AssetBundle.LoadFromMemory(Tiny($"open{i}.vantor3d"), 0, 8)!);
+        m_probe = Tiny("probe.vantor3d");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        foreach (var b in m_open) b.Unload(true);
+        m_open.Clear();
+    }
+
+    [Benchmark]
+    public bool OpenAndUnloadOne()
+    {
+        var b = AssetBundle.LoadFromMemory(m_probe, 0, 8)!;
+        bool found = AssetBundle.FindLoaded("probe.vantor3d") != null;
+        b.Unload(true);
+        return found;
+    }
+}

@@ -7,8 +7,10 @@ namespace Vantor.Bench.Launch;
 
 /// <summary>
 /// The update pipeline's heavy steps against Debian's native tools on the same files: gunzip plus
-/// md5 of a 50 MB bundle against `gzip -dc | md5sum`, and our bspatch against `bspatch`. Each
-/// native baseline is a process run, measured in the same run, so the ratios compare like with like.
+/// md5 of a 50 MB bundle against `gzip -dc | md5sum`; our bspatch of a patch made by Debian's
+/// `bsdiff` (50 MB, 2 % of the bytes changed) against `bspatch`; and the patch work (patch, then
+/// the md5 check of the result) against `bspatch && md5sum`. Each native baseline is a process
+/// run, measured in the same run, so the ratios compare like with like.
 /// </summary>
 [CategoriesColumn]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -34,14 +36,15 @@ public class CodecBench
         m_gz = raw + ".gz";
         GzipHelper.GZipFile(raw, m_gz, 6);
 
-        var old = data.AsSpan(0, 8 * 1024 * 1024).ToArray();
+        var old = data;
         var @new = (byte[])old.Clone();
-        for (int i = 0; i < 2000; i++) @new[rnd.Next(@new.Length)] ^= 0x33;
+        for (int i = 0; i < old.Length / 50; i++) @new[rnd.Next(@new.Length)] ^= 0x33;
         m_old = Path.Combine(m_dir, "old.bin");
         File.WriteAllBytes(m_old, old);
-        File.WriteAllBytes(Path.Combine(m_dir, "new.bin"), @new);
+        var newPath = Path.Combine(m_dir, "new.bin");
+        File.WriteAllBytes(newPath, @new);
         m_patch = Path.Combine(m_dir, "p.patch");
-        File.WriteAllBytes(m_patch, BsDiff.Create(old, @new));
+        Shell($"bsdiff '{m_old}' '{newPath}' '{m_patch}'");
     }
 
     [GlobalCleanup]
@@ -63,6 +66,17 @@ public class CodecBench
 
     [Benchmark, BenchmarkCategory("bspatch")]
     public int OursBspatch() => PatchLibrary.bspatch2(m_old, Path.Combine(m_dir, "ours.out"), m_patch);
+
+    [Benchmark(Baseline = true), BenchmarkCategory("patch work")]
+    public void NativePatchWork() => Shell($"bspatch '{m_old}' '{m_dir}/native.out' '{m_patch}' && md5sum '{m_dir}/native.out' > /dev/null");
+
+    [Benchmark, BenchmarkCategory("patch work")]
+    public string OursPatchWork()
+    {
+        var outPath = Path.Combine(m_dir, "ours.out");
+        PatchLibrary.bspatch2(m_old, outPath, m_patch);
+        return Md5Helper.GetFileMd5(outPath);
+    }
 
     private static void Shell(string cmd)
     {

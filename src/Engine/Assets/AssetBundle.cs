@@ -10,12 +10,14 @@ namespace Vantor.Engine;
 public sealed class AssetBundle : EngineObject
 {
     private static readonly object s_registryLock = new();
-    private static readonly List<AssetBundle> s_loaded = new();
+    // Open bundles by name: lookups, registration and removal cost the same however many are open.
+    private static readonly Dictionary<string, AssetBundle> s_loaded = new(StringComparer.Ordinal);
     /// <summary>Guards every bundle's loaded-object table; loading an asset can load others (a sheet's texture, a template's references).</summary>
     internal static readonly object s_linkLock = new();
     private static int s_nextSceneIndex = 1000;
 
     private byte[]? m_data;
+    private string? m_registeredName;
     private int m_payloadStart;
     private readonly BundleEntry[] m_entries;
     private readonly Asset?[] m_objects;
@@ -157,10 +159,9 @@ public sealed class AssetBundle : EngineObject
     {
         lock (s_registryLock)
         {
-            foreach (var b in s_loaded)
-                if (string.Equals(b.Name, Name, StringComparison.Ordinal))
-                    throw new InvalidOperationException($"bundle '{Name}' is already loaded");
-            s_loaded.Add(this);
+            if (!s_loaded.TryAdd(Name, this))
+                throw new InvalidOperationException($"bundle '{Name}' is already loaded");
+            m_registeredName = Name;
         }
         if (!IsStreamedSceneBundle) return;
         if (EngineLoop.IsMainThread) RegisterScenes();
@@ -186,15 +187,12 @@ public sealed class AssetBundle : EngineObject
     }
 
     /// <summary>Every open bundle.</summary>
-    public static AssetBundle[] GetAllLoadedAssetBundles() { lock (s_registryLock) return s_loaded.ToArray(); }
+    public static AssetBundle[] GetAllLoadedAssetBundles() { lock (s_registryLock) return s_loaded.Values.ToArray(); }
 
     /// <summary>The open bundle of that name, or null.</summary>
     public static AssetBundle? FindLoaded(string name)
     {
-        lock (s_registryLock)
-            foreach (var b in s_loaded)
-                if (string.Equals(b.Name, name, StringComparison.Ordinal)) return b;
-        return null;
+        lock (s_registryLock) return s_loaded.GetValueOrDefault(name);
     }
 
     public static void UnloadAllAssetBundles(bool unloadAllObjects)
@@ -463,7 +461,11 @@ public sealed class AssetBundle : EngineObject
             Array.Clear(m_objects);
             m_data = null;
         }
-        lock (s_registryLock) s_loaded.Remove(this);
+        lock (s_registryLock)
+        {
+            if (m_registeredName != null && s_loaded.TryGetValue(m_registeredName, out var registered) && ReferenceEquals(registered, this))
+                s_loaded.Remove(m_registeredName);
+        }
         if (EngineLoop.IsMainThread) UnregisterScenes();
         else EngineLoop.RunOnMainThread(UnregisterScenes);
         if (unloadAllLoadedObjects)

@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.MemoryMappedFiles;
-using ICSharpCode.SharpZipLib.BZip2;
+using System.Numerics;
 
 namespace Vantor.Engine.Patch;
 
@@ -93,7 +93,7 @@ public static class BsPatch
         using var diff = Open(patch, diffAt, (int)diffLen, "diff");
         using var extra = Open(patch, extraAt, patch.Length - extraAt, "extra");
 
-        const int Chunk = 1 << 16;
+        const int Chunk = 1 << 20;
         byte[] buf = ArrayPool<byte>.Shared.Rent(Chunk);
         try
         {
@@ -114,7 +114,7 @@ public static class BsPatch
                     var span = buf.AsSpan(0, n);
                     ReadExactly(diff, span, "diff");
                     long lo = Math.Max(0, -oldPos), hi = Math.Min(n, oldSize - oldPos);
-                    for (long i = lo; i < hi; i++) span[(int)i] += old[(int)(oldPos + i)];
+                    if (hi > lo) AddInPlace(span[(int)lo..(int)hi], old.Slice((int)(oldPos + lo), (int)(hi - lo)));
                     output.Write(span);
                     oldPos += n; newPos += n; left -= n;
                 }
@@ -133,14 +133,43 @@ public static class BsPatch
                 oldPos += seek;
                 if (oldPos < -(1L << 40) || oldPos > (1L << 40)) throw new PatchFormatException("seek out of range");
             }
+            // Each block must end where its stream ends: this reads the stream trailers, so a
+            // truncated or damaged patch is refused even when the bytes it needed decoded.
+            ExpectEnd(ctrl, "control");
+            ExpectEnd(diff, "diff");
+            ExpectEnd(extra, "extra");
         }
         finally { ArrayPool<byte>.Shared.Return(buf); }
     }
 
-    private static BZip2InputStream Open(byte[] patch, int offset, int count, string block)
+    /// <summary>dst[i] += src[i] (mod 256), a vector at a time.</summary>
+    public static void AddInPlace(Span<byte> dst, ReadOnlySpan<byte> src)
     {
-        try { return new BZip2InputStream(new MemoryStream(patch, offset, count, false)) { IsStreamOwner = true }; }
+        int i = 0, w = Vector<byte>.Count;
+        for (; i <= dst.Length - w; i += w)
+        {
+            var sum = new Vector<byte>(dst[i..]) + new Vector<byte>(src[i..]);
+            sum.CopyTo(dst[i..]);
+        }
+        for (; i < dst.Length; i++) dst[i] += src[i];
+    }
+
+    /// <summary>Whether patches decode their bzip2 blocks through the system library (tests switch it off).</summary>
+    public static bool UseNativeBzip2 { get; set; } = true;
+
+    private static Stream Open(byte[] patch, int offset, int count, string block)
+    {
+        try { return Bzip2.OpenRead(patch, offset, count, UseNativeBzip2); }
         catch (Exception ex) { throw new PatchFormatException($"{block} block is not bzip2 data: {ex.Message}"); }
+    }
+
+    private static void ExpectEnd(Stream s, string block)
+    {
+        Span<byte> one = stackalloc byte[1];
+        int n;
+        try { n = s.Read(one); }
+        catch (Exception ex) { throw new PatchFormatException($"{block} data is corrupt: {ex.Message}"); }
+        if (n != 0) throw new PatchFormatException($"{block} block holds more data than the control data uses");
     }
 
     private static void ReadExactly(Stream s, Span<byte> into, string block)

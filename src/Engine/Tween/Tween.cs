@@ -248,6 +248,14 @@ public static class Tween
         catch (Exception ex) { Report(t, "completion", ex); }
     }
 
+    private static void RunRepeatCompletion(TweenDescriptor t)
+    {
+        var done = t.m_onComplete;
+        if (done == null) return;
+        try { done(); }
+        catch (Exception ex) { Report(t, "completion", ex); Kill(t); }
+    }
+
     private static void Report(TweenDescriptor t, string what, Exception ex) =>
         EngineLog.Write($"tween {t.m_id} {what} failed: {ex.GetType().FullName}: {ex.Message}", LogKind.Exception, ex.StackTrace ?? "");
 
@@ -302,6 +310,13 @@ public static class Tween
                 if (t.m_dead) return;
             }
         }
+        if (t.m_wait > 0f)
+        {
+            t.m_wait -= dt;
+            if (t.m_wait > 0f) return;
+            dt = -t.m_wait;
+            t.m_wait = 0f;
+        }
         if (t.m_duration <= 0f)
         {
             if (Apply(t, 1f)) Finish(t);
@@ -319,9 +334,23 @@ public static class Tween
                 if (Apply(t, endsBack ? 0f : 1f)) Finish(t);
                 return;
             }
-            t.m_passesDone += passes;
-            t.m_elapsed -= passes * t.m_duration;
-            if (t.m_loop == TweenLoopType.PingPong && (passes & 1) == 1) t.m_backward = !t.m_backward;
+            if (t.m_completeOnRepeat)
+            {
+                // One pass at a time: its end value, the completion, then the next pass from its
+                // start (after the wait the completion may have asked for).
+                if (!Apply(t, t.m_backward ? 0f : 1f)) return;
+                t.m_passesDone++;
+                t.m_elapsed = 0f;
+                if (t.m_loop == TweenLoopType.PingPong) t.m_backward = !t.m_backward;
+                RunRepeatCompletion(t);
+                if (t.m_dead || t.m_wait > 0f) return;
+            }
+            else
+            {
+                t.m_passesDone += passes;
+                t.m_elapsed -= passes * t.m_duration;
+                if (t.m_loop == TweenLoopType.PingPong && (passes & 1) == 1) t.m_backward = !t.m_backward;
+            }
         }
         float r = t.m_elapsed / t.m_duration;
         Apply(t, t.m_backward ? 1f - r : r);

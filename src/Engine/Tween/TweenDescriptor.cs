@@ -58,12 +58,12 @@ public sealed class TweenDescriptor
     internal Graphic? m_graphic;
     internal Vector4 m_from, m_to;
     internal Vector3[]? m_path;
-    internal float m_duration, m_delay, m_elapsed;
+    internal float m_duration, m_delay, m_elapsed, m_wait;
     internal EaseType m_ease;
     internal AnimationCurve? m_curve;
     internal TweenLoopType m_loop;
     internal int m_loopCount = 1, m_passesDone;
-    internal bool m_started, m_backward, m_paused, m_unscaled, m_hasExplicitFrom, m_dead;
+    internal bool m_started, m_backward, m_paused, m_unscaled, m_hasExplicitFrom, m_dead, m_completeOnRepeat;
     internal Action? m_onComplete, m_onStart;
     internal Action<float>? m_onUpdateFloat;
     internal Action<Color>? m_onUpdateColor;
@@ -93,7 +93,17 @@ public sealed class TweenDescriptor
     }
 
     /// <summary>Seconds before the tween starts; its start value is read when the delay ends.</summary>
-    public TweenDescriptor SetDelay(float seconds) { if (!m_dead && !m_started) m_delay = MathF.Max(0f, seconds); return this; }
+    /// <remarks>Set while the tween runs (from a completion action at a repeat, say), the tween waits that long before its next pass.</remarks>
+    public TweenDescriptor SetDelay(float seconds)
+    {
+        if (m_dead) return this;
+        if (!m_started) m_delay = MathF.Max(0f, seconds);
+        else m_wait = MathF.Max(0f, seconds);
+        return this;
+    }
+
+    /// <summary>Runs the completion action at the end of every pass as well, not only at the end of the last.</summary>
+    public TweenDescriptor SetOnCompleteOnRepeat(bool onRepeat) { if (!m_dead) m_completeOnRepeat = onRepeat; return this; }
 
     /// <summary>Restarts from the start value; <paramref name="count"/> passes in all, −1 endless.</summary>
     public TweenDescriptor SetLoopClamp(int count = -1) { if (!m_dead) { m_loop = TweenLoopType.Clamp; m_loopCount = count; } return this; }

@@ -137,7 +137,7 @@ public sealed class LoginPanel : Behaviour
 
     public Button? btnLog;
     public Button? btnCheat;
-    public Image? imgLog;
+    public VxImage? imgLog;
     public Transform? imgTitles_HALVEX;
     private float m_time = float.NegativeInfinity;
     private int m_count;

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Vantor;
 
 /// <summary>
@@ -89,9 +91,18 @@ public static class XxteaHelper
     public static uint[] ToUInt32Array(byte[] Data, bool IncludeLength)
     {
         int n = (Data.Length + 3) >> 2;
-        var result = new uint[IncludeLength ? n + 1 : n];
+        if (!BitConverter.IsLittleEndian)
+        {
+            var words = new uint[IncludeLength ? n + 1 : n];
+            if (IncludeLength) words[n] = (uint)Data.Length;
+            for (int i = 0; i < Data.Length; i++) words[i >> 2] |= (uint)Data[i] << ((i & 3) << 3);
+            return words;
+        }
+        // Every word is written below, so the array needs no clearing first.
+        var result = GC.AllocateUninitializedArray<uint>(IncludeLength ? n + 1 : n);
+        if (n > 0) result[n - 1] = 0; // the last word may be partly filled
         if (IncludeLength) result[n] = (uint)Data.Length;
-        for (int i = 0; i < Data.Length; i++) result[i >> 2] |= (uint)Data[i] << ((i & 3) << 3);
+        Data.AsSpan().CopyTo(MemoryMarshal.AsBytes(result.AsSpan()));
         return result;
     }
 
@@ -106,8 +117,9 @@ public static class XxteaHelper
             if (m > n - 4 || m < n - 7) return Array.Empty<byte>();
             n = m;
         }
-        var result = new byte[n];
-        for (long i = 0; i < n; i++) result[i] = (byte)(Data[i >> 2] >> (int)((i & 3) << 3));
+        var result = GC.AllocateUninitializedArray<byte>((int)n);
+        if (BitConverter.IsLittleEndian) MemoryMarshal.AsBytes(Data.AsSpan())[..(int)n].CopyTo(result);
+        else for (long i = 0; i < n; i++) result[i] = (byte)(Data[i >> 2] >> (int)((i & 3) << 3));
         return result;
     }
 }

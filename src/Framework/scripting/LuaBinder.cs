@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Stopwatch = System.Diagnostics.Stopwatch;
 using System.Reflection;
 using Vantor.Engine;

@@ -174,4 +174,11 @@ public sealed class LuaHelper
         string code = Config.Instance?.Language ?? "";
         return code switch { "zh_cn" => "zh-CN", "zh_tw" => "zh-TW", _ => code };
     }
+
+    /// <summary>Plays a matrix-tween group of the object forwards, with no completion action.</summary>
+    public static void PlayUITweenGroup(Transform trans, int groupSign)
+        => trans.GetComponent<UITween.MatrixTweenManager>()?.PlayForward(groupSign, null);
+
+    /// <summary>Stops every matrix-tween group of the object.</summary>
+    public static void CleanUITweenGroup(Transform trans) => trans.GetComponent<UITween.MatrixTweenManager>()?.Clean();
 }

@@ -67,7 +67,24 @@ public class SceneWindowTests
             var block = new MaterialPropertyBlock();
             block.SetVectorArray("_Color", Enumerable.Range(0, 1000).Select(i => i == 0 ? new Vector4(1, 0, 1, 1) : new Vector4(0, 0, 1, 1)).ToArray());
             var gridMat = new Material("Vantor/World/GridItem");
-            using var hook = EngineLoop.AddHook(FramePhase.PreLateUpdate, () => Graphics.DrawMeshInstanced(quad, 0, gridMat, matrices, 1000, block));
+            // Two route strips along y = 1.3: per-instance colour, and per-instance floats (alpha switch).
+            var routeMat = new Material("Vantor/World/Route");
+            routeMat.SetTexture("_MainTex", Solid(4, 4, new Color32(255, 255, 255, 0)));
+            var routes = new[]
+            {
+                Matrix4x4.TRS(new Vector3(-0.5f, 1.3f, 0), Quaternion.identity, new Vector3(0.4f, 0.2f, 1)),
+                Matrix4x4.TRS(new Vector3(0.5f, 1.3f, 0), Quaternion.identity, new Vector3(0.4f, 0.2f, 1)),
+            };
+            var routeBlock = new MaterialPropertyBlock();
+            routeBlock.SetVectorArray("_Color", new[] { new Vector4(0, 1, 1, 1), new Vector4(1, 0.5f, 0, 1) });
+            routeBlock.SetFloatArray("_AlphaEnable", new[] { 0f, 1f }); // the second strip takes the texture's alpha 0
+            routeBlock.SetFloatArray("_UV_Scale", new[] { 1f, 1f });
+            routeBlock.SetFloatArray("_Speed", new[] { 0f, 0f });
+            using var hook = EngineLoop.AddHook(FramePhase.PreLateUpdate, () =>
+            {
+                Graphics.DrawMeshInstanced(quad, 0, gridMat, matrices, 1000, block);
+                Graphics.DrawMeshInstanced(quad, 0, routeMat, routes, 2, routeBlock);
+            });
 
             for (int i = 0; i < 3; i++) { clock.Advance(1 / 30.0); EngineLoop.Step(); }
             var shot = Path.Combine(tmp, "scene.png");
@@ -95,6 +112,8 @@ public class SceneWindowTests
             Assert.Equal((0, 0, 255), At(0.26f, -1.38f));
             Assert.Equal((0, 0, 255), At(1.78f, -0.228f));     // instance 999
             Assert.Equal((0, 0, 0), At(0.24f, -1.38f));        // between two instances
+            Assert.Equal((0, 255, 255), At(-0.5f, 1.3f));
+            Assert.Equal((0, 0, 0), At(0.5f, 1.3f));
             Assert.True(sprite.IsVisible && lit.IsVisible);
             foreach (var name in new[] { "Vantor/Unlit", "Vantor/Unlit Transparent", "Vantor/Model", "Vantor/World/Route", "Vantor/World/GridItem", "Vantor/World/Hex" })
                 Assert.True(Shader.Find(name)!.TryGetGpuShader(out _), name + " compiles");

@@ -40,6 +40,29 @@ public class LaunchViewTests
 
     private static void Escape() => EventMgr.Instance.DispatchEvent(GEventDef.ESCAPE, Array.Empty<object>());
 
+    [Theory]
+    [InlineData("LaunchPanel")]
+    [InlineData("UpdateConfirmPanel")]
+    [InlineData("UpdateNoticePanel")]
+    [InlineData("UserProtocolPanel")]
+    [InlineData("CommonConfirmPanel")]
+    [InlineData("CTopConfirmPanel")]
+    [InlineData("CTestPanel")]
+    [InlineData("LoginPanel")]
+    public void EveryTemplateReadsCleanlyAndNamesLiveWidgets(string name)
+    {
+        Start();
+        var t = Vantor.Engine.Resources.Load<ObjectTemplate>(CViewBase.UI_FOLDER + name);
+        Assert.NotNull(t);
+        Assert.Empty(t!.Warnings);
+        var root = t.Instantiate();
+        var h = root.GetComponent<UIHierarchy>();
+        if (name == "LoginPanel") { Assert.Null(h); return; }
+        Assert.NotNull(h);
+        Assert.NotEmpty(h!.widgets!);
+        Assert.All(h.widgets!, w => Assert.True(w.item is Component c && c.SceneObject.Name == w.name, w.name));
+    }
+
     [Fact]
     public void TheStackOpensCoversClosesAndTakesTheSameViewOnce()
     {

@@ -47,9 +47,67 @@ public class PatchTests
     {
         var (old, @new) = Pair(size, seed);
         var patch = BsDiff.Create(old, @new);
-        var ms = new MemoryStream();
-        BsPatch.Apply(old, patch, ms);
-        Assert.Equal(@new, ms.ToArray());
+        EachDecoder(() =>
+        {
+            var ms = new MemoryStream();
+            BsPatch.Apply(old, patch, ms);
+            Assert.Equal(@new, ms.ToArray());
+        });
+    }
+
+    /// <summary>Runs the body with the system's bzip2 decoder, then with the managed one.</summary>
+    private static void EachDecoder(Action body)
+    {
+        Assert.True(Bzip2.IsNative, "libbz2 is expected on this machine");
+        try
+        {
+            foreach (bool native in new[] { true, false })
+            {
+                BsPatch.UseNativeBzip2 = native;
+                body();
+            }
+        }
+        finally { BsPatch.UseNativeBzip2 = true; }
+    }
+
+    [Fact]
+    public void BothBzip2DecodersReadTheSameBytesAndRefuseDamage()
+    {
+        var rnd = new Random(3);
+        var raw = new byte[300_000];
+        for (int i = 0; i < raw.Length; i++) raw[i] = (byte)(rnd.Next(8) == 0 ? rnd.Next(256) : i / 1000);
+        var packed = Bz(raw);
+        foreach (bool native in new[] { true, false })
+        {
+            using (var s = Bzip2.OpenRead(packed, 0, packed.Length, native))
+            {
+                var back = new MemoryStream();
+                s.CopyTo(back, 4096);
+                Assert.Equal(raw, back.ToArray());
+            }
+            // Cut short, and damaged in the middle: an error, never a short success.
+            Assert.ThrowsAny<Exception>(() => Bzip2.OpenRead(packed, 0, packed.Length / 2, native).CopyTo(Stream.Null));
+            var bad = (byte[])packed.Clone();
+            for (int i = bad.Length / 3; i < bad.Length / 3 + 64; i++) bad[i] ^= 0x55;
+            Assert.ThrowsAny<Exception>(() => Bzip2.OpenRead(bad, 0, bad.Length, native).CopyTo(Stream.Null));
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(31)]
+    [InlineData(32)]
+    [InlineData(1000)]
+    public void VectorAddWrapsLikeTheByteLoop(int length)
+    {
+        var rnd = new Random(length);
+        var a = new byte[length];
+        var b = new byte[length];
+        rnd.NextBytes(a);
+        rnd.NextBytes(b);
+        var expected = a.Zip(b, (x, y) => (byte)(x + y)).ToArray();
+        BsPatch.AddInPlace(a, b);
+        Assert.Equal(expected, a);
     }
 
     [Fact]
@@ -128,9 +186,12 @@ public class PatchTests
         string p = Write(name + ".patch", spoil(BsDiff.Create(old, @new)));
         string n = Path.Combine(Dir, name + ".new");
         File.WriteAllText(n, "previous good file");
-        Assert.NotEqual(0, PatchLibrary.bspatch2(o, n, p));
-        Assert.Equal("previous good file", File.ReadAllText(n));
-        Assert.DoesNotContain(Directory.GetFiles(Dir), f => Path.GetFileName(f).StartsWith(name + ".new.", StringComparison.Ordinal));
+        EachDecoder(() =>
+        {
+            Assert.NotEqual(0, PatchLibrary.bspatch2(o, n, p));
+            Assert.Equal("previous good file", File.ReadAllText(n));
+            Assert.DoesNotContain(Directory.GetFiles(Dir), f => Path.GetFileName(f).StartsWith(name + ".new.", StringComparison.Ordinal));
+        });
     }
 
     [Fact]
