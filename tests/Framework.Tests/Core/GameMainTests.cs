@@ -165,7 +165,20 @@ public class GameMainTests
         Assert.Equal(new (int, string)[] { (2, "change:0.1"), (f, "change:0.2"), (f + 1, "change:1.0") }, progress.Changes);
         Assert.Equal(-1, a.StartFrame);
 
-        Frames.RunInFrame(d, () => Config.Instance!.HaveConfirmProtocol = true);
+        // The first run shows the consent dialog over the progress view; a tap on its agree button
+        // (through the event system, as a user's) records the consent.
+        var views = UIModule.Instance.OpenViews.Select(v => v.ViewId).ToArray();
+        Assert.Equal(new[] { CViewId.LaunchPanel, CViewId.UserProtocolPanel }, views);
+        var agree = (RectTransform)UIModule.Instance.GetView(CViewId.UserProtocolPanel)!.SceneObject!.Transform.Find("Frame/BtnConfirm")!;
+        var corners = new Vector3[4];
+        agree.GetWorldCorners(corners);
+        var at = new Vector2((corners[0].x + corners[2].x) / 2, (corners[0].y + corners[2].y) / 2);
+        Frames.RunInFrame(d, () =>
+        {
+            EventSystem.Current!.PointerDown(0, at);
+            EventSystem.Current.PointerUp(0, at);
+        });
+        Assert.True(Config.Instance!.HaveConfirmProtocol);
         int accepted = Time.FrameCount - 1;
         d.Step(3);
         Assert.Equal(accepted, a.StartFrame);
