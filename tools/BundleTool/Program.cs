@@ -17,7 +17,10 @@ namespace Vantor.Tools.BundleTool
             "usage: BundleTool release <old-content> <new-content> <out-root> --old-version V --new-version V\n" +
             "       [--package-version V] [--tree updatePackage|updateWhite] [--no-patches] [--url BASE] [--burl BASE]\n" +
             "  Writes the update tree of the new content (gzip bundles, BSDIFF40 patches against the old content, the gzip\n" +
-            "  md5 list) under out-root/TREE and the version reply out-root/version.json.";
+            "  md5 list) under out-root/TREE and the version reply out-root/version.json.\n" +
+            "usage: BundleTool atlas <sprite-folder> <content-folder> [--name NAME]\n" +
+            "  Packs the folder's PNG pictures (trimmed; optional atlas.json for borders, pivots, shader) into the atlas NAME\n" +
+            "  (default: the folder's name): content ui/atlas_tp/NAME/ and its entry of ui/atlas_tp_padding/atlas_tp_padding.asset.";
 
         public static int Run(string[] args)
         {
@@ -28,6 +31,7 @@ namespace Vantor.Tools.BundleTool
                 {
                     "pack" => Pack(args[1..]),
                     "release" => ReleaseCommand(args[1..]),
+                    "atlas" => PackAtlas(args[1..]),
                     _ => Fail($"unknown command '{args[0]}'\n{Usage}", 2),
                 };
             }
@@ -115,6 +119,25 @@ namespace Vantor.Tools.BundleTool
             var records = Release.Write(positional[2], ContentPacker.Pack(positional[0]), ContentPacker.Pack(positional[1]), opts);
             int changed = records.Count(r => r.Version == newVersion), patched = records.Count(r => r.PatchSize > 0);
             Console.WriteLine($"release {newVersion}: {records.Count} bundles, {changed} changed ({patched} as patches) into {positional[2]} in {sw.ElapsedMilliseconds} ms");
+            return 0;
+        }
+
+        private static int PackAtlas(string[] args)
+        {
+            var positional = new List<string>();
+            string? name = null;
+            for (int i = 0; i < args.Length; i++)
+            {
+                if (args[i] == "--name") { name = i + 1 < args.Length ? args[++i] : throw new ArgumentException("--name needs a value"); continue; }
+                if (args[i].StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"unknown option {args[i]}\n{Usage}");
+                positional.Add(args[i]);
+            }
+            if (positional.Count != 2) throw new ArgumentException(Usage);
+            name ??= Path.GetFileName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(positional[0])));
+            var (sources, options) = AtlasBuilder.ReadFolder(positional[0]);
+            var atlas = AtlasBuilder.Pack(sources, options);
+            AtlasBuilder.Write(positional[1], name, atlas, options);
+            Console.WriteLine($"atlas {name}: {atlas.Sprites.Count} sprites in {atlas.Texture.Width} × {atlas.Texture.Height}");
             return 0;
         }
 

@@ -56,6 +56,25 @@ public sealed class Texture2D : Texture
         return new Texture2D(name, w, h, px);
     }
 
+    /// <summary>The pixels as PNG bytes (top row first, as image files keep them).</summary>
+    public unsafe byte[] EncodeToPNG()
+    {
+        int row = m_width * 4;
+        var flipped = new byte[m_pixels.Length];
+        for (int y = 0; y < m_height; y++)
+            Buffer.BlockCopy(m_pixels, y * row, flipped, (m_height - 1 - y) * row, row);
+        fixed (byte* px = flipped)
+        {
+            var image = new Raylib_cs.Image { Data = px, Width = m_width, Height = m_height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            int size = 0;
+            byte* ext = stackalloc byte[] { (byte)'.', (byte)'p', (byte)'n', (byte)'g', 0 };
+            byte* png = Raylib.ExportImageToMemory(image, (sbyte*)ext, &size);
+            if (png == null || size <= 0) throw new InvalidOperationException($"texture '{Name}' could not be encoded as PNG");
+            try { return new ReadOnlySpan<byte>(png, size).ToArray(); }
+            finally { Raylib.MemFree(png); }
+        }
+    }
+
     /// <summary>Reads a PNG or JPEG file; the name is the file name without extension.</summary>
     public static Texture2D FromFile(string path) =>
         Decode(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path));

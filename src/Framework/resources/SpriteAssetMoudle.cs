@@ -57,8 +57,18 @@ public class SpriteAssetMoudle : ModuleBase<SpriteAssetMoudle>
     public float RECYCLE_INTERVAL = 10f;
     private float m_flastRecycleTime;
     private readonly Dictionary<string, Vector4> m_spritePaddingMap = new(2400, StringComparer.Ordinal);
-    private readonly Dictionary<string, string> m_spriteAtlasMap = new(4400, StringComparer.Ordinal);
+    // Sprite name → its atlas's slot (the atlas name and, while loaded, its record), so that the
+    // lookup of a shown sprite's atlas costs one dictionary probe.
+    private readonly Dictionary<string, AtlasSlot> m_spriteAtlasMap = new(4400, StringComparer.Ordinal);
+    private readonly Dictionary<string, AtlasSlot> m_slots = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AtlasData> m_atlas = new(StringComparer.Ordinal);
+
+    private sealed class AtlasSlot
+    {
+        public AtlasSlot(string name) => Name = name;
+        public readonly string Name;
+        public AtlasData? Loaded;
+    }
     private readonly Dictionary<string, List<STImageLoadedCB>> m_atlasLoadedCallback = new(StringComparer.Ordinal);
     private readonly Dictionary<string, WeakReference<Sprite>> m_dicCustomSprite = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<STImageLoadedCB>> m_dicCallbackCustomSprite = new(StringComparer.Ordinal);
@@ -102,6 +112,7 @@ public class SpriteAssetMoudle : ModuleBase<SpriteAssetMoudle>
         base.UnInit();
         if (Config.Instance is { UseTexturePacker: true })
         {
+            foreach (var slot in m_slots.Values) slot.Loaded = null;
             m_atlas.Clear();
             m_atlasLoadedCallback.Clear();
             m_spritePaddingMap.Clear();
@@ -131,6 +142,7 @@ public class SpriteAssetMoudle : ModuleBase<SpriteAssetMoudle>
         {
             Source.UnloadAtlas(BaseDef.AtlasTPHead + name);
             m_atlas.Remove(name);
+            if (m_slots.TryGetValue(name, out var slot)) slot.Loaded = null;
         }
         m_lstRMTmp.Clear();
     }
@@ -140,14 +152,32 @@ public class SpriteAssetMoudle : ModuleBase<SpriteAssetMoudle>
     /// <summary>The atlas holding the sprite; "" (and an error) for a sprite without one.</summary>
     public string GetAtlasName(string spriteName)
     {
-        if (spriteName != null && m_spriteAtlasMap.TryGetValue(spriteName, out var atlas)) return atlas;
+        if (spriteName != null && m_spriteAtlasMap.TryGetValue(spriteName, out var slot)) return slot.Name;
         Debugger.LogError("根据图片名字，没有找到图集信息，spriteName:{0}", spriteName);
         return "";
     }
 
     public AtlasData? FindAtlasData(string atlasName) => atlasName != null && m_atlas.TryGetValue(atlasName, out var a) ? a : null;
 
-    public void AddSpriteAtlasInfo(string spriteName, string atlasName) => m_spriteAtlasMap[spriteName] = atlasName;
+    public void AddSpriteAtlasInfo(string spriteName, string atlasName) => m_spriteAtlasMap[spriteName] = Slot(atlasName);
+
+    private AtlasSlot Slot(string atlasName)
+    {
+        if (!m_slots.TryGetValue(atlasName, out var slot))
+        {
+            m_slots[atlasName] = slot = new AtlasSlot(atlasName);
+            if (m_atlas.TryGetValue(atlasName, out var loaded)) slot.Loaded = loaded;
+        }
+        return slot;
+    }
+
+    /// <summary>The loaded atlas that holds the sprite, found with one probe; false when it is not loaded (or the name unlisted).</summary>
+    public bool TryGetLoadedAtlas(string spriteName, out AtlasData atlas)
+    {
+        if (spriteName != null && m_spriteAtlasMap.TryGetValue(spriteName, out var slot) && slot.Loaded is { } a) { atlas = a; return true; }
+        atlas = null!;
+        return false;
+    }
 
     public void AddPaddingInfo(string spriteName, Vector4 padding) => m_spritePaddingMap[spriteName] = padding;
 
@@ -156,6 +186,7 @@ public class SpriteAssetMoudle : ModuleBase<SpriteAssetMoudle>
     {
         try
         {
+            if (TryGetLoadedAtlas(spriteName, out var loaded)) { Answer(onLoaded, loaded); return; }
             string atlas = GetAtlasName(spriteName);
             if (atlas.Length == 0) { Answer(onLoaded, null); return; }
             LoadAtlasData(atlas, onLoaded, target);
@@ -202,6 +233,7 @@ public class SpriteAssetMoudle : ModuleBase<SpriteAssetMoudle>
         atlas.AtlasName = atlasName;
         atlas.InitMap();
         m_atlas[atlasName] = atlas;
+        Slot(atlasName).Loaded = atlas;
         return atlas;
     }
 
