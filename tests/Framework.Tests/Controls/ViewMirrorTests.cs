@@ -117,6 +117,26 @@ public class ViewMirrorTests
     }
 
     [Fact]
+    public void ArabicTextsAreShapedAndAParagraphKeepsItsFirstLineOnTop()
+    {
+        LaunchViewTests.Start("ar");
+        string text = LanguageHelper.GetLanguageStr("lang_repair_tips")!;
+        CommonConfirmPanel.Show(text, LanguageHelper.GetLanguageStr("lang_confirm"), "", null, null);
+        var view = UIModule.Instance.GetView(CViewId.CommonConfirmPanel)!;
+        string shown = LaunchViewTests.Widget<Text>(view, "TxtDesc").TextValue;
+        string label = LaunchViewTests.Widget<Text>(view, "TxtConfirm").TextValue;
+
+        static string Reverse(string s) { var a = s.ToCharArray(); Array.Reverse(a); return new string(a); }
+        static bool Shaped(string s) => s.Any(c => c >= '\uFE70' && c <= '\uFEFF');
+        Assert.True(Shaped(shown) && Shaped(label));
+        Assert.Equal(ArabicShaper.Fix(LanguageHelper.GetLanguageStr("lang_confirm"), true), label);
+        // Several lines; read right to left and top to bottom they give the sentence in order.
+        var lines = shown.Split('\n');
+        Assert.True(lines.Length is >= 2 and <= 6, shown);   // wrapped at the label's real width
+        Assert.Equal(Reverse(ArabicShaper.Fix(text, true)!), string.Join(" ", lines.Select(Reverse)));
+    }
+
+    [Fact]
     public void TheWalkSkipsDynamicSubtreesAndNestedViewRoots()
     {
         LaunchViewTests.Start("ar");
