@@ -12,7 +12,11 @@ internal static class LuaApiTypes
 {
     private static readonly Assembly s_framework = typeof(LuaApiTypes).Assembly;
     private static readonly Assembly s_engine = typeof(EngineObject).Assembly;
+    private static readonly HashSet<string> s_ambiguous = new(StringComparer.Ordinal);
     private static readonly Lazy<(Dictionary<string, Type> framework, Dictionary<string, Type> engine)> s_index = new(() => (Index(s_framework), Index(s_engine)));
+
+    /// <summary>True when several public types of one assembly carry this name, so it must be given in full.</summary>
+    public static bool IsAmbiguous(string key) { _ = s_index.Value; return s_ambiguous.Contains(key); }
 
     private static readonly Dictionary<string, Type> s_aliases = new()
     {
@@ -35,6 +39,7 @@ internal static class LuaApiTypes
             if (!index.TryAdd(key, t)) dup.Add(key);
         }
         foreach (var k in dup) index.Remove(k);
+        lock (s_ambiguous) s_ambiguous.UnionWith(dup);
         return index;
     }
 

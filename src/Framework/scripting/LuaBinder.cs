@@ -53,7 +53,8 @@ public static class LuaBinder
             var p = m_plan.Of(t);
             if (p.Clr == null)
             {
-                Report.Skipped.Add(t);
+                if (t.Clr == null && LuaApiTypes.IsAmbiguous(t.Name)) Report.Wrong.Add($"{t.FullName}: several C# types are named {t.Name}; give the type with '= CLR'");
+                else Report.Skipped.Add(t);
                 return;
             }
             if (!p.IsPublishable)
