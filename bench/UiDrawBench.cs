@@ -90,7 +90,7 @@ internal static class UiDrawScene
         UIRenderer.Prepare();
         int n = 0;
         foreach (var list in UIRenderer.DrawLists)
-            foreach (var b in list.Batches) { state.Resolve(b); n += state.Values.Count; }
+            foreach (var b in list.Batches) { state.Resolve(b, list.CanvasToWorld); n += state.Values.Count; }
         return n;
     }
 }

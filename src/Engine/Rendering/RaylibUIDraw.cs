@@ -107,7 +107,7 @@ internal static class RaylibUIDraw
         Upload(list);
         foreach (var b in list.Batches)
         {
-            s_state.Resolve(b);
+            s_state.Resolve(b, list.CanvasToWorld);
             var program = ProgramFor(s_state);
             if (program == null) continue;
             Rlgl.EnableShader(program.Shader.Id);
@@ -191,9 +191,19 @@ internal static class RaylibUIDraw
         {
             p = new Program { Shader = gpu };
             p.Mvp = p.Location("mvp");
+            // A stage taken from raylib's defaults reads its tint from "colDiffuse": white, as raylib sets it.
+            int tint = p.Location("colDiffuse");
+            if (tint >= 0) SetWhite(gpu.Id, tint);
             s_programs[(gpu.Id, variant)] = p;
         }
         return p;
+    }
+
+    private static unsafe void SetWhite(uint program, int location)
+    {
+        Rlgl.EnableShader(program);
+        var white = new System.Numerics.Vector4(1, 1, 1, 1);
+        Rlgl.SetUniform(location, &white, (int)ShaderUniformDataType.Vec4, 1);
     }
 
     /// <summary>

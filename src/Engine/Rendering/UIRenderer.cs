@@ -74,7 +74,7 @@ public sealed class CanvasDrawList
     internal void Clear() { Vertices.Clear(); Indices.Clear(); Batches.Clear(); Version++; }
 
     /// <summary>What the shader of a batch receives: its program variant's keywords and every uniform (see <see cref="UIShaderState"/>).</summary>
-    public UIShaderState ShaderState(int batch) { var s = new UIShaderState(); s.Resolve(Batches[batch]); return s; }
+    public UIShaderState ShaderState(int batch) { var s = new UIShaderState(); s.Resolve(Batches[batch], CanvasToWorld); return s; }
 }
 
 public enum ShaderValueKind { Float, Vector, Matrix, Texture }
@@ -90,7 +90,7 @@ public readonly record struct ShaderValue(string Name, ShaderValueKind Kind, Vec
 /// the material's own properties of the same name (ints and floats as floats, colours as
 /// vectors), then the batch's own: "_MainTex" is the renderer's texture, "_Color" the material's
 /// colour (white when unset), and the rect-mask clip "_UseClip", "_ClipRect" (xMin, yMin, xMax,
-/// yMax) and "_UIMaskSoftness". Keywords are those of the material that the shader declares.
+/// yMax), "_UIMaskSoftness" and "_CanvasToWorld" (vertex positions to world space). Keywords are those of the material that the shader declares.
 /// The window backend sends exactly this to the program; headless tests read it.
 /// </summary>
 public sealed class UIShaderState
@@ -112,7 +112,7 @@ public sealed class UIShaderState
 
     public ShaderValue this[string name] => TryGet(name, out var v) ? v : throw new KeyNotFoundException($"no uniform '{name}'");
 
-    internal void Resolve(in UIBatch batch)
+    internal void Resolve(in UIBatch batch, Matrix4x4 canvasToWorld)
     {
         m_values.Clear(); m_index.Clear();
         var m = batch.Material;
@@ -134,7 +134,11 @@ public sealed class UIShaderState
         var r = batch.ClipRect;
         Put("_ClipRect", ShaderValueKind.Vector, batch.Clip ? new Vector4(r.xMin, r.yMin, r.xMax, r.yMax) : default, default, null);
         Put("_UIMaskSoftness", ShaderValueKind.Vector, batch.Clip ? new Vector4(batch.Softness.x, batch.Softness.y, 0, 0) : default, default, null);
+        Put(CanvasToWorldProperty, ShaderValueKind.Matrix, default, canvasToWorld, null);
     }
+
+    /// <summary>The built-in matrix from the draw list's space (the root canvas's, where vertex positions are) to the world.</summary>
+    public const string CanvasToWorldProperty = "_CanvasToWorld";
 
     private static string NameOf(int id) => ShaderGlobals.PropertyName(id) ?? "";
 

@@ -167,7 +167,7 @@ public class DrawListShaderStateTests
     [Fact]
     public void LibraryShadersAreBuiltInWithTheirTagsAndIncludes()
     {
-        foreach (var name in new[] { "UI/Default", "UI/Default Font", "UI/Grey", "UI/VertexID", "UI/Text Emoji" })
+        foreach (var name in new[] { "UI/Default", "UI/Default Font", "UI/Grey", "UI/VertexID", "UI/Text Emoji", "UI/Guide Mask", "UI/Mask Highlight" })
         {
             var s = Shader.Find(name);
             Assert.NotNull(s);

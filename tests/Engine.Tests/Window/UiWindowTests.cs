@@ -172,6 +172,10 @@ public class UiWindowTests
             c.EnableKeyword("BLUE_ON");
             Square(325, c, Color.white, Vector4.zero);                 // (0, 0, 1)
 
+            // Our vertex stage with raylib's default fragment stage (tinted by "colDiffuse").
+            var vertexOnly = Shader.Register("Test/VertexOnly", ShaderLibrary.UIVertexSource, null);
+            Square(375, new Material(vertexOnly), new Color(1, 0, 1, 1), Vector4.zero);
+
             for (int i = 0; i < 3; i++) { clock.Advance(1 / 30.0); EngineLoop.Step(); }
             var shot = Path.Combine(tmp, "shaders.png");
             EngineLoop.RequestScreenshot(shot);
@@ -185,6 +189,77 @@ public class UiWindowTests
             Assert.Equal((255, 255, 0), At(225, 50));
             Assert.Equal((0, 0, 0), At(275, 50));
             Assert.Equal((0, 0, 255), At(325, 50));
+            Assert.Equal((255, 0, 255), At(375, 50));
+        }
+        finally { EngineLoop.Shutdown(); }
+    }
+
+    [Fact]
+    public void Guide_mask_and_mask_highlight_shaders_cut_their_holes()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Fail("no display: run the tests through ./test.sh, which starts Xvfb");
+        var tmp = Directory.CreateTempSubdirectory("vantor-ui-").FullName;
+        var clock = new FakeClock();
+        EngineLoop.Init(new EngineOptions
+        {
+            Backend = new RaylibBackend(), Clock = clock, PersistentDataPath = tmp, LoadPreferences = false,
+            EchoLog = false, Width = 400, Height = 100,
+        });
+        try
+        {
+            var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+            Add<Image>(canvas, "under", new Vector2(400, 100)).Color = new Color(1, 1, 0, 1);
+            Image Overlay(string name, float x, Material m)
+            {
+                var im = Add<Image>(canvas, name, new Vector2(100, 100), new Vector2(x, 0));
+                im.Material = m; im.Color = Color.red;
+                return im;
+            }
+            // A circle hole of radius 20 at canvas (−150, 0), screen (50, 50).
+            var circle = new Material("UI/Guide Mask");
+            circle.SetVector("_Center", new Vector4(-150, 0, 0, 0));
+            circle.SetFloat("_Radius", 20); circle.SetFloat("_TransitionRange", 2);
+            Overlay("circle", -150, circle);
+            // A 30 × 30 rectangle hole at canvas (−50, 0), screen (150, 50).
+            var rect = new Material("UI/Guide Mask");
+            rect.SetVector("_Center", new Vector4(-50, 0, 0, 0));
+            rect.SetFloat("_Width", 30); rect.SetFloat("_Height", 30); rect.SetFloat("_Ellipse", 1);
+            Overlay("rect", -50, rect);
+            // A highlight of a 20 × 20 widget at canvas (50, 0), screen (250, 50), through its world-to-local matrix;
+            // and a round one of radius 12 about a widget at canvas (150, 0).
+            var widget = Add<RectTransform>(canvas, "widget", new Vector2(20, 20), new Vector2(50, 0));
+            var round = Add<RectTransform>(canvas, "round", new Vector2(20, 20), new Vector2(150, 0));
+            var hl = new Material("UI/Mask Highlight");
+            hl.SetFloat("_MaskType", 0);
+            hl.SetVector("_MaskRect", new Vector4(-10, -10, 10, 10));
+            hl.SetMatrix("_WorldToMaskMatrix", widget.WorldToLocalMatrix);
+            Overlay("highlight", 50, hl);
+            var hr = new Material("UI/Mask Highlight");
+            hr.SetFloat("_MaskType", 1);
+            hr.SetVector("_MaskRect", new Vector4(12, 12, 12, 12));
+            hr.SetMatrix("_WorldToMaskMatrix", round.WorldToLocalMatrix);
+            Overlay("round", 150, hr);
+
+            for (int i = 0; i < 3; i++) { clock.Advance(1 / 30.0); EngineLoop.Step(); }
+            var shot = Path.Combine(tmp, "masks.png");
+            EngineLoop.RequestScreenshot(shot);
+            clock.Advance(1 / 30.0); EngineLoop.Step();
+            var img = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            (int r, int g, int b) At(int x, int y) { int i = ((img.Height - 1 - y) * img.Width + x) * 4; return (img.Data[i], img.Data[i + 1], img.Data[i + 2]); }
+            var (yellow, red) = ((255, 255, 0), (255, 0, 0));
+            Assert.Equal(yellow, At(50, 50));
+            Assert.Equal(yellow, At(50, 66));
+            Assert.Equal(red, At(50, 75));
+            Assert.Equal(red, At(10, 50));
+            Assert.Equal(yellow, At(150, 50));
+            Assert.Equal(yellow, At(162, 62));
+            Assert.Equal(red, At(170, 50));
+            Assert.Equal(yellow, At(250, 50));
+            Assert.Equal(red, At(265, 50));
+            Assert.Equal(red, At(250, 64));
+            Assert.Equal(yellow, At(358, 50));
+            Assert.Equal(red, At(358, 58)); // outside the radius, inside the widget's square
         }
         finally { EngineLoop.Shutdown(); }
     }
