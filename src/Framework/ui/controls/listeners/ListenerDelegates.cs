@@ -32,6 +32,9 @@ internal static class ListenerCall
     public static void Fire(DragDirectionHandler? d, Transform trans, int x, int y)
         => Run(d, trans, x, y, static (h, a, b) => h(a, b));
 
+    public static void Fire(TouchHandler? d, Transform trans, Gesture gesture)
+        => Run(d, trans, trans, gesture, static (h, t, g) => h(t, g));
+
     public static void Fire(ScrollHandler? d, Transform trans, bool isLeft)
         => Run(d, trans, trans, isLeft, static (h, t, left) => h(t, left));
 
