@@ -22,6 +22,9 @@ public static class EngineLog
     /// <summary>Raised on the main thread for every entry.</summary>
     public static event Action<string, string, LogKind>? MessageReceived;
 
+    /// <summary>Raised only for entries written on the main thread, as they are written; entries of other threads never reach it.</summary>
+    public static event Action<string, string, LogKind>? MainThreadMessageReceived;
+
     /// <summary>When false nothing is written to the process's standard streams.</summary>
     public static bool Echo { get; set; } = true;
 
@@ -55,20 +58,23 @@ public static class EngineLog
                 });
             }
         }
-        if (MessageReceived == null) return;
-        if (EngineLoop.IsMainThread) Deliver(new LogEntry(text, stack, kind));
-        else s_pending.Enqueue(new LogEntry(text, stack, kind));
+        if (EngineLoop.IsMainThread)
+        {
+            var entry = new LogEntry(text, stack, kind);
+            Deliver(MessageReceived, entry);
+            Deliver(MainThreadMessageReceived, entry);
+        }
+        else if (MessageReceived != null) s_pending.Enqueue(new LogEntry(text, stack, kind));
     }
 
     /// <summary>Delivers entries written by other threads; the frame loop calls this once a frame.</summary>
     internal static void FlushPending()
     {
-        while (s_pending.TryDequeue(out var e)) Deliver(e);
+        while (s_pending.TryDequeue(out var e)) Deliver(MessageReceived, e);
     }
 
-    private static void Deliver(LogEntry e)
+    private static void Deliver(Action<string, string, LogKind>? handlers, LogEntry e)
     {
-        var handlers = MessageReceived;
         if (handlers == null) return;
         foreach (Action<string, string, LogKind> h in handlers.GetInvocationList())
         {
@@ -84,6 +90,7 @@ public static class EngineLog
     internal static void ResetSubscribers()
     {
         MessageReceived = null;
+        MainThreadMessageReceived = null;
         while (s_pending.TryDequeue(out _)) { }
     }
 

@@ -57,12 +57,12 @@ public sealed class ErrorManager : Behaviour
     protected override void Start()
     {
         _IsRelease = Config.Release == ReleaseType.RELEASE;
-        EngineLog.MessageReceived += HandleLog;
+        EngineLog.MainThreadMessageReceived += HandleLog;
     }
 
     protected override void OnDestroy()
     {
-        EngineLog.MessageReceived -= HandleLog;
+        EngineLog.MainThreadMessageReceived -= HandleLog;
         if (_instance == this) _instance = null;
     }
 

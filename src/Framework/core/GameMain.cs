@@ -170,10 +170,9 @@ public sealed class GameMain : Behaviour
             EngineLog.Log(string.Format("写文件日志状态没有发生变化，是否写文件：{0}", value ? "True" : "False"));
             return;
         }
-        Preferences.SetString(LOG_FILE_KEY, value ? "True" : "False");
-        Preferences.Save();
         if (!value)
         {
+            SaveLogFileSwitch(false);
             m_bWriteLogFile = false;
             EngineLog.Log("关闭写文件日志，改成Vantor控制台输出");
             Debugger.UseConsole = true;
@@ -190,10 +189,18 @@ public sealed class GameMain : Behaviour
             }
         }
         else EngineLog.Log("已经有些日志实例，不用重新创建");
+        // Stored as on only once the file really is open.
+        SaveLogFileSwitch(true);
         m_bWriteLogFile = true;
         EngineLog.Log("关闭vantor控制台输出，开始写文件日志");
         Debugger.Logger = m_fileLogger;
         Debugger.UseConsole = false;
+    }
+
+    private static void SaveLogFileSwitch(bool on)
+    {
+        Preferences.SetString(LOG_FILE_KEY, on ? "True" : "False");
+        Preferences.Save();
     }
 
     protected override void Start()

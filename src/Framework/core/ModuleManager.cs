@@ -23,7 +23,6 @@ public sealed class ModuleManager
     private bool m_bIsRunning;
     private bool m_bIsInit;
     // Distinct update failures already logged, per module (a failing module is logged once per error).
-    private readonly Dictionary<ModuleBase, string> m_lastUpdateError = new();
 
     static ModuleManager() => EngineLoop.Resetting += static () => m_Instance = null;
 
@@ -111,23 +110,14 @@ public sealed class ModuleManager
         float dt = Time.DeltaTime;
         foreach (var m in m_arrModules)
         {
-            if (!m.IsInit) continue;
-            try { m.Update(dt); }
-            catch (Exception e) { ReportUpdateError(m, e); }
+            // Not guarded: a module that throws ends this pass (the engine's behaviour guard logs it).
+            if (m.IsInit) m.Update(dt);
         }
         if (m_bIsRunning && m_luaUpdate != null && (m_luaUpdateValid == null || m_luaUpdateValid()))
         {
             try { m_luaUpdate(dt, Time.UnscaledDeltaTime); }
             catch (Exception e) { Debugger.LogError("luaupdate exception:{0},\n{1}", e.Message, e.StackTrace); }
         }
-    }
-
-    private void ReportUpdateError(ModuleBase m, Exception e)
-    {
-        string key = e.GetType().FullName + ": " + e.Message;
-        if (m_lastUpdateError.TryGetValue(m, out var last) && last == key) return;
-        m_lastUpdateError[m] = key;
-        Debugger.LogError("{0}.Update exception:{1},\n{2}", m.Name, e.Message, e.StackTrace);
     }
 
     /// <summary>After all frame updates: the scripts' late-update function, whenever one is registered (not guarded).</summary>

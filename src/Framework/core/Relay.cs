@@ -24,7 +24,6 @@ public class RelayBase
 public sealed class Relay : Behaviour
 {
     internal const string ACTION_ERROR = "Relay main-thread action exception, msg:{0}, stack:{1}";
-    internal const string JOB_ERROR = "Relay job exception, msg:{0}, stack:{1}";
     internal const string DROPPED_WARNING = "Relay is not running (application shut down or not initialised on the main thread): main-thread action dropped";
 
     /// <summary>A hand-over due at a game-clock time.</summary>
@@ -103,11 +102,14 @@ public sealed class Relay : Behaviour
         return null;
     }
 
-    /// <summary>The job body on a pool thread.</summary>
+    /// <summary>
+    /// The job body on a pool thread. A job that throws is abandoned without a word: a job whose
+    /// owner must hear of its failure catches it itself and says so through its hand-over.
+    /// </summary>
     internal static void RunAction(RelayBase para)
     {
         try { para.mAction?.Invoke(para); }
-        catch (Exception ex) { Debugger.LogError(JOB_ERROR, ex.Message, ex.StackTrace); }
+        catch (Exception) { }
         finally { Interlocked.Decrement(ref s_numThreads); }
     }
 

@@ -48,7 +48,7 @@ public class SoundModule : ModuleBase<SoundModule>
     /// <summary>One entry per pending one-shot load (a name may repeat).</summary>
     private readonly List<string> m_SoundsBeingLoaded = new();
     /// <summary>One-shot sounds stopped while loading: how many of their pending answers to drop.</summary>
-    private readonly Dictionary<string, int> m_SoundsToReleaseOnLoad = new();
+    private readonly HashSet<string> m_SoundsToReleaseOnLoad = new();
     private string? m_lastNPCSoundName;
     private string? m_lastGameSoundName;
     private AudioSource? m_pausedSound;
@@ -248,18 +248,16 @@ public class SoundModule : ModuleBase<SoundModule>
         if (abName == null)
         {
             Debugger.LogError("没有配置对应的音效文件 soundType= {0}, name= {1} ", soundType.ToString(), name);
-            onLoaded?.Invoke(null);
-            return;
+            return; // no callback: the request is dropped
         }
         m_SoundsBeingLoaded.Add(name);
         LoadModule.Instance.LoadAssetFromBundle(abName, name, typeof(AudioClip), data =>
         {
             m_SoundsBeingLoaded.Remove(name);
-            if (m_SoundsToReleaseOnLoad.TryGetValue(name, out int drop))
+            // A stop while loading drops exactly one answer, the first to arrive.
+            if (m_SoundsToReleaseOnLoad.Remove(name))
             {
                 Debugger.Log("[Sound] Release sound '{0}' on loading success.", name);
-                if (drop <= 1) m_SoundsToReleaseOnLoad.Remove(name);
-                else m_SoundsToReleaseOnLoad[name] = drop - 1;
                 return;
             }
             var clip = data as AudioClip;
@@ -355,10 +353,7 @@ public class SoundModule : ModuleBase<SoundModule>
         if (IsLoadingSound(name))
         {
             Debugger.Log("[Sound]关闭声音失败: 声音加载中" + name);
-            // Every answer pending now is dropped; a request made after the stop plays.
-            int pending = 0;
-            foreach (var n in m_SoundsBeingLoaded) if (n == name) pending++;
-            m_SoundsToReleaseOnLoad[name] = pending;
+            m_SoundsToReleaseOnLoad.Add(name);
             return false;
         }
         var source = GetLastPlayingAudioSource(name);
@@ -445,8 +440,7 @@ public class SoundModule : ModuleBase<SoundModule>
         if (abName == null)
         {
             Debugger.LogError("没有配置对应的音效文件 soundType= {0}, name= {1} ", soundType.ToString(), name);
-            onLoaded?.Invoke(null);
-            return;
+            return; // no callback: the request is dropped
         }
         m_LoopSoundsBeingLoaded[name] = m_LoopSoundsBeingLoaded.GetValueOrDefault(name) + 1;
         LoadModule.Instance.LoadAssetFromBundle(abName, name, typeof(AudioClip), data =>
@@ -500,11 +494,10 @@ public class SoundModule : ModuleBase<SoundModule>
         return added;
     }
 
-    /// <summary>Stops a loop sound (also while muted); a loop still loading will not start.</summary>
+    /// <summary>Stops a loop sound; a loop still loading will not start. Does nothing while <see cref="SoundMute"/> is set.</summary>
     public void StopLoppSound(string? name)
     {
-        if (string.IsNullOrEmpty(name)) return;
-        // A muted loop is silent but still playing, so the playing test holds while muted.
+        if (SoundMute || string.IsNullOrEmpty(name)) return;
         var source = GetLastPlayingAudioSource(name);
         if (source != null)
         {

@@ -178,16 +178,12 @@ public static class Util
         Debugger.Log("IP:{0}, Mac地址={1}", ip, mac);
     }
 
+    /// <summary>The physical address of the last interface listed (whatever its kind or state); "NULL" when there is none.</summary>
     internal static string ChoosePhysicalAddress(IEnumerable<(NetworkInterfaceType type, OperationalStatus status, string address)> interfaces)
     {
-        string? fallback = null;
-        foreach (var (type, status, address) in interfaces)
-        {
-            if (type == NetworkInterfaceType.Loopback || string.IsNullOrEmpty(address) || address.Trim('0').Length == 0) continue;
-            if (status == OperationalStatus.Up) return address;
-            fallback ??= address;
-        }
-        return fallback ?? "NULL";
+        string mac = "NULL";
+        foreach (var (_, _, address) in interfaces) mac = address;
+        return mac;
     }
 
     /// <summary>Per-frame time budget for uploading textures loaded in the background.</summary>
@@ -228,7 +224,7 @@ public static class Util
     /// <summary>
     /// Starts or ends one mover's boost. The boost is on while any mover is moving; repeated
     /// calls with the same state change nothing. When it goes on, the frame rate in force is
-    /// saved; when the last mover stops it is restored (an unset rate restores the default).
+    /// saved; when the last mover stops it is restored, unless the saved rate was 0 (120 then stays).
     /// </summary>
     public static void ScrollRectMove(object mover, bool state)
     {
@@ -242,9 +238,10 @@ public static class Util
             frameRecord = Application.TargetFrameRate;
             Application.TargetFrameRate = BOOST_FRAME_RATE;
         }
-        else
+        else if (frameRecord != 0)
         {
-            Application.TargetFrameRate = frameRecord > 0 ? frameRecord : -1;
+            // A saved rate of 0 leaves the boost's rate in place.
+            Application.TargetFrameRate = frameRecord;
         }
         dragState = on;
     }

@@ -7,8 +7,8 @@ namespace Vantor;
 /// The file log: a logger of the log facade that buffers lines and lets a background thread
 /// append them to a per-run file in the log folder every 30 ms (one write per batch, flushed at
 /// once, each batch followed by one line end). The file is named by the local time it was created,
-/// "yyyyMMdd_HHmm.log"; a second run in the same minute gets "yyyyMMdd_HHmm_1.log" and so on, so
-/// no earlier run's log is lost. At creation, log files not named for today or yesterday are
+/// "yyyyMMdd_HHmm.log"; a second run in the same minute replaces the first run's file (one that
+/// cannot be deleted is reported and appended to). At creation, log files not named for today or yesterday are
 /// deleted. On <see cref="GEventDef.APPLICATION_QUIT"/> the thread writes what is still buffered,
 /// stops, and the file is closed. <see cref="Log"/> is safe from any thread.
 /// </summary>
@@ -39,9 +39,9 @@ public sealed class WriteLog : ILogger
         var start = m_now();
         string stem = start.ToString("yyyyMMdd_HHmm", System.Globalization.CultureInfo.InvariantCulture);
         string name = stem + ".log";
-        for (int i = 1; File.Exists(Path.Combine(_logDir, name)); i++) name = stem + "_" + i + ".log";
         m_strLogFileName = name;
         FilePath = _logDir + "/" + name;
+        FileHelper.DeleteFile(FilePath);
 
         var fs = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
         m_stream = new StreamWriter(fs, new UTF8Encoding(false)) { AutoFlush = true };

@@ -193,8 +193,8 @@ public sealed class KcpUdpClient
                     NetTrace.Log("收到连接应答，flowID 不匹配");
                     return;
                 }
-                // A reply must be whole and name a conversation; anything else is no connect.
-                if (data.Length != KCPPacket.ReplySize || op.conv == 0)
+                // A reply must be whole; its conversation id is taken as the server gives it, 0 included.
+                if (data.Length != KCPPacket.ReplySize)
                 {
                     NetTrace.Warning($"收到无效的连接应答, size:{data.Length}, conv:{op.conv}");
                     return;

@@ -7,10 +7,10 @@ namespace Vantor;
 /// The host platform of the package: each operation calls one method of the host activity by
 /// name through the engine's Java bridge, with the operation's arguments in order and a result
 /// read by a call typed for it. Operation X calls "Hst" + X except for the renamed and the
-/// expansion-file methods. A host method that is missing or of other kinds raises a
-/// <see cref="JavaException"/> to the caller; an answer of the wrong kind, or a disk figure that
-/// is not a number, is logged as an error and answers the default value instead. The analytics
-/// reports and the splash dismissal never fail the caller: with no host they log a warning.
+/// expansion-file methods. Nothing is caught but the parse of the disk figure (a text that is not
+/// a number is logged and answers 0): a host method that is missing, of other kinds, answering a
+/// value of another kind or failing raises a <see cref="JavaException"/> to the caller, and no
+/// result is defaulted.
 /// </summary>
 public sealed class AndroidSDK : SDKInterface
 {
@@ -37,22 +37,10 @@ public sealed class AndroidSDK : SDKInterface
 
     private static double GetCallDouble(string method, params object?[] args) => Read(method, args, 0d);
 
-    private static T Read<T>(string method, object?[] args, T fallback)
-    {
-        try { return androidJavaObj.Call<T>(method, args); }
-        catch (JavaResultException e)
-        {
-            Debugger.LogError("Android, {0} answered a malformed value: {1}", method, e.Message);
-            return fallback;
-        }
-    }
+    private static T Read<T>(string method, object?[] args, T _) => androidJavaObj.Call<T>(method, args);
 
-    /// <summary>An analytics report; a host that does not answer costs a warning, never the caller.</summary>
-    private static void Report(string method, string? name, string? msg)
-    {
-        try { Call(method, name, msg); }
-        catch (JavaException e) { Debugger.LogWarning("Android, {0} {1} not delivered: {2}", method, name, e.Message); }
-    }
+    /// <summary>An analytics report: (name, message).</summary>
+    private static void Report(string method, string? name, string? msg) => Call(method, name, msg);
 
     /// <summary>The host's free-bytes text less <see cref="DISK_RESERVE"/>; 0 (and an error line) when it is not a number.</summary>
     internal static long DiskSizeAfterReserve(string? s)
@@ -65,12 +53,11 @@ public sealed class AndroidSDK : SDKInterface
 
     // ---- static operations outside the interface ----
 
-    /// <summary>Removes the host's splash screen; without a host answering, a warning.</summary>
+    /// <summary>Removes the host's splash screen.</summary>
     public static void DismissSplash()
     {
         EngineLog.Log("AndroidSDK.DismissSplash");
-        try { Call("HstDismissSplash"); }
-        catch (JavaException e) { EngineLog.LogWarning("AndroidSDK.DismissSplash: " + e.Message); }
+        Call("HstDismissSplash");
     }
 
     /// <summary>Sends a funnel report as a log event and as a custom log event.</summary>

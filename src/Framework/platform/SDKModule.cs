@@ -159,13 +159,9 @@ public class SDKModule : ModuleBase<SDKModule>, SDKInterface
     /// Ends the process to try out crash reporting; never forwarded to the host. Only developer
     /// builds end: elsewhere the request is logged and ignored.
     /// </summary>
+    /// <summary>Ends the process at once, in every build (not forwarded to the implementation).</summary>
     public void TestCrash()
     {
-        if (!Config.IsDeveloper())
-        {
-            Debugger.LogWarning("TestCrash ignored: not a developer build");
-            return;
-        }
         Debugger.LogError("TestCrash: ending the process on request");
         Crash("TestCrash requested");
     }

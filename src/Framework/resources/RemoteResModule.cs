@@ -11,8 +11,9 @@ namespace Vantor;
 /// when the scripts switched them on, nothing else downloads and the game keeps 35 frames a
 /// second. Every download alternates between the main and the backup update address.
 /// <para>
-/// A requested download is tried at most <see cref="MAX_TRIES"/> times, waiting longer after each
-/// failure, and then answers false to every caller waiting on it. Requests for a bundle that is
+/// A download that fails is tried again, alternating between the addresses, until it succeeds: its
+/// callers are never answered false. Each download waits longer after each failure (doubling, at
+/// most <see cref="MAX_RETRY_WAIT"/>), so a dead host is not hammered. Requests for a bundle that is
 /// already downloading join it. A finished file is checked before anyone is told: its size
 /// against the md5 list, and for a whole bundle the md5 of its unpacked content.
 /// </para>
@@ -32,10 +33,10 @@ public class RemoteResModule : ModuleBase<RemoteResModule>, IRemoteABDownload
     /// <summary>Requested downloads running at once.</summary>
     public const int MAX_LODING_CNT = 3;
     public const float DOWNLOAD_SPEED_INTERVAL = 2f;
-    /// <summary>Attempts of a requested download before its callers are answered false.</summary>
-    public const int MAX_TRIES = 6;
-    /// <summary>Wait after the second failure of a requested download; it doubles per failure up to <see cref="RETRY_INTERVAL"/>.</summary>
+    /// <summary>Wait after the second failure of a download; it doubles per failure up to <see cref="MAX_RETRY_WAIT"/>.</summary>
     public const float FIRST_BACKOFF = 0.5f;
+    /// <summary>Longest wait of a download between two tries, in seconds.</summary>
+    public const float MAX_RETRY_WAIT = 60f;
     /// <summary>Background downloads need at least this frame rate.</summary>
     public const int MIN_BACKGROUND_FPS = 35;
     /// <summary>Address switches after which background download is switched off.</summary>
@@ -446,15 +447,7 @@ public class RemoteResModule : ModuleBase<RemoteResModule>, IRemoteABDownload
                       (d is not PatchDownloader && m_dicLoadedCallback.ContainsKey(d.KEY + BaseDef.PatchSuffix));
         m_tries.TryGetValue(d, out var tries);
         tries.Fails++;
-        if (wanted && tries.Fails >= MAX_TRIES)
-        {
-            Debugger.LogError("download given up after {0} tries, key:{1}, last error:{2}", tries.Fails, d.KEY, msg);
-            GiveUp(d);
-            return;
-        }
-        // The second and later failures wait, doubling, up to the failed-list interval.
-        float wait = tries.Fails <= 1 ? 0 : Math.Min(RETRY_INTERVAL, FIRST_BACKOFF * (1 << Math.Min(tries.Fails - 2, 8)));
-        tries.NotBefore = Time.unscaledTime + wait;
+        tries.NotBefore = Time.unscaledTime + RetryWait(tries.Fails);
         m_tries[d] = tries;
 
         if (!url.StartsWith(current, StringComparison.Ordinal))
@@ -479,22 +472,9 @@ public class RemoteResModule : ModuleBase<RemoteResModule>, IRemoteABDownload
         else m_lstLoaderQueue.Add(d);
     }
 
-    /// <summary>Stops a requested download for good and answers its callers false (and a patch waiting on it).</summary>
-    private void GiveUp(Downloader d)
-    {
-        m_lstLoading.Remove(d);
-        m_lstJumpQueue.Remove(d);
-        m_lstFailedQueue.Remove(d);
-        m_lstLoaderQueue.Remove(d);
-        m_tries.Remove(d);
-        d.Dispose();
-        if (m_dicAllDownloader.TryGetValue(d.KEY, out var registered) && ReferenceEquals(registered, d)) m_dicAllDownloader.Remove(d.KEY);
-        Answer(d.KEY, false);
-        // A patch whose base could not be fetched can never start.
-        string patchKey = d.KEY + BaseDef.PatchSuffix;
-        if (d is not PatchDownloader && m_dicAllDownloader.TryGetValue(patchKey, out var patch) && patch != null && !patch.IsReady())
-            GiveUp(patch);
-    }
+    /// <summary>The wait before the next try after <paramref name="fails"/> failures: none after the first, then 0.5 s doubling up to <see cref="MAX_RETRY_WAIT"/>.</summary>
+    internal static float RetryWait(int fails) =>
+        fails <= 1 ? 0 : Math.Min(MAX_RETRY_WAIT, FIRST_BACKOFF * (1 << Math.Min(fails - 2, 16)));
 
     /// <summary>
     /// Fetches a bundle now. The callback gets true once the file (the patch for a patched bundle)

@@ -34,11 +34,24 @@ public class SceneWindowTests
             sprite.Sprite = Sprite.Create(red, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 4);
             sprite.Transform.Position = new Vector3(-1.5f, 0.8f, 0);
             var over = new SceneObject("over").AddComponent<SpriteRenderer>();
-            over.Sprite = Sprite.Create(Solid(4, 4, new Color32(255, 255, 255, 255)), new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 4);
+            var white = Sprite.Create(Solid(4, 4, new Color32(255, 255, 255, 255)), new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 4);
+            over.Sprite = white;
             over.Color = new Color(0, 1, 0, 1);
             over.SortingOrder = 1;
             over.Transform.Position = new Vector3(-1.2f, 0.8f, 0);
             over.Transform.LocalScale = new Vector3(0.4f, 0.4f, 1);
+
+            // Three tinted sprites of one texture along y = -0.4 (drawn together with the one above).
+            var tints = new[] { new Color(1, 0, 0, 1), new Color(0, 1, 0, 1), new Color(0, 0, 1, 1) };
+            for (int k = 0; k < 3; k++)
+            {
+                var s3 = new SceneObject("tint" + k).AddComponent<SpriteRenderer>();
+                s3.Sprite = white;
+                s3.Color = tints[k];
+                s3.SortingOrder = 2;
+                s3.Transform.Position = new Vector3(-1.8f + 0.4f * k, -0.4f, 0);
+                s3.Transform.LocalScale = new Vector3(0.3f, 0.3f, 1);
+            }
 
             // A yellow line along y = -1.2 from x = -1.8 to -0.5, 0.2 wide.
             var line = new SceneObject("line").AddComponent<LineRenderer>();
@@ -103,6 +116,10 @@ public class SceneWindowTests
             Assert.Equal((255, 0, 0), At(-1.7f, 0.8f));
             Assert.Equal((0, 255, 0), At(-1.2f, 0.8f));       // the sprite on the higher order covers the other
             Assert.Equal((255, 255, 0), At(-1.2f, -1.2f));
+            Assert.Equal((255, 0, 0), At(-1.8f, -0.4f));
+            Assert.Equal((0, 255, 0), At(-1.4f, -0.4f));
+            Assert.Equal((0, 0, 255), At(-1.0f, -0.4f));
+            Assert.Equal((0, 0, 0), At(-1.6f, -0.4f));
             Assert.Equal((0, 0, 0), At(-1.2f, -1.4f));         // the line is 0.2 wide
             var top = At(0.5f, 1.1f);
             var bottom = At(0.5f, 0.1f);
@@ -115,6 +132,9 @@ public class SceneWindowTests
             Assert.Equal((0, 255, 255), At(-0.5f, 1.3f));
             Assert.Equal((0, 0, 0), At(0.5f, 1.3f));
             Assert.True(sprite.IsVisible && lit.IsVisible);
+            // 9 listed draws; the four white sprites go as one
+            Assert.Equal(9, SceneRenderer.DrawLists[0].Draws.Count);
+            Assert.Equal(6, SceneRenderer.DeviceDraws);
             foreach (var name in new[] { "Vantor/Unlit", "Vantor/Unlit Transparent", "Vantor/Model", "Vantor/World/Route", "Vantor/World/GridItem", "Vantor/World/Hex" })
                 Assert.True(Shader.Find(name)!.TryGetGpuShader(out _), name + " compiles");
         }

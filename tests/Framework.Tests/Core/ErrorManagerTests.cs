@@ -57,6 +57,25 @@ public class ErrorManagerTests
     }
 
     [Fact]
+    public void EntriesLoggedOnOtherThreadsAreNotCaptured()
+    {
+        var (d, _) = Start(ReleaseType.RELEASE);
+        var worker = new Thread(() =>
+        {
+            EngineLog.LogError("worker failure");
+            EngineLog.LogException(new InvalidOperationException("worker exception"));
+        });
+        worker.Start();
+        worker.Join();
+        Relay.RunAsync(new RelayBase(), _ => throw new InvalidOperationException("pool job boom"));
+        SpinWait.SpinUntil(() => Relay.numThreads == 0, 10_000);
+        d.Step(2); // the console hands the worker's entries to its other subscribers here
+        Assert.Empty(Reports);
+        EngineLog.LogError("main failure");
+        Assert.Equal("ErrorLog", Assert.Single(Reports).Name);
+    }
+
+    [Fact]
     public void ADiskSpaceEntryStopsEveryLaterReport()
     {
         var (_, em) = Start(ReleaseType.RELEASE);

@@ -54,25 +54,23 @@ public class ModuleManagerTests
     }
 
     [Fact]
-    public void UpdateReachesOnlyInitialisedModulesAndAThrowingModuleDoesNotStarveTheOthers()
+    public void UpdateReachesOnlyInitialisedModulesAndAThrowingModuleEndsThePass()
     {
         HeadlessDriver.Start();
-        var log = new LogProbe();
         var trace = new List<string>();
-        var a = new ProbeA(trace) { ThrowOnUpdate = new InvalidOperationException("boom") };
-        var b = new ProbeB(trace);
-        var c = new ProbeC(trace) { ReadyAfterFrames = 1000 };
-        var mm = new ModuleManager(a, b, c);
+        var a = new ProbeA(trace);
+        var b = new ProbeB(trace) { ThrowOnUpdate = new InvalidOperationException("boom") };
+        var c = new ProbeC(trace);
+        var d = new ProbeModule(trace, "D") { ReadyAfterFrames = 1000 };
+        var mm = new ModuleManager(a, b, c, d);
         mm.Init();
-        for (int i = 0; i < 3; i++) mm.Update();
-        Assert.Equal((3, 3, 0), (a.Updates, b.Updates, c.Updates));
-        Assert.Equal(1, log.Count(LogKind.Error, "boom"));
-
-        a.ThrowOnUpdate = new InvalidOperationException("other");
+        // Not caught here: the error reaches the caller (the boot object, whose engine guard logs it)
+        // and the modules after the failing one get no update in that pass.
+        Assert.Equal("boom", Assert.Throws<InvalidOperationException>(mm.Update).Message);
+        Assert.Equal((1, 1, 0, 0), (a.Updates, b.Updates, c.Updates, d.Updates));
+        b.ThrowOnUpdate = null;
         mm.Update();
-        mm.Update();
-        Assert.Equal(1, log.Count(LogKind.Error, "other"));
-        Assert.Equal(5, b.Updates);
+        Assert.Equal((2, 2, 1, 0), (a.Updates, b.Updates, c.Updates, d.Updates));
     }
 
     [Fact]

@@ -104,7 +104,7 @@ public class RelayTests
     }
 
     [Fact]
-    public void JobsRunOffTheMainThreadAndTheirFailuresAreLogged()
+    public void JobsRunOffTheMainThreadAndTheirFailuresAreDroppedSilently()
     {
         var d = Start();
         var logs = new LogProbe();
@@ -129,7 +129,7 @@ public class RelayTests
         d.Step();
         Assert.False(jobOnMain);
         Assert.Equal("result on main: True", handedBack);
-        Assert.Equal(1, logs.Count(LogKind.Error, "Relay job exception, msg:job boom"));
+        Assert.Equal(0, logs.Errors); // a failing job is abandoned without a report
     }
 
     [Fact]

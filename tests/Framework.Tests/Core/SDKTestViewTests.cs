@@ -121,8 +121,8 @@ public class SDKTestViewTests
 
     [Theory]
     [InlineData(ReleaseType.TEST, true)]
-    [InlineData(ReleaseType.RELEASE, false)]
-    public void TestCrash_from_the_view_ends_the_process_only_in_developer_builds(ReleaseType release, bool crashes)
+    [InlineData(ReleaseType.RELEASE, true)]
+    public void TestCrash_from_the_view_ends_the_process_in_every_build(ReleaseType release, bool crashes)
     {
         StartWithHostFacade();
         Config.Instance = new Config { configdata = new ConfigData { Release = release } };

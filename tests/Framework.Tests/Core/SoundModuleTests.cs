@@ -141,22 +141,19 @@ public class SoundModuleTests
     }
 
     [Fact]
-    public void A_stop_while_loading_drops_every_pending_answer_but_not_a_later_request()
+    public void A_stop_while_two_loads_are_pending_drops_exactly_one_answer()
     {
         var rig = new SoundRig();
         var early = new Answers();
-        var late = new Answers();
         rig.Sound.PlaySound("Click", SoundType.GAME, early.Cb);
         rig.Sound.PlaySound("Click", SoundType.GAME, early.Cb);
         Assert.False(rig.Sound.StopSound("Click"));
         rig.Flush();
         Assert.Equal(1, rig.Log.Count(LogKind.Log, "[Sound]关闭声音失败: 声音加载中Click"));
-        rig.Sound.PlaySound("Click", SoundType.GAME, late.Cb);
         rig.Settle();
 
-        Assert.Empty(early.Got);
-        Assert.Equal(2, rig.Log.Count(LogKind.Log, "[Sound] Release sound 'Click' on loading success."));
-        Assert.NotNull(Assert.Single(late.Got));
+        Assert.Equal(1, rig.Log.Count(LogKind.Log, "[Sound] Release sound 'Click' on loading success."));
+        Assert.NotNull(Assert.Single(early.Got)); // the second answer plays
         Assert.NotNull(rig.Sound.GetLastPlayingAudioSource("Click"));
         Assert.False(rig.Sound.IsLoadingSound("Click"));
 
@@ -217,7 +214,7 @@ public class SoundModuleTests
     }
 
     [Fact]
-    public void Muting_silences_playing_loops_refuses_new_sounds_and_still_lets_a_loop_stop()
+    public void Muting_silences_playing_loops_refuses_new_sounds_and_loop_stops()
     {
         var rig = new SoundRig();
         rig.Sound.PlayLoopSound("Rain", SoundType.GAME, null);
@@ -240,6 +237,9 @@ public class SoundModuleTests
         rig.Flush();
         Assert.Equal(1, rig.Log.Count(LogKind.Log, "[Sound]关闭声音失败：传入空name 或者SoundMute：True"));
 
+        rig.Sound.StopLoppSound("Rain"); // refused while muted: the loop plays on, silent
+        Assert.True(loop.IsPlaying);
+        rig.Sound.SetSoundVolume(1f);
         rig.Sound.StopLoppSound("Rain");
         Assert.False(loop.IsPlaying);
 
@@ -288,13 +288,14 @@ public class SoundModuleTests
     }
 
     [Fact]
-    public void A_type_without_a_folder_logs_both_errors_and_answers_with_nothing()
+    public void A_type_without_a_folder_logs_both_errors_and_runs_no_callback()
     {
         var rig = new SoundRig();
         var a = new Answers();
         rig.Sound.PlaySound("Hello", (SoundType)7, a.Cb);
         rig.Sound.PlayLoopSound("Hello", (SoundType)7, a.Cb);
-        Assert.Equal(new AudioClip?[] { null, null }, a.Got);
+        rig.Settle();
+        Assert.Empty(a.Got);
         rig.Flush();
         Assert.Equal(2, rig.Log.Count(LogKind.Error, "没有配置对应的音效文件夹 soundType= 7"));
         Assert.Equal(2, rig.Log.Count(LogKind.Error, "没有配置对应的音效文件 soundType= 7, name= Hello "));

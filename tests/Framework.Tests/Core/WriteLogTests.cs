@@ -19,7 +19,7 @@ public class WriteLogTests
     }
 
     [Fact]
-    public void FileIsNamedByTheStartMinuteASecondRunInTheSameMinuteKeepsTheFirstAndOldLogsAreDeleted()
+    public void FileIsNamedByTheStartMinuteASecondRunInTheSameMinuteReplacesTheFirstAndOldLogsAreDeleted()
     {
         HeadlessDriver.Start();
         string dir = NewDir();
@@ -29,21 +29,22 @@ public class WriteLogTests
         foreach (var f in kept.Concat(deleted)) File.WriteAllText(Path.Combine(dir, f), "x");
 
         var first = new WriteLog(dir, () => Jan3);
+        Assert.Equal("20260103_0930.log", first.FileName);
+        Assert.Equal(dir + "/20260103_0930.log", first.FilePath);
+        first.Log("first run", "", LogType.Info);
+        first.OnQuit(Array.Empty<object>());
+        Assert.Contains("first run", File.ReadAllText(first.FilePath));
+
         var second = new WriteLog(dir, () => Jan3.AddSeconds(30));
         try
         {
-            Assert.Equal("20260103_0930.log", first.FileName);
-            Assert.Equal("20260103_0930_1.log", second.FileName);
-            Assert.Equal(dir + "/20260103_0930.log", first.FilePath);
+            Assert.Equal(first.FilePath, second.FilePath);
+            Assert.DoesNotContain("first run", File.ReadAllText(second.FilePath));
+            Assert.Single(Directory.GetFiles(dir, "20260103_0930*"));
             foreach (var f in kept) Assert.True(File.Exists(Path.Combine(dir, f)), f);
             foreach (var f in deleted) Assert.False(File.Exists(Path.Combine(dir, f)), f);
-            Assert.True(File.Exists(first.FilePath));
         }
-        finally
-        {
-            first.OnQuit(Array.Empty<object>());
-            second.OnQuit(Array.Empty<object>());
-        }
+        finally { second.OnQuit(Array.Empty<object>()); }
     }
 
     [Fact]
@@ -128,6 +129,7 @@ public class WriteLogTests
         Assert.True(Debugger.UseConsole);
         Assert.Null(GameMain.FileLogger);
         Assert.Equal(1, console.Count(LogKind.Error, "log file cannot be opened"));
+        Assert.NotEqual("True", Preferences.GetString(GameMain.LOG_FILE_KEY, "False")); // a failure is not stored as on
         Debugger.Log("still visible");
         Assert.Equal(1, console.Count(LogKind.Log, "still visible"));
     }

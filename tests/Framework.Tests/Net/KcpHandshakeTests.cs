@@ -110,7 +110,7 @@ public class KcpHandshakeTests
     }
 
     [Fact]
-    public void Replies_are_taken_only_with_the_current_flow_a_whole_size_and_a_conversation()
+    public void Replies_are_taken_only_with_the_current_flow_and_a_whole_size_whatever_their_conversation()
     {
         var d = HeadlessDriver.Start();
         using var server = new ScriptedServer();
@@ -118,29 +118,27 @@ public class KcpHandshakeTests
 
         server.Send(ScriptedServer.Control(2, flow - 1, 77, 5));       // a late reply to an earlier request
         server.Send(ScriptedServer.Control(2, flow, 77, 5, size: 18)); // consistent length field, wrong size
-        server.Send(ScriptedServer.Control(2, flow, 0, 5));            // no conversation
         server.Send(ScriptedServer.Control(4, flow, 77, 5));           // another command
         server.Send(new byte[] { 0, 9, 0, 2 });                        // fails the length test
         NetPump.For(d, 60);
         Assert.Empty(o.Calls);
         Assert.Equal(ConnectState.Connecting, c.State);
 
-        server.Send(ScriptedServer.Control(6, flow, 77, 1234));
+        server.Send(ScriptedServer.Control(6, flow, 0, 1234));        // conversation 0 is a conversation too
         NetPump.Until(d, () => o.Calls.Count > 0);
-        Assert.Equal((77u, NErrorCode.SUCCESS), Assert.Single(o.Calls));
+        Assert.Equal((0u, NErrorCode.SUCCESS), Assert.Single(o.Calls));
         Assert.Equal(ConnectState.Connected, c.State);
         Assert.Equal(1234, c.ConKey);
 
         // Connected: a short datagram is a control datagram of the link, a 24-byte one is KCP traffic.
-        server.Send(ScriptedServer.Control(2, flow, 77, 5));
+        server.Send(ScriptedServer.Control(2, flow, 0, 5));
         var kcp = new byte[24];
-        kcp[0] = 77;
         server.Send(kcp);
         byte[]? got = null;
         NetPump.Until(d, () => (got = c.Receive()) != null);
         Assert.Equal(kcp, got);
 
-        server.Send(ScriptedServer.Control(3, 0, 77, (int)KDisconnectType.TimeOut));
+        server.Send(ScriptedServer.Control(3, 0, 0, (int)KDisconnectType.TimeOut));
         NetPump.Until(d, () => { c.Receive(); return c.State == ConnectState.Disconnected; });
         Assert.Equal(KDisconnectType.TimeOut, c.DisconnectType);
         c.Dispose();

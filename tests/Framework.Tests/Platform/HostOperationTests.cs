@@ -227,7 +227,7 @@ public class HostOperationTests
     }
 
     [Fact]
-    public void AnswersOfTheWrongKindAreErrorsWithTheDefaultValueNotExceptions()
+    public void AnswersOfTheWrongKindReachTheCallerAndNoResultIsDefaulted()
     {
         var module = NewModule();
         var log = new LogProbe();
@@ -236,11 +236,14 @@ public class HostOperationTests
         host.Answer("HstAdvertGetConsentStatus", 3.5);
         host.Answer("HstGetTotalMemory", null);
         host.Answer("HstGetAvailableDiskSize", 5L);
-        Assert.False(module.IsAccountBind());
-        Assert.Equal(0, module.AdvertGetConsentStatus());
-        Assert.Equal(0d, module.GetTotalMemory());
+        Assert.Throws<JavaResultException>(() => module.IsAccountBind());
+        Assert.Throws<JavaResultException>(() => module.AdvertGetConsentStatus());
+        Assert.Throws<JavaResultException>(() => module.GetTotalMemory());
+        Assert.Throws<JavaResultException>(() => module.GetAvailableDiskSize());
+        // Only the parse of the disk figure is guarded.
+        host.Answer("HstGetAvailableDiskSize", "lots");
         Assert.Equal(0, module.GetAvailableDiskSize());
-        Assert.Equal(4, log.Count(LogKind.Error, "answered a malformed value"));
+        Assert.Equal(1, log.Count(LogKind.Error, "Android, GetAvailableDiskSize exception：lots"));
     }
 
     [Fact]
@@ -258,20 +261,15 @@ public class HostOperationTests
     }
 
     [Fact]
-    public void SplashAndFunnelReportsDoNoHarmWithoutAHost()
+    public void WithoutAHostTheSplashAndTheReportsFailTheirCaller()
     {
         var module = NewModule();
-        var log = new LogProbe();
         JavaBridge.Install(null);
-        SDKModule.DismissSplash();
-        AndroidSDK.LogEvent("1090010", "{}");
-        LuaSDKHelper.ReportFrameEvent(SDKEventID.GAME_LAUNCH);
-        module.ReportCustomLogEvent("a", "{}");
-        module.ReportLogError("b", "{}");
-        module.LogEventTvx("ErrorLog", "{}");
-        Assert.Equal(0, log.Errors);
-        Assert.Equal(1, log.Count(LogKind.Warning, "AndroidSDK.DismissSplash"));
-        Assert.Equal(6, log.Count(LogKind.Warning, "not delivered"));
+        Assert.Throws<JavaException>(SDKModule.DismissSplash);
+        Assert.Throws<JavaException>(() => AndroidSDK.LogEvent("1090010", "{}"));
+        Assert.Throws<JavaException>(() => module.ReportCustomLogEvent("a", "{}"));
+        Assert.Throws<JavaException>(() => module.ReportLogError("b", "{}"));
+        Assert.Throws<JavaException>(() => module.LogEventTvx("ErrorLog", "{}"));
     }
 
     [Fact]
@@ -310,9 +308,9 @@ public class HostOperationTests
 
     [Theory]
     [InlineData(ReleaseType.TEST, true)]
-    [InlineData(ReleaseType.INNER, false)]
-    [InlineData(ReleaseType.RELEASE, false)]
-    public void TestCrashEndsTheProcessOnlyInDeveloperBuildsAndNeverAsksTheHost(ReleaseType release, bool ends)
+    [InlineData(ReleaseType.INNER, true)]
+    [InlineData(ReleaseType.RELEASE, true)]
+    public void TestCrashEndsTheProcessInEveryBuildAndNeverAsksTheHost(ReleaseType release, bool ends)
     {
         var module = NewModule();
         Config.Instance!.configdata.Release = release;

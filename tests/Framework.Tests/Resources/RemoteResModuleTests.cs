@@ -261,12 +261,12 @@ public class RemoteResModuleTests
     }
 
     [Fact]
-    public void AFailingRequestedDownloadIsRetriedABoundedNumberOfTimesThenAnswersFalseToEveryCaller()
+    public void AFailingRequestedDownloadIsRetriedUntilItSucceedsAndNeverAnswersFalse()
     {
         using var f = new RemoteFixture();
         f.Remote("a.vantor3d");
         f.Start("a.vantor3d");
-        f.Server.FailNext(1000, 503);
+        f.Server.FailNext(8, 503);
         var first = new List<bool>();
         var joined = new List<bool>();
         var m = f.Module;
@@ -276,38 +276,39 @@ public class RemoteResModuleTests
         f.Load.Pump(() => first.Count > 0);
         f.Load.Driver.Step(3);
 
-        Assert.Equal(new[] { false }, first);
-        Assert.Equal(new[] { false }, joined);
-        Assert.Equal(RemoteResModule.MAX_TRIES, f.Server.Requests.Count);
-        // Waits of 0, 0.5, 1, 2 and 4 seconds between the six tries (plus the frames of the requests).
+        Assert.Equal(new[] { true }, first);
+        Assert.Equal(new[] { true }, joined);
+        Assert.Equal(9, f.Server.Requests.Count);
+        // Waits of 0, 0.5, 1, 2, 4, 8, 16 and 32 seconds between the nine tries (plus the frames of the requests).
         float took = Time.unscaledTime - started;
-        Assert.InRange(took, 7.5f, 12f);
-        Assert.False(File.Exists(RemoteFixture.Tmp("a.vantor3d")));
-        Assert.Equal(RemoteResModule.DownloadState.Complete, m.State);
+        Assert.InRange(took, 63.5f, 70f);
+        Assert.True(File.Exists(RemoteFixture.Tmp("a.vantor3d")));
         Assert.Empty(m.FailedQueue);
-        Assert.Empty(m.JumpQueue);
-
-        // A later request starts a fresh download that can succeed.
-        f.Server.FailNext(0);
-        var again = new List<bool>();
-        m.DownloadRemoteAB("a.vantor3d", again.Add);
-        f.Load.Pump(() => again.Count > 0);
-        Assert.Equal(new[] { true }, again);
     }
 
+    [Theory]
+    [InlineData(1, 0f)]
+    [InlineData(2, 0.5f)]
+    [InlineData(5, 4f)]
+    [InlineData(8, 32f)]
+    [InlineData(9, 60f)]    // capped: it never spins, and never waits longer than a minute
+    [InlineData(1000, 60f)]
+    public void TheWaitBetweenTriesDoublesUpToAMinute(int fails, float wait) =>
+        Assert.Equal(wait, RemoteResModule.RetryWait(fails));
+
     [Fact]
-    public void ADownloadWhoseContentDoesNotMatchTheListIsNeverAnsweredTrueNorKept()
+    public void ADownloadWhoseContentDoesNotMatchTheListIsNeverAnsweredNorKept()
     {
         using var f = new RemoteFixture();
         f.Remote("a.vantor3d", listedMd5: "0123456789abcdef");
         f.Start("a.vantor3d");
         var answers = new List<bool>();
         f.Module.DownloadRemoteAB("a.vantor3d", answers.Add);
-        f.Load.Pump(() => answers.Count > 0);
-        Assert.Equal(new[] { false }, answers);
-        Assert.Equal(RemoteResModule.MAX_TRIES, f.Server.Requests.Count);
-        Assert.Equal(RemoteResModule.MAX_TRIES, f.Load.Log.Count(LogKind.Error, "downloaded file refused, key:a.vantor3d, md5"));
-        Assert.Empty(Directory.GetFiles(PathDef.TEMP_AB_PATH));
+        f.Load.Pump(() => f.Server.Requests.Count >= 4);
+        f.Load.Pump(() => f.Load.Log.Count(LogKind.Error, "downloaded file refused, key:a.vantor3d, md5") >= 4);
+        Assert.Empty(answers); // neither true nor false: it is tried again
+        Assert.DoesNotContain(Directory.GetFiles(PathDef.TEMP_AB_PATH), p => Path.GetFileName(p) == "a.vantor3d");
+        f.Module.StopAndClear();
     }
 
     [Fact]

@@ -67,11 +67,16 @@ internal static partial class RaylibSceneDraw
     public static unsafe void Draw(IReadOnlyList<SceneDrawList> lists)
     {
         var backend = EngineLoop.Backend!;
-        if (!ReferenceEquals(backend, s_owner)) { s_owner = backend; s_programs.Clear(); s_instanceVbo = 0; s_instanceCapacity = 0; }
+        if (!ReferenceEquals(backend, s_owner))
+        {
+            s_owner = backend; s_programs.Clear(); s_instanceVbo = 0; s_instanceCapacity = 0;
+            s_batchVao = 0; s_batchVertexCapacity = 0; s_batchIndexCapacity = 0;
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
+        SceneRenderer.DeviceDraws = 0;
         try
         {
             foreach (var list in lists) DrawList(list);
@@ -108,20 +113,39 @@ internal static partial class RaylibSceneDraw
         var eye = cam.Transform.Position;
         float t = Time.TimeSinceLevelLoad;
         Rlgl.EnableDepthTest();
-        foreach (var d in list.Draws)
+        var draws = list.Draws;
+        for (int i = 0; i < draws.Count;)
         {
+            var d = draws[i];
+            int end = i + 1;
+            if (Batchable(d))
+                while (end < draws.Count && end - i < MaxBatch && Batchable(draws[end]) && SameBatch(d, draws[end])) end++;
             var program = ProgramFor(d.Material);
-            if (program == null) continue;
+            if (program == null) { i = end; continue; }
             if (d.Transparent) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();
             Rlgl.EnableShader(program.Shader.Id);
             if (program.ViewProj >= 0) Gl.UniformMatrix(program.ViewProj, viewProj);
             if (program.CameraPos >= 0) { var v = new Vector4(eye.x, eye.y, eye.z, 1); Rlgl.SetUniform(program.CameraPos, &v, (int)ShaderUniformDataType.Vec4, 1); }
             if (program.Time >= 0) { var v = new Vector4(t / 20, t, t * 2, t * 3); Rlgl.SetUniform(program.Time, &v, (int)ShaderUniformDataType.Vec4, 1); }
             SendUniforms(program, d);
-            var mesh = Upload(d.Mesh);
-            BindInstances(program, d);
-            Gl.DrawInstanced(mesh.IndexCount, d.InstanceCount);
+            if (end - i > 1)
+            {
+                // A run of small meshes with one material and texture: one draw of their vertices placed on the CPU.
+                int indexCount = UploadBatch(draws, i, end);
+                s_batchDraw.Material = d.Material; s_batchDraw.MainTexture = d.MainTexture; s_batchDraw.Block = null;
+                BindInstances(program, s_batchDraw);
+                Gl.DrawInstanced(indexCount, 1);
+                SceneRenderer.DeviceDraws++;
+            }
+            else
+            {
+                var mesh = Upload(d.Mesh);
+                BindInstances(program, d);
+                Gl.DrawInstanced(mesh.IndexCount, d.InstanceCount);
+                SceneRenderer.DeviceDraws++;
+            }
             UnbindInstances(program);
+            i = end;
         }
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
@@ -216,6 +240,70 @@ internal static partial class RaylibSceneDraw
 
     private static bool Has(SceneDraw d, string name) =>
         (d.Block != null && (d.Block.HasFloat(name) || d.Block.HasVector(name))) || d.Material.HasProperty(name);
+
+    private const int MaxBatch = 1024, MaxBatchVertices = 64;
+    private static readonly SceneDraw s_batchDraw = new() { Matrix = Matrix4x4.identity };
+    private static uint s_batchVao, s_batchVbo, s_batchEbo;
+    private static int s_batchVertexCapacity, s_batchIndexCapacity;
+    private static int[] s_batchIndices = new int[1536];
+
+    // Sprites and lines without a block of their own draw together when their material and texture agree.
+    private static bool Batchable(SceneDraw d) =>
+        !d.IsInstanced && d.Block == null && d.Renderer is SpriteRenderer or LineRenderer && d.Mesh.VertexCount <= MaxBatchVertices;
+
+    private static bool SameBatch(SceneDraw a, SceneDraw b) =>
+        ReferenceEquals(a.Material, b.Material) && ReferenceEquals(a.MainTexture, b.MainTexture) && a.Transparent == b.Transparent;
+
+    /// <summary>Places the run's vertices in world space into the batch buffers (made current); the number of indices.</summary>
+    private static unsafe int UploadBatch(List<SceneDraw> draws, int from, int to)
+    {
+        int vertices = 0, indices = 0;
+        for (int k = from; k < to; k++) { vertices += draws[k].Mesh.VertexCount; indices += draws[k].Mesh.Indices.Count; }
+        if (s_vertices.Length < vertices) s_vertices = new SceneVertex[Math.Max(vertices, s_vertices.Length * 2)];
+        if (s_batchIndices.Length < indices) s_batchIndices = new int[Math.Max(indices, s_batchIndices.Length * 2)];
+        int v = 0, x = 0;
+        for (int k = from; k < to; k++)
+        {
+            var d = draws[k];
+            var mesh = d.Mesh;
+            var m = d.Matrix;
+            int n = mesh.Positions.Count;
+            bool uv = mesh.Uv0.Count == n, nor = mesh.Normals.Count == n, col = mesh.Colors.Count == n;
+            foreach (int idx in mesh.Indices) s_batchIndices[x++] = v + idx;
+            for (int i = 0; i < n; i++)
+            {
+                ref var dst = ref s_vertices[v++];
+                dst.Position = m.MultiplyPoint3x4(mesh.Positions[i]);
+                dst.Uv = uv ? new Vector2(mesh.Uv0[i].x, mesh.Uv0[i].y) : default;
+                dst.Normal = nor ? m.MultiplyVector(mesh.Normals[i]).normalized : new Vector3(0, 0, -1);
+                dst.Color = col ? mesh.Colors[i] : new Color32(255, 255, 255, 255);
+            }
+        }
+        int stride = sizeof(SceneVertex);
+        if (s_batchVao == 0 || s_batchVertexCapacity < vertices || s_batchIndexCapacity < indices)
+        {
+            if (s_batchVao != 0)
+            {
+                Rlgl.UnloadVertexBuffer(s_batchVbo);
+                Rlgl.UnloadVertexBuffer(s_batchEbo);
+                Rlgl.UnloadVertexArray(s_batchVao);
+            }
+            s_batchVertexCapacity = Math.Max(vertices, s_batchVertexCapacity * 2);
+            s_batchIndexCapacity = Math.Max(indices, s_batchIndexCapacity * 2);
+            s_batchVao = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(s_batchVao);
+            s_batchVbo = Rlgl.LoadVertexBuffer(null, s_batchVertexCapacity * stride, true);
+            s_batchEbo = Rlgl.LoadVertexBufferElement(null, s_batchIndexCapacity * sizeof(int), true);
+            Attribute(LocPosition, 3, GlFloat, false, stride, nameof(SceneVertex.Position));
+            Attribute(LocUv, 2, GlFloat, false, stride, nameof(SceneVertex.Uv));
+            Attribute(LocNormal, 3, GlFloat, false, stride, nameof(SceneVertex.Normal));
+            Attribute(LocColor, 4, GlUnsignedByte, true, stride, nameof(SceneVertex.Color));
+        }
+        else Rlgl.EnableVertexArray(s_batchVao);
+        fixed (SceneVertex* pv = s_vertices) { Rlgl.EnableVertexBuffer(s_batchVbo); Rlgl.UpdateVertexBuffer(s_batchVbo, pv, vertices * stride, 0); }
+        fixed (int* pi = s_batchIndices) { Rlgl.EnableVertexBufferElement(s_batchEbo); Rlgl.UpdateVertexBufferElements(s_batchEbo, pi, indices * sizeof(int), 0); }
+        return indices;
+    }
 
     private static unsafe MeshBuffers Upload(Mesh mesh)
     {

@@ -82,6 +82,9 @@ public static class SceneRenderer
         s_lists.Clear(); s_pool.Clear(); s_instanced.Clear(); s_used = 0; s_listCount = 0; s_instancedCount = 0;
     };
 
+    /// <summary>Draw calls the window made for the last frame's lists (runs of sprites and lines of one material and texture are one).</summary>
+    public static int DeviceDraws { get; internal set; }
+
     /// <summary>The draw lists of the last frame, one per camera, in drawing order.</summary>
     public static IReadOnlyList<SceneDrawList> DrawLists => s_lists;
 
