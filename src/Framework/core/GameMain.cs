@@ -397,6 +397,9 @@ public sealed class GameMain : Behaviour
         CameraTexture.DownSample = 0;
         PathDef.UnInit();
         LanguageHelper.InitLanguage();
+        // The launch views come back, so the back key and the window's close are theirs again
+        // until the new scripts start.
+        UIModule.Instance.Init();
         LaunchManager.Instance.Reset();
         LaunchManager.Instance.LoadLogin(OnRestartLaunch);
     }

@@ -144,6 +144,21 @@ public class VexelTweenEngineTests
     }
 
     [Fact]
+    public void AStepThatThrowsEndsOnlyItsOwnTweenAndIsLoggedOnce()
+    {
+        var (d, go) = Rig();
+        var log = new LogProbe();
+        var rt = new SceneObject("rect").ReplaceTransform<RectTransform>();
+        int done = 0;
+        VexelTween.MoveLocalX(go, 1, 1f);
+        VexelTween.FuncMove(rt, 10, 1f, y => throw new InvalidOperationException("bad mapping"), y => 1).SetOnComplete(() => done++);
+        for (int i = 0; i < 4; i++) d.StepFrame(Frame);
+        Assert.Equal(1f, go.Transform.LocalPosition.x, 4);
+        Assert.Equal(1, log.Count(LogKind.Exception, "bad mapping"));
+        Assert.Equal(0, done);
+    }
+
+    [Fact]
     public void AKeptHandleOfAnEndedTweenReachesNoLaterTweenAndNothingIsPooledTwice()
     {
         var (d, go) = Rig();

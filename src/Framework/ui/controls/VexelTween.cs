@@ -121,7 +121,17 @@ public partial class VexelTween : ScriptBehaviour
                 list[i] = null!;
                 removed++;
             }
-            else h.Excute(dt);
+            else
+            {
+                // A step that throws (a script mapping, say) is logged once and ends its tween
+                // without the callback; the walk goes on with the others.
+                try { h.Excute(dt); }
+                catch (Exception ex)
+                {
+                    Debugger.LogException("VexelTween step failed, id:" + h.id + ", ", ex);
+                    h.VxCancel();
+                }
+            }
         }
         if (removed > 0) Compact(list);
     }
