@@ -90,6 +90,16 @@ public class Material : Asset
     public Texture? GetTexture(string name) => m_textures.TryGetValue(name, out var v) && v != null ? v : null;
     public void SetTexture(string name, Texture? value) { m_textures[name] = value; Version++; }
 
+    /// <summary>A texture's tiling and offset, kept as the vector "{name}_ST" (x, y scale; z, w offset) that shaders read.</summary>
+    public Vector2 GetTextureScale(string name) { var st = TextureST(name); return new Vector2(st.x, st.y); }
+    public void SetTextureScale(string name, Vector2 scale) { var st = TextureST(name); SetVector(name + "_ST", new Vector4(scale.x, scale.y, st.z, st.w)); }
+    public Vector2 GetTextureOffset(string name) { var st = TextureST(name); return new Vector2(st.z, st.w); }
+    public void SetTextureOffset(string name, Vector2 offset) { var st = TextureST(name); SetVector(name + "_ST", new Vector4(st.x, st.y, offset.x, offset.y)); }
+    public Vector2 MainTextureScale { get => GetTextureScale(MainTextureProperty); set => SetTextureScale(MainTextureProperty, value); }
+    public Vector2 MainTextureOffset { get => GetTextureOffset(MainTextureProperty); set => SetTextureOffset(MainTextureProperty, value); }
+
+    private Vector4 TextureST(string name) => m_vectors.TryGetValue(name + "_ST", out var v) ? v : new Vector4(1, 1, 0, 0);
+
     // The same by shader property id.
     public float GetFloat(int nameId) => GetFloat(NameOf(nameId));
     public void SetFloat(int nameId, float value) => SetFloat(NameOf(nameId), value);

@@ -136,8 +136,12 @@ public class Text : MaskableGraphic, ILayoutElement
     /// <summary>Suspends the reaction to font atlas rebuilds (while a subclass populates twice, for example).</summary>
     protected bool DisableFontTextureRebuiltCallback { get => m_disableFontTextureRebuiltCallback; set => m_disableFontTextureRebuiltCallback = value; }
 
+    // Counts atlas rebuilds, so a text can tell that its own population moved the glyphs.
+    private static int s_atlasRebuilds;
+
     private static void OnAtlasRebuilt(Font font)
     {
+        s_atlasRebuilds++;
         foreach (var t in s_enabled)
         {
             if (t.m_disableFontTextureRebuiltCallback || !ReferenceEquals(t.Font, font)) continue;
@@ -166,7 +170,16 @@ public class Text : MaskableGraphic, ILayoutElement
             var extents = RectTransform.Rect.size;
             var settings = GetGenerationSettings(extents);
             var gen = CachedTextGenerator;
-            gen.PopulateWithErrors(m_text, settings, SceneObject);
+            // A text that brings many new glyphs can grow the atlas while it is laid out; the
+            // glyphs placed before the growth would keep windows of the old size, so it is laid
+            // out again (then every glyph is in place and nothing grows).
+            for (int pass = 0; pass < 3; pass++)
+            {
+                int rebuilds = s_atlasRebuilds;
+                gen.PopulateWithErrors(m_text, settings, SceneObject);
+                if (rebuilds == s_atlasRebuilds) break;
+                gen.Invalidate();
+            }
             var verts = gen.Verts;
             int count = verts.Count - verts.Count % 4;
             if (count == 0) return;

@@ -145,6 +145,10 @@ public class SceneRendererTests
         var a = MeshAt("a", Vector3.zero, shared);
         var b = MeshAt("b", Vector3.zero, shared);
         a.Material!.SetColor("_Color", Color.red);
+        a.Material.SetTextureScale("_MainTex", new Vector2(3, 2));
+        a.Material.MainTextureOffset = new Vector2(0.5f, 0);
+        Assert.Equal(new Vector4(3, 2, 0.5f, 0), a.Material.GetVector("_MainTex_ST"));
+        Assert.Equal((new Vector2(1, 1), Vector2.zero), (shared.MainTextureScale, shared.MainTextureOffset));
         Assert.NotSame(shared, a.SharedMaterial);
         Assert.Same(a.Material, a.SharedMaterial);
         Assert.Equal(Color.white, shared.Color);

@@ -194,4 +194,30 @@ public class TextLayoutTests
         Assert.True(gen.Verts[1].position.x - gen.Verts[0].position.x < glyphWidth * 0.75f);
         Near(gen.Verts[0].position.x, text.CanvasRenderer.Mesh.Positions[0].x, 0.01f);
     }
+
+    [Fact]
+    public void ATextThatGrowsTheAtlasWhileLaidOutGetsTheGrownGlyphWindows()
+    {
+        var (d, canvas) = Start();
+        var font = DejaVu();
+        var small = Add<Text>(canvas, "small", new Vector2(500, 100));
+        small.Font = font;
+        small.TextValue = "abc";
+        d.Step();
+        // Hundreds of new large glyphs: the atlas grows several times during this one layout.
+        var big = Add<Text>(canvas, "big", new Vector2(500, 900));
+        big.Font = font;
+        big.FontSize = 60;
+        big.TextValue = string.Concat(Enumerable.Range(0x0410, 96).Select(i => (char)i)) + string.Concat(Enumerable.Range(0x0391, 25).Select(i => (char)i));
+        d.Step();
+        foreach (var t in new[] { small, big })
+        {
+            var drawn = t.SceneObject.GetComponent<CanvasRenderer>()!.Mesh.Uv0;
+            var fresh = new TextGenerator();
+            fresh.Populate(t.TextValue, t.GetGenerationSettings(t.RectTransform.Rect.size));
+            Assert.Equal(fresh.Verts.Count, drawn.Count);
+            for (int i = 0; i < drawn.Count; i++)
+                Assert.True((drawn[i] - fresh.Verts[i].uv0).sqrMagnitude < 1e-10, $"{t.SceneObject.Name} vertex {i}: {drawn[i]} drawn, {fresh.Verts[i].uv0} in the atlas");
+        }
+    }
 }

@@ -166,6 +166,24 @@ public class MatrixTweenTests
     }
 
     [Fact]
+    public void APingPongCountIsOfThereAndBackCycles()
+    {
+        var d = HeadlessDriver.Start();
+        var go = new SceneObject("pp");
+        var m = Add<MatrixTweenValue>(go, go.Transform, MatrixTweenComponentType.Transform);
+        m.ValueTo = 10;
+        m.ForwardDuration = 0.5f;
+        m.LoopType = MatrixTweenLoopType.PingPong;
+        m.LoopCount = 2;
+        int done = 0;
+        m.PlayForward(() => done++);
+        var xs = new List<float>();
+        for (int i = 0; i < 5; i++) { ZrTweenTests.Run(d, 0.5); xs.Add(MathF.Round(go.Transform.LocalPosition.x, 2)); }
+        Assert.Equal(new[] { 10f, 0f, 10f, 0f, 0f }, xs);
+        Assert.Equal(1, done);
+    }
+
+    [Fact]
     public void FadesKeepTheirColour_BackwardsStartsAtTheEnd_UnsupportedTypesDoNothing()
     {
         var d = HeadlessDriver.Start();

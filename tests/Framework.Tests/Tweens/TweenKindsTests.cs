@@ -228,4 +228,76 @@ public class TweenKindsTests
         Run(d, 0.5);
         Assert.Equal((400f, 0f), (split.m_LeftRect.SizeDelta.x, split.m_RightRect.SizeDelta.x));
     }
+
+    public static TheoryData<string> Factories => new()
+    {
+        "MoveX", "MoveY", "Move rect", "SizeDeltaY", "Scale", "RotateLocalX", "RotateLocalY", "Alpha", "Color", "SliderMove", "Fill",
+    };
+
+    /// <summary>Each factory starts from what the target shows now and writes its own property, half way after half the time.</summary>
+    [Theory]
+    [MemberData(nameof(Factories))]
+    public void EachFactoryDrivesItsPropertyFromTheCurrentValue(string factory)
+    {
+        var d = Rig();
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        var rt = new SceneObject("rt").ReplaceTransform<RectTransform>();
+        rt.SetParent(canvas.Transform, false);
+        rt.AnchoredPosition = new Vector2(10, 20);
+        rt.SizeDelta = new Vector2(100, 50);
+        var image = rt.SceneObject.AddComponent<Image>();
+        image.Color = new Color(1, 0.5f, 0, 1);
+        var slider = new SceneObject("slider").AddComponent<Slider>();
+        slider.Value = 0.2f;
+        var go = new SceneObject("go");
+        go.Transform.LocalScale = new Vector3(1, 1, 1);
+        go.Transform.LocalEulerAngles = new Vector3(10, 20, 30);
+        Func<string> read = factory switch
+        {
+            "MoveX" => Start(() => VexelTween.MoveX(rt, 30, 1), () => Inv($"{rt.AnchoredPosition.x:0.##} {rt.AnchoredPosition.y:0.##}")),
+            "MoveY" => Start(() => VexelTween.MoveY(rt, 40, 1), () => Inv($"{rt.AnchoredPosition.x:0.##} {rt.AnchoredPosition.y:0.##}")),
+            "Move rect" => Start(() => VexelTween.Move(rt, new Vector2(30, 40), 1), () => Inv($"{rt.AnchoredPosition.x:0.##} {rt.AnchoredPosition.y:0.##}")),
+            "SizeDeltaY" => Start(() => VexelTween.CreateSizeDeltaY(rt, 70, 1), () => Inv($"{rt.SizeDelta.x:0.##} {rt.SizeDelta.y:0.##}")),
+            "Scale" => Start(() => VexelTween.Scale(go, new Vector3(3, 3, 3), 1), () => Inv($"{go.Transform.LocalScale.x:0.##}")),
+            "RotateLocalX" => Start(() => VexelTween.RotateLocalX(go, 50, 1), () => Euler(go)),
+            "RotateLocalY" => Start(() => VexelTween.RotateLocalY(go, 60, 1), () => Euler(go)),
+            "Alpha" => Start(() => VexelTween.Alpha(image, 0, 1), () => Inv($"{image.Color.r:0.##} {image.Color.g:0.##} {image.Color.a:0.##}")),
+            "Color" => Start(() => VexelTween.Color(image, new Color(0, 0.5f, 1, 1), 1), () => Inv($"{image.Color.r:0.##} {image.Color.b:0.##}")),
+            "SliderMove" => Start(() => VexelTween.SliderMove(slider, 0.6f, 1), () => Inv($"{slider.Value:0.##}")),
+            _ => Start(() => VexelTween.ImageFillAmount(image, 0.5f, 1), () => Inv($"{image.FillAmount:0.##}")),
+        };
+        Run(d, 0.5);
+        string half = read();
+        Run(d, 0.5);
+        string expected = factory switch
+        {
+            "MoveX" => "20 20|30 20",
+            "MoveY" => "10 30|10 40",
+            "Move rect" => "20 30|30 40",
+            "SizeDeltaY" => "100 60|100 70",
+            "Scale" => "2|3",
+            "RotateLocalX" => "30 20 15|50 20 0",   // the target z is 0, not the current z
+            "RotateLocalY" => "10 40 15|10 60 0",
+            "Alpha" => "1 0.5 0.5|1 0.5 0",
+            "Color" => "0.5 0.5|0 1",
+            "SliderMove" => "0.4|0.6",
+            _ => "0.75|0.5",
+        };
+        Assert.Equal(expected, half + "|" + read());
+    }
+
+    private static string Inv(FormattableString f) => FormattableString.Invariant(f);
+
+    private static Func<string> Start(Func<VexelImplement> factory, Func<string> read)
+    {
+        factory();
+        return read;
+    }
+
+    private static string Euler(SceneObject go)
+    {
+        var e = go.Transform.LocalEulerAngles;
+        static float N(float a) => MathF.Round(a > 180 ? a - 360 : a, 1);
+        return Inv($"{N(e.x)} {N(e.y)} {N(e.z)}");
+    }
 }

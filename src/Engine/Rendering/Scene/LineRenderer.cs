@@ -6,8 +6,8 @@ public enum LineTextureMode { Stretch, Tile, DistributePerSegment, RepeatPerSegm
 /// <summary>
 /// Draws a strip through its positions (world space by default, else the object's space), facing
 /// the camera, its width and colour blended from start to end. The texture stretches once over
-/// the line, tiles once per world unit (times the material's texture scale), or spreads or
-/// repeats per segment.
+/// the line, tiles once per world unit (the material's texture scale applies in the shader), or
+/// spreads or repeats per segment.
 /// </summary>
 public sealed class LineRenderer : Renderer
 {
@@ -103,7 +103,6 @@ public sealed class LineRenderer : Renderer
             total += Vector3.Distance(m_positions[(i - 1) % n], m_positions[i % n]);
             dist[i] = total;
         }
-        float tiling = SharedMaterial?.GetVector("_MainTex_ST") is { x: > 0 } st ? st.x : 1f;
         for (int i = 0; i < points; i++)
         {
             var p = m_positions[i % n];
@@ -119,7 +118,7 @@ public sealed class LineRenderer : Renderer
             Color32 c = Color.Lerp(StartColor, EndColor, t);
             float u = TextureMode switch
             {
-                LineTextureMode.Tile => dist[i] * tiling,
+                LineTextureMode.Tile => dist[i],
                 LineTextureMode.DistributePerSegment => points > 1 ? (float)i / (points - 1) : 0,
                 LineTextureMode.RepeatPerSegment => i,
                 _ => t,

@@ -9,6 +9,7 @@ in vec3 fragNormal;
 in vec3 fragWorldPos;
 uniform sampler2D _MainTex;
 uniform vec4 _Color = vec4(1.0);
+uniform vec4 _MainTex_ST = vec4(1.0, 1.0, 0.0, 0.0);
 uniform float _VertexColor_L = 1.0;
 uniform float _VertexColor_A = 1.0;
 uniform vec4 _SeColor = vec4(1.0);
@@ -20,7 +21,7 @@ uniform vec4 _WorldSpaceCameraPos;
 out vec4 finalColor;
 void main()
 {
-    vec4 tex = texture(_MainTex, fragTexCoord) * _Color;
+    vec4 tex = texture(_MainTex, fragTexCoord * _MainTex_ST.xy + _MainTex_ST.zw) * _Color;
     vec3 vc = mix(vec3(1.0), fragColor.rgb, clamp(_VertexColor_L, 0.0, 1.0));
     float va = mix(1.0, fragColor.a, clamp(_VertexColor_A, 0.0, 1.0));
     vec3 n = normalize(fragNormal);
