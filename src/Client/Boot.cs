@@ -76,6 +76,14 @@ public static class Boot
             return;
         }
         foreach (var w in template.Warnings) EngineLog.LogWarning(LoginTemplatePath + ": " + w);
-        template.Instantiate();
+        var root = template.Instantiate();
+        // The login scene's diagnostics: its frame-rate average (GameMain.FpsAve), the hidden
+        // seven-tap file-log switch on the background, and outside release builds the particle overlay.
+        root.AddComponent<SceneFpsAve>();
+        (root.Transform.Find(LoginBackground)?.SceneObject ?? root).AddComponent<FileLogSwitchComponent>();
+        if (Config.Release != ReleaseType.RELEASE) root.AddComponent<ParticleCount>();
     }
+
+    /// <summary>The login scene's background, which carries the hidden file-log switch.</summary>
+    public const string LoginBackground = "Bg";
 }

@@ -7,3 +7,14 @@ namespace Vantor.Engine;
 public sealed class Gesture
 {
 }
+
+/// <summary>
+/// The touch-gesture library's global instance: while switched off, no gesture is recognised or
+/// handed to listeners (a debug window that wants every touch switches it off).
+/// </summary>
+public static class Gestures
+{
+    static Gestures() => EngineLoop.Resetting += static () => Enabled = true;
+
+    public static bool Enabled { get; set; } = true;
+}

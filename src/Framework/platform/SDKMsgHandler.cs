@@ -73,14 +73,6 @@ public sealed class SDKMsgHandler : Component, IHostMessageReceiver
 
     private static readonly Dictionary<string, HostMessageEvent> s_events = EventTable.ToDictionary(e => e.Message, StringComparer.Ordinal);
 
-    private static string? s_lastVoiceReply;
-
-    static SDKMsgHandler() => EngineLoop.Resetting += static () => s_lastVoiceReply = null;
-
-    /// <summary>
-    /// The text of the last voice-message reply, for the developer test view's "last reply" line.
-    /// </summary>
-    public static string? LastVoiceReply => s_lastVoiceReply;
 
     /// <summary>Handles one message by name; false for a name this receiver does not define.</summary>
     public bool OnHostMessage(string method, string? msg)
@@ -100,7 +92,8 @@ public sealed class SDKMsgHandler : Component, IHostMessageReceiver
 
     private static void Fire(in HostMessageEvent e, string? msg)
     {
-        if (e.IsVoiceReply) s_lastVoiceReply = msg;
+        // Kept as the test view's last reply first; that makes the view, closed, on first use.
+        if (e.IsVoiceReply) SDKTestView.Instance.msgReturn = msg ?? "";
         if (e.PassesText) LuaEventMgr.Instance.CallFunc(e.Id, msg);
         else LuaEventMgr.Instance.CallFunc(e.Id);
     }

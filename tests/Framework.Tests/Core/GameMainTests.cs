@@ -56,6 +56,31 @@ public class GameMainTests
     /// <summary>The frame of the first progress change with this text.</summary>
     private static int FrameOf(ProgressProbe p, string ev) => p.Events.First(e => e.Event == ev).Frame;
 
+    [Fact]
+    public void AFailedFirstCopyOfTheMd5ListEndsInTheRepairPromptNotASilentWait()
+    {
+        var d = HeadlessDriver.Start();
+        m_hostCalls = JavaBridge.Record();
+        // A package of our own with an md5 list, and a persistent "data"/md5 that cannot be written.
+        string package = Path.Combine(Application.PersistentDataPath, "package");
+        foreach (var f in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "StreamingAssets"), "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(package, Path.GetRelativePath(Path.Combine(AppContext.BaseDirectory, "StreamingAssets"), f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        File.WriteAllText(Path.Combine(package, BaseDef.MD5_FILENAME), "ui_main.vantor3d:0a1b:10:5:1.0.0.0::0:0\n");
+        Application.StreamingAssetsPath = package;
+        Directory.CreateDirectory(Path.Combine(Application.PersistentDataPath, "data", BaseDef.MD5_FILENAME));
+        Preferences.SetInt(BaseDef.KEY_CONFIRM_PROTOCOL, 1);
+        var log = new LogProbe();
+        Vantor.Client.Boot.Build();
+        for (int i = 0; i < 40 && UIModule.Instance.GetView(CViewId.CommonConfirmPanel)?.IsOpen != true; i++) Run(d, 1);
+        Assert.True(UIModule.Instance.GetView(CViewId.CommonConfirmPanel)?.IsOpen, "no repair prompt");
+        Assert.Equal(1, log.Count(LogKind.Error, "md5 list could not be unpacked"));
+        Assert.False(GameABInfoMgr.Instance.IsInited());
+    }
+
     [Theory]
     [InlineData("prefs.json is a folder")]
     [InlineData("the data folder's path runs through a file")]
@@ -120,7 +145,15 @@ public class GameMainTests
         Assert.Equal((2, "tips:Loading...:True"), progress.Events[0]);
         // The built-in package holds no script bundles: main is not found, and the launch view,
         // closed when the scripts took over, comes back saying so.
-        Assert.NotNull(SceneObject.Find("LoginPanel")!.GetComponent<LoginPanel>());
+        var login = SceneObject.Find("LoginPanel")!;
+        Assert.NotNull(login.GetComponent<LoginPanel>());
+        // The login scene's diagnostics are in place, and the frame-rate average is published.
+        Assert.NotNull(login.GetComponent<SceneFpsAve>());
+        Assert.NotNull(login.GetComponent<ParticleCount>()); // a test build
+        Assert.NotNull(login.Transform.Find(Vantor.Client.Boot.LoginBackground)!.GetComponent<FileLogSwitchComponent>());
+        Run(d, 30); // past the first half-second sample of the frame rate
+        Assert.Equal(Vantor.Client.Boot.LoginSceneName, SceneManager.ActiveScene.Name);
+        Assert.InRange(GameMain.FpsAve, 1f, 30f);
         var launch = (LaunchPanel)UIModule.Instance.GetView(CViewId.LaunchPanel)!;
         Assert.Equal(new[] { CViewId.LaunchPanel }, UIModule.Instance.OpenViews.Select(v => v.ViewId));
         Assert.True(launch.BarVisible);

@@ -47,7 +47,6 @@ public class SDKTestViewTests
         d.Step();
         Assert.Equal("typed", view.msgReturn);
         handler.OnHostMessage("MsgVoicePlayStop", "voice-18");
-        d.Step();
         Assert.Equal("voice-18", view.msgReturn);
         Assert.True(handler.OnHostMessage("CommunityUnreadMsgNotification", "3"));
         d.Step();
@@ -177,6 +176,12 @@ public class SDKTestViewTests
         var events = new SceneObject("EventSystem");
         var gestures = new List<bool>();
         SDKTestView.FindEventSystemObject = () => events;
+        // By default the hook switches the gesture library's global instance.
+        SDKTestView.SetGesturesEnabled!(false);
+        Assert.False(Gestures.Enabled);
+        SDKTestView.SetGesturesEnabled(true);
+        Assert.True(Gestures.Enabled);
+        var defaultGestures = SDKTestView.SetGesturesEnabled;
         SDKTestView.SetGesturesEnabled = gestures.Add;
         try
         {
@@ -199,7 +204,7 @@ public class SDKTestViewTests
         finally
         {
             SDKTestView.FindEventSystemObject = defaultFinder;
-            SDKTestView.SetGesturesEnabled = null;
+            SDKTestView.SetGesturesEnabled = defaultGestures;
         }
     }
 

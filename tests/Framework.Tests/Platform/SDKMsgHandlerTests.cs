@@ -165,16 +165,21 @@ public class SDKMsgHandlerTests
     }
 
     [Fact]
-    public void VoiceRepliesAreKeptForTheTestViewBeforeTheEventFires()
+    public void VoiceRepliesAreKeptInTheTestViewMadeClosedOnFirstUseBeforeTheEventFires()
     {
         var d = Start();
         string? seen = "unset";
-        LuaEventMgr.Instance.RegisterFunc(LuaEventDefine.MSGVOICE_PLAY_STOP, (Action<object?>)(_ => seen = SDKMsgHandler.LastVoiceReply));
-        Assert.Null(SDKMsgHandler.LastVoiceReply);
-        DesktopHost.Send("MsgVoiceUploadEnd", "up");
+        LuaEventMgr.Instance.RegisterFunc(LuaEventDefine.MSGVOICE_PLAY_STOP, (Action<object?>)(_ => seen = SDKTestView.Instance.msgReturn));
         DesktopHost.Send("PaySuccessNotification", "not a voice reply");
         d.Step();
-        Assert.Equal("up", SDKMsgHandler.LastVoiceReply);
+        Assert.Null(SceneObject.Find(SDKTestView.OBJECT_NAME));
+        DesktopHost.Send("MsgVoiceUploadEnd", "up");
+        d.Step();
+        var made = SceneObject.Find(SDKTestView.OBJECT_NAME);
+        Assert.NotNull(made);
+        var view = made!.GetComponent<SDKTestView>()!;
+        Assert.False(view.isOpen);
+        Assert.Equal("up", view.msgReturn);
         DesktopHost.Send("MsgVoicePlayStop", "stop");
         d.Step();
         Assert.Equal("stop", seen);

@@ -8,8 +8,8 @@ namespace Vantor;
 /// <summary>
 /// Developer window for calling host-platform operations of <see cref="SDKModule"/> by hand: one
 /// button per labelled operation, with its parameters typed into text fields, and the last text
-/// the host's voice-message callbacks delivered (<see cref="msgReturn"/>, taken from
-/// <see cref="SDKMsgHandler.LastVoiceReply"/>, also a reply that came before the view existed).
+/// the host's voice-message callbacks delivered (<see cref="msgReturn"/>, written by the host-message
+/// receiver, which creates the view closed when a reply comes before it existed).
 /// The script API opens and closes it. Main thread only.
 /// </summary>
 public sealed class SDKTestView : Behaviour
@@ -50,8 +50,8 @@ public sealed class SDKTestView : Behaviour
     /// </summary>
     public static Func<SceneObject?>? FindEventSystemObject = static () =>
         EventSystem.Current is { } es && es != null ? es.SceneObject : null;
-    /// <summary>Switches the touch-gesture library's global instance on or off, where one exists.</summary>
-    public static Action<bool>? SetGesturesEnabled;
+    /// <summary>Switches the touch-gesture library's global instance on or off.</summary>
+    public static Action<bool>? SetGesturesEnabled = static on => Gestures.Enabled = on;
 
     private static SDKTestView? _instance;
 
@@ -61,8 +61,6 @@ public sealed class SDKTestView : Behaviour
     public string msgReturn = "";
     private SceneObject? eventGo;
     private bool m_cfgsMade;
-    // The host-message receiver keeps the last voice-message reply; the view shows each new one.
-    private string? m_lastVoiceReply;
 
     private readonly GuiStyle m_labelStyle = new(DevGui.Skin.Label) { FontSize = 23 };
     private readonly GuiStyle m_fieldStyle = new(DevGui.Skin.TextField) { FontSize = 23 };
@@ -92,23 +90,9 @@ public sealed class SDKTestView : Behaviour
     /// <summary>The event system object switched off while the window is open, if any.</summary>
     public SceneObject? EventObject => eventGo;
 
-    protected override void Awake()
-    {
-        DevGui.Register(this, OnGUI);
-        TakeVoiceReply();
-    }
+    protected override void Awake() => DevGui.Register(this, OnGUI);
 
     protected override void Start() { if (!m_cfgsMade) CreateCfgs(); }
-
-    protected override void Update() => TakeVoiceReply();
-
-    private void TakeVoiceReply()
-    {
-        var reply = SDKMsgHandler.LastVoiceReply;
-        if (ReferenceEquals(reply, m_lastVoiceReply)) return;
-        m_lastVoiceReply = reply;
-        if (reply != null) msgReturn = reply;
-    }
 
     /// <summary>One entry per public instance operation declared by the host facade; a later overload replaces an earlier one.</summary>
     private void CreateCfgs()
