@@ -60,6 +60,7 @@ public class GameMainTests
     public void AFailedFirstCopyOfTheMd5ListEndsInTheRepairPromptNotASilentWait()
     {
         var d = HeadlessDriver.Start();
+        Package.NoVersionService();
         m_hostCalls = JavaBridge.Record();
         // A package of our own with an md5 list, and a persistent "data"/md5 that cannot be written.
         string package = Path.Combine(Application.PersistentDataPath, "package");
