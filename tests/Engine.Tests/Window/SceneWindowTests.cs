@@ -215,6 +215,62 @@ public class SceneWindowTests
         }
     }
 
+    [Fact]
+    public void BuffersOfDestroyedRenderersAreFreed()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Fail("no display: run the tests through ./test.sh, which starts Xvfb");
+        var tmp = Directory.CreateTempSubdirectory("vantor-free-").FullName;
+        var clock = new FakeClock();
+        EngineLoop.Init(new EngineOptions
+        {
+            Backend = new RaylibBackend(), Clock = clock, PersistentDataPath = tmp, LoadPreferences = false,
+            EchoLog = false, Width = 200, Height = 150,
+        });
+        try
+        {
+            var cam = new SceneObject("cam").AddComponent<Camera>();
+            cam.Transform.Position = new Vector3(0, 0, -10);
+            var tex = Solid(4, 4, new Color32(255, 255, 255, 255));
+            DrawAndDestroySprites(clock, tex);
+            clock.Advance(1 / 30.0); EngineLoop.Step();
+            clock.Advance(1 / 30.0); EngineLoop.Step();
+            for (int k = 0; k < 3 && RaylibSceneDraw.PendingFrees == 0; k++) { GC.Collect(); GC.WaitForPendingFinalizers(); }
+            Assert.True(RaylibSceneDraw.PendingFrees > 0, "the buffers of collected meshes are handed back");
+            clock.Advance(1 / 30.0); EngineLoop.Step();
+            Assert.Equal(0, RaylibSceneDraw.PendingFrees);
+        }
+        finally
+        {
+            EngineLoop.Shutdown();
+            try { Directory.Delete(tmp, true); } catch (IOException) { }
+        }
+    }
+
+    // Out of line, so no local of the caller keeps the destroyed renderers reachable.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void DrawAndDestroySprites(FakeClock clock, Texture2D tex)
+    {
+        var made = new List<SceneObject>();
+        for (int i = 0; i < 20; i++)
+        {
+            var r = new SceneObject("s" + i).AddComponent<SpriteRenderer>();
+            r.Sprite = Sprite.Create(tex);
+            r.SetPropertyBlock(BlockOf(i)); // a block of its own: drawn alone, with its own buffers
+            made.Add(r.SceneObject);
+        }
+        clock.Advance(1 / 30.0); EngineLoop.Step();
+        Assert.Equal(20, SceneRenderer.DeviceDraws);
+        foreach (var so in made) EngineObject.Destroy(so);
+    }
+
+    private static MaterialPropertyBlock BlockOf(int i)
+    {
+        var b = new MaterialPropertyBlock();
+        b.SetFloat("_Index", i);
+        return b;
+    }
+
     private static Texture2D Solid(int w, int h, Color32 c)
     {
         var t = new Texture2D(w, h);
