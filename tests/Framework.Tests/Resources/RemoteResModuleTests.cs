@@ -138,10 +138,11 @@ public class RemoteResModuleTests
         Assert.Empty(f.ScriptEvents);
     }
 
-    public enum Partial { Resumable, LongerThanTheFile, WrongBytes }
+    public enum Partial { Resumable, ExactlyTheFile, LongerThanTheFile, WrongBytes }
 
     [Theory]
     [InlineData(Partial.Resumable)]
+    [InlineData(Partial.ExactlyTheFile)]
     [InlineData(Partial.LongerThanTheFile)]
     [InlineData(Partial.WrongBytes)]
     public void APartialFileIsResumedDeletedWhenTooLongAndNeverPassesWithWrongContent(Partial c)
@@ -153,6 +154,7 @@ public class RemoteResModuleTests
         var partial = c switch
         {
             Partial.Resumable => gz[..half],
+            Partial.ExactlyTheFile => gz,
             Partial.LongerThanTheFile => new byte[gz.Length + 10],
             _ => new byte[half], // zeros in place of the first half
         };
@@ -165,7 +167,7 @@ public class RemoteResModuleTests
             Assert.False(File.Exists(temp));
             Assert.Equal(0, m.DownloadedSize);
         }
-        else Assert.Equal(half, m.DownloadedSize);
+        else Assert.Equal(c == Partial.ExactlyTheFile ? gz.Length : half, m.DownloadedSize); // kept, not deleted
 
         var answers = new List<bool>();
         Assert.True(m.DownloadRemoteAB("a.vantor3d", answers.Add));
@@ -181,6 +183,10 @@ public class RemoteResModuleTests
             case Partial.Resumable:
                 Assert.Equal(new[] { "bytes=" + half + "-" }, ranges);
                 Assert.Equal(gz.Length, m.DownloadedSize);
+                break;
+            case Partial.ExactlyTheFile:
+                // Asked from its end: the server's 416 confirms the whole file is there.
+                Assert.Equal(new[] { "bytes=" + gz.Length + "-" }, ranges);
                 break;
             case Partial.LongerThanTheFile:
                 Assert.Equal(new[] { "bytes=0-" }, ranges);
