@@ -6,7 +6,7 @@ namespace Vantor.Tests.Core;
 public class FpsTests
 {
     /// <summary>A full boot of the client up to the scripts' main, on the fake clock.</summary>
-    private static HeadlessDriver BootClient()
+    internal static HeadlessDriver BootClient()
     {
         // Frames of binary fractions of a second keep every clock reading exact.
         var d = HeadlessDriver.Start(frameSeconds: 1.0 / 32);

@@ -213,9 +213,9 @@ public class RemoteResModuleTests
         Assert.Equal(new[] { true }, answers);
         Assert.Equal(gz, File.ReadAllBytes(RemoteFixture.Tmp("a.vantor3d")));
         Assert.Equal(new[] { "201003600", "101002800" }, f.Reports.Select(r => r.Name));
-        Assert.StartsWith("{\"error\":\"", f.Reports[0].Msg);
+        Assert.StartsWith("{\n\"error\":\"", f.Reports[0].Msg);
         Assert.Contains(",url:" + dead + "1.0.0.5/a.vantor3d", f.Reports[0].Msg);
-        Assert.Equal("{\"msg\":\"1\"}", f.Reports[1].Msg);
+        Assert.Equal("{\n\"msg\":\"1\"\n}", f.Reports[1].Msg);
         Assert.True(f.Module.Urls.IsCurrBak);
         Assert.Equal(new[] { "/1.0.0.5/a.vantor3d" }, f.RequestedPaths());
     }
@@ -234,7 +234,7 @@ public class RemoteResModuleTests
 
         Assert.Equal(31, m.ChangeCount);
         var switches = f.Reports.Where(r => r.Name == "101002800").Select(r => r.Msg);
-        Assert.Equal(new[] { "{\"msg\":\"1\"}", "{\"msg\":\"11\"}", "{\"msg\":\"21\"}", "{\"msg\":\"31\"}" }, switches);
+        Assert.Equal(new[] { "{\n\"msg\":\"1\"\n}", "{\n\"msg\":\"11\"\n}", "{\n\"msg\":\"21\"\n}", "{\n\"msg\":\"31\"\n}" }, switches);
         Assert.Single(f.Reports, r => r.Name == "201003600");
         // A background download is never given up: it waits at the end of the wait queue.
         Assert.Equal(new[] { "a.vantor3d" }, RemoteFixture.Keys(m.WaitQueue));
