@@ -11,6 +11,7 @@ public class FpsTests
         // Frames of binary fractions of a second keep every clock reading exact.
         var d = HeadlessDriver.Start(frameSeconds: 1.0 / 32);
         Package.UseBuiltIn();
+        Package.NoVersionService();
         Package.AsUnpacked();
         Preferences.SetInt(BaseDef.KEY_CONFIRM_PROTOCOL, 1);
         Vantor.Client.Boot.Build();

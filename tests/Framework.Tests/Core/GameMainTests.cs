@@ -33,6 +33,7 @@ public class GameMainTests
         var d = HeadlessDriver.Start();
         m_hostCalls = JavaBridge.Record();
         Package.UseBuiltIn();
+        Package.NoVersionService();
         Package.AsUnpacked();
         if (protocolAccepted) Preferences.SetInt(BaseDef.KEY_CONFIRM_PROTOCOL, 1);
         // The boot reports through the host facade, so a manager of probes carries one too.
@@ -114,6 +115,7 @@ public class GameMainTests
     public void AnUnpackedDataFolderWhoseMd5ListCannotBeReadEndsInTheRepairPromptNotASilentWait()
     {
         var d = HeadlessDriver.Start();
+        Package.NoVersionService();
         m_hostCalls = JavaBridge.Record();
         // A package of our own with an md5 list, recorded as unpacked, and a persistent "data"/md5 that is a folder.
         string package = CopyOfThePackage();

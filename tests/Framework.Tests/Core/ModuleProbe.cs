@@ -52,6 +52,9 @@ internal static class Package
     /// <summary>Points the package folder at the built-in content copied beside the tests (other tests move it).</summary>
     public static void UseBuiltIn() => Application.StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
 
+    /// <summary>For boots that are not about the version check: the update step succeeds at once.</summary>
+    public static void NoVersionService() => LaunchManager.UpdateStepOverride = static done => done();
+
     /// <summary>
     /// The data folder as the first-run unpack leaves it for the current package: "data" with
     /// <paramref name="md5List"/>, and the record of the unpacked version and build.

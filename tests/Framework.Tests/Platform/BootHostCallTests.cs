@@ -12,6 +12,7 @@ public class BootHostCallTests
         var d = HeadlessDriver.Start();
         Preferences.SetInt(BaseDef.KEY_CONFIRM_PROTOCOL, 1);
         Package.UseBuiltIn();
+        Package.NoVersionService();
         Package.AsUnpacked();
         var calls = JavaBridge.Record();
         Vantor.Client.Boot.Build();
