@@ -77,6 +77,13 @@ public sealed partial class LuaHelper
     /// <summary>Private-use emoji codes back to emoji.</summary>
     public static string EmojiInvTranslate(string? text) => EmojiMap.InvTranslate(text);
 
+    /// <summary>The text shaped for display, right-to-left option off (only its Arabic runs are shaped and reversed); a text is required.</summary>
+    public static string? ArabicFix(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        return ArabicShaper.Fix(text, false);
+    }
+
     /// <summary>True when the object's run-time type is exactly <paramref name="type"/>; a derived type answers false.</summary>
     public static bool IsType(object? obj, Type? type) => obj != null && type != null && obj.GetType() == type;
 

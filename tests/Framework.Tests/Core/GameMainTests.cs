@@ -33,6 +33,7 @@ public class GameMainTests
         var d = HeadlessDriver.Start();
         m_hostCalls = JavaBridge.Record();
         Package.UseBuiltIn();
+        Package.NoVersionService();
         // The md5 list the unpack leaves in the persistent "data" folder.
         Directory.CreateDirectory(Path.Combine(Application.PersistentDataPath, "data"));
         File.WriteAllText(Path.Combine(Application.PersistentDataPath, "data", "md5"), "ui_main.vantor3d:0a1b:10:5:1.0.0.0::0:0\n");
@@ -115,6 +116,7 @@ public class GameMainTests
     public void AFailedFirstCopyOfTheMd5ListEndsInTheRepairPromptNotASilentWait()
     {
         var d = HeadlessDriver.Start();
+        Package.NoVersionService();
         m_hostCalls = JavaBridge.Record();
         // A package of our own with an md5 list, and a persistent "data"/md5 that cannot be written.
         string package = CopyOfThePackage();
