@@ -144,6 +144,13 @@ public sealed class SceneObject : EngineObject
         return list.ToArray();
     }
 
+    /// <summary>Fills <paramref name="results"/> with the components of type <typeparamref name="T"/>, in component order (no allocation).</summary>
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        results.Clear();
+        foreach (var c in m_components) if (!c.m_destroyed && c is T t) results.Add(t);
+    }
+
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !m_activeInHierarchy) return null;

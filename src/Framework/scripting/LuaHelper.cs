@@ -105,6 +105,9 @@ public sealed partial class LuaHelper
         main.Node18Game?.SetActive(status == 2);
     }
 
+    /// <summary>The vertex-id colour channel's switch (off at start).</summary>
+    public static bool VertexIDEnabled { get => VertexIDHelper.Enabled; set => VertexIDHelper.Enabled = value; }
+
     /// <summary>True when the object is missing or an engine object already destroyed.</summary>
     public static bool IsNull(object? obj) => obj is null || obj is EngineObject e && e == null;
 
