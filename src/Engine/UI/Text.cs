@@ -64,6 +64,9 @@ public class Text : MaskableGraphic, ILayoutElement
         set { if (ReferenceEquals(m_font, value)) return; m_font = value; SetAllDirty(); }
     }
 
+    /// <summary>The font set on this text, without the default.</summary>
+    protected Font? OwnFont => m_font;
+
     public int FontSize { get => m_fontSize; set { if (m_fontSize == value) return; m_fontSize = Math.Max(0, value); SetVerticesDirty(); SetLayoutDirty(); } }
     public FontStyle FontStyle { get => m_fontStyle; set { if (m_fontStyle == value) return; m_fontStyle = value; SetVerticesDirty(); SetLayoutDirty(); } }
     public TextAnchor Alignment { get => m_alignment; set { if (m_alignment == value) return; m_alignment = value; SetVerticesDirty(); SetLayoutDirty(); } }
