@@ -82,10 +82,8 @@ public sealed class UIGray : ScriptBehaviour
             var img = info.image;
             if (img == null || img.IsDestroyed) continue;
             if (info.materialSwapped && ReferenceEquals(img.Material, GreyMaterial)) img.Material = null!;
-            var c = info.color;
-            // An image that was already grey (black) before stays grey.
-            if (c.r == 0f && c.g == 0f && c.b == 0f) continue;
-            img.Color = c;
+            // Every recorded colour comes back, a black one too (its alpha would be lost otherwise).
+            img.Color = info.color;
         }
         imagesDic.Clear();
     }
