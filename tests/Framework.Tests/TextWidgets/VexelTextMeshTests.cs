@@ -176,6 +176,8 @@ public class VexelTextMeshTests
             var p = m.Positions.Skip(4).Take(4).ToArray();
             Assert.Equal(20, p[1].x - p[0].x, 0.01f);
             Assert.Equal(20, p[0].y - p[3].y, 0.01f);
+            // The placeholder (an em quad, which the font lacks) advances by the font size: the picture stays clear of the next letter.
+            Assert.True(m.Positions[8].x >= p[1].x - 0.5f, $"'b' at {m.Positions[8].x} overlaps the emoji ending at {p[1].x}");
             Assert.Equal(new[] { new Vector4(0.5f, 1, 0, 0), new Vector4(1, 1, 0, 0), new Vector4(1, 0, 0, 0), new Vector4(0.5f, 0, 0, 0) }, m.Uv1.Skip(4).Take(4));
             // Without a sprite: the placeholder's own (empty) glyph, no picture.
             Assert.All(m.Uv1.Skip(12).Take(4), uv => Assert.Equal(Vector4.zero, uv));

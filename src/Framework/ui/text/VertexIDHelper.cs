@@ -418,8 +418,11 @@ public static class IVertexIDGraphicExtends
         }
         if (solve) SolveVertex(vh, ref settings);
         vh.FillMesh(workerMesh);
-        graphic.CanvasRenderer.SetMesh(workerMesh);
+        var renderer = graphic.CanvasRenderer;
+        renderer.SetMesh(workerMesh);
         vh.Clear();
+        // The material went first; a text whose layout grew its font atlas draws from the new texture.
+        if (renderer.Material != null && !ReferenceEquals(renderer.Texture, graphic.MainTexture)) renderer.SetTexture(graphic.MainTexture);
     }
 
     internal static bool GetVertexColorSettings(IVertexIDGraphicHost g, VertexHelper vh, out VertexColorSettings settings)

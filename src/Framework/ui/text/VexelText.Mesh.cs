@@ -35,28 +35,41 @@ public partial class VexelText
         var scratch = ListPoolWithCapacity<UIVertex>.Get(4 * Math.Max(1, CachedTextGenerator.CharacterCount));
         try
         {
-            string str = base.TextValue;
-            var settings = GetGenerationSettings(RectTransform.Rect.size);
-            var gen = CachedTextGenerator;
-            gen.PopulateWithErrors(str, settings, SceneObject);
-            FixVertices(gen, str, settings, scratch);
-            m_ellipsisOffset = 0;
-            m_ellipsisOn = false;
-            m_drawMagenta = false;
-            Truncate(gen, str, ref settings, scratch);
-            if (scratch.Count == 0) { vh.Clear(); return; }
-            m_unitsPerPixel = 1f / PixelsPerUnit;
-            var first = new Vector2(scratch[0].position.x, scratch[0].position.y) * m_unitsPerPixel;
-            m_roundingOffset = PixelAdjustPoint(first) - first;
-            vh.Clear();
-            EmitStraight(vh, gen, str, scratch);
-            if (supportHyperLink) BuildHyperlinks(vh, gen, str, settings);
+            // The ellipsis and underline glyphs can grow the atlas after the text was laid out:
+            // then the whole build runs again with every glyph in place.
+            for (int pass = 0; pass < 3; pass++)
+            {
+                int rebuilds = AtlasRebuildCount;
+                BuildMesh(vh, scratch);
+                if (rebuilds == AtlasRebuildCount) break;
+                CachedTextGenerator.Invalidate();
+            }
         }
         finally
         {
             DisableFontTextureRebuiltCallback = false;
             ListPoolWithCapacity<UIVertex>.Release(scratch);
         }
+    }
+
+    private void BuildMesh(VertexHelper vh, List<UIVertex> scratch)
+    {
+        string str = base.TextValue;
+        var settings = GetGenerationSettings(RectTransform.Rect.size);
+        var gen = CachedTextGenerator;
+        PopulateGenerator(gen, str, settings);
+        FixVertices(gen, str, settings, scratch);
+        m_ellipsisOffset = 0;
+        m_ellipsisOn = false;
+        m_drawMagenta = false;
+        Truncate(gen, str, ref settings, scratch);
+        if (scratch.Count == 0) { vh.Clear(); return; }
+        m_unitsPerPixel = 1f / PixelsPerUnit;
+        var first = new Vector2(scratch[0].position.x, scratch[0].position.y) * m_unitsPerPixel;
+        m_roundingOffset = PixelAdjustPoint(first) - first;
+        vh.Clear();
+        EmitStraight(vh, gen, str, scratch);
+        if (supportHyperLink) BuildHyperlinks(vh, gen, str, settings);
     }
 
     private static UIVertex EmptyVertex => UIVertex.simpleVert;
@@ -121,10 +134,10 @@ public partial class VexelText
         int before = gen.CharacterCount;
         var tmp = TemporaryTextGenerator;
         tmp.Invalidate();
-        tmp.Populate(EllipsisChar.ToString(), settings);
+        PopulateGenerator(tmp, EllipsisChar.ToString(), settings);
         if (tmp.LineCount == 0 || tmp.CharacterCount == 0) return;
         settings.verticalOverflow = VerticalWrapMode.Overflow;
-        gen.Populate(str, settings);
+        PopulateGenerator(gen, str, settings);
         FixVertices(gen, str, settings, scratch);
         if (gen.CharacterCount <= before || gen.LineCount <= L) return;
         var chars = gen.Characters;
@@ -360,7 +373,7 @@ public partial class VexelText
         tmp.Invalidate();
         settings.verticalOverflow = VerticalWrapMode.Overflow;
         settings.horizontalOverflow = HorizontalWrapMode.Overflow;
-        tmp.Populate("_", settings);
+        PopulateGenerator(tmp, "_", settings);
         if (tmp.VertexCount < 4) return;
         var uv = Vector4.zero;
         for (int i = 0; i < 4; i++) uv += tmp.Verts[i].uv0;
