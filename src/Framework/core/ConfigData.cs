@@ -26,6 +26,10 @@ public sealed class ConfigData
     /// <summary>Bytes the packaged bundles need on disk.</summary>
     public long MinNeedDiskSize = 419430400;
     public bool HaveExpansion;
+    /// <summary>The expansion file's size in bytes (0: not given); the mirror download must match it, the mobile-data prompt names it.</summary>
+    public long ExpansionSize;
+    /// <summary>The expansion file's md5 ("": not given); the mirror download must match it.</summary>
+    public string ExpansionMd5 = "";
     public bool RemoteRes;
     public PkgChannel PkgChannel = PkgChannel.GOOGLE;
     public PayChannel PayChannel = PayChannel.GOOGLE;

@@ -203,6 +203,14 @@ public class SDKMsgHandlerTests
         Assert.Equal(shown is { } v ? new[] { v } : Array.Empty<float>(), changes);
     }
 
+    /// <summary>What the store download needs of the client: the task host, a local network and a ready host.</summary>
+    private static void StoreReady()
+    {
+        TaskManager.Instance.Init(new SceneObject("host").AddComponent<TaskBehaviour>());
+        Application.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+        SDKModule.IsSDKInit = true;
+    }
+
     [Fact]
     public void TheStoreDownloadOfTheExpansionFileIsDrivenByHostMessages()
     {
@@ -224,8 +232,9 @@ public class SDKMsgHandlerTests
         var log = new LogProbe();
         int done = 0;
 
+        StoreReady();
         DownloadExpansion.Instance.StartDownload(() => done++);
-        d.Step();
+        d.Step(4); // the wait for the host, the start, the messages
 
         Assert.Equal(1, done);
         Assert.Equal(new[] { "tips:True", "change:0", "change:0.5", "end" }, progress);
@@ -250,9 +259,10 @@ public class SDKMsgHandlerTests
         });
         int done = 0;
 
+        StoreReady();
         LaunchManager.Instance.DealExpansion(() => done++);
         Assert.Equal(0, done);
-        d.Step();
+        d.Step(4);
         Assert.Equal(1, done);
 
         // Once the file is there the step goes on at once.
@@ -261,27 +271,32 @@ public class SDKMsgHandlerTests
     }
 
     [Fact]
-    public void ThreeStoreFailuresEndInTheFailureReportAndASecondFailureInOneFrameIsIgnored()
+    public void ThreeStoreFailuresHandOverToTheMirrorAndASecondFailureInOneFrameIsIgnored()
     {
         var d = Start();
         JavaBridge.Desktop!.AnswerWith("StartDownload", _ => null);
         var calls = JavaBridge.Record();
         int done = 0;
+        StoreReady();
         DownloadExpansion.Instance.StartDownload(() => done++);
+        d.Step(3);
 
         DesktopHost.Send("ExpansionDownFailed", "first");
         DesktopHost.Send("ExpansionDownFailed", "same frame");
         d.Step();
         Assert.Equal(1, DownloadExpansion.Instance.FailCount);
+        d.Step(3);
         DesktopHost.Send("ExpansionDownFailed", "second");
-        d.Step();
+        d.Step(4);
         DesktopHost.Send("ExpansionDownFailed", "third\n");
         d.Step();
 
+        d.Step(3);
         Assert.Equal(0, done);
         Assert.Equal(3, DownloadExpansion.Instance.FailCount);
         Assert.Equal(3, calls.Count(c => c.Method == "StartDownload")); // the start and two restarts
-        var fail = calls.Single(c => c.Method == "HstReportLogEvent" && (string)c.Args[0]! == "201000700");
-        Assert.Equal("{\n\"error\":\"third\\n\"\n}", fail.Args[1]);
+        // The third hands the download over to the mirror, which starts (and reports) again.
+        Assert.False(DownloadExpansion.Instance.IsPending);
+        Assert.Equal(2, calls.Count(c => c.Method == "HstReportLogEvent" && (string)c.Args[0]! == "101000500"));
     }
 }
