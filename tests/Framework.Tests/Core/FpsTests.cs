@@ -12,8 +12,7 @@ public class FpsTests
         var d = HeadlessDriver.Start(frameSeconds: 1.0 / 32);
         Package.UseBuiltIn();
         Package.NoVersionService();
-        Directory.CreateDirectory(Path.Combine(Application.PersistentDataPath, "data"));
-        File.WriteAllText(Path.Combine(Application.PersistentDataPath, "data", "md5"), "ui_main.vantor3d:0a1b:10:5:1.0.0.0::0:0\n");
+        Package.AsUnpacked();
         Preferences.SetInt(BaseDef.KEY_CONFIRM_PROTOCOL, 1);
         Vantor.Client.Boot.Build();
         for (int i = 0; i < 12; i++)
@@ -58,7 +57,11 @@ public class FpsTests
 
         RunFrames(d, 1.0 / 32, 1.0);
         Assert.Equal(32, GameMain.CurrFps);
-        Assert.EndsWith($"\n{LuaModule.Instance.LuaGC()}k\nfps:32:45", fps.Text);
+        // The script heap is read in the overlay's update; the late update's collector step moves
+        // it by a few KB before the test can read it again.
+        Assert.EndsWith("k\nfps:32:45", fps.Text);
+        var heapLine = fps.Text.Split('\n')[^2];
+        Assert.InRange(int.Parse(heapLine[..^1], System.Globalization.CultureInfo.InvariantCulture), LuaModule.Instance.LuaGC() - 16, LuaModule.Instance.LuaGC() + 16);
         Assert.False(fps.IsWarning);
         var parts = fps.Text.Split('\n');
         Assert.Equal(5, parts.Length);
