@@ -58,7 +58,10 @@ public class FpsTests
 
         RunFrames(d, 1.0 / 32, 1.0);
         Assert.Equal(32, GameMain.CurrFps);
-        Assert.EndsWith($"\n{LuaModule.Instance.LuaGC()}k\nfps:32:45", fps.Text);
+        // The Lua heap figure is the machine's own, read a moment later here: it may have moved a little.
+        var luaKb = System.Text.RegularExpressions.Regex.Match(fps.Text, @"\n(\d+)k\nfps:32:45$");
+        Assert.True(luaKb.Success, fps.Text);
+        Assert.InRange(int.Parse(luaKb.Groups[1].Value), LuaModule.Instance.LuaGC() - 256, LuaModule.Instance.LuaGC() + 256);
         Assert.False(fps.IsWarning);
         var parts = fps.Text.Split('\n');
         Assert.Equal(5, parts.Length);
