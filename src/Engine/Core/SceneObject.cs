@@ -108,6 +108,18 @@ public sealed class SceneObject : EngineObject
         if (m_destroyed) throw new InvalidOperationException($"cannot add a component to destroyed object '{Name}'");
         if (typeof(Transform).IsAssignableFrom(type))
             throw new InvalidOperationException("an object has exactly one transform; use ReplaceTransform");
+        if (Attribute.IsDefined(type, typeof(DisallowMultipleComponentAttribute), true))
+        {
+            foreach (var existing in m_components)
+                if (!existing.m_destroyed && type.IsInstanceOfType(existing))
+                {
+                    Debugger.LogWarning($"'{Name}' already has a {type.Name}, which it may carry only once");
+                    return existing;
+                }
+        }
+        foreach (RequireComponentAttribute req in type.GetCustomAttributes(typeof(RequireComponentAttribute), true))
+            foreach (var needed in req.Types)
+                if (needed != null && GetComponent(needed) == null && !typeof(Transform).IsAssignableFrom(needed)) AddComponent(needed);
         var c = (Component)(Activator.CreateInstance(type, true) ?? throw new InvalidOperationException($"cannot create {type}"));
         Attach(c);
         c.OnAttached();

@@ -265,10 +265,7 @@ public class ExButtonTests : IDisposable
     [Fact]
     public void ScriptsSetTheCallbacksAndStatesOfAnExButton()
     {
-        using var lua = new LuaState();
-        lua.OpenLibs();
-        lua.Start();
-        LuaBinder.Bind(lua);
+        using var lua = UiRig.BoundLua();
         using var setup = lua.LoadString(@"
             local btn = ...
             clicks, longs = 0, 0

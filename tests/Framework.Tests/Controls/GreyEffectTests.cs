@@ -100,10 +100,7 @@ public class GreyEffectTests
     public void ScriptsGreyAndRestoreThroughLuaHelper()
     {
         var (_, root, _, icon) = View();
-        using var lua = new LuaState();
-        lua.OpenLibs();
-        lua.Start();
-        LuaBinder.Bind(lua);
+        using var lua = UiRig.BoundLua();
         using var f = lua.LoadString("local t, g = ...; LuaHelper.SetUIGray(t, g, true)", "=grey");
         f.Call(root, true);
         Assert.Equal(UIGray.GRAYCOLOR, icon.Color);

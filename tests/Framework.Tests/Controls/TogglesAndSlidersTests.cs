@@ -225,10 +225,7 @@ public class TogglesAndSlidersTests
         var cb = go.AddComponent<CheckBoxEx>();
         go.SetActive(true);
         rig.D.Step();
-        using var lua = new LuaState();
-        lua.OpenLibs();
-        lua.Start();
-        LuaBinder.Bind(lua);
+        using var lua = UiRig.BoundLua();
         using var f = lua.LoadString(@"
             local group, toggle, cb = ...
             toggle:InitToggle(true)

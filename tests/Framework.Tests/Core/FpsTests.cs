@@ -58,10 +58,11 @@ public class FpsTests
 
         RunFrames(d, 1.0 / 32, 1.0);
         Assert.Equal(32, GameMain.CurrFps);
-        // The Lua heap figure is the machine's own, read a moment later here: it may have moved a little.
-        var luaKb = System.Text.RegularExpressions.Regex.Match(fps.Text, @"\n(\d+)k\nfps:32:45$");
-        Assert.True(luaKb.Success, fps.Text);
-        Assert.InRange(int.Parse(luaKb.Groups[1].Value), LuaModule.Instance.LuaGC() - 256, LuaModule.Instance.LuaGC() + 256);
+        // The script heap is read in the overlay's update; the late update's collector step moves
+        // it by a few KB before the test can read it again.
+        Assert.EndsWith("k\nfps:32:45", fps.Text);
+        var heapLine = fps.Text.Split('\n')[^2];
+        Assert.InRange(int.Parse(heapLine[..^1], System.Globalization.CultureInfo.InvariantCulture), LuaModule.Instance.LuaGC() - 16, LuaModule.Instance.LuaGC() + 16);
         Assert.False(fps.IsWarning);
         var parts = fps.Text.Split('\n');
         Assert.Equal(5, parts.Length);
