@@ -12,6 +12,7 @@ PACKAGES=(
   libasound2
   fonts-dejavu-core fonts-wqy-microhei
   bsdiff
+  curl
   vorbis-tools
 )
 

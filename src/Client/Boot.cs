@@ -34,11 +34,16 @@ public static class Boot
         var mainCamera = Child("MainCamera", root.Transform);
         mainCamera.Tag = "MainCamera";
         config.MainCamera = mainCamera.AddComponent<Camera>();
+        // The scene clears to the window's own background; the UI camera only clears depth and sees the UI layer.
+        config.MainCamera.ClearFlags = CameraClearFlags.SolidColor;
+        config.MainCamera.BackgroundColor = new Color(24 / 255f, 26 / 255f, 33 / 255f, 1f);
         var uiRoot = Child("UIRoot", root.Transform);
         config.UIRoot = uiRoot.ReplaceTransform<RectTransform>();
         var uiCamera = Child("UICamera", uiRoot.Transform).AddComponent<Camera>();
         uiCamera.Orthographic = true;
         uiCamera.Depth = 1;
+        uiCamera.ClearFlags = CameraClearFlags.Depth;
+        uiCamera.CullingMask = 1 << UILayer;
         config.UICamera = uiCamera;
         var mainUI = Child("MainUI", uiRoot.Transform);
         mainUI.Layer = UILayer;

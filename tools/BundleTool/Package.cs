@@ -6,11 +6,12 @@ using Vantor.Engine;
 
 namespace Vantor.Tools.BundleTool;
 
-/// <summary>One line of a package md5 list.</summary>
-public sealed record Md5Record(string FileName, string Md5, int RawSize, int CompressSize, string Version)
+/// <summary>One line of an md5 list; a patch (base version, base gzip size, patch size) only in update trees.</summary>
+public sealed record Md5Record(string FileName, string Md5, int RawSize, int CompressSize, string Version,
+    string PatchBaseVer = "", int PatchBaseSize = 0, int PatchSize = 0)
 {
-    /// <summary>The eight fields: filename:md5:rawSize:compressSize:version:PatchBaseVer:PatchBaseSize:PatchSize, no patch.</summary>
-    public string Line => $"{FileName}:{Md5}:{RawSize}:{CompressSize}:{Version}::0:0\n";
+    /// <summary>The eight fields: filename:md5:rawSize:compressSize:version:PatchBaseVer:PatchBaseSize:PatchSize.</summary>
+    public string Line => $"{FileName}:{Md5}:{RawSize}:{CompressSize}:{Version}:{PatchBaseVer}:{PatchBaseSize}:{PatchSize}\n";
 }
 
 /// <summary>Writes the package form of packed bundles: gzip copies under "data/", the md5 list "md5" and the unpack lists.</summary>

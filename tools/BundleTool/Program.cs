@@ -14,6 +14,10 @@ namespace Vantor.Tools.BundleTool
             "  Packs every folder of the content into one bundle (its path, '/' -> '_', lower case, + .vantor3d) plus the manifest\n" +
             "  bundle \"data\", and writes data/NAME (gzip), the md5 list \"md5\" and the unpack lists into the streaming-assets folder.\n" +
             "  --scripts makes a script bundle of every .lua file under FOLDER (text assets \"name.lua\"), e.g. luaout0=content/lua/game.\n" +
+            "usage: BundleTool release <old-content> <new-content> <out-root> --old-version V --new-version V\n" +
+            "       [--package-version V] [--tree updatePackage|updateWhite] [--no-patches] [--url BASE] [--burl BASE]\n" +
+            "  Writes the update tree of the new content (gzip bundles, BSDIFF40 patches against the old content, the gzip\n" +
+            "  md5 list) under out-root/TREE and the version reply out-root/version.json.\n" +
             "usage: BundleTool atlas <sprite-folder> <content-folder> [--name NAME]\n" +
             "  Packs the folder's PNG pictures (trimmed; optional atlas.json for borders, pivots, shader) into the atlas NAME\n" +
             "  (default: the folder's name): content ui/atlas_tp/NAME/ and its entry of ui/atlas_tp_padding/atlas_tp_padding.asset.";
@@ -26,6 +30,7 @@ namespace Vantor.Tools.BundleTool
                 return args[0] switch
                 {
                     "pack" => Pack(args[1..]),
+                    "release" => ReleaseCommand(args[1..]),
                     "atlas" => PackAtlas(args[1..]),
                     _ => Fail($"unknown command '{args[0]}'\n{Usage}", 2),
                 };
@@ -77,6 +82,43 @@ namespace Vantor.Tools.BundleTool
             var bundles = ContentPacker.Pack(positional[0], only, scriptBundles);
             var records = Package.Write(positional[1], bundles, version, mini, raw, removeStale: only == null);
             Console.WriteLine($"packed {records.Count} bundles ({records.Sum(r => (long)r.RawSize)} bytes, {records.Sum(r => (long)r.CompressSize)} gzip) into {positional[1]} in {sw.ElapsedMilliseconds} ms");
+            return 0;
+        }
+
+        private static int ReleaseCommand(string[] args)
+        {
+            var positional = new List<string>();
+            string? oldVersion = null, newVersion = null, packageVersion = null, url = null, burl = null;
+            string tree = Release.PackageTree;
+            bool patches = true;
+            for (int i = 0; i < args.Length; i++)
+            {
+                string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+                switch (args[i])
+                {
+                    case "--old-version": oldVersion = Next(); break;
+                    case "--new-version": newVersion = Next(); break;
+                    case "--package-version": packageVersion = Next(); break;
+                    case "--tree": tree = Next(); break;
+                    case "--no-patches": patches = false; break;
+                    case "--url": url = Next(); break;
+                    case "--burl": burl = Next(); break;
+                    default:
+                        if (args[i].StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"unknown option {args[i]}\n{Usage}");
+                        positional.Add(args[i]);
+                        break;
+                }
+            }
+            if (positional.Count != 3 || oldVersion == null || newVersion == null) throw new ArgumentException(Usage);
+            var sw = Stopwatch.StartNew();
+            var opts = new ReleaseOptions(oldVersion, newVersion)
+            {
+                PackageVersion = packageVersion, Tree = tree, Patches = patches,
+                MainBase = url ?? Release.MainToken, BackupBase = burl ?? Release.BackupToken,
+            };
+            var records = Release.Write(positional[2], ContentPacker.Pack(positional[0]), ContentPacker.Pack(positional[1]), opts);
+            int changed = records.Count(r => r.Version == newVersion), patched = records.Count(r => r.PatchSize > 0);
+            Console.WriteLine($"release {newVersion}: {records.Count} bundles, {changed} changed ({patched} as patches) into {positional[2]} in {sw.ElapsedMilliseconds} ms");
             return 0;
         }
 

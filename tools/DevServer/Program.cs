@@ -8,6 +8,9 @@ using Vantor.Tools.DevServer;
 //     VANTOR_CHATREPORT_KEY, VANTOR_SERVERLIST_MD5_KEY, VANTOR_QUESTIONNAIRE_KEY)
 //   DevServer remote --port N --content DIR --out DIR [--version V] [--silent]
 //     (packs the content's bundles into DIR/V/NAME as gzip files and serves DIR with ranges)
+//   DevServer update --root DIR --port N --backup-port M [--rate BYTES_PER_S] [--main-down]
+//     [--short-list N] [--corrupt FILE:N] [--silent]
+//     (the version service and the update tree a BundleTool release wrote into DIR, on a main and a backup port)
 // Each runs until Ctrl+C (or standard input closes when --stdin-stop is given).
 var commands = new Dictionary<string, Func<Args, IDisposable>>
 {
@@ -58,6 +61,27 @@ var commands = new Dictionary<string, Func<Args, IDisposable>>
         Console.WriteLine($"remote bundles ({version}) of {outDir} on {server.Url}");
         return server;
     },
+    ["update"] = a =>
+    {
+        var root = a.Get("--root", "");
+        if (root.Length == 0 || !File.Exists(Path.Combine(root, "version.json")))
+            throw new ArgumentException("update needs --root DIR holding a release (version.json)");
+        var service = new UpdateService(root, a.GetInt("--port", 0), a.GetInt("--backup-port", 0), a.Has("--silent"))
+        {
+            RateBytesPerSecond = a.GetInt("--rate", 0),
+        };
+        service.Main.Down = a.Has("--main-down");
+        if (a.Has("--short-list")) service.ShortListNext(a.GetInt("--short-list", 0));
+        if (a.Has("--corrupt"))
+        {
+            var spec = a.Get("--corrupt", "");
+            int colon = spec.LastIndexOf(':');
+            if (colon <= 0) throw new ArgumentException("--corrupt takes FILE:N");
+            service.CorruptNext(spec[..colon], int.Parse(spec[(colon + 1)..], CultureInfo.InvariantCulture));
+        }
+        Console.WriteLine($"update service of {root} on {service.Main.Url} (backup {service.Backup.Url})");
+        return service;
+    },
 };
 
 if (args.Length == 0 || !commands.TryGetValue(args[0], out var start))
@@ -67,6 +91,7 @@ if (args.Length == 0 || !commands.TryGetValue(args[0], out var start))
     Console.Error.WriteLine("  kcp --port N [--loss P] [--reorder P] [--dup P] [--seed S] [--max-links N] [--silent]");
     Console.Error.WriteLine("  web --port N [--app-id N] [--silent]");
     Console.Error.WriteLine("  remote --port N --content DIR --out DIR [--version V] [--silent]");
+    Console.Error.WriteLine("  update --root DIR --port N --backup-port M [--rate B/S] [--main-down] [--short-list N] [--corrupt FILE:N] [--silent]");
     return 2;
 }
 

@@ -15,16 +15,16 @@ namespace Vantor.Tools.DevServer;
 /// </summary>
 public sealed class RemoteBundleServer : LoopbackHttpServer
 {
-    private readonly string m_root;
+    private readonly StaticTree m_tree;
     private readonly bool m_silent;
     private int m_failNext, m_failStatus = 503;
 
     /// <summary>The tree's folder; <see cref="LoopbackHttpServer.Url"/> is the base address the client's update address points at.</summary>
-    public string Root => m_root;
+    public string Root => m_tree.Root;
 
     public RemoteBundleServer(string root, int port = 0, bool silent = true) : base(port, "DevServer remote")
     {
-        m_root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+        m_tree = new StaticTree(root);
         m_silent = silent;
     }
 
@@ -58,66 +58,11 @@ public sealed class RemoteBundleServer : LoopbackHttpServer
     {
         if (Interlocked.Decrement(ref m_failNext) >= 0)
         {
-            Head(stream, m_failStatus, 0, null);
+            StaticTree.Head(stream, m_failStatus, 0, null);
             return;
         }
         Interlocked.Exchange(ref m_failNext, 0);
-        string? file = Resolve(request.Path);
-        if (request.Method != "GET" || file == null || !File.Exists(file))
-        {
-            Log(request, 404);
-            Head(stream, 404, 0, null);
-            return;
-        }
-        var data = File.ReadAllBytes(file);
-        long from = ParseRangeStart(request.Header("Range"));
-        if (from < 0) from = 0;
-        if (from >= data.Length && request.Header("Range") != null)
-        {
-            Log(request, 416);
-            Head(stream, 416, 0, "Content-Range: bytes */" + data.Length.ToString(CultureInfo.InvariantCulture) + "\r\n");
-            return;
-        }
-        bool partial = request.Header("Range") != null && from > 0;
-        int status = partial ? 206 : 200;
-        Log(request, status);
-        string? extra = partial
-            ? string.Format(CultureInfo.InvariantCulture, "Content-Range: bytes {0}-{1}/{2}\r\n", from, data.Length - 1, data.Length)
-            : null;
-        Head(stream, status, data.Length - from, extra);
-        stream.Write(data, (int)from, (int)(data.Length - from));
-        stream.Flush();
-    }
-
-    private void Log(WebServiceRequest r, int status)
-    {
-        if (!m_silent) Console.WriteLine($"{r.Method} {r.Path} {r.Header("Range")} -> {status}");
-    }
-
-    private static void Head(NetworkStream stream, int status, long length, string? extra)
-    {
-        var head = $"HTTP/1.1 {status} {WebServiceServer.Reason(status)}\r\nContent-Type: application/octet-stream\r\n" +
-                   $"Content-Length: {length.ToString(CultureInfo.InvariantCulture)}\r\nAccept-Ranges: bytes\r\n{extra}Connection: close\r\n\r\n";
-        stream.Write(Encoding.ASCII.GetBytes(head));
-        stream.Flush();
-    }
-
-    /// <summary>The file under the root for a request path; none for anything that leaves the root.</summary>
-    private string? Resolve(string path)
-    {
-        int q = path.IndexOf('?');
-        if (q >= 0) path = path[..q];
-        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries).Select(Uri.UnescapeDataString).ToArray();
-        if (parts.Length == 0 || parts.Any(p => p is "." or ".." || p.IndexOfAny(new[] { '/', '\\', '\0', ':' }) >= 0)) return null;
-        var full = Path.GetFullPath(Path.Combine(m_root, Path.Combine(parts)));
-        return full.StartsWith(m_root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
-    }
-
-    /// <summary>N of "bytes=N-"; -1 without a usable range.</summary>
-    private static long ParseRangeStart(string? range)
-    {
-        if (range == null || !range.StartsWith("bytes=", StringComparison.Ordinal)) return -1;
-        int dash = range.IndexOf('-');
-        return dash > 6 && long.TryParse(range.AsSpan(6, dash - 6), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : -1;
+        int status = m_tree.Serve(stream, request);
+        if (!m_silent) Console.WriteLine($"{request.Method} {request.Path} {request.Header("Range")} -> {status}");
     }
 }

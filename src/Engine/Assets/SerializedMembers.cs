@@ -13,14 +13,58 @@ public sealed class SerializeFieldAttribute : Attribute { }
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class NotSerializedAttribute : Attribute { }
 
-/// <summary>One stored member of a type, with its accessors compiled once.</summary>
+/// <summary>
+/// One stored member of a type. Its accessors start as reflection and are compiled once a member
+/// has been used a few times: a type's shape costs little to build, start-up pays only for the
+/// members its templates touch, and members in steady use run compiled code.
+/// </summary>
 internal sealed class MemberBinding
 {
+    private const int UsesBeforeCompiling = 8;
+
     public required string Name { get; init; }
     public required Type Type { get; init; }
+    internal required Type Owner { get; init; }
+    internal required MemberInfo Member { get; init; }
+
+    private Func<object, object?, object>? m_set;
+    private Func<object, object?>? m_get;
+    private int m_setUses, m_getUses;
+    private object? m_default;
+
     /// <summary>Sets the value on the target and returns the target (a new box for structs).</summary>
-    public required Func<object, object?, object> Set { get; init; }
-    public required Func<object, object?> Get { get; init; }
+    public Func<object, object?, object> Set => m_set ?? ReflectSet;
+    public Func<object, object?> Get => m_get ?? ReflectGet;
+
+    private object ReflectSet(object target, object? value)
+    {
+        // A value of another type than the member's takes the compiled setter's conversion rules.
+        if (++m_setUses >= UsesBeforeCompiling || (value != null && !Type.IsInstanceOfType(value)))
+            return (m_set = TypeShape.CompileSetter(Owner, Member, Type))(target, value);
+        // null clears a reference and zeroes a struct, as the compiled setter does.
+        if (value == null && Type.IsValueType) value = m_default ??= Activator.CreateInstance(Type);
+        try
+        {
+            if (Member is FieldInfo f) f.SetValue(target, value);
+            else ((PropertyInfo)Member).SetValue(target, value);
+        }
+        catch (TargetInvocationException e) when (e.InnerException != null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
+        }
+        return target;
+    }
+
+    private object? ReflectGet(object target)
+    {
+        if (++m_getUses >= UsesBeforeCompiling) m_get = TypeShape.CompileGetter(Owner, Member);
+        try { return Member is FieldInfo f ? f.GetValue(target) : ((PropertyInfo)Member).GetValue(target); }
+        catch (TargetInvocationException e) when (e.InnerException != null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
+            throw;
+        }
+    }
 }
 
 /// <summary>
@@ -95,7 +139,10 @@ internal sealed class TypeShape
         return Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(ctor), typeof(object))).Compile();
     }
 
-    private static MemberBinding Bind(Type owner, MemberInfo member, Type memberType)
+    private static MemberBinding Bind(Type owner, MemberInfo member, Type memberType) =>
+        new() { Name = member.Name, Type = memberType, Owner = owner, Member = member };
+
+    internal static Func<object, object?, object> CompileSetter(Type owner, MemberInfo member, Type memberType)
     {
         var target = Expression.Parameter(typeof(object), "target");
         var value = Expression.Parameter(typeof(object), "value");
@@ -108,13 +155,14 @@ internal sealed class TypeShape
             Expression.Assign(typed, Expression.Convert(target, owner)),
             Expression.Assign(access, converted),
             Expression.Convert(typed, typeof(object)));
+        return Expression.Lambda<Func<object, object?, object>>(setBody, target, value).Compile();
+    }
+
+    internal static Func<object, object?> CompileGetter(Type owner, MemberInfo member)
+    {
+        var target = Expression.Parameter(typeof(object), "target");
         var getBody = Expression.Convert(Expression.MakeMemberAccess(Expression.Convert(target, owner), member), typeof(object));
-        return new MemberBinding
-        {
-            Name = member.Name, Type = memberType,
-            Set = Expression.Lambda<Func<object, object?, object>>(setBody, target, value).Compile(),
-            Get = Expression.Lambda<Func<object, object?>>(getBody, target).Compile(),
-        };
+        return Expression.Lambda<Func<object, object?>>(getBody, target).Compile();
     }
 
     /// <summary>Whether values of the type can be stored: plain values, assets, object references, lists and plain classes.</summary>

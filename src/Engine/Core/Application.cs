@@ -149,7 +149,7 @@ public static class Application
         catch (Exception ex) { EngineLog.LogWarning("OpenURL: no browser (" + ex.Message + ")"); }
     }
 
-    internal static void Reset() { QuitRequested = false; ExitCode = 0; UrlOpener = null; WantsToQuit = null; IsFocused = true; ReachabilityOverride = null; s_streaming = null; }
+    internal static void Reset() { QuitRequested = false; ExitCode = 0; UrlOpener = null; WantsToQuit = null; IsFocused = true; ReachabilityOverride = null; SystemInfo.SystemMemoryOverride = null; s_streaming = null; }
 
     private static string DefaultPersistentPath()
     {
@@ -201,8 +201,11 @@ public static class SystemInfo
     public static int ProcessorCount => Environment.ProcessorCount;
     public static string ProcessorType => RuntimeInformation.ProcessArchitecture.ToString();
 
-    /// <summary>Physical memory in megabytes.</summary>
-    public static int SystemMemorySize => (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+    /// <summary>Physical memory in megabytes (or the test figure of <see cref="SystemMemoryOverride"/>).</summary>
+    public static int SystemMemorySize => SystemMemoryOverride ?? (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+
+    /// <summary>Tests fix the memory figure here; dropped by every engine start.</summary>
+    public static int? SystemMemoryOverride { get; set; }
 
     public static string GraphicsDeviceName => EngineLoop.Backend?.GraphicsName ?? "none";
     public static string GraphicsDeviceVendor => EngineLoop.Backend?.GraphicsVendor ?? "none";

@@ -5,6 +5,8 @@ public enum FramePhase
 {
     /// <summary>After input and main-thread hand-overs, before fixed update and update (event system, HTTP completions).</summary>
     EarlyUpdate,
+    /// <summary>After each fixed-step pass of the behaviours (physics trigger contacts).</summary>
+    FixedUpdate,
     /// <summary>After update and routines, before late update (tweens).</summary>
     PreLateUpdate,
     /// <summary>After late update (canvas layout and mesh rebuild).</summary>
@@ -179,6 +181,7 @@ public static class EngineLoop
             Time.FixedTime = fixedStart;
             World.RunStarts();
             World.RunFixedUpdate();
+            RunHooks(FramePhase.FixedUpdate);
             steps++;
         }
         if (steps == 8) s_fixedAccumulator = 0;

@@ -18,13 +18,20 @@ public struct Touch
     public int fingerId;
     public Vector2 position;
     public Vector2 deltaPosition;
+    /// <summary>Unscaled seconds since the touch's last frame.</summary>
+    public float deltaTime;
     public TouchPhase phase;
+    /// <summary>1 for a first tap; one more for each quick tap near the last one.</summary>
     public int tapCount;
+    /// <summary>True for the touches the mouse stands in for (finger 0, and finger 1 with Alt held).</summary>
+    public bool simulated;
 }
 
 /// <summary>
 /// Input as of the current frame. The backend feeds it once per frame; tests feed it through the
-/// same <see cref="Feed"/> calls. Mouse button 0 is reported as a single touch.
+/// same <see cref="Feed"/> calls. Touches come from <see cref="Feed.TouchDown"/> and its kin
+/// (several fingers by id), and from the mouse: button 0 is finger 0, and with Alt held when it
+/// is pressed a second finger 1 mirrors it through the screen centre (pinch and twist on the desktop).
 /// </summary>
 public static class Input
 {
@@ -56,15 +63,37 @@ public static class Input
     public static bool GetMouseButtonDown(int b) => b is >= 0 and < 3 && s_mouseDown[b];
     public static bool GetMouseButtonUp(int b) => b is >= 0 and < 3 && s_mouseUp[b];
 
-    public static int TouchCount => s_mouseHeld[0] || s_mouseUp[0] ? 1 : 0;
+    public static int TouchCount => s_frameTouches.Count;
+
+    /// <summary>This frame's touches in the order they began.</summary>
+    public static Touch[] Touches => s_frameTouches.ToArray();
 
     public static Touch GetTouch(int index)
     {
-        if (index != 0 || TouchCount == 0) throw new ArgumentOutOfRangeException(nameof(index));
-        var phase = s_mouseDown[0] ? TouchPhase.Began : s_mouseUp[0] ? TouchPhase.Ended
-            : (s_mouse - s_lastMouse).sqrMagnitude > 0 ? TouchPhase.Moved : TouchPhase.Stationary;
-        return new Touch { fingerId = 0, position = s_mouse, deltaPosition = s_mouse - s_lastMouse, phase = phase, tapCount = 1 };
+        if ((uint)index >= (uint)s_frameTouches.Count) throw new ArgumentOutOfRangeException(nameof(index), index, "no touch with that index this frame");
+        return s_frameTouches[index];
     }
+
+    /// <summary>Quick taps count up when the next one begins within this many seconds (unscaled) of the last one's end...</summary>
+    public const float MultiTapSeconds = 0.5f;
+    /// <summary>...and within this many pixels of it.</summary>
+    public const float MultiTapPixels = 40f;
+
+    private enum TouchEventKind { Down, Move, Up, Cancel }
+    private sealed class TouchRecord
+    {
+        public int id, tapCount;
+        public Vector2 position, last;
+        public TouchPhase phase;
+        public bool simulated;
+    }
+    private static readonly List<TouchRecord> s_live = new();
+    private static readonly List<Touch> s_frameTouches = new();
+    private static readonly List<(TouchEventKind kind, int id, Vector2 pos, bool sim)> s_touchEvents = new(), s_deferredEvents = new();
+    private static Vector2 s_lastTapEnd;
+    private static double s_lastTapEndTime = double.NegativeInfinity;
+    private static int s_lastTapCount;
+    private static bool s_mouseTwoFingers;
 
     /// <summary>Feeding side: what happened since the last frame. Applied at the start of the next frame.</summary>
     public static class Feed
@@ -76,6 +105,13 @@ public static class Input
         public static void MouseButton(int button, bool pressed) { if (button is >= 0 and < 3) s_nextMouseHeld[button] = pressed; }
         public static void Scroll(float dx, float dy) { s_nextScroll += new Vector2(dx, dy); }
         public static void Text(string s) { s_nextChars.Append(s); }
+
+        /// <summary>A finger goes down (a finger already down moves there instead).</summary>
+        public static void TouchDown(int fingerId, Vector2 position) => s_touchEvents.Add((TouchEventKind.Down, fingerId, position, false));
+        public static void TouchMove(int fingerId, Vector2 position) => s_touchEvents.Add((TouchEventKind.Move, fingerId, position, false));
+        /// <summary>A finger lifts; one that went down since the last frame is reported as begun first and ended in the frame after.</summary>
+        public static void TouchUp(int fingerId) => s_touchEvents.Add((TouchEventKind.Up, fingerId, default, false));
+        public static void TouchCancel(int fingerId) => s_touchEvents.Add((TouchEventKind.Cancel, fingerId, default, false));
     }
 
     /// <summary>Turns what was fed into this frame's state.</summary>
@@ -93,6 +129,8 @@ public static class Input
         }
         s_lastMouse = s_mouse;
         s_mouse = s_nextMouse;
+        SimulateTouchesWithMouse();
+        ApplyTouchEvents();
         s_scroll = s_nextScroll; s_nextScroll = default;
         s_chars.Clear(); s_chars.Append(s_nextChars); s_nextChars.Clear();
     }
@@ -103,5 +141,73 @@ public static class Input
         Array.Clear(s_mouseHeld); Array.Clear(s_mouseDown); Array.Clear(s_mouseUp); Array.Clear(s_nextMouseHeld);
         s_mouse = s_nextMouse = s_lastMouse = s_scroll = s_nextScroll = default;
         s_chars.Clear(); s_nextChars.Clear();
+        s_live.Clear(); s_frameTouches.Clear(); s_touchEvents.Clear(); s_deferredEvents.Clear();
+        s_lastTapEndTime = double.NegativeInfinity; s_lastTapCount = 0; s_mouseTwoFingers = false;
+    }
+
+    private static Vector2 Mirror(Vector2 p) => new(Screen.Width - p.x, Screen.Height - p.y);
+
+    // Finger 0 follows mouse button 0; with Alt held at the press, finger 1 mirrors it.
+    private static void SimulateTouchesWithMouse()
+    {
+        Vector2 pos = s_mouse;
+        if (s_mouseDown[0])
+        {
+            s_mouseTwoFingers = s_held.Contains(KeyCode.LeftAlt) || s_held.Contains(KeyCode.RightAlt);
+            s_touchEvents.Insert(0, (TouchEventKind.Down, 0, pos, true));
+            if (s_mouseTwoFingers) s_touchEvents.Insert(1, (TouchEventKind.Down, 1, Mirror(pos), true));
+        }
+        else if (s_mouseHeld[0] && (s_mouse - s_lastMouse).sqrMagnitude > 0)
+        {
+            s_touchEvents.Add((TouchEventKind.Move, 0, pos, true));
+            if (s_mouseTwoFingers) s_touchEvents.Add((TouchEventKind.Move, 1, Mirror(pos), true));
+        }
+        if (s_mouseUp[0])
+        {
+            s_touchEvents.Add((TouchEventKind.Up, 0, pos, true));
+            if (s_mouseTwoFingers) s_touchEvents.Add((TouchEventKind.Up, 1, Mirror(pos), true));
+            s_mouseTwoFingers = false;
+        }
+    }
+
+    private static TouchRecord? Find(int id)
+    {
+        foreach (var r in s_live) if (r.id == id) return r;
+        return null;
+    }
+
+    private static void ApplyTouchEvents()
+    {
+        s_live.RemoveAll(static r => r.phase is TouchPhase.Ended or TouchPhase.Canceled);
+        foreach (var r in s_live) { r.last = r.position; r.phase = TouchPhase.Stationary; }
+        // Lifts held back from the last frame come first.
+        var events = s_deferredEvents.Count > 0 ? s_deferredEvents.Concat(s_touchEvents).ToList() : s_touchEvents;
+        if (events != s_touchEvents) s_deferredEvents.Clear();
+        double now = Time.UnscaledTime;
+        foreach (var (kind, id, pos, sim) in events)
+        {
+            var r = Find(id);
+            switch (kind)
+            {
+                case TouchEventKind.Down when r == null:
+                    bool near = now - s_lastTapEndTime <= MultiTapSeconds && (pos - s_lastTapEnd).sqrMagnitude <= MultiTapPixels * MultiTapPixels;
+                    s_live.Add(new TouchRecord { id = id, position = pos, last = pos, phase = TouchPhase.Began, simulated = sim, tapCount = near ? s_lastTapCount + 1 : 1 });
+                    break;
+                case TouchEventKind.Down or TouchEventKind.Move when r != null:
+                    r.position = pos;
+                    if (r.phase == TouchPhase.Stationary && (r.position - r.last).sqrMagnitude > 0) r.phase = TouchPhase.Moved;
+                    break;
+                case TouchEventKind.Up or TouchEventKind.Cancel when r != null:
+                    if (r.phase == TouchPhase.Began) { s_deferredEvents.Add((kind, id, pos, sim)); break; }
+                    r.phase = kind == TouchEventKind.Up ? TouchPhase.Ended : TouchPhase.Canceled;
+                    if (kind == TouchEventKind.Up) { s_lastTapEnd = r.position; s_lastTapEndTime = now; s_lastTapCount = r.tapCount; }
+                    break;
+            }
+        }
+        s_touchEvents.Clear();
+        s_frameTouches.Clear();
+        float dt = Time.UnscaledDeltaTime;
+        foreach (var r in s_live)
+            s_frameTouches.Add(new Touch { fingerId = r.id, position = r.position, deltaPosition = r.position - r.last, deltaTime = dt, phase = r.phase, tapCount = r.tapCount, simulated = r.simulated });
     }
 }

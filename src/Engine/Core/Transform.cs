@@ -40,7 +40,10 @@ public class Transform : Component
     public virtual Vector3 LocalScale { get => m_localScale; set { m_localScale = value; MarkChanged(); OnPlacementChanged(); } }
 
     /// <summary>Records a change of placement for caches keyed on <see cref="s_changeStamp"/>.</summary>
-    protected internal void MarkChanged() { s_changeStamp++; HasChanged = true; }
+    protected internal void MarkChanged() { m_version = ++s_changeStamp; HasChanged = true; }
+
+    /// <summary>The <see cref="s_changeStamp"/> of this transform's last own change (cached world shapes below it compare against it).</summary>
+    internal int m_version;
     public Vector3 LocalEulerAngles { get => LocalRotation.eulerAngles; set => LocalRotation = Quaternion.Euler(value); }
 
     public Vector3 Position

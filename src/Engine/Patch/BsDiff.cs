@@ -5,7 +5,9 @@ namespace Vantor.Engine.Patch;
 /// <summary>
 /// Builds BSDIFF40 patches. Matches of the new file in the old one are found through a suffix
 /// array of the old file; between matches the bytes that differ go to the diff block (as
-/// differences) and the unmatched bytes to the extra block.
+/// differences) and the unmatched bytes to the extra block. The three blocks are compressed as
+/// they are produced, so besides the two files and the suffix array only their compressed forms
+/// are held.
 /// </summary>
 public static class BsDiff
 {
@@ -18,9 +20,9 @@ public static class BsDiff
     public static byte[] Create(byte[] old, byte[] @new)
     {
         int[] sa = SuffixArray(old);
-        var ctrl = new MemoryStream();
-        var diff = new MemoryStream(@new.Length / 2 + 16);
-        var extra = new MemoryStream();
+        using var ctrl = new BlockWriter();
+        using var diff = new BlockWriter();
+        using var extra = new BlockWriter();
         Span<byte> triple = stackalloc byte[24];
 
         int oldSize = old.Length, newSize = @new.Length;
@@ -74,9 +76,9 @@ public static class BsDiff
                 lenB -= lenS;
             }
 
-            for (int i = 0; i < lenF; i++) diff.WriteByte((byte)(@new[lastScan + i] - old[lastPos + i]));
+            diff.WriteDifference(@new.AsSpan(lastScan, lenF), old.AsSpan(lastPos, lenF));
             int extraLen = scan - lenB - (lastScan + lenF);
-            extra.Write(@new, lastScan + lenF, extraLen);
+            extra.Write(@new.AsSpan(lastScan + lenF, extraLen));
 
             BsPatch.WriteOffset(triple, lenF);
             BsPatch.WriteOffset(triple[8..], extraLen);
@@ -88,7 +90,7 @@ public static class BsDiff
             lastOffset = pos - scan;
         }
 
-        byte[] c = Compress(ctrl), d = Compress(diff), e = Compress(extra);
+        byte[] c = ctrl.Finish(), d = diff.Finish(), e = extra.Finish();
         var result = new byte[BsPatch.HeaderSize + c.Length + d.Length + e.Length];
         "BSDIFF40"u8.CopyTo(result);
         BsPatch.WriteOffset(result.AsSpan(8), c.Length);
@@ -100,12 +102,53 @@ public static class BsDiff
         return result;
     }
 
-    private static byte[] Compress(MemoryStream raw)
+    /// <summary>One block of the patch, bzip2-compressed as it is written (through a small buffer).</summary>
+    private sealed class BlockWriter : IDisposable
     {
-        var outp = new MemoryStream();
-        using (var bz = new BZip2OutputStream(outp, 9) { IsStreamOwner = false })
-            bz.Write(raw.GetBuffer(), 0, (int)raw.Length);
-        return outp.ToArray();
+        private readonly MemoryStream m_compressed = new();
+        private readonly BZip2OutputStream m_bz;
+        private readonly byte[] m_buffer = new byte[1 << 16];
+        private int m_used;
+
+        public BlockWriter() => m_bz = new BZip2OutputStream(m_compressed, 9) { IsStreamOwner = false };
+
+        public void Write(ReadOnlySpan<byte> data)
+        {
+            while (data.Length > 0)
+            {
+                int n = Math.Min(data.Length, m_buffer.Length - m_used);
+                data[..n].CopyTo(m_buffer.AsSpan(m_used));
+                m_used += n;
+                data = data[n..];
+                if (m_used == m_buffer.Length) Drain();
+            }
+        }
+
+        /// <summary>Writes a[i] − b[i] (mod 256) for each byte.</summary>
+        public void WriteDifference(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b)
+        {
+            for (int i = 0; i < a.Length; i++)
+            {
+                m_buffer[m_used++] = (byte)(a[i] - b[i]);
+                if (m_used == m_buffer.Length) Drain();
+            }
+        }
+
+        private void Drain()
+        {
+            m_bz.Write(m_buffer, 0, m_used);
+            m_used = 0;
+        }
+
+        /// <summary>Ends the stream and gives the compressed block.</summary>
+        public byte[] Finish()
+        {
+            Drain();
+            m_bz.Close();
+            return m_compressed.ToArray();
+        }
+
+        public void Dispose() => m_bz.Dispose();
     }
 
     /// <summary>Longest prefix of <paramref name="target"/> found in <paramref name="old"/>, by binary search over the suffix array.</summary>
@@ -129,35 +172,7 @@ public static class BsDiff
 
     private static int Common(ReadOnlySpan<byte> x, ReadOnlySpan<byte> y) => x.CommonPrefixLength(y);
 
-    /// <summary>Suffix array by prefix doubling: ranks of 2k-long prefixes from ranks of k-long ones.</summary>
-    internal static int[] SuffixArray(byte[] s)
-    {
-        int n = s.Length;
-        var sa = new int[n];
-        var rank = new int[n];
-        var keys = new long[n];
-        for (int i = 0; i < n; i++) { sa[i] = i; rank[i] = s[i]; }
-        for (int k = 1; ; k <<= 1)
-        {
-            for (int i = 0; i < n; i++)
-            {
-                int idx = sa[i];
-                long second = idx + k < n ? rank[idx + k] + 1 : 0;
-                keys[i] = ((long)rank[idx] << 32) | second;
-            }
-            Array.Sort(keys, sa);
-            var next = new int[n];
-            int r = 0;
-            for (int i = 0; i < n; i++)
-            {
-                if (i > 0 && keys[i] != keys[i - 1]) r++;
-                next[sa[i]] = r;
-            }
-            rank = next;
-            if (r == n - 1 || k >= n) break;
-        }
-        return sa;
-    }
+    internal static int[] SuffixArray(byte[] s) => SuffixSort.Build(s);
 }
 
 /// <summary>The patch library's two entry points: 0 on success, non-zero on any failure.</summary>

@@ -8,8 +8,8 @@ namespace Vantor;
 /// expansion-file step, the first-run unpack and the version check with its hot update. Each
 /// operation calls back once when its step succeeded; a failing step offers its own retry and
 /// does not call back. The expansion step waits for the store download only when the host
-/// reports the file missing; in this form there is nothing packaged to unpack and no update
-/// service, so the other two steps succeed at once.
+/// reports the file missing; the unpack only puts the package's md5 list in place, and the
+/// update step is the version check with its hot update (<see cref="DownloadPatch"/>).
 /// </summary>
 public sealed class LaunchManager
 {
@@ -17,9 +17,16 @@ public sealed class LaunchManager
 
     private static LaunchManager? m_Instance;
     private Action? m_loginCallback;
+    private Action? m_onUpdateDone;
     private int m_loginTask;
 
-    static LaunchManager() => EngineLoop.Resetting += static () => m_Instance = null;
+    /// <summary>
+    /// Replaces the version check for tests of the boot that are not about it (they have no
+    /// version service); cleared by every engine reset.
+    /// </summary>
+    internal static Action<Action>? UpdateStepOverride;
+
+    static LaunchManager() => EngineLoop.Resetting += static () => { m_Instance = null; UpdateStepOverride = null; };
 
     public static LaunchManager Instance => m_Instance ??= new LaunchManager();
 
@@ -79,8 +86,12 @@ public sealed class LaunchManager
     {
         FileHelper.CreateDirectory(PathDef.TEMP_AB_PATH);
         FileHelper.CreateDirectory(PathDef.BASE_DATA_PATH);
-        callback();
+        m_onUpdateDone = callback;
+        if (UpdateStepOverride != null) UpdateStepOverride(OnUpdateDone);
+        else DownloadPatch.Instance.StartUpdate(OnUpdateDone);
     }
+
+    private void OnUpdateDone() => m_onUpdateDone?.Invoke();
 
     /// <summary>Forgets the pending login-scene callback and resets the unpack and update jobs.</summary>
     public void Reset()
@@ -88,5 +99,6 @@ public sealed class LaunchManager
         if (m_loginTask != 0) TaskManager.Instance.StopTask(m_loginTask);
         m_loginTask = 0;
         m_loginCallback = null;
+        DownloadPatch.Instance.Reset();
     }
 }

@@ -2,11 +2,83 @@ using Vantor.Engine;
 
 namespace Vantor;
 
-/// <summary>Script-facing helpers of the framework.</summary>
-public sealed class LuaHelper
+/// <summary>
+/// Script-facing helpers of the framework: static members the scripts call through the binding
+/// layer; an instance carries nothing. Every failure inside a member reaches the calling script as
+/// a Lua error with its message (the binding layer's glue raises it). Main thread only.
+/// </summary>
+public sealed partial class LuaHelper
 {
+    /// <summary>The one generator of every random draw of the facade, seeded from the clock once per process.</summary>
+    internal static readonly Random random = new(unchecked((int)DateTime.UtcNow.Ticks));
+
+    /// <summary>UTF-8 without byte-order mark, the encoding of the facade's texts and files.</summary>
+    internal static readonly System.Text.UTF8Encoding utf8 = new(false);
+
+    // ---- script hooks and framework events ----
+
     /// <summary>Registers the scripts' function of a framework-to-script event; the first registration of an id wins.</summary>
     public static void RegisterFunc(LuaEventDefine id, Engine.Lua.LuaFunction? func) => LuaEventMgr.Instance.RegisterFunc(id, func);
+
+    /// <summary>Stores the scripts' per-frame update function (frame delta, unscaled delta), replacing the earlier one.</summary>
+    public static void RegisterLuaUpdate(Engine.Lua.LuaFunction? func) => ModuleManager.Instance.RegisterUpdate(func);
+
+    /// <summary>Stores the scripts' late-update function, replacing the earlier one.</summary>
+    public static void RegisterLuaLateUpdate(Engine.Lua.LuaFunction? func) => ModuleManager.Instance.RegisterLateUpdate(func);
+
+    /// <summary>Sends an id on the framework bus with the one value as its argument array.</summary>
+    public static void DispatchEvent(int eventId, object? param) => EventMgr.Instance.DispatchEvent(eventId, new[] { param! });
+
+    /// <summary>Tells the login panel to close (<see cref="GEventDef.CLOSE_LAUNCH_PANEL"/>, no arguments).</summary>
+    public static void CloseLaunchPanel() => EventMgr.Instance.DispatchEvent(GEventDef.CLOSE_LAUNCH_PANEL, Array.Empty<object>());
+
+    // ---- application state ----
+
+    /// <summary>Resets the update state so that the next start unpacks and checks again; the application keeps running.</summary>
+    public static void RepairGame() => GameHelper.RepaireGame();
+
+    public static void Quit() => GameHelper.Quit();
+
+    /// <summary>Pauses or resumes the adaptive-quality module.</summary>
+    public static void SetQualityModulePause(bool pause) => QualityModule.Instance.SetQualityModulePause(pause);
+
+    /// <summary>True while the quality level is above 0.</summary>
+    public static bool CanShowAniEff() => QualityModule.Instance.CanShowAniEff();
+
+    /// <summary>The adaptive-quality level (0, 1 or 2).</summary>
+    public static float GetQualityLv() => QualityModule.Instance.curQualityLv;
+
+    /// <summary>Enables the frame-rate overlay of the boot object, adding it when missing.</summary>
+    public static void ShowFps()
+    {
+        var main = GameMain.Instance ?? throw new InvalidOperationException("ShowFps: there is no boot object");
+        var fps = main.GetComponent<Fps>() ?? main.SceneObject.AddComponent<Fps>();
+        fps.Enabled = true;
+    }
+
+    /// <summary>The frame rate of the last measuring interval.</summary>
+    public static int GetCurrentFps() => GameMain.CurrFps;
+
+    /// <summary>The average frame rate of the scene averager.</summary>
+    public static float GetvAverageFps() => GameMain.FpsAve;
+
+    /// <summary>Frames since the process started.</summary>
+    public static int GetFrameCount() => Time.FrameCount;
+
+    /// <summary>Scaled seconds since the last scene finished loading.</summary>
+    public static float GetVantorTimeSinceLevelLoad() => Time.TimeSinceLevelLoad;
+
+    /// <summary>The next draw of the shared generator, in [0, 1).</summary>
+    public static float GetRandomFloatValue() => (float)random.NextDouble();
+
+    /// <summary>True when any UTF-16 unit of the text lies in U+4E00..U+9FFF.</summary>
+    public static bool IsHaveChinese(string? text) => Util.IsHaveChinese(text);
+
+    /// <summary>Private-use emoji codes back to emoji.</summary>
+    public static string EmojiInvTranslate(string? text) => EmojiMap.InvTranslate(text);
+
+    /// <summary>True when the object's run-time type is exactly <paramref name="type"/>; a derived type answers false.</summary>
+    public static bool IsType(object? obj, Type? type) => obj != null && type != null && obj.GetType() == type;
 
     /// <summary>Sets the running language, saves it as "KEY_LANGUAGE" and logs the change.</summary>
     public static void SetLanguage(string code)
@@ -118,10 +190,13 @@ public sealed class LuaHelper
         WebModule.ChatReport(PathDef.CHAT_REPORT_URL, targetUID, targetPID, myUID, bundleId, chatStr, targetKid, userId,
             reportType, chatId, channelType, otherStr, messageTime, callback);
 
-    /// <summary>The questionnaire list of the build's pay channel (the channel argument is not used).</summary>
-    public static int DownloadQuestionnaire(int kid, string channel, string uid, HandlerDef.CompletedTextHandler callback) =>
-        WebModule.DownloadQuestionnaire(PathDef.UnitQuestionnaireURL, NoticeLanguage(), kid, Config.PayChannel.ToString(),
+    /// <summary>The questionnaire list of the build's pay channel (the channel argument is not used); a user id is required.</summary>
+    public static int DownloadQuestionnaire(int kid, string? channel, string? uid, HandlerDef.CompletedTextHandler callback)
+    {
+        ArgumentNullException.ThrowIfNull(uid);
+        return WebModule.DownloadQuestionnaire(PathDef.UnitQuestionnaireURL, NoticeLanguage(), kid, Config.PayChannel.ToString(),
             WebRequestBuilder.QuestionnaireUid(uid), callback);
+    }
 
     /// <summary>A signed POST to the server-list service with a time-out of 10 seconds; returns the call id.</summary>
     public static int RequestServerListUnit(int cmd, string url, string strDataJson, HandlerDef.CompletedTextHandler callback)

@@ -145,6 +145,132 @@ public class SceneWindowTests
         }
     }
 
+    [Fact]
+    public void HexCellsTakeTheirColoursFromTheDataTexture()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Fail("no display: run the tests through ./test.sh, which starts Xvfb");
+        var tmp = Directory.CreateTempSubdirectory("vantor-hex-").FullName;
+        var clock = new FakeClock();
+        EngineLoop.Init(new EngineOptions
+        {
+            Backend = new RaylibBackend(), Clock = clock, PersistentDataPath = tmp, LoadPreferences = false,
+            EchoLog = false, Width = 400, Height = 300,
+        });
+        try
+        {
+            // Looking down on the ground plane, 50 pixels a unit, +z up the screen.
+            var cam = new SceneObject("cam").AddComponent<Camera>();
+            cam.Orthographic = true;
+            cam.OrthographicSize = 3;
+            cam.Transform.Position = new Vector3(0, 10, 0);
+            cam.Transform.Rotation = Quaternion.Euler(90, 0, 0);
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = Color.black;
+
+            var ground = new Mesh();
+            ground.Positions.AddRange(new[] { new Vector3(-4, 0, -3), new Vector3(-4, 0, 3), new Vector3(4, 0, 3), new Vector3(4, 0, -3) });
+            ground.Indices.AddRange(new[] { 0, 1, 2, 0, 2, 3 });
+            ground.RecalculateBounds();
+            var so = new SceneObject("hex");
+            so.AddComponent<MeshFilter>().SharedMesh = ground;
+            var r = so.AddComponent<MeshRenderer>();
+            // Two cells, columns 0 and 1 of row 0: the first in "_Color", the second in "_SeColor".
+            var info = new Texture2D(2, 1);
+            info.SetPixel32(0, 0, new Color32(0, 0, 0, 255));
+            info.SetPixel32(1, 0, new Color32(255, 0, 0, 255));
+            info.Apply();
+            info.FilterMode = FilterMode.Point;
+            var mat = new Material("Vantor/World/Hex");
+            mat.SetTexture("_RuntimeInfoTex", info);
+            mat.SetVector("_HexGrid", new Vector4(2, 1, 0, 0));
+            mat.SetFloat("_HexSize", 1);
+            mat.SetColor("_Color", Color.green);
+            mat.SetColor("_SeColor", Color.red);
+            r.SharedMaterial = mat;
+
+            for (int i = 0; i < 2; i++) { clock.Advance(1 / 30.0); EngineLoop.Step(); }
+            var shot = Path.Combine(tmp, "hex.png");
+            EngineLoop.RequestScreenshot(shot);
+            clock.Advance(1 / 30.0); EngineLoop.Step();
+            var img = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            (int r, int g, int b) At(float wx, float wz)
+            {
+                int x = (int)(200 + wx * 50), y = (int)(150 + wz * 50);
+                int i = ((img.Height - 1 - y) * img.Width + x) * 4;
+                return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
+            }
+            Assert.Equal((0, 255, 0), At(0, 0));
+            Assert.Equal((0, 255, 0), At(0.7f, 0.2f));
+            // odd columns sit half a cell lower
+            Assert.Equal((255, 0, 0), At(1.5f, -0.866f));
+            Assert.Equal((0, 0, 0), At(1.5f, 0.866f));
+            Assert.Equal((0, 0, 0), At(0, 1.732f));
+            Assert.Equal((0, 0, 0), At(-1.5f, -0.866f));
+        }
+        finally
+        {
+            EngineLoop.Shutdown();
+            try { Directory.Delete(tmp, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void BuffersOfDestroyedRenderersAreFreed()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Fail("no display: run the tests through ./test.sh, which starts Xvfb");
+        var tmp = Directory.CreateTempSubdirectory("vantor-free-").FullName;
+        var clock = new FakeClock();
+        EngineLoop.Init(new EngineOptions
+        {
+            Backend = new RaylibBackend(), Clock = clock, PersistentDataPath = tmp, LoadPreferences = false,
+            EchoLog = false, Width = 200, Height = 150,
+        });
+        try
+        {
+            var cam = new SceneObject("cam").AddComponent<Camera>();
+            cam.Transform.Position = new Vector3(0, 0, -10);
+            var tex = Solid(4, 4, new Color32(255, 255, 255, 255));
+            DrawAndDestroySprites(clock, tex);
+            clock.Advance(1 / 30.0); EngineLoop.Step();
+            clock.Advance(1 / 30.0); EngineLoop.Step();
+            for (int k = 0; k < 3 && RaylibSceneDraw.PendingFrees == 0; k++) { GC.Collect(); GC.WaitForPendingFinalizers(); }
+            Assert.True(RaylibSceneDraw.PendingFrees > 0, "the buffers of collected meshes are handed back");
+            clock.Advance(1 / 30.0); EngineLoop.Step();
+            Assert.Equal(0, RaylibSceneDraw.PendingFrees);
+        }
+        finally
+        {
+            EngineLoop.Shutdown();
+            try { Directory.Delete(tmp, true); } catch (IOException) { }
+        }
+    }
+
+    // Out of line, so no local of the caller keeps the destroyed renderers reachable.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void DrawAndDestroySprites(FakeClock clock, Texture2D tex)
+    {
+        var made = new List<SceneObject>();
+        for (int i = 0; i < 20; i++)
+        {
+            var r = new SceneObject("s" + i).AddComponent<SpriteRenderer>();
+            r.Sprite = Sprite.Create(tex);
+            r.SetPropertyBlock(BlockOf(i)); // a block of its own: drawn alone, with its own buffers
+            made.Add(r.SceneObject);
+        }
+        clock.Advance(1 / 30.0); EngineLoop.Step();
+        Assert.Equal(20, SceneRenderer.DeviceDraws);
+        foreach (var so in made) EngineObject.Destroy(so);
+    }
+
+    private static MaterialPropertyBlock BlockOf(int i)
+    {
+        var b = new MaterialPropertyBlock();
+        b.SetFloat("_Index", i);
+        return b;
+    }
+
     private static Texture2D Solid(int w, int h, Color32 c)
     {
         var t = new Texture2D(w, h);

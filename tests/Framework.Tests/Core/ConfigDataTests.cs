@@ -72,6 +72,12 @@ public class ConfigDataTests
     [InlineData("[1, 2]")]
     [InlineData("{ \"Relase\": \"TEST\" }")]          // a misspelt member is an error, not ignored
     [InlineData("{ \"Release\": \"GOLD\" }")]
+    [InlineData("{ \"Release\": \"2\" }")]           // a number in a string is no name
+    [InlineData("{ \"BuildNo\": \"7\" }")]
+    [InlineData("{ \"BuildNo\": null }")]
+    [InlineData("{ \"Services\": { \"AppId\": true } }")]
+    [InlineData("{ \"Services\": { \"UpdateHots\": \"https://x/\" } }")]
+    [InlineData("{ \"Services\": { \"StoreEditions\": [\"x\"] } }")]
     public void ABrokenRecordIsReportedAndGivesTheDefaults(string json)
     {
         HeadlessDriver.Start();

@@ -125,6 +125,19 @@ public class ConfigTests
         finally { LuaHelper.SystemLanguageSource = original; }
     }
 
+    [Theory]
+    [InlineData(1199, 10f)]
+    [InlineData(1200, 60f)]
+    public void BelowTwelveHundredMegabytesBundlesAreKeptTenSecondsInsteadOfSixty(int megabytes, float cacheTime)
+    {
+        HeadlessDriver.Start();
+        SystemInfo.SystemMemoryOverride = megabytes;
+        var c = NewConfig();
+        c.Init();
+        Assert.Equal(megabytes, Config.SystemMemorySize);
+        Assert.Equal(cacheTime, c.AssetCacheTime);
+    }
+
     [Fact]
     public void InitReadsDeviceFactsAndResetsRunTimeFlags()
     {

@@ -6,11 +6,12 @@ namespace Vantor.Tests.Core;
 public class FpsTests
 {
     /// <summary>A full boot of the client up to the scripts' main, on the fake clock.</summary>
-    private static HeadlessDriver BootClient()
+    internal static HeadlessDriver BootClient()
     {
         // Frames of binary fractions of a second keep every clock reading exact.
         var d = HeadlessDriver.Start(frameSeconds: 1.0 / 32);
         Package.UseBuiltIn();
+        Package.NoVersionService();
         Directory.CreateDirectory(Path.Combine(Application.PersistentDataPath, "data"));
         File.WriteAllText(Path.Combine(Application.PersistentDataPath, "data", "md5"), "ui_main.vantor3d:0a1b:10:5:1.0.0.0::0:0\n");
         Preferences.SetInt(BaseDef.KEY_CONFIRM_PROTOCOL, 1);

@@ -33,6 +33,7 @@ public class GameMainTests
         var d = HeadlessDriver.Start();
         m_hostCalls = JavaBridge.Record();
         Package.UseBuiltIn();
+        Package.NoVersionService();
         // The md5 list the unpack leaves in the persistent "data" folder.
         Directory.CreateDirectory(Path.Combine(Application.PersistentDataPath, "data"));
         File.WriteAllText(Path.Combine(Application.PersistentDataPath, "data", "md5"), "ui_main.vantor3d:0a1b:10:5:1.0.0.0::0:0\n");
@@ -55,21 +56,71 @@ public class GameMainTests
     /// <summary>The frame of the first progress change with this text.</summary>
     private static int FrameOf(ProgressProbe p, string ev) => p.Events.First(e => e.Event == ev).Frame;
 
+    /// <summary>A copy of the built-in package in the data folder, which a test may change; it becomes the package folder.</summary>
+    private static string CopyOfThePackage()
+    {
+        string from = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+        string package = Path.Combine(Application.PersistentDataPath, "package");
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(package, Path.GetRelativePath(from, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        Application.StreamingAssetsPath = package;
+        return package;
+    }
+
+    /// <summary>A remote download that answers only when the test says so.</summary>
+    private sealed class HeldDownload : IRemoteABDownload
+    {
+        public readonly List<HandlerDef.DownloadResult> Waiting = new();
+        public bool DownloadRemoteAB(string abName, HandlerDef.DownloadResult onResult) { Waiting.Add(onResult); return true; }
+        public void DeleteDownloadedFile(string path) { }
+        public void AnswerAll(bool ok) { var w = Waiting.ToArray(); Waiting.Clear(); foreach (var cb in w) cb(ok); }
+    }
+
+    [Fact]
+    public void WhileTheLoadModuleTakesSeveralFramesTheProgressClimbsByPointTwoAndIsHeldAtPointNine()
+    {
+        var trace = new List<string>();
+        var load = new LoadModule();
+        var d = Boot(true, load, new ProbeA(trace));
+        // The manifest bundle "data" is a newer remote bundle: the load module waits for its download.
+        string package = CopyOfThePackage();
+        var record = ConfigData.Parse(File.ReadAllText(Path.Combine(package, ConfigData.FILE_NAME)));
+        File.WriteAllText(Path.Combine(package, ConfigData.FILE_NAME),
+            "{\"Version\":\"" + record.Version + "\",\"RemoteRes\":true}");
+        File.AppendAllText(Path.Combine(Application.PersistentDataPath, "data", "md5"), "data:00:10:5:1.0.0.99::0:0\n");
+        var held = new HeldDownload();
+        RemoteABDownload.Current = held;
+        var progress = new ProgressProbe();
+        Vantor.Client.Boot.Build();
+        int waited = 0;
+        while (held.Waiting.Count == 0 && waited++ < 20) Run(d, 1);
+        Assert.Single(held.Waiting);
+        Run(d, 6); // six frames of step D
+        held.AnswerAll(false); // no manifest: the module counts as initialised all the same
+        for (int i = 0; i < 20 && load.ManifestLoads < 2; i++) Run(d, 1);
+        held.AnswerAll(false);
+        Run(d, 4);
+
+        var values = progress.Changes.Select(c => c.Item2).ToArray();
+        int at = Array.IndexOf(values, "change:0.2");
+        Assert.True(at >= 0, string.Join(", ", values));
+        Assert.Equal(new[] { "change:0.4", "change:0.6", "change:0.8", "change:0.9", "change:0.9" }, values[(at + 1)..(at + 6)]);
+        Assert.Contains("change:1.0", values[(at + 6)..]); // and the start-up goes on once the module is ready
+    }
+
     [Fact]
     public void AFailedFirstCopyOfTheMd5ListEndsInTheRepairPromptNotASilentWait()
     {
         var d = HeadlessDriver.Start();
+        Package.NoVersionService();
         m_hostCalls = JavaBridge.Record();
         // A package of our own with an md5 list, and a persistent "data"/md5 that cannot be written.
-        string package = Path.Combine(Application.PersistentDataPath, "package");
-        foreach (var f in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "StreamingAssets"), "*", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(package, Path.GetRelativePath(Path.Combine(AppContext.BaseDirectory, "StreamingAssets"), f));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(f, to);
-        }
+        string package = CopyOfThePackage();
         File.WriteAllText(Path.Combine(package, BaseDef.MD5_FILENAME), "ui_main.vantor3d:0a1b:10:5:1.0.0.0::0:0\n");
-        Application.StreamingAssetsPath = package;
         Directory.CreateDirectory(Path.Combine(Application.PersistentDataPath, "data", BaseDef.MD5_FILENAME));
         Preferences.SetInt(BaseDef.KEY_CONFIRM_PROTOCOL, 1);
         var log = new LogProbe();

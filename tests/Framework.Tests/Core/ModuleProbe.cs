@@ -51,4 +51,7 @@ internal static class Package
 {
     /// <summary>Points the package folder at the built-in content copied beside the tests (other tests move it).</summary>
     public static void UseBuiltIn() => Application.StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+
+    /// <summary>For boots that are not about the version check: the update step succeeds at once.</summary>
+    public static void NoVersionService() => LaunchManager.UpdateStepOverride = static done => done();
 }

@@ -483,4 +483,22 @@ public class LaunchViewTests
         Time.TimeScale = 1;
         GameMain.SetLogFileEnable(false);
     }
+
+    [Fact]
+    public void TheFacadeMembersTheViewsUseAreScriptsToo()
+    {
+        Start(release: true);
+        var calls = JavaBridge.Record();
+        Debugger.UseLog = false;
+        using var lua = new Vantor.Engine.Lua.LuaState();
+        lua.OpenLibs();
+        lua.Start();
+        LuaBinder.Bind(lua);
+        lua.DoString("LuaSDKHelper.OpenUserProto() LuaSDKHelper.OpenUserProtoOfTerms() LuaHelper.SetLogEnable(true)", "=facade");
+        Assert.Equal(new[] { PathDef.PROTO_URL, PathDef.TERMS_URL },
+            calls.Where(c => c.Method == "HstOpenSDKLink").Select(c => (string?)c.Args[0]));
+        Assert.True(Debugger.UseLog);
+        Assert.True(Config.Instance!.LogEnable);
+        Assert.Equal("True", Preferences.GetString(BaseDef.KEY_LOG_ENABLE));
+    }
 }

@@ -110,6 +110,37 @@ public class PatchTests
         Assert.Equal(expected, a);
     }
 
+    [Theory]
+    [InlineData("", 0)]
+    [InlineData("a", 0)]
+    [InlineData("aaaaaaaa", 0)]
+    [InlineData("abababab", 0)]
+    [InlineData("mississippi", 0)]
+    [InlineData("binary", 2)]
+    [InlineData("dna", 4)]
+    [InlineData("bytes", 256)]
+    public void SuffixArraysSortEverySuffix(string text, int alphabet)
+    {
+        var rnd = new Random(text.Length + alphabet);
+        var inputs = new List<byte[]>();
+        if (alphabet == 0) inputs.Add(System.Text.Encoding.ASCII.GetBytes(text));
+        else
+            foreach (int n in new[] { 1, 2, 3, 17, 100, 1000, 5000 })
+            {
+                var b = new byte[n];
+                for (int i = 0; i < n; i++) b[i] = (byte)rnd.Next(alphabet);
+                // Repeats, so the names of the left-most S-type substrings collide and the sort recurses.
+                if (n > 100) Array.Copy(b, 0, b, n / 2, n / 4);
+                inputs.Add(b);
+            }
+        foreach (var s in inputs)
+        {
+            var expected = Enumerable.Range(0, s.Length).ToArray();
+            Array.Sort(expected, (x, y) => s.AsSpan(x).SequenceCompareTo(s.AsSpan(y)));
+            Assert.Equal(expected, SuffixSort.Build(s));
+        }
+    }
+
     [Fact]
     public void PatchesCrossBetweenOurToolsAndDebians()
     {

@@ -177,8 +177,13 @@ public class TcpConnectorTests
     public void Failed_write_closes_with_a_disconnect_event()
     {
         var driver = HeadlessDriver.Start();
-        // The server resets the connection at once.
-        using var server = new TcpFrameServer(0, s => s.LingerState = new LingerOption(true, 0));
+        // The server resets the connection once the first bytes arrive (a reset before the client
+        // has seen its connect complete would make the connect itself fail).
+        using var server = new TcpFrameServer(0, s =>
+        {
+            s.Receive(new byte[1]);
+            s.LingerState = new LingerOption(true, 0);
+        });
         var p = ConnectTo(driver, server.Port);
         NetPump.Until(driver, () =>
         {

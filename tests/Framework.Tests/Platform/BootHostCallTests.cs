@@ -12,6 +12,7 @@ public class BootHostCallTests
         var d = HeadlessDriver.Start();
         Preferences.SetInt(BaseDef.KEY_CONFIRM_PROTOCOL, 1);
         Package.UseBuiltIn();
+        Package.NoVersionService();
         // The md5 list the unpack leaves in the persistent "data" folder.
         Directory.CreateDirectory(Path.Combine(Application.PersistentDataPath, "data"));
         File.WriteAllText(Path.Combine(Application.PersistentDataPath, "data", "md5"), "ui_main.vantor3d:0a1b:10:5:1.0.0.0::0:0\n");

@@ -282,6 +282,6 @@ public class SDKMsgHandlerTests
         Assert.Equal(3, DownloadExpansion.Instance.FailCount);
         Assert.Equal(3, calls.Count(c => c.Method == "StartDownload")); // the start and two restarts
         var fail = calls.Single(c => c.Method == "HstReportLogEvent" && (string)c.Args[0]! == "201000700");
-        Assert.Equal("{\"error\":\"third\\n\"}", fail.Args[1]);
+        Assert.Equal("{\n\"error\":\"third\\n\"\n}", fail.Args[1]);
     }
 }

@@ -76,7 +76,7 @@ public class SDKReportHelperTests
     }
 
     [Fact]
-    public void TheFacadesFormsAreOneMemberJsonThroughTheModule()
+    public void TheFacadesFormsAreThreeLineJsonObjectsThroughTheModule()
     {
         var d = HeadlessDriver.Start();
         var calls = JavaBridge.Record();
@@ -93,10 +93,10 @@ public class SDKReportHelperTests
         Assert.Equal(new[]
         {
             "HstReportLogEvent(101002100 | {\"result\":\"0\"})",
-            "HstReportLogEvent(101001700 | {\"time\":1.5})",
-            "HstReportLogEvent(101002800 | {\"msg\":\"line1\\nline2\\u0000\\\"q\\\"\"})",
-            "HstReportLogEvent(201003500 | {\"error\":\"NoMsg\"})",
-            "HstReportLogEvent(201001200 | {\"error\":\"disk\\tfull\"})",
+            "HstReportLogEvent(101001700 | {\n\"time\":\"1.5\"\n})",
+            "HstReportLogEvent(101002800 | {\n\"msg\":\"line1\\nline2\\u0000\\\"q\\\"\"\n})",
+            "HstReportLogEvent(201003500 | {\n\"error\":\"NoMsg\"\n})",
+            "HstReportLogEvent(201001200 | {\n\"error\":\"disk\\tfull\"\n})",
         }, calls.Select(Describe));
         Assert.All(calls, c => JsonDocument.Parse((string)c.Args[1]!));
         Assert.Equal(1, log.Count(LogKind.Log, "ReportLogEvent : 101002800"));

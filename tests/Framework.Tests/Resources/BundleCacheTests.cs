@@ -67,6 +67,8 @@ public class BundleCacheTests
         pool.AddCache("idle", idle, 1);
         pool.AddCache("back", back, 1);
         pool.AddCache("used", used, 1);
+        // Released well after the clock's start, so an idle stamp that is never set (0) shows.
+        d.StepSeconds(100);
         pool.UnReferenceCache("idle", false);
         pool.UnReferenceCache("back", false);
         double releasedAt = d.Clock.Now;

@@ -97,6 +97,35 @@ public class LoadModuleTests
     }
 
     [Fact]
+    public void WithFreeSlotsAtMostSyncCountLoadersRun()
+    {
+        var f = WithReadyBundles(("a.vantor3d", None));
+        var m = LoadFixture.Module;
+        m.SyncCount = 3;
+        var first = new Hanging();
+        m.StartLoad(first, true, false);
+        f.Driver.Step();
+        Assert.Equal(1, m.RunningCount);
+
+        var queued = Enumerable.Range(0, 5).Select(_ => new Hanging()).ToArray();
+        foreach (var l in queued) m.StartLoad(l, true, false);
+        f.Driver.Step();
+        // Two free slots: exactly two start, not one more.
+        Assert.Equal(2, queued.Sum(q => q.Starts));
+        Assert.Equal(3, m.RunningCount);
+        Assert.Equal(3, m.QueuedCount);
+    }
+
+    [Fact]
+    public void WithoutAManifestEveryNameCountsAsKnown()
+    {
+        HeadlessDriver.Start();
+        var m = new LoadModule();
+        foreach (var name in new[] { "ui/other", "Anything/At/All", "x.vantor3d" })
+            Assert.True(m.HasAssetDir(name), name);
+    }
+
+    [Fact]
     public void AQueuedLoaderWaitingForADependencyKeepsItsPlaceWhileLoadersBehindItStart()
     {
         var f = WithReadyBundles(("dep.vantor3d", None), ("top.vantor3d", new[] { "dep.vantor3d" }));
@@ -115,6 +144,7 @@ public class LoadModuleTests
         f.Driver.Step();
         Assert.Equal(1, behind.Starts);
         Assert.Null(top);
+        Assert.Equal(1, m.QueuedCount); // top is still waiting in the queue for its dependency
         f.Pump(() => top != null);
         Assert.Equal(1, Count("top.vantor3d"));
         Assert.Equal(1, Count("dep.vantor3d"));

@@ -102,6 +102,39 @@ public class LoaderTests
     }
 
     [Fact]
+    public void ADownloadedPictureIsCachedOnlyWhenItDecodesAndABrokenCacheFileIsDropped()
+    {
+        var f = new LoadFixture();
+        f.Manifest();
+        var root = Path.Combine(Application.PersistentDataPath, "pictures");
+        Directory.CreateDirectory(root);
+        File.WriteAllBytes(Path.Combine(root, "good.png"), Png);
+        File.WriteAllBytes(Path.Combine(root, "bad.png"), new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3 });
+        using var server = new Vantor.Tools.DevServer.RemoteBundleServer(root);
+        object? Load(string url)
+        {
+            object? got = null;
+            bool answered = false;
+            LoadFixture.Module.LoadTexture(url, "", d => { got = d; answered = true; }, true);
+            f.Pump(() => answered);
+            return got;
+        }
+        string Cache(string url) => PathDef.CACHE_PATH + "/" + Md5Helper.GetMd5(url);
+
+        string bad = server.Url + "bad.png", good = server.Url + "good.png";
+        Assert.Null(Load(bad));
+        Assert.False(File.Exists(Cache(bad)));
+        Assert.IsType<Texture2D>(Load(good));
+        Assert.True(File.Exists(Cache(good)));
+
+        // A cache file spoilt later is deleted when it fails to decode, so the next request downloads again.
+        File.WriteAllBytes(Cache(good), new byte[] { 1, 2, 3 });
+        Assert.Null(Load(good));
+        Assert.False(File.Exists(Cache(good)));
+        Assert.IsType<Texture2D>(Load(good));
+    }
+
+    [Fact]
     public void AStreamComesFromTheCacheFolderSynchronouslyOrAsynchronously()
     {
         var f = new LoadFixture();

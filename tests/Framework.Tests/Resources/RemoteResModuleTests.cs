@@ -138,10 +138,11 @@ public class RemoteResModuleTests
         Assert.Empty(f.ScriptEvents);
     }
 
-    public enum Partial { Resumable, LongerThanTheFile, WrongBytes }
+    public enum Partial { Resumable, ExactlyTheFile, LongerThanTheFile, WrongBytes }
 
     [Theory]
     [InlineData(Partial.Resumable)]
+    [InlineData(Partial.ExactlyTheFile)]
     [InlineData(Partial.LongerThanTheFile)]
     [InlineData(Partial.WrongBytes)]
     public void APartialFileIsResumedDeletedWhenTooLongAndNeverPassesWithWrongContent(Partial c)
@@ -153,6 +154,7 @@ public class RemoteResModuleTests
         var partial = c switch
         {
             Partial.Resumable => gz[..half],
+            Partial.ExactlyTheFile => gz,
             Partial.LongerThanTheFile => new byte[gz.Length + 10],
             _ => new byte[half], // zeros in place of the first half
         };
@@ -165,7 +167,7 @@ public class RemoteResModuleTests
             Assert.False(File.Exists(temp));
             Assert.Equal(0, m.DownloadedSize);
         }
-        else Assert.Equal(half, m.DownloadedSize);
+        else Assert.Equal(c == Partial.ExactlyTheFile ? gz.Length : half, m.DownloadedSize); // kept, not deleted
 
         var answers = new List<bool>();
         Assert.True(m.DownloadRemoteAB("a.vantor3d", answers.Add));
@@ -181,6 +183,10 @@ public class RemoteResModuleTests
             case Partial.Resumable:
                 Assert.Equal(new[] { "bytes=" + half + "-" }, ranges);
                 Assert.Equal(gz.Length, m.DownloadedSize);
+                break;
+            case Partial.ExactlyTheFile:
+                // Asked from its end: the server's 416 confirms the whole file is there.
+                Assert.Equal(new[] { "bytes=" + gz.Length + "-" }, ranges);
                 break;
             case Partial.LongerThanTheFile:
                 Assert.Equal(new[] { "bytes=0-" }, ranges);
@@ -207,9 +213,9 @@ public class RemoteResModuleTests
         Assert.Equal(new[] { true }, answers);
         Assert.Equal(gz, File.ReadAllBytes(RemoteFixture.Tmp("a.vantor3d")));
         Assert.Equal(new[] { "201003600", "101002800" }, f.Reports.Select(r => r.Name));
-        Assert.StartsWith("{\"error\":\"", f.Reports[0].Msg);
+        Assert.StartsWith("{\n\"error\":\"", f.Reports[0].Msg);
         Assert.Contains(",url:" + dead + "1.0.0.5/a.vantor3d", f.Reports[0].Msg);
-        Assert.Equal("{\"msg\":\"1\"}", f.Reports[1].Msg);
+        Assert.Equal("{\n\"msg\":\"1\"\n}", f.Reports[1].Msg);
         Assert.True(f.Module.Urls.IsCurrBak);
         Assert.Equal(new[] { "/1.0.0.5/a.vantor3d" }, f.RequestedPaths());
     }
@@ -228,7 +234,7 @@ public class RemoteResModuleTests
 
         Assert.Equal(31, m.ChangeCount);
         var switches = f.Reports.Where(r => r.Name == "101002800").Select(r => r.Msg);
-        Assert.Equal(new[] { "{\"msg\":\"1\"}", "{\"msg\":\"11\"}", "{\"msg\":\"21\"}", "{\"msg\":\"31\"}" }, switches);
+        Assert.Equal(new[] { "{\n\"msg\":\"1\"\n}", "{\n\"msg\":\"11\"\n}", "{\n\"msg\":\"21\"\n}", "{\n\"msg\":\"31\"\n}" }, switches);
         Assert.Single(f.Reports, r => r.Name == "201003600");
         // A background download is never given up: it waits at the end of the wait queue.
         Assert.Equal(new[] { "a.vantor3d" }, RemoteFixture.Keys(m.WaitQueue));

@@ -30,11 +30,49 @@ internal static partial class RaylibSceneDraw
         public Color32 Color;
     }
 
+    /// <summary>
+    /// The GPU copy of one mesh. It lives as long as its mesh (weakly keyed); once both are
+    /// collected its finalizer hands the buffers to the main thread, which frees them at the next draw.
+    /// </summary>
     private sealed class MeshBuffers
     {
         public IBackend Owner = null!;
         public uint Vao, Vbo, Ebo;
         public int Version = int.MinValue, IndexCount;
+
+        ~MeshBuffers()
+        {
+            if (Vao != 0) s_collected.Enqueue((Owner, Vao, Vbo, Ebo));
+        }
+
+        public void Free()
+        {
+            if (Vao != 0 && ReferenceEquals(Owner, EngineLoop.Backend) && Owner.HasWindow)
+            {
+                Rlgl.UnloadVertexBuffer(Vbo);
+                Rlgl.UnloadVertexBuffer(Ebo);
+                Rlgl.UnloadVertexArray(Vao);
+            }
+            Vao = Vbo = Ebo = 0;
+        }
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentQueue<(IBackend Owner, uint Vao, uint Vbo, uint Ebo)> s_collected = new();
+
+    /// <summary>Buffers of collected meshes waiting for the main thread.</summary>
+    internal static int PendingFrees => s_collected.Count;
+
+    /// <summary>Frees the buffers of collected meshes that belong to the current window (main thread).</summary>
+    private static void FreeCollected()
+    {
+        var backend = EngineLoop.Backend;
+        while (s_collected.TryDequeue(out var b))
+        {
+            if (!ReferenceEquals(b.Owner, backend) || backend == null || !backend.HasWindow) continue;
+            Rlgl.UnloadVertexBuffer(b.Vbo);
+            Rlgl.UnloadVertexBuffer(b.Ebo);
+            Rlgl.UnloadVertexArray(b.Vao);
+        }
     }
 
     private enum UniformKind { Float, Vector, Matrix, Texture }
@@ -72,6 +110,7 @@ internal static partial class RaylibSceneDraw
             s_owner = backend; s_programs.Clear(); s_instanceVbo = 0; s_instanceCapacity = 0;
             s_batchVao = 0; s_batchVertexCapacity = 0; s_batchIndexCapacity = 0;
         }
+        FreeCollected();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableColorBlend();
@@ -318,12 +357,7 @@ internal static partial class RaylibSceneDraw
             Rlgl.EnableVertexArray(b.Vao);
             return b;
         }
-        if (b.Vao != 0)
-        {
-            Rlgl.UnloadVertexBuffer(b.Vbo);
-            Rlgl.UnloadVertexBuffer(b.Ebo);
-            Rlgl.UnloadVertexArray(b.Vao);
-        }
+        b.Free();
         int n = mesh.Positions.Count;
         if (s_vertices.Length < n) s_vertices = new SceneVertex[Math.Max(n, s_vertices.Length * 2)];
         bool uv = mesh.Uv0.Count == n, nor = mesh.Normals.Count == n, col = mesh.Colors.Count == n;

@@ -27,6 +27,11 @@ public sealed class SceneDraw
 
     public bool IsInstanced => Matrices != null;
 
+    internal void Release()
+    {
+        Renderer = null; Mesh = null!; Material = null!; Matrices = null; Block = null; MainTexture = null;
+    }
+
     public float GetFloat(string name) => Block != null && Block.HasFloat(name) ? Block.GetFloat(name) : Material.GetFloat(name);
 
     public Vector4 GetVector(string name)
@@ -73,13 +78,13 @@ public static class SceneRenderer
     private static readonly List<Camera> s_cameras = new();
     private static readonly List<SceneDraw> s_pool = new();
     private static readonly List<SceneDraw> s_instanced = new();
-    private static int s_used, s_listCount, s_instancedCount;
+    private static int s_used, s_lastUsed, s_listCount, s_instancedCount, s_lastInstanced;
     private static IDisposable? s_hook, s_endHook;
 
     static SceneRenderer() => EngineLoop.Resetting += () =>
     {
         // The hooks outlive a reset; only the lists go.
-        s_lists.Clear(); s_pool.Clear(); s_instanced.Clear(); s_used = 0; s_listCount = 0; s_instancedCount = 0;
+        s_lists.Clear(); s_pool.Clear(); s_instanced.Clear(); s_used = 0; s_lastUsed = 0; s_listCount = 0; s_instancedCount = 0; s_lastInstanced = 0;
     };
 
     /// <summary>Draw calls the window made for the last frame's lists (runs of sprites and lines of one material and texture are one).</summary>
@@ -145,6 +150,11 @@ public static class SceneRenderer
             Collect(list, cam);
         }
         if (s_lists.Count > s_listCount) s_lists.RemoveRange(s_listCount, s_lists.Count - s_listCount);
+        // Entries this frame did not use let go of what they drew, so destroyed renderers' meshes can be collected.
+        for (int i = s_used; i < s_lastUsed; i++) s_pool[i].Release();
+        s_lastUsed = s_used;
+        for (int i = s_instancedCount; i < s_lastInstanced; i++) s_instanced[i].Release();
+        s_lastInstanced = s_instancedCount;
     }
 
     private static void Render()
