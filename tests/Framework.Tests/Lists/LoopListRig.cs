@@ -21,10 +21,22 @@ internal sealed class LoopListRig<T> where T : CycleScrollRect
 
     public enum Layout { Column, Row, Grid }
 
-    public LoopListRig(int objects = 12, Layout layout = Layout.Column, HeadlessDriver? driver = null, Vector2? gridCell = null)
+    private readonly Action<int> m_step;
+
+    /// <summary>Builds the list on a fresh headless driver, or, with <paramref name="window"/>, on the running engine stepped by it.</summary>
+    public LoopListRig(int objects = 12, Layout layout = Layout.Column, Action<int>? window = null, Vector2? gridCell = null)
     {
-        D = driver ?? HeadlessDriver.Start();
-        D.Backend.Resize((int)ViewW, (int)ViewH);
+        if (window == null)
+        {
+            D = HeadlessDriver.Start();
+            D.Backend.Resize((int)ViewW, (int)ViewH);
+            m_step = n => D.Step(n);
+        }
+        else
+        {
+            D = null!;
+            m_step = window;
+        }
         var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
         canvas.SceneObject.AddComponent<GraphicRaycaster>();
         Es = new SceneObject("EventSystem").AddComponent<EventSystem>();
@@ -76,7 +88,7 @@ internal sealed class LoopListRig<T> where T : CycleScrollRect
         List.vertical = vertical;
         List.horizontal = !vertical;
         listObj.SetActive(true);
-        D.Step();
+        m_step(1);
     }
 
     private static RectTransform NewRect(string name, Transform parent)
@@ -94,7 +106,7 @@ internal sealed class LoopListRig<T> where T : CycleScrollRect
     public void Init(int loopMax, int curIndex = 0, bool isLocation = true)
     {
         List.InitLoop(Items.ToArray(), curIndex, loopMax, (slot, data) => Flushes.Add((slot, data)), isLocation);
-        D.Step();
+        m_step(1);
     }
 
     public Vector2 ContentPos => Content.AnchoredPosition;
@@ -133,7 +145,7 @@ internal sealed class LoopListRig<T> where T : CycleScrollRect
     {
         Es.PointerDown(0, from);
         var at = from;
-        foreach (var s in steps) { at += s; Es.PointerMove(0, at); D.Step(); }
+        foreach (var s in steps) { at += s; Es.PointerMove(0, at); m_step(1); }
         Es.PointerUp(0, at);
     }
 }
