@@ -10,6 +10,10 @@ public static class ScrollBounds
     public const float RubberFactor = 0.55f;
 
     [ThreadStatic] private static Vector3[]? t_corners;
+    // The last content box worked out, valid while no transform anywhere changed.
+    [ThreadStatic] private static RectTransform? t_lastViewport, t_lastContent;
+    [ThreadStatic] private static int t_lastStamp;
+    [ThreadStatic] private static Bounds t_lastView, t_lastBox;
 
     /// <summary>The view box: the viewport rectangle's centre and size (z 0).</summary>
     public static Bounds View(RectTransform viewport)
@@ -26,14 +30,30 @@ public static class ScrollBounds
     public static Bounds Content(RectTransform viewport, RectTransform? content, in Bounds view)
     {
         if (content == null || content.IsDestroyed) return default;
+        if (ReferenceEquals(t_lastContent, content) && ReferenceEquals(t_lastViewport, viewport) && t_lastStamp == Transform.s_changeStamp && t_lastView == view)
+            return t_lastBox;
         var corners = t_corners ??= new Vector3[4];
-        content.GetWorldCorners(corners);
-        var toView = viewport.WorldToLocalMatrix;
-        var mn = toView.MultiplyPoint3x4(corners[0]); var mx = mn;
-        for (int i = 1; i < 4; i++)
+        content.GetLocalCorners(corners);
+        Vector3 mn, mx;
+        if (TryScaleAndOffset(content, viewport, out var scale, out var offset))
         {
-            var p = toView.MultiplyPoint3x4(corners[i]);
-            mn = Vector3.Min(mn, p); mx = Vector3.Max(mx, p);
+            // The usual case: no rotation between the content and the viewport above it.
+            mn = Vector3.Scale(corners[0], scale) + offset; mx = mn;
+            for (int i = 1; i < 4; i++)
+            {
+                var p = Vector3.Scale(corners[i], scale) + offset;
+                mn = Vector3.Min(mn, p); mx = Vector3.Max(mx, p);
+            }
+        }
+        else
+        {
+            var toView = viewport.WorldToLocalMatrix * content.LocalToWorldMatrix;
+            mn = toView.MultiplyPoint3x4(corners[0]); mx = mn;
+            for (int i = 1; i < 4; i++)
+            {
+                var p = toView.MultiplyPoint3x4(corners[i]);
+                mn = Vector3.Min(mn, p); mx = Vector3.Max(mx, p);
+            }
         }
         var b = new Bounds(); b.SetMinMax(mn, mx);
         var size = b.size; var center = b.center;
@@ -41,7 +61,28 @@ public static class ScrollBounds
         var excess = view.size - size;
         if (excess.x > 0) { center.x -= excess.x * (pivot.x - 0.5f); size.x = view.size.x; }
         if (excess.y > 0) { center.y -= excess.y * (pivot.y - 0.5f); size.y = view.size.y; }
-        return new Bounds(center, size);
+        var box = new Bounds(center, size);
+        t_lastContent = content; t_lastViewport = viewport; t_lastStamp = Transform.s_changeStamp; t_lastView = view; t_lastBox = box;
+        return box;
+    }
+
+    /// <summary>
+    /// When <paramref name="ancestor"/> lies above <paramref name="t"/> with no rotation on the way,
+    /// the scale and offset that take t's local points into the ancestor's space.
+    /// </summary>
+    private static bool TryScaleAndOffset(Transform t, Transform ancestor, out Vector3 scale, out Vector3 offset)
+    {
+        scale = Vector3.one; offset = Vector3.zero;
+        for (var x = t; x is not null; x = x.Parent)
+        {
+            if (ReferenceEquals(x, ancestor)) return true;
+            var q = x.LocalRotation;
+            if (q.x != 0 || q.y != 0 || q.z != 0) return false;
+            var s = x.LocalScale;
+            scale = Vector3.Scale(s, scale);
+            offset = Vector3.Scale(s, offset) + x.LocalPosition;
+        }
+        return false;
     }
 
     /// <summary>
