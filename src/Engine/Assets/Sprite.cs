@@ -57,6 +57,16 @@ public sealed class Sprite : Asset
         }
     }
 
+    /// <summary>Texture coordinates of the rectangle's corners: top left, top right, bottom left, bottom right.</summary>
+    public Vector2[] Uv
+    {
+        get
+        {
+            var o = OuterUV;
+            return new[] { new Vector2(o.x, o.w), new Vector2(o.z, o.w), new Vector2(o.x, o.y), new Vector2(o.z, o.y) };
+        }
+    }
+
     /// <summary>The rectangle inside the border in texture UVs: x uMin, y vMin, z uMax, w vMax.</summary>
     public Vector4 InnerUV
     {

@@ -108,6 +108,18 @@ public sealed class SceneObject : EngineObject
         if (m_destroyed) throw new InvalidOperationException($"cannot add a component to destroyed object '{Name}'");
         if (typeof(Transform).IsAssignableFrom(type))
             throw new InvalidOperationException("an object has exactly one transform; use ReplaceTransform");
+        if (Attribute.IsDefined(type, typeof(DisallowMultipleComponentAttribute), true))
+        {
+            foreach (var existing in m_components)
+                if (!existing.m_destroyed && type.IsInstanceOfType(existing))
+                {
+                    Debugger.LogWarning($"'{Name}' already has a {type.Name}, which it may carry only once");
+                    return existing;
+                }
+        }
+        foreach (RequireComponentAttribute req in type.GetCustomAttributes(typeof(RequireComponentAttribute), true))
+            foreach (var needed in req.Types)
+                if (needed != null && GetComponent(needed) == null && !typeof(Transform).IsAssignableFrom(needed)) AddComponent(needed);
         var c = (Component)(Activator.CreateInstance(type, true) ?? throw new InvalidOperationException($"cannot create {type}"));
         Attach(c);
         c.OnAttached();
@@ -144,6 +156,13 @@ public sealed class SceneObject : EngineObject
         return list.ToArray();
     }
 
+    /// <summary>Fills <paramref name="results"/> with the components of type <typeparamref name="T"/>, in component order (no allocation).</summary>
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        results.Clear();
+        foreach (var c in m_components) if (!c.m_destroyed && c is T t) results.Add(t);
+    }
+
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !m_activeInHierarchy) return null;
@@ -157,11 +176,11 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
-    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    /// <summary>Appends the components of this object and its subtree to <paramref name="into"/> (which is not cleared).</summary>
+    public void GetComponentsInChildren<T>(bool includeInactive, List<T> into) where T : class
     {
-        var list = new List<T>();
-        Collect(this, list, includeInactive);
-        return list.ToArray();
+        ArgumentNullException.ThrowIfNull(into);
+        Collect(this, into, includeInactive);
 
         static void Collect(SceneObject o, List<T> into, bool inactive)
         {
@@ -169,6 +188,13 @@ public sealed class SceneObject : EngineObject
             foreach (var c in o.m_components) if (!c.m_destroyed && c is T t) into.Add(t);
             foreach (var child in o.m_transform.m_children) Collect(child.SceneObject, into, inactive);
         }
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        GetComponentsInChildren(includeInactive, list);
+        return list.ToArray();
     }
 
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class

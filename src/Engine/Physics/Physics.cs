@@ -118,7 +118,7 @@ public static class Physics2D
     static Physics2D()
     {
         EngineLoop.Resetting += () => { World.Clear(); s_contacts.Clear(); };
-        EngineLoop.AddHook(FramePhase.FixedUpdate, () => s_contacts.Step(World));
+        EngineLoop.AddHook(FramePhase.FixedUpdate, () => s_contacts.Step(World), 1); // after the 3D contacts
     }
 
     public static bool QueriesHitTriggers { get; set; } = true;

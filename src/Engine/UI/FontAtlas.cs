@@ -121,8 +121,25 @@ public sealed class FontAtlas
                 // Metrics are the fallback font's; the bitmap goes into this atlas.
                 return Place(fbmp, fw, fh, fg.Advance, fg.BearingX, fg.BearingY, false);
             }
+        // Fonts often lack the typographic spaces; they are blank glyphs of a fixed share of the em.
+        if (missing && SpaceWidth(codepoint, size) is float advance) return Place(Array.Empty<byte>(), 0, 0, advance, 0, 0, false);
         return Place(bmp, w, h, own.Advance, own.BearingX, own.BearingY, missing);
     }
+
+    /// <summary>The advance of the spaces U+2000 to U+200A at a pixel size (the em), or null for other characters.</summary>
+    private float? SpaceWidth(int codepoint, int size) => codepoint switch
+    {
+        0x2000 or 0x2002 => MathF.Round(size / 2f),
+        0x2001 or 0x2003 => size,
+        0x2004 => MathF.Round(size / 3f),
+        0x2005 => MathF.Round(size / 4f),
+        0x2006 => MathF.Round(size / 6f),
+        0x2007 => GetGlyph('0', size, false).Advance,
+        0x2008 => GetGlyph('.', size, false).Advance,
+        0x2009 => MathF.Round(size / 5f),
+        0x200A => MathF.Max(1, MathF.Round(size / 10f)),
+        _ => null,
+    };
 
     /// <summary>Rasterises with this font only; the bitmap is returned, not placed.</summary>
     private unsafe GlyphInfo RasterizeOwn(int codepoint, int size, bool bold, out bool missing, out byte[] bitmap, out int w, out int h)

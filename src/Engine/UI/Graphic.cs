@@ -191,6 +191,18 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     public bool VerticesDirty => m_vertsDirty;
     public bool MaterialDirty => m_materialDirty;
 
+    /// <summary>The stored colour, for subclasses that route colour changes themselves.</summary>
+    protected ref Color ColorField => ref m_color;
+    /// <summary>Sets or clears the dirty flags without queueing a rebuild (for subclasses running their own rebuild).</summary>
+    protected void SetDirtyFlags(bool vertices, bool material) { m_vertsDirty = vertices; m_materialDirty = material; }
+    /// <summary>The vertex helper every graphic fills in its geometry update.</summary>
+    protected static VertexHelper SharedVertexHelper => s_vertexHelper;
+    /// <summary>The mesh every graphic's geometry update hands to its renderer.</summary>
+    protected static Mesh WorkerMesh => s_workerMesh;
+
+    /// <summary>An animation wrote this graphic's properties: everything is rebuilt.</summary>
+    public virtual void OnDidApplyAnimationProperties() => SetAllDirty();
+
     internal override void OnAttached()
     {
         base.OnAttached();

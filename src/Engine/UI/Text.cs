@@ -64,6 +64,9 @@ public class Text : MaskableGraphic, ILayoutElement
         set { if (ReferenceEquals(m_font, value)) return; m_font = value; SetAllDirty(); }
     }
 
+    /// <summary>The font set on this text, without the default.</summary>
+    protected Font? OwnFont => m_font;
+
     public int FontSize { get => m_fontSize; set { if (m_fontSize == value) return; m_fontSize = Math.Max(0, value); SetVerticesDirty(); SetLayoutDirty(); } }
     public FontStyle FontStyle { get => m_fontStyle; set { if (m_fontStyle == value) return; m_fontStyle = value; SetVerticesDirty(); SetLayoutDirty(); } }
     public TextAnchor Alignment { get => m_alignment; set { if (m_alignment == value) return; m_alignment = value; SetVerticesDirty(); SetLayoutDirty(); } }
@@ -139,6 +142,9 @@ public class Text : MaskableGraphic, ILayoutElement
     // Counts atlas rebuilds, so a text can tell that its own population moved the glyphs.
     private static int s_atlasRebuilds;
 
+    /// <summary>Font atlas rebuilds so far: a build that saw it change laid glyphs out with stale windows.</summary>
+    protected static int AtlasRebuildCount => s_atlasRebuilds;
+
     private static void OnAtlasRebuilt(Font font)
     {
         s_atlasRebuilds++;
@@ -170,16 +176,7 @@ public class Text : MaskableGraphic, ILayoutElement
             var extents = RectTransform.Rect.size;
             var settings = GetGenerationSettings(extents);
             var gen = CachedTextGenerator;
-            // A text that brings many new glyphs can grow the atlas while it is laid out; the
-            // glyphs placed before the growth would keep windows of the old size, so it is laid
-            // out again (then every glyph is in place and nothing grows).
-            for (int pass = 0; pass < 3; pass++)
-            {
-                int rebuilds = s_atlasRebuilds;
-                gen.PopulateWithErrors(m_text, settings, SceneObject);
-                if (rebuilds == s_atlasRebuilds) break;
-                gen.Invalidate();
-            }
+            PopulateGenerator(gen, m_text, settings);
             var verts = gen.Verts;
             int count = verts.Count - verts.Count % 4;
             if (count == 0) return;
@@ -199,6 +196,22 @@ public class Text : MaskableGraphic, ILayoutElement
             }
         }
         finally { m_disableFontTextureRebuiltCallback = false; }
+    }
+
+    /// <summary>
+    /// Lays a string out with this text's font. A text that brings many new glyphs can grow the
+    /// atlas while it is laid out; the glyphs placed before the growth would keep windows of the
+    /// old size, so it is laid out again (then every glyph is in place and nothing grows).
+    /// </summary>
+    protected void PopulateGenerator(TextGenerator gen, string text, TextGenerationSettings settings)
+    {
+        for (int pass = 0; pass < 3; pass++)
+        {
+            int rebuilds = s_atlasRebuilds;
+            gen.PopulateWithErrors(text, settings, SceneObject);
+            if (rebuilds == s_atlasRebuilds) break;
+            gen.Invalidate();
+        }
     }
 
     public virtual void CalculateLayoutInputHorizontal() { }

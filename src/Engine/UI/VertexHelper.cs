@@ -35,6 +35,16 @@ public sealed class VertexHelper : IDisposable
     public VertexHelper(Mesh mesh) { ReadFrom(mesh); }
 
     public int CurrentVertCount => m_positions.Count;
+
+    /// <summary>The vertex colours, for passes that rework them in place.</summary>
+    public List<Color32> Colors => m_colors;
+
+    /// <summary>The texture coordinates of set 0 to 3, for passes that rework them in place.</summary>
+    public List<Vector4> GetUvs(int set) => set switch
+    {
+        0 => m_uv0, 1 => m_uv1, 2 => m_uv2, 3 => m_uv3,
+        _ => throw new ArgumentOutOfRangeException(nameof(set), set, "texture coordinate sets are 0 to 3"),
+    };
     public int CurrentIndexCount => m_indices.Count;
     public IReadOnlyList<int> Indices => m_indices;
 

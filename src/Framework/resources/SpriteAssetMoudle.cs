@@ -121,6 +121,7 @@ public class SpriteAssetMoudle : ModuleBase<SpriteAssetMoudle>
         m_dicCallbackCustomSprite.Clear();
         m_urlCacheFlag.Clear();
         m_emojiSprites.Clear();
+        VexelText.ClearEmojiDic();
     }
 
     /// <summary>Every recycle interval of real time (bundle builds only): forgets atlases that no living image uses.</summary>
@@ -365,7 +366,12 @@ public class SpriteAssetMoudle : ModuleBase<SpriteAssetMoudle>
             {
                 emojiMat = atlas.material;
                 m_emojiSprites.Clear();
-                foreach (var s in atlas.sprites) if (s != null) m_emojiSprites.Add(s);
+                foreach (var s in atlas.sprites)
+                {
+                    if (s == null) continue;
+                    m_emojiSprites.Add(s);
+                    VexelText.AddEmoji(s.Name, s);
+                }
             }
             EngineObject.Destroy(holder);
         }, target);

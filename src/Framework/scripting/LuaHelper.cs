@@ -77,6 +77,13 @@ public sealed partial class LuaHelper
     /// <summary>Private-use emoji codes back to emoji.</summary>
     public static string EmojiInvTranslate(string? text) => EmojiMap.InvTranslate(text);
 
+    /// <summary>The text shaped for display, right-to-left option off (only its Arabic runs are shaped and reversed); a text is required.</summary>
+    public static string? ArabicFix(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        return ArabicShaper.Fix(text, false);
+    }
+
     /// <summary>True when the object's run-time type is exactly <paramref name="type"/>; a derived type answers false.</summary>
     public static bool IsType(object? obj, Type? type) => obj != null && type != null && obj.GetType() == type;
 
@@ -97,6 +104,9 @@ public sealed partial class LuaHelper
         main.Node18Login?.SetActive(status == 1);
         main.Node18Game?.SetActive(status == 2);
     }
+
+    /// <summary>The vertex-id colour channel's switch (off at start).</summary>
+    public static bool VertexIDEnabled { get => VertexIDHelper.Enabled; set => VertexIDHelper.Enabled = value; }
 
     /// <summary>True when the object is missing or an engine object already destroyed.</summary>
     public static bool IsNull(object? obj) => obj is null || obj is EngineObject e && e == null;

@@ -39,6 +39,16 @@ internal sealed class UiRig
         return rt;
     }
 
+    /// <summary>A Lua machine with the standard libraries and the framework's API bound.</summary>
+    public static Vantor.Engine.Lua.LuaState BoundLua()
+    {
+        var lua = new Vantor.Engine.Lua.LuaState();
+        lua.OpenLibs();
+        lua.Start();
+        LuaBinder.Bind(lua);
+        return lua;
+    }
+
     public void Tap(Vector2 at) { Es.PointerDown(0, at); Es.PointerUp(0, at); }
 
     /// <summary>Press at <paramref name="from"/>, move through <paramref name="path"/>, release at the last point.</summary>

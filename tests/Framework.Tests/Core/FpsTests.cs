@@ -58,7 +58,11 @@ public class FpsTests
 
         RunFrames(d, 1.0 / 32, 1.0);
         Assert.Equal(32, GameMain.CurrFps);
-        Assert.EndsWith($"\n{LuaModule.Instance.LuaGC()}k\nfps:32:45", fps.Text);
+        // The script heap is read in the overlay's update; the late update's collector step moves
+        // it by a few KB before the test can read it again.
+        Assert.EndsWith("k\nfps:32:45", fps.Text);
+        var heapLine = fps.Text.Split('\n')[^2];
+        Assert.InRange(int.Parse(heapLine[..^1], System.Globalization.CultureInfo.InvariantCulture), LuaModule.Instance.LuaGC() - 16, LuaModule.Instance.LuaGC() + 16);
         Assert.False(fps.IsWarning);
         var parts = fps.Text.Split('\n');
         Assert.Equal(5, parts.Length);

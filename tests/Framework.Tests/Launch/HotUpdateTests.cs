@@ -332,4 +332,28 @@ public class HotUpdateTests
         Assert.Equal(1, f.Done);
         f.AssertInstalled();
     }
+
+    [Fact]
+    public void OnMobileDataTenMebibytesOrMoreAskFirstAndLessStartsAtOnce()
+    {
+        // Three bundles: b00 changed, b01 unchanged, fresh added; random bytes do not compress.
+        using var f = new UpdateFixture(patches: false, count: 3, size: 7_000_000);
+        Application.ReachabilityOverride = NetworkReachability.ReachableViaCarrierDataNetwork;
+        Assert.True(f.Records.Where(r => r.Version == UpdateFixture.NewVersion).Sum(r => (long)r.CompressSize) >= BaseDef.AUTO_DOWNLOAD_SIZE);
+        f.Run();
+        Assert.Equal(CViewId.CommonConfirmPanel, f.LastDialog.Id);
+        Assert.StartsWith(Util.FormatByte(DownloadPatch.Instance.TotalSize) + UpdateFixture.L("lang_confirmdown")[3..], f.LastDialog.Text);
+        Assert.Equal(UpdateFixture.L("lang_continue"), f.LastDialog.Confirm);
+        Assert.Contains("101003300", f.Reports); // DOWNLOAD_PATCH_DATA_TIPS
+        Assert.Empty(f.FilePaths(f.Service.Main).Where(p => !p.Contains("md5_", StringComparison.Ordinal)));
+        f.Answer();
+        Assert.Equal(1, f.Done);
+        f.AssertInstalled();
+
+        using var g = new UpdateFixture(patches: false, count: 3);
+        Application.ReachabilityOverride = NetworkReachability.ReachableViaCarrierDataNetwork;
+        g.Run();
+        Assert.Equal((1, 0), (g.Done, g.Opened));
+        Assert.Contains("101003200", g.Reports); // DOWNLOAD_PATCH_WIFI: small enough
+    }
 }

@@ -32,12 +32,12 @@ internal sealed class UpdateFixture : IDisposable
     public string PackageVersion;
 
     /// <param name="packageVersion">The installed package's version (older than <see cref="OldVersion"/>: the patch bases are not in it).</param>
-    public UpdateFixture(string packageVersion = OldVersion, bool patches = true, int count = 12, string[]? extraNew = null, string tree = Release.PackageTree)
+    public UpdateFixture(string packageVersion = OldVersion, bool patches = true, int count = 12, string[]? extraNew = null, string tree = Release.PackageTree, int size = 6000)
     {
         PackageVersion = packageVersion;
         DataDir = Path.Combine(Path.GetTempPath(), "vantor-update-" + Guid.NewGuid().ToString("N")[..12]);
         TreeRoot = Path.Combine(DataDir, "server");
-        (Old, New) = Content(count, extraNew ?? Array.Empty<string>());
+        (Old, New) = Content(count, extraNew ?? Array.Empty<string>(), size);
         Records = Release.Write(TreeRoot, Old, New, new ReleaseOptions(OldVersion, NewVersion) { PackageVersion = packageVersion, Patches = patches, Tree = tree });
         Service = new UpdateService(TreeRoot);
         Start(fresh: true);

@@ -121,6 +121,9 @@ public class LuaHelperAppTests
         Run("go = Vantor.Engine.SceneObject.New('typed') img = go:AddComponent(typeof(Vantor.Engine.UI.Image))");
         Assert.Equal(new object?[] { true, false, false },
             Run("return LuaHelper.IsType(img, typeof(Vantor.Engine.UI.Image)), LuaHelper.IsType(img, typeof(Vantor.Engine.UI.Graphic)), LuaHelper.IsType(nil, typeof(Vantor.Engine.UI.Image))"));
+        Lua["arabic"] = "I love \u0628\u0628 too";
+        Assert.Equal("I love \uFE90\uFE91 too", Run("return LuaHelper.ArabicFix(arabic)")[0]);
+        Assert.Equal(false, Run("return pcall(LuaHelper.ArabicFix, nil)")[0]);
         var e = Assert.Throws<LuaException>(() => Run("LuaHelper.IsNull()"));
         Assert.Contains("no overload for method takes '0' arguments", e.Message);
     }

@@ -71,7 +71,7 @@ public static class ZrTween
         return t.Id;
     }
 
-    public static void FadeText(Text text, float alpha, float time)
+    public static void FadeText(VexelText text, float alpha, float time)
         => Tween.Alpha((text.Transform as RectTransform)!, alpha, time);
 
     /// <summary>Grows a sliced or tiled sprite's drawn size from nothing to (x, y) every <paramref name="duration"/> seconds, without end.</summary>

@@ -38,6 +38,12 @@ internal static class ListenerCall
     public static void Fire(ScrollHandler? d, Transform trans, bool isLeft)
         => Run(d, trans, trans, isLeft, static (h, t, left) => h(t, left));
 
+    public static void Fire(Action? d, Transform trans)
+        => Run(d, trans, 0, 0, static (h, _, _) => h());
+
+    public static void Fire(Action<string>? d, Transform trans, string text)
+        => Run(d, trans, text, 0, static (h, s, _) => h(s));
+
     private static void Run<TD, TA, TB>(TD? d, Transform trans, TA a, TB b, Action<TD, TA, TB> call) where TD : Delegate
     {
         if (d == null) return;

@@ -1,0 +1,465 @@
+using System.Runtime.CompilerServices;
+using Vantor.Engine;
+
+namespace Vantor;
+
+/// <summary>
+/// Which texture-coordinate set (low 3 bits) and which of its components (bits 3 to 5) carry a
+/// graphic's colour id. A value below <see cref="Uv0"/> means the material carries no ids.
+/// </summary>
+public enum VertexIDType
+{
+    None = 0, DontUse = 1,
+    Uv0 = 2, Uv1 = 3, Uv2 = 4, Uv3 = 5,
+    x = 8, y = 16, z = 24, w = 32,
+    Uv0x = 10, Uv0y = 18, Uv0z = 26, Uv0w = 34,
+    Uv1x = 11, Uv1y = 19, Uv1z = 27, Uv1w = 35,
+    Uv2x = 12, Uv2y = 20, Uv2z = 28, Uv2w = 36,
+    Uv3x = 13, Uv3y = 21, Uv3z = 29, Uv3w = 37,
+}
+
+/// <summary>How a vertex uses the colour stored for its id.</summary>
+public enum ColorSubmitMode
+{
+    /// <summary>The vertex shows the stored colour.</summary>
+    UseIDColor = 0,
+    /// <summary>The vertex keeps its own colour and follows the stored alpha (effect copies).</summary>
+    UseIDColorAlpha = 1,
+}
+
+/// <summary>
+/// A graphic on the vertex-id colour channel. <see cref="Mask0"/> packs id + 1 (bits 0–15, 0 = no
+/// id), the material's <see cref="VertexIDType"/> (bits 16–23) and a colour-change counter (24–31).
+/// </summary>
+public interface IVertexIDGraphic
+{
+    uint Mask0 { get; set; }
+    int VertexID { get; }
+}
+
+/// <summary>What the shared channel code needs of the three graphic bases (their protected toolkit steps).</summary>
+internal interface IVertexIDGraphicHost : IVertexIDGraphic
+{
+    Graphic Graphic { get; }
+    ref Color StoredColor { get; }
+    void SetDirtyFlagsRaw(bool vertices, bool material);
+    void RunUpdateMaterial();
+    void RunUpdateGeometry();
+    void PopulateMeshInto(VertexHelper vh);
+    /// <summary>The renderer's material and textures as the toolkit base sends them (an image adds its alpha texture here).</summary>
+    void SendMaterial(Material material);
+}
+
+/// <summary>The settings of one geometry update of a graphic holding an id.</summary>
+public struct VertexColorSettings
+{
+    public float encodedID;
+    public StrongBox<Color>? graphicColor;
+    public List<Color32>? colors;
+    public List<Vector4>? uvs;
+    public VertexIDType chanel;
+
+    public readonly Color GetGraphicColor() => graphicColor?.Value ?? Color.white;
+
+    /// <summary>Writes the id into the chosen component of vertex <paramref name="index"/> unless it already holds data there.</summary>
+    public readonly void SubmitVertexId(int index, ColorSubmitMode mode)
+    {
+        if (encodedID <= 0 || uvs == null) return;
+        int comp = chanel switch { VertexIDType.x => 0, VertexIDType.y => 1, VertexIDType.z => 2, VertexIDType.w => 3, _ => -1 };
+        if (comp < 0) return;
+        var uv = uvs[index];
+        if (uv[comp] > 0) return;
+        uv[comp] = VertexIDHelper.CombineColorSubmitModeAndEncodedId(mode, encodedID);
+        uvs[index] = uv;
+    }
+}
+
+/// <summary>Puts the copies a mesh modifier made of id-carrying vertices on the channel too.</summary>
+public interface IMeshModifierConverter
+{
+    void Convert(IMeshModifier modifier, VertexHelper vh, ref VertexColorSettings settings);
+}
+
+/// <summary>Drop shadow: the copies are the first half of the vertices, the sources the second.</summary>
+public sealed class ShadowConverter : IMeshModifierConverter
+{
+    public void Convert(IMeshModifier modifier, VertexHelper vh, ref VertexColorSettings settings)
+    {
+        if (modifier is not Shadow shadow || !shadow.IsActive() || !shadow.UseGraphicAlpha || settings.colors == null) return;
+        var colors = settings.colors;
+        int n = vh.CurrentVertCount;
+        if (n < 2) return;
+        int half = n / 2;
+        Color32 own = settings.GetGraphicColor(), effect = shadow.EffectColor;
+        for (int i = 0; i < half; i++)
+        {
+            if (!VertexIDHelper.ColorEquals(colors[half + i], own)) continue;
+            colors[i] = effect;
+            settings.SubmitVertexId(i, ColorSubmitMode.UseIDColorAlpha);
+        }
+    }
+}
+
+/// <summary>Outline: four copies of q vertices each, then the q source vertices.</summary>
+public sealed class OutlineConverter : IMeshModifierConverter
+{
+    public void Convert(IMeshModifier modifier, VertexHelper vh, ref VertexColorSettings settings)
+    {
+        if (modifier is not Outline outline || !outline.IsActive() || !outline.UseGraphicAlpha || settings.colors == null) return;
+        var colors = settings.colors;
+        int n = colors.Count;
+        if (n <= 4) return;
+        int q = n / 5;
+        Color32 own = settings.GetGraphicColor(), effect = outline.EffectColor;
+        for (int p = 0; p < 4; p++)
+            for (int k = 0; k < q; k++)
+            {
+                if (!VertexIDHelper.ColorEquals(colors[4 * q + k], own)) continue;
+                colors[p * q + k] = effect;
+                settings.SubmitVertexId(p * q + k, ColorSubmitMode.UseIDColorAlpha);
+            }
+    }
+}
+
+/// <summary>
+/// Hands out the ids of the colour buffer, lowest free first. It grows by doubling, up to the
+/// 65,535 ids that <see cref="IVertexIDGraphic.Mask0"/> can hold; past that it refuses (−1) and
+/// the graphic stays on the vertex-colour path.
+/// </summary>
+public sealed class VertexIDPool : IDisposable
+{
+    /// <summary>Ids 0 to 65534: the 16 bits of the mask less the "no id" value.</summary>
+    public const int MaxIds = 0xFFFF;
+
+    private UnsafeBitMask mask;
+    private int m_Count;
+    private bool m_DisposedValue;
+
+    public VertexIDPool()
+    {
+        mask = new UnsafeBitMask(64, Allocator.Persistent);
+        for (int i = 0; i < 64; i++) mask.Set(i, true);
+    }
+
+    ~VertexIDPool() => Dispose();
+
+    /// <summary>Ids handed out.</summary>
+    public int Count => m_Count;
+    public long Capacity => mask.Capacity;
+
+    /// <summary>The lowest free id, or −1 when every id the mask can address is taken.</summary>
+    public int Require()
+    {
+        long id = mask.GetFirstThenRemove();
+        if (id < 0)
+        {
+            long cap = mask.Capacity;
+            if (cap >= MaxIds) return -1;
+            mask.Expand((int)cap);
+            long grown = Math.Min(mask.Capacity, MaxIds);
+            for (long i = cap; i < grown; i++) mask.Set(i, true);
+            id = mask.GetFirstThenRemove();
+            if (id < 0) return -1;
+        }
+        m_Count++;
+        return (int)id;
+    }
+
+    public void PutBack(int id)
+    {
+        if (id < 0 || id >= mask.Capacity) return;
+        mask.Set(id, true);
+        m_Count--;
+    }
+
+    public void Dispose()
+    {
+        if (m_DisposedValue) return;
+        m_DisposedValue = true;
+        mask.Dispose();
+        m_Count = 0;
+        GC.SuppressFinalize(this);
+    }
+}
+
+/// <summary>
+/// The vertex-id colour channel: graphics whose colour changes often take an id, their vertices
+/// carry id + 1 in a texture-coordinate component, and their colour lives in element id of one
+/// shared colour texture ("_GlobalDynamicColorsTex"), uploaded at most once a frame before the
+/// canvases render. A colour change then writes one element instead of rebuilding the mesh.
+/// Off at start (<see cref="Enabled"/>); main thread only.
+/// </summary>
+public sealed class VertexIDHelper : IDisposable
+{
+    public const string VertexIDTypeTagID = "VertexIDType";
+    public static readonly int ColorBufferID = ShaderGlobals.PropertyToID("_GlobalDynamicColorsTex");
+    /// <summary>Colour changes (since the last material update) after which a graphic joins the channel.</summary>
+    public const int JoinAfterChanges = 10;
+
+    public static readonly IReadOnlyDictionary<string, VertexIDType> VertexIDTypes = BuildTypeTable();
+
+    private static VertexIDHelper? s_Instacne;
+
+    private bool m_Enabled;
+    private TextureBuffer<int>? m_DynamicColors;
+    private VertexIDPool? m_VertexIDPool;
+    private Dictionary<Type, IMeshModifierConverter>? m_MeshModifierConverters;
+    private bool m_DisposedValue;
+
+    static VertexIDHelper()
+    {
+        // An engine reset (a new game session, or the next test) starts the channel afresh.
+        EngineLoop.Resetting += static () => { s_Instacne?.Dispose(); s_Instacne = null; };
+    }
+
+    private VertexIDHelper()
+    {
+        m_DynamicColors = new TextureBuffer<int>(TextureFormat.RGBA32);
+        m_VertexIDPool = new VertexIDPool();
+        m_MeshModifierConverters = new Dictionary<Type, IMeshModifierConverter>
+        {
+            [typeof(Shadow)] = new ShadowConverter(),
+            [typeof(Outline)] = new OutlineConverter(),
+        };
+        Canvas.WillRenderCanvases -= Update;
+        Canvas.WillRenderCanvases += Update;
+    }
+
+    ~VertexIDHelper() => Dispose();
+
+    public static VertexIDHelper Instacne => s_Instacne ??= new VertexIDHelper();
+
+    public static bool Enabled { get => Instacne.m_Enabled; set => Instacne.m_Enabled = value; }
+
+    /// <summary>The colour buffer (element id = colour of the graphic with that id).</summary>
+    public static TextureBuffer<int> DynamicColors => Instacne.m_DynamicColors!;
+
+    public static float EncodeID(int id) => id + 1;
+
+    public static float CombineColorSubmitModeAndEncodedId(ColorSubmitMode mode, float encodeId) => encodeId + (int)mode * 0.1f;
+
+    public static bool TrySetColor(ref Color current, ref Color newValue)
+    {
+        if (current.r == newValue.r && current.g == newValue.g && current.b == newValue.b && current.a == newValue.a) return false;
+        current = newValue;
+        return true;
+    }
+
+    public static bool ColorEquals(Color32 lhs, Color32 rhs) => lhs.r == rhs.r && lhs.g == rhs.g && lhs.b == rhs.b && lhs.a == rhs.a;
+
+    public static VertexIDType GetVertexIDType(Material? material)
+    {
+        var tag = material?.Shader?.FindPassTagValue(0, VertexIDTypeTagID);
+        return tag != null && VertexIDTypes.TryGetValue(tag, out var t) ? t : VertexIDType.DontUse;
+    }
+
+    public static bool RegisterID(IVertexIDGraphic graphic) => Instacne.InternalRegisterID(graphic);
+    public static void SetColor(IVertexIDGraphic graphic) => Instacne.InternalSetColor(graphic);
+    public static void UnRegisterID(IVertexIDGraphic graphic) => Instacne.InternalUnRegisterID(graphic);
+
+    public static void RegisterMeshModifierConverter(Type type, IMeshModifierConverter converter) =>
+        Instacne.m_MeshModifierConverters!.TryAdd(type, converter);
+
+    public static IMeshModifierConverter? GetMeshModifierConverter(Type type) =>
+        Instacne.m_MeshModifierConverters!.GetValueOrDefault(type);
+
+    public static int GetDynamicCount() => Instacne.m_VertexIDPool!.Count;
+
+    /// <summary>Packs a colour the way the buffer's RGBA texel stores it.</summary>
+    public static int PackColor(Color32 c) => c.r | c.g << 8 | c.b << 16 | c.a << 24;
+
+    private bool InternalRegisterID(IVertexIDGraphic graphic)
+    {
+        if (graphic.VertexID >= 0) return false;
+        int id = m_VertexIDPool!.Require();
+        if (id < 0) return false;
+        graphic.SetVertexID(id);
+        WriteColor(graphic, id);
+        return true;
+    }
+
+    private void InternalSetColor(IVertexIDGraphic graphic)
+    {
+        int id = graphic.VertexID;
+        if (id >= 0) WriteColor(graphic, id);
+    }
+
+    private void InternalUnRegisterID(IVertexIDGraphic graphic)
+    {
+        int id = graphic.VertexID;
+        if (id < 0) return;
+        graphic.SetVertexID(-1);
+        m_VertexIDPool!.PutBack(id);
+    }
+
+    private void WriteColor(IVertexIDGraphic graphic, int id)
+    {
+        if (graphic is IVertexIDGraphicHost host) m_DynamicColors!.EnsureSet(id, PackColor(host.StoredColor));
+    }
+
+    private void Update() => SendColors();
+
+    private void SendColors()
+    {
+        var buffer = m_DynamicColors;
+        if (buffer is { IsValid: true } && buffer.IsPixelDirty()) buffer.Submit(ColorBufferID, null, null);
+    }
+
+    public void Dispose()
+    {
+        if (m_DisposedValue) return;
+        m_DisposedValue = true;
+        m_MeshModifierConverters?.Clear();
+        m_MeshModifierConverters = null;
+        Canvas.WillRenderCanvases -= Update;
+        m_DynamicColors?.Dispose();
+        m_VertexIDPool?.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    private static Dictionary<string, VertexIDType> BuildTypeTable()
+    {
+        var table = new Dictionary<string, VertexIDType>(StringComparer.Ordinal)
+        {
+            ["DontUse"] = VertexIDType.DontUse, ["None"] = VertexIDType.DontUse,
+        };
+        for (int set = 0; set < 4; set++)
+            foreach (var comp in "xyzw")
+            {
+                string name = $"Uv{set}{comp}";
+                table[name] = Enum.Parse<VertexIDType>(name);
+            }
+        return table;
+    }
+}
+
+/// <summary>The shared implementation of the three graphic bases of the channel.</summary>
+public static class IVertexIDGraphicExtends
+{
+    private static readonly List<IMeshModifier> s_modifiers = new();
+
+    public static int GetVertexID(this IVertexIDGraphic g) => (int)(g.Mask0 & 0xFFFF) - 1;
+    public static void SetVertexID(this IVertexIDGraphic g, int id) => g.Mask0 = (g.Mask0 & 0xFFFF0000u) | ((uint)(id + 1) & 0xFFFFu);
+    public static VertexIDType GetVertexIDType(this IVertexIDGraphic g) => (VertexIDType)((g.Mask0 >> 16) & 0xFF);
+    public static void SetVertexIDType(this IVertexIDGraphic g, VertexIDType type) => g.Mask0 = (g.Mask0 & 0xFF00FFFFu) | (((uint)type & 0xFFu) << 16);
+    public static int GetColorChangedCount(this IVertexIDGraphic g) => (int)(g.Mask0 >> 24);
+    public static void SetColorChangedCount(this IVertexIDGraphic g, int count) => g.Mask0 = (g.Mask0 & 0x00FFFFFFu) | (((uint)count & 0xFFu) << 24);
+
+    internal static void SetColor(IVertexIDGraphicHost g, Color value)
+    {
+        if (!VertexIDHelper.TrySetColor(ref g.StoredColor, ref value)) return;
+        SetColorDirty(g);
+    }
+
+    /// <summary>A colour change (or an animation step): counts it, joins the channel on the 10th, and updates the buffer or the mesh.</summary>
+    internal static void SetColorDirty(IVertexIDGraphicHost g)
+    {
+        g.SetColorChangedCount(g.GetColorChangedCount() + 1);
+        if (IsUsingVertexID(g)) VertexIDHelper.SetColor(g);
+        else g.Graphic.SetVerticesDirty();
+    }
+
+    internal static void CheckAnimathionChangeColor(IVertexIDGraphicHost g) => SetColorDirty(g);
+
+    internal static bool IsUsingVertexID(IVertexIDGraphicHost g)
+    {
+        if (g.VertexID < 0 && (int)g.GetVertexIDType() >= (int)VertexIDType.Uv0 && g.GetColorChangedCount() >= VertexIDHelper.JoinAfterChanges)
+        {
+            // The mesh must be built again to carry the id.
+            if (VertexIDHelper.RegisterID(g)) g.Graphic.SetVerticesDirty();
+        }
+        return g.VertexID >= 0;
+    }
+
+    internal static void OnDisable(IVertexIDGraphicHost g)
+    {
+        // An id is freed also when the switch is off, so a graphic disabled then does not hold it.
+        VertexIDHelper.UnRegisterID(g);
+        if (!VertexIDHelper.Enabled) return;
+        g.SetVertexIDType(VertexIDType.None);
+        g.SetColorChangedCount(0);
+    }
+
+    internal static void GraphicRebuild(IVertexIDGraphicHost g, CanvasUpdate update)
+    {
+        var graphic = g.Graphic;
+        var renderer = graphic.CanvasRenderer;
+        if (renderer == null || renderer.Cull) return;
+        if (update != CanvasUpdate.PreRender) return;
+        if (graphic.MaterialDirty) { g.RunUpdateMaterial(); g.SetDirtyFlagsRaw(graphic.VerticesDirty, false); }
+        if (graphic.VerticesDirty) { g.RunUpdateGeometry(); g.SetDirtyFlagsRaw(false, graphic.MaterialDirty); }
+    }
+
+    internal static void GraphicUpdateMaterial(IVertexIDGraphicHost g)
+    {
+        var graphic = g.Graphic;
+        if (!graphic.IsActive()) return;
+        var material = graphic.MaterialForRendering;
+        g.SetVertexIDType(VertexIDHelper.GetVertexIDType(material));
+        VertexIDHelper.UnRegisterID(g);
+        g.SetColorChangedCount(0);
+        g.SendMaterial(material);
+    }
+
+    internal static void GraphicUpdateGeometry(IVertexIDGraphicHost g, VertexHelper vh, Mesh workerMesh)
+    {
+        var graphic = g.Graphic;
+        var r = graphic.RectTransform.Rect;
+        if (r.width >= 0 && r.height >= 0) g.PopulateMeshInto(vh);
+        else vh.Clear();
+        bool solve = GetVertexColorSettings(g, vh, out var settings);
+        var modifiers = s_modifiers;
+        graphic.SceneObject.GetComponents(modifiers);
+        foreach (var mod in modifiers)
+        {
+            if (mod is Behaviour { IsActiveAndEnabled: false }) continue;
+            mod.ModifyMesh(vh);
+            if (solve) SolveVertex(mod, vh, ref settings);
+        }
+        if (solve) SolveVertex(vh, ref settings);
+        vh.FillMesh(workerMesh);
+        var renderer = graphic.CanvasRenderer;
+        renderer.SetMesh(workerMesh);
+        vh.Clear();
+        // The material went first; a text whose layout grew its font atlas draws from the new texture.
+        if (renderer.Material != null && !ReferenceEquals(renderer.Texture, graphic.MainTexture)) renderer.SetTexture(graphic.MainTexture);
+    }
+
+    internal static bool GetVertexColorSettings(IVertexIDGraphicHost g, VertexHelper vh, out VertexColorSettings settings)
+    {
+        settings = default;
+        int id = g.VertexID;
+        if (id < 0) return false;
+        int type = (int)g.GetVertexIDType();
+        int set = (type & 7) - 2;
+        if (set is < 0 or > 3) return false;
+        settings = new VertexColorSettings
+        {
+            encodedID = VertexIDHelper.EncodeID(id),
+            graphicColor = new StrongBox<Color>(g.StoredColor),
+            colors = vh.Colors,
+            uvs = vh.GetUvs(set),
+            chanel = (VertexIDType)(type & 0x38),
+        };
+        return true;
+    }
+
+    /// <summary>Puts every vertex in the graphic's own colour on the channel; other colours keep theirs.</summary>
+    public static void SolveVertex(VertexHelper vh, ref VertexColorSettings settings)
+    {
+        var colors = settings.colors;
+        if (colors == null) return;
+        Color32 own = settings.GetGraphicColor();
+        for (int i = 0; i < colors.Count; i++)
+        {
+            var c = colors[i];
+            if (!VertexIDHelper.ColorEquals(c, own)) continue;
+            settings.SubmitVertexId(i, ColorSubmitMode.UseIDColor);
+            // A fully transparent colour still leaves a trace of alpha on the vertex.
+            if (c.a == 0) { c.a = 1; colors[i] = c; }
+        }
+    }
+
+    public static void SolveVertex(IMeshModifier modifier, VertexHelper vh, ref VertexColorSettings settings) =>
+        VertexIDHelper.GetMeshModifierConverter(modifier.GetType())?.Convert(modifier, vh, ref settings);
+}
