@@ -8,8 +8,8 @@ namespace Vantor;
 /// expansion-file step, the first-run unpack and the version check with its hot update. Each
 /// operation calls back once when its step succeeded; a failing step offers its own retry and
 /// does not call back. The expansion step waits for the store download only when the host
-/// reports the file missing; the unpack only puts the package's md5 list in place, and the
-/// update step is the version check with its hot update (<see cref="DownloadPatch"/>).
+/// reports the file missing; the unpack is <see cref="UnpackPkg"/>, and the update step is the
+/// version check with its hot update (<see cref="DownloadPatch"/>).
 /// </summary>
 public sealed class LaunchManager
 {
@@ -61,24 +61,11 @@ public sealed class LaunchManager
         callback();
     }
 
-    /// <summary>
-    /// First-run unpack of the packaged bundles; calls back once they are in place. In this form
-    /// only the package's md5 list is put into the persistent "data" folder when it is not there.
-    /// </summary>
+    /// <summary>The first-run unpack of the packaged bundles (<see cref="UnpackPkg"/>); calls back once they are in place.</summary>
     public void DealUnpackPkg(Action callback)
     {
         Debugger.Log("开始解压母包中的ab");
-        string target = GameABInfoMgr.Md5ListPath;
-        string packaged = Path.Combine(Application.StreamingAssetsPath, BaseDef.MD5_FILENAME);
-        if (!File.Exists(target) && File.Exists(packaged))
-        {
-            try { AtomicFile.WriteAllBytes(target, File.ReadAllBytes(packaged)); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Debugger.LogError("md5 list could not be unpacked: {0}", e.Message);
-            }
-        }
-        callback();
+        UnpackPkg.Instance.StartUnpackPkg(callback);
     }
 
     /// <summary>Creates the "abTmp" and "basedata" folders, then runs the version check and hot update.</summary>
@@ -99,6 +86,7 @@ public sealed class LaunchManager
         if (m_loginTask != 0) TaskManager.Instance.StopTask(m_loginTask);
         m_loginTask = 0;
         m_loginCallback = null;
+        UnpackPkg.Instance.Reset();
         DownloadPatch.Instance.Reset();
     }
 }

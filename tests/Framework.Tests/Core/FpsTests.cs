@@ -12,8 +12,7 @@ public class FpsTests
         var d = HeadlessDriver.Start(frameSeconds: 1.0 / 32);
         Package.UseBuiltIn();
         Package.NoVersionService();
-        Directory.CreateDirectory(Path.Combine(Application.PersistentDataPath, "data"));
-        File.WriteAllText(Path.Combine(Application.PersistentDataPath, "data", "md5"), "ui_main.vantor3d:0a1b:10:5:1.0.0.0::0:0\n");
+        Package.AsUnpacked();
         Preferences.SetInt(BaseDef.KEY_CONFIRM_PROTOCOL, 1);
         Vantor.Client.Boot.Build();
         for (int i = 0; i < 12; i++)

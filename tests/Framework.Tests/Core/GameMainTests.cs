@@ -34,9 +34,7 @@ public class GameMainTests
         m_hostCalls = JavaBridge.Record();
         Package.UseBuiltIn();
         Package.NoVersionService();
-        // The md5 list the unpack leaves in the persistent "data" folder.
-        Directory.CreateDirectory(Path.Combine(Application.PersistentDataPath, "data"));
-        File.WriteAllText(Path.Combine(Application.PersistentDataPath, "data", "md5"), "ui_main.vantor3d:0a1b:10:5:1.0.0.0::0:0\n");
+        Package.AsUnpacked();
         if (protocolAccepted) Preferences.SetInt(BaseDef.KEY_CONFIRM_PROTOCOL, 1);
         // The boot reports through the host facade, so a manager of probes carries one too.
         if (modules.Length > 0) ModuleManager.UseInstance(new ModuleManager(modules.Append(new SDKModule()).ToArray()));
@@ -91,6 +89,7 @@ public class GameMainTests
         var record = ConfigData.Parse(File.ReadAllText(Path.Combine(package, ConfigData.FILE_NAME)));
         File.WriteAllText(Path.Combine(package, ConfigData.FILE_NAME),
             "{\"Version\":\"" + record.Version + "\",\"RemoteRes\":true}");
+        Preferences.SetString(BaseDef.KEY_APK_BUILD_NO, "0"); // the rewritten record's build number, unpacked
         File.AppendAllText(Path.Combine(Application.PersistentDataPath, "data", "md5"), "data:00:10:5:1.0.0.99::0:0\n");
         var held = new HeldDownload();
         RemoteABDownload.Current = held;
@@ -113,21 +112,21 @@ public class GameMainTests
     }
 
     [Fact]
-    public void AFailedFirstCopyOfTheMd5ListEndsInTheRepairPromptNotASilentWait()
+    public void AnUnpackedDataFolderWhoseMd5ListCannotBeReadEndsInTheRepairPromptNotASilentWait()
     {
         var d = HeadlessDriver.Start();
         Package.NoVersionService();
         m_hostCalls = JavaBridge.Record();
-        // A package of our own with an md5 list, and a persistent "data"/md5 that cannot be written.
+        // A package of our own with an md5 list, recorded as unpacked, and a persistent "data"/md5 that is a folder.
         string package = CopyOfThePackage();
         File.WriteAllText(Path.Combine(package, BaseDef.MD5_FILENAME), "ui_main.vantor3d:0a1b:10:5:1.0.0.0::0:0\n");
+        Package.AsUnpacked();
+        File.Delete(Path.Combine(Application.PersistentDataPath, "data", BaseDef.MD5_FILENAME));
         Directory.CreateDirectory(Path.Combine(Application.PersistentDataPath, "data", BaseDef.MD5_FILENAME));
         Preferences.SetInt(BaseDef.KEY_CONFIRM_PROTOCOL, 1);
-        var log = new LogProbe();
         Vantor.Client.Boot.Build();
         for (int i = 0; i < 40 && UIModule.Instance.GetView(CViewId.CommonConfirmPanel)?.IsOpen != true; i++) Run(d, 1);
         Assert.True(UIModule.Instance.GetView(CViewId.CommonConfirmPanel)?.IsOpen, "no repair prompt");
-        Assert.Equal(1, log.Count(LogKind.Error, "md5 list could not be unpacked"));
         Assert.False(GameABInfoMgr.Instance.IsInited());
     }
 

@@ -54,4 +54,17 @@ internal static class Package
 
     /// <summary>For boots that are not about the version check: the update step succeeds at once.</summary>
     public static void NoVersionService() => LaunchManager.UpdateStepOverride = static done => done();
+
+    /// <summary>
+    /// The data folder as the first-run unpack leaves it for the current package: "data" with
+    /// <paramref name="md5List"/>, and the record of the unpacked version and build.
+    /// </summary>
+    public static void AsUnpacked(string md5List = "ui_main.vantor3d:0a1b:10:5:1.0.0.0::0:0\n")
+    {
+        Directory.CreateDirectory(Path.Combine(Application.PersistentDataPath, "data"));
+        File.WriteAllText(Path.Combine(Application.PersistentDataPath, "data", "md5"), md5List);
+        var record = ConfigData.LoadFromPackage();
+        Preferences.SetString(BaseDef.KEY_UNPACK_APK_VERSION, record.Version);
+        Preferences.SetString(BaseDef.KEY_APK_BUILD_NO, record.BuildNo.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
 }

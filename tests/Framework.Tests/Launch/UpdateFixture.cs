@@ -113,6 +113,11 @@ internal sealed class UpdateFixture : IDisposable
             var package = Package.Write(Application.StreamingAssetsPath, Old, PackageVersion);
             Directory.CreateDirectory(PathDef.UNPACK_DATA_PATH);
             File.Copy(Path.Combine(Application.StreamingAssetsPath, "md5"), GameABInfoMgr.Md5ListPath, true);
+            // ... and records the unpacked package (build number 0, the record's default), saved
+            // for a client started on the folder.
+            Preferences.SetString(BaseDef.KEY_UNPACK_APK_VERSION, PackageVersion);
+            Preferences.SetString(BaseDef.KEY_APK_BUILD_NO, "0");
+            Preferences.Save();
             Assert.Equal(Old.Count, package.Count);
         }
         FileHelper.CreateDirectory(PathDef.TEMP_AB_PATH);

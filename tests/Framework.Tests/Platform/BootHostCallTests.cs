@@ -13,9 +13,7 @@ public class BootHostCallTests
         Preferences.SetInt(BaseDef.KEY_CONFIRM_PROTOCOL, 1);
         Package.UseBuiltIn();
         Package.NoVersionService();
-        // The md5 list the unpack leaves in the persistent "data" folder.
-        Directory.CreateDirectory(Path.Combine(Application.PersistentDataPath, "data"));
-        File.WriteAllText(Path.Combine(Application.PersistentDataPath, "data", "md5"), "ui_main.vantor3d:0a1b:10:5:1.0.0.0::0:0\n");
+        Package.AsUnpacked();
         var calls = JavaBridge.Record();
         Vantor.Client.Boot.Build();
         for (int i = 0; i < 12; i++)
