@@ -209,12 +209,17 @@ public class Transform : Component
         if (m_parent != null)
         {
             var list = m_parent.m_children;
-            list.Remove(this);
-            list.Insert(Math.Clamp(index, 0, list.Count), this);
+            int old = list.IndexOf(this);
+            int target = Math.Clamp(index, 0, list.Count - 1);
+            if (old == target) return;
+            list.RemoveAt(old);
+            list.Insert(target, this);
         }
         else SceneObject.Scene?.MoveRoot(SceneObject, index);
         MarkChanged();
         OnSiblingOrderChanged();
+        // A layout group places its children in order: a new order is a new layout.
+        m_parent?.NotifyChildrenChanged();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);

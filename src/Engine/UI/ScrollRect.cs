@@ -12,8 +12,6 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
 {
     public enum MovementType { Unrestricted = 0, Elastic = 1, Clamped = 2 }
 
-    private static readonly Vector3[] s_corners = new Vector3[4];
-
     private Vector2 m_pointerStartLocalCursor, m_contentStartPosition, m_velocity, m_prevPosition;
     private Bounds m_viewBounds, m_contentBounds, m_prevViewBounds, m_prevContentBounds;
     private bool m_dragging, m_scrolling;
@@ -215,74 +213,30 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     /// <summary>Recomputes the view and content boxes in the viewport's space.</summary>
     protected void UpdateBounds()
     {
-        var vr = ViewRect.Rect;
-        m_viewBounds = new Bounds(vr.center, vr.size);
+        var view = ViewRect;
+        m_viewBounds = ScrollBounds.View(view);
         var content = Content;
-        if (content == null || content.IsDestroyed) { m_contentBounds = default; return; }
-        m_contentBounds = GetContentBounds();
-        // A content smaller than the view behaves as if it filled it, placed by its pivot.
-        var size = m_contentBounds.size; var center = m_contentBounds.center;
-        var pivot = content.Pivot;
-        var excess = m_viewBounds.size - size;
-        if (excess.x > 0) { center.x -= excess.x * (pivot.x - 0.5f); size.x = m_viewBounds.size.x; }
-        if (excess.y > 0) { center.y -= excess.y * (pivot.y - 0.5f); size.y = m_viewBounds.size.y; }
-        if (Movement == MovementType.Clamped)
+        m_contentBounds = ScrollBounds.Content(view, content, m_viewBounds);
+        if (content == null || content.IsDestroyed || Movement != MovementType.Clamped) return;
+        // A clamped content that is out of bounds (it shrank, the view grew) is put back at once.
+        var cb = m_contentBounds;
+        Vector2 delta = Vector2.zero;
+        for (int axis = 0; axis < 2; axis++)
         {
-            // A clamped content that is out of bounds (it shrank, the view grew) is put back at once.
-            var cb = new Bounds(center, size);
-            Vector2 delta = Vector2.zero;
-            for (int axis = 0; axis < 2; axis++)
-            {
-                if (m_viewBounds.max[axis] > cb.max[axis]) delta[axis] = MathF.Min(m_viewBounds.min[axis] - cb.min[axis], m_viewBounds.max[axis] - cb.max[axis]);
-                else if (m_viewBounds.min[axis] < cb.min[axis]) delta[axis] = MathF.Max(m_viewBounds.min[axis] - cb.min[axis], m_viewBounds.max[axis] - cb.max[axis]);
-            }
-            if (delta.sqrMagnitude > 1e-6f)
-            {
-                content.AnchoredPosition += delta;
-                center += (Vector3)delta;
-            }
+            if (m_viewBounds.max[axis] > cb.max[axis]) delta[axis] = MathF.Min(m_viewBounds.min[axis] - cb.min[axis], m_viewBounds.max[axis] - cb.max[axis]);
+            else if (m_viewBounds.min[axis] < cb.min[axis]) delta[axis] = MathF.Max(m_viewBounds.min[axis] - cb.min[axis], m_viewBounds.max[axis] - cb.max[axis]);
         }
-        m_contentBounds = new Bounds(center, size);
-    }
-
-    private Bounds GetContentBounds()
-    {
-        Content!.GetWorldCorners(s_corners);
-        var toView = ViewRect.WorldToLocalMatrix;
-        var mn = toView.MultiplyPoint3x4(s_corners[0]); var mx = mn;
-        for (int i = 1; i < 4; i++)
+        if (delta.sqrMagnitude > 1e-6f)
         {
-            var p = toView.MultiplyPoint3x4(s_corners[i]);
-            mn = Vector3.Min(mn, p); mx = Vector3.Max(mx, p);
+            content.AnchoredPosition += delta;
+            m_contentBounds.center += (Vector3)delta;
         }
-        var b = new Bounds(); b.SetMinMax(mn, mx);
-        return b;
     }
 
     /// <summary>How far the content, moved by <paramref name="delta"/>, lies out of bounds (what brings it back).</summary>
-    protected Vector2 CalculateOffset(Vector2 delta)
-    {
-        var offset = Vector2.zero;
-        if (Movement == MovementType.Unrestricted) return offset;
-        Vector2 min = m_contentBounds.min, max = m_contentBounds.max;
-        if (Horizontal)
-        {
-            min.x += delta.x; max.x += delta.x;
-            float maxOffset = m_viewBounds.max.x - max.x, minOffset = m_viewBounds.min.x - min.x;
-            if (minOffset < -0.001f) offset.x = minOffset;
-            else if (maxOffset > 0.001f) offset.x = maxOffset;
-        }
-        if (Vertical)
-        {
-            min.y += delta.y; max.y += delta.y;
-            float maxOffset = m_viewBounds.max.y - max.y, minOffset = m_viewBounds.min.y - min.y;
-            if (maxOffset > 0.001f) offset.y = maxOffset;
-            else if (minOffset < -0.001f) offset.y = minOffset;
-        }
-        return offset;
-    }
+    protected Vector2 CalculateOffset(Vector2 delta) =>
+        Movement == MovementType.Unrestricted ? Vector2.zero : ScrollBounds.CalculateOffset(m_viewBounds, m_contentBounds, delta, Horizontal, Vertical);
 
     /// <summary>The damped distance an overstretch of <paramref name="overStretching"/> shows as, in a view of the given size.</summary>
-    protected static float RubberDelta(float overStretching, float viewSize) =>
-        (1f - 1f / (MathF.Abs(overStretching) * 0.55f / viewSize + 1f)) * viewSize * MathF.Sign(overStretching);
+    protected static float RubberDelta(float overStretching, float viewSize) => ScrollBounds.RubberDelta(overStretching, viewSize);
 }

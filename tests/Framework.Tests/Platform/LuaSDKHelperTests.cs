@@ -19,6 +19,8 @@ public class LuaSDKHelperTests : IDisposable
         m_calls.Where(c => c.Method == method).Select(c => (c.Args[0] as string, c.Args[1] as string)).ToArray();
 
     // Members with behaviour of their own (or none of the host's): each has a test of its own below.
+    private static readonly HashSet<string> s_live = new() { "GetAvailableDiskSize", "GetAvailableMemory", "GetUsedMemory" };
+
     private static readonly HashSet<string> s_own = new()
     {
         "IsSDKInited", "OpenOrCloseSDKTest", "Online", "ReportLogEvent", "ReportCustomLogEvent", "OpenUserProto",
@@ -52,7 +54,8 @@ public class LuaSDKHelperTests : IDisposable
             var moduleCalls = m_calls.Select(c => c.Method + "(" + string.Join(",", c.Args) + ")").ToList();
 
             Assert.True(moduleCalls.SequenceEqual(luaCalls), $"{name}: {string.Join(" ", luaCalls)} vs {string.Join(" ", moduleCalls)}");
-            if (module.ReturnType != typeof(void))
+            // The machine's live figures (free disk, free and used memory) move between two calls.
+            if (module.ReturnType != typeof(void) && !s_live.Contains(name))
                 Assert.Equal(Convert.ToString(direct, System.Globalization.CultureInfo.InvariantCulture),
                     Convert.ToString(fromLua[0], System.Globalization.CultureInfo.InvariantCulture));
             checkedCount++;

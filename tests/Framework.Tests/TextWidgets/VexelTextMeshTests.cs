@@ -95,8 +95,10 @@ public class VexelTextMeshTests
         Config.Instance = new Config { IsRTLLan = true };
         try
         {
-            var t = rig.Text(new Vector2(110, 50), x => { x.m_isEllipsis = true; x.supportHyperLink = true; });
-            t.text = "سلامعليكمسلامعليكمسلام<hyl=k>عليكم</hyl>سلامعليكمسلامعليكم";
+            var t = rig.Text(new Vector2(400, 50), x => { x.m_isEllipsis = true; x.supportHyperLink = true; });
+            // Three paragraphs, the middle one the widest; the box fits it with a little room, so its first units make way for "…".
+            t.text = "سلام\n<hyl=k>سلام</hyl> عليكم سلام عليكم\nسلام";
+            t.RectTransform.SizeDelta = new Vector2(t.preferredWidth + 8, 50);
             var m = TextRig.Build(t);
             var gen = t.CachedTextGenerator;
             Assert.True(t.IsArabic);

@@ -68,7 +68,11 @@ public partial class VexelText
         var first = new Vector2(scratch[0].position.x, scratch[0].position.y) * m_unitsPerPixel;
         m_roundingOffset = PixelAdjustPoint(first) - first;
         vh.Clear();
-        EmitStraight(vh, gen, str, scratch);
+        if (FindRewrapParagraphs(gen, str)) EmitRewrapped(vh, gen, str, scratch);
+        else EmitStraight(vh, gen, str, scratch);
+        s_rewrapParagraphs.Clear();
+        s_rewrapLines.Clear();
+        s_lineParagraph.Clear();
         if (supportHyperLink) BuildHyperlinks(vh, gen, str, settings);
     }
 
@@ -187,7 +191,7 @@ public partial class VexelText
         bool rtl = IsRightToLeft;
         for (int k = 0; k < units; k++)
         {
-            if (m_drawMagenta) { AddMagentaQuad(vh, scratch, k); continue; }
+            if (m_drawMagenta) { AddMagentaQuad(vh, scratch, k, Vector3.zero); continue; }
             if (!m_ellipsisOn) { AddQuad(vh, scratch, str, k, Vector3.zero); continue; }
             while (line + 1 < lines.Count && lines[line + 1].startCharIdx <= k) line++;
             if (!rtl)
@@ -209,6 +213,12 @@ public partial class VexelText
     private void AddQuad(VertexHelper vh, List<UIVertex> scratch, string str, int k, Vector3 offset)
     {
         if (TryAddEmojiQuad(vh, scratch, str, k, offset)) return;
+        AddPlainQuad(vh, scratch, k, offset);
+    }
+
+    /// <summary>The glyph quad of unit k moved by <paramref name="offset"/>, without emoji substitution.</summary>
+    private void AddPlainQuad(VertexHelper vh, List<UIVertex> scratch, int k, Vector3 offset)
+    {
         for (int i = 0; i < 4; i++)
         {
             var v = scratch[4 * k + i];
@@ -258,12 +268,12 @@ public partial class VexelText
         }
     }
 
-    private void AddMagentaQuad(VertexHelper vh, List<UIVertex> scratch, int k)
+    private void AddMagentaQuad(VertexHelper vh, List<UIVertex> scratch, int k, Vector3 offset)
     {
         for (int i = 0; i < 4; i++)
         {
             var v = scratch[4 * k + i];
-            v.position *= m_unitsPerPixel;
+            v.position = (v.position + offset) * m_unitsPerPixel;
             v.position.x += m_roundingOffset.x;
             v.position.y += m_roundingOffset.y;
             v.color = Magenta;
@@ -273,13 +283,13 @@ public partial class VexelText
     }
 
     /// <summary>The "…" glyph at the ellipsis unit: on its cursor (left to right) or with right edges aligned (right to left).</summary>
-    private void AddEllipsisGlyph(VertexHelper vh, TextGenerator gen, bool rtl)
+    private void AddEllipsisGlyph(VertexHelper vh, TextGenerator gen, bool rtl, float extraX = 0)
     {
         var tmp = TemporaryTextGenerator;
         if (tmp.VertexCount < 4) return;
         var unit = gen.Characters[m_ellipsisUnit];
         var dots = tmp.Characters[0];
-        float dx = unit.cursorPos.x - dots.cursorPos.x + m_ellipsisShift;
+        float dx = unit.cursorPos.x - dots.cursorPos.x + m_ellipsisShift + extraX;
         if (rtl) dx -= dots.charWidth - unit.charWidth;
         float dy = gen.Lines[m_ellipsisLine].topY - dots.cursorPos.y;
         for (int i = 0; i < 4; i++)
