@@ -1,3 +1,4 @@
+using static Vantor.Bench.BenchShell;
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
@@ -78,13 +79,4 @@ public class CodecBench
         return Md5Helper.GetFileMd5(outPath);
     }
 
-    private static void Shell(string cmd)
-    {
-        var psi = new ProcessStartInfo("/bin/sh") { UseShellExecute = false };
-        psi.ArgumentList.Add("-c");
-        psi.ArgumentList.Add(cmd);
-        using var p = Process.Start(psi)!;
-        p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException(cmd + " failed");
-    }
 }

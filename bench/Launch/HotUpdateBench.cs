@@ -1,3 +1,4 @@
+using static Vantor.Bench.BenchShell;
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
@@ -104,13 +105,4 @@ public class HotUpdateBench
         return dir;
     }
 
-    private static void Shell(string cmd)
-    {
-        var psi = new ProcessStartInfo("/bin/sh") { UseShellExecute = false };
-        psi.ArgumentList.Add("-c");
-        psi.ArgumentList.Add(cmd);
-        using var p = Process.Start(psi)!;
-        p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException(cmd + " failed");
-    }
 }
