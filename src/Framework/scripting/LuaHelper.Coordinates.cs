@@ -15,8 +15,8 @@ public sealed partial class LuaHelper
 
     private static Vector2 Viewport(Camera camera, Vector3 world)
     {
-        var s = camera.WorldToScreenPoint(world);
-        return new Vector2(Screen.Width > 0 ? s.x / Screen.Width : 0, Screen.Height > 0 ? s.y / Screen.Height : 0);
+        var v = camera.WorldToViewportPoint(world);
+        return new Vector2(v.x, v.y);
     }
 
     // ---- conversions ----

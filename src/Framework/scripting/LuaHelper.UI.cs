@@ -213,4 +213,18 @@ public sealed partial class LuaHelper
         if (isActive) ctrl.SetEnable();
         else ctrl.SetDisable();
     }
+
+    /// <summary>The two heads take the anchored position of the body; all three sit on rectangle transforms.</summary>
+    public static void SetSkeletonSameLocalPos(SkeletonGraphic body, SkeletonGraphic head1, SkeletonGraphic head2)
+    {
+        var pos = Rect(body).AnchoredPosition;
+        Rect(head1).AnchoredPosition = pos;
+        Rect(head2).AnchoredPosition = pos;
+    }
+
+    private static RectTransform Rect(Component c)
+    {
+        ArgumentNullException.ThrowIfNull(c);
+        return c.Transform as RectTransform ?? throw new InvalidOperationException($"{c.SceneObject.Name} has no rectangle transform");
+    }
 }
