@@ -154,4 +154,22 @@ public class NewCycleScrollRectScrollingTests
         Assert.Equal(new[] { false }, done);
         Assert.False(r.List.isScrollingTo);
     }
+
+    [Fact]
+    public void AFastScrollWithASmallPoolNeverLeavesTheViewShort()
+    {
+        // Six lines a frame with fourteen objects: the fill takes lines from the far end as it goes.
+        var r = new PoolListRig(vertical: true, reverse: true, objects: 14);
+        r.Refill(1000, 999);
+        bool done = false;
+        r.List.ScrollToCell(500, 20000, ok => done = ok);
+        for (int i = 0; i < 120 && !done; i++)
+        {
+            r.Step(1);
+            Assert.True(r.Content.AnchoredPosition.y >= -0.01f, $"frame {i}: the content's top is {-r.Content.AnchoredPosition.y} below the view's");
+            Assert.True(r.OnScreen().Count >= 9, $"frame {i}: {r.OnScreen().Count} rows on screen");
+        }
+        Assert.True(done);
+        Assert.InRange(r.EdgeOf(500), -1f, 1f);   // data 500 (list position 499) at the top
+    }
 }

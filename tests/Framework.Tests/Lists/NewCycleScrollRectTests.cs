@@ -313,4 +313,33 @@ public class NewCycleScrollRectTests
         Assert.Equal(0, bad.Count(LogKind.Error, "unsupported"));
         _ = g; _ = wrong;
     }
+
+    [Fact]
+    public void TheSampleFillsItsCopiesAndItsButtonDropsTheLastEntryInPlace()
+    {
+        var r = new PoolListRig(vertical: false, objects: 0);
+        var template = new SceneObject("row");
+        template.ReplaceTransform<RectTransform>().SizeDelta = new Vector2(Item, ViewH);
+        var label = new SceneObject("label").ReplaceTransform<RectTransform>();
+        label.SetParent(template.Transform, false);
+        label.SceneObject.AddComponent<Text>();
+        var btn = new SceneObject("btn").AddComponent<ExButton>();
+        var sample = new SceneObject("sample", active: false).AddComponent<NewCycleScrollTest>();
+        (sample.ls, sample.template, sample.TestBtn) = (r.List, template, btn);
+        (sample.totalCount, sample.totalCacheCount, sample.locateIndex) = (50, 10, 20);
+        sample.SceneObject.SetActive(true);
+        r.Step(1);
+        Assert.Equal(50, r.List.totalCount);
+        Assert.Equal(20, r.List.itemDataIndexStart);
+        var first = r.List.GetObjectByIndex(r.List.GetItemIndexByDataIndex(20))!;
+        Assert.Equal("20-50", first.GetChild(0).SceneObject.GetComponent<Text>()!.TextValue);
+        Assert.Equal(new Vector2(100, 100), first.SizeDelta);   // no grid: a size from the sample's widths
+        var pos = r.Content.AnchoredPosition;
+        btn.OnClick.Invoke();
+        Assert.Equal((49, 49), (sample.totalCount, r.List.totalCount));
+        Assert.Equal(20, r.List.itemDataIndexStart);             // refilled where it was
+        Assert.Equal(pos, r.Content.AnchoredPosition);
+        var now = r.List.GetObjectByIndex(r.List.GetItemIndexByDataIndex(20))!;
+        Assert.Equal("20-49", now.GetChild(0).SceneObject.GetComponent<Text>()!.TextValue);
+    }
 }

@@ -28,6 +28,9 @@ public abstract partial class NewCycleScrollRect : ICanvasElement,
     protected float m_Velocity;
     protected bool m_Dragging, m_HasRebuiltLayout;
 
+    /// <summary>Fill-and-trim passes at most per bounds update.</summary>
+    private const int MaxFillPasses = 4;
+
     /// <summary>Below this speed (units per second) inertia stops.</summary>
     public const float StopSpeed = 15f;
 
@@ -121,7 +124,9 @@ public abstract partial class NewCycleScrollRect : ICanvasElement,
         m_ViewBounds = ScrollBounds.View(view);
         if (m_Content == null) { m_ContentBounds = default; return; }
         m_ContentBounds = ScrollBounds.RawContent(view, m_Content);
-        if (updateItems && UpdateItems(m_ViewBounds, m_ContentBounds))
+        // A pass works on the boxes as they were when it began; lines an empty pool took from the
+        // far end meanwhile can leave the view short, so passes repeat until nothing changes.
+        for (int pass = 0; updateItems && pass < MaxFillPasses && UpdateItems(m_ViewBounds, m_ContentBounds); pass++)
         {
             Canvas.ForceUpdateCanvases();
             m_ContentBounds = ScrollBounds.RawContent(view, m_Content);
