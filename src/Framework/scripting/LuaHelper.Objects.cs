@@ -115,6 +115,9 @@ public sealed partial class LuaHelper
         return component.Transform.GetChild(index);
     }
 
+    /// <summary>True for a recycling list (any of its axes) that still exists.</summary>
+    public static bool IsCycleScroll(object? obj) => obj is NewCycleScrollRect list && list != null;
+
     // ---- layers ----
 
     /// <summary>Puts the object of every renderer, canvas renderer and canvas under obj (inactive ones too) on the named layer.</summary>

@@ -65,6 +65,21 @@ public class LuaHelperSceneTests : IDisposable
     }
 
     [Fact]
+    public void RecyclingListsAreToldFromOtherScrollViews()
+    {
+        var so = new SceneObject("list", active: false);
+        so.ReplaceTransform<RectTransform>();
+        var list = so.AddComponent<CycleVerticalScrollRect>();
+        var other = new SceneObject("other");
+        other.ReplaceTransform<RectTransform>();
+        var plain = other.AddComponent<ScrollRect>();
+        const string code = "local a, b = ... return LuaHelper.IsCycleScroll(a), LuaHelper.IsCycleScroll(b), LuaHelper.IsCycleScroll(nil)";
+        Assert.Equal(new object?[] { true, false, false }, Run(code, list, plain));
+        EngineObject.DestroyImmediate(so);
+        Assert.Equal(false, Run(code, list, plain)[0]);
+    }
+
+    [Fact]
     public void ComponentLookupsAndLayersReachInactiveDescendants()
     {
         LayerMask.DefineLayer(9, "World");
