@@ -266,7 +266,8 @@ public sealed class ObjectTemplate : Asset
             if (n.TransformType != typeof(Transform)) n.TransformValues = CaptureMembers(o.Transform, NodeOf);
             foreach (var c in o.Components)
             {
-                if (c is Transform || c.IsDestroyed) continue;
+                // A canvas renderer holds only draw state; the copy's graphic makes its own.
+                if (c is Transform || c is CanvasRenderer || c.IsDestroyed) continue;
                 n.Components.Add(new ComponentSpec
                 {
                     Type = c.GetType(),

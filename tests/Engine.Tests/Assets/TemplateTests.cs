@@ -149,6 +149,18 @@ public class TemplateTests : IClassFixture<PackageFixture>
         common.Unload(true);
     }
 
+    [Fact]
+    public void ACopyOfACopiedGraphicDrawsThroughItsOneCanvasRenderer()
+    {
+        HeadlessDriver.Start();
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        var img = new SceneObject("img").AddComponent<Image>();
+        img.Transform.SetParent(canvas.Transform, false);
+        var second = ObjectTemplate.Clone(ObjectTemplate.Clone(img.SceneObject, canvas.Transform), canvas.Transform);
+        Assert.Single(second.GetComponents<CanvasRenderer>());
+        Assert.Same(second.GetComponent<CanvasRenderer>(), second.GetComponent<Image>()!.CanvasRenderer);
+    }
+
     [Theory]
     [InlineData("""{ "name": "X", "components": [ { "type": "NoSuchComponent" } ] }""", "unknown component type 'NoSuchComponent'")]
     [InlineData("""{ "name": "X", "components": [ { "type": "Vantor.Tests.Assets.TplWidget", "fields": { "mode": "Z" } } ] }""", "mode")]
