@@ -32,6 +32,8 @@ public static class Program
             Console.Error.WriteLine("vantor: " + ex.Message);
             return 1;
         }
+        // The operator answers the user protocol for a run without a window, where nobody can click it.
+        if (opts.AcceptProtocol) Preferences.SetInt(BaseDef.KEY_CONFIRM_PROTOCOL, 1);
         Boot.Build();
         EngineLoop.Run(opts.Frames, opts.Screenshot);
         return Application.ExitCode;
@@ -42,7 +44,7 @@ public static class Program
 public sealed class ClientOptions
 {
     public const string Usage =
-        "usage: vantor [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--package-dir DIR]";
+        "usage: vantor [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--package-dir DIR] [--accept-protocol]";
 
     public bool Headless { get; private set; }
     public int Frames { get; private set; } = -1;
@@ -50,6 +52,8 @@ public sealed class ClientOptions
     public string? DataDir { get; private set; }
     public string? PackageDir { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>Records the user's consent to the protocol before the launch, as agreeing in its dialog does.</summary>
+    public bool AcceptProtocol { get; private set; }
 
     public static ClientOptions Parse(string[] args)
     {
@@ -66,6 +70,7 @@ public sealed class ClientOptions
                 case "--screenshot": o.Screenshot = Path.GetFullPath(Next()); break;
                 case "--data-dir": o.DataDir = Next(); break;
                 case "--package-dir": o.PackageDir = Next(); break;
+                case "--accept-protocol": o.AcceptProtocol = true; break;
                 case "-h": case "--help": o.Help = true; break;
                 default: throw new ArgumentException($"unknown flag '{args[i]}'");
             }

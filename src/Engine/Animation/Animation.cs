@@ -40,13 +40,15 @@ public sealed class AnimationState : TrackedReference
 /// <summary>
 /// A simple clip player: named clips, play one (stopping the others) or cross-fade to it, per-clip
 /// speed. Clips that do not loop stop at their end (held there with <see cref="WrapMode.ClampForever"/>).
-/// Fires clip events. Time advances in every update by the scaled frame time.
+/// Fires clip events and applies the playing clips' curves, mixed by their weights during a
+/// cross-fade. Time advances in every update by the scaled frame time.
 /// </summary>
 public sealed class Animation : Behaviour
 {
     private readonly List<AnimationState> m_states = new();
     private AnimationState? m_fadeOut;
     private double m_fadeLeft, m_fadeLength;
+    private AnimationMixer? m_mixer;
 
     /// <summary>The clip played by <see cref="Play()"/> and, with <see cref="PlayAutomatically"/>, at start.</summary>
     public AnimationClip? Clip { get; set; }
@@ -159,5 +161,19 @@ public sealed class Animation : Behaviour
             foreach (var s in m_states) if (s.Enabled && !ReferenceEquals(s, m_fadeOut)) s.Weight = 1f - w;
             if (m_fadeLeft <= 0) { m_fadeOut.Enabled = false; m_fadeOut = null; }
         }
+        Sample();
+    }
+
+    /// <summary>Applies the playing clips' curves at their present times and weights to the object.</summary>
+    public void Sample()
+    {
+        bool any = false;
+        foreach (var s in m_states) if (s.Enabled && s.Clip.HasCurves) { any = true; break; }
+        if (!any) return;
+        m_mixer ??= new AnimationMixer(SceneObject);
+        m_mixer.Begin();
+        foreach (var s in m_states)
+            if (s.Enabled) m_mixer.Add(s.Clip, s.Time, s.Weight, s.WrapMode);
+        m_mixer.End();
     }
 }

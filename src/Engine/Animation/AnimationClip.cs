@@ -22,13 +22,22 @@ public interface IAnimationEventReceiver
     void OnAnimationEvent(AnimationEvent e);
 }
 
+/// <summary>One float curve of a clip and what it animates.</summary>
+public readonly record struct FloatCurve(CurveBinding Binding, AnimationCurve Curve);
+
+/// <summary>One object curve of a clip (keys by time) and what it switches.</summary>
+public readonly record struct ObjectCurve(CurveBinding Binding, ObjectKeyframe[] Keys);
+
 /// <summary>
-/// An animation clip: a length, a wrap mode and timed events. It animates no properties (the
-/// world renderer is not here yet); players keep its time exactly.
+/// An animation clip: a length, a wrap mode, float curves (transforms, colours, any float, int or
+/// bool member of a component), object curves (sprites) and timed events. Players sample it at
+/// their time; <see cref="SampleAnimation"/> applies it to an object at once.
 /// </summary>
 public sealed class AnimationClip : Asset
 {
     private readonly List<AnimationEvent> m_events = new();
+    private readonly List<FloatCurve> m_curves = new();
+    private readonly List<ObjectCurve> m_objectCurves = new();
 
     public AnimationClip(string name, float length, WrapMode wrapMode = WrapMode.Once) : base(name)
     {
@@ -42,6 +51,89 @@ public sealed class AnimationClip : Asset
     public float FrameRate { get; set; } = 30f;
     public WrapMode WrapMode { get; set; }
     public bool IsLooping => WrapMode is WrapMode.Loop or WrapMode.PingPong;
+
+    /// <summary>Goes up whenever a curve is set or removed (players look their targets up again).</summary>
+    public int Version { get; private set; }
+    public bool HasCurves => m_curves.Count > 0 || m_objectCurves.Count > 0;
+    public IReadOnlyList<FloatCurve> FloatCurves => m_curves;
+    public IReadOnlyList<ObjectCurve> ObjectCurves => m_objectCurves;
+    internal List<FloatCurve> FloatCurveList => m_curves;
+    internal List<ObjectCurve> ObjectCurveList => m_objectCurves;
+
+    /// <summary>
+    /// Sets the curve of a member of the object at <paramref name="relativePath"/> ("" for the
+    /// animated object itself): "localPosition.x", "localScale.y", "localEulerAngles.z",
+    /// "localRotation.w", "color.a", "alpha", "enabled", or any float, int or bool member of
+    /// <paramref name="type"/>. A null curve removes it. A name the type lacks is skipped when played.
+    /// </summary>
+    public void SetCurve(string relativePath, Type type, string propertyName, AnimationCurve? curve)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ArgumentException.ThrowIfNullOrEmpty(propertyName);
+        var b = new CurveBinding(relativePath ?? "", type, propertyName);
+        m_curves.RemoveAll(c => c.Binding == b);
+        if (curve != null) m_curves.Add(new FloatCurve(b, curve));
+        Version++;
+    }
+
+    /// <summary>Sets the keys of an object member ("sprite" of a sprite renderer or an image); null or no keys removes it.</summary>
+    public void SetObjectCurve(string relativePath, Type type, string propertyName, ObjectKeyframe[]? keys)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ArgumentException.ThrowIfNullOrEmpty(propertyName);
+        var b = new CurveBinding(relativePath ?? "", type, propertyName);
+        m_objectCurves.RemoveAll(c => c.Binding == b);
+        if (keys is { Length: > 0 })
+        {
+            var sorted = (ObjectKeyframe[])keys.Clone();
+            Array.Sort(sorted, static (a, c) => a.Time.CompareTo(c.Time));
+            m_objectCurves.Add(new ObjectCurve(b, sorted));
+        }
+        Version++;
+    }
+
+    public void ClearCurves() { m_curves.Clear(); m_objectCurves.Clear(); Version++; }
+
+    /// <summary>Play time (seconds, counting on) to a time within the clip, by its wrap mode.</summary>
+    public float WrapTime(double time) => WrapTime(time, WrapMode);
+
+    /// <summary>Play time to a time within the clip, by the given wrap mode.</summary>
+    public float WrapTime(double time, WrapMode mode)
+    {
+        double len = Length;
+        if (len <= 0) return 0f;
+        switch (mode)
+        {
+            case WrapMode.Loop:
+                double m = time % len;
+                if (m < 0) m += len;
+                // The end of a pass shows the last key, not the first of the next one.
+                if (m == 0 && time > 0) m = len;
+                return (float)m;
+            case WrapMode.PingPong:
+                double p = Math.Abs(time) % (2 * len);
+                return (float)(p > len ? 2 * len - p : p);
+            default:
+                return (float)Math.Clamp(time, 0, len);
+        }
+    }
+
+    internal static object? ObjectAt(ObjectKeyframe[] keys, float time)
+    {
+        int i = 0;
+        while (i + 1 < keys.Length && keys[i + 1].Time <= time) i++;
+        return keys[i].Value;
+    }
+
+    /// <summary>Applies the clip at <paramref name="time"/> seconds to <paramref name="target"/> and its children, fully.</summary>
+    public void SampleAnimation(SceneObject target, float time)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        var mixer = new AnimationMixer(target);
+        mixer.Begin();
+        mixer.Add(this, time, 1f);
+        mixer.End();
+    }
 
     /// <summary>The events, by time.</summary>
     public IReadOnlyList<AnimationEvent> Events => m_events;
@@ -105,5 +197,57 @@ public sealed class AnimationClip : Asset
             try { r.OnAnimationEvent(e); }
             catch (Exception ex) { EngineLog.LogException(ex); }
         }
+        AnimationEventMethods.Send(owner, e);
+    }
+}
+
+/// <summary>
+/// Calls the methods named by an event's function on the running behaviours of the animated
+/// object: an instance method of that name taking nothing, a string, a float, an int or the
+/// <see cref="AnimationEvent"/>. Looked up once per (type, name) and compiled.
+/// </summary>
+internal static class AnimationEventMethods
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), Action<object, AnimationEvent>?> s_cache = new();
+
+    public static void Send(SceneObject owner, AnimationEvent e)
+    {
+        if (string.IsNullOrEmpty(e.FunctionName)) return;
+        var list = owner.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c is not Behaviour b || !b.IsActiveAndEnabled) continue;
+            var call = s_cache.GetOrAdd((c.GetType(), e.FunctionName), static k => Build(k.Item1, k.Item2));
+            if (call == null) continue;
+            try { call(c, e); }
+            catch (Exception ex) { EngineLog.LogException(ex); }
+        }
+    }
+
+    private static Action<object, AnimationEvent>? Build(Type type, string name)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        for (var t = type; t != null && t != typeof(Behaviour); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(flags | System.Reflection.BindingFlags.DeclaredOnly))
+            {
+                if (m.Name != name || m.IsGenericMethodDefinition) continue;
+                var ps = m.GetParameters();
+                var obj = System.Linq.Expressions.Expression.Parameter(typeof(object), "o");
+                var ev = System.Linq.Expressions.Expression.Parameter(typeof(AnimationEvent), "e");
+                var self = System.Linq.Expressions.Expression.Convert(obj, t);
+                System.Linq.Expressions.Expression? arg = ps.Length == 0 ? null
+                    : ps.Length > 1 ? null
+                    : ps[0].ParameterType == typeof(string) ? System.Linq.Expressions.Expression.Property(ev, nameof(AnimationEvent.StringParameter))
+                    : ps[0].ParameterType == typeof(float) ? System.Linq.Expressions.Expression.Property(ev, nameof(AnimationEvent.FloatParameter))
+                    : ps[0].ParameterType == typeof(int) ? System.Linq.Expressions.Expression.Property(ev, nameof(AnimationEvent.IntParameter))
+                    : ps[0].ParameterType == typeof(AnimationEvent) ? ev : null;
+                if (ps.Length > 0 && arg == null) continue;
+                var call = arg == null ? System.Linq.Expressions.Expression.Call(self, m) : System.Linq.Expressions.Expression.Call(self, m, arg);
+                return System.Linq.Expressions.Expression.Lambda<Action<object, AnimationEvent>>(call, obj, ev).Compile();
+            }
+        }
+        return null;
     }
 }

@@ -59,6 +59,8 @@ public static class EngineLoop
     public static bool IsRunning { get; private set; }
     /// <summary>True while <see cref="Step"/> is running a frame.</summary>
     public static bool InFrame { get; private set; }
+    /// <summary>True while the frame's drawing hooks run (the window's frame is open).</summary>
+    public static bool IsDrawing { get; private set; }
     public static bool IsMainThread => Environment.CurrentManagedThreadId == s_mainThreadId;
     public static IClock Clock => Time.s_clock;
 
@@ -194,7 +196,9 @@ public static class EngineLoop
         RunHooks(FramePhase.PostLateUpdate);
 
         backend.BeginDraw();
-        RunHooks(FramePhase.Render);
+        IsDrawing = true;
+        try { RunHooks(FramePhase.Render); }
+        finally { IsDrawing = false; }
         var shot = s_screenshotPath;
         s_screenshotPath = null;
         backend.EndDraw(shot);

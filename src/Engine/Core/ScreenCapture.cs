@@ -1,7 +1,7 @@
 namespace Vantor.Engine;
 
 /// <summary>Saves what the screen shows as a PNG file.</summary>
-public static class ScreenCapture
+public static partial class ScreenCapture
 {
     /// <summary>
     /// Writes the next drawn frame as PNG to <paramref name="filename"/>, a path below the

@@ -11,7 +11,62 @@ public static class Graphics
 {
     private static Material? s_pass;
 
-    static Graphics() => EngineLoop.Resetting += static () => { s_pass = null; DrawCalls = 0; };
+    static Graphics() => EngineLoop.Resetting += static () => { s_pass = null; DrawCalls = 0; Blits = 0; s_copyMaterial = null; };
+
+    private static Material? s_copyMaterial;
+
+    /// <summary>The shader of a copy without a material: every texel as it is.</summary>
+    public const string CopyShaderName = "Hidden/BlitCopy";
+
+    /// <summary>Copies done with <see cref="Blit(Texture?, RenderTexture?, Material?, int)"/> since the engine started (also without a window).</summary>
+    public static long Blits { get; private set; }
+
+    /// <summary>Copies the source into the destination (null: the screen), scaled to fill it.</summary>
+    public static void Blit(Texture? source, RenderTexture? dest) => Blit(source, dest, null, 0, new Vector2(1, 1), default);
+
+    /// <summary>Copies through a pass of the material (pass −1 is pass 0); the material reads the source as "_MainTex".</summary>
+    public static void Blit(Texture? source, RenderTexture? dest, Material? material, int pass = -1) =>
+        Blit(source, dest, material, pass, new Vector2(1, 1), default);
+
+    /// <summary>Copies a window of the source (uv × scale + offset) into the destination, scaled to fill it.</summary>
+    public static void Blit(Texture? source, RenderTexture? dest, Vector2 scale, Vector2 offset) => Blit(source, dest, null, 0, scale, offset);
+
+    /// <summary>
+    /// Draws one quad over the whole destination with the material's pass (a plain copy without
+    /// a material), reading the source as "_MainTex" (and its "_MainTex_TexelSize"), without
+    /// blending: the destination's texels are replaced. The destination becomes
+    /// <see cref="RenderTexture.Active"/>. A pass the shader does not have draws nothing (with an error).
+    /// </summary>
+    public static void Blit(Texture? source, RenderTexture? dest, Material? material, int pass, Vector2 scale, Vector2 offset)
+    {
+        if (pass < 0) pass = 0;
+        material ??= s_copyMaterial ??= new Material(CopyShaderName) { Name = "Blit Copy" };
+        var shader = material.Shader;
+        if (shader != null && pass >= shader.PassCount)
+        {
+            EngineLog.LogError($"blit: shader '{shader.Name}' has no pass {pass}");
+            return;
+        }
+        Blits++;
+        if (dest != null && !dest.IsDestroyed) dest.Create();
+        RenderTexture.Active = dest is { IsDestroyed: false } ? dest : null;
+        if (EngineLoop.Backend is not RaylibBackend { HasWindow: true } || !EngineLoop.IsMainThread) return;
+        var before = RenderTargets.Current;
+        RenderTargets.Bind(RenderTexture.Active);
+        try { RaylibUIDraw.DrawQuad(material, pass, source, scale, offset); }
+        finally { RenderTargets.Restore(before); }
+    }
+
+    /// <summary>
+    /// Runs a command list's commands in order. One that reads the screen runs where the screen
+    /// holds the frame: at once inside the frame's drawing, else at the end of this frame's drawing.
+    /// </summary>
+    public static void ExecuteCommandBuffer(CommandBuffer buffer)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        if (buffer.ReadsScreen && !EngineLoop.IsDrawing) ScreenCapture.AtEndOfDrawing(buffer.Snapshot());
+        else buffer.Run();
+    }
 
     /// <summary>Meshes drawn with <see cref="DrawMeshNow"/> since the engine started.</summary>
     public static long DrawCalls { get; private set; }

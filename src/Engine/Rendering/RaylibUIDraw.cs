@@ -50,11 +50,25 @@ internal static class RaylibUIDraw
     private static bool s_glMissing;
     private static int s_stamp;
 
-    public static unsafe void Draw(IReadOnlyList<CanvasDrawList> lists)
+    /// <summary>Draws the lists of the screen's overlay, and those whose camera did not draw them this frame.</summary>
+    public static void Draw(IReadOnlyList<CanvasDrawList> lists) => Draw(lists, null);
+
+    /// <summary>
+    /// Draws into the bound target: with a camera, the lists of camera and world canvases that
+    /// camera sees (marked drawn for this frame); without, every list not drawn yet this frame.
+    /// </summary>
+    public static unsafe void Draw(IReadOnlyList<CanvasDrawList> lists, Camera? camera)
     {
         var backend = EngineLoop.Backend;
         if (!ReferenceEquals(backend, s_owner)) { s_owner = backend; s_programs.Clear(); }
         float w = Screen.Width, h = Screen.Height;
+        int frame = Time.FrameCount;
+        bool any = false;
+        foreach (var list in lists)
+        {
+            if (camera != null ? SeenBy(list, camera) : list.DrawnFrame != frame) { any = true; break; }
+        }
+        if (!any) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
@@ -62,7 +76,13 @@ internal static class RaylibUIDraw
         Gl.ClearStencil();
         try
         {
-            foreach (var list in lists) DrawList(list, w, h);
+            foreach (var list in lists)
+            {
+                if (camera != null) { if (!SeenBy(list, camera)) continue; }
+                else if (list.DrawnFrame == frame) continue;
+                list.DrawnFrame = frame;
+                DrawList(list, w, h, camera);
+            }
         }
         finally
         {
@@ -80,6 +100,70 @@ internal static class RaylibUIDraw
         }
     }
 
+    /// <summary>True when the list is a camera or world canvas drawn by this camera.</summary>
+    private static bool SeenBy(CanvasDrawList list, Camera camera)
+    {
+        var canvas = list.Canvas;
+        if (canvas == null || canvas.RenderMode == RenderMode.ScreenSpaceOverlay) return false;
+        return ReferenceEquals(canvas.EffectiveCamera, camera);
+    }
+
+    private static CanvasDrawList? s_quad;
+
+    /// <summary>
+    /// Draws one quad over the bound target with a material's pass, the source as "_MainTex"
+    /// (uv × scale + offset), without blending, depth or stencil: a copy.
+    /// </summary>
+    public static unsafe void DrawQuad(Material material, int pass, Texture? source, Vector2 scale, Vector2 offset)
+    {
+        var backend = EngineLoop.Backend;
+        if (!ReferenceEquals(backend, s_owner)) { s_owner = backend; s_programs.Clear(); }
+        var list = s_quad ??= new CanvasDrawList();
+        list.Clear();
+        var v = list.Vertices.Append(4);
+        for (int i = 0; i < 4; i++)
+        {
+            float x = i is 1 or 2 ? 1 : 0, y = i >= 2 ? 1 : 0;
+            v[i] = new UIDrawVertex
+            {
+                position = new Vector3(x, y, 0), color = new Color32(255, 255, 255, 255),
+                uv0 = new Vector4(offset.x + x * scale.x, offset.y + y * scale.y, 0, 0),
+            };
+        }
+        var idx = list.Indices.Append(6);
+        idx[0] = 0; idx[1] = 1; idx[2] = 2; idx[3] = 0; idx[4] = 2; idx[5] = 3;
+        var batch = new UIBatch { Material = material, Texture = source ?? Graphic.WhiteTexture, IndexStart = 0, IndexCount = 6 };
+        s_state.Resolve(batch, Matrix4x4.identity);
+        s_state.Pass = pass;
+        if (source != null)
+            s_state.Set(Material.MainTextureProperty + "_TexelSize", ShaderValueKind.Vector,
+                new Vector4(source.Width > 0 ? 1f / source.Width : 0, source.Height > 0 ? 1f / source.Height : 0, source.Width, source.Height));
+        var program = ProgramFor(s_state);
+        if (program == null) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableColorBlend();
+        Gl.ResetStencil();
+        try
+        {
+            Upload(list);
+            Rlgl.EnableShader(program.Shader.Id);
+            if (program.Mvp >= 0) Gl.UniformMatrix(program.Mvp, Matrix4x4.Ortho(0, 1, 0, 1, -1, 1));
+            SendUniforms(program, s_state);
+            Gl.DrawTriangles(0, 6);
+        }
+        finally
+        {
+            Rlgl.DisableVertexArray();
+            for (int i = MaxTextureUnits - 1; i >= 0; i--) { Rlgl.ActiveTextureSlot(i); Rlgl.DisableTexture(); }
+            Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
+            Rlgl.DisableShader();
+            Rlgl.EnableColorBlend();
+            Rlgl.EnableBackfaceCulling();
+        }
+    }
+
     /// <summary>Frees a dropped list's buffers (main thread, same window); others die with their context.</summary>
     public static void Release(CanvasDrawList list)
     {
@@ -91,12 +175,12 @@ internal static class RaylibUIDraw
         Rlgl.UnloadVertexArray(b.Vao);
     }
 
-    private static unsafe void DrawList(CanvasDrawList list, float w, float h)
+    private static unsafe void DrawList(CanvasDrawList list, float w, float h, Camera? drawing)
     {
         if (list.Batches.Count == 0 || list.Indices.Count == 0) return;
         var canvas = list.Canvas;
         Matrix4x4 viewProj;
-        var cam = canvas.EffectiveCamera;
+        var cam = drawing ?? canvas.EffectiveCamera;
         if (canvas.RenderMode == RenderMode.ScreenSpaceOverlay || cam == null)
         {
             if (canvas.RenderMode == RenderMode.WorldSpace) return;
@@ -181,7 +265,8 @@ internal static class RaylibUIDraw
         var shader = state.Shader ?? Shader.Find("UI/Default");
         if (shader == null || shader.UsesDefaultProgram) shader = Shader.Find("UI/Default")!;
         uint variant = ReferenceEquals(shader, state.Shader) ? state.VariantKey : 0;
-        if (!shader.TryGetGpuShader(variant, out var gpu))
+        int pass = ReferenceEquals(shader, state.Shader) ? state.Pass : 0;
+        if (!shader.TryGetGpuShader(variant, pass, out var gpu))
         {
             shader = Shader.Find("UI/Default")!;
             variant = 0;

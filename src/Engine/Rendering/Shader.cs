@@ -21,15 +21,19 @@ public sealed class Shader : Asset
     /// <summary>The names of the built-in shaders, present from the start.</summary>
     public static readonly IReadOnlyList<string> BuiltInNames;
 
-    private readonly Dictionary<uint, RlShader> m_variants = new();
+    private readonly Dictionary<ulong, RlShader> m_variants = new();
     private readonly string[] m_keywords;
+    private readonly string?[] m_passFragments;
     private IBackend? m_gpuOwner;
     private bool m_compileFailed;
 
     private Shader(string name, string? vertexSource, string? fragmentSource, bool builtIn,
-        IReadOnlyDictionary<string, string>? tags, IReadOnlyList<string>? keywords) : base(name)
+        IReadOnlyDictionary<string, string>? tags, IReadOnlyList<string>? keywords, IReadOnlyList<string>? morePasses = null) : base(name)
     {
         VertexSource = vertexSource; FragmentSource = fragmentSource; IsBuiltIn = builtIn;
+        m_passFragments = new string?[1 + (morePasses?.Count ?? 0)];
+        m_passFragments[0] = fragmentSource;
+        for (int i = 1; i < m_passFragments.Length; i++) m_passFragments[i] = morePasses![i - 1];
         Tags = tags ?? s_noTags;
         m_keywords = keywords?.Distinct(StringComparer.Ordinal).Take(32).ToArray() ?? Array.Empty<string>();
     }
@@ -39,7 +43,7 @@ public sealed class Shader : Asset
         var names = new List<string>();
         foreach (var def in ShaderLibrary.Definitions)
         {
-            s_registry[def.Name] = new Shader(def.Name, def.VertexSource, def.FragmentSource, true, def.Tags, def.Keywords);
+            s_registry[def.Name] = new Shader(def.Name, def.VertexSource, def.FragmentSource, true, def.Tags, def.Keywords, def.MorePasses);
             names.Add(def.Name);
         }
         foreach (var n in s_defaultProgramNames) { s_registry[n] = new Shader(n, null, null, true, null, null); names.Add(n); }
@@ -55,17 +59,21 @@ public sealed class Shader : Asset
     public bool UsesDefaultProgram => VertexSource == null && FragmentSource == null;
     public bool IsSupported => !m_compileFailed;
 
-    /// <summary>The tags of the shader's one pass (name to value).</summary>
+    /// <summary>The tags of the shader's passes (name to value; every pass has the same).</summary>
     public IReadOnlyDictionary<string, string> Tags { get; }
 
     /// <summary>The keywords the shader compiles variants for (at most 32).</summary>
     public IReadOnlyList<string> Keywords => m_keywords;
 
-    /// <summary>The value of a tag of a pass; "" when the pass or the tag does not exist (shaders here have one pass, 0).</summary>
+    /// <summary>The value of a tag of a pass; "" when the pass or the tag does not exist.</summary>
     public string FindPassTagValue(int passIndex, string tagName) =>
-        passIndex == 0 && tagName != null && Tags.TryGetValue(tagName, out var v) ? v : "";
+        passIndex >= 0 && passIndex < PassCount && tagName != null && Tags.TryGetValue(tagName, out var v) ? v : "";
 
-    public int PassCount => 1;
+    /// <summary>The passes: each has its own fragment stage over the one vertex stage (copies pick one by index).</summary>
+    public int PassCount => m_passFragments.Length;
+
+    /// <summary>The fragment source of a pass (null: the default stage).</summary>
+    public string? PassFragmentSource(int pass) => m_passFragments[pass];
 
     /// <summary>The shader registered under the name, or null.</summary>
     public static Shader? Find(string name)
@@ -74,12 +82,12 @@ public sealed class Shader : Asset
         lock (s_lock) return s_registry.TryGetValue(name, out var s) && !s.IsDestroyed ? s : null;
     }
 
-    /// <summary>Registers (or replaces) a shader under a name; sources are GLSL 330.</summary>
+    /// <summary>Registers (or replaces) a shader under a name; sources are GLSL 330. Further passes give their fragment stages.</summary>
     public static Shader Register(string name, string? vertexSource = null, string? fragmentSource = null,
-        IReadOnlyDictionary<string, string>? tags = null, IReadOnlyList<string>? keywords = null)
+        IReadOnlyDictionary<string, string>? tags = null, IReadOnlyList<string>? keywords = null, IReadOnlyList<string>? morePasses = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        var s = new Shader(name, vertexSource, fragmentSource, false, tags, keywords);
+        var s = new Shader(name, vertexSource, fragmentSource, false, tags, keywords, morePasses);
         Shader? old;
         lock (s_lock)
         {
@@ -118,23 +126,28 @@ public sealed class Shader : Asset
     /// The compiled program of a keyword variant (main thread, with a window); false for shaders
     /// that use the default program, without a window, or when compiling failed (logged once).
     /// </summary>
-    public bool TryGetGpuShader(uint variantKey, out RlShader shader)
+    public bool TryGetGpuShader(uint variantKey, out RlShader shader) => TryGetGpuShader(variantKey, 0, out shader);
+
+    /// <summary>The compiled program of a keyword variant of one pass; false also for a pass the shader does not have.</summary>
+    public bool TryGetGpuShader(uint variantKey, int pass, out RlShader shader)
     {
         shader = default;
         var backend = EngineLoop.Backend;
         if (UsesDefaultProgram || IsDestroyed || m_compileFailed || backend == null || !backend.HasWindow) return false;
+        if (pass < 0 || pass >= PassCount) return false;
         if (!ReferenceEquals(m_gpuOwner, backend)) { m_gpuOwner = backend; m_variants.Clear(); }
-        if (m_variants.TryGetValue(variantKey, out shader)) return true;
+        ulong key = variantKey | (ulong)pass << 32;
+        if (m_variants.TryGetValue(key, out shader)) return true;
         var defines = string.Concat(VariantKeywords(variantKey).Select(k => "#define " + k + "\n"));
-        shader = Raylib.LoadShaderFromMemory(WithDefines(VertexSource, defines), WithDefines(FragmentSource, defines));
+        shader = Raylib.LoadShaderFromMemory(WithDefines(VertexSource, defines), WithDefines(m_passFragments[pass], defines));
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
         {
             m_compileFailed = true;
-            EngineLog.LogError($"shader '{Name}' failed to compile");
+            EngineLog.LogError($"shader '{Name}' failed to compile" + (pass > 0 ? $" (pass {pass})" : ""));
             shader = default;
             return false;
         }
-        m_variants[variantKey] = shader;
+        m_variants[key] = shader;
         return true;
     }
 

@@ -101,24 +101,3 @@ public static class ShaderGlobals
     internal static Dictionary<int, Vector4> Vectors => s_vectors;
     internal static Dictionary<int, Matrix4x4> Matrices => s_matrices;
 }
-
-/// <summary>A recorded list of rendering commands, applied in order by <see cref="Execute"/>.</summary>
-public sealed class CommandBuffer
-{
-    private readonly List<(int Id, Texture? Texture)> m_globalTextures = new();
-
-    public string Name { get; set; } = "";
-
-    /// <summary>Records setting a global shader texture.</summary>
-    public void SetGlobalTexture(int id, Texture? texture) => m_globalTextures.Add((id, texture));
-
-    public int CommandCount => m_globalTextures.Count;
-
-    public void Clear() => m_globalTextures.Clear();
-
-    /// <summary>Applies the recorded commands (main thread).</summary>
-    public void Execute()
-    {
-        foreach (var (id, texture) in m_globalTextures) ShaderGlobals.SetGlobalTexture(id, texture);
-    }
-}

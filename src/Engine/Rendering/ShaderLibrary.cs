@@ -6,7 +6,7 @@ namespace Vantor.Engine;
 
 /// <summary>
 /// The engine's own GLSL shaders: files under Rendering/Shaders, embedded in the assembly, listed
-/// by shaders.json (name, vertex and fragment files, pass tags, keywords). A line
+/// by shaders.json (name, vertex and fragment files, or one fragment file per pass; tags, keywords). A line
 /// <c>#include "file"</c> is replaced by that file of the library.
 /// </summary>
 public static class ShaderLibrary
@@ -15,7 +15,7 @@ public static class ShaderLibrary
 
     /// <summary>One library shader, its sources with includes resolved.</summary>
     public sealed record Definition(string Name, string VertexSource, string FragmentSource,
-        IReadOnlyDictionary<string, string> Tags, IReadOnlyList<string> Keywords);
+        IReadOnlyDictionary<string, string> Tags, IReadOnlyList<string> Keywords, IReadOnlyList<string>? MorePasses = null);
 
     private static IReadOnlyList<Definition>? s_definitions;
 
@@ -37,8 +37,12 @@ public static class ShaderLibrary
             if (e.TryGetProperty("tags", out var t)) foreach (var p in t.EnumerateObject()) tags[p.Name] = p.Value.GetString() ?? "";
             var keywords = new List<string>();
             if (e.TryGetProperty("keywords", out var k)) foreach (var w in k.EnumerateArray()) keywords.Add(w.GetString()!);
+            // "passes" lists one fragment file per pass (the first is pass 0), in place of "fragment".
+            var passes = new List<string>();
+            if (e.TryGetProperty("passes", out var ps)) foreach (var f in ps.EnumerateArray()) passes.Add(Source(f.GetString()!));
+            else passes.Add(Source(e.GetProperty("fragment").GetString()!));
             list.Add(new Definition(e.GetProperty("name").GetString()!, Source(e.GetProperty("vertex").GetString()!),
-                Source(e.GetProperty("fragment").GetString()!), tags, keywords));
+                passes[0], tags, keywords, passes.Count > 1 ? passes.GetRange(1, passes.Count - 1) : null));
         }
         return list;
     }

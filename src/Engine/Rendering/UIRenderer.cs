@@ -70,6 +70,8 @@ public sealed class CanvasDrawList
 
     /// <summary>The window backend's buffers of this list.</summary>
     internal object? Gpu;
+    /// <summary>The frame the window last drew the list in (by its camera, or with the overlay).</summary>
+    internal int DrawnFrame = -1;
 
     internal void Clear() { Vertices.Clear(); Indices.Clear(); Batches.Clear(); Version++; }
 
@@ -115,6 +117,7 @@ public sealed class UIShaderState
     internal void Resolve(in UIBatch batch, Matrix4x4 canvasToWorld)
     {
         m_values.Clear(); m_index.Clear();
+        Pass = 0;
         var m = batch.Material;
         Shader = m.Shader;
         VariantKey = Shader?.VariantKey(m) ?? 0;
@@ -141,6 +144,12 @@ public sealed class UIShaderState
     public const string CanvasToWorldProperty = "_CanvasToWorld";
 
     private static string NameOf(int id) => ShaderGlobals.PropertyName(id) ?? "";
+
+    /// <summary>Adds or replaces one value (copies add the source's texel size).</summary>
+    internal void Set(string name, ShaderValueKind kind, Vector4 v) => Put(name, kind, v, default, null);
+
+    /// <summary>The shader pass the state draws with (copies choose one; canvases draw pass 0).</summary>
+    internal int Pass { get; set; }
 
     private void Put(string name, ShaderValueKind kind, Vector4 v, Matrix4x4 mat, Texture? tex)
     {

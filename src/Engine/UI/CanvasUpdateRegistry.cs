@@ -123,6 +123,7 @@ public static class CanvasUpdateRegistry
             s_deferred.Clear(); s_deferredSet.Clear();
         }
         LastRebuildCount = count;
+        FontAtlas.FlushAll();
         Canvas.RaiseWillRender();
     }
 

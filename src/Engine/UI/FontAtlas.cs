@@ -63,6 +63,7 @@ public sealed class FontAtlas
         m_alpha = new byte[m_size * m_size];
         m_texture = new Texture2D(font.Name + " Atlas", m_size, m_size) { FilterMode = FilterMode.Bilinear };
         font.AddSubAsset(m_texture);
+        s_dirty.Add(this);
     }
 
     /// <summary>The atlas of a font (made on first use).</summary>
@@ -213,7 +214,7 @@ public sealed class FontAtlas
             Array.Copy(bitmap, row * w, m_alpha, (y0 + (h - 1 - row)) * m_size + x0, w);
         m_shelfX += w + 1;
         m_shelfH = Math.Max(m_shelfH, h);
-        m_pixelsDirty = true;
+        MarkDirty();
         float s = m_size;
         var uv = new Vector4(x0 / s, y0 / s, (x0 + w) / s, (y0 + h) / s);
         return new GlyphInfo(advance, bearingX, bearingY, w, h, uv, missing);
@@ -227,7 +228,7 @@ public sealed class FontAtlas
             Array.Clear(m_alpha);
             m_glyphs.Clear();
             m_shelfX = 1; m_shelfY = 1; m_shelfH = 0;
-            m_pixelsDirty = true;
+            MarkDirty();
             AtlasRebuilt?.Invoke(m_font);
             return;
         }
@@ -244,8 +245,25 @@ public sealed class FontAtlas
             m_glyphs[k] = new GlyphInfo(g.Advance, g.BearingX, g.BearingY, g.Width, g.Height, g.Uv * 0.5f, g.Missing);
         }
         m_texture.Reinitialize(m_size, m_size);
-        m_pixelsDirty = true;
+        MarkDirty();
         AtlasRebuilt?.Invoke(m_font);
+    }
+
+    // Atlases with glyphs placed since their last upload. A text whose new glyphs land in the atlas
+    // rebuilds only its vertices, so nothing else would upload them before the canvases draw.
+    private static readonly List<FontAtlas> s_dirty = new();
+
+    private void MarkDirty()
+    {
+        if (!m_pixelsDirty) s_dirty.Add(this);
+        m_pixelsDirty = true;
+    }
+
+    /// <summary>Uploads the glyphs placed since the last upload of every atlas (before the canvases draw).</summary>
+    internal static void FlushAll()
+    {
+        for (int i = 0; i < s_dirty.Count; i++) s_dirty[i].FlushPixels();
+        s_dirty.Clear();
     }
 
     private void FlushPixels()

@@ -4,7 +4,7 @@ namespace Vantor.Engine;
 /// Clips the maskable graphics below it to its rectangle (intersected with the rect masks above
 /// it), with optional soft edges; graphics wholly outside are culled.
 /// </summary>
-public sealed class RectMask2D : UIBehaviour, ICanvasRaycastFilter
+public class RectMask2D : UIBehaviour, ICanvasRaycastFilter
 {
     private static readonly List<RectMask2D> s_enabled = new();
     private static readonly Vector3[] s_corners = new Vector3[4];
@@ -72,7 +72,8 @@ public sealed class RectMask2D : UIBehaviour, ICanvasRaycastFilter
         foreach (var m in s_enabled) m.PerformClipping();
     }
 
-    private void PerformClipping()
+    /// <summary>One clipping pass: clips and culls the clippables when anything moved since the last one.</summary>
+    protected virtual void PerformClipping()
     {
         if (!m_forceClip && m_lastStamp == Transform.s_changeStamp) return;
         m_lastStamp = Transform.s_changeStamp;
@@ -94,7 +95,8 @@ public sealed class RectMask2D : UIBehaviour, ICanvasRaycastFilter
         }
     }
 
-    private Rect CanvasSpaceRect()
+    /// <summary>This mask's own rectangle (padding applied) in the root canvas's space.</summary>
+    protected Rect CanvasSpaceRect()
     {
         var r = RectTransform.Rect;
         r = Rect.MinMaxRect(r.xMin + m_padding.x, r.yMin + m_padding.y, r.xMax - m_padding.z, r.yMax - m_padding.w);

@@ -59,4 +59,13 @@ public class FastList<T> where T : struct
 
     /// <summary>Overwrites a live id's item; a dead id throws <see cref="KeyNotFoundException"/>.</summary>
     public void SetValue(uint id, T value) => m_Array[m_IdtoIndex[id]] = value;
+
+    /// <summary>The packed index of a live id; false for any other id.</summary>
+    public bool TryGetIndex(uint id, out int index) => m_IdtoIndex.TryGetValue(id, out index);
+
+    /// <summary>The packed index of a live id; a dead id throws <see cref="KeyNotFoundException"/>.</summary>
+    public int IndexOf(uint id) => m_IdtoIndex[id];
+
+    /// <summary>The item of a live id, to edit in place; a dead id throws <see cref="KeyNotFoundException"/>.</summary>
+    public ref T ValueRef(uint id) => ref m_Array[m_IdtoIndex[id]];
 }

@@ -21,4 +21,21 @@ public sealed partial class LuaHelper
         if (isGray) gray.SetGray(includeInactive);
         else gray.SetNormal();
     }
+
+    /// <summary>
+    /// Switches the rect masks below an object off (one frame later) or on again through its
+    /// <see cref="UIRectMaskCtrl"/>; switching off an object that has none adds none.
+    /// </summary>
+    public static void SetRectMaskAble(SceneObject target, bool isActive)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        var ctrl = target.GetComponent<UIRectMaskCtrl>();
+        if (ctrl == null)
+        {
+            if (!isActive) return;
+            ctrl = target.AddComponent<UIRectMaskCtrl>();
+        }
+        if (isActive) ctrl.SetEnable();
+        else ctrl.SetDisable();
+    }
 }

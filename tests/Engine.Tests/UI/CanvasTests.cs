@@ -186,3 +186,26 @@ public class CanvasTests
         Assert.Equal(2, group.Calls.Count);
     }
 }
+
+public class FontAtlasUploadTests
+{
+    [Fact]
+    public void AGlyphNewToTheAtlasIsUploadedBeforeTheCanvasDraws()
+    {
+        var (driver, canvas) = Start();
+        var t = Add<Text>(canvas, "t", new Vector2(200, 40));
+        t.Font = DejaVu(); t.FontSize = 23; t.TextValue = "oading";
+        driver.Step();
+        var atlas = FontAtlas.For(t.Font!);
+        var tex = atlas.Texture;
+        // Only the text's vertices change: the one new glyph must still reach the texture the batch draws.
+        t.TextValue = "Loading";
+        driver.Step();
+        var uv = atlas.GetGlyph('L', 23, false).Uv;
+        int covered = 0;
+        for (int y = (int)(uv.y * tex.Height); y < (int)(uv.w * tex.Height); y++)
+            for (int x = (int)(uv.x * tex.Width); x < (int)(uv.z * tex.Width); x++)
+                if (tex.GetPixel32(x, y).a > 128) covered++;
+        Assert.True(covered > 10, $"the new glyph has {covered} opaque texels in the drawn atlas");
+    }
+}

@@ -1,8 +1,5 @@
 using Vantor.Engine;
 using Vantor.Tests.Core;
-using Vantor.Tests.Scripting;
-using Vantor.Tools.BundleTool;
-using Vantor.Tools.DevServer;
 
 namespace Vantor.Tests.Launch;
 
@@ -13,66 +10,25 @@ namespace Vantor.Tests.Launch;
 /// </summary>
 public sealed class LaunchSequenceTests : IDisposable
 {
-    private const string Version = "1.0.0.3";
+    private const string Version = LaunchFixture.Version;
 
     private readonly HeadlessDriver m_d;
-    private readonly UpdateService m_service;
+    private readonly LaunchFixture m_fixture;
     private readonly List<HostCall> m_calls;
-    private readonly string m_package;
 
     public LaunchSequenceTests()
     {
         m_d = HeadlessDriver.Start();
-        string data = Application.PersistentDataPath;
-        m_package = data + "-pkg";
-        string sources = data + "-src";
-        // The package: the built-in views and texts, a build record pointing at the loopback
-        // version service, and the script and content bundles in their packaged form.
-        string builtIn = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
-        foreach (var folder in new[] { "ui", "language" })
-            FileHelper.CopyDirectory(Path.Combine(builtIn, folder), Path.Combine(m_package, folder), "", null);
-        Write(Path.Combine(sources, "bind"), new() { ["bootstrap.lua"] = ScriptHostFixture.Bootstrap() });
-        Write(Path.Combine(sources, "game"), new()
-        {
-            ["main.lua"] = """
-                function main()
-                    main_runs = (main_runs or 0) + 1
-                    greeting = require("lang_text").hello
-                end
-                """,
-        });
-        Write(Path.Combine(sources, "lang_en"), new() { ["lang_text.lua"] = "return { hello = 'hello' }" });
-        Directory.CreateDirectory(Path.Combine(sources, "content"));
-        Assert.Equal(0, Cli.Run(new[]
-        {
-            "pack", Path.Combine(sources, "content"), m_package, "--version", Version,
-            "--scripts", "bindout0=" + Path.Combine(sources, "bind"),
-            "--scripts", "luaout0=" + Path.Combine(sources, "game"),
-            "--scripts", "luaout0lan_en=" + Path.Combine(sources, "lang_en"),
-        }));
-        string tree = data + "-server";
-        var served = new[] { new PackedBundle("b0.vantor3d", "b0.vantor3d", new byte[] { 1, 2, 3 }, Array.Empty<string>()) };
-        Release.Write(tree, served, served, new ReleaseOptions(Version, Version) { PackageVersion = Version });
-        m_service = new UpdateService(tree);
-        File.WriteAllText(Path.Combine(m_package, ConfigData.FILE_NAME), $$"""
-            { "Version": "{{Version}}", "BuildNo": 2, "CheckUpdate": true, "HaveExpansion": true, "Release": "TEST", "Language": "English",
-              "Services": { "TestVersionHost": "{{m_service.Main.Url}}", "TestVersionHostBak": "{{m_service.Backup.Url}}" } }
+        m_fixture = new LaunchFixture(Application.PersistentDataPath, """
+            function main()
+                main_runs = (main_runs or 0) + 1
+                greeting = require("lang_text").hello
+            end
             """);
-        Application.StreamingAssetsPath = m_package;
-        Application.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
         m_calls = JavaBridge.Record();
     }
 
-    public void Dispose() => m_service.Dispose();
-
-    private static void Write(string folder, Dictionary<string, string> files)
-    {
-        foreach (var (name, text) in files)
-        {
-            Directory.CreateDirectory(folder);
-            File.WriteAllText(Path.Combine(folder, name), text);
-        }
-    }
+    public void Dispose() => m_fixture.Dispose();
 
     /// <summary>Frames, with real time for the pool and the network, until the condition holds (bounded).</summary>
     private void Pump(Func<bool> until, int seconds = 30)
@@ -120,7 +76,7 @@ public sealed class LaunchSequenceTests : IDisposable
         Assert.Equal(Version, Preferences.GetString(BaseDef.KEY_UNPACK_APK_VERSION, ""));
         Assert.Equal(Steps.Select(Id), StepsReported(0));
         Assert.Single(m_calls, c => c.Method == "NeedDownExpansion");
-        Assert.Single(m_service.Main.Requests, r => r.Path.Contains("index.php", StringComparison.Ordinal));
+        Assert.Single(m_fixture.Service.Main.Requests, r => r.Path.Contains("index.php", StringComparison.Ordinal));
 
         // The restart: the unpack is found done, the version is checked again, main runs in a fresh machine.
         var first = LuaModule.Instance.GetLuaState()!;
@@ -132,7 +88,7 @@ public sealed class LaunchSequenceTests : IDisposable
         Assert.Equal(new[] { SDKEventID.DOWNLOAD_VERSION_INFO, SDKEventID.FRAMEWORK_START, SDKEventID.FRAMEWORK_INITED, SDKEventID.LUA_VIRTUAL_LAUNCH }.Select(Id),
             StepsReported(before));
         Assert.Single(m_calls, c => c.Method == "NeedDownExpansion"); // a restart never asks about the expansion file
-        Assert.Equal(2, m_service.Main.Requests.Count(r => r.Path.Contains("index.php", StringComparison.Ordinal)));
+        Assert.Equal(2, m_fixture.Service.Main.Requests.Count(r => r.Path.Contains("index.php", StringComparison.Ordinal)));
         Assert.NotEqual(true, UIModule.Instance.GetView(CViewId.UserProtocolPanel)?.IsOpen);
     }
 }

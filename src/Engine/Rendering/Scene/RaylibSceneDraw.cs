@@ -102,7 +102,18 @@ internal static partial class RaylibSceneDraw
     [GeneratedRegex(@"in\s+(float|vec4)\s+inst(_\w+)\s*;")]
     private static partial Regex InstanceDecl();
 
-    public static unsafe void Draw(IReadOnlyList<SceneDrawList> lists)
+    public static void Draw(IReadOnlyList<SceneDrawList> lists)
+    {
+        Begin(resetCounters: true);
+        try
+        {
+            foreach (var list in lists) DrawList(list);
+        }
+        finally { End(); }
+    }
+
+    /// <summary>Sets the device up for camera passes (the window's programs, collected buffers freed).</summary>
+    public static void Begin(bool resetCounters)
     {
         var backend = EngineLoop.Backend!;
         if (!ReferenceEquals(backend, s_owner))
@@ -115,26 +126,29 @@ internal static partial class RaylibSceneDraw
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
-        SceneRenderer.DeviceDraws = 0;
-        try
-        {
-            foreach (var list in lists) DrawList(list);
-        }
-        finally
-        {
-            Rlgl.DisableVertexArray();
-            Rlgl.DisableDepthTest();
-            Rlgl.EnableDepthMask();
-            Rlgl.ActiveTextureSlot(0);
-            Rlgl.DisableTexture();
-            Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
-            Rlgl.DisableShader();
-            Rlgl.EnableBackfaceCulling();
-        }
+        if (resetCounters) SceneRenderer.DeviceDraws = 0;
     }
 
-    private static unsafe void DrawList(SceneDrawList list)
+    /// <summary>Leaves the device as raylib's own drawing expects it.</summary>
+    public static unsafe void End()
     {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
+        Rlgl.DisableShader();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Clears the bound target as the camera asks and draws the list.</summary>
+    public static unsafe void DrawList(SceneDrawList list)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
         switch (list.ClearFlags)
         {
             case CameraClearFlags.SolidColor:

@@ -51,10 +51,14 @@ public sealed class SceneDraw
     }
 }
 
-/// <summary>What one camera drew in a frame: its clear and its draws in order.</summary>
+/// <summary>What one camera drew in a frame: its target, its clear and its draws in order.</summary>
 public sealed class SceneDrawList
 {
     public Camera Camera { get; internal set; } = null!;
+    /// <summary>The render texture drawn into; null for the screen.</summary>
+    public RenderTexture? Target { get; internal set; }
+    /// <summary>The part of the target drawn into, in its pixels.</summary>
+    public Rect PixelRect { get; internal set; }
     public CameraClearFlags ClearFlags { get; internal set; }
     public Color BackgroundColor { get; internal set; }
     public List<SceneDraw> Draws { get; } = new();
@@ -63,9 +67,11 @@ public sealed class SceneDrawList
 }
 
 /// <summary>
-/// The scene pass, before the UI in every frame: each enabled camera in depth order applies its
-/// clear, then draws the renderers on its culling mask whose bounds meet its view, and the
-/// instanced draws of the frame. Opaque draws (render queue up to 2500) go first, by queue and
+/// The scene pass, before the screen's UI overlay in every frame: each enabled camera in depth
+/// order binds its target (its render texture or the screen, over its pixel rect), raises its
+/// pre-render callbacks, applies its clear, then draws the renderers on its culling mask whose
+/// bounds meet its view, the instanced draws of the frame and the camera and world canvases it
+/// shows, and raises its post-render callbacks (also without a window). Opaque draws (render queue up to 2500) go first, by queue and
 /// then nearest first; transparent ones after, by sorting layer, sorting order, queue and then
 /// farthest first. The lists are kept for tests; with a window they are drawn depth tested.
 /// </summary>
@@ -84,7 +90,7 @@ public static class SceneRenderer
     static SceneRenderer() => EngineLoop.Resetting += () =>
     {
         // The hooks outlive a reset; only the lists go.
-        s_lists.Clear(); s_pool.Clear(); s_instanced.Clear(); s_used = 0; s_lastUsed = 0; s_listCount = 0; s_instancedCount = 0; s_lastInstanced = 0;
+        s_lists.Clear(); s_pool.Clear(); s_instanced.Clear(); s_single = null; RenderedCameras = 0; s_used = 0; s_lastUsed = 0; s_listCount = 0; s_instancedCount = 0; s_lastInstanced = 0;
     };
 
     /// <summary>Draw calls the window made for the last frame's lists (runs of sprites and lines of one material and texture are one).</summary>
@@ -147,6 +153,7 @@ public static class SceneRenderer
         {
             if (s_listCount == s_lists.Count) s_lists.Add(new SceneDrawList());
             var list = s_lists[s_listCount++];
+            cam.RaisePreCull();
             Collect(list, cam);
         }
         if (s_lists.Count > s_listCount) s_lists.RemoveRange(s_listCount, s_lists.Count - s_listCount);
@@ -159,14 +166,101 @@ public static class SceneRenderer
 
     private static void Render()
     {
-        if (Renderer.EnabledRenderers.Count == 0 && s_instancedCount == 0 && s_listCount == 0) return;
+        if (Camera.AllCameras.Count == 0 && Renderer.EnabledRenderers.Count == 0 && s_instancedCount == 0 && s_listCount == 0) return;
         Prepare();
-        if (EngineLoop.Backend is RaylibBackend { HasWindow: true }) RaylibSceneDraw.Draw(s_lists);
+        bool window = EngineLoop.Backend is RaylibBackend { HasWindow: true };
+        if (!window)
+        {
+            for (int i = 0; i < s_listCount; i++) DrawCamera(s_lists[i], false);
+            return;
+        }
+        if (Canvas.EnabledCanvases.Count > 0) UIRenderer.Prepare();
+        RaylibSceneDraw.Begin(resetCounters: true);
+        try
+        {
+            for (int i = 0; i < s_listCount; i++) DrawCamera(s_lists[i], true);
+        }
+        finally
+        {
+            RaylibSceneDraw.End();
+            RenderTargets.Reset();
+        }
     }
+
+    private static SceneDrawList? s_single;
+
+    /// <summary>Renders one camera now, into its target (<see cref="Camera.Render"/>), with its callbacks.</summary>
+    internal static void RenderCamera(Camera cam)
+    {
+        if (IsNull(cam)) return;
+        cam.RaisePreCull();
+        var list = s_single ??= new SceneDrawList();
+        int mark = s_used;
+        Collect(list, cam);
+        try
+        {
+            if (EngineLoop.Backend is RaylibBackend { HasWindow: true } && EngineLoop.IsMainThread)
+            {
+                if (Canvas.EnabledCanvases.Count > 0) UIRenderer.Prepare();
+                var before = RenderTargets.Current;
+                RaylibSceneDraw.Begin(resetCounters: false);
+                try { DrawCamera(list, true); }
+                finally
+                {
+                    RaylibSceneDraw.End();
+                    RenderTargets.Restore(before);
+                }
+            }
+            else DrawCamera(list, false);
+        }
+        finally
+        {
+            for (int i = mark; i < s_used; i++) s_pool[i].Release();
+            s_used = mark;
+            list.Draws.Clear();
+        }
+    }
+
+    private static bool IsNull(EngineObject? o) => EngineObject.IsNull(o);
+
+    /// <summary>One camera's pass: target, pre-render callbacks, clear and draws (with a window), post-render callbacks.</summary>
+    private static void DrawCamera(SceneDrawList list, bool window)
+    {
+        var cam = list.Camera;
+        RenderedCameras++;
+        // The camera's target is the active one during its pass; the screen afterwards.
+        RenderTexture.Active = list.Target;
+        try
+        {
+            if (window) DrawCameraOnDevice(list, cam);
+            else
+            {
+                cam.RaisePreRender();
+                cam.RaisePostRender();
+            }
+        }
+        finally { RenderTexture.Active = null; }
+    }
+
+    private static void DrawCameraOnDevice(SceneDrawList list, Camera cam)
+    {
+        RenderTargets.Bind(list.Target, list.PixelRect);
+        var bound = RenderTargets.Current;
+        cam.RaisePreRender();
+        RenderTargets.Restore(bound);
+        RaylibSceneDraw.DrawList(list);
+        RaylibUIDraw.Draw(UIRenderer.DrawLists, cam);
+        cam.RaisePostRender();
+    }
+
+    /// <summary>Camera passes run since the engine started (each frame's cameras and every <see cref="Camera.Render"/>).</summary>
+    public static long RenderedCameras { get; private set; }
 
     private static void Collect(SceneDrawList list, Camera cam)
     {
         list.Camera = cam;
+        list.Target = cam.TargetTexture;
+        list.PixelRect = cam.PixelRect;
         list.ClearFlags = cam.ClearFlags;
         list.BackgroundColor = cam.BackgroundColor;
         list.Draws.Clear();

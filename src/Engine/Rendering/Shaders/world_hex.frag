@@ -1,7 +1,8 @@
 #version 330
 // Hex-map cells: "_RuntimeInfoTex" holds one texel per cell of a window of columns by rows
-// ("_HexGrid": columns, rows, first column, first row); a texel's red byte picks the cell's
-// colour from "_Color" (0) or "_SeColor" (255) and its alpha byte its opacity. The cell of a
+// ("_HexGrid": columns, rows, first column, first row), row-major from the first cell and laid
+// along the texture's rows whatever its width (a growing data texture); a texel's red byte picks the cell's
+// colour from "_Color" (0) or "_SeColor" (255); a cell whose alpha byte is 0 is not drawn. The cell of a
 // world point comes from the flat-top hex layout of size "_HexSize" (x, z plane).
 in vec3 fragWorldPos;
 in vec2 fragTexCoord;
@@ -35,8 +36,12 @@ void main()
     vec2 cell = vec2(col - _HexGrid.z, row - _HexGrid.w);
     vec4 info = vec4(0.0);
     if (cell.x >= 0.0 && cell.y >= 0.0 && cell.x < _HexGrid.x && cell.y < _HexGrid.y)
-        info = texture(_RuntimeInfoTex, (cell + 0.5) / _HexGrid.xy);
+    {
+        int index = int(cell.x) + int(cell.y) * int(_HexGrid.x);
+        ivec2 size = textureSize(_RuntimeInfoTex, 0);
+        if (index < size.x * size.y) info = texelFetch(_RuntimeInfoTex, ivec2(index % size.x, index / size.x), 0);
+    }
     vec4 tint = mix(_Color, _SeColor, info.r);
     vec4 tex = texture(_MainTex, fragTexCoord);
-    finalColor = vec4(tex.rgb * tint.rgb, tex.a * tint.a * info.a);
+    finalColor = vec4(tex.rgb * tint.rgb, tex.a * tint.a * (info.a > 0.0 ? 1.0 : 0.0));
 }

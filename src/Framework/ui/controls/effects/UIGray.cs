@@ -24,6 +24,8 @@ public sealed class UIGray : ScriptBehaviour
 
     // Shared scratch list: empty between calls, so collecting allocates nothing.
     private static readonly List<Image> s_lstImags = new();
+    // Records of restored images, reused by the next greying so it allocates nothing per image.
+    private static readonly Stack<ImageInfo> s_infoPool = new();
     private static Material? s_greyMaterial;
 
     private readonly Dictionary<int, ImageInfo> imagesDic = new();
@@ -35,7 +37,7 @@ public sealed class UIGray : ScriptBehaviour
     /// <summary>The one grey UI material every greyed image shares.</summary>
     public static Material GreyMaterial => s_greyMaterial ??= new Material(UIRenderer.GreyShaderName) { Name = "UI Grey Material" };
 
-    static UIGray() => EngineLoop.Resetting += static () => { s_greyMaterial = null; s_lstImags.Clear(); };
+    static UIGray() => EngineLoop.Resetting += static () => { s_greyMaterial = null; s_lstImags.Clear(); s_infoPool.Clear(); };
 
     public void SetGray(bool includeInactive)
     {
@@ -44,7 +46,7 @@ public sealed class UIGray : ScriptBehaviour
             if (!m_isGray)
             {
                 m_isGray = true;
-                imagesDic.Clear();
+                ReleaseRecords();
                 SceneObject.GetComponentsInChildren(includeInactive, s_lstImags);
                 foreach (var img in s_lstImags) Grey(img);
                 _lastChildCount = Transform.ChildCount;
@@ -61,7 +63,11 @@ public sealed class UIGray : ScriptBehaviour
     private void Grey(Image img)
     {
         int hash = img.GetHashCode();
-        var info = new ImageInfo { image = img, color = img.Color, hasCode = hash };
+        var info = s_infoPool.Count > 0 ? s_infoPool.Pop() : new ImageInfo();
+        info.image = img;
+        info.color = img.Color;
+        info.hasCode = hash;
+        info.materialSwapped = false;
         // Only the plain UI material is swapped: a graphic with a material of its own keeps it.
         // (The vertex-id and grey shaders already draw black in greyscale.)
         if (ReferenceEquals(img.Material, Graphic.DefaultGraphicMaterial))
@@ -84,6 +90,16 @@ public sealed class UIGray : ScriptBehaviour
             if (info.materialSwapped && ReferenceEquals(img.Material, GreyMaterial)) img.Material = null!;
             // Every recorded colour comes back, a black one too (its alpha would be lost otherwise).
             img.Color = info.color;
+        }
+        ReleaseRecords();
+    }
+
+    private void ReleaseRecords()
+    {
+        foreach (var info in imagesDic.Values)
+        {
+            info.image = null;
+            s_infoPool.Push(info);
         }
         imagesDic.Clear();
     }

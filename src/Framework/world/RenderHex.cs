@@ -1,0 +1,181 @@
+using Vantor.Engine;
+
+namespace Vantor;
+
+/// <summary>
+/// A try-out view of the hex grid: draws the cells of the window −rate..rate as one mesh (in
+/// the x-y plane), labels each cell with its id and coordinates, and on a touch marks the cell
+/// under it, places a tile sprite there and re-tiles it and its marked neighbours by the pattern
+/// of their marked neighbours. Touches outside the window are reported and ignored.
+/// </summary>
+public sealed class RenderHex : Behaviour
+{
+    public int rate = 14;
+    public float size = 25;
+    public Transform? canvas;
+    public VexelText? label;
+    public SpriteRenderer? hexSp;
+    public Transform? plane;
+    /// <summary>Tile sprites, each named by six digits 0/1 (the marked-neighbour pattern, direction 0 first).</summary>
+    public List<Sprite> sprites = new();
+    public MeshFilter? _mapFilter;
+
+    private readonly List<Vector3> _mapVertices = new();
+    private readonly List<int> _mapTriangles = new();
+    private readonly List<Color> _mapColors = new();
+    public int[] datas = Array.Empty<int>();
+    private readonly Dictionary<int, VexelText> m_labels = new();
+    private readonly Dictionary<int, SpriteRenderer> m_placed = new();
+    private bool m_subscribed;
+
+    protected override void Start()
+    {
+        Gestures.TouchUp += OnTouchUp;
+        m_subscribed = true;
+        var mesh = new Mesh();
+        if (_mapFilter != null) _mapFilter.SharedMesh = mesh;
+        _mapVertices.Clear();
+        _mapTriangles.Clear();
+        _mapColors.Clear();
+        for (int col = -rate; col <= rate; col++)
+            for (int row = -rate; row <= rate; row++)
+            {
+                var c = HexHelper.evenq_offset_to_pixel(size, col, row);
+                int centre = _mapVertices.Count;
+                _mapVertices.Add(new Vector3(c.x, c.y, 0));
+                for (int i = 0; i < 6; i++)
+                {
+                    var p = HexHelper.GetFlatHexCorner(c, size, i);
+                    _mapVertices.Add(new Vector3(p.x, p.y, 0));
+                }
+                for (int i = 0; i < 6; i++)
+                {
+                    _mapTriangles.Add(centre);
+                    _mapTriangles.Add(centre + 1 + (i + 1) % 6);
+                    _mapTriangles.Add(centre + 1 + i);
+                }
+                AddLabel(HexHelper.colrow2CellId(rate, col, row), col, row, c);
+            }
+        mesh.Positions.AddRange(_mapVertices);
+        mesh.Indices.AddRange(_mapTriangles);
+        mesh.RecalculateBounds();
+        int n = 2 * rate + 1;
+        datas = new int[n * n + 1];
+    }
+
+    private void AddLabel(int id, int col, int row, Vector2 centre)
+    {
+        if (label == null || canvas == null) return;
+        var so = new SceneObject(id.ToString());
+        var rt = so.ReplaceTransform<RectTransform>();
+        rt.SetParent(canvas, false);
+        rt.LocalPosition = new Vector3(centre.x, centre.y, 0);
+        rt.SizeDelta = ((RectTransform)label.Transform).SizeDelta;
+        var t = so.AddComponent<VexelText>();
+        t.Font = label.Font;
+        t.FontSize = label.FontSize;
+        t.Alignment = label.Alignment;
+        t.color = label.color;
+        t.text = id + "\n" + col + "," + row;
+        m_labels[id] = t;
+    }
+
+    private void OnTouchUp(Gesture g)
+    {
+        var cam = Camera.Main;
+        var point = Vector3.zero;
+        if (cam != null && Physics.Raycast(cam.ScreenPointToRay(g.position), out var hit)) point = hit.point;
+        var cell = HexHelper.pixel_to_evenq_offset(size, new Vector2(point.x, point.y));
+        int col = (int)cell.x, row = (int)cell.y;
+        if (!HexHelper.IsInWindow(rate, col, row))
+        {
+            Debugger.LogWarning("RenderHex: hit {0} is in cell {1},{2}, outside the grid", point, col, row);
+            return;
+        }
+        int id = HexHelper.colrow2CellId(rate, col, row);
+        datas[id] = 1;
+        Place(id, HexHelper.evenq_offset_to_pixel(size, col, row));
+        Retile(col, row);
+        for (int i = 0; i < 6; i++)
+        {
+            var nb = HexHelper.evenq_offset_neighbor(col, row, i);
+            if (Marked(nb.x, nb.y)) Retile(nb.x, nb.y);
+        }
+        Debugger.Log("RenderHex: hit {0}, cell {1},{2}, id {3}", point, col, row, id);
+    }
+
+    private bool Marked(int col, int row) => HexHelper.IsInWindow(rate, col, row) && datas[HexHelper.colrow2CellId(rate, col, row)] == 1;
+
+    private void Place(int id, Vector2 centre)
+    {
+        if (m_placed.ContainsKey(id) || hexSp == null) return;
+        var so = new SceneObject(id.ToString());
+        if (plane != null) so.Transform.SetParent(plane, false);
+        so.Transform.LocalPosition = new Vector3(centre.x, centre.y, 0);
+        var r = so.AddComponent<SpriteRenderer>();
+        r.Sprite = hexSp.Sprite;
+        r.Color = hexSp.Color;
+        r.SortingOrder = hexSp.SortingOrder;
+        m_placed[id] = r;
+    }
+
+    /// <summary>The placed tile of a cell (for tests and tools), or null.</summary>
+    public SpriteRenderer? PlacedTile(int col, int row) =>
+        m_placed.TryGetValue(HexHelper.colrow2CellId(rate, col, row), out var r) ? r : null;
+
+    private void Retile(int col, int row)
+    {
+        int id = HexHelper.colrow2CellId(rate, col, row);
+        int mask = 0;
+        for (int i = 0; i < 6; i++)
+        {
+            var nb = HexHelper.evenq_offset_neighbor(col, row, i);
+            if (!HexHelper.IsInWindow(rate, nb.x, nb.y)) continue;
+            int nid = HexHelper.colrow2CellId(rate, nb.x, nb.y);
+            if (datas[nid] == 1) mask |= 1 << (5 - i);
+            if (m_labels.TryGetValue(nid, out var nl)) nl.text = "touchBy" + id + ":" + i;
+        }
+        if (m_labels.TryGetValue(id, out var own)) own.text = Convert.ToString(mask, 2).PadLeft(6, '0');
+        BestRotation(mask, out int value, out int k);
+        if (!m_placed.TryGetValue(id, out var tile)) return;
+        foreach (var s in sprites)
+        {
+            if (s != null && TryParseBits(s.Name, out int bits) && bits == value)
+            {
+                tile.Sprite = s;
+                break;
+            }
+        }
+        tile.Transform.LocalRotation = Quaternion.Euler(0, 0, -60 * k);
+    }
+
+    /// <summary>The largest of the six-bit mask and its cyclic left rotations; the smallest rotation on a tie.</summary>
+    public static void BestRotation(int mask, out int value, out int rotation)
+    {
+        value = mask;
+        rotation = 0;
+        for (int k = 1; k < 6; k++)
+        {
+            int v = ((mask << k) | (mask >> (6 - k))) & 63;
+            if (v > value) { value = v; rotation = k; }
+        }
+    }
+
+    private static bool TryParseBits(string name, out int bits)
+    {
+        bits = 0;
+        if (name.Length != 6) return false;
+        foreach (char ch in name)
+        {
+            if (ch != '0' && ch != '1') return false;
+            bits = bits << 1 | (ch - '0');
+        }
+        return true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (m_subscribed) Gestures.TouchUp -= OnTouchUp;
+        m_subscribed = false;
+    }
+}

@@ -1,0 +1,109 @@
+using Vantor.Engine;
+
+namespace Vantor.Tests.Window;
+
+/// <summary>Skeletons, video and particles drawn in a real window (test.sh provides Xvfb); the screenshot's pixels are checked.</summary>
+[Trait("Category", "Window")]
+public class AnimationWindowTests
+{
+    internal sealed class Shot(StbImageSharp.ImageResult img)
+    {
+        /// <summary>The pixel at world (x, y) with the camera of <see cref="Run"/>: 100 pixels a unit, origin at the centre.</summary>
+        public (int r, int g, int b) At(float wx, float wy)
+        {
+            int x = (int)(200 + wx * 100), y = (int)(150 + wy * 100);
+            int i = ((img.Height - 1 - y) * img.Width + x) * 4;
+            return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
+        }
+    }
+
+    /// <summary>A 400 × 300 window, an orthographic camera over x -2..2, y -1.5..1.5 on black; builds the scene, steps, shoots.</summary>
+    internal static Shot Run(string name, Action build, int frames, Action? beforeShot = null)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Fail("no display: run the tests through ./test.sh, which starts Xvfb");
+        var tmp = Directory.CreateTempSubdirectory("vantor-" + name + "-").FullName;
+        var clock = new FakeClock();
+        EngineLoop.Init(new EngineOptions
+        {
+            Backend = new RaylibBackend(), Clock = clock, PersistentDataPath = tmp, LoadPreferences = false,
+            EchoLog = false, Width = 400, Height = 300,
+        });
+        try
+        {
+            var cam = new SceneObject("cam").AddComponent<Camera>();
+            cam.Orthographic = true;
+            cam.OrthographicSize = 1.5f;
+            cam.Transform.Position = new Vector3(0, 0, -10);
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = Color.black;
+            build();
+            for (int i = 0; i < frames; i++) { clock.Advance(1 / 30.0); EngineLoop.Step(); }
+            beforeShot?.Invoke();
+            var path = Path.Combine(tmp, name + ".png");
+            EngineLoop.RequestScreenshot(path);
+            clock.Advance(1 / 30.0); EngineLoop.Step();
+            var img = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(path), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            Assert.Equal((400, 300), (img.Width, img.Height));
+            return new Shot(img);
+        }
+        finally
+        {
+            EngineLoop.Shutdown();
+            try { Directory.Delete(tmp, true); } catch (IOException) { }
+        }
+    }
+
+    private static SkeletonData Knight()
+    {
+        var root = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", ".."));
+        var dir = Path.Combine(root, "content", "skeletons", "knight");
+        var tex = Texture2D.FromFile(Path.Combine(dir, "knight.png"));
+        tex.FilterMode = FilterMode.Point;
+        var sheet = new SpriteSheet("knight", tex, new[]
+        {
+            Sprite.Create(tex, new Rect(0, 0, 16, 32), new Vector2(0.5f, 0.5f), 100, default, "body"),
+            Sprite.Create(tex, new Rect(16, 0, 16, 16), new Vector2(0.5f, 0.5f), 100, default, "head"),
+            Sprite.Create(tex, new Rect(32, 0, 8, 24), new Vector2(0.5f, 0.5f), 100, default, "sword"),
+            Sprite.Create(tex, new Rect(40, 0, 16, 16), new Vector2(0.5f, 0.5f), 100, default, "helmet"),
+        });
+        return SkeletonData.FromJson(File.ReadAllText(Path.Combine(dir, "knight.skel.json")), sheet, "knight");
+    }
+
+    private static bool Near((int r, int g, int b) a, (int r, int g, int b) b) =>
+        Math.Abs(a.r - b.r) <= 4 && Math.Abs(a.g - b.g) <= 4 && Math.Abs(a.b - b.b) <= 4;
+
+    [Fact]
+    public void AnimatedSkeletonDrawsItsPose()
+    {
+        SkeletonAnimation still = null!, attacking = null!;
+        // Two knights, 4 world pixels per skeleton pixel (0.04 units): one in the setup pose at
+        // x -1, one attacking at x +1 (its arm turned up, the sword tinted), feet at y -1.
+        var shot = Run("skeleton", () =>
+        {
+            var data = Knight();
+            still = new SceneObject("still").AddComponent<SkeletonAnimation>();
+            still.SkeletonData = data;
+            still.Scale = 0.04f;
+            still.Transform.Position = new Vector3(-1, -1, 0);
+            attacking = new SceneObject("attacking").AddComponent<SkeletonAnimation>();
+            attacking.InitialSkinName = "red";
+            attacking.SkeletonData = data;
+            attacking.Scale = 0.04f;
+            attacking.Transform.Position = new Vector3(1, -1, 0);
+            attacking.AnimationName = "attack";
+        }, 12);
+        (int, int, int) body = (40, 90, 200), face = (240, 200, 150), helmet = (200, 40, 40), steel = (200, 200, 210), tinted = (200, 100, 105);
+        // Skeleton pixel (x, y) of a knight at world x0.
+        (int, int, int) Px(float x0, float x, float y) => shot.At(x0 + x * 0.04f, -1 + y * 0.04f);
+        Assert.True(Near(Px(-1, 0, 16), body), $"body {Px(-1, 0, 16)}");
+        Assert.True(Near(Px(-1, 0, 40), face), $"head {Px(-1, 0, 40)}");
+        Assert.True(Near(Px(-1, 20, 24), steel), $"sword {Px(-1, 20, 24)}");   // pointing right
+        Assert.Equal((0, 0, 0), Px(-1, 0, 51));
+        Assert.True(Near(Px(1, 0, 16), body), $"body {Px(1, 0, 16)}");
+        Assert.True(Near(Px(1, 6, 40), helmet), $"helmet {Px(1, 6, 40)}");     // the red skin
+        Assert.True(Near(Px(1, 0, 50), tinted), $"raised sword {Px(1, 0, 50)}");
+        Assert.Equal((0, 0, 0), Px(1, 20, 24));
+        Assert.True(attacking.AnimationState!.GetCurrent(0)!.IsComplete);
+    }
+}
