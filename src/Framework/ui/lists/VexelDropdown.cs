@@ -205,9 +205,3 @@ public class VexelDropdown : Selectable, IPointerClickHandler
         public void OnClick() => _choosedFunc?.Invoke(_index);
     }
 }
-
-/// <summary>A graphic that draws nothing but takes pointer hits: the dropdown's click blocker.</summary>
-public class EmptyRaycast : MaskableGraphic
-{
-    protected override void OnPopulateMesh(VertexHelper vh) => vh.Clear();
-}
