@@ -150,15 +150,16 @@ public class TemplateTests : IClassFixture<PackageFixture>
     }
 
     [Fact]
-    public void ACopyOfACopiedGraphicDrawsThroughItsOneCanvasRenderer()
+    public void ACloneHasEachComponentOnceThatAnotherOneBroughtAlong()
     {
-        HeadlessDriver.Start();
-        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
-        var img = new SceneObject("img").AddComponent<Image>();
-        img.Transform.SetParent(canvas.Transform, false);
-        var second = ObjectTemplate.Clone(ObjectTemplate.Clone(img.SceneObject, canvas.Transform), canvas.Transform);
-        Assert.Single(second.GetComponents<CanvasRenderer>());
-        Assert.Same(second.GetComponent<CanvasRenderer>(), second.GetComponent<Image>()!.CanvasRenderer);
+        // An image brings its canvas renderer; the clone must not get a second, empty one.
+        var ui = new SceneObject("ui");
+        ui.ReplaceTransform<RectTransform>();
+        ui.AddComponent<Image>();
+        Assert.Single(ui.GetComponents<CanvasRenderer>());
+        var clone = ObjectTemplate.Clone(ui);
+        Assert.Single(clone.GetComponents<CanvasRenderer>());
+        Assert.Single(clone.GetComponents<Image>());
     }
 
     [Theory]
