@@ -23,6 +23,20 @@ public sealed partial class LuaHelper
     }
 
     /// <summary>
+    /// Gives an object a canvas of its own: a canvas (with a graphic raycaster, the one there or a
+    /// new one), the texture-coordinate channels 1 and 2 added to its shader channels, and the
+    /// override-sorting switch as asked. An object that already has a canvas is left as it is.
+    /// </summary>
+    public static void MakeUICanvas(SceneObject? obj, bool overrideSorting)
+    {
+        if (obj == null || obj.GetComponent<Canvas>() != null) return;
+        var canvas = obj.AddComponent<Canvas>();
+        if (obj.GetComponent<GraphicRaycaster>() == null) obj.AddComponent<GraphicRaycaster>();
+        canvas.AdditionalShaderChannels |= AdditionalCanvasShaderChannels.TexCoord1 | AdditionalCanvasShaderChannels.TexCoord2;
+        canvas.OverrideSorting = overrideSorting;
+    }
+
+    /// <summary>
     /// Switches the rect masks below an object off (one frame later) or on again through its
     /// <see cref="UIRectMaskCtrl"/>; switching off an object that has none adds none.
     /// </summary>
