@@ -194,6 +194,8 @@ public class HorPageScrollRect : ScrollRect
     public override void OnEndDrag(PointerEventData eventData)
     {
         base.OnEndDrag(eventData);
+        // The content did not follow the finger: a slide it saw during the drag is no fling.
+        StopMovement();
         float end = eventData.Position.x;
         if (Math.Abs(end - m_beginPoint.x) >= m_minMoveDistance) GoNext(end < m_beginPoint.x);
     }
