@@ -18,7 +18,7 @@ public class AnimationWindowTests
     }
 
     /// <summary>A 400 × 300 window, an orthographic camera over x -2..2, y -1.5..1.5 on black; builds the scene, steps, shoots.</summary>
-    internal static Shot Run(string name, Action build, int frames, Action? beforeShot = null)
+    internal static Shot Run(string name, Action build, int frames, Action? beforeShot = null, Func<bool>? until = null)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             Assert.Fail("no display: run the tests through ./test.sh, which starts Xvfb");
@@ -39,6 +39,14 @@ public class AnimationWindowTests
             cam.BackgroundColor = Color.black;
             build();
             for (int i = 0; i < frames; i++) { clock.Advance(1 / 30.0); EngineLoop.Step(); }
+            // Work of other processes (a video decoder) gets real time to finish.
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (until != null && !until())
+            {
+                Assert.True(DateTime.UtcNow < deadline, "timed out");
+                clock.Advance(1 / 30.0); EngineLoop.Step();
+                Thread.Sleep(2);
+            }
             beforeShot?.Invoke();
             var path = Path.Combine(tmp, name + ".png");
             EngineLoop.RequestScreenshot(path);
@@ -105,5 +113,66 @@ public class AnimationWindowTests
         Assert.True(Near(Px(1, 0, 50), tinted), $"raised sword {Px(1, 0, 50)}");
         Assert.Equal((0, 0, 0), Px(1, 20, 24));
         Assert.True(attacking.AnimationState!.GetCurrent(0)!.IsComplete);
+    }
+
+    [Fact]
+    public void PlayingVideoShowsItsFrameInTheScene()
+    {
+        VideoPlayer vp = null!;
+        SpriteRenderer screen = null!;
+        // The five-frame video on a 3 × 1.5 unit quad; paused on frame 2 (blue).
+        var shot = Run("video", () =>
+        {
+            vp = new SceneObject("video").AddComponent<VideoPlayer>();
+            vp.Url = Vantor.Tests.Video.VideoFixture.File;
+            screen = vp.SceneObject.AddComponent<SpriteRenderer>();
+            vp.PrepareCompleted += p =>
+            {
+                screen.Sprite = Sprite.Create(p.Texture!, new Rect(0, 0, 32, 16), new Vector2(0.5f, 0.5f), 32 / 3f);
+                p.Texture!.FilterMode = FilterMode.Point;
+            };
+            vp.FrameReady += (p, f) => { if (f == 2) p.Pause(); };
+            vp.SendFrameReadyEvents = true;
+            vp.Play();
+        }, 1, until: () => vp.IsPaused);
+        Assert.Equal(2, vp.Frame);
+        Assert.Equal((0, 0, 255), shot.At(0, 0));
+        Assert.Equal((0, 0, 255), shot.At(-1.4f, 0.7f));
+        Assert.Equal((0, 0, 0), shot.At(-1.6f, 0));
+        Assert.Equal((0, 0, 0), shot.At(0, 0.8f));
+    }
+
+    [Fact]
+    public void ParticlesDrawTextureTintedQuads()
+    {
+        ParticleSystem trail = null!;
+        var shot = Run("particles", () =>
+        {
+            // A half-white, half-clear texture: the left half of each particle shows.
+            var tex = new Texture2D("half", 4, 4) { FilterMode = FilterMode.Point };
+            for (int y = 0; y < 4; y++) for (int x = 0; x < 4; x++) tex.SetPixel(x, y, x < 2 ? Color.white : Color.clear);
+            tex.Apply();
+            var one = new SceneObject("one").AddComponent<ParticleSystem>();
+            one.Transform.Position = new Vector3(-1, 0.5f, 0);
+            one.StartSpeed = 0; one.StartSize = 0.6f; one.StartLifetime = 100; one.BurstCount = 1;
+            one.StartColor = new Color(1, 0, 0, 1);
+            one.GetComponent<ParticleSystemRenderer>()!.Texture = tex;
+            // A column rising at 1 unit a second from (1, -1), ten particles a second, green turning blue over 2 s of life.
+            trail = new SceneObject("trail").AddComponent<ParticleSystem>();
+            trail.Transform.Position = new Vector3(1, -1, 0);
+            trail.StartSpeed = 1; trail.ShapeAngle = 0; trail.StartSize = 0.2f; trail.StartLifetime = 2; trail.EmissionRate = 10;
+            trail.ColorOverLifetimeStart = new Color(0, 1, 0, 1);
+            trail.ColorOverLifetimeEnd = new Color(0, 0, 1, 1);
+        }, 30);
+        Assert.Equal((255, 0, 0), shot.At(-1.15f, 0.5f));
+        Assert.Equal((0, 0, 0), shot.At(-0.85f, 0.5f));          // the clear half of the texture
+        Assert.Equal((0, 0, 0), shot.At(-1.45f, 0.5f));
+        var low = shot.At(1, -0.9f);
+        var high = shot.At(1, -0.15f);
+        Assert.True(low.g > 200 && low.r == 0, $"young particles are green: {low}");
+        Assert.True(high.b > 60 && high.g < low.g && high.r == 0, $"older particles turn blue: {high}");
+        Assert.Equal((0, 0, 0), shot.At(1, 0.3f));                // not risen that far yet
+        Assert.Equal((0, 0, 0), shot.At(1.3f, -0.5f));
+        Assert.InRange(trail.ParticleCount, 9, 11);
     }
 }

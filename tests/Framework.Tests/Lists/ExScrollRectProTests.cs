@@ -123,6 +123,19 @@ public class ExScrollRectProTests
     }
 
     [Fact]
+    public void AHorizontalRefreshCountsTheScreenByItsWidth()
+    {
+        var r = new ExProRig(ContentDirection.Horizontal, c => c.maxShowLine = 16);
+        r.Section(18, new Vector2(100, 1000));
+        r.List.SetItemParam(0, 30, 1, Vector2.zero);
+        r.Step(2);
+        Assert.Equal(-250, r.InView(0, 0).x);
+        // Columns of 100 fill the 600 width at the sixth: m = 5, and 40 is cut to 30 − 1 − 5 + 1.
+        r.List.FlushView(0, 30, 40);
+        Assert.Equal(26, r.Content.DataToItem.x);
+    }
+
+    [Fact]
     public void ARefreshOfAnUnchangedCountOrOfNoSectionFillsEveryItemAgain()
     {
         var r = Rows(20);
