@@ -204,6 +204,57 @@ public class LuaApiConformanceTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// Descriptor types whose C# class does not exist yet. A type built since must leave this
+    /// list; a type missing from the machine that is not on it has been lost.
+    /// </summary>
+    private static readonly string[] s_notBuilt =
+    {
+        @@NOTBUILT@@
+    };
+
+    /// <summary>Built types that still lack some of their descriptor members.</summary>
+    private static readonly string[] s_notComplete =
+    {
+        @@NOTCOMPLETE@@
+    };
+
+    [Fact]
+    public void Only_the_listed_types_are_not_built_or_not_complete()
+    {
+        var skipped = m_report.Skipped.Select(t => t.FullName).ToHashSet();
+        var incomplete = m_report.Incomplete.Select(i => i.Type.FullName).ToHashSet();
+        var faults = new List<string>();
+        faults.AddRange(skipped.Where(n => !s_notBuilt.Contains(n)).Select(n => n + ": not published (no C# type), and not listed as not built"));
+        faults.AddRange(s_notBuilt.Where(n => !skipped.Contains(n)).Select(n => n + ": built now; take it off the list of types not built"));
+        faults.AddRange(incomplete.Where(n => !s_notComplete.Contains(n)).Select(n => n + ": lacks descriptor members, and is not listed as not complete"));
+        faults.AddRange(s_notComplete.Where(n => !incomplete.Contains(n)).Select(n => n + ": complete now; take it off the list of types not complete"));
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        Assert.Empty(m_report.SkippedConstructors);
+    }
+
+    [Fact]
+    public void The_machine_holds_what_the_registry_counts()
+    {
+        var d = LuaApiDescriptor.Default;
+        Assert.Empty(m_report.Wrong);
+        // every eager type is registered or not built; the callback constructors are all registered
+        Assert.Equal(182, m_report.Registered.Count + m_report.Skipped.Count(t => !t.IsLazy));
+        Assert.Equal(67, m_report.Constructors.Count);
+        Assert.Equal(89, m_report.Registered.Count(t => t.Module.Length == 0) + m_report.Skipped.Count(t => t.Module.Length == 0));
+        // the binding layer's 22 own types, one class per registered type, nothing for lazy ones yet
+        Assert.Equal(22 + m_report.Registered.Count, m_state.Classes.Count);
+        Assert.Equal(6, m_report.Lazy.Count);
+        foreach (var t in m_report.Lazy)
+            Assert.Equal(t.FullName, m_state.DoString($"return tostring(require('{t.FullName}'))")[0]);
+        Assert.Equal(22 + m_report.Registered.Count + 6, m_state.Classes.Count);
+        // each registered type and constructor is reached by its path, each a distinct value
+        foreach (var t in m_report.Registered)
+            Assert.True(Equals(m_state.DoString($"return {t.FullName} ~= nil and tostring({t.FullName})")[0], t.FullName), t.FullName);
+        foreach (var c in d.Constructors)
+            Assert.Equal("function", m_state.DoString($"return type({c.FullName})")[0]);
+    }
+
     [Fact]
     public void Prints_what_is_not_built_yet()
     {
