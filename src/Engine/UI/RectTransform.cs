@@ -163,6 +163,15 @@ public class RectTransform : Transform
                 rt.NotifyDimensionsChanged();
     }
 
+    /// <summary>Sets anchors, pivot and anchored position together: one change (and one notice to the subtree) for all four.</summary>
+    public void SetPlacement(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition)
+    {
+        bool dims = m_anchorMin != anchorMin || m_anchorMax != anchorMax || m_pivot != pivot;
+        if (!dims && m_anchoredPosition == anchoredPosition) return;
+        m_anchorMin = anchorMin; m_anchorMax = anchorMax; m_pivot = pivot; m_anchoredPosition = anchoredPosition;
+        Changed(dims);
+    }
+
     /// <summary>Sets every stored value at once (used by canvases that drive their root rectangle).</summary>
     internal void Drive(Vector2 anchoredPosition, Vector2 size, Vector3 scale)
     {
