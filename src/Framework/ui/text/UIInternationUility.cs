@@ -101,6 +101,7 @@ public static class UIInternationUility
     private static void SwapSides(LayoutGroup group)
     {
         var p = group.Padding;
+        if (p.Left == p.Right) return;   // nothing to exchange
         (p.Left, p.Right) = (p.Right, p.Left);
         group.SetDirty();
     }
