@@ -210,13 +210,17 @@ public class LuaApiConformanceTests : IDisposable
     /// </summary>
     private static readonly string[] s_notBuilt =
     {
-        @@NOTBUILT@@
+        "BGFog", "UIModelTexture", "UIVideoTexture", "ModelControlRotate", "UIBuildTexture",
+        "RenderPathLine", "HUDFollowTarget", "HUDFollowTarget1", "ChildSpineCtrl",
+        "SimpleSpriteAnimation", "SceneCameraHelper", "SpriteAnimationCtr", "BubbleShooterController",
+        "Fireworks",
     };
 
     /// <summary>Built types that still lack some of their descriptor members.</summary>
     private static readonly string[] s_notComplete =
     {
-        @@NOTCOMPLETE@@
+        "RenderAnimate", "CRenderObject", "BlurTextureOnce", "Vantor.Engine.Camera",
+        "Vantor.Skeleton.SkeletonGraphic",
     };
 
     [Fact]

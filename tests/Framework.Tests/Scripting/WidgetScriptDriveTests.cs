@@ -44,16 +44,22 @@ public sealed class WidgetScriptDriveTests : IDisposable
             if (t.Kind != LuaApiKind.Class || t.AllPublic || t.IsLazy || !s_widgetModules.Contains(t.Module)) continue;
             var cls = m_lua.Classes.FirstOrDefault(c => c.Name == t.FullName);
             if (cls == null) continue;
-            if (!typeof(Component).IsAssignableFrom(cls.Type) || typeof(Transform).IsAssignableFrom(cls.Type) || cls.Type.IsAbstract) continue;
+            if (!typeof(Component).IsAssignableFrom(cls.Type) || typeof(Transform).IsAssignableFrom(cls.Type)) continue;
             list.Add((t, cls.Type));
         }
         return list;
     }
 
+    /// <summary>The type itself, or for an abstract one the first concrete class built on it.</summary>
+    private static Type Concrete(Type t) => !t.IsAbstract ? t
+        : t.Assembly.GetTypes().Where(x => !x.IsAbstract && t.IsAssignableFrom(x) && x.GetConstructor(Type.EmptyTypes) != null)
+            .OrderBy(x => x.FullName, StringComparer.Ordinal).First();
+
     private const string DriveVariables = """
-        local go, T, reads, writes = ...
+        local go, T, Published, reads, writes = ...
         local w = go:AddComponent(T)
         assert(w ~= nil, 'AddComponent gave nothing')
+        assert(Published:IsInstanceOfType(w), 'not an instance of the published type')
         for i = 0, reads.Length - 1 do local _ = w[reads[i]] end
         for i = 0, writes.Length - 1 do local k = writes[i] w[k] = w[k] end
         return w
@@ -75,8 +81,9 @@ public sealed class WidgetScriptDriveTests : IDisposable
                 var missing = m_report.Incomplete.FirstOrDefault(i => i.Type == t).Missing ?? Array.Empty<string>();
                 var reads = t.ReadOnly.Concat(t.ReadWrite).Where(n => !missing.Contains(n)).ToArray();
                 var writes = t.ReadWrite.Where(n => !missing.Contains(n)).ToArray();
-                var w = drive.Call(go, clr, reads, writes)[0];
-                if (w is not Component c || c.GetType() != clr) faults.Add($"{t.FullName}: the script got {w?.GetType().Name ?? "nil"}");
+                var concrete = Concrete(clr);
+                var w = drive.Call(go, concrete, clr, reads, writes)[0];
+                if (w is not Component c || c.GetType() != concrete) faults.Add($"{t.FullName}: the script got {w?.GetType().Name ?? "nil"}");
                 m_rig.D.Step(2);
             }
             catch (Exception e)
@@ -88,5 +95,44 @@ public sealed class WidgetScriptDriveTests : IDisposable
             m_rig.D.Step();
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+    public static TheoryData<string, string, object> BaseChains => new()
+    {
+        // the published type, a script using members its bases declare, the result
+        { "VexelText", "w:SetMaterialDirty() w.FontSize = 23 return (w.VertexID ~= nil) and w.FontSize", 23.0 },
+        { "CycleRandScrollRect", "w.horizontal = true w.vertical = false return tostring(w.horizontal) .. tostring(w.vertical) .. w:GetLoopMax(nil)", "truefalse0" },
+        { "RenderAnimate", "return type(w.Fade)", "function" },
+        { "SingleScroll", "return typeof(w).BaseType == typeof(CustomEventBase) and typeof(CustomEventBase):IsInstanceOfType(w)", true },
+        { "BoxColliderTrigger", "w:RemoveAll() return typeof(w).BaseType == typeof(CustomEventBase) and typeof(CustomEventBase):IsInstanceOfType(w)", true },
+        { "Vantor.Engine.UI.NewCycleScrollRect", "w.totalCount = 4 w:ClearCells() return w.totalCount", 0.0 },
+        { "UITween.MatrixTweenAlpha", "w.LoopCount = 3 return w.LoopCount + w.AlphaFrom", 4.0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BaseChains))]
+    public void A_widget_reaches_its_bases_members_from_a_script(string path, string body, object expected)
+    {
+        var type = LuaApiDescriptor.Default.Types.First(t => t.FullName == path);
+        var go = m_rig.Box(type.Name, new Vector2(200, 200), new Vector2(120, 80), graphic: false).SceneObject;
+        m_lua["view"] = go;
+        if (m_report.Skipped.Contains(type) || Lacks(type))
+        {
+            // still listed as not built or not complete by the conformance test
+            m_out.WriteLine($"{path}: its base chain is not built completely yet");
+            return;
+        }
+        var clr = m_lua.Classes.First(c => c.Name == path).Type;
+        m_lua["Concrete"] = Concrete(clr);
+        var got = m_lua.DoString($"local w = view:AddComponent(Concrete) assert(typeof({path}):IsInstanceOfType(w)) {body}", "=" + type.Name)[0];
+        m_rig.D.Step(2);
+        Assert.Equal(expected, got);
+    }
+
+    // Whether the type or one of its published bases lacks descriptor members.
+    private bool Lacks(LuaApiType t)
+    {
+        for (var e = t; e != null; e = e.Base == null ? null : LuaApiDescriptor.Default.Find(e.Base))
+            if (m_report.Incomplete.Any(i => i.Type == e) || m_report.Skipped.Contains(e)) return true;
+        return false;
     }
 }
