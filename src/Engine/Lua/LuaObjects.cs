@@ -170,6 +170,12 @@ public sealed unsafe partial class LuaState
             lua_pushboolean(l, eq ? 1 : 0);
             return 1;
         });
+        // what every engine object offers (its equality stays the hand-written one above)
+        eo.Property(typeof(EngineObject).GetProperty(nameof(EngineObject.Name))!)
+          .Property(typeof(EngineObject).GetProperty(nameof(EngineObject.InstanceId))!)
+          .Property(typeof(EngineObject).GetProperty(nameof(EngineObject.IsDestroyed))!);
+        foreach (var name in new[] { nameof(EngineObject.Destroy), nameof(EngineObject.DestroyImmediate), nameof(EngineObject.DontDestroyOnLoad) })
+            eo.Method(name);
         eo.End();
 
         RegisterFunction("IsNull", (s, l) =>

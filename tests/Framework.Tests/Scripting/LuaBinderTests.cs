@@ -58,6 +58,9 @@ public class LuaBinderTests : IDisposable
         // extension members reach components through their transform and merge with engine forms
         { "local o = Vantor.Engine.SceneObject.New('a') o.Transform:SetLocalPositionX(4) return o.Transform.LocalPosition.x", 4.0 },
         { "local a, b = Vantor.Engine.SceneObject.New('a'), Vantor.Engine.SceneObject.New('b') a.Transform:SetParent(b.Transform) return a.Transform.Parent == b.Transform", true },
+        // members of the engine object base reach every engine type
+        { "local o = Vantor.Engine.SceneObject.New('a') o.Name = 'b' return o.Name .. tostring(o.IsDestroyed) .. tostring(o.Transform.InstanceId ~= o.InstanceId)", "bfalsetrue" },
+        { "local o = Vantor.Engine.SceneObject.New('a') o:DestroyImmediate() return tostring(o.IsDestroyed) .. tostring(LuaHelper.IsNull(o))", "truetrue" },
         // a callback made by a constructor calls the function, with the self table first when given
         { "local got local cb = System.Action_int(function(v) got = v end) cb(7) return got", 7.0 },
         { "local t = {k = 2} local got local cb = System.Action_int(function(self, v) got = self.k * v end, t) cb(7) return got", 14.0 },

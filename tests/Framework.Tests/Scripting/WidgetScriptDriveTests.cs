@@ -128,6 +128,51 @@ public sealed class WidgetScriptDriveTests : IDisposable
         Assert.Equal(expected, got);
     }
 
+    public static TheoryData<string, string, string, object> Functions => new()
+    {
+        // widgets the variable drive leaves without a call: the type, what the view holds first
+        // (view, names: a text array, and globals the script sets), a script using the widget w, the result
+        { "ScrollNumText", "txt = view:AddComponent(typeof(Vantor.Engine.UI.Text))", "w:SetNumDirect(123456) return txt.TextValue", "123,456" },
+        { "ToggleGroupEx", "", "return w:GetActiveIndex()", -1.0 },
+        { "ToggleEx", "", "w:InitToggle(true) return w.IsOn", true },
+        { "CheckBoxEx", "", "w:SetValue(true) return w:GetValue()", true },
+        { "ContentSizeFitterEx", "", "w:SetMaxWidth(150) return view.Transform.SizeDelta.x", 150.0 },
+        { "MaskImage", "", "w.Enabled = false w:ShowMask(view.Transform, 1) return w.Enabled", true },
+        { "EmptyRaycast", "", "return w.RaycastTarget", true },
+        { "ShaderBlockParamsSetter", "view:AddComponent(typeof(Vantor.Engine.SpriteRenderer))", "return w:SetFloat('_Fade', 0.5) == w:SetFloat('_Fade', 0.25)", true },
+        {
+            "ItemScaleAnimation",
+            "child = Vantor.Engine.SceneObject.New('c') child.Transform:SetParent(view.Transform, false) child.Transform.LocalScale = Vector3.New(3, 3, 3)",
+            "w:StopAnimation() return child.Transform.LocalScale.x", 1.0
+        },
+        {
+            "GameObjectArrangement",
+            "for _, n in ipairs({'b', 'a', 'c'}) do Vantor.Engine.SceneObject.New(n).Transform:SetParent(view.Transform, false) end",
+            "w:OnArrangement(names) local t = view.Transform return t:GetChild(t.ChildCount - 1).SceneObject.Name", "b"
+        },
+        { "SingleScroll", "", "w:AddScrollListener(ScrollHandler(function() end), 10) w:RemoveAllScrollListener() return LuaHelper.IsNull(view:GetComponent(typeof(SingleScroll)))", false },
+        { "TClickListener", "", "local h = TouchHandler(function() end) w:AddDoubleClick(h) w:RemoveDoubleClick(h) return LuaHelper.IsNull(w)", false },
+        { "TDragListener", "", "local h = TouchHandler(function() end) w:AddDragStart(h) w:RemoveDragStart(h) return LuaHelper.IsNull(w)", false },
+        { "ETouchListener", "", "local h = TouchHandler(function() end) w:AddPinchEnd(h) w:RemovePinch(h) return LuaHelper.IsNull(w)", false },
+        { "TargetCollider", "", "w:SetOnTriggerEnterAction(nil) return LuaHelper.IsNull(w)", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Functions))]
+    public void A_widget_without_variables_is_driven_through_a_function(string path, string before, string body, object expected)
+    {
+        var type = LuaApiDescriptor.Default.Types.First(t => t.FullName == path);
+        var go = m_rig.Box(type.Name, new Vector2(200, 200), new Vector2(120, 80), graphic: false).SceneObject;
+        m_lua["view"] = go;
+        m_lua["names"] = new[] { "b" };
+        Assert.False(Lacks(type), path + " is not built completely");
+        m_lua.DoString(before + " return 0", "=before");
+        m_rig.D.Step();
+        var got = m_lua.DoString($"local w = view:AddComponent(typeof({path})) {body}", "=" + type.Name)[0];
+        m_rig.D.Step(2);
+        Assert.Equal(expected, got);
+    }
+
     // Whether the type or one of its published bases lacks descriptor members.
     private bool Lacks(LuaApiType t)
     {
