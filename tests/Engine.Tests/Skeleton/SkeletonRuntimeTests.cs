@@ -4,11 +4,11 @@ namespace Vantor.Tests.Skel;
 
 public class SkeletonRuntimeTests
 {
-    private static (Skeleton sk, SkeletonAnimationState state, List<string> log) Play()
+    private static (Skeleton sk, TrackAnimationState state, List<string> log) Play()
     {
         var data = SkeletonFixture.Data();
         var sk = new Skeleton(data);
-        var state = new SkeletonAnimationState(new SkeletonMixData(data));
+        var state = new TrackAnimationState(new SkeletonMixData(data));
         var log = new List<string>();
         state.Start = e => log.Add("start " + e);
         state.Interrupt = e => log.Add("interrupt " + e);
@@ -19,7 +19,7 @@ public class SkeletonRuntimeTests
         return (sk, state, log);
     }
 
-    private static void Step(Skeleton sk, SkeletonAnimationState state, float dt)
+    private static void Step(Skeleton sk, TrackAnimationState state, float dt)
     {
         state.Update(dt);
         state.Apply(sk);
@@ -190,7 +190,7 @@ public class SkeletonRuntimeTests
         var data = SkeletonData.FromJson(File.ReadAllText(Path.Combine(dir, "knight.skel.json")), sheet, "knight");
         Assert.Equal(new[] { "idle", "walk", "attack" }, data.Animations.Select(a => a.Name));
         var sk = new Skeleton(data);
-        var state = new SkeletonAnimationState(new SkeletonMixData(data));
+        var state = new TrackAnimationState(new SkeletonMixData(data));
         var steps = new List<string>();
         state.Event = (_, e) => steps.Add(e.String);
         state.SetAnimation(0, "walk", true);
