@@ -179,15 +179,8 @@ public class SkeletonRuntimeTests
     public void The_sample_skeleton_in_content_loads_and_plays()
     {
         var dir = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "content", "skeletons", "knight"));
-        var tex = Texture2D.FromFile(Path.Combine(dir, "knight.png"));
-        var sheet = new SpriteSheet("knight", tex, new[]
-        {
-            Sprite.Create(tex, new Rect(0, 0, 16, 32), new Vector2(0.5f, 0.5f), 100, default, "body"),
-            Sprite.Create(tex, new Rect(16, 0, 16, 16), new Vector2(0.5f, 0.5f), 100, default, "head"),
-            Sprite.Create(tex, new Rect(32, 0, 8, 24), new Vector2(0.5f, 0.5f), 100, default, "sword"),
-            Sprite.Create(tex, new Rect(40, 0, 16, 16), new Vector2(0.5f, 0.5f), 100, default, "helmet"),
-        });
-        var data = SkeletonData.FromJson(File.ReadAllText(Path.Combine(dir, "knight.skel.json")), sheet, "knight");
+        var data = SkeletonData.FromFiles(Path.Combine(dir, "knight.skel.json"), Path.Combine(dir, "knight.sheet"));
+        Assert.Equal(("knight", "knight"), (data.Name, data.Atlas!.Texture.Name));
         Assert.Equal(new[] { "idle", "walk", "attack" }, data.Animations.Select(a => a.Name));
         var sk = new Skeleton(data);
         var state = new TrackAnimationState(new SkeletonMixData(data));
