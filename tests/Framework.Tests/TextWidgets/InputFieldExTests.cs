@@ -228,6 +228,33 @@ public class InputFieldExTests
     }
 
     [Fact]
+    public void Regaining_application_focus_or_disabling_the_field_ends_editing()
+    {
+        var rig = new InputFieldExRig();
+        var log = rig.Record();
+        rig.Focus();
+        rig.Type("ab");
+        EngineLoop.SetFocus(false);
+        Assert.True(rig.F.isFocused);
+        EngineLoop.SetFocus(true);
+        Assert.False(rig.F.isFocused);
+        Assert.Equal(new[] { "focus:True", "value:a", "value:ab", "end:ab", "focus:False" }, log);
+
+        log.Clear();
+        rig.Focus();
+        rig.D.Step();
+        Assert.NotEmpty(rig.F.CaretGraphic!.CanvasRenderer.Mesh.Positions);
+        rig.F.Enabled = false;
+        rig.D.Step();
+        Assert.Equal(new[] { "focus:True", "end:ab", "focus:False" }, log);
+        Assert.Empty(rig.F.CaretGraphic!.CanvasRenderer.Mesh.Positions);
+        rig.F.text = "cd";
+        rig.Label.text = "stale";
+        rig.F.Enabled = true;                        // enabling rebuilds the label
+        Assert.Equal("cd", rig.Label.TextValue);
+    }
+
+    [Fact]
     public void Backspace_at_the_start_and_delete_at_the_end_change_nothing()
     {
         var rig = new InputFieldExRig();
@@ -367,6 +394,25 @@ public class InputFieldExTests
         Assert.False(rig.F.isFocused);
         Assert.Equal("hi", rig.F.text);
         Assert.Equal(new[] { "focus:True", "value:hi", "value:hi", "end:hi", "focus:False" }, log);
+    }
+
+    [Fact]
+    public void Activating_a_focused_field_shows_its_hidden_keyboard_again()
+    {
+        var rig = new InputFieldExRig();
+        TouchScreenKeyboard.IsSupported = true;
+        rig.F.text = "abc";
+        rig.Focus();
+        var log = rig.Record();
+        var kb = rig.F.touchScreenKeyboard!;
+        kb.Active = false;
+        kb.Text = "lost";
+        rig.F.ActivateInputField();
+        Assert.True(kb.Active);
+        Assert.Equal("abc", kb.Text);                // the field's text is pushed again
+        rig.D.Step();
+        Assert.True(rig.F.isFocused);
+        Assert.Empty(log);                           // no second focus event
     }
 
     [Fact]
