@@ -31,7 +31,7 @@ function M.show(name)
     local module = screens[name]
     if module == nil then error("no screen named '" .. tostring(name) .. "'") end
     if M.screen ~= nil and M.screen.close ~= nil then M.screen.close() end
-    if M.view ~= nil then E.EngineObject.DestroyImmediate(M.view) end
+    if M.view ~= nil then LuaHelper.Destroy(M.view) end
     M.screen = nil
     M.view = ui.fill(ui.node(name, M.root))
     M.current = name

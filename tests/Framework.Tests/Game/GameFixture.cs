@@ -31,6 +31,8 @@ internal sealed class GameFixture : IDisposable
     {
         Package = data + "-pkg";
         Sources = data + "-src";
+        // The emoji table is the process's own: an earlier start in this process left its codes there.
+        VexelText.ClearEmojiDic();
         string builtIn = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
         foreach (var folder in new[] { "ui", "language" })
             FileHelper.CopyDirectory(Path.Combine(builtIn, folder), Path.Combine(Package, folder), "", null);

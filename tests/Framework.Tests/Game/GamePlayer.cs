@@ -32,7 +32,7 @@ internal sealed class GamePlayer
         while (!until())
         {
             if (DateTime.UtcNow > end)
-                Assert.Fail($"condition not met in time on screen '{Screen}'; errors logged: " + string.Join(" | ", Errors));
+                Assert.Fail($"condition not met in time on screen '{Screen}' ({Lua("local s = package.loaded.game.screen return s.status and (s.status.text .. ' ' .. s.tcp.sent .. '/' .. s.tcp.received .. ' ' .. s.kcp.sent .. '/' .. s.kcp.received .. ' ' .. tostring(s.input.text))")}); errors logged: " + string.Join(" | ", Errors));
             m_frame();
             if (!m_window) Thread.Sleep(1);
         }
@@ -43,7 +43,7 @@ internal sealed class GamePlayer
         for (int i = 0; i < n; i++) m_frame();
     }
 
-    public static object? Lua(string code) => LuaModule.Instance.GetLuaState()!.DoString(code, "=walk")[0];
+    public static object? Lua(string code) => LuaModule.Instance.GetLuaState()!.DoString(code, "=walk") is { Length: > 0 } r ? r[0] : null;
 
     /// <summary>The name of the screen the game shows (nil before the scripts run).</summary>
     public static string? Screen => LuaModule.Instance.GetLuaState() is { IsClosed: false } ? Lua("local g = package.loaded.game return g and g.current") as string : null;

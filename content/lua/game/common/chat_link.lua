@@ -1,5 +1,5 @@
--- One chat channel to the game server, over TCP (frames of a 2-byte big-endian length and the
--- payload) or over KCP (messages). Messages are "sender|text"; the server echoes what it gets.
+-- One chat channel to the game server, over TCP or over KCP; both carry frames of a 2-byte
+-- big-endian length and the payload. Messages are "sender|text"; the server echoes what it gets.
 local servers = require "servers"
 
 local M = {}
@@ -38,7 +38,7 @@ end
 function M:send(sender, text)
     if self.state ~= "connected" then return false end
     local payload = sender .. "|" .. text
-    self.conn:Send(self.kind == "tcp" and frame(payload) or payload)
+    self.conn:Send(frame(payload))
     self.sent = self.sent + 1
     return true
 end

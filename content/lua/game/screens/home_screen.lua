@@ -25,7 +25,7 @@ local function build_roster(parent)
 
     local rows, texts, stripes = {}, {}, {}
     for i = 1, ROWS do
-        local row = ui.panel(content, "Row" .. i, "243244")
+        local row = ui.panel(content, "item" .. (i - 1), "243244")
         local stripe, stripeImg = ui.panel(row, "Kind", "888888")
         ui.place(stripe, 0, 0, 0, 1, 8, 0, 16, -12)
         local label, text = ui.label(row, "Text", "", 24, "ffffff", "left")

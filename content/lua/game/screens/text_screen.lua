@@ -12,14 +12,20 @@ function M.build(root, app)
 
     local rich = ui.place((ui.label(root, "Rich", i18n.t("text_rich"), 28, "f2f2f2", "left")), 0, 1, 1, 1, 0, -190, -40, 120)
 
-    local linkObj, link = ui.label(root, "Link", i18n.t("text_link"), 28, "f2f2f2", "left")
+    local linkObj, link = ui.label(root, "Link", "", 28, "f2f2f2", "center")
     ui.place(linkObj, 0, 1, 1, 1, 0, -300, -40, 80)
     link.RaycastTarget = true
     link.supportHyperLink = true
+    link.text = i18n.t("text_link")
     link.OnClick = function(param)
         state.link = param
         state.answer.text = i18n.t("text_link_opened", param)
     end
+    -- A tap on the text opens the link under the pointer, if any.
+    ClickListener.AddClick(link, function(_, e)
+        local hit, param = link:IsClickHyperlink(e)
+        if hit then link.OnClick(param) end
+    end, false, false)
 
     local emoji = ui.place((ui.label(root, "Emoji", i18n.t("text_emoji") .. " \u{1F600} \u{2764}", 28, "f2f2f2", "left")), 0, 1, 1, 1, 0, -390, -40, 80)
     local arabic = ui.place((ui.label(root, "Arabic", "مرحبا بالعالم", 32, "ffd25e", "right")), 0, 1, 1, 1, 0, -480, -40, 80)
