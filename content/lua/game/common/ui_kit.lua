@@ -87,7 +87,7 @@ function M.title_bar(parent, caption, onBack)
     local title, text = M.label(bar, "Title", caption, 32, "ffffff", "center")
     M.fill(title)
     if onBack ~= nil then
-        M.place((M.button(bar, "BtnBack", "<", "2d3e52", onBack)), 0, 0.5, 0, 0.5, 50, 0, 80, 64)
+        M.place((M.button(bar, "BtnBack", M.rtl and ">" or "<", "2d3e52", onBack)), 0, 0.5, 0, 0.5, 50, 0, 80, 64)
     end
     return bar, text
 end

@@ -28,7 +28,7 @@ function M.build(root, app)
     local state = { lines = {} }
 
     local logObj, log = ui.label(root, "Log", "", 24, "e6e6e6", "top_left")
-    ui.place(logObj, 0, 0, 1, 1, 0, 120, -40, -420)
+    ui.place(logObj, 0, 1, 1, 1, 0, -360, -40, 400)
     local statusObj, status = ui.label(root, "Status", "", 22, "8aa0b8", "left")
     ui.place(statusObj, 0, 1, 1, 1, 0, -110, -40, 40)
     state.log, state.status = log, status

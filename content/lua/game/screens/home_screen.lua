@@ -44,9 +44,11 @@ end
 
 function M.build(root, app)
     ui.fill((ui.panel(root, "Bg", "16202c")))
+    -- The list first: the header and the navigation bar drawn after it cover the rows scrolled past its ends.
+    local list, shown = build_roster(root)
+    ui.place((ui.panel(root, "Header", "16202c")), 0, 1, 1, 1, 0, -70, 0, 140)
     ui.title_bar(root, i18n.t("home_title"))
     local account = ui.place((ui.label(root, "Account", i18n.t("account", app.account or "-"), 22, "c8d0da", "left")), 0, 1, 1, 1, 0, -110, -40, 40)
-    local list, shown = build_roster(root)
 
     local nav = ui.place((ui.panel(root, "Nav", "1f2a38")), 0, 0, 1, 0, 0, 60, 0, 120)
     local entries = {
