@@ -14,6 +14,7 @@ PACKAGES=(
   bsdiff
   curl
   vorbis-tools
+  ffmpeg
 )
 
 missing=()

@@ -8,7 +8,8 @@ namespace Vantor.Bench;
 /// by a full page per frame for 600 frames: ten moves of 100 units a frame, each recycling at
 /// most one row, then the frame (layout pass included). The reference moves the same twelve
 /// rows over the same distance without any recycling logic: each frame it works out which
-/// entry every row shows, places the row there and fills it, then runs the frame.
+/// entry every row shows, places the row there and fills it, then runs the frame. The pooled
+/// list (fourteen pooled rows) is scrolled the same way beside it, in the same run.
 /// </summary>
 [MemoryDiagnoser]
 public class LoopListBench
@@ -18,6 +19,8 @@ public class LoopListBench
 
     private HeadlessDriver m_driver = null!;
     private CycleScrollRect m_list = null!;
+    private CycleVerticalScrollRect m_pooled = null!;
+    private RectTransform m_pooledContent = null!;
     private RectTransform[] m_items = null!, m_rows = null!;
     private RectTransform m_plainContent = null!;
     private readonly int[] m_rowShows = new int[OBJECTS];
@@ -46,6 +49,25 @@ public class LoopListBench
         for (int i = 0; i < OBJECTS; i++) { m_items[i] = Rect(new SceneObject("obj" + i), content, Vector2.zero); m_items[i].SizeDelta = new Vector2(600, 100); }
         m_list.viewport = listRt; m_list.content = content;
         listObj.SetActive(true);
+
+        // The pooled list: a reversed column hanging from its top, rows parked in its pool.
+        var pooledObj = new SceneObject("pooled", active: false);
+        var pooledRt = Rect(pooledObj, canvas.Transform, new Vector2(-300, 0));
+        m_pooledContent = Rect(new SceneObject("pooledContent"), pooledRt, Vector2.zero);
+        var pg = m_pooledContent.SceneObject.AddComponent<VerticalLayoutGroup>();
+        pg.Spacing = PITCH - STEP; pg.ChildControlHeight = pg.ChildControlWidth = false;
+        pg.ChildForceExpandHeight = pg.ChildForceExpandWidth = false;
+        m_pooledContent.SceneObject.AddComponent<ContentSizeFitter>().VerticalFitMode = ContentSizeFitter.FitMode.PreferredSize;
+        var pool = Rect(new SceneObject("pool"), pooledRt, Vector2.zero);
+        m_pooled = pooledObj.AddComponent<CycleVerticalScrollRect>();
+        m_pooled.poolParent = pool; m_pooled.viewport = pooledRt; m_pooled.content = m_pooledContent;
+        m_pooled.reverseDirection = true;
+        m_pooled.SetContentAnchor();
+        m_pooledContent.SizeDelta = Vector2.zero;
+        var pooledRows = new RectTransform[OBJECTS + 2];
+        for (int i = 0; i < pooledRows.Length; i++) { pooledRows[i] = Rect(new SceneObject("p" + i), m_pooledContent, Vector2.zero); pooledRows[i].SizeDelta = new Vector2(600, 100); }
+        pooledObj.SetActive(true);
+        m_pooled.SetObjects(pooledRows);
 
         var plainObj = new SceneObject("plain");
         var plainRt = Rect(plainObj, canvas.Transform, new Vector2(300, 0));
@@ -109,6 +131,21 @@ public class LoopListBench
         for (int f = 0; f < FRAMES; f++)
         {
             for (int s = 0; s < PAGE / STEP; s++) m_list.MoveDistance(step);
+            m_driver.Step();
+        }
+        return m_flushes;
+    }
+
+    /// <summary>The pooled list scrolled over the same distance, its rows taken from and given back to the pool.</summary>
+    [Benchmark]
+    public int ScrollPooledList()
+    {
+        m_flushes = 0;
+        m_pooled.RefillCells(ENTRIES, ENTRIES - 1, m_flush);
+        for (int f = 0; f < FRAMES; f++)
+        {
+            for (int s = 0; s < PAGE / STEP; s++)
+                m_pooled.SetContentAnchoredPosition(m_pooledContent.AnchoredPosition + new Vector2(0, STEP));
             m_driver.Step();
         }
         return m_flushes;

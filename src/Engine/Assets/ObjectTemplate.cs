@@ -76,6 +76,15 @@ public sealed class ObjectTemplate : Asset
         return copy;
     }
 
+    // A component that an earlier one brought along (a graphic's canvas renderer, a required
+    // component) is the one the template recorded: it is taken, not added a second time.
+    private static Component ClaimOrAdd(SceneObject o, Type type, Component[] made, int count)
+    {
+        foreach (var c in o.Components)
+            if (c.GetType() == type && Array.IndexOf(made, c, 0, count) < 0) return c;
+        return o.AddComponent(type);
+    }
+
     private SceneObject[] Build(Transform? parent, bool worldPositionStays)
     {
         if (IsDestroyed) throw new InvalidOperationException($"template '{Name}' was destroyed");
@@ -98,7 +107,7 @@ public sealed class ObjectTemplate : Asset
         {
             var list = m_nodes[i].Components;
             var comps = new Component[list.Count];
-            for (int k = 0; k < list.Count; k++) comps[k] = objects[i].AddComponent(list[k].Type);
+            for (int k = 0; k < list.Count; k++) comps[k] = ClaimOrAdd(objects[i], list[k].Type, comps, k);
             made[i] = comps;
         }
         // Values after every object and component exists, so references inside the copy resolve.

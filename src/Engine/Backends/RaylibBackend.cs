@@ -16,6 +16,12 @@ public sealed class RaylibBackend : IBackend
     public int ScreenWidth => m_open ? Raylib.GetScreenWidth() : 0;
     public int ScreenHeight => m_open ? Raylib.GetScreenHeight() : 0;
     public bool CloseRequested => m_open && Raylib.WindowShouldClose();
+
+    /// <summary>Resizes the window as a user dragging its border would (the views see it from the next frame).</summary>
+    public void SetWindowSize(int width, int height)
+    {
+        if (m_open) Raylib.SetWindowSize(Math.Max(1, width), Math.Max(1, height));
+    }
     public bool IsFocused => !m_open || Raylib.IsWindowFocused();
     public bool IsMinimized => m_open && Raylib.IsWindowMinimized();
     public string GraphicsName { get; private set; } = "OpenGL";

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Net.NetworkInformation;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Vantor.Engine;
@@ -246,7 +245,7 @@ public static class SystemInfo
         catch (IOException) { return Hash(Environment.MachineName + "|" + Environment.UserName); }
     }
 
-    private static string Hash(string s) => Convert.ToHexString(SHA1.HashData(Encoding.UTF8.GetBytes(s))).ToLowerInvariant();
+    private static string Hash(string s) => Convert.ToHexString(Sha1.HashData(Encoding.UTF8.GetBytes(s))).ToLowerInvariant();
 }
 
 /// <summary>Screen size, safe area and sleep setting.</summary>

@@ -94,5 +94,7 @@ public static class EngineLog
         while (s_pending.TryDequeue(out _)) { }
     }
 
-    private static string CaptureStack() => new StackTrace(2, false).ToString();
+    // Only subscribers see the stack: with none (a start before anything listens) it is not walked.
+    private static string CaptureStack() =>
+        MessageReceived != null || MainThreadMessageReceived != null ? new StackTrace(2, false).ToString() : "";
 }

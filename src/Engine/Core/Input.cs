@@ -11,6 +11,20 @@ public enum KeyCode
     Mouse0 = 323, Mouse1, Mouse2,
 }
 
+/// <summary>
+/// One key press or typed character. A typed character has key code none; a key press carries the
+/// modifiers held when it happened and, for Return and Tab, the character the key types.
+/// </summary>
+public readonly record struct KeyEvent(KeyCode Key, char Character, bool Shift = false, bool Ctrl = false, bool Alt = false, bool Command = false)
+{
+    public static KeyEvent Typed(char c) => new(KeyCode.None, c);
+
+    /// <summary>The action modifier: Command on macOS, Control elsewhere.</summary>
+    public bool Action => Application.Platform == RuntimePlatform.OSXPlayer ? Command : Ctrl;
+
+    internal static char CharacterOf(KeyCode k) => k switch { KeyCode.Return => '\n', KeyCode.Tab => '\t', _ => '\0' };
+}
+
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
 public struct Touch
@@ -42,6 +56,8 @@ public static class Input
     private static Vector2 s_mouse, s_nextMouse, s_lastMouse;
     private static Vector2 s_scroll, s_nextScroll;
     private static readonly System.Text.StringBuilder s_chars = new(), s_nextChars = new();
+    private static readonly List<KeyEvent> s_events = new(), s_nextEvents = new();
+    private static int s_eventRead;
 
     public static Vector3 MousePosition => s_mouse;
     public static Vector2 MouseScrollDelta => s_scroll;
@@ -53,6 +69,20 @@ public static class Input
     public static bool MousePresent => true;
     public static bool TouchSupported => false;
     public static bool MultiTouchEnabled { get; set; }
+
+    /// <summary>
+    /// Takes the next key event of this frame's queue, in the order they were fed: key presses with
+    /// the modifiers held at the time, and typed characters (one per UTF-16 unit, key code none).
+    /// </summary>
+    public static bool PopKeyEvent(out KeyEvent e)
+    {
+        if (s_eventRead < s_events.Count) { e = s_events[s_eventRead++]; return true; }
+        e = default;
+        return false;
+    }
+
+    /// <summary>Key events of this frame not taken yet.</summary>
+    public static int PendingKeyEvents => s_events.Count - s_eventRead;
 
     public static bool GetKey(KeyCode k) => s_held.Contains(k);
     public static bool GetKeyDown(KeyCode k) => s_down.Contains(k);
@@ -98,13 +128,26 @@ public static class Input
     /// <summary>Feeding side: what happened since the last frame. Applied at the start of the next frame.</summary>
     public static class Feed
     {
-        public static void KeyDown(KeyCode k) { s_nextDown.Add(k); }
+        public static void KeyDown(KeyCode k)
+        {
+            s_nextDown.Add(k);
+            s_nextEvents.Add(new KeyEvent(k, KeyEvent.CharacterOf(k), Held(KeyCode.LeftShift, KeyCode.RightShift),
+                Held(KeyCode.LeftControl, KeyCode.RightControl), Held(KeyCode.LeftAlt, KeyCode.RightAlt), Held(KeyCode.LeftCommand, KeyCode.RightCommand)));
+        }
         public static void KeyUp(KeyCode k) { s_nextUp.Add(k); }
         public static void Key(KeyCode k) { KeyDown(k); KeyUp(k); }
         public static void MouseMove(float x, float y) { s_nextMouse = new Vector2(x, y); }
         public static void MouseButton(int button, bool pressed) { if (button is >= 0 and < 3) s_nextMouseHeld[button] = pressed; }
         public static void Scroll(float dx, float dy) { s_nextScroll += new Vector2(dx, dy); }
-        public static void Text(string s) { s_nextChars.Append(s); }
+        public static void Text(string s)
+        {
+            s_nextChars.Append(s);
+            foreach (char c in s) s_nextEvents.Add(KeyEvent.Typed(c));
+        }
+
+        // A modifier counts from the moment it is fed down until it is fed up.
+        private static bool Held(KeyCode a, KeyCode b) =>
+            ((s_held.Contains(a) || s_nextDown.Contains(a)) && !s_nextUp.Contains(a)) || ((s_held.Contains(b) || s_nextDown.Contains(b)) && !s_nextUp.Contains(b));
 
         /// <summary>A finger goes down (a finger already down moves there instead).</summary>
         public static void TouchDown(int fingerId, Vector2 position) => s_touchEvents.Add((TouchEventKind.Down, fingerId, position, false));
@@ -133,6 +176,7 @@ public static class Input
         ApplyTouchEvents();
         s_scroll = s_nextScroll; s_nextScroll = default;
         s_chars.Clear(); s_chars.Append(s_nextChars); s_nextChars.Clear();
+        s_events.Clear(); s_events.AddRange(s_nextEvents); s_nextEvents.Clear(); s_eventRead = 0;
     }
 
     internal static void Reset()
@@ -141,6 +185,7 @@ public static class Input
         Array.Clear(s_mouseHeld); Array.Clear(s_mouseDown); Array.Clear(s_mouseUp); Array.Clear(s_nextMouseHeld);
         s_mouse = s_nextMouse = s_lastMouse = s_scroll = s_nextScroll = default;
         s_chars.Clear(); s_nextChars.Clear();
+        s_events.Clear(); s_nextEvents.Clear(); s_eventRead = 0;
         s_live.Clear(); s_frameTouches.Clear(); s_touchEvents.Clear(); s_deferredEvents.Clear();
         s_lastTapEndTime = double.NegativeInfinity; s_lastTapCount = 0; s_mouseTwoFingers = false;
     }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Vantor.Engine;
 
@@ -36,19 +35,28 @@ public static class Preferences
             if (!File.Exists(s_path)) return;
             try
             {
-                var root = JsonNode.Parse(File.ReadAllText(s_path)) as JsonObject;
-                if (root == null) return;
-                foreach (var (key, node) in root)
+                // Read with the document reader, not the node or serializer layers: the store is
+                // read at every start, and their first use costs far more than the file itself.
+                using var doc = JsonDocument.Parse(File.ReadAllBytes(s_path));
+                if (doc.RootElement.ValueKind != JsonValueKind.Object) return;
+                var seen = new HashSet<string>(StringComparer.Ordinal);
+                foreach (var entry in doc.RootElement.EnumerateObject())
                 {
-                    if (node is not JsonObject o) continue;
-                    var t = (string?)o["t"];
-                    var v = o["v"];
-                    if (v == null) continue;
-                    s_values[key] = t switch
+                    if (!seen.Add(entry.Name)) throw new JsonException($"the key '{entry.Name}' is repeated");
+                    if (entry.Value.ValueKind != JsonValueKind.Object) continue;
+                    string? t = null;
+                    JsonElement? v = null;
+                    foreach (var m in entry.Value.EnumerateObject())
                     {
-                        "i" => new Value(Kind.Int, "", v.GetValue<int>(), 0),
-                        "f" => new Value(Kind.Float, "", 0, ReadFloat(v)),
-                        _ => new Value(Kind.String, v.GetValue<string>(), 0, 0),
+                        if (m.Name == "t") t = m.Value.ValueKind == JsonValueKind.Null ? null : m.Value.GetString();
+                        else if (m.Name == "v" && m.Value.ValueKind != JsonValueKind.Null) v = m.Value;
+                    }
+                    if (v is not { } value) continue;
+                    s_values[entry.Name] = t switch
+                    {
+                        "i" => new Value(Kind.Int, "", value.GetInt32(), 0),
+                        "f" => new Value(Kind.Float, "", 0, ReadFloat(value)),
+                        _ => new Value(Kind.String, value.GetString()!, 0, 0),
                     };
                 }
             }
@@ -94,17 +102,28 @@ public static class Preferences
         lock (s_lock)
         {
             if (!s_dirty && File.Exists(FilePath)) return;
-            var root = new JsonObject();
-            foreach (var (k, v) in s_values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+            using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
             {
-                root[k] = v.Kind switch
+                w.WriteStartObject();
+                foreach (var (k, v) in s_values.OrderBy(p => p.Key, StringComparer.Ordinal))
                 {
-                    Kind.Int => new JsonObject { ["t"] = "i", ["v"] = v.I },
-                    Kind.Float => new JsonObject { ["t"] = "f", ["v"] = v.F },
-                    _ => new JsonObject { ["t"] = "s", ["v"] = v.S },
-                };
+                    w.WriteStartObject(k);
+                    switch (v.Kind)
+                    {
+                        case Kind.Int: w.WriteString("t", "i"); w.WriteNumber("v", v.I); break;
+                        case Kind.Float:
+                            w.WriteString("t", "f");
+                            if (float.IsFinite(v.F)) w.WriteNumber("v", v.F);
+                            else w.WriteString("v", v.F.ToString(CultureInfo.InvariantCulture));
+                            break;
+                        default: w.WriteString("t", "s"); w.WriteString("v", v.S); break;
+                    }
+                    w.WriteEndObject();
+                }
+                w.WriteEndObject();
             }
-            json = root.ToJsonString(s_writeOptions);
+            json = System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
             path = FilePath;
             AtomicFile.WriteAllText(path, json, BeforeRename);
             s_dirty = false;
@@ -112,16 +131,10 @@ public static class Preferences
     }
 
     // NaN and the infinities have no JSON number form: they are written as the strings "NaN", "Infinity", "-Infinity".
-    private static readonly JsonSerializerOptions s_writeOptions = new()
-    {
-        WriteIndented = true,
-        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
-    };
-
-    private static float ReadFloat(JsonNode v) =>
-        v.GetValueKind() == JsonValueKind.String
-            ? float.Parse(v.GetValue<string>(), NumberStyles.Float, CultureInfo.InvariantCulture)
-            : v.GetValue<float>();
+    private static float ReadFloat(JsonElement v) =>
+        v.ValueKind == JsonValueKind.String
+            ? float.Parse(v.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture)
+            : v.GetSingle();
 
     private static void Set(string key, Value v)
     {

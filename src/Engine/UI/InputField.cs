@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Text;
 
@@ -81,20 +82,16 @@ public readonly record struct RangeInt(int start, int length)
     public int end => start + length;
 }
 
-/// <summary>One key press or typed character given to an input field.</summary>
-public readonly record struct KeyEvent(KeyCode Key, char Character, bool Shift = false, bool Ctrl = false, bool Alt = false, bool Command = false)
-{
-    public static KeyEvent Typed(char c) => new(KeyCode.None, c);
-}
-
 /// <summary>
-/// A single- or multi-line text box. Selected, it takes keys from <see cref="Input"/> each frame:
-/// typed text, arrows (with shift to select, ctrl for words), home, end, backspace, delete, ctrl+A,
-/// ctrl+C, ctrl+X, ctrl+V (through the clipboard), return (submits single-line fields) and escape
-/// (cancels the edit). Where an on-screen keyboard is used (<see cref="TouchScreenKeyboard"/>) it
-/// mirrors that keyboard's text instead. Added units pass the validation hook, else the built-in
-/// <see cref="CharacterValidation"/>; the text shows in the label (masked for passwords), the
-/// placeholder while empty, and the caret blinks at the cursor.
+/// A single- or multi-line text box. Selected, it drains the frame's key events
+/// (<see cref="Input.PopKeyEvent"/>): typed characters are appended as one batch; arrows (shift
+/// selects, the action modifier moves by words), home, end, backspace, delete, action+A/C/X/V
+/// (through the clipboard), return (ends single-line and submit fields; a new line in
+/// <see cref="LineType.MultiLineNewline"/>) and escape (cancels the edit). Where an on-screen
+/// keyboard is used (<see cref="TouchScreenKeyboard"/>) it mirrors that keyboard's text instead.
+/// Added units pass the validation (<see cref="ValidateUnit"/>); the label shows a window of the
+/// text (masked for passwords) that follows the caret, the placeholder shows while it is empty,
+/// and a caret object over the label draws the blinking caret or the selection.
 /// </summary>
 public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerClickHandler, ISubmitHandler
 {
@@ -107,7 +104,12 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     /// <summary>Gets the text before the insertion, the insertion index and the candidate; returns the unit to insert, or '\0' to reject it.</summary>
     public delegate char OnValidateInput(string text, int charIndex, char addedChar);
 
+    /// <summary>The most UTF-16 units a field holds.</summary>
     public const int MaxTextLength = 16382;
+    /// <summary>Real seconds between the selection steps of a drag held outside a single-line field...</summary>
+    public const float HScrollSeconds = 0.05f;
+    /// <summary>...and of a multi-line field.</summary>
+    public const float VScrollSeconds = 0.1f;
     private const string EmailSpecialCharacters = "!#$%&'*+-/=?^_`{|}~";
     private static readonly char[] s_separators = { ' ', '.', ',', '\t', '\r', '\n' };
 
@@ -121,15 +123,22 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     [SerializeField] private TouchScreenKeyboardType m_keyboardType;
     [SerializeField] private int m_characterLimit;
     private int m_anchor, m_focus;
-    private bool m_allowInput, m_shouldActivate, m_wasCanceled, m_inPlaceAllowed;
+    private int m_drawStart, m_drawEnd;
+    private bool m_allowInput, m_shouldActivate, m_wasCanceled, m_inPlaceAllowed, m_hasDoneFocusTransition;
     private string m_originalText = "";
+    private string m_keyboardText = "";
     private TouchScreenKeyboard? m_keyboard;
     private float m_blinkStart;
     private bool m_caretShown;
     private InputCaret? m_caret;
+    private TextGenerator? m_inputGenerator;
+    private bool m_preventLabelUpdate;
     private readonly StringBuilder m_batch = new();
     private readonly List<KeyEvent> m_events = new();
-    private bool m_dragSelecting;
+    private bool m_updateDrag, m_dragOutOfBounds;
+    private PointerEventData? m_dragEvent;
+    private Routine? m_dragRoutine;
+    private WaitRealSeconds? m_hScrollWait, m_vScrollWait;
 
     public UIEvent<string> OnValueChanged { get; set; } = new();
     public UIEvent<string> OnEndEdit { get; set; } = new();
@@ -145,6 +154,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     public bool ReadOnly { get; set; }
     public bool ShouldHideMobileInput { get; set; }
     public char AsteriskChar { get; set; } = '*';
+    public bool ShouldActivateOnSelect { get; set; } = true;
 
     public Text? TextComponent
     {
@@ -152,15 +162,15 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         set
         {
             if (ReferenceEquals(m_textComponent, value)) return;
-            if (m_textComponent != null) m_textComponent.DirtyVertices -= MarkCaretDirty;
+            if (m_textComponent != null) m_textComponent.DirtyVertices -= OnLabelDirty;
             m_textComponent = value;
             EnforceTextHOverflow();
-            if (m_textComponent != null) m_textComponent.DirtyVertices += MarkCaretDirty;
+            if (m_textComponent != null) m_textComponent.DirtyVertices += OnLabelDirty;
             UpdateLabel();
         }
     }
 
-    [NotSerialized] public int CharacterLimit { get => m_characterLimit; set { m_characterLimit = Math.Max(0, value); UpdateLabel(); if (m_keyboard != null) m_keyboard.CharacterLimit = value; } }
+    [NotSerialized] public int CharacterLimit { get => m_characterLimit; set { if (m_characterLimit == Math.Max(0, value)) return; m_characterLimit = Math.Max(0, value); UpdateLabel(); if (m_keyboard != null) m_keyboard.CharacterLimit = value; } }
     [NotSerialized] public ContentType ContentKind { get => m_contentType; set { if (m_contentType == value) return; m_contentType = value; EnforceContentType(); } }
     /// <summary>Setting the line, input or keyboard kind or the validation to a new value makes the content type custom.</summary>
     [NotSerialized] public LineType LineKind
@@ -180,14 +190,22 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     public bool MultiLine => m_lineType != LineType.SingleLine;
 
     public bool IsFocused => m_allowInput;
+    public bool WasCanceled => m_wasCanceled;
     public TouchScreenKeyboard? Keyboard => m_keyboard;
-    /// <summary>The caret shows in the current blink phase (focused, editing in place, no selection).</summary>
+    /// <summary>The caret shows in the current blink phase (focused, editing in place).</summary>
     public bool CaretVisible => m_caretShown;
+    /// <summary>The range of the label text shown: the first index and the one after the last.</summary>
+    public (int Start, int End) DrawWindow => (m_drawStart, m_drawEnd);
+    /// <summary>The text as the on-screen keyboard holds it.</summary>
+    protected string KeyboardText => m_keyboardText;
+    /// <summary>The label text as the last label update laid it out whole (before the draw window cut it).</summary>
+    public TextGenerator InputTextGenerator => m_inputGenerator ??= new TextGenerator();
 
     [NotSerialized] public int CaretPosition { get => m_focus; set { SelectionAnchorPosition = value; SelectionFocusPosition = value; } }
-    [NotSerialized] public int SelectionAnchorPosition { get => m_anchor; set { m_anchor = Math.Clamp(value, 0, m_text.Length); MarkCaretDirty(); } }
-    [NotSerialized] public int SelectionFocusPosition { get => m_focus; set { m_focus = Math.Clamp(value, 0, m_text.Length); MarkCaretDirty(); } }
-    private bool HasTextSelection => m_anchor != m_focus;
+    [NotSerialized] public int SelectionAnchorPosition { get => m_anchor; set { m_anchor = ClampPos(value); MarkCaretDirty(); } }
+    [NotSerialized] public int SelectionFocusPosition { get => m_focus; set { m_focus = ClampPos(value); MarkCaretDirty(); } }
+    public bool HasTextSelection => m_anchor != m_focus;
+    private int ClampPos(int pos) => Math.Clamp(pos, 0, m_text.Length);
 
     // ---- text and configuration ----
 
@@ -205,25 +223,25 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         value ??= "";
         value = value.Replace("\0", "");
         if (!MultiLine) value = value.Replace("\n", "").Replace("\t", "");
-        if (ValidateInput != null || m_validation != CharacterValidation.None)
+        if (HasValidation)
         {
             m_text = "";
-            var validator = ValidateInput ?? Validate;
             m_anchor = m_focus = value.Length;
             int n = m_characterLimit > 0 ? Math.Min(m_characterLimit, value.Length) : value.Length;
             var sb = new StringBuilder(n);
             for (int i = 0; i < n; i++)
             {
-                char c = validator(sb.ToString(), sb.Length, value[i]);
+                char c = ValidateUnit(sb.ToString(), sb.Length, value[i]);
                 if (c != '\0') sb.Append(c);
             }
             m_text = sb.ToString();
         }
         else m_text = m_characterLimit > 0 && value.Length > m_characterLimit ? value[..m_characterLimit] : value;
-        if (m_keyboard != null) m_keyboard.Text = m_text;
+        if (m_text.Length > MaxTextLength) m_text = m_text[..MaxTextLength];
+        if (m_keyboard != null) SetKeyboardText(m_text);
         if (m_anchor > m_text.Length) m_anchor = m_focus = m_text.Length;
         else if (m_focus > m_text.Length) m_focus = m_text.Length;
-        if (sendCallback) OnValueChanged.Invoke(m_text);
+        if (sendCallback) SendOnValueChanged();
         UpdateLabel();
     }
 
@@ -255,6 +273,13 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         if (m_textComponent != null) m_textComponent.HorizontalOverflow = MultiLine ? HorizontalWrapMode.Wrap : HorizontalWrapMode.Overflow;
     }
 
+    /// <summary>Whether added units are validated at all (a hook or a validation mode).</summary>
+    protected virtual bool HasValidation => ValidateInput != null || m_validation != CharacterValidation.None;
+
+    /// <summary>Validates one added unit: the hook when one is set, else the built-in validation. '\0' rejects it.</summary>
+    protected virtual char ValidateUnit(string text, int pos, char ch) =>
+        ValidateInput != null ? ValidateInput(text, pos, ch) : m_validation != CharacterValidation.None ? Validate(text, pos, ch) : ch;
+
     /// <summary>The built-in validation of one added unit: the unit to insert, or '\0' to reject it.</summary>
     protected virtual char Validate(string text, int pos, char ch)
     {
@@ -281,8 +306,9 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
                 char next = pos < text.Length ? text[pos] : '\n';
                 if (char.IsLetter(ch))
                 {
-                    if (char.IsLower(ch) && (pos == 0 || prev == ' ')) return char.ToUpper(ch, CultureInfo.CurrentCulture);
-                    if (char.IsUpper(ch) && pos > 0 && prev != ' ' && prev != '\'') return char.ToLower(ch, CultureInfo.CurrentCulture);
+                    // Culture-free: a Turkish 'i' must not turn into a dotted capital on some machines only.
+                    if (char.IsLower(ch) && (pos == 0 || prev == ' ')) return char.ToUpperInvariant(ch);
+                    if (char.IsUpper(ch) && pos > 0 && prev != ' ' && prev != '\'') return char.ToLowerInvariant(ch);
                     return ch;
                 }
                 bool badNeighbour = pos == 0 || prev is ' ' or '\'' || next is ' ' or '\'';
@@ -297,10 +323,10 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
                 if (EmailSpecialCharacters.Contains(ch)) return ch;
                 if (ch == '.')
                 {
-                    if (text.Length == 0) return ch;
-                    char at = text[Math.Clamp(pos, 0, text.Length - 1)];
-                    char after = text[Math.Clamp(pos + 1, 0, text.Length - 1)];
-                    return at != '.' && after != '.' ? ch : '\0';
+                    // No two dots in a row: look at the units on both sides of the insertion point.
+                    bool before = pos > 0 && pos - 1 < text.Length && text[pos - 1] == '.';
+                    bool after = pos < text.Length && text[pos] == '.';
+                    return before || after ? '\0' : ch;
                 }
                 return '\0';
             }
@@ -308,42 +334,73 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         return ch;
     }
 
+    // ---- hooks for richer fields ----
+
+    /// <summary>Text about to be appended (typed, pasted or from the keyboard), in the field's own form.</summary>
+    protected virtual string ToFieldForm(string input) => input;
+    /// <summary>The field's text as the clipboard and the on-screen keyboard get it.</summary>
+    protected virtual string ToOutsideForm(string text) => text;
+    /// <summary>The label text before it is laid out (already masked for passwords).</summary>
+    protected virtual string PrepareLabelText(string processed) => processed;
+    /// <summary>Called after the draw window was fixed, before the label gets its text.</summary>
+    protected virtual void OnDrawWindow(int start, int end) { }
+    protected virtual void SendOnValueChanged() => OnValueChanged.Invoke(m_text);
+    protected virtual void SendOnEndEdit() => OnEndEdit.Invoke(m_text);
+    protected virtual void SendOnFocusChanged() { }
+
     // ---- life cycle, focus ----
 
     protected override void OnEnable()
     {
         base.OnEnable();
-        if (m_textComponent != null) { m_textComponent.DirtyVertices -= MarkCaretDirty; m_textComponent.DirtyVertices += MarkCaretDirty; }
+        m_text ??= "";
+        m_drawStart = 0; m_drawEnd = m_text.Length;
+        if (m_textComponent != null) { m_textComponent.DirtyVertices -= OnLabelDirty; m_textComponent.DirtyVertices += OnLabelDirty; }
         UpdateLabel();
     }
 
     protected override void OnDisable()
     {
+        StopDragScroll();
         DeactivateInputField();
-        if (m_textComponent != null) m_textComponent.DirtyVertices -= MarkCaretDirty;
+        if (m_textComponent != null) m_textComponent.DirtyVertices -= OnLabelDirty;
         if (m_caret != null && !m_caret.IsDestroyed) m_caret.SetVerticesDirty();
         base.OnDisable();
+    }
+
+    protected internal override void OnApplicationFocus(bool focus)
+    {
+        base.OnApplicationFocus(focus);
+        if (focus) DeactivateInputField();
     }
 
     /// <summary>Asks for focus at the next late update.</summary>
     public void ActivateInputField()
     {
-        if (m_textComponent == null || !IsActive() || !IsInteractable()) return;
-        if (IsFocused && m_keyboard != null && !m_keyboard.Active) { m_keyboard.Active = true; m_keyboard.Text = m_text; }
+        if (m_textComponent == null || m_textComponent.Font == null || !IsActive() || !IsInteractable()) return;
+        if (IsFocused && m_keyboard != null && !m_keyboard.Active)
+        {
+            m_keyboard.Active = true;
+            SetKeyboardText(m_text);
+        }
         m_shouldActivate = true;
     }
 
     private bool KeyboardShouldBeUsed => TouchScreenKeyboard.IsSupported;
-    private bool InPlaceEditing => !TouchScreenKeyboard.IsSupported || m_inPlaceAllowed;
+    /// <summary>The field takes key events and draws its caret (no on-screen keyboard owns the text).</summary>
+    protected bool InPlaceEditing => !TouchScreenKeyboard.IsSupported || m_inPlaceAllowed;
 
     private void ActivateNow()
     {
-        if (m_textComponent == null || m_textComponent.Font == null || !IsActive() || !IsInteractable()) return;
+        var es = EventSystem.Current;
+        if (es == null) return;
+        if (!ReferenceEquals(es.CurrentSelectedObject, m_owner)) es.SetSelectedObject(m_owner);
+        m_keyboardText = ToOutsideForm(m_text);
         m_inPlaceAllowed = TouchScreenKeyboard.IsInPlaceEditingAllowed;
         if (KeyboardShouldBeUsed)
         {
-            TouchScreenKeyboard.HideInput = ShouldHideMobileInput;
-            m_keyboard = TouchScreenKeyboard.Open(m_text, m_keyboardType, m_inputType == InputType.AutoCorrect, MultiLine,
+            if (Input.TouchSupported) TouchScreenKeyboard.HideInput = ShouldHideMobileInput;
+            m_keyboard = TouchScreenKeyboard.Open(m_keyboardText, m_keyboardType, m_inputType == InputType.AutoCorrect, MultiLine,
                 m_inputType == InputType.Password, false, "", m_characterLimit);
             if (!InPlaceEditing) MoveTextEnd(false);
         }
@@ -351,26 +408,36 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         m_allowInput = true;
         m_originalText = m_text;
         m_wasCanceled = false;
-        m_blinkStart = Time.unscaledTime;
+        SetCaretVisible();
         UpdateLabel();
+        SendOnFocusChanged();
     }
 
-    /// <summary>Ends editing: restores the text when cancelled, then raises the end-edit event.</summary>
+    /// <summary>Ends editing: restores the text when cancelled, then raises the end-edit and focus events.</summary>
     public void DeactivateInputField()
     {
         if (!m_allowInput) return;
         m_allowInput = false;
-        if (m_wasCanceled) SetText(m_originalText, sendCallback: true);
-        if (m_keyboard != null) { m_keyboard.Active = false; m_keyboard = null; }
-        m_anchor = m_focus = 0;
-        OnEndEdit.Invoke(m_text);
+        m_hasDoneFocusTransition = false;
+        m_updateDrag = false;
+        if (Placeholder != null && !Placeholder.IsDestroyed) Placeholder.Enabled = m_text.Length == 0;
+        if (m_textComponent != null && IsInteractable())
+        {
+            if (m_wasCanceled) SetText(m_originalText, sendCallback: true);
+            SendOnEndEdit();
+            if (m_keyboard != null) { m_keyboard.Active = false; m_keyboard = null; }
+            m_anchor = m_focus = 0;
+        }
+        m_caretShown = false;
         UpdateLabel();
+        MarkCaretDirty();
+        SendOnFocusChanged();
     }
 
     public override void OnSelect(BaseEventData eventData)
     {
         base.OnSelect(eventData);
-        ActivateInputField();
+        if (ShouldActivateOnSelect) ActivateInputField();
     }
 
     public override void OnDeselect(BaseEventData eventData)
@@ -379,33 +446,84 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         base.OnDeselect(eventData);
     }
 
+    protected override void DoStateTransition(SelectionState state, bool instant)
+    {
+        if (m_hasDoneFocusTransition) state = SelectionState.Selected;
+        else if (state == SelectionState.Pressed) m_hasDoneFocusTransition = true;
+        base.DoStateTransition(state, instant);
+    }
+
+    private bool MayDrag(PointerEventData e) =>
+        IsActive() && IsInteractable() && e.Button == PointerButton.Left && m_textComponent != null && (InPlaceEditing || ShouldHideMobileInput);
+
     public override void OnPointerDown(PointerEventData eventData)
     {
-        if (eventData.Button != PointerButton.Left) return;
+        if (!MayDrag(eventData)) return;
+        EventSystem.Current?.SetSelectedObject(m_owner, eventData);
         bool hadFocus = IsFocused;
         base.OnPointerDown(eventData);
-        if (!hadFocus) { ActivateInputField(); return; }
-        if (InPlaceEditing)
+        if (!InPlaceEditing && (m_keyboard == null || !m_keyboard.Active)) { OnSelect(eventData); return; }
+        if (hadFocus)
         {
-            CaretPosition = PositionAt(eventData.Position, eventData.PressEventCamera);
-            m_blinkStart = Time.unscaledTime;
-            UpdateLabel();
+            CaretPosition = m_drawStart + CharacterIndexAt(eventData.Position, eventData.PressEventCamera);
         }
+        UpdateLabel();
+        eventData.Use();
     }
 
     public virtual void OnPointerClick(PointerEventData eventData) { if (eventData.Button == PointerButton.Left) ActivateInputField(); }
     public virtual void OnSubmit(BaseEventData eventData) { if (IsActive() && IsInteractable() && !IsFocused) m_shouldActivate = true; }
 
-    public virtual void OnBeginDrag(PointerEventData eventData) => m_dragSelecting = eventData.Button == PointerButton.Left && IsFocused && InPlaceEditing;
+    public virtual void OnBeginDrag(PointerEventData eventData) { if (MayDrag(eventData)) m_updateDrag = true; }
 
     public virtual void OnDrag(PointerEventData eventData)
     {
-        if (!m_dragSelecting) return;
-        SelectionFocusPosition = PositionAt(eventData.Position, eventData.PressEventCamera);
-        UpdateLabel();
+        if (!MayDrag(eventData) || m_textComponent == null) return;
+        SelectionFocusPosition = m_drawStart + CharacterIndexAt(eventData.Position, eventData.PressEventCamera);
+        m_dragOutOfBounds = !RectTransformUtility.RectangleContainsScreenPoint(m_textComponent.RectTransform, eventData.Position, eventData.PressEventCamera);
+        m_dragEvent = eventData;
+        if (m_dragOutOfBounds && m_dragRoutine == null) m_dragRoutine = StartRoutine(DragOutsideRect());
+        eventData.Use();
     }
 
-    public virtual void OnEndDrag(PointerEventData eventData) => m_dragSelecting = false;
+    public virtual void OnEndDrag(PointerEventData eventData) { if (MayDrag(eventData)) m_updateDrag = false; }
+
+    // While a drag is held outside the label the selection walks on: a unit per step in a
+    // single-line field, a line per step in a multi-line one.
+    private IEnumerator DragOutsideRect()
+    {
+        try
+        {
+            while (m_updateDrag && m_dragOutOfBounds && m_dragEvent != null && m_textComponent != null)
+            {
+                RectTransformUtility.ScreenPointToLocalPointInRectangle(m_textComponent.RectTransform, m_dragEvent.Position, m_dragEvent.PressEventCamera, out var local);
+                var rect = m_textComponent.RectTransform.Rect;
+                if (MultiLine)
+                {
+                    if (local.y > rect.yMax) MoveUp(true, true);
+                    else if (local.y < rect.yMin) MoveDown(true, true);
+                }
+                else
+                {
+                    if (local.x < rect.xMin) MoveLeft(true, false);
+                    else if (local.x > rect.xMax) MoveRight(true, false);
+                }
+                UpdateLabel();
+                // Half a millisecond less, so float rounding of the frame times never costs a frame.
+                var wait = MultiLine ? (m_vScrollWait ??= new WaitRealSeconds(VScrollSeconds - 0.0005f)) : (m_hScrollWait ??= new WaitRealSeconds(HScrollSeconds - 0.0005f));
+                wait.Arm();
+                yield return wait;
+            }
+        }
+        finally { m_dragRoutine = null; }
+    }
+
+    private void StopDragScroll()
+    {
+        if (m_dragRoutine != null) StopRoutine(m_dragRoutine);
+        m_dragRoutine = null;
+        m_updateDrag = false;
+    }
 
     // ---- frame ----
 
@@ -427,8 +545,18 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         }
         catch (Exception ex)
         {
-            Debugger.LogError($"InputField LateUpdate Exception,msg:{ex.Message},stack:\n{ex.StackTrace}");
+            Debugger.LogError(string.Format(LateUpdateErrorFormat, ex.Message, ex.StackTrace));
         }
+    }
+
+    /// <summary>How an exception of the late-update step is logged: message, then stack trace.</summary>
+    protected virtual string LateUpdateErrorFormat => "InputField LateUpdate Exception,msg:{0},stack:\n{1}";
+
+    /// <summary>Pushes a text to the on-screen keyboard (in the form the keyboard shows).</summary>
+    protected void SetKeyboardText(string s)
+    {
+        m_keyboardText = ToOutsideForm(s);
+        if (m_keyboard != null) m_keyboard.Text = m_keyboardText;
     }
 
     private void MirrorKeyboard()
@@ -437,44 +565,73 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         if (kb == null) { Deselect(); return; }
         if (kb.KeyboardStatus != TouchScreenKeyboard.Status.Visible)
         {
-            if (!ReadOnly) SetText(kb.Text, sendCallback: true);
+            if (!ReadOnly) SetText(ToFieldForm(kb.Text), sendCallback: true);
             if (kb.KeyboardStatus == TouchScreenKeyboard.Status.Canceled) m_wasCanceled = true;
             Deselect();
             return;
         }
         string k = kb.Text;
-        if (k != m_text)
+        // Compared with what the keyboard was last given or gave, in its own form: a field whose
+        // text holds emoji codes is not rebuilt every frame.
+        if (k != m_keyboardText)
         {
-            if (ReadOnly) { kb.Text = m_text; return; }
-            var validator = ValidateInput ?? (m_validation != CharacterValidation.None ? Validate : null);
-            var sb = new StringBuilder(k.Length);
-            foreach (char raw in k)
+            if (ReadOnly) { SetKeyboardText(m_text); return; }
+            m_keyboardText = k;
+            string incoming = ToFieldForm(k);
+            var sb = new StringBuilder(incoming.Length);
+            bool validate = HasValidation;
+            foreach (char raw in incoming)
             {
                 char c = raw is '\r' or (char)3 ? '\n' : raw;
-                if (validator != null) c = validator(sb.ToString(), sb.Length, c);
+                if (validate) c = ValidateUnit(sb.ToString(), sb.Length, c);
                 if (c == '\n' && m_lineType == LineType.MultiLineSubmit)
                 {
+                    // The line feed submits: the text before it is kept, and reported.
                     m_text = sb.ToString();
-                    kb.Text = m_text;
+                    m_anchor = m_focus = m_text.Length;
+                    SetKeyboardText(m_text);
+                    SendOnValueChanged();
                     Deselect();
                     return;
                 }
                 if (c != '\0') sb.Append(c);
             }
             if (m_characterLimit > 0 && sb.Length > m_characterLimit) sb.Length = m_characterLimit;
+            if (sb.Length > MaxTextLength) sb.Length = MaxTextLength;
             m_text = sb.ToString();
-            var sel = kb.Selection;
-            m_anchor = Math.Clamp(sel.start, 0, m_text.Length);
-            m_focus = Math.Clamp(sel.end, 0, m_text.Length);
-            if (m_text != k) kb.Text = m_text;
-            OnValueChanged.Invoke(m_text);
+            if (kb.CanGetSelection && ReferenceEquals(incoming, k))
+            {
+                var sel = kb.Selection;
+                m_anchor = ClampPos(sel.start);
+                m_focus = ClampPos(sel.end);
+            }
+            else m_anchor = m_focus = m_text.Length;
+            if (m_text != incoming) SetKeyboardText(m_text);
+            SendOnValueChanged();
             UpdateLabel();
         }
+        else if (ShouldHideMobileInput && kb.CanSetSelection)
+        {
+            int a = Math.Min(m_anchor, m_focus);
+            kb.Selection = new RangeInt(a, Math.Abs(m_anchor - m_focus));
+        }
+        else if (kb.CanGetSelection && !ShouldHideMobileInput) UpdateCaretFromKeyboard(kb);
         if (kb.KeyboardStatus != TouchScreenKeyboard.Status.Visible)
         {
             if (kb.KeyboardStatus == TouchScreenKeyboard.Status.Canceled) m_wasCanceled = true;
             Deselect();
         }
+    }
+
+    private void UpdateCaretFromKeyboard(TouchScreenKeyboard kb)
+    {
+        var sel = kb.Selection;
+        bool moved = false;
+        if (sel.start != m_anchor) { m_anchor = ClampPos(sel.start); moved = true; }
+        if (sel.end != m_focus) { m_focus = ClampPos(sel.end); moved = true; }
+        if (!moved) return;
+        m_blinkStart = Time.unscaledTime;
+        UpdateLabel();
     }
 
     private void Deselect()
@@ -484,10 +641,17 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         else DeactivateInputField();
     }
 
+    private void SetCaretVisible()
+    {
+        if (!m_allowInput) return;
+        m_caretShown = true;
+        m_blinkStart = Time.unscaledTime;
+    }
+
     private void UpdateBlink()
     {
         bool show = false;
-        if (IsFocused && InPlaceEditing && !HasTextSelection)
+        if (IsFocused && InPlaceEditing)
         {
             if (CaretBlinkRate <= 0) show = true;
             else
@@ -498,30 +662,19 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         }
         if (show == m_caretShown) return;
         m_caretShown = show;
-        MarkCaretDirty();
+        if (!HasTextSelection) MarkCaretDirty();
     }
 
-    /// <summary>Reads this frame's keys from <see cref="Input"/> while focused.</summary>
+    /// <summary>Drains this frame's key events from <see cref="Input"/> while focused.</summary>
     public virtual void OnUpdateSelected(BaseEventData eventData)
     {
         if (!IsFocused || !InPlaceEditing) return;
         m_events.Clear();
-        foreach (char c in Input.InputString) m_events.Add(KeyEvent.Typed(c));
-        bool shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
-        bool ctrl = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
-        bool alt = Input.GetKey(KeyCode.LeftAlt) || Input.GetKey(KeyCode.RightAlt);
-        bool command = Input.GetKey(KeyCode.LeftCommand) || Input.GetKey(KeyCode.RightCommand);
-        foreach (var k in s_keys) if (Input.GetKeyDown(k)) m_events.Add(new KeyEvent(k, '\0', shift, ctrl, alt, command));
+        while (Input.PopKeyEvent(out var e)) m_events.Add(e);
         if (m_events.Count == 0) return;
         ProcessEvents(m_events);
         eventData.Use();
     }
-
-    private static readonly KeyCode[] s_keys =
-    {
-        KeyCode.Backspace, KeyCode.Delete, KeyCode.Home, KeyCode.End, KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.UpArrow, KeyCode.DownArrow,
-        KeyCode.A, KeyCode.C, KeyCode.V, KeyCode.X, KeyCode.Insert, KeyCode.Return, KeyCode.Escape,
-    };
 
     /// <summary>Handles a run of key events as one frame's input: typed characters are appended together.</summary>
     public void ProcessEvents(IReadOnlyList<KeyEvent> events)
@@ -532,8 +685,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         foreach (var e in events)
         {
             if (e.Key == KeyCode.None) { m_batch.Append(e.Character); continue; }
-            // Letter keys without ctrl are typing; their characters arrive as text.
-            if (e.Key is >= KeyCode.A and <= KeyCode.Z && !(e.Ctrl && !e.Shift && !e.Alt)) continue;
+            // Letter and modifier keys without the action modifier are typing; their characters arrive as text.
+            if ((e.Key is >= KeyCode.A and <= KeyCode.Z && !e.Action) || e.Key is >= KeyCode.RightShift and <= KeyCode.LeftCommand) continue;
             if (m_batch.Length > 0) { Append(m_batch.ToString()); m_batch.Clear(); }
             changed = true;
             if (KeyPressed(e) == EditState.Finish)
@@ -544,13 +697,14 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
             }
         }
         if (m_batch.Length > 0) { Append(m_batch.ToString()); m_batch.Clear(); changed = true; }
-        if (changed) { m_blinkStart = Time.unscaledTime; UpdateLabel(); }
+        if (changed) UpdateLabel();
     }
 
     /// <summary>Handles one key; <see cref="EditState.Finish"/> ends editing.</summary>
     protected virtual EditState KeyPressed(KeyEvent e)
     {
-        bool ctrlOnly = e.Ctrl && !e.Shift && !e.Alt;
+        bool ctrl = e.Action;
+        bool ctrlOnly = ctrl && !e.Shift && !e.Alt;
         switch (e.Key)
         {
             case KeyCode.Backspace: Backspace(); return EditState.Continue;
@@ -562,31 +716,37 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
             case KeyCode.Insert when ctrlOnly:
                 Clipboard.Text = m_inputType == InputType.Password ? "" : SelectedText;
                 return EditState.Continue;
-            case KeyCode.Insert when e.Shift && !e.Ctrl && !e.Alt:
+            case KeyCode.Insert when e.Shift && !ctrl && !e.Alt:
             case KeyCode.V when ctrlOnly:
                 Append(Clipboard.Text);
+                UpdateLabel();
                 return EditState.Continue;
             case KeyCode.X when ctrlOnly:
                 Clipboard.Text = m_inputType == InputType.Password ? "" : SelectedText;
-                if (!ReadOnly && HasTextSelection) { Delete(); OnValueChanged.Invoke(m_text); }
+                if (!ReadOnly && HasTextSelection)
+                {
+                    Delete();
+                    UpdateTouchKeyboardFromEditChanges();
+                    SendOnValueChanged();
+                }
+                UpdateLabel();
                 return EditState.Continue;
-            case KeyCode.LeftArrow: MoveLeft(e.Shift, e.Ctrl); return EditState.Continue;
-            case KeyCode.RightArrow: MoveRight(e.Shift, e.Ctrl); return EditState.Continue;
-            case KeyCode.UpArrow: MoveUp(e.Shift); return EditState.Continue;
-            case KeyCode.DownArrow: MoveDown(e.Shift); return EditState.Continue;
-            case KeyCode.Return:
-                if (m_lineType != LineType.MultiLineNewline) return EditState.Finish;
-                Append('\n');
-                return EditState.Continue;
+            case KeyCode.LeftArrow: MoveLeft(e.Shift, ctrl); return EditState.Continue;
+            case KeyCode.RightArrow: MoveRight(e.Shift, ctrl); return EditState.Continue;
+            case KeyCode.UpArrow: MoveUp(e.Shift, true); return EditState.Continue;
+            case KeyCode.DownArrow: MoveDown(e.Shift, true); return EditState.Continue;
+            case KeyCode.Return when m_lineType != LineType.MultiLineNewline: return EditState.Finish;
             case KeyCode.Escape: m_wasCanceled = true; return EditState.Finish;
         }
         char c = e.Character;
         if (MultiLine && c is '\r' or (char)3) c = '\n';
         if (!MultiLine && c is '\t' or '\r' or '\n') return EditState.Continue;
+        if (!MultiLine && c == (char)3) c = '\n';
         if (IsValidChar(c)) Append(c);
         return EditState.Continue;
     }
 
+    /// <summary>The key path's test: tabs and line feeds pass, control units do not, and the label's font must have the glyph.</summary>
     protected bool IsValidChar(char c)
     {
         if (c is '\t' or '\n') return true;
@@ -597,14 +757,14 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
 
     // ---- editing ----
 
-    /// <summary>The selected units, or "".</summary>
+    /// <summary>The selected text as it is copied (in its outside form), or "".</summary>
     public string SelectedText
     {
         get
         {
             if (!HasTextSelection) return "";
             int a = Math.Min(m_anchor, m_focus), b = Math.Max(m_anchor, m_focus);
-            return m_text[a..b];
+            return ToOutsideForm(m_text[a..b]);
         }
     }
 
@@ -612,6 +772,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     protected virtual void Append(string input)
     {
         if (ReadOnly || !InPlaceEditing || string.IsNullOrEmpty(input)) return;
+        input = ToFieldForm(input);
         foreach (char c in input)
             if (c >= ' ' || c is '\t' or '\n' or '\r')
             {
@@ -626,9 +787,11 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     {
         if (ReadOnly || !InPlaceEditing || m_text.Length >= MaxTextLength) return;
         int at = Math.Min(m_anchor, m_focus);
-        string without = HasTextSelection ? m_text.Remove(at, Math.Abs(m_anchor - m_focus)) : m_text;
-        var validator = ValidateInput ?? (m_validation != CharacterValidation.None ? Validate : null);
-        if (validator != null) input = validator(without, at, input);
+        if (HasValidation)
+        {
+            string without = HasTextSelection ? m_text.Remove(at, Math.Abs(m_anchor - m_focus)) : m_text;
+            input = ValidateUnit(without, at, input);
+        }
         if (input == '\0') return;
         Insert(input);
     }
@@ -640,8 +803,13 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         if (m_characterLimit > 0 && m_text.Length >= m_characterLimit) return;
         m_text = m_text.Insert(m_anchor, c.ToString());
         m_anchor = m_focus = m_anchor + 1;
-        if (m_keyboard != null && InPlaceEditing) m_keyboard.Text = m_text;
-        OnValueChanged.Invoke(m_text);
+        UpdateTouchKeyboardFromEditChanges();
+        SendOnValueChanged();
+    }
+
+    private void UpdateTouchKeyboardFromEditChanges()
+    {
+        if (m_keyboard != null && InPlaceEditing) SetKeyboardText(m_text);
     }
 
     /// <summary>Removes the selection (nothing without one).</summary>
@@ -663,8 +831,9 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
             m_anchor = m_focus = m_anchor - 1;
         }
         else return;
-        if (m_keyboard != null && InPlaceEditing) m_keyboard.Text = m_text;
-        OnValueChanged.Invoke(m_text);
+        UpdateTouchKeyboardFromEditChanges();
+        SendOnValueChanged();
+        UpdateLabel();
     }
 
     private void ForwardSpace()
@@ -673,8 +842,9 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         if (HasTextSelection) Delete();
         else if (m_anchor < m_text.Length) m_text = m_text.Remove(m_anchor, 1);
         else return;
-        if (m_keyboard != null && InPlaceEditing) m_keyboard.Text = m_text;
-        OnValueChanged.Invoke(m_text);
+        UpdateTouchKeyboardFromEditChanges();
+        SendOnValueChanged();
+        UpdateLabel();
     }
 
     public void SelectAll() { m_anchor = m_text.Length; m_focus = 0; MarkCaretDirty(); }
@@ -694,17 +864,17 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
 
     private void MoveTo(int target, bool shift)
     {
-        target = Math.Clamp(target, 0, m_text.Length);
+        target = ClampPos(target);
         if (shift) m_focus = target; else m_anchor = m_focus = target;
     }
 
-    private void MoveLeft(bool shift, bool ctrl)
+    protected void MoveLeft(bool shift, bool ctrl)
     {
         if (HasTextSelection && !shift) { m_anchor = m_focus = Math.Min(m_anchor, m_focus); return; }
         MoveTo(ctrl ? PrevWordStart() : m_focus - 1, shift);
     }
 
-    private void MoveRight(bool shift, bool ctrl)
+    protected void MoveRight(bool shift, bool ctrl)
     {
         if (HasTextSelection && !shift) { m_anchor = m_focus = Math.Max(m_anchor, m_focus); return; }
         MoveTo(ctrl ? NextWordStart() : m_focus + 1, shift);
@@ -724,48 +894,176 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         return i < 0 ? m_text.Length : i + 1;
     }
 
-    private void MoveUp(bool shift)
+    protected void MoveUp(bool shift, bool goToFirstChar)
     {
         if (HasTextSelection && !shift) m_anchor = m_focus = Math.Min(m_anchor, m_focus);
-        MoveTo(MultiLine ? LineNeighbour(m_focus, -1) : 0, shift);
+        MoveTo(MultiLine ? LineUpPosition(m_focus, goToFirstChar) : 0, shift);
     }
 
-    private void MoveDown(bool shift)
+    protected void MoveDown(bool shift, bool goToLastChar)
     {
         if (HasTextSelection && !shift) m_anchor = m_focus = Math.Max(m_anchor, m_focus);
-        MoveTo(MultiLine ? LineNeighbour(m_focus, +1) : m_text.Length, shift);
+        MoveTo(MultiLine ? LineDownPosition(m_focus, goToLastChar) : m_text.Length, shift);
     }
 
-    /// <summary>The position in the line above or below (by line breaks) at the same column, or the text's start or end.</summary>
-    private int LineNeighbour(int pos, int direction)
+    // Line moves follow the lines as laid out (wrapped lines too), on the field's own generator.
+    private static float CursorX(TextGenerator gen, int pos)
     {
-        int lineStart = pos == 0 ? 0 : m_text.LastIndexOf('\n', pos - 1) + 1;
-        int column = pos - lineStart;
-        if (direction < 0)
-        {
-            if (lineStart == 0) return 0;
-            int prevStart = lineStart - 1 == 0 ? 0 : m_text.LastIndexOf('\n', lineStart - 2) + 1;
-            return Math.Min(prevStart + column, lineStart - 1);
-        }
-        int lineEnd = m_text.IndexOf('\n', pos);
-        if (lineEnd < 0) return m_text.Length;
-        int nextEnd = m_text.IndexOf('\n', lineEnd + 1);
-        if (nextEnd < 0) nextEnd = m_text.Length;
-        return Math.Min(lineEnd + 1 + column, nextEnd);
+        if (gen.CharacterCount == 0) return 0;
+        if (pos < gen.CharacterCount) return gen.Characters[pos].cursorPos.x;
+        var last = gen.Characters[gen.CharacterCount - 1];
+        return last.cursorPos.x + last.charWidth;
+    }
+
+    private int LineUpPosition(int pos, bool goToFirstChar)
+    {
+        var gen = InputTextGenerator;
+        if (pos > gen.CharacterCount || gen.LineCount == 0) return 0;
+        int line = LineOf(gen, pos);
+        if (line == 0) return goToFirstChar ? 0 : pos;
+        float x = CursorX(gen, pos);
+        int start = gen.Lines[line - 1].startCharIdx, end = gen.Lines[line].startCharIdx - 1;
+        for (int i = start; i < end; i++)
+            if (gen.Characters[i].cursorPos.x >= x) return i;
+        return end;
+    }
+
+    private int LineDownPosition(int pos, bool goToLastChar)
+    {
+        var gen = InputTextGenerator;
+        if (pos >= gen.CharacterCount || gen.LineCount == 0) return m_text.Length;
+        int line = LineOf(gen, pos);
+        if (line + 1 >= gen.LineCount) return goToLastChar ? m_text.Length : pos;
+        float x = CursorX(gen, pos);
+        int start = gen.Lines[line + 1].startCharIdx, end = LineEnd(gen, line + 1);
+        for (int i = start; i < end; i++)
+            if (gen.Characters[i].cursorPos.x >= x) return i;
+        return end;
+    }
+
+    private static int LineOf(TextGenerator gen, int pos)
+    {
+        for (int i = 0; i < gen.LineCount - 1; i++)
+            if (gen.Lines[i + 1].startCharIdx > pos) return i;
+        return Math.Max(0, gen.LineCount - 1);
+    }
+
+    private static int LineEnd(TextGenerator gen, int line)
+    {
+        line = Math.Max(line, 0);
+        return line + 1 < gen.LineCount ? gen.Lines[line + 1].startCharIdx - 1 : gen.CharacterCount;
     }
 
     // ---- display ----
 
-    /// <summary>Shows the text (masked for passwords) in the label and the placeholder while it is empty.</summary>
+    private void OnLabelDirty()
+    {
+        MarkCaretDirty();
+        UpdateLabel();
+    }
+
+    /// <summary>Runs the label update.</summary>
+    public void ForceLabelUpdate() => UpdateLabel();
+
+    /// <summary>
+    /// Shows the text in the label: masked for passwords, prepared by <see cref="PrepareLabelText"/>,
+    /// laid out whole on the field's own generator and cut to the draw window around the caret.
+    /// </summary>
     protected void UpdateLabel()
     {
-        if (m_textComponent != null && !m_textComponent.IsDestroyed)
+        var label = m_textComponent;
+        if (label == null || label.IsDestroyed || label.Font == null || m_preventLabelUpdate) return;
+        m_preventLabelUpdate = true;
+        try
         {
-            string shown = m_inputType == InputType.Password ? new string(AsteriskChar, m_text.Length) : m_text;
-            m_textComponent.TextValue = shown;
+            string full = m_text;
+            string processed = m_inputType == InputType.Password ? new string(AsteriskChar, full.Length) : full;
+            if (Placeholder != null && !Placeholder.IsDestroyed) Placeholder.Enabled = full.Length == 0;
+            if (!m_allowInput) { m_drawStart = 0; m_drawEnd = m_text.Length; }
+            if (full.Length > 0)
+            {
+                processed = PrepareLabelText(processed);
+                var settings = label.GetGenerationSettings(label.RectTransform.Rect.size);
+                settings.generateOutOfBounds = true;
+                settings.verticalOverflow = VerticalWrapMode.Overflow;
+                settings.richText = false;
+                m_genExtents = new Vector2(settings.generationExtents.x * settings.scaleFactor, settings.generationExtents.y * settings.scaleFactor);
+                InputTextGenerator.Populate(processed, settings);
+                SetDrawRangeToContainCaretPosition(m_focus);
+                int end = Math.Min(m_drawEnd, processed.Length);
+                int start = Math.Min(m_drawStart, end);
+                processed = processed.Substring(start, end - start);
+                OnDrawWindow(m_drawStart, m_drawEnd);
+                SetCaretVisible();
+            }
+            label.TextValue = processed;
+            MarkCaretDirty();
         }
-        if (Placeholder != null && !Placeholder.IsDestroyed) Placeholder.Enabled = m_text.Length == 0;
-        MarkCaretDirty();
+        finally { m_preventLabelUpdate = false; }
+    }
+
+    private Vector2 m_genExtents;
+
+    private void SetDrawRangeToContainCaretPosition(int caretPos)
+    {
+        var gen = InputTextGenerator;
+        if (gen.LineCount == 0) return;
+        float w = m_genExtents.x, h = m_genExtents.y;
+        int visible = gen.CharacterCount;
+        var chars = gen.Characters;
+        if (!MultiLine)
+        {
+            if (m_drawEnd > visible) m_drawEnd = visible;
+            caretPos = Math.Min(caretPos, visible);
+            float width = 0;
+            if (caretPos > m_drawEnd || (caretPos == m_drawEnd && m_drawStart > 0))
+            {
+                // The caret sits at the right edge: take characters to its left while they fit.
+                m_drawEnd = caretPos;
+                int i = m_drawEnd - 1;
+                for (; i >= 0; i--)
+                {
+                    if (width + chars[i].charWidth > w) break;
+                    width += chars[i].charWidth;
+                }
+                m_drawStart = i + 1;
+            }
+            else
+            {
+                if (caretPos < m_drawStart) m_drawStart = caretPos;
+                m_drawEnd = m_drawStart;
+            }
+            while (m_drawEnd < visible)
+            {
+                width += chars[m_drawEnd].charWidth;
+                if (width > w) break;
+                m_drawEnd++;
+            }
+            return;
+        }
+        var lines = gen.Lines;
+        float Bottom(int l) => lines[l].topY - lines[l].height + (l == gen.LineCount - 1 ? lines[l].leading : 0);
+        int caretLine = LineOf(gen, caretPos);
+        if (caretPos > m_drawEnd)
+        {
+            m_drawEnd = LineEnd(gen, caretLine);
+            float bottom = Bottom(caretLine);
+            int first = caretLine;
+            while (first > 0 && lines[first - 1].topY - bottom <= h) first--;
+            m_drawStart = lines[first].startCharIdx;
+        }
+        else
+        {
+            if (caretPos < m_drawStart) m_drawStart = lines[caretLine].startCharIdx;
+            int first = LineOf(gen, m_drawStart);
+            float top = lines[first].topY;
+            int last = first;
+            while (last + 1 < gen.LineCount && top - Bottom(last + 1) <= h) last++;
+            m_drawEnd = LineEnd(gen, last);
+            float bottom = Bottom(last);
+            while (first > 0 && lines[first - 1].topY - bottom <= h) first--;
+            m_drawStart = lines[first].startCharIdx;
+        }
     }
 
     private void MarkCaretDirty()
@@ -780,9 +1078,11 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         var label = m_textComponent;
         if (label == null || label.Transform.Parent == null) return null;
         var so = new SceneObject(Name + " Input Caret");
+        so.Layer = SceneObject.Layer;
         var rt = so.ReplaceTransform<RectTransform>();
         rt.SetParent(label.Transform.Parent, false);
-        rt.SetSiblingIndex(label.Transform.GetSiblingIndex());
+        rt.SetSiblingIndex(0);
+        so.AddComponent<LayoutElement>().IgnoreLayout = true;
         m_caret = so.AddComponent<InputCaret>();
         SyncCaretPlacement();
         m_caret.Owner = this;
@@ -790,39 +1090,67 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         return m_caret;
     }
 
-    /// <summary>Keeps the caret object on the label's rectangle.</summary>
+    /// <summary>Keeps the caret object on the label's rectangle (copied only when something differs).</summary>
     private void SyncCaretPlacement()
     {
         if (m_caret == null || m_caret.IsDestroyed || m_textComponent == null) return;
         var rt = m_caret.RectTransform;
         var lrt = m_textComponent.RectTransform;
+        static bool Same(Vector2 a, Vector2 b) => (a - b).sqrMagnitude < 9.99999944e-11f;
+        if (rt.LocalPosition == lrt.LocalPosition && rt.LocalRotation == lrt.LocalRotation && rt.LocalScale == lrt.LocalScale
+            && Same(rt.AnchorMin, lrt.AnchorMin) && Same(rt.AnchorMax, lrt.AnchorMax) && Same(rt.AnchoredPosition, lrt.AnchoredPosition)
+            && Same(rt.SizeDelta, lrt.SizeDelta) && Same(rt.Pivot, lrt.Pivot)) return;
         rt.AnchorMin = lrt.AnchorMin; rt.AnchorMax = lrt.AnchorMax; rt.Pivot = lrt.Pivot;
         rt.AnchoredPosition = lrt.AnchoredPosition; rt.SizeDelta = lrt.SizeDelta;
-        if (rt.LocalRotation != lrt.LocalRotation) rt.LocalRotation = lrt.LocalRotation;
-        if (rt.LocalScale != lrt.LocalScale) rt.LocalScale = lrt.LocalScale;
+        rt.LocalRotation = lrt.LocalRotation;
+        rt.LocalScale = lrt.LocalScale;
     }
 
     /// <summary>The caret or selection graphic (created with the first label update), or null.</summary>
     public Graphic? CaretGraphic => m_caret != null && !m_caret.IsDestroyed ? m_caret : null;
 
-    /// <summary>The text position nearest a screen point, from the label's last layout.</summary>
-    protected int PositionAt(Vector2 screen, Camera? cam)
+    // The label's own generator, as it lays out the shown text.
+    private TextGenerator LabelGenerator(Text label)
+    {
+        var gen = label.CachedTextGenerator;
+        gen.Populate(label.TextValue, label.GetGenerationSettings(label.RectTransform.Rect.size));
+        return gen;
+    }
+
+    /// <summary>The index in the shown text nearest a screen point, from the label's layout.</summary>
+    protected int CharacterIndexAt(Vector2 screen, Camera? cam)
     {
         var label = m_textComponent;
-        if (label == null || !RectTransformUtility.ScreenPointToLocalPointInRectangle(label.RectTransform, screen, cam, out var local)) return m_text.Length;
-        var gen = label.CachedTextGenerator;
+        if (label == null) return 0;
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(label.RectTransform, screen, cam, out var local);
+        var gen = LabelGenerator(label);
+        if (gen.LineCount == 0) return 0;
         float ppu = label.PixelsPerUnit;
-        var p = local * ppu;
-        int line = 0;
-        for (int i = 0; i < gen.LineCount; i++) if (p.y <= gen.Lines[i].topY) line = i;
-        int start = gen.LineCount > 0 ? gen.Lines[line].startCharIdx : 0;
-        int end = line + 1 < gen.LineCount ? gen.Lines[line + 1].startCharIdx - 1 : Math.Min(gen.CharacterCount, m_text.Length);
+        int line = LineAt(gen, local.y * ppu);
+        if (line < 0) return 0;
+        if (line >= gen.LineCount) return gen.CharacterCount;
+        int start = gen.Lines[line].startCharIdx, end = LineEnd(gen, line);
         for (int i = start; i < end && i < gen.CharacterCount; i++)
         {
             var ch = gen.Characters[i];
-            if (p.x < ch.cursorPos.x + ch.charWidth * 0.5f) return Math.Min(i, m_text.Length);
+            float cx = ch.cursorPos.x / ppu;
+            if (local.x - cx < cx + ch.charWidth / ppu - local.x) return i;
         }
-        return Math.Min(end, m_text.Length);
+        return end;
+    }
+
+    private int LineAt(TextGenerator gen, float y)
+    {
+        if (!MultiLine) return 0;
+        float prevBottom = 0;
+        for (int i = 0; i < gen.LineCount; i++)
+        {
+            var l = gen.Lines[i];
+            if (y > l.topY) return y > l.topY - (l.topY - prevBottom) * 0.5f ? i - 1 : i;
+            if (y > l.topY - l.height) return i;
+            prevBottom = l.topY - l.height;
+        }
+        return gen.LineCount;
     }
 
     /// <summary>Fills the caret or selection quads (label space) for the caret graphic.</summary>
@@ -831,52 +1159,43 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         vh.Clear();
         var label = m_textComponent;
         if (label == null || !IsFocused || !InPlaceEditing) return;
-        var gen = label.CachedTextGenerator;
+        var gen = LabelGenerator(label);
         if (gen.LineCount == 0) return;
-        float unit = 1f / label.PixelsPerUnit;
+        float ppu = label.PixelsPerUnit, unit = 1f / ppu;
+        var offset = label.PixelAdjustPoint(Vector2.zero);
+        var right = label.RectTransform.Rect.xMax;
         if (!HasTextSelection)
         {
             if (!m_caretShown) return;
-            var (x, line) = CursorAt(gen, m_focus);
-            var li = gen.Lines[line];
+            int p = Math.Max(0, m_anchor - m_drawStart);
+            float x = Math.Min(CursorX(gen, p) * unit, right);
+            var li = gen.Lines[LineOf(gen, p)];
             var color = CustomCaretColor ? CaretColor : label.Color;
-            vh.AddRectQuad(new Vector2(x * unit, (li.topY - li.height) * unit), new Vector2(x * unit + CaretWidth, li.topY * unit), color, Vector2.zero, Vector2.one);
+            vh.AddRectQuad(new Vector2(x, (li.topY - li.height) * unit) + offset, new Vector2(x + CaretWidth, li.topY * unit) + offset, color, Vector2.zero, Vector2.zero);
             return;
         }
-        int a = Math.Min(m_anchor, m_focus), b = Math.Max(m_anchor, m_focus);
-        var (x0, l0) = CursorAt(gen, a);
-        var (x1, l1) = CursorAt(gen, b);
-        for (int l = l0; l <= l1; l++)
+        int a = Math.Max(0, m_anchor - m_drawStart), b = Math.Max(0, m_focus - m_drawStart);
+        int startIndex = Math.Min(a, b), lastIndex = Math.Max(a, b) - 1;
+        int line = LineOf(gen, startIndex);
+        int lineEnd = LineEnd(gen, line);
+        int runStart = startIndex;
+        for (int i = startIndex; i <= lastIndex && i < gen.CharacterCount; i++)
         {
-            var li = gen.Lines[l];
-            float left = l == l0 ? x0 : LineEdge(gen, l, false);
-            float right = l == l1 ? x1 : LineEdge(gen, l, true);
-            vh.AddRectQuad(new Vector2(left * unit, (li.topY - li.height) * unit), new Vector2(right * unit, li.topY * unit), SelectionColor, Vector2.zero, Vector2.one);
+            if (i != lineEnd && i != lastIndex) continue;
+            var li = gen.Lines[line];
+            float x0 = gen.Characters[runStart].cursorPos.x * unit;
+            var ci = gen.Characters[i];
+            float x1 = (ci.cursorPos.x + ci.charWidth) * unit;
+            if (x1 > right || x1 < label.RectTransform.Rect.xMin) x1 = right;
+            vh.AddRectQuad(new Vector2(x0, (li.topY - li.height) * unit) + offset, new Vector2(x1, li.topY * unit) + offset, SelectionColor, Vector2.zero, Vector2.zero);
+            runStart = i + 1;
+            line = Math.Min(line + 1, gen.LineCount - 1);
+            lineEnd = LineEnd(gen, line);
         }
-    }
-
-    private static (float x, int line) CursorAt(TextGenerator gen, int pos)
-    {
-        int line = 0;
-        for (int i = 1; i < gen.LineCount; i++) if (gen.Lines[i].startCharIdx <= pos) line = i;
-        if (gen.CharacterCount == 0) return (0, line);
-        if (pos < gen.CharacterCount) return (gen.Characters[pos].cursorPos.x, line);
-        var last = gen.Characters[gen.CharacterCount - 1];
-        return (last.cursorPos.x + last.charWidth, line);
-    }
-
-    private static float LineEdge(TextGenerator gen, int line, bool right)
-    {
-        int start = gen.Lines[line].startCharIdx;
-        int end = line + 1 < gen.LineCount ? gen.Lines[line + 1].startCharIdx - 1 : gen.CharacterCount - 1;
-        if (gen.CharacterCount == 0) return 0;
-        start = Math.Clamp(start, 0, gen.CharacterCount - 1); end = Math.Clamp(end, start, gen.CharacterCount - 1);
-        var c = gen.Characters[right ? end : start];
-        return right ? c.cursorPos.x + c.charWidth : c.cursorPos.x;
     }
 }
 
-/// <summary>Draws an input field's caret or selection over (under) its label.</summary>
+/// <summary>Draws an input field's caret or selection under its label.</summary>
 internal sealed class InputCaret : MaskableGraphic
 {
     public InputField? Owner;

@@ -13,7 +13,7 @@ public static class ScrollBounds
     // The last content box worked out, valid while no transform anywhere changed.
     [ThreadStatic] private static RectTransform? t_lastViewport, t_lastContent;
     [ThreadStatic] private static int t_lastStamp;
-    [ThreadStatic] private static Bounds t_lastView, t_lastBox;
+    [ThreadStatic] private static Bounds t_lastBox;
 
     /// <summary>The view box: the viewport rectangle's centre and size (z 0).</summary>
     public static Bounds View(RectTransform viewport)
@@ -30,7 +30,14 @@ public static class ScrollBounds
     public static Bounds Content(RectTransform viewport, RectTransform? content, in Bounds view)
     {
         if (content == null || content.IsDestroyed) return default;
-        if (ReferenceEquals(t_lastContent, content) && ReferenceEquals(t_lastViewport, viewport) && t_lastStamp == Transform.s_changeStamp && t_lastView == view)
+        return FitToView(RawContent(viewport, content), content.Pivot, view);
+    }
+
+    /// <summary>The content's box in the viewport's space as it lies (its four world corners brought into the viewport); empty without a content.</summary>
+    public static Bounds RawContent(RectTransform viewport, RectTransform? content)
+    {
+        if (content == null || content.IsDestroyed) return default;
+        if (ReferenceEquals(t_lastContent, content) && ReferenceEquals(t_lastViewport, viewport) && t_lastStamp == Transform.s_changeStamp)
             return t_lastBox;
         var corners = t_corners ??= new Vector3[4];
         content.GetLocalCorners(corners);
@@ -56,14 +63,18 @@ public static class ScrollBounds
             }
         }
         var b = new Bounds(); b.SetMinMax(mn, mx);
-        var size = b.size; var center = b.center;
-        var pivot = content.Pivot;
+        t_lastContent = content; t_lastViewport = viewport; t_lastStamp = Transform.s_changeStamp; t_lastBox = b;
+        return b;
+    }
+
+    /// <summary>The smaller-than-view rule: on an axis where the box is smaller than the view it takes the view's size, placed by the pivot.</summary>
+    public static Bounds FitToView(in Bounds box, Vector2 pivot, in Bounds view)
+    {
+        var size = box.size; var center = box.center;
         var excess = view.size - size;
         if (excess.x > 0) { center.x -= excess.x * (pivot.x - 0.5f); size.x = view.size.x; }
         if (excess.y > 0) { center.y -= excess.y * (pivot.y - 0.5f); size.y = view.size.y; }
-        var box = new Bounds(center, size);
-        t_lastContent = content; t_lastViewport = viewport; t_lastStamp = Transform.s_changeStamp; t_lastView = view; t_lastBox = box;
-        return box;
+        return new Bounds(center, size);
     }
 
     /// <summary>

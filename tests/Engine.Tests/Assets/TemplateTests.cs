@@ -149,6 +149,19 @@ public class TemplateTests : IClassFixture<PackageFixture>
         common.Unload(true);
     }
 
+    [Fact]
+    public void ACloneHasEachComponentOnceThatAnotherOneBroughtAlong()
+    {
+        // An image brings its canvas renderer; the clone must not get a second, empty one.
+        var ui = new SceneObject("ui");
+        ui.ReplaceTransform<RectTransform>();
+        ui.AddComponent<Image>();
+        Assert.Single(ui.GetComponents<CanvasRenderer>());
+        var clone = ObjectTemplate.Clone(ui);
+        Assert.Single(clone.GetComponents<CanvasRenderer>());
+        Assert.Single(clone.GetComponents<Image>());
+    }
+
     [Theory]
     [InlineData("""{ "name": "X", "components": [ { "type": "NoSuchComponent" } ] }""", "unknown component type 'NoSuchComponent'")]
     [InlineData("""{ "name": "X", "components": [ { "type": "Vantor.Tests.Assets.TplWidget", "fields": { "mode": "Z" } } ] }""", "mode")]

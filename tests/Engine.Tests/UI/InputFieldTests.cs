@@ -146,11 +146,12 @@ public class InputFieldTests
         Focus(driver, es);
         Input.Feed.Text("ab"); driver.Step();
         Input.Feed.Key(KeyCode.Return); driver.Step();
-        Input.Feed.Text("cdef"); driver.Step();
-        Assert.Equal("ab\ncdef", field.Text);
+        Input.Feed.Text("abcd"); driver.Step();
+        Assert.Equal("ab\nabcd", field.Text);
         Assert.True(field.IsFocused);
         Input.Feed.Key(KeyCode.UpArrow); driver.Step();
         Assert.Equal(2, field.CaretPosition);
+        // Down goes to the first character of the next line at or right of the caret's x.
         Input.Feed.Key(KeyCode.DownArrow); driver.Step();
         Assert.Equal(5, field.CaretPosition);
     }

@@ -18,7 +18,7 @@ public class AnimationWindowTests
     }
 
     /// <summary>A 400 × 300 window, an orthographic camera over x -2..2, y -1.5..1.5 on black; builds the scene, steps, shoots.</summary>
-    internal static Shot Run(string name, Action build, int frames, Action? beforeShot = null)
+    internal static Shot Run(string name, Action build, int frames, Action? beforeShot = null, Func<bool>? until = null)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             Assert.Fail("no display: run the tests through ./test.sh, which starts Xvfb");
@@ -39,6 +39,14 @@ public class AnimationWindowTests
             cam.BackgroundColor = Color.black;
             build();
             for (int i = 0; i < frames; i++) { clock.Advance(1 / 30.0); EngineLoop.Step(); }
+            // Work of other processes (a video decoder) gets real time to finish.
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (until != null && !until())
+            {
+                Assert.True(DateTime.UtcNow < deadline, "timed out");
+                clock.Advance(1 / 30.0); EngineLoop.Step();
+                Thread.Sleep(2);
+            }
             beforeShot?.Invoke();
             var path = Path.Combine(tmp, name + ".png");
             EngineLoop.RequestScreenshot(path);
@@ -105,5 +113,32 @@ public class AnimationWindowTests
         Assert.True(Near(Px(1, 0, 50), tinted), $"raised sword {Px(1, 0, 50)}");
         Assert.Equal((0, 0, 0), Px(1, 20, 24));
         Assert.True(attacking.AnimationState!.GetCurrent(0)!.IsComplete);
+    }
+
+    [Fact]
+    public void PlayingVideoShowsItsFrameInTheScene()
+    {
+        VideoPlayer vp = null!;
+        SpriteRenderer screen = null!;
+        // The five-frame video on a 3 × 1.5 unit quad; paused on frame 2 (blue).
+        var shot = Run("video", () =>
+        {
+            vp = new SceneObject("video").AddComponent<VideoPlayer>();
+            vp.Url = Vantor.Tests.Video.VideoFixture.File;
+            screen = vp.SceneObject.AddComponent<SpriteRenderer>();
+            vp.PrepareCompleted += p =>
+            {
+                screen.Sprite = Sprite.Create(p.Texture!, new Rect(0, 0, 32, 16), new Vector2(0.5f, 0.5f), 32 / 3f);
+                p.Texture!.FilterMode = FilterMode.Point;
+            };
+            vp.FrameReady += (p, f) => { if (f == 2) p.Pause(); };
+            vp.SendFrameReadyEvents = true;
+            vp.Play();
+        }, 1, until: () => vp.IsPaused);
+        Assert.Equal(2, vp.Frame);
+        Assert.Equal((0, 0, 255), shot.At(0, 0));
+        Assert.Equal((0, 0, 255), shot.At(-1.4f, 0.7f));
+        Assert.Equal((0, 0, 0), shot.At(-1.6f, 0));
+        Assert.Equal((0, 0, 0), shot.At(0, 0.8f));
     }
 }

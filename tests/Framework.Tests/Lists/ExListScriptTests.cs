@@ -56,4 +56,52 @@ public class ExListScriptTests
         Assert.Equal("0:0:1", got[2]);
         Assert.True((double)got[3]! >= 1);
     }
+
+    [Fact]
+    public void AScriptBuildsSectionsAndSavesThePlaceOfTheSecondList()
+    {
+        var r = new ExProRig(setup: c => c.maxShowLine = 16);
+        var items = Enumerable.Range(0, 18).Select(_ => r.NewItem(new Vector2(600, 100))).ToArray();
+        using var lua = Lua();
+        using var chunk = lua.LoadString(@"
+            local list, items = ...
+            fills, recycled = {}, 0
+            local key = list:ExSRAddItem(items, 1, Vector2.New(0, 0))
+            list:ExSRSetFlushItemFunction(function(k, slot, data) fills[#fills + 1] = k .. ':' .. slot .. ':' .. data end)
+            list:ExSRSetRecycleItemFunction(function(k, slot) recycled = recycled + 1 end)
+            list:SetPosStateFunction(function(s) end)
+            list:SetItemParam(key, 50, 1, Vector2.New(0, 0))
+            local ok, err = pcall(list.SetItemParam, list, key, 50, 0, Vector2.New(0, 0))
+            list.inertiaValueMax = 400
+            return key, ok, err, list.content.maxShowLine, list.inertiaValueMax, list.deltaDragPosMax
+        ", "=exlistpro");
+        var res = chunk.Call(r.List, items);
+        Assert.Equal(0.0, res[0]);
+        Assert.Equal(false, res[1]);
+        Assert.Contains("at least one item", (string)res[2]!);
+        Assert.Equal(16.0, res[3]);
+        Assert.Equal(400.0, res[4]);
+        Assert.Equal(100.0, res[5]);
+        r.Step(2);
+        using var glide = lua.LoadString(@"
+            local list = ...
+            list:GoToDataIndex(0, 30, function(slot, data) arrived = data end, false)
+        ", "=glide");
+        glide.Call(r.List);
+        r.D.StepUntil(() => r.List.state == ExScrollRectPro.ScrollRectState.Stop, 300);
+        using var after = lua.LoadString(@"
+            local list = ...
+            local place = list:ExSRRecordOldState()
+            local d = list.content:IsGoToIndexShow(0, 30, false)
+            local far = list.content:IsGoToIndexShow(0, 1, false)
+            return arrived, fills[1], recycled > 0, place.x, d, far ~= far
+        ", "=after");
+        var got = after.Call(r.List);
+        Assert.Equal(29.0, got[0]);
+        Assert.Equal("0:0:0", got[1]);
+        Assert.Equal(true, got[2]);
+        Assert.True((double)got[3]! > 0);
+        Assert.Equal(0.0, (double)got[4]!, 3);
+        Assert.Equal(true, got[5]);   // not laid out: NaN
+    }
 }

@@ -315,6 +315,19 @@ public class ExScrollRectTests
     }
 
     [Fact]
+    public void ADisabledListGivesTheFrameRateBack()
+    {
+        var r = new ExListRig();
+        r.Data(100);
+        Application.TargetFrameRate = 30;
+        r.Begin(new Vector2(300, 500));
+        r.DragBy(new Vector2(0, 40));
+        Assert.Equal(Util.BOOST_FRAME_RATE, Application.TargetFrameRate);
+        r.List.SceneObject.SetActive(false);
+        Assert.Equal(30, Application.TargetFrameRate);
+    }
+
+    [Fact]
     public void DragsAreRefusedWhileDisabledOrAnimating()
     {
         var r = new ExListRig();

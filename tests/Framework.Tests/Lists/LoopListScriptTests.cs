@@ -81,3 +81,78 @@ public class LoopListScriptTests
         Assert.Equal(1.0, res[0]);
     }
 }
+
+/// <summary>The pooled loop list as the scripts drive it through its one published type.</summary>
+public class PoolListScriptTests
+{
+    private const float Item = PoolListRig.Item, ViewH = PoolListRig.ViewH;
+
+    [Fact]
+    public void AScriptFillsAListFromItsFactoryScrollsToAnEntryAndReadsTheWindow()
+    {
+        var r = new PoolListRig(vertical: false, objects: 2);
+        using var lua = new LuaState();
+        lua.OpenLibs();
+        lua.Start();
+        LuaBinder.Bind(lua);
+        DelegateFactory.Init();
+        using var chunk = lua.LoadString(@"
+            local list, spare = ...
+            local made, flushes, shown = 0, {}, {}
+            assert(Vantor.Engine.UI.NewCycleScrollRect ~= nil)
+            list:SetObjGetFunc(function()
+                made = made + 1
+                return spare[made - 1]
+            end)
+            list:SetOnItemShow(function(d) shown[#shown + 1] = d end)
+            list:RefillCells(100, 10, function(obj, data) flushes[#flushes + 1] = obj .. ':' .. data end)
+            local first = list.itemDataIndexStart
+            local finished
+            list:ScrollToCell(40, 4000, function(ok) finished = ok end)
+            return made, flushes[1], flushes[3], first, list.totalCount, #shown, list.isScrollingTo, list.movementType, function() return finished, list:GetItemIndexByDataIndex(40), list.itemVisibleStart end
+        ", "=poollist");
+        var spare = Enumerable.Range(0, 12).Select(i =>
+        {
+            var rt = new SceneObject("spare" + i).ReplaceTransform<RectTransform>();
+            rt.SizeDelta = new Vector2(Item, ViewH);
+            return rt;
+        }).ToArray();
+        var res = chunk.Call(r.List, spare);
+        Assert.True((double)res[0]! >= 4);            // the two objects given, then the factory's
+        Assert.Equal("0:10", res[1]);
+        Assert.Equal("2:12", res[2]);                 // the factory's first object got index 2
+        Assert.Equal(10.0, res[3]);
+        Assert.Equal(100.0, res[4]);
+        Assert.Equal(6.0, res[5]);
+        Assert.Equal(true, res[6]);
+        r.D.StepSeconds(2);
+        var after = ((LuaFunction)res[8]!).Call();
+        Assert.Equal(true, after[0]);
+        Assert.True((double)after[1]! >= 0);
+        Assert.Equal(40.0, after[2]);
+    }
+
+    [Fact]
+    public void AFactoryAnsweringNothingStopsTheFillWithALoggedError()
+    {
+        var r = new PoolListRig(vertical: false, objects: 0);
+        using var lua = new LuaState();
+        lua.OpenLibs();
+        lua.Start();
+        LuaBinder.Bind(lua);
+        DelegateFactory.Init();
+        var log = new Vantor.Tests.Core.LogProbe();
+        using var chunk = lua.LoadString(@"
+            local list = ...
+            local calls, flushed = 0, 0
+            list:SetObjGetFunc(function() calls = calls + 1 return nil end)
+            list:RefillCells(50, 0, function(obj, data) flushed = flushed + 1 end)
+            return calls, flushed, list.itemDataIndexEnd
+        ", "=nofactory");
+        var res = chunk.Call(r.List);
+        Assert.True((double)res[0]! >= 1);
+        Assert.Equal(0.0, res[1]);
+        Assert.Equal(0.0, res[2]);
+        Assert.True(log.Count(LogKind.Error, "itemsPool 数量不足") >= 1);
+    }
+}

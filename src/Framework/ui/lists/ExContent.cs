@@ -67,6 +67,7 @@ public class ExContent : ExContentBase
     private readonly List<(RectTransform Item, Vector2 Target, int Line, int Data)> m_pending = new();
     private readonly List<int> m_visible = new();
     private readonly List<int> m_keys = new();
+    private readonly Stack<List<RectTransform>> m_freeLines = new();
 
     private ItemParam Param => itemParam ?? throw new InvalidOperationException($"{SceneObject.Name}: the Ex list has no data list yet (SetDataList first)");
 
@@ -126,7 +127,11 @@ public class ExContent : ExContentBase
     private void ClearUse()
     {
         foreach (var items in useItemDic.Values)
+        {
             foreach (var item in items) PutInItemList(item);
+            items.Clear();
+            m_freeLines.Push(items);
+        }
         useItemDic.Clear();
     }
 
@@ -233,7 +238,12 @@ public class ExContent : ExContentBase
         m_keys.Clear();
         m_keys.AddRange(useItemDic.Keys);
         foreach (int line in m_keys)
-            if (!m_visible.Contains(line)) RemoveLine(line);
+        {
+            if (m_visible.Contains(line)) continue;
+            RemoveLine(line);
+            // A line out of view keeps no entry, so the map stays as small as the view however far the list scrolls.
+            if (useItemDic.Remove(line, out var emptied)) m_freeLines.Push(emptied);
+        }
         isInit = isMovie = true;
         int n = m_visible.Count;
         if (n > 1)
@@ -260,7 +270,7 @@ public class ExContent : ExContentBase
     private bool AddLine(int line)
     {
         var param = Param;
-        if (!useItemDic.TryGetValue(line, out var items)) useItemDic[line] = items = new List<RectTransform>();
+        if (!useItemDic.TryGetValue(line, out var items)) useItemDic[line] = items = m_freeLines.Count > 0 ? m_freeLines.Pop() : new List<RectTransform>();
         int n = items.Count, perLine = param.lineCount;
         bool holdsData = n > 0;
         for (int i = 0; i < perLine; i++)

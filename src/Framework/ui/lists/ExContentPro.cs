@@ -80,6 +80,8 @@ public class ExContentPro : ExContentBase
     public Vector4 OldStateV4;
 
     private readonly List<int> m_keys = new();
+    private readonly Stack<LineUseRectTransform> m_freeLines = new();
+    private readonly Stack<UseRectTransform> m_freeUses = new();
     private bool m_warnedEmptyPool;
 
     private int First => (int)DataToItem.x;
@@ -188,15 +190,46 @@ public class ExContentPro : ExContentBase
     private void RemoveLine(int line)
     {
         if (line <= 0 || !useItemDic.Remove(line, out var record)) return;
-        foreach (var use in record.list) Return(use);
+        Release(record);
     }
 
     private void ClearUse()
     {
         var old = useItemDic;
         useItemDic = new Dictionary<int, LineUseRectTransform>();
-        foreach (var record in old.Values)
-            foreach (var use in record.list) Return(use);
+        foreach (var record in old.Values) Release(record);
+    }
+
+    /// <summary>Returns a line's items and keeps its records for the next lines.</summary>
+    private void Release(LineUseRectTransform record)
+    {
+        foreach (var use in record.list)
+        {
+            Return(use);
+            m_freeUses.Push(use);
+        }
+        record.list.Clear();
+        m_freeLines.Push(record);
+    }
+
+    private LineUseRectTransform NewLine(int line)
+    {
+        var record = m_freeLines.Count > 0 ? m_freeLines.Pop() : new LineUseRectTransform();
+        record.isPos = IsPosState.Unknown;
+        record.lineMaxSize = 0;
+        record.line = line;
+        return record;
+    }
+
+    private UseRectTransform NewUse(RectTransform rect, int key, int slot, int data, int line)
+    {
+        var use = m_freeUses.Count > 0 ? m_freeUses.Pop() : new UseRectTransform();
+        use.rect = rect;
+        use.contentItemIndex = key;
+        use.itemListIndex = slot;
+        use.dataListIndex = data;
+        use.line = line;
+        return use;
     }
 
     private int TotalLines()
@@ -259,7 +292,7 @@ public class ExContentPro : ExContentBase
                 continue;
             }
             int c = line - before - 1;
-            var record = new LineUseRectTransform { line = line };
+            var record = NewLine(line);
             useItemDic[line] = record;
             for (int j = 0; j < data.lineCount; j++)
             {
@@ -267,7 +300,7 @@ public class ExContentPro : ExContentBase
                 if (d >= data.maxCount) break;
                 if (Take(section) is not { } item) continue;
                 int slot = section.itemDic[item];
-                record.list.Add(new UseRectTransform { rect = item, contentItemIndex = key, itemListIndex = slot, dataListIndex = d, line = line });
+                record.list.Add(NewUse(item, key, slot, d, line));
                 onFlushItem?.Invoke(key, slot, d);
             }
             return record;
@@ -467,6 +500,7 @@ public class ExContentPro : ExContentBase
                 {
                     record.list.RemoveAt(i);
                     Return(use);
+                    m_freeUses.Push(use);
                 }
             }
             record.line = b + lineChange;

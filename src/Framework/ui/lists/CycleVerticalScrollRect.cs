@@ -1,0 +1,133 @@
+using Vantor.Engine;
+
+namespace Vantor;
+
+/// <summary>
+/// The pooled loop list as a column (or a grid of fixed column count): list position 0 at the
+/// top. "Dir" values grow upwards, towards the list's start.
+/// </summary>
+public class CycleVerticalScrollRect : NewCycleScrollRect
+{
+    protected override void Awake()
+    {
+        base.Awake();
+        if (content != null && content.GetComponent<GridLayoutGroup>() is { } grid && grid.ConstraintMode != GridLayoutGroup.Constraint.FixedColumnCount)
+            Debugger.LogError("[CycleVerticalScrollRect] unsupported GridLayoutGroup constraint");
+    }
+
+    public override float GetSize(RectTransform item)
+    {
+        _ = contentSpacing; // finds the grid
+        return m_GridLayout != null ? m_GridLayout.CellSize.y : item.Rect.height;
+    }
+
+    public override float GetSizeWithSpacing(RectTransform item) => GetSize(item) + contentSpacing;
+    public override float GetPaddingStart() => contentPadding?.Top ?? 0;
+    public override float GetPaddingEnd() => contentPadding?.Bottom ?? 0;
+    public override float GetPaddingStartDir() => -(contentPadding?.Top ?? 0);
+    public override float GetPaddingEndDir() => contentPadding?.Bottom ?? 0;
+    public override float GetDimension(Vector2 vector) => vector.y;
+    public override float GetDimensionDir(Vector2 vector) => vector.y;
+    public override float GetDimensionDir(float value) => value;
+    public override float GetBoundMinDir(Bounds box) => box.min.y;
+    public override float GetBoundMaxDir(Bounds box) => box.max.y;
+    public override float GetBoundPosInContent(float value) => value + m_ContentBounds.size.y;
+    public override float GetLocateRateFront(float pivot) => 1 - pivot;
+    public override float GetStartChangeRate() => contentPivot;
+    public override float GetEndChangeRate() => 1 - contentPivot;
+    public override Vector2 GetVector(float value) => new(0, value);
+    public override Vector2 GetVectorDir(float value) => new(0, value);
+
+    public override void SetContentAnchor()
+    {
+        if (content == null) return;
+        if (reverseDirection) { content.AnchorMin = new Vector2(0, 1); content.AnchorMax = new Vector2(1, 1); content.Pivot = new Vector2(0.5f, 1); }
+        else { content.AnchorMin = new Vector2(0, 0); content.AnchorMax = new Vector2(1, 0); content.Pivot = new Vector2(0.5f, 0); }
+    }
+
+    /// <summary>Adds lines at the end, then at the start, then trims the end, then the start (each only past <see cref="NewCycleScrollRect.threshold"/>).</summary>
+    protected override bool UpdateItems(Bounds viewBounds, Bounds contentBounds)
+    {
+        float top = GetPaddingStart(), bottom = GetPaddingEnd();
+        float vMin = viewBounds.min.y, vMax = viewBounds.max.y, cMin = contentBounds.min.y, cMax = contentBounds.max.y;
+        bool changed = false;
+        float sum = 0;
+        if (cMin + bottom > vMin)
+            do { float s = NewItemAtEnd(); if (s <= 0) break; sum += s; changed = true; } while (cMin + bottom - sum > vMin);
+        sum = 0;
+        if (cMax - top < vMax)
+            do { float s = NewItemAtStart(); if (s <= 0) break; sum += s; changed = true; } while (cMax - top + sum < vMax);
+        sum = 0;
+        if (cMin + bottom + threshold < vMin)
+            do { float s = DeleteItemAtEnd(false); if (s <= 0) break; sum += s; changed = true; } while (cMin + bottom + threshold + sum < vMin);
+        sum = 0;
+        if (cMax - top - threshold > vMax)
+            do { float s = DeleteItemAtStart(false); if (s <= 0) break; sum += s; changed = true; } while (cMax - top - threshold - sum > vMax);
+        return changed;
+    }
+}
+
+/// <summary>
+/// The pooled loop list as a row (or a grid of fixed row count): list position 0 at the left.
+/// "Dir" values grow leftwards, towards the list's start.
+/// </summary>
+public class CycleHorizontalScrollRect : NewCycleScrollRect
+{
+    protected override void Awake()
+    {
+        base.Awake();
+        if (content != null && content.GetComponent<GridLayoutGroup>() is { } grid && grid.ConstraintMode != GridLayoutGroup.Constraint.FixedRowCount)
+            Debugger.LogError("[CycleHorizontalScrollRect] unsupported GridLayoutGroup constraint");
+    }
+
+    public override float GetSize(RectTransform item)
+    {
+        _ = contentSpacing;
+        return m_GridLayout != null ? m_GridLayout.CellSize.x : item.Rect.width;
+    }
+
+    public override float GetSizeWithSpacing(RectTransform item) => GetSize(item) + contentSpacing;
+    public override float GetPaddingStart() => contentPadding?.Left ?? 0;
+    public override float GetPaddingEnd() => contentPadding?.Right ?? 0;
+    public override float GetPaddingStartDir() => contentPadding?.Left ?? 0;
+    public override float GetPaddingEndDir() => -(contentPadding?.Right ?? 0);
+    public override float GetDimension(Vector2 vector) => vector.x;
+    public override float GetDimensionDir(Vector2 vector) => -vector.x;
+    public override float GetDimensionDir(float value) => -value;
+    public override float GetBoundMinDir(Bounds box) => -box.max.x;
+    public override float GetBoundMaxDir(Bounds box) => -box.min.x;
+    public override float GetBoundPosInContent(float value) => value;
+    public override float GetLocateRateFront(float pivot) => pivot;
+    public override float GetStartChangeRate() => 1 - contentPivot;
+    public override float GetEndChangeRate() => contentPivot;
+    public override Vector2 GetVector(float value) => new(value, 0);
+    public override Vector2 GetVectorDir(float value) => new(-value, 0);
+
+    public override void SetContentAnchor()
+    {
+        if (content == null) return;
+        if (reverseDirection) { content.AnchorMin = new Vector2(1, 0); content.AnchorMax = new Vector2(1, 1); content.Pivot = new Vector2(1, 0.5f); }
+        else { content.AnchorMin = new Vector2(0, 0); content.AnchorMax = new Vector2(0, 1); content.Pivot = new Vector2(0, 0.5f); }
+    }
+
+    /// <summary>Trims the end, then the start (each only past <see cref="NewCycleScrollRect.threshold"/>), then adds lines at the end, then at the start.</summary>
+    protected override bool UpdateItems(Bounds viewBounds, Bounds contentBounds)
+    {
+        float left = GetPaddingStart(), right = GetPaddingEnd();
+        float vMin = viewBounds.min.x, vMax = viewBounds.max.x, cMin = contentBounds.min.x, cMax = contentBounds.max.x;
+        bool changed = false;
+        float sum = 0;
+        if (cMax - right - threshold > vMax)
+            do { float s = DeleteItemAtEnd(false); if (s <= 0) break; sum += s; changed = true; } while (cMax - right - threshold - sum > vMax);
+        sum = 0;
+        if (cMin + left + threshold < vMin)
+            do { float s = DeleteItemAtStart(false); if (s <= 0) break; sum += s; changed = true; } while (cMin + left + threshold + sum < vMin);
+        sum = 0;
+        if (cMax - right < vMax)
+            do { float s = NewItemAtEnd(); if (s <= 0) break; sum += s; changed = true; } while (cMax - right + sum < vMax);
+        sum = 0;
+        if (cMin + left > vMin)
+            do { float s = NewItemAtStart(); if (s <= 0) break; sum += s; changed = true; } while (cMin + left - sum > vMin);
+        return changed;
+    }
+}

@@ -1,0 +1,41 @@
+using Vantor.Engine;
+using Vantor.Tests.Controls;
+
+namespace Vantor.Tests.TextWidgets;
+
+/// <summary>The input field as the scripts reach it through the published API.</summary>
+public class InputFieldExLuaTests
+{
+    [Fact]
+    public void Scripts_configure_validate_and_focus_a_field()
+    {
+        var rig = new InputFieldExRig();
+        using var lua = UiRig.BoundLua();
+        using var setUp = lua.LoadString("""
+            local f = ...
+            f.characterLimit = 4
+            -- upper-cases letters and rejects the rest (0)
+            f.onValidateInput = InputFieldEx.OnValidateInput(function(text, index, c)
+                if c >= 97 and c <= 122 then return c - 32 end
+                return 0
+            end)
+            f.text = 'ab1cde'
+            f.caretPosition = 1
+            f:ActivateInputField()
+            return f.text, f.caretPosition, f.isFocused, f.multiLine, f.readOnly, f.characterLimit
+            """, "=setup");
+        var r = setUp.Call(rig.F);
+        Assert.Equal(new object?[] { "ABC", 1.0, false, false, false, 4.0 }, r.Select(v => v is int i ? (double)i : v).ToArray());
+        rig.D.Step();
+        Assert.True(rig.F.isFocused);
+        rig.Type("xy");
+        using var check = lua.LoadString("""
+            local f = ...
+            local t = f.text
+            f:DeactivateInputField()
+            return t, f.isFocused, f.wasCanceled, f.preferredWidth > 0, f.layoutPriority, f.flexibleWidth
+            """, "=check");
+        var got = check.Call(rig.F).Select(v => v is int i ? (double)i : v is float x ? (double)x : v).ToArray();
+        Assert.Equal(new object?[] { "XY", false, false, true, 1.0, -1.0 }, got);
+    }
+}
