@@ -22,6 +22,168 @@ public sealed partial class LuaHelper
         else gray.SetNormal();
     }
 
+    // ---- interface objects and layout ----
+
+    /// <summary>An empty object under parent (keeping world placement) with a rectangle transform stretched over the parent.</summary>
+    public static SceneObject NewUIGO(Transform? parent, string name)
+    {
+        var so = NewGo(parent, name);
+        InitUITypeRootPos(so.ReplaceTransform<RectTransform>());
+        return so;
+    }
+
+    /// <summary>Stretches a rectangle transform over its parent; anything else is logged as an error.</summary>
+    public static void ResetUIRoot(Component? component) => InitUITypeRootPos(component as RectTransform);
+
+    public static void InitUITypeRootPos(RectTransform? target)
+    {
+        if (target == null)
+        {
+            Debugger.LogError("InitUITypeRootPos, target is null!");
+            return;
+        }
+        target.AnchorMin = Vector2.zero;
+        target.AnchorMax = Vector2.one;
+        target.AnchoredPosition3D = Vector3.zero;
+        target.SizeDelta = Vector2.zero;
+        target.LocalScale = Vector3.one;
+    }
+
+    public static SceneObject InstantiateUIGO(ObjectTemplate template, Component? parent) => Instantiate(template, parent);
+
+    public static void SetUICanvasSortingLayer(SceneObject obj, int order)
+    {
+        var canvas = obj.GetComponent<Canvas>();
+        if (canvas != null) canvas.SortingOrder = order;
+    }
+
+    /// <summary>Shows or hides the object through its canvas group (added when missing); the object stays active.</summary>
+    public static void SetActiveByCanvasGroup(SceneObject obj, bool active)
+    {
+        var group = obj.GetComponent<CanvasGroup>() ?? obj.AddComponent<CanvasGroup>();
+        group.Alpha = active ? 1 : 0;
+        group.Interactable = active;
+        group.BlocksRaycasts = active;
+    }
+
+    public static void SetCanvasAlphaOne(Component component) => RequireGroup(component).Alpha = 1;
+
+    public static void SetCanvasGroupValue(Component component, float value) => RequireGroup(component).Alpha = value;
+
+    private static CanvasGroup RequireGroup(Component component) =>
+        component.SceneObject.GetComponent<CanvasGroup>() ?? throw new InvalidOperationException($"{component.SceneObject.Name} has no canvas group");
+
+    public static void SetSceneUIRootCanvasCamera(Component component, Camera camera)
+    {
+        var canvas = component.SceneObject.GetComponent<Canvas>();
+        if (canvas != null) canvas.WorldCamera = camera;
+    }
+
+    /// <summary>The text of the extended text at the path; a missing descendant or text is an error.</summary>
+    public static void SetChildText(Component component, string path, string text)
+    {
+        var child = ChildAt(component, path);
+        var label = child.SceneObject.GetComponent<VexelText>() ?? throw new InvalidOperationException($"'{path}' under {component.SceneObject.Name} has no VexelText");
+        label.text = text;
+    }
+
+    public static void SetChildActive(Component component, string path, bool active) => ChildAt(component, path).SceneObject.SetActive(active);
+
+    private static Transform ChildAt(Component component, string path)
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        return component.Transform.Find(path) ?? throw new ArgumentException($"no child at path '{path}' under {component.SceneObject.Name}", nameof(path));
+    }
+
+    public static void SetPadding(LayoutGroup group, int left, int right, int top, int bottom) =>
+        group.Padding = new RectOffset(left, right, top, bottom);
+
+    public static void SetGridLayoutGroupSpacingY(Component component, float spacingY)
+    {
+        var grid = component.SceneObject.GetComponent<GridLayoutGroup>() ?? throw new InvalidOperationException($"{component.SceneObject.Name} has no grid layout group");
+        grid.Spacing = new Vector2(grid.Spacing.x, spacingY);
+    }
+
+    private static readonly Vector3[] s_corners = new Vector3[4];
+
+    /// <summary>Moves the component to a world corner of the rectangle (0 bottom left, 1 top left, 2 top right, 3 bottom right); another index does nothing.</summary>
+    public static void SetPositionByRectTrCorner(Component component, RectTransform rect, int index)
+    {
+        if (index < 0 || index > 3) return;
+        rect.GetWorldCorners(s_corners);
+        component.Transform.Position = s_corners[index];
+    }
+
+    public static void SetFullScreen(Component component)
+    {
+        var rt = component.Transform as RectTransform ?? throw new InvalidOperationException($"{component.SceneObject.Name} has no rectangle transform");
+        rt.OffsetMin = Vector2.zero;
+        rt.OffsetMax = Vector2.zero;
+    }
+
+    public static void ForceRebuildLayoutImmediate(Transform transform) =>
+        LayoutRebuilder.ForceRebuildLayoutImmediate(transform as RectTransform ?? throw new ArgumentException("not a rectangle transform", nameof(transform)));
+
+    public static bool IsRectObject(Component component) => component.Transform is RectTransform;
+
+    public static void AddListener(ScrollRect scroll, UIAction<Vector2> callback) => scroll.OnValueChanged.AddListener(callback);
+
+    public static void RemoveAllListeners(ScrollRect scroll) => scroll.OnValueChanged.RemoveAllListeners();
+
+    // ---- images, effects and tween groups ----
+
+    public static void SetImageSimpleType(Image image) => image.Type = Image.ImageType.Simple;
+
+    public static void SetImageSlicedType(Image image) => image.Type = Image.ImageType.Sliced;
+
+    /// <summary>The image's material itself (shared by every image using it) gets "_Area".</summary>
+    public static void SetUIGradualArea(Component component, int areaType) =>
+        component.SceneObject.GetComponent<Image>()?.Material?.SetFloat("_Area", areaType);
+
+    /// <summary>The gradient and shadow effects are on when not grey and off when grey.</summary>
+    public static void SetGrayEnabled(Component component, bool isGray)
+    {
+        var gradient = component.SceneObject.GetComponent<Gradient>();
+        if (gradient != null) gradient.Enabled = !isGray;
+        var shadow = component.SceneObject.GetComponent<Shadow>();
+        if (shadow != null) shadow.Enabled = !isGray;
+    }
+
+    public static void SetBtnSelectColor(Component component, bool isSelect)
+    {
+        var text = component.GetComponentInChildren<Text>(true);
+        if (text != null) text.Color = BaseDef.ColorDef[(int)(isSelect ? TextFontColor.NormalYellow : TextFontColor.ChooseGray)];
+    }
+
+    public static void SetVerticeColor(Component target, float r, float g, float b, float a) =>
+        VertexColour(target).color = new Color(r, g, b, a);
+
+    public static void SetVerticeAlpha(Component target, float a) => VertexColour(target).alpha = a;
+
+    private static VerticeColorSetter VertexColour(Component target) =>
+        target.SceneObject.GetComponent<VerticeColorSetter>() ?? target.SceneObject.AddComponent<VerticeColorSetter>();
+
+    /// <summary>A marker image under parent at anchored (0, y): red for colorType 1, blue otherwise.</summary>
+    public static VxImage AddImg(Transform parent, string spriteName, int colorType, float y)
+    {
+        var so = new SceneObject("img");
+        so.Transform.SetParent(parent, true);
+        var rt = so.ReplaceTransform<RectTransform>();
+        rt.LocalScale = Vector3.one;
+        rt.LocalPosition = Vector3.zero;
+        rt.LocalRotation = Quaternion.identity;
+        rt.AnchoredPosition = new Vector2(0, y);
+        var img = so.AddComponent<VxImage>();
+        img.SetSpriteName(spriteName);
+        img.color = colorType == 1 ? new Color(1, 0, 0, 1) : new Color(0, 0, 1, 1);
+        return img;
+    }
+
+    public static void InitCameraTexture(int downSample) => CameraTexture.DownSample = downSample;
+
+    /// <summary>Does nothing.</summary>
+    public static void CameraFrameUnlock() { }
+
     /// <summary>
     /// Gives an object a canvas of its own: a canvas (with a graphic raycaster, the one there or a
     /// new one), the texture-coordinate channels 1 and 2 added to its shader channels, and the
@@ -51,6 +213,20 @@ public sealed partial class LuaHelper
         }
         if (isActive) ctrl.SetEnable();
         else ctrl.SetDisable();
+    }
+
+    /// <summary>The two heads take the anchored position of the body; all three sit on rectangle transforms.</summary>
+    public static void SetSkeletonSameLocalPos(SkeletonGraphic body, SkeletonGraphic head1, SkeletonGraphic head2)
+    {
+        var pos = Rect(body).AnchoredPosition;
+        Rect(head1).AnchoredPosition = pos;
+        Rect(head2).AnchoredPosition = pos;
+    }
+
+    private static RectTransform Rect(Component c)
+    {
+        ArgumentNullException.ThrowIfNull(c);
+        return c.Transform as RectTransform ?? throw new InvalidOperationException($"{c.SceneObject.Name} has no rectangle transform");
     }
 
     /// <summary>Places a popup beside an anchor and keeps it on the screen (alignment and mirror as their enumeration values).</summary>

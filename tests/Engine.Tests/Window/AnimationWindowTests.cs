@@ -141,4 +141,38 @@ public class AnimationWindowTests
         Assert.Equal((0, 0, 0), shot.At(-1.6f, 0));
         Assert.Equal((0, 0, 0), shot.At(0, 0.8f));
     }
+
+    [Fact]
+    public void ParticlesDrawTextureTintedQuads()
+    {
+        ParticleSystem trail = null!;
+        var shot = Run("particles", () =>
+        {
+            // A half-white, half-clear texture: the left half of each particle shows.
+            var tex = new Texture2D("half", 4, 4) { FilterMode = FilterMode.Point };
+            for (int y = 0; y < 4; y++) for (int x = 0; x < 4; x++) tex.SetPixel(x, y, x < 2 ? Color.white : Color.clear);
+            tex.Apply();
+            var one = new SceneObject("one").AddComponent<ParticleSystem>();
+            one.Transform.Position = new Vector3(-1, 0.5f, 0);
+            one.StartSpeed = 0; one.StartSize = 0.6f; one.StartLifetime = 100; one.BurstCount = 1;
+            one.StartColor = new Color(1, 0, 0, 1);
+            one.GetComponent<ParticleSystemRenderer>()!.Texture = tex;
+            // A column rising at 1 unit a second from (1, -1), ten particles a second, green turning blue over 2 s of life.
+            trail = new SceneObject("trail").AddComponent<ParticleSystem>();
+            trail.Transform.Position = new Vector3(1, -1, 0);
+            trail.StartSpeed = 1; trail.ShapeAngle = 0; trail.StartSize = 0.2f; trail.StartLifetime = 2; trail.EmissionRate = 10;
+            trail.ColorOverLifetimeStart = new Color(0, 1, 0, 1);
+            trail.ColorOverLifetimeEnd = new Color(0, 0, 1, 1);
+        }, 30);
+        Assert.Equal((255, 0, 0), shot.At(-1.15f, 0.5f));
+        Assert.Equal((0, 0, 0), shot.At(-0.85f, 0.5f));          // the clear half of the texture
+        Assert.Equal((0, 0, 0), shot.At(-1.45f, 0.5f));
+        var low = shot.At(1, -0.9f);
+        var high = shot.At(1, -0.15f);
+        Assert.True(low.g > 200 && low.r == 0, $"young particles are green: {low}");
+        Assert.True(high.b > 60 && high.g < low.g && high.r == 0, $"older particles turn blue: {high}");
+        Assert.Equal((0, 0, 0), shot.At(1, 0.3f));                // not risen that far yet
+        Assert.Equal((0, 0, 0), shot.At(1.3f, -0.5f));
+        Assert.InRange(trail.ParticleCount, 9, 11);
+    }
 }

@@ -158,7 +158,7 @@ public class GuideMaskTests : IDisposable
         { "circle", 150 + 36, 260, true },
         { "circle", 150 + 26, 260 + 26, true },   // inside the square, outside the circle
         // rect 60 × 40 + (10, 20) about (150, 260): 70 × 60
-        { "rect", 150 + 34, 260 + 29, false },
+        { "rect", 150 + 34, 260 + 29, false },    // in the drawn corner rounding: the touch test uses the plain box
         { "rect", 150 + 36, 260, true },
         { "rect", 150, 260 + 31, true },
         { "rect", 20, 20, true },

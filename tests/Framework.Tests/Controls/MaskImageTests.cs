@@ -167,6 +167,12 @@ public class MaskImageTests
         Assert.Empty(rt.GetComponent<EmptyRaycast>()!.CanvasRenderer.Mesh.Positions);
         m_rig.Tap(new Vector2(200, 200));
         Assert.Equal(new[] { "blocker:down", "blocker:up", "blocker:click" }, log);
+
+        // Published to scripts as a graphic with equality.
+        using var lua = UiRig.BoundLua();
+        using var f = lua.LoadString("local b, o = ... return b == b, b == o, tostring(EmptyRaycast)", "=empty");
+        var r = f.Call(rt.GetComponent<EmptyRaycast>(), rt.GetComponent<EventProbe>());
+        Assert.Equal(new object?[] { true, false, "EmptyRaycast" }, r);
     }
 
     [Fact]

@@ -55,7 +55,7 @@ public class UIAnimationTests
     {
         var rt = Rect("jump");
         var t = MoveTween(rt, 0f, false, UIAnimationTween.Style.Once);
-        m_d.Step();
+        Assert.Equal(0f, Time.DeltaTime);  // played before any frame has taken time
         t.Play();
         Assert.Equal(100, rt.AnchoredPosition.x);
         Assert.False(t.Enabled);

@@ -6,7 +6,7 @@ namespace Vantor.Tests.Lists;
 /// <summary>The loop lists as the scripts drive them: published members, callbacks from Lua functions, errors as Lua errors.</summary>
 public class LoopListScriptTests
 {
-    private static LuaState Lua()
+    internal static LuaState Lua()
     {
         var lua = new LuaState();
         lua.OpenLibs();
