@@ -65,7 +65,16 @@ public sealed class TouchScreenKeyboard
     public string Placeholder { get; }
     [NotSerialized] public int CharacterLimit { get; set; }
     public Status KeyboardStatus { get; private set; } = Status.Visible;
-    public bool Active { get => KeyboardStatus == Status.Visible; set { if (!value && KeyboardStatus == Status.Visible) KeyboardStatus = Status.LostFocus; } }
+    /// <summary>Shown; setting it false hides the keyboard (lost focus), true shows it again.</summary>
+    public bool Active
+    {
+        get => KeyboardStatus == Status.Visible;
+        set
+        {
+            if (!value && KeyboardStatus == Status.Visible) KeyboardStatus = Status.LostFocus;
+            else if (value) KeyboardStatus = Status.Visible;
+        }
+    }
     public bool CanGetSelection => true;
     public bool CanSetSelection => true;
     public RangeInt Selection { get; set; }
@@ -199,7 +208,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     /// <summary>The text as the on-screen keyboard holds it.</summary>
     protected string KeyboardText => m_keyboardText;
     /// <summary>The label text as the last label update laid it out whole (before the draw window cut it).</summary>
-    public TextGenerator InputTextGenerator => m_inputGenerator ??= new TextGenerator();
+    public TextGenerator InputTextGenerator => m_inputGenerator ??= new TextGenerator { CharactersOnly = true };
 
     [NotSerialized] public int CaretPosition { get => m_focus; set { SelectionAnchorPosition = value; SelectionFocusPosition = value; } }
     [NotSerialized] public int SelectionAnchorPosition { get => m_anchor; set { m_anchor = ClampPos(value); MarkCaretDirty(); } }

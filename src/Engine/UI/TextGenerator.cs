@@ -80,6 +80,8 @@ public sealed class TextGenerator
     private bool m_valid;
 
     public IList<UIVertex> Verts => m_verts;
+    /// <summary>Lay out characters and lines only, without quads (for callers that only measure).</summary>
+    public bool CharactersOnly { get; set; }
     public IList<UICharInfo> Characters => m_chars;
     public IList<UILineInfo> Lines => m_lines;
     public int VertexCount => m_verts.Count;
@@ -352,10 +354,13 @@ public sealed class TextGenerator
                     }
                     float slantTop = u.italic ? (yTop - baseline) * 0.2f : 0, slantBot = u.italic ? (yBot - baseline) * 0.2f : 0;
                     var uv = g.Uv;
-                    AddVert(x0 + slantTop, yTop, u.color, uv.x, uv.w);
-                    AddVert(x1 + slantTop, yTop, u.color, uv.z, uv.w);
-                    AddVert(x1 + slantBot, yBot, u.color, uv.z, uv.y);
-                    AddVert(x0 + slantBot, yBot, u.color, uv.x, uv.y);
+                    if (!CharactersOnly)
+                    {
+                        AddVert(x0 + slantTop, yTop, u.color, uv.x, uv.w);
+                        AddVert(x1 + slantTop, yTop, u.color, uv.z, uv.w);
+                        AddVert(x1 + slantBot, yBot, u.color, uv.z, uv.y);
+                        AddVert(x0 + slantBot, yBot, u.color, uv.x, uv.y);
+                    }
                     if (g.Width > 0)
                     {
                         CharacterCountVisible++;

@@ -120,6 +120,8 @@ internal sealed class LuaTypePlan
             {
                 var forms = ext == null ? Array.Empty<MethodBase>() : ext.GetMethods(BindingFlags.Public | BindingFlags.Static)
                     .Where(m => m.Name == name && IsCallable(m) && m.GetParameters() is { Length: > 0 } ps && Extends(ps[0].ParameterType, Clr))
+                    // The first form that fits a call wins: forms for a derived widget go before its base's.
+                    .OrderByDescending(m => Depth(m.GetParameters()[0].ParameterType))
                     .ToArray<MethodBase>();
                 if (forms.Length > 0) AddForms(name, forms);
                 else Missing.Add(cls + "." + name);
@@ -175,6 +177,13 @@ internal sealed class LuaTypePlan
         FieldInfo f => !f.IsInitOnly && !f.IsLiteral,
         _ => false,
     };
+
+    private static int Depth(Type t)
+    {
+        int d = 0;
+        for (var b = t.BaseType; b != null; b = b.BaseType) d++;
+        return d;
+    }
 
     // An extension form applies when its first parameter accepts the type (or, for a form on a
     // base such as Component, the type derives from it).

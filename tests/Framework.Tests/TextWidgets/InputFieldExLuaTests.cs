@@ -38,4 +38,41 @@ public class InputFieldExLuaTests
         var got = check.Call(rig.F).Select(v => v is int i ? (double)i : v is float x ? (double)x : v).ToArray();
         Assert.Equal(new object?[] { "XY", false, false, true, 1.0, -1.0 }, got);
     }
+
+    [Fact]
+    public void The_extension_methods_wire_events_and_settings()
+    {
+        var rig = new InputFieldExRig();
+        using var lua = UiRig.BoundLua();
+        using var setUp = lua.LoadString("""
+            local f = ...
+            log = {}
+            f:AddInputValueChange(function(s) log[#log + 1] = 'value:' .. s end)
+            f:AddInputEndEdit(function(s) log[#log + 1] = 'end:' .. s end)
+            local focus = function(b) log[#log + 1] = 'focus:' .. tostring(b) end
+            f:AddInputFocusChange(focus)
+            f:AddInputFocusChange(focus)
+            f:SetContentType(2)          -- integer number
+            f:SetLineType(2)             -- new lines: the type becomes custom, the validation stays
+            f:SetInputTextColor(Color.New(1, 0, 0, 1))
+            f:ActiveInputField()
+            """, "=setup");
+        setUp.Call(rig.F);
+        rig.D.Step();
+        rig.Type("4a2");
+        rig.F.DeactivateInputField();
+        string Log() => (string)lua.DoString("return table.concat(log, ' ')")[0]!;
+        Assert.Equal("focus:true focus:true value:4 value:42 end:42 focus:false focus:false", Log());
+        Assert.Equal((InputField.ContentType.Custom, InputField.LineType.MultiLineNewline, InputField.CharacterValidation.Integer),
+            (rig.F.contentType, rig.F.lineType, rig.F.characterValidation));
+        Assert.Equal(Color.red, rig.Label.Color);
+        Assert.Equal(Color.red, rig.F.caretColor);          // the caret follows the label
+
+        using var clear = lua.LoadString("local f = ... f:RemoveAllListeners() f:SetLineType(7) return f.multiLine", "=clear");
+        Assert.Equal(true, clear.Call(rig.F)[0]);
+        rig.Focus();
+        rig.Type("9");
+        rig.F.DeactivateInputField();
+        Assert.Equal("focus:true focus:true value:4 value:42 end:42 focus:false focus:false", Log());
+    }
 }

@@ -370,6 +370,25 @@ public class InputFieldExTests
     }
 
     [Fact]
+    public void Activating_a_focused_field_shows_its_hidden_keyboard_again()
+    {
+        var rig = new InputFieldExRig();
+        TouchScreenKeyboard.IsSupported = true;
+        rig.F.text = "abc";
+        rig.Focus();
+        var log = rig.Record();
+        var kb = rig.F.touchScreenKeyboard!;
+        kb.Active = false;
+        kb.Text = "lost";
+        rig.F.ActivateInputField();
+        Assert.True(kb.Active);
+        Assert.Equal("abc", kb.Text);                // the field's text is pushed again
+        rig.D.Step();
+        Assert.True(rig.F.isFocused);
+        Assert.Empty(log);                           // no second focus event
+    }
+
+    [Fact]
     public void An_emoji_field_keeps_a_script_text_while_the_keyboard_is_up()
     {
         EmojiMap.ClearEmojiKey();

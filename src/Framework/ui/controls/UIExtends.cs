@@ -124,6 +124,34 @@ public static class UIExtends
 
     public static void ActiveInputField(InputField input) => Need(input).ActivateInputField();
 
+    // ---- the framework's input field ----
+
+    public static void AddInputValueChange(InputFieldEx input, UIAction<string> action) => Need(input).onValueChanged.AddListener(action);
+    public static void AddInputEndEdit(InputFieldEx input, UIAction<string> action) => Need(input).onEndEdit.AddListener(action);
+    /// <summary>Adds a listener of the focus event (true when editing begins, false when it ends); twice adds it twice.</summary>
+    public static void AddInputFocusChange(InputFieldEx input, UIAction<bool> action) => Need(input)._mOnFocusChanged.AddListener(action);
+
+    /// <summary>Clears the value-changed, end-edit and focus listeners, in that order.</summary>
+    public static void RemoveAllListeners(InputFieldEx input)
+    {
+        Need(input).onValueChanged.RemoveAllListeners();
+        input.onEndEdit.RemoveAllListeners();
+        input._mOnFocusChanged.RemoveAllListeners();
+    }
+
+    public static void ActiveInputField(InputFieldEx input) => Need(input).ActivateInputField();
+    /// <summary>Sets the content type by its number (the preset applies).</summary>
+    public static void SetContentType(InputFieldEx input, int contentType) => Need(input).contentType = (InputField.ContentType)contentType;
+    /// <summary>Sets the line type by its number; any number is stored (every one but 0 is multi-line).</summary>
+    public static void SetLineType(InputFieldEx input, int lineType) => Need(input).lineType = (InputField.LineType)lineType;
+
+    /// <summary>Colours the field's label; the caret follows unless it has a colour of its own.</summary>
+    public static void SetInputTextColor(InputFieldEx input, Color color)
+    {
+        var label = Need(input).textComponent;
+        if (label != null && !label.IsDestroyed) label.Color = color;
+    }
+
     private static Graphic? TargetImage(Button button)
     {
         var img = Need(button).Image;

@@ -47,8 +47,16 @@ public sealed class UIReverse : Behaviour
             if ((RevComponent & ReverseComponent.GridLayoutGroup) != 0) UIInternationUility.FilpGridLayoutGroup(rect);
             if ((RevComponent & ReverseComponent.VerticalLayoutGroup) != 0) UIInternationUility.FilpVerticalLayoutGroup(rect);
             if ((RevComponent & ReverseComponent.HorizontalLayoutGroup) != 0) UIInternationUility.FilpHorizontalLayoutGroup(rect);
+            if ((RevComponent & ReverseComponent.CycleHorizontalScrollRect) != 0) UIInternationUility.FilpCycleHorizontalScrollRect(rect);
         }
         LayoutRebuilder.ForceRebuildLayoutImmediate(rect);
+    }
+
+    /// <summary>Mirrors a rectangle and its subtree, children first, as a view root with <see cref="includeChild"/> does; nothing for one tagged "Dynamic".</summary>
+    public static void ReversalChildrenUI(RectTransform rect)
+    {
+        if (rect == null || rect.SceneObject.Tag == UIInternationUility.__D) return;
+        Walk(rect);
     }
 
     private static void Walk(RectTransform rect)

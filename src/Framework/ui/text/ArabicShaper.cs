@@ -25,6 +25,10 @@ public static class ArabicShaper
         ContainsRTL = false;
         if (string.IsNullOrEmpty(str)) return str;
         if (rtl) return Fix(str);
+        // Nothing right-to-left: the text stays as it is (no copy).
+        int k = 0;
+        while (k < str.Length && !ArabicShaperTool.IsRTL(str[k])) k++;
+        if (k == str.Length) return str;
 
         ArabicShaperTool.SetOptions(false, false);
         s_sbLTRStr.Clear();

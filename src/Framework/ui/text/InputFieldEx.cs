@@ -42,7 +42,7 @@ public partial class InputFieldEx : InputField, ILayoutElement, ICanvasElement
     {
         base.Awake();
         if (m_isSupportEmoji) m_emojiMap = new EmojiMap();
-        else m_OnValidateInput = OnValidateFilterEmoji;
+        else m_OnValidateInput = m_emojiFilter ??= OnValidateFilterEmoji;
     }
 
     // ---- the script surface ----
@@ -104,7 +104,8 @@ public partial class InputFieldEx : InputField, ILayoutElement, ICanvasElement
         return Validate(text, pos, ch);
     }
 
-    private bool IsEmojiFilter(OnValidateInput hook) => ReferenceEquals(hook.Target, this) && hook.Method.Name == nameof(OnValidateFilterEmoji);
+    private OnValidateInput? m_emojiFilter;
+    private bool IsEmojiFilter(OnValidateInput hook) => ReferenceEquals(hook, m_emojiFilter) || hook == (m_emojiFilter ??= OnValidateFilterEmoji);
 
     /// <summary>The built-in validation of one unit at an index of a text.</summary>
     public new char Validate(string text, int pos, char ch) => base.Validate(text, pos, ch);

@@ -34,6 +34,8 @@ public static class LanguageHelper
         m_languageTypeToStringMap.TryGetValue(type, out var code) ? code : "en";
     /// <summary>The built-in tables: this prefix followed by the language code.</summary>
     public const string LANGUAGE_PATH = "language/language_";
+    /// <summary>The table read when the current language has none.</summary>
+    public const string FALLBACK_LANGUAGE = "en";
 
     private static readonly Dictionary<string, string> s_dicLanguage = new(StringComparer.Ordinal);
     private static readonly HashSet<string> s_missingLogged = new(StringComparer.Ordinal);
@@ -61,20 +63,24 @@ public static class LanguageHelper
     /// Refills the built-in table from "language/language_" + <see cref="Config.Language"/>: one
     /// "key = text" entry per line, split at the first "=", both parts trimmed, the two characters
     /// "\n" in a text becoming a line break, blank lines skipped, the first entry of a key kept.
-    /// A missing table leaves it empty; a line without "=" and a repeated key are logged and the
-    /// other lines still load.
+    /// A missing table is logged and the English one read instead (empty when that is missing too);
+    /// a line without "=" and a repeated key are logged and the other lines still load.
     /// </summary>
     public static void InitLanguage()
     {
         s_dicLanguage.Clear();
         s_missingLogged.Clear();
         m_bLoaded = true;
-        string path = LANGUAGE_PATH + (Config.Instance?.Language ?? "en");
+        string code = Config.Instance?.Language ?? FALLBACK_LANGUAGE;
+        string path = LANGUAGE_PATH + code;
         string? text = BuiltinText.Load(path);
         if (text == null)
         {
             Debugger.LogError("系统级多语言错误,Resources文件夹下没有找到指定多语言文件！：{0}", path);
-            return;
+            // A language without a table of its own shows the launch texts in English, not empty.
+            if (code == FALLBACK_LANGUAGE) return;
+            text = BuiltinText.Load(LANGUAGE_PATH + FALLBACK_LANGUAGE);
+            if (text == null) return;
         }
         Parse(text, s_dicLanguage);
     }

@@ -5,7 +5,8 @@ namespace Vantor;
 /// <summary>
 /// The right-to-left mirroring steps of one UI rectangle and the tag names they look at. Each
 /// step acts only when the object has the component it names and undoes itself when applied a
-/// second time, except the horizontal layout group's (its reverse arrangement stays on).
+/// second time, except the horizontal layout group's (its reverse arrangement stays on) and the
+/// horizontal loop list's (its content's reverse arrangement stays off).
 /// </summary>
 public static class UIInternationUility
 {
@@ -106,6 +107,16 @@ public static class UIInternationUility
         group.ReverseArrangement = true;
     }
 
+    /// <summary>A horizontal loop list runs the other way; its content's horizontal layout lays out from the left again.</summary>
+    public static void FilpCycleHorizontalScrollRect(RectTransform rect)
+    {
+        var list = rect.SceneObject.GetComponent<CycleHorizontalScrollRect>();
+        if (list == null) return;
+        list.reverseDirection = !list.reverseDirection;
+        var group = list.content != null ? list.content.SceneObject.GetComponent<HorizontalLayoutGroup>() : null;
+        if (group != null) group.ReverseArrangement = false;
+    }
+
     /// <summary>Every step on one rectangle.</summary>
     public static void ReversalRect(RectTransform rect)
     {
@@ -115,5 +126,6 @@ public static class UIInternationUility
         FilpGridLayoutGroup(rect);
         FilpVerticalLayoutGroup(rect);
         FilpHorizontalLayoutGroup(rect);
+        FilpCycleHorizontalScrollRect(rect);
     }
 }
