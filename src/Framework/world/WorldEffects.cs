@@ -329,7 +329,10 @@ public sealed class BGFog : ScriptBehaviour
     public void Init(int width, int height)
     {
         if (width <= 0 || height <= 0) { EngineLog.LogError($"BGFog.Init: size {width}x{height} is not a texture size"); return; }
-        fogMat = GetComponent<Graphic>()?.Material;
+        var graphic = GetComponent<Graphic>();
+        // The fog texture goes on the image's own material: one shared by every image is copied first.
+        if (graphic != null && ReferenceEquals(graphic.Material, graphic.DefaultMaterial)) graphic.Material = new Material(graphic.DefaultMaterial);
+        fogMat = graphic?.Material;
         if (baseFogTex != null) DestroyImmediate(baseFogTex);
         baseFogTex = new Texture2D("BGFog", width, height, TextureFormat.Alpha8) { WrapMode = TextureWrapMode.Clamp };
         Fill(255);

@@ -185,6 +185,13 @@ public class WorldEffectTests : IDisposable
         var (fog, mask) = Fog(4, 4);
         var tex = fog.baseFogTex!;
         Assert.Same(tex, fog.fogMat!.GetTexture("_MainTex"));
+        // An image on the shared default material gets a copy of its own: other images keep theirs clean.
+        var plain = new SceneObject("plain fog");
+        plain.ReplaceTransform<RectTransform>();
+        var plainImage = plain.AddComponent<Image>();
+        plain.AddComponent<BGFog>().Init(2, 2);
+        Assert.NotSame(plainImage.DefaultMaterial, plainImage.Material);
+        Assert.Null(plainImage.DefaultMaterial.GetTexture("_MainTex"));
         Assert.All(Alpha(tex), a => Assert.Equal(255, a)); // full fog
         fog.AddFixedFogView(0, 2, 2, 2, 2);
         Assert.All(Alpha(tex), a => Assert.Equal(255, a)); // nothing to raise
