@@ -4,9 +4,8 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 bash scripts/setup.sh
-# Published ReadyToRun: the client's own code is compiled ahead of time, which halves the start.
-dotnet publish src/Client/Vantor.Client.csproj -c Release -r linux-x64 --self-contained false \
-  -p:PublishReadyToRun=true -nologo -v q -o out/client
+# Published compiled ahead of time (scripts/publish-client.sh), which cuts the start to a fraction.
+bash scripts/publish-client.sh out/client
 if [ -x scripts/build-content.sh ]; then bash scripts/build-content.sh out/client; fi
 # The signing key of the notice service, shared by the loopback web services and the client
 # (a development value unless one is given).

@@ -7,7 +7,7 @@ namespace Vantor.Bench.Core;
 /// The client's start to its first frame, headless (`vantor --headless --frames 1`, a whole
 /// process: start, boot, one frame, exit), against the smallest .NET program started the same
 /// way in the same run (the baseline). The client is published as ./run.sh publishes it
-/// (ReadyToRun) with its package, into a temporary folder, once.
+/// (scripts/publish-client.sh) with its package, into a temporary folder, once.
 /// </summary>
 public class StartupBench
 {
@@ -18,8 +18,7 @@ public class StartupBench
     {
         string root = FindRoot();
         m_dir = Directory.CreateTempSubdirectory("vantor-startup-").FullName;
-        Run("dotnet", root, "publish", "src/Client/Vantor.Client.csproj", "-c", "Release", "-r", "linux-x64", "--self-contained", "false",
-            "-p:PublishReadyToRun=true", "-nologo", "-v", "q", "-o", Path.Combine(m_dir, "client"));
+        Run("bash", root, "scripts/publish-client.sh", Path.Combine(m_dir, "client"));
         Run("bash", root, "scripts/build-content.sh", Path.Combine(m_dir, "client"));
         Run("dotnet", root, "build", "bench/EmptyProcess/EmptyProcess.csproj", "-c", "Release", "-nologo", "-v", "q", "-o", Path.Combine(m_dir, "empty"));
         m_client = Path.Combine(m_dir, "client", "vantor");

@@ -312,9 +312,9 @@ internal static class RecordReader
             if (s_members.TryGetValue(t, out var m)) return m;
             m = new Dictionary<string, Member>(StringComparer.OrdinalIgnoreCase);
             foreach (var f in t.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
-                if (!f.IsInitOnly && !Attribute.IsDefined(f, typeof(JsonIgnoreAttribute))) m[f.Name] = new Member(f.FieldType, f.GetValue, f.SetValue);
+                if (!f.IsInitOnly && !f.IsDefined(typeof(JsonIgnoreAttribute), false)) m[f.Name] = new Member(f.FieldType, f.GetValue, f.SetValue);
             foreach (var p in t.GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
-                if (p.CanWrite && p.GetIndexParameters().Length == 0 && !Attribute.IsDefined(p, typeof(JsonIgnoreAttribute)))
+                if (p.CanWrite && p.GetIndexParameters().Length == 0 && !p.IsDefined(typeof(JsonIgnoreAttribute), false))
                     m[p.Name] = new Member(p.PropertyType, p.GetValue, p.SetValue);
             s_members[t] = m;
             return m;
