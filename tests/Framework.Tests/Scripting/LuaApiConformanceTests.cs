@@ -210,17 +210,13 @@ public class LuaApiConformanceTests : IDisposable
     /// </summary>
     private static readonly string[] s_notBuilt =
     {
-        "BGFog", "UIModelTexture", "UIVideoTexture", "ModelControlRotate", "UIBuildTexture",
-        "RenderPathLine", "HUDFollowTarget", "HUDFollowTarget1", "ChildSpineCtrl",
-        "SimpleSpriteAnimation", "SceneCameraHelper", "SpriteAnimationCtr", "BubbleShooterController",
-        "Fireworks",
+        "UIModelTexture", "UIVideoTexture", "UIBuildTexture",
     };
 
     /// <summary>Built types that still lack some of their descriptor members.</summary>
     private static readonly string[] s_notComplete =
     {
-        "RenderAnimate", "CRenderObject", "BlurTextureOnce", "Vantor.Engine.Camera",
-        "Vantor.Skeleton.SkeletonGraphic",
+        "BlurTextureOnce",
     };
 
     [Fact]

@@ -155,6 +155,8 @@ public sealed class WidgetScriptDriveTests : IDisposable
         { "TDragListener", "", "local h = TouchHandler(function() end) w:AddDragStart(h) w:RemoveDragStart(h) return LuaHelper.IsNull(w)", false },
         { "ETouchListener", "", "local h = TouchHandler(function() end) w:AddPinchEnd(h) w:RemovePinch(h) return LuaHelper.IsNull(w)", false },
         { "TargetCollider", "", "w:SetOnTriggerEnterAction(nil) return LuaHelper.IsNull(w)", false },
+        { "BGFog", "img = view:AddComponent(typeof(Vantor.Engine.UI.Image))", "w:Init(8, 4) w:ResetFogTex() local t = img.Material.MainTexture return t.Width * 10 + t.Height", 84.0 },
+        { "RenderAnimate", "", "return RenderAnimate.GetListener(view) == w and not w:HasAnimate('idle')", true },
     };
 
     [Theory]
