@@ -240,4 +240,36 @@ public class SpriteAnimationTests
         c.Stop();
         Assert.Null(c.image.Sprite);
     }
+
+    [Fact]
+    public void The_test_figure_flips_every_eighth_frame_and_holds_at_its_bound_without_loop()
+    {
+        var o = new SceneObject("fig");
+        var child = new SceneObject("img", typeof(RectTransform));
+        child.Transform.SetParent(o.Transform, false);
+        var img = child.AddComponent<Image>();
+        var t = o.AddComponent<SoldierFrameTest>();
+        t._frames = Frames("s", 3);
+        t.isLoop = false;
+        var seen = new List<string>();
+        for (int i = 0; i < 40; i++) { m_driver.Step(); if (i % 8 == 7) seen.Add(img.Sprite!.Name); }
+        Assert.Equal(new[] { "s0", "s1", "s2", "s2", "s2" }, seen);
+    }
+
+    [Theory]
+    [InlineData(90f, 1f, 2f, 1.28f, 0.6f, 2.56f)]            // standing up: flat on the ground
+    [InlineData(30f, 1f, 1f, 2.090395f, 0.64f, 2.090395f)]   // leaning: a cube around it
+    public void The_sprite_box_measures_the_sprite_on_its_first_child(float angleX, float sx, float sy, float bx, float by, float bz)
+    {
+        var o = new SceneObject("box");
+        var child = new SceneObject("sprite");
+        child.Transform.SetParent(o.Transform, false);
+        child.Transform.LocalEulerAngles = new Vector3(angleX, 0, 0);
+        child.Transform.LocalScale = new Vector3(sx, sy, 1);
+        child.AddComponent<SpriteRenderer>().Sprite = Sprite.Create(new Texture2D("t", 128, 128));
+        var box = o.AddComponent<RenderSpriteBox>().BoxSize();
+        Assert.Equal(bx, box.x, 3);
+        Assert.Equal(by, box.y, 3);
+        Assert.Equal(bz, box.z, 3);
+    }
 }
