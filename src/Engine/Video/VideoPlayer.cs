@@ -7,7 +7,8 @@ namespace Vantor.Engine;
 /// <summary>
 /// Plays a local video file into a texture through the ffmpeg program (Debian's ffmpeg): preparing
 /// probes the file and decodes its sound into a clip for the target audio source; playing decodes
-/// RGBA frames on a worker thread, and the player shows each one in its <see cref="Texture"/> when
+/// RGBA frames on a worker thread, and the player shows each one in its <see cref="Texture"/> (and
+/// copies it into <see cref="TargetTexture"/> when one is set) when
 /// its time has come on the unscaled frame clock (times <see cref="PlaybackSpeed"/>). A frame the
 /// decoder has not delivered yet holds the clock, so every frame is shown and reported in order.
 /// Events are raised on the main thread. Only local files are played: the URL is a path or a
@@ -73,6 +74,8 @@ public sealed class VideoPlayer : Behaviour
     public double Length { get; private set; }
     /// <summary>The texture the frames are shown in (made when prepared, RGBA, the video's size).</summary>
     public Texture2D? Texture { get; private set; }
+    /// <summary>A render texture every shown frame is also copied into, scaled to fill it (none: only <see cref="Texture"/>).</summary>
+    public RenderTexture? TargetTexture { get; set; }
     /// <summary>The sound of the video, when it has one and a target audio source was set before preparing.</summary>
     public AudioClip? AudioClip { get; private set; }
 
@@ -231,7 +234,9 @@ public sealed class VideoPlayer : Behaviour
             if (SendFrameReadyEvents) Raise(() => FrameReady?.Invoke(this, next));
             if (m_destroyed || !IsPlaying || m_decoder == null) break;   // a handler stopped it
         }
-        if (shown) Texture!.Apply();
+        if (!shown) return;
+        Texture!.Apply();
+        if (TargetTexture is { IsDestroyed: false } target) Graphics.Blit(Texture, target);
     }
 
     private void EndReached()
