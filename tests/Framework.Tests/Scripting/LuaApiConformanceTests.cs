@@ -210,13 +210,13 @@ public class LuaApiConformanceTests : IDisposable
     /// </summary>
     private static readonly string[] s_notBuilt =
     {
-        "UIModelTexture", "UIVideoTexture", "UIBuildTexture",
+        // none: every type of the descriptor has its C# class
     };
 
     /// <summary>Built types that still lack some of their descriptor members.</summary>
     private static readonly string[] s_notComplete =
     {
-        "BlurTextureOnce",
+        // none
     };
 
     [Fact]

@@ -56,12 +56,16 @@ public sealed class WidgetScriptDriveTests : IDisposable
             .OrderBy(x => x.FullName, StringComparer.Ordinal).First();
 
     private const string DriveVariables = """
-        local go, T, Published, reads, writes = ...
+        local go, T, Published, cls, statics, reads, writes = ...
         local w = go:AddComponent(T)
         assert(w ~= nil, 'AddComponent gave nothing')
         assert(Published:IsInstanceOfType(w), 'not an instance of the published type')
-        for i = 0, reads.Length - 1 do local _ = w[reads[i]] end
-        for i = 0, writes.Length - 1 do local k = writes[i] w[k] = w[k] end
+        local isStatic = {}
+        for i = 0, statics.Length - 1 do isStatic[statics[i]] = true end
+        -- static variables are reached through the type table, the others through the widget
+        local function owner(k) return isStatic[k] and cls or w end
+        for i = 0, reads.Length - 1 do local k = reads[i] local _ = owner(k)[k] end
+        for i = 0, writes.Length - 1 do local k = writes[i] local o = owner(k) o[k] = o[k] end
         return w
         """;
 
@@ -82,7 +86,10 @@ public sealed class WidgetScriptDriveTests : IDisposable
                 var reads = t.ReadOnly.Concat(t.ReadWrite).Where(n => !missing.Contains(n)).ToArray();
                 var writes = t.ReadWrite.Where(n => !missing.Contains(n)).ToArray();
                 var concrete = Concrete(clr);
-                var w = drive.Call(go, concrete, clr, reads, writes)[0];
+                var cls = m_lua.Classes.First(c => c.Name == t.FullName);
+                using var table = m_lua.GetClassTable(cls);
+                var statics = m_lua.DescribeClass(cls).StaticGetters.ToArray();
+                var w = drive.Call(go, concrete, clr, table, statics, reads, writes)[0];
                 if (w is not Component c || c.GetType() != concrete) faults.Add($"{t.FullName}: the script got {w?.GetType().Name ?? "nil"}");
                 m_rig.D.Step(2);
             }
@@ -157,6 +164,11 @@ public sealed class WidgetScriptDriveTests : IDisposable
         { "TargetCollider", "", "w:SetOnTriggerEnterAction(nil) return LuaHelper.IsNull(w)", false },
         { "BGFog", "img = view:AddComponent(typeof(Vantor.Engine.UI.Image))", "w:Init(8, 4) w:ResetFogTex() local t = img.Material.MainTexture return t.Width * 10 + t.Height", 84.0 },
         { "RenderAnimate", "", "return RenderAnimate.GetListener(view) == w and not w:HasAnimate('idle')", true },
+        {
+            "UIBuildTexture", "cam = Vantor.Engine.SceneObject.New('cam'):AddComponent(typeof(Vantor.Engine.Camera))",
+            "w:Init(cam) local bound = cam.TargetTexture ~= nil w:UnInit() return tostring(bound) .. tostring(cam.TargetTexture == nil)", "truetrue"
+        },
+        { "UIVideoTexture", "", "w:Pause() w:Resume() w:StopPlay() return LuaHelper.IsNull(w)", false },
     };
 
     [Theory]
