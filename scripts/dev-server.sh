@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
-# Starts or stops the loopback update service that a test build of the client asks for its
-# version (127.0.0.1:8800, the build record's test hosts). The tree is a release of the packaged
-# content at the package's own version, so the client finds its content current.
+# Starts or stops the loopback services a test build of the client talks to: the update service
+# it asks for its version (127.0.0.1:8800, the build record's test hosts; the tree is a release of
+# the packaged content at the package's own version, so the client finds its content current), the
+# game's chat servers (TCP 8820, KCP 8821, as content/lua/game/data/servers.lua names them) and the
+# web services (8811, the record's notice host), signing with VANTOR_VERSION_MD5_KEY.
 # Usage: dev-server.sh start|stop
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -15,18 +17,28 @@ case "${1:-}" in
     rm -rf "$state/tree"
     dotnet out/tools/BundleTool/BundleTool.dll release content/bundles content/bundles "$state/tree" \
       --old-version "$version" --new-version "$version" >/dev/null
-    dotnet out/tools/DevServer/DevServer.dll update --root "$state/tree" --port 8800 --silent >"$state/log.txt" 2>&1 &
-    echo $! >"$state/pid"
-    # Wait (briefly) until it listens, so the client's first request finds it.
-    for _ in $(seq 50); do
-      if grep -q "update service" "$state/log.txt" 2>/dev/null; then break; fi
-      sleep 0.1
+    : >"$state/pids"
+    serve() {
+      local name="$1"; shift
+      dotnet out/tools/DevServer/DevServer.dll "$@" >"$state/$name.log" 2>&1 &
+      echo $! >>"$state/pids"
+    }
+    serve update update --root "$state/tree" --port 8800 --silent
+    serve tcp tcp --port 8820
+    serve kcp kcp --port 8821
+    serve web web --port 8811 --silent
+    # Wait (briefly) until each listens, so the client's first requests find them.
+    for name in update tcp kcp web; do
+      for _ in $(seq 50); do
+        if grep -q "127.0.0.1" "$state/$name.log" 2>/dev/null; then break; fi
+        sleep 0.1
+      done
     done
     ;;
   stop)
-    if [ -f "$state/pid" ]; then
-      kill "$(cat "$state/pid")" 2>/dev/null || true
-      rm -f "$state/pid"
+    if [ -f "$state/pids" ]; then
+      while read -r pid; do kill "$pid" 2>/dev/null || true; done <"$state/pids"
+      rm -f "$state/pids"
     fi
     ;;
   *)

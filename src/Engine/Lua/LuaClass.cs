@@ -10,6 +10,9 @@ public sealed class LuaClass
     /// <summary>The full registered path: module path, a dot, the type name.</summary>
     public string Name { get; }
     public LuaClass? Base { get; }
+    /// <summary>The forms of each method name in the type table, inherited forms merged in.</summary>
+    internal IReadOnlyDictionary<string, MethodBase[]> MethodForms { get; set; } = s_noForms;
+    private static readonly Dictionary<string, MethodBase[]> s_noForms = new();
     internal int MetaRef, TableRef, GetRef, SetRef, SGetRef, SSetRef, ConstRef;
 
     internal LuaClass(Type type, string name, LuaClass? baseClass)
@@ -232,11 +235,15 @@ public sealed unsafe class LuaClassBuilder
     /// <summary>Creates the published functions of the collected members and finishes the type.</summary>
     public LuaClass End()
     {
-        foreach (var (name, forms) in m_methods)
+        var published = new Dictionary<string, MethodBase[]>(m_methods.Count, StringComparer.Ordinal);
+        foreach (var (name, own) in m_methods)
         {
+            var forms = WithInherited(name, own);
+            published[name] = forms;
             var g = new MethodGroup(m_class.Name, name, forms);
             m_state.SetFunction(m_class.TableRef, name, m_class.Name + "." + name, g.Invoke);
         }
+        m_class.MethodForms = published;
         if (m_ctors.Count > 0)
         {
             var g = new MethodGroup(m_class.Name, "New", m_ctors.ToArray(), ctor: true);
@@ -249,6 +256,36 @@ public sealed unsafe class LuaClassBuilder
         }
         m_onEnd?.Invoke(m_class);
         return m_class;
+    }
+
+    // A name published here hides the base's entry of that name from Lua's lookup, so the forms
+    // the nearest published base offers under it are merged in after this type's own (an
+    // extension form SetParent(Component) must not take away Transform.SetParent(Transform, bool)).
+    // A base form is left out when one of this type's forms has the same parameters (an override,
+    // a hiding method, or the same inherited method reached again).
+    private MethodBase[] WithInherited(string name, List<MethodBase> own)
+    {
+        MethodBase[]? inherited = null;
+        for (var b = m_class.Base; b != null && inherited == null; b = b.Base)
+            inherited = b.MethodForms.GetValueOrDefault(name);
+        if (inherited == null) return own.ToArray();
+        var forms = new List<MethodBase>(own.Count + inherited.Length);
+        foreach (var f in own)
+            if (!forms.Any(g => SameParameters(f, g))) forms.Add(f);
+        foreach (var f in inherited)
+            if (!forms.Any(g => SameParameters(f, g))) forms.Add(f);
+        return forms.ToArray();
+    }
+
+    private static bool SameParameters(MethodBase a, MethodBase b)
+    {
+        if (a.IsStatic != b.IsStatic) return false;
+        var pa = a.GetParameters();
+        var pb = b.GetParameters();
+        if (pa.Length != pb.Length) return false;
+        for (int i = 0; i < pa.Length; i++)
+            if (pa[i].ParameterType != pb[i].ParameterType) return false;
+        return true;
     }
 
     private static LuaCFunction Lazy(Func<LuaCFunction> compile)

@@ -117,6 +117,30 @@ public static unsafe class LuaMarshal
         throw ArgError(s, L, idx, s.DisplayName(typeof(T)));
     }
 
+    /// <summary>
+    /// An array argument: an array object of its type, nil, or a Lua sequence (entries 1..#t),
+    /// each entry read as the element type. A wrong entry is an error naming the argument and entry.
+    /// </summary>
+    public static TElem[]? ReadArray<TElem>(LuaState s, IntPtr L, int idx)
+    {
+        int t = lua_type(L, idx);
+        if (t is LUA_TNIL or LUA_TNONE) return null;
+        if (t != LUA_TTABLE) return ReadObject<TElem[]>(s, L, idx);
+        int n = (int)lua_objlen(L, idx);
+        var items = new TElem[n];
+        for (int i = 0; i < n; i++)
+        {
+            lua_rawgeti(L, idx, i + 1);
+            int top = lua_gettop(L);
+            try { items[i] = LuaConv<TElem>.Read(s, L, top); }
+            catch (LuaArgumentError e) { throw new LuaArgumentError(idx, $"{e.Expected} at entry {i + 1}", e.Actual); }
+            finally { lua_pop(L, 1); }
+        }
+        return items;
+    }
+
+    public static bool IsArray<TElem>(LuaState s, IntPtr L, int idx) => lua_type(L, idx) == LUA_TTABLE || IsObject<TElem[]>(s, L, idx);
+
     public static bool IsObject<T>(LuaState s, IntPtr L, int idx)
     {
         int h = vl_tohandle(L, idx);
@@ -277,8 +301,10 @@ public static class LuaConvFactory
             : t == typeof(LuaTable) ? ("ReadTable", "IsTable", false)
             : typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate) ? ("ReadDelegate", "IsDelegate", true)
             : t.IsValueType ? ("ReadBoxed", "IsObject", true)
+            : t.IsArray && t.GetArrayRank() == 1 ? ("ReadArray", "IsArray", true)
             : ("ReadObject", "IsObject", true);
-        return k.generic ? (G(k.read, t), G(k.test, t)) : (M(k.read), M(k.test));
+        var g = k.read == "ReadArray" ? t.GetElementType()! : t;
+        return k.generic ? (G(k.read, g), G(k.test, g)) : (M(k.read), M(k.test));
     }
 
     /// <summary>The static pusher of a type: void Push(LuaState, IntPtr, T).</summary>

@@ -28,6 +28,21 @@ public sealed class Mesh
         Normals.Clear(); Tangents.Clear(); Indices.Clear(); Bounds = default;
     }
 
+    /// <summary>Sets every vertex normal to the normalised sum of its triangles' (area-weighted) normals.</summary>
+    public void RecalculateNormals()
+    {
+        Normals.Clear();
+        for (int i = 0; i < Positions.Count; i++) Normals.Add(Vector3.zero);
+        for (int i = 0; i + 2 < Indices.Count; i += 3)
+        {
+            int a = Indices[i], b = Indices[i + 1], c = Indices[i + 2];
+            var n = Vector3.Cross(Positions[b] - Positions[a], Positions[c] - Positions[a]);
+            Normals[a] += n; Normals[b] += n; Normals[c] += n;
+        }
+        for (int i = 0; i < Normals.Count; i++) Normals[i] = Normals[i].normalized;
+        Version++;
+    }
+
     public void RecalculateBounds()
     {
         Version++;

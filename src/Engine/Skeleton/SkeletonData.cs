@@ -131,4 +131,24 @@ public sealed class SkeletonData
 
     /// <summary>Reads skeleton JSON (docs/skeleton-format.md); regions come from <paramref name="atlas"/>.</summary>
     public static SkeletonData FromJson(string json, SpriteSheet atlas, string name = "skeleton") => SkeletonJson.Read(json, atlas, name);
+
+    /// <summary>
+    /// Reads a skeleton file and its atlas, a sprite sheet file (".sheet") whose texture path is
+    /// relative to the sheet's folder. The skeleton is named after its file ("knight.skel.json": "knight").
+    /// </summary>
+    public static SkeletonData FromFiles(string skeletonPath, string sheetPath)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(sheetPath))!;
+        AssetResolver textures = (path, wanted) =>
+        {
+            var file = Path.GetFullPath(Path.Combine(dir, path));
+            if (!File.Exists(file)) return (null, $"texture '{path}' not found beside '{sheetPath}'");
+            return (Texture2D.FromFile(file), null);
+        };
+        var sheetName = Path.GetFileNameWithoutExtension(sheetPath);
+        var sheet = (SpriteSheet)AssetDecoder.Decode(AssetKind.SpriteSheet, sheetName, File.ReadAllBytes(sheetPath), textures);
+        var name = Path.GetFileName(skeletonPath);
+        int dot = name.IndexOf('.');
+        return SkeletonJson.Read(File.ReadAllText(skeletonPath), sheet, dot > 0 ? name[..dot] : name);
+    }
 }

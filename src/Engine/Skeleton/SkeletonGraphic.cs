@@ -28,7 +28,7 @@ public class SkeletonGraphic : MaskableGraphic
     /// <summary>While set, updates neither advance nor pose the skeleton.</summary>
     public bool Freeze { get; set; }
     public Skeleton? Skeleton { get; private set; }
-    public SkeletonAnimationState? AnimationState { get; private set; }
+    public TrackAnimationState? AnimationState { get; private set; }
     public bool IsValid => Skeleton != null;
 
     public override Texture MainTexture => m_data?.Atlas?.Texture ?? base.MainTexture;
@@ -48,7 +48,7 @@ public class SkeletonGraphic : MaskableGraphic
         if (!string.IsNullOrEmpty(InitialSkinName) && !s.SetSkin(InitialSkinName))
             EngineLog.LogWarning($"skeleton '{m_data.Name}' has no skin '{InitialSkinName}'");
         Skeleton = s;
-        AnimationState = new SkeletonAnimationState(new SkeletonMixData(m_data));
+        AnimationState = new TrackAnimationState(new SkeletonMixData(m_data));
         if (StartingAnimation.Length > 0)
         {
             if (m_data.FindAnimation(StartingAnimation) != null) AnimationState.SetAnimation(0, StartingAnimation, StartingLoop);

@@ -191,7 +191,7 @@ public class SkeletonAnimation : SkeletonRenderer
 {
     private string m_animationName = "";
 
-    public SkeletonAnimationState? AnimationState { get; private set; }
+    public TrackAnimationState? AnimationState { get; private set; }
     public float TimeScale { get; set; } = 1;
     public bool Loop { get; set; }
 
@@ -220,7 +220,7 @@ public class SkeletonAnimation : SkeletonRenderer
     {
         if (Skeleton != null && !overwrite) return;
         base.Initialize(overwrite);
-        AnimationState = SkeletonData == null ? null : new SkeletonAnimationState(new SkeletonMixData(SkeletonData));
+        AnimationState = SkeletonData == null ? null : new TrackAnimationState(new SkeletonMixData(SkeletonData));
         if (AnimationState != null && m_animationName.Length > 0) AnimationName = m_animationName;
     }
 

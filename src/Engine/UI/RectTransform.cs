@@ -163,6 +163,19 @@ public class RectTransform : Transform
                 rt.NotifyDimensionsChanged();
     }
 
+    /// <summary>
+    /// Sets anchors, pivot and anchored position together as one change. The size listeners (and
+    /// the stretched children) hear of it only when the anchors' span changed, the one thing here
+    /// that can resize the rectangle: a mirrored placement keeps its size.
+    /// </summary>
+    public void SetPlacement(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition)
+    {
+        if (m_anchorMin == anchorMin && m_anchorMax == anchorMax && m_pivot == pivot && m_anchoredPosition == anchoredPosition) return;
+        bool resized = anchorMax - anchorMin != m_anchorMax - m_anchorMin;
+        m_anchorMin = anchorMin; m_anchorMax = anchorMax; m_pivot = pivot; m_anchoredPosition = anchoredPosition;
+        Changed(resized);
+    }
+
     /// <summary>Sets every stored value at once (used by canvases that drive their root rectangle).</summary>
     internal void Drive(Vector2 anchoredPosition, Vector2 size, Vector3 scale)
     {

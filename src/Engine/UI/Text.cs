@@ -212,8 +212,6 @@ public class Text : MaskableGraphic, ILayoutElement
             if (rebuilds == s_atlasRebuilds) break;
             gen.Invalidate();
         }
-        // Glyphs this layout rasterised reach the atlas texture now, not only at the next material update.
-        _ = MainTexture;
     }
 
     public virtual void CalculateLayoutInputHorizontal() { }

@@ -27,6 +27,7 @@ public sealed class RenderHex : Behaviour
     private readonly Dictionary<int, VexelText> m_labels = new();
     private readonly Dictionary<int, SpriteRenderer> m_placed = new();
     private bool m_subscribed;
+    private ObjectTemplate? m_labelTemplate, m_tileTemplate;
 
     protected override void Start()
     {
@@ -66,16 +67,11 @@ public sealed class RenderHex : Behaviour
     private void AddLabel(int id, int col, int row, Vector2 centre)
     {
         if (label == null || canvas == null) return;
-        var so = new SceneObject(id.ToString());
-        var rt = so.ReplaceTransform<RectTransform>();
-        rt.SetParent(canvas, false);
-        rt.LocalPosition = new Vector3(centre.x, centre.y, 0);
-        rt.SizeDelta = ((RectTransform)label.Transform).SizeDelta;
-        var t = so.AddComponent<VexelText>();
-        t.Font = label.Font;
-        t.FontSize = label.FontSize;
-        t.Alignment = label.Alignment;
-        t.color = label.color;
+        m_labelTemplate ??= ObjectTemplate.FromObject(label.SceneObject);
+        var so = m_labelTemplate.Instantiate(canvas, false);
+        so.Name = id.ToString();
+        so.Transform.LocalPosition = new Vector3(centre.x, centre.y, 0);
+        var t = so.GetComponent<VexelText>()!;
         t.text = id + "\n" + col + "," + row;
         m_labels[id] = t;
     }
@@ -109,14 +105,11 @@ public sealed class RenderHex : Behaviour
     private void Place(int id, Vector2 centre)
     {
         if (m_placed.ContainsKey(id) || hexSp == null) return;
-        var so = new SceneObject(id.ToString());
-        if (plane != null) so.Transform.SetParent(plane, false);
+        m_tileTemplate ??= ObjectTemplate.FromObject(hexSp.SceneObject);
+        var so = m_tileTemplate.Instantiate(plane, false);
+        so.Name = id.ToString();
         so.Transform.LocalPosition = new Vector3(centre.x, centre.y, 0);
-        var r = so.AddComponent<SpriteRenderer>();
-        r.Sprite = hexSp.Sprite;
-        r.Color = hexSp.Color;
-        r.SortingOrder = hexSp.SortingOrder;
-        m_placed[id] = r;
+        m_placed[id] = so.GetComponent<SpriteRenderer>()!;
     }
 
     /// <summary>The placed tile of a cell (for tests and tools), or null.</summary>

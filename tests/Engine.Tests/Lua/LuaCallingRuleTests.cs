@@ -28,6 +28,12 @@ public class LuaCallingRuleTests
         { "return Dog.New():Reverse(nil)", null },
         { "return Dog.New():Reverse('xyz').Length", 3.0 },
         { "return Dog.New():Reverse('xyz')[0]", (double)'z' },
+        // arrays: a Lua sequence fills a new array of the element type; array objects and nil pass as they are
+        { "return Dog.New():JoinNames({ Dog.New('a'), Dog.New('b') })", "Dog[]:a,b" },
+        { "return Dog.New():JoinNames({})", "Dog[]:" },
+        { "return Dog.New():JoinNames(nil)", "none" },
+        { "local d = Dog.New() return d:JoinNames(d:Pack())", "Dog[]:p,q" },
+        { "return Dog.New():Sum({ 1.5, 2, 3 })", 6.5 },
         // out-parameters as extra results
         { "local ok, v = Dog.New():TryParse('12') return v", 12.0 },
         { "return select('#', Dog.New():TryParse('12'))", 2.0 },
@@ -85,6 +91,8 @@ public class LuaCallingRuleTests
         { "Dog.SetMode(1)", "bad argument #1 to 'Test.Dog.SetMode' (Test.Mode expected, got number)" },
         { "Dog.SetMode(Other.A)", "(Test.Mode expected, got Test.Other)" },
         { "Dog.New():Reverse(true)", "(byte[] expected, got boolean)" },
+        { "Dog.New():JoinNames({ Dog.New('a'), 5 })", "bad argument #2 to 'Test.Dog.JoinNames' (Test.Dog at entry 2 expected, got number)" },
+        { "Dog.New():Sum({ 1, 'x' })", "(number at entry 2 expected, got string)" },
         { "Dog.New().Mode = 1", "(Test.Mode expected, got number)" },
         { "Dog.ReadOnlyProp = 1", "read-only" },
         { "Mode.On = 5", "property On of Test.Mode is read-only" },

@@ -34,6 +34,9 @@ public class Dog : Animal
     public Mode Mode { get; set; }
     public static string SetMode(Mode m) => m.ToString();
     public byte[]? Reverse(byte[]? data) => data?.Reverse().ToArray();
+    public string JoinNames(Dog[]? dogs) => dogs == null ? "none" : dogs.GetType().Name + ":" + string.Join(",", dogs.Select(d => d.Name));
+    public double Sum(float[] values) => values.Sum();
+    public Dog[] Pack() => new[] { new Dog("p"), new Dog("q") };
     public static void Fail() => throw new InvalidOperationException("boom");
     public Vector3 Move(Vector3 v) => new(v.x + 1, v.y + 1, v.z + 1);
     public int CallBack(Func<int, int> f) => f(20);

@@ -4,11 +4,11 @@ namespace Vantor.Tests.Skel;
 
 public class SkeletonRuntimeTests
 {
-    private static (Skeleton sk, SkeletonAnimationState state, List<string> log) Play()
+    private static (Skeleton sk, TrackAnimationState state, List<string> log) Play()
     {
         var data = SkeletonFixture.Data();
         var sk = new Skeleton(data);
-        var state = new SkeletonAnimationState(new SkeletonMixData(data));
+        var state = new TrackAnimationState(new SkeletonMixData(data));
         var log = new List<string>();
         state.Start = e => log.Add("start " + e);
         state.Interrupt = e => log.Add("interrupt " + e);
@@ -19,7 +19,7 @@ public class SkeletonRuntimeTests
         return (sk, state, log);
     }
 
-    private static void Step(Skeleton sk, SkeletonAnimationState state, float dt)
+    private static void Step(Skeleton sk, TrackAnimationState state, float dt)
     {
         state.Update(dt);
         state.Apply(sk);
@@ -179,18 +179,11 @@ public class SkeletonRuntimeTests
     public void The_sample_skeleton_in_content_loads_and_plays()
     {
         var dir = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "content", "skeletons", "knight"));
-        var tex = Texture2D.FromFile(Path.Combine(dir, "knight.png"));
-        var sheet = new SpriteSheet("knight", tex, new[]
-        {
-            Sprite.Create(tex, new Rect(0, 0, 16, 32), new Vector2(0.5f, 0.5f), 100, default, "body"),
-            Sprite.Create(tex, new Rect(16, 0, 16, 16), new Vector2(0.5f, 0.5f), 100, default, "head"),
-            Sprite.Create(tex, new Rect(32, 0, 8, 24), new Vector2(0.5f, 0.5f), 100, default, "sword"),
-            Sprite.Create(tex, new Rect(40, 0, 16, 16), new Vector2(0.5f, 0.5f), 100, default, "helmet"),
-        });
-        var data = SkeletonData.FromJson(File.ReadAllText(Path.Combine(dir, "knight.skel.json")), sheet, "knight");
+        var data = SkeletonData.FromFiles(Path.Combine(dir, "knight.skel.json"), Path.Combine(dir, "knight.sheet"));
+        Assert.Equal(("knight", "knight"), (data.Name, data.Atlas!.Texture.Name));
         Assert.Equal(new[] { "idle", "walk", "attack" }, data.Animations.Select(a => a.Name));
         var sk = new Skeleton(data);
-        var state = new SkeletonAnimationState(new SkeletonMixData(data));
+        var state = new TrackAnimationState(new SkeletonMixData(data));
         var steps = new List<string>();
         state.Event = (_, e) => steps.Add(e.String);
         state.SetAnimation(0, "walk", true);

@@ -66,16 +66,9 @@ public class AnimationWindowTests
     {
         var root = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", ".."));
         var dir = Path.Combine(root, "content", "skeletons", "knight");
-        var tex = Texture2D.FromFile(Path.Combine(dir, "knight.png"));
-        tex.FilterMode = FilterMode.Point;
-        var sheet = new SpriteSheet("knight", tex, new[]
-        {
-            Sprite.Create(tex, new Rect(0, 0, 16, 32), new Vector2(0.5f, 0.5f), 100, default, "body"),
-            Sprite.Create(tex, new Rect(16, 0, 16, 16), new Vector2(0.5f, 0.5f), 100, default, "head"),
-            Sprite.Create(tex, new Rect(32, 0, 8, 24), new Vector2(0.5f, 0.5f), 100, default, "sword"),
-            Sprite.Create(tex, new Rect(40, 0, 16, 16), new Vector2(0.5f, 0.5f), 100, default, "helmet"),
-        });
-        return SkeletonData.FromJson(File.ReadAllText(Path.Combine(dir, "knight.skel.json")), sheet, "knight");
+        var data = SkeletonData.FromFiles(Path.Combine(dir, "knight.skel.json"), Path.Combine(dir, "knight.sheet"));
+        data.Atlas!.Texture.FilterMode = FilterMode.Point;
+        return data;
     }
 
     private static bool Near((int r, int g, int b) a, (int r, int g, int b) b) =>

@@ -39,6 +39,15 @@ public class MirrorExtrasTests
         var v = new SceneObject("v").AddComponent<CycleVerticalScrollRect>();
         UIInternationUility.ReversalRect(v.RectTransform);
         Assert.False(v.reverseDirection);
+
+        var fo = new SceneObject("focus");
+        var frt = fo.ReplaceTransform<RectTransform>();
+        var f = fo.AddComponent<UILineFocusScroll>();
+        bool c0 = f.Clockwise;
+        UIInternationUility.FilpUILineFocusScroll(frt);
+        Assert.Equal(!c0, f.Clockwise);
+        UIInternationUility.FilpUILineFocusScroll(frt);
+        Assert.Equal(c0, f.Clockwise);
     }
 
     [Theory]
@@ -60,10 +69,15 @@ public class MirrorExtrasTests
         var flag = only.AddComponent<UIReverse>();
         flag.includeChild = false;
         flag.RevComponent = ReverseComponent.CycleHorizontalScrollRect;
+        var lineObj = new SceneObject("line");
+        lineObj.ReplaceTransform<RectTransform>().SetParent(rootRt, false);
+        var line = lineObj.AddComponent<UILineFocusScroll>();
+        bool clockwise = line.Clockwise;
         root.SetActive(true);
         only.SetActive(true);
         Assert.Equal(rtl, list.reverseDirection);
         Assert.Equal(rtl, own.reverseDirection);
+        Assert.Equal(rtl ? !clockwise : clockwise, line.Clockwise);   // the line-focus list turns round too
     }
 
     [Theory]

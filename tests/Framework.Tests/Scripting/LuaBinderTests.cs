@@ -68,6 +68,35 @@ public class LuaBinderTests : IDisposable
     public void Framework_types_follow_the_calling_rules(string code, object? expected)
         => Assert.Equal(expected, Run(code));
 
+    public static TheoryData<string, string> SetParentCalls => new()
+    {
+        // the extension's one-argument form and the engine's forms live under one name on every type
+        { "child.Transform:SetParent(parent, false)", "local" },
+        { "child.Transform:SetParent(parent, true)", "world" },
+        { "child.Transform:SetParent(parent)", "world" },
+        { "child:SetParent(parent)", "world" },
+        { "child.SceneObject.Transform:SetParent(parent.Transform, false)", "local" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SetParentCalls))]
+    public void SetParent_on_a_ui_object_offers_the_engine_forms_and_the_extension_form(string call, string kept)
+    {
+        var canvas = new SceneObject("canvas").ReplaceTransform<RectTransform>();
+        var parent = new SceneObject("parent").ReplaceTransform<RectTransform>();
+        parent.SetParent(canvas, false);
+        parent.LocalPosition = new Vector3(100, 50, 0);
+        var child = new SceneObject("child").ReplaceTransform<RectTransform>();
+        child.SetParent(canvas, false);
+        child.LocalPosition = new Vector3(10, 20, 0);
+        m_state["parent"] = parent;
+        m_state["child"] = child;
+        Run(call + " return 0");
+        Assert.Same(parent, child.Parent);
+        var expected = kept == "local" ? new Vector3(10, 20, 0) : new Vector3(-90, -30, 0);
+        Assert.Equal(expected, child.LocalPosition);
+    }
+
     [Fact]
     public void A_connector_sends_strings_and_byte_arrays_and_receives_byte_array_objects_from_index_0()
     {

@@ -87,16 +87,20 @@ public class LuaHelperCoordinateTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1.4, 1.05, true)]
-    [InlineData(-0.4, -0.15, true)]
+    [InlineData(1.3999, 1.0499, true)]     // the bounds, within float rounding
+    [InlineData(-0.3999, -0.1499, true)]
     [InlineData(1.41, 0.5, false)]
     [InlineData(0.5, 1.06, false)]
     [InlineData(-0.41, 0.5, false)]
     public void TheViewportBoxIsWiderThanTheScreen(double vx, double vy, bool inside)
     {
-        var cam = PixelOrtho();
-        var r = Run($"local cam = ... return LuaHelper.IsPosInsideCameraViewPort(cam, {F(vx * 1080)}, {F(vy * 960)}, 5)", cam);
-        Assert.Equal(inside, r[0]);
+        // The same viewport points for a perspective and an orthographic camera.
+        foreach (var cam in new[] { Perspective(), PixelOrtho() })
+        {
+            var p = cam.ViewportToWorldPoint(new Vector3((float)vx, (float)vy, 20));
+            var r = Run($"local cam = ... return LuaHelper.IsPosInsideCameraViewPort(cam, {F(p.x)}, {F(p.y)}, {F(p.z)})", cam);
+            Assert.True(inside.Equals(r[0]), $"{(cam.Orthographic ? "orthographic" : "perspective")} at ({vx}, {vy})");
+        }
     }
 
     [Fact]

@@ -65,6 +65,26 @@ public class LuaHelperSceneTests : IDisposable
     }
 
     [Fact]
+    public void CopiesOfATemplateKeepItsNameAndLocalPlacement()
+    {
+        var source = new SceneObject("Marker");
+        source.Transform.LocalPosition = new Vector3(1, 2, 3);
+        new SceneObject("inner").Transform.SetParent(source.Transform);
+        var template = ObjectTemplate.FromObject(source);
+        var parent = new SceneObject("parent");
+        parent.Transform.Position = new Vector3(10, 0, 0);
+        var box = parent.AddComponent<BoxCollider>();
+        var r = Run(@"
+            local template, box = ...
+            local a = LuaHelper.Instantiate(template, box)
+            local b = LuaHelper.InstantiateUIGO(template, nil)
+            local ok, err = pcall(LuaHelper.Instantiate, nil, box)
+            return a, a.Transform.Parent == box.Transform, a.Transform.Position.x, a.Transform.ChildCount, b.Transform.Parent == nil, ok", template, box);
+        Assert.Equal("Marker", ((SceneObject)r[0]!).Name);
+        Assert.Equal(new object?[] { true, 11.0, 1.0, true, false }, r[1..]);
+    }
+
+    [Fact]
     public void RecyclingListsAreToldFromOtherScrollViews()
     {
         var so = new SceneObject("list", active: false);

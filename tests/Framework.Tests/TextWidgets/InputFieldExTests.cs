@@ -228,6 +228,33 @@ public class InputFieldExTests
     }
 
     [Fact]
+    public void Regaining_application_focus_or_disabling_the_field_ends_editing()
+    {
+        var rig = new InputFieldExRig();
+        var log = rig.Record();
+        rig.Focus();
+        rig.Type("ab");
+        EngineLoop.SetFocus(false);
+        Assert.True(rig.F.isFocused);
+        EngineLoop.SetFocus(true);
+        Assert.False(rig.F.isFocused);
+        Assert.Equal(new[] { "focus:True", "value:a", "value:ab", "end:ab", "focus:False" }, log);
+
+        log.Clear();
+        rig.Focus();
+        rig.D.Step();
+        Assert.NotEmpty(rig.F.CaretGraphic!.CanvasRenderer.Mesh.Positions);
+        rig.F.Enabled = false;
+        rig.D.Step();
+        Assert.Equal(new[] { "focus:True", "end:ab", "focus:False" }, log);
+        Assert.Empty(rig.F.CaretGraphic!.CanvasRenderer.Mesh.Positions);
+        rig.F.text = "cd";
+        rig.Label.text = "stale";
+        rig.F.Enabled = true;                        // enabling rebuilds the label
+        Assert.Equal("cd", rig.Label.TextValue);
+    }
+
+    [Fact]
     public void Backspace_at_the_start_and_delete_at_the_end_change_nothing()
     {
         var rig = new InputFieldExRig();

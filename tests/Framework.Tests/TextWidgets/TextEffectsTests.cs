@@ -196,6 +196,10 @@ public class TextEffectsTests
     {
         var l = new Label();
         var tw = l.Text.SceneObject.AddComponent<Typewriter>();
+        var l2 = new SceneObject("label2");
+        l2.ReplaceTransform<RectTransform>().SetParent(l.Text.Transform.Parent, false);
+        l2.AddComponent<Text>().Font = Text.DefaultFont;
+        var tn = l2.AddComponent<TypewriterNew>();
         var numObj = new SceneObject("num");
         numObj.AddComponent<Text>();
         var n = numObj.AddComponent<ScrollNumText>();
@@ -205,16 +209,20 @@ public class TextEffectsTests
         LuaBinder.Bind(lua);
         DelegateFactory.Init();
         using var chunk = lua.LoadString(@"
-            local tw, n = ...
-            ended = 0
+            local tw, n, tn = ...
+            ended, faded = 0, 0
+            tn.coverWithAlpha = true
+            tn.completeFunc = function() faded = faded + 1 end
+            tn:StartTypewriting('hi', 0.01)
             tw.OnTypeWriteEnd = function() ended = ended + 1 end
             tw:StartTypewriting('hello')
             n:SetNumDirect(1234567)
         ", "=effects");
-        chunk.Call(tw, n);
+        chunk.Call(tw, n, tn);
         Assert.Equal("1,234,567", n.GetComponent<Text>()!.TextValue);
         l.D.StepSeconds(1);
         Assert.Equal(1.0, lua["ended"]);
+        Assert.Equal(1.0, lua["faded"]);
         Assert.Equal(5, l.Quads);
     }
 }

@@ -187,7 +187,15 @@ public class HexTests
         view.rate = 2;
         view._mapFilter = map.AddComponent<MeshFilter>();
         var template = new SceneObject("tile").AddComponent<SpriteRenderer>();
+        template.SortingOrder = 4;
         view.hexSp = template;
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        var labelObj = new SceneObject("label");
+        labelObj.ReplaceTransform<RectTransform>().SetParent(canvas.Transform, false);
+        var label = labelObj.AddComponent<VexelText>();
+        label.FontSize = 13;
+        view.label = label;
+        view.canvas = canvas.Transform;
         view.plane = new SceneObject("plane").Transform;
         view.sprites = new[] { "000000", "100000", "110000", "101000" }
             .Select(n => { var s = Sprite.Create(new Texture2D(2, 2), new Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f), 2); s.Name = n; return s; }).ToList();
@@ -197,6 +205,11 @@ public class HexTests
         // 25 cells, six triangles each, ids 0..25 flagged.
         Assert.Equal(25 * 18, view._mapFilter.SharedMesh!.Indices.Count);
         Assert.Equal(26, view.datas.Length);
+        // One label per cell, a copy of the template named by the cell id.
+        Assert.Equal(26, canvas.Transform.ChildCount);
+        string LabelOf(int col, int row) => canvas.Transform.Find(HexHelper.colrow2CellId(2, col, row).ToString())!.SceneObject.GetComponent<VexelText>()!.text;
+        Assert.Equal("13\n0,0", LabelOf(0, 0));
+        Assert.Equal(13, canvas.Transform.Find("13")!.SceneObject.GetComponent<VexelText>()!.FontSize);
 
         Vector2 Screen(int col, int row) => cam.WorldToScreenPoint(HexHelper.evenq_offset_to_pixel(view.size, col, row));
         void Touch(Vector2 at) { Input.Feed.TouchDown(0, at); d.Step(); Input.Feed.TouchUp(0); d.Step(2); }
@@ -205,6 +218,9 @@ public class HexTests
         var tile = view.PlacedTile(0, 0)!;
         Assert.Equal(HexHelper.colrow2CellId(2, 0, 0).ToString(), tile.SceneObject.Name);
         Assert.Equal("000000", tile.Sprite!.Name);
+        Assert.Equal(4, tile.SortingOrder);                   // a copy of the tile template
+        Assert.Same(view.plane, tile.Transform.Parent);
+        Assert.Equal("000000", LabelOf(0, 0));
         Assert.Equal(1, view.datas[HexHelper.colrow2CellId(2, 0, 0)]);
 
         // The neighbour in direction 5 of (0, 0) is (0, 1): (0, 0) now has mask 000001, whose best
@@ -215,6 +231,10 @@ public class HexTests
         var second = view.PlacedTile(0, 1)!;
         Assert.Equal("100000", second.Sprite!.Name);
         Assert.True(Quaternion.Euler(0, 0, -120) == second.Transform.LocalRotation);
+        // Debug labels: (0, 0) was re-tiled last, writing its pattern into its own label and
+        // "touchBy13:5" into its neighbour in direction 5, (0, 1).
+        Assert.Equal("000001", LabelOf(0, 0));
+        Assert.Equal("touchBy13:5", LabelOf(0, 1));
 
         // A touch outside the window is reported and changes nothing.
         Touch(cam.WorldToScreenPoint(new Vector3(400, 0, 0)));

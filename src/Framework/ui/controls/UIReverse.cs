@@ -46,7 +46,11 @@ public sealed class UIReverse : Behaviour
             if ((RevComponent & ReverseComponent.Slider) != 0) UIInternationUility.FilpSlider(rect);
             if ((RevComponent & ReverseComponent.GridLayoutGroup) != 0) UIInternationUility.FilpGridLayoutGroup(rect);
             if ((RevComponent & ReverseComponent.VerticalLayoutGroup) != 0) UIInternationUility.FilpVerticalLayoutGroup(rect);
-            if ((RevComponent & ReverseComponent.HorizontalLayoutGroup) != 0) UIInternationUility.FilpHorizontalLayoutGroup(rect);
+            if ((RevComponent & ReverseComponent.HorizontalLayoutGroup) != 0)
+            {
+                UIInternationUility.FilpHorizontalLayoutGroup(rect);
+                UIInternationUility.FilpUILineFocusScroll(rect);
+            }
             if ((RevComponent & ReverseComponent.CycleHorizontalScrollRect) != 0) UIInternationUility.FilpCycleHorizontalScrollRect(rect);
         }
         LayoutRebuilder.ForceRebuildLayoutImmediate(rect);
@@ -70,5 +74,6 @@ public sealed class UIReverse : Behaviour
             Walk(child);
         }
         UIInternationUility.ReversalRect(rect);
+        UIInternationUility.FilpUILineFocusScroll(rect);
     }
 }

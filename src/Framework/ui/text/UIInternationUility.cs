@@ -23,19 +23,23 @@ public static class UIInternationUility
     {
         var min = rect.AnchorMin;
         var max = rect.AnchorMax;
-        rect.AnchorMin = new Vector2(1 - max.x, min.y);
-        rect.AnchorMax = new Vector2(1 - min.x, max.y);
         var pivot = rect.Pivot;
-        rect.Pivot = new Vector2(1 - pivot.x, pivot.y);
         var pos = rect.AnchoredPosition;
-        rect.AnchoredPosition = new Vector2(-pos.x, pos.y);
-        var e = rect.LocalEulerAngles;
-        if (e.z != 0) rect.LocalEulerAngles = new Vector3(e.x, e.y, 360 - e.z);
-        if (rect.SceneObject.Tag == __SF)
+        bool scaleFlip = rect.SceneObject.Tag == __SF;
+        float px = 1 - pivot.x;
+        // "ScaleFlip" puts a pivot that is not centred back where it was.
+        if (scaleFlip && px != 0.5f) px = 1 - px;
+        rect.SetPlacement(new Vector2(1 - max.x, min.y), new Vector2(1 - min.x, max.y), new Vector2(px, pivot.y), new Vector2(-pos.x, pos.y));
+        var q = rect.LocalRotation;
+        if (q.x != 0 || q.y != 0 || q.z != 0)
+        {
+            var e = rect.LocalEulerAngles;
+            if (e.z != 0) rect.LocalEulerAngles = new Vector3(e.x, e.y, 360 - e.z);
+        }
+        if (scaleFlip)
         {
             var s = rect.LocalScale;
             rect.LocalScale = new Vector3(-s.x, s.y, s.z);
-            if (rect.Pivot.x != 0.5f) rect.Pivot = new Vector2(1 - rect.Pivot.x, rect.Pivot.y);
         }
     }
 
@@ -90,8 +94,16 @@ public static class UIInternationUility
         var group = rect.SceneObject.GetComponent<VerticalLayoutGroup>();
         if (group == null) return;
         group.ChildAlignment = MirrorAnchor(group.ChildAlignment);
+        SwapSides(group);
+    }
+
+    // Left and right padding exchanged in place, and the group marked for a new layout.
+    private static void SwapSides(LayoutGroup group)
+    {
         var p = group.Padding;
-        group.Padding = new RectOffset(p.Right, p.Left, p.Top, p.Bottom);
+        if (p.Left == p.Right) return;   // nothing to exchange
+        (p.Left, p.Right) = (p.Right, p.Left);
+        group.SetDirty();
     }
 
     public static void FilpHorizontalLayoutGroup(RectTransform rect)
@@ -99,11 +111,7 @@ public static class UIInternationUility
         var group = rect.SceneObject.GetComponent<HorizontalLayoutGroup>();
         if (group == null) return;
         group.ChildAlignment = MirrorAnchor(group.ChildAlignment);
-        if (rect.SceneObject.Tag != __F)
-        {
-            var p = group.Padding;
-            group.Padding = new RectOffset(p.Right, p.Left, p.Top, p.Bottom);
-        }
+        if (rect.SceneObject.Tag != __F) SwapSides(group);
         group.ReverseArrangement = true;
     }
 
@@ -117,7 +125,14 @@ public static class UIInternationUility
         if (group != null) group.ReverseArrangement = false;
     }
 
-    /// <summary>Every step on one rectangle.</summary>
+    /// <summary>A line-focus list turns the other way round.</summary>
+    public static void FilpUILineFocusScroll(RectTransform rect)
+    {
+        var list = rect.SceneObject.GetComponent<UILineFocusScroll>();
+        if (list != null) list.Clockwise = !list.Clockwise;
+    }
+
+    /// <summary>Every step on one rectangle but the line-focus list's (the view's mirroring runs that one itself).</summary>
     public static void ReversalRect(RectTransform rect)
     {
         FilpRect(rect);

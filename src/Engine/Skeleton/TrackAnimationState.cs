@@ -28,7 +28,7 @@ public sealed class SkeletonMixData
 }
 
 /// <summary>
-/// One clip playing (or queued) on a track of a <see cref="SkeletonAnimationState"/>: its track
+/// One clip playing (or queued) on a track of a <see cref="TrackAnimationState"/>: its track
 /// time, speed, loop flag, weight, the entry it mixes from and the entry queued after it, and
 /// callbacks of its own.
 /// </summary>
@@ -81,7 +81,7 @@ public sealed class TrackEntry
 /// disposal, completion, events) are queued while the state changes and delivered afterwards,
 /// to the state's handlers first, then to the entry's.
 /// </summary>
-public sealed class SkeletonAnimationState
+public sealed class TrackAnimationState
 {
     private enum Note : byte { Start, Interrupt, End, Disposed, Complete, Event }
 
@@ -91,7 +91,7 @@ public sealed class SkeletonAnimationState
     private readonly List<SkeletonEvent> m_events = new();
     private bool m_draining;
 
-    public SkeletonAnimationState(SkeletonMixData data) => Data = data ?? throw new ArgumentNullException(nameof(data));
+    public TrackAnimationState(SkeletonMixData data) => Data = data ?? throw new ArgumentNullException(nameof(data));
 
     public SkeletonMixData Data { get; }
     public float TimeScale { get; set; } = 1;

@@ -1,0 +1,95 @@
+-- Widget builders shared by every screen: plain rectangles, texts and buttons laid out by anchors.
+-- Positions are given for left-to-right languages; with ui_kit.rtl set (Arabic) every placement
+-- is mirrored, so a screen built once reads from the right.
+local E = Vantor.Engine
+local UI = E.UI
+local sfx = require "sfx"
+
+local M = { rtl = false }
+
+local ALIGN = { left = 3, center = 4, right = 5, top_left = 0, top = 1 }
+
+--- An empty rectangle under a parent (a layout element gives it a rect transform).
+function M.node(name, parent)
+    local o = E.SceneObject.New(name)
+    o:AddComponent(typeof(UI.LayoutElement))
+    if parent ~= nil then o.Transform:SetParentEx(parent.Transform or parent) end
+    return o
+end
+
+--- Places a rect: anchors (x0, y0)-(x1, y1) of the parent, then an offset and a size in units.
+--- Mirrored for right-to-left languages.
+function M.place(obj, x0, y0, x1, y1, x, y, w, h)
+    local rt = obj.Transform
+    if M.rtl then x0, x1, x = 1 - x1, 1 - x0, -(x or 0) end
+    rt.AnchorMin = Vector2.New(x0, y0)
+    rt.AnchorMax = Vector2.New(x1, y1)
+    rt.SizeDelta = Vector2.New(w or 0, h or 0)
+    rt.AnchoredPosition = Vector2.New(x or 0, y or 0)
+    return obj
+end
+
+--- Fills the parent, less a margin on each side.
+function M.fill(obj, margin)
+    margin = margin or 0
+    return M.place(obj, 0, 0, 1, 1, 0, 0, -2 * margin, -2 * margin)
+end
+
+function M.color(hex)
+    local r, g, b = tonumber(hex:sub(1, 2), 16), tonumber(hex:sub(3, 4), 16), tonumber(hex:sub(5, 6), 16)
+    local a = #hex >= 8 and tonumber(hex:sub(7, 8), 16) or 255
+    return Color.New(r / 255, g / 255, b / 255, a / 255)
+end
+
+--- A coloured rectangle.
+function M.panel(parent, name, hex)
+    local o = E.SceneObject.New(name)
+    local img = o:AddComponent(typeof(UI.Image))
+    img.Color = M.color(hex)
+    o.Transform:SetParentEx(parent.Transform or parent)
+    return o, img
+end
+
+--- A text (the framework's text widget: rich text, links, emoji and Arabic shaping).
+function M.label(parent, name, text, size, hex, align)
+    local o = E.SceneObject.New(name)
+    o:SetActive(false)
+    o.Transform:SetParentEx(parent.Transform or parent)
+    local t = o:AddComponent(typeof(VexelText))
+    t.FontSize = size or 24
+    t.Color = M.color(hex or "f2f2f2")
+    t.RaycastTarget = false
+    local a = align or "center"
+    if M.rtl and a == "left" then a = "right" elseif M.rtl and a == "right" then a = "left" end
+    t:SetAlignment(ALIGN[a] or 4)
+    t.text = text or ""
+    o:SetActive(true)
+    return o, t
+end
+
+--- A button: a coloured rectangle with a caption; a click plays the click sound, then runs onClick.
+function M.button(parent, name, caption, hex, onClick)
+    local o, img = M.panel(parent, name, hex or "3a6ea5")
+    local btn = o:AddComponent(typeof(ExButton))
+    btn.CD = 0
+    btn:AddClickEvent(function()
+        sfx.click()
+        onClick()
+    end)
+    local cap, text = M.label(o, "Caption", caption, 26, "ffffff", "center")
+    M.fill(cap)
+    return o, btn, text
+end
+
+--- A title bar across the top of a screen with an optional back button.
+function M.title_bar(parent, caption, onBack)
+    local bar = M.place((M.panel(parent, "TitleBar", "1f2a38")), 0, 1, 1, 1, 0, -40, 0, 80)
+    local title, text = M.label(bar, "Title", caption, 32, "ffffff", "center")
+    M.fill(title)
+    if onBack ~= nil then
+        M.place((M.button(bar, "BtnBack", M.rtl and ">" or "<", "2d3e52", onBack)), 0, 0.5, 0, 0.5, 50, 0, 80, 64)
+    end
+    return bar, text
+end
+
+return M

@@ -1,0 +1,66 @@
+-- The main screen: the account's troop roster in a recycling list (a dozen rows reused for three
+-- hundred entries) and the navigation bar to the other screens.
+local ui = require "ui_kit"
+local i18n = require "i18n"
+local units = require "units"
+
+local E = Vantor.Engine
+local M = {}
+
+local ROW_H, ROW_GAP, ROWS = 96, 8, 12
+
+local function build_roster(parent)
+    local listObj, bg = ui.panel(parent, "Roster", "0f161f")
+    ui.place(listObj, 0, 0, 1, 1, 0, 20, -24, -260)
+    local list = listObj:AddComponent(typeof(CycleScrollRect))
+    local viewport = ui.fill(ui.node("Viewport", listObj))
+    local content = ui.node("Content", viewport)
+    ui.place(content, 0, 1, 1, 1, 0, 0, 0, ROWS * (ROW_H + ROW_GAP))
+    content.Transform.Pivot = Vector2.New(0.5, 1)
+    local grid = content:AddComponent(typeof(E.UI.GridLayoutGroup))
+    grid.CellSize = Vector2.New(492, ROW_H)
+    grid.Spacing = Vector2.New(0, ROW_GAP)
+    list.viewport = viewport.Transform
+    list.content = content.Transform
+
+    local rows, texts, stripes = {}, {}, {}
+    for i = 1, ROWS do
+        local row = ui.panel(content, "item" .. (i - 1), "243244")
+        local stripe, stripeImg = ui.panel(row, "Kind", "888888")
+        ui.place(stripe, 0, 0, 0, 1, 8, 0, 16, -12)
+        local label, text = ui.label(row, "Text", "", 24, "ffffff", "left")
+        ui.place(label, 0, 0, 1, 1, 20, 0, -60, 0)
+        rows[i], texts[i], stripes[i] = row.Transform, text, stripeImg
+    end
+    local shown = {}
+    list:InitLoop(rows, 0, #units.roster, function(slot, index)
+        local u = units.roster[index + 1]
+        shown[slot + 1] = index
+        texts[slot + 1].text = i18n.t("unit_row", u.id, i18n.t(u.kind), u.rank, u.power)
+        stripes[slot + 1].Color = ui.color(u.hex)
+    end, true)
+    return list, shown
+end
+
+function M.build(root, app)
+    ui.fill((ui.panel(root, "Bg", "16202c")))
+    -- The list first: the header and the navigation bar drawn after it cover the rows scrolled past its ends.
+    local list, shown = build_roster(root)
+    ui.place((ui.panel(root, "Header", "16202c")), 0, 1, 1, 1, 0, -70, 0, 140)
+    ui.title_bar(root, i18n.t("home_title"))
+    local account = ui.place((ui.label(root, "Account", i18n.t("account", app.account or "-"), 22, "c8d0da", "left")), 0, 1, 1, 1, 0, -110, -40, 40)
+
+    local nav = ui.place((ui.panel(root, "Nav", "1f2a38")), 0, 0, 1, 0, 0, 60, 0, 120)
+    local entries = {
+        { "BtnText", "nav_text", "text" }, { "BtnChat", "nav_chat", "chat" },
+        { "BtnNotice", "nav_notice", "notice" }, { "BtnSettings", "nav_settings", "settings" },
+    }
+    for i, e in ipairs(entries) do
+        local b = ui.button(nav, e[1], i18n.t(e[2]), "3a6ea5", function() app.show(e[3]) end)
+        local w = 1 / #entries
+        ui.place(b, (i - 1) * w, 0, i * w, 1, 0, 0, -12, -24)
+    end
+    return { list = list, shown = shown, account = account }
+end
+
+return M

@@ -1,0 +1,164 @@
+using Vantor.Engine;
+
+namespace Vantor.Tests.Game;
+
+/// <summary>
+/// The sample game played headless, every screen reached by taps: login with the local account,
+/// the roster list, the text view, chat over TCP and KCP with the game server, the news of the
+/// web services and the language switch, which restarts the game into the chosen language.
+/// </summary>
+public sealed class GameWalkTests : IDisposable
+{
+    private readonly HeadlessDriver m_d;
+    private readonly GameFixture m_fixture;
+    private readonly GamePlayer m_play;
+
+    public GameWalkTests()
+    {
+        m_d = HeadlessDriver.Start();
+        m_fixture = new GameFixture(Application.PersistentDataPath);
+        m_play = new GamePlayer(() => m_d.Step(), window: false);
+    }
+
+    public void Dispose() => m_fixture.Dispose();
+
+    private static object? Lua(string code) => GamePlayer.Lua(code);
+    private static string Text(string path) => GamePlayer.Widget(path).SceneObject.GetComponent<VexelText>()!.text;
+
+    [Fact]
+    public void APlayerLogsInAndWalksEveryScreen()
+    {
+        GameWalk.LoginAndRoster(m_play);
+        Assert.StartsWith("Commander ", Text("Account"));
+
+        GameWalk.TextView(m_play);
+
+        GameWalk.Chat(m_play, m_fixture);
+        GameWalk.News(m_play);
+
+        // Every tap played the click sound through the sound module.
+        Assert.Equal(9.0, Lua("return package.loaded.sfx.played"));
+        Assert.Contains(Config.Instance!.AudioRoot!.SceneObject.GetComponentsInChildren<AudioSource>(true), s => s.Clip?.Name == "click");
+        Assert.Empty(m_play.Errors);
+    }
+
+    [Fact]
+    public void TheLanguageSwitchRestartsIntoChineseAndIntoMirroredArabic()
+    {
+        GameWalk.LoginAndRoster(m_play);
+        m_play.Tap("Nav/BtnSettings");
+        m_play.WaitScreen("settings");
+        float backLtr = GamePlayer.Centre(GamePlayer.Widget("TitleBar/BtnBack")).x;
+        Assert.True(backLtr < Screen.Width / 2f);
+
+        var first = LuaModule.Instance.GetLuaState();
+        m_play.Tap("BtnLang_zh_cn");
+        m_play.Pump(() => LuaModule.Instance.GetLuaState() != first && GamePlayer.Screen == "settings");
+        m_play.Frames(2);
+        Assert.True(first!.IsClosed);
+        Assert.Equal("设置", Text("TitleBar/Title"));
+        Assert.Equal("zh_cn", Preferences.GetString(BaseDef.KEY_LANGUAGE, ""));
+        Assert.Empty(m_play.Errors);
+
+        var second = LuaModule.Instance.GetLuaState();
+        m_play.Tap("BtnLang_ar");
+        m_play.Pump(() => LuaModule.Instance.GetLuaState() != second && GamePlayer.Screen == "settings");
+        m_play.Frames(2);
+        Assert.Equal(true, Lua("return package.loaded.ui_kit.rtl"));
+        // The view reads from the right: the back button stands at the right end of the title bar.
+        float backRtl = GamePlayer.Centre(GamePlayer.Widget("TitleBar/BtnBack")).x;
+        Assert.Equal(Screen.Width - backLtr, backRtl, 1);
+        m_play.Tap("TitleBar/BtnBack");
+        m_play.WaitScreen("home");
+        Assert.Contains(ArabicShaper.Fix("مشاة", false), Text("Roster/Viewport/Content/item0/Text"));
+        Assert.Empty(m_play.Errors);
+    }
+
+    [Fact]
+    public void TheRestartFromTheSettingsRunsAFreshMachineAndComesBackToTheMainScreen()
+    {
+        GameWalk.LoginAndRoster(m_play);
+        m_play.Tap("Nav/BtnSettings");
+        m_play.WaitScreen("settings");
+        var first = LuaModule.Instance.GetLuaState()!;
+        Lua("package.loaded.game.marker = true");
+        m_play.Tap("BtnRestart");
+        m_play.Pump(() => LuaModule.Instance.GetLuaState() is { } s && s != first && GamePlayer.Screen == "home");
+        m_play.Frames(2);
+        Assert.True(first.IsClosed);
+        Assert.Null(Lua("return package.loaded.game.marker"));
+        // Signed in still: the account is shown and the roster is filled again.
+        Assert.StartsWith("Commander ", Text("Account"));
+        Assert.StartsWith("#1 ", Text("Roster/Viewport/Content/item0/Text"));
+        Assert.Single(SceneObject.Find("Game") is { } g ? new[] { g } : Array.Empty<SceneObject>());
+        Assert.Empty(m_play.Errors);
+    }
+}
+
+/// <summary>The steps of the walk, shared by the headless and the window walk.</summary>
+internal static class GameWalk
+{
+    private static string Text(string path) => GamePlayer.Widget(path).SceneObject.GetComponent<VexelText>()!.text;
+
+    public static void LoginAndRoster(GamePlayer play, Action<string>? shot = null)
+    {
+        play.Launch();
+        shot?.Invoke("login");
+        play.Tap("BtnLogin");
+        play.WaitScreen("home");
+        Assert.StartsWith("#1 ", Text("Roster/Viewport/Content/item0/Text"));
+        // A fling up the list brings later entries into the reused rows.
+        var list = GamePlayer.Widget("Roster");
+        var c = GamePlayer.Centre(list);
+        play.Drag(c, c + new Vector2(0, 400));
+        play.Frames(20);
+        double first = (double)GamePlayer.Lua("local s = package.loaded.game.screen.shown local m = 1e9 for _, v in pairs(s) do m = math.min(m, v) end return m")!;
+        Assert.True(first > 0, "the list did not scroll");
+        shot?.Invoke("home");
+    }
+
+    public static void TextView(GamePlayer play, Action<string>? shot = null)
+    {
+        play.Tap("Nav/BtnText");
+        play.WaitScreen("text");
+        play.Tap("Link");
+        Assert.Equal("Link opened: rules", Text("Answer"));
+        Assert.Equal("rules", GamePlayer.Lua("return package.loaded.game.screen.link"));
+        shot?.Invoke("text");
+        play.Tap("TitleBar/BtnBack");
+        play.WaitScreen("home");
+    }
+
+    public static void Chat(GamePlayer play, GameFixture fixture, Action<string>? shot = null)
+    {
+        play.Tap("Nav/BtnChat");
+        play.WaitScreen("chat");
+        play.Pump(() => GamePlayer.Lua("local s = package.loaded.game.screen return s.tcp.state .. s.kcp.state") as string == "connectedconnected", 8);
+        play.Tap("Input");
+        Input.Feed.Text("hi over tcp");
+        play.Frames(2);
+        play.Tap("BtnSendTcp");
+        play.Tap("BtnSendKcp");
+        play.Pump(() => Text("Log").Contains("[KCP]", StringComparison.Ordinal) && Text("Log").Contains("[TCP]", StringComparison.Ordinal));
+        string account = (string)GamePlayer.Lua("return package.loaded.game.account")!;
+        Assert.Contains($"[TCP] {account}: hi over tcp", Text("Log"));
+        Assert.Contains($"[KCP] {account}: Hello!", Text("Log"));
+        Assert.True(fixture.Kcp.Messages >= 1 && fixture.Tcp.Accepted >= 1);
+        shot?.Invoke("chat");
+        play.Tap("TitleBar/BtnBack");
+        play.WaitScreen("home");
+    }
+
+    public static void News(GamePlayer play, Action<string>? shot = null)
+    {
+        play.Tap("Nav/BtnNotice");
+        play.WaitScreen("notice");
+        play.Pump(() => GamePlayer.Lua("return package.loaded.game.screen.notices ~= nil") is true);
+        play.Frames(2);
+        Assert.Contains("Notice 2", Text("Board"));
+        Assert.Contains("Servers are up.", Text("Board"));
+        shot?.Invoke("notice");
+        play.Tap("TitleBar/BtnBack");
+        play.WaitScreen("home");
+    }
+}

@@ -1,0 +1,147 @@
+using Vantor.Engine;
+
+namespace Vantor.Tests.Game;
+
+/// <summary>
+/// The walk through the sample game in a real window (test.sh provides Xvfb), with the system
+/// pointer moved to each tapped widget. Each screen is captured and checked by its pixels: the
+/// colours of its own widgets where they stand, and its texts drawn. With VANTOR_SCREENS_DIR set,
+/// the captures are kept there (the README's pictures come from docs/screens).
+/// </summary>
+[Trait("Category", "Window")]
+public sealed class GameWindowTests : IDisposable
+{
+    private readonly string m_dir;
+    private readonly GameFixture m_fixture;
+    private readonly GamePlayer m_play;
+
+    public GameWindowTests()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Fail("no display: run the tests through ./test.sh, which starts Xvfb");
+        m_dir = Directory.CreateTempSubdirectory("vantor-game-win-").FullName;
+        string data = Path.Combine(m_dir, "data");
+        Directory.CreateDirectory(data);
+        EngineLoop.Init(new EngineOptions
+        {
+            Backend = new RaylibBackend(), PersistentDataPath = data, LoadPreferences = false, EchoLog = false,
+            Width = 540, Height = 960,
+        });
+        m_fixture = new GameFixture(data);
+        m_play = new GamePlayer(EngineLoop.Step, window: true);
+    }
+
+    public void Dispose()
+    {
+        EngineLoop.Shutdown();
+        m_fixture.Dispose();
+    }
+
+    private Texture2D Shot(string name)
+    {
+        string path = Path.Combine(m_dir, name + ".png");
+        EngineLoop.RequestScreenshot(path);
+        EngineLoop.Step();
+        if (Environment.GetEnvironmentVariable("VANTOR_SCREENS_DIR") is { Length: > 0 } keep)
+        {
+            Directory.CreateDirectory(keep);
+            File.Copy(path, Path.Combine(keep, name + ".png"), true);
+        }
+        return Texture2D.FromFile(path);
+    }
+
+    private static Color32 Hex(string hex) => new(Convert.ToByte(hex[..2], 16), Convert.ToByte(hex[2..4], 16), Convert.ToByte(hex[4..6], 16), 255);
+
+    private static bool Near(Color32 p, Color32 c, int tol = 12) => Math.Abs(p.r - c.r) <= tol && Math.Abs(p.g - c.g) <= tol && Math.Abs(p.b - c.b) <= tol;
+
+    /// <summary>Pixels of a colour inside a widget's rectangle on the capture.</summary>
+    private static int Count(Texture2D tex, string widget, Func<Color32, bool> match)
+    {
+        var c = new Vector3[4];
+        GamePlayer.Widget(widget).GetWorldCorners(c);
+        int n = 0;
+        for (int y = Math.Max(0, (int)c[0].y); y < Math.Min(tex.Height, (int)c[2].y); y++)
+            for (int x = Math.Max(0, (int)c[0].x); x < Math.Min(tex.Width, (int)c[2].x); x++)
+                if (match(tex.GetPixel32(x, y))) n++;
+        return n;
+    }
+
+    private static float Area(string widget)
+    {
+        var r = GamePlayer.Widget(widget).Rect;
+        return r.width * r.height;
+    }
+
+    /// <summary>The widget is drawn in its colour over most of its rectangle.</summary>
+    private static void Filled(Texture2D tex, string widget, string hex, float share = 0.5f)
+    {
+        int n = Count(tex, widget, p => Near(p, Hex(hex)));
+        Assert.True(n > share * Area(widget), $"{widget}: {n} of {Area(widget)} pixels are #{hex}");
+    }
+
+    /// <summary>A text is drawn: pixels of its colour stand in its rectangle.</summary>
+    private static void Written(Texture2D tex, string widget, string hex, int atLeast = 40)
+    {
+        int n = Count(tex, widget, p => Near(p, Hex(hex), 40));
+        Assert.True(n >= atLeast, $"{widget}: only {n} pixels of its text colour #{hex}");
+    }
+
+    [Fact]
+    public void TheWalkDrawsEveryScreen()
+    {
+        GameWalk.LoginAndRoster(m_play, name =>
+        {
+            var shot = Shot(name);
+            if (name == "login")
+            {
+                Filled(shot, "BtnLogin", "2f8f4e");
+                Written(shot, "Title", "ffd25e");
+                Filled(shot, "Bg", "16202c", 0.6f);
+            }
+            else
+            {
+                Filled(shot, "Nav/BtnChat", "3a6ea5");
+                Filled(shot, "TitleBar", "1f2a38");
+                // The reused rows stand in the list, each with its kind's stripe and its text.
+                int rows = Count(shot, "Roster", p => Near(p, Hex("243244")));
+                Assert.True(rows > 0.4f * Area("Roster"), $"roster rows: {rows} pixels");
+                Assert.True(Count(shot, "Roster", p => p.r > 200 && p.g > 200 && p.b > 200) > 500, "the rows' texts are not drawn");
+            }
+        });
+        GameWalk.TextView(m_play, name =>
+        {
+            var shot = Shot(name);
+            Written(shot, "Rich", "ffd25e");
+            Written(shot, "Link", "6fb7ff");
+            Written(shot, "Arabic", "ffd25e");
+            Written(shot, "Answer", "8fd18f");
+        });
+        GameWalk.Chat(m_play, m_fixture, name =>
+        {
+            var shot = Shot(name);
+            Filled(shot, "BtnSendTcp", "2f8f4e");
+            Filled(shot, "BtnSendKcp", "8f6a2f");
+            Written(shot, "Log", "e6e6e6", 200);
+        });
+        GameWalk.News(m_play, name =>
+        {
+            var shot = Shot(name);
+            Written(shot, "Board", "ffd25e");
+            Written(shot, "Board", "f2f2f2");
+        });
+
+        // The settings in Arabic: the game restarts into the language and the view is mirrored.
+        m_play.Tap("Nav/BtnSettings");
+        m_play.WaitScreen("settings");
+        var state = LuaModule.Instance.GetLuaState();
+        m_play.Tap("BtnLang_ar");
+        m_play.Pump(() => LuaModule.Instance.GetLuaState() != state && GamePlayer.Screen == "settings");
+        m_play.Frames(3);
+        var ar = Shot("settings_ar");
+        Filled(ar, "TitleBar/BtnBack", "2d3e52");
+        Assert.True(GamePlayer.Centre(GamePlayer.Widget("TitleBar/BtnBack")).x > ar.Width / 2f, "the back button is not mirrored to the right");
+        Filled(ar, "BtnLang_ar", "2f8f4e");
+        Written(ar, "Language", "c8d0da");
+        Assert.Empty(m_play.Errors);
+    }
+}
