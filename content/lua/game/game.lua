@@ -13,16 +13,19 @@ local screens = {
     text = require "text_screen",
     chat = require "chat_screen",
     notice = require "notice_screen",
+    quests = require "quests_screen",
     settings = require "settings_screen",
 }
 
 local M = { started = false, escapes = 0, account = nil, current = nil, screen = nil, history = {} }
 
-local function make_canvas()
-    local root = E.SceneObject.New("Game")
-    LuaHelper.MakeUICanvas(root, true)
-    local canvas = root:GetComponent(typeof(E.Canvas))
-    canvas.SortingOrder = 100
+-- The game's screens live on the framework's main canvas, below the framework's own views
+-- (the error report, dialogs), which are added after it.
+local function make_root()
+    local stale = Config.Instance.MainUI.Transform:Find("Game")
+    if stale ~= nil then LuaHelper.Destroy(stale.SceneObject) end
+    local root = ui.fill(ui.node("Game", Config.Instance.MainUI))
+    root.Transform:SetAsFirstSibling()
     return root
 end
 
@@ -57,11 +60,28 @@ local function on_login(json)
     if M.current == "login" then M.show("home") end
 end
 
+-- Takes the game's screens down: they belong to this machine, which a restart closes.
+local function tear_down()
+    if M.screen ~= nil and M.screen.close ~= nil then M.screen.close() end
+    M.screen, M.current = nil, nil
+    if M.root ~= nil and not LuaHelper.IsNull(M.root) then LuaHelper.Destroy(M.root) end
+    M.root = nil
+end
+
 --- Restarts the game into a fresh virtual machine, coming back on a screen.
 function M.restart(screen)
     Prefs.SetString("game.resume", screen or "home")
     Prefs.Save()
+    tear_down()
     LuaHelper.RestartGame()
+end
+
+--- Switches the language and restarts into it, coming back on the screen shown now.
+function M.switch_language(code)
+    if not i18n.can_switch(code) then return false end
+    LuaHelper.SetLanguage(code)
+    M.restart(M.current)
+    return true
 end
 
 function M.start()
@@ -69,8 +89,9 @@ function M.start()
     ui.rtl = i18n.is_rtl()
     Debugger.Log(i18n.t("welcome"))
     LuaHelper.CloseLaunchPanel()
-    M.root = make_canvas()
+    M.root = make_root()
     LuaHelper.RegisterFunc(LuaEventDefine.CHANNEL_LOGIN, on_login)
+    LuaHelper.RegisterFunc(LuaEventDefine.LUA_STOP, tear_down)
     LuaHelper.RegisterFunc(LuaEventDefine.ESCAPE, function()
         M.escapes = M.escapes + 1
         if M.current ~= "home" and M.current ~= "login" then M.show("home") end

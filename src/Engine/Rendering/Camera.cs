@@ -1,5 +1,16 @@
 namespace Vantor.Engine;
 
+/// <summary>
+/// Post-processing of a camera's picture: an enabled behaviour on the camera's object that
+/// implements it receives what the camera drew (a temporary texture of its pixel size) and draws
+/// the result into the destination: the next effect's source, or for the last one the camera's
+/// target (null: the screen). Effects run in component order, after the post-render callbacks.
+/// </summary>
+public interface IRenderImage
+{
+    void OnRenderImage(RenderTexture source, RenderTexture? destination);
+}
+
 /// <summary>What a camera clears its target to before drawing.</summary>
 public enum CameraClearFlags { Skybox = 1, SolidColor = 2, Depth = 3, Nothing = 4 }
 

@@ -7,7 +7,8 @@ namespace Vantor.Engine;
 /// <summary>
 /// Plays a local video file into a texture through the ffmpeg program (Debian's ffmpeg): preparing
 /// probes the file and decodes its sound into a clip for the target audio source; playing decodes
-/// RGBA frames on a worker thread, and the player shows each one in its <see cref="Texture"/> when
+/// RGBA frames on a worker thread, and the player shows each one in its <see cref="Texture"/> (and
+/// copies it into <see cref="TargetTexture"/> when one is set) when
 /// its time has come on the unscaled frame clock (times <see cref="PlaybackSpeed"/>). A frame the
 /// decoder has not delivered yet holds the clock, so every frame is shown and reported in order.
 /// Events are raised on the main thread. Only local files are played: the URL is a path or a
@@ -73,6 +74,8 @@ public sealed class VideoPlayer : Behaviour
     public double Length { get; private set; }
     /// <summary>The texture the frames are shown in (made when prepared, RGBA, the video's size).</summary>
     public Texture2D? Texture { get; private set; }
+    /// <summary>A render texture every shown frame is also copied into, scaled to fill it (none: only <see cref="Texture"/>).</summary>
+    public RenderTexture? TargetTexture { get; set; }
     /// <summary>The sound of the video, when it has one and a target audio source was set before preparing.</summary>
     public AudioClip? AudioClip { get; private set; }
 
@@ -104,6 +107,18 @@ public sealed class VideoPlayer : Behaviour
     }
 
     protected override void OnDestroy() => StopDecoder();
+
+    // A decoder nobody reads would wait on its full queue: quitting or resetting the engine ends them all.
+    protected internal override void OnApplicationQuit() => StopDecoder();
+
+    private static readonly HashSet<Decoder> s_live = new();
+
+    static VideoPlayer() => EngineLoop.Resetting += () =>
+    {
+        Decoder[] live;
+        lock (s_live) live = s_live.ToArray();
+        foreach (var d in live) d.Dispose();
+    };
 
     /// <summary>Starts preparing (probing the file and decoding its sound) on a worker; <see cref="PrepareCompleted"/> or <see cref="ErrorReceived"/> follows.</summary>
     public void Prepare()
@@ -231,7 +246,9 @@ public sealed class VideoPlayer : Behaviour
             if (SendFrameReadyEvents) Raise(() => FrameReady?.Invoke(this, next));
             if (m_destroyed || !IsPlaying || m_decoder == null) break;   // a handler stopped it
         }
-        if (shown) Texture!.Apply();
+        if (!shown) return;
+        Texture!.Apply();
+        if (TargetTexture is { IsDestroyed: false } target) Graphics.Blit(Texture, target);
     }
 
     private void EndReached()
@@ -379,6 +396,7 @@ public sealed class VideoPlayer : Behaviour
 
         public Decoder(string path, int width, int height, double at, int capacity)
         {
+            lock (s_live) s_live.Add(this);
             m_size = width * height * 4;
             m_frames = new BlockingCollection<byte[]>(capacity);
             var psi = new ProcessStartInfo(FfmpegProgram) { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
@@ -449,6 +467,8 @@ public sealed class VideoPlayer : Behaviour
 
         public void Dispose()
         {
+            lock (s_live) s_live.Remove(this);
+            if (m_stop.IsCancellationRequested) return;
             m_stop.Cancel();
             if (m_process == null) return;
             try { if (!m_process.HasExited) m_process.Kill(); } catch (InvalidOperationException) { }

@@ -126,6 +126,19 @@ public class AnimationWindowTests
             };
             vp.FrameReady += (p, f) => { if (f == 2) p.Pause(); };
             vp.SendFrameReadyEvents = true;
+            // The frames are also copied into a render texture, shown on a quad below the screen.
+            var rt = new RenderTexture(32, 16, 0) { FilterMode = FilterMode.Point };
+            vp.TargetTexture = rt;
+            var quad = new Mesh();
+            quad.Positions.AddRange(new[] { new Vector3(-1, -1.4f, 0), new Vector3(-1, -0.9f, 0), new Vector3(1, -0.9f, 0), new Vector3(1, -1.4f, 0) });
+            quad.Uv0.AddRange(new[] { new Vector4(0, 0, 0, 0), new Vector4(0, 1, 0, 0), new Vector4(1, 1, 0, 0), new Vector4(1, 0, 0, 0) });
+            quad.Indices.AddRange(new[] { 0, 1, 2, 0, 2, 3 });
+            quad.RecalculateBounds();
+            var copy = new SceneObject("copy");
+            copy.AddComponent<MeshFilter>().SharedMesh = quad;
+            var mat = new Material("Vantor/Unlit");
+            mat.SetTexture("_MainTex", rt);
+            copy.AddComponent<MeshRenderer>().SharedMaterial = mat;
             vp.Play();
         }, 1, until: () => vp.IsPaused);
         Assert.Equal(2, vp.Frame);
@@ -133,6 +146,7 @@ public class AnimationWindowTests
         Assert.Equal((0, 0, 255), shot.At(-1.4f, 0.7f));
         Assert.Equal((0, 0, 0), shot.At(-1.6f, 0));
         Assert.Equal((0, 0, 0), shot.At(0, 0.8f));
+        Assert.Equal((0, 0, 255), shot.At(0.5f, -1.15f));        // the render-texture copy
     }
 
     [Fact]

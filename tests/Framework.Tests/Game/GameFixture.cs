@@ -27,7 +27,10 @@ internal sealed class GameFixture : IDisposable
     public KcpServer Kcp { get; }
     public WebServiceServer Web { get; }
 
-    public GameFixture(string data)
+    private readonly string m_tree;
+
+    /// <param name="editSources">Changes the copied sources before they are packed (a game with a fault, say).</param>
+    public GameFixture(string data, Action<string>? editSources = null)
     {
         Package = data + "-pkg";
         Sources = data + "-src";
@@ -39,14 +42,15 @@ internal sealed class GameFixture : IDisposable
         // The game's scripts are copied first, so a test may change its copy (a hot update) without touching the repository.
         FileHelper.CopyDirectory(Path.Combine(Repo, "content", "lua"), Path.Combine(Sources, "lua"), "", null);
         FileHelper.CopyDirectory(Path.Combine(Repo, "content", "bundles"), Path.Combine(Sources, "bundles"), "", null);
-        Pack(Package, Version);
+        editSources?.Invoke(Sources);
+        Assert.Equal(0, Cli.Run(new[] { "pack", Path.Combine(Sources, "bundles"), Package, "--version", Version }.Concat(ScriptArgs(Sources)).ToArray()));
 
-        string tree = data + "-server";
+        string tree = m_tree = data + "-server";
         var served = new[] { new PackedBundle("b0.vantor3d", "b0.vantor3d", new byte[] { 1, 2, 3 }, Array.Empty<string>()) };
         Release.Write(tree, served, served, new ReleaseOptions(Version, Version) { PackageVersion = Version });
         Update = new UpdateService(tree);
-        Tcp = new TcpFrameServer(TcpPort);
-        Kcp = new KcpServer(new KcpServerOptions { Port = KcpPort });
+        Tcp = Bind(() => new TcpFrameServer(TcpPort));
+        Kcp = Bind(() => new KcpServer(new KcpServerOptions { Port = KcpPort }));
         Web = new WebServiceServer(new WebServiceOptions { NoticeKey = NoticeKey });
         File.WriteAllText(Path.Combine(Package, ConfigData.FILE_NAME), $$"""
             { "Version": "{{Version}}", "BuildNo": 2, "CheckUpdate": true, "HaveExpansion": true, "Release": "TEST", "Language": "English",
@@ -57,18 +61,36 @@ internal sealed class GameFixture : IDisposable
         Application.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
     }
 
-    /// <summary>Packs the copied sources into a package folder, as scripts/build-content.sh does.</summary>
-    public void Pack(string package, string version)
+    /// <summary>The script bundles of a source copy, as scripts/build-content.sh names them.</summary>
+    private static IEnumerable<string> ScriptArgs(string sources)
     {
-        var args = new List<string>
+        yield return "--scripts"; yield return "bindout0=" + Path.Combine(Repo, "src", "Engine", "Lua", "Scripts");
+        yield return "--scripts"; yield return "luaout0=" + Path.Combine(sources, "lua", "game");
+        foreach (var lang in Directory.GetDirectories(Path.Combine(sources, "lua", "lang")).Order(StringComparer.Ordinal))
         {
-            "pack", Path.Combine(Sources, "bundles"), package, "--version", version,
-            "--scripts", "bindout0=" + Path.Combine(Repo, "src", "Engine", "Lua", "Scripts"),
-            "--scripts", "luaout0=" + Path.Combine(Sources, "lua", "game"),
-        };
-        foreach (var lang in Directory.GetDirectories(Path.Combine(Sources, "lua", "lang")))
-            args.AddRange(new[] { "--scripts", "luaout0lan_" + Path.GetFileName(lang) + "=" + lang });
-        Assert.Equal(0, Cli.Run(args.ToArray()));
+            yield return "--scripts";
+            yield return "luaout0lan_" + Path.GetFileName(lang) + "=" + lang;
+        }
+    }
+
+    /// <summary>Every bundle of a source copy, packed in memory.</summary>
+    private static IReadOnlyList<PackedBundle> Bundles(string sources)
+    {
+        var args = ScriptArgs(sources).Where((_, i) => i % 2 == 1).Select(a => a.Split('=', 2)).ToList();
+        return ContentPacker.Pack(Path.Combine(sources, "bundles"), null, args.Select(a => ContentPacker.PackScripts(a[0], a[1])).ToList());
+    }
+
+    /// <summary>
+    /// Publishes a new version on the update service: the installed content changed by
+    /// <paramref name="edit"/> (on a copy of the sources), as BundleTool's release writes it.
+    /// </summary>
+    public void PublishUpdate(string newVersion, Action<string> edit)
+    {
+        var old = Bundles(Sources);
+        string next = Sources + "-" + newVersion;
+        FileHelper.CopyDirectory(Sources, next, "", null);
+        edit(next);
+        Release.Write(m_tree, old, Bundles(next), new ReleaseOptions(Version, newVersion) { PackageVersion = Version });
     }
 
     public void Dispose()
@@ -77,6 +99,16 @@ internal sealed class GameFixture : IDisposable
         Kcp.Dispose();
         Tcp.Dispose();
         Update.Dispose();
+    }
+
+    /// <summary>Starts a server on its fixed port, waiting (briefly) for a port that an earlier test's server still holds.</summary>
+    private static T Bind<T>(Func<T> start)
+    {
+        for (int i = 0; ; i++)
+        {
+            try { return start(); }
+            catch (System.Net.Sockets.SocketException) when (i < 50) { Thread.Sleep(100); }
+        }
     }
 
     private static string FindRepo()

@@ -32,10 +32,22 @@ internal sealed class GamePlayer
         while (!until())
         {
             if (DateTime.UtcNow > end)
-                Assert.Fail($"condition not met in time on screen '{Screen}' ({Lua("local s = package.loaded.game.screen return s.status and (s.status.text .. ' ' .. s.tcp.sent .. '/' .. s.tcp.received .. ' ' .. s.kcp.sent .. '/' .. s.kcp.received .. ' ' .. tostring(s.input.text))")}); errors logged: " + string.Join(" | ", Errors));
+                Assert.Fail($"condition not met in time on screen '{Screen}' ({Status()}); errors logged: " + string.Join(" | ", Errors));
             m_frame();
             if (!m_window) Thread.Sleep(1);
         }
+    }
+
+    private static string? Status()
+    {
+        if (LuaModule.Instance.GetLuaState() is not { IsClosed: false }) return "no machine";
+        return Lua("""
+            local ok, r = pcall(function()
+                local s = package.loaded.game.screen
+                return s.status.text .. ' ' .. s.tcp.sent .. '/' .. s.tcp.received .. ' ' .. s.kcp.sent .. '/' .. s.kcp.received
+            end)
+            return ok and r or ''
+            """) as string;
     }
 
     public void Frames(int n)
@@ -70,8 +82,8 @@ internal sealed class GamePlayer
     /// <summary>A widget of the shown screen by its path below the screen's root.</summary>
     public static RectTransform Widget(string path)
     {
-        var root = SceneObject.Find("Game/" + Screen) ?? throw new InvalidOperationException("no screen root for " + Screen);
-        return root.Transform.Find(path) as RectTransform
+        var root = Config.Instance?.MainUI?.Transform.Find("Game/" + Screen) ?? throw new InvalidOperationException("no screen root for " + Screen);
+        return root.Find(path) as RectTransform
             ?? throw new InvalidOperationException($"screen '{Screen}' has no widget '{path}'");
     }
 

@@ -33,11 +33,12 @@ public sealed class GameWalkTests : IDisposable
 
         GameWalk.TextView(m_play);
 
+        GameWalk.Quests(m_play);
         GameWalk.Chat(m_play, m_fixture);
         GameWalk.News(m_play);
 
         // Every tap played the click sound through the sound module.
-        Assert.Equal(9.0, Lua("return package.loaded.sfx.played"));
+        Assert.Equal(11.0, Lua("return package.loaded.sfx.played"));
         Assert.Contains(Config.Instance!.AudioRoot!.SceneObject.GetComponentsInChildren<AudioSource>(true), s => s.Clip?.Name == "click");
         Assert.Empty(m_play.Errors);
     }
@@ -90,7 +91,7 @@ public sealed class GameWalkTests : IDisposable
         // Signed in still: the account is shown and the roster is filled again.
         Assert.StartsWith("Commander ", Text("Account"));
         Assert.StartsWith("#1 ", Text("Roster/Viewport/Content/item0/Text"));
-        Assert.Single(SceneObject.Find("Game") is { } g ? new[] { g } : Array.Empty<SceneObject>());
+        Assert.Single(Config.Instance!.MainUI!.SceneObject.GetComponentsInChildren<RectTransform>(true), t => t.SceneObject.Name == "Game");
         Assert.Empty(m_play.Errors);
     }
 }
@@ -125,6 +126,23 @@ internal static class GameWalk
         Assert.Equal("Link opened: rules", Text("Answer"));
         Assert.Equal("rules", GamePlayer.Lua("return package.loaded.game.screen.link"));
         shot?.Invoke("text");
+        play.Tap("TitleBar/BtnBack");
+        play.WaitScreen("home");
+    }
+
+    public static void Quests(GamePlayer play, Action<string>? shot = null)
+    {
+        play.Tap("Nav/BtnQuests");
+        play.WaitScreen("quests");
+        Assert.Equal("Gather wood x5", Text("Board/Content/card0/Title"));
+        Assert.Equal("Reward: 80 gold", Text("Board/Content/card1/Reward"));
+        // Two cards a line: a drag up the board fills the reused cards with later quests.
+        var c = GamePlayer.Centre(GamePlayer.Widget("Board"));
+        play.Drag(c, c + new Vector2(0, 500));
+        play.Frames(40);
+        double last = (double)GamePlayer.Lua("local m = -1 for _, v in pairs(package.loaded.game.screen.filled) do m = math.max(m, v) end return m")!;
+        Assert.True(last >= 14, $"the board shows quests up to {last} only");
+        shot?.Invoke("quests");
         play.Tap("TitleBar/BtnBack");
         play.WaitScreen("home");
     }

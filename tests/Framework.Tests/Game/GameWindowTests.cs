@@ -116,6 +116,13 @@ public sealed class GameWindowTests : IDisposable
             Written(shot, "Arabic", "ffd25e");
             Written(shot, "Answer", "8fd18f");
         });
+        GameWalk.Quests(m_play, name =>
+        {
+            var shot = Shot(name);
+            int cards = Count(shot, "Board", p => Near(p, Hex("2a3a4e")));
+            Assert.True(cards > 0.4f * Area("Board"), $"quest cards: {cards} pixels");
+            Written(shot, "Board", "ffd25e", 200);
+        });
         GameWalk.Chat(m_play, m_fixture, name =>
         {
             var shot = Shot(name);

@@ -1,4 +1,4 @@
--- The running language's texts (the language script bundle "lang_text") and the language switch.
+-- The running language's texts (the language script bundle "lang_text").
 -- A key missing from the language falls back to English, then to the key itself.
 local languages = require "languages"
 
@@ -25,14 +25,9 @@ function M.t(key, ...)
     return s
 end
 
---- Switches the language: the choice is saved and the game restarts into a fresh virtual machine,
---- which loads that language's script bundle; the game comes back on the screen it left.
-function M.switch(code, resume_screen)
-    if languages.by_code[code] == nil or code == M.code() then return false end
-    Vantor.Engine.Preferences.SetString("game.resume", resume_screen or "home")
-    LuaHelper.SetLanguage(code)
-    LuaHelper.RestartGame()
-    return true
+--- True for a shipped language other than the running one.
+function M.can_switch(code)
+    return languages.by_code[code] ~= nil and code ~= M.code()
 end
 
 return M

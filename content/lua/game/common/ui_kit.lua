@@ -50,6 +50,16 @@ function M.panel(parent, name, hex)
     return o, img
 end
 
+--- A sprite of the game's atlases (by sprite name), drawn by the framework's image widget.
+function M.sprite(parent, name, sprite)
+    local o = E.SceneObject.New(name)
+    local img = o:AddComponent(typeof(UI.VxImage))
+    img.RaycastTarget = false
+    o.Transform:SetParentEx(parent.Transform or parent)
+    img:SetSpriteName(sprite)
+    return o, img
+end
+
 --- A text (the framework's text widget: rich text, links, emoji and Arabic shaping).
 function M.label(parent, name, text, size, hex, align)
     local o = E.SceneObject.New(name)

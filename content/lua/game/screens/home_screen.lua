@@ -47,12 +47,13 @@ function M.build(root, app)
     -- The list first: the header and the navigation bar drawn after it cover the rows scrolled past its ends.
     local list, shown = build_roster(root)
     ui.place((ui.panel(root, "Header", "16202c")), 0, 1, 1, 1, 0, -70, 0, 140)
-    ui.title_bar(root, i18n.t("home_title"))
+    local bar = ui.title_bar(root, i18n.t("home_title"))
+    ui.place((ui.sprite(bar, "Badge", "icon_circle")), 0, 0.5, 0, 0.5, 50, 0, 56, 56)
     local account = ui.place((ui.label(root, "Account", i18n.t("account", app.account or "-"), 22, "c8d0da", "left")), 0, 1, 1, 1, 0, -110, -40, 40)
 
     local nav = ui.place((ui.panel(root, "Nav", "1f2a38")), 0, 0, 1, 0, 0, 60, 0, 120)
     local entries = {
-        { "BtnText", "nav_text", "text" }, { "BtnChat", "nav_chat", "chat" },
+        { "BtnText", "nav_text", "text" }, { "BtnQuests", "nav_quests", "quests" }, { "BtnChat", "nav_chat", "chat" },
         { "BtnNotice", "nav_notice", "notice" }, { "BtnSettings", "nav_settings", "settings" },
     }
     for i, e in ipairs(entries) do

@@ -13,7 +13,7 @@ function M.build(root, app)
     for i, lang in ipairs(languages.list) do
         local current = lang.code == i18n.code()
         local b = ui.button(root, "BtnLang_" .. lang.code, lang.name, current and "2f8f4e" or "3a4a5e", function()
-            i18n.switch(lang.code, "settings")
+            app.switch_language(lang.code)
         end)
         ui.place(b, 0, 1, 1, 1, 0, -140 - i * 100, -80, 84)
     end

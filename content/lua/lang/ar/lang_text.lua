@@ -34,4 +34,10 @@ return {
     settings_title = "إعدادات",
     settings_language = "اللغة",
     settings_restart = "إعادة تشغيل اللعبة",
+    nav_quests = "مهام",
+    quests_title = "المهام",
+    quest_gather = "اجمع x%d",
+    quest_train = "درّب x%d",
+    quest_scout = "استطلع x%d",
+    quest_reward = "المكافأة: %d ذهب",
 }

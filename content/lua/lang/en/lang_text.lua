@@ -34,4 +34,10 @@ return {
     settings_title = "Settings",
     settings_language = "Language",
     settings_restart = "Restart the game",
+    nav_quests = "Quests",
+    quests_title = "Quests",
+    quest_gather = "Gather wood x%d",
+    quest_train = "Train troops x%d",
+    quest_scout = "Scout x%d",
+    quest_reward = "Reward: %d gold",
 }

@@ -34,4 +34,10 @@ return {
     settings_title = "设置",
     settings_language = "语言",
     settings_restart = "重新启动游戏",
+    nav_quests = "任务",
+    quests_title = "任务",
+    quest_gather = "采集 x%d",
+    quest_train = "训练 x%d",
+    quest_scout = "侦察 x%d",
+    quest_reward = "奖励：%d 金币",
 }

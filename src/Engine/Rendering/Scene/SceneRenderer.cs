@@ -228,6 +228,18 @@ public static class SceneRenderer
     {
         var cam = list.Camera;
         RenderedCameras++;
+        var effects = ImageEffectsOf(cam);
+        var target = list.Target;
+        var rect = list.PixelRect;
+        RenderTexture? picture = null;
+        if (effects != null)
+        {
+            // With image effects the camera draws into a picture of its own, which they turn into its target.
+            picture = RenderTexture.GetTemporary(Math.Max(1, (int)rect.width), Math.Max(1, (int)rect.height), 24);
+            picture.Name = "Camera Image";
+            list.Target = picture;
+            list.PixelRect = new Rect(0, 0, picture.Width, picture.Height);
+        }
         // The camera's target is the active one during its pass; the screen afterwards.
         RenderTexture.Active = list.Target;
         try
@@ -239,7 +251,43 @@ public static class SceneRenderer
                 cam.RaisePostRender();
             }
         }
-        finally { RenderTexture.Active = null; }
+        finally
+        {
+            RenderTexture.Active = null;
+            if (picture != null)
+            {
+                list.Target = target;
+                list.PixelRect = rect;
+                RunImageEffects(effects!, picture, target);
+            }
+        }
+    }
+
+    private static List<IRenderImage>? ImageEffectsOf(Camera cam)
+    {
+        List<IRenderImage>? found = null;
+        foreach (var c in cam.SceneObject.ComponentList)
+            if (c is IRenderImage e && c is Behaviour { IsActiveAndEnabled: true }) (found ??= new List<IRenderImage>()).Add(e);
+        return found;
+    }
+
+    private static void RunImageEffects(List<IRenderImage> effects, RenderTexture picture, RenderTexture? target)
+    {
+        var source = picture;
+        try
+        {
+            for (int i = 0; i < effects.Count; i++)
+            {
+                bool last = i == effects.Count - 1;
+                var dest = last ? target : RenderTexture.GetTemporary(picture.Width, picture.Height, 0);
+                try { effects[i].OnRenderImage(source, dest); }
+                catch (Exception ex) { EngineLog.LogException(ex); }
+                if (!ReferenceEquals(source, picture)) RenderTexture.ReleaseTemporary(source);
+                if (!last) source = dest!;
+            }
+        }
+        finally { RenderTexture.ReleaseTemporary(picture); }
+        RenderTexture.Active = null;
     }
 
     private static void DrawCameraOnDevice(SceneDrawList list, Camera cam)

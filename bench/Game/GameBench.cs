@@ -1,0 +1,225 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
+using Vantor.Bench.Net;
+using Vantor.Engine;
+using Vantor.Tools.BundleTool;
+using Vantor.Tools.DevServer;
+
+namespace Vantor.Bench.Game;
+
+/// <summary>
+/// The sample game, launched for real (its package packed from content/, DevServer's services on
+/// loopback, headless on the fake clock) and signed in.
+/// <list type="bullet">
+/// <item>Frame time of the main screen with its roster list moving two units a frame, against the
+/// same widgets placed by hand on a plain canvas and moved alike (the baseline, same process kind).</item>
+/// <item>Memory after ten minutes of scripted play (screens opened and closed, chat messages sent,
+/// the list scrolled) against after one minute: the "Memory (MiB)" column, managed heap and Lua heap
+/// after a full collection; the goal is no growth beyond 5 %.</item>
+/// </list>
+/// </summary>
+[Config(typeof(Columns))]
+public class GameBench
+{
+    private const string Version = "1.0.0.3";
+    private string m_dir = "";
+    private HeadlessDriver m_d = null!;
+    private readonly List<IDisposable> m_services = new();
+    private RectTransform m_content = null!;
+    private float m_offset, m_dir1 = 2;
+
+    // ---- set-ups ----
+
+    [GlobalSetup(Targets = new[] { nameof(MainScreenFrame), nameof(PlayOneMinute), nameof(PlayTenMinutes) })]
+    public void SetupGame()
+    {
+        Launch();
+        m_content = Find("Game/home/Roster/Viewport/Content");
+    }
+
+    [GlobalSetup(Target = nameof(HandPlacedFrame))]
+    public void SetupHandPlaced()
+    {
+        Launch();
+        Find("Game").SceneObject.SetActive(false);
+        var canvas = new SceneObject("Plain").AddComponent<Canvas>();
+        canvas.SortingOrder = 100;
+        var rt = (RectTransform)canvas.Transform;
+        Rect(rt, "bg", new Color(0.09f, 0.13f, 0.17f, 1), Vector2.zero, new Vector2(540, 960));
+        Rect(rt, "title", new Color(0.12f, 0.16f, 0.22f, 1), new Vector2(0, 440), new Vector2(540, 80)).AddComponent<VexelText>().text = "Barracks";
+        var view = Rect(rt, "view", new Color(0.06f, 0.09f, 0.12f, 1), new Vector2(0, 20), new Vector2(516, 700));
+        m_content = (RectTransform)Rect((RectTransform)view.Transform, "content", new Color(0, 0, 0, 0), Vector2.zero, new Vector2(492, 1248)).Transform;
+        for (int i = 0; i < 12; i++)
+        {
+            var row = Rect(m_content, "row" + i, new Color(0.14f, 0.2f, 0.27f, 1), new Vector2(0, 570 - i * 104), new Vector2(492, 96));
+            Rect((RectTransform)row.Transform, "kind", new Color(0.5f, 0.35f, 0.24f, 1), new Vector2(-230, 0), new Vector2(16, 84));
+            var text = new SceneObject("text").AddComponent<VexelText>();
+            text.Transform.SetParent(row.Transform, false);
+            text.FontSize = 24;
+            text.text = $"#{i + 1}  Infantry  Lv.1  Power 12";
+        }
+        for (int i = 0; i < 4; i++)
+            Rect(rt, "nav" + i, new Color(0.23f, 0.43f, 0.65f, 1), new Vector2(-202 + i * 135, -420), new Vector2(123, 96)).AddComponent<VexelText>().text = "Nav";
+        m_d.Step(2);
+    }
+
+    private static SceneObject Rect(RectTransform parent, string name, Color color, Vector2 pos, Vector2 size)
+    {
+        var o = new SceneObject(name);
+        var img = o.AddComponent<Image>();
+        img.Color = color;
+        var rt = (RectTransform)o.Transform;
+        rt.SetParent(parent, false);
+        rt.AnchoredPosition = pos;
+        rt.SizeDelta = size;
+        return o;
+    }
+
+    /// <summary>An object under the framework's main canvas, where the game's screens hang.</summary>
+    private static RectTransform Find(string path) => (RectTransform)(Config.Instance!.MainUI!.Transform.Find(path) ?? throw new InvalidOperationException("no " + path));
+
+    private static object? Lua(string code) => LuaModule.Instance.GetLuaState()!.DoString(code, "=bench") is { Length: > 0 } r ? r[0] : null;
+
+    private void Launch()
+    {
+        m_dir = Directory.CreateTempSubdirectory("vantor-game-bench-").FullName;
+        string data = Path.Combine(m_dir, "data"), package = Path.Combine(m_dir, "pkg"), repo = Repo();
+        m_d = HeadlessDriver.Start(data);
+        foreach (var folder in new[] { "ui", "language" })
+            FileHelper.CopyDirectory(Path.Combine(repo, "content", "StreamingAssets", folder), Path.Combine(package, folder), "", null);
+        var args = new List<string>
+        {
+            "pack", Path.Combine(repo, "content", "bundles"), package, "--version", Version,
+            "--scripts", "bindout0=" + Path.Combine(repo, "src", "Engine", "Lua", "Scripts"),
+            "--scripts", "luaout0=" + Path.Combine(repo, "content", "lua", "game"),
+        };
+        foreach (var lang in Directory.GetDirectories(Path.Combine(repo, "content", "lua", "lang")))
+            args.AddRange(new[] { "--scripts", "luaout0lan_" + Path.GetFileName(lang) + "=" + lang });
+        if (Cli.Run(args.ToArray()) != 0) throw new InvalidOperationException("packing the game failed");
+        string tree = Path.Combine(m_dir, "server");
+        var served = new[] { new PackedBundle("b0.vantor3d", "b0.vantor3d", new byte[] { 1, 2, 3 }, Array.Empty<string>()) };
+        Release.Write(tree, served, served, new ReleaseOptions(Version, Version) { PackageVersion = Version });
+        var update = new UpdateService(tree);
+        var web = new WebServiceServer(new WebServiceOptions { NoticeKey = "00112233445566778899aabbccddeeff" });
+        m_services.AddRange(new IDisposable[] { update, web, new TcpFrameServer(8820), new KcpServer(new KcpServerOptions { Port = 8821 }) });
+        File.WriteAllText(Path.Combine(package, ConfigData.FILE_NAME), $$"""
+            { "Version": "{{Version}}", "BuildNo": 2, "CheckUpdate": true, "HaveExpansion": true, "Release": "TEST", "Language": "English",
+              "Services": { "TestVersionHost": "{{update.Main.Url}}", "TestVersionHostBak": "{{update.Backup.Url}}", "TestNoticeHost": "{{web.Url}}" },
+              "Secrets": { "VERSION_MD5_KEY": "00112233445566778899aabbccddeeff" } }
+            """);
+        Application.StreamingAssetsPath = package;
+        Application.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+        Preferences.SetInt(BaseDef.KEY_CONFIRM_PROTOCOL, 1);
+        VexelText.ClearEmojiDic();
+        Vantor.Client.Boot.Build();
+        Until(() => Screen() == "login");
+        Lua("package.loaded.game.login()");
+        Until(() => Screen() == "home");
+        m_d.Step(5);
+    }
+
+    private static string? Screen() => LuaModule.Instance.GetLuaState() is { IsClosed: false } ? Lua("local g = package.loaded.game return g and g.current") as string : null;
+
+    private void Until(Func<bool> condition)
+    {
+        var end = DateTime.UtcNow.AddSeconds(60);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > end) throw new TimeoutException("the game did not get there in time");
+            m_d.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    private static string Repo()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Vantor.slnx"))) return dir.FullName;
+        throw new InvalidOperationException("the repository is not above " + AppContext.BaseDirectory);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        EngineLoop.Shutdown();
+        foreach (var s in m_services) s.Dispose();
+        try { Directory.Delete(m_dir, true); } catch (IOException) { }
+    }
+
+    // ---- frames ----
+
+    private void Move()
+    {
+        m_offset += m_dir1;
+        if (m_offset > 3000 || m_offset < 0) m_dir1 = -m_dir1;
+        m_content.AnchoredPosition = new Vector2(m_content.AnchoredPosition.x, m_offset);
+        m_d.Step();
+    }
+
+    [Benchmark(Baseline = true)]
+    public void HandPlacedFrame() => Move();
+
+    [Benchmark]
+    public void MainScreenFrame() => Move();
+
+    // ---- memory over scripted play ----
+
+    private static readonly string[] Tour = { "text", "home", "chat", "home", "notice", "home", "settings", "home" };
+
+    /// <summary>Plays minutes of game time (30 frames a second): a screen change every two seconds, a chat line in the chat, the list scrolled on the main screen.</summary>
+    private void Play(int minutes, string key)
+    {
+        int frames = minutes * 60 * 30;
+        for (int f = 0; f < frames; f++)
+        {
+            if (f % 60 == 0)
+            {
+                string next = Tour[f / 60 % Tour.Length];
+                Lua($"package.loaded.game.show('{next}')");
+                if (next == "home") m_content = Find("Game/home/Roster/Viewport/Content");
+            }
+            if (f % 60 == 30 && Screen() == "chat") Lua("local s = package.loaded.game.screen s.tcp:send('bench', 'line') s.kcp:send('bench', 'line')");
+            if (Screen() == "home" && m_content != null && m_content.SceneObject != null && !m_content.SceneObject.IsDestroyed) Move();
+            else m_d.Step();
+        }
+        Lua("package.loaded.game.show('home')");
+        m_d.Step(3);
+        Lua("collectgarbage('collect') collectgarbage('collect')");
+        double lua = (double)Lua("return collectgarbage('count')")! * 1024;
+        double managed = GC.GetTotalMemory(true);
+        CaseStore.Write("game-memory-" + key, (lua + managed) / (1024 * 1024));
+    }
+
+    [Benchmark]
+    [IterationCount(1), InvocationCount(1), WarmupCount(0)]
+    public void PlayOneMinute() => Play(1, nameof(PlayOneMinute));
+
+    [Benchmark]
+    [IterationCount(1), InvocationCount(1), WarmupCount(0)]
+    public void PlayTenMinutes() => Play(10, nameof(PlayTenMinutes));
+
+    private sealed class Columns : ManualConfig
+    {
+        public Columns() => AddColumn(new MemoryColumn());
+    }
+
+    private sealed class MemoryColumn : IColumn
+    {
+        public string Id => "GameMemory";
+        public string ColumnName => "Memory (MiB)";
+        public bool AlwaysShow => true;
+        public ColumnCategory Category => ColumnCategory.Custom;
+        public int PriorityInCategory => 0;
+        public bool IsNumeric => true;
+        public UnitType UnitType => UnitType.Dimensionless;
+        public string Legend => "Managed and Lua heap after a full collection, at the end of the scripted play";
+        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+        public bool IsAvailable(Summary summary) => true;
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) =>
+            CaseStore.Read("game-memory-" + benchmarkCase.Descriptor.WorkloadMethod.Name)?.ToString("0.00") ?? "-";
+    }
+}

@@ -1,0 +1,71 @@
+using BenchmarkDotNet.Attributes;
+using Vantor.Engine;
+
+namespace Vantor.Bench.Rendering;
+
+/// <summary>
+/// One popup blur of a 1280 × 720 capture per frame (shrunk by 5, then two passes of the quick
+/// blur there and back), against a plain copy of the same texture, in a window (under Xvfb when
+/// there is no display; headless it measures the CPU side only).
+/// </summary>
+public class BlurBench
+{
+    private FakeClock m_clock = null!;
+    private RenderTexture m_capture = null!, m_picture = null!, m_copy = null!;
+    private Material m_blur = null!;
+    private IDisposable? m_hook;
+
+    private void Start(Action perFrame)
+    {
+        m_clock = new FakeClock();
+        bool window = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        EngineLoop.Init(new EngineOptions
+        {
+            Backend = window ? new RaylibBackend() : new HeadlessBackend(), Clock = m_clock,
+            PersistentDataPath = Directory.CreateTempSubdirectory("vantor-bench-").FullName, LoadPreferences = false,
+            EchoLog = false, Width = 1280, Height = 720,
+        });
+        m_capture = new RenderTexture(1280, 720, 0) { Name = "capture" };
+        m_picture = new RenderTexture(256, 144, 0) { Name = "picture" };
+        m_copy = new RenderTexture(1280, 720, 0) { Name = "copy" };
+        m_blur = new Material("Hidden/QuickBlurEffect");
+        m_hook = EngineLoop.AddHook(FramePhase.Render, perFrame, 500);
+        Frame();
+    }
+
+    [GlobalSetup(Target = nameof(PlainCopy))]
+    public void SetupCopy() => Start(() => Graphics.Blit(m_capture, m_copy));
+
+    [GlobalSetup(Target = nameof(Blur))]
+    public void SetupBlur() => Start(() =>
+    {
+        Graphics.Blit(m_capture, m_picture);
+        var tmp = RenderTexture.GetTemporary(256, 144, 0);
+        for (int i = 0; i < 2; i++)
+        {
+            m_blur.SetFloat("_blurSize", 0.7f + i * 1.2f);
+            Graphics.Blit(m_picture, tmp, m_blur, 0);
+            Graphics.Blit(tmp, m_picture, m_blur, 0);
+        }
+        RenderTexture.ReleaseTemporary(tmp);
+    });
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        m_hook?.Dispose();
+        EngineLoop.Shutdown();
+    }
+
+    private void Frame()
+    {
+        m_clock.Advance(1 / 60.0);
+        EngineLoop.Step();
+    }
+
+    [Benchmark(Baseline = true)]
+    public void PlainCopy() => Frame();
+
+    [Benchmark]
+    public void Blur() => Frame();
+}

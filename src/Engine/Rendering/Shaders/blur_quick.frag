@@ -1,0 +1,17 @@
+#version 330
+// Quick blur, pass 0: the mean of four diagonal taps "_blurSize" texels out and the centre.
+in vec2 fragTexCoord;
+uniform sampler2D _MainTex;
+uniform vec4 _MainTex_TexelSize;
+uniform float _blurSize;
+out vec4 finalColor;
+void main()
+{
+    vec2 d = _MainTex_TexelSize.xy * _blurSize;
+    vec4 c = texture(_MainTex, fragTexCoord) * 0.2;
+    c += texture(_MainTex, fragTexCoord + vec2( d.x,  d.y)) * 0.2;
+    c += texture(_MainTex, fragTexCoord + vec2(-d.x,  d.y)) * 0.2;
+    c += texture(_MainTex, fragTexCoord + vec2( d.x, -d.y)) * 0.2;
+    c += texture(_MainTex, fragTexCoord + vec2(-d.x, -d.y)) * 0.2;
+    finalColor = c;
+}
