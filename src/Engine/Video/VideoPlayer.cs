@@ -108,6 +108,18 @@ public sealed class VideoPlayer : Behaviour
 
     protected override void OnDestroy() => StopDecoder();
 
+    // A decoder nobody reads would wait on its full queue: quitting or resetting the engine ends them all.
+    protected internal override void OnApplicationQuit() => StopDecoder();
+
+    private static readonly HashSet<Decoder> s_live = new();
+
+    static VideoPlayer() => EngineLoop.Resetting += () =>
+    {
+        Decoder[] live;
+        lock (s_live) live = s_live.ToArray();
+        foreach (var d in live) d.Dispose();
+    };
+
     /// <summary>Starts preparing (probing the file and decoding its sound) on a worker; <see cref="PrepareCompleted"/> or <see cref="ErrorReceived"/> follows.</summary>
     public void Prepare()
     {
@@ -384,6 +396,7 @@ public sealed class VideoPlayer : Behaviour
 
         public Decoder(string path, int width, int height, double at, int capacity)
         {
+            lock (s_live) s_live.Add(this);
             m_size = width * height * 4;
             m_frames = new BlockingCollection<byte[]>(capacity);
             var psi = new ProcessStartInfo(FfmpegProgram) { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
@@ -454,6 +467,8 @@ public sealed class VideoPlayer : Behaviour
 
         public void Dispose()
         {
+            lock (s_live) s_live.Remove(this);
+            if (m_stop.IsCancellationRequested) return;
             m_stop.Cancel();
             if (m_process == null) return;
             try { if (!m_process.HasExited) m_process.Kill(); } catch (InvalidOperationException) { }
