@@ -34,6 +34,7 @@ function M.show(name)
     local module = screens[name]
     if module == nil then error("no screen named '" .. tostring(name) .. "'") end
     if M.screen ~= nil and M.screen.close ~= nil then M.screen.close() end
+    ui.release_all()
     if M.view ~= nil then LuaHelper.Destroy(M.view) end
     M.screen = nil
     M.view = ui.fill(ui.node(name, M.root))
@@ -63,6 +64,7 @@ end
 -- Takes the game's screens down: they belong to this machine, which a restart closes.
 local function tear_down()
     if M.screen ~= nil and M.screen.close ~= nil then M.screen.close() end
+    ui.release_all()
     M.screen, M.current = nil, nil
     if M.root ~= nil and not LuaHelper.IsNull(M.root) then LuaHelper.Destroy(M.root) end
     M.root = nil

@@ -108,6 +108,14 @@ internal static class GameWalk
         play.Tap("BtnLogin");
         play.WaitScreen("home");
         Assert.StartsWith("#1 ", Text("Roster/Viewport/Content/item0/Text"));
+        // The banner strip shows the first event; a drag to the left turns to the second.
+        Assert.Equal(0.0, GamePlayer.Lua("return package.loaded.game.screen.banner.m_curPage - 1"));
+        Assert.Equal("Harvest festival: double food", GamePlayer.Lua("local s = package.loaded.game.screen return s.banner:GetPageTr(s.banner.m_curPage % 2):Find('Title'):GetComponent(typeof(VexelText)).text"));
+        var b = GamePlayer.Centre(GamePlayer.Widget("Banner"));
+        play.Drag(b, b - new Vector2(200, 0));
+        play.Frames(20);
+        Assert.Equal(1.0, GamePlayer.Lua("return package.loaded.game.screen.banner.m_curPage - 1"));
+        Assert.Equal(true, GamePlayer.Lua("for _, v in pairs(package.loaded.game.screen.pages) do if v == 1 then return true end end return false"));
         // A fling up the list brings later entries into the reused rows.
         var list = GamePlayer.Widget("Roster");
         var c = GamePlayer.Centre(list);

@@ -66,10 +66,12 @@ public sealed class GameWindowTests : IDisposable
         return n;
     }
 
+    /// <summary>A widget's area in screen pixels.</summary>
     private static float Area(string widget)
     {
-        var r = GamePlayer.Widget(widget).Rect;
-        return r.width * r.height;
+        var c = new Vector3[4];
+        GamePlayer.Widget(widget).GetWorldCorners(c);
+        return (c[2].x - c[0].x) * (c[2].y - c[0].y);
     }
 
     /// <summary>The widget is drawn in its colour over most of its rectangle.</summary>
@@ -101,6 +103,10 @@ public sealed class GameWindowTests : IDisposable
             else
             {
                 Filled(shot, "Nav/BtnChat", "3a6ea5");
+                // The banner was turned to its second page, the tournament's colour.
+                int page = Count(shot, "Banner", p => Near(p, Hex("6f4f2f")));
+                Assert.True(page > 0.5f * Area("Banner"), $"banner page: {page} pixels");
+                Assert.True(Count(shot, "Banner", p => p.r > 200 && p.g > 200 && p.b > 200) > 200, "the banner's title is not drawn");
                 Filled(shot, "TitleBar", "1f2a38");
                 // The reused rows stand in the list, each with its kind's stripe and its text.
                 int rows = Count(shot, "Roster", p => Near(p, Hex("243244")));

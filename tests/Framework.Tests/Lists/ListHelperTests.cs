@@ -281,4 +281,23 @@ public class ListHelperTests
         Assert.Equal(30, swipe.SceneObject.GetComponent<SingleScroll>()!.scrollDistance);
         Assert.Equal(new[] { "none" }, arrange.list);
     }
+
+    [Fact]
+    public void ASeparatorMovesItsObjectsUnderTheRootAfterFiveSeconds()
+    {
+        var s = new ScrollScene();
+        var root = new SceneObject("root").Transform;
+        var obj = new SceneObject("sep", active: false);
+        var a = new SceneObject("a").Transform;
+        var b = new SceneObject("b").Transform;
+        var sep = obj.AddComponent<UISeparateSample>();
+        sep.root = root;
+        sep.AddSeparate(a);
+        sep.AddSeparate(b);
+        obj.SetActive(true);
+        s.D.StepSeconds(4.9);
+        Assert.Null(a.Parent);
+        s.D.StepSeconds(0.2);
+        Assert.Equal(new[] { a, b }, root.Children);
+    }
 }

@@ -179,4 +179,36 @@ public class VexelSuperScrollRectTests
         Assert.Equal(-1.0, res[3]);
         Assert.Equal(0, r.List.Offset);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void JumpingAroundALongListReportsExactlyTheItemsThatCrossTheBorder(bool horizontal)
+    {
+        var r = new Rig(horizontal);
+        var rng = new System.Random(3);
+        var sizes = Enumerable.Range(0, 2000).Select(_ => 10f + rng.Next(300)).ToArray();
+        r.List.space = 5;
+        r.List.Init(sizes, -1);
+        float sign = horizontal ? 1 : -1, view = 600, border = 300;
+        var starts = new float[sizes.Length];
+        for (int i = 1; i < sizes.Length; i++) starts[i] = starts[i - 1] + sizes[i - 1] + 5;
+        var shown = new bool[sizes.Length];
+        foreach (var i in r.Shown) shown[i] = true;
+        for (int k = 0; k < 60; k++)
+        {
+            float along = (float)rng.NextDouble() * starts[^1];
+            r.Shown.Clear(); r.Hidden.Clear();
+            r.List.SetContentOffset(-sign * along, true);
+            var expectShow = new List<int>(); var expectHide = new List<int>();
+            for (int i = 0; i < sizes.Length; i++)
+            {
+                bool inside = starts[i] >= along - border && starts[i] <= along + view + border;
+                if (inside && !shown[i]) { shown[i] = true; expectShow.Add(i); }
+                else if (!inside && shown[i]) { shown[i] = false; expectHide.Add(i); }
+            }
+            Assert.Equal(expectShow, r.Shown);
+            Assert.Equal(expectHide, r.Hidden);
+        }
+    }
 }

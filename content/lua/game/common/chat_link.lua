@@ -57,7 +57,10 @@ function M:poll()
 end
 
 function M:close()
-    if self.conn ~= nil then self.conn:Close() end
+    if self.conn ~= nil then
+        self.conn:RemoveAllListener()
+        self.conn:Close()
+    end
     self.conn = nil
     self.state = "idle"
 end

@@ -5,7 +5,21 @@ local E = Vantor.Engine
 local UI = E.UI
 local sfx = require "sfx"
 
-local M = { rtl = false }
+local M = { rtl = false, releases = {} }
+
+--- Runs fn when the screen being built closes. Callbacks that widgets hold into the scripts are
+--- dropped there: a callback kept by a destroyed widget would keep it, and all the script's
+--- values it reaches, alive.
+function M.on_close(fn)
+    M.releases[#M.releases + 1] = fn
+end
+
+--- Drops every callback registered since the last call (the closing screen's).
+function M.release_all()
+    local list = M.releases
+    M.releases = {}
+    for i = #list, 1, -1 do list[i]() end
+end
 
 local ALIGN = { left = 3, center = 4, right = 5, top_left = 0, top = 1 }
 
@@ -86,6 +100,7 @@ function M.button(parent, name, caption, hex, onClick)
         sfx.click()
         onClick()
     end)
+    M.on_close(function() btn:AddClickEvent(nil) end)
     local cap, text = M.label(o, "Caption", caption, 26, "ffffff", "center")
     M.fill(cap)
     return o, btn, text

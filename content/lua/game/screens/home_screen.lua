@@ -1,8 +1,9 @@
--- The main screen: the account's troop roster in a recycling list (a dozen rows reused for three
--- hundred entries) and the navigation bar to the other screens.
+-- The main screen: the week's events on a paging strip, the account's troop roster in a
+-- recycling list (a dozen rows reused for three hundred entries) and the navigation bar.
 local ui = require "ui_kit"
 local i18n = require "i18n"
 local units = require "units"
+local home_banner = require "home_banner"
 
 local E = Vantor.Engine
 local M = {}
@@ -11,14 +12,14 @@ local ROW_H, ROW_GAP, ROWS = 96, 8, 12
 
 local function build_roster(parent)
     local listObj, bg = ui.panel(parent, "Roster", "0f161f")
-    ui.place(listObj, 0, 0, 1, 1, 0, 20, -24, -260)
+    ui.place(listObj, 0, 0, 1, 1, 0, -85, -24, -430)
     local list = listObj:AddComponent(typeof(CycleScrollRect))
     local viewport = ui.fill(ui.node("Viewport", listObj))
     local content = ui.node("Content", viewport)
     ui.place(content, 0, 1, 1, 1, 0, 0, 0, ROWS * (ROW_H + ROW_GAP))
     content.Transform.Pivot = Vector2.New(0.5, 1)
     local grid = content:AddComponent(typeof(E.UI.GridLayoutGroup))
-    grid.CellSize = Vector2.New(492, ROW_H)
+    grid.CellSize = Vector2.New(listObj.Transform.Rect.width - 24, ROW_H)
     grid.Spacing = Vector2.New(0, ROW_GAP)
     list.viewport = viewport.Transform
     list.content = content.Transform
@@ -39,6 +40,7 @@ local function build_roster(parent)
         texts[slot + 1].text = i18n.t("unit_row", u.id, i18n.t(u.kind), u.rank, u.power)
         stripes[slot + 1].Color = ui.color(u.hex)
     end, true)
+    ui.on_close(function() list:InitLoop({}, 0, 0, nil, true) end)
     return list, shown
 end
 
@@ -46,7 +48,8 @@ function M.build(root, app)
     ui.fill((ui.panel(root, "Bg", "16202c")))
     -- The list first: the header and the navigation bar drawn after it cover the rows scrolled past its ends.
     local list, shown = build_roster(root)
-    ui.place((ui.panel(root, "Header", "16202c")), 0, 1, 1, 1, 0, -70, 0, 140)
+    ui.place((ui.panel(root, "Header", "16202c")), 0, 1, 1, 1, 0, -80, 0, 160)
+    local _, banner, pages = home_banner.build(root, 150, 150)
     local bar = ui.title_bar(root, i18n.t("home_title"))
     ui.place((ui.sprite(bar, "Badge", "icon_circle")), 0, 0.5, 0, 0.5, 50, 0, 56, 56)
     local account = ui.place((ui.label(root, "Account", i18n.t("account", app.account or "-"), 22, "c8d0da", "left")), 0, 1, 1, 1, 0, -110, -40, 40)
@@ -61,7 +64,7 @@ function M.build(root, app)
         local w = 1 / #entries
         ui.place(b, (i - 1) * w, 0, i * w, 1, 0, 0, -12, -24)
     end
-    return { list = list, shown = shown, account = account }
+    return { list = list, shown = shown, account = account, banner = banner, pages = pages }
 end
 
 return M

@@ -41,6 +41,7 @@ function M.build(root, app)
         state.filled[slot + 1] = index
     end)
     list:SetDataList(#quests.list, Vector2.New(CARD_W, CARD_H), Vector2.New(GAP, GAP), 2)
+    ui.on_close(function() list:SetFlushItemFunction(nil) end)
     state.list = list
 
     -- Drawn after the board, the title bar covers the cards scrolled past its top.

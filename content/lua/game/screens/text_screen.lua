@@ -26,6 +26,10 @@ function M.build(root, app)
         local hit, param = link:IsClickHyperlink(e)
         if hit then link.OnClick(param) end
     end, false, false)
+    ui.on_close(function()
+        ClickListener.RemoveAll(link)
+        link.OnClick = nil
+    end)
 
     local emoji = ui.place((ui.label(root, "Emoji", i18n.t("text_emoji") .. " \u{1F600} \u{2764}", 28, "f2f2f2", "left")), 0, 1, 1, 1, 0, -390, -40, 80)
     local arabic = ui.place((ui.label(root, "Arabic", "مرحبا بالعالم", 32, "ffd25e", "right")), 0, 1, 1, 1, 0, -480, -40, 80)

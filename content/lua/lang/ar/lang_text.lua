@@ -40,4 +40,8 @@ return {
     quest_train = "درّب x%d",
     quest_scout = "استطلع x%d",
     quest_reward = "المكافأة: %d ذهب",
+    event_harvest = "مهرجان الحصاد: طعام مضاعف",
+    event_tournament = "بطولة المملكة",
+    event_caravan = "القافلة في المدينة",
+    event_siege = "أسبوع الحصار: الأسوار +20%",
 }

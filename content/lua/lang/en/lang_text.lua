@@ -40,4 +40,8 @@ return {
     quest_train = "Train troops x%d",
     quest_scout = "Scout x%d",
     quest_reward = "Reward: %d gold",
+    event_harvest = "Harvest festival: double food",
+    event_tournament = "Tournament of the realm",
+    event_caravan = "The caravan is in town",
+    event_siege = "Siege week: walls +20%",
 }

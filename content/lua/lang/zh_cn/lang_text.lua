@@ -40,4 +40,8 @@ return {
     quest_train = "训练 x%d",
     quest_scout = "侦察 x%d",
     quest_reward = "奖励：%d 金币",
+    event_harvest = "丰收节：粮食双倍",
+    event_tournament = "王国锦标赛",
+    event_caravan = "商队进城了",
+    event_siege = "攻城周：城墙 +20%",
 }

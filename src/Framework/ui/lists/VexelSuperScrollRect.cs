@@ -46,6 +46,11 @@ public class VexelSuperScrollRect : DragStripBase
     protected strItem[]? _items;
     protected float _windowSize;
     protected float[] _sizesCache = Array.Empty<float>();
+    // Items positions on the axis, and whether they only grow (lying) or only fall (standing): then
+    // an evaluation visits just the items near the view and those standing shown, in index order.
+    private float[] m_axisPos = Array.Empty<float>();
+    private bool m_ordered;
+    private List<int> m_showing = new(), m_nextShowing = new();
 
     public bool IsMoving() => _onMoving;
     public float Offset => P;
@@ -115,6 +120,7 @@ public class VexelSuperScrollRect : DragStripBase
             pos += Horizontal ? sizes[i] + space : -(sizes[i] + space);
             _CheckItemsState(i);
         }
+        IndexPositions();
     }
 
     private Vector2 AxisVector(float v) => Horizontal ? new Vector2(v, 0) : new Vector2(0, v);
@@ -142,6 +148,7 @@ public class VexelSuperScrollRect : DragStripBase
             _items[i] = new strItem { index = i, size = s, pos = AxisVector(pos), state = eItemState.Invalid };
             pos += Horizontal ? s + space : -(s + space);
         }
+        IndexPositions();
         CheckItems();
     }
 
@@ -164,7 +171,78 @@ public class VexelSuperScrollRect : DragStripBase
     public void CheckItems()
     {
         if (_items == null) return;
-        for (int i = 0; i < _items.Length; i++) _CheckItemsState(i);
+        if (!m_ordered)
+        {
+            for (int i = 0; i < _items.Length; i++) _CheckItemsState(i);
+            RebuildShowing();
+            return;
+        }
+        // Items neither near the view nor shown would not change: only the others are visited.
+        float c = ContentOffset;
+        var (a, b) = NearRange(_borderDisplay.x - c, _borderDisplay.y - c);
+        m_nextShowing.Clear();
+        int k = 0;
+        for (int i = a; ; )
+        {
+            int fromShowing = k < m_showing.Count ? m_showing[k] : int.MaxValue;
+            int fromRange = i <= b ? i : int.MaxValue;
+            int next = Math.Min(fromShowing, fromRange);
+            if (next == int.MaxValue) break;
+            if (next == fromShowing) k++;
+            if (next == fromRange) i++;
+            _CheckItemsState(next);
+            if (_items[next].state == eItemState.Show) m_nextShowing.Add(next);
+        }
+        (m_showing, m_nextShowing) = (m_nextShowing, m_showing);
+    }
+
+    /// <summary>The first and last item whose position lies within [lo, hi] (b &lt; a when none does).</summary>
+    private (int, int) NearRange(float lo, float hi)
+    {
+        var pos = m_axisPos;
+        int n = pos.Length;
+        if (Horizontal)
+        {
+            int a = LowerBound(pos, lo, ascending: true), b = LowerBound(pos, MathF.BitIncrement(hi), ascending: true) - 1;
+            return (a, Math.Min(b, n - 1));
+        }
+        // Standing lists run towards negative positions.
+        int first = LowerBound(pos, hi, ascending: false);
+        int last = LowerBound(pos, MathF.BitDecrement(lo), ascending: false) - 1;
+        return (first, Math.Min(last, n - 1));
+    }
+
+    /// <summary>The first index whose position is at or past <paramref name="v"/> (ascending) or at or below it (descending).</summary>
+    private static int LowerBound(float[] pos, float v, bool ascending)
+    {
+        int lo = 0, hi = pos.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (ascending ? pos[mid] < v : pos[mid] > v) lo = mid + 1; else hi = mid;
+        }
+        return lo;
+    }
+
+    private void RebuildShowing()
+    {
+        m_showing.Clear();
+        if (_items == null) return;
+        for (int i = 0; i < _items.Length; i++) if (_items[i].state == eItemState.Show) m_showing.Add(i);
+    }
+
+    /// <summary>Notes the items' axis positions and whether they run in one direction.</summary>
+    private void IndexPositions()
+    {
+        var items = _items!;
+        if (m_axisPos.Length != items.Length) m_axisPos = new float[items.Length];
+        m_ordered = true;
+        for (int i = 0; i < items.Length; i++)
+        {
+            m_axisPos[i] = Axis(items[i].pos);
+            if (i > 0 && (Horizontal ? m_axisPos[i] < m_axisPos[i - 1] : m_axisPos[i] > m_axisPos[i - 1])) m_ordered = false;
+        }
+        RebuildShowing();
     }
 
     private void _CheckItemsState(int i)
