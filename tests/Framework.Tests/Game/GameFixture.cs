@@ -8,15 +8,15 @@ namespace Vantor.Tests.Game;
 /// The sample game as a player gets it: a package packed by BundleTool from the repository's own
 /// content (the binding layer's scripts, content/lua/game, one language bundle per folder under
 /// content/lua/lang, content/bundles) beside the data folder <paramref name="data"/>, and DevServer's
-/// services on loopback: the version service, the chat servers on the ports the game's server
-/// table names (TCP echo 8820, KCP 8821) and the web services that the build record points the
-/// notice host at, sharing a signing key with the build.
+/// services on loopback: the version service, the chat servers (TCP echo, KCP) on free ports that
+/// the copied server table is pointed at before packing, as a team points a build at its test
+/// servers, and the web services that the build record points the notice host at, sharing a
+/// signing key with the build.
 /// </summary>
 internal sealed class GameFixture : IDisposable
 {
     public const string Version = "1.0.0.3";
     public const string NoticeKey = "00112233445566778899aabbccddeeff";
-    public const int TcpPort = 8820, KcpPort = 8821;
 
     public static readonly string Repo = FindRepo();
 
@@ -34,6 +34,9 @@ internal sealed class GameFixture : IDisposable
     {
         Package = data + "-pkg";
         Sources = data + "-src";
+        // Free ports, so test runs side by side (or a ./run.sh left open) never fight over the game's defaults.
+        Tcp = new TcpFrameServer(0);
+        Kcp = new KcpServer(new KcpServerOptions { Port = 0 });
         // The emoji table is the process's own: an earlier start in this process left its codes there.
         VexelText.ClearEmojiDic();
         string builtIn = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
@@ -42,6 +45,7 @@ internal sealed class GameFixture : IDisposable
         // The game's scripts are copied first, so a test may change its copy (a hot update) without touching the repository.
         FileHelper.CopyDirectory(Path.Combine(Repo, "content", "lua"), Path.Combine(Sources, "lua"), "", null);
         FileHelper.CopyDirectory(Path.Combine(Repo, "content", "bundles"), Path.Combine(Sources, "bundles"), "", null);
+        PointServerTable(Sources, Tcp.Port, Kcp.Port);
         editSources?.Invoke(Sources);
         Assert.Equal(0, Cli.Run(new[] { "pack", Path.Combine(Sources, "bundles"), Package, "--version", Version }.Concat(ScriptArgs(Sources)).ToArray()));
 
@@ -49,8 +53,6 @@ internal sealed class GameFixture : IDisposable
         var served = new[] { new PackedBundle("b0.vantor3d", "b0.vantor3d", new byte[] { 1, 2, 3 }, Array.Empty<string>()) };
         Release.Write(tree, served, served, new ReleaseOptions(Version, Version) { PackageVersion = Version });
         Update = new UpdateService(tree);
-        Tcp = Bind(() => new TcpFrameServer(TcpPort));
-        Kcp = Bind(() => new KcpServer(new KcpServerOptions { Port = KcpPort }));
         Web = new WebServiceServer(new WebServiceOptions { NoticeKey = NoticeKey });
         File.WriteAllText(Path.Combine(Package, ConfigData.FILE_NAME), $$"""
             { "Version": "{{Version}}", "BuildNo": 2, "CheckUpdate": true, "HaveExpansion": true, "Release": "TEST", "Language": "English",
@@ -101,14 +103,18 @@ internal sealed class GameFixture : IDisposable
         Update.Dispose();
     }
 
-    /// <summary>Starts a server on its fixed port, waiting (briefly) for a port that an earlier test's server still holds.</summary>
-    private static T Bind<T>(Func<T> start)
+    /// <summary>Rewrites the chat ports of the copied server table ("data/servers.lua"); hosts and the rest stay.</summary>
+    private static void PointServerTable(string sources, int tcpPort, int kcpPort)
     {
-        for (int i = 0; ; i++)
+        string path = Path.Combine(sources, "lua", "game", "data", "servers.lua");
+        string text = File.ReadAllText(path);
+        foreach (var (entry, port) in new[] { ("chat_tcp", tcpPort), ("chat_kcp", kcpPort) })
         {
-            try { return start(); }
-            catch (System.Net.Sockets.SocketException) when (i < 50) { Thread.Sleep(100); }
+            var pattern = new System.Text.RegularExpressions.Regex(@"(\b" + entry + @"\s*=\s*\{[^}]*\bport\s*=\s*)\d+");
+            Assert.True(pattern.IsMatch(text), $"the server table {path} has no {entry} port");
+            text = pattern.Replace(text, m => m.Groups[1].Value + port.ToString(System.Globalization.CultureInfo.InvariantCulture), 1);
         }
+        File.WriteAllText(path, text);
     }
 
     private static string FindRepo()
