@@ -62,6 +62,16 @@ public abstract class EngineObject
         }
     }
 
+    /// <summary>Told of every object the moment it is destroyed (the script machines let go of it).</summary>
+    internal static Action<EngineObject>? s_destroyed;
+
+    internal void MarkDestroyed()
+    {
+        if (m_destroyed) return;
+        m_destroyed = true;
+        s_destroyed?.Invoke(this);
+    }
+
     /// <summary>Called when the object is really destroyed. Assets release their resources here.</summary>
     protected internal virtual void OnObjectDestroyed() { }
 }

@@ -59,7 +59,7 @@ public sealed class SceneObject : EngineObject
         t.LocalPosition = old.LocalPosition; t.LocalRotation = old.LocalRotation; t.LocalScale = old.LocalScale;
         m_components[m_components.IndexOf(old)] = t;
         m_transform = t;
-        old.m_destroyed = true;
+        old.MarkDestroyed();
         t.OnAttached();
         return t;
     }
@@ -233,14 +233,14 @@ public sealed class SceneObject : EngineObject
         {
             if (c.m_destroyed) continue;
             c.HandleDestroy(); // a behaviour that never woke gets no OnDestroy
-            c.m_destroyed = true;
+            c.MarkDestroyed();
             c.OnObjectDestroyed();
         }
         m_activeInHierarchy = false;
         var parent = m_transform.m_parent;
         if (parent != null) parent.m_children.Remove(m_transform);
         else m_scene?.RemoveRoot(this);
-        m_destroyed = true;
+        MarkDestroyed();
         parent?.NotifyChildrenChanged();
     }
 }

@@ -169,13 +169,13 @@ internal static class World
             case Component c:
                 if (c.m_destroyed) return;
                 c.HandleDestroy();
-                c.m_destroyed = true;
+                c.MarkDestroyed();
                 c.m_owner?.DetachComponent(c);
                 c.OnObjectDestroyed();
                 break;
             default:
                 if (obj.m_destroyed) return;
-                obj.m_destroyed = true;
+                obj.MarkDestroyed();
                 obj.OnObjectDestroyed();
                 break;
         }

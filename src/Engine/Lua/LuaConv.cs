@@ -103,7 +103,13 @@ public static unsafe class LuaMarshal
     public static T ReadObject<T>(LuaState s, IntPtr L, int idx) where T : class
     {
         int h = vl_tohandle(L, idx);
-        if (h > 0 && s.HandleObject(h) is { } o) { if (o is T t) return t; if (o is NullObject) return null!; }
+        if (h > 0)
+        {
+            // a destroyed engine object that is already collected reads as null, like a destroyed one
+            object? o = s.HandleObject(h);
+            if (o is T t) return t;
+            if (o is NullObject or null) return null!;
+        }
         int lt = lua_type(L, idx);
         if (lt is LUA_TNIL or LUA_TNONE) return null!;
         throw ArgError(s, L, idx, s.DisplayName(typeof(T)));

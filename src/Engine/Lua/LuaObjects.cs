@@ -15,7 +15,19 @@ public sealed unsafe partial class LuaState
     /// <summary>Objects currently referenced from Lua (one handle per live userdata).</summary>
     public int LiveObjectCount => m_handles.Count;
 
-    internal object? HandleObject(int h) => (uint)h < (uint)m_objects.Length ? m_objects[h] : null;
+    internal object? HandleObject(int h)
+    {
+        object? o = (uint)h < (uint)m_objects.Length ? m_objects[h] : null;
+        return o is DestroyedSlot d ? d.Target : o;
+    }
+
+    // A destroyed engine object is held weakly: a script's userdata must not keep it (and the
+    // callbacks into Lua that it holds) alive, or the two heaps keep each other's garbage forever.
+    private sealed class DestroyedSlot(object o)
+    {
+        private readonly WeakReference<object> m_target = new(o);
+        public object? Target => m_target.TryGetTarget(out var t) ? t : null;
+    }
 
     /// <summary>
     /// Pushes an object as its userdata: the same userdata as long as the previous one lives,
@@ -28,8 +40,12 @@ public sealed unsafe partial class LuaState
         var cls = ClassFor(o.GetType());
         h = m_freeHandles.Count > 0 ? m_freeHandles.Pop() : m_nextHandle++;
         if (h >= m_objects.Length) Array.Resize(ref m_objects, m_objects.Length * 2);
-        m_objects[h] = o;
-        m_handles[o] = h;
+        if (o is EngineObject { IsDestroyed: true }) m_objects[h] = new DestroyedSlot(o);
+        else
+        {
+            m_objects[h] = o;
+            m_handles[o] = h;
+        }
         vl_newobject(l, m_cacheRef, h, cls.MetaRef);
     }
 
@@ -45,11 +61,26 @@ public sealed unsafe partial class LuaState
         if (m_closing) return 0;
         int h = vl_tohandle(l, 1);
         if (h <= 0 || h >= m_objects.Length) return 0;
-        object? o = m_objects[h];
+        object? o = HandleObject(h);
         m_objects[h] = null;
         m_freeHandles.Push(h);
         if (o != null && m_handles.TryGetValue(o, out int cur) && cur == h) m_handles.Remove(o);
         return 0;
+    }
+
+    // The engine destroyed an object: its handle (if any) stops holding it.
+    private void ForgetDestroyed(EngineObject o)
+    {
+        if (m_closing || !m_handles.Remove(o, out int h)) return;
+        if (ReferenceEquals(m_objects[h], o)) m_objects[h] = new DestroyedSlot(o);
+    }
+
+    private static void OnObjectDestroyed(EngineObject o)
+    {
+        int thread = Environment.CurrentManagedThreadId;
+        lock (s_live)
+            foreach (var s in s_live)
+                if (s.m_ownerThread == thread) s.ForgetDestroyed(o);
     }
 
     private void ReleaseAllObjects()

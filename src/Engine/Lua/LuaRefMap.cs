@@ -66,6 +66,7 @@ public sealed unsafe partial class LuaState
         lua_pop(l, 1);
         luaL_unref(l, LUA_REGISTRYINDEX, reference);
         m_liveRefs--;
+        m_unrefsSincePrune++;
     }
 
     /// <summary>
@@ -109,15 +110,42 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>Keeps a wrapper (weakly) under its key, for later requests of the same function.</summary>
-    public void KeepDelegate(long key, LuaDelegate wrapper) => m_delegates[(key, wrapper.GetType())] = new WeakReference<LuaDelegate>(wrapper);
+    public void KeepDelegate(long key, LuaDelegate wrapper)
+    {
+        if (m_delegates.Count >= m_delegatePruneAt) PruneDelegates();
+        m_delegates[(key, wrapper.GetType())] = new WeakReference<LuaDelegate>(wrapper);
+    }
 
-    /// <summary>Entries of the reuse table (dead ones included until their key is looked up).</summary>
+    private int m_delegatePruneAt = 64;
+    private int m_unrefsSincePrune;
+
+    // After many releases a good part of the reuse table may point at released functions (the
+    // callbacks of destroyed objects): sweep it then, not only when it grows.
+    private void PruneDelegatesIfStale()
+    {
+        if (m_unrefsSincePrune >= 32 && m_unrefsSincePrune * 2 >= m_delegates.Count) PruneDelegates();
+    }
+
+    // Drops the entries whose wrapper was collected or whose function was released; the next sweep
+    // comes when the table has doubled again, so keeping a wrapper stays amortised constant time.
+    private void PruneDelegates()
+    {
+        List<(long, Type)>? dead = null;
+        foreach (var (k, weak) in m_delegates)
+            if (!weak.TryGetTarget(out var w) || !w.func.IsAlive) (dead ??= new()).Add(k);
+        if (dead != null) foreach (var k in dead) m_delegates.Remove(k);
+        m_delegatePruneAt = Math.Max(64, m_delegates.Count * 2);
+        m_unrefsSincePrune = 0;
+    }
+
+    /// <summary>Entries of the reuse table (dead ones included until the next sweep or a lookup of their key).</summary>
     public int DelegateTableCount => m_delegates.Count;
 
     private void ClearRefMaps()
     {
         m_refObjects.Clear();
         m_delegates.Clear();
+        m_delegatePruneAt = 64;
         lock (m_delayedReleases) m_delayedReleases.Clear();
     }
 }

@@ -63,6 +63,7 @@ public sealed unsafe partial class LuaState : IDisposable
         InitRefMap();
 
         lock (s_live) s_live.Add(this);
+        EngineObject.s_destroyed = OnObjectDestroyed;
         using (var core = (LuaTable)DoEmbedded("core")[0]!)
         {
             m_classFn = (LuaFunction)core.Get("class")!;
@@ -308,6 +309,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         if (IsClosed || m_closing || Environment.CurrentManagedThreadId != m_ownerThread) return;
         while (m_pendingUnrefs.TryDequeue(out int r)) UnrefNow(r);
+        PruneDelegatesIfStale();
     }
 
     internal void PushRef(IntPtr l, int reference) => lua_rawgeti(l, LUA_REGISTRYINDEX, reference);

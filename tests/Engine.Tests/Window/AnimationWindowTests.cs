@@ -6,60 +6,25 @@ namespace Vantor.Tests.Window;
 [Trait("Category", "Window")]
 public class AnimationWindowTests
 {
-    internal sealed class Shot(StbImageSharp.ImageResult img)
-    {
-        /// <summary>The pixel at world (x, y) with the camera of <see cref="Run"/>: 100 pixels a unit, origin at the centre.</summary>
-        public (int r, int g, int b) At(float wx, float wy)
-        {
-            int x = (int)(200 + wx * 100), y = (int)(150 + wy * 100);
-            int i = ((img.Height - 1 - y) * img.Width + x) * 4;
-            return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
-        }
-    }
-
-    /// <summary>A 400 × 300 window, an orthographic camera over x -2..2, y -1.5..1.5 on black; builds the scene, steps, shoots.</summary>
+    /// <summary>A 400 × 300 window, an orthographic camera over x -2..2, y -1.5..1.5 on black (100 pixels a unit); builds the scene, steps, shoots.</summary>
     internal static Shot Run(string name, Action build, int frames, Action? beforeShot = null, Func<bool>? until = null)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Fail("no display: run the tests through ./test.sh, which starts Xvfb");
-        var tmp = Directory.CreateTempSubdirectory("vantor-" + name + "-").FullName;
-        var clock = new FakeClock();
-        EngineLoop.Init(new EngineOptions
+        using var win = new WindowRig(name);
+        WindowRig.FrontCamera(1.5f);
+        build();
+        win.Frames(frames);
+        // Work of other processes (a video decoder) gets real time to finish.
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (until != null && !until())
         {
-            Backend = new RaylibBackend(), Clock = clock, PersistentDataPath = tmp, LoadPreferences = false,
-            EchoLog = false, Width = 400, Height = 300,
-        });
-        try
-        {
-            var cam = new SceneObject("cam").AddComponent<Camera>();
-            cam.Orthographic = true;
-            cam.OrthographicSize = 1.5f;
-            cam.Transform.Position = new Vector3(0, 0, -10);
-            cam.ClearFlags = CameraClearFlags.SolidColor;
-            cam.BackgroundColor = Color.black;
-            build();
-            for (int i = 0; i < frames; i++) { clock.Advance(1 / 30.0); EngineLoop.Step(); }
-            // Work of other processes (a video decoder) gets real time to finish.
-            var deadline = DateTime.UtcNow.AddSeconds(30);
-            while (until != null && !until())
-            {
-                Assert.True(DateTime.UtcNow < deadline, "timed out");
-                clock.Advance(1 / 30.0); EngineLoop.Step();
-                Thread.Sleep(2);
-            }
-            beforeShot?.Invoke();
-            var path = Path.Combine(tmp, name + ".png");
-            EngineLoop.RequestScreenshot(path);
-            clock.Advance(1 / 30.0); EngineLoop.Step();
-            var img = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(path), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            Assert.Equal((400, 300), (img.Width, img.Height));
-            return new Shot(img);
+            Assert.True(DateTime.UtcNow < deadline, "timed out");
+            win.Frames(1);
+            Thread.Sleep(2);
         }
-        finally
-        {
-            EngineLoop.Shutdown();
-            try { Directory.Delete(tmp, true); } catch (IOException) { }
-        }
+        beforeShot?.Invoke();
+        var shot = win.Shoot(name + ".png");
+        Assert.Equal((400, 300), (shot.Width, shot.Height));
+        return shot;
     }
 
     private static SkeletonData Knight()
@@ -96,7 +61,7 @@ public class AnimationWindowTests
         }, 12);
         (int, int, int) body = (40, 90, 200), face = (240, 200, 150), helmet = (200, 40, 40), steel = (200, 200, 210), tinted = (200, 100, 105);
         // Skeleton pixel (x, y) of a knight at world x0.
-        (int, int, int) Px(float x0, float x, float y) => shot.At(x0 + x * 0.04f, -1 + y * 0.04f);
+        (int, int, int) Px(float x0, float x, float y) => shot.World(x0 + x * 0.04f, -1 + y * 0.04f, 100);
         Assert.True(Near(Px(-1, 0, 16), body), $"body {Px(-1, 0, 16)}");
         Assert.True(Near(Px(-1, 0, 40), face), $"head {Px(-1, 0, 40)}");
         Assert.True(Near(Px(-1, 20, 24), steel), $"sword {Px(-1, 20, 24)}");   // pointing right
@@ -142,11 +107,11 @@ public class AnimationWindowTests
             vp.Play();
         }, 1, until: () => vp.IsPaused);
         Assert.Equal(2, vp.Frame);
-        Assert.Equal((0, 0, 255), shot.At(0, 0));
-        Assert.Equal((0, 0, 255), shot.At(-1.4f, 0.7f));
-        Assert.Equal((0, 0, 0), shot.At(-1.6f, 0));
-        Assert.Equal((0, 0, 0), shot.At(0, 0.8f));
-        Assert.Equal((0, 0, 255), shot.At(0.5f, -1.15f));        // the render-texture copy
+        Assert.Equal((0, 0, 255), shot.World(0, 0, 100));
+        Assert.Equal((0, 0, 255), shot.World(-1.4f, 0.7f, 100));
+        Assert.Equal((0, 0, 0), shot.World(-1.6f, 0, 100));
+        Assert.Equal((0, 0, 0), shot.World(0, 0.8f, 100));
+        Assert.Equal((0, 0, 255), shot.World(0.5f, -1.15f, 100));        // the render-texture copy
     }
 
     [Fact]
@@ -171,15 +136,15 @@ public class AnimationWindowTests
             trail.ColorOverLifetimeStart = new Color(0, 1, 0, 1);
             trail.ColorOverLifetimeEnd = new Color(0, 0, 1, 1);
         }, 30);
-        Assert.Equal((255, 0, 0), shot.At(-1.15f, 0.5f));
-        Assert.Equal((0, 0, 0), shot.At(-0.85f, 0.5f));          // the clear half of the texture
-        Assert.Equal((0, 0, 0), shot.At(-1.45f, 0.5f));
-        var low = shot.At(1, -0.9f);
-        var high = shot.At(1, -0.15f);
+        Assert.Equal((255, 0, 0), shot.World(-1.15f, 0.5f, 100));
+        Assert.Equal((0, 0, 0), shot.World(-0.85f, 0.5f, 100));          // the clear half of the texture
+        Assert.Equal((0, 0, 0), shot.World(-1.45f, 0.5f, 100));
+        var low = shot.World(1, -0.9f, 100);
+        var high = shot.World(1, -0.15f, 100);
         Assert.True(low.g > 200 && low.r == 0, $"young particles are green: {low}");
         Assert.True(high.b > 60 && high.g < low.g && high.r == 0, $"older particles turn blue: {high}");
-        Assert.Equal((0, 0, 0), shot.At(1, 0.3f));                // not risen that far yet
-        Assert.Equal((0, 0, 0), shot.At(1.3f, -0.5f));
+        Assert.Equal((0, 0, 0), shot.World(1, 0.3f, 100));                // not risen that far yet
+        Assert.Equal((0, 0, 0), shot.World(1.3f, -0.5f, 100));
         Assert.InRange(trail.ParticleCount, 9, 11);
     }
 }

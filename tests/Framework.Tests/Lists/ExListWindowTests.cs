@@ -11,42 +11,26 @@ public class ExListWindowTests
     [Fact]
     public void AGlideDrawsItsTargetRowAtTheViewsCentre()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Fail("no display: run the tests through ./test.sh, which starts Xvfb");
-        var tmp = Directory.CreateTempSubdirectory("vantor-exlist-").FullName;
-        var clock = new FakeClock();
-        EngineLoop.Init(new EngineOptions
+        using var win = new WindowRig("exlist", 600, 1000);
+        var r = new ExListRig(window: win.Frames, itemSize: new Vector2(600, 100));
+        var images = r.Items.Select(i => i.SceneObject.AddComponent<Image>()).ToArray();
+        r.List.SetFlushItemFunction((slot, d, _) => images[slot].Color = Palette[d % 3]);
+        r.Data(100, size: new Vector2(600, 100), space: new Vector2(0, 10));
+        int arrived = -1;
+        r.List.GoToIndex(50, (_, d) => arrived = d);
+        win.Frames(27);
+        Assert.Equal(49, arrived);
+        var tex = win.ShootTexture("exlist.png");
+        Color32 At(int yFromTop) => tex.GetPixel32(300, 999 - yFromTop);
+        // Entry 49 spans 450 … 550 from the top; the rows around it follow at a 110 pitch.
+        var background = At(555);
+        Assert.DoesNotContain(background, Palette);
+        for (int d = 45; d <= 53; d++)
         {
-            Backend = new RaylibBackend(), Clock = clock, PersistentDataPath = tmp, LoadPreferences = false, EchoLog = false,
-            Width = 600, Height = 1000,
-        });
-        try
-        {
-            void Frames(int n) { for (int i = 0; i < n; i++) { clock.Advance(1 / 30.0); EngineLoop.Step(); } }
-            var r = new ExListRig(window: Frames, itemSize: new Vector2(600, 100));
-            var images = r.Items.Select(i => i.SceneObject.AddComponent<Image>()).ToArray();
-            r.List.SetFlushItemFunction((slot, d, _) => images[slot].Color = Palette[d % 3]);
-            r.Data(100, size: new Vector2(600, 100), space: new Vector2(0, 10));
-            int arrived = -1;
-            r.List.GoToIndex(50, (_, d) => arrived = d);
-            Frames(27);
-            Assert.Equal(49, arrived);
-            var shot = Path.Combine(tmp, "exlist.png");
-            EngineLoop.RequestScreenshot(shot);
-            Frames(1);
-            var tex = Texture2D.FromFile(shot);
-            Color32 At(int yFromTop) => tex.GetPixel32(300, 999 - yFromTop);
-            // Entry 49 spans 450 … 550 from the top; the rows around it follow at a 110 pitch.
-            var background = At(555);
-            Assert.DoesNotContain(background, Palette);
-            for (int d = 45; d <= 53; d++)
-            {
-                int top = 450 + 110 * (d - 49);
-                Assert.Equal(Palette[d % 3], At(top + 50));
-                Assert.Equal(Palette[d % 3], At(top + 2));
-                Assert.Equal(background, At(top + 105));
-            }
+            int top = 450 + 110 * (d - 49);
+            Assert.Equal(Palette[d % 3], At(top + 50));
+            Assert.Equal(Palette[d % 3], At(top + 2));
+            Assert.Equal(background, At(top + 105));
         }
-        finally { EngineLoop.Shutdown(); }
     }
 }
