@@ -10,21 +10,14 @@ namespace Vantor.Bench.Rendering;
 /// </summary>
 public class BlurBench
 {
-    private FakeClock m_clock = null!;
+    private DrawBenchEngine m_engine = null!;
     private RenderTexture m_capture = null!, m_picture = null!, m_copy = null!;
     private Material m_blur = null!;
     private IDisposable? m_hook;
 
     private void Start(Action perFrame)
     {
-        m_clock = new FakeClock();
-        bool window = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        EngineLoop.Init(new EngineOptions
-        {
-            Backend = window ? new RaylibBackend() : new HeadlessBackend(), Clock = m_clock,
-            PersistentDataPath = Directory.CreateTempSubdirectory("vantor-bench-").FullName, LoadPreferences = false,
-            EchoLog = false, Width = 1280, Height = 720,
-        });
+        m_engine = new DrawBenchEngine(1280, 720);
         m_capture = new RenderTexture(1280, 720, 0) { Name = "capture" };
         m_picture = new RenderTexture(256, 144, 0) { Name = "picture" };
         m_copy = new RenderTexture(1280, 720, 0) { Name = "copy" };
@@ -57,11 +50,7 @@ public class BlurBench
         EngineLoop.Shutdown();
     }
 
-    private void Frame()
-    {
-        m_clock.Advance(1 / 60.0);
-        EngineLoop.Step();
-    }
+    private void Frame() => m_engine.Frame();
 
     [Benchmark(Baseline = true)]
     public void PlainCopy() => Frame();

@@ -11,24 +11,13 @@ namespace Vantor.Bench.Rendering;
 public class RenderTargetBench
 {
     private const int SPRITES = 2_000;
-    private FakeClock m_clock = null!;
+    private DrawBenchEngine m_engine = null!;
     private RenderTexture? m_target;
 
     private Camera Start()
     {
-        m_clock = new FakeClock();
-        bool window = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        EngineLoop.Init(new EngineOptions
-        {
-            Backend = window ? new RaylibBackend() : new HeadlessBackend(), Clock = m_clock,
-            PersistentDataPath = Directory.CreateTempSubdirectory("vantor-bench-").FullName, LoadPreferences = false,
-            EchoLog = false, Width = 1280, Height = 720,
-        });
-        var cam = new SceneObject("cam").AddComponent<Camera>();
-        cam.Orthographic = true;
-        cam.OrthographicSize = 360;
-        cam.Transform.Position = new Vector3(640, 360, -10);
-        cam.ClearFlags = CameraClearFlags.SolidColor;
+        m_engine = new DrawBenchEngine(1280, 720);
+        var cam = DrawBenchEngine.PixelCamera(1280, 720);
         var tex = new Texture2D(16, 16);
         var px = tex.GetPixels32();
         for (int i = 0; i < px.Length; i++) px[i] = new Color32((byte)(i * 16), (byte)(255 - i), 128, 255);
@@ -70,11 +59,7 @@ public class RenderTargetBench
         EngineLoop.Shutdown();
     }
 
-    private void Frame()
-    {
-        m_clock.Advance(1 / 60.0);
-        EngineLoop.Step();
-    }
+    private void Frame() => m_engine.Frame();
 
     [Benchmark(Baseline = true)]
     public void ToScreen() => Frame();

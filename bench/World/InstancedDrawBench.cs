@@ -18,26 +18,15 @@ namespace Vantor.Bench.World;
 public class InstancedDrawBench
 {
     private const int INSTANCES = 100_000, STRIPS = 10_000;
-    private FakeClock m_clock = null!;
+    private DrawBenchEngine m_engine = null!;
     private uint[] m_strips = Array.Empty<uint>();
     private Matrix4x4[] m_plain = Array.Empty<Matrix4x4>();
     private int m_frame;
 
     private void Start()
     {
-        m_clock = new FakeClock();
-        bool window = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        EngineLoop.Init(new EngineOptions
-        {
-            Backend = window ? new RaylibBackend() : new HeadlessBackend(), Clock = m_clock,
-            PersistentDataPath = Directory.CreateTempSubdirectory("vantor-bench-").FullName, LoadPreferences = false,
-            EchoLog = false, Width = 320, Height = 240,
-        });
-        var cam = new SceneObject("cam").AddComponent<Camera>();
-        cam.Orthographic = true;
-        cam.OrthographicSize = 120;
-        cam.Transform.Position = new Vector3(160, 120, -10);
-        cam.ClearFlags = CameraClearFlags.SolidColor;
+        m_engine = new DrawBenchEngine(320, 240);
+        var cam = DrawBenchEngine.PixelCamera(320, 240);
         DrawInstancedTool.Init();
     }
 
@@ -106,11 +95,7 @@ public class InstancedDrawBench
     [GlobalCleanup]
     public void Cleanup() => EngineLoop.Shutdown();
 
-    private void Frame()
-    {
-        m_clock.Advance(1 / 60.0);
-        EngineLoop.Step();
-    }
+    private void Frame() => m_engine.Frame();
 
     [Benchmark(Baseline = true), BenchmarkCategory("draw")]
     public void MeshRenderersOneByOne() => Frame();

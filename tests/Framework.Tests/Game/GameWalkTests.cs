@@ -83,7 +83,22 @@ public sealed class GameWalkTests : IDisposable
         m_play.WaitScreen("settings");
         var first = LuaModule.Instance.GetLuaState()!;
         Lua("package.loaded.game.marker = true");
+        // The restart is asked first, over a blurred still of the settings; cancelled, nothing happens.
+        var blur = m_play.OpenDialog("BtnRestart");
+        var config = Config.Instance!;
+        Assert.True(blur.GetComponent<RawImage>() is { Enabled: true } shown && ReferenceEquals(shown.Texture, blur.Picture));
+        Assert.False(config.UIBlurRoot!.SceneObject.ActiveSelf);
+        Assert.Null(config.UICamera!.TargetTexture);
+        m_play.TapPopup("Dialog/BtnCancel");
+        m_play.Frames(2);
+        Assert.Null(GamePlayer.Popup);
+        Assert.Same(first, LuaModule.Instance.GetLuaState());
+        Assert.Equal("settings", GamePlayer.Screen);
+        // The dialog's backdrop takes the taps meant for the screen: a tap there restarts nothing.
+        m_play.OpenDialog("BtnRestart");
         m_play.Tap("BtnRestart");
+        Assert.Same(first, LuaModule.Instance.GetLuaState());
+        m_play.TapPopup("Dialog/BtnConfirm");
         m_play.Pump(() => LuaModule.Instance.GetLuaState() is { } s && s != first && GamePlayer.Screen == "home");
         m_play.Frames(2);
         Assert.True(first.IsClosed);
@@ -91,7 +106,7 @@ public sealed class GameWalkTests : IDisposable
         // Signed in still: the account is shown and the roster is filled again.
         Assert.StartsWith("Commander ", Text("Account"));
         Assert.StartsWith("#1 ", Text("Roster/Viewport/Content/item0/Text"));
-        Assert.Single(Config.Instance!.MainUI!.SceneObject.GetComponentsInChildren<RectTransform>(true), t => t.SceneObject.Name == "Game");
+        Assert.Single(Config.Instance!.UIRoot!.SceneObject.GetComponentsInChildren<RectTransform>(true), t => t.SceneObject.Name == "GameCanvas");
         Assert.Empty(m_play.Errors);
     }
 }

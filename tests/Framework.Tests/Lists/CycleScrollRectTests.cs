@@ -1,4 +1,5 @@
 using Vantor.Engine;
+using static Vantor.Tests.Lists.ListScreen;
 using static Vantor.Tests.Lists.LoopListRig<Vantor.CycleScrollRect>;
 
 namespace Vantor.Tests.Lists;

@@ -8,46 +8,19 @@ namespace Vantor.Tests.Lists;
 /// the test. Drags are fed straight to the list's handlers in screen pixels (the screen-overlay
 /// canvas makes them the view's local units, (300, 500) being its centre), one frame a step.
 /// </summary>
-internal abstract class ExListRig<TList> where TList : UIBehaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
+internal abstract class ExListRig<TList> : ListScreen where TList : UIBehaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
-    public const float ViewW = 600, ViewH = 1000;
-
-    public readonly HeadlessDriver D;
-    public readonly EventSystem Es;
     public readonly TList List;
     public readonly RectTransform ContentRect;
     public readonly List<RectTransform> Items = new();
     private readonly PointerEventData m_pointer;
 
-    protected ExListRig(Action<int>? window)
+    protected ExListRig(Action<int>? window) : base(window, "exlist")
     {
-        if (window == null)
-        {
-            D = HeadlessDriver.Start();
-            D.Backend.Resize((int)ViewW, (int)ViewH);
-            Step = n => D.Step(n);
-        }
-        else
-        {
-            D = null!;
-            Step = window;
-        }
-        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
-        canvas.SceneObject.AddComponent<GraphicRaycaster>();
-        Es = new SceneObject("EventSystem").AddComponent<EventSystem>();
-        Es.UseMouse = false;
         m_pointer = new PointerEventData(Es);
-
-        var listObj = new SceneObject("exlist", active: false);
-        var listRt = listObj.ReplaceTransform<RectTransform>();
-        listRt.SetParent(canvas.Transform, false);
-        listRt.AnchorMin = Vector2.zero; listRt.AnchorMax = Vector2.one; listRt.SizeDelta = Vector2.zero;
-        listObj.AddComponent<Image>().Color = new Color(0.1f, 0.1f, 0.1f, 1);
-        List = listObj.AddComponent<TList>();
-        ContentRect = Centred(new SceneObject("content"), listRt, new Vector2(ViewW, ViewH));
+        List = ListObject.AddComponent<TList>();
+        ContentRect = Centred(new SceneObject("content"), ListRect, new Vector2(ViewW, ViewH));
     }
-
-    public readonly Action<int> Step;
 
     public static RectTransform Centred(SceneObject obj, Transform parent, Vector2 size)
     {

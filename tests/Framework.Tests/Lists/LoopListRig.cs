@@ -8,12 +8,10 @@ namespace Vantor.Tests.Lists;
 /// spacing sized by a content fitter, and item objects 100 high (or wide) made by the test.
 /// Flushes are recorded as (slot, data index).
 /// </summary>
-internal sealed class LoopListRig<T> where T : CycleScrollRect
+internal sealed class LoopListRig<T> : ListScreen where T : CycleScrollRect
 {
-    public const float ViewW = 600, ViewH = 1000, Item = 100, Gap = 10, Pitch = Item + Gap;
+    public const float Item = 100, Gap = 10, Pitch = Item + Gap;
 
-    public readonly HeadlessDriver D;
-    public readonly EventSystem Es;
     public readonly T List;
     public readonly RectTransform Viewport, Content;
     public readonly List<RectTransform> Items = new();
@@ -21,33 +19,13 @@ internal sealed class LoopListRig<T> where T : CycleScrollRect
 
     public enum Layout { Column, Row, Grid }
 
-    private readonly Action<int> m_step;
-
     /// <summary>Builds the list on a fresh headless driver, or, with <paramref name="window"/>, on the running engine stepped by it.</summary>
-    public LoopListRig(int objects = 12, Layout layout = Layout.Column, Action<int>? window = null, Vector2? gridCell = null)
+    public LoopListRig(int objects = 12, Layout layout = Layout.Column, Action<int>? window = null, Vector2? gridCell = null) : base(window, "list")
     {
-        if (window == null)
-        {
-            D = HeadlessDriver.Start();
-            D.Backend.Resize((int)ViewW, (int)ViewH);
-            m_step = n => D.Step(n);
-        }
-        else
-        {
-            D = null!;
-            m_step = window;
-        }
-        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
-        canvas.SceneObject.AddComponent<GraphicRaycaster>();
-        Es = new SceneObject("EventSystem").AddComponent<EventSystem>();
-        Es.UseMouse = false;
         _ = CTimerMgr.Instance;
 
-        var listObj = new SceneObject("list", active: false);
-        var listRt = listObj.ReplaceTransform<RectTransform>();
-        listRt.SetParent(canvas.Transform, false);
-        Stretch(listRt);
-        listObj.AddComponent<Image>().Color = new Color(0.1f, 0.1f, 0.1f, 1);
+        var listObj = ListObject;
+        var listRt = ListRect;
         List = listObj.AddComponent<T>();
         Viewport = NewRect("viewport", listRt);
         Stretch(Viewport);
@@ -88,25 +66,13 @@ internal sealed class LoopListRig<T> where T : CycleScrollRect
         List.vertical = vertical;
         List.horizontal = !vertical;
         listObj.SetActive(true);
-        m_step(1);
-    }
-
-    private static RectTransform NewRect(string name, Transform parent)
-    {
-        var rt = new SceneObject(name).ReplaceTransform<RectTransform>();
-        rt.SetParent(parent, false);
-        return rt;
-    }
-
-    private static void Stretch(RectTransform rt)
-    {
-        rt.AnchorMin = Vector2.zero; rt.AnchorMax = Vector2.one; rt.SizeDelta = Vector2.zero; rt.AnchoredPosition = Vector2.zero;
+        Step(1);
     }
 
     public void Init(int loopMax, int curIndex = 0, bool isLocation = true)
     {
         List.InitLoop(Items.ToArray(), curIndex, loopMax, (slot, data) => Flushes.Add((slot, data)), isLocation);
-        m_step(1);
+        Step(1);
     }
 
     public Vector2 ContentPos => Content.AnchoredPosition;
@@ -145,7 +111,7 @@ internal sealed class LoopListRig<T> where T : CycleScrollRect
     {
         Es.PointerDown(0, from);
         var at = from;
-        foreach (var s in steps) { at += s; Es.PointerMove(0, at); m_step(1); }
+        foreach (var s in steps) { at += s; Es.PointerMove(0, at); Step(1); }
         Es.PointerUp(0, at);
     }
 }

@@ -1,5 +1,6 @@
 using Vantor.Engine;
 using Vantor.Tests.Core;
+using static Vantor.Tests.Lists.ListScreen;
 using static Vantor.Tests.Lists.PoolListRig;
 
 namespace Vantor.Tests.Lists;

@@ -8,12 +8,10 @@ namespace Vantor.Tests.Lists;
 /// <see cref="NewCycleScrollRect.SetContentAnchor"/>, a pool parent, and item objects 100 high
 /// (or wide) made by the test. Flushes are recorded as (object index, data index).
 /// </summary>
-internal sealed class PoolListRig
+internal sealed class PoolListRig : ListScreen
 {
-    public const float ViewW = 600, ViewH = 1000, Item = 100, Gap = 10, Pitch = Item + Gap;
+    public const float Item = 100, Gap = 10, Pitch = Item + Gap;
 
-    public readonly HeadlessDriver D;
-    public readonly EventSystem Es;
     public readonly NewCycleScrollRect List;
     public readonly RectTransform Viewport, Content, Pool;
     public readonly List<RectTransform> Items = new();
@@ -21,30 +19,12 @@ internal sealed class PoolListRig
     public readonly bool Vertical;
 
     public PoolListRig(bool vertical = true, bool reverse = false, int objects = 14, Vector2? gridCell = null, int gridCount = 3,
-        Action<int>? window = null, float padding = 0)
+        Action<int>? window = null, float padding = 0) : base(window, "list")
     {
         Vertical = vertical;
-        if (window == null)
-        {
-            D = HeadlessDriver.Start();
-            D.Backend.Resize((int)ViewW, (int)ViewH);
-            Step = n => D.Step(n);
-        }
-        else
-        {
-            D = null!;
-            Step = window;
-        }
-        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
-        canvas.SceneObject.AddComponent<GraphicRaycaster>();
-        Es = new SceneObject("EventSystem").AddComponent<EventSystem>();
-        Es.UseMouse = false;
 
-        var listObj = new SceneObject("list", active: false);
-        var listRt = listObj.ReplaceTransform<RectTransform>();
-        listRt.SetParent(canvas.Transform, false);
-        Stretch(listRt);
-        listObj.AddComponent<Image>().Color = new Color(0.1f, 0.1f, 0.1f, 1);
+        var listObj = ListObject;
+        var listRt = ListRect;
         Viewport = NewRect("viewport", listRt);
         Stretch(Viewport);
         Content = NewRect("content", Viewport);
@@ -92,20 +72,6 @@ internal sealed class PoolListRig
         listObj.SetActive(true);
         List.SetObjects(Items.ToArray());
         Step(1);
-    }
-
-    public readonly Action<int> Step;
-
-    private static RectTransform NewRect(string name, Transform parent)
-    {
-        var rt = new SceneObject(name).ReplaceTransform<RectTransform>();
-        rt.SetParent(parent, false);
-        return rt;
-    }
-
-    private static void Stretch(RectTransform rt)
-    {
-        rt.AnchorMin = Vector2.zero; rt.AnchorMax = Vector2.one; rt.SizeDelta = Vector2.zero; rt.AnchoredPosition = Vector2.zero;
     }
 
     public void Flush(int obj, int data) => Flushes.Add((obj, data));
