@@ -16,6 +16,7 @@ local screens = {
     notice = require "notice_screen",
     quests = require "quests_screen",
     settings = require "settings_screen",
+    map = require "map_screen",
 }
 
 local M = { started = false, escapes = 0, account = nil, current = nil, screen = nil, history = {} }

@@ -140,6 +140,23 @@ public sealed class GameWindowTests : IDisposable
             Written(shot, "Board", "ffd25e");
             Written(shot, "Board", "f2f2f2");
         });
+        GameWalk.Map(m_play, name =>
+        {
+            var shot = Shot(name);
+            var troops = GameWalk.Troops();
+            string[] colours = { "e0b040", "d05050", "50a0e0" };
+            for (int i = 0; i < 3; i++)
+            {
+                // The troop's colour where it stands, its marker drawn over it with its name in that colour.
+                var at = shot.GetPixel32((int)troops[i].Unit.x, (int)troops[i].Unit.y);
+                Assert.True(Near(at, Hex(colours[i])), $"troop {i + 1} shows {at}");
+                Filled(shot, $"Marker{i + 1}", "1f2a38", 0.3f);
+                Written(shot, $"Marker{i + 1}", colours[i], 8);
+            }
+            // The field of tiles around them.
+            int green = Enumerable.Range(0, shot.Width).Count(x => shot.GetPixel32(x, shot.Height / 4) is var p && p.g > p.r + 10 && p.g > p.b + 10);
+            Assert.True(green > shot.Width / 3, $"only {green} pixels of a row are grass");
+        });
 
         // The settings in Arabic: the game restarts into the language and the view is mirrored.
         m_play.Tap("Nav/BtnSettings");

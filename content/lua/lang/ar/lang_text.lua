@@ -16,6 +16,8 @@ return {
     nav_chat = "دردشة",
     nav_notice = "أخبار",
     nav_settings = "إعدادات",
+    nav_map = "الخريطة",
+    map_title = "خريطة العالم",
     text_title = "نصوص",
     text_rich = "نص <color=#ffd25e>منسق</color>: <b>عريض</b>، <i>مائل</i>، <size=34>كبير</size>",
     text_link = "اقرأ <hyl=rules><color=#6fb7ff>قواعد</color></hyl> المملكة",

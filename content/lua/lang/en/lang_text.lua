@@ -16,6 +16,8 @@ return {
     nav_chat = "Chat",
     nav_notice = "News",
     nav_settings = "Settings",
+    nav_map = "Map",
+    map_title = "World map",
     text_title = "Texts",
     text_rich = "<color=#ffd25e>Rich</color> text: <b>bold</b>, <i>italic</i>, <size=34>big</size>",
     text_link = "Read the <hyl=rules><color=#6fb7ff>rules</color></hyl> of the realm",

@@ -16,6 +16,8 @@ return {
     nav_chat = "聊天",
     nav_notice = "公告",
     nav_settings = "设置",
+    nav_map = "地图",
+    map_title = "世界地图",
     text_title = "文本",
     text_rich = "<color=#ffd25e>富</color>文本：<b>粗体</b>，<i>斜体</i>，<size=34>大字</size>",
     text_link = "阅读王国的<hyl=rules><color=#6fb7ff>规则</color></hyl>",
