@@ -37,14 +37,14 @@ public class GameBench
     public void SetupGame()
     {
         Launch();
-        m_content = Find("Game/home/Roster/Viewport/Content");
+        m_content = Find("GameCanvas/Game/home/Roster/Viewport/Content");
     }
 
     [GlobalSetup(Target = nameof(HandPlacedFrame))]
     public void SetupHandPlaced()
     {
         Launch();
-        Find("Game").SceneObject.SetActive(false);
+        Find("GameCanvas").SceneObject.SetActive(false);
         var canvas = new SceneObject("Plain").AddComponent<Canvas>();
         canvas.SortingOrder = 100;
         var rt = (RectTransform)canvas.Transform;
@@ -78,8 +78,8 @@ public class GameBench
         return o;
     }
 
-    /// <summary>An object under the framework's main canvas, where the game's screens hang.</summary>
-    private static RectTransform Find(string path) => (RectTransform)(Config.Instance!.MainUI!.Transform.Find(path) ?? throw new InvalidOperationException("no " + path));
+    /// <summary>An object under the UI root, where the game's canvas hangs.</summary>
+    private static RectTransform Find(string path) => (RectTransform)(Config.Instance!.UIRoot!.Find(path) ?? throw new InvalidOperationException("no " + path));
 
     private static object? Lua(string code) => LuaModule.Instance.GetLuaState()!.DoString(code, "=bench") is { Length: > 0 } r ? r[0] : null;
 
@@ -179,7 +179,7 @@ public class GameBench
             {
                 string next = Tour[f / 60 % Tour.Length];
                 Lua($"package.loaded.game.show('{next}')");
-                if (next == "home") m_content = Find("Game/home/Roster/Viewport/Content");
+                if (next == "home") m_content = Find("GameCanvas/Game/home/Roster/Viewport/Content");
             }
             if (f % 60 == 30 && Screen() == "chat") Lua("local s = package.loaded.game.screen s.tcp:send('bench', 'line') s.kcp:send('bench', 'line')");
             if (Screen() == "home" && m_content != null && m_content.SceneObject != null && !m_content.SceneObject.IsDestroyed) Move();

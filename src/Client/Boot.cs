@@ -29,6 +29,15 @@ public static class Boot
             return o;
         }
 
+        static SceneObject Stretch(SceneObject o)
+        {
+            var rt = o.ReplaceTransform<RectTransform>();
+            rt.AnchorMin = Vector2.zero;
+            rt.AnchorMax = Vector2.one;
+            rt.SizeDelta = Vector2.zero;
+            return o;
+        }
+
         var config = new Config();
         config.Root = root.Transform;
         var mainCamera = Child("MainCamera", root.Transform);
@@ -45,6 +54,9 @@ public static class Boot
         uiCamera.ClearFlags = CameraClearFlags.Depth;
         uiCamera.CullingMask = 1 << UILayer;
         config.UICamera = uiCamera;
+        // Both cameras can render into a popup's capture (BlurTextureOnce); idle until one asks.
+        config.MainCamera.SceneObject.AddComponent<CameraTexture>();
+        uiCamera.SceneObject.AddComponent<CameraTexture>();
         var mainUI = Child("MainUI", uiRoot.Transform);
         mainUI.Layer = UILayer;
         var canvas = mainUI.AddComponent<Canvas>();
@@ -54,11 +66,12 @@ public static class Boot
         mainUI.AddComponent<GraphicRaycaster>();
         Child("EventSystem", root.Transform).AddComponent<EventSystem>();
         var blurRoot = Child("UIBlurRoot", mainUI.Transform);
-        config.UIBlurRoot = blurRoot.Transform;
-        // The blurred backdrop stays hidden until a view asks for it.
-        var blurImg = Child("BlurRawImg", blurRoot.Transform);
-        blurImg.SetActive(false);
+        config.UIBlurRoot = Stretch(blurRoot).Transform;
+        // The backdrop shown while a popup's blur captures the cameras (their frames go to the
+        // capture then, not the screen); the root stays hidden until a capture shows it.
+        var blurImg = Stretch(Child("BlurRawImg", blurRoot.Transform));
         config.BlurRawImg = blurImg.AddComponent<RawImage>();
+        blurRoot.SetActive(false);
         config.AudioRoot = Child("AudioRoot", root.Transform).Transform;
         config.CacheRoot = Child("CacheRoot", root.Transform).Transform;
 

@@ -3,6 +3,7 @@
 -- close functions); one screen is shown at a time on the game's own canvas.
 local ui = require "ui_kit"
 local i18n = require "i18n"
+local popup = require "popup"
 
 local E = Vantor.Engine
 local Prefs = E.Preferences
@@ -15,18 +16,25 @@ local screens = {
     notice = require "notice_screen",
     quests = require "quests_screen",
     settings = require "settings_screen",
+    map = require "map_screen",
 }
 
 local M = { started = false, escapes = 0, account = nil, current = nil, screen = nil, history = {} }
 
--- The game's screens live on the framework's main canvas, below the framework's own views
--- (the error report, dialogs), which are added after it.
-local function make_root()
-    local stale = Config.Instance.MainUI.Transform:Find("Game")
+-- The game's screens live on their own canvas drawn by the UI camera ("ui/game" GameCanvas,
+-- beside the framework's main canvas), so a popup's blur can capture them; the framework's own
+-- views (the error report, dialogs) on the main canvas stand over them.
+local function make_root(done)
+    local uiRoot = Config.Instance.UIRoot
+    local stale = uiRoot.Transform:Find("GameCanvas")
     if stale ~= nil then LuaHelper.Destroy(stale.SceneObject) end
-    local root = ui.fill(ui.node("Game", Config.Instance.MainUI))
-    root.Transform:SetAsFirstSibling()
-    return root
+    LuaHelper.LoadPrefab("ui/game", "GameCanvas", function(template)
+        if template == nil then error("the game's canvas (ui/game GameCanvas) is missing") end
+        local canvasObj = LuaHelper.Instantiate(template, uiRoot)
+        canvasObj:GetComponent(typeof(E.Canvas)).WorldCamera = Config.Instance.UICamera
+        M.canvas = canvasObj
+        done(ui.fill(ui.node("Game", canvasObj)))
+    end, false)
 end
 
 --- Shows a screen by name, closing the one shown before.
@@ -34,6 +42,7 @@ function M.show(name)
     local module = screens[name]
     if module == nil then error("no screen named '" .. tostring(name) .. "'") end
     if M.screen ~= nil and M.screen.close ~= nil then M.screen.close() end
+    popup.close()
     ui.release_all()
     if M.view ~= nil then LuaHelper.Destroy(M.view) end
     M.screen = nil
@@ -64,10 +73,11 @@ end
 -- Takes the game's screens down: they belong to this machine, which a restart closes.
 local function tear_down()
     if M.screen ~= nil and M.screen.close ~= nil then M.screen.close() end
+    popup.close()
     ui.release_all()
     M.screen, M.current = nil, nil
-    if M.root ~= nil and not LuaHelper.IsNull(M.root) then LuaHelper.Destroy(M.root) end
-    M.root = nil
+    if M.canvas ~= nil and not LuaHelper.IsNull(M.canvas) then LuaHelper.Destroy(M.canvas) end
+    M.root, M.canvas = nil, nil
 end
 
 --- Restarts the game into a fresh virtual machine, coming back on a screen.
@@ -91,7 +101,11 @@ function M.start()
     ui.rtl = i18n.is_rtl()
     Debugger.Log(i18n.t("welcome"))
     LuaHelper.CloseLaunchPanel()
-    M.root = make_root()
+    make_root(function(root) M.root = root M.enter() end)
+end
+
+-- Registers the game's handlers once its canvas stands, then shows the first screen.
+function M.enter()
     LuaHelper.RegisterFunc(LuaEventDefine.CHANNEL_LOGIN, on_login)
     LuaHelper.RegisterFunc(LuaEventDefine.LUA_STOP, tear_down)
     LuaHelper.RegisterFunc(LuaEventDefine.ESCAPE, function()

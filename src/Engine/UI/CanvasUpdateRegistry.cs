@@ -103,7 +103,7 @@ public static class CanvasUpdateRegistry
                 s_running.Sort(s_byDepth);
                 for (int stage = (int)CanvasUpdate.Prelayout; stage <= (int)CanvasUpdate.PostLayout; stage++)
                     foreach (var e in s_running) { count++; Run(e, (CanvasUpdate)stage); }
-                foreach (var e in s_running) if (!e.IsDestroyed) e.LayoutComplete();
+                foreach (var e in s_running) if (!e.IsDestroyed || e is LayoutRebuilder) e.LayoutComplete();
             }
             finally { s_running.Clear(); s_layoutRunning = false; }
         }
@@ -129,7 +129,13 @@ public static class CanvasUpdateRegistry
 
     private static void Take(List<ICanvasElement> queue, HashSet<ICanvasElement> set)
     {
-        foreach (var e in queue) if (!e.IsDestroyed) s_running.Add(e);
+        foreach (var e in queue)
+        {
+            if (!e.IsDestroyed) s_running.Add(e);
+            // a layout root destroyed before its rebuild still ends its pending mark, or the
+            // rebuilder's table would keep the destroyed tree alive for good
+            else if (e is LayoutRebuilder rb) rb.LayoutComplete();
+        }
         queue.Clear(); set.Clear();
     }
 

@@ -189,4 +189,37 @@ public class LayoutTests
         Assert.Equal(7 + 2 * 20, rt.Rect.height);
         Assert.Equal("5,27,40,20", Place(rt, (RectTransform)rt.GetChild(2)));
     }
+
+    [Fact]
+    public void A_group_destroyed_while_marked_for_rebuild_is_not_kept_alive()
+    {
+        var (driver, canvas) = Start();
+        var gone = MarkThenDestroy(canvas);
+        driver.Step(2);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(gone.IsAlive, "the rebuild table kept the destroyed group");
+
+        // a live group marked afterwards is still laid out
+        var rt = Add<RectTransform>(canvas, "live", new Vector2(300, 100));
+        var live = rt.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        live.ChildControlWidth = true;
+        live.ChildForceExpandWidth = false;
+        var child = Add<RectTransform>(rt, "c", new Vector2(30, 20));
+        child.SceneObject.AddComponent<LayoutElement>().PreferredWidth = 80;
+        driver.Step();
+        Assert.Equal(80, child.Rect.width, 2);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference MarkThenDestroy(Component canvas)
+    {
+        var rt = Add<RectTransform>(canvas, "doomed", new Vector2(300, 100));
+        var group = rt.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        Add<RectTransform>(rt, "c", new Vector2(30, 20));
+        group.Spacing = 4;                        // marks the group's layout for the next rebuild
+        EngineObject.DestroyImmediate(rt.SceneObject);
+        return new WeakReference(rt.SceneObject);
+    }
 }

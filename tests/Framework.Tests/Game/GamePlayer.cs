@@ -82,7 +82,7 @@ internal sealed class GamePlayer
     /// <summary>A widget of the shown screen by its path below the screen's root.</summary>
     public static RectTransform Widget(string path)
     {
-        var root = Config.Instance?.MainUI?.Transform.Find("Game/" + Screen) ?? throw new InvalidOperationException("no screen root for " + Screen);
+        var root = Config.Instance?.UIRoot?.Find("GameCanvas/Game/" + Screen) ?? throw new InvalidOperationException("no screen root for " + Screen);
         return root.Find(path) as RectTransform
             ?? throw new InvalidOperationException($"screen '{Screen}' has no widget '{path}'");
     }
@@ -90,12 +90,39 @@ internal sealed class GamePlayer
     /// <summary>The centre of a widget in screen pixels (origin at the bottom left).</summary>
     public static Vector2 Centre(RectTransform rt)
     {
+        var (min, max) = ScreenRect(rt);
+        return (min + max) / 2;
+    }
+
+    /// <summary>A widget's bottom-left and top-right corners in screen pixels.</summary>
+    public static (Vector2 Min, Vector2 Max) ScreenRect(RectTransform rt)
+    {
         var c = new Vector3[4];
         rt.GetWorldCorners(c);
-        return new Vector2((c[0].x + c[2].x) / 2, (c[0].y + c[2].y) / 2);
+        // A camera's canvas (the game's own) stands in the world: its camera says where that is on the screen.
+        if (rt.GetComponentInParent<Canvas>()?.RootCanvas is { EffectiveRenderMode: not RenderMode.ScreenSpaceOverlay, EffectiveCamera: { } cam })
+            for (int i = 0; i < 4; i++) c[i] = cam.WorldToScreenPoint(c[i]);
+        return (new Vector2(c[0].x, c[0].y), new Vector2(c[2].x, c[2].y));
     }
 
     public void Tap(string path) => TapAt(Centre(Widget(path)));
+
+    /// <summary>The open dialog ("GamePopup" on the framework's main canvas), or null.</summary>
+    public static Transform? Popup => Config.Instance?.MainUI?.Transform.Find("GamePopup");
+
+    /// <summary>Taps a widget of the open dialog by its path below the dialog's root.</summary>
+    public void TapPopup(string path) =>
+        TapAt(Centre(Popup?.Find(path) as RectTransform ?? throw new InvalidOperationException("no dialog widget " + path)));
+
+    /// <summary>Taps a button that opens a dialog, then waits until its blurred backdrop is made.</summary>
+    public BlurTextureOnce OpenDialog(string button)
+    {
+        Tap(button);
+        BlurTextureOnce? blur = null;
+        Pump(() => (blur = Popup?.SceneObject.GetComponentInChildren<BlurTextureOnce>()) is { Picture: not null, IsCapturing: false });
+        Frames(2);
+        return blur!;
+    }
 
     public void TapAt(Vector2 p)
     {

@@ -59,7 +59,8 @@ public sealed class GameUpdateTests : IDisposable
         m_play.Tap("Nav/BtnSettings");
         m_play.WaitScreen("settings");
         var first = LuaModule.Instance.GetLuaState();
-        m_play.Tap("BtnRestart");
+        m_play.OpenDialog("BtnRestart");
+        m_play.TapPopup("Dialog/BtnConfirm");
         m_play.Pump(() => LuaModule.Instance.GetLuaState() != first && GamePlayer.Screen == "home", 60);
         m_play.Pump(() => GamePlayer.Widget("TitleBar/Badge").SceneObject.GetComponent<Image>()!.Sprite != null);
         Assert.Equal(2.0, GamePlayer.Lua("return package.loaded.home_screen.revision"));

@@ -36,9 +36,10 @@ public sealed class GameWalkTests : IDisposable
         GameWalk.Quests(m_play);
         GameWalk.Chat(m_play, m_fixture);
         GameWalk.News(m_play);
+        GameWalk.Map(m_play);
 
         // Every tap played the click sound through the sound module.
-        Assert.Equal(11.0, Lua("return package.loaded.sfx.played"));
+        Assert.Equal(13.0, Lua("return package.loaded.sfx.played"));
         Assert.Contains(Config.Instance!.AudioRoot!.SceneObject.GetComponentsInChildren<AudioSource>(true), s => s.Clip?.Name == "click");
         Assert.Empty(m_play.Errors);
     }
@@ -83,7 +84,22 @@ public sealed class GameWalkTests : IDisposable
         m_play.WaitScreen("settings");
         var first = LuaModule.Instance.GetLuaState()!;
         Lua("package.loaded.game.marker = true");
+        // The restart is asked first, over a blurred still of the settings; cancelled, nothing happens.
+        var blur = m_play.OpenDialog("BtnRestart");
+        var config = Config.Instance!;
+        Assert.True(blur.GetComponent<RawImage>() is { Enabled: true } shown && ReferenceEquals(shown.Texture, blur.Picture));
+        Assert.False(config.UIBlurRoot!.SceneObject.ActiveSelf);
+        Assert.Null(config.UICamera!.TargetTexture);
+        m_play.TapPopup("Dialog/BtnCancel");
+        m_play.Frames(2);
+        Assert.Null(GamePlayer.Popup);
+        Assert.Same(first, LuaModule.Instance.GetLuaState());
+        Assert.Equal("settings", GamePlayer.Screen);
+        // The dialog's backdrop takes the taps meant for the screen: a tap there restarts nothing.
+        m_play.OpenDialog("BtnRestart");
         m_play.Tap("BtnRestart");
+        Assert.Same(first, LuaModule.Instance.GetLuaState());
+        m_play.TapPopup("Dialog/BtnConfirm");
         m_play.Pump(() => LuaModule.Instance.GetLuaState() is { } s && s != first && GamePlayer.Screen == "home");
         m_play.Frames(2);
         Assert.True(first.IsClosed);
@@ -91,7 +107,7 @@ public sealed class GameWalkTests : IDisposable
         // Signed in still: the account is shown and the roster is filled again.
         Assert.StartsWith("Commander ", Text("Account"));
         Assert.StartsWith("#1 ", Text("Roster/Viewport/Content/item0/Text"));
-        Assert.Single(Config.Instance!.MainUI!.SceneObject.GetComponentsInChildren<RectTransform>(true), t => t.SceneObject.Name == "Game");
+        Assert.Single(Config.Instance!.UIRoot!.SceneObject.GetComponentsInChildren<RectTransform>(true), t => t.SceneObject.Name == "GameCanvas");
         Assert.Empty(m_play.Errors);
     }
 }
@@ -173,6 +189,45 @@ internal static class GameWalk
         shot?.Invoke("chat");
         play.Tap("TitleBar/BtnBack");
         play.WaitScreen("home");
+    }
+
+    /// <summary>A troop of the map: where its unit and its marker stand on the screen.</summary>
+    public readonly record struct Troop(Vector2 Unit, Vector2 Marker);
+
+    public static Troop[] Troops()
+    {
+        var cam = Config.Instance!.MainCamera!;
+        return Enumerable.Range(1, 3).Select(i =>
+        {
+            var unit = (SceneObject)GamePlayer.Lua($"return package.loaded.game.screen.troops[{i}].unit")!;
+            var p = cam.WorldToScreenPoint(unit.Transform.Position);
+            return new Troop(new Vector2(p.x, p.y), GamePlayer.Centre(GamePlayer.Widget("Marker" + i)));
+        }).ToArray();
+    }
+
+    /// <summary>The world map: troops march, each marker keeps its place over its troop; leaving takes the field down.</summary>
+    public static void Map(GamePlayer play, Action<string>? shot = null)
+    {
+        play.Tap("TitleBar/BtnMap");
+        play.WaitScreen("map");
+        play.Pump(() => GamePlayer.Lua("return #package.loaded.game.screen.troops") is double n && n == 3);
+        play.Frames(3);
+        var before = Troops();
+        play.Frames(12);
+        var after = Troops();
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.True((after[i].Unit - before[i].Unit).magnitude > 10, $"troop {i + 1} did not march");
+            // Above its troop, by the same amount before and after the march.
+            var lift = after[i].Marker - after[i].Unit;
+            Assert.True(lift.y > 20 && Math.Abs(lift.x) < 1, $"marker {i + 1} is not over its troop: {lift}");
+            Assert.True((lift - (before[i].Marker - before[i].Unit)).magnitude < 1, $"marker {i + 1} did not follow");
+        }
+        shot?.Invoke("map");
+        play.Tap("TitleBar/BtnBack");
+        play.WaitScreen("home");
+        Assert.Null(SceneObject.Find("WorldMap"));
+        Assert.False(Config.Instance!.MainCamera!.Orthographic);
     }
 
     public static void News(GamePlayer play, Action<string>? shot = null)

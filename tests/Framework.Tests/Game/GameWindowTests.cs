@@ -57,11 +57,10 @@ public sealed class GameWindowTests : IDisposable
     /// <summary>Pixels of a colour inside a widget's rectangle on the capture.</summary>
     private static int Count(Texture2D tex, string widget, Func<Color32, bool> match)
     {
-        var c = new Vector3[4];
-        GamePlayer.Widget(widget).GetWorldCorners(c);
+        var (min, max) = GamePlayer.ScreenRect(GamePlayer.Widget(widget));
         int n = 0;
-        for (int y = Math.Max(0, (int)c[0].y); y < Math.Min(tex.Height, (int)c[2].y); y++)
-            for (int x = Math.Max(0, (int)c[0].x); x < Math.Min(tex.Width, (int)c[2].x); x++)
+        for (int y = Math.Max(0, (int)min.y); y < Math.Min(tex.Height, (int)max.y); y++)
+            for (int x = Math.Max(0, (int)min.x); x < Math.Min(tex.Width, (int)max.x); x++)
                 if (match(tex.GetPixel32(x, y))) n++;
         return n;
     }
@@ -69,9 +68,8 @@ public sealed class GameWindowTests : IDisposable
     /// <summary>A widget's area in screen pixels.</summary>
     private static float Area(string widget)
     {
-        var c = new Vector3[4];
-        GamePlayer.Widget(widget).GetWorldCorners(c);
-        return (c[2].x - c[0].x) * (c[2].y - c[0].y);
+        var (min, max) = GamePlayer.ScreenRect(GamePlayer.Widget(widget));
+        return (max.x - min.x) * (max.y - min.y);
     }
 
     /// <summary>The widget is drawn in its colour over most of its rectangle.</summary>
@@ -142,6 +140,23 @@ public sealed class GameWindowTests : IDisposable
             Written(shot, "Board", "ffd25e");
             Written(shot, "Board", "f2f2f2");
         });
+        GameWalk.Map(m_play, name =>
+        {
+            var shot = Shot(name);
+            var troops = GameWalk.Troops();
+            string[] colours = { "e0b040", "d05050", "50a0e0" };
+            for (int i = 0; i < 3; i++)
+            {
+                // The troop's colour where it stands, its marker drawn over it with its name in that colour.
+                var at = shot.GetPixel32((int)troops[i].Unit.x, (int)troops[i].Unit.y);
+                Assert.True(Near(at, Hex(colours[i])), $"troop {i + 1} shows {at}");
+                Filled(shot, $"Marker{i + 1}", "1f2a38", 0.3f);
+                Written(shot, $"Marker{i + 1}", colours[i], 8);
+            }
+            // The field of tiles around them.
+            int green = Enumerable.Range(0, shot.Width).Count(x => shot.GetPixel32(x, shot.Height / 4) is var p && p.g > p.r + 10 && p.g > p.b + 10);
+            Assert.True(green > shot.Width / 3, $"only {green} pixels of a row are grass");
+        });
 
         // The settings in Arabic: the game restarts into the language and the view is mirrored.
         m_play.Tap("Nav/BtnSettings");
@@ -155,6 +170,27 @@ public sealed class GameWindowTests : IDisposable
         Assert.True(GamePlayer.Centre(GamePlayer.Widget("TitleBar/BtnBack")).x > ar.Width / 2f, "the back button is not mirrored to the right");
         Filled(ar, "BtnLang_ar", "2f8f4e");
         Written(ar, "Language", "c8d0da");
+
+        // The restart dialog stands over a blurred still of the settings: the restart button's sharp
+        // top edge is spread over many rows, its middle keeps its colour, the dialog itself is sharp.
+        var (min, max) = GamePlayer.ScreenRect(GamePlayer.Widget("BtnRestart"));
+        m_play.OpenDialog("BtnRestart");
+        var dialog = Shot("settings_dialog");
+        int x = (int)min.x + 30, top = (int)max.y;
+        Color32 bg = Hex("16202c"), button = Hex("a5423a");
+        int Mixed(Texture2D tex) => Enumerable.Range(top - 12, 24).Count(y => !Near(tex.GetPixel32(x, y), bg) && !Near(tex.GetPixel32(x, y), button));
+        Assert.True(Mixed(ar) <= 2, $"the sharp screen has {Mixed(ar)} mixed pixels at the edge");
+        Assert.True(Mixed(dialog) >= 6, $"behind the dialog only {Mixed(dialog)} pixels at the edge are mixed");
+        var middle = dialog.GetPixel32(x, (int)((min.y + max.y) / 2));
+        Assert.True(middle.r > middle.b + 60 && middle.r > 110, $"the blurred button's middle is {middle}");
+        var frame = (RectTransform)GamePlayer.Popup!.Find("Dialog")!;
+        var (fmin, fmax) = GamePlayer.ScreenRect(frame);
+        int sharpFrame = 0;
+        for (int y = (int)fmin.y + 4; y < (int)fmax.y - 4; y += 4) if (Near(dialog.GetPixel32((int)fmin.x + 4, y), Hex("1f2a38"), 4)) sharpFrame++;
+        Assert.True(sharpFrame > ((int)fmax.y - (int)fmin.y - 8) / 4 - 2, "the dialog's frame is not drawn sharp");
+        m_play.TapPopup("Dialog/BtnCancel");
+        m_play.Frames(2);
+        Assert.Null(GamePlayer.Popup);
         Assert.Empty(m_play.Errors);
     }
 }

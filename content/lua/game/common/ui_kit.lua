@@ -14,11 +14,25 @@ function M.on_close(fn)
     M.releases[#M.releases + 1] = fn
 end
 
+--- Runs the releases of a list, last registered first.
+function M.release_all_of(list)
+    for i = #list, 1, -1 do list[i]() end
+end
+
 --- Drops every callback registered since the last call (the closing screen's).
 function M.release_all()
     local list = M.releases
     M.releases = {}
-    for i = #list, 1, -1 do list[i]() end
+    M.release_all_of(list)
+end
+
+--- Builds widgets whose releases go to their own list (a dialog that closes before its screen).
+function M.collect(list, build)
+    local outer = M.releases
+    M.releases = list
+    local ok, err = pcall(build)
+    M.releases = outer
+    if not ok then error(err, 0) end
 end
 
 local ALIGN = { left = 3, center = 4, right = 5, top_left = 0, top = 1 }

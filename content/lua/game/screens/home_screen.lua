@@ -52,6 +52,7 @@ function M.build(root, app)
     local _, banner, pages = home_banner.build(root, 150, 150)
     local bar = ui.title_bar(root, i18n.t("home_title"))
     ui.place((ui.sprite(bar, "Badge", "icon_circle")), 0, 0.5, 0, 0.5, 50, 0, 56, 56)
+    ui.place((ui.button(bar, "BtnMap", i18n.t("nav_map"), "2f6f5e", function() app.show("map") end)), 1, 0.5, 1, 0.5, -70, 0, 120, 60)
     local account = ui.place((ui.label(root, "Account", i18n.t("account", app.account or "-"), 22, "c8d0da", "left")), 0, 1, 1, 1, 0, -110, -40, 40)
 
     local nav = ui.place((ui.panel(root, "Nav", "1f2a38")), 0, 0, 1, 0, 0, 60, 0, 120)

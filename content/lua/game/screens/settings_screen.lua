@@ -1,8 +1,9 @@
 -- The settings: the language switch (en, zh_cn, ar; the game restarts into the chosen language
--- and comes back here) and a restart of the game.
+-- and comes back here) and a restart of the game, asked first in a dialog over the blurred screen.
 local ui = require "ui_kit"
 local i18n = require "i18n"
 local languages = require "languages"
+local popup = require "popup"
 
 local M = {}
 
@@ -18,7 +19,9 @@ function M.build(root, app)
         ui.place(b, 0, 1, 1, 1, 0, -140 - i * 100, -80, 84)
     end
     local restart = ui.button(root, "BtnRestart", i18n.t("settings_restart"), "a5423a", function()
-        app.restart("home")
+        popup.confirm(i18n.t("settings_restart_ask"), i18n.t("popup_confirm"), i18n.t("popup_cancel"), function()
+            app.restart("home")
+        end)
     end)
     ui.place(restart, 0, 0, 1, 0, 0, 120, -80, 90)
     return { header = header }
