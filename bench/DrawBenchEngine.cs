@@ -28,6 +28,18 @@ internal sealed class DrawBenchEngine
         EngineLoop.Step();
     }
 
+    /// <summary>The one-by-one reference: <paramref name="count"/> mesh renderers of one mesh and material, each its own object.</summary>
+    public static void MeshRenderers(Mesh mesh, Material material, int count, Func<int, Vector3> place)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            var so = new SceneObject("q");
+            so.Transform.Position = place(i);
+            so.AddComponent<MeshFilter>().SharedMesh = mesh;
+            so.AddComponent<MeshRenderer>().SharedMaterial = material;
+        }
+    }
+
     /// <summary>An orthographic camera over the screen, one unit a pixel from its bottom-left corner.</summary>
     public static Camera PixelCamera(int width, int height)
     {

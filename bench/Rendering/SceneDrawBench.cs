@@ -40,14 +40,7 @@ public class SceneDrawBench
     {
         Start();
         var mesh = Quad();
-        var mat = new Material("Vantor/Unlit");
-        for (int i = 0; i < INSTANCES; i++)
-        {
-            var so = new SceneObject("q");
-            so.Transform.Position = Place(i);
-            so.AddComponent<MeshFilter>().SharedMesh = mesh;
-            so.AddComponent<MeshRenderer>().SharedMaterial = mat;
-        }
+        DrawBenchEngine.MeshRenderers(mesh, new Material("Vantor/Unlit"), INSTANCES, Place);
         Frame();
     }
 

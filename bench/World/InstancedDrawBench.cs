@@ -40,14 +40,7 @@ public class InstancedDrawBench
         mesh.Positions.AddRange(new[] { new Vector3(-0.5f, 0, 0), new Vector3(0.5f, 0, 0), new Vector3(-0.5f, 1, 0), new Vector3(0.5f, 1, 0) });
         mesh.Indices.AddRange(new[] { 0, 2, 1, 2, 3, 1 });
         mesh.RecalculateBounds();
-        var mat = new Material("Vantor/Unlit");
-        for (int i = 0; i < INSTANCES; i++)
-        {
-            var so = new SceneObject("q");
-            so.Transform.Position = Place(i);
-            so.AddComponent<MeshFilter>().SharedMesh = mesh;
-            so.AddComponent<MeshRenderer>().SharedMaterial = mat;
-        }
+        DrawBenchEngine.MeshRenderers(mesh, new Material("Vantor/Unlit"), INSTANCES, Place);
         Frame();
     }
 
