@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Reflection;
 using static Vantor.Engine.Lua.LuaNative;
 
 namespace Vantor.Engine.Lua;
@@ -78,9 +79,67 @@ public sealed unsafe partial class LuaState
     private static void OnObjectDestroyed(EngineObject o)
     {
         int thread = Environment.CurrentManagedThreadId;
+        bool any = false;
         lock (s_live)
             foreach (var s in s_live)
-                if (s.m_ownerThread == thread) s.ForgetDestroyed(o);
+                if (s.m_ownerThread == thread) { s.ForgetDestroyed(o); any = true; }
+        if (any) ReleaseCallbacksOf(o);
+    }
+
+    // ---- callbacks into Lua held by destroyed objects -----------------------------------------
+
+    private static readonly Dictionary<Type, FieldInfo[]> s_callbackFields = new();
+    private static readonly Func<Delegate, bool> s_dropLua = DropLua;
+
+    // A destroyed object's events and callback fields give up their Lua listeners: nothing calls
+    // them any more, and a closure that reaches the event itself would otherwise keep the closure,
+    // the event and the object alive in both heaps. Counts go back at the next collection pass, so
+    // a callback that destroys its own widget finishes normally.
+    private static void ReleaseCallbacksOf(EngineObject o)
+    {
+        foreach (var f in CallbackFields(o.GetType()))
+        {
+            switch (f.GetValue(o))
+            {
+                case UIEventBase e: e.RemoveListeners(s_dropLua); break;
+                case Delegate d:
+                    var rest = WithoutLua(d);
+                    if (!ReferenceEquals(rest, d)) f.SetValue(o, rest);
+                    break;
+            }
+        }
+    }
+
+    private static Delegate? WithoutLua(Delegate d)
+    {
+        if (d.HasSingleTarget) return DropLua(d) ? null : d;
+        var list = d.GetInvocationList();
+        var kept = new List<Delegate>(list.Length);
+        foreach (var part in list) if (!DropLua(part)) kept.Add(part);
+        return kept.Count == list.Length ? d : Delegate.Combine(kept.ToArray());
+    }
+
+    private static bool DropLua(Delegate d)
+    {
+        if (d.Target is not LuaDelegate w) return false;
+        var s = w.func.State;
+        s.QueueRelease(w.func);
+        if (w.self != null) s.QueueRelease(w.self);
+        return true;
+    }
+
+    private static FieldInfo[] CallbackFields(Type type)
+    {
+        lock (s_callbackFields)
+        {
+            if (s_callbackFields.TryGetValue(type, out var known)) return known;
+            var found = new List<FieldInfo>();
+            for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    if (typeof(UIEventBase).IsAssignableFrom(f.FieldType) || typeof(Delegate).IsAssignableFrom(f.FieldType) && !f.IsInitOnly)
+                        found.Add(f);
+            return s_callbackFields[type] = found.ToArray();
+        }
     }
 
     private void ReleaseAllObjects()

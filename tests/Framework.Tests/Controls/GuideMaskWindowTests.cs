@@ -9,18 +9,11 @@ public class GuideMaskWindowTests
     [Fact]
     public void Guide_overlays_darken_the_view_except_their_holes()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Fail("no display: run the tests through ./test.sh, which starts Xvfb");
-        var tmp = Directory.CreateTempSubdirectory("vantor-guide-").FullName;
-        var clock = new FakeClock();
-        EngineLoop.Init(new EngineOptions
-        {
-            Backend = new RaylibBackend(), Clock = clock, PersistentDataPath = tmp, LoadPreferences = false, EchoLog = false,
-            Width = 400, Height = 200,
-        });
-        Config.Instance = new Config();
+        using var win = new WindowRig("guide", 400, 200);
+        var tmp = win.Dir;
         try
         {
+            Config.Instance = new Config();
             var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
             RectTransform Box(string name, Vector2 screenCentre, Vector2 size)
             {
@@ -60,10 +53,10 @@ public class GuideMaskWindowTests
 
             Texture2D Shot(string name)
             {
-                for (int i = 0; i < 3; i++) { clock.Advance(1 / 30.0); EngineLoop.Step(); }
+                win.Frames(3);
                 var path = Path.Combine(tmp, name);
                 EngineLoop.RequestScreenshot(path);
-                clock.Advance(1 / 30.0); EngineLoop.Step();
+                win.Frames(1);
                 return Texture2D.FromFile(path);
             }
             var (yellow, red, blue, green) = (new Color32(255, 255, 0, 255), new Color32(255, 0, 0, 255), new Color32(0, 0, 255, 255), new Color32(0, 255, 0, 255));
@@ -97,7 +90,6 @@ public class GuideMaskWindowTests
         finally
         {
             Config.Instance = null;
-            EngineLoop.Shutdown();
         }
     }
 }

@@ -9,34 +9,6 @@ public class RenderEffectWindowTests
 {
     private sealed class TaskHost : ScriptBehaviour { }
 
-    private static string Open(int w, int h, FakeClock clock)
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Fail("no display: run the tests through ./test.sh, which starts Xvfb");
-        var tmp = Directory.CreateTempSubdirectory("vantor-fx-").FullName;
-        EngineLoop.Init(new EngineOptions
-        {
-            Backend = new RaylibBackend(), Clock = clock, PersistentDataPath = tmp, LoadPreferences = false,
-            EchoLog = false, Width = w, Height = h,
-        });
-        return tmp;
-    }
-
-    private static StbImageSharp.ImageResult Shot(string dir, FakeClock clock, string name)
-    {
-        var path = Path.Combine(dir, name);
-        EngineLoop.RequestScreenshot(path);
-        clock.Advance(1 / 30.0);
-        EngineLoop.Step();
-        return StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(path), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-    }
-
-    private static (int r, int g, int b) At(StbImageSharp.ImageResult img, int x, int y)
-    {
-        int i = ((img.Height - 1 - y) * img.Width + x) * 4;
-        return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
-    }
-
     private static Texture2D White()
     {
         var t = new Texture2D(4, 4);
@@ -59,8 +31,7 @@ public class RenderEffectWindowTests
     [Fact]
     public void A_blurred_popup_background_averages_the_sharp_scene_across_its_edges()
     {
-        var clock = new FakeClock();
-        var dir = Open(400, 300, clock);
+        using var win = new WindowRig("fx");
         try
         {
             TaskManager.Instance.Init(new SceneObject("tasks").AddComponent<TaskHost>());
@@ -89,27 +60,27 @@ public class RenderEffectWindowTests
             var blur = popup.SceneObject.AddComponent<BlurTextureOnce>();
             popup.Enabled = false; // shown once the picture is made
 
-            for (int i = 0; i < 2; i++) { clock.Advance(1 / 30.0); EngineLoop.Step(); }
-            var sharp = Shot(dir, clock, "sharp.png");
+            win.Frames(2);
+            var sharp = win.Shoot("sharp.png");
             blur.GenerateRender();
-            for (int i = 0; i < 10 && (blur.Picture == null || blur.IsCapturing); i++) { clock.Advance(1 / 30.0); EngineLoop.Step(); }
+            for (int i = 0; i < 10 && (blur.Picture == null || blur.IsCapturing); i++) win.Frames(1);
             Assert.NotNull(blur.Picture);
-            var blurred = Shot(dir, clock, "blurred.png");
+            var blurred = win.Shoot("blurred.png");
 
             // The sharp scene switches within a pixel; the blur spreads the edge over several picture texels (5 pixels each).
-            Assert.Equal((255, 0, 0), At(sharp, 185, 150));
-            Assert.Equal((0, 0, 0), At(sharp, 215, 150));
-            var left = At(blurred, 185, 150);
-            var right = At(blurred, 215, 150);
+            Assert.Equal((255, 0, 0), sharp.At(185, 150));
+            Assert.Equal((0, 0, 0), sharp.At(215, 150));
+            var left = blurred.At(185, 150);
+            var right = blurred.At(215, 150);
             Assert.True(left.r is > 150 and < 250, $"left of the edge {left}");
             Assert.True(right.r is > 5 and < 110, $"right of the edge {right}");
             Assert.True(left.g < 10 && right.g < 10);
             // Far from the edge the colours stay.
-            Assert.True(At(blurred, 60, 150).r > 245, $"far left {At(blurred, 60, 150)}");
-            Assert.True(At(blurred, 340, 150).r < 10, $"far right {At(blurred, 340, 150)}");
+            Assert.True(blurred.At(60, 150).r > 245, $"far left {blurred.At(60, 150)}");
+            Assert.True(blurred.At(340, 150).r < 10, $"far right {blurred.At(340, 150)}");
             // Averaging keeps the amount of red across the edge.
             int sumSharp = 0, sumBlur = 0;
-            for (int x = 150; x < 250; x++) { sumSharp += At(sharp, x, 150).r; sumBlur += At(blurred, x, 150).r; }
+            for (int x = 150; x < 250; x++) { sumSharp += sharp.At(x, 150).r; sumBlur += blurred.At(x, 150).r; }
             Assert.InRange(sumBlur, sumSharp * 0.85, sumSharp * 1.15);
             Assert.Null(cam.TargetTexture);
             Assert.False(blurImage.SceneObject.ActiveSelf);
@@ -117,82 +88,71 @@ public class RenderEffectWindowTests
         finally
         {
             Config.Instance = null;
-            EngineLoop.Shutdown();
         }
     }
 
     [Fact]
     public void A_model_rendered_to_a_texture_appears_in_its_image()
     {
-        var clock = new FakeClock();
-        var dir = Open(400, 300, clock);
-        try
-        {
-            var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
-            var so = new SceneObject("model view");
-            var rect = so.ReplaceTransform<RectTransform>();
-            rect.SetParent(canvas.Transform, false);
-            rect.SizeDelta = new Vector2(200, 200);
-            so.AddComponent<RawImage>();
-            var view = so.AddComponent<UIModelTexture>();
-            view.TextureWidth = view.TextureHeight = 128;
-            view.Init();
+        using var win = new WindowRig("fx");
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        var so = new SceneObject("model view");
+        var rect = so.ReplaceTransform<RectTransform>();
+        rect.SetParent(canvas.Transform, false);
+        rect.SizeDelta = new Vector2(200, 200);
+        so.AddComponent<RawImage>();
+        var view = so.AddComponent<UIModelTexture>();
+        view.TextureWidth = view.TextureHeight = 128;
+        view.Init();
 
-            var model = new SceneObject("ball");
-            model.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Sphere(0.5f);
-            var mat = new Material("Vantor/Unlit");
-            mat.SetColor("_Color", new Color(0, 1, 0, 1));
-            model.AddComponent<MeshRenderer>().SharedMaterial = mat;
-            // Orthographic size 1: the view spans ±1; the ball (radius 0.5) sits at its centre.
-            view.ShowOrthographicModel(model, 1f, 0f, 1f, 0f);
+        var model = new SceneObject("ball");
+        model.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Sphere(0.5f);
+        var mat = new Material("Vantor/Unlit");
+        mat.SetColor("_Color", new Color(0, 1, 0, 1));
+        model.AddComponent<MeshRenderer>().SharedMaterial = mat;
+        // Orthographic size 1: the view spans ±1; the ball (radius 0.5) sits at its centre.
+        view.ShowOrthographicModel(model, 1f, 0f, 1f, 0f);
 
-            for (int i = 0; i < 2; i++) { clock.Advance(1 / 30.0); EngineLoop.Step(); }
-            var img = Shot(dir, clock, "model.png");
-            var clear = (24, 26, 33);
-            Assert.Equal((0, 255, 0), At(img, 200, 150));   // the ball in the middle of the image
-            Assert.Equal((0, 255, 0), At(img, 240, 150));   // 0.4 units right: still on the ball
-            Assert.Equal(clear, At(img, 280, 150));         // 0.8 units: the texture's clear, seen through
-            Assert.Equal(clear, At(img, 60, 150));          // outside the image
-            Assert.Equal(clear, At(img, 200, 240));
-        }
-        finally { EngineLoop.Shutdown(); }
+        win.Frames(2);
+        var img = win.Shoot("model.png");
+        var clear = (24, 26, 33);
+        Assert.Equal((0, 255, 0), img.At(200, 150));   // the ball in the middle of the image
+        Assert.Equal((0, 255, 0), img.At(240, 150));   // 0.4 units right: still on the ball
+        Assert.Equal(clear, img.At(280, 150));         // 0.8 units: the texture's clear, seen through
+        Assert.Equal(clear, img.At(60, 150));          // outside the image
+        Assert.Equal(clear, img.At(200, 240));
     }
 
     [Fact]
     public void Ui_particles_appear_inside_their_emitter()
     {
-        var clock = new FakeClock();
-        var dir = Open(400, 300, clock);
-        try
-        {
-            var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
-            var so = new SceneObject("sparkles", active: false);
-            var rect = so.ReplaceTransform<RectTransform>();
-            rect.SetParent(canvas.Transform, false);
-            rect.SizeDelta = new Vector2(100, 60);
-            var e = so.AddComponent<VxParticleSystem>();
-            e.m_random = new Random(5);
-            e.m_Sprite = Sprite.Create(White());
-            e.m_Color = new Color(1, 0, 1, 1);
-            e.m_RateOverTime = 100;
-            e.m_MaxParticles = 20;
-            e.m_StartSize = new Vector2(8, 8);
-            e.m_StartSpeed = 0.01f;
-            so.SetActive(true);
-            for (int i = 0; i < 12; i++) { clock.Advance(1 / 30.0); EngineLoop.Step(); }
-            var img = Shot(dir, clock, "particles.png");
-            int inside = 0, outside = 0;
-            for (int y = 0; y < 300; y++)
-                for (int x = 0; x < 400; x++)
-                {
-                    var c = At(img, x, y);
-                    if (c.r < 200 || c.g > 50 || c.b < 200) continue;
-                    if (x is >= 146 and <= 254 && y is >= 116 and <= 184) inside++; else outside++;
-                }
-            Assert.True(e.LiveParticles.Count >= 10, $"{e.LiveParticles.Count} particles");
-            Assert.True(inside > 8 * 8 * 4, $"{inside} particle pixels inside the emitter");
-            Assert.Equal(0, outside);
-        }
-        finally { EngineLoop.Shutdown(); }
+        using var win = new WindowRig("fx");
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        var so = new SceneObject("sparkles", active: false);
+        var rect = so.ReplaceTransform<RectTransform>();
+        rect.SetParent(canvas.Transform, false);
+        rect.SizeDelta = new Vector2(100, 60);
+        var e = so.AddComponent<VxParticleSystem>();
+        e.m_random = new Random(5);
+        e.m_Sprite = Sprite.Create(White());
+        e.m_Color = new Color(1, 0, 1, 1);
+        e.m_RateOverTime = 100;
+        e.m_MaxParticles = 20;
+        e.m_StartSize = new Vector2(8, 8);
+        e.m_StartSpeed = 0.01f;
+        so.SetActive(true);
+        win.Frames(12);
+        var img = win.Shoot("particles.png");
+        int inside = 0, outside = 0;
+        for (int y = 0; y < 300; y++)
+            for (int x = 0; x < 400; x++)
+            {
+                var c = img.At(x, y);
+                if (c.r < 200 || c.g > 50 || c.b < 200) continue;
+                if (x is >= 146 and <= 254 && y is >= 116 and <= 184) inside++; else outside++;
+            }
+        Assert.True(e.LiveParticles.Count >= 10, $"{e.LiveParticles.Count} particles");
+        Assert.True(inside > 8 * 8 * 4, $"{inside} particle pixels inside the emitter");
+        Assert.Equal(0, outside);
     }
 }

@@ -15,62 +15,43 @@ public class FpsWindowTests
         return n;
     }
 
-    private static Texture2D Shot(FakeClock clock, string path)
-    {
-        EngineLoop.RequestScreenshot(path);
-        clock.Advance(1.0 / 30);
-        EngineLoop.Step();
-        return Texture2D.FromFile(path);
-    }
-
     [Fact]
     public void The_overlay_shows_red_below_30_fps_then_green_and_the_test_view_covers_the_window()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Fail("no display: run the tests through ./test.sh, which starts Xvfb");
-        var tmp = Directory.CreateTempSubdirectory("vantor-fps-").FullName;
-        var clock = new FakeClock();
-        EngineLoop.Init(new EngineOptions
-        {
-            Backend = new RaylibBackend(), Clock = clock, PersistentDataPath = tmp, LoadPreferences = false, EchoLog = false,
-        });
-        try
-        {
-            var lua = new LuaModule();
-            ModuleManager.UseInstance(new ModuleManager(lua, new SDKModule()));
-            lua.Init();
-            int rate = 20;
-            TestHooks.Add(FramePhase.EarlyUpdate, () => GameMain.CurrFps = rate);
-            var fps = new SceneObject("Boot").AddComponent<Fps>();
-            fps.Enabled = true;
-            for (int i = 0; i < 3; i++) { clock.Advance(1.0 / 30); EngineLoop.Step(); }
+        using var win = new WindowRig("fps", 540, 960);
+        var lua = new LuaModule();
+        ModuleManager.UseInstance(new ModuleManager(lua, new SDKModule()));
+        lua.Init();
+        int rate = 20;
+        TestHooks.Add(FramePhase.EarlyUpdate, () => GameMain.CurrFps = rate);
+        var fps = new SceneObject("Boot").AddComponent<Fps>();
+        fps.Enabled = true;
+        win.Frames(3);
 
-            static bool Red(Color32 p) => p.r > 180 && p.g < 80 && p.b < 80;
-            static bool Green(Color32 p) => p.g > 180 && p.r < 80 && p.b < 80;
-            var tex = Shot(clock, Path.Combine(tmp, "red.png"));
-            Assert.True(Count(tex, 0, 0, 300, 180, Red) > 100, "red overlay text missing");
-            Assert.Equal(0, Count(tex, 0, 0, 300, 180, Green));
+        static bool Red(Color32 p) => p.r > 180 && p.g < 80 && p.b < 80;
+        static bool Green(Color32 p) => p.g > 180 && p.r < 80 && p.b < 80;
+        var tex = win.ShootTexture("red.png");
+        Assert.True(Count(tex, 0, 0, 300, 180, Red) > 100, "red overlay text missing");
+        Assert.Equal(0, Count(tex, 0, 0, 300, 180, Green));
 
-            rate = 45;
-            for (int i = 0; i < 2; i++) { clock.Advance(1.0 / 30); EngineLoop.Step(); }
-            tex = Shot(clock, Path.Combine(tmp, "green.png"));
-            Assert.True(Count(tex, 0, 0, 300, 180, Green) > 100, "green overlay text missing");
+        rate = 45;
+        win.Frames(2);
+        tex = win.ShootTexture("green.png");
+        Assert.True(Count(tex, 0, 0, 300, 180, Green) > 100, "green overlay text missing");
 
-            SDKTestView.Instance.OpenOrClose();
-            for (int i = 0; i < 2; i++) { clock.Advance(1.0 / 30); EngineLoop.Step(); }
-            tex = Shot(clock, Path.Combine(tmp, "view.png"));
-            int black = Count(tex, 0, 300, tex.Width, 600, p => p.r < 10 && p.g < 10 && p.b < 10);
-            Assert.True(black > tex.Width * 100, "the test view's window is missing");
+        SDKTestView.Instance.OpenOrClose();
+        win.Frames(2);
+        tex = win.ShootTexture("view.png");
+        int black = Count(tex, 0, 300, tex.Width, 600, p => p.r < 10 && p.g < 10 && p.b < 10);
+        Assert.True(black > tex.Width * 100, "the test view's window is missing");
 
-            // The device benchmark draws on the window's device.
-            var cam = new SceneObject("Cam");
-            cam.AddComponent<Camera>();
-            var qa = cam.AddComponent<Vexel.Marrow.QelAnalyzer>();
-            qa.Init();
-            for (int i = 0; i < 40 && qa.State != 2; i++) { clock.Advance(1.0 / 30); EngineLoop.Step(); }
-            Assert.Equal(2, qa.State);
-            Assert.True(Vexel.Marrow.QelAnalyzer.DeviceScore > 0);
-        }
-        finally { EngineLoop.Shutdown(); }
+        // The device benchmark draws on the window's device.
+        var cam = new SceneObject("Cam");
+        cam.AddComponent<Camera>();
+        var qa = cam.AddComponent<Vexel.Marrow.QelAnalyzer>();
+        qa.Init();
+        for (int i = 0; i < 40 && qa.State != 2; i++) win.Frames(1);
+        Assert.Equal(2, qa.State);
+        Assert.True(Vexel.Marrow.QelAnalyzer.DeviceScore > 0);
     }
 }

@@ -90,4 +90,38 @@ public class DestroyedCallbackTests
         Settle(f);
         Assert.Equal("kept", f.Run("return kept.Name")[0]);
     }
+
+    [Fact]
+    public void A_destroyed_widget_gives_up_its_lua_listeners_even_when_a_closure_holds_its_event()
+    {
+        using var f = new FactoryFixture();
+        f.Run(@"
+            calls = 0
+            function visit(n)
+              for i = 1, n do
+                local go = Vantor.Engine.SceneObject.New('w' .. i)
+                local ev = go:AddComponent(typeof(Vantor.Engine.UI.Button)).OnClick
+                -- a one-shot listener that takes itself out: its closure holds the event
+                local once
+                once = function() calls = calls + 1 ev:RemoveListener(once) end
+                ev:AddListener(once)
+                -- a listener that destroys its own widget and carries on
+                ev:AddListener(function() go:DestroyImmediate() calls = calls + 10 end)
+                kept = ev
+                if i % 2 == 0 then ev:Invoke() else go:DestroyImmediate() end
+              end
+            end");
+        f.Run("visit(2)");
+        Settle(f);
+        var warm = Counts(f);
+        f.Run("visit(200)");
+        Settle(f);
+        Assert.Equal(warm, Counts(f));
+        Assert.Equal(101.0 * 11, f.Run("return calls")[0]);
+
+        // the event of a destroyed widget that a script still holds no longer reaches Lua
+        f.Run("kept:Invoke()");
+        Assert.Equal(101.0 * 11, f.Run("return calls")[0]);
+        Assert.Equal(0.0, f.Run("return kept.ListenerCount")[0]);
+    }
 }

@@ -11,15 +11,8 @@ public class VexelTextWindowTests
     [Fact]
     public void A_link_an_emoji_an_arabic_line_and_an_id_coloured_graphic_show_on_screen()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Fail("no display: run the tests through ./test.sh, which starts Xvfb");
-        var tmp = Directory.CreateTempSubdirectory("vantor-text-").FullName;
-        var clock = new FakeClock();
-        EngineLoop.Init(new EngineOptions
-        {
-            Backend = new RaylibBackend(), Clock = clock, PersistentDataPath = tmp, LoadPreferences = false, EchoLog = false,
-            Width = 400, Height = 200,
-        });
+        using var win = new WindowRig("text", 400, 200);
+        var tmp = win.Dir;
         try
         {
             Config.Instance = new Config { configdata = new ConfigData { Release = ReleaseType.RELEASE } };
@@ -56,7 +49,7 @@ public class VexelTextWindowTests
             VertexIDHelper.Enabled = true;
             var swatch = Place<VertexIDGraphic>(new Vector2(130, 0), new Vector2(60, 60), g => g.Material = new Material("UI/VertexID"));
 
-            void Frame() { clock.Advance(1 / 30.0); EngineLoop.Step(); }
+            void Frame() { win.Frames(1); }
             Frame();
             for (int i = 1; i <= 10; i++) { swatch.color = new Color(i / 10f, 0, 0, 1); Frame(); }
             Assert.Equal(0, swatch.VertexID);
@@ -107,7 +100,6 @@ public class VexelTextWindowTests
         {
             VexelText.ClearEmojiDic();
             Config.Instance = null;
-            EngineLoop.Shutdown();
         }
     }
 }

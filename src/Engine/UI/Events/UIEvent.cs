@@ -122,6 +122,20 @@ public abstract class UIEventBase
     /// <summary>Number of run-time listeners.</summary>
     public abstract int ListenerCount { get; }
 
+    /// <summary>Takes out the run-time listeners that <paramref name="drop"/> picks, telling it each one.</summary>
+    internal abstract void RemoveListeners(Func<Delegate, bool> drop);
+
+    private protected static T[] Without<T>(T[] listeners, Func<Delegate, bool> drop) where T : Delegate
+    {
+        List<T>? kept = null;                     // one pass: drop is asked once per listener
+        for (int i = 0; i < listeners.Length; i++)
+        {
+            if (!drop(listeners[i])) { kept?.Add(listeners[i]); continue; }
+            if (kept == null) { kept = new(listeners.Length); for (int j = 0; j < i; j++) kept.Add(listeners[j]); }
+        }
+        return kept == null ? listeners : kept.ToArray();
+    }
+
     protected void InvokePersistent(Type? argType, object? arg)
     {
         var calls = PersistentCalls;
@@ -187,6 +201,8 @@ public class UIEvent : UIEventBase
     /// <summary>Removes the run-time listeners; the stored ones stay.</summary>
     public void RemoveAllListeners() => m_listeners = Array.Empty<UIAction>();
 
+    internal override void RemoveListeners(Func<Delegate, bool> drop) => m_listeners = Without(m_listeners, drop);
+
     public void Invoke()
     {
         if (PersistentCalls.Count > 0) InvokePersistent(null, null);
@@ -223,6 +239,8 @@ public class UIEvent<T> : UIEventBase
     }
 
     public void RemoveAllListeners() => m_listeners = Array.Empty<UIAction<T>>();
+
+    internal override void RemoveListeners(Func<Delegate, bool> drop) => m_listeners = Without(m_listeners, drop);
 
     public void Invoke(T value)
     {
