@@ -153,6 +153,11 @@ public sealed class GameWindowTests : IDisposable
                 Filled(shot, $"Marker{i + 1}", "1f2a38", 0.3f);
                 Written(shot, $"Marker{i + 1}", colours[i], 8);
             }
+            // The road from the first post to the second, half way: sand-coloured, and scrolling on.
+            var cam = Config.Instance!.MainCamera!;
+            var mid = cam.WorldToScreenPoint(new Vector3((-1.5f + 1.4f) / 2, (1.2f - 0.6f) / 2, 0));
+            var road = shot.GetPixel32((int)mid.x, (int)mid.y);
+            Assert.True(Near(road, Hex("d8c8a0"), 16), $"the road shows {road}");
             // The field of tiles around them.
             int green = Enumerable.Range(0, shot.Width).Count(x => shot.GetPixel32(x, shot.Height / 4) is var p && p.g > p.r + 10 && p.g > p.b + 10);
             Assert.True(green > shot.Width / 3, $"only {green} pixels of a row are grass");

@@ -1,5 +1,5 @@
 -- The world map: a field of tiles in offset rows (a hex layout) seen from above by the scene camera, a few troops
--- marching round their posts and, on the game's canvas, a name marker over each troop that
+-- marching round their posts, roads between the posts and, on the game's canvas, a name marker over each troop that
 -- follows it (HUDFollowTarget). The tiles and troops are pieces of the "world/map" bundle.
 local ui = require "ui_kit"
 local i18n = require "i18n"
@@ -49,6 +49,22 @@ function M.build(root, app)
                 piece(template, world, x, y, 0, SIZE * 1.6, TERRAIN[(col * 7 + row * 3) % #TERRAIN + 1])
             end
         end
+        -- The roads between the posts: strips laid on a plane turned to face the camera (a strip
+        -- lies flat in its parent's x-z plane; the field stands in x-y).
+        local roads = E.SceneObject.New("Roads")
+        roads.Transform:SetParentEx(world.Transform)
+        roads.Transform.Position = Vector3.New(0, 0, -0.5)
+        roads.Transform.EulerAngles = Vector3.New(-90, 0, 0)
+        LuaHelper.LoadPrefab("world/map", "Route", function(route)
+            if route == nil or LuaHelper.IsNull(roads) then return end
+            for i = 1, #M.TROOPS do
+                local a, b = M.TROOPS[i], M.TROOPS[i % #M.TROOPS + 1]
+                local line = LuaHelper.Instantiate(route, roads.Transform):GetComponent(typeof(RenderPathLine))
+                line:SetPath(Vector3.New(a.x, 0, a.y), Vector3.New(b.x, 0, b.y), 0.25)
+                line:SetColor(ui.color("d8c8a0"))
+                line:SetSpeed(1)
+            end
+        end, false)
         for i, t in ipairs(M.TROOPS) do
             local unit = piece(template, world, t.x + t.r, t.y, -1, 0.6, t.hex)
             local marker = ui.place((ui.panel(root, "Marker" .. i, "1f2a38")), 0.5, 0.5, 0.5, 0.5, 0, 0, 130, 40)
