@@ -19,7 +19,11 @@ namespace Vantor.Bench.Game;
 /// <item>Memory after ten minutes of scripted play (screens opened and closed, chat messages sent,
 /// the list scrolled) against after one minute: the "Memory (MiB)" column, managed heap and Lua heap
 /// after a full collection; the goal is no growth beyond 5 %.</item>
+/// <item>Frame time of the world map with 2,000 troops marching round their posts (each with its
+/// name marker and road) by the game's own update, against the same map whose troop sprites are
+/// moved by hand from C# along the same paths (the baseline of the "map" category).</item>
 /// </list>
+/// The chat servers listen on free ports; the packed copy of the server table is pointed at them.
 /// </summary>
 [Config(typeof(Columns))]
 public class GameBench
@@ -38,6 +42,43 @@ public class GameBench
     {
         Launch();
         m_content = Find("GameCanvas/Game/home/Roster/Viewport/Content");
+    }
+
+    public const int MapTroops = 2000;
+    private Transform[] m_units = Array.Empty<Transform>();
+    private float m_mapTime;
+
+    [GlobalSetup(Target = nameof(MapFrame))]
+    public void SetupMap() => LaunchMap();
+
+    [GlobalSetup(Target = nameof(MapHandMovedFrame))]
+    public void SetupMapByHand()
+    {
+        LaunchMap();
+        // The game stops marching them; the bench moves the very same sprites.
+        Lua("package.loaded.game.screen.update = nil");
+        var world = SceneObject.Find("WorldMap") ?? throw new InvalidOperationException("no world map");
+        var t = world.Transform;
+        m_units = Enumerable.Range(t.ChildCount - MapTroops, MapTroops).Select(t.GetChild).ToArray();
+    }
+
+    /// <summary>Troop i's post, radius and speed; the same formula feeds the script's troop table.</summary>
+    private static (float X, float Y, float R, float Speed) Troop(int i) =>
+        ((i * 37 % 80) / 10f - 4, (i * 53 % 80) / 10f - 4, 0.3f, 0.5f + (i % 7) * 0.1f);
+
+    private void LaunchMap()
+    {
+        Launch();
+        Lua($$"""
+            local t, hex = {}, { "e0b040", "d05050", "50a0e0" }
+            for i = 1, {{MapTroops}} do
+                t[i] = { name = "T" .. i, hex = hex[i % 3 + 1], x = (i * 37 % 80) / 10 - 4, y = (i * 53 % 80) / 10 - 4, r = 0.3, speed = 0.5 + (i % 7) * 0.1 }
+            end
+            package.loaded.map_screen.TROOPS = t
+            package.loaded.game.show('map')
+            """);
+        Until(() => Lua("local s = package.loaded.game.screen return s and s.troops and #s.troops") is double n && n == MapTroops);
+        m_d.Step(3);
     }
 
     [GlobalSetup(Target = nameof(HandPlacedFrame))]
@@ -88,15 +129,21 @@ public class GameBench
         m_dir = Directory.CreateTempSubdirectory("vantor-game-bench-").FullName;
         string data = Path.Combine(m_dir, "data"), package = Path.Combine(m_dir, "pkg"), repo = Repo();
         m_d = HeadlessDriver.Start(data);
+        var tcp = new TcpFrameServer(0);
+        var kcp = new KcpServer(new KcpServerOptions { Port = 0 });
+        m_services.AddRange(new IDisposable[] { tcp, kcp });
+        string scripts = Path.Combine(m_dir, "lua");
+        FileHelper.CopyDirectory(Path.Combine(repo, "content", "lua"), scripts, "", null);
+        PointServerTable(Path.Combine(scripts, "game", "data", "servers.lua"), tcp.Port, kcp.Port);
         foreach (var folder in new[] { "ui", "language" })
             FileHelper.CopyDirectory(Path.Combine(repo, "content", "StreamingAssets", folder), Path.Combine(package, folder), "", null);
         var args = new List<string>
         {
             "pack", Path.Combine(repo, "content", "bundles"), package, "--version", Version,
             "--scripts", "bindout0=" + Path.Combine(repo, "src", "Engine", "Lua", "Scripts"),
-            "--scripts", "luaout0=" + Path.Combine(repo, "content", "lua", "game"),
+            "--scripts", "luaout0=" + Path.Combine(scripts, "game"),
         };
-        foreach (var lang in Directory.GetDirectories(Path.Combine(repo, "content", "lua", "lang")))
+        foreach (var lang in Directory.GetDirectories(Path.Combine(scripts, "lang")))
             args.AddRange(new[] { "--scripts", "luaout0lan_" + Path.GetFileName(lang) + "=" + lang });
         if (Cli.Run(args.ToArray()) != 0) throw new InvalidOperationException("packing the game failed");
         string tree = Path.Combine(m_dir, "server");
@@ -104,7 +151,7 @@ public class GameBench
         Release.Write(tree, served, served, new ReleaseOptions(Version, Version) { PackageVersion = Version });
         var update = new UpdateService(tree);
         var web = new WebServiceServer(new WebServiceOptions { NoticeKey = "00112233445566778899aabbccddeeff" });
-        m_services.AddRange(new IDisposable[] { update, web, new TcpFrameServer(8820), new KcpServer(new KcpServerOptions { Port = 8821 }) });
+        m_services.AddRange(new IDisposable[] { update, web });
         File.WriteAllText(Path.Combine(package, ConfigData.FILE_NAME), $$"""
             { "Version": "{{Version}}", "BuildNo": 2, "CheckUpdate": true, "HaveExpansion": true, "Release": "TEST", "Language": "English",
               "Services": { "TestVersionHost": "{{update.Main.Url}}", "TestVersionHostBak": "{{update.Backup.Url}}", "TestNoticeHost": "{{web.Url}}" },
@@ -119,6 +166,19 @@ public class GameBench
         Lua("package.loaded.game.login()");
         Until(() => Screen() == "home");
         m_d.Step(5);
+    }
+
+    /// <summary>Points the chat entries of a copied server table at the given ports.</summary>
+    private static void PointServerTable(string path, int tcpPort, int kcpPort)
+    {
+        string text = File.ReadAllText(path);
+        foreach (var (entry, port) in new[] { ("chat_tcp", tcpPort), ("chat_kcp", kcpPort) })
+        {
+            var pattern = new System.Text.RegularExpressions.Regex(@"(\b" + entry + @"\s*=\s*\{[^}]*\bport\s*=\s*)\d+");
+            if (!pattern.IsMatch(text)) throw new InvalidOperationException($"the server table {path} has no {entry} port");
+            text = pattern.Replace(text, m => m.Groups[1].Value + port.ToString(System.Globalization.CultureInfo.InvariantCulture), 1);
+        }
+        File.WriteAllText(path, text);
     }
 
     private static string? Screen() => LuaModule.Instance.GetLuaState() is { IsClosed: false } ? Lua("local g = package.loaded.game return g and g.current") as string : null;
@@ -159,11 +219,27 @@ public class GameBench
         m_d.Step();
     }
 
-    [Benchmark(Baseline = true)]
+    [Benchmark(Baseline = true), BenchmarkCategory("main")]
     public void HandPlacedFrame() => Move();
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("main")]
     public void MainScreenFrame() => Move();
+
+    [Benchmark(Baseline = true), BenchmarkCategory("map")]
+    public void MapHandMovedFrame()
+    {
+        m_mapTime += Time.DeltaTime;
+        for (int i = 0; i < m_units.Length; i++)
+        {
+            var (x, y, r, speed) = Troop(i + 1);
+            float a = m_mapTime * speed;
+            m_units[i].Position = new Vector3(x + r * MathF.Cos(a), y + r * MathF.Sin(a), -1);
+        }
+        m_d.Step();
+    }
+
+    [Benchmark, BenchmarkCategory("map")]
+    public void MapFrame() => m_d.Step();
 
     // ---- memory over scripted play ----
 
@@ -203,7 +279,11 @@ public class GameBench
 
     private sealed class Columns : ManualConfig
     {
-        public Columns() => AddColumn(new MemoryColumn());
+        public Columns()
+        {
+            AddColumn(new MemoryColumn());
+            AddLogicalGroupRules(BenchmarkLogicalGroupRule.ByCategory);
+        }
     }
 
     private sealed class MemoryColumn : IColumn
