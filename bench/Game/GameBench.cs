@@ -281,25 +281,9 @@ public class GameBench
     {
         public Columns()
         {
-            AddColumn(new MemoryColumn());
+            AddColumn(new StoredFigureColumn("GameMemory", "Memory (MiB)", "Managed and Lua heap after a full collection, at the end of the scripted play",
+                c => CaseStore.Read("game-memory-" + c.Descriptor.WorkloadMethod.Name)?.ToString("0.00") ?? "-"));
             AddLogicalGroupRules(BenchmarkLogicalGroupRule.ByCategory);
         }
-    }
-
-    private sealed class MemoryColumn : IColumn
-    {
-        public string Id => "GameMemory";
-        public string ColumnName => "Memory (MiB)";
-        public bool AlwaysShow => true;
-        public ColumnCategory Category => ColumnCategory.Custom;
-        public int PriorityInCategory => 0;
-        public bool IsNumeric => true;
-        public UnitType UnitType => UnitType.Dimensionless;
-        public string Legend => "Managed and Lua heap after a full collection, at the end of the scripted play";
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-        public bool IsAvailable(Summary summary) => true;
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) =>
-            CaseStore.Read("game-memory-" + benchmarkCase.Descriptor.WorkloadMethod.Name)?.ToString("0.00") ?? "-";
     }
 }

@@ -60,27 +60,7 @@ public class DifferMemoryBench
 
     private sealed class Columns : ManualConfig
     {
-        public Columns() => AddColumn(new PeakColumn());
-    }
-
-    private sealed class PeakColumn : IColumn
-    {
-        public string Id => "PeakMiB";
-        public string ColumnName => "Peak (MiB)";
-        public bool AlwaysShow => true;
-        public ColumnCategory Category => ColumnCategory.Custom;
-        public int PriorityInCategory => 0;
-        public bool IsNumeric => true;
-        public UnitType UnitType => UnitType.Dimensionless;
-        public string Legend => "Maximum resident set size of the differ's process";
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-        public bool IsAvailable(Summary summary) => true;
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
-        {
-            var key = benchmarkCase.Descriptor.WorkloadMethod.Name == nameof(DebianBsdiff) ? "debian" : "ours";
-            return CaseStore.Read("differ-peak-" + key)?.ToString("0") ?? "?";
-        }
+        public Columns() => AddColumn(new StoredFigureColumn("PeakMiB", "Peak (MiB)", "Maximum resident set size of the differ's process",
+            c => CaseStore.Read("differ-peak-" + (c.Descriptor.WorkloadMethod.Name == nameof(DebianBsdiff) ? "debian" : "ours"))?.ToString("0") ?? "?"));
     }
 }

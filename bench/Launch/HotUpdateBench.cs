@@ -58,7 +58,7 @@ public class HotUpdateBench
     [Benchmark(Baseline = true)]
     public void CurlAndGunzip()
     {
-        var outDir = Fresh("curl");
+        var outDir = LaunchBenchSteps.Fresh(m_dir, "curl");
         var urls = Path.Combine(m_dir, "urls.txt");
         File.WriteAllLines(urls, m_records.Select(r => m_service!.Main.Url + "updatePackage/1.0.0.7/" + r.FileName));
         int parallel = Math.Max(5, Environment.ProcessorCount);
@@ -68,7 +68,7 @@ public class HotUpdateBench
     [Benchmark]
     public void OurHotUpdate()
     {
-        var data = Fresh("client");
+        var data = LaunchBenchSteps.Fresh(m_dir, "client");
         // The real clock: time-outs must follow the wall clock while the frames run flat out.
         EngineLoop.Init(new EngineOptions { Backend = new HeadlessBackend(), PersistentDataPath = data, LoadPreferences = false });
         Application.StreamingAssetsPath = m_package;
@@ -87,22 +87,7 @@ public class HotUpdateBench
         Directory.CreateDirectory(PathDef.TEMP_AB_PATH);
         bool done = false;
         DownloadPatch.Instance.StartUpdate(() => done = true);
-        var end = DateTime.UtcNow.AddMinutes(2);
-        while (!done)
-        {
-            if (DateTime.UtcNow > end) throw new TimeoutException("the update did not finish");
-            EngineLoop.Step();
-        }
-        foreach (var r in m_records.Take(3))
-            if (Md5Helper.GetFileMd5(PathDef.UNPACK_DATA_PATH + "/" + r.FileName) != r.Md5) throw new InvalidOperationException("bad bundle " + r.FileName);
-    }
-
-    private string Fresh(string name)
-    {
-        var dir = Path.Combine(m_dir, name);
-        if (Directory.Exists(dir)) Directory.Delete(dir, true);
-        Directory.CreateDirectory(dir);
-        return dir;
+        LaunchBenchSteps.RunUntil(() => done, () => "the update did not finish", m_records);
     }
 
 }

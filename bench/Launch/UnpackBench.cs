@@ -48,7 +48,7 @@ public class UnpackBench
     [Benchmark(Baseline = true)]
     public void GzipInParallel()
     {
-        var outDir = Fresh("gzip");
+        var outDir = LaunchBenchSteps.Fresh(m_dir, "gzip");
         int parallel = Math.Max(5, Environment.ProcessorCount);
         Shell($"cd '{m_package}/data' && ls | xargs -P {parallel} -n 1 sh -c 'gzip -dc < \"$0\" > \"{outDir}/$0\"'");
     }
@@ -56,7 +56,7 @@ public class UnpackBench
     [Benchmark]
     public void OurFirstRunUnpack()
     {
-        var data = Fresh("client");
+        var data = LaunchBenchSteps.Fresh(m_dir, "client");
         EngineLoop.Init(new EngineOptions { Backend = new HeadlessBackend(), PersistentDataPath = data, LoadPreferences = false });
         Application.StreamingAssetsPath = m_package;
         PathDef.Init();
@@ -64,22 +64,7 @@ public class UnpackBench
         TaskManager.Instance.Init(new SceneObject("GameMain").AddComponent<TaskBehaviour>());
         bool done = false;
         UnpackPkg.Instance.StartUnpackPkg(() => done = true);
-        var end = DateTime.UtcNow.AddMinutes(2);
-        while (!done)
-        {
-            if (DateTime.UtcNow > end) throw new TimeoutException("the unpack did not finish: " + UnpackPkg.Instance.ErrorText);
-            EngineLoop.Step();
-        }
-        foreach (var r in m_records.Take(3))
-            if (Md5Helper.GetFileMd5(PathDef.UNPACK_DATA_PATH + "/" + r.FileName) != r.Md5) throw new InvalidOperationException("bad bundle " + r.FileName);
-    }
-
-    private string Fresh(string name)
-    {
-        var dir = Path.Combine(m_dir, name);
-        if (Directory.Exists(dir)) Directory.Delete(dir, true);
-        Directory.CreateDirectory(dir);
-        return dir;
+        LaunchBenchSteps.RunUntil(() => done, () => "the unpack did not finish: " + UnpackPkg.Instance.ErrorText, m_records);
     }
 
 }
