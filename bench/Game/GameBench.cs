@@ -19,9 +19,10 @@ namespace Vantor.Bench.Game;
 /// <item>Memory after ten minutes of scripted play (screens opened and closed, chat messages sent,
 /// the list scrolled) against after one minute: the "Memory (MiB)" column, managed heap and Lua heap
 /// after a full collection; the goal is no growth beyond 5 %.</item>
-/// <item>Frame time of the world map with 2,000 troops marching round their posts (each with its
-/// name marker and road) by the game's own update, against the same map whose troop sprites are
-/// moved by hand from C# along the same paths (the baseline of the "map" category).</item>
+/// <item>Frame time of the world map (its hex field, and 2,000 troops marching round their posts,
+/// each a knight playing its walk with its name marker and road) by the game's own update, against
+/// the same map whose knights are moved by hand from C# along the same paths (the baseline of the
+/// "map" category).</item>
 /// </list>
 /// The chat servers listen on free ports; the packed copy of the server table is pointed at them.
 /// </summary>
@@ -55,11 +56,10 @@ public class GameBench
     public void SetupMapByHand()
     {
         LaunchMap();
-        // The game stops marching them; the bench moves the very same sprites.
+        // The game stops marching them; the bench moves the very same knights.
         Lua("package.loaded.game.screen.update = nil");
-        var world = SceneObject.Find("WorldMap") ?? throw new InvalidOperationException("no world map");
-        var t = world.Transform;
-        m_units = Enumerable.Range(t.ChildCount - MapTroops, MapTroops).Select(t.GetChild).ToArray();
+        m_units = Enumerable.Range(1, MapTroops)
+            .Select(i => ((SceneObject)Lua($"return package.loaded.game.screen.troops[{i}].unit")!).Transform).ToArray();
     }
 
     /// <summary>Troop i's post, radius and speed; the same formula feeds the script's troop table.</summary>
@@ -77,7 +77,7 @@ public class GameBench
             package.loaded.map_screen.TROOPS = t
             package.loaded.game.show('map')
             """);
-        Until(() => Lua("local s = package.loaded.game.screen return s and s.troops and #s.troops") is double n && n == MapTroops);
+        Until(() => Lua("local s = package.loaded.game.screen return s and s.field ~= nil and s.troops and #s.troops") is double n && n == MapTroops);
         m_d.Step(3);
     }
 
@@ -233,7 +233,7 @@ public class GameBench
         {
             var (x, y, r, speed) = Troop(i + 1);
             float a = m_mapTime * speed;
-            m_units[i].Position = new Vector3(x + r * MathF.Cos(a), y + r * MathF.Sin(a), -1);
+            m_units[i].Position = new Vector3(x + r * MathF.Cos(a), 0.05f, y + r * MathF.Sin(a));
         }
         m_d.Step();
     }

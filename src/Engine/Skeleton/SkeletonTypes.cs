@@ -98,6 +98,7 @@ public class SkeletonRenderer : ScriptBehaviour
     public delegate void InstructionHandler(SkeletonRendererInstruction instruction);
 
     private SkeletonData? m_data;
+    private SkeletonDataAsset? m_asset;
     private readonly Mesh m_mesh = new();
     private readonly SkeletonRendererInstruction m_instruction = new();
     private MeshGeneratorBuffers m_buffers;
@@ -105,10 +106,21 @@ public class SkeletonRenderer : ScriptBehaviour
     private Material? m_material;
 
     /// <summary>The skeleton drawn; setting it builds a new skeleton (when the component has awoken).</summary>
+    [NotSerialized]
     public SkeletonData? SkeletonData
     {
         get => m_data;
         set { m_data = value; if (m_awoken) Initialize(true); }
+    }
+
+    /// <summary>
+    /// The skeleton as an asset (what templates set): setting it reads the asset's skeleton into
+    /// <see cref="SkeletonData"/>; a fault is logged and leaves nothing drawn; null clears it.
+    /// </summary>
+    public SkeletonDataAsset? SkeletonDataAsset
+    {
+        get => m_asset;
+        set { m_asset = value; SkeletonData = value == null ? null : SkeletonDataAsset.Resolve(value, SceneObject); }
     }
 
     public string InitialSkinName { get; set; } = "";

@@ -3,9 +3,10 @@ using Vantor.Engine;
 namespace Vantor;
 
 /// <summary>
-/// A try-out view of the hex grid: draws the cells of the window −rate..rate as one mesh (in
-/// the x-y plane), labels each cell with its id and coordinates, and on a touch marks the cell
-/// under it, places a tile sprite there and re-tiles it and its marked neighbours by the pattern
+/// A try-out view of the hex grid: draws the cells of the window −rate..rate as one mesh in its
+/// object's x-y plane, labels each cell with its id and coordinates, and on a touch marks the
+/// cell under it (the hit point read in that same plane, so the view may be turned onto the
+/// ground), places a tile sprite there and re-tiles it and its marked neighbours by the pattern
 /// of their marked neighbours. Touches outside the window are reported and ignored.
 /// </summary>
 public sealed class RenderHex : Behaviour
@@ -80,7 +81,8 @@ public sealed class RenderHex : Behaviour
     {
         var cam = Camera.Main;
         var point = Vector3.zero;
-        if (cam != null && Physics.Raycast(cam.ScreenPointToRay(g.position), out var hit)) point = hit.point;
+        // The cells lie in the view's own x-y plane, wherever the view is placed and turned.
+        if (cam != null && Physics.Raycast(cam.ScreenPointToRay(g.position), out var hit)) point = Transform.InverseTransformPoint(hit.point);
         var cell = HexHelper.pixel_to_evenq_offset(size, new Vector2(point.x, point.y));
         int col = (int)cell.x, row = (int)cell.y;
         if (!HexHelper.IsInWindow(rate, col, row))

@@ -178,7 +178,7 @@ public class SkeletonRuntimeTests
     [Fact]
     public void The_sample_skeleton_in_content_loads_and_plays()
     {
-        var dir = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "content", "skeletons", "knight"));
+        var dir = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "content", "bundles", "world", "units"));
         var data = SkeletonData.FromFiles(Path.Combine(dir, "knight.skel.json"), Path.Combine(dir, "knight.sheet"));
         Assert.Equal(("knight", "knight"), (data.Name, data.Atlas!.Texture.Name));
         Assert.Equal(new[] { "idle", "walk", "attack" }, data.Animations.Select(a => a.Name));

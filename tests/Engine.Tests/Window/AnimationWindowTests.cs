@@ -30,7 +30,7 @@ public class AnimationWindowTests
     private static SkeletonData Knight()
     {
         var root = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", ".."));
-        var dir = Path.Combine(root, "content", "skeletons", "knight");
+        var dir = Path.Combine(root, "content", "bundles", "world", "units");
         var data = SkeletonData.FromFiles(Path.Combine(dir, "knight.skel.json"), Path.Combine(dir, "knight.sheet"));
         data.Atlas!.Texture.FilterMode = FilterMode.Point;
         return data;

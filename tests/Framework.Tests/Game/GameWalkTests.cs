@@ -205,29 +205,96 @@ internal static class GameWalk
         }).ToArray();
     }
 
-    /// <summary>The world map: troops march, each marker keeps its place over its troop; leaving takes the field down.</summary>
+    /// <summary>The hex field of the open map (the "world/map" bundle's HexField under "WorldMap").</summary>
+    public static SceneObject Field() => (SceneObject)GamePlayer.Lua("return package.loaded.game.screen.field")!;
+
+    /// <summary>Where the centre of cell (col, row) of the field shows on the screen.</summary>
+    public static Vector2 CellOnScreen(int col, int row)
+    {
+        var field = Field();
+        var hex = field.GetComponent<RenderHex>()!;
+        var c = HexHelper.evenq_offset_to_pixel(hex.size, col, row);
+        var p = Config.Instance!.MainCamera!.WorldToScreenPoint(field.Transform.TransformPoint(new Vector3(c.x, c.y, 0)));
+        return new Vector2(p.x, p.y);
+    }
+
+    /// <summary>
+    /// The world map: a hex field on the ground whose cells take their records' colours, knights
+    /// walking round their posts with each marker kept over its troop, taps that lay road tiles
+    /// joined to their neighbours; leaving takes the field down and gives the camera back.
+    /// </summary>
     public static void Map(GamePlayer play, Action<string>? shot = null)
     {
+        var cam = Config.Instance!.MainCamera!;
+        var (camPos, camRot) = (cam.Transform.Position, cam.Transform.Rotation);
         play.Tap("TitleBar/BtnMap");
         play.WaitScreen("map");
-        play.Pump(() => GamePlayer.Lua("return #package.loaded.game.screen.troops") is double n && n == 3);
+        play.Pump(() => GamePlayer.Lua("local s = package.loaded.game.screen return #s.troops == 3 and s.field ~= nil") is true);
         play.Frames(3);
+
+        // The field: one mesh of 13 x 13 cells, drawn with the hex shader from a data texture
+        // holding each cell's record.
+        var field = Field();
+        var hex = field.GetComponent<RenderHex>()!;
+        Assert.Equal(13 * 13 * 18, field.GetComponent<MeshFilter>()!.SharedMesh!.Indices.Count);
+        var data = field.GetComponent<TestIslandManageHex>()!;
+        Assert.Same(data.m_ThisMaterial, field.GetComponent<MeshRenderer>()!.SharedMaterial);
+        Assert.Equal("Vantor/World/Hex", data.m_ThisMaterial!.Shader!.Name);
+        Assert.Equal(13 * 13, data.hexInfos.Length);
+        var texture = (Texture2D)data.m_ThisMaterial.GetTexture(TestIslandManageHex.PropertyName)!;
+        foreach (var h in data.hexInfos.Where((_, i) => i % 17 == 0))
+        {
+            int at = data.PositionToIndex(h.x, h.y);
+            var texel = texture.GetPixel32(at % texture.Width, at / texture.Width);
+            Assert.Equal((h.index0, 1), (texel.r, texel.a));
+        }
+
+        // The knights play their looping walk: the arm swings while the knight marches.
+        var anims = Enumerable.Range(1, 3).Select(i => (SkeletonAnimation)GamePlayer.Lua($"return package.loaded.game.screen.troops[{i}].anim")!).ToArray();
+        foreach (var a in anims)
+        {
+            Assert.True(a.IsValid, "a knight has no skeleton");
+            Assert.Equal("knight", a.Skeleton!.Data.Name);
+            Assert.Equal("walk", a.AnimationName);
+            Assert.True(a.AnimationState!.GetCurrent(0)!.Loop);
+        }
+        float[] Arms() => anims.Select(a => a.Skeleton!.FindBone("arm")!.Rotation).ToArray();
+        var meshBefore = anims[0].Mesh.Positions.ToArray();
+        var armsBefore = Arms();
         var before = Troops();
         play.Frames(12);
         var after = Troops();
         for (int i = 0; i < 3; i++)
         {
             Assert.True((after[i].Unit - before[i].Unit).magnitude > 10, $"troop {i + 1} did not march");
+            Assert.NotEqual(armsBefore[i], Arms()[i]);
             // Above its troop, by the same amount before and after the march.
             var lift = after[i].Marker - after[i].Unit;
             Assert.True(lift.y > 20 && Math.Abs(lift.x) < 1, $"marker {i + 1} is not over its troop: {lift}");
             Assert.True((lift - (before[i].Marker - before[i].Unit)).magnitude < 1, $"marker {i + 1} did not follow");
         }
+        Assert.NotEqual(meshBefore, anims[0].Mesh.Positions.ToArray());
+
+        // A tap lays a lone road tile; a tap on the cell above joins them: both tiles turn to a
+        // road toward the other (one spoke, turned by the rotation of the neighbour's direction).
+        play.TapAt(CellOnScreen(3, 3));
+        play.Frames(2);
+        var first = hex.PlacedTile(3, 3) ?? throw new InvalidOperationException("the tap laid no tile");
+        Assert.Equal("000000", first.Sprite!.Name);
+        play.TapAt(CellOnScreen(3, 4));
+        play.Frames(2);
+        Assert.Equal("100000", first.Sprite!.Name);
+        Assert.Equal("100000", hex.PlacedTile(3, 4)!.Sprite!.Name);
+        Assert.True(Quaternion.Euler(0, 0, -300) == first.Transform.LocalRotation);
+        Assert.True(Quaternion.Euler(0, 0, -120) == hex.PlacedTile(3, 4)!.Transform.LocalRotation);
+
         shot?.Invoke("map");
         play.Tap("TitleBar/BtnBack");
         play.WaitScreen("home");
         Assert.Null(SceneObject.Find("WorldMap"));
-        Assert.False(Config.Instance!.MainCamera!.Orthographic);
+        Assert.False(cam.Orthographic);
+        Assert.Equal(camPos, cam.Transform.Position);
+        Assert.True(Quaternion.Angle(camRot, cam.Transform.Rotation) < 0.01f, "the camera was not turned back");
     }
 
     public static void News(GamePlayer play, Action<string>? shot = null)

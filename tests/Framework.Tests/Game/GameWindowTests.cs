@@ -145,22 +145,46 @@ public sealed class GameWindowTests : IDisposable
             var shot = Shot(name);
             var troops = GameWalk.Troops();
             string[] colours = { "e0b040", "d05050", "50a0e0" };
+            // A knight's body where its troop stands: the colour of the body region of its atlas,
+            // somewhere within the walk's sway just above the troop's feet.
+            var knight = ((SkeletonAnimation)GamePlayer.Lua("return package.loaded.game.screen.troops[1].anim")!).Skeleton!.Data;
+            var body = knight.Atlas!.Sprites.First(sp => sp.Name == "body").Rect;
+            var bodyColour = knight.Atlas.Texture!.GetPixel32((int)body.center.x, (int)body.center.y);
             for (int i = 0; i < 3; i++)
             {
-                // The troop's colour where it stands, its marker drawn over it with its name in that colour.
-                var at = shot.GetPixel32((int)troops[i].Unit.x, (int)troops[i].Unit.y);
-                Assert.True(Near(at, Hex(colours[i])), $"troop {i + 1} shows {at}");
+                var (ux, uy) = ((int)troops[i].Unit.x, (int)troops[i].Unit.y);
+                int bodyPixels = 0;
+                for (int y = uy + 4; y < uy + 30; y++)
+                    for (int x = ux - 16; x <= ux + 16; x++)
+                        if (Near(shot.GetPixel32(x, y), bodyColour)) bodyPixels++;
+                Assert.True(bodyPixels > 60, $"troop {i + 1} shows {bodyPixels} pixels of a knight's body");
+                // Its marker drawn over it with its name in the troop's colour.
                 Filled(shot, $"Marker{i + 1}", "1f2a38", 0.3f);
                 Written(shot, $"Marker{i + 1}", colours[i], 8);
             }
             // The road from the first post to the second, half way: sand-coloured, and scrolling on.
             var cam = Config.Instance!.MainCamera!;
-            var mid = cam.WorldToScreenPoint(new Vector3((-1.5f + 1.4f) / 2, (1.2f - 0.6f) / 2, 0));
+            var mid = cam.WorldToScreenPoint(new Vector3((-1.5f + 1.4f) / 2, 0, (1.2f - 0.6f) / 2));
             var road = shot.GetPixel32((int)mid.x, (int)mid.y);
             Assert.True(Near(road, Hex("d8c8a0"), 16), $"the road shows {road}");
-            // The field of tiles around them.
-            int green = Enumerable.Range(0, shot.Width).Count(x => shot.GetPixel32(x, shot.Height / 4) is var p && p.g > p.r + 10 && p.g > p.b + 10);
-            Assert.True(green > shot.Width / 3, $"only {green} pixels of a row are grass");
+            // Cells away from the troops show their records' colours: the grass colour blended toward
+            // the sand colour by the record's first byte.
+            var field = GameWalk.Field().GetComponent<TestIslandManageHex>()!;
+            var (grass, sand) = (field.m_ThisMaterial!.GetColor("_Color"), field.m_ThisMaterial.GetColor("_SeColor"));
+            var shades = new HashSet<int>();
+            foreach (var h in field.hexInfos.Where(h => h.y == -4 && h.x is >= -2 and <= 2 || h.y == 4 && h.x is -2 or 0 or 2))
+            {
+                Color32 want = Color.Lerp(grass, sand, h.index0 / 255f);
+                var at = GameWalk.CellOnScreen(h.x, h.y);
+                var got = shot.GetPixel32((int)at.x, (int)at.y);
+                Assert.True(Near(got, want, 4), $"cell ({h.x}, {h.y}) shows {got}, not {want}");
+                shades.Add(h.index0);
+            }
+            Assert.True(shades.Count >= 3, "the cells checked are too alike to tell the records apart");
+            // The tapped cell carries its road tile: the camp at its centre.
+            var tile = GameWalk.CellOnScreen(3, 3);
+            var camp = shot.GetPixel32((int)tile.x, (int)tile.y);
+            Assert.True(Near(camp, Hex("8a5a30"), 16), $"the tapped cell shows {camp}");
         });
 
         // The settings in Arabic: the game restarts into the language and the view is mirrored.

@@ -248,6 +248,46 @@ public class HexTests
         Assert.Equal(0, log.Errors);
     }
 
+    [Fact]
+    public void AGridLaidOnTheGroundReadsTouchesInItsOwnPlane()
+    {
+        var d = HeadlessDriver.Start();
+        // Looking down on the ground (x right, z up the screen), one world unit a pixel.
+        var cam = new SceneObject("Main Camera").AddComponent<Camera>();
+        cam.Tag = "MainCamera";
+        cam.Orthographic = true;
+        cam.OrthographicSize = Vantor.Engine.Screen.Height / 2f;
+        cam.Transform.Position = new Vector3(0, 100, 0);
+        cam.Transform.Rotation = Quaternion.Euler(90, 0, 0);
+        // The grid's x-y plane turned onto the ground and moved off the origin.
+        var map = new SceneObject("map", active: false);
+        map.Transform.Position = new Vector3(30, 0, -20);
+        map.Transform.Rotation = Quaternion.Euler(90, 0, 0);
+        map.AddComponent<BoxCollider>().Size = new Vector3(2000, 2000, 0.1f);
+        var view = map.AddComponent<RenderHex>();
+        view.rate = 2;
+        view._mapFilter = map.AddComponent<MeshFilter>();
+        view.hexSp = new SceneObject("tile").AddComponent<SpriteRenderer>();
+        var tiles = new SceneObject("tiles");
+        tiles.Transform.SetParent(map.Transform, false);
+        view.plane = tiles.Transform;
+        map.SetActive(true);
+        d.Step();
+
+        foreach (var (col, row) in new[] { (1, 1), (-2, 0), (0, -1) })
+        {
+            var c = HexHelper.evenq_offset_to_pixel(view.size, col, row);
+            var world = map.Transform.TransformPoint(new Vector3(c.x, c.y, 0));
+            Input.Feed.TouchDown(0, cam.WorldToScreenPoint(world));
+            d.Step();
+            Input.Feed.TouchUp(0);
+            d.Step(2);
+            var tile = view.PlacedTile(col, row) ?? throw new InvalidOperationException($"no tile at {col},{row}");
+            Assert.True((tile.Transform.Position - world).magnitude < 0.01f, $"tile of {col},{row} stands at {tile.Transform.Position}, not {world}");
+        }
+        Assert.Equal(3, view.datas.Sum());
+    }
+
     [Theory]
     [InlineData(0b000000, 0b000000, 0)]
     [InlineData(0b000001, 0b100000, 5)]

@@ -31,7 +31,7 @@ public class RenderObjectWindowTests
 
         // The knight, 0.04 units a pixel, standing up the screen at (2, 0, -1), attacking.
         var root = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", ".."));
-        var dir = Path.Combine(root, "content", "skeletons", "knight");
+        var dir = Path.Combine(root, "content", "bundles", "world", "units");
         var data = SkeletonData.FromFiles(Path.Combine(dir, "knight.skel.json"), Path.Combine(dir, "knight.sheet"));
         data.Atlas!.Texture.FilterMode = FilterMode.Point;
         var knight = new SceneObject("knight").AddComponent<SkeletonAnimation>();

@@ -1,6 +1,8 @@
--- The world map: a field of tiles in offset rows (a hex layout) seen from above by the scene camera, a few troops
--- marching round their posts, roads between the posts and, on the game's canvas, a name marker over each troop that
--- follows it (HUDFollowTarget). The tiles and troops are pieces of the "world/map" bundle.
+-- The world map, seen from above by the scene camera: a field of hex cells lying in the ground plane (x-z), roads
+-- between a few posts, and a knight for each troop marching round its post with its walk clip playing; on the
+-- game's canvas a name marker over each troop follows it (HUDFollowTarget). A tap on the field marks a cell and
+-- lays a road tile there, joined to the marked cells around it. The field is the "world/map" bundle's HexField,
+-- the roads its Route, the knights the "world/units" bundle's Knight.
 local ui = require "ui_kit"
 local i18n = require "i18n"
 
@@ -8,71 +10,65 @@ local E = Vantor.Engine
 
 local M = {}
 
--- Hex layout, pointy top, odd rows pushed right: the centre of tile (col, row) in world units.
-local SIZE = 0.55
-function M.hex_centre(col, row)
-    local w = math.sqrt(3) * SIZE
-    return (col + 0.5 * (row % 2)) * w, row * 1.5 * SIZE
-end
-
-local TERRAIN = { "4f7a3a", "5b8a44", "6f8f4e", "8a7a4e" }
 M.TROOPS = {
     { name = "Cavalry", hex = "e0b040", x = -1.5, y = 1.2, r = 1.2, speed = 1.1 },
     { name = "Archers", hex = "d05050", x = 1.4, y = -0.6, r = 1.0, speed = -0.8 },
     { name = "Siege", hex = "50a0e0", x = -0.8, y = -2.4, r = 0.8, speed = 0.6 },
 }
+-- Heights above the ground: roads just over the cells, the knights over the roads.
+local ROAD_Y, UNIT_Y = 0.02, 0.05
 
-local function piece(template, parent, x, y, z, scale, hex)
-    local o = LuaHelper.Instantiate(template, parent.Transform)
-    o.Transform.Position = Vector3.New(x, y, z)
-    o.Transform.LocalScale = Vector3.New(scale, scale, 1)
-    o:GetComponent(typeof(E.SpriteRenderer)).Color = ui.color(hex)
-    return o
+--- A troop's place on the ground at a time t (its post's x and y are ground x and z).
+function M.troop_at(s, t)
+    local a = t * s.speed
+    return Vector3.New(s.x + s.r * math.cos(a), UNIT_Y, s.y + s.r * math.sin(a))
 end
 
 function M.build(root, app)
     ui.title_bar(root, i18n.t("map_title"), function() app.show("home") end)
     local state = { troops = {}, t = 0 }
-    -- The scene camera looks straight at the field while the map is shown.
+    -- The scene camera looks straight down on the field while the map is shown (+z up the screen).
     local cam = Config.Instance.MainCamera
-    state.saved = { ortho = cam.Orthographic, size = cam.OrthographicSize, pos = cam.Transform.Position }
+    local ct = cam.Transform
+    state.saved = { ortho = cam.Orthographic, size = cam.OrthographicSize, pos = ct.Position, angles = ct.EulerAngles }
     cam.Orthographic = true
     cam.OrthographicSize = 5
-    cam.Transform.Position = Vector3.New(0, 0, -10)
+    ct.Position = Vector3.New(0, 10, 0)
+    ct.EulerAngles = Vector3.New(90, 0, 0)
     local world = E.SceneObject.New("WorldMap")
     state.world = world
-    LuaHelper.LoadPrefab("world/map", "Piece", function(template)
-        if template == nil or LuaHelper.IsNull(world) then return end
-        for row = -5, 5 do
-            for col = -4, 3 do
-                local x, y = M.hex_centre(col, row)
-                piece(template, world, x, y, 0, SIZE * 1.6, TERRAIN[(col * 7 + row * 3) % #TERRAIN + 1])
-            end
-        end
-        -- The roads between the posts: strips laid on a plane turned to face the camera (a strip
-        -- lies flat in its parent's x-z plane; the field stands in x-y).
+    LuaHelper.LoadPrefab("world/map", "HexField", function(field)
+        if field == nil or LuaHelper.IsNull(world) then return end
+        state.field = LuaHelper.Instantiate(field, world.Transform)
+    end, false)
+    LuaHelper.LoadPrefab("world/map", "Route", function(route)
+        if route == nil or LuaHelper.IsNull(world) then return end
         local roads = E.SceneObject.New("Roads")
         roads.Transform:SetParentEx(world.Transform)
-        roads.Transform.Position = Vector3.New(0, 0, -0.5)
-        roads.Transform.EulerAngles = Vector3.New(-90, 0, 0)
-        LuaHelper.LoadPrefab("world/map", "Route", function(route)
-            if route == nil or LuaHelper.IsNull(roads) then return end
-            for i = 1, #M.TROOPS do
-                local a, b = M.TROOPS[i], M.TROOPS[i % #M.TROOPS + 1]
-                local line = LuaHelper.Instantiate(route, roads.Transform):GetComponent(typeof(RenderPathLine))
-                line:SetPath(Vector3.New(a.x, 0, a.y), Vector3.New(b.x, 0, b.y), 0.25)
-                line:SetColor(ui.color("d8c8a0"))
-                line:SetSpeed(1)
-            end
-        end, false)
+        roads.Transform.Position = Vector3.New(0, ROAD_Y, 0)
+        for i = 1, #M.TROOPS do
+            local a, b = M.TROOPS[i], M.TROOPS[i % #M.TROOPS + 1]
+            local line = LuaHelper.Instantiate(route, roads.Transform):GetComponent(typeof(RenderPathLine))
+            line:SetPath(Vector3.New(a.x, 0, a.y), Vector3.New(b.x, 0, b.y), 0.25)
+            line:SetColor(ui.color("d8c8a0"))
+            line:SetSpeed(1)
+        end
+    end, false)
+    LuaHelper.LoadPrefab("world/units", "Knight", function(knight)
+        if knight == nil or LuaHelper.IsNull(world) then return end
         for i, t in ipairs(M.TROOPS) do
-            local unit = piece(template, world, t.x + t.r, t.y, -1, 0.6, t.hex)
+            local unit = LuaHelper.Instantiate(knight, world.Transform)
+            unit.Name = "Troop" .. i
+            -- A knight stands in its own x-y plane: laid on the ground it faces the camera above.
+            unit.Transform.EulerAngles = Vector3.New(90, 0, 0)
+            unit.Transform.Position = M.troop_at(t, 0)
             local marker = ui.place((ui.panel(root, "Marker" .. i, "1f2a38")), 0.5, 0.5, 0.5, 0.5, 0, 0, 130, 40)
             ui.fill((ui.label(marker, "Name", t.name, 22, t.hex, "center")))
             local follow = marker:AddComponent(typeof(HUDFollowTarget))
-            follow.offset = Vector3.New(0, 0.9, 0)
+            follow.offset = Vector3.New(0, 0, 0.9)
             follow:SetFollowInfo(app.canvas:GetComponent(typeof(E.Canvas)), unit.Transform, true, cam)
-            state.troops[i] = { unit = unit, marker = marker, spec = t }
+            state.troops[i] = { unit = unit, marker = marker, spec = t,
+                anim = unit:GetComponent(typeof(Vantor.Skeleton.SkeletonAnimation)) }
         end
     end, false)
 
@@ -80,9 +76,7 @@ function M.build(root, app)
     function state.update()
         state.t = state.t + E.Time.DeltaTime
         for _, troop in ipairs(state.troops) do
-            local s = troop.spec
-            local a = state.t * s.speed
-            troop.unit.Transform.Position = Vector3.New(s.x + s.r * math.cos(a), s.y + s.r * math.sin(a), -1)
+            troop.unit.Transform.Position = M.troop_at(troop.spec, state.t)
         end
     end
 
@@ -94,7 +88,8 @@ function M.build(root, app)
         if not LuaHelper.IsNull(world) then LuaHelper.Destroy(world) end
         cam.Orthographic = state.saved.ortho
         cam.OrthographicSize = state.saved.size
-        cam.Transform.Position = state.saved.pos
+        ct.Position = state.saved.pos
+        ct.EulerAngles = state.saved.angles
     end
     return state
 end
