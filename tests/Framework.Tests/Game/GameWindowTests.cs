@@ -196,6 +196,18 @@ public sealed class GameWindowTests : IDisposable
         m_play.TapPopup("Dialog/BtnCancel");
         m_play.Frames(2);
         Assert.Null(GamePlayer.Popup);
+
+        // The extra content, downloaded from the update service: the festival banner's violet sky
+        // and gold sun stand where the button was, and the status says it is there.
+        Filled(ar, "BtnExtra", "3a6ea5");
+        m_play.Tap("BtnExtra");
+        m_play.Pump(() => GamePlayer.Lua("return package.loaded.game.screen.extra.banner ~= nil") is true);
+        m_play.Frames(3);
+        var extra = Shot("settings_extra");
+        int sun = Count(extra, "ExtraBanner", p => Near(p, Hex("ffd25e"), 10));
+        int sky = Count(extra, "ExtraBanner", p => p.b > p.g + 30 && p.r < 120);
+        Assert.True(sun > 0.02f * Area("ExtraBanner") && sky > 0.1f * Area("ExtraBanner"), $"the banner shows {sun} sun and {sky} sky pixels of {Area("ExtraBanner")}");
+        Written(extra, "ExtraStatus", "8fd18f");
         Assert.Empty(m_play.Errors);
     }
 }
