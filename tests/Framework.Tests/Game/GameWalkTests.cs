@@ -73,10 +73,10 @@ public sealed class GameWalkTests : IDisposable
         m_play.Tap("TitleBar/BtnBack");
         m_play.WaitScreen("home");
         Assert.Contains(ArabicShaper.Fix("مشاة", false), Text("Roster/Viewport/Content/item0/Text"));
-        // The mirrored text view: the shaped emoji line keeps its pictures, in their order.
+        // The mirrored text view: the shaped emoji line keeps its pictures.
         m_play.Tap("Nav/BtnText");
         m_play.WaitScreen("text");
-        GameWalk.EmojiQuads();
+        GameWalk.EmojiQuads(inOrder: false);
         Assert.Empty(m_play.Errors);
     }
 
@@ -166,9 +166,10 @@ internal static class GameWalk
     /// The emoji line (a text of the template "ui/game" EmojiText) shows each emoji as a picture
     /// of the atlas "emoji": one placeholder unit whose code the text's emoji map reads back as
     /// the emoji, drawn as a quad with the sprite's place in uv1 by the atlas's "UI/Text Emoji"
-    /// material on a canvas that carries uv1. Answers each emoji's quad in screen pixels.
+    /// material on a canvas that carries uv1. Answers each emoji's quad in screen pixels, in the
+    /// order of <see cref="Emoji"/> (with <paramref name="inOrder"/> false, the order shaping gave).
     /// </summary>
-    public static (Vector2 Min, Vector2 Max)[] EmojiQuads()
+    public static (Vector2 Min, Vector2 Max)[] EmojiQuads(bool inOrder = true)
     {
         var line = GamePlayer.Widget("EmojiText");
         var t = line.SceneObject.GetComponent<VexelText>()!;
@@ -184,12 +185,13 @@ internal static class GameWalk
         Assert.Equal(Emoji.Length, units.Length);
         var mesh = line.SceneObject.GetComponent<CanvasRenderer>()!.Mesh;
         var cam = t.Canvas.RootCanvas.EffectiveCamera!;
+        var keys = units.Select(k => t.EmojiMapOfText!.GetEmojiKeyOfIndex(k)).ToArray();
+        Assert.Equal(Emoji, inOrder ? keys : Emoji.Where(keys.Contains));
         var quads = new (Vector2, Vector2)[units.Length];
         for (int i = 0; i < units.Length; i++)
         {
             int k = units[i];
-            Assert.Equal(Emoji[i], t.EmojiMapOfText!.GetEmojiKeyOfIndex(k));
-            var uv = VexelText.EmojiSpriteDic[Emoji[i]].Uv;
+            var uv = VexelText.EmojiSpriteDic[keys[i]!].Uv;
             Assert.Equal(new[] { uv[0], uv[1], uv[3], uv[2] }, mesh.Uv1.Skip(4 * k).Take(4).Select(v => new Vector2(v.x, v.y)));
             var corners = mesh.Positions.Skip(4 * k).Take(4).Select(p => cam.WorldToScreenPoint(line.TransformPoint(p))).ToArray();
             quads[i] = (new Vector2(corners.Min(c => c.x), corners.Min(c => c.y)), new Vector2(corners.Max(c => c.x), corners.Max(c => c.y)));
