@@ -10,7 +10,7 @@ if [ -x scripts/build-content.sh ]; then bash scripts/build-content.sh out/clien
 # The signing key of the notice service, shared by the loopback web services and the client
 # (a development value unless one is given).
 export VANTOR_VERSION_MD5_KEY="${VANTOR_VERSION_MD5_KEY:-0123456789abcdef0123456789abcdef}"
-if [ -x scripts/dev-server.sh ]; then bash scripts/dev-server.sh start; trap 'bash scripts/dev-server.sh stop' EXIT; fi
+if [ -x scripts/dev-server.sh ]; then bash scripts/dev-server.sh start out/client-remote; trap 'bash scripts/dev-server.sh stop' EXIT; fi
 headless=0
 for a in "$@"; do [ "$a" = "--headless" ] && headless=1; done
 if [ "$headless" = 1 ] || [ -n "${DISPLAY:-}" ]; then

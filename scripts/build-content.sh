@@ -1,9 +1,13 @@
 #!/usr/bin/env bash
 # Packs content/bundles into the package folder (StreamingAssets) of a client build:
-# gzip bundles under data/, the md5 list and the unpack lists. Usage: build-content.sh OUT_DIR
+# gzip bundles under data/, the md5 list and the unpack lists. The remote bundles (downloaded in
+# game, not shipped) go to REMOTE_DIR as VERSION/NAME, for the update host to serve, and the
+# package gets the remote list and "RemoteRes" in its build record.
+# Usage: build-content.sh OUT_DIR [REMOTE_DIR]   (REMOTE_DIR defaults to OUT_DIR-remote)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 out="${1:-out/client}"
+remote_out="${2:-${out%/}-remote}"
 dotnet build tools/BundleTool/BundleTool.csproj -c Release -nologo -v q -o out/tools/BundleTool
 version="$(python3 -c 'import json,sys; print(json.load(open("content/StreamingAssets/buildconfig.json")).get("Version","1.0.0.0"))')"
 # The script bundles of processor kind 0 (the desktop): the binding layer's scripts, the game
@@ -13,4 +17,8 @@ for lang in content/lua/lang/*/; do
   code="$(basename "$lang")"
   scripts+=(--scripts "luaout0lan_${code}=${lang%/}")
 done
-dotnet out/tools/BundleTool/BundleTool.dll pack content/bundles "$out/StreamingAssets" --version "$version" "${scripts[@]}"
+# The extra content of the settings (content/bundles/extra/banners) is downloaded in game.
+remote=extra_banners.vantor3d
+rm -rf "$remote_out"
+dotnet out/tools/BundleTool/BundleTool.dll pack content/bundles "$out/StreamingAssets" --version "$version" "${scripts[@]}" \
+  --remote "$remote" --remote-out "$remote_out"

@@ -3,8 +3,11 @@
 # it asks for its version (127.0.0.1:8800, the build record's test hosts; the tree is a release of
 # the packaged content at the package's own version, so the client finds its content current), the
 # game's chat servers (TCP 8820, KCP 8821, as content/lua/game/data/servers.lua names them) and the
-# web services (8811, the record's notice host), signing with VANTOR_VERSION_MD5_KEY.
-# Usage: dev-server.sh start|stop
+# web services (8811, the record's notice host), signing with VANTOR_VERSION_MD5_KEY. Given
+# REMOTE_DIR (the remote bundles build-content.sh wrote, VERSION/NAME), the update service also
+# serves them where a test build downloads them in game: the record's test update host, the test
+# folder "orvane/updatePackage_TEST/android/" and the base version ("1.0" of "1.0.0.0").
+# Usage: dev-server.sh start [REMOTE_DIR] | stop
 set -euo pipefail
 cd "$(dirname "$0")/.."
 state=out/devserver
@@ -17,6 +20,17 @@ case "${1:-}" in
     rm -rf "$state/tree"
     dotnet out/tools/BundleTool/BundleTool.dll release content/bundles content/bundles "$state/tree" \
       --old-version "$version" --new-version "$version" >/dev/null
+    remote="${2:-}"
+    if [ -n "$remote" ]; then
+      [ -d "$remote" ] || { echo "dev-server.sh: no remote bundle folder $remote" >&2; exit 2; }
+      at="$(python3 -c 'import json, urllib.parse
+c = json.load(open("content/StreamingAssets/buildconfig.json"))
+host = urllib.parse.urlparse(c["Services"]["TestUpdateHost"]).path.strip("/")
+base = ".".join(c.get("Version", "1.0.0.0").split(".")[:2])
+print("/".join(p for p in (host, "orvane/updatePackage_TEST/android", base) if p))')"
+      mkdir -p "$state/tree/$at"
+      cp -r "$remote/." "$state/tree/$at/"
+    fi
     : >"$state/pids"
     serve() {
       local name="$1"; shift

@@ -10,10 +10,12 @@ namespace Vantor.Tools.BundleTool
     {
         private const string Usage =
             "usage: BundleTool pack <content-folder> <streaming-assets-folder> [--version V] [--only NAME,...] [--mini NAME,...] [--raw FOLDER]\n" +
-            "                       [--scripts BUNDLE=FOLDER]...\n" +
+            "                       [--scripts BUNDLE=FOLDER]... [--remote NAME,... --remote-out FOLDER]\n" +
             "  Packs every folder of the content into one bundle (its path, '/' -> '_', lower case, + .vantor3d) plus the manifest\n" +
             "  bundle \"data\", and writes data/NAME (gzip), the md5 list \"md5\" and the unpack lists into the streaming-assets folder.\n" +
             "  --scripts makes a script bundle of every .lua file under FOLDER (text assets \"name.lua\"), e.g. luaout0=content/lua/game.\n" +
+            "  --remote names bundles downloaded in game (in download order): listed in the md5 list and in \"remoteablist.txt\",\n" +
+            "  not shipped; their gzip files go to --remote-out as VERSION/NAME for the update host.\n" +
             "usage: BundleTool release <old-content> <new-content> <out-root> --old-version V --new-version V\n" +
             "       [--package-version V] [--tree updatePackage|updateWhite] [--no-patches] [--url BASE] [--burl BASE]\n" +
             "  Writes the update tree of the new content (gzip bundles, BSDIFF40 patches against the old content, the gzip\n" +
@@ -51,8 +53,9 @@ namespace Vantor.Tools.BundleTool
         {
             var positional = new List<string>();
             string version = "1.0.0.0";
-            string? raw = null;
+            string? raw = null, remoteOut = null;
             HashSet<string>? only = null, mini = null;
+            var remote = new List<string>();
             var scripts = new List<(string bundle, string folder)>();
             for (int i = 0; i < args.Length; i++)
             {
@@ -63,6 +66,8 @@ namespace Vantor.Tools.BundleTool
                     case "--only": only = Names(Next()); break;
                     case "--mini": mini = Names(Next()); break;
                     case "--raw": raw = Next(); break;
+                    case "--remote": remote.AddRange(NameList(Next())); break;
+                    case "--remote-out": remoteOut = Next(); break;
                     case "--scripts":
                         string spec = Next();
                         int eq = spec.IndexOf('=');
@@ -80,8 +85,15 @@ namespace Vantor.Tools.BundleTool
             var sw = Stopwatch.StartNew();
             var scriptBundles = scripts.Select(x => ContentPacker.PackScripts(x.bundle, x.folder)).ToList();
             var bundles = ContentPacker.Pack(positional[0], only, scriptBundles);
-            var records = Package.Write(positional[1], bundles, version, mini, raw, removeStale: only == null);
+            if (remoteOut != null && remote.Count == 0) throw new ArgumentException("--remote-out needs --remote NAME,...");
+            var records = Package.Write(positional[1], bundles, version, mini, raw, removeStale: only == null, remote, remoteOut);
             Console.WriteLine($"packed {records.Count} bundles ({records.Sum(r => (long)r.RawSize)} bytes, {records.Sum(r => (long)r.CompressSize)} gzip) into {positional[1]} in {sw.ElapsedMilliseconds} ms");
+            if (remote.Count > 0)
+            {
+                Console.WriteLine($"{remote.Count} remote bundles into {Path.Combine(remoteOut!, version)}");
+                if (!File.Exists(Path.Combine(positional[1], Package.BuildConfigName)))
+                    Console.WriteLine($"note: the package has no {Package.BuildConfigName}; its build record needs \"RemoteRes\": true");
+            }
             return 0;
         }
 
@@ -141,15 +153,18 @@ namespace Vantor.Tools.BundleTool
             return 0;
         }
 
-        private static HashSet<string> Names(string list)
+        private static HashSet<string> Names(string list) => new(NameList(list), StringComparer.Ordinal);
+
+        /// <summary>Bundle names of a comma-separated list, in order; each must be a plain bundle file name.</summary>
+        private static List<string> NameList(string list)
         {
-            var set = new HashSet<string>(StringComparer.Ordinal);
+            var names = new List<string>();
             foreach (var n in list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             {
                 BundleNames.Validate(n);
-                set.Add(n);
+                names.Add(n);
             }
-            return set;
+            return names;
         }
     }
 }

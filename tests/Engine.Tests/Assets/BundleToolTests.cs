@@ -88,6 +88,83 @@ public class BundleToolTests
         Assert.Equal("common.vantor3d\ndata\n", File.ReadAllText(Path.Combine(a, "unpackablist_mini.txt")));
     }
 
+    private static byte[] Gunzip(byte[] gz)
+    {
+        using var s = new GZipStream(new MemoryStream(gz), CompressionMode.Decompress);
+        var ms = new MemoryStream();
+        s.CopyTo(ms);
+        return ms.ToArray();
+    }
+
+    [Fact]
+    public void RemoteBundlesKeepTheirRecordsButShipToTheUpdateFolderOnly()
+    {
+        var content = Fixtures.Content(withOgg: false);
+        Fixtures.Write(content, "luaout0/main.lua.bytes", "print(1)");
+        var pkg = Fixtures.TempDir("p");
+        var remote = Fixtures.TempDir("r");
+        // An earlier pack shipped one of them; the build record has other settings to keep.
+        Fixtures.Write(pkg, "data/ui_main.vantor3d", "old");
+        Fixtures.Write(pkg, "buildconfig.json", """{ "GameName": "Demo", "RemoteRes": false, "Services": { "AppId": 7 } }""");
+        Assert.Equal(0, Cli.Run(new[] { "pack", content, pkg, "--version", "1.2.0.7",
+            "--remote", "ui_main.vantor3d,scenes_battle.vantor3d", "--remote-out", remote }));
+
+        Assert.Equal(new[] { "common.vantor3d", "data", "luaout0.vantor3d" },
+            Directory.GetFiles(Path.Combine(pkg, "data")).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray());
+        var records = File.ReadAllText(Path.Combine(pkg, "md5")).TrimEnd('\n').Split('\n').Select(l => l.Split(':')).ToDictionary(f => f[0]);
+        Assert.Equal(5, records.Count);
+        foreach (var name in new[] { "ui_main.vantor3d", "scenes_battle.vantor3d" })
+        {
+            // What the update host serves is what the record describes: the gzip size, and the md5 of the bundle inside.
+            var gz = File.ReadAllBytes(Path.Combine(remote, "1.2.0.7", name));
+            Assert.Equal(records[name][3], gz.Length.ToString());
+            var raw = Gunzip(gz);
+            Assert.Equal(records[name][2], raw.Length.ToString());
+            Assert.Equal(records[name][1], Package.Md5Unpadded(raw));
+        }
+        Assert.Equal("common.vantor3d\ndata\n", File.ReadAllText(Path.Combine(pkg, "unpackablist.txt")));
+        Assert.Equal("common.vantor3d\ndata\n", File.ReadAllText(Path.Combine(pkg, "unpackablist_mini.txt")));
+        // The reader skips the first line: a header, then the names in the order given (the download order).
+        var list = File.ReadAllText(Path.Combine(pkg, "remoteablist.txt")).Split('\n');
+        Assert.StartsWith("#", list[0]);
+        Assert.Equal(new[] { "ui_main.vantor3d", "scenes_battle.vantor3d", "" }, list[1..]);
+        var config = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(pkg, "buildconfig.json")))!;
+        Assert.True((bool)config["RemoteRes"]!);
+        Assert.Equal("Demo", (string)config["GameName"]!);
+        Assert.Equal(7, (int)config["Services"]!["AppId"]!);
+
+        // Packed again without remote bundles, the package ships everything and says so.
+        Assert.Equal(0, Cli.Run(new[] { "pack", content, pkg, "--version", "1.2.0.7" }));
+        Assert.True(File.Exists(Path.Combine(pkg, "data", "ui_main.vantor3d")));
+        Assert.False(File.Exists(Path.Combine(pkg, "remoteablist.txt")));
+        Assert.False((bool)System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(pkg, "buildconfig.json")))!["RemoteRes"]!);
+    }
+
+    [Theory]
+    [InlineData("--remote nowhere.vantor3d --remote-out R", "not among the packed bundles")]
+    [InlineData("--remote data --remote-out R", "needed at every start")]
+    [InlineData("--remote luaout0.vantor3d --remote-out R", "needed at every start")]
+    [InlineData("--remote common.vantor3d,ui_main.vantor3d,common.vantor3d --remote-out R", "named twice")]
+    [InlineData("--remote common.vantor3d", "--remote-out")]
+    [InlineData("--remote-out R", "needs --remote")]
+    [InlineData("--remote ../x.vantor3d --remote-out R", "..")]
+    public void RemoteBundleMistakesStopThePackBeforeAnythingIsWritten(string options, string reason)
+    {
+        var content = Fixtures.Content(withOgg: false);
+        Fixtures.Write(content, "luaout0/main.lua.bytes", "print(1)");
+        var pkg = Fixtures.TempDir("p");
+        var remote = Fixtures.TempDir("r");
+        var opts = options.Split(' ').Select(o => o == "R" ? remote : o);
+        var err = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(err);
+        try { Assert.Equal(1, Cli.Run(new[] { "pack", content, pkg }.Concat(opts).ToArray())); }
+        finally { Console.SetError(before); }
+        Assert.Contains(reason, err.ToString());
+        Assert.Empty(Directory.GetFileSystemEntries(pkg));
+        Assert.Empty(Directory.GetFileSystemEntries(remote));
+    }
+
     [Fact]
     public void UnknownCommandAndMissingFolderFail()
     {

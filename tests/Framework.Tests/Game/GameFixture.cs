@@ -11,12 +11,16 @@ namespace Vantor.Tests.Game;
 /// services on loopback: the version service, the chat servers (TCP echo, KCP) on free ports that
 /// the copied server table is pointed at before packing, as a team points a build at its test
 /// servers, and the web services that the build record points the notice host at, sharing a
-/// signing key with the build.
+/// signing key with the build. Like the build of scripts/build-content.sh, the package leaves the
+/// remote bundle <see cref="RemoteBundle"/> out: the update service serves it where the client
+/// downloads it in game.
 /// </summary>
 internal sealed class GameFixture : IDisposable
 {
     public const string Version = "1.0.0.3";
     public const string NoticeKey = "00112233445566778899aabbccddeeff";
+    /// <summary>The bundle downloaded in game (the extra content of the settings), as scripts/build-content.sh marks it.</summary>
+    public const string RemoteBundle = "extra_banners.vantor3d";
 
     public static readonly string Repo = FindRepo();
 
@@ -47,21 +51,25 @@ internal sealed class GameFixture : IDisposable
         FileHelper.CopyDirectory(Path.Combine(Repo, "content", "bundles"), Path.Combine(Sources, "bundles"), "", null);
         PointServerTable(Sources, Tcp.Port, Kcp.Port);
         editSources?.Invoke(Sources);
-        Assert.Equal(0, Cli.Run(new[] { "pack", Path.Combine(Sources, "bundles"), Package, "--version", Version }.Concat(ScriptArgs(Sources)).ToArray()));
-
         string tree = m_tree = data + "-server";
+        Assert.Equal(0, Cli.Run(new[] { "pack", Path.Combine(Sources, "bundles"), Package, "--version", Version,
+            "--remote", RemoteBundle, "--remote-out", Path.Combine(tree, Release.PackageTree) }.Concat(ScriptArgs(Sources)).ToArray()));
+
         var served = new[] { new PackedBundle("b0.vantor3d", "b0.vantor3d", new byte[] { 1, 2, 3 }, Array.Empty<string>()) };
         Release.Write(tree, served, served, new ReleaseOptions(Version, Version) { PackageVersion = Version });
         Update = new UpdateService(tree);
         Web = new WebServiceServer(new WebServiceOptions { NoticeKey = NoticeKey });
         File.WriteAllText(Path.Combine(Package, ConfigData.FILE_NAME), $$"""
-            { "Version": "{{Version}}", "BuildNo": 2, "CheckUpdate": true, "HaveExpansion": true, "Release": "TEST", "Language": "English",
+            { "Version": "{{Version}}", "BuildNo": 2, "CheckUpdate": true, "HaveExpansion": true, "Release": "TEST", "Language": "English", "RemoteRes": true,
               "Services": { "TestVersionHost": "{{Update.Main.Url}}", "TestVersionHostBak": "{{Update.Backup.Url}}", "TestNoticeHost": "{{Web.Url}}" },
               "Secrets": { "VERSION_MD5_KEY": "{{NoticeKey}}" } }
             """);
         Application.StreamingAssetsPath = Package;
         Application.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
     }
+
+    /// <summary>The remote bundle's file as the update service serves it ({tree}/{version}/{name}).</summary>
+    public string RemoteFile => Path.Combine(m_tree, Release.PackageTree, Version, RemoteBundle);
 
     /// <summary>The script bundles of a source copy, as scripts/build-content.sh names them.</summary>
     private static IEnumerable<string> ScriptArgs(string sources)

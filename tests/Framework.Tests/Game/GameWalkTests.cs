@@ -73,6 +73,10 @@ public sealed class GameWalkTests : IDisposable
         m_play.Tap("TitleBar/BtnBack");
         m_play.WaitScreen("home");
         Assert.Contains(ArabicShaper.Fix("مشاة", false), Text("Roster/Viewport/Content/item0/Text"));
+        // The mirrored text view: the shaped emoji line keeps its pictures.
+        m_play.Tap("Nav/BtnText");
+        m_play.WaitScreen("text");
+        GameWalk.EmojiQuads(inOrder: false);
         Assert.Empty(m_play.Errors);
     }
 
@@ -149,9 +153,52 @@ internal static class GameWalk
         play.Tap("Link");
         Assert.Equal("Link opened: rules", Text("Answer"));
         Assert.Equal("rules", GamePlayer.Lua("return package.loaded.game.screen.link"));
+        EmojiQuads();
         shot?.Invoke("text");
         play.Tap("TitleBar/BtnBack");
         play.WaitScreen("home");
+    }
+
+    /// <summary>The emoji of the text view's emoji line, in their order.</summary>
+    public static readonly string[] Emoji = { "\U0001F600", "\U0001F602", "\u2764" };
+
+    /// <summary>
+    /// The emoji line (a text of the template "ui/game" EmojiText) shows each emoji as a picture
+    /// of the atlas "emoji": one placeholder unit whose code the text's emoji map reads back as
+    /// the emoji, drawn as a quad with the sprite's place in uv1 by the atlas's "UI/Text Emoji"
+    /// material on a canvas that carries uv1. Answers each emoji's quad in screen pixels, in the
+    /// order of <see cref="Emoji"/> (with <paramref name="inOrder"/> false, the order shaping gave).
+    /// </summary>
+    public static (Vector2 Min, Vector2 Max)[] EmojiQuads(bool inOrder = true)
+    {
+        var line = GamePlayer.Widget("EmojiText");
+        var t = line.SceneObject.GetComponent<VexelText>()!;
+        Assert.True(t.IsSupportEmoji);
+        Assert.Equal(Emoji.Length, SpriteAssetMoudle.Instance.EmojiSprites.Count);
+        var mat = SpriteAssetMoudle.Instance.emojiMat;
+        Assert.NotNull(mat);
+        Assert.Same(mat, t.Material);
+        Assert.Equal("UI/Text Emoji", mat!.ShaderName);
+        Assert.True((t.Canvas!.AdditionalShaderChannels & AdditionalCanvasShaderChannels.TexCoord1) != 0, "the game's canvas drops uv1");
+
+        var units = Enumerable.Range(0, t.text.Length).Where(k => t.text[k] == EmojiMap.EMJSPACE).ToArray();
+        Assert.Equal(Emoji.Length, units.Length);
+        var mesh = line.SceneObject.GetComponent<CanvasRenderer>()!.Mesh;
+        var cam = t.Canvas.RootCanvas.EffectiveCamera!;
+        var keys = units.Select(k => t.EmojiMapOfText!.GetEmojiKeyOfIndex(k)).ToArray();
+        Assert.Equal(Emoji, inOrder ? keys : Emoji.Where(keys.Contains));
+        var quads = new (Vector2, Vector2)[units.Length];
+        for (int i = 0; i < units.Length; i++)
+        {
+            int k = units[i];
+            var uv = VexelText.EmojiSpriteDic[keys[i]!].Uv;
+            Assert.Equal(new[] { uv[0], uv[1], uv[3], uv[2] }, mesh.Uv1.Skip(4 * k).Take(4).Select(v => new Vector2(v.x, v.y)));
+            var corners = mesh.Positions.Skip(4 * k).Take(4).Select(p => cam.WorldToScreenPoint(line.TransformPoint(p))).ToArray();
+            quads[i] = (new Vector2(corners.Min(c => c.x), corners.Min(c => c.y)), new Vector2(corners.Max(c => c.x), corners.Max(c => c.y)));
+        }
+        // The other units are drawn from the font: no picture coordinates.
+        Assert.All(Enumerable.Range(0, t.text.Length).Except(units).SelectMany(k => mesh.Uv1.Skip(4 * k).Take(4)), v => Assert.Equal(Vector4.zero, v));
+        return quads;
     }
 
     public static void Quests(GamePlayer play, Action<string>? shot = null)

@@ -55,9 +55,13 @@ public sealed class GameWindowTests : IDisposable
     private static bool Near(Color32 p, Color32 c, int tol = 12) => Math.Abs(p.r - c.r) <= tol && Math.Abs(p.g - c.g) <= tol && Math.Abs(p.b - c.b) <= tol;
 
     /// <summary>Pixels of a colour inside a widget's rectangle on the capture.</summary>
-    private static int Count(Texture2D tex, string widget, Func<Color32, bool> match)
+    private static int Count(Texture2D tex, string widget, Func<Color32, bool> match) =>
+        Count(tex, GamePlayer.ScreenRect(GamePlayer.Widget(widget)), match);
+
+    /// <summary>Pixels of a colour inside a rectangle (screen pixels) of the capture.</summary>
+    private static int Count(Texture2D tex, (Vector2 Min, Vector2 Max) rect, Func<Color32, bool> match)
     {
-        var (min, max) = GamePlayer.ScreenRect(GamePlayer.Widget(widget));
+        var (min, max) = rect;
         int n = 0;
         for (int y = Math.Max(0, (int)min.y); y < Math.Min(tex.Height, (int)max.y); y++)
             for (int x = Math.Max(0, (int)min.x); x < Math.Min(tex.Width, (int)max.x); x++)
@@ -118,6 +122,17 @@ public sealed class GameWindowTests : IDisposable
             Written(shot, "Rich", "ffd25e");
             Written(shot, "Link", "6fb7ff");
             Written(shot, "Arabic", "ffd25e");
+            // Each emoji shows its atlas picture where its quad stands: the faces' yellow and orange, the heart's red.
+            Written(shot, "EmojiText", "f2f2f2");
+            var quads = GameWalk.EmojiQuads();
+            string[] pictures = { "fad228", "faa028", "dc1e3c" };
+            for (int i = 0; i < quads.Length; i++)
+            {
+                var (min, max) = quads[i];
+                float area = (max.x - min.x) * (max.y - min.y);
+                int n = Count(shot, quads[i], p => Near(p, Hex(pictures[i]), 24));
+                Assert.True(n > 0.35f * area, $"emoji {i + 1}: {n} of {area} pixels are #{pictures[i]}");
+            }
             Written(shot, "Answer", "8fd18f");
         });
         GameWalk.Quests(m_play, name =>
@@ -220,6 +235,18 @@ public sealed class GameWindowTests : IDisposable
         m_play.TapPopup("Dialog/BtnCancel");
         m_play.Frames(2);
         Assert.Null(GamePlayer.Popup);
+
+        // The extra content, downloaded from the update service: the festival banner's violet sky
+        // and gold sun stand where the button was, and the status says it is there.
+        Filled(ar, "BtnExtra", "3a6ea5");
+        m_play.Tap("BtnExtra");
+        m_play.Pump(() => GamePlayer.Lua("return package.loaded.game.screen.extra.banner ~= nil") is true);
+        m_play.Frames(3);
+        var extra = Shot("settings_extra");
+        int sun = Count(extra, "ExtraBanner", p => Near(p, Hex("ffd25e"), 10));
+        int sky = Count(extra, "ExtraBanner", p => p.b > p.g + 30 && p.r < 120);
+        Assert.True(sun > 0.02f * Area("ExtraBanner") && sky > 0.1f * Area("ExtraBanner"), $"the banner shows {sun} sun and {sky} sky pixels of {Area("ExtraBanner")}");
+        Written(extra, "ExtraStatus", "8fd18f");
         Assert.Empty(m_play.Errors);
     }
 }

@@ -88,12 +88,8 @@ function M.sprite(parent, name, sprite)
     return o, img
 end
 
---- A text (the framework's text widget: rich text, links, emoji and Arabic shaping).
-function M.label(parent, name, text, size, hex, align)
-    local o = E.SceneObject.New(name)
-    o:SetActive(false)
-    o.Transform:SetParentEx(parent.Transform or parent)
-    local t = o:AddComponent(typeof(VexelText))
+-- Gives a text widget the game's look: size, colour, alignment (mirrored right to left), text.
+local function style_text(t, text, size, hex, align)
     t.FontSize = size or 24
     t.Color = M.color(hex or "f2f2f2")
     t.RaycastTarget = false
@@ -101,7 +97,26 @@ function M.label(parent, name, text, size, hex, align)
     if M.rtl and a == "left" then a = "right" elseif M.rtl and a == "right" then a = "left" end
     t:SetAlignment(ALIGN[a] or 4)
     t.text = text or ""
+end
+
+--- A text (the framework's text widget: rich text, links, emoji and Arabic shaping).
+function M.label(parent, name, text, size, hex, align)
+    local o = E.SceneObject.New(name)
+    o:SetActive(false)
+    o.Transform:SetParentEx(parent.Transform or parent)
+    local t = o:AddComponent(typeof(VexelText))
+    style_text(t, text, size, hex, align)
     o:SetActive(true)
+    return o, t
+end
+
+--- A text made from a template of the game's bundles, for what only a template sets up on the
+--- widget (its emoji pictures, ...), styled as a label; the object keeps the template's name.
+function M.template_label(template, parent, text, size, hex, align)
+    local o = LuaHelper.Instantiate(template, parent.Transform or parent)
+    local t = o:GetComponent(typeof(VexelText))
+    if t == nil then error("the text template holds no VexelText") end
+    style_text(t, text, size, hex, align)
     return o, t
 end
 

@@ -31,7 +31,13 @@ function M.build(root, app)
         link.OnClick = nil
     end)
 
-    local emoji = ui.place((ui.label(root, "Emoji", i18n.t("text_emoji") .. " \u{1F600} \u{2764}", 28, "f2f2f2", "left")), 0, 1, 1, 1, 0, -390, -40, 80)
+    -- The emoji line shows the emoji atlas's pictures: emoji support is switched on in the
+    -- text's template ("ui/game" EmojiText), not by the scripts.
+    local emoji
+    LuaHelper.LoadPrefab("ui/game", "EmojiText", function(template)
+        if template == nil then error("the emoji text (ui/game EmojiText) is missing") end
+        emoji = ui.place((ui.template_label(template, root, i18n.t("text_emoji") .. " \u{1F600} \u{1F602} \u{2764}", 28, "f2f2f2", "left")), 0, 1, 1, 1, 0, -390, -40, 80)
+    end, false)
     local arabic = ui.place((ui.label(root, "Arabic", "مرحبا بالعالم", 32, "ffd25e", "right")), 0, 1, 1, 1, 0, -480, -40, 80)
     local answer, answerText = ui.label(root, "Answer", "", 24, "8fd18f", "left")
     ui.place(answer, 0, 1, 1, 1, 0, -570, -40, 60)
