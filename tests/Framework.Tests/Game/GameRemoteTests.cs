@@ -78,8 +78,20 @@ public sealed class GameRemoteTests : IDisposable
         Assert.Equal("Download", Text("BtnExtra/Caption"));
         Assert.Empty(BundleRequests());
 
+        // Served slowly, the download shows its progress, and goes on while the player looks elsewhere.
+        m_fixture.Update.RateBytesPerSecond = 3000;
         m_play.Tap("BtnExtra");
+        Assert.Equal("Downloading...", Text("BtnExtra/Caption"));
+        m_play.Pump(() => LuaHelper.GetRemoteResDownloadedSize() > 0);
+        m_play.Frames(1);
+        Assert.Matches(@"^Downloading (\d+)% \(\d+\.\d KB of " + System.Text.RegularExpressions.Regex.Escape(Kb(size)) + @"\)$", Text("ExtraStatus"));
+        m_play.Tap("TitleBar/BtnBack");
+        m_play.WaitScreen("home");
+        OpenSettings();
+        Assert.False(BannerShown);
+        Assert.StartsWith("Downloading ", Text("ExtraStatus"));
         m_play.Pump(() => BannerShown);
+        m_fixture.Update.RateBytesPerSecond = 0;
         m_play.Frames(2);
         Assert.Equal("Festival banners downloaded", Text("ExtraStatus"));
         Assert.False(GamePlayer.Widget("BtnExtra").SceneObject.ActiveSelf);

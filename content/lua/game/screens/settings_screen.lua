@@ -16,6 +16,9 @@ M.EXTRA_TEMPLATE = "ExtraBanner"
 -- Seconds without a new byte after which the row tells the player the download is failing (the
 -- framework keeps trying by itself, switching between the update hosts).
 M.STALL_SECONDS = 6
+-- The player asked for the extra content in this run: a settings screen built again while it
+-- downloads shows the progress (its load joins the one under way).
+M.requested = false
 
 local function size_text(bytes)
     if bytes >= 1024 * 1024 then return string.format("%.1f MB", bytes / (1024 * 1024)) end
@@ -61,6 +64,7 @@ local function extra_row(root)
 
     function row.start()
         if row.state ~= "idle" then return end
+        M.requested = true
         row.state = "downloading"
         row.best, row.since, row.failing = LuaHelper.GetRemoteResDownloadedSize(), now(), false
         caption.text = i18n.t("settings_extra_downloading")
@@ -87,6 +91,9 @@ local function extra_row(root)
         row.state = "loading"
         say(i18n.t("settings_extra_name"))
         LuaHelper.LoadPrefab(M.EXTRA_BUNDLE, M.EXTRA_TEMPLATE, shown, false)
+    elseif M.requested then
+        row.start()
+        row.update()
     else
         local left = LuaHelper.GetRemoteResTotalSize() - LuaHelper.GetRemoteResDownloadedSize()
         say(i18n.t("settings_extra_size", size_text(math.max(0, left))))
