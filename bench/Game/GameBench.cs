@@ -16,8 +16,8 @@ namespace Vantor.Bench.Game;
 /// <list type="bullet">
 /// <item>Frame time of the main screen with its roster list moving two units a frame, against the
 /// same widgets placed by hand on a plain canvas and moved alike (the baseline, same process kind).</item>
-/// <item>Memory after ten minutes of scripted play (screens opened and closed, chat messages sent,
-/// the list scrolled) against after one minute: the "Memory (MiB)" column, managed heap and Lua heap
+/// <item>Memory after ten minutes of scripted play (every screen opened and closed, the world map too,
+/// chat messages sent, the list scrolled) against after one minute: the "Memory (MiB)" column, managed heap and Lua heap
 /// after a full collection; the goal is no growth beyond 5 %.</item>
 /// <item>Frame time of the world map (its hex field, and 2,000 troops marching round their posts,
 /// each a knight playing its walk with its name marker and road) by the game's own update, against
@@ -243,7 +243,7 @@ public class GameBench
 
     // ---- memory over scripted play ----
 
-    private static readonly string[] Tour = { "text", "home", "chat", "home", "notice", "home", "settings", "home" };
+    private static readonly string[] Tour = { "text", "home", "chat", "home", "quests", "home", "notice", "home", "settings", "home", "map", "home" };
 
     /// <summary>Plays minutes of game time (30 frames a second): a screen change every two seconds, a chat line in the chat, the list scrolled on the main screen.</summary>
     private void Play(int minutes, string key)
