@@ -205,8 +205,8 @@ internal static class GameWalk
     {
         play.Tap("Nav/BtnQuests");
         play.WaitScreen("quests");
-        Assert.Equal("Gather wood x5", Text("Board/Content/card0/Title"));
-        Assert.Equal("Reward: 80 gold", Text("Board/Content/card1/Reward"));
+        Assert.Equal("Gather wood x5", Text("Board/Viewport/Content/card0/Title"));
+        Assert.Equal("Reward: 80 gold", Text("Board/Viewport/Content/card1/Reward"));
         // Two cards a line: a drag up the board fills the reused cards with later quests.
         var c = GamePlayer.Centre(GamePlayer.Widget("Board"));
         play.Drag(c, c + new Vector2(0, 500));

@@ -90,11 +90,50 @@ public sealed class GameWindowTests : IDisposable
         Assert.True(n >= atLeast, $"{widget}: only {n} pixels of its text colour #{hex}");
     }
 
+    /// <summary>
+    /// Moves a list's content so that the entry nearest the viewport's edge (its bottom edge, or its
+    /// top one with <paramref name="top"/>) stands half across it, and answers that entry's screen rectangle.
+    /// </summary>
+    private (Vector2 Min, Vector2 Max) AcrossEdge(string viewport, bool top)
+    {
+        var view = GamePlayer.Widget(viewport);
+        var content = (RectTransform)view.Find("Content")!;
+        var (vmin, vmax) = GamePlayer.ScreenRect(view);
+        float edge = top ? vmax.y : vmin.y, perUnit = (vmax.y - vmin.y) / view.Rect.height;
+        RectTransform Nearest() => Enumerable.Range(0, content.ChildCount).Select(i => (RectTransform)content.GetChild(i))
+            .Where(e => e.SceneObject.ActiveInHierarchy)
+            .MinBy(e => Math.Abs(GamePlayer.Centre(e).y - edge))!;
+        var entry = Nearest();
+        content.AnchoredPosition += new Vector2(0, (edge - GamePlayer.Centre(entry).y) / perUnit);
+        m_play.Frames(3);
+        var (min, max) = GamePlayer.ScreenRect(Nearest());
+        Assert.True(min.y < edge - 10 && max.y > edge + 10, $"no entry stands across the edge at {edge}: the nearest spans {min.y}..{max.y}");
+        return (min, max);
+    }
+
+    /// <summary>
+    /// An entry standing across a viewport's edge is drawn up to the edge and not past it: on a strip
+    /// of columns near its right end, the lines just inside the edge show its colour, those just
+    /// outside do not.
+    /// </summary>
+    private static void ClippedAtEdge(Texture2D tex, string viewport, (Vector2 Min, Vector2 Max) entry, string hex, bool top)
+    {
+        var (vmin, vmax) = GamePlayer.ScreenRect(GamePlayer.Widget(viewport));
+        int edge = (int)MathF.Round(top ? vmax.y : vmin.y), inward = top ? -1 : 1;
+        var columns = (Min: (int)entry.Max.x - 14, Max: (int)entry.Max.x - 4);
+        int Lines(int from, int to) => Count(tex, (new Vector2(columns.Min, Math.Min(from, to)), new Vector2(columns.Max, Math.Max(from, to))), p => Near(p, Hex(hex)));
+        int inside = Lines(edge + 2 * inward, edge + 8 * inward), outside = Lines(edge - 2 * inward, edge - 7 * inward);
+        Assert.True(inside > 0.8f * 6 * (columns.Max - columns.Min), $"{viewport}: the entry shows {inside} pixels of #{hex} inside its edge");
+        Assert.True(outside == 0, $"{viewport}: the entry is drawn past its edge ({outside} pixels of #{hex})");
+    }
+
     [Fact]
     public void TheWalkDrawsEveryScreen()
     {
         GameWalk.LoginAndRoster(m_play, name =>
         {
+            // A roster row half across the list's bottom edge, over the screen's background.
+            var row = name == "home" ? AcrossEdge("Roster/Viewport", top: false) : default;
             var shot = Shot(name);
             if (name == "login")
             {
@@ -114,6 +153,7 @@ public sealed class GameWindowTests : IDisposable
                 int rows = Count(shot, "Roster", p => Near(p, Hex("243244")));
                 Assert.True(rows > 0.4f * Area("Roster"), $"roster rows: {rows} pixels");
                 Assert.True(Count(shot, "Roster", p => p.r > 200 && p.g > 200 && p.b > 200) > 500, "the rows' texts are not drawn");
+                ClippedAtEdge(shot, "Roster/Viewport", row, "243244", top: false);
             }
         });
         GameWalk.TextView(m_play, name =>
@@ -137,10 +177,13 @@ public sealed class GameWindowTests : IDisposable
         });
         GameWalk.Quests(m_play, name =>
         {
+            // A line of cards half across the board's top edge, below the title bar.
+            var card = AcrossEdge("Board/Viewport", top: true);
             var shot = Shot(name);
             int cards = Count(shot, "Board", p => Near(p, Hex("2a3a4e")));
             Assert.True(cards > 0.4f * Area("Board"), $"quest cards: {cards} pixels");
             Written(shot, "Board", "ffd25e", 200);
+            ClippedAtEdge(shot, "Board/Viewport", card, "2a3a4e", top: true);
         });
         GameWalk.Chat(m_play, m_fixture, name =>
         {

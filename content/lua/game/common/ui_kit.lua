@@ -120,6 +120,19 @@ function M.template_label(template, parent, text, size, hex, align)
     return o, t
 end
 
+--- The view of a scroll list: a rectangle filling parent that clips what the list scrolls past
+--- its edges. The clipping (a rect mask) is set up by the game's template "ui/game" ListViewport;
+--- the object is named "Viewport" and its content goes below it.
+function M.viewport(parent)
+    local view
+    LuaHelper.LoadPrefab("ui/game", "ListViewport", function(template)
+        if template == nil then error("the list viewport (ui/game ListViewport) is missing") end
+        view = LuaHelper.Instantiate(template, parent.Transform or parent)
+        view.Name = "Viewport"
+    end, false)
+    return M.fill(view)
+end
+
 --- A button: a coloured rectangle with a caption; a click plays the click sound, then runs onClick.
 function M.button(parent, name, caption, hex, onClick)
     local o, img = M.panel(parent, name, hex or "3a6ea5")

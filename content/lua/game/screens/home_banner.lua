@@ -13,8 +13,10 @@ function M.build(parent, y, h)
     local strip = ui.panel(parent, "Banner", "0f161f")
     strip:SetActive(false)
     ui.place(strip, 0, 1, 1, 1, 0, -y - h / 2, -24, h)
-    local viewport = ui.fill(ui.node("Viewport", strip))
-    local content = ui.node("Content", viewport)
+    local viewport = ui.viewport(strip)
+    -- The strip lays its content out along the view; the content is as high as the view, so the
+    -- pages stand in the middle of it.
+    local content = ui.fill(ui.node("Content", viewport))
     local page = ui.panel(content, "Page", "2f4f6f")
     local title = ui.fill((ui.label(page, "Title", "", 30, "ffffff", "center")), 12)
     local dots = ui.place(ui.node("Dots", strip), 0, 0, 1, 0, 0, 14, 0, 16)

@@ -14,7 +14,7 @@ local function build_roster(parent)
     local listObj, bg = ui.panel(parent, "Roster", "0f161f")
     ui.place(listObj, 0, 0, 1, 1, 0, -85, -24, -430)
     local list = listObj:AddComponent(typeof(CycleScrollRect))
-    local viewport = ui.fill(ui.node("Viewport", listObj))
+    local viewport = ui.viewport(listObj)
     local content = ui.node("Content", viewport)
     ui.place(content, 0, 1, 1, 1, 0, 0, 0, ROWS * (ROW_H + ROW_GAP))
     content.Transform.Pivot = Vector2.New(0.5, 1)
@@ -46,7 +46,6 @@ end
 
 function M.build(root, app)
     ui.fill((ui.panel(root, "Bg", "16202c")))
-    -- The list first: the header and the navigation bar drawn after it cover the rows scrolled past its ends.
     local list, shown = build_roster(root)
     ui.place((ui.panel(root, "Header", "16202c")), 0, 1, 1, 1, 0, -80, 0, 160)
     local _, banner, pages = home_banner.build(root, 150, 150)

@@ -15,7 +15,7 @@ function M.build(root, app)
     ui.place(view, 0, 0, 1, 1, 0, -40, -24, -200)
     view:SetActive(false)
     local list = view:AddComponent(typeof(ExScrollRect))
-    local contentObj = ui.node("Content", view)
+    local contentObj = ui.node("Content", ui.viewport(view))
     ui.place(contentObj, 0.5, 0.5, 0.5, 0.5, 0, 0, CARD_W * 2 + GAP, 600)
     local content = contentObj:AddComponent(typeof(ExContent))
     list.content = content
@@ -44,7 +44,6 @@ function M.build(root, app)
     ui.on_close(function() list:SetFlushItemFunction(nil) end)
     state.list = list
 
-    -- Drawn after the board, the title bar covers the cards scrolled past its top.
     ui.title_bar(root, i18n.t("quests_title"), function() app.show("home") end)
     return state
 end
