@@ -15,7 +15,8 @@ namespace Vantor.Bench.Game;
 /// loopback, headless on the fake clock) and signed in.
 /// <list type="bullet">
 /// <item>Frame time of the main screen with its roster list moving two units a frame, against the
-/// same widgets placed by hand on a plain canvas and moved alike (the baseline, same process kind).</item>
+/// same widgets placed by hand on a plain canvas (its view clipping them alike) and moved alike (the
+/// baseline, same process kind).</item>
 /// <item>Memory after ten minutes of scripted play (every screen opened and closed, the world map too,
 /// chat messages sent, the list scrolled) against after one minute: the "Memory (MiB)" column, managed heap and Lua heap
 /// after a full collection; the goal is no growth beyond 5 %.</item>
@@ -92,6 +93,7 @@ public class GameBench
         Rect(rt, "bg", new Color(0.09f, 0.13f, 0.17f, 1), Vector2.zero, new Vector2(540, 960));
         Rect(rt, "title", new Color(0.12f, 0.16f, 0.22f, 1), new Vector2(0, 440), new Vector2(540, 80)).AddComponent<VexelText>().text = "Barracks";
         var view = Rect(rt, "view", new Color(0.06f, 0.09f, 0.12f, 1), new Vector2(0, 20), new Vector2(516, 700));
+        view.AddComponent<RectMask2D>();
         m_content = (RectTransform)Rect((RectTransform)view.Transform, "content", new Color(0, 0, 0, 0), Vector2.zero, new Vector2(492, 1248)).Transform;
         for (int i = 0; i < 12; i++)
         {

@@ -67,16 +67,34 @@ public class Transform : Component
     public Vector3 Up { get => Rotation * Vector3.up; set => Rotation = Quaternion.FromToRotation(Vector3.up, value); }
     public Vector3 Forward { get => Rotation * Vector3.forward; set => Rotation = Quaternion.LookRotation(value); }
 
+    // The world matrices as of a change stamp: every placement or parent change anywhere moves the
+    // stamp on, so a matrix computed since the last change still holds (siblings share their
+    // parents' computed chain, and a clipping or drawing pass computes each level once).
+    private Matrix4x4 m_localToWorld, m_worldToLocal;
+    private int m_localToWorldStamp = -1, m_worldToLocalStamp = -1;
+
     public Matrix4x4 LocalToWorldMatrix
     {
         get
         {
+            if (m_localToWorldStamp == s_changeStamp) return m_localToWorld;
             var m = Matrix4x4.TRS(LocalPosition, LocalRotation, LocalScale);
-            return m_parent == null ? m : m_parent.LocalToWorldMatrix * m;
+            m_localToWorld = m_parent == null ? m : m_parent.LocalToWorldMatrix * m;
+            m_localToWorldStamp = s_changeStamp;
+            return m_localToWorld;
         }
     }
 
-    public Matrix4x4 WorldToLocalMatrix => LocalToWorldMatrix.inverse;
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            if (m_worldToLocalStamp == s_changeStamp) return m_worldToLocal;
+            m_worldToLocal = LocalToWorldMatrix.inverse;
+            m_worldToLocalStamp = s_changeStamp;
+            return m_worldToLocal;
+        }
+    }
 
     /// <summary>Local to world for a vector: rotation and scale, no translation.</summary>
     public Vector3 TransformVector(Vector3 v)

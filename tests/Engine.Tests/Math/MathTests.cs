@@ -105,4 +105,44 @@ public class MathTests
         grand.SetParent(third, true);
         Near(before, grand.Position);
     }
+
+    /// <summary>
+    /// The world matrices are reused until something moves: a change anywhere up the chain (a
+    /// grandparent's move, scale or rotation, a re-parent, a parent rectangle's resize that moves a
+    /// stretched child) shows in the next read of a child's matrices.
+    /// </summary>
+    [Fact]
+    public void WorldMatricesFollowEveryChangeUpTheChain()
+    {
+        HeadlessDriver.Start();
+        var top = new SceneObject("top").Transform;
+        var mid = new SceneObject("mid").Transform; mid.SetParent(top, false);
+        var leaf = new SceneObject("leaf").Transform; leaf.SetParent(mid, false);
+        leaf.LocalPosition = new Vector3(1, 0, 0);
+        Vector3 World() => leaf.LocalToWorldMatrix.MultiplyPoint3x4(Vector3.zero);
+        Near(new Vector3(1, 0, 0), World());
+        top.Position = new Vector3(0, 5, 0);
+        Near(new Vector3(1, 5, 0), World());
+        Near(Vector3.zero, leaf.WorldToLocalMatrix.MultiplyPoint3x4(new Vector3(1, 5, 0)));
+        mid.LocalScale = new Vector3(3, 3, 3);
+        Near(new Vector3(3, 5, 0), World());
+        top.Rotation = Quaternion.Euler(0, 0, 90);
+        Near(new Vector3(0, 8, 0), World());
+        var other = new SceneObject("other").Transform;
+        other.Position = new Vector3(-10, 0, 0);
+        mid.SetParent(other, false);
+        Near(new Vector3(-7, 0, 0), World());
+        Near(Vector3.zero, leaf.WorldToLocalMatrix.MultiplyPoint3x4(new Vector3(-7, 0, 0)));
+
+        // A stretched rect moves when its parent's rectangle is resized.
+        var box = new SceneObject("box").ReplaceTransform<RectTransform>();
+        box.SizeDelta = new Vector2(100, 100);
+        var edge = new SceneObject("edge").ReplaceTransform<RectTransform>();
+        edge.SetParent(box, false);
+        edge.AnchorMin = edge.AnchorMax = new Vector2(1, 1);
+        edge.SizeDelta = Vector2.zero;
+        Near(new Vector3(50, 50, 0), edge.LocalToWorldMatrix.MultiplyPoint3x4(Vector3.zero));
+        box.SizeDelta = new Vector2(200, 40);
+        Near(new Vector3(100, 20, 0), edge.LocalToWorldMatrix.MultiplyPoint3x4(Vector3.zero));
+    }
 }
