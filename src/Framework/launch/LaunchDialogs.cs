@@ -150,7 +150,8 @@ public sealed class UpdateNoticePanel : CViewBase
 /// </summary>
 public sealed class UserProtocolPanel : CViewBase
 {
-    private Text? TxtTitle, TxtDesc, TxtService, TxtConfirm;
+    private Text? TxtTitle, TxtDesc, TxtConfirm;
+    private VexelText? TxtService;
     private Button? BtnConfirm, BtnClose;
 
     public static void Show() => UIModule.Instance.OpenView(CViewId.UserProtocolPanel, Array.Empty<object?>());
@@ -161,16 +162,20 @@ public sealed class UserProtocolPanel : CViewBase
         Debugger.Log("UserProtocolPanel Start");
         TxtTitle = GetUIItem<Text>("TxtTitle");
         TxtDesc = GetUIItem<Text>("TxtDesc");
-        TxtService = GetUIItem<Text>("TxtService");
+        TxtService = GetUIItem<VexelText>("TxtService");
         TxtConfirm = GetUIItem<Text>("TxtConfirm");
         BtnConfirm = GetUIItem<Button>("BtnConfirm");
         BtnClose = GetUIItem<Button>("BtnClose");
         LaunchWidgets.SetText(TxtTitle, LaunchWidgets.Lang("lang_title"));
         LaunchWidgets.SetText(TxtDesc, LaunchWidgets.Lang("lang_checkprotocol1"));
-        LaunchWidgets.SetText(TxtService, LaunchWidgets.Lang("lang_protocol1"));
         LaunchWidgets.SetText(TxtConfirm, LaunchWidgets.Lang("lang_agree"));
-        // The whole link text opens the terms.
-        if (TxtService != null) ClickListener.AddClick(TxtService, (_, _) => OnClickLink(), false, false);
+        if (TxtService != null)
+        {
+            // The terms are a link of the text (which shapes right-to-left text itself); whichever
+            // link is tapped opens the terms page.
+            TxtService.text = LaunchWidgets.Lang("lang_protocol1") ?? "";
+            TxtService.OnClick = _ => OnClickLink();
+        }
         LaunchWidgets.OnClick(BtnConfirm, OnClickConfirm);
         LaunchWidgets.OnClick(BtnClose, OnClickRefuse);
     }

@@ -251,15 +251,29 @@ public class GameMainTests
         // (through the event system, as a user's) records the consent.
         var views = UIModule.Instance.OpenViews.Select(v => v.ViewId).ToArray();
         Assert.Equal(new[] { CViewId.LaunchPanel, CViewId.UserProtocolPanel }, views);
-        var agree = (RectTransform)UIModule.Instance.GetView(CViewId.UserProtocolPanel)!.SceneObject!.Transform.Find("Frame/BtnConfirm")!;
-        var corners = new Vector3[4];
-        agree.GetWorldCorners(corners);
-        var at = new Vector2((corners[0].x + corners[2].x) / 2, (corners[0].y + corners[2].y) / 2);
-        Frames.RunInFrame(d, () =>
+        var dialog = UIModule.Instance.GetView(CViewId.UserProtocolPanel)!.SceneObject!.Transform;
+        void Tap(Vector2 at) => Frames.RunInFrame(d, () =>
         {
             EventSystem.Current!.PointerDown(0, at);
             EventSystem.Current.PointerUp(0, at);
         });
+        var corners = new Vector3[4];
+
+        // A tap on the terms link opens the terms page; one on the text beside the link does not.
+        var calls = m_hostCalls;
+        var service = dialog.Find("Frame/TxtService")!.SceneObject.GetComponent<VexelText>()!;
+        var box = Assert.Single(Assert.Single(service.HyperlinkList).boxes);
+        var inLink = service.Transform.TransformPoint(new Vector3(box.center.x, box.center.y, 0));
+        ((RectTransform)service.Transform).GetWorldCorners(corners);
+        Tap(new Vector2(corners[2].x - 4, inLink.y));
+        Assert.DoesNotContain(calls, c => c.Method == "HstOpenSDKLink");
+        Tap(new Vector2(inLink.x, inLink.y));
+        Assert.Contains(calls, c => c.Method == "HstOpenSDKLink" && (string?)c.Args[0] == PathDef.PROTO_URL);
+        Assert.False(Config.Instance!.HaveConfirmProtocol);
+
+        var agree = (RectTransform)dialog.Find("Frame/BtnConfirm")!;
+        agree.GetWorldCorners(corners);
+        Tap(new Vector2((corners[0].x + corners[2].x) / 2, (corners[0].y + corners[2].y) / 2));
         Assert.True(Config.Instance!.HaveConfirmProtocol);
         int accepted = Time.FrameCount - 1;
         d.Step(3);

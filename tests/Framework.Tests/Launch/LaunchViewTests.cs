@@ -231,11 +231,15 @@ public class LaunchViewTests
         M.OpenView(CViewId.LaunchPanel, Array.Empty<object?>());
         UserProtocolPanel.Show();
         var view = View<UserProtocolPanel>(CViewId.UserProtocolPanel);
-        Assert.Equal((L("lang_checkprotocol1"), L("lang_protocol1"), L("lang_agree")), (Shown(view, "TxtDesc"), Shown(view, "TxtService"), Shown(view, "TxtConfirm")));
+        Assert.Equal((L("lang_checkprotocol1"), L("lang_agree")), (Shown(view, "TxtDesc"), Shown(view, "TxtConfirm")));
         Assert.Single(calls, c => c.Method == "HstReportLogEvent" && (string?)c.Args[0] == "101000400");
 
-        // The link opens the policy page.
-        Widget<ClickListener>(view, "TxtService").RayCastClick();
+        // The terms are a link of the text (its markup taken out of what is drawn); a tap on it opens the policy page.
+        var service = Widget<VexelText>(view, "TxtService");
+        Assert.Equal("<color=#4aa3ff>Terms of Service and Privacy Policy</color>", service.TextValue);
+        Assert.Equal("protocol", Assert.Single(service.HyperlinkList).param);
+        Assert.NotNull(service.SceneObject.GetComponent<HyperlinkClick>());
+        service.OnClick!("protocol");
         Assert.Contains(calls, c => c.Method == "HstOpenSDKLink" && (string?)c.Args[0] == PathDef.PROTO_URL);
 
         // The back key acts as the close button: the refusal prompt comes up.
