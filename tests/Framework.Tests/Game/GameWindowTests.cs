@@ -200,6 +200,14 @@ public sealed class GameWindowTests : IDisposable
         });
         GameWalk.Map(m_play, name =>
         {
+            // The window runs on real time, so the march has gone a little further in one run than in
+            // another: the troops are held at one moment of it, so every run draws the same picture.
+            GamePlayer.Lua("""
+                local s = package.loaded.game.screen
+                s.update = nil
+                for _, troop in ipairs(s.troops) do troop.unit.Transform.Position = package.loaded.map_screen.troop_at(troop.spec, 1.5) end
+                """);
+            m_play.Frames(2);
             var shot = Shot(name);
             var troops = GameWalk.Troops();
             string[] colours = { "e0b040", "d05050", "50a0e0" };
