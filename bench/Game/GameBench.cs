@@ -18,8 +18,9 @@ namespace Vantor.Bench.Game;
 /// same widgets placed by hand on a plain canvas (its view clipping them alike) and moved alike (the
 /// baseline, same process kind).</item>
 /// <item>Memory after ten minutes of scripted play (every screen opened and closed, the world map too,
-/// chat messages sent, the list scrolled) against after one minute: the "Memory (MiB)" column, managed heap and Lua heap
-/// after a full collection; the goal is no growth beyond 5 %.</item>
+/// chat messages sent, the list scrolled) against after its first minute, both in the same process:
+/// the "Memory" columns (managed heap and Lua heap after full collections) and "Growth"; the goal is
+/// no growth beyond 5 %.</item>
 /// <item>Frame time of the world map (its hex field, and 2,000 troops marching round their posts,
 /// each a knight playing its walk with its name marker and road) by the game's own update, against
 /// the same map whose knights are moved by hand from C# along the same paths (the baseline of the
@@ -39,7 +40,7 @@ public class GameBench
 
     // ---- set-ups ----
 
-    [GlobalSetup(Targets = new[] { nameof(MainScreenFrame), nameof(PlayOneMinute), nameof(PlayTenMinutes) })]
+    [GlobalSetup(Targets = new[] { nameof(MainScreenFrame), nameof(PlayTenMinutes) })]
     public void SetupGame()
     {
         Launch();
@@ -247,11 +248,15 @@ public class GameBench
 
     private static readonly string[] Tour = { "text", "home", "chat", "home", "quests", "home", "notice", "home", "settings", "home", "map", "home" };
 
-    /// <summary>Plays minutes of game time (30 frames a second): a screen change every two seconds, a chat line in the chat, the list scrolled on the main screen.</summary>
+    /// <summary>
+    /// Plays ten minutes of game time (30 frames a second): a screen change every two seconds, a chat
+    /// line in the chat, the list scrolled on the main screen. The heaps are measured after the first
+    /// minute and at the end, in the same process, so both figures share its code and caches.
+    /// </summary>
     private void Play(int minutes, string key)
     {
-        int frames = minutes * 60 * 30;
-        for (int f = 0; f < frames; f++)
+        const int perMinute = 60 * 30;
+        for (int f = 0; f < minutes * perMinute; f++)
         {
             if (f % 60 == 0)
             {
@@ -262,18 +267,24 @@ public class GameBench
             if (f % 60 == 30 && Screen() == "chat") Lua("local s = package.loaded.game.screen s.tcp:send('bench', 'line') s.kcp:send('bench', 'line')");
             if (Screen() == "home" && m_content != null && m_content.SceneObject != null && !m_content.SceneObject.IsDestroyed) Move();
             else m_d.Step();
+            if (f + 1 == perMinute) CaseStore.Write("game-memory-1-" + key, Heaps());
         }
+        CaseStore.Write("game-memory-" + minutes + "-" + key, Heaps());
+        // Back to the main screen for the next round.
+        Lua("package.loaded.game.show('home')");
+        m_d.Step(3);
+    }
+
+    /// <summary>Managed and Lua heap in MiB after full collections, on the main screen (the tour is left as it stands and comes back to it).</summary>
+    private double Heaps()
+    {
         Lua("package.loaded.game.show('home')");
         m_d.Step(3);
         Lua("collectgarbage('collect') collectgarbage('collect')");
         double lua = (double)Lua("return collectgarbage('count')")! * 1024;
         double managed = GC.GetTotalMemory(true);
-        CaseStore.Write("game-memory-" + key, (lua + managed) / (1024 * 1024));
+        return (lua + managed) / (1024 * 1024);
     }
-
-    [Benchmark]
-    [IterationCount(1), InvocationCount(1), WarmupCount(0)]
-    public void PlayOneMinute() => Play(1, nameof(PlayOneMinute));
 
     [Benchmark]
     [IterationCount(1), InvocationCount(1), WarmupCount(0)]
@@ -283,8 +294,13 @@ public class GameBench
     {
         public Columns()
         {
-            AddColumn(new StoredFigureColumn("GameMemory", "Memory (MiB)", "Managed and Lua heap after a full collection, at the end of the scripted play",
-                c => CaseStore.Read("game-memory-" + c.Descriptor.WorkloadMethod.Name)?.ToString("0.00") ?? "-"));
+            static double? At(BenchmarkCase c, int minute) => CaseStore.Read($"game-memory-{minute}-{c.Descriptor.WorkloadMethod.Name}");
+            AddColumn(new StoredFigureColumn("GameMemory1", "Memory 1 min (MiB)", "Managed and Lua heap after full collections, after the first minute of scripted play",
+                c => At(c, 1)?.ToString("0.00") ?? "-"));
+            AddColumn(new StoredFigureColumn("GameMemory10", "Memory 10 min (MiB)", "The same at the end of ten minutes of scripted play",
+                c => At(c, 10)?.ToString("0.00") ?? "-"));
+            AddColumn(new StoredFigureColumn("GameMemoryGrowth", "Growth", "Memory at ten minutes against after one (goal: at most +5 %)",
+                c => At(c, 1) is { } a && At(c, 10) is { } b ? ((b / a - 1) * 100).ToString("+0.0;-0.0") + " %" : "-"));
             AddLogicalGroupRules(BenchmarkLogicalGroupRule.ByCategory);
         }
     }
