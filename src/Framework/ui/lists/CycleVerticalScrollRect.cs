@@ -15,11 +15,7 @@ public class CycleVerticalScrollRect : NewCycleScrollRect
             Debugger.LogError("[CycleVerticalScrollRect] unsupported GridLayoutGroup constraint");
     }
 
-    public override float GetSize(RectTransform item)
-    {
-        _ = contentSpacing; // finds the grid
-        return m_GridLayout != null ? m_GridLayout.CellSize.y : item.Rect.height;
-    }
+    public override float GetSize(RectTransform item) => ContentGrid is { } grid ? grid.CellSize.y : item.Rect.height;
 
     public override float GetSizeWithSpacing(RectTransform item) => GetSize(item) + contentSpacing;
     public override float GetPaddingStart() => contentPadding?.Top ?? 0;
@@ -80,11 +76,7 @@ public class CycleHorizontalScrollRect : NewCycleScrollRect
             Debugger.LogError("[CycleHorizontalScrollRect] unsupported GridLayoutGroup constraint");
     }
 
-    public override float GetSize(RectTransform item)
-    {
-        _ = contentSpacing;
-        return m_GridLayout != null ? m_GridLayout.CellSize.x : item.Rect.width;
-    }
+    public override float GetSize(RectTransform item) => ContentGrid is { } grid ? grid.CellSize.x : item.Rect.width;
 
     public override float GetSizeWithSpacing(RectTransform item) => GetSize(item) + contentSpacing;
     public override float GetPaddingStart() => contentPadding?.Left ?? 0;

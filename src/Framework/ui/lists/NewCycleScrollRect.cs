@@ -111,6 +111,16 @@ public abstract partial class NewCycleScrollRect : UIBehaviour
         }
     }
 
+    /// <summary>The content's grid layout, if it has one (found with <see cref="contentSpacing"/>).</summary>
+    protected GridLayoutGroup? ContentGrid
+    {
+        get
+        {
+            _ = contentSpacing;
+            return m_GridLayout;
+        }
+    }
+
     /// <summary>Entries per line: 1, or the grid's constraint count.</summary>
     public int contentConstraintCount
     {
