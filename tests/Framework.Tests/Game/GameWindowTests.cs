@@ -267,7 +267,7 @@ public sealed class GameWindowTests : IDisposable
         Written(ar, "Language", "c8d0da");
 
         // The restart dialog stands over a blurred still of the settings: the restart button's sharp
-        // top edge is spread over many rows, its middle keeps its colour, the dialog itself is sharp.
+        // top edge is spread over many rows, a button's middle keeps its colour, the dialog itself is sharp.
         var (min, max) = GamePlayer.ScreenRect(GamePlayer.Widget("BtnRestart"));
         m_play.OpenDialog("BtnRestart");
         var dialog = Shot("settings_dialog");
@@ -276,8 +276,11 @@ public sealed class GameWindowTests : IDisposable
         int Mixed(Texture2D tex) => Enumerable.Range(top - 12, 24).Count(y => !Near(tex.GetPixel32(x, y), bg) && !Near(tex.GetPixel32(x, y), button));
         Assert.True(Mixed(ar) <= 2, $"the sharp screen has {Mixed(ar)} mixed pixels at the edge");
         Assert.True(Mixed(dialog) >= 6, $"behind the dialog only {Mixed(dialog)} pixels at the edge are mixed");
-        var middle = dialog.GetPixel32(x, (int)((min.y + max.y) / 2));
-        Assert.True(middle.r > middle.b + 60 && middle.r > 110, $"the blurred button's middle is {middle}");
+        // Inside a wide button the still keeps the button's colour: one the player did not press, since
+        // the pressed restart button is caught at some moment of its press effect (real time here).
+        var (emin, emax) = GamePlayer.ScreenRect(GamePlayer.Widget("BtnLang_en"));
+        var middle = dialog.GetPixel32((int)emin.x + 30, (int)((emin.y + emax.y) / 2));
+        Assert.True(Near(middle, Hex("3a4a5e"), 8), $"the blurred button's middle is {middle}");
         var frame = (RectTransform)GamePlayer.Popup!.Find("Dialog")!;
         var (fmin, fmax) = GamePlayer.ScreenRect(frame);
         int sharpFrame = 0;
