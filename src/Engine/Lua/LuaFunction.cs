@@ -1,0 +1,109 @@
+using static Vantor.Engine.Lua.LuaNative;
+
+namespace Vantor.Engine.Lua;
+
+/// <summary>A Lua function held by managed code.</summary>
+public sealed unsafe class LuaFunction : LuaRef
+{
+    internal LuaFunction(LuaState state, int reference) : base(state, reference) { }
+
+    /// <summary>Calls the function with converted arguments and returns its results.</summary>
+    public object?[] Call(params object?[] args)
+    {
+        var s = State;
+        s.ReleasePending();
+        int top = Begin(out IntPtr l);
+        try
+        {
+            if (args.Length > 8) lua_checkstack(l, args.Length + 4);
+            foreach (var a in args) s.PushAny(l, a);
+        }
+        catch { lua_settop(l, top); throw; }
+        s.PCall(l, args.Length, LUA_MULTRET);
+        int n = lua_gettop(l) - top;
+        var results = n == 0 ? Array.Empty<object?>() : new object?[n];
+        for (int i = 0; i < n; i++) results[i] = s.ToAny(l, top + 1 + i);
+        lua_settop(l, top);
+        return results;
+    }
+
+    /// <summary>Calls the function without arguments, ignoring results.</summary>
+    public void Invoke()
+    {
+        int top = Begin(out IntPtr l);
+        State.PCall(l, 0, 0);
+        lua_settop(l, top);
+    }
+
+    public void Invoke<T1>(T1 a)
+    {
+        int top = Begin(out IntPtr l);
+        var s = State;
+        LuaConv<T1>.Push(s, l, a);
+        s.PCall(l, 1, 0);
+        lua_settop(l, top);
+    }
+
+    public void Invoke<T1, T2>(T1 a, T2 b)
+    {
+        int top = Begin(out IntPtr l);
+        var s = State;
+        LuaConv<T1>.Push(s, l, a);
+        LuaConv<T2>.Push(s, l, b);
+        s.PCall(l, 2, 0);
+        lua_settop(l, top);
+    }
+
+    public TR Invoke<TR>()
+    {
+        int top = Begin(out IntPtr l);
+        State.PCall(l, 0, 1);
+        return End<TR>(l, top);
+    }
+
+    public TR Invoke<T1, TR>(T1 a)
+    {
+        int top = Begin(out IntPtr l);
+        var s = State;
+        LuaConv<T1>.Push(s, l, a);
+        s.PCall(l, 1, 1);
+        return End<TR>(l, top);
+    }
+
+    public TR Invoke<T1, T2, TR>(T1 a, T2 b)
+    {
+        int top = Begin(out IntPtr l);
+        var s = State;
+        LuaConv<T1>.Push(s, l, a);
+        LuaConv<T2>.Push(s, l, b);
+        s.PCall(l, 2, 1);
+        return End<TR>(l, top);
+    }
+
+    private int Begin(out IntPtr l)
+    {
+        if (!IsAlive) throw new ObjectDisposedException(nameof(LuaFunction), "the Lua function was released or its state closed");
+        l = State.CurrentL;
+        int top = lua_gettop(l);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, Reference);
+        return top;
+    }
+
+    private TR End<TR>(IntPtr l, int top)
+    {
+        try { return LuaConv<TR>.Read(State, l, top + 1); }
+        catch (LuaArgumentError e) { throw new LuaException($"bad result of a Lua function ({e.Expected} expected, got {e.Actual})"); }
+        finally { lua_settop(l, top); }
+    }
+
+    /// <summary>Pushes the function on the current Lua thread and returns the stack top before it.</summary>
+    public int BeginCall() => Begin(out _);
+
+    /// <summary>Reads the one result of a call started with <see cref="BeginCall"/> and restores the stack.</summary>
+    public TR EndCall<TR>(int top) => End<TR>(State.CurrentL, top);
+
+    /// <summary>A delegate of type <typeparamref name="T"/> that calls this function (with self first when given).</summary>
+    public T ToDelegate<T>(LuaTable? self = null) where T : Delegate => (T)LuaDelegates.Create(typeof(T), this, self);
+
+    public Delegate ToDelegate(Type delegateType, LuaTable? self = null) => LuaDelegates.Create(delegateType, this, self);
+}

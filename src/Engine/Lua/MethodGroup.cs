@@ -1,0 +1,61 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+using static Vantor.Engine.Lua.LuaNative;
+
+namespace Vantor.Engine.Lua;
+
+/// <summary>
+/// One published member name with its forms (overloads, extension forms). Each form is compiled
+/// into a delegate on first use; a call does no reflection.
+/// </summary>
+internal sealed unsafe class MethodGroup
+{
+    private sealed class Form
+    {
+        public required MethodBase Method;
+        public required int LuaArgs;
+        public LuaCFunction? Glue;
+        public LuaTester[]? Testers;
+    }
+
+    private readonly Form[] m_forms;
+    private readonly string m_typeName;
+    private readonly string m_memberName;
+    private readonly bool m_ctor;
+    private readonly bool m_unary;
+
+    public MethodGroup(string typeName, string memberName, IReadOnlyList<MethodBase> forms, bool ctor = false, bool unary = false)
+    {
+        m_typeName = typeName;
+        m_memberName = memberName;
+        m_ctor = ctor;
+        m_unary = unary;
+        m_forms = forms.Select(m => new Form { Method = m, LuaArgs = LuaGlue.LuaArgCount(m) }).ToArray();
+    }
+
+    public int Invoke(LuaState s, IntPtr L)
+    {
+        if (m_unary) lua_settop(L, 1);
+        // A method with one form checks only the count; constructors always match count and
+        // types, so any mismatch is the constructor's own error.
+        if (m_forms.Length == 1 && !m_ctor)
+        {
+            var f = m_forms[0];
+            return (f.Glue ??= LuaGlue.Cached(f.Method, checkCount: true))(s, L);
+        }
+        int top = lua_gettop(L);
+        foreach (var f in m_forms)
+        {
+            if (f.LuaArgs != top) continue;
+            var testers = f.Testers ??= LuaGlue.CachedTesters(f.Method);
+            bool ok = true;
+            for (int i = 0; i < testers.Length && ok; i++) ok = testers[i](s, L, i + 1);
+            if (!ok) continue;
+            return (f.Glue ??= LuaGlue.Cached(f.Method, checkCount: false))(s, L);
+        }
+        throw new LuaException(m_ctor
+            ? string.Format(LuaMessages.InvalidCtorArguments, m_typeName)
+            : string.Format(LuaMessages.InvalidArguments, m_typeName + "." + m_memberName));
+    }
+}

@@ -1,0 +1,111 @@
+namespace Vantor.Engine;
+
+/// <summary>
+/// Draws a skeleton in the scene through the object's mesh renderer: every late update the posed
+/// skeleton's attachments become one mesh (a quad per slot, in draw order) in the atlas texture,
+/// at <see cref="Scale"/> world units per skeleton pixel. <see cref="Initialize"/> builds the
+/// skeleton from <see cref="SkeletonData"/> with <see cref="InitialSkinName"/>.
+/// </summary>
+[RequireComponent(typeof(MeshFilter), typeof(MeshRenderer))]
+public class SkeletonRenderer : ScriptBehaviour
+{
+    /// <summary>Called with the renderer (rebuilt, or its mesh regenerated).</summary>
+    public delegate void SkeletonRendererHandler(SkeletonRenderer skeletonRenderer);
+    /// <summary>Called with the instruction the renderer generated for its next mesh.</summary>
+    public delegate void InstructionHandler(SkeletonRendererInstruction instruction);
+
+    private SkeletonData? m_data;
+    private SkeletonDataAsset? m_asset;
+    private readonly Mesh m_mesh = new();
+    private readonly SkeletonRendererInstruction m_instruction = new();
+    private MeshGeneratorBuffers m_buffers;
+    private readonly List<int> m_triangles = new();
+    private Material? m_material;
+
+    /// <summary>The skeleton drawn; setting it builds a new skeleton (when the component has awoken).</summary>
+    [NotSerialized]
+    public SkeletonData? SkeletonData
+    {
+        get => m_data;
+        set { m_data = value; if (m_awoken) Initialize(true); }
+    }
+
+    /// <summary>
+    /// The skeleton as an asset (what templates set): setting it reads the asset's skeleton into
+    /// <see cref="SkeletonData"/>; a fault is logged and leaves nothing drawn; null clears it.
+    /// </summary>
+    public SkeletonDataAsset? SkeletonDataAsset
+    {
+        get => m_asset;
+        set { m_asset = value; SkeletonData = value == null ? null : SkeletonDataAsset.Resolve(value, SceneObject); }
+    }
+
+    public string InitialSkinName { get; set; } = "";
+    /// <summary>World units per skeleton pixel.</summary>
+    public float Scale { get; set; } = 0.01f;
+    public Skeleton? Skeleton { get; private set; }
+    public bool IsValid => Skeleton != null;
+    /// <summary>The mesh of the last late update.</summary>
+    public Mesh Mesh => m_mesh;
+
+    /// <summary>After the skeleton was (re)built.</summary>
+    public SkeletonRendererHandler? Rebuilt;
+    /// <summary>After the mesh was written.</summary>
+    public SkeletonRendererHandler? MeshUpdated;
+    /// <summary>With what the next mesh draws, before it is written.</summary>
+    public InstructionHandler? InstructionReady;
+    /// <summary>With the vertex buffers, which it may change, before they go into the mesh.</summary>
+    public MeshBuffersHandler? VerticesReady;
+
+    protected override void Awake()
+    {
+        GetComponent<MeshFilter>()!.SharedMesh = m_mesh;
+        if (m_data != null) Initialize(false);
+    }
+
+    /// <summary>Builds the skeleton (again, with <paramref name="overwrite"/>) in its setup pose with the initial skin.</summary>
+    public virtual void Initialize(bool overwrite)
+    {
+        if (Skeleton != null && !overwrite) return;
+        if (m_data == null) { Skeleton = null; m_mesh.Clear(); return; }
+        var s = new Skeleton(m_data);
+        if (!string.IsNullOrEmpty(InitialSkinName) && !s.SetSkin(InitialSkinName))
+            EngineLog.LogWarning($"skeleton '{m_data.Name}' has no skin '{InitialSkinName}'");
+        s.UpdateWorldTransform();
+        Skeleton = s;
+        var r = GetComponent<MeshRenderer>();
+        if (r != null && m_data.Atlas != null)
+        {
+            m_material ??= new Material("Sprites/Default") { Name = "Skeleton" };
+            m_material.SetTexture("_MainTex", m_data.Atlas.Texture);
+            r.SharedMaterial = m_material;
+        }
+        Rebuilt?.Invoke(this);
+    }
+
+    protected internal override void LateUpdate() => UpdateMesh();
+
+    /// <summary>Writes the mesh of the skeleton's present pose.</summary>
+    public void UpdateMesh()
+    {
+        var s = Skeleton;
+        if (s == null) return;
+        SkeletonMesh.Instruction(s, m_instruction);
+        InstructionReady?.Invoke(m_instruction);
+        SkeletonMesh.Fill(m_instruction, s, Scale, Color.white, ref m_buffers);
+        VerticesReady?.Invoke(m_buffers);
+        SkeletonMesh.Triangles(m_instruction, m_triangles);
+        m_mesh.Clear();
+        for (int i = 0; i < m_buffers.vertexCount; i++)
+        {
+            m_mesh.Positions.Add(m_buffers.vertexBuffer[i]);
+            var uv = m_buffers.uvBuffer[i];
+            m_mesh.Uv0.Add(new Vector4(uv.x, uv.y, 0, 0));
+            m_mesh.Colors.Add(m_buffers.colorBuffer[i]);
+            m_mesh.Normals.Add(new Vector3(0, 0, -1));
+        }
+        m_mesh.Indices.AddRange(m_triangles);
+        m_mesh.RecalculateBounds();
+        MeshUpdated?.Invoke(this);
+    }
+}

@@ -1,0 +1,65 @@
+using System.Runtime.CompilerServices;
+using Vantor.Engine;
+
+namespace Vantor;
+
+/// <summary>
+/// Hands out the ids of the colour buffer, lowest free first. It grows by doubling, up to the
+/// 65,535 ids that <see cref="IVertexIDGraphic.Mask0"/> can hold; past that it refuses (−1) and
+/// the graphic stays on the vertex-colour path.
+/// </summary>
+public sealed class VertexIDPool : IDisposable
+{
+    /// <summary>Ids 0 to 65534: the 16 bits of the mask less the "no id" value.</summary>
+    public const int MaxIds = 0xFFFF;
+
+    private UnsafeBitMask mask;
+    private int m_Count;
+    private bool m_DisposedValue;
+
+    public VertexIDPool()
+    {
+        mask = new UnsafeBitMask(64, Allocator.Persistent);
+        for (int i = 0; i < 64; i++) mask.Set(i, true);
+    }
+
+    ~VertexIDPool() => Dispose();
+
+    /// <summary>Ids handed out.</summary>
+    public int Count => m_Count;
+    public long Capacity => mask.Capacity;
+
+    /// <summary>The lowest free id, or −1 when every id the mask can address is taken.</summary>
+    public int Require()
+    {
+        long id = mask.GetFirstThenRemove();
+        if (id < 0)
+        {
+            long cap = mask.Capacity;
+            if (cap >= MaxIds) return -1;
+            mask.Expand((int)cap);
+            long grown = Math.Min(mask.Capacity, MaxIds);
+            for (long i = cap; i < grown; i++) mask.Set(i, true);
+            id = mask.GetFirstThenRemove();
+            if (id < 0) return -1;
+        }
+        m_Count++;
+        return (int)id;
+    }
+
+    public void PutBack(int id)
+    {
+        if (id < 0 || id >= mask.Capacity) return;
+        mask.Set(id, true);
+        m_Count--;
+    }
+
+    public void Dispose()
+    {
+        if (m_DisposedValue) return;
+        m_DisposedValue = true;
+        mask.Dispose();
+        m_Count = 0;
+        GC.SuppressFinalize(this);
+    }
+}

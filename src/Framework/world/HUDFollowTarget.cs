@@ -1,0 +1,129 @@
+using Vantor.Engine;
+
+namespace Vantor;
+
+/// <summary>
+/// Keeps a UI element over a scene object while the object or the camera moves: projected onto a
+/// canvas (<see cref="SetFollowInfo"/>) or placed in the world facing the camera
+/// (<see cref="SetSampleFollowInfo"/>). It places the element again only when the target's or
+/// the camera's position, or the camera's field of view, changed. A target behind the camera
+/// parks the element out of sight instead of drawing it mirrored.
+/// </summary>
+public sealed class HUDFollowTarget : ScriptBehaviour
+{
+    /// <summary>Where an element that shows nothing waits (far outside every view).</summary>
+    internal static readonly Vector3 ParkedPosition = new(10000, 10000, 10000);
+    private const float SameSquared = 1e-10f;
+
+    public Vector3 offset;
+    private bool m_is3D22D;
+    private Transform? m_Target;
+    private Transform? m_CacheTran;
+    private Vector3 m_CacheTargetPos, m_CacheCameraPos;
+    private Camera? m_Camera;
+    private Transform? m_transCamera;
+    private Canvas? m_canvas;
+    private bool m_IsLoopFollow;
+    private float m_cameraFOV;
+
+    /// <summary>Placements made (for diagnostics and tests).</summary>
+    internal int Placements { get; private set; }
+
+    public bool IsLoopFollow => m_IsLoopFollow && m_Target != null;
+
+    protected override void Awake() => m_CacheTran = Transform;
+
+    /// <summary>Follows the target projected onto the canvas through the camera.</summary>
+    public void SetFollowInfo(Canvas canvas, Transform target, bool isLoopFollow, Camera camera)
+    {
+        SetUp(target, camera, projected: true);
+        m_canvas = canvas;
+        Begin(target, isLoopFollow);
+    }
+
+    /// <summary>Follows the target in the world: the element stands at it, facing as the camera does.</summary>
+    public void SetSampleFollowInfo(Transform target, bool isLoopFollow, Camera camera)
+    {
+        SetUp(target, camera, projected: false);
+        if (target != null) m_CacheTran!.SetAsLastSibling();
+        Begin(target, isLoopFollow);
+    }
+
+    private void SetUp(Transform target, Camera camera, bool projected)
+    {
+        m_Camera = camera;
+        m_transCamera = camera != null ? camera.Transform : null;
+        m_is3D22D = projected;
+        m_Target = target;
+        m_CacheTran ??= Transform;
+        m_CacheTran.SetAsLastSibling();
+    }
+
+    private void Begin(Transform target, bool isLoopFollow)
+    {
+        if (target == null) { StopFollow(); return; }
+        m_IsLoopFollow = isLoopFollow;
+        m_CacheTargetPos = target.Position;
+        Place();
+    }
+
+    /// <summary>Ends following: the element is parked out of sight and drawn first.</summary>
+    public void StopFollow()
+    {
+        m_Target = null;
+        m_IsLoopFollow = false;
+        m_CacheTran ??= Transform;
+        m_CacheTran.LocalPosition = ParkedPosition;
+        m_CacheTran.SetAsFirstSibling();
+    }
+
+    public void SetLoopFollow(bool isLoop) => m_IsLoopFollow = isLoop;
+
+    protected override void LateUpdate()
+    {
+        if (!IsLoopFollow) return;
+        var cam = CurrentCamera();
+        if (cam == null) { StopFollow(); return; }
+        var targetPos = m_Target!.Position;
+        var camPos = cam.Transform.Position;
+        if ((targetPos - m_CacheTargetPos).sqrMagnitude < SameSquared && (camPos - m_CacheCameraPos).sqrMagnitude < SameSquared
+            && cam.FieldOfView == m_cameraFOV) return;
+        m_CacheTargetPos = targetPos;
+        Place();
+    }
+
+    private Camera? CurrentCamera() => m_Camera != null ? m_Camera : Camera.Main;
+
+    private void Place()
+    {
+        var cam = CurrentCamera();
+        if (cam == null) { StopFollow(); return; }
+        m_CacheCameraPos = cam.Transform.Position;
+        m_cameraFOV = cam.FieldOfView;
+        Placements++;
+        var p = m_CacheTargetPos + offset;
+        if (m_is3D22D)
+        {
+            if (m_canvas == null)
+            {
+                EngineLog.LogWarning("SetFollowInfo not Canvas");
+                m_canvas = SceneObject.Find("UI")?.GetComponent<Canvas>();
+            }
+            var screen = cam.WorldToScreenPoint(p);
+            // Behind the camera the projection is mirrored: nothing there is on the screen.
+            if (screen.z <= 1e-5f) { m_CacheTran!.LocalPosition = ParkedPosition; return; }
+            Vector2 local = new(screen.x, screen.y);
+            if (m_canvas != null)
+            {
+                var canvasCam = m_canvas.RenderMode == RenderMode.ScreenSpaceOverlay ? null : m_canvas.WorldCamera;
+                RectTransformUtility.ScreenPointToLocalPointInRectangle((RectTransform)m_canvas.Transform, local, canvasCam, out local);
+            }
+            m_CacheTran!.LocalPosition = new Vector3(local.x, local.y, 0);
+        }
+        else
+        {
+            m_CacheTran!.Position = p;
+            m_CacheTran.Forward = (m_transCamera ?? cam.Transform).Forward;
+        }
+    }
+}

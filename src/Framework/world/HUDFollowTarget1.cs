@@ -1,0 +1,104 @@
+using Vantor.Engine;
+
+namespace Vantor;
+
+/// <summary>
+/// Keeps a UI element over an object that a second camera renders into a texture shown in the UI:
+/// the object's viewport point scaled by the displayed texture's size, plus an offset. It can
+/// also report when the object arrives at a destination (or stops for good short of it).
+/// </summary>
+public sealed class HUDFollowTarget1 : ScriptBehaviour
+{
+    private const float ArriveDistance = 0.35f, GiveUpSeconds = 3f, StillDistance = 0.001f;
+
+    public Vector2 Offset;
+    public Vector3 TargetOffset;
+    private Transform? m_Target;
+    private RectTransform? m_CacheTran;
+    private Vector3 m_CacheTargetPos;
+    private Camera? m_TargetCamera;
+    private float m_RenderTextureWidth, m_RenderTextureHeight;
+    private bool m_IsLoopFollow;
+    private bool m_isDetect;
+    private float m_moveTime;
+    private Vector3 m_destPos, m_prePos;
+    private Action? m_arriveDestCallBack;
+
+    public bool IsLoopFollow => m_IsLoopFollow && m_Target != null;
+
+    protected override void Awake() => m_CacheTran = Transform as RectTransform;
+
+    public void SetFollowInfo(Camera targetCamera, Transform target, float RenderTextureWidth, float RenderTextureHeight, bool isLoopFollow)
+    {
+        m_TargetCamera = targetCamera;
+        m_Target = target;
+        m_CacheTran ??= Transform as RectTransform;
+        if (target == null) { StopFollow(); return; }
+        m_RenderTextureWidth = RenderTextureWidth;
+        m_RenderTextureHeight = RenderTextureHeight;
+        m_CacheTargetPos = target.Position;
+        Place(m_CacheTargetPos);
+        m_IsLoopFollow = isLoopFollow;
+    }
+
+    public void SetOffset(int x, int y) => Offset = new Vector2(x, y);
+    public void SetTargetOffset(float x, float y, float z) => TargetOffset = new Vector3(x, y, z);
+
+    /// <summary>Starts watching for the target's arrival at the point.</summary>
+    public void SetMoveDestPos(float x, float y, float z)
+    {
+        m_destPos = new Vector3(x, y, z);
+        m_moveTime = 0;
+        m_isDetect = true;
+    }
+
+    public void SetArriveDestCallBack(Action? callback) => m_arriveDestCallBack = callback;
+
+    /// <summary>Places the marker for the target's current position now.</summary>
+    public void ResetPos()
+    {
+        if (m_Target == null) return;
+        m_CacheTargetPos = m_Target.Position;
+        Place(m_CacheTargetPos);
+    }
+
+    public void SetLoopFollow(bool isLoop) => m_IsLoopFollow = isLoop;
+
+    public void StopFollow()
+    {
+        m_Target = null;
+        m_IsLoopFollow = false;
+        Transform.LocalPosition = HUDFollowTarget.ParkedPosition;
+        Transform.SetAsFirstSibling();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!IsLoopFollow) return;
+        var pos = m_Target!.Position;
+        if ((pos - m_CacheTargetPos).sqrMagnitude >= 1e-10f)
+        {
+            Place(pos);
+            if (!IsLoopFollow) return;
+            m_CacheTargetPos = pos;
+        }
+        if (!m_isDetect || m_arriveDestCallBack == null) return;
+        m_moveTime += Time.DeltaTime;
+        bool arrived = Vector3.Distance(pos, m_destPos) <= ArriveDistance;
+        bool stopped = m_moveTime > GiveUpSeconds && Vector3.Distance(pos, m_prePos) < StillDistance;
+        m_prePos = pos;
+        if (!arrived && !stopped) return;
+        m_isDetect = false;
+        m_arriveDestCallBack();
+    }
+
+    private void Place(Vector3 target)
+    {
+        var cam = m_TargetCamera;
+        if (cam == null) { StopFollow(); return; }
+        var v = cam.WorldToViewportPoint(target + TargetOffset);
+        // Behind the camera the viewport point is mirrored: park the marker instead.
+        if (v.z <= 1e-5f) { Transform.LocalPosition = HUDFollowTarget.ParkedPosition; return; }
+        Transform.LocalPosition = new Vector3(Offset.x + v.x * m_RenderTextureWidth, Offset.y + v.y * m_RenderTextureHeight, 0);
+    }
+}

@@ -1,0 +1,127 @@
+using Vantor.Engine;
+
+namespace Vantor;
+
+/// <summary>
+/// Couples a horizontal scroll list to a scene camera: the content's anchored x maps linearly to
+/// the camera's x (clamped by <see cref="MaxPos"/>), and <see cref="Lookat"/> slides the camera
+/// to a look-at height and back over one second of game time.
+/// </summary>
+public sealed class SceneCameraHelper : ScriptBehaviour
+{
+    /// <summary>The look-at height that slides back.</summary>
+    public const float BackHeight = -999f;
+
+    public ScrollRect? scroll;
+    public Transform? sceneCamera;
+    public RectTransform? rect;
+    public Vector4 config = new(-320, -2240, 5.75f, 35.2f);
+    public Vector2 MaxPos = new(-320, -2240);
+    public float initX = -1000;
+    private Vector2 oldPos;
+    private Vector3 cameraPos;
+    private float data;
+    private Vector3 lookAtPos, lookAtPosFrom;
+    private float lookAtTime;
+    private Vector3 tempPos;
+    public Vector3 OldRectAnchoredPosition;
+    public bool DragState;
+    private Action? _lookAtCallBack;
+    private bool m_started;
+
+    protected override void Start() => Prepare();
+
+    private void Prepare()
+    {
+        if (m_started) return;
+        m_started = true;
+        rect ??= Transform as RectTransform;
+        float range = config.y - config.x;
+        // Equal ends of the anchored range would divide by zero: the camera then stays at config.w.
+        data = range != 0f ? (config.w - config.z) / range : 0f;
+    }
+
+    public void SetSceneCamera(Transform camera)
+    {
+        sceneCamera = camera;
+        cameraPos = camera != null ? camera.LocalPosition : Vector3.zero;
+    }
+
+    public void SetScrollRect(ScrollRect scrollRect) => scroll = scrollRect;
+
+    /// <summary>Puts the content back at <see cref="initX"/> and the camera with it, without gliding.</summary>
+    public void ReSetPos()
+    {
+        if (scroll == null) return;
+        Prepare();
+        float rate = scroll.DecelerationRate;
+        scroll.DecelerationRate = 0;
+        scroll.StopMovement();
+        if (rect != null) rect.SetAnchoredPositionX(initX);
+        Step();
+        scroll.DecelerationRate = rate;
+    }
+
+    /// <summary>
+    /// Slides the camera to height y (at z 10) over one second; y = −999 slides back from the
+    /// look-at point. The callback runs once when the slide ends; at once when there is nothing
+    /// to slide back from.
+    /// </summary>
+    public void Lookat(float y, Action? callback)
+    {
+        if (y == BackHeight)
+        {
+            if (lookAtPos == Vector3.zero)
+            {
+                // No look-at slide to come back from: nothing moves, and the caller is not left waiting.
+                lookAtPosFrom = Vector3.zero;
+                _lookAtCallBack = null;
+                lookAtTime = 0;
+                callback?.Invoke();
+                return;
+            }
+            lookAtPosFrom = lookAtPos;
+            lookAtPos = Vector3.zero;
+        }
+        else
+        {
+            lookAtPos = new Vector3(0, y, 10);
+            lookAtPosFrom = Vector3.zero;
+        }
+        _lookAtCallBack = callback;
+        lookAtTime = 0;
+    }
+
+    protected override void Update() => Step();
+
+    private void Step()
+    {
+        if (rect == null || sceneCamera == null) return;
+        Prepare();
+        float ax = rect.AnchoredPosition.x;
+        oldPos = rect.AnchoredPosition;
+        float x = config.w + (ax - config.y) * data;
+        float y = cameraPos.y, z = cameraPos.z;
+        if (lookAtPos != Vector3.zero && lookAtPosFrom == Vector3.zero) Slide(cameraPos, lookAtPos, ref y, ref z);
+        else if (lookAtPos == Vector3.zero && lookAtPosFrom != Vector3.zero) Slide(lookAtPosFrom, cameraPos, ref y, ref z);
+        x = Math.Max(Math.Min(x, MaxPos.x), MaxPos.y);
+        tempPos = new Vector3(x, y, z);
+        sceneCamera.LocalPosition = tempPos;
+    }
+
+    private void Slide(Vector3 from, Vector3 to, ref float y, ref float z)
+    {
+        if (lookAtTime < 1f)
+        {
+            lookAtTime += Time.DeltaTime;
+            y = Mathf.LerpUnclamped(from.y, to.y, lookAtTime);
+            z = Mathf.LerpUnclamped(from.z, to.z, lookAtTime);
+            return;
+        }
+        y = to.y;
+        z = to.z;
+        var cb = _lookAtCallBack;
+        _lookAtCallBack = null;
+        cb?.Invoke();
+    }
+}
