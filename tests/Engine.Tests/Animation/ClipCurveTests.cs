@@ -1,6 +1,6 @@
 using Vantor.Engine;
 
-namespace Vantor.Tests.Anim;
+namespace Vantor.Engine.Tests;
 
 /// <summary>A behaviour with methods that clip events call by name, and a plain float member for curves.</summary>
 internal sealed class NamedEventTarget : Behaviour

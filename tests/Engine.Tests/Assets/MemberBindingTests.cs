@@ -1,6 +1,6 @@
 using Vantor.Engine;
 
-namespace Vantor.Tests.Assets;
+namespace Vantor.Engine.Tests;
 
 /// <summary>
 /// Stored members start on reflection and switch to compiled accessors after a few uses: the two

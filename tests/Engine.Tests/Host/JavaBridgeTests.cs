@@ -1,6 +1,6 @@
 using Vantor.Engine;
 
-namespace Vantor.Tests.Host;
+namespace Vantor.Engine.Tests;
 
 /// <summary>Takes host messages and notes them with the thread and frame they came in.</summary>
 internal sealed class MessageProbe : Component, IHostMessageReceiver

@@ -1,6 +1,6 @@
 using Vantor.Engine;
 
-namespace Vantor.Tests.Game;
+namespace Vantor.Tests;
 
 /// <summary>
 /// The sample game played headless, every screen reached by taps: login with the local account,

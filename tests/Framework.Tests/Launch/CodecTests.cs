@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Vantor.Engine;
 
-namespace Vantor.Tests.Launch;
+namespace Vantor.Tests;
 
 public class Md5FormTests
 {

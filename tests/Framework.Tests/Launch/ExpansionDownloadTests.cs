@@ -1,7 +1,7 @@
 using Vantor.Engine;
 using Vantor.Tools.DevServer;
 
-namespace Vantor.Tests.Launch;
+namespace Vantor.Tests;
 
 /// <summary>The expansion-file step: the store download the host drives, and the mirror download against DevServer's update service.</summary>
 public sealed class ExpansionDownloadTests : IDisposable

@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using Vantor.Engine;
 using Vantor.Tools.BundleTool;
 
-namespace Vantor.Tests.Launch;
+namespace Vantor.Tests;
 
 public class HotUpdateTests
 {

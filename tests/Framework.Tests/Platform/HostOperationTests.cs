@@ -1,7 +1,6 @@
 using Vantor.Engine;
-using Vantor.Tests.Core;
 
-namespace Vantor.Tests.Platform;
+namespace Vantor.Tests;
 
 /// <summary>Every host operation of the platform module as the host application sees it.</summary>
 public class HostOperationTests

@@ -1,9 +1,8 @@
 using System.Text.Json;
 using Vantor.Engine;
 using Vantor.Engine.Lua;
-using Vantor.Tests.Net;
 
-namespace Vantor.Tests.Scripting;
+namespace Vantor.Tests;
 
 /// <summary>The facade's web members called from Lua, against the loopback web services.</summary>
 public class LuaHelperWebTests : IDisposable

@@ -1,8 +1,7 @@
 using Vantor.Engine;
 using Vantor.Engine.Lua;
-using Vantor.Tests.Core;
 
-namespace Vantor.Tests.Scripting;
+namespace Vantor.Tests;
 
 /// <summary>The sound facade called from Lua, over the sound module and a bundle set of WAV clips.</summary>
 public class LuaSoundTests : IDisposable

@@ -1,7 +1,7 @@
 using Vantor.Engine;
 using Xunit;
 
-namespace Vantor.Tests.World;
+namespace Vantor.Tests;
 
 /// <summary>A render object that starts a tween of its own and counts its hooks.</summary>
 public sealed class TweeningRenderObject : CRenderObject
