@@ -6,7 +6,9 @@ namespace Vantor.Engine.Tests;
 internal sealed class NamedEventTarget : Behaviour
 {
     public readonly List<string> Calls = new();
+#pragma warning disable CS0649 // set by the clip under test
     public float Glow;
+#pragma warning restore CS0649
     public void OnHit(string what) => Calls.Add("hit:" + what);
     public void Burst() => Calls.Add("burst");
     private void Count(int n) => Calls.Add("count:" + n);

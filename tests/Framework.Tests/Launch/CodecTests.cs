@@ -238,7 +238,7 @@ public class GzipTests
 
     private sealed class CountingStream : Stream
     {
-        public long Written;
+        public long Written { get; private set; }
         public override void Write(byte[] buffer, int offset, int count) => Written += count;
         public override bool CanRead => false;
         public override bool CanSeek => false;

@@ -96,7 +96,7 @@ internal sealed class UnpackFixture
             Assert.Equal(bytes, File.ReadAllBytes(path));
         }
         Assert.Equal(File.ReadAllText(Path.Combine(Package, "md5")), File.ReadAllText(Path.Combine(Data, "md5")));
-        Assert.Empty(Directory.GetFiles(Data).Where(f => Path.GetFileName(f).Contains(".unpack") || Path.GetFileName(f).Contains(".tmp")));
+        Assert.DoesNotContain(Directory.GetFiles(Data), f => Path.GetFileName(f).Contains(".unpack") || Path.GetFileName(f).Contains(".tmp"));
     }
 
     public static bool Recorded =>

@@ -312,7 +312,7 @@ public class HostOperationTests
     public void TestCrashEndsTheProcessInEveryBuildAndNeverAsksTheHost(ReleaseType release, bool ends)
     {
         var module = NewModule();
-        Config.Instance!.configdata.Release = release;
+        Config.Instance!.configdata!.Release = release;
         var calls = JavaBridge.Record();
         string? reason = null;
         SDKModule.Crash = r => reason = r;

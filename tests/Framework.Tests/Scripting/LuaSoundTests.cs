@@ -84,7 +84,7 @@ public class LuaSoundTests : IDisposable
         Assert.Equal("Theme", music.Clip!.Name);
 
         Lua("LuaSound.PauseSound('Click') LuaSound.PauseMusic()");
-        Assert.False(m_rig.Sound.SoundSources.Any(s => s.IsPlaying && s.Clip?.Name == "Click"));
+        Assert.DoesNotContain(m_rig.Sound.SoundSources, s => s.IsPlaying && s.Clip?.Name == "Click");
         Assert.False(music.IsPlaying);
         Lua("LuaSound.ResumeSound('Click') LuaSound.ResumeMusic()");
         Assert.True(m_rig.Sound.GetLastPlayingAudioSource("Click")!.IsPlaying);

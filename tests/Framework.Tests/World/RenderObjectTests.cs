@@ -46,7 +46,7 @@ public class RenderObjectTests
         ro.Dispose();
         m_driver.Step();
         Assert.True(ro == null);
-        Assert.Equal(1, ro.Shuts);
+        Assert.Equal(1, ro!.Shuts);
         Assert.False(Tween.IsTweening(ro.Tween));
     }
 

@@ -34,7 +34,7 @@ public class NotifierTests
         Assert.Empty(calls);
         n.Value = "x";
         n.Value = new string('x', 1); // equal by value
-        Assert.Equal(new[] { ("x", (string?)null) }, calls);
+        Assert.Equal(new (string?, string?)[] { ("x", null) }, calls);
         n.Value = null;
         Assert.Equal(((string?)null, (string?)"x"), calls[^1]);
     }
