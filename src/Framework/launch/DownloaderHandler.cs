@@ -22,12 +22,13 @@ public sealed class DownloaderHandler : DownloadHandler
 
     private readonly string m_path, m_pathTemp;
     private FileStream? m_stream;
-    private int m_totalLength, m_contentLength, m_downedLength;
+    // 64-bit throughout: a resume offset never wraps, whatever is on disk.
+    private long m_totalLength, m_contentLength, m_downedLength;
     private readonly HandlerDef.CompletedHandler m_onCompleted;
     private readonly HandlerDef.ProgressHandler m_onProgress;
     private float m_lastReceiveSec;
     private float m_windowStartSec;
-    private int m_windowStartBytes;
+    private long m_windowStartBytes;
     // Why the answer cannot be the file (a wrong range, a redirect that led nowhere); reported once.
     private string? m_refusal;
     private bool m_checked, m_reported;
@@ -42,7 +43,10 @@ public sealed class DownloaderHandler : DownloadHandler
 
     public float TimeoutSec { get; set; }
     public float LastReceiveSec => m_lastReceiveSec;
-    public int DownedLength => m_downedLength;
+    public long DownedLength => m_downedLength;
+
+    /// <summary>The largest file a download may bring: the md5 list's sizes are 32-bit.</summary>
+    public const long MaxFileSize = BaseDef.MAX_FILE_SIZE;
 
     public DownloaderHandler(string path, HandlerDef.ProgressHandler onProgress, HandlerDef.CompletedHandler onCompleted)
         : base(new byte[BufferSize])
@@ -56,7 +60,13 @@ public sealed class DownloaderHandler : DownloadHandler
         try
         {
             m_stream = new FileStream(m_pathTemp, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
-            m_downedLength = (int)Math.Min(int.MaxValue, m_stream.Length);
+            if (m_stream.Length > MaxFileSize)
+            {
+                // No file of ours is that long: the part is not a part of it. Start over.
+                Debugger.LogError("temporary file of {0} bytes passes the {1}-byte cap, starting over: {2}", m_stream.Length, MaxFileSize, m_pathTemp);
+                m_stream.SetLength(0);
+            }
+            m_downedLength = m_stream.Length;
             m_stream.Seek(0, SeekOrigin.End);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -76,7 +86,7 @@ public sealed class DownloaderHandler : DownloadHandler
         float now = Time.unscaledTime;
         if (now - m_lastReceiveSec > TimeoutSec) return true;
         if (now - m_windowStartSec < StallWindowSec) return false;
-        int got = m_downedLength - m_windowStartBytes;
+        long got = m_downedLength - m_windowStartBytes;
         if (got < StallMinBytes)
         {
             StallText = string.Format("download stalled: {0} bytes in {1:0.#} s (less than {2} bytes per {3:0.#} s), path:{4}",
@@ -166,6 +176,11 @@ public sealed class DownloaderHandler : DownloadHandler
         }
         m_contentLength = contentLength;
         m_totalLength = contentLength + m_downedLength;
+        if (m_totalLength > MaxFileSize)
+        {
+            m_refusal = string.Format("file of {0} bytes passes the {1}-byte cap, path:{2}", m_totalLength, MaxFileSize, m_path);
+            Refused();
+        }
     }
 
     protected override bool ReceiveData(byte[] data, int dataLength)
@@ -189,7 +204,8 @@ public sealed class DownloaderHandler : DownloadHandler
             }
             m_stream.Write(data, 0, dataLength);
             m_downedLength += dataLength;
-            m_onProgress((float)m_downedLength / m_totalLength, m_downedLength, m_totalLength, dataLength);
+            // Both are within the 32-bit cap here.
+            m_onProgress((float)m_downedLength / m_totalLength, (int)m_downedLength, (int)m_totalLength, dataLength);
             return true;
         }
         catch (Exception ex)
@@ -244,7 +260,7 @@ public sealed class DownloaderHandler : DownloadHandler
             int slash = range.LastIndexOf('/');
             if (slash >= 0 && long.TryParse(range[(slash + 1)..], out var t)) total = t;
         }
-        int size = GetTempFileSize();
+        long size = GetTempFileSize();
         if (size > 0 && (total < 0 || total == size))
         {
             try
@@ -276,7 +292,7 @@ public sealed class DownloaderHandler : DownloadHandler
 
     public void RemoveTempFile() => WorkFiles.Delete(m_pathTemp);
 
-    public int GetTempFileSize() => File.Exists(m_pathTemp) ? (int)Math.Min(int.MaxValue, new FileInfo(m_pathTemp).Length) : -1;
+    public long GetTempFileSize() => File.Exists(m_pathTemp) ? new FileInfo(m_pathTemp).Length : -1;
 
     public void OnCompleted(ErrorCode code, string error, byte[]? bytes) => m_onCompleted(code, error, bytes);
 
