@@ -377,6 +377,9 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal static IEnumerable<LuaState> LiveStates { get { lock (s_live) return s_live.ToArray(); } }
 
+    /// <summary>Machines open now (created and not disposed).</summary>
+    public static int LiveCount { get { lock (s_live) return s_live.Count; } }
+
     internal static string ReadResource(Assembly asm, string name)
     {
         using var s = asm.GetManifestResourceStream(name) ?? throw new InvalidOperationException("missing " + name);

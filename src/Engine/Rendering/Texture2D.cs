@@ -19,8 +19,15 @@ public sealed class Texture2D : Texture
     /// <summary>Creates a transparent texture of the given size.</summary>
     public Texture2D(int width, int height) : this("", width, height) { }
 
+    // Every texture made, weakly: a texture nobody holds any more drops out by itself.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture2D, object?> s_made = new();
+
+    /// <summary>Textures that exist now: made, not destroyed and still reachable (or not collected yet).</summary>
+    public static int LiveCount => s_made.Count(kv => !kv.Key.IsDestroyed);
+
     public Texture2D(string name, int width, int height) : base(name)
     {
+        s_made.Add(this, null);
         CheckSize(width, height);
         m_width = width; m_height = height;
         m_pixels = new byte[checked(width * height * 4)];
@@ -39,6 +46,7 @@ public sealed class Texture2D : Texture
 
     private Texture2D(string name, int width, int height, byte[] pixels) : base(name)
     {
+        s_made.Add(this, null);
         m_width = width; m_height = height; m_pixels = pixels;
     }
 
