@@ -17,7 +17,7 @@ public class TimerAndPoolBench
     private const int TIMERS = 10_000;
 
     private sealed class PlainTimer { public float Remain, Duration; public Action? Callback; }
-    private sealed class Payload { public int A, B; }
+    private sealed class Payload { public int A = 1, B = 2; }
 
     private static int s_fired;
     private static readonly Action s_callback = static () => s_fired++;

@@ -246,7 +246,7 @@ public class GameBench
 
     // ---- memory over scripted play ----
 
-    private static readonly string[] Tour = { "text", "home", "chat", "home", "quests", "home", "notice", "home", "settings", "home", "map", "home" };
+    private static readonly string[] s_tour = { "text", "home", "chat", "home", "quests", "home", "notice", "home", "settings", "home", "map", "home" };
 
     /// <summary>
     /// Plays ten minutes of game time (30 frames a second): a screen change every two seconds, a chat
@@ -260,7 +260,7 @@ public class GameBench
         {
             if (f % 60 == 0)
             {
-                string next = Tour[f / 60 % Tour.Length];
+                string next = s_tour[f / 60 % s_tour.Length];
                 Lua($"package.loaded.game.show('{next}')");
                 if (next == "home") m_content = Find("GameCanvas/Game/home/Roster/Viewport/Content");
             }

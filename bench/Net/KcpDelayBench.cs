@@ -22,7 +22,7 @@ public class KcpDelayBench
 
     public enum Link { Tcp, Kcp0, Kcp10 }
 
-    private Link Transport;
+    private Link m_transport;
 
     private HeadlessDriver m_driver = null!;
     private IDisposable m_server = null!;
@@ -41,12 +41,12 @@ public class KcpDelayBench
 
     private void Setup(Link transport)
     {
-        Transport = transport;
+        m_transport = transport;
         m_driver = HeadlessDriver.Start();
         Vantor.Engine.Debugger.UseLog = false;
         EngineLog.Echo = false;
         for (int i = 0; i < Frames; i++) m_frames[i] = TcpFrameServer.Frame(new byte[64]);
-        if (Transport == Link.Tcp)
+        if (m_transport == Link.Tcp)
         {
             var server = new TcpFrameServer();
             m_server = server;
@@ -55,7 +55,7 @@ public class KcpDelayBench
         }
         else
         {
-            var server = new KcpServer(new KcpServerOptions { Loss = Transport == Link.Kcp10 ? 0.1 : 0, Seed = 3 });
+            var server = new KcpServer(new KcpServerOptions { Loss = m_transport == Link.Kcp10 ? 0.1 : 0, Seed = 3 });
             m_server = server;
             m_kcp = new KCPConnector();
             m_kcp.Connect("127.0.0.1", server.Port);
@@ -70,7 +70,7 @@ public class KcpDelayBench
         m_kcp?.Close();
         m_server.Dispose();
         m_delays.Sort();
-        if (m_delays.Count > 0) DelayStore.Write(Transport.ToString(), m_delays[(int)(m_delays.Count * 0.99)]);
+        if (m_delays.Count > 0) DelayStore.Write(m_transport.ToString(), m_delays[(int)(m_delays.Count * 0.99)]);
     }
 
     private int Echo()

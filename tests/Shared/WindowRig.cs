@@ -1,6 +1,11 @@
 using Vantor.Engine;
 
+// Linked into both test projects, so it takes the namespace of the one compiling it.
+#if ENGINE_TESTS
+namespace Vantor.Engine.Tests;
+#else
 namespace Vantor.Tests;
+#endif
 
 /// <summary>
 /// A real window for a test (test.sh provides Xvfb): the engine on the Raylib backend, a fake clock

@@ -144,7 +144,7 @@ public static class AtlasBuilder
         var textures = new JsonObject { ["_MainTex"] = $"./{atlasName}.png" };
         if (options.Shader == "UI/Text Emoji") textures["_EmojiTex"] = $"./{atlasName}.png";
         var mat = new JsonObject { ["shader"] = options.Shader, ["textures"] = textures };
-        Save(Path.Combine(dir, atlasName + ".mat"), Encoding.UTF8.GetBytes(mat.ToJsonString(Indented) + "\n"));
+        Save(Path.Combine(dir, atlasName + ".mat"), Encoding.UTF8.GetBytes(mat.ToJsonString(s_indented) + "\n"));
 
         var sprites = new JsonArray(atlas.Sprites.Select(s => (JsonNode)new JsonObject { ["$asset"] = $"./{atlasName}.sheet#{s.Name}" }).ToArray());
         var template = new JsonObject
@@ -159,12 +159,12 @@ public static class AtlasBuilder
                 },
             }),
         };
-        Save(Path.Combine(dir, atlasName + ".template"), Encoding.UTF8.GetBytes(template.ToJsonString(Indented) + "\n"));
+        Save(Path.Combine(dir, atlasName + ".template"), Encoding.UTF8.GetBytes(template.ToJsonString(s_indented) + "\n"));
 
         WritePadding(contentRoot, atlasName, atlas);
     }
 
-    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+    private static readonly JsonSerializerOptions s_indented = new() { WriteIndented = true };
 
     private static void WritePadding(string contentRoot, string atlasName, Atlas atlas)
     {
@@ -189,7 +189,7 @@ public static class AtlasBuilder
         entries[atlasName] = new JsonObject { ["name"] = atlasName, ["spritesNoPadding"] = none, ["spritesHavePadding"] = with };
         var root = new JsonObject { ["$type"] = "Vantor.PaddingData", ["atlas"] = new JsonArray(entries.Values.ToArray()) };
         Directory.CreateDirectory(dir);
-        Save(path, Encoding.UTF8.GetBytes(root.ToJsonString(Indented) + "\n"));
+        Save(path, Encoding.UTF8.GetBytes(root.ToJsonString(s_indented) + "\n"));
     }
 
     private static void Save(string path, byte[] bytes)

@@ -96,6 +96,9 @@ public static class Gzip
         int members = 0;
         try
         {
+            // One trailer buffer for every member: a stack buffer made inside the loop would grow
+            // the frame with each of a many-member stream's members.
+            Span<byte> t = stackalloc byte[8];
             while (true)
             {
                 if (members > 0 && src.AtEnd) return total;
@@ -121,7 +124,6 @@ public static class Gzip
                     output.Write(outBuf, 0, n);
                 }
                 src.Pos -= inflater.RemainingInput;
-                Span<byte> t = stackalloc byte[8];
                 if (!src.TryRead(t)) throw new InvalidDataException("gzip data is truncated (a member's trailer is missing)");
                 if (BinaryPrimitives.ReadUInt32LittleEndian(t) != crc.GetCurrentHashAsUInt32()
                     || BinaryPrimitives.ReadUInt32LittleEndian(t[4..]) != (uint)size)

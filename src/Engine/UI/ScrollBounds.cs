@@ -9,11 +9,11 @@ public static class ScrollBounds
     /// <summary>The share of the view size the rubber band tends towards.</summary>
     public const float RubberFactor = 0.55f;
 
-    [ThreadStatic] private static Vector3[]? t_corners;
+    [ThreadStatic] private static Vector3[]? s_corners;
     // The last content box worked out, valid while no transform anywhere changed.
-    [ThreadStatic] private static RectTransform? t_lastViewport, t_lastContent;
-    [ThreadStatic] private static int t_lastStamp;
-    [ThreadStatic] private static Bounds t_lastBox;
+    [ThreadStatic] private static RectTransform? s_lastViewport, s_lastContent;
+    [ThreadStatic] private static int s_lastStamp;
+    [ThreadStatic] private static Bounds s_lastBox;
 
     /// <summary>The view box: the viewport rectangle's centre and size (z 0).</summary>
     public static Bounds View(RectTransform viewport)
@@ -37,9 +37,9 @@ public static class ScrollBounds
     public static Bounds RawContent(RectTransform viewport, RectTransform? content)
     {
         if (content == null || content.IsDestroyed) return default;
-        if (ReferenceEquals(t_lastContent, content) && ReferenceEquals(t_lastViewport, viewport) && t_lastStamp == Transform.s_changeStamp)
-            return t_lastBox;
-        var corners = t_corners ??= new Vector3[4];
+        if (ReferenceEquals(s_lastContent, content) && ReferenceEquals(s_lastViewport, viewport) && s_lastStamp == Transform.s_changeStamp)
+            return s_lastBox;
+        var corners = s_corners ??= new Vector3[4];
         content.GetLocalCorners(corners);
         Vector3 mn, mx;
         if (TryScaleAndOffset(content, viewport, out var scale, out var offset))
@@ -63,7 +63,7 @@ public static class ScrollBounds
             }
         }
         var b = new Bounds(); b.SetMinMax(mn, mx);
-        t_lastContent = content; t_lastViewport = viewport; t_lastStamp = Transform.s_changeStamp; t_lastBox = b;
+        s_lastContent = content; s_lastViewport = viewport; s_lastStamp = Transform.s_changeStamp; s_lastBox = b;
         return b;
     }
 

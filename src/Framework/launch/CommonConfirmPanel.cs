@@ -9,8 +9,8 @@ namespace Vantor;
 /// </summary>
 public class CommonConfirmPanel : CViewBase
 {
-    private Text? TxtTitle, TxtDesc, TxtConfirm, TxtCancel;
-    private Button? BtnConfirm, BtnCancel;
+    private Text? m_txtTitle, m_txtDesc, m_txtConfirm, m_txtCancel;
+    private Button? m_btnConfirm, m_btnCancel;
     private Action? m_onClickConfirm, m_onClickCancel;
     private bool m_showCancel = true;
 
@@ -24,23 +24,23 @@ public class CommonConfirmPanel : CViewBase
 
     protected override void OnLoaded()
     {
-        TxtTitle = GetUIItem<Text>("TxtTitle");
-        TxtDesc = GetUIItem<Text>("TxtDesc");
-        BtnConfirm = GetUIItem<Button>("BtnConfirm");
-        TxtConfirm = GetUIItem<Text>("TxtConfirm");
-        BtnCancel = GetUIItem<Button>("BtnCancel");
-        TxtCancel = GetUIItem<Text>("TxtCancel");
-        LaunchWidgets.SetText(TxtTitle, LaunchWidgets.Lang("lang_title"));
-        LaunchWidgets.OnClick(BtnConfirm, OnClickConfirm);
-        LaunchWidgets.OnClick(BtnCancel, OnClickCancel);
+        m_txtTitle = GetUIItem<Text>("TxtTitle");
+        m_txtDesc = GetUIItem<Text>("TxtDesc");
+        m_btnConfirm = GetUIItem<Button>("BtnConfirm");
+        m_txtConfirm = GetUIItem<Text>("TxtConfirm");
+        m_btnCancel = GetUIItem<Button>("BtnCancel");
+        m_txtCancel = GetUIItem<Text>("TxtCancel");
+        LaunchWidgets.SetText(m_txtTitle, LaunchWidgets.Lang("lang_title"));
+        LaunchWidgets.OnClick(m_btnConfirm, OnClickConfirm);
+        LaunchWidgets.OnClick(m_btnCancel, OnClickCancel);
     }
 
     /// <summary>Presets the three texts (shown until the first opening sets them).</summary>
     protected void PresetTexts(string? text, string? confirm, string? cancel)
     {
-        LaunchWidgets.SetText(TxtDesc, text);
-        LaunchWidgets.SetText(TxtConfirm, confirm);
-        LaunchWidgets.SetText(TxtCancel, cancel);
+        LaunchWidgets.SetText(m_txtDesc, text);
+        LaunchWidgets.SetText(m_txtConfirm, confirm);
+        LaunchWidgets.SetText(m_txtCancel, cancel);
     }
 
     protected override void OnOpen()
@@ -52,7 +52,7 @@ public class CommonConfirmPanel : CViewBase
         m_onClickCancel = ParamAction(4);
         PresetTexts(text, confirm, cancel);
         m_showCancel = !string.IsNullOrEmpty(cancel);
-        LaunchWidgets.SetActive(BtnCancel, m_showCancel);
+        LaunchWidgets.SetActive(m_btnCancel, m_showCancel);
     }
 
     private void OnClickConfirm()

@@ -8,14 +8,14 @@ namespace Vantor;
 /// </summary>
 public sealed class CompressRequest
 {
-    private float m_progress;
     private volatile bool m_isDone;
     private string? m_error;
 
     public bool isDone => m_isDone;
     public string? error => m_error;
     public bool isSuccess => string.IsNullOrEmpty(m_error);
-    public float progress => m_progress;
+    /// <summary>Always 0: a job outside the work queue reports only that it is done.</summary>
+    public float progress => 0f;
 
     /// <summary>Does nothing: the job goes on, and its outcome is simply not looked at.</summary>
     public void Dispose() { }

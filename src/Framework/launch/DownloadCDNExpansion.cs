@@ -15,7 +15,7 @@ public sealed class DownloadCDNExpansion
     public const int ReportStep = 20 * 1024 * 1024;
     public const string StagingSuffix = ".part";
 
-    private static DownloadCDNExpansion? ms_instance;
+    private static DownloadCDNExpansion? s_ms_instance;
 
     /// <summary>The main and backup folder URLs (tests point them at loopback servers).</summary>
     internal static Func<(string Main, string Backup)> Folders = DefaultFolders;
@@ -31,11 +31,11 @@ public sealed class DownloadCDNExpansion
     private string m_strObbFileName = "";
     private UrlToggle m_url = new(false);
 
-    static DownloadCDNExpansion() => EngineLoop.Resetting += static () => { ms_instance = null; Folders = DefaultFolders; };
+    static DownloadCDNExpansion() => EngineLoop.Resetting += static () => { s_ms_instance = null; Folders = DefaultFolders; };
 
     private static (string, string) DefaultFolders() => (PathDef.CDNExpansionURL, PathDef.CDNExpansionBakURL);
 
-    public static DownloadCDNExpansion Instance => ms_instance ??= new DownloadCDNExpansion();
+    public static DownloadCDNExpansion Instance => s_ms_instance ??= new DownloadCDNExpansion();
 
     /// <summary>The URL of the current (or last) try.</summary>
     public string CurrentUrl => m_strCDNUrl;

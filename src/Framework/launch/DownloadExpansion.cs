@@ -19,7 +19,7 @@ public sealed class DownloadExpansion
     public const float TimeoutSeconds = 20f;
     public const int StoreTries = 3;
 
-    private static DownloadExpansion? ms_instance;
+    private static DownloadExpansion? s_ms_instance;
 
     private Action? m_onDownloadDone;
     private int m_iFailCount;
@@ -29,9 +29,9 @@ public sealed class DownloadExpansion
     private float m_fProgress;
     private int m_iTaskID;
 
-    static DownloadExpansion() => EngineLoop.Resetting += static () => ms_instance = null;
+    static DownloadExpansion() => EngineLoop.Resetting += static () => s_ms_instance = null;
 
-    public static DownloadExpansion Instance => ms_instance ??= new DownloadExpansion();
+    public static DownloadExpansion Instance => s_ms_instance ??= new DownloadExpansion();
 
     /// <summary>The last progress fraction shown (0..1).</summary>
     public float Progress => m_fProgress;

@@ -15,7 +15,7 @@ public sealed class LaunchManager
 {
     public const int LOGIN_SCENE_INDEX = 1;
 
-    private static LaunchManager? m_Instance;
+    private static LaunchManager? s_instance;
     private Action? m_loginCallback;
     private Action? m_onUpdateDone;
     private int m_loginTask;
@@ -26,9 +26,9 @@ public sealed class LaunchManager
     /// </summary>
     internal static Action<Action>? UpdateStepOverride;
 
-    static LaunchManager() => EngineLoop.Resetting += static () => { m_Instance = null; UpdateStepOverride = null; };
+    static LaunchManager() => EngineLoop.Resetting += static () => { s_instance = null; UpdateStepOverride = null; };
 
-    public static LaunchManager Instance => m_Instance ??= new LaunchManager();
+    public static LaunchManager Instance => s_instance ??= new LaunchManager();
 
     /// <summary>Loads scene build index 1 in a frame-stepped task and calls back once it is loaded.</summary>
     public void LoadLogin(Action callback)

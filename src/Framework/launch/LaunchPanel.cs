@@ -15,42 +15,42 @@ public sealed class LaunchPanel : CViewBase
     public const int MaxRandomTms = 10;
     public const float WarmTipsInterval = 10f;
 
-    private Text? TxtTips, TxtProgress, TxtWarmTips;
-    private Slider? Progress;
-    private Button? BtnKeFu, BtnRepair;
+    private Text? m_txtTips, m_txtProgress, m_txtWarmTips;
+    private Slider? m_progress;
+    private Button? m_btnKeFu, m_btnRepair;
 
     private readonly System.Text.StringBuilder m_sb = new(16);
     private bool m_bShowProgressText;
     private float m_warmTipsFlushTime;
-    private int curRandomTms;
-    private readonly int[] tipsIds = { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 };
+    private int m_curRandomTms;
+    private readonly int[] m_tipsIds = { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 };
     private readonly Random m_random = new();
 
     /// <summary>The tip line shown.</summary>
-    public string TipText => TxtTips?.TextValue ?? "";
+    public string TipText => m_txtTips?.TextValue ?? "";
     /// <summary>The percentage text shown (empty when hidden).</summary>
-    public string PercentText => LaunchWidgets.IsShown(TxtProgress) ? TxtProgress!.TextValue : "";
-    public float ProgressValue => Progress?.Value ?? 0f;
-    public bool BarVisible => LaunchWidgets.IsShown(Progress);
+    public string PercentText => LaunchWidgets.IsShown(m_txtProgress) ? m_txtProgress!.TextValue : "";
+    public float ProgressValue => m_progress?.Value ?? 0f;
+    public bool BarVisible => LaunchWidgets.IsShown(m_progress);
     /// <summary>The hint shown.</summary>
-    public string WarmTipText => TxtWarmTips?.TextValue ?? "";
+    public string WarmTipText => m_txtWarmTips?.TextValue ?? "";
 
     protected override void OnLoaded()
     {
-        TxtTips = GetUIItem<Text>("TxtTips");
-        Progress = GetUIItem<Slider>("Progress");
-        TxtProgress = GetUIItem<Text>("TxtProgress");
-        BtnKeFu = GetUIItem<Button>("BtnKefu");
-        BtnRepair = GetUIItem<Button>("BtnRepair");
-        TxtWarmTips = GetUIItem<Text>("TxtWarnTips");
+        m_txtTips = GetUIItem<Text>("TxtTips");
+        m_progress = GetUIItem<Slider>("Progress");
+        m_txtProgress = GetUIItem<Text>("TxtProgress");
+        m_btnKeFu = GetUIItem<Button>("BtnKefu");
+        m_btnRepair = GetUIItem<Button>("BtnRepair");
+        m_txtWarmTips = GetUIItem<Text>("TxtWarnTips");
         m_warmTipsFlushTime = Time.unscaledTime + WarmTipsInterval;
         FlushWarmTips();
         if (!Config.IsRelease())
         {
-            LaunchWidgets.SetActive(BtnKeFu, true);
-            LaunchWidgets.OnClick(BtnKeFu, OnClickKeFu);
+            LaunchWidgets.SetActive(m_btnKeFu, true);
+            LaunchWidgets.OnClick(m_btnKeFu, OnClickKeFu);
         }
-        LaunchWidgets.OnClick(BtnRepair, OnClickRepair);
+        LaunchWidgets.OnClick(m_btnRepair, OnClickRepair);
     }
 
     protected override void OnOpen()
@@ -77,20 +77,20 @@ public sealed class LaunchPanel : CViewBase
     /// <summary>Shows the next hint: a random one of those not yet shown in this cycle of ten.</summary>
     private void FlushWarmTips()
     {
-        int p = m_random.Next(curRandomTms, MaxRandomTms);
-        int id = tipsIds[p];
-        (tipsIds[p], tipsIds[curRandomTms]) = (tipsIds[curRandomTms], tipsIds[p]);
-        curRandomTms = (curRandomTms + 1) % MaxRandomTms;
-        LaunchWidgets.SetText(TxtWarmTips, LaunchWidgets.Lang("lang_warmtips_" + id.ToString(CultureInfo.InvariantCulture)));
+        int p = m_random.Next(m_curRandomTms, MaxRandomTms);
+        int id = m_tipsIds[p];
+        (m_tipsIds[p], m_tipsIds[m_curRandomTms]) = (m_tipsIds[m_curRandomTms], m_tipsIds[p]);
+        m_curRandomTms = (m_curRandomTms + 1) % MaxRandomTms;
+        LaunchWidgets.SetText(m_txtWarmTips, LaunchWidgets.Lang("lang_warmtips_" + id.ToString(CultureInfo.InvariantCulture)));
     }
 
     private void OnProgressTips(object[] p)
     {
         m_bShowProgressText = p.Length > 1 && p[1] is true;
-        LaunchWidgets.SetActive(TxtProgress, m_bShowProgressText);
-        LaunchWidgets.SetText(TxtProgress, "(0)");
-        LaunchWidgets.SetText(TxtTips, p.Length > 0 ? p[0] as string : null);
-        LaunchWidgets.SetActive(Progress, true);
+        LaunchWidgets.SetActive(m_txtProgress, m_bShowProgressText);
+        LaunchWidgets.SetText(m_txtProgress, "(0)");
+        LaunchWidgets.SetText(m_txtTips, p.Length > 0 ? p[0] as string : null);
+        LaunchWidgets.SetActive(m_progress, true);
     }
 
     private void OnProgressChange(object[] p)
@@ -98,13 +98,13 @@ public sealed class LaunchPanel : CViewBase
         float v = p.Length > 0 && p[0] is IConvertible c ? Convert.ToSingle(c, CultureInfo.InvariantCulture) : 0f;
         if (float.IsNaN(v)) v = 0f;
         v = Math.Clamp(v, 0f, 1f);
-        LaunchWidgets.SetProgress(Progress, v);
+        LaunchWidgets.SetProgress(m_progress, v);
         if (!m_bShowProgressText) return;
         m_sb.Clear().Append('(').Append((v * 100).ToString("F2", CultureInfo.InvariantCulture)).Append("%)");
-        LaunchWidgets.SetText(TxtProgress, m_sb.ToString());
+        LaunchWidgets.SetText(m_txtProgress, m_sb.ToString());
     }
 
-    private void OnProgressEnd(object[] p) => LaunchWidgets.SetActive(Progress, false);
+    private void OnProgressEnd(object[] p) => LaunchWidgets.SetActive(m_progress, false);
 
     private static void OnClickKeFu()
     {

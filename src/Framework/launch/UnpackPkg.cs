@@ -16,7 +16,7 @@ public sealed class UnpackPkg : UpdateTaskBase
 {
     public const string ClassName = "UnpackPkg";
 
-    private static UnpackPkg? ms_instance;
+    private static UnpackPkg? s_ms_instance;
 
     /// <summary>The free bytes the disk check sees (the host's figure, reserve already taken off); tests replace it.</summary>
     internal static Func<long> AvailableDiskSize = static () => SDKModule.Instance.GetAvailableDiskSize();
@@ -30,11 +30,11 @@ public sealed class UnpackPkg : UpdateTaskBase
 
     static UnpackPkg() => EngineLoop.Resetting += static () =>
     {
-        ms_instance = null;
+        s_ms_instance = null;
         AvailableDiskSize = static () => SDKModule.Instance.GetAvailableDiskSize();
     };
 
-    public static UnpackPkg Instance => ms_instance ??= new UnpackPkg();
+    public static UnpackPkg Instance => s_ms_instance ??= new UnpackPkg();
 
     /// <summary>The error texts of the failed works so far, each followed by a line feed.</summary>
     public string ErrorText { get { lock (m_lockMsg ?? this) return m_strErrMsg; } }

@@ -9,8 +9,8 @@ namespace Vantor;
 /// </summary>
 public sealed class UpdateConfirmPanel : CViewBase
 {
-    private Text? TxtTitle, TxtDesc, TxtConfirm, TxtContactGM;
-    private Button? BtnConfirm, BtnContactGM;
+    private Text? m_txtTitle, m_txtDesc, m_txtConfirm, m_txtContactGM;
+    private Button? m_btnConfirm, m_btnContactGM;
     private Action? m_onConfirm;
 
     /// <summary>Opens the dialog: the message, the button's label and what the button does (may be null).</summary>
@@ -19,16 +19,16 @@ public sealed class UpdateConfirmPanel : CViewBase
 
     protected override void OnLoaded()
     {
-        TxtTitle = GetUIItem<Text>("TxtTitle");
-        TxtDesc = GetUIItem<Text>("TxtDesc");
-        BtnConfirm = GetUIItem<Button>("BtnConfirm");
-        TxtConfirm = GetUIItem<Text>("TxtConfirm");
-        BtnContactGM = GetUIItem<Button>("BtnConnectGM");
-        TxtContactGM = GetUIItem<Text>("TxtContactGM");
-        LaunchWidgets.SetText(TxtTitle, LaunchWidgets.Lang("lang_title"));
-        LaunchWidgets.SetText(TxtContactGM, LaunchWidgets.Lang("lang_contactGM"));
-        LaunchWidgets.OnClick(BtnConfirm, OnClickConfirm);
-        LaunchWidgets.OnClick(BtnContactGM, LaunchDialogActions.ContactGM);
+        m_txtTitle = GetUIItem<Text>("TxtTitle");
+        m_txtDesc = GetUIItem<Text>("TxtDesc");
+        m_btnConfirm = GetUIItem<Button>("BtnConfirm");
+        m_txtConfirm = GetUIItem<Text>("TxtConfirm");
+        m_btnContactGM = GetUIItem<Button>("BtnConnectGM");
+        m_txtContactGM = GetUIItem<Text>("TxtContactGM");
+        LaunchWidgets.SetText(m_txtTitle, LaunchWidgets.Lang("lang_title"));
+        LaunchWidgets.SetText(m_txtContactGM, LaunchWidgets.Lang("lang_contactGM"));
+        LaunchWidgets.OnClick(m_btnConfirm, OnClickConfirm);
+        LaunchWidgets.OnClick(m_btnContactGM, LaunchDialogActions.ContactGM);
     }
 
     protected override void OnOpen()
@@ -37,8 +37,8 @@ public sealed class UpdateConfirmPanel : CViewBase
         string? button = ParamText(1);
         m_onConfirm = ParamAction(2);
         Debugger.Log("打开ConfirmPanel, strTips:{0}", text);
-        LaunchWidgets.SetText(TxtConfirm, button);
-        LaunchWidgets.SetText(TxtDesc, text);
+        LaunchWidgets.SetText(m_txtConfirm, button);
+        LaunchWidgets.SetText(m_txtDesc, text);
     }
 
     private void OnClickConfirm()

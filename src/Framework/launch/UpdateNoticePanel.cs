@@ -8,9 +8,9 @@ namespace Vantor;
 /// </summary>
 public sealed class UpdateNoticePanel : CViewBase
 {
-    private Text? TxtTitle, TxtDesc, TxtConfirm, TxtContactGM, TxtSkip, TxtUpdateNotice;
-    private Button? BtnConfirm, BtnContactGM, BtnMiniGM, BtnSkip;
-    private ScrollRect? UpdateNotice;
+    private Text? m_txtTitle, m_txtDesc, m_txtConfirm, m_txtContactGM, m_txtSkip, m_txtUpdateNotice;
+    private Button? m_btnConfirm, m_btnContactGM, m_btnMiniGM, m_btnSkip;
+    private ScrollRect? m_updateNotice;
     private Action? m_onConfirm, m_onSkip;
 
     public static void Show(string? title, string? notice, Action? onUpdate, Action? onSkip) =>
@@ -18,24 +18,24 @@ public sealed class UpdateNoticePanel : CViewBase
 
     protected override void OnLoaded()
     {
-        TxtTitle = GetUIItem<Text>("TxtTitle");
-        TxtDesc = GetUIItem<Text>("TxtDesc");
-        BtnConfirm = GetUIItem<Button>("BtnConfirm");
-        TxtConfirm = GetUIItem<Text>("TxtConfirm");
-        BtnContactGM = GetUIItem<Button>("BtnContactGM");
-        TxtContactGM = GetUIItem<Text>("TxtContactGM");
-        BtnMiniGM = GetUIItem<Button>("BtnMiniGM");
-        BtnSkip = GetUIItem<Button>("BtnSkip");
-        TxtSkip = GetUIItem<Text>("TxtSkip");
-        UpdateNotice = GetUIItem<ScrollRect>("UpdateNotice");
-        TxtUpdateNotice = GetUIItem<Text>("TxtUpdateNotice");
-        LaunchWidgets.SetText(TxtTitle, LaunchWidgets.Lang("lang_title"));
-        LaunchWidgets.SetText(TxtContactGM, LaunchWidgets.Lang("lang_contactGM"));
-        LaunchWidgets.SetText(TxtSkip, LaunchWidgets.Lang("lang_skip"));
-        LaunchWidgets.OnClick(BtnConfirm, OnClickUpdate);
-        LaunchWidgets.OnClick(BtnSkip, OnClickSkip);
-        LaunchWidgets.OnClick(BtnContactGM, LaunchDialogActions.ContactGM);
-        LaunchWidgets.OnClick(BtnMiniGM, LaunchDialogActions.ContactGM);
+        m_txtTitle = GetUIItem<Text>("TxtTitle");
+        m_txtDesc = GetUIItem<Text>("TxtDesc");
+        m_btnConfirm = GetUIItem<Button>("BtnConfirm");
+        m_txtConfirm = GetUIItem<Text>("TxtConfirm");
+        m_btnContactGM = GetUIItem<Button>("BtnContactGM");
+        m_txtContactGM = GetUIItem<Text>("TxtContactGM");
+        m_btnMiniGM = GetUIItem<Button>("BtnMiniGM");
+        m_btnSkip = GetUIItem<Button>("BtnSkip");
+        m_txtSkip = GetUIItem<Text>("TxtSkip");
+        m_updateNotice = GetUIItem<ScrollRect>("UpdateNotice");
+        m_txtUpdateNotice = GetUIItem<Text>("TxtUpdateNotice");
+        LaunchWidgets.SetText(m_txtTitle, LaunchWidgets.Lang("lang_title"));
+        LaunchWidgets.SetText(m_txtContactGM, LaunchWidgets.Lang("lang_contactGM"));
+        LaunchWidgets.SetText(m_txtSkip, LaunchWidgets.Lang("lang_skip"));
+        LaunchWidgets.OnClick(m_btnConfirm, OnClickUpdate);
+        LaunchWidgets.OnClick(m_btnSkip, OnClickSkip);
+        LaunchWidgets.OnClick(m_btnContactGM, LaunchDialogActions.ContactGM);
+        LaunchWidgets.OnClick(m_btnMiniGM, LaunchDialogActions.ContactGM);
     }
 
     protected override void OnOpen()
@@ -45,25 +45,25 @@ public sealed class UpdateNoticePanel : CViewBase
         m_onConfirm = ParamAction(2);
         m_onSkip = ParamAction(3);
         Debugger.Log("打开ConfirmPanel, 更新公告:{0}", notice);
-        LaunchWidgets.SetText(TxtConfirm, LaunchWidgets.Lang("lang_update"));
-        LaunchWidgets.SetText(TxtTitle, title);
+        LaunchWidgets.SetText(m_txtConfirm, LaunchWidgets.Lang("lang_update"));
+        LaunchWidgets.SetText(m_txtTitle, title);
         if (string.IsNullOrEmpty(notice))
         {
-            LaunchWidgets.SetActive(UpdateNotice, false);
-            LaunchWidgets.SetActive(TxtDesc, true);
-            LaunchWidgets.SetText(TxtDesc, LaunchWidgets.Lang("lang_updatenotice"));
+            LaunchWidgets.SetActive(m_updateNotice, false);
+            LaunchWidgets.SetActive(m_txtDesc, true);
+            LaunchWidgets.SetText(m_txtDesc, LaunchWidgets.Lang("lang_updatenotice"));
         }
         else
         {
-            LaunchWidgets.SetActive(UpdateNotice, true);
-            LaunchWidgets.SetActive(TxtDesc, false);
-            LaunchWidgets.SetText(TxtUpdateNotice, notice);
-            if (TxtUpdateNotice != null) TxtUpdateNotice.Alignment = LanguageHelper.GetTextAlignment();
+            LaunchWidgets.SetActive(m_updateNotice, true);
+            LaunchWidgets.SetActive(m_txtDesc, false);
+            LaunchWidgets.SetText(m_txtUpdateNotice, notice);
+            if (m_txtUpdateNotice != null) m_txtUpdateNotice.Alignment = LanguageHelper.GetTextAlignment();
         }
         bool canSkip = m_onSkip != null;
-        LaunchWidgets.SetActive(BtnSkip, canSkip);
-        LaunchWidgets.SetActive(BtnMiniGM, canSkip);
-        LaunchWidgets.SetActive(BtnContactGM, !canSkip);
+        LaunchWidgets.SetActive(m_btnSkip, canSkip);
+        LaunchWidgets.SetActive(m_btnMiniGM, canSkip);
+        LaunchWidgets.SetActive(m_btnContactGM, !canSkip);
     }
 
     private void OnClickUpdate()

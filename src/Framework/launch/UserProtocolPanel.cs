@@ -8,9 +8,9 @@ namespace Vantor;
 /// </summary>
 public sealed class UserProtocolPanel : CViewBase
 {
-    private Text? TxtTitle, TxtDesc, TxtConfirm;
-    private VexelText? TxtService;
-    private Button? BtnConfirm, BtnClose;
+    private Text? m_txtTitle, m_txtDesc, m_txtConfirm;
+    private VexelText? m_txtService;
+    private Button? m_btnConfirm, m_btnClose;
 
     public static void Show() => UIModule.Instance.OpenView(CViewId.UserProtocolPanel, Array.Empty<object?>());
 
@@ -18,24 +18,24 @@ public sealed class UserProtocolPanel : CViewBase
     {
         LuaSDKHelper.ReportFrameEvent(SDKEventID.OPEN_PROTOCOL);
         Debugger.Log("UserProtocolPanel Start");
-        TxtTitle = GetUIItem<Text>("TxtTitle");
-        TxtDesc = GetUIItem<Text>("TxtDesc");
-        TxtService = GetUIItem<VexelText>("TxtService");
-        TxtConfirm = GetUIItem<Text>("TxtConfirm");
-        BtnConfirm = GetUIItem<Button>("BtnConfirm");
-        BtnClose = GetUIItem<Button>("BtnClose");
-        LaunchWidgets.SetText(TxtTitle, LaunchWidgets.Lang("lang_title"));
-        LaunchWidgets.SetText(TxtDesc, LaunchWidgets.Lang("lang_checkprotocol1"));
-        LaunchWidgets.SetText(TxtConfirm, LaunchWidgets.Lang("lang_agree"));
-        if (TxtService != null)
+        m_txtTitle = GetUIItem<Text>("TxtTitle");
+        m_txtDesc = GetUIItem<Text>("TxtDesc");
+        m_txtService = GetUIItem<VexelText>("TxtService");
+        m_txtConfirm = GetUIItem<Text>("TxtConfirm");
+        m_btnConfirm = GetUIItem<Button>("BtnConfirm");
+        m_btnClose = GetUIItem<Button>("BtnClose");
+        LaunchWidgets.SetText(m_txtTitle, LaunchWidgets.Lang("lang_title"));
+        LaunchWidgets.SetText(m_txtDesc, LaunchWidgets.Lang("lang_checkprotocol1"));
+        LaunchWidgets.SetText(m_txtConfirm, LaunchWidgets.Lang("lang_agree"));
+        if (m_txtService != null)
         {
             // The terms are a link of the text (which shapes right-to-left text itself); whichever
             // link is tapped opens the terms page.
-            TxtService.text = LaunchWidgets.Lang("lang_protocol1") ?? "";
-            TxtService.OnClick = _ => OnClickLink();
+            m_txtService.text = LaunchWidgets.Lang("lang_protocol1") ?? "";
+            m_txtService.OnClick = _ => OnClickLink();
         }
-        LaunchWidgets.OnClick(BtnConfirm, OnClickConfirm);
-        LaunchWidgets.OnClick(BtnClose, OnClickRefuse);
+        LaunchWidgets.OnClick(m_btnConfirm, OnClickConfirm);
+        LaunchWidgets.OnClick(m_btnClose, OnClickRefuse);
     }
 
     private static void OnClickLink()

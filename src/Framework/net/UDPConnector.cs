@@ -16,7 +16,9 @@ public sealed class UDPConnector : INetConnector
 
     public ConnectState State { get; private set; } = ConnectState.Disconnected;
     /// <summary>Declared for the connector shape; a failed connect reports <see cref="OnDisconnected"/>.</summary>
+#pragma warning disable CS0414 // part of the connector shape scripts see; never raised here
     public event Action? OnConnectFailed;
+#pragma warning restore CS0414
     public event Action? OnConnected;
     public event Action? OnDisconnected;
 

@@ -15,14 +15,14 @@ public class UrlToggle
     public const double AUTO_RETURN_SECONDS = 60;
 
     private readonly string?[] m_urls = new string?[2];
-    private readonly bool canAutoChangeUrlToMain;
+    private readonly bool m_canAutoChangeUrlToMain;
     /// <summary>Unscaled time at which the position last left 0.</summary>
-    private double bakUrlStartSec;
+    private double m_bakUrlStartSec;
     private int m_index;
 
     public UrlToggle() : this(false) { }
 
-    public UrlToggle(bool canAutoChangeUrlToMain) => this.canAutoChangeUrlToMain = canAutoChangeUrlToMain;
+    public UrlToggle(bool canAutoChangeUrlToMain) => this.m_canAutoChangeUrlToMain = canAutoChangeUrlToMain;
 
     public UrlToggle(string? strUrlMain, string? strUrlBak, bool canAutoChangeUrlToMain) : this(canAutoChangeUrlToMain) =>
         SetURL(strUrlMain, strUrlBak);
@@ -41,7 +41,7 @@ public class UrlToggle
         get => m_index;
         set
         {
-            if (m_index == 0 && value != 0) bakUrlStartSec = Time.UnscaledTime;
+            if (m_index == 0 && value != 0) m_bakUrlStartSec = Time.UnscaledTime;
             m_index = value;
         }
     }
@@ -51,7 +51,7 @@ public class UrlToggle
     {
         get
         {
-            if (canAutoChangeUrlToMain && m_index != 0 && Time.UnscaledTime - bakUrlStartSec > AUTO_RETURN_SECONDS)
+            if (m_canAutoChangeUrlToMain && m_index != 0 && Time.UnscaledTime - m_bakUrlStartSec > AUTO_RETURN_SECONDS)
             {
                 m_index = 0;
                 Debugger.Log("UrlToggle：自动切换到主地址0");
@@ -76,7 +76,7 @@ public class UrlToggle
     /// <summary>Switches to the other address.</summary>
     public void NextUrl()
     {
-        if (m_index == 0) bakUrlStartSec = Time.UnscaledTime;
+        if (m_index == 0) m_bakUrlStartSec = Time.UnscaledTime;
         m_index++;
         Debugger.Log("UrlToggle：手动切换到下个地址：" + m_index.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }

@@ -17,13 +17,13 @@ public sealed class AndroidSDK : SDKInterface
     /// <summary>Bytes kept free on top of what the host reports.</summary>
     public const long DISK_RESERVE = 26214400;
 
-    private static JavaObject? _androidJavaObj;
+    private static JavaObject? s_androidJavaObj;
 
-    static AndroidSDK() => EngineLoop.Resetting += static () => _androidJavaObj = null;
+    static AndroidSDK() => EngineLoop.Resetting += static () => s_androidJavaObj = null;
 
     /// <summary>The host activity: read from the engine's player class on first use, then kept.</summary>
     private static JavaObject androidJavaObj =>
-        _androidJavaObj ??= new JavaClass(JavaBridge.PlayerClassName).GetStatic<JavaObject>(JavaBridge.CurrentActivityField);
+        s_androidJavaObj ??= new JavaClass(JavaBridge.PlayerClassName).GetStatic<JavaObject>(JavaBridge.CurrentActivityField);
 
     // ---- call primitives ----
 

@@ -18,11 +18,11 @@ public sealed class NotificationHelper
     /// <summary>Repeat interval of a daily notification, in milliseconds.</summary>
     public const long DAY_MS = 86_400_000;
 
-    private static NotificationHelper? ms_instance;
-    private static JavaClass? ms_Notification;
+    private static NotificationHelper? s_ms_instance;
+    private static JavaClass? s_ms_Notification;
     private int m_maxid;
 
-    static NotificationHelper() => EngineLoop.Resetting += static () => { ms_instance = null; ms_Notification = null; };
+    static NotificationHelper() => EngineLoop.Resetting += static () => { s_ms_instance = null; s_ms_Notification = null; };
 
     private NotificationHelper() { }
 
@@ -31,15 +31,15 @@ public sealed class NotificationHelper
     {
         get
         {
-            if (ms_instance != null) return ms_instance;
-            ms_instance = new NotificationHelper();
-            ms_instance.ClearNotification();
-            return ms_instance;
+            if (s_ms_instance != null) return s_ms_instance;
+            s_ms_instance = new NotificationHelper();
+            s_ms_instance.ClearNotification();
+            return s_ms_instance;
         }
     }
 
     /// <summary>The host class, looked up on first use and kept.</summary>
-    private static JavaClass Notification => ms_Notification ??= new JavaClass(NOTIFICATION_CLASS);
+    private static JavaClass Notification => s_ms_Notification ??= new JavaClass(NOTIFICATION_CLASS);
 
     /// <summary>The last id handed out in this run (0 after clearing).</summary>
     public int LastId => m_maxid;

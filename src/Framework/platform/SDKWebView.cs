@@ -25,18 +25,18 @@ public sealed class SDKAndroidWebView : SDK4Platform
 {
     public const string JAVA_CLASS = "com.quillon.and.halvex.SDKWebView";
 
-    private readonly JavaObject _ajo;
+    private readonly JavaObject m_ajo;
 
     public SDKAndroidWebView(string gameObjectName)
     {
-        _ajo = new JavaObject(JAVA_CLASS);
-        _ajo.Call("registCallBackGameObjectName", gameObjectName);
+        m_ajo = new JavaObject(JAVA_CLASS);
+        m_ajo.Call("registCallBackGameObjectName", gameObjectName);
     }
 
-    public override void Show(int top, int bottom, int left, int right) => _ajo.Call("show", top, bottom, left, right);
-    public override void LoadUrl(string? url) => _ajo.Call("loadUrl", url);
-    public override void Close() => _ajo.Call("close");
-    public override void CallJS(string? funName, string? msg) => _ajo.Call("callJs", funName, msg);
+    public override void Show(int top, int bottom, int left, int right) => m_ajo.Call("show", top, bottom, left, right);
+    public override void LoadUrl(string? url) => m_ajo.Call("loadUrl", url);
+    public override void Close() => m_ajo.Call("close");
+    public override void CallJS(string? funName, string? msg) => m_ajo.Call("callJs", funName, msg);
     // The host's view accepts every name; nothing to declare.
     public override void AddScriptMessageHandler(string funName) { }
     public override void RmScriptMessageHandler(string funName) { }
@@ -52,9 +52,9 @@ public sealed class SDKWebView : ScriptBehaviour, IHostMessageReceiver
 {
     public const string OBJECT_NAME = "SDKWebView";
 
-    private static SDKWebView? instance;
+    private static SDKWebView? s_instance;
 
-    static SDKWebView() => EngineLoop.Resetting += static () => { instance = null; SystemBrowser = DefaultBrowser; };
+    static SDKWebView() => EngineLoop.Resetting += static () => { s_instance = null; SystemBrowser = DefaultBrowser; };
 
     /// <summary>The platform view; none until <see cref="Init"/> and again after <see cref="Dispose"/>.</summary>
     public SDK4Platform? platformWebView;
@@ -78,17 +78,17 @@ public sealed class SDKWebView : ScriptBehaviour, IHostMessageReceiver
     {
         get
         {
-            if (instance != null) return instance;
-            instance = FindInScenes();
-            if (instance == null)
+            if (s_instance != null) return s_instance;
+            s_instance = FindInScenes();
+            if (s_instance == null)
             {
                 var go = new SceneObject(OBJECT_NAME);
                 EngineObject.DontDestroyOnLoad(go);
-                instance = go.AddComponent<SDKWebView>();
-                instance.Init();
+                s_instance = go.AddComponent<SDKWebView>();
+                s_instance.Init();
             }
-            EngineObject.DontDestroyOnLoad(instance.SceneObject);
-            return instance;
+            EngineObject.DontDestroyOnLoad(s_instance.SceneObject);
+            return s_instance;
         }
     }
 
@@ -162,12 +162,12 @@ public sealed class SDKWebView : ScriptBehaviour, IHostMessageReceiver
     /// <summary>Closes and drops the one web view; the next <see cref="Instance"/> builds a new one.</summary>
     public static void DisposeIns()
     {
-        var ins = instance;
+        var ins = s_instance;
         if (ins is null) return;
         if (!EngineObject.IsNull(ins)) EngineObject.Destroy(ins.SceneObject);
         ins.Close();
         ins.platformWebView = null;
-        instance = null;
+        s_instance = null;
     }
 
     public void Dispose()

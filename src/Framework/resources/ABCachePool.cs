@@ -8,27 +8,27 @@ namespace Vantor;
 /// </summary>
 public sealed class ABCachePool
 {
-    private static ABCachePool? m_Instance;
+    private static ABCachePool? s_instance;
 
-    private readonly Dictionary<string, AssetBundleCache> m_AssetBundleCaches = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AssetBundleCache> m_assetBundleCaches = new(StringComparer.Ordinal);
     private readonly HashSet<string> m_persistentABs = new(StringComparer.Ordinal);
     private readonly List<string> m_lstRm = new();
 
-    static ABCachePool() => EngineLoop.Resetting += static () => m_Instance = null;
+    static ABCachePool() => EngineLoop.Resetting += static () => s_instance = null;
 
-    public static ABCachePool Instance => m_Instance ??= new ABCachePool();
+    public static ABCachePool Instance => s_instance ??= new ABCachePool();
 
-    public IReadOnlyDictionary<string, AssetBundleCache> AssetBundleCaches => m_AssetBundleCaches;
+    public IReadOnlyDictionary<string, AssetBundleCache> AssetBundleCaches => m_assetBundleCaches;
 
-    public bool IsExistCache(string abName) => m_AssetBundleCaches.ContainsKey(abName);
+    public bool IsExistCache(string abName) => m_assetBundleCaches.ContainsKey(abName);
 
     /// <summary>The entry, without changing its count.</summary>
-    public AssetBundleCache? GetABCacheByName(string abName) => m_AssetBundleCaches.GetValueOrDefault(abName);
+    public AssetBundleCache? GetABCacheByName(string abName) => m_assetBundleCaches.GetValueOrDefault(abName);
 
     /// <summary>Takes one reference on the entry; null when there is none.</summary>
     public AssetBundleCache? ReferenceCacheByName(string abName)
     {
-        if (!m_AssetBundleCaches.TryGetValue(abName, out var cache)) return null;
+        if (!m_assetBundleCaches.TryGetValue(abName, out var cache)) return null;
         cache.ReferencedCount++;
         return cache;
     }
@@ -36,10 +36,10 @@ public sealed class ABCachePool
     /// <summary>Creates and stores an entry; an entry already there is replaced (not unloaded) with a warning.</summary>
     public AssetBundleCache AddCache(string abName, AssetBundle? bundle, int refCount)
     {
-        if (m_AssetBundleCaches.ContainsKey(abName))
+        if (m_assetBundleCaches.ContainsKey(abName))
             Debugger.LogWarning("AssetBundleCache already contains key:{0}, it will be cover by new value.", abName);
         var cache = new AssetBundleCache(abName, bundle, refCount);
-        m_AssetBundleCaches[abName] = cache;
+        m_assetBundleCaches[abName] = cache;
         if (m_persistentABs.Contains(abName)) cache.Persistent = true;
         return cache;
     }
@@ -50,7 +50,7 @@ public sealed class ABCachePool
     /// </summary>
     public AssetBundleCache? UnReferenceCache(string abName, bool immediate)
     {
-        if (!m_AssetBundleCaches.TryGetValue(abName, out var cache)) return null;
+        if (!m_assetBundleCaches.TryGetValue(abName, out var cache)) return null;
         if (cache.Persistent) return null;
         cache.ReferencedCount--;
         if (immediate && cache.IsCanRemove) RemoveCache(abName);
@@ -61,7 +61,7 @@ public sealed class ABCachePool
     public void RemoveCache(string abName) => TryRemove(abName);
 
     private bool TryRemove(string abName) =>
-        m_AssetBundleCaches.TryGetValue(abName, out var cache) && cache.Unload() && m_AssetBundleCaches.Remove(abName);
+        m_assetBundleCaches.TryGetValue(abName, out var cache) && cache.Unload() && m_assetBundleCaches.Remove(abName);
 
     /// <summary>
     /// The sweep: removes every non-persistent unreferenced entry (only those idle for the cache
@@ -69,7 +69,7 @@ public sealed class ABCachePool
     /// </summary>
     public int ClearNoneRefCache(bool mustTimeout)
     {
-        foreach (var kv in m_AssetBundleCaches)
+        foreach (var kv in m_assetBundleCaches)
         {
             var c = kv.Value;
             if (c.IsCanRemove && (!mustTimeout || c.IsTimeOut)) m_lstRm.Add(kv.Key);
@@ -84,7 +84,7 @@ public sealed class ABCachePool
     /// <summary>Unloads every entry, persistent ones too; entries whose unload is put off stay.</summary>
     public void ClearAllCache()
     {
-        m_lstRm.AddRange(m_AssetBundleCaches.Keys);
+        m_lstRm.AddRange(m_assetBundleCaches.Keys);
         foreach (var name in m_lstRm) RemoveCache(name);
         m_lstRm.Clear();
     }
@@ -103,7 +103,7 @@ public sealed class ABCachePool
             if (string.IsNullOrEmpty(path)) continue;
             string name = FileHelper.GenBundlePath(path);
             m_persistentABs.Add(name);
-            if (m_AssetBundleCaches.TryGetValue(name, out var cache)) cache.Persistent = true;
+            if (m_assetBundleCaches.TryGetValue(name, out var cache)) cache.Persistent = true;
         }
     }
 }

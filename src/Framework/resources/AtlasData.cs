@@ -19,43 +19,43 @@ public class AtlasData
 
     public Material? material;
     public List<Sprite> sprites = new();
-    private Dictionary<string, Sprite>? spriteMap;
-    private List<SpriteUser>? spriteUsers;
-    private int _referenceCount;
+    private Dictionary<string, Sprite>? m_spriteMap;
+    private List<SpriteUser>? m_spriteUsers;
+    private int m_referenceCount;
 
-    public int ReferenceCount { get => _referenceCount; set => _referenceCount = value; }
+    public int ReferenceCount { get => m_referenceCount; set => m_referenceCount = value; }
     public string AtlasName { get; set; } = "";
 
     /// <summary>The user records (none until the first image shows a sprite).</summary>
-    public IReadOnlyList<SpriteUser>? SpriteUsers => spriteUsers;
+    public IReadOnlyList<SpriteUser>? SpriteUsers => m_spriteUsers;
 
     /// <summary>Builds the name map once; a repeated name is an error and the first sprite keeps it.</summary>
     public void InitMap()
     {
-        if (spriteMap != null) return;
-        spriteMap = new Dictionary<string, Sprite>(sprites.Count, StringComparer.Ordinal);
+        if (m_spriteMap != null) return;
+        m_spriteMap = new Dictionary<string, Sprite>(sprites.Count, StringComparer.Ordinal);
         foreach (var s in sprites)
         {
             if (s == null) continue;
-            if (!spriteMap.TryAdd(s.Name, s)) Debugger.LogError("图集{0}中有重复的图片名字:{1}", AtlasName, s.Name);
+            if (!m_spriteMap.TryAdd(s.Name, s)) Debugger.LogError("图集{0}中有重复的图片名字:{1}", AtlasName, s.Name);
         }
     }
 
-    public int SpriteCount { get { InitMap(); return spriteMap!.Count; } }
-    public IEnumerable<string> SpriteNames { get { InitMap(); return spriteMap!.Keys; } }
+    public int SpriteCount { get { InitMap(); return m_spriteMap!.Count; } }
+    public IEnumerable<string> SpriteNames { get { InitMap(); return m_spriteMap!.Keys; } }
 
     /// <summary>The sprite of that name, or nothing.</summary>
     public Sprite? GetSpriteData(string name)
     {
         InitMap();
-        return name != null && spriteMap!.TryGetValue(name, out var s) ? s : null;
+        return name != null && m_spriteMap!.TryGetValue(name, out var s) ? s : null;
     }
 
     /// <summary>As <see cref="GetSpriteData"/>; a found sprite adds one reference.</summary>
     public Sprite? GetSprite(string name)
     {
         var s = GetSpriteData(name);
-        if (s != null) _referenceCount++;
+        if (s != null) m_referenceCount++;
         return s;
     }
 
@@ -73,24 +73,24 @@ public class AtlasData
         image.Sprite = sprite;
         image.m_SpriteName = sprite.Name;
         image.material = atlas.material!;
-        (spriteUsers ??= new()).Add(new SpriteUser { name = sprite.Name, user = image });
+        (m_spriteUsers ??= new()).Add(new SpriteUser { name = sprite.Name, user = image });
     }
 
     /// <summary>Removes every user record of that sprite name and image.</summary>
     public void RemoveFromImage(VxImage image, string name)
     {
-        spriteUsers?.RemoveAll(u => ReferenceEquals(u.user, image) && u.name == name);
+        m_spriteUsers?.RemoveAll(u => ReferenceEquals(u.user, image) && u.name == name);
     }
 
     /// <summary>True when no image that still exists uses the atlas; the records of destroyed images are dropped on the way.</summary>
     public bool CheckCanUnload()
     {
-        if (spriteUsers == null) return true;
-        spriteUsers.RemoveAll(u => u.user == null);
-        return spriteUsers.Count == 0;
+        if (m_spriteUsers == null) return true;
+        m_spriteUsers.RemoveAll(u => u.user == null);
+        return m_spriteUsers.Count == 0;
     }
 
-    public void Dispose() => spriteMap = null;
+    public void Dispose() => m_spriteMap = null;
 }
 
 /// <summary>The root component of an atlas template: the atlas it carries.</summary>

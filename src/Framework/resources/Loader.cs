@@ -115,13 +115,13 @@ public abstract class Loader
 /// <summary>The pools of bundle and bundle-asset loaders (the most frequent loads); other loaders are made new.</summary>
 public sealed class LoaderPool
 {
-    private static LoaderPool? m_Instance;
+    private static LoaderPool? s_instance;
     private readonly List<Loader> m_bundleLoaderPool = new();
     private readonly List<Loader> m_assetLoaderPool = new();
 
-    static LoaderPool() => EngineLoop.Resetting += static () => m_Instance = null;
+    static LoaderPool() => EngineLoop.Resetting += static () => s_instance = null;
 
-    public static LoaderPool Instance => m_Instance ??= new LoaderPool();
+    public static LoaderPool Instance => s_instance ??= new LoaderPool();
 
     internal int PooledBundleLoaders => m_bundleLoaderPool.Count;
 

@@ -13,7 +13,7 @@ public sealed class PreloadMgr
     internal const string BUSY = "当前有列表正在预加载中，请当前加载完之后再请求";
     internal const string BAD_NAME = "错误的预加载资源：{0}";
 
-    private static PreloadMgr? ms_instance;
+    private static PreloadMgr? s_ms_instance;
     private Action? m_onLoaded;
     private readonly List<AssetBundleRequest> m_lstReq = new();
     private int m_count;
@@ -24,9 +24,9 @@ public sealed class PreloadMgr
     // Bumped by every list and by Abandon: answers of an abandoned list change nothing.
     private int m_generation;
 
-    static PreloadMgr() => EngineLoop.Resetting += static () => ms_instance = null;
+    static PreloadMgr() => EngineLoop.Resetting += static () => s_ms_instance = null;
 
-    public static PreloadMgr Instance => ms_instance ??= new PreloadMgr();
+    public static PreloadMgr Instance => s_ms_instance ??= new PreloadMgr();
 
     public bool IsLoading => m_bLoading;
 
@@ -36,7 +36,7 @@ public sealed class PreloadMgr
     /// </summary>
     internal static void Abandon()
     {
-        var m = ms_instance;
+        var m = s_ms_instance;
         if (m == null) return;
         m.m_bLoading = false;
         m.m_onLoaded = null;

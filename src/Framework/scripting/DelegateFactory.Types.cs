@@ -83,7 +83,7 @@ public sealed unsafe partial class DelegateFactory
 
 public sealed class LoadedCallback_Event(LuaFunction func, LuaTable? self) : LuaAction_Event<object?>(func, self);
 public sealed class TouchHandler_Event(LuaFunction func, LuaTable? self) : LuaAction_Event<Transform, Gesture>(func, self);
-public sealed class BaseEventDelegate_Event(LuaFunction func, LuaTable? self) : LuaAction_Event<Transform, PointerEventData>(func, self);
+public sealed class BaseEventDelegate_Event(LuaFunction func, LuaTable? self) : LuaAction_Event<Transform, PointerEventData?>(func, self);
 public sealed class LongPressHandler_Event(LuaFunction func, LuaTable? self) : LuaAction_Event<Transform, float>(func, self);
 public sealed class DragDirectionHandler_Event(LuaFunction func, LuaTable? self) : LuaAction_Event<int, int>(func, self);
 public sealed class ScrollHandler_Event(LuaFunction func, LuaTable? self) : LuaAction_Event<Transform, bool>(func, self);

@@ -18,23 +18,23 @@ public class LuaBehaviour : ScriptBehaviour
     /// <summary>The script file: a bare name, replaced by its full path on the first load.</summary>
     public string LuaClass = "";
 
-    private LuaTable? m_Table;
+    private LuaTable? m_table;
 
     /// <summary>The script's table, loaded on first use (none while <see cref="LuaClass"/> is empty or the file gives none).</summary>
     public LuaTable? Table
     {
         get
         {
-            if (m_Table is { IsAlive: true }) return m_Table;
-            m_Table?.Dispose();
-            m_Table = null;
+            if (m_table is { IsAlive: true }) return m_table;
+            m_table?.Dispose();
+            m_table = null;
             if (string.IsNullOrEmpty(LuaClass)) return null;
             // The prefix goes in front once; a reload keeps the path it already has.
             string prefix = Application.DataPath + "/" + Dir + "/";
             if (!LuaClass.StartsWith(prefix, StringComparison.Ordinal)) LuaClass = prefix + LuaClass;
             EngineLog.Log(LuaClass);
-            m_Table = LuaModule.Instance?.DoFile(LuaClass);
-            return m_Table;
+            m_table = LuaModule.Instance?.DoFile(LuaClass);
+            return m_table;
         }
     }
 
@@ -59,8 +59,8 @@ public class LuaBehaviour : ScriptBehaviour
     protected override void OnDestroy()
     {
         CallMethod("OnDistroy");
-        m_Table?.Dispose();
-        m_Table = null;
+        m_table?.Dispose();
+        m_table = null;
     }
 
     private void CallMethod(string name)

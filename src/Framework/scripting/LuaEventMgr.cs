@@ -12,7 +12,7 @@ namespace Vantor;
 /// </summary>
 public sealed class LuaEventMgr
 {
-    private static LuaEventMgr? m_Instance;
+    private static LuaEventMgr? s_instance;
 
     private sealed class Handler
     {
@@ -22,9 +22,9 @@ public sealed class LuaEventMgr
 
     private readonly Dictionary<LuaEventDefine, Handler> m_functions = new();
 
-    static LuaEventMgr() => EngineLoop.Resetting += static () => m_Instance?.RemoveAllListeners();
+    static LuaEventMgr() => EngineLoop.Resetting += static () => s_instance?.RemoveAllListeners();
 
-    public static LuaEventMgr Instance => m_Instance ??= new LuaEventMgr();
+    public static LuaEventMgr Instance => s_instance ??= new LuaEventMgr();
 
     /// <summary>Keeps the function of an id unless the id already has an entry (then it does nothing).</summary>
     public void RegisterFunc(LuaEventDefine id, LuaFunction? func)

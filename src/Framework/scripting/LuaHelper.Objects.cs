@@ -371,20 +371,20 @@ public sealed partial class LuaHelper
 public sealed class RandomPointInRect
 {
     private readonly Random m_random;
-    private readonly float m_minX, m_minZ, m_extentsX, m_extentsZ, posX, posZ;
+    private readonly float m_minX, m_minZ, m_extentsX, m_extentsZ, m_posX, m_posZ;
 
     internal RandomPointInRect(Random random, float minX, float minZ, float extentsX, float extentsZ, float x, float z)
     {
         m_random = random;
-        m_minX = minX; m_minZ = minZ; m_extentsX = extentsX; m_extentsZ = extentsZ; posX = x; posZ = z;
+        m_minX = minX; m_minZ = minZ; m_extentsX = extentsX; m_extentsZ = extentsZ; m_posX = x; m_posZ = z;
     }
 
     public void GetRandomPoint(out float x, out float z)
     {
         float r1 = (float)m_random.NextDouble(), r2 = (float)m_random.NextDouble();
-        x = posX + m_minX + 2 * m_extentsX * r1;
-        z = posZ + m_minZ + 2 * m_extentsZ * r2;
+        x = m_posX + m_minX + 2 * m_extentsX * r1;
+        z = m_posZ + m_minZ + 2 * m_extentsZ * r2;
     }
 
-    public override string ToString() => $"RandomPointInRect x {posX + m_minX}..{posX + m_minX + 2 * m_extentsX}, z {posZ + m_minZ}..{posZ + m_minZ + 2 * m_extentsZ}";
+    public override string ToString() => $"RandomPointInRect x {m_posX + m_minX}..{m_posX + m_minX + 2 * m_extentsX}, z {m_posZ + m_minZ}..{m_posZ + m_minZ + 2 * m_extentsZ}";
 }

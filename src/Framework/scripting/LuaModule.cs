@@ -16,9 +16,9 @@ public class LuaModule : ModuleBase<LuaModule>
     /// <summary>The file and the global function that start the scripts.</summary>
     public const string LUA_MAIN = "main";
 
-    private LuaState? m_LuaState;
+    private LuaState? m_luaState;
     private LuaLoader? m_loader;
-    private LuaLooper? m_Loop;
+    private LuaLooper? m_loop;
 
     /// <summary>True once the start task has tried to run main (also after a failure); false after <see cref="UnInit"/>.</summary>
     public bool m_isLuaMainStart;
@@ -26,7 +26,7 @@ public class LuaModule : ModuleBase<LuaModule>
     /// <summary>The start task's id (0 before <see cref="StartGame"/>).</summary>
     public int StartTaskId { get; private set; }
 
-    private bool IsAlive => m_LuaState is { IsClosed: false };
+    private bool IsAlive => m_luaState is { IsClosed: false };
 
     /// <summary>
     /// A new machine: the loader as its file source, the native modules opened (what they leave on the
@@ -37,8 +37,8 @@ public class LuaModule : ModuleBase<LuaModule>
     {
         StopLuaState();
         m_loader = new LuaLoader();
-        m_LuaState = new LuaState();
-        var state = m_LuaState;
+        m_luaState = new LuaState();
+        var state = m_luaState;
         var loader = m_loader;
         state.FileSource = loader.ReadFile;
         try
@@ -61,7 +61,7 @@ public class LuaModule : ModuleBase<LuaModule>
     /// <summary>Opens the native modules in their fixed order.</summary>
     protected virtual void OpenLibs()
     {
-        var s = m_LuaState!;
+        var s = m_luaState!;
         s.OpenPb();
         s.OpenStruct();
         s.OpenLpeg();
@@ -75,18 +75,18 @@ public class LuaModule : ModuleBase<LuaModule>
     }
 
     /// <summary>"socket.core" and "mime.core" as preload entries.</summary>
-    protected void OpenLuaSocket() => m_LuaState!.OpenLuaSocket();
-    protected void OpenCJson() => m_LuaState!.OpenCJson();
-    protected void OpenSproto() => m_LuaState!.OpenSproto();
-    protected void OpenCrypt() => m_LuaState!.OpenCrypt();
-    protected void OpenSqlite3() => m_LuaState!.OpenSqlite3();
-    protected void OpenBit32() => m_LuaState!.OpenBit32();
-    protected void OpenmathS() => m_LuaState!.OpenMathS();
+    protected void OpenLuaSocket() => m_luaState!.OpenLuaSocket();
+    protected void OpenCJson() => m_luaState!.OpenCJson();
+    protected void OpenSproto() => m_luaState!.OpenSproto();
+    protected void OpenCrypt() => m_luaState!.OpenCrypt();
+    protected void OpenSqlite3() => m_luaState!.OpenSqlite3();
+    protected void OpenBit32() => m_luaState!.OpenBit32();
+    protected void OpenmathS() => m_luaState!.OpenMathS();
 
     /// <summary>Publishes the script API into the machine, then registers the callback types.</summary>
     public virtual void Bind()
     {
-        LuaBinder.Bind(m_LuaState!);
+        LuaBinder.Bind(m_luaState!);
         DelegateFactory.Init();
     }
 
@@ -140,7 +140,7 @@ public class LuaModule : ModuleBase<LuaModule>
             return;
         }
         if (Config.Instance?.UseLuaFullPath != true) loader.InitForFileMode();
-        var s = m_LuaState!;
+        var s = m_luaState!;
         s.AddSearchPath(Path.Combine(Application.DataPath, LuaLoader.GAME_SCRIPT_DIR));
         s.AddSearchPath(Path.Combine(Application.DataPath, LuaLoader.BIND_SCRIPT_DIR));
         s.AddSearchPath(Path.Combine(Application.DataPath, LuaLoader.HOTFIX_SCRIPT_DIR));
@@ -157,7 +157,7 @@ public class LuaModule : ModuleBase<LuaModule>
             while (!loader.CheckInit()) yield return null;
         }
         if (!IsAlive || loader != m_loader) yield break;   // stopped while waiting
-        m_LuaState!.Start();
+        m_luaState!.Start();
         StartLooper();
         try
         {
@@ -188,7 +188,7 @@ public class LuaModule : ModuleBase<LuaModule>
     public void LaunchMain()
     {
         LuaSDKHelper.ReportFrameEvent(SDKEventID.LUA_MAIN_PROCE_LAUNCH);
-        var s = m_LuaState!;
+        var s = m_luaState!;
         foreach (var r in s.DoFile(LUA_MAIN)) (r as IDisposable)?.Dispose();
         using var main = s.GetFunction(LUA_MAIN, logMiss: true) ?? throw new LuaException("Lua function main not exists");
         main.Invoke();
@@ -197,7 +197,7 @@ public class LuaModule : ModuleBase<LuaModule>
     /// <summary>Enables the looper (adding it to the boot object the first time) and hands it the machine.</summary>
     public void StartLooper()
     {
-        if (m_Loop != null) m_Loop.Enabled = true;
+        if (m_loop != null) m_loop.Enabled = true;
         else
         {
             var host = GameMain.Instance?.SceneObject;
@@ -206,13 +206,13 @@ public class LuaModule : ModuleBase<LuaModule>
                 host = new SceneObject("LuaLooper");
                 EngineObject.DontDestroyOnLoad(host);
             }
-            m_Loop = host.AddComponent<LuaLooper>();
+            m_loop = host.AddComponent<LuaLooper>();
         }
-        m_Loop.State = m_LuaState;
+        m_loop.State = m_luaState;
     }
 
     /// <summary>The looper component (null before the first start).</summary>
-    public LuaLooper? Looper => m_Loop;
+    public LuaLooper? Looper => m_loop;
 
     /// <summary>Stops and disposes the current machine when it is alive.</summary>
     public void StopLuaState()
@@ -227,11 +227,11 @@ public class LuaModule : ModuleBase<LuaModule>
         finally
         {
             m_loader?.Dispose();
-            m_LuaState!.Dispose();
-            if (m_Loop != null)
+            m_luaState!.Dispose();
+            if (m_loop != null)
             {
-                m_Loop.Enabled = false;
-                m_Loop.State = null;
+                m_loop.Enabled = false;
+                m_loop.State = null;
             }
             LuaEventMgr.Instance.RemoveAllListeners();
         }
@@ -245,19 +245,19 @@ public class LuaModule : ModuleBase<LuaModule>
             EngineLog.LogError("Lua虚拟机未启动.");
             return null;
         }
-        var t = m_LuaState!.DoFileTable(fileName);
+        var t = m_luaState!.DoFileTable(fileName);
         if (t == null) EngineLog.LogError(string.Format("[Lua文件错误] {0}:路径错误或无返回值.", fileName));
         return t;
     }
 
     public bool IsLuaStarted() => m_isLuaMainStart;
 
-    public LuaState? GetLuaState() => m_LuaState;
+    public LuaState? GetLuaState() => m_luaState;
 
     public void Clear() { }
 
     /// <summary>The script heap in kilobytes once main has been tried; 0 before and after a stop.</summary>
-    public int LuaGC() => m_isLuaMainStart && IsAlive ? m_LuaState!.GCCount() : 0;
+    public int LuaGC() => m_isLuaMainStart && IsAlive ? m_luaState!.GCCount() : 0;
 
-    public int LuaGCCollect() => IsAlive ? m_LuaState!.GCCollect() : 0;
+    public int LuaGCCollect() => IsAlive ? m_luaState!.GCCollect() : 0;
 }

@@ -21,27 +21,27 @@ public sealed class BubbleShooterController : ScriptBehaviour
     public int maxReflectTimes = 2;
     public LineRenderer? lineRender;
     public Transform? stratTransform;
-    private List<Vector3> hitPosList = new();
-    private List<Vector3> _renderPoints = new();
-    private Vector2 sourcePosition;
-    private Vector2 sourceForward = new(0, 1);
+    private List<Vector3> m_hitPosList = new();
+    private List<Vector3> m_renderPoints = new();
+    private Vector2 m_sourcePosition;
+    private Vector2 m_sourceForward = new(0, 1);
 
     protected override void Start()
     {
-        hitPosList = new List<Vector3>();
-        _renderPoints = new List<Vector3>();
+        m_hitPosList = new List<Vector3>();
+        m_renderPoints = new List<Vector3>();
         var screen = RectTransformUtility.WorldToScreenPoint(Config.Instance?.UICamera, Transform.Position);
-        sourcePosition = screen;
+        m_sourcePosition = screen;
     }
 
     /// <summary>Turns the launcher towards the pointer: the signed angle from straight up, clamped.</summary>
     public void RotateToMousePosition()
     {
         var mouse = Input.MousePosition;
-        var v = new Vector2(mouse.x - sourcePosition.x, mouse.y - sourcePosition.y);
-        float lengths = v.magnitude * sourceForward.magnitude;
-        float a = lengths < 1e-15f ? 0f : MathF.Acos(Math.Clamp(Vector2.Dot(v, sourceForward) / lengths, -1f, 1f)) * 57.29578f;
-        float crossZ = v.x * sourceForward.y - v.y * sourceForward.x;
+        var v = new Vector2(mouse.x - m_sourcePosition.x, mouse.y - m_sourcePosition.y);
+        float lengths = v.magnitude * m_sourceForward.magnitude;
+        float a = lengths < 1e-15f ? 0f : MathF.Acos(Math.Clamp(Vector2.Dot(v, m_sourceForward) / lengths, -1f, 1f)) * 57.29578f;
+        float crossZ = v.x * m_sourceForward.y - v.y * m_sourceForward.x;
         if (crossZ > 0) a = -a;
         angle = Math.Clamp(a, -angleLimit, angleLimit);
         Transform.LocalRotation = Quaternion.Euler(0, 0, angle);
@@ -52,27 +52,27 @@ public sealed class BubbleShooterController : ScriptBehaviour
         if (!isAiming) return;
         RotateToMousePosition();
         if (lineRender == null) return;
-        _renderPoints.Clear();
-        _renderPoints.Add(stratTransform != null ? stratTransform.Position : Transform.Position);
-        _renderPoints.AddRange(GetRenderPoints(Transform.Position, Transform.Up, maxDistance, maxReflectTimes));
-        lineRender.PositionCount = _renderPoints.Count;
-        lineRender.SetPositions(_renderPoints.ToArray());
+        m_renderPoints.Clear();
+        m_renderPoints.Add(stratTransform != null ? stratTransform.Position : Transform.Position);
+        m_renderPoints.AddRange(GetRenderPoints(Transform.Position, Transform.Up, maxDistance, maxReflectTimes));
+        lineRender.PositionCount = m_renderPoints.Count;
+        lineRender.SetPositions(m_renderPoints.ToArray());
     }
 
     /// <summary>The path's points: each hit (at most <paramref name="times"/>), then the end point when the last ray hits nothing.</summary>
     internal List<Vector3> GetRenderPoints(Vector3 start, Vector3 dir, float dis, int times)
     {
-        hitPosList.Clear();
-        if (times <= 0 || dis <= 0) return hitPosList;
+        m_hitPosList.Clear();
+        if (times <= 0 || dis <= 0) return m_hitPosList;
         dir = dir.normalized;
         while (dis > 0)
         {
             if (!Physics.Raycast(start, dir, out var hit, dis))
             {
-                hitPosList.Add(start + dir * dis);
+                m_hitPosList.Add(start + dir * dis);
                 break;
             }
-            hitPosList.Add(hit.point);
+            m_hitPosList.Add(hit.point);
             dir = Vector3.Reflect(dir, hit.normal).normalized;
             if (times == 1) break;
             times--;
@@ -81,6 +81,6 @@ public sealed class BubbleShooterController : ScriptBehaviour
             start = hit.point + dir * ReflectStartOffset;
             dis -= ReflectStartOffset;
         }
-        return hitPosList;
+        return m_hitPosList;
     }
 }

@@ -44,21 +44,21 @@ public sealed class ModelControlRotate : ScriptBehaviour, IBeginDragHandler, IDr
     public Action? OnClick;
     public Action? OnRotation;
     public SceneObject? ModelObj;
-    private Vector2 _dragPos;
+    private Vector2 m_dragPos;
 
     public void SetModel(SceneObject model)
     {
         ModelObj = model;
-        _dragPos = Vector2.zero;
+        m_dragPos = Vector2.zero;
     }
 
-    public void OnBeginDrag(PointerEventData eventData) => _dragPos = eventData.Position;
+    public void OnBeginDrag(PointerEventData eventData) => m_dragPos = eventData.Position;
 
     public void OnDrag(PointerEventData eventData)
     {
         if (ModelObj == null) return;
-        float dx = eventData.Position.x - _dragPos.x;
-        _dragPos = eventData.Position;
+        float dx = eventData.Position.x - m_dragPos.x;
+        m_dragPos = eventData.Position;
         var t = ModelObj.Transform;
         t.LocalRotation = t.LocalRotation * Quaternion.AngleAxis(dx, new Vector3(0, -1, 0));
         OnRotation?.Invoke();

@@ -28,8 +28,8 @@ public static class DrawInstancedLuaHelper
     public static readonly List<DrawInstancedTask> GridItemTasks = new();
     public static readonly Dictionary<string, Material?> GridItemMatDic = new(StringComparer.Ordinal);
 
-    private static Vector3 v3_s, v3_s_2;
-    private static Vector4 v4_s;
+    private static Vector3 s_v3_s, s_v3_s_2;
+    private static Vector4 s_v4_s;
     private static bool s_routeMatLoading;
     // Bumped when a kind is removed, so a load that answers after it no longer lands.
     private static readonly Dictionary<string, int> s_gridItemGeneration = new(StringComparer.Ordinal);
@@ -46,8 +46,8 @@ public static class DrawInstancedLuaHelper
         GridItemMatDic.Clear();
         s_gridItemGeneration.Clear();
         s_routeMatLoading = false;
-        v3_s = v3_s_2 = Vector3.zero;
-        v4_s = Vector4.zero;
+        s_v3_s = s_v3_s_2 = Vector3.zero;
+        s_v4_s = Vector4.zero;
     }
 
     // ---- routes ----
@@ -79,8 +79,8 @@ public static class DrawInstancedLuaHelper
 
     public static void SetMatPB_Vec4ToTask_Route(uint id, string pbName, float x, float y, float z, float w)
     {
-        v4_s.x = x; v4_s.y = y; v4_s.z = z; v4_s.w = w;
-        Route.SetMatPB_Vec4(id, pbName, v4_s);
+        s_v4_s.x = x; s_v4_s.y = y; s_v4_s.z = z; s_v4_s.w = w;
+        Route.SetMatPB_Vec4(id, pbName, s_v4_s);
     }
 
     public static void SetAlphaEnableToTask_Route(uint id, bool isEnable) => Route.SetMatPB_Float(id, RouteAlphaEnableName, isEnable ? 1 : 0);
@@ -98,17 +98,17 @@ public static class DrawInstancedLuaHelper
     /// <summary>The strip starts at (x, 0.1, z): strips lie just above the ground.</summary>
     public static void SetPosToTask_Route(uint id, float x, float z)
     {
-        v3_s.x = x; v3_s.y = 0.1f; v3_s.z = z;
-        Route.SetPos(id, v3_s);
+        s_v3_s.x = x; s_v3_s.y = 0.1f; s_v3_s.z = z;
+        Route.SetPos(id, s_v3_s);
     }
 
     /// <summary>Lays the strip flat, heading <paramref name="angle"/> degrees about the vertical, s long and 0.4 wide.</summary>
     public static void SetRotAndScaleToTask_Route(uint id, float angle, float s)
     {
         var task = Route;
-        v3_s.x = 90; v3_s.y = angle; v3_s.z = 0;
-        v3_s_2.x = s; v3_s_2.y = Route_Scale; v3_s_2.z = Route_Scale;
-        task.SetRotAndScale(id, v3_s, v3_s_2);
+        s_v3_s.x = 90; s_v3_s.y = angle; s_v3_s.z = 0;
+        s_v3_s_2.x = s; s_v3_s_2.y = Route_Scale; s_v3_s_2.z = Route_Scale;
+        task.SetRotAndScale(id, s_v3_s, s_v3_s_2);
         task.SetMatPB_Float(id, RouteUVScaleName, s / Route_Scale);
     }
 
@@ -116,8 +116,8 @@ public static class DrawInstancedLuaHelper
     public static void SetScaleToTask_Route(uint id, float s)
     {
         var task = Route;
-        v3_s_2.x = s; v3_s_2.y = Route_Scale; v3_s_2.z = Route_Scale;
-        task.SetScale(id, v3_s_2);
+        s_v3_s_2.x = s; s_v3_s_2.y = Route_Scale; s_v3_s_2.z = Route_Scale;
+        task.SetScale(id, s_v3_s_2);
         task.SetMatPB_Float(id, RouteUVScaleName, s / Route_Scale);
     }
 
@@ -168,9 +168,9 @@ public static class DrawInstancedLuaHelper
     public static uint AddRenderToTask_GridItem(int taskIndex, float pos_x, float pos_y, float pos_z)
     {
         var task = GridItemTasks[taskIndex];
-        v3_s.x = pos_x; v3_s.y = pos_y; v3_s.z = pos_z;
-        v3_s_2.x = 45; v3_s_2.y = 45; v3_s_2.z = 0;
-        return task.Add(v3_s, v3_s_2, Vector3.one);
+        s_v3_s.x = pos_x; s_v3_s.y = pos_y; s_v3_s.z = pos_z;
+        s_v3_s_2.x = 45; s_v3_s_2.y = 45; s_v3_s_2.z = 0;
+        return task.Add(s_v3_s, s_v3_s_2, Vector3.one);
     }
 
     public static void RemoveRenderFromTask_GridItem(int taskIndex, uint id) => GridItemTasks[taskIndex].Remove(id);
@@ -184,22 +184,22 @@ public static class DrawInstancedLuaHelper
 
     public static void SetPosToTask_GridItem(int taskIndex, uint id, float x, float y, float z)
     {
-        v3_s.x = x; v3_s.y = y; v3_s.z = z;
-        GridItemTasks[taskIndex].SetPos(id, v3_s);
+        s_v3_s.x = x; s_v3_s.y = y; s_v3_s.z = z;
+        GridItemTasks[taskIndex].SetPos(id, s_v3_s);
     }
 
     public static void SetRotAndScaleToTask_GridItem(int taskIndex, uint id, float x, float y, float z, float scale_x, float scale_y, float scale_z)
     {
-        v3_s.x = x; v3_s.y = y; v3_s.z = z;
-        v3_s_2.x = scale_x; v3_s_2.y = scale_y; v3_s_2.z = scale_z;
-        GridItemTasks[taskIndex].SetRotAndScale(id, v3_s, v3_s_2);
+        s_v3_s.x = x; s_v3_s.y = y; s_v3_s.z = z;
+        s_v3_s_2.x = scale_x; s_v3_s_2.y = scale_y; s_v3_s_2.z = scale_z;
+        GridItemTasks[taskIndex].SetRotAndScale(id, s_v3_s, s_v3_s_2);
     }
 
     /// <summary>A new scale; the item's tilt and position are kept.</summary>
     public static void SetScaleToTask_GridItem(int taskIndex, uint id, float x, float y, float z)
     {
-        v3_s_2.x = x; v3_s_2.y = y; v3_s_2.z = z;
-        GridItemTasks[taskIndex].SetScale(id, v3_s_2);
+        s_v3_s_2.x = x; s_v3_s_2.y = y; s_v3_s_2.z = z;
+        GridItemTasks[taskIndex].SetScale(id, s_v3_s_2);
     }
 
     // ---- meshes and materials ----

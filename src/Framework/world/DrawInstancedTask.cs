@@ -13,7 +13,7 @@ public sealed class DrawInstancedTask
     /// <summary>The capacity of every list of every task: the most one instanced draw takes.</summary>
     public static int maxCount_s = Graphics.MaxInstancesPerDraw;
 
-    private static readonly Vector4 DefaultVector = new(1, 1, 1, 1);
+    private static readonly Vector4 s_defaultVector = new(1, 1, 1, 1);
 
     public Mesh? m_Mesh;
     public Material? m_Material;
@@ -53,7 +53,7 @@ public sealed class DrawInstancedTask
         m_Mesh = mesh;
         SetMaterial(material);
         Rebuild(m_MatPropertyBlock_Float, MatPB_Float, 0f);
-        Rebuild(m_MatPropertyBlock_Vec4, MatPB_Vec4, DefaultVector);
+        Rebuild(m_MatPropertyBlock_Vec4, MatPB_Vec4, s_defaultVector);
         // Dropped names must not linger in the block; everything is uploaded again.
         m_MatPB.Clear();
         m_IsChangeMatPB_Float = m_MatPropertyBlock_Float.Count > 0;
@@ -111,7 +111,7 @@ public sealed class DrawInstancedTask
         // The matrix list refuses a full task before anything changes.
         uint id = m_Matrix4x4s.Add(m);
         foreach (var a in m_MatPropertyBlock_Float.Values) a[index] = 0f;
-        foreach (var a in m_MatPropertyBlock_Vec4.Values) a[index] = DefaultVector;
+        foreach (var a in m_MatPropertyBlock_Vec4.Values) a[index] = s_defaultVector;
         MarkPropertiesMoved();
         return id;
     }

@@ -9,7 +9,7 @@ namespace Vantor;
 /// </summary>
 public sealed class EffectLevelComponent : ScriptBehaviour
 {
-    private bool m_IsAutoFXLevel = true;
+    private bool m_isAutoFXLevel = true;
     public FXLevel EffectMode = FXLevel.High;
     public List<SceneObject> HighLevelFX = new();
     public List<SceneObject> MiddleLevelFX = new();
@@ -20,8 +20,8 @@ public sealed class EffectLevelComponent : ScriptBehaviour
 
     public bool IsAutoFXLevel
     {
-        get => m_IsAutoFXLevel;
-        set { m_IsAutoFXLevel = value; SwitchFXFunc(); }
+        get => m_isAutoFXLevel;
+        set { m_isAutoFXLevel = value; SwitchFXFunc(); }
     }
 
     /// <summary>True while the once-a-second check is scheduled.</summary>
@@ -45,7 +45,7 @@ public sealed class EffectLevelComponent : ScriptBehaviour
     public void SetFXLevel(FXLevel level)
     {
         EffectMode = level;
-        m_IsAutoFXLevel = false;
+        m_isAutoFXLevel = false;
         Apply();
     }
 
@@ -54,7 +54,7 @@ public sealed class EffectLevelComponent : ScriptBehaviour
     {
         if (!SceneObject.ActiveSelf) { Cancel(); return; }
         // No boot object, or no frame rate measured yet (0 at start-up): the level stays.
-        if (m_IsAutoFXLevel && FrameRate() is int fps && fps > 0)
+        if (m_isAutoFXLevel && FrameRate() is int fps && fps > 0)
         {
             EffectMode = fps > 45 ? FXLevel.High : fps <= 30 ? FXLevel.Low : FXLevel.Middle;
         }

@@ -17,21 +17,21 @@ public sealed class HUDFollowTarget : ScriptBehaviour
 
     public Vector3 offset;
     private bool m_is3D22D;
-    private Transform? m_Target;
-    private Transform? m_CacheTran;
-    private Vector3 m_CacheTargetPos, m_CacheCameraPos;
-    private Camera? m_Camera;
+    private Transform? m_target;
+    private Transform? m_cacheTran;
+    private Vector3 m_cacheTargetPos, m_cacheCameraPos;
+    private Camera? m_camera;
     private Transform? m_transCamera;
     private Canvas? m_canvas;
-    private bool m_IsLoopFollow;
+    private bool m_isLoopFollow;
     private float m_cameraFOV;
 
     /// <summary>Placements made (for diagnostics and tests).</summary>
     internal int Placements { get; private set; }
 
-    public bool IsLoopFollow => m_IsLoopFollow && m_Target != null;
+    public bool IsLoopFollow => m_isLoopFollow && m_target != null;
 
-    protected override void Awake() => m_CacheTran = Transform;
+    protected override void Awake() => m_cacheTran = Transform;
 
     /// <summary>Follows the target projected onto the canvas through the camera.</summary>
     public void SetFollowInfo(Canvas canvas, Transform target, bool isLoopFollow, Camera camera)
@@ -45,63 +45,63 @@ public sealed class HUDFollowTarget : ScriptBehaviour
     public void SetSampleFollowInfo(Transform target, bool isLoopFollow, Camera camera)
     {
         SetUp(target, camera, projected: false);
-        if (target != null) m_CacheTran!.SetAsLastSibling();
-        Begin(target, isLoopFollow);
+        if (target != null) m_cacheTran!.SetAsLastSibling();
+        Begin(target!, isLoopFollow);
     }
 
     private void SetUp(Transform target, Camera camera, bool projected)
     {
-        m_Camera = camera;
+        m_camera = camera;
         m_transCamera = camera != null ? camera.Transform : null;
         m_is3D22D = projected;
-        m_Target = target;
-        m_CacheTran ??= Transform;
-        m_CacheTran.SetAsLastSibling();
+        m_target = target;
+        m_cacheTran ??= Transform;
+        m_cacheTran.SetAsLastSibling();
     }
 
     private void Begin(Transform target, bool isLoopFollow)
     {
         if (target == null) { StopFollow(); return; }
-        m_IsLoopFollow = isLoopFollow;
-        m_CacheTargetPos = target.Position;
+        m_isLoopFollow = isLoopFollow;
+        m_cacheTargetPos = target.Position;
         Place();
     }
 
     /// <summary>Ends following: the element is parked out of sight and drawn first.</summary>
     public void StopFollow()
     {
-        m_Target = null;
-        m_IsLoopFollow = false;
-        m_CacheTran ??= Transform;
-        m_CacheTran.LocalPosition = ParkedPosition;
-        m_CacheTran.SetAsFirstSibling();
+        m_target = null;
+        m_isLoopFollow = false;
+        m_cacheTran ??= Transform;
+        m_cacheTran.LocalPosition = ParkedPosition;
+        m_cacheTran.SetAsFirstSibling();
     }
 
-    public void SetLoopFollow(bool isLoop) => m_IsLoopFollow = isLoop;
+    public void SetLoopFollow(bool isLoop) => m_isLoopFollow = isLoop;
 
     protected override void LateUpdate()
     {
         if (!IsLoopFollow) return;
         var cam = CurrentCamera();
         if (cam == null) { StopFollow(); return; }
-        var targetPos = m_Target!.Position;
+        var targetPos = m_target!.Position;
         var camPos = cam.Transform.Position;
-        if ((targetPos - m_CacheTargetPos).sqrMagnitude < SameSquared && (camPos - m_CacheCameraPos).sqrMagnitude < SameSquared
+        if ((targetPos - m_cacheTargetPos).sqrMagnitude < SameSquared && (camPos - m_cacheCameraPos).sqrMagnitude < SameSquared
             && cam.FieldOfView == m_cameraFOV) return;
-        m_CacheTargetPos = targetPos;
+        m_cacheTargetPos = targetPos;
         Place();
     }
 
-    private Camera? CurrentCamera() => m_Camera != null ? m_Camera : Camera.Main;
+    private Camera? CurrentCamera() => m_camera != null ? m_camera : Camera.Main;
 
     private void Place()
     {
         var cam = CurrentCamera();
         if (cam == null) { StopFollow(); return; }
-        m_CacheCameraPos = cam.Transform.Position;
+        m_cacheCameraPos = cam.Transform.Position;
         m_cameraFOV = cam.FieldOfView;
         Placements++;
-        var p = m_CacheTargetPos + offset;
+        var p = m_cacheTargetPos + offset;
         if (m_is3D22D)
         {
             if (m_canvas == null)
@@ -111,19 +111,19 @@ public sealed class HUDFollowTarget : ScriptBehaviour
             }
             var screen = cam.WorldToScreenPoint(p);
             // Behind the camera the projection is mirrored: nothing there is on the screen.
-            if (screen.z <= 1e-5f) { m_CacheTran!.LocalPosition = ParkedPosition; return; }
+            if (screen.z <= 1e-5f) { m_cacheTran!.LocalPosition = ParkedPosition; return; }
             Vector2 local = new(screen.x, screen.y);
             if (m_canvas != null)
             {
                 var canvasCam = m_canvas.RenderMode == RenderMode.ScreenSpaceOverlay ? null : m_canvas.WorldCamera;
                 RectTransformUtility.ScreenPointToLocalPointInRectangle((RectTransform)m_canvas.Transform, local, canvasCam, out local);
             }
-            m_CacheTran!.LocalPosition = new Vector3(local.x, local.y, 0);
+            m_cacheTran!.LocalPosition = new Vector3(local.x, local.y, 0);
         }
         else
         {
-            m_CacheTran!.Position = p;
-            m_CacheTran.Forward = (m_transCamera ?? cam.Transform).Forward;
+            m_cacheTran!.Position = p;
+            m_cacheTran.Forward = (m_transCamera ?? cam.Transform).Forward;
         }
     }
 }

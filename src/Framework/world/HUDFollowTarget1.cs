@@ -14,32 +14,32 @@ public sealed class HUDFollowTarget1 : ScriptBehaviour
 
     public Vector2 Offset;
     public Vector3 TargetOffset;
-    private Transform? m_Target;
-    private RectTransform? m_CacheTran;
-    private Vector3 m_CacheTargetPos;
-    private Camera? m_TargetCamera;
-    private float m_RenderTextureWidth, m_RenderTextureHeight;
-    private bool m_IsLoopFollow;
+    private Transform? m_target;
+    private RectTransform? m_cacheTran;
+    private Vector3 m_cacheTargetPos;
+    private Camera? m_targetCamera;
+    private float m_renderTextureWidth, m_renderTextureHeight;
+    private bool m_isLoopFollow;
     private bool m_isDetect;
     private float m_moveTime;
     private Vector3 m_destPos, m_prePos;
     private Action? m_arriveDestCallBack;
 
-    public bool IsLoopFollow => m_IsLoopFollow && m_Target != null;
+    public bool IsLoopFollow => m_isLoopFollow && m_target != null;
 
-    protected override void Awake() => m_CacheTran = Transform as RectTransform;
+    protected override void Awake() => m_cacheTran = Transform as RectTransform;
 
     public void SetFollowInfo(Camera targetCamera, Transform target, float RenderTextureWidth, float RenderTextureHeight, bool isLoopFollow)
     {
-        m_TargetCamera = targetCamera;
-        m_Target = target;
-        m_CacheTran ??= Transform as RectTransform;
+        m_targetCamera = targetCamera;
+        m_target = target;
+        m_cacheTran ??= Transform as RectTransform;
         if (target == null) { StopFollow(); return; }
-        m_RenderTextureWidth = RenderTextureWidth;
-        m_RenderTextureHeight = RenderTextureHeight;
-        m_CacheTargetPos = target.Position;
-        Place(m_CacheTargetPos);
-        m_IsLoopFollow = isLoopFollow;
+        m_renderTextureWidth = RenderTextureWidth;
+        m_renderTextureHeight = RenderTextureHeight;
+        m_cacheTargetPos = target.Position;
+        Place(m_cacheTargetPos);
+        m_isLoopFollow = isLoopFollow;
     }
 
     public void SetOffset(int x, int y) => Offset = new Vector2(x, y);
@@ -58,17 +58,17 @@ public sealed class HUDFollowTarget1 : ScriptBehaviour
     /// <summary>Places the marker for the target's current position now.</summary>
     public void ResetPos()
     {
-        if (m_Target == null) return;
-        m_CacheTargetPos = m_Target.Position;
-        Place(m_CacheTargetPos);
+        if (m_target == null) return;
+        m_cacheTargetPos = m_target.Position;
+        Place(m_cacheTargetPos);
     }
 
-    public void SetLoopFollow(bool isLoop) => m_IsLoopFollow = isLoop;
+    public void SetLoopFollow(bool isLoop) => m_isLoopFollow = isLoop;
 
     public void StopFollow()
     {
-        m_Target = null;
-        m_IsLoopFollow = false;
+        m_target = null;
+        m_isLoopFollow = false;
         Transform.LocalPosition = HUDFollowTarget.ParkedPosition;
         Transform.SetAsFirstSibling();
     }
@@ -76,12 +76,12 @@ public sealed class HUDFollowTarget1 : ScriptBehaviour
     protected override void LateUpdate()
     {
         if (!IsLoopFollow) return;
-        var pos = m_Target!.Position;
-        if ((pos - m_CacheTargetPos).sqrMagnitude >= 1e-10f)
+        var pos = m_target!.Position;
+        if ((pos - m_cacheTargetPos).sqrMagnitude >= 1e-10f)
         {
             Place(pos);
             if (!IsLoopFollow) return;
-            m_CacheTargetPos = pos;
+            m_cacheTargetPos = pos;
         }
         if (!m_isDetect || m_arriveDestCallBack == null) return;
         m_moveTime += Time.DeltaTime;
@@ -95,11 +95,11 @@ public sealed class HUDFollowTarget1 : ScriptBehaviour
 
     private void Place(Vector3 target)
     {
-        var cam = m_TargetCamera;
+        var cam = m_targetCamera;
         if (cam == null) { StopFollow(); return; }
         var v = cam.WorldToViewportPoint(target + TargetOffset);
         // Behind the camera the viewport point is mirrored: park the marker instead.
         if (v.z <= 1e-5f) { Transform.LocalPosition = HUDFollowTarget.ParkedPosition; return; }
-        Transform.LocalPosition = new Vector3(Offset.x + v.x * m_RenderTextureWidth, Offset.y + v.y * m_RenderTextureHeight, 0);
+        Transform.LocalPosition = new Vector3(Offset.x + v.x * m_renderTextureWidth, Offset.y + v.y * m_renderTextureHeight, 0);
     }
 }

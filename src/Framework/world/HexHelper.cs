@@ -126,12 +126,12 @@ public sealed class RuinsBuildMap : Behaviour
     public TextureBuffer<BufferInfo>? TextureBuffer;
     public Material? Material;
 
-    private static readonly int PropId = ShaderGlobals.PropertyToID(TestIslandManageHex.PropertyName);
+    private static readonly int s_propId = ShaderGlobals.PropertyToID(TestIslandManageHex.PropertyName);
 
     protected override void Update()
     {
         var buffer = TextureBuffer;
         if (buffer == null || !buffer.IsValid || !buffer.IsPixelDirty()) return;
-        buffer.Submit(PropId, Material);
+        buffer.Submit(s_propId, Material);
     }
 }

@@ -21,9 +21,9 @@ public sealed class RenderHex : Behaviour
     public List<Sprite> sprites = new();
     public MeshFilter? _mapFilter;
 
-    private readonly List<Vector3> _mapVertices = new();
-    private readonly List<int> _mapTriangles = new();
-    private readonly List<Color> _mapColors = new();
+    private readonly List<Vector3> m_mapVertices = new();
+    private readonly List<int> m_mapTriangles = new();
+    private readonly List<Color> m_mapColors = new();
     public int[] datas = Array.Empty<int>();
     private readonly Dictionary<int, VexelText> m_labels = new();
     private readonly Dictionary<int, SpriteRenderer> m_placed = new();
@@ -36,30 +36,30 @@ public sealed class RenderHex : Behaviour
         m_subscribed = true;
         var mesh = new Mesh();
         if (_mapFilter != null) _mapFilter.SharedMesh = mesh;
-        _mapVertices.Clear();
-        _mapTriangles.Clear();
-        _mapColors.Clear();
+        m_mapVertices.Clear();
+        m_mapTriangles.Clear();
+        m_mapColors.Clear();
         for (int col = -rate; col <= rate; col++)
             for (int row = -rate; row <= rate; row++)
             {
                 var c = HexHelper.evenq_offset_to_pixel(size, col, row);
-                int centre = _mapVertices.Count;
-                _mapVertices.Add(new Vector3(c.x, c.y, 0));
+                int centre = m_mapVertices.Count;
+                m_mapVertices.Add(new Vector3(c.x, c.y, 0));
                 for (int i = 0; i < 6; i++)
                 {
                     var p = HexHelper.GetFlatHexCorner(c, size, i);
-                    _mapVertices.Add(new Vector3(p.x, p.y, 0));
+                    m_mapVertices.Add(new Vector3(p.x, p.y, 0));
                 }
                 for (int i = 0; i < 6; i++)
                 {
-                    _mapTriangles.Add(centre);
-                    _mapTriangles.Add(centre + 1 + (i + 1) % 6);
-                    _mapTriangles.Add(centre + 1 + i);
+                    m_mapTriangles.Add(centre);
+                    m_mapTriangles.Add(centre + 1 + (i + 1) % 6);
+                    m_mapTriangles.Add(centre + 1 + i);
                 }
                 AddLabel(HexHelper.colrow2CellId(rate, col, row), col, row, c);
             }
-        mesh.Positions.AddRange(_mapVertices);
-        mesh.Indices.AddRange(_mapTriangles);
+        mesh.Positions.AddRange(m_mapVertices);
+        mesh.Indices.AddRange(m_mapTriangles);
         mesh.RecalculateBounds();
         int n = 2 * rate + 1;
         datas = new int[n * n + 1];

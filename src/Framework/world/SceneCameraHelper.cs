@@ -22,15 +22,15 @@ public sealed class SceneCameraHelper : ScriptBehaviour
     /// </summary>
     public Vector2 MaxPos = new(-320, -2240);
     public float initX = -1000;
-    private Vector2 oldPos;
-    private Vector3 cameraPos;
-    private float data;
-    private Vector3 lookAtPos, lookAtPosFrom;
-    private float lookAtTime;
-    private Vector3 tempPos;
+    private Vector2 m_oldPos;
+    private Vector3 m_cameraPos;
+    private float m_data;
+    private Vector3 m_lookAtPos, m_lookAtPosFrom;
+    private float m_lookAtTime;
+    private Vector3 m_tempPos;
     public Vector3 OldRectAnchoredPosition;
     public bool DragState;
-    private Action? _lookAtCallBack;
+    private Action? m_lookAtCallBack;
     private bool m_started;
 
     protected override void Start() => Prepare();
@@ -42,13 +42,13 @@ public sealed class SceneCameraHelper : ScriptBehaviour
         rect ??= Transform as RectTransform;
         float range = config.y - config.x;
         // Equal ends of the anchored range would divide by zero: the camera then stays at config.w.
-        data = range != 0f ? (config.w - config.z) / range : 0f;
+        m_data = range != 0f ? (config.w - config.z) / range : 0f;
     }
 
     public void SetSceneCamera(Transform camera)
     {
         sceneCamera = camera;
-        cameraPos = camera != null ? camera.LocalPosition : Vector3.zero;
+        m_cameraPos = camera != null ? camera.LocalPosition : Vector3.zero;
     }
 
     public void SetScrollRect(ScrollRect scrollRect) => scroll = scrollRect;
@@ -75,25 +75,25 @@ public sealed class SceneCameraHelper : ScriptBehaviour
     {
         if (y == BackHeight)
         {
-            if (lookAtPos == Vector3.zero)
+            if (m_lookAtPos == Vector3.zero)
             {
                 // No look-at slide to come back from: nothing moves, and the caller is not left waiting.
-                lookAtPosFrom = Vector3.zero;
-                _lookAtCallBack = null;
-                lookAtTime = 0;
+                m_lookAtPosFrom = Vector3.zero;
+                m_lookAtCallBack = null;
+                m_lookAtTime = 0;
                 callback?.Invoke();
                 return;
             }
-            lookAtPosFrom = lookAtPos;
-            lookAtPos = Vector3.zero;
+            m_lookAtPosFrom = m_lookAtPos;
+            m_lookAtPos = Vector3.zero;
         }
         else
         {
-            lookAtPos = new Vector3(0, y, 10);
-            lookAtPosFrom = Vector3.zero;
+            m_lookAtPos = new Vector3(0, y, 10);
+            m_lookAtPosFrom = Vector3.zero;
         }
-        _lookAtCallBack = callback;
-        lookAtTime = 0;
+        m_lookAtCallBack = callback;
+        m_lookAtTime = 0;
     }
 
     protected override void Update() => Step();
@@ -103,29 +103,29 @@ public sealed class SceneCameraHelper : ScriptBehaviour
         if (rect == null || sceneCamera == null) return;
         Prepare();
         float ax = rect.AnchoredPosition.x;
-        oldPos = rect.AnchoredPosition;
-        float x = config.w + (ax - config.y) * data;
-        float y = cameraPos.y, z = cameraPos.z;
-        if (lookAtPos != Vector3.zero && lookAtPosFrom == Vector3.zero) Slide(cameraPos, lookAtPos, ref y, ref z);
-        else if (lookAtPos == Vector3.zero && lookAtPosFrom != Vector3.zero) Slide(lookAtPosFrom, cameraPos, ref y, ref z);
+        m_oldPos = rect.AnchoredPosition;
+        float x = config.w + (ax - config.y) * m_data;
+        float y = m_cameraPos.y, z = m_cameraPos.z;
+        if (m_lookAtPos != Vector3.zero && m_lookAtPosFrom == Vector3.zero) Slide(m_cameraPos, m_lookAtPos, ref y, ref z);
+        else if (m_lookAtPos == Vector3.zero && m_lookAtPosFrom != Vector3.zero) Slide(m_lookAtPosFrom, m_cameraPos, ref y, ref z);
         x = Math.Max(Math.Min(x, MaxPos.x), MaxPos.y);
-        tempPos = new Vector3(x, y, z);
-        sceneCamera.LocalPosition = tempPos;
+        m_tempPos = new Vector3(x, y, z);
+        sceneCamera.LocalPosition = m_tempPos;
     }
 
     private void Slide(Vector3 from, Vector3 to, ref float y, ref float z)
     {
-        if (lookAtTime < 1f)
+        if (m_lookAtTime < 1f)
         {
-            lookAtTime += Time.DeltaTime;
-            y = Mathf.LerpUnclamped(from.y, to.y, lookAtTime);
-            z = Mathf.LerpUnclamped(from.z, to.z, lookAtTime);
+            m_lookAtTime += Time.DeltaTime;
+            y = Mathf.LerpUnclamped(from.y, to.y, m_lookAtTime);
+            z = Mathf.LerpUnclamped(from.z, to.z, m_lookAtTime);
             return;
         }
         y = to.y;
         z = to.z;
-        var cb = _lookAtCallBack;
-        _lookAtCallBack = null;
+        var cb = m_lookAtCallBack;
+        m_lookAtCallBack = null;
         cb?.Invoke();
     }
 }

@@ -16,7 +16,9 @@ public sealed class CtrlNavMesh : ScriptBehaviour
 }
 
 /// <summary>A test walker: after 2 s, sends its agent to random points around its parent, one every <see cref="waitTime"/> seconds.</summary>
+#pragma warning disable IDE1006, CS8981 // the name templates and scripts use, kept as they spell it
 public sealed class echonavtest : ScriptBehaviour
+#pragma warning restore IDE1006, CS8981
 {
     public NavMeshAgent? agent;
     public float waitTime = 1f;

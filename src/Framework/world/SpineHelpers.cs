@@ -14,7 +14,7 @@ public class ChildSpineCtrl : ScriptBehaviour
     public string closeAnimationName = "animation";
     public string openAnimationName = "animation2";
     public string animationName = "";
-    private SkeletonAnimationState _curState = SkeletonAnimationState.Idle;
+    private SkeletonAnimationState m_curState = SkeletonAnimationState.Idle;
     public SkeletonAnimationState animationState;
     public Color color = Color.white;
     public SkeletonGraphic? skeletonGraphic;
@@ -23,8 +23,8 @@ public class ChildSpineCtrl : ScriptBehaviour
     {
         if (skeletonGraphic == null) return;
         skeletonGraphic.Color = color;
-        if (animationState == _curState) return;
-        _curState = animationState;
+        if (animationState == m_curState) return;
+        m_curState = animationState;
         if (animationState == SkeletonAnimationState.Open) animationName = openAnimationName;
         else if (animationState == SkeletonAnimationState.Close) animationName = closeAnimationName;
         if (!string.IsNullOrEmpty(animationName)) skeletonGraphic.PlaySpecifySpineAnimation(animationName, false, true);

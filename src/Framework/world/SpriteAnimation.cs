@@ -71,18 +71,18 @@ public class SoldierFrameTest : ScriptBehaviour
     public int startFrame, endFrame;
     /// <summary>The index bound (0: the number of frames).</summary>
     public int _frameMax;
-    private int _frameIndex, _count;
-    private Image? _image;
-    private bool _looked;
+    private int m_frameIndex, m_count;
+    private Image? m_image;
+    private bool m_looked;
 
     protected override void Update()
     {
         if (_frames.Length == 0 || isPause) return;
-        if (++_count % 8 != 0) return;
-        if (!_looked) { _image = GetComponentInChildren<Image>(); _looked = true; }
+        if (++m_count % 8 != 0) return;
+        if (!m_looked) { m_image = GetComponentInChildren<Image>(); m_looked = true; }
         int max = _frameMax > 0 ? Math.Min(_frameMax, _frames.Length) : _frames.Length;
-        if (_frameIndex >= max) _frameIndex = max - 1;
-        if (_image != null) _image.Sprite = _frames[_frameIndex];
-        if (++_frameIndex >= max) _frameIndex = isLoop ? 0 : max - 1;
+        if (m_frameIndex >= max) m_frameIndex = max - 1;
+        if (m_image != null) m_image.Sprite = _frames[m_frameIndex];
+        if (++m_frameIndex >= max) m_frameIndex = isLoop ? 0 : max - 1;
     }
 }

@@ -9,7 +9,9 @@ namespace Vantor;
 /// </summary>
 public class SpriteAnimationCtr : ScriptBehaviour
 {
+#pragma warning disable IDE1006 // the name templates and scripts use, kept as they spell it
     public enum eRenderType { SpriteRender = 1, UIImage = 2 }
+#pragma warning restore IDE1006
 
     public eRenderType renderType = eRenderType.SpriteRender;
     public Image? image;
@@ -19,76 +21,76 @@ public class SpriteAnimationCtr : ScriptBehaviour
     public int currentDir = 1;
     public float _fps = 5;
 
-    private RectTransform? _rect;
-    private SpriteAnimClipInfo? _curState;
-    private Sprite[]? _curFrames;
-    private string _curStateName = "";
-    private int _curFrameIndex = -1;
-    private float _perTime = -1;
-    private float _curTime;
-    private bool _isPlaying;
-    private int _loopTimes, _curLoopTimes;
-    private string? _defualtStateName;
-    private Action? _callBackFunc, _tempBackFunc;
-    private bool _completeWithStop;
-    private int _plays;
+    private RectTransform? m_rect;
+    private SpriteAnimClipInfo? m_curState;
+    private Sprite[]? m_curFrames;
+    private string m_curStateName = "";
+    private int m_curFrameIndex = -1;
+    private float m_perTime = -1;
+    private float m_curTime;
+    private bool m_isPlaying;
+    private int m_loopTimes, m_curLoopTimes;
+    private string? m_defualtStateName;
+    private Action? m_callBackFunc, m_tempBackFunc;
+    private bool m_completeWithStop;
+    private int m_plays;
 
-    public int CurrentFrameIndex => _curFrameIndex;
-    public bool IsPlaying => _isPlaying;
+    public int CurrentFrameIndex => m_curFrameIndex;
+    public bool IsPlaying => m_isPlaying;
 
     protected override void Start()
     {
         if (!string.IsNullOrEmpty(startOnState)) Play(startOnState, -1, null);
     }
 
-    private float PerTime { get { if (_perTime < 0) _perTime = 1 / _fps; return _perTime; } }
+    private float PerTime { get { if (m_perTime < 0) m_perTime = 1 / _fps; return m_perTime; } }
 
     public void Play(string stateName, int loopTimes, Action? tempBackFunc)
     {
         Stop();
-        _plays++;
-        _curStateName = stateName ?? "";
-        _loopTimes = loopTimes;
-        _tempBackFunc = tempBackFunc;
+        m_plays++;
+        m_curStateName = stateName ?? "";
+        m_loopTimes = loopTimes;
+        m_tempBackFunc = tempBackFunc;
         PrepareFrames();
-        if (_curFrames == null || _curFrames.Length == 0)
+        if (m_curFrames == null || m_curFrames.Length == 0)
         {
-            Debugger.LogWarning($"SpriteAnimationCtr '{Name}': the animation state '{_curStateName}' does not exist or has no frames");
-            _curFrames = null;
-            _tempBackFunc = null;
+            Debugger.LogWarning($"SpriteAnimationCtr '{Name}': the animation state '{m_curStateName}' does not exist or has no frames");
+            m_curFrames = null;
+            m_tempBackFunc = null;
             return;
         }
-        _curTime = 0;
-        _curFrameIndex = 0;
-        Show(_curFrames[0]);
-        _isPlaying = true;
+        m_curTime = 0;
+        m_curFrameIndex = 0;
+        Show(m_curFrames[0]);
+        m_isPlaying = true;
     }
 
     public void PlayWithStop(string stateName, int loopTimes, Action? tempBackFunc)
     {
         if (loopTimes <= 0) Debugger.LogError("不能为循环播放模式");
         Play(stateName, loopTimes, tempBackFunc);
-        _completeWithStop = true;
+        m_completeWithStop = true;
     }
 
     private void PrepareFrames()
     {
         if (data == null) return;
         foreach (var clip in data.spriteAnimInfo.spriteAnimClips)
-            if (clip.name == _curStateName) _curState = clip;
-        if (_curState == null) return;
-        if (_curState.soldierDirection.Length < currentDir)
+            if (clip.name == m_curStateName) m_curState = clip;
+        if (m_curState == null) return;
+        if (m_curState.soldierDirection.Length < currentDir)
         {
             Debugger.LogError("当前动画未找到对应朝向" + currentDir);
             return;
         }
-        var frames = _curState.soldierDirection[currentDir - 1].spriteList;
+        var frames = m_curState.soldierDirection[currentDir - 1].spriteList;
         if (frames == null || frames.Length == 0)
         {
-            Debugger.LogWarning($"SpriteAnimationCtr '{Name}': state '{_curStateName}' has no frames in direction {currentDir}");
+            Debugger.LogWarning($"SpriteAnimationCtr '{Name}': state '{m_curStateName}' has no frames in direction {currentDir}");
             return;
         }
-        _curFrames = frames;
+        m_curFrames = frames;
     }
 
     /// <summary>Turns to a direction (from 1) and takes its frames; the frame index and timing stay. 0 or less is refused.</summary>
@@ -103,35 +105,35 @@ public class SpriteAnimationCtr : ScriptBehaviour
     {
         if (renderType == eRenderType.UIImage) { if (image != null) image.Sprite = null; }
         else if (sprRender != null) sprRender.Sprite = null;
-        _curFrameIndex = -1;
-        _isPlaying = false;
-        _curLoopTimes = 0;
-        _curState = null;
-        _curFrames = null;
-        _completeWithStop = false;
-        _curStateName = "";
+        m_curFrameIndex = -1;
+        m_isPlaying = false;
+        m_curLoopTimes = 0;
+        m_curState = null;
+        m_curFrames = null;
+        m_completeWithStop = false;
+        m_curStateName = "";
     }
 
     protected override void LateUpdate()
     {
-        if (!_isPlaying || _curFrames == null) return;
-        _curTime += Time.DeltaTime;
-        if (_curTime <= PerTime) return;
-        _curTime = 0;
-        if (++_curFrameIndex < _curFrames.Length) { Show(_curFrames[_curFrameIndex]); return; }
-        _curFrameIndex = 0;
-        _curLoopTimes++;
-        if (_loopTimes <= 0 || _curLoopTimes != _loopTimes) { Show(_curFrames[0]); return; }
-        _isPlaying = false;
-        int plays = _plays;
+        if (!m_isPlaying || m_curFrames == null) return;
+        m_curTime += Time.DeltaTime;
+        if (m_curTime <= PerTime) return;
+        m_curTime = 0;
+        if (++m_curFrameIndex < m_curFrames.Length) { Show(m_curFrames[m_curFrameIndex]); return; }
+        m_curFrameIndex = 0;
+        m_curLoopTimes++;
+        if (m_loopTimes <= 0 || m_curLoopTimes != m_loopTimes) { Show(m_curFrames[0]); return; }
+        m_isPlaying = false;
+        int plays = m_plays;
         // Taken and cleared before the call, so a play the callback starts keeps its own one.
-        var once = _tempBackFunc;
-        _tempBackFunc = null;
+        var once = m_tempBackFunc;
+        m_tempBackFunc = null;
         once?.Invoke();
-        _callBackFunc?.Invoke();
+        m_callBackFunc?.Invoke();
         // A callback that started a play of its own wins over the fallback.
-        if (plays != _plays) return;
-        if (!_completeWithStop && !string.IsNullOrEmpty(_defualtStateName)) Play(_defualtStateName, -1, null);
+        if (plays != m_plays) return;
+        if (!m_completeWithStop && !string.IsNullOrEmpty(m_defualtStateName)) Play(m_defualtStateName, -1, null);
     }
 
     private void Show(Sprite s)
@@ -144,24 +146,24 @@ public class SpriteAnimationCtr : ScriptBehaviour
         if (image == null) return;
         image.Sprite = s;
         image.SetNativeSize();
-        if (_rect == null && Transform.ChildCount > 0) _rect = Transform.GetChild(0) as RectTransform;
-        if (_rect != null)
+        if (m_rect == null && Transform.ChildCount > 0) m_rect = Transform.GetChild(0) as RectTransform;
+        if (m_rect != null)
         {
-            _rect.SetPivot(s.Pivot.x, s.Pivot.y);
-            _rect.SetLocalPositionZero();
+            m_rect.SetPivot(s.Pivot.x, s.Pivot.y);
+            m_rect.SetLocalPositionZero();
         }
     }
 
-    public bool IsStateName(string stateName) => stateName == _curStateName;
+    public bool IsStateName(string stateName) => stateName == m_curStateName;
 
     public void SetFPS(float newFps)
     {
         if (!(newFps > 0)) return;
         _fps = newFps;
-        _perTime = -1;
+        m_perTime = -1;
     }
 
-    public void SetCallBackFunc(Action callBackFunc) => _callBackFunc = callBackFunc;
+    public void SetCallBackFunc(Action callBackFunc) => m_callBackFunc = callBackFunc;
 
-    public void SetDefualtState(string stateName) => _defualtStateName = stateName;
+    public void SetDefualtState(string stateName) => m_defualtStateName = stateName;
 }

@@ -54,15 +54,15 @@ public sealed class FxExportItem : ScriptBehaviour
 public sealed class UpdateMeshMaterias : ScriptBehaviour
 {
     public SkinnedMeshRenderer? mr;
-    private Material?[]? oldMats;
+    private Material?[]? m_oldMats;
 
     public void UpdateMateriasCount(int count)
     {
         if (mr == null) return;
-        oldMats ??= mr.SharedMaterials.ToArray();
+        m_oldMats ??= mr.SharedMaterials.ToArray();
         count = Math.Max(0, count);
         var mats = new Material?[count];
-        for (int i = 0; i < Math.Min(count, oldMats.Length); i++) mats[i] = oldMats[i];
+        for (int i = 0; i < Math.Min(count, m_oldMats.Length); i++) mats[i] = m_oldMats[i];
         mr.SharedMaterials = mats!;
     }
 }

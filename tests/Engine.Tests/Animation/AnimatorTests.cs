@@ -1,6 +1,6 @@
 using Vantor.Engine;
 
-namespace Vantor.Tests.Anim;
+namespace Vantor.Engine.Tests;
 
 internal sealed class EventSink : Behaviour, IAnimationEventReceiver
 {

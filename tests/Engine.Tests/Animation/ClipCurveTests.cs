@@ -1,12 +1,14 @@
 using Vantor.Engine;
 
-namespace Vantor.Tests.Anim;
+namespace Vantor.Engine.Tests;
 
 /// <summary>A behaviour with methods that clip events call by name, and a plain float member for curves.</summary>
 internal sealed class NamedEventTarget : Behaviour
 {
     public readonly List<string> Calls = new();
+#pragma warning disable CS0649 // set by the clip under test
     public float Glow;
+#pragma warning restore CS0649
     public void OnHit(string what) => Calls.Add("hit:" + what);
     public void Burst() => Calls.Add("burst");
     private void Count(int n) => Calls.Add("count:" + n);

@@ -1,6 +1,6 @@
 using Vantor.Engine;
 
-namespace Vantor.Tests.Assets;
+namespace Vantor.Engine.Tests;
 
 public class AssetTypeTests
 {

@@ -1,6 +1,6 @@
 using Vantor.Engine;
 
-namespace Vantor.Tests.Assets;
+namespace Vantor.Engine.Tests;
 
 /// <summary>One package of every asset kind, built once for the bundle tests.</summary>
 public sealed class PackageFixture

@@ -2,7 +2,7 @@ using System.IO.Compression;
 using Vantor.Engine;
 using Vantor.Tools.BundleTool;
 
-namespace Vantor.Tests.Assets;
+namespace Vantor.Engine.Tests;
 
 public class BundleToolTests
 {

@@ -4,7 +4,7 @@ using System.Text;
 using Vantor.Engine;
 using Vantor.Tools.BundleTool;
 
-namespace Vantor.Tests.Assets;
+namespace Vantor.Engine.Tests;
 
 public enum TplMode { A, B, C }
 
@@ -133,7 +133,7 @@ internal static class Fixtures
     {
       "name": "Panel", "layer": 5, "tag": "UI", "position": [10, 20, 0],
       "components": [
-        { "type": "Vantor.Tests.Assets.TplWidget", "fields": {
+        { "type": "Vantor.Engine.Tests.TplWidget", "fields": {
             "sprite": { "$asset": "common/icons.sheet#ok" },
             "material": { "$asset": "common/ui.mat" },
             "color": "#ff000080",
@@ -176,7 +176,7 @@ internal static class Fixtures
         Write(root, "common/readme.txt", "\uFEFFhello bundle");
         Write(root, "common/Main.lua.bytes", "print('main')");
         Write(root, "common/padding.asset", """
-            { "$type": "Vantor.Tests.Assets.TplPadding",
+            { "$type": "Vantor.Engine.Tests.TplPadding",
               "atlas": [ { "name": "a", "sprites": [ "x", "y" ], "padding": [1, 2, 3, 4] } ],
               "icon": { "$asset": "common/icons.sheet#ok" } }
             """);

@@ -1,6 +1,6 @@
 using Vantor.Engine;
 
-namespace Vantor.Tests.Assets;
+namespace Vantor.Engine.Tests;
 
 /// <summary>
 /// Stored members start on reflection and switch to compiled accessors after a few uses: the two
@@ -12,11 +12,15 @@ public class MemberBindingTests
 
     private sealed class Holder
     {
+#pragma warning disable CS0649 // set by the binding under test
         public int Count;
+#pragma warning restore CS0649
         public Pair Point;
         public string Label { get; set; } = "";
         public string Strict { get => ""; set => throw new ArgumentException("no strict values"); }
+#pragma warning disable CS0649 // set by the binding under test
         public long Wide;
+#pragma warning restore CS0649
     }
 
     [Fact]

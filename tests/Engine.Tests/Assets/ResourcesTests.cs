@@ -1,6 +1,6 @@
 using Vantor.Engine;
 
-namespace Vantor.Tests.Assets;
+namespace Vantor.Engine.Tests;
 
 public class ResourcesTests
 {
@@ -13,7 +13,7 @@ public class ResourcesTests
         Fixtures.Write(sa, "language/language_en.txt", "lang_loading=Loading");
         Fixtures.Write(sa, "views/icon.png", Fixtures.Png());
         Fixtures.Write(sa, "views/login.template", """
-            { "name": "Login", "children": [ { "name": "Logo", "components": [ { "type": "Vantor.Tests.Assets.TplWidget",
+            { "name": "Login", "children": [ { "name": "Logo", "components": [ { "type": "Vantor.Engine.Tests.TplWidget",
               "fields": { "sprite": { "$asset": "./icon.png" }, "icons": [ { "$asset": "views/icon.png" } ] } } ] } ] }
             """);
         var errors = new List<string>();

@@ -1,6 +1,6 @@
 using Vantor.Engine;
 
-namespace Vantor.Tests.Assets;
+namespace Vantor.Engine.Tests;
 
 public class TemplateTests : IClassFixture<PackageFixture>
 {
@@ -164,8 +164,8 @@ public class TemplateTests : IClassFixture<PackageFixture>
 
     [Theory]
     [InlineData("""{ "name": "X", "components": [ { "type": "NoSuchComponent" } ] }""", "unknown component type 'NoSuchComponent'")]
-    [InlineData("""{ "name": "X", "components": [ { "type": "Vantor.Tests.Assets.TplWidget", "fields": { "mode": "Z" } } ] }""", "mode")]
-    [InlineData("""{ "name": "X", "components": [ { "type": "Vantor.Tests.Assets.TplWidget", "fields": { "offset": "up" } } ] }""", "offset")]
+    [InlineData("""{ "name": "X", "components": [ { "type": "Vantor.Engine.Tests.TplWidget", "fields": { "mode": "Z" } } ] }""", "mode")]
+    [InlineData("""{ "name": "X", "components": [ { "type": "Vantor.Engine.Tests.TplWidget", "fields": { "offset": "up" } } ] }""", "offset")]
     [InlineData("""{ "name": "X", "children": { } }""", "'children' must be an array")]
     [InlineData("""{ "name": "X", """, "not valid JSON")]
     [InlineData("""[1, 2]""", "root must be an object")]
@@ -181,7 +181,7 @@ public class TemplateTests : IClassFixture<PackageFixture>
     {
         HeadlessDriver.Start();
         var t = ObjectTemplate.Parse("t", """
-            { "name": "X", "components": [ { "type": "Vantor.Tests.Assets.TplWidget", "fields": {
+            { "name": "X", "components": [ { "type": "Vantor.Engine.Tests.TplWidget", "fields": {
                 "sprite": { "$asset": "nowhere/x.png" }, "target": { "$object": "Nope" }, "unknownField": 1 } } ] }
             """, (p, _) => (null, $"no '{p}'"));
         Assert.Equal(3, t.Warnings.Count);
@@ -213,7 +213,7 @@ public class TemplateTests : IClassFixture<PackageFixture>
         HeadlessDriver.Start();
         const string json = """
         { "name": "Root",
-          "components": [ { "type": "Vantor.Tests.Assets.TemplateTests+AnyRef, Engine.Tests",
+          "components": [ { "type": "Vantor.Engine.Tests.TemplateTests+AnyRef, Engine.Tests",
                             "fields": { "item": { "$object": "Label", "$component": "Vantor.Engine.Text" },
                                         "items": [ { "$object": "Label" }, { "$object": "Label", "$component": "NoSuchType" } ] } } ],
           "children": [ { "name": "Label", "transform": { "type": "Vantor.Engine.RectTransform" },

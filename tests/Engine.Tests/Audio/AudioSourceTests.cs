@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using Vantor.Engine;
 
-namespace Vantor.Tests.Audio;
+namespace Vantor.Engine.Tests;
 
 public class AudioSourceTests
 {

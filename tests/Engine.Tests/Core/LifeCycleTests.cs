@@ -1,7 +1,7 @@
 using System.Collections;
 using Vantor.Engine;
 
-namespace Vantor.Tests.Core;
+namespace Vantor.Engine.Tests;
 
 /// <summary>Records every life-cycle call, with the frame it came in.</summary>
 internal class Probe : Behaviour

@@ -1,6 +1,6 @@
 using Vantor.Engine;
 
-namespace Vantor.Tests.Core;
+namespace Vantor.Engine.Tests;
 
 public class PreferencesTests
 {

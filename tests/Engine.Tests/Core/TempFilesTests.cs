@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
 using Vantor.Engine;
 
-namespace Vantor.Tests.Core;
+namespace Vantor.Engine.Tests;
 
 public class TempFilesTests
 {

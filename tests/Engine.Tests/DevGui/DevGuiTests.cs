@@ -1,6 +1,6 @@
 using Vantor.Engine;
 
-namespace Vantor.Tests.Gui;
+namespace Vantor.Engine.Tests;
 
 internal sealed class GuiProbe : Behaviour
 {

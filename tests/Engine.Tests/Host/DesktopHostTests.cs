@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Vantor.Engine;
 
-namespace Vantor.Tests.Host;
+namespace Vantor.Engine.Tests;
 
 public class DesktopHostTests
 {

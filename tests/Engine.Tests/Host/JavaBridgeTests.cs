@@ -1,13 +1,15 @@
 using Vantor.Engine;
 
-namespace Vantor.Tests.Host;
+namespace Vantor.Engine.Tests;
 
 /// <summary>Takes host messages and notes them with the thread and frame they came in.</summary>
 internal sealed class MessageProbe : Component, IHostMessageReceiver
 {
     public readonly List<string> Got = new();
     public int Thread = -1;
+#pragma warning disable CS0649 // reached through the bridge by name
     public Action<string?>? OnBoom;
+#pragma warning restore CS0649
 
     public bool OnHostMessage(string method, string? text)
     {

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Text;
 using Vantor.Engine;
 
-namespace Vantor.Tests.Http;
+namespace Vantor.Engine.Tests;
 
 /// <summary>A streaming handler that records every call and checks it came on the main thread.</summary>
 internal sealed class RecordingHandler : DownloadHandler

@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Vantor.Tests.Http;
+namespace Vantor.Engine.Tests;
 
 /// <summary>A request as the loopback server read it.</summary>
 internal sealed record SeenRequest(string Method, string Path, Dictionary<string, string> Headers, byte[] Body);

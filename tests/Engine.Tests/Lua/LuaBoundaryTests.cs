@@ -1,7 +1,7 @@
 using Vantor.Engine;
 using Vantor.Engine.Lua;
 
-namespace Vantor.Tests.Lua;
+namespace Vantor.Engine.Tests;
 
 public class LuaBoundaryTests
 {

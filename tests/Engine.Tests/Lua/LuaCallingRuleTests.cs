@@ -1,6 +1,6 @@
 using Vantor.Engine.Lua;
 
-namespace Vantor.Tests.Lua;
+namespace Vantor.Engine.Tests;
 
 public class LuaCallingRuleTests
 {

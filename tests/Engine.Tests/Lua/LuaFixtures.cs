@@ -1,7 +1,7 @@
 using Vantor.Engine;
 using Vantor.Engine.Lua;
 
-namespace Vantor.Tests.Lua;
+namespace Vantor.Engine.Tests;
 
 public enum Mode { Off = 0, On = 1, Auto = 2 }
 public enum Other { A = 1 }

@@ -1,7 +1,7 @@
 using Vantor.Engine.Lua;
 using Xunit;
 
-namespace Vantor.Tests.Lua;
+namespace Vantor.Engine.Tests;
 
 public class Shape
 {

@@ -3,7 +3,7 @@ using Vantor.Engine;
 using Vantor.Engine.Lua;
 using Xunit;
 
-namespace Vantor.Tests.Lua;
+namespace Vantor.Engine.Tests;
 
 /// <summary>The types the binding layer publishes for itself in every new machine.</summary>
 public class LuaOwnTypeTests
@@ -82,7 +82,7 @@ public class LuaOwnTypeTests
         { "return R.GetMethod(R.FindType('Test.Dog'), 'Nope')", null },
         // only published types can be found
         { "return R.FindType('System.IO.File')", null },
-        { "return R.FindType('Vantor.Tests.Lua.Dog') == R.FindType('Test.Dog')", true },
+        { "return R.FindType('Vantor.Engine.Tests.Dog') == R.FindType('Test.Dog')", true },
     };
 
     [Theory]

@@ -1,7 +1,7 @@
 using Vantor.Engine;
 using Xunit;
 
-namespace Vantor.Tests.Physics;
+namespace Vantor.Engine.Tests;
 
 internal sealed class TriggerLog : Behaviour, ITriggerHandler, ITriggerHandler2D
 {

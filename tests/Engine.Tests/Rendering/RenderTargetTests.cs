@@ -1,6 +1,6 @@
 using Vantor.Engine;
 
-namespace Vantor.Tests.Rendering;
+namespace Vantor.Engine.Tests;
 
 /// <summary>Render textures, the temporary pool, cameras with targets and their callbacks, copies and command lists (headless).</summary>
 public class RenderTargetTests : IDisposable

@@ -1,6 +1,6 @@
 using Vantor.Engine;
 
-namespace Vantor.Tests.Rendering;
+namespace Vantor.Engine.Tests;
 
 public class SceneRendererTests
 {

@@ -1,8 +1,7 @@
 using Vantor.Engine;
-using Vantor.Tests.Assets;
-using static Vantor.Tests.UI.UiFixture;
+using static Vantor.Engine.Tests.UiFixture;
 
-namespace Vantor.Tests.Skel;
+namespace Vantor.Engine.Tests;
 
 /// <summary>Skeletons given to renderers by bundles: a skeleton data asset named by templates.</summary>
 public sealed class SkeletonDataAssetTests : IDisposable

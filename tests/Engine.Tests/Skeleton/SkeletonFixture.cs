@@ -1,6 +1,6 @@
 using Vantor.Engine;
 
-namespace Vantor.Tests.Skel;
+namespace Vantor.Engine.Tests;
 
 /// <summary>A small skeleton made in code: an atlas of solid regions and a two-bone arm with a few clips.</summary>
 internal static class SkeletonFixture

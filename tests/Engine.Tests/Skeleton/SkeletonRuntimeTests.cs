@@ -1,6 +1,6 @@
 using Vantor.Engine;
 
-namespace Vantor.Tests.Skel;
+namespace Vantor.Engine.Tests;
 
 public class SkeletonRuntimeTests
 {

@@ -1,7 +1,7 @@
 using Vantor.Engine;
 using Xunit;
 
-namespace Vantor.Tests.Touch;
+namespace Vantor.Engine.Tests;
 
 public class GestureTests
 {

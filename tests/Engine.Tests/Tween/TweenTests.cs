@@ -1,6 +1,6 @@
 using Vantor.Engine;
 
-namespace Vantor.Tests.TweenLib;
+namespace Vantor.Engine.Tests;
 
 public class TweenTests
 {

@@ -1,7 +1,7 @@
 using Vantor.Engine;
-using static Vantor.Tests.UI.UiFixture;
+using static Vantor.Engine.Tests.UiFixture;
 
-namespace Vantor.Tests.UI;
+namespace Vantor.Engine.Tests;
 
 /// <summary>Writes every pointer event it receives into a shared log as "name:event".</summary>
 internal sealed class Recorder : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler,

@@ -1,7 +1,7 @@
 using Vantor.Engine;
-using static Vantor.Tests.UI.UiFixture;
+using static Vantor.Engine.Tests.UiFixture;
 
-namespace Vantor.Tests.UI;
+namespace Vantor.Engine.Tests;
 
 public class LayoutTests
 {

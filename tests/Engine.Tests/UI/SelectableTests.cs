@@ -1,7 +1,7 @@
 using Vantor.Engine;
-using static Vantor.Tests.UI.UiFixture;
+using static Vantor.Engine.Tests.UiFixture;
 
-namespace Vantor.Tests.UI;
+namespace Vantor.Engine.Tests;
 
 /// <summary>Receives calls from stored event listeners.</summary>
 public sealed class ListenerProbe : Behaviour
@@ -238,7 +238,7 @@ public class SelectableTests
         {
           "name": "Button", "transform": { "type": "Vantor.Engine.RectTransform" },
           "components": [
-            { "type": "Vantor.Tests.UI.ListenerProbe" },
+            { "type": "Vantor.Engine.Tests.ListenerProbe" },
             { "type": "Vantor.Engine.Button", "fields": { "onClick": { "persistentCalls": [
                 { "target": { "$object": "" }, "component": "ListenerProbe", "method": "Ping", "mode": "None" },
                 { "target": { "$object": "" }, "component": "ListenerProbe", "method": "Take", "mode": "Int", "argument": "7" },

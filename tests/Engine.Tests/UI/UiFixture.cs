@@ -1,6 +1,6 @@
 using Vantor.Engine;
 
-namespace Vantor.Tests.UI;
+namespace Vantor.Engine.Tests;
 
 /// <summary>Small builders for UI tests: a started engine with an overlay canvas, objects, sprites.</summary>
 internal static class UiFixture

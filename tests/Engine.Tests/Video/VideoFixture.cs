@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Vantor.Engine;
 
-namespace Vantor.Tests.Video;
+namespace Vantor.Engine.Tests;
 
 /// <summary>A five-frame video made with ffmpeg: 32 × 16, 10 frames a second, each frame one solid colour, with half a second of a tone.</summary>
 internal static class VideoFixture

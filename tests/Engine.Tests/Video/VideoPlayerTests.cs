@@ -1,6 +1,6 @@
 using Vantor.Engine;
 
-namespace Vantor.Tests.Video;
+namespace Vantor.Engine.Tests;
 
 public class VideoPlayerTests
 {

@@ -1,6 +1,6 @@
 using Vantor.Engine;
 
-namespace Vantor.Tests.Window;
+namespace Vantor.Engine.Tests;
 
 /// <summary>Skeletons, video and particles drawn in a real window (test.sh provides Xvfb); the screenshot's pixels are checked.</summary>
 [Trait("Category", "Window")]
@@ -82,7 +82,7 @@ public class AnimationWindowTests
         var shot = Run("video", () =>
         {
             vp = new SceneObject("video").AddComponent<VideoPlayer>();
-            vp.Url = Vantor.Tests.Video.VideoFixture.File;
+            vp.Url = VideoFixture.File;
             screen = vp.SceneObject.AddComponent<SpriteRenderer>();
             vp.PrepareCompleted += p =>
             {

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Vantor.Tests.Window;
+namespace Vantor.Engine.Tests;
 
 /// <summary>Runs the real client in a window; needs a display (test.sh provides Xvfb).</summary>
 [Trait("Category", "Window")]

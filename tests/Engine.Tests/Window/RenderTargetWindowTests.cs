@@ -1,7 +1,7 @@
 using Vantor.Engine;
-using static Vantor.Tests.UI.UiFixture;
+using static Vantor.Engine.Tests.UiFixture;
 
-namespace Vantor.Tests.Window;
+namespace Vantor.Engine.Tests;
 
 /// <summary>Cameras drawing into render textures shown by raw images, copies and screen copies, in a real window (Xvfb from test.sh).</summary>
 [Trait("Category", "Window")]

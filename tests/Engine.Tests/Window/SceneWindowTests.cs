@@ -1,6 +1,6 @@
 using Vantor.Engine;
 
-namespace Vantor.Tests.Window;
+namespace Vantor.Engine.Tests;
 
 /// <summary>Draws a 3D scene pass in a real window (test.sh provides Xvfb) and checks the screenshot's pixels.</summary>
 [Trait("Category", "Window")]

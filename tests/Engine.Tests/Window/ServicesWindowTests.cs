@@ -1,8 +1,6 @@
 using Vantor.Engine;
-using Vantor.Tests.Audio;
-using Vantor.Tests.Gui;
 
-namespace Vantor.Tests.Window;
+namespace Vantor.Engine.Tests;
 
 /// <summary>The developer GUI and audio in a real window; needs a display (test.sh provides Xvfb).</summary>
 [Trait("Category", "Window")]

@@ -1,7 +1,6 @@
 using Vantor.Engine;
-using Vantor.Tests.Assets;
 
-namespace Vantor.Tests.Window;
+namespace Vantor.Engine.Tests;
 
 /// <summary>Texture upload through a real GL context; needs a display (test.sh provides Xvfb).</summary>
 [Trait("Category", "Window")]

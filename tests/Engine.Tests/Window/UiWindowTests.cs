@@ -1,7 +1,7 @@
 using Vantor.Engine;
-using static Vantor.Tests.UI.UiFixture;
+using static Vantor.Engine.Tests.UiFixture;
 
-namespace Vantor.Tests.Window;
+namespace Vantor.Engine.Tests;
 
 /// <summary>Draws a canvas in a real window (test.sh provides Xvfb) and checks the screenshot's pixels.</summary>
 [Trait("Category", "Window")]

@@ -1,6 +1,6 @@
 using Vantor.Engine;
 
-namespace Vantor.Tests.Core;
+namespace Vantor.Tests;
 
 /// <summary>Collects the engine console's entries (delivered on the main thread) for one test.</summary>
 internal sealed class LogProbe

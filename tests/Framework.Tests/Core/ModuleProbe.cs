@@ -1,6 +1,6 @@
 using Vantor.Engine;
 
-namespace Vantor.Tests.Core;
+namespace Vantor.Tests;
 
 /// <summary>Records a module's life-cycle calls into a shared trace ("A.Init", "B.StartGame", ...).</summary>
 internal class ProbeModule : ModuleBase

@@ -2,7 +2,7 @@ using Vantor.Engine;
 using Vantor.Tools.BundleTool;
 using Vantor.Tools.DevServer;
 
-namespace Vantor.Tests.Game;
+namespace Vantor.Tests;
 
 /// <summary>
 /// The sample game as a player gets it: a package packed by BundleTool from the repository's own

@@ -1,7 +1,6 @@
 using Vantor.Engine;
-using Vantor.Tests.Launch;
 
-namespace Vantor.Tests.Game;
+namespace Vantor.Tests;
 
 /// <summary>
 /// Plays the sample game as a player would: starts the client, answers the user protocol, then

@@ -1,7 +1,7 @@
 using Vantor.Engine;
 using Vantor.Tools.BundleTool;
 
-namespace Vantor.Tests.Game;
+namespace Vantor.Tests;
 
 /// <summary>
 /// The extra content of the sample game's settings: a bundle the package does not ship, downloaded

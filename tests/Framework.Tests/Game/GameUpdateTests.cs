@@ -1,6 +1,6 @@
 using Vantor.Engine;
 
-namespace Vantor.Tests.Game;
+namespace Vantor.Tests;
 
 /// <summary>
 /// The sample game against changes of its content: a hot update published while it runs (one

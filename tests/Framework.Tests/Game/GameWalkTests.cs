@@ -1,6 +1,6 @@
 using Vantor.Engine;
 
-namespace Vantor.Tests.Game;
+namespace Vantor.Tests;
 
 /// <summary>
 /// The sample game played headless, every screen reached by taps: login with the local account,
@@ -72,7 +72,7 @@ public sealed class GameWalkTests : IDisposable
         Assert.Equal(Screen.Width - backLtr, backRtl, 1);
         m_play.Tap("TitleBar/BtnBack");
         m_play.WaitScreen("home");
-        Assert.Contains(ArabicShaper.Fix("مشاة", false), Text("Roster/Viewport/Content/item0/Text"));
+        Assert.Contains(ArabicShaper.Fix("مشاة", false)!, Text("Roster/Viewport/Content/item0/Text"));
         // The mirrored text view: the shaped emoji line keeps its pictures.
         m_play.Tap("Nav/BtnText");
         m_play.WaitScreen("text");
@@ -186,7 +186,7 @@ internal static class GameWalk
         var mesh = line.SceneObject.GetComponent<CanvasRenderer>()!.Mesh;
         var cam = t.Canvas.RootCanvas.EffectiveCamera!;
         var keys = units.Select(k => t.EmojiMapOfText!.GetEmojiKeyOfIndex(k)).ToArray();
-        Assert.Equal(Emoji, inOrder ? keys : Emoji.Where(keys.Contains));
+        Assert.Equal(Emoji, inOrder ? keys! : Emoji.Where(keys.Contains));
         var quads = new (Vector2, Vector2)[units.Length];
         for (int i = 0; i < units.Length; i++)
         {

@@ -1,6 +1,6 @@
 using Vantor.Engine;
 
-namespace Vantor.Tests.Game;
+namespace Vantor.Tests;
 
 /// <summary>
 /// The walk through the sample game in a real window (test.sh provides Xvfb), with the system

@@ -1,7 +1,6 @@
 using Vantor.Engine;
-using Vantor.Tests.Core;
 
-namespace Vantor.Tests.Launch;
+namespace Vantor.Tests;
 
 public class CVersionTests
 {

@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Vantor.Engine;
 
-namespace Vantor.Tests.Launch;
+namespace Vantor.Tests;
 
 public class Md5FormTests
 {
@@ -238,7 +238,7 @@ public class GzipTests
 
     private sealed class CountingStream : Stream
     {
-        public long Written;
+        public long Written { get; private set; }
         public override void Write(byte[] buffer, int offset, int count) => Written += count;
         public override bool CanRead => false;
         public override bool CanSeek => false;

@@ -3,7 +3,7 @@ using System.Net.Sockets;
 using System.Text;
 using Vantor.Engine;
 
-namespace Vantor.Tests.Launch;
+namespace Vantor.Tests;
 
 /// <summary>A loopback HTTP/1.1 server with a few fixed behaviours, for the downloader.</summary>
 internal sealed class RangeServer : IDisposable

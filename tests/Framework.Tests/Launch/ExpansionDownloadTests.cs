@@ -1,7 +1,7 @@
 using Vantor.Engine;
 using Vantor.Tools.DevServer;
 
-namespace Vantor.Tests.Launch;
+namespace Vantor.Tests;
 
 /// <summary>The expansion-file step: the store download the host drives, and the mirror download against DevServer's update service.</summary>
 public sealed class ExpansionDownloadTests : IDisposable
@@ -133,7 +133,7 @@ public sealed class ExpansionDownloadTests : IDisposable
         Assert.Contains(Util.FormatByte(m_file.Length), text);
         Assert.DoesNotContain("94M", text);
         Assert.Contains(Id(SDKEventID.TIP_DATA_DOWNLOAD_EXPANSION), Reported);
-        Assert.Empty(m_calls.Where(c => c.Method == "StartDownload"));
+        Assert.DoesNotContain(m_calls, c => c.Method == "StartDownload");
         Confirm(CViewId.CommonConfirmPanel);
         Assert.True(RunUntil(() => m_calls.Any(c => c.Method == "StartDownload"), 10));
     }

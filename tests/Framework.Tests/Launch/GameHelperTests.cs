@@ -1,8 +1,6 @@
 using Vantor.Engine;
-using Vantor.Tests.Core;
-using Vantor.Tests.Resources;
 
-namespace Vantor.Tests.Launch;
+namespace Vantor.Tests;
 
 public class GameHelperTests
 {

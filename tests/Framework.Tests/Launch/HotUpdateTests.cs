@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using Vantor.Engine;
 using Vantor.Tools.BundleTool;
 
-namespace Vantor.Tests.Launch;
+namespace Vantor.Tests;
 
 public class HotUpdateTests
 {
@@ -326,7 +326,7 @@ public class HotUpdateTests
         Assert.Equal(CViewId.CommonConfirmPanel, f.LastDialog.Id);
         Assert.StartsWith(UpdateFixture.Lead("lang_memLack"), f.LastDialog.Text);
         Assert.Equal(UpdateFixture.L("lang_retry"), f.LastDialog.Confirm);
-        Assert.Empty(f.FilePaths(f.Service.Main).Where(p => !p.Contains("md5_", StringComparison.Ordinal)));
+        Assert.DoesNotContain(f.FilePaths(f.Service.Main), p => !p.Contains("md5_", StringComparison.Ordinal));
         free = 1L << 40;
         f.Answer();
         Assert.Equal(1, f.Done);
@@ -345,7 +345,7 @@ public class HotUpdateTests
         Assert.StartsWith(Util.FormatByte(DownloadPatch.Instance.TotalSize) + UpdateFixture.L("lang_confirmdown")[3..], f.LastDialog.Text);
         Assert.Equal(UpdateFixture.L("lang_continue"), f.LastDialog.Confirm);
         Assert.Contains("101003300", f.Reports); // DOWNLOAD_PATCH_DATA_TIPS
-        Assert.Empty(f.FilePaths(f.Service.Main).Where(p => !p.Contains("md5_", StringComparison.Ordinal)));
+        Assert.DoesNotContain(f.FilePaths(f.Service.Main), p => !p.Contains("md5_", StringComparison.Ordinal));
         f.Answer();
         Assert.Equal(1, f.Done);
         f.AssertInstalled();

@@ -1,9 +1,8 @@
 using Vantor.Engine;
-using Vantor.Tests.Scripting;
 using Vantor.Tools.BundleTool;
 using Vantor.Tools.DevServer;
 
-namespace Vantor.Tests.Launch;
+namespace Vantor.Tests;
 
 /// <summary>
 /// What a player's first start needs beside the data folder <paramref name="data"/>: a package packed

@@ -1,6 +1,6 @@
 using Vantor.Engine;
 
-namespace Vantor.Tests.Launch;
+namespace Vantor.Tests;
 
 /// <summary>The launch views drawn in a real window (test.sh provides Xvfb), checked by their pixels.</summary>
 [Trait("Category", "Window")]

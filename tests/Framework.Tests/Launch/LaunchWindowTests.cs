@@ -1,6 +1,6 @@
 using Vantor.Engine;
 
-namespace Vantor.Tests.Launch;
+namespace Vantor.Tests;
 
 /// <summary>
 /// A player's first start in a real window (test.sh provides Xvfb): the progress view while the

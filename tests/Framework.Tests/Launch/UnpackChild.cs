@@ -1,6 +1,6 @@
 using Vantor.Engine;
 
-namespace Vantor.Tests.Launch;
+namespace Vantor.Tests;
 
 /// <summary>
 /// The entry point of the test assembly when it is started as a program. "unpack-child DATA

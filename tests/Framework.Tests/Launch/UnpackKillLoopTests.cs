@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Vantor.Engine;
 using Vantor.Engine.Patch;
 
-namespace Vantor.Tests.Launch;
+namespace Vantor.Tests;
 
 /// <summary>A first-run unpack and patch apply in a child process, killed at twenty random moments and started again each time.</summary>
 public class UnpackKillLoopTests

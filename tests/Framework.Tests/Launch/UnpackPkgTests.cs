@@ -1,7 +1,7 @@
 using Vantor.Engine;
 using Vantor.Tools.BundleTool;
 
-namespace Vantor.Tests.Launch;
+namespace Vantor.Tests;
 
 /// <summary>
 /// A package as BundleTool writes it (gzip bundles under data/, the md5 list, the unpack lists,
@@ -96,7 +96,7 @@ internal sealed class UnpackFixture
             Assert.Equal(bytes, File.ReadAllBytes(path));
         }
         Assert.Equal(File.ReadAllText(Path.Combine(Package, "md5")), File.ReadAllText(Path.Combine(Data, "md5")));
-        Assert.Empty(Directory.GetFiles(Data).Where(f => Path.GetFileName(f).Contains(".unpack") || Path.GetFileName(f).Contains(".tmp")));
+        Assert.DoesNotContain(Directory.GetFiles(Data), f => Path.GetFileName(f).Contains(".unpack") || Path.GetFileName(f).Contains(".tmp"));
     }
 
     public static bool Recorded =>
@@ -169,7 +169,7 @@ public class UnpackPkgTests
         var f = new UnpackFixture(bundles: 5);
         var names = Enumerable.Range(0, 5).Select(i => $"b{i:000}.vantor3d").ToList();
         File.WriteAllText(Path.Combine(f.Package, "unpackablist.txt"), string.Join("\r\n", names.Concat(names).Append("luaout0.vantor3d")) + "\r\n");
-        var log = new Vantor.Tests.Core.LogProbe();
+        var log = new LogProbe();
         f.Start();
         Assert.True(f.RunUntil(() => f.Done == 1), UnpackPkg.Instance.ErrorText);
         Assert.Equal(7, UnpackPkg.Instance.TotalCount);

@@ -1,7 +1,7 @@
 using Vantor.Engine;
 using Vantor.Engine.Patch;
 
-namespace Vantor.Tests.Launch;
+namespace Vantor.Tests;
 
 public class UnpackWorkTests
 {

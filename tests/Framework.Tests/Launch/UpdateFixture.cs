@@ -2,7 +2,7 @@ using Vantor.Engine;
 using Vantor.Tools.BundleTool;
 using Vantor.Tools.DevServer;
 
-namespace Vantor.Tests.Launch;
+namespace Vantor.Tests;
 
 /// <summary>What the top launch dialog shows: its id, message, button labels and which optional buttons are there.</summary>
 internal readonly record struct ShownDialog(CViewId Id, string Title, string Text, string Confirm, bool Cancel, bool Skip);
@@ -110,7 +110,7 @@ internal sealed class UpdateFixture : IDisposable
             // The launch views' templates and the language tables of the built-in package.
             foreach (var folder in new[] { "ui", "language" })
                 FileHelper.CopyDirectory(Path.Combine(AppContext.BaseDirectory, "StreamingAssets", folder), Path.Combine(Application.StreamingAssetsPath, folder), "", null);
-            var package = Package.Write(Application.StreamingAssetsPath, Old, PackageVersion);
+            var package = Vantor.Tools.BundleTool.Package.Write(Application.StreamingAssetsPath, Old, PackageVersion);
             Directory.CreateDirectory(PathDef.UNPACK_DATA_PATH);
             File.Copy(Path.Combine(Application.StreamingAssetsPath, "md5"), GameABInfoMgr.Md5ListPath, true);
             // ... and records the unpacked package (build number 0, the record's default), saved

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Vantor.Engine;
 
-namespace Vantor.Tests.Launch;
+namespace Vantor.Tests;
 
 /// <summary>The real client in a child process, killed at random moments of one hot update and started again each time.</summary>
 public class UpdateKillLoopTests

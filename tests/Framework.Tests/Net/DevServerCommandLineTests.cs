@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Vantor.Tests.Net;
+namespace Vantor.Tests;
 
 public class DevServerCommandLineTests
 {

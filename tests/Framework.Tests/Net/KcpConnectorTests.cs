@@ -2,7 +2,7 @@ using Vantor.Engine;
 using Vantor.Engine.Kcp;
 using Vantor.Tools.DevServer;
 
-namespace Vantor.Tests.Net;
+namespace Vantor.Tests;
 
 public class KcpConnectorTests
 {

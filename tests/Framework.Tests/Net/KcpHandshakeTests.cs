@@ -4,7 +4,7 @@ using System.Net.Sockets;
 using Vantor.Engine;
 using Vantor.Tools.DevServer;
 
-namespace Vantor.Tests.Net;
+namespace Vantor.Tests;
 
 /// <summary>The handshake datagrams and their timing, against a scripted server socket.</summary>
 public class KcpHandshakeTests

@@ -1,6 +1,6 @@
 using Vantor.Engine;
 
-namespace Vantor.Tests.Net;
+namespace Vantor.Tests;
 
 /// <summary>
 /// Drives frames while real network threads do their work: each frame advances the fake clock by

@@ -1,4 +1,4 @@
-namespace Vantor.Tests.Net;
+namespace Vantor.Tests;
 
 public class PacketTests
 {

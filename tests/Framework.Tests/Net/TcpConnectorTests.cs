@@ -3,7 +3,7 @@ using System.Net.Sockets;
 using Vantor.Engine;
 using Vantor.Tools.DevServer;
 
-namespace Vantor.Tests.Net;
+namespace Vantor.Tests;
 
 public class TcpConnectorTests
 {

@@ -1,4 +1,4 @@
-namespace Vantor.Tests.Net;
+namespace Vantor.Tests;
 
 /// <summary>The receive buffer's read step, fed from memory the way the receive thread feeds it.</summary>
 public class TcpPacketTests

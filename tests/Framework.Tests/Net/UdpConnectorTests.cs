@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Vantor.Engine;
 
-namespace Vantor.Tests.Net;
+namespace Vantor.Tests;
 
 public class UdpConnectorTests
 {

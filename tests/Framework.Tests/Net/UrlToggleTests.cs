@@ -1,6 +1,6 @@
 using Vantor.Engine;
 
-namespace Vantor.Tests.Net;
+namespace Vantor.Tests;
 
 public class UrlToggleTests
 {
@@ -10,7 +10,7 @@ public class UrlToggleTests
     public void Automatic_pair_returns_to_main_only_after_a_minute(int seconds, string expected, bool logged)
     {
         var d = HeadlessDriver.Start();
-        var log = new Vantor.Tests.Core.LogProbe();
+        var log = new LogProbe();
         d.StepSeconds(5);
         var t = new UrlToggle("main", "bak", true);
         t.NextUrl();

@@ -1,7 +1,7 @@
 using Vantor.Engine;
 using Vantor.Tools.DevServer;
 
-namespace Vantor.Tests.Net;
+namespace Vantor.Tests;
 
 /// <summary>
 /// An engine with a task host, a web module as the only module, fixed build keys and a fixed

@@ -4,7 +4,7 @@ using System.Text.Json;
 using Vantor.Engine;
 using Vantor.Tools.DevServer;
 
-namespace Vantor.Tests.Net;
+namespace Vantor.Tests;
 
 public class WebModuleTests
 {
@@ -157,7 +157,7 @@ public class WebModuleTests
     {
         using var f = new WebFixture();
         var server = f.Server();
-        var log = new Vantor.Tests.Core.LogProbe();
+        var log = new LogProbe();
         int calls = 0;
         f.Web.DownloadText(server.Url + "text/x", (_, _, _) => { calls++; throw new InvalidOperationException("script failed"); }, 0);
         f.Web.DownloadByPost(server.Url + "status/500", "{}", (_, _, _) => { calls++; throw new InvalidOperationException("script failed"); }, 0);
@@ -181,7 +181,7 @@ public class WebModuleTests
         using var f = new WebFixture();
         var good = f.Server();
         var bad = f.Server(noticeKey: "ffffffffffffffffffffffffffffffff");
-        var log = new Vantor.Tests.Core.LogProbe();
+        var log = new LogProbe();
         var r = new Results();
         int id = WebModule.DownloadGameNotice(good.Url + "notice/get", "zh-CN", 2, 3, 12, "GOOGLE", r.On);
         Assert.Equal(2, id);

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Vantor.Tests.Net;
+namespace Vantor.Tests;
 
 public class WebRequestBuilderTests
 {

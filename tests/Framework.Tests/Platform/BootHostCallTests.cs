@@ -1,7 +1,6 @@
 using Vantor.Engine;
-using Vantor.Tests.Core;
 
-namespace Vantor.Tests.Platform;
+namespace Vantor.Tests;
 
 /// <summary>What the host application sees of a boot.</summary>
 public class BootHostCallTests

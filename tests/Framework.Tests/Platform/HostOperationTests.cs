@@ -1,7 +1,6 @@
 using Vantor.Engine;
-using Vantor.Tests.Core;
 
-namespace Vantor.Tests.Platform;
+namespace Vantor.Tests;
 
 /// <summary>Every host operation of the platform module as the host application sees it.</summary>
 public class HostOperationTests
@@ -313,7 +312,7 @@ public class HostOperationTests
     public void TestCrashEndsTheProcessInEveryBuildAndNeverAsksTheHost(ReleaseType release, bool ends)
     {
         var module = NewModule();
-        Config.Instance!.configdata.Release = release;
+        Config.Instance!.configdata!.Release = release;
         var calls = JavaBridge.Record();
         string? reason = null;
         SDKModule.Crash = r => reason = r;

@@ -1,9 +1,8 @@
 using System.Reflection;
 using Vantor.Engine;
 using Vantor.Engine.Lua;
-using Vantor.Tests.Scripting;
 
-namespace Vantor.Tests.Platform;
+namespace Vantor.Tests;
 
 /// <summary>The platform facade as the scripts call it and as the host application sees it.</summary>
 public class LuaSDKHelperTests : IDisposable

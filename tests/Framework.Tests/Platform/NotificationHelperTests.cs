@@ -1,6 +1,6 @@
 using Vantor.Engine;
 
-namespace Vantor.Tests.Platform;
+namespace Vantor.Tests;
 
 /// <summary>Local notifications on a fixed clock, as the desktop host's notification manager receives them.</summary>
 public class NotificationHelperTests

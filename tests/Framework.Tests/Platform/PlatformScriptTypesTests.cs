@@ -1,7 +1,6 @@
 using Vantor.Engine;
-using Vantor.Tests.Scripting;
 
-namespace Vantor.Tests.Platform;
+namespace Vantor.Tests;
 
 /// <summary>The web view and the scripts' step reporter as the scripts reach them.</summary>
 public class PlatformScriptTypesTests : IDisposable

@@ -1,7 +1,6 @@
 using Vantor.Engine;
-using Vantor.Tests.Core;
 
-namespace Vantor.Tests.Platform;
+namespace Vantor.Tests;
 
 /// <summary>Host messages to "SDKMsgHandler", as the desktop host sends them.</summary>
 public class SDKMsgHandlerTests

@@ -1,9 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Vantor.Engine;
-using Vantor.Tests.Core;
 
-namespace Vantor.Tests.Platform;
+namespace Vantor.Tests;
 
 /// <summary>Start-up funnel reports: the framework's numbered steps and the scripts' reporter.</summary>
 public class SDKReportHelperTests

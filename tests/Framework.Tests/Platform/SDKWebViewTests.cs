@@ -1,7 +1,6 @@
 using Vantor.Engine;
-using Vantor.Tests.Core;
 
-namespace Vantor.Tests.Platform;
+namespace Vantor.Tests;
 
 /// <summary>The scripts' web view over the desktop host's web view.</summary>
 public class SDKWebViewTests

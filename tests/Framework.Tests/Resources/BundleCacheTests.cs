@@ -1,8 +1,7 @@
 using System.Text;
 using Vantor.Engine;
-using Vantor.Tests.Core;
 
-namespace Vantor.Tests.Resources;
+namespace Vantor.Tests;
 
 public class BundleCacheTests
 {

@@ -1,8 +1,7 @@
 using System.Text;
 using Vantor.Engine;
-using Vantor.Tests.Core;
 
-namespace Vantor.Tests.Resources;
+namespace Vantor.Tests;
 
 /// <summary>
 /// A started engine with the storage folders, a configuration in bundle mode, the load module
@@ -165,7 +164,7 @@ public class BundleLoaderTests
         if (c == Case.ReadyOneByteShort) Assert.Equal(1, f.Log.Count(LogKind.Log, "出现异常data文件"));
         // No temporary or half-made file is left behind, whatever happened.
         Assert.Empty(LoadFixture.TempFiles());
-        Assert.Empty(Directory.GetFiles(PathDef.UNPACK_DATA_PATH).Where(p => p.Contains(".unpack.") || p.Contains(".merge.")));
+        Assert.DoesNotContain(Directory.GetFiles(PathDef.UNPACK_DATA_PATH), p => p.Contains(".unpack.") || p.Contains(".merge."));
     }
 
     [Fact]

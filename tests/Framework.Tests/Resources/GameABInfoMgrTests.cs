@@ -1,7 +1,6 @@
 using Vantor.Engine;
-using Vantor.Tests.Core;
 
-namespace Vantor.Tests.Resources;
+namespace Vantor.Tests;
 
 public class GameABInfoMgrTests
 {
@@ -260,7 +259,7 @@ public class GameABInfoMgrTests
         Assert.Equal(expected, File.ReadAllText(GameABInfoMgr.Md5ListPath));
         Assert.False(mgr.HavePatch("b"));
         Assert.Equal(1, log.Count(LogKind.Log, "ClearPatchInfo, abName:b, md5:" + GameABInfoMgr.Md5ListPath + " : \n" + expected));
-        Assert.Empty(Directory.GetFiles(PathDef.UNPACK_DATA_PATH).Where(f => Path.GetFileName(f) != "md5"));
+        Assert.DoesNotContain(Directory.GetFiles(PathDef.UNPACK_DATA_PATH), f => Path.GetFileName(f) != "md5");
 
         // A write that fails before the rename leaves the list as it was.
         FileHelper.BeforeRename = () => throw new IOException("disk gone");

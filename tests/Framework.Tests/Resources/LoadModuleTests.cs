@@ -1,7 +1,7 @@
 using System.Text;
 using Vantor.Engine;
 
-namespace Vantor.Tests.Resources;
+namespace Vantor.Tests;
 
 public class LoadModuleTests
 {

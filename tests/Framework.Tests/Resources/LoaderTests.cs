@@ -1,7 +1,7 @@
 using Vantor.Engine;
 using Vantor.Engine.Lua;
 
-namespace Vantor.Tests.Resources;
+namespace Vantor.Tests;
 
 public class LoaderTests
 {

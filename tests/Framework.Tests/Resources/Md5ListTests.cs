@@ -1,7 +1,6 @@
 using Vantor.Engine;
-using Vantor.Tests.Core;
 
-namespace Vantor.Tests.Resources;
+namespace Vantor.Tests;
 
 public class Md5ListTests
 {

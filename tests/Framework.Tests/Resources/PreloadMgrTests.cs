@@ -1,6 +1,6 @@
 using Vantor.Engine;
 
-namespace Vantor.Tests.Resources;
+namespace Vantor.Tests;
 
 public class PreloadMgrTests
 {

@@ -2,7 +2,7 @@ using System.Net;
 using Vantor.Engine;
 using Vantor.Tools.DevServer;
 
-namespace Vantor.Tests.Resources;
+namespace Vantor.Tests;
 
 public class RemoteBundleServerTests
 {

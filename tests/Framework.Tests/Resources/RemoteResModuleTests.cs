@@ -1,8 +1,7 @@
 using Vantor.Engine;
-using Vantor.Tests.Core;
 using Vantor.Tools.DevServer;
 
-namespace Vantor.Tests.Resources;
+namespace Vantor.Tests;
 
 /// <summary>
 /// A bundle-mode engine with remote resources on, a loopback update host serving a remote bundle
@@ -202,7 +201,7 @@ public class RemoteResModuleTests
     [Fact]
     public void AFailureOnTheMainAddressIsReportedAndTheBackupServesTheDownload()
     {
-        string dead = Net.WebFixture.DeadUrl();
+        string dead = WebFixture.DeadUrl();
         using var f = new RemoteFixture(mainUrl: dead);
         var gz = f.Remote("a.vantor3d");
         f.Start("a.vantor3d");
@@ -223,7 +222,7 @@ public class RemoteResModuleTests
     [Fact]
     public void AddressSwitchesAreReportedEveryTenthAndBackgroundStopsAfterThirty()
     {
-        string dead1 = Net.WebFixture.DeadUrl(), dead2 = Net.WebFixture.DeadUrl();
+        string dead1 = WebFixture.DeadUrl(), dead2 = WebFixture.DeadUrl();
         using var f = new RemoteFixture(dead1, dead2);
         f.Remote("a.vantor3d");
         f.Start("a.vantor3d");

@@ -1,8 +1,7 @@
 using Vantor.Engine;
-using Vantor.Tests.Controls;
 using Vantor.Tools.BundleTool;
 
-namespace Vantor.Tests.Resources;
+namespace Vantor.Tests;
 
 /// <summary>Atlases as BundleTool packs them: the packer's output, and the content's atlases loaded through the load module.</summary>
 public class SpriteAtlasBundleTests

@@ -1,7 +1,7 @@
 using Vantor.Engine;
 using Vantor.Engine.Lua;
 
-namespace Vantor.Tests.Scripting;
+namespace Vantor.Tests;
 
 /// <summary>A framework object with a callback field and an engine event, as scripts meet them.</summary>
 public class CallbackProbe

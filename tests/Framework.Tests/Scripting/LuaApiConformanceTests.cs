@@ -3,7 +3,7 @@ using Vantor.Engine.Lua;
 using Xunit;
 using Xunit.Abstractions;
 
-namespace Vantor.Tests.Scripting;
+namespace Vantor.Tests;
 
 /// <summary>
 /// The script API as built against its descriptor: every built type is published under its path

@@ -2,7 +2,7 @@ using Vantor.Engine;
 using Vantor.Engine.Lua;
 using Xunit;
 
-namespace Vantor.Tests.Scripting;
+namespace Vantor.Tests;
 
 /// <summary>The descriptor format and what Bind makes of small descriptors over real C# types.</summary>
 public class LuaApiDescriptorTests

@@ -2,7 +2,7 @@ using Vantor.Engine;
 using Vantor.Engine.Lua;
 using Xunit;
 
-namespace Vantor.Tests.Scripting;
+namespace Vantor.Tests;
 
 /// <summary>The registry as the scripts meet it: calling rules on framework types, lazy types, restarts.</summary>
 public class LuaBinderTests : IDisposable
@@ -109,11 +109,11 @@ public class LuaBinderTests : IDisposable
                connected = false
                conn:AddListeners(function() connected = true end, nil, nil)
                conn:Connect('127.0.0.1', {server.Port}) return 0");
-        Vantor.Tests.Net.NetPump.Until(driver, () => Equals(Run("return connected"), true));
+        NetPump.Until(driver, () => Equals(Run("return connected"), true));
         m_state["bytes"] = new byte[] { 0, 2, (byte)'d', (byte)'e' };
         Run("conn:Send('\\0\\3abc') conn:Send(bytes) return 0");
         var got = new List<string>();
-        Vantor.Tests.Net.NetPump.Until(driver, () =>
+        NetPump.Until(driver, () =>
         {
             var r = m_state.DoString("local all = conn:ReceiveAll() if all == nil or all.Count == 0 then return nil end " +
                 "local t = {} for i = 0, all.Count - 1 do t[#t + 1] = all[i]:ToLuaString() .. ':' .. type(all[i]) end return table.concat(t, ',')")[0];

@@ -1,8 +1,7 @@
 using Vantor.Engine;
 using Vantor.Engine.Lua;
-using Vantor.Tests.Core;
 
-namespace Vantor.Tests.Scripting;
+namespace Vantor.Tests;
 
 /// <summary>The facade's hook, event and application members, called from Lua in a booted client.</summary>
 public class LuaHelperAppTests

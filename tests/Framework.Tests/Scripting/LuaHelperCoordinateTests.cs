@@ -3,7 +3,7 @@ using Vantor.Engine;
 using Vantor.Engine.Lua;
 using Xunit;
 
-namespace Vantor.Tests.Scripting;
+namespace Vantor.Tests;
 
 /// <summary>The facade's conversions, sight tests, zoom, picking and touch switches, called from Lua over real cameras.</summary>
 public class LuaHelperCoordinateTests : IDisposable

@@ -2,7 +2,7 @@ using System.Text;
 using Vantor.Engine;
 using Vantor.Engine.Lua;
 
-namespace Vantor.Tests.Scripting;
+namespace Vantor.Tests;
 
 /// <summary>The facade's file, digest, screenshot and device members, called from Lua.</summary>
 public class LuaHelperFileTests : IDisposable

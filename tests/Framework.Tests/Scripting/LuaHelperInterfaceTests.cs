@@ -1,9 +1,8 @@
 using Vantor.Engine;
 using Vantor.Engine.Lua;
-using Vantor.Tests.Core;
 using Xunit;
 
-namespace Vantor.Tests.Scripting;
+namespace Vantor.Tests;
 
 /// <summary>The facade's interface objects, canvases, layout and effect helpers, called from Lua over a real canvas.</summary>
 public class LuaHelperInterfaceTests : IDisposable

@@ -1,8 +1,7 @@
 using Vantor.Engine;
 using Vantor.Engine.Lua;
-using Vantor.Tests.Resources;
 
-namespace Vantor.Tests.Scripting;
+namespace Vantor.Tests;
 
 /// <summary>The facade's bundle members called from Lua, over the load module and a packed bundle set.</summary>
 public class LuaHelperLoadTests : IDisposable

@@ -1,9 +1,8 @@
 using Vantor.Engine;
 using Vantor.Engine.Lua;
-using Vantor.Tests.Core;
 using Xunit;
 
-namespace Vantor.Tests.Scripting;
+namespace Vantor.Tests;
 
 /// <summary>The facade's scene objects, components, layers, white-listed calls, navigation and world geometry, called from Lua.</summary>
 public class LuaHelperSceneTests : IDisposable

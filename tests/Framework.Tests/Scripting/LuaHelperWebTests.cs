@@ -1,9 +1,8 @@
 using System.Text.Json;
 using Vantor.Engine;
 using Vantor.Engine.Lua;
-using Vantor.Tests.Net;
 
-namespace Vantor.Tests.Scripting;
+namespace Vantor.Tests;
 
 /// <summary>The facade's web members called from Lua, against the loopback web services.</summary>
 public class LuaHelperWebTests : IDisposable
@@ -68,7 +67,7 @@ public class LuaHelperWebTests : IDisposable
     public void Questionnaires_go_out_for_the_builds_pay_channel_with_the_user_id_enciphered_or_as_A1()
     {
         var server = m_web.Server();
-        Config.Instance!.configdata.Services.QuestionnaireBetaHost = server.Url;
+        Config.Instance!.configdata!.Services.QuestionnaireBetaHost = server.Url;
         Config.Instance.Language = "en";
         Lua("LuaHelper.DownloadQuestionnaire(12, 'ignored-channel', '', on_answer)");
         Lua("LuaHelper.DownloadQuestionnaire(12, 'other', 'user-42', on_answer)");

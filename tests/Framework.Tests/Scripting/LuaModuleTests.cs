@@ -1,8 +1,7 @@
 using Vantor.Engine;
 using Vantor.Engine.Lua;
-using Vantor.Tests.Core;
 
-namespace Vantor.Tests.Scripting;
+namespace Vantor.Tests;
 
 public class LuaModuleTests
 {

@@ -2,7 +2,7 @@ using Vantor.Engine;
 using Vantor.Engine.Lua;
 using Xunit;
 
-namespace Vantor.Tests.Scripting;
+namespace Vantor.Tests;
 
 /// <summary>The engine's physics, navigation and touch types as the scripts reach them.</summary>
 public class LuaPhysicsSurfaceTests : IDisposable

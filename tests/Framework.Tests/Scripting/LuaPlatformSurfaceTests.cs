@@ -2,7 +2,7 @@ using Vantor.Engine;
 using Vantor.Engine.Lua;
 using Xunit;
 
-namespace Vantor.Tests.Scripting;
+namespace Vantor.Tests;
 
 /// <summary>The platform types and the small engine fill-ins as the scripts reach them.</summary>
 public class LuaPlatformSurfaceTests : IDisposable

@@ -1,8 +1,7 @@
 using Vantor.Engine;
 using Vantor.Engine.Lua;
-using Vantor.Tests.Core;
 
-namespace Vantor.Tests.Scripting;
+namespace Vantor.Tests;
 
 /// <summary>The sound facade called from Lua, over the sound module and a bundle set of WAV clips.</summary>
 public class LuaSoundTests : IDisposable
@@ -85,7 +84,7 @@ public class LuaSoundTests : IDisposable
         Assert.Equal("Theme", music.Clip!.Name);
 
         Lua("LuaSound.PauseSound('Click') LuaSound.PauseMusic()");
-        Assert.False(m_rig.Sound.SoundSources.Any(s => s.IsPlaying && s.Clip?.Name == "Click"));
+        Assert.DoesNotContain(m_rig.Sound.SoundSources, s => s.IsPlaying && s.Clip?.Name == "Click");
         Assert.False(music.IsPlaying);
         Lua("LuaSound.ResumeSound('Click') LuaSound.ResumeMusic()");
         Assert.True(m_rig.Sound.GetLastPlayingAudioSource("Click")!.IsPlaying);

@@ -1,7 +1,7 @@
 using Vantor.Engine;
 using Vantor.Engine.Lua;
 
-namespace Vantor.Tests.Scripting;
+namespace Vantor.Tests;
 
 /// <summary>Cameras with render targets, render textures and their pool as the scripts reach them.</summary>
 public class RenderTargetLuaTests : IDisposable

@@ -1,7 +1,7 @@
 using Vantor.Engine;
 using Vantor.Engine.Lua;
 
-namespace Vantor.Tests.Scripting;
+namespace Vantor.Tests;
 
 /// <summary>The popup blur and the render-to-texture views as the scripts drive them.</summary>
 public class RenderViewLuaTests : IDisposable

@@ -1,7 +1,7 @@
 using Vantor.Engine;
 using Vantor.Engine.Lua;
 
-namespace Vantor.Tests.Scripting;
+namespace Vantor.Tests;
 
 /// <summary>The renderer types as the scripts reach them.</summary>
 public class SceneRendererLuaTests : IDisposable

@@ -1,8 +1,7 @@
 using Vantor.Engine;
 using Vantor.Engine.Lua;
-using Vantor.Tests.Resources;
 
-namespace Vantor.Tests.Scripting;
+namespace Vantor.Tests;
 
 /// <summary>
 /// A package holding the three script bundles (binding layer, game, English language), packed

@@ -1,10 +1,9 @@
 using Vantor.Engine;
 using Vantor.Engine.Lua;
-using Vantor.Tests.Controls;
 using Xunit;
 using Xunit.Abstractions;
 
-namespace Vantor.Tests.Scripting;
+namespace Vantor.Tests;
 
 /// <summary>
 /// Every published widget type driven from a script over a live canvas in the headless driver:

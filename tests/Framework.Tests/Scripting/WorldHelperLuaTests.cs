@@ -1,7 +1,7 @@
 using Vantor.Engine;
 using Vantor.Engine.Lua;
 
-namespace Vantor.Tests.Scripting;
+namespace Vantor.Tests;
 
 /// <summary>The camera helpers, markers, world effects and the shooter as the scripts drive them.</summary>
 public class WorldHelperLuaTests : IDisposable

@@ -2,7 +2,7 @@ using Vantor.Engine;
 using Vantor.Engine.Lua;
 using Xunit;
 
-namespace Vantor.Tests.World;
+namespace Vantor.Tests;
 
 /// <summary>The animator and the skeleton components as the scripts drive them.</summary>
 public class AnimationScriptTests : IDisposable

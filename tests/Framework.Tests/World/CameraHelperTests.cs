@@ -1,7 +1,7 @@
 using Vantor;
 using Vantor.Engine;
 
-namespace Vantor.Tests.World;
+namespace Vantor.Tests;
 
 /// <summary>On-screen markers, the scroll-driven scene camera and its slides, model rotation by drag, facing and spinning.</summary>
 public class CameraHelperTests

@@ -1,8 +1,7 @@
 using System.Text;
 using Vantor.Engine;
-using Vantor.Tests.Resources;
 
-namespace Vantor.Tests.World;
+namespace Vantor.Tests;
 
 /// <summary>Route strips and grid items through the facade, with their materials from a bundle made in code.</summary>
 public class DrawInstancedLuaHelperTests

@@ -1,7 +1,6 @@
 using Vantor.Engine;
-using Vantor.Tests.Core;
 
-namespace Vantor.Tests.World;
+namespace Vantor.Tests;
 
 /// <summary>Hex coordinates, the cell numbering, the data textures and the touch-driven try-out view.</summary>
 public class HexTests

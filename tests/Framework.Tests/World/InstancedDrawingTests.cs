@@ -1,7 +1,6 @@
 using Vantor.Engine;
-using Vantor.Tests.Core;
 
-namespace Vantor.Tests.World;
+namespace Vantor.Tests;
 
 /// <summary>Instance bookkeeping, matrix writers and the per-frame draw of the instanced drawing tasks.</summary>
 public class InstancedDrawingTests

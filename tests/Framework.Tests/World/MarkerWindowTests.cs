@@ -1,7 +1,7 @@
 using Vantor;
 using Vantor.Engine;
 
-namespace Vantor.Tests.World;
+namespace Vantor.Tests;
 
 /// <summary>Markers following moving scene objects, drawn in a real window (test.sh provides Xvfb); the screenshot's pixels are checked.</summary>
 [Trait("Category", "Window")]

@@ -2,7 +2,7 @@ using Vantor.Engine;
 using Vantor.Engine.Lua;
 using Xunit;
 
-namespace Vantor.Tests.World;
+namespace Vantor.Tests;
 
 /// <summary>Render objects and sprite-frame animations as the scripts drive them.</summary>
 public class RenderObjectScriptTests : IDisposable

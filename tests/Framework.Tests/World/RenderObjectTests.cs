@@ -1,7 +1,7 @@
 using Vantor.Engine;
 using Xunit;
 
-namespace Vantor.Tests.World;
+namespace Vantor.Tests;
 
 /// <summary>A render object that starts a tween of its own and counts its hooks.</summary>
 public sealed class TweeningRenderObject : CRenderObject
@@ -46,7 +46,7 @@ public class RenderObjectTests
         ro.Dispose();
         m_driver.Step();
         Assert.True(ro == null);
-        Assert.Equal(1, ro.Shuts);
+        Assert.Equal(1, ro!.Shuts);
         Assert.False(Tween.IsTweening(ro.Tween));
     }
 

@@ -1,6 +1,6 @@
 using Vantor.Engine;
 
-namespace Vantor.Tests.World;
+namespace Vantor.Tests;
 
 /// <summary>An animated skeleton and a scrolling path line on the world map in a real window (test.sh provides Xvfb).</summary>
 [Trait("Category", "Window")]

@@ -1,7 +1,7 @@
 using Vantor;
 using Vantor.Engine;
 
-namespace Vantor.Tests.World;
+namespace Vantor.Tests;
 
 /// <summary>The shooter's aim and reflected path, the Bézier guide maths and the position report.</summary>
 public class SceneHelperTests

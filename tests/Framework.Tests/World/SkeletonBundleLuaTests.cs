@@ -1,10 +1,7 @@
 using Vantor.Engine;
 using Vantor.Engine.Lua;
-using Vantor.Tests.Game;
-using Vantor.Tests.Resources;
-using Vantor.Tests.Scripting;
 
-namespace Vantor.Tests.World;
+namespace Vantor.Tests;
 
 /// <summary>A skeleton that a script gets from a bundle: the game's knight template, loaded, placed and driven from Lua.</summary>
 public sealed class SkeletonBundleLuaTests : IDisposable

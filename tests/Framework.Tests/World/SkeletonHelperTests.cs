@@ -2,7 +2,7 @@ using Vantor.Engine;
 using Vantor.Engine.Lua;
 using Xunit;
 
-namespace Vantor.Tests.World;
+namespace Vantor.Tests;
 
 /// <summary>The skeleton graphic's script operations and the child controller, over the engine's skeletal runtime.</summary>
 public class SkeletonHelperTests : IDisposable

@@ -1,7 +1,7 @@
 using Vantor.Engine;
 using Xunit;
 
-namespace Vantor.Tests.World;
+namespace Vantor.Tests;
 
 public class SpriteAnimationTests
 {

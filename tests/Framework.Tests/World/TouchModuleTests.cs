@@ -1,7 +1,7 @@
 using Vantor.Engine;
 using Xunit;
 
-namespace Vantor.Tests.World;
+namespace Vantor.Tests;
 
 /// <summary>Gestures under a perspective world camera reaching the scene listeners through the touch module.</summary>
 public class TouchModuleTests : IDisposable

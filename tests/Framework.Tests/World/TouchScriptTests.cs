@@ -2,7 +2,7 @@ using Vantor.Engine;
 using Vantor.Engine.Lua;
 using Xunit;
 
-namespace Vantor.Tests.World;
+namespace Vantor.Tests;
 
 /// <summary>The scene listeners, the trigger components and the gesture extensions as the scripts use them.</summary>
 public class TouchScriptTests : IDisposable

@@ -1,7 +1,7 @@
 using Vantor;
 using Vantor.Engine;
 
-namespace Vantor.Tests.World;
+namespace Vantor.Tests;
 
 /// <summary>Fireworks pools and schedules, the fall timeline, fog stamps and effect levels, on the fake clock with seeded random sources.</summary>
 public class WorldEffectTests : IDisposable

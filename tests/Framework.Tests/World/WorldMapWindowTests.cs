@@ -1,6 +1,6 @@
 using Vantor.Engine;
 
-namespace Vantor.Tests.World;
+namespace Vantor.Tests;
 
 /// <summary>Route strips and a hex map drawn in a real window (test.sh provides Xvfb); the screenshot's pixels are checked.</summary>
 [Trait("Category", "Window")]

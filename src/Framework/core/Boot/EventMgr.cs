@@ -48,12 +48,12 @@ public class EventMgr
         }
     }
 
-    private static EventMgr? m_Instance;
+    private static EventMgr? s_instance;
     private readonly Dictionary<int, Listeners> m_dicAllListeners = new();
 
-    static EventMgr() => EngineLoop.Resetting += static () => m_Instance = null;
+    static EventMgr() => EngineLoop.Resetting += static () => s_instance = null;
 
-    public static EventMgr Instance => m_Instance ??= new EventMgr();
+    public static EventMgr Instance => s_instance ??= new EventMgr();
 
     public void RegisterEvent(GEventDef eventId, EventHandler handler) => RegisterEvent((int)eventId, handler);
 

@@ -8,7 +8,7 @@ namespace Vantor;
 /// </summary>
 public sealed class GameAdaptor
 {
-    private static GameAdaptor? ms_instance;
+    private static GameAdaptor? s_ms_instance;
 
     public bool iPhoneX;
     public float UIWidth = BaseDef.UI_WIDTH;
@@ -17,9 +17,9 @@ public sealed class GameAdaptor
     /// <summary>The safe area in pixels.</summary>
     public Rect m_SARect;
 
-    public static GameAdaptor Instance => ms_instance ??= new GameAdaptor();
+    public static GameAdaptor Instance => s_ms_instance ??= new GameAdaptor();
 
-    static GameAdaptor() => EngineLoop.Resetting += () => ms_instance = null;
+    static GameAdaptor() => EngineLoop.Resetting += () => s_ms_instance = null;
 
     /// <summary>The safe area: the whole screen.</summary>
     public Rect GetSafeArea() => new(0, 0, Screen.Width, Screen.Height);

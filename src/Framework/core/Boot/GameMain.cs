@@ -37,24 +37,24 @@ public sealed class GameMain : Behaviour
     private ModuleManager? m_moduleMgr;
     private CTimeCollector? m_timeCollector;
     // One file logger per process; switching off and on again reuses it.
-    private static WriteLog? m_fileLogger;
-    private static bool m_bWriteLogFile;
+    private static WriteLog? s_fileLogger;
+    private static bool s_bWriteLogFile;
     private Routine? m_initRoutine;
 
     static GameMain() => EngineLoop.Resetting += static () =>
     {
-        m_fileLogger?.OnQuit(Array.Empty<object>());
-        m_fileLogger = null;
-        m_bWriteLogFile = false;
+        s_fileLogger?.OnQuit(Array.Empty<object>());
+        s_fileLogger = null;
+        s_bWriteLogFile = false;
         Instance = null;
         CurrFps = 0;
     };
 
     /// <summary>Whether log lines go to the log file.</summary>
-    public static bool WriteLogFile => m_bWriteLogFile;
+    public static bool WriteLogFile => s_bWriteLogFile;
 
     /// <summary>The file logger, once the file log was switched on in this process.</summary>
-    public static WriteLog? FileLogger => m_fileLogger;
+    public static WriteLog? FileLogger => s_fileLogger;
 
     /// <summary>The progress value the framework initialisation last computed (unclamped).</summary>
     public float InitPercent { get; private set; }
@@ -165,7 +165,7 @@ public sealed class GameMain : Behaviour
     /// </summary>
     public static void SetLogFileEnable(bool value)
     {
-        if (value == m_bWriteLogFile)
+        if (value == s_bWriteLogFile)
         {
             EngineLog.Log(string.Format("写文件日志状态没有发生变化，是否写文件：{0}", value ? "True" : "False"));
             return;
@@ -173,15 +173,15 @@ public sealed class GameMain : Behaviour
         if (!value)
         {
             SaveLogFileSwitch(false);
-            m_bWriteLogFile = false;
+            s_bWriteLogFile = false;
             EngineLog.Log("关闭写文件日志，改成Vantor控制台输出");
             Debugger.UseConsole = true;
             return;
         }
-        if (m_fileLogger == null)
+        if (s_fileLogger == null)
         {
             EngineLog.Log("创建写文件日志实例");
-            try { m_fileLogger = new WriteLog(PathDef.PATH_LOG_DATA); }
+            try { s_fileLogger = new WriteLog(PathDef.PATH_LOG_DATA); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 EngineLog.LogError("log file cannot be opened, logging stays on the console: " + e.Message);
@@ -191,9 +191,9 @@ public sealed class GameMain : Behaviour
         else EngineLog.Log("已经有些日志实例，不用重新创建");
         // Stored as on only once the file really is open.
         SaveLogFileSwitch(true);
-        m_bWriteLogFile = true;
+        s_bWriteLogFile = true;
         EngineLog.Log("关闭vantor控制台输出，开始写文件日志");
-        Debugger.Logger = m_fileLogger;
+        Debugger.Logger = s_fileLogger;
         Debugger.UseConsole = false;
     }
 

@@ -8,7 +8,7 @@ namespace Vantor;
 /// </summary>
 public class ModuleBase
 {
-    private string? m_Name;
+    private string? m_name;
     protected bool m_bInit;
 
     public virtual void Init() => m_bInit = true;
@@ -24,8 +24,8 @@ public class ModuleBase
     {
         get
         {
-            if (string.IsNullOrEmpty(m_Name)) m_Name = GetType().Name;
-            return m_Name;
+            if (string.IsNullOrEmpty(m_name)) m_name = GetType().Name;
+            return m_name;
         }
     }
 
@@ -38,9 +38,9 @@ public class ModuleBase
 /// </summary>
 public abstract class ModuleBase<T> : ModuleBase where T : ModuleBase
 {
-    private static T? m_Instance;
+    private static T? s_instance;
 
-    static ModuleBase() => Vantor.Engine.EngineLoop.Resetting += static () => m_Instance = null;
+    static ModuleBase() => Vantor.Engine.EngineLoop.Resetting += static () => s_instance = null;
 
-    public static T Instance => m_Instance ??= ModuleManager.Instance.Get<T>()!;
+    public static T Instance => s_instance ??= ModuleManager.Instance.Get<T>()!;
 }

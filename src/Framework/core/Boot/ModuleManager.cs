@@ -12,9 +12,9 @@ namespace Vantor;
 /// </summary>
 public sealed class ModuleManager
 {
-    private static ModuleManager? m_Instance;
+    private static ModuleManager? s_instance;
 
-    private readonly List<ModuleBase> m_Modules = new();
+    private readonly List<ModuleBase> m_modules = new();
     private readonly ModuleBase[] m_arrModules;
     private Action<float, float>? m_luaUpdate;
     private Func<bool>? m_luaUpdateValid;
@@ -24,9 +24,9 @@ public sealed class ModuleManager
     private bool m_bIsInit;
     // Distinct update failures already logged, per module (a failing module is logged once per error).
 
-    static ModuleManager() => EngineLoop.Resetting += static () => m_Instance = null;
+    static ModuleManager() => EngineLoop.Resetting += static () => s_instance = null;
 
-    public static ModuleManager Instance => m_Instance ??= new ModuleManager();
+    public static ModuleManager Instance => s_instance ??= new ModuleManager();
 
     private ModuleManager()
     {
@@ -39,22 +39,22 @@ public sealed class ModuleManager
         Add<SDKModule>();
         Add<QualityModule>();
         Add<WebModule>();
-        m_arrModules = m_Modules.ToArray();
+        m_arrModules = m_modules.ToArray();
     }
 
     /// <summary>A manager over other modules (tests); <see cref="UseInstance"/> makes it the one.</summary>
     internal ModuleManager(params ModuleBase[] modules)
     {
-        m_Modules.AddRange(modules);
-        m_arrModules = m_Modules.ToArray();
+        m_modules.AddRange(modules);
+        m_arrModules = m_modules.ToArray();
     }
 
-    internal static void UseInstance(ModuleManager? manager) => m_Instance = manager;
+    internal static void UseInstance(ModuleManager? manager) => s_instance = manager;
 
-    private void Add<T>() where T : ModuleBase, new() => m_Modules.Add(new T());
+    private void Add<T>() where T : ModuleBase, new() => m_modules.Add(new T());
 
     /// <summary>The modules in list order (the order of Init, StartGame and Update).</summary>
-    public IReadOnlyList<ModuleBase> Modules => m_Modules;
+    public IReadOnlyList<ModuleBase> Modules => m_modules;
 
     public bool IsRunning => m_bIsRunning;
 

@@ -43,18 +43,18 @@ public sealed class Relay : Behaviour
     public static int maxThreads = 10;
 
     private static int s_numThreads;
-    private static volatile Relay? _current;
-    private static volatile bool initialized;
+    private static volatile Relay? s_current;
+    private static volatile bool s_initialized;
 
     /// <summary>Jobs queued or running.</summary>
     public static int numThreads => Volatile.Read(ref s_numThreads);
 
-    private readonly List<RelayBase> _actions = new();
-    private readonly List<RelayBase> _currentActions = new();
-    private readonly List<DelayedQueueItem> _delayed = new();
-    private readonly List<DelayedQueueItem> _currentDelayed = new();
+    private readonly List<RelayBase> m_actions = new();
+    private readonly List<RelayBase> m_currentActions = new();
+    private readonly List<DelayedQueueItem> m_delayed = new();
+    private readonly List<DelayedQueueItem> m_currentDelayed = new();
 
-    static Relay() => EngineLoop.Resetting += static () => { _current = null; initialized = false; };
+    static Relay() => EngineLoop.Resetting += static () => { s_current = null; s_initialized = false; };
 
     /// <summary>The live instance (made on first use on the main thread), or null after shutdown.</summary>
     public static Relay? Current
@@ -62,7 +62,7 @@ public sealed class Relay : Behaviour
         get
         {
             Initialize();
-            return _current;
+            return s_current;
         }
     }
 
@@ -72,23 +72,23 @@ public sealed class Relay : Behaviour
     /// </summary>
     public static void Initialize()
     {
-        if (initialized || !Application.IsPlaying || !EngineLoop.IsMainThread) return;
-        initialized = true;
+        if (s_initialized || !Application.IsPlaying || !EngineLoop.IsMainThread) return;
+        s_initialized = true;
         var go = new SceneObject("Relay");
         DontDestroyOnLoad(go);
-        _current = go.AddComponent<Relay>();
+        s_current = go.AddComponent<Relay>();
         RelayPool.SetMaxThreads(maxThreads);
     }
 
     protected override void Awake()
     {
-        _current = this;
-        initialized = true;
+        s_current = this;
+        s_initialized = true;
     }
 
     protected override void OnDisable()
     {
-        if (_current == this) _current = null;
+        if (s_current == this) s_current = null;
     }
 
     /// <summary>Starts <paramref name="a"/> on a pool thread with <paramref name="para"/>; returns null.</summary>
@@ -133,40 +133,40 @@ public sealed class Relay : Behaviour
         if (time != 0f)
         {
             var item = new DelayedQueueItem((float)Time.ScaledTime + time, para);
-            lock (relay._delayed) relay._delayed.Add(item);
+            lock (relay.m_delayed) relay.m_delayed.Add(item);
         }
         else
         {
-            lock (relay._actions) relay._actions.Add(para);
+            lock (relay.m_actions) relay.m_actions.Add(para);
         }
     }
 
     protected override void Update()
     {
-        lock (_actions)
+        lock (m_actions)
         {
-            _currentActions.Clear();
-            _currentActions.AddRange(_actions);
-            _actions.Clear();
+            m_currentActions.Clear();
+            m_currentActions.AddRange(m_actions);
+            m_actions.Clear();
         }
-        for (int i = 0; i < _currentActions.Count; i++) Invoke(_currentActions[i]);
-        _currentActions.Clear();
+        for (int i = 0; i < m_currentActions.Count; i++) Invoke(m_currentActions[i]);
+        m_currentActions.Clear();
 
-        lock (_delayed)
+        lock (m_delayed)
         {
-            _currentDelayed.Clear();
+            m_currentDelayed.Clear();
             float now = (float)Time.ScaledTime;
             int keep = 0;
-            for (int i = 0; i < _delayed.Count; i++)
+            for (int i = 0; i < m_delayed.Count; i++)
             {
-                var item = _delayed[i];
-                if (item.time <= now) _currentDelayed.Add(item);
-                else _delayed[keep++] = item;
+                var item = m_delayed[i];
+                if (item.time <= now) m_currentDelayed.Add(item);
+                else m_delayed[keep++] = item;
             }
-            _delayed.RemoveRange(keep, _delayed.Count - keep);
+            m_delayed.RemoveRange(keep, m_delayed.Count - keep);
         }
-        for (int i = 0; i < _currentDelayed.Count; i++) Invoke(_currentDelayed[i].Para);
-        _currentDelayed.Clear();
+        for (int i = 0; i < m_currentDelayed.Count; i++) Invoke(m_currentDelayed[i].Para);
+        m_currentDelayed.Clear();
     }
 
     private static void Invoke(RelayBase item)
@@ -180,8 +180,8 @@ public sealed class Relay : Behaviour
         get
         {
             int n;
-            lock (_actions) n = _actions.Count;
-            lock (_delayed) n += _delayed.Count;
+            lock (m_actions) n = m_actions.Count;
+            lock (m_delayed) n += m_delayed.Count;
             return n;
         }
     }

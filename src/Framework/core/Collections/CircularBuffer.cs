@@ -24,34 +24,34 @@ public class CircularBuffer<T> : ICircularBuffer<T>
     /// <summary>What a ring of capacity 0 grows to (doubling 0 would leave no room).</summary>
     private const int minGrowCapacity = 4;
 
-    private T[] _buffer;
-    private int _head; // slot of the newest element
-    private int _tail; // slot of the oldest element
+    private T[] m_buffer;
+    private int m_head; // slot of the newest element
+    private int m_tail; // slot of the oldest element
 
     public int Count { get; private set; }
 
     public CircularBuffer(int capacity)
     {
         if (capacity < 0) throw new ArgumentOutOfRangeException(nameof(capacity), "must be positive");
-        _buffer = new T[capacity];
-        _head = capacity - 1;
-        _tail = 0;
+        m_buffer = new T[capacity];
+        m_head = capacity - 1;
+        m_tail = 0;
     }
 
     public int Capacity
     {
-        get => _buffer.Length;
+        get => m_buffer.Length;
         set
         {
             if (value < 0) throw new ArgumentOutOfRangeException(nameof(value), "must be positive");
-            if (value == _buffer.Length) return;
+            if (value == m_buffer.Length) return;
             var next = new T[value];
             int moved = 0;
             while (moved < value && TryDequeue(out var item)) next[moved++] = item;
-            _buffer = next;
+            m_buffer = next;
             Count = moved;
-            _head = moved - 1;
-            _tail = 0;
+            m_head = moved - 1;
+            m_tail = 0;
         }
     }
 
@@ -62,18 +62,18 @@ public class CircularBuffer<T> : ICircularBuffer<T>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Enqueue(T item)
     {
-        if (Count == _buffer.Length) AllocateMore();
-        int h = _head + 1;
-        if (h >= _buffer.Length) h = 0;
-        _head = h;
-        _buffer[h] = item;
+        if (Count == m_buffer.Length) AllocateMore();
+        int h = m_head + 1;
+        if (h >= m_buffer.Length) h = 0;
+        m_head = h;
+        m_buffer[h] = item;
         Count++;
     }
 
     public bool TryPeek(out T item)
     {
         if (Count == 0) { item = default!; return false; }
-        item = _buffer[_tail];
+        item = m_buffer[m_tail];
         return true;
     }
 
@@ -94,20 +94,20 @@ public class CircularBuffer<T> : ICircularBuffer<T>
     /// <summary>Empties the ring without shrinking it; the slots keep their old contents.</summary>
     public void Clear()
     {
-        _head = _buffer.Length - 1;
-        _tail = 0;
+        m_head = m_buffer.Length - 1;
+        m_tail = 0;
         Count = 0;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private T Take()
     {
-        int t = _tail;
-        T item = _buffer[t];
-        _buffer[t] = default!;
+        int t = m_tail;
+        T item = m_buffer[t];
+        m_buffer[t] = default!;
         t++;
-        if (t >= _buffer.Length) t = 0;
-        _tail = t;
+        if (t >= m_buffer.Length) t = 0;
+        m_tail = t;
         Count--;
         return item;
     }
@@ -115,7 +115,7 @@ public class CircularBuffer<T> : ICircularBuffer<T>
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void AllocateMore()
     {
-        int size = _buffer.Length == 0 ? minGrowCapacity : _buffer.Length * 2;
+        int size = m_buffer.Length == 0 ? minGrowCapacity : m_buffer.Length * 2;
         EngineLog.LogWarning(string.Format("CircularBuffer ReAllocate With Size {0}", size));
         Capacity = size;
     }

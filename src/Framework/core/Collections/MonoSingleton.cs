@@ -9,32 +9,32 @@ namespace Vantor;
 /// </summary>
 public abstract class MonoSingleton<T> : Behaviour where T : MonoSingleton<T>
 {
-    private static T? m_Instance;
-    private static bool m_Init;
+    private static T? s_instance;
+    private static bool s_init;
 
     static MonoSingleton()
     {
         // A fresh engine world starts without any singleton.
-        EngineLoop.Resetting += () => { m_Instance = null; m_Init = false; };
+        EngineLoop.Resetting += () => { s_instance = null; s_init = false; };
     }
 
     public static T Instance => GetInstance();
 
     /// <summary>The registered live component, or none; creates nothing.</summary>
-    public static T? Reference => m_Instance != null ? m_Instance : null;
+    public static T? Reference => s_instance != null ? s_instance : null;
 
     private static T GetInstance()
     {
-        if (m_Instance == null) m_Instance = FindLive();
-        if (m_Instance == null)
+        if (s_instance == null) s_instance = FindLive();
+        if (s_instance == null)
         {
-            m_Init = true;
+            s_init = true;
             var so = new SceneObject(typeof(T).FullName ?? typeof(T).Name);
             var c = so.AddComponent<T>();
-            m_Instance = c;
+            s_instance = c;
             c.Init();
         }
-        return m_Instance;
+        return s_instance;
     }
 
     private static T? FindLive()
@@ -55,17 +55,17 @@ public abstract class MonoSingleton<T> : Behaviour where T : MonoSingleton<T>
     {
         // Only the component that becomes the registered one initialises; a duplicate does not
         // initialise the live one a second time.
-        if (m_Instance != null) return;
-        m_Instance = (T)this;
-        if (!m_Init) Init();
+        if (s_instance != null) return;
+        s_instance = (T)this;
+        if (!s_init) Init();
     }
 
     protected override void OnDestroy()
     {
         // Destroying a duplicate leaves the live one registered.
-        if (!ReferenceEquals(m_Instance, this)) return;
+        if (!ReferenceEquals(s_instance, this)) return;
         UnInit();
-        m_Instance = null;
-        m_Init = false;
+        s_instance = null;
+        s_init = false;
     }
 }

@@ -11,39 +11,39 @@ public class ObjectPool<T> where T : class, new()
 {
     internal const string REPEAT_RELEASE_ERROR = "Internal error. Trying to destroy object that is already released to pool.";
 
-    private readonly Stack<T> m_Stack = new();
+    private readonly Stack<T> m_stack = new();
     // How many times each free object stands on the stack (1 unless a release skipped the check),
     // so that a repeated release is found wherever the object stands, not only on top.
-    private readonly Dictionary<T, int> m_Pooled = new(ReferenceEqualityComparer.Instance);
-    private readonly Action<T>? m_ActionOnGet;
-    private readonly Action<T>? m_ActionOnRelease;
+    private readonly Dictionary<T, int> m_pooled = new(ReferenceEqualityComparer.Instance);
+    private readonly Action<T>? m_actionOnGet;
+    private readonly Action<T>? m_actionOnRelease;
 
     /// <summary>Number of objects this pool has created.</summary>
     public int countAll { get; private set; }
     public int countActive => countAll - countInactive;
-    public int countInactive => m_Stack.Count;
+    public int countInactive => m_stack.Count;
 
     public ObjectPool(Action<T>? actionOnGet, Action<T>? actionOnRelease)
     {
-        m_ActionOnGet = actionOnGet;
-        m_ActionOnRelease = actionOnRelease;
+        m_actionOnGet = actionOnGet;
+        m_actionOnRelease = actionOnRelease;
     }
 
     public T Get()
     {
         T element;
-        if (m_Stack.Count > 0)
+        if (m_stack.Count > 0)
         {
-            element = m_Stack.Pop();
-            ref int n = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(m_Pooled, element);
-            if (--n <= 0) m_Pooled.Remove(element);
+            element = m_stack.Pop();
+            ref int n = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(m_pooled, element);
+            if (--n <= 0) m_pooled.Remove(element);
         }
         else
         {
             element = new T();
             countAll++;
         }
-        m_ActionOnGet?.Invoke(element);
+        m_actionOnGet?.Invoke(element);
         return element;
     }
 
@@ -54,14 +54,14 @@ public class ObjectPool<T> where T : class, new()
     /// </summary>
     public void Release(T element, bool checkRepeat)
     {
-        if (checkRepeat && m_Pooled.ContainsKey(element))
+        if (checkRepeat && m_pooled.ContainsKey(element))
         {
             Debugger.LogError(REPEAT_RELEASE_ERROR);
             return;
         }
-        m_ActionOnRelease?.Invoke(element);
-        m_Stack.Push(element);
-        ref int n = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(m_Pooled, element, out _);
+        m_actionOnRelease?.Invoke(element);
+        m_stack.Push(element);
+        ref int n = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(m_pooled, element, out _);
         n++;
     }
 

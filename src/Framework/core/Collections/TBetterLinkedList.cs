@@ -35,7 +35,7 @@ public class TBetterLinkedList<T> : ICollection<T>, IPool<T>, IDisposable
     internal TBetterLinkedListNode<T>? head;
     internal TBetterLinkedListNode<T>? last;
     internal int count;
-    private int version;
+    private int m_version;
 
     public TBetterLinkedList() { }
 
@@ -78,7 +78,7 @@ public class TBetterLinkedList<T> : ICollection<T>, IPool<T>, IDisposable
     /// <summary>Unlinks the node. A missing node, or one this list does not hold, answers false and changes nothing.</summary>
     public bool Remove(TBetterLinkedListNode<T>? node)
     {
-        if (node == null || node.owner != this || node.ownerVersion != version) return false;
+        if (node == null || node.owner != this || node.ownerVersion != m_version) return false;
         if (node == head) head = node.next;
         if (node == last) last = node.previous;
         if (node.previous != null) node.previous.next = node.next;
@@ -130,7 +130,7 @@ public class TBetterLinkedList<T> : ICollection<T>, IPool<T>, IDisposable
         head = null;
         last = null;
         count = 0;
-        version++;
+        m_version++;
     }
 
     internal void InsertNodeToEmptyList(TBetterLinkedListNode<T> newNode)
@@ -138,7 +138,7 @@ public class TBetterLinkedList<T> : ICollection<T>, IPool<T>, IDisposable
         newNode.next = null;
         newNode.previous = null;
         newNode.owner = this;
-        newNode.ownerVersion = version;
+        newNode.ownerVersion = m_version;
         head = newNode;
         last = newNode;
         count++;
@@ -152,7 +152,7 @@ public class TBetterLinkedList<T> : ICollection<T>, IPool<T>, IDisposable
         newNode.next = after;
         newNode.previous = node;
         newNode.owner = this;
-        newNode.ownerVersion = version;
+        newNode.ownerVersion = m_version;
         node.next = newNode;
         count++;
     }
@@ -164,24 +164,24 @@ public class TBetterLinkedList<T> : ICollection<T>, IPool<T>, IDisposable
     /// <summary>Walks the nodes from the head; its current value fails once the list's count changed.</summary>
     public struct Enumerator : IEnumerator<T>
     {
-        private TBetterLinkedList<T>? list;
-        private TBetterLinkedListNode<T>? node;
-        private int index;
-        private int count;
+        private TBetterLinkedList<T>? m_list;
+        private TBetterLinkedListNode<T>? m_node;
+        private int m_index;
+        private int m_count;
 
         internal Enumerator(TBetterLinkedList<T> list)
         {
-            this.list = list;
-            node = null;
-            index = -1;
-            count = list.count;
+            this.m_list = list;
+            m_node = null;
+            m_index = -1;
+            m_count = list.count;
         }
 
         public bool MoveNext()
         {
-            index++;
-            if (index >= count) return false;
-            node = index == 0 ? list!.head : node?.next;
+            m_index++;
+            if (m_index >= m_count) return false;
+            m_node = m_index == 0 ? m_list!.head : m_node?.next;
             return true;
         }
 
@@ -189,9 +189,9 @@ public class TBetterLinkedList<T> : ICollection<T>, IPool<T>, IDisposable
         {
             get
             {
-                if (index < 0 || index >= count || list == null || list.count != count || node == null)
+                if (m_index < 0 || m_index >= m_count || m_list == null || m_list.count != m_count || m_node == null)
                     ThrowHelper.ThrowInvalidOperationException(ExceptionResource.InvalidOperation_EnumOpCantHappen);
-                return node!.item;
+                return m_node!.item;
             }
         }
 
@@ -199,16 +199,16 @@ public class TBetterLinkedList<T> : ICollection<T>, IPool<T>, IDisposable
 
         public void Reset()
         {
-            node = null;
-            index = -1;
+            m_node = null;
+            m_index = -1;
         }
 
         public void Dispose()
         {
-            list = null;
-            node = null;
-            index = -1;
-            count = 0;
+            m_list = null;
+            m_node = null;
+            m_index = -1;
+            m_count = 0;
         }
     }
 }

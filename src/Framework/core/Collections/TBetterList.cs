@@ -15,8 +15,8 @@ public class TBetterList<T> : IList<T>, IPool<T>, IMatch<T>, ISortable<T>, IDisp
     private const int defaultCapacity = 4;
     private const int warnAboveCount = 32;
 
-    private static readonly T[] emptyArray = new T[0];
-    private static readonly FunctorComparer<T> comparer = new();
+    private static readonly T[] s_emptyArray = new T[0];
+    private static readonly FunctorComparer<T> s_comparer = new();
 
     /// <summary>The backing store; absent after <see cref="Dispose"/>. Slots at and past <see cref="size"/> may hold old values.</summary>
     public T[]? buffer;
@@ -25,12 +25,12 @@ public class TBetterList<T> : IList<T>, IPool<T>, IMatch<T>, ISortable<T>, IDisp
     /// <summary>Growth step; 0 grows by doubling.</summary>
     public int addPlace;
 
-    public TBetterList() => buffer = emptyArray;
+    public TBetterList() => buffer = s_emptyArray;
 
     public TBetterList(int capacity)
     {
         if (capacity < 0) ThrowHelper.ThrowArgumentOutOfRangeException(ExceptionArgument.capacity, ExceptionResource.ArgumentOutOfRange_NeedNonNegNum);
-        buffer = capacity == 0 ? emptyArray : new T[capacity];
+        buffer = capacity == 0 ? s_emptyArray : new T[capacity];
     }
 
     public TBetterList(IEnumerable<T> collection)
@@ -39,7 +39,7 @@ public class TBetterList<T> : IList<T>, IPool<T>, IMatch<T>, ISortable<T>, IDisp
         int n;
         if (collection is ICollection<T> c) n = c.Count;
         else { n = 0; using var e = collection.GetEnumerator(); while (e.MoveNext()) n++; }
-        buffer = n == 0 ? emptyArray : new T[n];
+        buffer = n == 0 ? s_emptyArray : new T[n];
         AddRange(collection);
     }
 
@@ -130,7 +130,7 @@ public class TBetterList<T> : IList<T>, IPool<T>, IMatch<T>, ISortable<T>, IDisp
 
     public void CopyTo(T[] array) => CopyTo(array, 0);
 
-    public void CopyTo(T[] array, int arrayIndex) => Array.Copy(buffer ?? emptyArray, 0, array, arrayIndex, size);
+    public void CopyTo(T[] array, int arrayIndex) => Array.Copy(buffer ?? s_emptyArray, 0, array, arrayIndex, size);
 
     /// <summary>Removes and answers the last element; the default value on an empty list.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -248,8 +248,8 @@ public class TBetterList<T> : IList<T>, IPool<T>, IMatch<T>, ISortable<T>, IDisp
         if (comparison == null) ThrowHelper.ThrowArgumentNullException(ExceptionArgument.match);
         if (size > 0)
         {
-            comparer.SetComparison(comparison);
-            Sort(0, size, comparer);
+            s_comparer.SetComparison(comparison);
+            Sort(0, size, s_comparer);
         }
     }
 
@@ -321,7 +321,7 @@ public class TBetterList<T> : IList<T>, IPool<T>, IMatch<T>, ISortable<T>, IDisp
 
     public void Trim()
     {
-        if (size == 0) { buffer = emptyArray; return; }
+        if (size == 0) { buffer = s_emptyArray; return; }
         if (buffer!.Length > size)
         {
             var b = new T[size];
@@ -393,47 +393,47 @@ public class TBetterList<T> : IList<T>, IPool<T>, IMatch<T>, ISortable<T>, IDisp
     /// <summary>Walks the list by index, reading its current size at every step (changes are not detected).</summary>
     public struct Enumerator : IEnumerator<T>
     {
-        private readonly TBetterList<T> list;
-        private int index;
-        private T current;
+        private readonly TBetterList<T> m_list;
+        private int m_index;
+        private T m_current;
 
         internal Enumerator(TBetterList<T> list)
         {
-            this.list = list;
-            index = 0;
-            current = default!;
+            this.m_list = list;
+            m_index = 0;
+            m_current = default!;
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool MoveNext()
         {
-            var l = list;
-            if ((uint)index < (uint)l.size)
+            var l = m_list;
+            if ((uint)m_index < (uint)l.size)
             {
-                current = l.buffer![index];
-                index++;
+                m_current = l.buffer![m_index];
+                m_index++;
                 return true;
             }
-            current = default!;
-            index = l.size + 1;
+            m_current = default!;
+            m_index = l.size + 1;
             return false;
         }
 
-        public readonly T Current => current;
+        public readonly T Current => m_current;
 
         readonly object? IEnumerator.Current
         {
             get
             {
-                if (index == 0 || index == list.size + 1) ThrowHelper.ThrowInvalidOperationException(ExceptionResource.InvalidOperation_EnumOpCantHappen);
-                return current;
+                if (m_index == 0 || m_index == m_list.size + 1) ThrowHelper.ThrowInvalidOperationException(ExceptionResource.InvalidOperation_EnumOpCantHappen);
+                return m_current;
             }
         }
 
         public void Reset()
         {
-            index = 0;
-            current = default!;
+            m_index = 0;
+            m_current = default!;
         }
 
         public readonly void Dispose() { }

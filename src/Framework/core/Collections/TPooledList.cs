@@ -124,19 +124,19 @@ public class TPooledList<T> : TPooledListBase<T> where T : class
 
     public struct Enumerator
     {
-        private readonly TPooledList<T> list;
-        private int index;
+        private readonly TPooledList<T> m_list;
+        private int m_index;
 
-        internal Enumerator(TPooledList<T> list) { this.list = list; index = -1; }
+        internal Enumerator(TPooledList<T> list) { this.m_list = list; m_index = -1; }
 
         public bool MoveNext()
         {
-            var b = list.buffer;
+            var b = m_list.buffer;
             if (b == null) return false;
-            while (++index < list.EndIndex) if (b[index] != null) return true;
+            while (++m_index < m_list.EndIndex) if (b[m_index] != null) return true;
             return false;
         }
 
-        public readonly T Current => list.buffer![index];
+        public readonly T Current => m_list.buffer![m_index];
     }
 }

@@ -19,12 +19,12 @@ public unsafe class TextureBuffer<T> : IDisposable where T : unmanaged
     private const int JobBatch = 64;
 
     internal Texture2D? m_Texture;
-    private byte[]? m_TextureBuffer; // the texture's CPU pixel store, viewed as T
+    private byte[]? m_textureBuffer; // the texture's CPU pixel store, viewed as T
     internal T[]? m_ProtectBuffer;
-    private readonly TextureFormat m_TextureFormat;
-    private int m_Width, m_Height, m_Capacity, m_Count;
-    private bool m_IsPixelDirty;
-    private bool m_DisposedValue;
+    private readonly TextureFormat m_textureFormat;
+    private int m_width, m_height, m_capacity, m_count;
+    private bool m_isPixelDirty;
+    private bool m_disposedValue;
 
     public TextureBuffer() : this(TextureFormat.RGBA32) { }
 
@@ -32,20 +32,20 @@ public unsafe class TextureBuffer<T> : IDisposable where T : unmanaged
     {
         if (sizeof(T) != format.BytesPerTexel())
             throw new ArgumentException($"an element of {sizeof(T)} bytes does not fit one {format} texel ({format.BytesPerTexel()} bytes)", nameof(format));
-        m_TextureFormat = format;
+        m_textureFormat = format;
         InternalTryResizeBuffer(0);
     }
 
     ~TextureBuffer() => Dispose(false);
 
-    public bool IsValid => !m_DisposedValue;
-    public int Width => m_Width;
-    public int Height => m_Height;
-    public int Capacity => m_Capacity;
-    public int Count => m_Count;
+    public bool IsValid => !m_disposedValue;
+    public int Width => m_width;
+    public int Height => m_height;
+    public int Capacity => m_capacity;
+    public int Count => m_count;
 
-    public void SetPixelDirty() => m_IsPixelDirty = true;
-    public bool IsPixelDirty() => m_IsPixelDirty;
+    public void SetPixelDirty() => m_isPixelDirty = true;
+    public bool IsPixelDirty() => m_isPixelDirty;
 
     public T this[int index]
     {
@@ -69,10 +69,10 @@ public unsafe class TextureBuffer<T> : IDisposable where T : unmanaged
     {
         InternalCheckExists();
         InternalProtectBuffer();
-        fixed (byte* view = m_TextureBuffer)
+        fixed (byte* view = m_textureBuffer)
         fixed (T* shadow = m_ProtectBuffer)
-            InternalClearBuffer((T*)view, shadow, clearValue, m_Capacity);
-        m_IsPixelDirty = true;
+            InternalClearBuffer((T*)view, shadow, clearValue, m_capacity);
+        m_isPixelDirty = true;
     }
 
     public void Submit(int shaderPropertyId, Material? material) => Submit(shaderPropertyId, null, material);
@@ -87,10 +87,10 @@ public unsafe class TextureBuffer<T> : IDisposable where T : unmanaged
         InternalCheckExists();
         InternalProtectBuffer();
         var tex = m_Texture!;
-        if (m_IsPixelDirty)
+        if (m_isPixelDirty)
         {
             tex.Apply();
-            m_IsPixelDirty = false;
+            m_isPixelDirty = false;
         }
         if (commandBuffer != null) commandBuffer.SetGlobalTexture(shaderPropertyId, tex);
         else if (material != null) material.SetTexture(shaderPropertyId, tex);
@@ -105,17 +105,17 @@ public unsafe class TextureBuffer<T> : IDisposable where T : unmanaged
 
     protected virtual void Dispose(bool disposing)
     {
-        if (m_DisposedValue) return;
+        if (m_disposedValue) return;
         if (disposing) InternalDestroyBuffer();
         else if (m_Texture is { } tex) ReleaseOnMainThread(tex); // finaliser thread: hand the texture over
-        m_DisposedValue = true;
+        m_disposedValue = true;
     }
 
     // --- internals -------------------------------------------------------------------------
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private ref T View(int index) =>
-        ref Unsafe.Add(ref Unsafe.As<byte, T>(ref MemoryMarshal.GetArrayDataReference(m_TextureBuffer!)), index);
+        ref Unsafe.Add(ref Unsafe.As<byte, T>(ref MemoryMarshal.GetArrayDataReference(m_textureBuffer!)), index);
 
     internal T InternalGet(int index) => View(index);
 
@@ -123,26 +123,26 @@ public unsafe class TextureBuffer<T> : IDisposable where T : unmanaged
     {
         View(index) = value;
         m_ProtectBuffer![index] = value;
-        m_IsPixelDirty = true;
+        m_isPixelDirty = true;
     }
 
     private void InternalEnsureCount(int count)
     {
-        if (m_Count >= count) return;
+        if (m_count >= count) return;
         InternalTryResizeBuffer(count - 1);
-        m_Count = count;
+        m_count = count;
     }
 
     private void InternalTryResizeBuffer(int index)
     {
-        if (index < m_Capacity) return;
+        if (index < m_capacity) return;
         InternalGetWidthHeight(index, out int width, out int height);
         int capacity = width * height;
-        int count = m_Count;
-        var texture = InternalCreateTexture(width, height, m_TextureFormat);
+        int count = m_count;
+        var texture = InternalCreateTexture(width, height, m_textureFormat);
         var view = texture.GetRawPixels();
         var shadow = new T[capacity];
-        fixed (byte* oldView = m_TextureBuffer)
+        fixed (byte* oldView = m_textureBuffer)
         fixed (byte* newView = view)
         fixed (T* newShadow = shadow)
         {
@@ -151,13 +151,13 @@ public unsafe class TextureBuffer<T> : IDisposable where T : unmanaged
         }
         InternalDestroyBuffer();
         m_Texture = texture;
-        m_TextureBuffer = view;
+        m_textureBuffer = view;
         m_ProtectBuffer = shadow;
-        m_Width = width;
-        m_Height = height;
-        m_Capacity = capacity;
-        m_Count = count;
-        m_IsPixelDirty = true;
+        m_width = width;
+        m_height = height;
+        m_capacity = capacity;
+        m_count = count;
+        m_isPixelDirty = true;
     }
 
     /// <summary>The ladder: the smallest level L (0..10) with index &lt; 2^(L+6); width 2^(((L+1)>>1)+3), height 2^((L>>1)+3).</summary>
@@ -200,14 +200,14 @@ public unsafe class TextureBuffer<T> : IDisposable where T : unmanaged
     private void InternalProtectBuffer()
     {
         if (m_Texture != null) return;
-        var texture = InternalCreateTexture(m_Width, m_Height, m_TextureFormat);
+        var texture = InternalCreateTexture(m_width, m_height, m_textureFormat);
         var view = texture.GetRawPixels();
         fixed (byte* v = view)
         fixed (T* s = m_ProtectBuffer)
-            InternalCopyBuffer(s, (T*)v, m_Capacity);
+            InternalCopyBuffer(s, (T*)v, m_capacity);
         m_Texture = texture;
-        m_TextureBuffer = view;
-        m_IsPixelDirty = true;
+        m_textureBuffer = view;
+        m_isPixelDirty = true;
     }
 
     private void InternalDestroyBuffer()
@@ -220,9 +220,9 @@ public unsafe class TextureBuffer<T> : IDisposable where T : unmanaged
             else EngineObject.DestroyImmediate(tex);
         }
         m_Texture = null;
-        m_TextureBuffer = null;
+        m_textureBuffer = null;
         m_ProtectBuffer = null;
-        m_Width = m_Height = m_Capacity = m_Count = 0;
+        m_width = m_height = m_capacity = m_count = 0;
     }
 
     private static void ReleaseOnMainThread(Texture2D texture) =>
@@ -230,7 +230,7 @@ public unsafe class TextureBuffer<T> : IDisposable where T : unmanaged
 
     private void InternalCheckExists()
     {
-        if (m_DisposedValue) throw new NullReferenceException(NotCreated);
+        if (m_disposedValue) throw new NullReferenceException(NotCreated);
     }
 
     private static void InternalCheckIndexMin(int index)

@@ -36,29 +36,29 @@ internal struct QueueShared
 /// </remarks>
 public class ThreadSafeQueue_CPCS<T>
 {
-    private readonly T[] _array;
-    private readonly int _capacity;
-    private QueueSide _head;  // consumer
-    private QueueSide _tail;  // producer
-    private QueueShared _shared;
+    private readonly T[] m_array;
+    private readonly int m_capacity;
+    private QueueSide m_head;  // consumer
+    private QueueSide m_tail;  // producer
+    private QueueShared m_shared;
 
     public ThreadSafeQueue_CPCS(int capacity)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(capacity);
-        _array = new T[capacity];
-        _capacity = capacity;
-        _head.reading = -1;
+        m_array = new T[capacity];
+        m_capacity = capacity;
+        m_head.reading = -1;
     }
 
     /// <summary>True while a requested clear has not been applied yet.</summary>
-    public bool bNeedClear => Volatile.Read(ref _shared.needClear) != 0;
+    public bool bNeedClear => Volatile.Read(ref m_shared.needClear) != 0;
 
     /// <summary>Items the consumer can still take (a snapshot).</summary>
     public int Count
     {
         get
         {
-            long n = Volatile.Read(ref _tail.position) - Math.Max(Volatile.Read(ref _head.position), Volatile.Read(ref _shared.clearMark));
+            long n = Volatile.Read(ref m_tail.position) - Math.Max(Volatile.Read(ref m_head.position), Volatile.Read(ref m_shared.clearMark));
             return n <= 0 ? 0 : (int)n;
         }
     }
@@ -66,82 +66,82 @@ public class ThreadSafeQueue_CPCS<T>
     /// <summary>Producer side: stores the item, or answers false when the ring is full.</summary>
     public bool TryEnqueue(T item)
     {
-        if (Volatile.Read(ref _shared.needClear) != 0) DoClear();
-        long t = _tail.position;
-        if (t - _tail.otherSeen >= _capacity)
+        if (Volatile.Read(ref m_shared.needClear) != 0) DoClear();
+        long t = m_tail.position;
+        if (t - m_tail.otherSeen >= m_capacity)
         {
-            long limit = Volatile.Read(ref _head.position);
-            long cm = _shared.clearMark;
+            long limit = Volatile.Read(ref m_head.position);
+            long cm = m_shared.clearMark;
             if (cm > limit)
             {
                 // Slots before the clear mark are free again, except one the consumer may be reading.
                 limit = cm;
-                long r = Volatile.Read(ref _head.reading);
+                long r = Volatile.Read(ref m_head.reading);
                 if (r >= 0 && r < limit) limit = r;
             }
-            _tail.otherSeen = limit;
-            if (t - limit >= _capacity) return false;
+            m_tail.otherSeen = limit;
+            if (t - limit >= m_capacity) return false;
         }
-        int slot = _tail.slot;
-        _array[slot] = item;
-        _tail.slot = slot + 1 == _capacity ? 0 : slot + 1;
-        Volatile.Write(ref _tail.position, t + 1);
+        int slot = m_tail.slot;
+        m_array[slot] = item;
+        m_tail.slot = slot + 1 == m_capacity ? 0 : slot + 1;
+        Volatile.Write(ref m_tail.position, t + 1);
         return true;
     }
 
     /// <summary>Consumer side: takes the oldest item, or answers false when empty or a clear is pending.</summary>
     public bool TryDequeue(out T item)
     {
-        if (Volatile.Read(ref _shared.needClear) != 0 || _capacity == 0) { item = default!; return false; }
-        long h = _head.position;
+        if (Volatile.Read(ref m_shared.needClear) != 0 || m_capacity == 0) { item = default!; return false; }
+        long h = m_head.position;
         while (true)
         {
             // Announce the position before looking at the clear mark (the producer does the reverse).
-            Interlocked.Exchange(ref _head.reading, h);
-            long cm = Volatile.Read(ref _shared.clearMark);
+            Interlocked.Exchange(ref m_head.reading, h);
+            long cm = Volatile.Read(ref m_shared.clearMark);
             if (h >= cm) break;
             h = cm;
-            _head.slot = (int)(cm % _capacity);
-            Volatile.Write(ref _head.position, h);
+            m_head.slot = (int)(cm % m_capacity);
+            Volatile.Write(ref m_head.position, h);
         }
-        if (h >= _head.otherSeen)
+        if (h >= m_head.otherSeen)
         {
-            _head.otherSeen = Volatile.Read(ref _tail.position);
-            if (h >= _head.otherSeen)
+            m_head.otherSeen = Volatile.Read(ref m_tail.position);
+            if (h >= m_head.otherSeen)
             {
-                Volatile.Write(ref _head.reading, -1);
+                Volatile.Write(ref m_head.reading, -1);
                 item = default!;
                 return false;
             }
         }
-        int slot = _head.slot;
-        item = _array[slot];
-        _array[slot] = default!;
-        _head.slot = slot + 1 == _capacity ? 0 : slot + 1;
-        Volatile.Write(ref _head.position, h + 1);
-        Volatile.Write(ref _head.reading, -1);
+        int slot = m_head.slot;
+        item = m_array[slot];
+        m_array[slot] = default!;
+        m_head.slot = slot + 1 == m_capacity ? 0 : slot + 1;
+        Volatile.Write(ref m_head.position, h + 1);
+        Volatile.Write(ref m_head.reading, -1);
         return true;
     }
 
     /// <summary>Requests a clear; safe from any thread.</summary>
-    public void Clear() => Volatile.Write(ref _shared.needClear, 1);
+    public void Clear() => Volatile.Write(ref m_shared.needClear, 1);
 
     /// <summary>Applies a requested clear; producer side.</summary>
     public void DoClear()
     {
-        if (Volatile.Read(ref _shared.needClear) == 0) return;
-        long from = Math.Max(Volatile.Read(ref _head.position), _shared.clearMark);
-        long to = _tail.position;
-        Interlocked.Exchange(ref _shared.clearMark, to);
-        Volatile.Write(ref _shared.needClear, 0);
-        if (_capacity == 0) return;
+        if (Volatile.Read(ref m_shared.needClear) == 0) return;
+        long from = Math.Max(Volatile.Read(ref m_head.position), m_shared.clearMark);
+        long to = m_tail.position;
+        Interlocked.Exchange(ref m_shared.clearMark, to);
+        Volatile.Write(ref m_shared.needClear, 0);
+        if (m_capacity == 0) return;
         // Drop the references of the discarded items, leaving alone a slot being read right now.
-        long r = Volatile.Read(ref _head.reading);
-        int slot = (int)(from % _capacity);
+        long r = Volatile.Read(ref m_head.reading);
+        int slot = (int)(from % m_capacity);
         for (long s = from; s < to; s++)
         {
-            if (s != r) _array[slot] = default!;
-            if (++slot == _capacity) slot = 0;
+            if (s != r) m_array[slot] = default!;
+            if (++slot == m_capacity) slot = 0;
         }
     }
 }

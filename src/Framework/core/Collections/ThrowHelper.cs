@@ -87,11 +87,11 @@ public static class ThrowHelper
 /// <summary>Adapts a comparison function to a comparer.</summary>
 public sealed class FunctorComparer<T> : IComparer<T>
 {
-    private Comparison<T>? comparison;
+    private Comparison<T>? m_comparison;
 
-    public void SetComparison(Comparison<T> comparison) => this.comparison = comparison;
+    public void SetComparison(Comparison<T> comparison) => this.m_comparison = comparison;
 
-    public int Compare(T? x, T? y) => comparison!(x!, y!);
+    public int Compare(T? x, T? y) => m_comparison!(x!, y!);
 }
 
 /// <summary>Named sizes used to size the containers.</summary>

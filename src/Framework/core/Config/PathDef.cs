@@ -15,46 +15,46 @@ public static class PathDef
 
     private const string VersionQuery = "index.php?p={0}&v={1}&g={2}&l={3}";
 
-    private static string m_strAppStreamingAssetPath = "";
-    private static string m_strStreamingAssetPath = "";
-    private static string m_strUnpackPath = "";
-    private static string m_strUpdatePath = "";
-    private static string m_strUpdateCachePath = "";
-    private static string m_strBaseDataPath = "";
-    private static string m_strCachePath = "";
-    private static string m_strLogPath = "";
-    private static string m_strScreenshotPath = "";
-    private static string m_strTempABPath = "";
+    private static string s_strAppStreamingAssetPath = "";
+    private static string s_strStreamingAssetPath = "";
+    private static string s_strUnpackPath = "";
+    private static string s_strUpdatePath = "";
+    private static string s_strUpdateCachePath = "";
+    private static string s_strBaseDataPath = "";
+    private static string s_strCachePath = "";
+    private static string s_strLogPath = "";
+    private static string s_strScreenshotPath = "";
+    private static string s_strTempABPath = "";
 
     /// <summary>Computes the folder strings from the persistent and package paths.</summary>
     public static void Init()
     {
         string p = Application.PersistentDataPath, s = Application.StreamingAssetsPath;
-        m_strAppStreamingAssetPath = s;
-        m_strStreamingAssetPath = s + "/data";
-        m_strUnpackPath = p + "/data";
-        m_strUpdatePath = p + "/update";
-        m_strUpdateCachePath = p + "/updatecache";
-        m_strBaseDataPath = p + "/basedata";
-        m_strCachePath = p + "/cache";
-        m_strLogPath = p + "/log";
-        m_strScreenshotPath = p + "/screenshotPath";
-        m_strTempABPath = p + "/abTmp";
+        s_strAppStreamingAssetPath = s;
+        s_strStreamingAssetPath = s + "/data";
+        s_strUnpackPath = p + "/data";
+        s_strUpdatePath = p + "/update";
+        s_strUpdateCachePath = p + "/updatecache";
+        s_strBaseDataPath = p + "/basedata";
+        s_strCachePath = p + "/cache";
+        s_strLogPath = p + "/log";
+        s_strScreenshotPath = p + "/screenshotPath";
+        s_strTempABPath = p + "/abTmp";
     }
 
     /// <summary>Called by the soft restart; the folders stay as they are.</summary>
     public static void UnInit() { }
 
-    public static string APP_STREAMING_ASSET_PATH => m_strAppStreamingAssetPath;
-    public static string STREAMING_ASSETS_PATH => m_strStreamingAssetPath;
-    public static string UNPACK_DATA_PATH => m_strUnpackPath;
-    public static string UPDATE_DATA_PATH => m_strUpdatePath;
-    public static string UPDATE_CACHE_PATH => m_strUpdateCachePath;
-    public static string BASE_DATA_PATH => m_strBaseDataPath;
-    public static string CACHE_PATH => m_strCachePath;
-    public static string PATH_LOG_DATA => m_strLogPath;
-    public static string PATH_SCREENSHOT_DATA => m_strScreenshotPath;
-    public static string TEMP_AB_PATH => m_strTempABPath;
+    public static string APP_STREAMING_ASSET_PATH => s_strAppStreamingAssetPath;
+    public static string STREAMING_ASSETS_PATH => s_strStreamingAssetPath;
+    public static string UNPACK_DATA_PATH => s_strUnpackPath;
+    public static string UPDATE_DATA_PATH => s_strUpdatePath;
+    public static string UPDATE_CACHE_PATH => s_strUpdateCachePath;
+    public static string BASE_DATA_PATH => s_strBaseDataPath;
+    public static string CACHE_PATH => s_strCachePath;
+    public static string PATH_LOG_DATA => s_strLogPath;
+    public static string PATH_SCREENSHOT_DATA => s_strScreenshotPath;
+    public static string TEMP_AB_PATH => s_strTempABPath;
 
     private static ServiceSettings Hosts => ConfigData.Current.Services;
     private static bool Live => Config.Release == ReleaseType.RELEASE;

@@ -10,7 +10,7 @@ namespace Vantor;
 public sealed class ABTrackerView : Behaviour
 {
     public AssetBundleCache? curCache;
-    private Vector2 scrollPosition0, scrollPosition1;
+    private Vector2 m_scrollPosition0, m_scrollPosition1;
     public bool openWin1;
     public float abNameWidth = 400;
     public float refNumWidth = 100;
@@ -19,7 +19,7 @@ public sealed class ABTrackerView : Behaviour
     public int fontSize = 20;
     public Rect winRect0 = new(0, 0, 800, 600);
     public Rect winRect1 = new(800, 0, 530, 600);
-    private Rect scrollView0Rect, scrollView1Rect;
+    private Rect m_scrollView0Rect, m_scrollView1Rect;
     private readonly GuiStyle m_labelStyle = new(DevGui.Skin.Label);
     private readonly GuiStyle m_fieldStyle = new(DevGui.Skin.TextField);
 
@@ -38,8 +38,8 @@ public sealed class ABTrackerView : Behaviour
 
     protected override void Start()
     {
-        scrollView0Rect = new Rect(0, rowHeight + 10, winRect0.width - 30, winRect0.height - 30);
-        scrollView1Rect = new Rect(0, rowHeight + 10, winRect1.width - 15, winRect1.height - 30);
+        m_scrollView0Rect = new Rect(0, rowHeight + 10, winRect0.width - 30, winRect0.height - 30);
+        m_scrollView1Rect = new Rect(0, rowHeight + 10, winRect1.width - 15, winRect1.height - 30);
         DontDestroyOnLoad(SceneObject);
     }
 
@@ -75,7 +75,7 @@ public sealed class ABTrackerView : Behaviour
         DevGui.Label(new Rect(0, 0, abNameWidth, rowHeight + 10), "BundleName", m_labelStyle);
         DevGui.Label(new Rect(abNameWidth, 0, refNumWidth, rowHeight + 10), "RefCount", m_labelStyle);
         var caches = ABCachePool.Instance.AssetBundleCaches;
-        scrollPosition0 = DevGui.BeginScrollView(scrollView0Rect, scrollPosition0, new Rect(0, rowHeight, 800, rowHeight * caches.Count));
+        m_scrollPosition0 = DevGui.BeginScrollView(m_scrollView0Rect, m_scrollPosition0, new Rect(0, rowHeight, 800, rowHeight * caches.Count));
         int n = 0;
         AssetBundleCache? chosen = null;
         foreach (var entry in caches.Values)
@@ -105,7 +105,7 @@ public sealed class ABTrackerView : Behaviour
         }
         var assets = entry.DicAssetCache;
         int count = assets?.Count ?? 0;
-        scrollPosition1 = DevGui.BeginScrollView(scrollView1Rect, scrollPosition1, new Rect(0, rowHeight, assetNameWidht + 20, rowHeight * count));
+        m_scrollPosition1 = DevGui.BeginScrollView(m_scrollView1Rect, m_scrollPosition1, new Rect(0, rowHeight, assetNameWidht + 20, rowHeight * count));
         if (assets != null)
         {
             int v = 0;

@@ -53,42 +53,42 @@ public sealed class SDKTestView : Behaviour
     /// <summary>Switches the touch-gesture library's global instance on or off.</summary>
     public static Action<bool>? SetGesturesEnabled = static on => Gestures.Enabled = on;
 
-    private static SDKTestView? _instance;
+    private static SDKTestView? s_instance;
 
-    private readonly Dictionary<string, SDKTestOneCfg> cfgs = new();
-    private Vector2 scrollPosition;
+    private readonly Dictionary<string, SDKTestOneCfg> m_cfgs = new();
+    private Vector2 m_scrollPosition;
     public bool isOpen;
     public string msgReturn = "";
-    private SceneObject? eventGo;
+    private SceneObject? m_eventGo;
     private bool m_cfgsMade;
 
     private readonly GuiStyle m_labelStyle = new(DevGui.Skin.Label) { FontSize = 23 };
     private readonly GuiStyle m_fieldStyle = new(DevGui.Skin.TextField) { FontSize = 23 };
     private readonly GuiStyle m_buttonStyle = new(DevGui.Skin.Button) { FontSize = 28 };
 
-    static SDKTestView() => EngineLoop.Resetting += static () => _instance = null;
+    static SDKTestView() => EngineLoop.Resetting += static () => s_instance = null;
 
     /// <summary>The one view; made closed on first use, on the object "SDKTest" that survives scene loads.</summary>
     public static SDKTestView Instance
     {
         get
         {
-            if (_instance != null && !_instance.IsDestroyed) return _instance;
+            if (s_instance != null && !s_instance.IsDestroyed) return s_instance;
             var go = new SceneObject(OBJECT_NAME);
-            _instance = go.AddComponent<SDKTestView>();
+            s_instance = go.AddComponent<SDKTestView>();
             DontDestroyOnLoad(go);
-            return _instance;
+            return s_instance;
         }
     }
 
     /// <summary>The operation table (made before the first frame).</summary>
     public IReadOnlyDictionary<string, SDKTestOneCfg> Cfgs
     {
-        get { if (!m_cfgsMade) CreateCfgs(); return cfgs; }
+        get { if (!m_cfgsMade) CreateCfgs(); return m_cfgs; }
     }
 
     /// <summary>The event system object switched off while the window is open, if any.</summary>
-    public SceneObject? EventObject => eventGo;
+    public SceneObject? EventObject => m_eventGo;
 
     protected override void Awake() => DevGui.Register(this, OnGUI);
 
@@ -98,12 +98,12 @@ public sealed class SDKTestView : Behaviour
     private void CreateCfgs()
     {
         m_cfgsMade = true;
-        cfgs.Clear();
+        m_cfgs.Clear();
         foreach (var m in typeof(SDKModule).GetMethods(bindingFlags))
         {
             if (m.IsSpecialName) continue; // property accessors are not operations
             var ps = m.GetParameters();
-            cfgs[m.Name] = new SDKTestOneCfg
+            m_cfgs[m.Name] = new SDKTestOneCfg
             {
                 Name = m.Name,
                 ParamTypes = Array.ConvertAll(ps, p => p.ParameterType),
@@ -122,15 +122,15 @@ public sealed class SDKTestView : Behaviour
         {
             var go = FindEventSystemObject?.Invoke();
             if (go == null || go.IsDestroyed) return;
-            eventGo = go;
+            m_eventGo = go;
             go.SetActive(false);
             SetGesturesEnabled?.Invoke(false);
         }
-        else if (eventGo != null)
+        else if (m_eventGo != null)
         {
-            if (!eventGo.IsDestroyed) eventGo.SetActive(true);
+            if (!m_eventGo.IsDestroyed) m_eventGo.SetActive(true);
             SetGesturesEnabled?.Invoke(true);
-            eventGo = null;
+            m_eventGo = null;
         }
     }
 
@@ -153,7 +153,7 @@ public sealed class SDKTestView : Behaviour
 
     private void WindowFunction(int windowID)
     {
-        scrollPosition = DevGuiLayout.BeginScrollView(scrollPosition, Math.Max(100, Screen.Height - 260));
+        m_scrollPosition = DevGuiLayout.BeginScrollView(m_scrollPosition, Math.Max(100, Screen.Height - 260));
         CreateBtn("关闭", OpenOrClose);
         foreach (var cfg in Cfgs.Values)
             if (chNameDics.ContainsKey(cfg.Name)) CreateOne(cfg);

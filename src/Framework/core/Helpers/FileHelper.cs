@@ -22,7 +22,7 @@ public static partial class FileHelper
     /// <summary>Answers true for a file or folder that a copy skips.</summary>
     public delegate bool CopyFilter(string file);
 
-    private static PackageFileHost? ms_FileHelper;
+    private static PackageFileHost? s_ms_FileHelper;
 
     private static readonly UTF8Encoding s_utf8NoBom = new(false);
 
@@ -399,7 +399,7 @@ public static partial class FileHelper
     // ---- host package reader ----
 
     /// <summary>The host's package file reader, created on first use.</summary>
-    public static PackageFileHost AndroidFileHelper() => ms_FileHelper ??= new PackageFileHost();
+    public static PackageFileHost AndroidFileHelper() => s_ms_FileHelper ??= new PackageFileHost();
 
     private static string PackageRoot
     {

@@ -27,11 +27,11 @@ public static class Util
     /// <summary>Frame rate while a list scrolls.</summary>
     public const int BOOST_FRAME_RATE = 120;
 
-    private static readonly StringBuilder sb = new(32);
+    private static readonly StringBuilder s_sb = new(32);
     private static readonly CultureInfo s_inv = CultureInfo.InvariantCulture;
 
-    private static bool dragState;
-    private static int frameRecord;
+    private static bool s_dragState;
+    private static int s_frameRecord;
     private static readonly HashSet<object> s_boosters = new(ReferenceEqualityComparer.Instance);
     private static readonly object s_sharedBooster = new();
 
@@ -40,7 +40,7 @@ public static class Util
 
     static Util() => EngineLoop.Resetting += () =>
     {
-        dragState = false; frameRecord = 0; s_boosters.Clear(); UtcNow = () => DateTime.UtcNow;
+        s_dragState = false; s_frameRecord = 0; s_boosters.Clear(); UtcNow = () => DateTime.UtcNow;
     };
 
     // ---- times and clocks ----
@@ -58,10 +58,10 @@ public static class Util
     public static string FormatClock(int clock, bool noHour)
     {
         int s = clock % 60, m = clock / 60 % 60, h = clock / 3600 % 24, d = clock / 86400;
-        sb.Clear();
+        s_sb.Clear();
         if (d != 0)
         {
-            sb.Append(s_inv, $"{d}").Append(DayEmpty);
+            s_sb.Append(s_inv, $"{d}").Append(DayEmpty);
             Two(h).Append(Colon); Two(m).Append(Colon); Two(s);
         }
         else
@@ -69,28 +69,28 @@ public static class Util
             if (!noHour || h != 0) Two(h).Append(Colon);
             Two(m).Append(Colon); Two(s);
         }
-        return sb.ToString();
+        return s_sb.ToString();
     }
 
     /// <summary>"1d 01h" (or "1d " with <paramref name="noHour"/>) from a day on; "hh:mm:ss" below.</summary>
     public static string BriefTime(int clock, bool noHour)
     {
         int d = clock / 86400, h = clock / 3600 % 24;
-        sb.Clear();
+        s_sb.Clear();
         if (d > 0)
         {
-            sb.Append(s_inv, $"{d}").Append(DayEmpty);
+            s_sb.Append(s_inv, $"{d}").Append(DayEmpty);
             if (!noHour) Two(h).Append('h');
         }
         else
         {
             Two(h).Append(Colon);
-            sb.AppendFormat(s_inv, FormateStr, clock / 60 % 60, clock % 60);
+            s_sb.AppendFormat(s_inv, FormateStr, clock / 60 % 60, clock % 60);
         }
-        return sb.ToString();
+        return s_sb.ToString();
     }
 
-    private static StringBuilder Two(int v) => sb.Append(s_inv, $"{v:D2}");
+    private static StringBuilder Two(int v) => s_sb.Append(s_inv, $"{v:D2}");
 
     // ---- numbers and text ----
 
@@ -232,22 +232,22 @@ public static class Util
         bool changed = state ? s_boosters.Add(mover) : s_boosters.Remove(mover);
         if (!changed) return;
         bool on = s_boosters.Count > 0;
-        if (on == dragState) return;
+        if (on == s_dragState) return;
         if (on)
         {
-            frameRecord = Application.TargetFrameRate;
+            s_frameRecord = Application.TargetFrameRate;
             Application.TargetFrameRate = BOOST_FRAME_RATE;
         }
-        else if (frameRecord != 0)
+        else if (s_frameRecord != 0)
         {
             // A saved rate of 0 leaves the boost's rate in place.
-            Application.TargetFrameRate = frameRecord;
+            Application.TargetFrameRate = s_frameRecord;
         }
-        dragState = on;
+        s_dragState = on;
     }
 
     /// <summary>Whether the scroll boost is on.</summary>
-    public static bool IsScrollBoostOn => dragState;
+    public static bool IsScrollBoostOn => s_dragState;
 
     /// <summary>Removes each listed key from the dictionary; absent keys are ignored.</summary>
     public static void RemoveDictionary<TKey, TValue>(Dictionary<TKey, TValue> dic, List<TKey> keys) where TKey : notnull

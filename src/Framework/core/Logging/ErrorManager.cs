@@ -20,27 +20,27 @@ public sealed class ErrorManager : Behaviour
     /// <summary>Text of the bundle loader's error when a bundle does not fit on the disk.</summary>
     public const string DISK_FULL_TEXT = "磁盘空间不足";
 
-    private static ErrorManager? _instance;
-    private string? _lastErrorString;
+    private static ErrorManager? s_instance;
+    private string? m_lastErrorString;
     private ErrorView? m_view;
     private bool m_stopUpload;
-    private bool _pausePopErr;
-    private bool _IsRelease = true;
+    private bool m_pausePopErr;
+    private bool m_isRelease = true;
     private bool m_bHandling;
 
-    static ErrorManager() => EngineLoop.Resetting += static () => _instance = null;
+    static ErrorManager() => EngineLoop.Resetting += static () => s_instance = null;
 
-    public static ErrorManager? Instance => _instance;
+    public static ErrorManager? Instance => s_instance;
 
     /// <summary>Address of the error-upload service (a build setting).</summary>
     public static string REPORT_URL => ConfigData.Current.Services.ReportUrl;
 
     public bool PausePopErr
     {
-        get => _pausePopErr;
+        get => m_pausePopErr;
         set
         {
-            _pausePopErr = value;
+            m_pausePopErr = value;
             Preferences.SetInt(PAUSE_POP_ERR_KEY, value ? 1 : 0);
             Preferences.Save();
         }
@@ -52,18 +52,18 @@ public sealed class ErrorManager : Behaviour
     /// <summary>The error panel, once an entry needed it.</summary>
     public ErrorView? View => m_view;
 
-    protected override void Awake() => _instance = this;
+    protected override void Awake() => s_instance = this;
 
     protected override void Start()
     {
-        _IsRelease = Config.Release == ReleaseType.RELEASE;
+        m_isRelease = Config.Release == ReleaseType.RELEASE;
         EngineLog.MainThreadMessageReceived += HandleLog;
     }
 
     protected override void OnDestroy()
     {
         EngineLog.MainThreadMessageReceived -= HandleLog;
-        if (_instance == this) _instance = null;
+        if (s_instance == this) s_instance = null;
     }
 
     /// <summary>Receiver of the engine console's main-thread entries.</summary>
@@ -75,7 +75,7 @@ public sealed class ErrorManager : Behaviour
         try
         {
             if (GameMain.WriteLogFile) Debugger.Log(logString + "\n" + stackTrace);
-            if (_IsRelease) ErrorLog(logString, stackTrace, type, ErrorType.Client_Error);
+            if (m_isRelease) ErrorLog(logString, stackTrace, type, ErrorType.Client_Error);
             else DevelopLog(logString, stackTrace, type);
         }
         finally { m_bHandling = false; }
@@ -84,7 +84,7 @@ public sealed class ErrorManager : Behaviour
     private void ErrorLog(string logString, string stackTrace, LogKind type, ErrorType errorType)
     {
         if (type is not (LogKind.Error or LogKind.Exception)) return;
-        if (logString == _lastErrorString) return;
+        if (logString == m_lastErrorString) return;
         if (m_stopUpload) return;
         if (logString.Contains(DISK_FULL_TEXT, StringComparison.Ordinal))
         {
@@ -92,7 +92,7 @@ public sealed class ErrorManager : Behaviour
             return;
         }
         ReportErrorToTVX(type, string.Format("Version:{0}\nLogString:{1}\nStackTrace:{2}", Config.Version, logString, stackTrace));
-        _lastErrorString = logString;
+        m_lastErrorString = logString;
     }
 
     private void DevelopLog(string logString, string stackTrace, LogKind type)
@@ -106,10 +106,10 @@ public sealed class ErrorManager : Behaviour
     {
         if (m_view == null)
         {
-            _pausePopErr = Preferences.GetInt(PAUSE_POP_ERR_KEY, 0) == 1;
+            m_pausePopErr = Preferences.GetInt(PAUSE_POP_ERR_KEY, 0) == 1;
             InitErrorPanel();
         }
-        if (!_pausePopErr) m_view?.SetContent(log);
+        if (!m_pausePopErr) m_view?.SetContent(log);
     }
 
     private void InitErrorPanel()

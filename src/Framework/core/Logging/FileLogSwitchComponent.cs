@@ -12,7 +12,7 @@ public sealed class FileLogSwitchComponent : Behaviour
     public const int CLICK_COUNT = 6;
 
     private float m_fLastClickTime;
-    private int m_ClickNum;
+    private int m_clickNum;
 
     protected override void Start() => ClickListener.AddClick(this, (_, _) => OnClick(), false, false);
 
@@ -22,17 +22,17 @@ public sealed class FileLogSwitchComponent : Behaviour
         if (t - m_fLastClickTime <= CLICK_INTERVAL)
         {
             m_fLastClickTime = t;
-            m_ClickNum++;
-            if (m_ClickNum >= CLICK_COUNT)
+            m_clickNum++;
+            if (m_clickNum >= CLICK_COUNT)
             {
-                m_ClickNum = 0;
+                m_clickNum = 0;
                 GameMain.SetLogFileEnable(true);
             }
         }
         else
         {
             m_fLastClickTime = t;
-            m_ClickNum = 0;
+            m_clickNum = 0;
         }
     }
 }

@@ -19,7 +19,7 @@ public sealed class WriteLog : ILogger
 
     private readonly object m_lockSB = new();
     private readonly object m_lockStream = new();
-    private readonly string _logDir;
+    private readonly string m_logDir;
     // Producers append to m_sb; the writer swaps it with m_sbWrite under the lock and writes outside it.
     private StringBuilder m_sb = new(WRITE_LEN);
     private StringBuilder m_sbWrite = new(WRITE_LEN);
@@ -33,14 +33,14 @@ public sealed class WriteLog : ILogger
     public WriteLog(string logDir, Func<DateTime>? now = null)
     {
         m_now = now ?? (() => DateTime.Now);
-        _logDir = logDir;
-        if (!Directory.Exists(_logDir)) Directory.CreateDirectory(_logDir);
+        m_logDir = logDir;
+        if (!Directory.Exists(m_logDir)) Directory.CreateDirectory(m_logDir);
 
         var start = m_now();
         string stem = start.ToString("yyyyMMdd_HHmm", System.Globalization.CultureInfo.InvariantCulture);
         string name = stem + ".log";
         m_strLogFileName = name;
-        FilePath = _logDir + "/" + name;
+        FilePath = m_logDir + "/" + name;
         FileHelper.DeleteFile(FilePath);
 
         var fs = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
@@ -73,7 +73,7 @@ public sealed class WriteLog : ILogger
         var now = m_now();
         string today = now.ToString("yyyyMMdd", System.Globalization.CultureInfo.InvariantCulture);
         string yesterday = now.AddHours(-24).ToString("yyyyMMdd", System.Globalization.CultureInfo.InvariantCulture);
-        foreach (var file in FileHelper.GetAllChildFiles(_logDir, ".log", SearchOption.AllDirectories))
+        foreach (var file in FileHelper.GetAllChildFiles(m_logDir, ".log", SearchOption.AllDirectories))
         {
             string name = Path.GetFileName(file);
             if (name.StartsWith(today, StringComparison.Ordinal) || name.StartsWith(yesterday, StringComparison.Ordinal)) continue;

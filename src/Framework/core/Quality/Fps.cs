@@ -22,7 +22,7 @@ public sealed class Fps : Behaviour
     private int m_luaMemory;
     private bool m_bIsWarning;
     private readonly GuiStyle m_style = new() { FontSize = 24 };
-    private readonly StringBuilder strOutPut = new(200);
+    private readonly StringBuilder m_strOutPut = new(200);
     private string m_text = "";
 
     static Fps() => EngineLoop.Resetting += static () => Instance = null;
@@ -56,10 +56,10 @@ public sealed class Fps : Behaviour
         m_fps = GameMain.CurrFps;
         m_luaMemory = lua.LuaGC();
         // "\n{used}M\n{heap}M\n{lua}k\nfps:{fps}:{target}", built without boxing.
-        strOutPut.Clear();
-        strOutPut.Append('\n').Append(m_monoUsed).Append("M\n").Append(m_monoHeap).Append("M\n")
+        m_strOutPut.Clear();
+        m_strOutPut.Append('\n').Append(m_monoUsed).Append("M\n").Append(m_monoHeap).Append("M\n")
             .Append(m_luaMemory).Append("k\nfps:").Append(m_fps).Append(':').Append(Application.TargetFrameRate);
-        if (!Equals(strOutPut, m_text)) m_text = strOutPut.ToString();
+        if (!Equals(m_strOutPut, m_text)) m_text = m_strOutPut.ToString();
         m_bIsWarning = m_fps < WARNING_FPS;
     }
 

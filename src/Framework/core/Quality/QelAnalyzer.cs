@@ -22,21 +22,21 @@ public sealed class QelAnalyzer : Behaviour
     /// <summary>Draws per millisecond measured so far. 0 while no millisecond was measured.</summary>
     public static float DeviceScore;
 
-    private Mesh? _Mesh;
-    private Material? _Mat;
-    private int _State;
-    private int _FrameCount;
-    private int _TotalDrawTimes;
-    private long _TotalDrawMilliseconds;
+    private Mesh? m_mesh;
+    private Material? m_mat;
+    private int m_state;
+    private int m_frameCount;
+    private int m_totalDrawTimes;
+    private long m_totalDrawMilliseconds;
     private IDisposable? m_renderHook;
 
     static QelAnalyzer() => EngineLoop.Resetting += static () => DeviceScore = 0;
 
     /// <summary>0 waiting, 1 measuring, 2 finished.</summary>
-    public int State => _State;
-    public int FrameCount => _FrameCount;
-    public int TotalDrawTimes => _TotalDrawTimes;
-    public long TotalDrawMilliseconds => _TotalDrawMilliseconds;
+    public int State => m_state;
+    public int FrameCount => m_frameCount;
+    public int TotalDrawTimes => m_totalDrawTimes;
+    public long TotalDrawMilliseconds => m_totalDrawMilliseconds;
 
     /// <summary>Adds the analyzer to "GameMain/UICamera" and prepares it; nothing when that object is missing.</summary>
     public static void CaclScore()
@@ -49,8 +49,8 @@ public sealed class QelAnalyzer : Behaviour
     /// <summary>Takes the sphere mesh and a plain material to draw with.</summary>
     public void Init()
     {
-        _Mesh = PrimitiveMeshes.Sphere();
-        _Mat = new Material("Standard");
+        m_mesh = PrimitiveMeshes.Sphere();
+        m_mat = new Material("Standard");
     }
 
     protected override void Awake() => m_renderHook = EngineLoop.AddHook(FramePhase.Render, OnPostRender, AFTER_CAMERA_RENDER);
@@ -66,7 +66,7 @@ public sealed class QelAnalyzer : Behaviour
         if (IsDestroyed || !IsActiveAndEnabled) return;
         var cam = GetComponent<Camera>();
         if (cam == null || !cam.IsActiveAndEnabled) return;
-        switch (_State)
+        switch (m_state)
         {
             case 2:
                 Destroy(this);
@@ -74,31 +74,31 @@ public sealed class QelAnalyzer : Behaviour
             case 0:
                 if (SceneManager.ActiveScene.Name == FIRST_SCENE) return;
                 EngineLog.Log("Analyzer\u00A0Begin----------------");
-                _State = 1;
+                m_state = 1;
                 return;
         }
-        if (_Mesh == null || _Mat == null) Init();
-        Graphics.SetPass(_Mat!, 0);
+        if (m_mesh == null || m_mat == null) Init();
+        Graphics.SetPass(m_mat!, 0);
         var watch = new Stopwatch();
         int draws = 0;
         long ms = 0;
         for (int i = 0; i < MAX_BATCHES; i++)
         {
             watch.Start();
-            for (int j = 0; j < BATCH_DRAWS; j++) Graphics.DrawMeshNow(_Mesh!, Vector3.zero, Quaternion.identity);
+            for (int j = 0; j < BATCH_DRAWS; j++) Graphics.DrawMeshNow(m_mesh!, Vector3.zero, Quaternion.identity);
             watch.Stop();
             draws += BATCH_DRAWS;
             // The watch runs on over the batches: each one adds the time of all so far.
             ms += watch.ElapsedMilliseconds;
             if (ms > FRAME_MS) break;
         }
-        _TotalDrawMilliseconds += ms;
-        _TotalDrawTimes += draws;
+        m_totalDrawMilliseconds += ms;
+        m_totalDrawTimes += draws;
         // A device too fast to measure a millisecond gets no score rather than an infinite one.
-        DeviceScore = _TotalDrawMilliseconds > 0 ? (float)_TotalDrawTimes / _TotalDrawMilliseconds : 0f;
-        if (++_FrameCount < SAMPLE_COUNT) return;
+        DeviceScore = m_totalDrawMilliseconds > 0 ? (float)m_totalDrawTimes / m_totalDrawMilliseconds : 0f;
+        if (++m_frameCount < SAMPLE_COUNT) return;
         EngineLog.Log(string.Format("Analyzer\u00A0Finish!\u00A0draw\u00A0mesh\u00A0time(MS):\u00A0{0},\u00A0draw\u00A0times:\u00A0{1},\u00A0score:\u00A0{2}",
-            _TotalDrawMilliseconds / SAMPLE_COUNT, _TotalDrawTimes / SAMPLE_COUNT, DeviceScore));
-        _State = 2;
+            m_totalDrawMilliseconds / SAMPLE_COUNT, m_totalDrawTimes / SAMPLE_COUNT, DeviceScore));
+        m_state = 2;
     }
 }

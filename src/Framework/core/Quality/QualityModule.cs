@@ -13,11 +13,11 @@ public class QualityModule : ModuleBase<QualityModule>
     public const string QualityLvKey = "OrvaneQualityLv";
     public const int SectionFrameCount = 3000;
 
-    private readonly float[] qualityLvTargetDt = new float[3];
-    private readonly int[] qualityLvFrameCount = new int[3];
-    private int _curQualityLv = 2;
-    private bool isPause = true;
-    private int frameCount;
+    private readonly float[] m_qualityLvTargetDt = new float[3];
+    private readonly int[] m_qualityLvFrameCount = new int[3];
+    private int m_curQualityLv = 2;
+    private bool m_isPause = true;
+    private int m_frameCount;
 
     /// <summary>Device facts used for the first level; tests replace them.</summary>
     internal static Func<int> ProcessorCountSource = () => SystemInfo.ProcessorCount;
@@ -25,30 +25,30 @@ public class QualityModule : ModuleBase<QualityModule>
 
     public int curQualityLv
     {
-        get => _curQualityLv;
+        get => m_curQualityLv;
         set
         {
-            int old = _curQualityLv;
+            int old = m_curQualityLv;
             if (value == old) return;
             Debugger.Log("改变性能等级{0}->{1}", old, value);
             if (value < old) LuaEventMgr.Instance.CallFunc(LuaEventDefine.QUALITY_LV_CHANED, value);
             Preferences.SetInt(QualityLvKey, value);
             Preferences.Save();
-            _curQualityLv = value;
+            m_curQualityLv = value;
         }
     }
 
-    public bool IsPause => isPause;
+    public bool IsPause => m_isPause;
 
     public override void Init()
     {
-        isPause = true;
+        m_isPause = true;
         int f = Application.TargetFrameRate;
-        qualityLvTargetDt[0] = 1f / (0.2f * f);
-        qualityLvTargetDt[1] = 1f / (0.5f * f);
-        qualityLvTargetDt[2] = f == 0 ? 0f : 1 / f; // integer quotient: 0 for any rate of 2 or more
+        m_qualityLvTargetDt[0] = 1f / (0.2f * f);
+        m_qualityLvTargetDt[1] = 1f / (0.5f * f);
+        m_qualityLvTargetDt[2] = f == 0 ? 0f : 1 / f; // integer quotient: 0 for any rate of 2 or more
         curQualityLv = GetQualityLvPre();
-        Debugger.Log("设备初始分级结果 " + _curQualityLv);
+        Debugger.Log("设备初始分级结果 " + m_curQualityLv);
         m_bInit = true;
     }
 
@@ -64,27 +64,27 @@ public class QualityModule : ModuleBase<QualityModule>
         return lv;
     }
 
-    public bool CanShowAniEff() => _curQualityLv > 0;
+    public bool CanShowAniEff() => m_curQualityLv > 0;
 
-    public void SetQualityModulePause(bool pause) => isPause = pause;
+    public void SetQualityModulePause(bool pause) => m_isPause = pause;
 
     public override void Update(float dt)
     {
-        if (isPause) return;
-        frameCount++;
+        if (m_isPause) return;
+        m_frameCount++;
         for (int i = 0; i < 3; i++)
         {
-            if (dt >= qualityLvTargetDt[i]) { qualityLvFrameCount[i]++; break; }
+            if (dt >= m_qualityLvTargetDt[i]) { m_qualityLvFrameCount[i]++; break; }
         }
-        if (frameCount <= SectionFrameCount) return;
+        if (m_frameCount <= SectionFrameCount) return;
 
         int best = 0;
         for (int i = 1; i < 3; i++)
-            if (qualityLvFrameCount[i] > qualityLvFrameCount[best]) best = i;
-        qualityLvFrameCount[0] = qualityLvFrameCount[1] = qualityLvFrameCount[2] = 0;
+            if (m_qualityLvFrameCount[i] > m_qualityLvFrameCount[best]) best = i;
+        m_qualityLvFrameCount[0] = m_qualityLvFrameCount[1] = m_qualityLvFrameCount[2] = 0;
         // The section restarts before the level moves, so a failing drop handler is not retried every frame.
-        frameCount = 0;
-        if (best > _curQualityLv) curQualityLv = _curQualityLv + 1;
-        else if (best < _curQualityLv) curQualityLv = _curQualityLv - 1;
+        m_frameCount = 0;
+        if (best > m_curQualityLv) curQualityLv = m_curQualityLv + 1;
+        else if (best < m_curQualityLv) curQualityLv = m_curQualityLv - 1;
     }
 }

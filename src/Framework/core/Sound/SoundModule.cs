@@ -28,44 +28,44 @@ public class SoundModule : ModuleBase<SoundModule>
     private const string MUSIC_FOLDER = "sound/music/";
     private const float MUTE_LEVEL = 0.001f;
 
-    private readonly Dictionary<SoundType, string> m_SoundType2SoundNameDic = new();
+    private readonly Dictionary<SoundType, string> m_soundType2SoundNameDic = new();
     public SceneObject AudioRoot { get; }
-    private readonly float defaultVolume = 1.0f;
+    private readonly float m_defaultVolume = 1.0f;
     public bool SoundMute { get; private set; }
     public bool MusicMute { get; private set; }
     public float VolumeSound { get; private set; }
     public float VolumeMusic { get; private set; }
-    private string? m_VoiceLanguageUsed;
+    private string? m_voiceLanguageUsed;
 
-    private int m_CurMusicSourceIndex;
-    private int m_MusicFadeTweenId = -1;
-    private readonly List<AudioSource> m_MusicSources = new(MAX_MUSIC_SOURCE_NUM);
+    private int m_curMusicSourceIndex;
+    private int m_musicFadeTweenId = -1;
+    private readonly List<AudioSource> m_musicSources = new(MAX_MUSIC_SOURCE_NUM);
     // Per music source: the bundle it holds one reference on, and a stamp that outdates its pending load.
-    private readonly string?[] m_MusicABPaths = new string?[MAX_MUSIC_SOURCE_NUM];
-    private readonly int[] m_MusicLoadStamps = new int[MAX_MUSIC_SOURCE_NUM];
-    private readonly List<AudioSource> m_SoundSources = new();
-    private readonly List<AudioSource> m_LoopSoundSources = new();
+    private readonly string?[] m_musicABPaths = new string?[MAX_MUSIC_SOURCE_NUM];
+    private readonly int[] m_musicLoadStamps = new int[MAX_MUSIC_SOURCE_NUM];
+    private readonly List<AudioSource> m_soundSources = new();
+    private readonly List<AudioSource> m_loopSoundSources = new();
     private int m_iTaskID;
     private readonly Dictionary<string, AudioClip?> m_dicSounds = new();
     private readonly Dictionary<string, AudioSource?> m_dicPlayingSounds = new();
     /// <summary>Loop sounds stopped before their clip had loaded.</summary>
-    private readonly Dictionary<string, bool> stopWhenSoundUnloaded = new();
+    private readonly Dictionary<string, bool> m_stopWhenSoundUnloaded = new();
     /// <summary>Pending loop loads per name.</summary>
-    private readonly Dictionary<string, int> m_LoopSoundsBeingLoaded = new();
+    private readonly Dictionary<string, int> m_loopSoundsBeingLoaded = new();
     /// <summary>One entry per pending one-shot load (a name may repeat).</summary>
-    private readonly List<string> m_SoundsBeingLoaded = new();
+    private readonly List<string> m_soundsBeingLoaded = new();
     /// <summary>One-shot sounds stopped while loading: how many of their pending answers to drop.</summary>
-    private readonly HashSet<string> m_SoundsToReleaseOnLoad = new();
+    private readonly HashSet<string> m_soundsToReleaseOnLoad = new();
     private string? m_lastNPCSoundName;
     private string? m_lastGameSoundName;
     private AudioSource? m_pausedSound;
 
     public SoundModule()
     {
-        m_SoundType2SoundNameDic[SoundType.GAME] = "sound/new";
-        m_SoundType2SoundNameDic[SoundType.NPC] = "sound/voice/npc/";
-        m_SoundType2SoundNameDic[SoundType.CG] = "sound/voice/cg/";
-        m_SoundType2SoundNameDic[SoundType.PAGE] = "sound/voice/page/";
+        m_soundType2SoundNameDic[SoundType.GAME] = "sound/new";
+        m_soundType2SoundNameDic[SoundType.NPC] = "sound/voice/npc/";
+        m_soundType2SoundNameDic[SoundType.CG] = "sound/voice/cg/";
+        m_soundType2SoundNameDic[SoundType.PAGE] = "sound/voice/page/";
 
         var root = Config.Instance?.AudioRoot;
         if (root != null) AudioRoot = root.SceneObject;
@@ -76,29 +76,29 @@ public class SoundModule : ModuleBase<SoundModule>
             EngineObject.DontDestroyOnLoad(AudioRoot);
         }
 
-        VolumeSound = Preferences.GetFloat(KEY_SOUND_VOLUME, defaultVolume);
-        VolumeMusic = Preferences.GetFloat(KEY_MUSIC_VOLUME, defaultVolume);
+        VolumeSound = Preferences.GetFloat(KEY_SOUND_VOLUME, m_defaultVolume);
+        VolumeMusic = Preferences.GetFloat(KEY_MUSIC_VOLUME, m_defaultVolume);
         SoundMute = VolumeSound < MUTE_LEVEL;
         for (int i = 0; i < MAX_MUSIC_SOURCE_NUM; i++)
         {
             var source = AudioRoot.AddComponent<AudioSource>();
             source.Mute = VolumeMusic < MUTE_LEVEL;
             source.Volume = VolumeMusic;
-            m_MusicSources.Add(source);
+            m_musicSources.Add(source);
         }
         Debugger.Log("VolumeSound:{0}, VolumeMusic:{1}", VolumeSound, VolumeMusic);
     }
 
     /// <summary>The two music sources (0 and 1).</summary>
-    public IReadOnlyList<AudioSource> MusicSources => m_MusicSources;
+    public IReadOnlyList<AudioSource> MusicSources => m_musicSources;
     /// <summary>The index of the music source in use.</summary>
-    public int CurMusicSourceIndex => m_CurMusicSourceIndex;
+    public int CurMusicSourceIndex => m_curMusicSourceIndex;
     /// <summary>The pooled one-shot sources.</summary>
-    public IReadOnlyList<AudioSource> SoundSources => m_SoundSources;
+    public IReadOnlyList<AudioSource> SoundSources => m_soundSources;
     /// <summary>The pooled loop sources.</summary>
-    public IReadOnlyList<AudioSource> LoopSoundSources => m_LoopSoundSources;
+    public IReadOnlyList<AudioSource> LoopSoundSources => m_loopSoundSources;
     /// <summary>The voice language chosen on the first voice request, or null.</summary>
-    public string? VoiceLanguageUsed => m_VoiceLanguageUsed;
+    public string? VoiceLanguageUsed => m_voiceLanguageUsed;
 
     public override void UnInit()
     {
@@ -118,9 +118,9 @@ public class SoundModule : ModuleBase<SoundModule>
         }
         m_dicPlayingSounds.Clear();
         m_dicSounds.Clear();
-        m_SoundsBeingLoaded.Clear();
-        m_SoundsToReleaseOnLoad.Clear();
-        m_LoopSoundsBeingLoaded.Clear();
+        m_soundsBeingLoaded.Clear();
+        m_soundsToReleaseOnLoad.Clear();
+        m_loopSoundsBeingLoaded.Clear();
         StopMusic();
     }
 
@@ -139,7 +139,7 @@ public class SoundModule : ModuleBase<SoundModule>
         bool mute = volume < MUTE_LEVEL;
         if (mute == SoundMute) return;
         SoundMute = mute;
-        foreach (var source in m_LoopSoundSources) source.Mute = mute;
+        foreach (var source in m_loopSoundSources) source.Mute = mute;
     }
 
     /// <summary>Sets and stores the music volume.</summary>
@@ -154,7 +154,7 @@ public class SoundModule : ModuleBase<SoundModule>
     {
         VolumeMusic = volume;
         bool mute = volume < MUTE_LEVEL;
-        foreach (var source in m_MusicSources)
+        foreach (var source in m_musicSources)
         {
             source.Mute = mute;
             source.Volume = volume;
@@ -165,7 +165,7 @@ public class SoundModule : ModuleBase<SoundModule>
     public void SwitchSoundVolume(bool isMax)
     {
         if (isMax) ApplySoundVolume(1.0f);
-        else SetSoundVolume(Preferences.GetFloat(KEY_SOUND_VOLUME, defaultVolume));
+        else SetSoundVolume(Preferences.GetFloat(KEY_SOUND_VOLUME, m_defaultVolume));
     }
 
     public void FadeDownMusicVolume(float vol) => FadeMusicVolumeTo(vol);
@@ -176,23 +176,23 @@ public class SoundModule : ModuleBase<SoundModule>
     {
         CancelMusicFadeTween();
         var tween = Tween.Value(VolumeMusic, vol, MUSIC_TRANSITION_SEC, RealSetMusicVolume)
-            .SetOnComplete(() => m_MusicFadeTweenId = -1);
-        m_MusicFadeTweenId = tween.Id;
+            .SetOnComplete(() => m_musicFadeTweenId = -1);
+        m_musicFadeTweenId = tween.Id;
     }
 
     /// <summary>Fades the music back up to the stored volume (the end of a voice line).</summary>
     public void FadeResumeMusicVolume()
     {
-        FadeUpMusicVolume(Preferences.GetFloat(KEY_MUSIC_VOLUME, defaultVolume));
+        FadeUpMusicVolume(Preferences.GetFloat(KEY_MUSIC_VOLUME, m_defaultVolume));
         m_iTaskID = 0;
     }
 
     /// <summary>Ends the running music fade, running its completion.</summary>
     public void CancelMusicFadeTween()
     {
-        if (m_MusicFadeTweenId == -1) return;
-        Tween.Cancel(m_MusicFadeTweenId, true);
-        m_MusicFadeTweenId = -1;
+        if (m_musicFadeTweenId == -1) return;
+        Tween.Cancel(m_musicFadeTweenId, true);
+        m_musicFadeTweenId = -1;
     }
 
     /// <summary>Stops the wait for the end of a voice line; its fade back up never runs.</summary>
@@ -206,7 +206,7 @@ public class SoundModule : ModuleBase<SoundModule>
     public void SetMusicMute(bool mute)
     {
         MusicMute = mute;
-        foreach (var source in m_MusicSources) source.Mute = mute;
+        foreach (var source in m_musicSources) source.Mute = mute;
     }
 
     /// <summary>Kept for the script facade; muting goes through the sound volume.</summary>
@@ -257,12 +257,12 @@ public class SoundModule : ModuleBase<SoundModule>
             Debugger.LogError("没有配置对应的音效文件 soundType= {0}, name= {1} ", soundType.ToString(), name);
             return; // no callback: the request is dropped
         }
-        m_SoundsBeingLoaded.Add(name);
+        m_soundsBeingLoaded.Add(name);
         LoadModule.Instance.LoadAssetFromBundle(abName, name, typeof(AudioClip), data =>
         {
-            m_SoundsBeingLoaded.Remove(name);
+            m_soundsBeingLoaded.Remove(name);
             // A stop while loading drops exactly one answer, the first to arrive.
-            if (m_SoundsToReleaseOnLoad.Remove(name))
+            if (m_soundsToReleaseOnLoad.Remove(name))
             {
                 Debugger.Log("[Sound] Release sound '{0}' on loading success.", name);
                 return;
@@ -294,7 +294,7 @@ public class SoundModule : ModuleBase<SoundModule>
                     break;
                 case SoundType.NPC:
                 case SoundType.PAGE:
-                    FadeDownMusicVolume(Preferences.GetFloat(KEY_MUSIC_VOLUME, defaultVolume) * 0.5f);
+                    FadeDownMusicVolume(Preferences.GetFloat(KEY_MUSIC_VOLUME, m_defaultVolume) * 0.5f);
                     StopWaitTask();
                     m_iTaskID = TaskManager.Instance.Create(WaitPlayEnd(source, FadeResumeMusicVolume), true);
                     if (GetLastPlayingAudioSource(m_lastGameSoundName) is { } game) game.Volume = VolumeSound * 0.2f;
@@ -320,18 +320,18 @@ public class SoundModule : ModuleBase<SoundModule>
     /// <summary>The bundle path of the type's clips, or null (logged) for a type without a folder.</summary>
     public string? GetSoundABName(SoundType soundType)
     {
-        if (!m_SoundType2SoundNameDic.TryGetValue(soundType, out var folder))
+        if (!m_soundType2SoundNameDic.TryGetValue(soundType, out var folder))
         {
             Debugger.LogError("没有配置对应的音效文件夹 soundType= " + soundType.ToString());
             return null;
         }
         if (soundType == SoundType.GAME) return folder;
-        if (m_VoiceLanguageUsed == null)
+        if (m_voiceLanguageUsed == null)
         {
             string language = Config.Instance?.Language ?? "";
-            m_VoiceLanguageUsed = language.Length > 0 && LoadModule.Instance.HasAssetDir(folder + language) ? language : "en";
+            m_voiceLanguageUsed = language.Length > 0 && LoadModule.Instance.HasAssetDir(folder + language) ? language : "en";
         }
-        return folder + m_VoiceLanguageUsed;
+        return folder + m_voiceLanguageUsed;
     }
 
     /// <summary>The source that last played the name, if it is still playing a clip of that name (any case).</summary>
@@ -345,7 +345,7 @@ public class SoundModule : ModuleBase<SoundModule>
 
     private bool IsSoundPlaying(string? name) => GetLastPlayingAudioSource(name) != null;
 
-    public bool IsLoadingSound(string name) => m_SoundsBeingLoaded.Contains(name);
+    public bool IsLoadingSound(string name) => m_soundsBeingLoaded.Contains(name);
 
     /// <summary>Stops a one-shot sound; a sound still loading is dropped when its load answers.</summary>
     public bool StopSound(string? name)
@@ -360,7 +360,7 @@ public class SoundModule : ModuleBase<SoundModule>
         if (IsLoadingSound(name))
         {
             Debugger.Log("[Sound]关闭声音失败: 声音加载中" + name);
-            m_SoundsToReleaseOnLoad.Add(name);
+            m_soundsToReleaseOnLoad.Add(name);
             return false;
         }
         var source = GetLastPlayingAudioSource(name);
@@ -395,7 +395,7 @@ public class SoundModule : ModuleBase<SoundModule>
     /// <summary>A one-shot source that is neither playing nor paused; the pool grows when all are busy.</summary>
     public AudioSource FindFreeSource()
     {
-        foreach (var source in m_SoundSources)
+        foreach (var source in m_soundSources)
         {
             if (source.IsPlaying || ReferenceEquals(source, m_pausedSound)) continue;
             source.Loop = false;
@@ -404,8 +404,8 @@ public class SoundModule : ModuleBase<SoundModule>
         }
         var added = AudioRoot.AddComponent<AudioSource>();
         added.Volume = VolumeSound;
-        m_SoundSources.Add(added);
-        Debugger.Log("New AudioSource, count:{0}", m_SoundSources.Count);
+        m_soundSources.Add(added);
+        Debugger.Log("New AudioSource, count:{0}", m_soundSources.Count);
         added.Loop = false;
         return added;
     }
@@ -430,7 +430,7 @@ public class SoundModule : ModuleBase<SoundModule>
             onLoaded?.Invoke(null);
             return;
         }
-        stopWhenSoundUnloaded.Remove(name);
+        m_stopWhenSoundUnloaded.Remove(name);
         var playing = GetLastPlayingAudioSource(name);
         if (playing != null)
         {
@@ -449,25 +449,25 @@ public class SoundModule : ModuleBase<SoundModule>
             Debugger.LogError("没有配置对应的音效文件 soundType= {0}, name= {1} ", soundType.ToString(), name);
             return; // no callback: the request is dropped
         }
-        m_LoopSoundsBeingLoaded[name] = m_LoopSoundsBeingLoaded.GetValueOrDefault(name) + 1;
+        m_loopSoundsBeingLoaded[name] = m_loopSoundsBeingLoaded.GetValueOrDefault(name) + 1;
         LoadModule.Instance.LoadAssetFromBundle(abName, name, typeof(AudioClip), data =>
         {
             bool last = true;
-            if (m_LoopSoundsBeingLoaded.TryGetValue(name, out int pending) && pending > 1)
+            if (m_loopSoundsBeingLoaded.TryGetValue(name, out int pending) && pending > 1)
             {
-                m_LoopSoundsBeingLoaded[name] = pending - 1;
+                m_loopSoundsBeingLoaded[name] = pending - 1;
                 last = false;
             }
-            else m_LoopSoundsBeingLoaded.Remove(name);
+            else m_loopSoundsBeingLoaded.Remove(name);
             var clip = data as AudioClip;
             if (clip != null)
             {
                 m_dicSounds[name] = clip;
                 // A stop made while loads were pending holds for all of them.
-                if (stopWhenSoundUnloaded.ContainsKey(name)) { if (last) stopWhenSoundUnloaded.Remove(name); }
+                if (m_stopWhenSoundUnloaded.ContainsKey(name)) { if (last) m_stopWhenSoundUnloaded.Remove(name); }
                 else if (GetLastPlayingAudioSource(name) == null) RealPlayLoopSound(name, clip);   // muted now: starts silent
             }
-            else if (last) stopWhenSoundUnloaded.Remove(name);
+            else if (last) m_stopWhenSoundUnloaded.Remove(name);
             onLoaded?.Invoke(clip);
         }, true);
     }
@@ -475,7 +475,7 @@ public class SoundModule : ModuleBase<SoundModule>
     /// <summary>Starts a loop on a free loop source, unless a stop for the name is pending.</summary>
     public void RealPlayLoopSound(string name, AudioClip clip)
     {
-        if (stopWhenSoundUnloaded.Remove(name)) return;
+        if (m_stopWhenSoundUnloaded.Remove(name)) return;
         var source = FindFreeLoopSource();
         m_dicPlayingSounds[name] = source;
         source.Clip = clip;
@@ -487,7 +487,7 @@ public class SoundModule : ModuleBase<SoundModule>
     /// <summary>A loop source that is enabled and not playing; the pool grows when all are busy.</summary>
     public AudioSource FindFreeLoopSource()
     {
-        foreach (var source in m_LoopSoundSources)
+        foreach (var source in m_loopSoundSources)
         {
             if (source.IsPlaying || !source.Enabled) continue;
             source.Loop = true;
@@ -496,7 +496,7 @@ public class SoundModule : ModuleBase<SoundModule>
         }
         var added = AudioRoot.AddComponent<AudioSource>();
         added.Volume = 0.7f;
-        m_LoopSoundSources.Add(added);
+        m_loopSoundSources.Add(added);
         added.Loop = true;
         return added;
     }
@@ -513,7 +513,7 @@ public class SoundModule : ModuleBase<SoundModule>
             m_dicPlayingSounds.Remove(name);
             return;
         }
-        stopWhenSoundUnloaded[name] = true;
+        m_stopWhenSoundUnloaded[name] = true;
     }
 
     // ---- music ----
@@ -526,8 +526,8 @@ public class SoundModule : ModuleBase<SoundModule>
     {
         if (string.IsNullOrEmpty(name)) return;
         CancelMusicFadeTween();
-        int targetIndex = isFade ? (m_CurMusicSourceIndex + 1) % MAX_MUSIC_SOURCE_NUM : m_CurMusicSourceIndex;
-        var target = m_MusicSources[targetIndex];
+        int targetIndex = isFade ? (m_curMusicSourceIndex + 1) % MAX_MUSIC_SOURCE_NUM : m_curMusicSourceIndex;
+        var target = m_musicSources[targetIndex];
         if (target.Clip != null && target.Clip.Name == name)
         {
             StartMusicSource(target);
@@ -536,16 +536,16 @@ public class SoundModule : ModuleBase<SoundModule>
         {
             UnloadMusicAB(target, false);
             string path = MUSIC_FOLDER + name;
-            int stamp = m_MusicLoadStamps[targetIndex];
+            int stamp = m_musicLoadStamps[targetIndex];
             LoadModule.Instance.LoadAssetFromBundle(path, name, typeof(AudioClip), data =>
             {
-                if (stamp != m_MusicLoadStamps[targetIndex] || target.IsDestroyed)
+                if (stamp != m_musicLoadStamps[targetIndex] || target.IsDestroyed)
                 {
                     // The source was given other music or stopped meanwhile: give the reference back.
                     LoadModule.Instance.UnloadAssetBundle(path, false);
                     return;
                 }
-                m_MusicABPaths[targetIndex] = path;
+                m_musicABPaths[targetIndex] = path;
                 target.Clip = data as AudioClip;
                 StartMusicSource(target);
             }, true);
@@ -553,7 +553,7 @@ public class SoundModule : ModuleBase<SoundModule>
         if (isFade)
         {
             CancelMusicFadeTween();
-            var old = m_MusicSources[m_CurMusicSourceIndex];
+            var old = m_musicSources[m_curMusicSourceIndex];
             var tween = Tween.Value(0f, 1f, MUSIC_TRANSITION_SEC, v =>
             {
                 old.Volume = (1 - v) * VolumeMusic;
@@ -561,11 +561,11 @@ public class SoundModule : ModuleBase<SoundModule>
             }).SetOnComplete(() =>
             {
                 UnloadMusicAB(old, false);
-                m_MusicFadeTweenId = -1;
+                m_musicFadeTweenId = -1;
             });
-            m_MusicFadeTweenId = tween.Id;
+            m_musicFadeTweenId = tween.Id;
         }
-        m_CurMusicSourceIndex = targetIndex;
+        m_curMusicSourceIndex = targetIndex;
     }
 
     private void StartMusicSource(AudioSource source)
@@ -580,7 +580,7 @@ public class SoundModule : ModuleBase<SoundModule>
     public void StopMusic()
     {
         CancelMusicFadeTween();
-        foreach (var source in m_MusicSources) UnloadMusicAB(source, true);
+        foreach (var source in m_musicSources) UnloadMusicAB(source, true);
     }
 
     /// <summary>
@@ -589,28 +589,28 @@ public class SoundModule : ModuleBase<SoundModule>
     /// </summary>
     public void UnloadMusicAB(AudioSource musicSource, bool immediate)
     {
-        int index = m_MusicSources.IndexOf(musicSource);
+        int index = m_musicSources.IndexOf(musicSource);
         if (index < 0) return;
-        m_MusicLoadStamps[index]++;
+        m_musicLoadStamps[index]++;
         if (musicSource.Clip != null)
         {
             musicSource.Stop();
             musicSource.Clip = null;
         }
-        string? path = m_MusicABPaths[index];
+        string? path = m_musicABPaths[index];
         if (path == null) return;
-        m_MusicABPaths[index] = null;
+        m_musicABPaths[index] = null;
         if (ABCachePool.Instance.GetABCacheByName(FileHelper.GenBundlePath(path)) != null)
             LoadModule.Instance.UnloadAssetBundle(path, immediate);
     }
 
     public void PauseMusic()
     {
-        foreach (var source in m_MusicSources) source.Enabled = false;
+        foreach (var source in m_musicSources) source.Enabled = false;
     }
 
     public void ResumeMusic()
     {
-        foreach (var source in m_MusicSources) source.Enabled = true;
+        foreach (var source in m_musicSources) source.Enabled = true;
     }
 }

@@ -22,7 +22,7 @@ public sealed class CTimerMgr
 {
     internal const string CALLBACK_ERROR = "CTimerMgr timer callback exception, id:{0}, msg:{1}, stack:{2}";
 
-    private static CTimerMgr? ms_instance;
+    private static CTimerMgr? s_ms_instance;
 
     private readonly Dictionary<int, TimerBase> m_lstRunningTimer = new();
     private int m_totalId;
@@ -31,7 +31,7 @@ public sealed class CTimerMgr
     // callbacks (appended) wait for the next pass, and removal compacts it in the same walk.
     private readonly List<TimerBase> m_lstOrder = new();
 
-    static CTimerMgr() => EngineLoop.Resetting += static () => ms_instance = null;
+    static CTimerMgr() => EngineLoop.Resetting += static () => s_ms_instance = null;
 
     internal CTimerMgr() { }
 
@@ -39,12 +39,12 @@ public sealed class CTimerMgr
     {
         get
         {
-            if (ms_instance != null) return ms_instance;
+            if (s_ms_instance != null) return s_ms_instance;
             var mgr = new CTimerMgr();
             var go = new SceneObject("TimerManager");
             EngineObject.DontDestroyOnLoad(go);
             go.AddComponent<TimerBehaviour>().Init(mgr);
-            return ms_instance = mgr;
+            return s_ms_instance = mgr;
         }
     }
 

@@ -17,7 +17,7 @@ public sealed class CameraTexture : ScriptBehaviour
 
     private RenderTexture? m_rt;
     private RenderTexture? m_cacheRT;
-    private Action? onRendered;
+    private Action? m_onRendered;
     private Camera? m_camera;
     private int m_iPostRenderCnt;
     private Camera? m_subscribed;
@@ -34,7 +34,7 @@ public sealed class CameraTexture : ScriptBehaviour
     /// <summary>Points the camera at the texture (unless it is capturing already) and waits for two rendered frames.</summary>
     public void StartRender(RenderTexture rt, Action? callback)
     {
-        onRendered += callback;
+        m_onRendered += callback;
         m_iPostRenderCnt = 0;
         if (Enabled) return;
         var cam = OwnCamera;
@@ -50,7 +50,7 @@ public sealed class CameraTexture : ScriptBehaviour
     /// <summary>Gives the camera its own target back; the waiting callbacks are dropped.</summary>
     public void StopRender()
     {
-        onRendered = null;
+        m_onRendered = null;
         Enabled = false;
         m_iPostRenderCnt = 0;
         m_rt = null;
@@ -72,18 +72,18 @@ public sealed class CameraTexture : ScriptBehaviour
 
     protected override void Update()
     {
-        if (m_iPostRenderCnt < 2 || onRendered == null) return;
-        var callbacks = onRendered;
-        onRendered = null;
+        if (m_iPostRenderCnt < 2 || m_onRendered == null) return;
+        var callbacks = m_onRendered;
+        m_onRendered = null;
         callbacks();
     }
 
     protected override void OnDisable()
     {
         if (m_subscribed != null) { m_subscribed.PostRender -= CountFrame; m_subscribed = null; }
-        if (onRendered == null) return;
-        var callbacks = onRendered;
-        onRendered = null;
+        if (m_onRendered == null) return;
+        var callbacks = m_onRendered;
+        m_onRendered = null;
         EngineLog.Log(string.Format("CameraDisabled: {0}", SceneObject.Name));
         callbacks();
     }

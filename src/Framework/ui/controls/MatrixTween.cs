@@ -39,13 +39,13 @@ public abstract class MatrixTween : ScriptBehaviour
     public EaseType BackwardsEase = EaseType.Linear;
     public AnimationCurve BackwardsAnimCurve = AnimationCurve.Linear(0, 0, 1, 1);
 
-    private bool _tweening;
-    private TweenDescriptor? _innerTween;
+    private bool m_tweening;
+    private TweenDescriptor? m_innerTween;
     // The caller's completion action of the running play, run once at its first completion.
     private Action? m_pendingAction;
 
-    internal bool IsTweening => _tweening;
-    internal TweenDescriptor? InnerTween => _innerTween;
+    internal bool IsTweening => m_tweening;
+    internal TweenDescriptor? InnerTween => m_innerTween;
 
     /// <summary>Starts the forward library tween, or answers null when this kind cannot animate its target.</summary>
     protected abstract TweenDescriptor? PlayForwardInner(float duration);
@@ -59,11 +59,11 @@ public abstract class MatrixTween : ScriptBehaviour
     /// <summary>True when a library tween started.</summary>
     internal bool Play(bool forward, Action? action)
     {
-        if (_tweening) Clean();
+        if (m_tweening) Clean();
         var t = forward ? PlayForwardInner(ForwardDuration) : PlayBackwardsInner(BackwardsDuration);
-        _innerTween = t;
+        m_innerTween = t;
         if (t == null) return false;
-        _tweening = true;
+        m_tweening = true;
         float delay = forward ? ForwardDelay : BackwardsDelay;
         var ease = forward ? ForwardEase : BackwardsEase;
         bool inactive = forward ? InactiveWhenForwardAnimCompleted : InactiveWhenBackwardsAnimCompleted;
@@ -79,7 +79,7 @@ public abstract class MatrixTween : ScriptBehaviour
         m_pendingAction = action;
         t.SetOnComplete(() =>
         {
-            _tweening = false;
+            m_tweening = false;
             if (each) t.SetDelay(delay);
             if (m_pendingAction is { } a)
             {
@@ -97,12 +97,12 @@ public abstract class MatrixTween : ScriptBehaviour
     /// <summary>Stops this component's own animation; other tweens on the object go on.</summary>
     public void Clean()
     {
-        _tweening = false;
+        m_tweening = false;
         m_pendingAction = null;
-        if (_innerTween != null)
+        if (m_innerTween != null)
         {
-            _innerTween.Cancel(false);
-            _innerTween = null;
+            m_innerTween.Cancel(false);
+            m_innerTween = null;
         }
     }
 

@@ -8,7 +8,7 @@ namespace Vantor;
 /// </summary>
 public sealed class SubtendSlider : ScriptBehaviour
 {
-    private float m_Width = float.NaN;
+    private float m_width = float.NaN;
     public RectTransform? m_LeftRect;
     public RectTransform? m_RightRect;
 
@@ -19,8 +19,8 @@ public sealed class SubtendSlider : ScriptBehaviour
     {
         get
         {
-            if (float.IsNaN(m_Width)) m_Width = (Transform as RectTransform)?.Rect.width ?? 0f;
-            return m_Width;
+            if (float.IsNaN(m_width)) m_width = (Transform as RectTransform)?.Rect.width ?? 0f;
+            return m_width;
         }
     }
 

@@ -12,11 +12,11 @@ public class UIMirror : BaseMeshEffect
     public enum MirrorType { Horizontal = 0, Vertical = 1, Quarter = 2 }
 
     public MirrorType m_MirrorType = MirrorType.Horizontal;
-    private RectTransform? m_RectTransform;
+    private RectTransform? m_rectTransform;
     /// <summary>The material reads each vertex's place in the rect from uv1.</summary>
     public bool m_isGradualMat;
 
-    public RectTransform rectTransform => m_RectTransform ??= RectTransform;
+    public RectTransform rectTransform => m_rectTransform ??= RectTransform;
 
     public MirrorType mirrorType
     {

@@ -12,14 +12,14 @@ namespace Vantor;
 /// </summary>
 public sealed class UIModule
 {
-    private static UIModule? m_Instance;
+    private static UIModule? s_instance;
     private readonly Dictionary<CViewId, CViewBase> m_dicAllView = new();
     private readonly List<CViewBase> m_stackOpened = new();
     private bool m_bInit;
 
-    static UIModule() => EngineLoop.Resetting += static () => m_Instance = null;
+    static UIModule() => EngineLoop.Resetting += static () => s_instance = null;
 
-    public static UIModule Instance => m_Instance ??= new UIModule();
+    public static UIModule Instance => s_instance ??= new UIModule();
 
     /// <summary>The open views, bottom first.</summary>
     public IReadOnlyList<CViewBase> OpenViews => m_stackOpened;

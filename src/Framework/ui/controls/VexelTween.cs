@@ -18,49 +18,49 @@ public partial class VexelTween : ScriptBehaviour
 
     internal const string OBJECT_NAME = "~VexelTween";
 
-    private static VexelTween? _instance;
-    private static uint m_counter;
+    private static VexelTween? s_instance;
+    private static uint s_counter;
 
-    private readonly List<VexelImplement> _tweens = new();
+    private readonly List<VexelImplement> m_tweens = new();
     public TweenObjectPool<TweenRtPosObj> TweenRtPosPool = new();
     public TweenObjectPool<TweenSliderObj> TweenSliderPool = new();
     /// <summary>Handles are not reused (a kept handle must never reach a later tween), so this stays empty.</summary>
     public TweenObjectPool<VexelImplement> ImplementPool = new();
 
-    static VexelTween() => EngineLoop.Resetting += static () => { _instance = null; m_counter = 0; };
+    static VexelTween() => EngineLoop.Resetting += static () => { s_instance = null; s_counter = 0; };
 
     public static VexelTween Instance
     {
         get
         {
             Init();
-            return _instance!;
+            return s_instance!;
         }
     }
 
     /// <summary>Creates the engine's object when it does not exist yet.</summary>
     public static void Init()
     {
-        if (_instance != null) return;
+        if (s_instance != null) return;
         var go = new SceneObject(OBJECT_NAME);
         DontDestroyOnLoad(go);
-        _instance = go.AddComponent<VexelTween>();
-        m_counter = 0;
+        s_instance = go.AddComponent<VexelTween>();
+        s_counter = 0;
     }
 
     /// <summary>The live handles, oldest first.</summary>
-    internal IReadOnlyList<VexelImplement> Tweens => _tweens;
+    internal IReadOnlyList<VexelImplement> Tweens => m_tweens;
 
     /// <summary>Sets the last id handed out (tests of the wrap-around).</summary>
-    internal static void SetCounterForTests(uint value) { Init(); m_counter = value; }
+    internal static void SetCounterForTests(uint value) { Init(); s_counter = value; }
 
     private static uint Counter
     {
         get
         {
-            m_counter++;
-            if (m_counter == uint.MaxValue) m_counter = 1;
-            return m_counter;
+            s_counter++;
+            if (s_counter == uint.MaxValue) s_counter = 1;
+            return s_counter;
         }
     }
 
@@ -69,7 +69,7 @@ public partial class VexelTween : ScriptBehaviour
         Init();
         var handle = new VexelImplement();
         handle.Init(Counter, tween);
-        _instance!._tweens.Add(handle);
+        s_instance!.m_tweens.Add(handle);
         return handle;
     }
 
@@ -77,7 +77,7 @@ public partial class VexelTween : ScriptBehaviour
     public static void Cancel(uint id)
     {
         if (id == 0) return;
-        var list = Instance._tweens;
+        var list = Instance.m_tweens;
         for (int i = 0; i < list.Count; i++)
             if (list[i] is { } h && h.m_id == id) h.VxCancel();
     }
@@ -85,22 +85,22 @@ public partial class VexelTween : ScriptBehaviour
     /// <summary>Cancels every tween of a scene object.</summary>
     public static void Cancel(SceneObject? go)
     {
-        if (_instance == null || EngineObject.IsNull(go)) return;
-        var list = _instance._tweens;
+        if (s_instance == null || EngineObject.IsNull(go)) return;
+        var list = s_instance.m_tweens;
         for (int i = 0; i < list.Count; i++)
             if (list[i] is { } h && ReferenceEquals(h.gameObject, go)) h.VxCancel();
     }
 
     public static void Pause(uint id)
     {
-        var list = Instance._tweens;
+        var list = Instance.m_tweens;
         for (int i = 0; i < list.Count; i++)
             if (list[i] is { } h && h.m_id == id) h.Pause();
     }
 
     public static void Resume(uint id)
     {
-        var list = Instance._tweens;
+        var list = Instance.m_tweens;
         for (int i = 0; i < list.Count; i++)
             if (list[i] is { } h && h.m_id == id) h.Resume();
     }
@@ -110,7 +110,7 @@ public partial class VexelTween : ScriptBehaviour
     /// <summary>One walk: ended handles are released and removed, the others step.</summary>
     internal void Step(float dt)
     {
-        var list = _tweens;
+        var list = m_tweens;
         int removed = 0;
         for (int i = list.Count - 1; i >= 0; i--)
         {

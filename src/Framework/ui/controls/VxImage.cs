@@ -13,7 +13,7 @@ public class VxImage : VxImageBase
     public bool m_UsePolyRaycastTarget;
     public bool m_UsePolyMesh = true;
     private string m_dynSpriteName = "";
-    private string m_SpriteUrl = "";
+    private string m_spriteUrl = "";
     private bool m_bLoadingURL;
     private string? m_strHdResName = "";
     private UIMirror? m_mirror;
@@ -25,7 +25,7 @@ public class VxImage : VxImageBase
     /// <summary>The sprite name last asked for (the sprite module holds this image as its user).</summary>
     public string DynSpriteName => m_dynSpriteName;
     /// <summary>The remote picture's URL while one is shown or loading.</summary>
-    public string SpriteUrl => m_SpriteUrl;
+    public string SpriteUrl => m_spriteUrl;
     public bool IsLoadingUrl => m_bLoadingURL;
 
     // One callback object each, so that a withdrawal finds the request it made.
@@ -74,23 +74,23 @@ public class VxImage : VxImageBase
     /// </summary>
     public void LoadSpriteUrl(string url, string defaultSpName, string strLocalFileName, bool cacheSprite)
     {
-        if ((url ?? "") == m_SpriteUrl) return;
+        if ((url ?? "") == m_spriteUrl) return;
         StopCurrLoadingUrl();
         SetSpriteName(defaultSpName);
-        m_SpriteUrl = url ?? "";
+        m_spriteUrl = url ?? "";
         m_bLoadingURL = true;
-        SpriteAssetMoudle.Instance?.LoadSpriteByUrl(this, m_SpriteUrl, strLocalFileName, UrlCallback, cacheSprite);
+        SpriteAssetMoudle.Instance?.LoadSpriteByUrl(this, m_spriteUrl, strLocalFileName, UrlCallback, cacheSprite);
     }
 
     /// <summary>Abandons the URL picture: a pending request is withdrawn (the download goes on).</summary>
     public void StopCurrLoadingUrl()
     {
-        if (!string.IsNullOrEmpty(m_SpriteUrl) && m_bLoadingURL)
+        if (!string.IsNullOrEmpty(m_spriteUrl) && m_bLoadingURL)
         {
-            SpriteAssetMoudle.Instance?.StopLoadingUrlSprite(m_SpriteUrl, UrlCallback);
+            SpriteAssetMoudle.Instance?.StopLoadingUrlSprite(m_spriteUrl, UrlCallback);
             m_bLoadingURL = false;
         }
-        m_SpriteUrl = "";
+        m_spriteUrl = "";
         m_IsUrl = false;
     }
 
@@ -126,10 +126,10 @@ public class VxImage : VxImageBase
         m_bLoadingURL = false;
         if (obj is not Sprite sprite)
         {
-            Debugger.LogWarning("图片下载失败，m_strHdResName = {0},  m_SpriteUrl = {1}", m_strHdResName, m_SpriteUrl);
+            Debugger.LogWarning("图片下载失败，m_strHdResName = {0},  m_SpriteUrl = {1}", m_strHdResName, m_spriteUrl);
             m_strHdResName = null;
             // Forget the failed address, so asking for it again tries again.
-            m_SpriteUrl = "";
+            m_spriteUrl = "";
             return;
         }
         if (!string.IsNullOrEmpty(m_dynSpriteName)) UnloadSpriteByName(m_dynSpriteName);

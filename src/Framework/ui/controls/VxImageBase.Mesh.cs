@@ -9,7 +9,7 @@ public partial class VxImageBase
     /// <summary>The right-to-left mirroring applies to objects carrying this tag.</summary>
     public const string FlipTag = "Flip";
 
-    private static readonly float[] s_X = new float[4], s_Y = new float[4], s_U = new float[4], s_V = new float[4];
+    private static readonly float[] s_x = new float[4], s_y = new float[4], s_u = new float[4], s_v = new float[4];
 
     /// <summary>
     /// The mesh with the trimmed frame restored from the padding table: Simple and Filled draw into the
@@ -23,7 +23,7 @@ public partial class VxImageBase
     /// </summary>
     protected override void OnPopulateMesh(VertexHelper vh)
     {
-        _hasInitPopulateMesh = true;
+        m_hasInitPopulateMesh = true;
         var sprite = ActiveSprite;
         if (sprite == null || m_UseSpritePacker) base.OnPopulateMesh(vh);
         else
@@ -48,7 +48,7 @@ public partial class VxImageBase
     }
 
     /// <summary>Marks that the mesh generation has run (the cull rule reads it).</summary>
-    protected void MarkPopulated() => _hasInitPopulateMesh = true;
+    protected void MarkPopulated() => m_hasInitPopulateMesh = true;
 
     /// <summary>
     /// The drawing rectangle (xMin, yMin, xMax, yMax): the pixel rectangle stands for the sprite's
@@ -187,17 +187,17 @@ public partial class VxImageBase
         vh.Clear();
         if (r.width <= q.x + q.z || r.height <= q.y + q.w) return;
         var outer = s.OuterUV; var inner = s.InnerUV;
-        s_X[0] = q.x; s_X[1] = a.x; s_X[2] = r.width - a.z; s_X[3] = r.width - q.z;
-        s_Y[0] = q.y; s_Y[1] = a.y; s_Y[2] = r.height - a.w; s_Y[3] = r.height - q.w;
-        s_U[0] = outer.x; s_U[1] = inner.x; s_U[2] = inner.z; s_U[3] = outer.z;
-        s_V[0] = outer.y; s_V[1] = inner.y; s_V[2] = inner.w; s_V[3] = outer.w;
+        s_x[0] = q.x; s_x[1] = a.x; s_x[2] = r.width - a.z; s_x[3] = r.width - q.z;
+        s_y[0] = q.y; s_y[1] = a.y; s_y[2] = r.height - a.w; s_y[3] = r.height - q.w;
+        s_u[0] = outer.x; s_u[1] = inner.x; s_u[2] = inner.z; s_u[3] = outer.z;
+        s_v[0] = outer.y; s_v[1] = inner.y; s_v[2] = inner.w; s_v[3] = outer.w;
         var colour = Color32;
         for (int i = 0; i < 3; i++)
             for (int j = 0; j < 3; j++)
             {
                 if (!FillCenter && i == 1 && j == 1) continue;
-                AddQuad(vh, new Vector2(s_X[i] + r.x, s_Y[j] + r.y), new Vector2(s_X[i + 1] + r.x, s_Y[j + 1] + r.y), colour,
-                    new Vector2(s_U[i], s_V[j]), new Vector2(s_U[i + 1], s_V[j + 1]));
+                AddQuad(vh, new Vector2(s_x[i] + r.x, s_y[j] + r.y), new Vector2(s_x[i + 1] + r.x, s_y[j + 1] + r.y), colour,
+                    new Vector2(s_u[i], s_v[j]), new Vector2(s_u[i + 1], s_v[j + 1]));
             }
     }
 

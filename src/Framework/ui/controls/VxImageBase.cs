@@ -27,12 +27,12 @@ public partial class VxImageBase : VertexIDImage
     public float m_CircleShape_FillPercent = 1f;
     public CutMode m_RectangleShape_CutMode = CutMode.Vertical;
     public bool m_IsUrl;
-    private AtlasReference? m_AtlasRef;
+    private AtlasReference? m_atlasRef;
     /// <summary>The padding table (sprite name → left, bottom, right, top in sprite pixels), shared by every image.</summary>
     public static Dictionary<string, Vector4>? m_spritePaddings;
     public Mask? m_Mask;
-    private bool _cullNeedRebuild;
-    private bool _hasInitPopulateMesh;
+    private bool m_cullNeedRebuild;
+    private bool m_hasInitPopulateMesh;
 
     /// <summary>Whether the boot object runs (paddings are read only then); tests put their own answer.</summary>
     internal static Func<bool> s_bootRunning = DefaultBootRunning;
@@ -61,9 +61,9 @@ public partial class VxImageBase : VertexIDImage
     /// <summary>The nearest atlas reference on this object or its parents (cached once found).</summary>
     public AtlasReference? GetAtlasReference()
     {
-        if (m_AtlasRef == null)
-            for (var t = Transform; t != null && m_AtlasRef == null; t = t.Parent) m_AtlasRef = t.GetComponent<AtlasReference>();
-        return m_AtlasRef;
+        if (m_atlasRef == null)
+            for (var t = Transform; t != null && m_atlasRef == null; t = t.Parent) m_atlasRef = t.GetComponent<AtlasReference>();
+        return m_atlasRef;
     }
 
     /// <summary>
@@ -78,10 +78,10 @@ public partial class VxImageBase : VertexIDImage
             var cr = CanvasRenderer;
             if (cr.Cull == value) return;
             cr.Cull = value;
-            if (!value && (_cullNeedRebuild || !_hasInitPopulateMesh))
+            if (!value && (m_cullNeedRebuild || !m_hasInitPopulateMesh))
             {
                 SetVerticesDirty();
-                _cullNeedRebuild = false;
+                m_cullNeedRebuild = false;
             }
         }
     }
@@ -89,7 +89,7 @@ public partial class VxImageBase : VertexIDImage
     public override void Rebuild(CanvasUpdate update)
     {
         base.Rebuild(update);
-        if (CanvasRenderer.Cull) _cullNeedRebuild = true;
+        if (CanvasRenderer.Cull) m_cullNeedRebuild = true;
     }
 
     /// <summary>The material as set, else the default; setting one of the same name as the current keeps the current.</summary>

@@ -10,7 +10,9 @@ namespace Vantor;
 public abstract class DragStripBase : CanvasModeBehaviour, IBeginDragHandler, IDragHandler, IEndDragHandler,
     IInitializePotentialDragHandler, IScrollHandler
 {
+#pragma warning disable IDE1006 // the name templates and scripts use, kept as they spell it
     public struct strPowerRecord
+#pragma warning restore IDE1006
     {
         public int frameIndex;
         public float power;

@@ -58,7 +58,7 @@ public abstract partial class NewCycleScrollRect : UIBehaviour
     protected float m_ContentSpacing = -1;
     protected int m_ContentConstraintCount;
     protected RectOffset? m_ContentPadding;
-    private bool m_PaddingKnown;
+    private bool m_paddingKnown;
 
     // ---- pool ----
     protected readonly List<RectTransform> objsPool = new();
@@ -148,8 +148,8 @@ public abstract partial class NewCycleScrollRect : UIBehaviour
     {
         get
         {
-            if (m_PaddingKnown) return m_ContentPadding;
-            m_PaddingKnown = true;
+            if (m_paddingKnown) return m_ContentPadding;
+            m_paddingKnown = true;
             m_ContentPadding = null;
             if (content == null) return null;
             if (content.GetComponent<HorizontalOrVerticalLayoutGroup>() is { } group) m_ContentPadding = group.Padding;
@@ -163,7 +163,7 @@ public abstract partial class NewCycleScrollRect : UIBehaviour
         m_ContentSpacing = -1;
         m_ContentConstraintCount = 0;
         m_ContentPadding = null;
-        m_PaddingKnown = false;
+        m_paddingKnown = false;
         m_GridLayout = null;
     }
 
@@ -655,16 +655,16 @@ public abstract partial class NewCycleScrollRect : UIBehaviour
         }
     }
 
-    private readonly Vector3[] m_ItemCorners = new Vector3[4];
+    private readonly Vector3[] m_itemCorners = new Vector3[4];
 
     private Bounds ItemBox(RectTransform view, RectTransform item)
     {
-        item.GetWorldCorners(m_ItemCorners);
+        item.GetWorldCorners(m_itemCorners);
         var toView = view.WorldToLocalMatrix;
-        Vector3 mn = toView.MultiplyPoint3x4(m_ItemCorners[0]), mx = mn;
+        Vector3 mn = toView.MultiplyPoint3x4(m_itemCorners[0]), mx = mn;
         for (int i = 1; i < 4; i++)
         {
-            var q = toView.MultiplyPoint3x4(m_ItemCorners[i]);
+            var q = toView.MultiplyPoint3x4(m_itemCorners[i]);
             mn = Vector3.Min(mn, q); mx = Vector3.Max(mx, q);
         }
         var b = new Bounds(); b.SetMinMax(mn, mx);

@@ -14,7 +14,7 @@ public class VexelLoopBgCtr : UIBehaviour
     public int curSpeed;
     public readonly List<SceneObject> elements = new();
     private float m_width;
-    private int _minIndex, _maxIndex;
+    private int m_minIndex, m_maxIndex;
     private Vector2 m_nextMin, m_nextMax, m_last;
 
     public void Init()
@@ -34,8 +34,8 @@ public class VexelLoopBgCtr : UIBehaviour
         EngineObject.Destroy(template.SceneObject);
         var p = RectTransform.AnchoredPosition;
         m_last = p;
-        _minIndex = 0;
-        _maxIndex = n - 1;
+        m_minIndex = 0;
+        m_maxIndex = n - 1;
         m_nextMin = p - new Vector2(m_width, 0);
         m_nextMax = p;
     }
@@ -62,9 +62,9 @@ public class VexelLoopBgCtr : UIBehaviour
             int k = Math.Max(1, (int)((x - m_nextMax.x) / m_width));
             for (int i = 0; i < k; i++)
             {
-                Rect(_maxIndex).AnchoredPosition = Rect(_minIndex).AnchoredPosition - new Vector2(m_width, 0);
-                _minIndex = _maxIndex;
-                _maxIndex = _maxIndex == 0 ? n - 1 : _maxIndex - 1;
+                Rect(m_maxIndex).AnchoredPosition = Rect(m_minIndex).AnchoredPosition - new Vector2(m_width, 0);
+                m_minIndex = m_maxIndex;
+                m_maxIndex = m_maxIndex == 0 ? n - 1 : m_maxIndex - 1;
                 m_nextMin.x += m_width; m_nextMax.x += m_width;
             }
         }
@@ -73,9 +73,9 @@ public class VexelLoopBgCtr : UIBehaviour
             int k = Math.Max(1, (int)((m_nextMax.x - x) / m_width));
             for (int i = 0; i < k; i++)
             {
-                Rect(_minIndex).AnchoredPosition = Rect(_maxIndex).AnchoredPosition + new Vector2(m_width, 0);
-                _maxIndex = _minIndex;
-                _minIndex = (_minIndex + 1) % n;
+                Rect(m_minIndex).AnchoredPosition = Rect(m_maxIndex).AnchoredPosition + new Vector2(m_width, 0);
+                m_maxIndex = m_minIndex;
+                m_minIndex = (m_minIndex + 1) % n;
                 m_nextMin.x -= m_width; m_nextMax.x -= m_width;
             }
         }

@@ -15,9 +15,13 @@ namespace Vantor;
 /// </summary>
 public class VexelSimpleScrollRect : DragStripBase
 {
+#pragma warning disable IDE1006 // the name templates and scripts use, kept as they spell it
     public enum eScrollRectDirection { Vertical = 0, Horizontal = 1 }
+#pragma warning restore IDE1006
 
+#pragma warning disable IDE1006 // the name templates and scripts use, kept as they spell it
     public struct eElementData
+#pragma warning restore IDE1006
     {
         public float offset;
         public int index;

@@ -13,10 +13,16 @@ namespace Vantor;
 /// </summary>
 public class VexelSuperScrollRect : DragStripBase
 {
+#pragma warning disable IDE1006 // the name templates and scripts use, kept as they spell it
     public enum eScrollRectDirection { Vertical = 0, Horizontal = 1 }
+#pragma warning restore IDE1006
+#pragma warning disable IDE1006 // the name templates and scripts use, kept as they spell it
     public enum eItemState { Invalid = 0, Show = 1, Hide = 2 }
+#pragma warning restore IDE1006
 
+#pragma warning disable IDE1006 // the name templates and scripts use, kept as they spell it
     public struct strItem
+#pragma warning restore IDE1006
     {
         public int index;
         public float size;

@@ -79,8 +79,8 @@ public static partial class ArabicShaperTool
     // output forms (O), the output in reverse visual order, the pending left-to-right run, and
     // which indices lie inside a tag.
     private static char[] s_line = new char[256];
-    private static char[] s_L = new char[256];
-    private static char[] s_O = new char[256];
+    private static char[] s_l = new char[256];
+    private static char[] s_o = new char[256];
     private static char[] s_out = new char[256];
     private static int s_outCount;
     private static char[] s_ltrChList = new char[64];
@@ -209,9 +209,9 @@ public static partial class ArabicShaperTool
         ReadOnlySpan<char> line = s_line.AsSpan(0, n);
         ParseRichText(line);
 
-        Ensure(ref s_L, n);
-        Ensure(ref s_O, n + s_tashkeel.Count);
-        char[] L = s_L, O = s_O;
+        Ensure(ref s_l, n);
+        Ensure(ref s_o, n + s_tashkeel.Count);
+        char[] L = s_l, O = s_o;
         line.CopyTo(O);
         for (int i = 0; i < n; i++) L[i] = ArabicTable.ConvertChar(line[i]);
         ShapeLetters(L, O, n);

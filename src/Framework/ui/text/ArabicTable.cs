@@ -30,9 +30,9 @@ public sealed class ArabicTable
 
     // Created with the type, so the lookup is ready before the first conversion (declared last:
     // static fields initialise in order).
-    private static readonly ArabicTable arabicMapper = new();
+    private static readonly ArabicTable s_arabicMapper = new();
 
-    public static ArabicTable ArabicMapper => arabicMapper;
+    public static ArabicTable ArabicMapper => s_arabicMapper;
 
     private ArabicTable()
     {

@@ -27,22 +27,22 @@ public partial class InputFieldEx : InputField, ILayoutElement, ICanvasElement
     /// <summary>Emoji support, set by the screen that uses the field (before it is created in the scene).</summary>
     [SerializeField] public bool m_isSupportEmoji;
     public OnFocusEvent _mOnFocusChanged = new();
-    private SubmitEvent m_OnEndEdit = new();
-    private OnChangeEvent m_OnValueChanged = new();
-    private OnValidateInput? m_OnValidateInput;
+    private SubmitEvent m_onEndEdit = new();
+    private OnChangeEvent m_onValueChanged = new();
+    private OnValidateInput? m_onValidateInput;
     private EmojiMap? m_emojiMap;
 
     public InputFieldEx()
     {
-        OnEndEdit = m_OnEndEdit;
-        OnValueChanged = m_OnValueChanged;
+        OnEndEdit = m_onEndEdit;
+        OnValueChanged = m_onValueChanged;
     }
 
     protected override void Awake()
     {
         base.Awake();
         if (m_isSupportEmoji) m_emojiMap = new EmojiMap();
-        else m_OnValidateInput = m_emojiFilter ??= OnValidateFilterEmoji;
+        else m_onValidateInput = m_emojiFilter ??= OnValidateFilterEmoji;
     }
 
     // ---- the script surface ----
@@ -64,11 +64,11 @@ public partial class InputFieldEx : InputField, ILayoutElement, ICanvasElement
     }
     public bool customCaretColor { get => CustomCaretColor; set { if (CustomCaretColor == value) return; CustomCaretColor = value; CaretGraphic?.SetVerticesDirty(); } }
     public Color selectionColor { get => SelectionColor; set { if (SelectionColor == value) return; SelectionColor = value; CaretGraphic?.SetVerticesDirty(); } }
-    public SubmitEvent onEndEdit { get => m_OnEndEdit; set { m_OnEndEdit = value; OnEndEdit = value; } }
-    public OnChangeEvent onValueChanged { get => m_OnValueChanged; set { m_OnValueChanged = value; OnValueChanged = value; } }
+    public SubmitEvent onEndEdit { get => m_onEndEdit; set { m_onEndEdit = value; OnEndEdit = value; } }
+    public OnChangeEvent onValueChanged { get => m_onValueChanged; set { m_onValueChanged = value; OnValueChanged = value; } }
     public OnChangeEvent onValueChange { get => onValueChanged; set => onValueChanged = value; }
     public OnFocusEvent onFocusChanged { get => _mOnFocusChanged; set => _mOnFocusChanged = value; }
-    public OnValidateInput? onValidateInput { get => m_OnValidateInput; set => m_OnValidateInput = value; }
+    public OnValidateInput? onValidateInput { get => m_onValidateInput; set => m_onValidateInput = value; }
     public int characterLimit { get => CharacterLimit; set => CharacterLimit = value; }
     public ContentType contentType { get => ContentKind; set => ContentKind = value; }
     public LineType lineType { get => LineKind; set => LineKind = value; }
@@ -91,13 +91,13 @@ public partial class InputFieldEx : InputField, ILayoutElement, ICanvasElement
     public char OnValidateFilterEmoji(string text, int charIndex, char addedChar) =>
         EmojiParser.IsEmojiSingleChar(addedChar) ? ' ' : addedChar;
 
-    protected override bool HasValidation => m_OnValidateInput != null || Validation != CharacterValidation.None;
+    protected override bool HasValidation => m_onValidateInput != null || Validation != CharacterValidation.None;
 
     // The built-in emoji filter runs before the built-in validation, so number, pin and e-mail
     // fields stay validated; a hook of the scripts replaces both.
     protected override char ValidateUnit(string text, int pos, char ch)
     {
-        var hook = m_OnValidateInput;
+        var hook = m_onValidateInput;
         if (hook != null && !IsEmojiFilter(hook)) return hook(text, pos, ch);
         if (hook != null) ch = hook(text, pos, ch);
         if (ch == '\0' || Validation == CharacterValidation.None) return ch;
@@ -147,14 +147,14 @@ public partial class InputFieldEx : InputField, ILayoutElement, ICanvasElement
     protected override void SendOnValueChanged()
     {
         LuaProfiler.BeginSample("InputField.value");
-        try { m_OnValueChanged?.Invoke(text); }
+        try { m_onValueChanged?.Invoke(text); }
         finally { LuaProfiler.EndSample(); }
     }
 
     protected override void SendOnEndEdit()
     {
         LuaProfiler.BeginSample("InputField.onSubmit");
-        try { m_OnEndEdit?.Invoke(text); }
+        try { m_onEndEdit?.Invoke(text); }
         finally { LuaProfiler.EndSample(); }
     }
 

@@ -5,7 +5,7 @@ namespace Vantor;
 /// <summary>Language codes of the supported languages and the built-in localisation table of the launch phase.</summary>
 public static class LanguageHelper
 {
-    private static readonly Dictionary<LanguageType, string> m_languageTypeToStringMap = new()
+    private static readonly Dictionary<LanguageType, string> s_languageTypeToStringMap = new()
     {
         [LanguageType.Arabic] = "ar",
         [LanguageType.Chinese] = "zh_cn",
@@ -31,7 +31,7 @@ public static class LanguageHelper
 
     /// <summary>The language code of a type; "en" for a type without one.</summary>
     public static string GetLanguageNameFromType(LanguageType type) =>
-        m_languageTypeToStringMap.TryGetValue(type, out var code) ? code : "en";
+        s_languageTypeToStringMap.TryGetValue(type, out var code) ? code : "en";
     /// <summary>The built-in tables: this prefix followed by the language code.</summary>
     public const string LANGUAGE_PATH = "language/language_";
     /// <summary>The table read when the current language has none.</summary>
@@ -39,9 +39,9 @@ public static class LanguageHelper
 
     private static readonly Dictionary<string, string> s_dicLanguage = new(StringComparer.Ordinal);
     private static readonly HashSet<string> s_missingLogged = new(StringComparer.Ordinal);
-    private static bool m_bLoaded;
+    private static bool s_bLoaded;
 
-    static LanguageHelper() => EngineLoop.Resetting += static () => { s_dicLanguage.Clear(); s_missingLogged.Clear(); m_bLoaded = false; };
+    static LanguageHelper() => EngineLoop.Resetting += static () => { s_dicLanguage.Clear(); s_missingLogged.Clear(); s_bLoaded = false; };
 
     /// <summary>The current language code in the form the web services take: "zh-CN" and "zh-TW" for the two Chinese codes, others unchanged.</summary>
     public static string GetMaintanceLang()
@@ -70,7 +70,7 @@ public static class LanguageHelper
     {
         s_dicLanguage.Clear();
         s_missingLogged.Clear();
-        m_bLoaded = true;
+        s_bLoaded = true;
         string code = Config.Instance?.Language ?? FALLBACK_LANGUAGE;
         string path = LANGUAGE_PATH + code;
         string? text = BuiltinText.Load(path);
@@ -110,7 +110,7 @@ public static class LanguageHelper
     /// </summary>
     public static string? GetLanguageStr(string strKey)
     {
-        if (!m_bLoaded) InitLanguage();
+        if (!s_bLoaded) InitLanguage();
         if (s_dicLanguage.TryGetValue(strKey, out var v)) return v;
         if (s_missingLogged.Add(strKey)) Debugger.LogWarning("built-in text missing: {0}", strKey);
         return null;

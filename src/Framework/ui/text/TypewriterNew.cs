@@ -14,52 +14,52 @@ public class TypewriterNew : ScriptBehaviour, IMeshModifier
     public bool coverWithAlpha;
     public Action? completeFunc;
 
-    private Text? _text;
-    private Graphic? _graphic;
-    private CanvasGroup? _canvasGroup;
-    private readonly TextGenerator textGenerator = new();
-    private readonly List<UIVertex> originVertices = new();
+    private Text? m_text;
+    private Graphic? m_graphic;
+    private CanvasGroup? m_canvasGroup;
+    private readonly TextGenerator m_textGenerator = new();
+    private readonly List<UIVertex> m_originVertices = new();
     private readonly List<UIVertex> m_stream = new();
-    private bool _isPlaying;
-    private int _worldIndex;
-    private float _frequencyCount;
-    private float _updateFrequency = 1;
+    private bool m_isPlaying;
+    private int m_worldIndex;
+    private float m_frequencyCount;
+    private float m_updateFrequency = 1;
 
-    public bool IsPlaying => _isPlaying;
+    public bool IsPlaying => m_isPlaying;
     /// <summary>Characters the text has (quads of its layout).</summary>
-    public int QuadCount => originVertices.Count / CHAR_VERTS_LENGTH;
-    public int ShownCount => _worldIndex;
+    public int QuadCount => m_originVertices.Count / CHAR_VERTS_LENGTH;
+    public int ShownCount => m_worldIndex;
 
-    private Text? TextComp => _text != null && !_text.IsDestroyed ? _text : _text = GetComponent<Text>();
-    private Graphic? GraphicComp => _graphic != null && !_graphic.IsDestroyed ? _graphic : _graphic = GetComponent<Graphic>();
-    private CanvasGroup Group => _canvasGroup != null && !_canvasGroup.IsDestroyed ? _canvasGroup
-        : _canvasGroup = GetComponent<CanvasGroup>() ?? SceneObject.AddComponent<CanvasGroup>();
+    private Text? TextComp => m_text != null && !m_text.IsDestroyed ? m_text : m_text = GetComponent<Text>();
+    private Graphic? GraphicComp => m_graphic != null && !m_graphic.IsDestroyed ? m_graphic : m_graphic = GetComponent<Graphic>();
+    private CanvasGroup Group => m_canvasGroup != null && !m_canvasGroup.IsDestroyed ? m_canvasGroup
+        : m_canvasGroup = GetComponent<CanvasGroup>() ?? SceneObject.AddComponent<CanvasGroup>();
 
     /// <summary>Starts (or restarts) revealing <paramref name="words"/>, one step every <paramref name="updateFrequency"/> seconds.</summary>
     public void StartTypewriting(string words, float updateFrequency)
     {
-        _frequencyCount = 0;
-        _updateFrequency = updateFrequency;
+        m_frequencyCount = 0;
+        m_updateFrequency = updateFrequency;
         words ??= "";
         var text = TextComp;
-        originVertices.Clear();
+        m_originVertices.Clear();
         if (text != null)
         {
             text.TextValue = words;
             var size = text.RectTransform.Rect.size;
-            textGenerator.Populate(words, text.GetGenerationSettings(size));
-            var v = textGenerator.Verts;
+            m_textGenerator.Populate(words, text.GetGenerationSettings(size));
+            var v = m_textGenerator.Verts;
             // The generator works in pixels; the label's mesh is in its own units.
             float unitsPerPixel = 1f / text.PixelsPerUnit;
             for (int i = 0; i + 4 <= v.Count; i += 4)
             {
                 UIVertex a = Scaled(v[i], unitsPerPixel), b = Scaled(v[i + 1], unitsPerPixel), c = Scaled(v[i + 2], unitsPerPixel), d = Scaled(v[i + 3], unitsPerPixel);
-                originVertices.Add(a); originVertices.Add(b); originVertices.Add(c);
-                originVertices.Add(c); originVertices.Add(d); originVertices.Add(a);
+                m_originVertices.Add(a); m_originVertices.Add(b); m_originVertices.Add(c);
+                m_originVertices.Add(c); m_originVertices.Add(d); m_originVertices.Add(a);
             }
         }
-        _isPlaying = true;
-        _worldIndex = 0;
+        m_isPlaying = true;
+        m_worldIndex = 0;
         if (coverWithAlpha) Group.Alpha = 0;
         GraphicComp?.SetVerticesDirty();
     }
@@ -73,20 +73,20 @@ public class TypewriterNew : ScriptBehaviour, IMeshModifier
     /// <summary>Shows everything at once and completes (only while playing).</summary>
     public void EndTypewriting()
     {
-        if (!_isPlaying) return;
-        _worldIndex = QuadCount;
+        if (!m_isPlaying) return;
+        m_worldIndex = QuadCount;
         GraphicComp?.SetVerticesDirty();
-        _isPlaying = false;
+        m_isPlaying = false;
         if (coverWithAlpha) Group.Alpha = 1;
         completeFunc?.Invoke();
     }
 
     protected override void Update()
     {
-        if (!_isPlaying) return;
-        _frequencyCount += Time.DeltaTime;
-        if (_frequencyCount <= _updateFrequency) return;
-        _frequencyCount -= _updateFrequency;
+        if (!m_isPlaying) return;
+        m_frequencyCount += Time.DeltaTime;
+        if (m_frequencyCount <= m_updateFrequency) return;
+        m_frequencyCount -= m_updateFrequency;
         if (coverWithAlpha)
         {
             var g = Group;
@@ -94,26 +94,26 @@ public class TypewriterNew : ScriptBehaviour, IMeshModifier
             if (g.Alpha >= 1f - 1e-4f)
             {
                 g.Alpha = 1;
-                _isPlaying = false;
+                m_isPlaying = false;
                 completeFunc?.Invoke();
             }
             return;
         }
-        _worldIndex++;
-        if (_worldIndex <= QuadCount) GraphicComp?.SetVerticesDirty();
+        m_worldIndex++;
+        if (m_worldIndex <= QuadCount) GraphicComp?.SetVerticesDirty();
         else
         {
-            _isPlaying = false;
+            m_isPlaying = false;
             completeFunc?.Invoke();
         }
     }
 
     public void ModifyMesh(VertexHelper vh)
     {
-        if (!_isPlaying || coverWithAlpha) return;
-        int n = Math.Min(_worldIndex * CHAR_VERTS_LENGTH, originVertices.Count);
+        if (!m_isPlaying || coverWithAlpha) return;
+        int n = Math.Min(m_worldIndex * CHAR_VERTS_LENGTH, m_originVertices.Count);
         m_stream.Clear();
-        for (int i = 0; i < n; i++) m_stream.Add(originVertices[i]);
+        for (int i = 0; i < n; i++) m_stream.Add(m_originVertices[i]);
         vh.Clear();
         vh.AddUIVertexTriangleStream(m_stream);
     }

@@ -8,11 +8,11 @@ namespace Vantor;
 /// </summary>
 public class VertexIDGraphic : MaskableGraphic, IVertexIDGraphicHost
 {
-    private uint m_Mask0;
+    private uint m_mask0;
 
-    public uint Mask0 { get => m_Mask0; set => m_Mask0 = value; }
+    public uint Mask0 { get => m_mask0; set => m_mask0 = value; }
     /// <summary>The graphic's element in the colour buffer; −1 without one.</summary>
-    public int VertexID => (int)(m_Mask0 & 0xFFFF) - 1;
+    public int VertexID => (int)(m_mask0 & 0xFFFF) - 1;
 
     /// <summary>The graphic's colour (the scripts' name).</summary>
     public Color color { get => Color; set => Color = value; }

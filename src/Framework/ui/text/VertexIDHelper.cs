@@ -137,25 +137,25 @@ public sealed class VertexIDHelper : IDisposable
 
     public static readonly IReadOnlyDictionary<string, VertexIDType> VertexIDTypes = BuildTypeTable();
 
-    private static VertexIDHelper? s_Instacne;
+    private static VertexIDHelper? s_instacne;
 
-    private bool m_Enabled;
-    private TextureBuffer<int>? m_DynamicColors;
-    private VertexIDPool? m_VertexIDPool;
-    private Dictionary<Type, IMeshModifierConverter>? m_MeshModifierConverters;
-    private bool m_DisposedValue;
+    private bool m_enabled;
+    private TextureBuffer<int>? m_dynamicColors;
+    private VertexIDPool? m_vertexIDPool;
+    private Dictionary<Type, IMeshModifierConverter>? m_meshModifierConverters;
+    private bool m_disposedValue;
 
     static VertexIDHelper()
     {
         // An engine reset (a new game session, or the next test) starts the channel afresh.
-        EngineLoop.Resetting += static () => { s_Instacne?.Dispose(); s_Instacne = null; };
+        EngineLoop.Resetting += static () => { s_instacne?.Dispose(); s_instacne = null; };
     }
 
     private VertexIDHelper()
     {
-        m_DynamicColors = new TextureBuffer<int>(TextureFormat.RGBA32);
-        m_VertexIDPool = new VertexIDPool();
-        m_MeshModifierConverters = new Dictionary<Type, IMeshModifierConverter>
+        m_dynamicColors = new TextureBuffer<int>(TextureFormat.RGBA32);
+        m_vertexIDPool = new VertexIDPool();
+        m_meshModifierConverters = new Dictionary<Type, IMeshModifierConverter>
         {
             [typeof(Shadow)] = new ShadowConverter(),
             [typeof(Outline)] = new OutlineConverter(),
@@ -166,12 +166,12 @@ public sealed class VertexIDHelper : IDisposable
 
     ~VertexIDHelper() => Dispose();
 
-    public static VertexIDHelper Instacne => s_Instacne ??= new VertexIDHelper();
+    public static VertexIDHelper Instacne => s_instacne ??= new VertexIDHelper();
 
-    public static bool Enabled { get => Instacne.m_Enabled; set => Instacne.m_Enabled = value; }
+    public static bool Enabled { get => Instacne.m_enabled; set => Instacne.m_enabled = value; }
 
     /// <summary>The colour buffer (element id = colour of the graphic with that id).</summary>
-    public static TextureBuffer<int> DynamicColors => Instacne.m_DynamicColors!;
+    public static TextureBuffer<int> DynamicColors => Instacne.m_dynamicColors!;
 
     public static float EncodeID(int id) => id + 1;
 
@@ -197,12 +197,12 @@ public sealed class VertexIDHelper : IDisposable
     public static void UnRegisterID(IVertexIDGraphic graphic) => Instacne.InternalUnRegisterID(graphic);
 
     public static void RegisterMeshModifierConverter(Type type, IMeshModifierConverter converter) =>
-        Instacne.m_MeshModifierConverters!.TryAdd(type, converter);
+        Instacne.m_meshModifierConverters!.TryAdd(type, converter);
 
     public static IMeshModifierConverter? GetMeshModifierConverter(Type type) =>
-        Instacne.m_MeshModifierConverters!.GetValueOrDefault(type);
+        Instacne.m_meshModifierConverters!.GetValueOrDefault(type);
 
-    public static int GetDynamicCount() => Instacne.m_VertexIDPool!.Count;
+    public static int GetDynamicCount() => Instacne.m_vertexIDPool!.Count;
 
     /// <summary>Packs a colour the way the buffer's RGBA texel stores it.</summary>
     public static int PackColor(Color32 c) => c.r | c.g << 8 | c.b << 16 | c.a << 24;
@@ -210,7 +210,7 @@ public sealed class VertexIDHelper : IDisposable
     private bool InternalRegisterID(IVertexIDGraphic graphic)
     {
         if (graphic.VertexID >= 0) return false;
-        int id = m_VertexIDPool!.Require();
+        int id = m_vertexIDPool!.Require();
         if (id < 0) return false;
         graphic.SetVertexID(id);
         WriteColor(graphic, id);
@@ -228,31 +228,31 @@ public sealed class VertexIDHelper : IDisposable
         int id = graphic.VertexID;
         if (id < 0) return;
         graphic.SetVertexID(-1);
-        m_VertexIDPool!.PutBack(id);
+        m_vertexIDPool!.PutBack(id);
     }
 
     private void WriteColor(IVertexIDGraphic graphic, int id)
     {
-        if (graphic is IVertexIDGraphicHost host) m_DynamicColors!.EnsureSet(id, PackColor(host.StoredColor));
+        if (graphic is IVertexIDGraphicHost host) m_dynamicColors!.EnsureSet(id, PackColor(host.StoredColor));
     }
 
     private void Update() => SendColors();
 
     private void SendColors()
     {
-        var buffer = m_DynamicColors;
+        var buffer = m_dynamicColors;
         if (buffer is { IsValid: true } && buffer.IsPixelDirty()) buffer.Submit(ColorBufferID, null, null);
     }
 
     public void Dispose()
     {
-        if (m_DisposedValue) return;
-        m_DisposedValue = true;
-        m_MeshModifierConverters?.Clear();
-        m_MeshModifierConverters = null;
+        if (m_disposedValue) return;
+        m_disposedValue = true;
+        m_meshModifierConverters?.Clear();
+        m_meshModifierConverters = null;
         Canvas.WillRenderCanvases -= Update;
-        m_DynamicColors?.Dispose();
-        m_VertexIDPool?.Dispose();
+        m_dynamicColors?.Dispose();
+        m_vertexIDPool?.Dispose();
         GC.SuppressFinalize(this);
     }
 

@@ -13,53 +13,53 @@ public sealed class VertexIDPool : IDisposable
     /// <summary>Ids 0 to 65534: the 16 bits of the mask less the "no id" value.</summary>
     public const int MaxIds = 0xFFFF;
 
-    private UnsafeBitMask mask;
-    private int m_Count;
-    private bool m_DisposedValue;
+    private UnsafeBitMask m_mask;
+    private int m_count;
+    private bool m_disposedValue;
 
     public VertexIDPool()
     {
-        mask = new UnsafeBitMask(64, Allocator.Persistent);
-        for (int i = 0; i < 64; i++) mask.Set(i, true);
+        m_mask = new UnsafeBitMask(64, Allocator.Persistent);
+        for (int i = 0; i < 64; i++) m_mask.Set(i, true);
     }
 
     ~VertexIDPool() => Dispose();
 
     /// <summary>Ids handed out.</summary>
-    public int Count => m_Count;
-    public long Capacity => mask.Capacity;
+    public int Count => m_count;
+    public long Capacity => m_mask.Capacity;
 
     /// <summary>The lowest free id, or −1 when every id the mask can address is taken.</summary>
     public int Require()
     {
-        long id = mask.GetFirstThenRemove();
+        long id = m_mask.GetFirstThenRemove();
         if (id < 0)
         {
-            long cap = mask.Capacity;
+            long cap = m_mask.Capacity;
             if (cap >= MaxIds) return -1;
-            mask.Expand((int)cap);
-            long grown = Math.Min(mask.Capacity, MaxIds);
-            for (long i = cap; i < grown; i++) mask.Set(i, true);
-            id = mask.GetFirstThenRemove();
+            m_mask.Expand((int)cap);
+            long grown = Math.Min(m_mask.Capacity, MaxIds);
+            for (long i = cap; i < grown; i++) m_mask.Set(i, true);
+            id = m_mask.GetFirstThenRemove();
             if (id < 0) return -1;
         }
-        m_Count++;
+        m_count++;
         return (int)id;
     }
 
     public void PutBack(int id)
     {
-        if (id < 0 || id >= mask.Capacity) return;
-        mask.Set(id, true);
-        m_Count--;
+        if (id < 0 || id >= m_mask.Capacity) return;
+        m_mask.Set(id, true);
+        m_count--;
     }
 
     public void Dispose()
     {
-        if (m_DisposedValue) return;
-        m_DisposedValue = true;
-        mask.Dispose();
-        m_Count = 0;
+        if (m_disposedValue) return;
+        m_disposedValue = true;
+        m_mask.Dispose();
+        m_count = 0;
         GC.SuppressFinalize(this);
     }
 }

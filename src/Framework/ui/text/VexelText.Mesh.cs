@@ -8,10 +8,10 @@ namespace Vantor;
 // overflow marking, and the hyperlink boxes and underlines read back from the output.
 public partial class VexelText
 {
-    private static readonly Color32 Magenta = new(255, 0, 255, 255);
+    private static readonly Color32 s_magenta = new(255, 0, 255, 255);
     private const char EllipsisChar = '\u2026';
 
-    private readonly UIVertex[] m_TempVerts = new UIVertex[4];
+    private readonly UIVertex[] m_tempVerts = new UIVertex[4];
     private int m_ellipsisOffset;
     private int m_ellipsisIndex = -1;
 
@@ -226,9 +226,9 @@ public partial class VexelText
             v.position.x += m_roundingOffset.x;
             v.position.y += m_roundingOffset.y;
             v.uv1 = Vector4.zero;
-            m_TempVerts[i] = v;
+            m_tempVerts[i] = v;
         }
-        vh.AddUIVertexQuad(m_TempVerts);
+        vh.AddUIVertexQuad(m_tempVerts);
     }
 
     private bool TryAddEmojiQuad(VertexHelper vh, List<UIVertex> scratch, string str, int k, Vector3 offset)
@@ -243,15 +243,15 @@ public partial class VexelText
             {
                 var v = scratch[4 * k + i];
                 v.position = (v.position + offset) * m_unitsPerPixel;
-                m_TempVerts[i] = v;
+                m_tempVerts[i] = v;
             }
-            int w = (int)(m_TempVerts[1].position.x - m_TempVerts[0].position.x);
+            int w = (int)(m_tempVerts[1].position.x - m_tempVerts[0].position.x);
             float d = FontSize - w;
-            Move(ref m_TempVerts[0], 0, d - 2, uv[0]);
-            Move(ref m_TempVerts[1], d, d - 2, uv[1]);
-            Move(ref m_TempVerts[2], d, -2, uv[3]);
-            Move(ref m_TempVerts[3], 0, -2, uv[2]);
-            vh.AddUIVertexQuad(m_TempVerts);
+            Move(ref m_tempVerts[0], 0, d - 2, uv[0]);
+            Move(ref m_tempVerts[1], d, d - 2, uv[1]);
+            Move(ref m_tempVerts[2], d, -2, uv[3]);
+            Move(ref m_tempVerts[3], 0, -2, uv[2]);
+            vh.AddUIVertexQuad(m_tempVerts);
             return true;
         }
         catch (Exception ex)
@@ -276,10 +276,10 @@ public partial class VexelText
             v.position = (v.position + offset) * m_unitsPerPixel;
             v.position.x += m_roundingOffset.x;
             v.position.y += m_roundingOffset.y;
-            v.color = Magenta;
-            m_TempVerts[i] = v;
+            v.color = s_magenta;
+            m_tempVerts[i] = v;
         }
-        vh.AddUIVertexQuad(m_TempVerts);
+        vh.AddUIVertexQuad(m_tempVerts);
     }
 
     /// <summary>The "…" glyph at the ellipsis unit: on its cursor (left to right) or with right edges aligned (right to left).</summary>
@@ -298,9 +298,9 @@ public partial class VexelText
             v.position = (v.position + new Vector3(dx, dy, 0)) * m_unitsPerPixel;
             v.position.x += m_roundingOffset.x;
             v.position.y += m_roundingOffset.y;
-            m_TempVerts[i] = v;
+            m_tempVerts[i] = v;
         }
-        vh.AddUIVertexQuad(m_TempVerts);
+        vh.AddUIVertexQuad(m_tempVerts);
     }
 
     // --- hyperlinks ----------------------------------------------------------------------------
@@ -405,9 +405,9 @@ public partial class VexelText
                         2 => new Vector3(b.x + b.width, b.y, 0),
                         _ => new Vector3(b.x, b.y, 0),
                     };
-                    m_TempVerts[i] = v;
+                    m_tempVerts[i] = v;
                 }
-                vh.AddUIVertexQuad(m_TempVerts);
+                vh.AddUIVertexQuad(m_tempVerts);
             }
     }
 

@@ -40,7 +40,7 @@ public partial class VexelText : VertexIDText
     /// <summary>Emoji key (the UTF-16 form of the emoji) → its sprite.</summary>
     public static readonly Dictionary<string, Sprite> EmojiSpriteDic = new(StringComparer.Ordinal);
 
-    private static Font? customFont;
+    private static Font? s_customFont;
 
     public bool m_PointerTween;
     public Vector2 m_TweenScale = new(1.2f, 1.2f);
@@ -59,13 +59,13 @@ public partial class VexelText : VertexIDText
     private readonly List<HyperlinkData> m_hyperlinkDataLst = new();
     private TextGenerator? m_temporaryTextGenerator;
     private bool m_isArabic;
-    private string? originStr;
+    private string? m_originStr;
     private Vector3 m_authoredScale = Vector3.one;
 
-    static VexelText() => EngineLoop.Resetting += static () => customFont = null;
+    static VexelText() => EngineLoop.Resetting += static () => s_customFont = null;
 
     /// <summary>The font new placeholder-font texts take; none at start.</summary>
-    public static Font? CustomFont => customFont;
+    public static Font? CustomFont => s_customFont;
 
     /// <summary>The links of the current text.</summary>
     public IReadOnlyList<HyperlinkData> HyperlinkList => m_hyperlinkDataLst;
@@ -95,13 +95,13 @@ public partial class VexelText : VertexIDText
         base.Awake();
         var own = OwnFont;
         bool placeholder = own == null || own.Name == "Arial";
-        if (placeholder && customFont != null && !customFont.IsDestroyed) Font = customFont;
+        if (placeholder && s_customFont != null && !s_customFont.IsDestroyed) Font = s_customFont;
         if (placeholder && Application.IsPlaying)
         {
             int offset = Config.Instance?.FontSizeOffset ?? 0;
             if (offset != 0) FontSize += offset;
         }
-        originStr = base.TextValue;
+        m_originStr = base.TextValue;
         if (m_isStatic && !string.IsNullOrEmpty(m_key))
         {
             m_key = m_key.Trim();
@@ -131,7 +131,7 @@ public partial class VexelText : VertexIDText
     private void SetText(string? value)
     {
         value ??= "";
-        if (string.Equals(value, originStr, StringComparison.Ordinal)) return;
+        if (string.Equals(value, m_originStr, StringComparison.Ordinal)) return;
         string s = value;
         if (!IsParsed) s = ArabicParse(s, out m_isArabic);
         s = HyperlinkParse(s);
@@ -141,7 +141,7 @@ public partial class VexelText : VertexIDText
             if (!IsParsed) s = m_emojiMap.Translate(s);
             s = EmojiMap.ReplaceEmojiToSpace(s) ?? "";
         }
-        originStr = value;
+        m_originStr = value;
         IsParsed = false;
         base.TextValue = s;
     }
@@ -231,11 +231,11 @@ public partial class VexelText : VertexIDText
     /// <summary>Loads "ui/font/NAME" for texts created from now on; an empty name clears the custom font.</summary>
     public static void SetCustomFont(string? strFontName)
     {
-        if (string.IsNullOrEmpty(strFontName)) { customFont = null; return; }
-        if (customFont != null && customFont.Name == strFontName) return;
+        if (string.IsNullOrEmpty(strFontName)) { s_customFont = null; return; }
+        if (s_customFont != null && s_customFont.Name == strFontName) return;
         LoadModule.Instance.LoadAssetFromBundle("ui/font/" + strFontName, strFontName, typeof(Font), o =>
         {
-            if (o is Font f) customFont = f;
+            if (o is Font f) s_customFont = f;
         }, false);
     }
 
@@ -301,7 +301,7 @@ public partial class VexelText : VertexIDText
     public void SetColor(string txt, string color)
     {
         if (string.IsNullOrEmpty(txt) || string.IsNullOrEmpty(color)) return;
-        string raw = originStr ?? "";
+        string raw = m_originStr ?? "";
         if (!raw.Contains(txt, StringComparison.Ordinal)) return;
         SupportRichText = true;
         text = raw.Replace(txt, string.Format("<color={0}>{1}</color>", color, txt), StringComparison.Ordinal);

@@ -30,23 +30,23 @@ public unsafe struct UnsafeBitMask : IUnsafeCollection<long>, IResizeable, ILock
         public ulong* data;
     }
 
-    private Head* m_Head;
-    private readonly ExistenceMark m_ExistenceMark;
+    private Head* m_head;
+    private readonly ExistenceMark m_existenceMark;
 
     public UnsafeBitMask(long expectedCapacity, Allocator allocator)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(expectedCapacity);
-        m_ExistenceMark = ExistenceMark.Create();
-        m_Head = HeadStore<Head>.Rent();
-        InitializeHead(m_Head, m_ExistenceMark, expectedCapacity, allocator);
+        m_existenceMark = ExistenceMark.Create();
+        m_head = HeadStore<Head>.Rent();
+        InitializeHead(m_head, m_existenceMark, expectedCapacity, allocator);
     }
 
-    public readonly bool IsCreated => m_Head != null && m_Head->existenceMark == m_ExistenceMark;
+    public readonly bool IsCreated => m_head != null && m_head->existenceMark == m_existenceMark;
 
-    public readonly long Capacity => IsCreated ? m_Head->capacity : 0;
+    public readonly long Capacity => IsCreated ? m_head->capacity : 0;
 
     /// <summary>The number of set bits.</summary>
-    public readonly long Count => IsCreated ? m_Head->count : 0;
+    public readonly long Count => IsCreated ? m_head->count : 0;
 
     public readonly void Set(long index, bool value)
     {
@@ -79,14 +79,14 @@ public unsafe struct UnsafeBitMask : IUnsafeCollection<long>, IResizeable, ILock
     /// <summary>Releases the mask. Other copies of the handle then report not created; a second dispose does nothing.</summary>
     public void Dispose()
     {
-        if (!IsCreated) { m_Head = null; return; }
-        DisposeHead(m_Head);
-        m_Head = null;
+        if (!IsCreated) { m_head = null; return; }
+        DisposeHead(m_head);
+        m_head = null;
     }
 
-    public readonly bool Equals(UnsafeBitMask other) => m_Head == other.m_Head;
+    public readonly bool Equals(UnsafeBitMask other) => m_head == other.m_head;
     public override readonly bool Equals(object? obj) => obj is UnsafeBitMask m && Equals(m);
-    public override readonly int GetHashCode() => ((nint)m_Head).GetHashCode();
+    public override readonly int GetHashCode() => ((nint)m_head).GetHashCode();
 
     public readonly Enumerator GetEnumerator() => new(this);
     readonly IEnumerator<long> IEnumerable<long>.GetEnumerator() => new Enumerator(this);
@@ -95,35 +95,35 @@ public unsafe struct UnsafeBitMask : IUnsafeCollection<long>, IResizeable, ILock
     /// <summary>Yields the set indexes in ascending order.</summary>
     public struct Enumerator : IEnumerator<long>
     {
-        private readonly UnsafeBitMask m_Instance;
-        private long index;
+        private readonly UnsafeBitMask m_instance;
+        private long m_index;
 
         internal Enumerator(UnsafeBitMask mask)
         {
-            m_Instance = mask;
-            index = -1;
+            m_instance = mask;
+            m_index = -1;
         }
 
         public bool MoveNext()
         {
-            long cap = m_Instance.Capacity;
-            if (index + 1 >= cap) return false;
-            long r = m_Instance.GetFirst(index + 1);
-            if (r != -1) { index = r; return true; }
-            index = cap;
+            long cap = m_instance.Capacity;
+            if (m_index + 1 >= cap) return false;
+            long r = m_instance.GetFirst(m_index + 1);
+            if (r != -1) { m_index = r; return true; }
+            m_index = cap;
             return false;
         }
 
-        public readonly long Current => index;
-        readonly object IEnumerator.Current => index;
-        public void Reset() => index = -1;
+        public readonly long Current => m_index;
+        readonly object IEnumerator.Current => m_index;
+        public void Reset() => m_index = -1;
         public readonly void Dispose() { }
     }
 
     private readonly Head* Checked()
     {
         if (!IsCreated) throw new ObjectDisposedException(nameof(UnsafeBitMask), "the bit mask is not created or already disposed");
-        return m_Head;
+        return m_head;
     }
 
     // --- internals -------------------------------------------------------------------------

@@ -7,18 +7,18 @@ namespace Vantor;
 /// <summary>Walks a chunked list or queue in index order.</summary>
 public unsafe struct UnsafeChunkedEnumerator : IEnumerator<UnsafeNode>
 {
-    private readonly ChunkedHead* m_Head;
-    private readonly ExistenceMark m_Mark;
-    private int index;
+    private readonly ChunkedHead* m_head;
+    private readonly ExistenceMark m_mark;
+    private int m_index;
 
-    internal UnsafeChunkedEnumerator(ChunkedHead* head, ExistenceMark mark) { m_Head = head; m_Mark = mark; index = -1; }
+    internal UnsafeChunkedEnumerator(ChunkedHead* head, ExistenceMark mark) { m_head = head; m_mark = mark; m_index = -1; }
 
-    private readonly bool Alive => m_Head != null && m_Head->existenceMark == m_Mark;
+    private readonly bool Alive => m_head != null && m_head->existenceMark == m_mark;
 
     public bool MoveNext()
     {
-        if (!Alive || index + 1 >= m_Head->elementCount) return false;
-        index++;
+        if (!Alive || m_index + 1 >= m_head->elementCount) return false;
+        m_index++;
         return true;
     }
 
@@ -27,11 +27,11 @@ public unsafe struct UnsafeChunkedEnumerator : IEnumerator<UnsafeNode>
         get
         {
             if (!Alive) throw new ObjectDisposedException("the chunked collection was disposed");
-            return new UnsafeNode(index, m_Head->ElementPtr(index));
+            return new UnsafeNode(m_index, m_head->ElementPtr(m_index));
         }
     }
 
     readonly object IEnumerator.Current => Current;
-    public void Reset() => index = -1;
+    public void Reset() => m_index = -1;
     public readonly void Dispose() { }
 }

@@ -11,17 +11,17 @@ namespace Vantor;
 /// </summary>
 public unsafe struct UnsafeChunkedQueue : IUnsafeCollection<UnsafeNode>, IChunked, IResizeable, ILockable, IDisposable, IEquatable<UnsafeChunkedQueue>
 {
-    private ChunkedHead* m_Head;
-    private readonly ExistenceMark m_ExistenceMark;
+    private ChunkedHead* m_head;
+    private readonly ExistenceMark m_existenceMark;
 
     public UnsafeChunkedQueue(int elementSize, int elementCountInChunk, Allocator allocator)
     {
-        m_ExistenceMark = ExistenceMark.Create();
-        m_Head = ChunkedHead.Create(elementSize, elementCountInChunk, allocator, m_ExistenceMark);
+        m_existenceMark = ExistenceMark.Create();
+        m_head = ChunkedHead.Create(elementSize, elementCountInChunk, allocator, m_existenceMark);
     }
 
-    public readonly bool IsCreated => m_Head != null && m_Head->existenceMark == m_ExistenceMark;
-    public readonly int Count => IsCreated ? m_Head->elementCount : 0;
+    public readonly bool IsCreated => m_head != null && m_head->existenceMark == m_existenceMark;
+    public readonly int Count => IsCreated ? m_head->elementCount : 0;
 
     public readonly UnsafeNode this[int index] => Get(index);
 
@@ -49,21 +49,21 @@ public unsafe struct UnsafeChunkedQueue : IUnsafeCollection<UnsafeNode>, IChunke
 
     public void Dispose()
     {
-        if (IsCreated) ChunkedHead.Dispose(m_Head);
-        m_Head = null;
+        if (IsCreated) ChunkedHead.Dispose(m_head);
+        m_head = null;
     }
 
-    public readonly bool Equals(UnsafeChunkedQueue other) => m_Head == other.m_Head;
+    public readonly bool Equals(UnsafeChunkedQueue other) => m_head == other.m_head;
     public override readonly bool Equals(object? obj) => obj is UnsafeChunkedQueue q && Equals(q);
-    public override readonly int GetHashCode() => ((nint)m_Head).GetHashCode();
+    public override readonly int GetHashCode() => ((nint)m_head).GetHashCode();
 
-    public readonly UnsafeChunkedEnumerator GetEnumerator() => new(m_Head, m_ExistenceMark);
+    public readonly UnsafeChunkedEnumerator GetEnumerator() => new(m_head, m_existenceMark);
     readonly IEnumerator<UnsafeNode> IEnumerable<UnsafeNode>.GetEnumerator() => GetEnumerator();
     readonly IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
     private readonly ChunkedHead* Checked()
     {
         if (!IsCreated) throw new ObjectDisposedException(nameof(UnsafeChunkedQueue), "the chunked queue is not created or already disposed");
-        return m_Head;
+        return m_head;
     }
 }

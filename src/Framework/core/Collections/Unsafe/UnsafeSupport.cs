@@ -24,7 +24,7 @@ public interface ILockable { }
 /// </summary>
 public readonly struct ExistenceMark : IEquatable<ExistenceMark>
 {
-    private static int m_LatestMark = 1;
+    private static int s_latestMark = 1;
 
     public static readonly ExistenceMark Null = default;
 
@@ -33,7 +33,7 @@ public readonly struct ExistenceMark : IEquatable<ExistenceMark>
     private ExistenceMark(int mark) => m_Mark = mark;
 
     /// <summary>A fresh mark (the first is 2). Safe from any thread.</summary>
-    public static ExistenceMark Create() => new(Interlocked.Increment(ref m_LatestMark));
+    public static ExistenceMark Create() => new(Interlocked.Increment(ref s_latestMark));
 
     public bool Equals(ExistenceMark other) => m_Mark == other.m_Mark;
     public override bool Equals(object? obj) => obj is ExistenceMark m && Equals(m);
@@ -97,15 +97,15 @@ public static class BitUtility
 /// <summary>Releases a lock word (a head's lock mark).</summary>
 public unsafe struct SpinLock : IDisposable
 {
-    private readonly int* m_Location;
+    private readonly int* m_location;
 
-    public SpinLock(int* location) => m_Location = location;
+    public SpinLock(int* location) => m_location = location;
 
     public void Dispose() => InternalUnlock();
 
     public void InternalUnlock()
     {
-        if (m_Location != null) Interlocked.Exchange(ref *m_Location, 0);
+        if (m_location != null) Interlocked.Exchange(ref *m_location, 0);
     }
 }
 
@@ -113,23 +113,23 @@ public unsafe struct SpinLock : IDisposable
 public readonly unsafe struct UnsafeNode : IEquatable<UnsafeNode>
 {
     public readonly int m_Index;
-    private readonly byte* m_Value;
+    private readonly byte* m_value;
 
     public UnsafeNode(int index, byte* value)
     {
         m_Index = index;
-        m_Value = value;
+        m_value = value;
     }
 
     public int Index => m_Index;
-    public byte* Value => m_Value;
+    public byte* Value => m_value;
 
-    public bool Equals(UnsafeNode other) => m_Index == other.m_Index && m_Value == other.m_Value;
+    public bool Equals(UnsafeNode other) => m_Index == other.m_Index && m_value == other.m_value;
     public override bool Equals(object? obj) => obj is UnsafeNode n && Equals(n);
 
     public override int GetHashCode()
     {
-        long a = (long)(nint)m_Value;
+        long a = (long)(nint)m_value;
         int h64 = (int)a ^ (int)(a >> 32);
         return unchecked(h64 + m_Index * -1521134295 + 1034241917);
     }

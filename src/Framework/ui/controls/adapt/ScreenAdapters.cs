@@ -10,31 +10,31 @@ public class UIAdapterLandscape : ScriptBehaviour
 {
     public static int MatchMode;
     [NotSerialized] public float defaultRatio = 0.5625f;
-    private CanvasScaler? _scaler;
-    private float _currentWidth = 1334f, _currentHeight = 750f;
+    private CanvasScaler? m_scaler;
+    private float m_currentWidth = 1334f, m_currentHeight = 750f;
 
     static UIAdapterLandscape() => EngineLoop.Resetting += static () => MatchMode = 0;
 
     protected override void Awake()
     {
-        _scaler = GetComponent<CanvasScaler>();
-        _currentWidth = Screen.Width;
-        _currentHeight = Screen.Height;
-        SetMatchValue(_currentWidth, _currentHeight);
+        m_scaler = GetComponent<CanvasScaler>();
+        m_currentWidth = Screen.Width;
+        m_currentHeight = Screen.Height;
+        SetMatchValue(m_currentWidth, m_currentHeight);
     }
 
     public void SetMatchValue(float width, float height)
     {
         if (width <= 0) return;
         MatchMode = height / width > defaultRatio ? 0 : 1;
-        if (_scaler != null) _scaler.MatchWidthOrHeight = MatchMode;
+        if (m_scaler != null) m_scaler.MatchWidthOrHeight = MatchMode;
     }
 
     /// <summary>On a screen taller than the design, narrows the rect's vertical anchors to the design's height.</summary>
     public void AutoFit(RectTransform rect)
     {
         Debugger.Log("anchorMin:{0}, max:{1}, {2}", rect.AnchorMin, rect.AnchorMax, rect.SizeDelta);
-        float width = _currentWidth, height = _currentHeight;
+        float width = m_currentWidth, height = m_currentHeight;
         if (width <= 0 || height <= 0 || height / width <= defaultRatio) return;
         float a = MathF.Floor(defaultRatio * width);
         float e = (height - a) * 0.5f / height;
@@ -51,33 +51,33 @@ public class UISizeLimit : ScriptBehaviour
     public VexelText[] texts = Array.Empty<VexelText>();
     public float minWidth;
     public float maxWidth;
-    private RectTransform? mTran;
-    private bool isInit;
-    private float offset;
-    private float curWidth;
+    private RectTransform? m_mTran;
+    private bool m_isInit;
+    private float m_offset;
+    private float m_curWidth;
 
     protected override void LateUpdate()
     {
-        if (!isInit)
+        if (!m_isInit)
         {
-            isInit = true;
-            mTran = Transform as RectTransform;
+            m_isInit = true;
+            m_mTran = Transform as RectTransform;
             // Without a layout group on the object there is no inner margin.
             var group = GetComponent<HorizontalOrVerticalLayoutGroup>();
-            offset = group != null ? group.Padding.Left + group.Padding.Right : 0f;
+            m_offset = group != null ? group.Padding.Left + group.Padding.Right : 0f;
         }
         ResetWidth();
     }
 
     public void ResetWidth()
     {
-        if (mTran == null) return;
+        if (m_mTran == null) return;
         float w = 0f;
         foreach (var t in texts) if (t != null && !t.IsDestroyed) w = MathF.Max(w, t.preferredWidth);
         foreach (var g in groups) if (g != null && !g.IsDestroyed) w = MathF.Max(w, g.PreferredWidth);
-        float c = Mathf.Clamp(w + offset, minWidth, maxWidth);
-        if (c == curWidth) return;
-        curWidth = c;
-        mTran.SizeDelta = new Vector2(c, mTran.SizeDelta.y);
+        float c = Mathf.Clamp(w + m_offset, minWidth, maxWidth);
+        if (c == m_curWidth) return;
+        m_curWidth = c;
+        m_mTran.SizeDelta = new Vector2(c, m_mTran.SizeDelta.y);
     }
 }

@@ -17,10 +17,10 @@ public class UIAdapterPortrait : ScriptBehaviour
 
     public RectTransform? uiRoot;
     public RectTransform? ImgUp, ImgDown, ImgLeft, ImgRight;
-    private CanvasScaler? _scaler;
-    private float _currentWidth = BaseDef.UI_WIDTH, _currentHeight = BaseDef.UI_HEIGHT;
-    private int autoFitTimerId = -1;
-    private Rect m_SARect;
+    private CanvasScaler? m_scaler;
+    private float m_currentWidth = BaseDef.UI_WIDTH, m_currentHeight = BaseDef.UI_HEIGHT;
+    private int m_autoFitTimerId = -1;
+    private Rect m_saRect;
 
     static UIAdapterPortrait() => EngineLoop.Resetting += static () =>
     {
@@ -32,22 +32,22 @@ public class UIAdapterPortrait : ScriptBehaviour
     /// <summary>Window resizes are followed where there is a window to resize (the desktop stands in for devices of every aspect).</summary>
     internal static bool FollowsWindow => EngineLoop.Backend?.HasWindow == true;
 
-    internal int AutoFitTimer => autoFitTimerId;
+    internal int AutoFitTimer => m_autoFitTimerId;
 
     protected override void Awake()
     {
         if (uiRoot == null && Transform.ChildCount > 0) uiRoot = Transform.GetChild(0) as RectTransform;
-        _scaler = GetComponent<CanvasScaler>();
-        _currentWidth = Screen.Width;
-        _currentHeight = Screen.Height;
-        AutoFit(_currentWidth, _currentHeight);
-        autoFitTimerId = CTimerMgr.Instance.AddTimer(LoopAutoFit, 1f, 6, false);
+        m_scaler = GetComponent<CanvasScaler>();
+        m_currentWidth = Screen.Width;
+        m_currentHeight = Screen.Height;
+        AutoFit(m_currentWidth, m_currentHeight);
+        m_autoFitTimerId = CTimerMgr.Instance.AddTimer(LoopAutoFit, 1f, 6, false);
     }
 
     protected override void OnDestroy()
     {
-        if (autoFitTimerId > 0) CTimerMgr.Instance.StopTimerById(autoFitTimerId);
-        autoFitTimerId = -1;
+        if (m_autoFitTimerId > 0) CTimerMgr.Instance.StopTimerById(m_autoFitTimerId);
+        m_autoFitTimerId = -1;
         base.OnDestroy();
     }
 
@@ -60,9 +60,9 @@ public class UIAdapterPortrait : ScriptBehaviour
     public void LoopAutoFit()
     {
         float w = Screen.Width, h = Screen.Height;
-        if (w == _currentWidth && h == _currentHeight) return;
-        _currentWidth = w;
-        _currentHeight = h;
+        if (w == m_currentWidth && h == m_currentHeight) return;
+        m_currentWidth = w;
+        m_currentHeight = h;
         AutoFit(w, h);
     }
 
@@ -72,14 +72,14 @@ public class UIAdapterPortrait : ScriptBehaviour
         if (width <= 0 || height <= 0) return;
         if (height / width > BaseDef.MIN_RATIO)
         {
-            if (_scaler != null) _scaler.MatchWidthOrHeight = 0f;
+            if (m_scaler != null) m_scaler.MatchWidthOrHeight = 0f;
             MatchMode = 0;
             UIWidth = BaseDef.UI_WIDTH;
             UIHeight = height * BaseDef.UI_WIDTH / width;
         }
         else
         {
-            if (_scaler != null) _scaler.MatchWidthOrHeight = 1f;
+            if (m_scaler != null) m_scaler.MatchWidthOrHeight = 1f;
             MatchMode = 1;
             UIWidth = width * BaseDef.UI_HEIGHT / height;
             UIHeight = BaseDef.UI_HEIGHT;
@@ -94,7 +94,7 @@ public class UIAdapterPortrait : ScriptBehaviour
 
     public void InitSafeArea()
     {
-        m_SARect = GetSafeArea();
+        m_saRect = GetSafeArea();
         if (uiRoot == null) return;
         uiRoot.AnchoredPosition = Vector2.zero;
         uiRoot.SizeDelta = Vector2.zero;
@@ -102,8 +102,8 @@ public class UIAdapterPortrait : ScriptBehaviour
 
     public void AdaptedByRatio()
     {
-        if (m_SARect.width <= 0) return;
-        float r = m_SARect.height / m_SARect.width;
+        if (m_saRect.width <= 0) return;
+        float r = m_saRect.height / m_saRect.width;
         float realHeight = r * BaseDef.UI_WIDTH;
         Debugger.Log("RealRatio:{0}, realHeight:{1}", r, realHeight);
         if (r < BaseDef.MIN_RATIO)

@@ -29,17 +29,17 @@ public class UIAnimationTween : ScriptBehaviour
 
     public UIBehavior m_behavior = new();
     public string tweenGroup = "";
-    private float m_StartTime;
+    private float m_startTime;
     private bool m_bStarted;
-    private float mDuration;
-    private float mAmountPerDelta = 1000f;
-    private float mFactor;
-    private bool bSearchParticle;
-    private List<Renderer>? _allParticle;
-    private RectTransform? m_RectTransform;
+    private float m_mDuration;
+    private float m_mAmountPerDelta = 1000f;
+    private float m_mFactor;
+    private bool m_bSearchParticle;
+    private List<Renderer>? m_allParticle;
+    private RectTransform? m_rectTransform;
     private CanvasGroup? m_canvasGroup;
 
-    internal float Factor => mFactor;
+    internal float Factor => m_mFactor;
 
     /// <summary>Factor change per second, following the duration (1000 for none); its sign is the direction.</summary>
     public float amountPerDelta
@@ -47,13 +47,13 @@ public class UIAnimationTween : ScriptBehaviour
         get
         {
             float duration = m_behavior.duration;
-            if (duration != mDuration)
+            if (duration != m_mDuration)
             {
-                mDuration = duration;
+                m_mDuration = duration;
                 float size = duration > 0f ? 1f / duration : 1000f;
-                mAmountPerDelta = mAmountPerDelta < 0f ? -size : size;
+                m_mAmountPerDelta = m_mAmountPerDelta < 0f ? -size : size;
             }
-            return mAmountPerDelta;
+            return m_mAmountPerDelta;
         }
     }
 
@@ -69,7 +69,7 @@ public class UIAnimationTween : ScriptBehaviour
         m_bStarted = false;
         Enabled = false;
         Enabled = true;
-        mFactor = 0f;
+        m_mFactor = 0f;
         Step();
     }
 
@@ -98,7 +98,7 @@ public class UIAnimationTween : ScriptBehaviour
         m_behavior.to = to;
     }
 
-    private RectTransform? Rect => m_RectTransform ??= Transform as RectTransform;
+    private RectTransform? Rect => m_rectTransform ??= Transform as RectTransform;
 
     private void Step()
     {
@@ -106,33 +106,33 @@ public class UIAnimationTween : ScriptBehaviour
         if (!m_bStarted)
         {
             m_bStarted = true;
-            m_StartTime = now + m_behavior.delay;
+            m_startTime = now + m_behavior.delay;
         }
-        if (now < m_StartTime) return;
+        if (now < m_startTime) return;
         var b = m_behavior;
         // Without a duration the step goes straight to the end.
-        if (b.duration <= 0f) mFactor = amountPerDelta < 0f ? -1f : 2f;
-        else mFactor += dt * amountPerDelta;
+        if (b.duration <= 0f) m_mFactor = amountPerDelta < 0f ? -1f : 2f;
+        else m_mFactor += dt * amountPerDelta;
         var style = b.bLoop ? b.loopType : Style.Once;
         if (style == Style.Loop)
         {
-            if (mFactor > 1f) mFactor -= MathF.Floor(mFactor);
+            if (m_mFactor > 1f) m_mFactor -= MathF.Floor(m_mFactor);
         }
         else if (style == Style.PingPong)
         {
-            if (mFactor > 1f)
+            if (m_mFactor > 1f)
             {
-                mAmountPerDelta = -mAmountPerDelta;
-                mFactor = MathF.Floor(mFactor) - mFactor + 1f;
+                m_mAmountPerDelta = -m_mAmountPerDelta;
+                m_mFactor = MathF.Floor(m_mFactor) - m_mFactor + 1f;
             }
-            else if (mFactor < 0f)
+            else if (m_mFactor < 0f)
             {
-                mAmountPerDelta = -mAmountPerDelta;
-                mFactor = -mFactor - MathF.Floor(-mFactor);
+                m_mAmountPerDelta = -m_mAmountPerDelta;
+                m_mFactor = -m_mFactor - MathF.Floor(-m_mFactor);
             }
         }
-        Apply(Mathf.Clamp01(mFactor));
-        if (style == Style.Once && (b.duration == 0f || mFactor > 1f || mFactor < 0f)) Enabled = false;
+        Apply(Mathf.Clamp01(m_mFactor));
+        if (style == Style.Once && (b.duration == 0f || m_mFactor > 1f || m_mFactor < 0f)) Enabled = false;
     }
 
     private void Apply(float f)
@@ -156,9 +156,9 @@ public class UIAnimationTween : ScriptBehaviour
                 if (m_canvasGroup == null || m_canvasGroup.IsDestroyed)
                     m_canvasGroup = GetComponent<CanvasGroup>() ?? SceneObject.AddComponent<CanvasGroup>();
                 m_canvasGroup.Alpha = v.x;
-                if (!bSearchParticle) SearchParticles();
-                if (_allParticle != null)
-                    foreach (var r in _allParticle)
+                if (!m_bSearchParticle) SearchParticles();
+                if (m_allParticle != null)
+                    foreach (var r in m_allParticle)
                         if (!r.IsDestroyed && r.SharedMaterial is { } m)
                         {
                             var c = m.Color;
@@ -173,10 +173,10 @@ public class UIAnimationTween : ScriptBehaviour
     // children) whose material has a "_Color" fades with the alpha.
     private void SearchParticles()
     {
-        bSearchParticle = true;
+        m_bSearchParticle = true;
         if (SceneObject.GetComponentsInChildren<ParticleSystem>(true).Length == 0) return;
-        _allParticle = new List<Renderer>();
+        m_allParticle = new List<Renderer>();
         foreach (var r in SceneObject.GetComponentsInChildren<Renderer>(false))
-            if (r.SharedMaterial is { } m && m.HasProperty("_Color")) _allParticle.Add(r);
+            if (r.SharedMaterial is { } m && m.HasProperty("_Color")) m_allParticle.Add(r);
     }
 }

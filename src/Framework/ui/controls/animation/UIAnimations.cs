@@ -8,7 +8,7 @@ public class UIAnimationManager : ScriptBehaviour
 {
     public Dictionary<string, List<UIAnimationTween>> _dicTweens = new();
     public List<UIAnimationTween> allTweens = new();
-    private bool bFilled;
+    private bool m_bFilled;
 
     /// <summary>Replaces the tweens; an empty list is ignored, and the groups are not rebuilt once built.</summary>
     public void SetTweens(List<UIAnimationTween>? tweens)
@@ -19,9 +19,9 @@ public class UIAnimationManager : ScriptBehaviour
 
     public void Play(string group)
     {
-        if (!bFilled)
+        if (!m_bFilled)
         {
-            bFilled = true;
+            m_bFilled = true;
             foreach (var t in allTweens)
             {
                 if (t == null) continue;

@@ -21,15 +21,15 @@ public class UI_ScaleRoundColor : ScriptBehaviour
     public bool ColorRGBA;
     public Color ColorStar = Color.white;
     public Color ColorEnd = Color.white;
-    private RectTransform? m_Rect;
-    private Image? m_Image;
-    private Vector3 m_StartScale = Vector3.one;
-    private double m_StartTime;
+    private RectTransform? m_rect;
+    private Image? m_image;
+    private Vector3 m_startScale = Vector3.one;
+    private double m_startTime;
 
     protected override void Awake()
     {
-        m_Rect = Transform as RectTransform;
-        m_Image = GetComponent<Image>();
+        m_rect = Transform as RectTransform;
+        m_image = GetComponent<Image>();
     }
 
     protected override void OnEnable() => DoEnable();
@@ -44,11 +44,11 @@ public class UI_ScaleRoundColor : ScriptBehaviour
 
     public void DoDisable() => PopScale();
 
-    public void PushScale() => m_StartScale = Transform.LocalScale;
-    public void PopScale() => Transform.LocalScale = m_StartScale;
-    public void ResetTime() => m_StartTime = GetNowTime();
+    public void PushScale() => m_startScale = Transform.LocalScale;
+    public void PopScale() => Transform.LocalScale = m_startScale;
+    public void ResetTime() => m_startTime = GetNowTime();
     public double GetNowTime() => Time.ScaledTime;
-    public float GetTime() => (float)(GetNowTime() - m_StartTime);
+    public float GetTime() => (float)(GetNowTime() - m_startTime);
 
     // A curve counts only with keys and a finite value.
     private static bool Sample(AnimationCurve? curve, float t, out float v)
@@ -69,13 +69,13 @@ public class UI_ScaleRoundColor : ScriptBehaviour
         {
             Sample(_ScaleX, t, out float sx);
             Sample(_ScaleY, t, out float sy);
-            float x = m_StartScale.x + sx, y = m_StartScale.y + sy;
+            float x = m_startScale.x + sx, y = m_startScale.y + sy;
             var cur = tr.LocalScale;
             if (x != cur.x || y != cur.y) tr.LocalScale = new Vector3(x, y, cur.z);
         }
         else if (Sample(_Scale, t, out float s))
         {
-            tr.LocalScale = m_StartScale + new Vector3(s, s, s);
+            tr.LocalScale = m_startScale + new Vector3(s, s, s);
         }
 
         if (ZRotaion)
@@ -87,14 +87,14 @@ public class UI_ScaleRoundColor : ScriptBehaviour
             tr.Rotate(RotationSpeed, Space.Self);
         }
 
-        if (m_Image != null && !m_Image.IsDestroyed && Sample(_Color, t, out float c))
+        if (m_image != null && !m_image.IsDestroyed && Sample(_Color, t, out float c))
         {
-            if (ColorRGBA) m_Image.Color = Color.Lerp(ColorEnd, ColorStar, Mathf.Clamp01(c));
+            if (ColorRGBA) m_image.Color = Color.Lerp(ColorEnd, ColorStar, Mathf.Clamp01(c));
             else
             {
-                var col = m_Image.Color;
+                var col = m_image.Color;
                 col.a = c;
-                m_Image.Color = col;
+                m_image.Color = col;
             }
         }
     }

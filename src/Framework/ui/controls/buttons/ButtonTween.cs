@@ -13,21 +13,21 @@ public class ButtonTween : UIBehaviour, IPointerDownHandler, IPointerUpHandler
     private Vector3 m_toScale = Vector3.one;
     [NotSerialized] public float m_ScaleTime = 0.2f;
     private int m_tweenID;
-    private Button? m_Button;
+    private Button? m_button;
     private Vector3 m_fromScale = Vector3.one;
 
     internal int TweenId => m_tweenID;
 
     protected override void Awake()
     {
-        m_Button = GetComponent<Button>();
+        m_button = GetComponent<Button>();
         m_fromScale = Transform.LocalScale;
         m_toScale = m_fromScale * 1.1f;
     }
 
     protected override void OnEnable() => Transform.LocalScale = m_fromScale;
 
-    private bool Live => m_Button != null && !m_Button.IsDestroyed && m_Button.Interactable;
+    private bool Live => m_button != null && !m_button.IsDestroyed && m_button.Interactable;
 
     public void OnPointerDown(PointerEventData eventData)
     {

@@ -10,7 +10,7 @@ public sealed class CheckBoxEx : ScriptBehaviour
     public Text? txtTips;
     public bool state;
 
-    private readonly UIEvent<bool> onValueChange = new();
+    private readonly UIEvent<bool> m_onValueChange = new();
     private UIAction? m_onClick;
 
     protected override void Awake()
@@ -28,7 +28,7 @@ public sealed class CheckBoxEx : ScriptBehaviour
     {
         state = !state;
         ShowTick();
-        onValueChange.Invoke(state);
+        m_onValueChange.Invoke(state);
     }
 
     private void ShowTick()
@@ -45,7 +45,7 @@ public sealed class CheckBoxEx : ScriptBehaviour
 
     public bool GetValue() => state;
 
-    public void AddValueChangeListener(UIAction<bool> listener) => onValueChange.AddListener(listener);
+    public void AddValueChangeListener(UIAction<bool> listener) => m_onValueChange.AddListener(listener);
 
     public void SetTips(string? tips)
     {

@@ -18,7 +18,7 @@ public sealed class EasySlider : ScriptBehaviour
     private float m_speed;
     private float m_destVal;
     private float m_width;
-    private bool isRTL = true;
+    private bool m_isRTL = true;
 
     internal bool IsMoving => m_move;
 
@@ -26,11 +26,11 @@ public sealed class EasySlider : ScriptBehaviour
     {
         m_width = (Transform as RectTransform)?.SizeDelta.x ?? 0f;
         Debugger.Log("EasySlider width:{0}", m_width);
-        isRTL = Config.Instance?.IsRTL ?? false;
+        m_isRTL = Config.Instance?.IsRTL ?? false;
         if (imgHandle != null)
         {
             imgHandle.SceneObject.SetActive(true);
-            if (isRTL)
+            if (m_isRTL)
             {
                 var s = imgHandle.LocalScale;
                 imgHandle.LocalScale = new Vector3(-1f, s.y, s.z);
@@ -49,7 +49,7 @@ public sealed class EasySlider : ScriptBehaviour
         if (imgHandle != null)
         {
             float x = m_width * v;
-            imgHandle.AnchoredPosition = new Vector2(isRTL ? -x : x, imgHandle.AnchoredPosition.y);
+            imgHandle.AnchoredPosition = new Vector2(m_isRTL ? -x : x, imgHandle.AnchoredPosition.y);
         }
     }
 

@@ -32,18 +32,18 @@ public class ExButton : Button
     public Action? mLongPressEvent;
     public Action? mLongClickEvent;
 
-    private bool hasPlayPointerUp;
-    private float longPressCheckTime = BaseDef.LONG_PRESS_TIME;
-    private int longPressCheckTimerId;
-    private Action? longPressCheckAction;
-    private float maxSpace = 1.0f;
-    private float minSpace = BaseDef.CLICK_INTERVAL;
-    private float addSpace = 0.2f;
-    private float curSpace;
-    private float longClickTime;
-    private int longClickCheckTimerId;
-    private Action? longClickCheckAction;
-    private bool isSkipClick;
+    private bool m_hasPlayPointerUp;
+    private float m_longPressCheckTime = BaseDef.LONG_PRESS_TIME;
+    private int m_longPressCheckTimerId;
+    private Action? m_longPressCheckAction;
+    private float m_maxSpace = 1.0f;
+    private float m_minSpace = BaseDef.CLICK_INTERVAL;
+    private float m_addSpace = 0.2f;
+    private float m_curSpace;
+    private float m_longClickTime;
+    private int m_longClickCheckTimerId;
+    private Action? m_longClickCheckAction;
+    private bool m_isSkipClick;
     private const float StepTolerance = 5e-4f;
 
     public bool CDEnable = true;
@@ -57,16 +57,16 @@ public class ExButton : Button
     public FunctionStateType scaleEnable = FunctionStateType.on;
     public float scaleDelayTime = -1f;
     public float scaleTime = 0.2f;
-    private int scaleTweenId;
-    private Vector3 fromScale = Vector3.one;
-    private Vector3 toScale = Vector3.one;
-    private int scaleDelayTimerId;
-    private Action? scaleTweenTrueAction;
+    private int m_scaleTweenId;
+    private Vector3 m_fromScale = Vector3.one;
+    private Vector3 m_toScale = Vector3.one;
+    private int m_scaleDelayTimerId;
+    private Action? m_scaleTweenTrueAction;
     // Set when a press scale ran; the release tweens back only after one.
     private bool m_pressScaled;
 
-    private bool isGrayEnabled;
-    private bool isRaycastEnabled = true;
+    private bool m_isGrayEnabled;
+    private bool m_isRaycastEnabled = true;
 
     // The press sound's way out; tests watch it.
     internal static Action<string> s_playSound = static key => SoundModule.Instance?.PlaySound(key, SoundModule.SoundType.GAME, null);
@@ -74,11 +74,11 @@ public class ExButton : Button
     private bool isInCD => Time.RealtimeSinceStartup - lastClickTime < CD;
 
     // Test hooks.
-    internal int LongPressTimer => longPressCheckTimerId;
-    internal int LongClickTimer => longClickCheckTimerId;
-    internal int ScaleDelayTimer => scaleDelayTimerId;
-    internal int ScaleTweenId => scaleTweenId;
-    internal bool IsGrayEnabled => isGrayEnabled;
+    internal int LongPressTimer => m_longPressCheckTimerId;
+    internal int LongClickTimer => m_longClickCheckTimerId;
+    internal int ScaleDelayTimer => m_scaleDelayTimerId;
+    internal int ScaleTweenId => m_scaleTweenId;
+    internal bool IsGrayEnabled => m_isGrayEnabled;
 
     // ---- callbacks (each replaces its single slot) ----
 
@@ -109,15 +109,15 @@ public class ExButton : Button
             BtnState.Empty => (false, false, false),
             _ => (false, true, true),
         };
-        if (grey != isGrayEnabled)
+        if (grey != m_isGrayEnabled)
         {
-            isGrayEnabled = grey;
+            m_isGrayEnabled = grey;
             LuaHelper.SetUIGray(this, grey, grey);
         }
         Enabled = enabled;
-        if (raycast != isRaycastEnabled)
+        if (raycast != m_isRaycastEnabled)
         {
-            isRaycastEnabled = raycast;
+            m_isRaycastEnabled = raycast;
             var graphic = GetComponent<Graphic>();
             if (graphic != null) graphic.RaycastTarget = raycast;
         }
@@ -128,10 +128,10 @@ public class ExButton : Button
     public override void OnPointerDown(PointerEventData eventData)
     {
         if (isInCD) return;
-        hasPlayPointerUp = false;
+        m_hasPlayPointerUp = false;
         // A long press swallows only the click that ends it; a press that never clicked
         // (released off the button) must not swallow the next one.
-        isSkipClick = false;
+        m_isSkipClick = false;
         base.OnPointerDown(eventData);
         if (scaleEnable == FunctionStateType.on)
         {
@@ -147,7 +147,7 @@ public class ExButton : Button
     public override void OnPointerUp(PointerEventData eventData)
     {
         if (isInCD) return;
-        hasPlayPointerUp = true;
+        m_hasPlayPointerUp = true;
         base.OnPointerUp(eventData);
         if (scaleEnable == FunctionStateType.on)
         {
@@ -163,7 +163,7 @@ public class ExButton : Button
     {
         if (isInCD) return;
         base.OnPointerClick(eventData);
-        if (!hasPlayPointerUp)
+        if (!m_hasPlayPointerUp)
         {
             StopLongPressTimer();
             StopLongClick();
@@ -171,10 +171,10 @@ public class ExButton : Button
             ScaleTweenForClick();
             PlaySoundBank();
         }
-        hasPlayPointerUp = false;
+        m_hasPlayPointerUp = false;
         if (CDEnable && CD != 0f) lastClickTime = Time.RealtimeSinceStartup;
-        if (!isSkipClick) Invoke(mClickEvent, eventData);
-        isSkipClick = false;
+        if (!m_isSkipClick) Invoke(mClickEvent, eventData);
+        m_isSkipClick = false;
     }
 
     private static void Invoke(Action<PointerEventData>? action, PointerEventData data)
@@ -197,19 +197,19 @@ public class ExButton : Button
     {
         if (mBtnState != BtnState.Normal || scaleEnable != FunctionStateType.on) return;
         var t = Transform;
-        if (scaleTweenId > 0) ZrTween.cancel(scaleTweenId);
+        if (m_scaleTweenId > 0) ZrTween.cancel(m_scaleTweenId);
         if (pressed)
         {
-            if (scaleTweenId > 0) t.LocalScale = fromScale;
-            fromScale = t.LocalScale;
-            toScale = fromScale * 0.9f;
-            scaleTweenId = Tween.Scale(SceneObject, toScale, scaleTime).Id;
+            if (m_scaleTweenId > 0) t.LocalScale = m_fromScale;
+            m_fromScale = t.LocalScale;
+            m_toScale = m_fromScale * 0.9f;
+            m_scaleTweenId = Tween.Scale(SceneObject, m_toScale, scaleTime).Id;
             m_pressScaled = true;
         }
         else
         {
-            if (scaleTweenId > 0) t.LocalScale = toScale;
-            scaleTweenId = Tween.Scale(SceneObject, fromScale, scaleTime).Id;
+            if (m_scaleTweenId > 0) t.LocalScale = m_toScale;
+            m_scaleTweenId = Tween.Scale(SceneObject, m_fromScale, scaleTime).Id;
             m_pressScaled = false;
         }
     }
@@ -218,36 +218,36 @@ public class ExButton : Button
     {
         if (mBtnState != BtnState.Normal || scaleEnable != FunctionStateType.on) return;
         CancelTween();
-        fromScale = Transform.LocalScale;
-        toScale = fromScale * 0.9f;
-        scaleTweenId = Tween.Scale(SceneObject, toScale, scaleTime).SetLoopPingPong(2).Id;
+        m_fromScale = Transform.LocalScale;
+        m_toScale = m_fromScale * 0.9f;
+        m_scaleTweenId = Tween.Scale(SceneObject, m_toScale, scaleTime).SetLoopPingPong(2).Id;
     }
 
     public void CancelTween()
     {
         m_pressScaled = false;
-        if (scaleTweenId <= 0) return;
-        ZrTween.cancel(scaleTweenId);
-        scaleTweenId = 0;
-        Transform.LocalScale = fromScale;
+        if (m_scaleTweenId <= 0) return;
+        ZrTween.cancel(m_scaleTweenId);
+        m_scaleTweenId = 0;
+        Transform.LocalScale = m_fromScale;
     }
 
     public void StartDelayScaleTimer()
     {
         StopDelayScaleTimer();
         if (scaleDelayTime <= 0f) return;
-        scaleDelayTimerId = CTimerMgr.Instance.AddTimer(scaleTweenTrueAction ??= DelayedPressScale, scaleDelayTime, 1, false);
+        m_scaleDelayTimerId = CTimerMgr.Instance.AddTimer(m_scaleTweenTrueAction ??= DelayedPressScale, scaleDelayTime, 1, false);
     }
 
     public void StopDelayScaleTimer()
     {
-        if (scaleDelayTimerId > 0) CTimerMgr.Instance.StopTimerById(scaleDelayTimerId);
-        scaleDelayTimerId = 0;
+        if (m_scaleDelayTimerId > 0) CTimerMgr.Instance.StopTimerById(m_scaleDelayTimerId);
+        m_scaleDelayTimerId = 0;
     }
 
     private void DelayedPressScale()
     {
-        scaleDelayTimerId = 0;
+        m_scaleDelayTimerId = 0;
         ScaleTween(true);
     }
 
@@ -256,44 +256,44 @@ public class ExButton : Button
     private void StartLongPressTimer()
     {
         StopLongPressTimer();
-        longPressCheckTimerId = CTimerMgr.Instance.AddTimer(longPressCheckAction ??= LongPressReached, longPressCheckTime, 1, false);
+        m_longPressCheckTimerId = CTimerMgr.Instance.AddTimer(m_longPressCheckAction ??= LongPressReached, m_longPressCheckTime, 1, false);
     }
 
     private void StopLongPressTimer()
     {
-        if (longPressCheckTimerId > 0) CTimerMgr.Instance.StopTimerById(longPressCheckTimerId);
-        longPressCheckTimerId = 0;
+        if (m_longPressCheckTimerId > 0) CTimerMgr.Instance.StopTimerById(m_longPressCheckTimerId);
+        m_longPressCheckTimerId = 0;
     }
 
     private void LongPressReached()
     {
-        longPressCheckTimerId = 0;
+        m_longPressCheckTimerId = 0;
         if (isInCD) return;
-        isSkipClick = true;
+        m_isSkipClick = true;
         Invoke(mLongPressEvent);
     }
 
     private void StartLongClick()
     {
         StopLongClick();
-        curSpace = maxSpace;
-        longClickTime = Time.RealtimeSinceStartup;
-        longClickCheckTimerId = CTimerMgr.Instance.AddTimer(longClickCheckAction ??= PollLongClick, minSpace, -1, false);
+        m_curSpace = m_maxSpace;
+        m_longClickTime = Time.RealtimeSinceStartup;
+        m_longClickCheckTimerId = CTimerMgr.Instance.AddTimer(m_longClickCheckAction ??= PollLongClick, m_minSpace, -1, false);
     }
 
     private void StopLongClick()
     {
-        if (longClickCheckTimerId > 0) CTimerMgr.Instance.StopTimerById(longClickCheckTimerId);
-        longClickCheckTimerId = 0;
-        longClickTime = 0f;
+        if (m_longClickCheckTimerId > 0) CTimerMgr.Instance.StopTimerById(m_longClickCheckTimerId);
+        m_longClickCheckTimerId = 0;
+        m_longClickTime = 0f;
     }
 
     private void PollLongClick()
     {
         // The steps add up in floats; a poll that lands on a step's time within rounding takes it.
-        if (Time.RealtimeSinceStartup + StepTolerance < longClickTime + curSpace) return;
-        longClickTime += curSpace;
-        curSpace = MathF.Max(curSpace - addSpace, minSpace);
+        if (Time.RealtimeSinceStartup + StepTolerance < m_longClickTime + m_curSpace) return;
+        m_longClickTime += m_curSpace;
+        m_curSpace = MathF.Max(m_curSpace - m_addSpace, m_minSpace);
         if (!isInCD) Invoke(mLongClickEvent);
     }
 
@@ -321,7 +321,7 @@ public class ExButton : Button
     protected override void OnEnable()
     {
         StopAll();
-        fromScale = Transform.LocalScale;
+        m_fromScale = Transform.LocalScale;
         base.OnEnable();
     }
 

@@ -8,8 +8,8 @@ namespace Vantor;
 /// </summary>
 public sealed class ShaderBlockParamsSetter : ScriptBehaviour
 {
-    private SpriteRenderer? render;
-    private MaterialPropertyBlock? prop;
+    private SpriteRenderer? m_render;
+    private MaterialPropertyBlock? m_prop;
 
     public bool IsInit { get; private set; }
 
@@ -17,10 +17,10 @@ public sealed class ShaderBlockParamsSetter : ScriptBehaviour
     public void Init()
     {
         if (IsInit) return;
-        render = GetComponent<SpriteRenderer>()
+        m_render = GetComponent<SpriteRenderer>()
             ?? throw new InvalidOperationException($"ShaderBlockParamsSetter on '{SceneObject.Name}' has no sprite renderer");
-        prop = new MaterialPropertyBlock();
-        render.GetPropertyBlock(prop);
+        m_prop = new MaterialPropertyBlock();
+        m_render.GetPropertyBlock(m_prop);
         IsInit = true;
     }
 
@@ -29,8 +29,8 @@ public sealed class ShaderBlockParamsSetter : ScriptBehaviour
     {
         Init();
         int id = ShaderGlobals.PropertyToID(name);
-        prop!.SetFloat(name, value);
-        render!.SetPropertyBlock(prop);
+        m_prop!.SetFloat(name, value);
+        m_render!.SetPropertyBlock(m_prop);
         return id;
     }
 }

@@ -28,7 +28,7 @@ public class EffectColorTransform : ScriptBehaviour
     public float MinStayTime = 1f;
     public float MaxStayTime = 2f;
     public List<MaterialColorTransformData> ColorTransformDatas = new() { new MaterialColorTransformData() };
-    private bool _isPause;
+    private bool m_isPause;
 
     public static bool IsInit;
     public static int ColorID, VertexColorLID, VertexColorAID, SeColorID, RimColorID, RimWidthID, RimPowerID;
@@ -73,8 +73,8 @@ public class EffectColorTransform : ScriptBehaviour
         m_routine = null;
     }
 
-    public void Pause() => _isPause = true;
-    public void Continue() => _isPause = false;
+    public void Pause() => m_isPause = true;
+    public void Continue() => m_isPause = false;
 
     private void Apply(MaterialColorTransformData d)
     {
@@ -115,7 +115,7 @@ public class EffectColorTransform : ScriptBehaviour
         while (true)
         {
             yield return null;
-            if (_isPause || m_renderer == null || m_renderer.IsDestroyed) continue;
+            if (m_isPause || m_renderer == null || m_renderer.IsDestroyed) continue;
             int count = ColorTransformDatas.Count;
             if (target == null)
             {

@@ -13,11 +13,11 @@ public sealed class PreBlurOnce : ScriptBehaviour
     public static string BlurShaderName = BlurKit.QuickBlur;
     private Shader? m_blurShader;
     public List<Camera> cameras = new();
-    private Material? matBlur;
-    private RenderTexture? sourceSimpleTexture;
+    private Material? m_matBlur;
+    private RenderTexture? m_sourceSimpleTexture;
     public PreBlurOnce? preBlurOnce_0;
     public PreBlurOnce? prevBlur;
-    private bool isActive;
+    private bool m_isActive;
     public RenderTexture? renderBuffer;
     private Camera? m_camera;
     // Set while the blur above has taken over the drawing: the disable then keeps the stack's links.
@@ -64,21 +64,21 @@ public sealed class PreBlurOnce : ScriptBehaviour
 
     private void BeforeRender(Camera cam)
     {
-        if (renderBuffer == null || renderBuffer.IsDestroyed || !renderBuffer.IsCreated()) isActive = false;
-        if (cameras.Count == 0) { cameras = CamerasBelow(); isActive = false; }
+        if (renderBuffer == null || renderBuffer.IsDestroyed || !renderBuffer.IsCreated()) m_isActive = false;
+        if (cameras.Count == 0) { cameras = CamerasBelow(); m_isActive = false; }
         int w = Math.Max(1, Screen.Width / Math.Max(1, downsample)), h = Math.Max(1, Screen.Height / Math.Max(1, downsample));
-        if (!isActive)
+        if (!m_isActive)
         {
             if (prevBlur == null)
             {
-                if (sourceSimpleTexture == null)
+                if (m_sourceSimpleTexture == null)
                 {
-                    sourceSimpleTexture = new RenderTexture(w, h, 16, RenderTextureFormat.ARGB32) { Name = "PreBlurOnce capture", FilterMode = FilterMode.Bilinear };
-                    sourceSimpleTexture.Create();
+                    m_sourceSimpleTexture = new RenderTexture(w, h, 16, RenderTextureFormat.ARGB32) { Name = "PreBlurOnce capture", FilterMode = FilterMode.Bilinear };
+                    m_sourceSimpleTexture.Create();
                 }
-                sourceSimpleTexture.DiscardContents();
-                RenderOwnCameras(sourceSimpleTexture);
-                Blur(sourceSimpleTexture);
+                m_sourceSimpleTexture.DiscardContents();
+                RenderOwnCameras(m_sourceSimpleTexture);
+                Blur(m_sourceSimpleTexture);
             }
             else
             {
@@ -90,11 +90,11 @@ public sealed class PreBlurOnce : ScriptBehaviour
                 }
                 finally { RenderTexture.ReleaseTemporary(scratch); }
             }
-            isActive = true;
+            m_isActive = true;
         }
-        if (matBlur == null || renderBuffer == null) return;
-        matBlur.SetTexture(Material.MainTextureProperty, renderBuffer);
-        Graphics.Blit(renderBuffer, cam.TargetTexture, matBlur, 0);
+        if (m_matBlur == null || renderBuffer == null) return;
+        m_matBlur.SetTexture(Material.MainTextureProperty, renderBuffer);
+        Graphics.Blit(renderBuffer, cam.TargetTexture, m_matBlur, 0);
     }
 
     private void RenderOwnCameras(RenderTexture target)
@@ -107,21 +107,21 @@ public sealed class PreBlurOnce : ScriptBehaviour
     private void ComposeInto(RenderTexture scratch)
     {
         if (prevBlur != null) prevBlur.ComposeInto(scratch);
-        else if (sourceSimpleTexture != null) Graphics.Blit(sourceSimpleTexture, scratch);
+        else if (m_sourceSimpleTexture != null) Graphics.Blit(m_sourceSimpleTexture, scratch);
         if (prevBlur != null) RenderOwnCameras(scratch);
     }
 
     private void Blur(RenderTexture source)
     {
-        matBlur ??= BlurShader != null ? new Material(BlurShader) { Name = "PreBlurOnce" } : null;
-        if (matBlur == null) return;
+        m_matBlur ??= BlurShader != null ? new Material(BlurShader) { Name = "PreBlurOnce" } : null;
+        if (m_matBlur == null) return;
         if (renderBuffer == null || renderBuffer.IsDestroyed)
         {
             renderBuffer = new RenderTexture(source.Width, source.Height, 0, source.Format) { Name = "PreBlurOnce blur", FilterMode = FilterMode.Bilinear };
             renderBuffer.Create();
         }
         Graphics.Blit(source, renderBuffer);
-        BlurKit.BlurInPlace(renderBuffer, matBlur, BlurSize, 1f);
+        BlurKit.BlurInPlace(renderBuffer, m_matBlur, BlurSize, 1f);
     }
 
     protected override void OnDisable()
@@ -129,9 +129,9 @@ public sealed class PreBlurOnce : ScriptBehaviour
         var cam = OwnCamera;
         if (cam != null) cam.PreRender -= BeforeRender;
         Free(ref renderBuffer);
-        Free(ref sourceSimpleTexture);
-        if (matBlur != null) { DestroyImmediate(matBlur); matBlur = null; }
-        isActive = false;
+        Free(ref m_sourceSimpleTexture);
+        if (m_matBlur != null) { DestroyImmediate(m_matBlur); m_matBlur = null; }
+        m_isActive = false;
         if (m_takenOver) return;
         var above = preBlurOnce_0;
         if (above != null && above.Enabled && !above.IsDestroyed)

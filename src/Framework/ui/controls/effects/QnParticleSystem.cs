@@ -12,10 +12,10 @@ public sealed class QnParticleSystem : UIParticleEmitter
     public float m_Duration;
     public bool m_Loop = true;
     public float m_StartLifeMin = 1f, m_StartLifeMax = 1f;
-    private bool m_IsRunning;
+    private bool m_isRunning;
     private int m_delayTimerId = -1;
 
-    public bool IsRunning => m_IsRunning;
+    public bool IsRunning => m_isRunning;
 
     protected override (float min, float max) LifeRange => (m_StartLifeMin, m_StartLifeMax);
 
@@ -31,13 +31,13 @@ public sealed class QnParticleSystem : UIParticleEmitter
         EngineLog.Log("Play");
         m_delayTimerId = -1;
         m_IsPause = false;
-        m_IsRunning = true;
+        m_isRunning = true;
     }
 
     protected override void OnDisable()
     {
         if (m_delayTimerId > 0) CTimerMgr.Instance.StopTimerById(m_delayTimerId);
-        m_IsRunning = false;
+        m_isRunning = false;
         m_delayTimerId = -1;
         Reset();
     }
@@ -60,6 +60,6 @@ public sealed class QnParticleSystem : UIParticleEmitter
 
     protected override void Update()
     {
-        if (!m_IsPause && m_IsRunning) Step(Time.DeltaTime);
+        if (!m_IsPause && m_isRunning) Step(Time.DeltaTime);
     }
 }

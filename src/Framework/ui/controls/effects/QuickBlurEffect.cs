@@ -16,11 +16,11 @@ public sealed class QuickBlurEffect : ScriptBehaviour
     public Shader? BlendShader;
     public Material? BlendMaterial;
     public RenderTexture? renderBuffer;
-    private RenderTexture? blendSource;
+    private RenderTexture? m_blendSource;
     public int DownSampleNum = 3;
     public float BlurSize = 1f;
     private Camera? m_currentCamera;
-    private readonly List<Camera> listCameras = new();
+    private readonly List<Camera> m_listCameras = new();
 
     protected override void Start()
     {
@@ -41,35 +41,35 @@ public sealed class QuickBlurEffect : ScriptBehaviour
     {
         if (BlurMaterial == null) return;
         float ownDepth = m_currentCamera != null ? m_currentCamera.Depth : float.MaxValue;
-        listCameras.Clear();
-        listCameras.AddRange(BlurKit.CamerasByDepth().Where(c => c.TargetTexture == null && c.Depth <= ownDepth));
-        if (listCameras.Count == 0) return;
+        m_listCameras.Clear();
+        m_listCameras.AddRange(BlurKit.CamerasByDepth().Where(c => c.TargetTexture == null && c.Depth <= ownDepth));
+        if (m_listCameras.Count == 0) return;
         var ui = Config.Instance?.UICamera;
         int w = Math.Max(1, ui != null ? ui.PixelWidth : Screen.Width), h = Math.Max(1, ui != null ? ui.PixelHeight : Screen.Height);
         var shots = new List<RenderTexture>();
         try
         {
-            foreach (var cam in listCameras)
+            foreach (var cam in m_listCameras)
             {
                 var rt = RenderTexture.GetTemporary(w, h, 16);
                 shots.Add(rt);
                 BlurKit.RenderInto(cam, rt);
             }
-            blendSource = shots[0];
+            m_blendSource = shots[0];
             if (BlendMaterial != null)
                 for (int i = 1; i < shots.Count; i++)
                 {
                     BlendMaterial.SetTexture("_BlendTex", shots[i]);
                     var scratch = RenderTexture.GetTemporary(w, h, 0);
-                    Graphics.Blit(blendSource, scratch, BlendMaterial, 0);
-                    Graphics.Blit(scratch, blendSource);
+                    Graphics.Blit(m_blendSource, scratch, BlendMaterial, 0);
+                    Graphics.Blit(scratch, m_blendSource);
                     RenderTexture.ReleaseTemporary(scratch);
                 }
             if (renderBuffer != null) RenderTexture.ReleaseTemporary(renderBuffer);
             int div = Math.Max(1, DownSampleNum);
             int bw = Math.Max(1, w / div), bh = Math.Max(1, h / div);
             renderBuffer = RenderTexture.GetTemporary(bw, bh, 0);
-            Graphics.Blit(blendSource, renderBuffer);
+            Graphics.Blit(m_blendSource, renderBuffer);
             for (int i = 0; i < 2; i++)
             {
                 BlurMaterial.SetFloat("_blurSize", BlurSize + i);
@@ -85,7 +85,7 @@ public sealed class QuickBlurEffect : ScriptBehaviour
         finally
         {
             foreach (var rt in shots) RenderTexture.ReleaseTemporary(rt);
-            blendSource = null;
+            m_blendSource = null;
         }
     }
 

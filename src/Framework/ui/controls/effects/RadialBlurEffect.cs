@@ -12,25 +12,25 @@ public sealed class RadialBlurEffect : ScriptBehaviour, IRenderImage
     public float lerpFactor = 0.5f;
     public int downSampleFactor = 2;
     public Vector2 blurCenter = new(0.5f, 0.5f);
-    private Shader? _radialBlurShader;
-    private Material? _material;
-    private float _defaultBlurFactor, _defaultLerpFactor;
-    private bool _isUpdateRadialBlur;
-    private float _currentUpdatedTime;
-    private float _maxTime = 1f;
+    private Shader? m_radialBlurShader;
+    private Material? m_material;
+    private float m_defaultBlurFactor, m_defaultLerpFactor;
+    private bool m_isUpdateRadialBlur;
+    private float m_currentUpdatedTime;
+    private float m_maxTime = 1f;
 
     protected override void Awake()
     {
-        _radialBlurShader = BlurKit.FindShader("RadialBlurEffect", "PostEffect/RadialBlurShader");
-        if (_radialBlurShader == null) EngineLog.LogError("Shader[RadialBlurShader] is null...");
-        _defaultBlurFactor = blurFactor;
-        _defaultLerpFactor = lerpFactor;
+        m_radialBlurShader = BlurKit.FindShader("RadialBlurEffect", "PostEffect/RadialBlurShader");
+        if (m_radialBlurShader == null) EngineLog.LogError("Shader[RadialBlurShader] is null...");
+        m_defaultBlurFactor = blurFactor;
+        m_defaultLerpFactor = lerpFactor;
     }
 
     public void OnRenderImage(RenderTexture source, RenderTexture? destination)
     {
-        if (_radialBlurShader == null || !_radialBlurShader.IsSupported) { Graphics.Blit(source, destination); return; }
-        _material ??= new Material(_radialBlurShader) { Name = "RadialBlur" };
+        if (m_radialBlurShader == null || !m_radialBlurShader.IsSupported) { Graphics.Blit(source, destination); return; }
+        m_material ??= new Material(m_radialBlurShader) { Name = "RadialBlur" };
         int shift = Math.Clamp(downSampleFactor, 0, 8);
         int w = Math.Max(1, source.Width >> shift), h = Math.Max(1, source.Height >> shift);
         var a = RenderTexture.GetTemporary(w, h, 0, source.Format);
@@ -38,12 +38,12 @@ public sealed class RadialBlurEffect : ScriptBehaviour, IRenderImage
         try
         {
             Graphics.Blit(source, a);
-            _material.SetFloat("_BlurFactor", blurFactor);
-            _material.SetVector("_BlurCenter", new Vector4(blurCenter.x, blurCenter.y, 0, 0));
-            Graphics.Blit(a, b, _material, 0);
-            _material.SetTexture("_BlurTex", b);
-            _material.SetFloat("_LerpFactor", lerpFactor);
-            Graphics.Blit(source, destination, _material, 1);
+            m_material.SetFloat("_BlurFactor", blurFactor);
+            m_material.SetVector("_BlurCenter", new Vector4(blurCenter.x, blurCenter.y, 0, 0));
+            Graphics.Blit(a, b, m_material, 0);
+            m_material.SetTexture("_BlurTex", b);
+            m_material.SetFloat("_LerpFactor", lerpFactor);
+            Graphics.Blit(source, destination, m_material, 1);
         }
         finally
         {
@@ -54,24 +54,24 @@ public sealed class RadialBlurEffect : ScriptBehaviour, IRenderImage
 
     public void StartUpdateRadialBlur(float maxTime)
     {
-        _maxTime = maxTime;
-        _currentUpdatedTime = 0;
-        _isUpdateRadialBlur = true;
+        m_maxTime = maxTime;
+        m_currentUpdatedTime = 0;
+        m_isUpdateRadialBlur = true;
     }
 
-    public void StopUpdatedRadialBlur() => _isUpdateRadialBlur = false;
+    public void StopUpdatedRadialBlur() => m_isUpdateRadialBlur = false;
 
     public void ResetConfigValue()
     {
-        blurFactor = _defaultBlurFactor;
-        lerpFactor = _defaultLerpFactor;
+        blurFactor = m_defaultBlurFactor;
+        lerpFactor = m_defaultLerpFactor;
     }
 
     protected override void Update()
     {
-        if (!_isUpdateRadialBlur) return;
-        _currentUpdatedTime += Time.UnscaledDeltaTime;
-        float t = _maxTime > 0 ? Math.Clamp(_currentUpdatedTime / _maxTime, 0f, 1f) : 1f;
-        lerpFactor = Mathf.Lerp(_defaultLerpFactor, 0f, t);
+        if (!m_isUpdateRadialBlur) return;
+        m_currentUpdatedTime += Time.UnscaledDeltaTime;
+        float t = m_maxTime > 0 ? Math.Clamp(m_currentUpdatedTime / m_maxTime, 0f, 1f) : 1f;
+        lerpFactor = Mathf.Lerp(m_defaultLerpFactor, 0f, t);
     }
 }

@@ -30,9 +30,9 @@ public sealed class UIGray : ScriptBehaviour
     private static readonly Stack<ImageInfo> s_infoPool = new();
     private static Material? s_greyMaterial;
 
-    private readonly Dictionary<int, ImageInfo> imagesDic = new();
+    private readonly Dictionary<int, ImageInfo> m_imagesDic = new();
     private bool m_isGray;
-    private int _lastChildCount;
+    private int m_lastChildCount;
 
     public bool IsGray => m_isGray;
 
@@ -51,13 +51,13 @@ public sealed class UIGray : ScriptBehaviour
                 ReleaseRecords();
                 SceneObject.GetComponentsInChildren(includeInactive, s_lstImags);
                 foreach (var img in s_lstImags) Grey(img);
-                _lastChildCount = Transform.ChildCount;
+                m_lastChildCount = Transform.ChildCount;
                 return;
             }
-            if (Transform.ChildCount == _lastChildCount) return;
+            if (Transform.ChildCount == m_lastChildCount) return;
             SceneObject.GetComponentsInChildren(includeInactive, s_lstImags);
             foreach (var img in s_lstImags)
-                if (!imagesDic.ContainsKey(img.GetHashCode())) Grey(img);
+                if (!m_imagesDic.ContainsKey(img.GetHashCode())) Grey(img);
         }
         finally { s_lstImags.Clear(); }
     }
@@ -77,7 +77,7 @@ public sealed class UIGray : ScriptBehaviour
             info.materialSwapped = true;
             img.Material = GreyMaterial;
         }
-        imagesDic[hash] = info;
+        m_imagesDic[hash] = info;
         img.Color = GRAYCOLOR;
     }
 
@@ -85,7 +85,7 @@ public sealed class UIGray : ScriptBehaviour
     {
         if (!m_isGray) return;
         m_isGray = false;
-        foreach (var info in imagesDic.Values)
+        foreach (var info in m_imagesDic.Values)
         {
             var img = info.image;
             if (img == null || img.IsDestroyed) continue;
@@ -98,11 +98,11 @@ public sealed class UIGray : ScriptBehaviour
 
     private void ReleaseRecords()
     {
-        foreach (var info in imagesDic.Values)
+        foreach (var info in m_imagesDic.Values)
         {
             info.image = null;
             s_infoPool.Push(info);
         }
-        imagesDic.Clear();
+        m_imagesDic.Clear();
     }
 }

@@ -6,15 +6,15 @@ namespace Vantor;
 public sealed class VxParticleSystem : UIParticleEmitter
 {
     public float m_StartLifetime = 5f;
-    private float m_LifeMin, m_LifeMax;
+    private float m_lifeMin, m_lifeMax;
 
-    protected override (float min, float max) LifeRange => (m_LifeMin, m_LifeMax);
+    protected override (float min, float max) LifeRange => (m_lifeMin, m_lifeMax);
 
     public override void Init()
     {
         base.Init();
-        m_LifeMin = m_StartLifetime * (1 - m_RandLifeRatio);
-        m_LifeMax = m_StartLifetime * (1 + m_RandLifeRatio);
+        m_lifeMin = m_StartLifetime * (1 - m_RandLifeRatio);
+        m_lifeMax = m_StartLifetime * (1 + m_RandLifeRatio);
     }
 
     protected override void Update()

@@ -5,30 +5,30 @@ namespace Vantor;
 /// <summary>Makes particle objects (a persistent "~VxParticlePool" object keeps the returned ones).</summary>
 public sealed class VxParticlePool : ScriptBehaviour
 {
-    private static VxParticlePool? _instance;
-    private readonly List<VxEffectSprite> m_Pool = new();
+    private static VxParticlePool? s_instance;
+    private readonly List<VxEffectSprite> m_pool = new();
 
-    static VxParticlePool() => EngineLoop.Resetting += () => _instance = null;
+    static VxParticlePool() => EngineLoop.Resetting += () => s_instance = null;
 
     public static VxParticlePool Instance
     {
         get
         {
-            if (_instance != null) return _instance;
+            if (s_instance != null) return s_instance;
             var so = new SceneObject("~VxParticlePool");
             DontDestroyOnLoad(so);
-            return _instance = so.AddComponent<VxParticlePool>();
+            return s_instance = so.AddComponent<VxParticlePool>();
         }
     }
 
-    public int Count => m_Pool.Count;
+    public int Count => m_pool.Count;
 
     public VxEffectSprite Create()
     {
-        if (m_Pool.Count > 0)
+        if (m_pool.Count > 0)
         {
-            var p = m_Pool[^1];
-            m_Pool.RemoveAt(m_Pool.Count - 1);
+            var p = m_pool[^1];
+            m_pool.RemoveAt(m_pool.Count - 1);
             return p;
         }
         var so = new SceneObject("VxParticle");
@@ -43,6 +43,6 @@ public sealed class VxParticlePool : ScriptBehaviour
         if (particle == null) return;
         particle.Transform.SetParent(Transform, false);
         particle.Clear();
-        m_Pool.Add(particle);
+        m_pool.Add(particle);
     }
 }

@@ -18,11 +18,11 @@ public sealed class UIEventPass : CustomEventBase,
     public SceneObject? m_excludeObj;
 
     // One handler each: the setters replace.
-    private BaseEventDelegate? onClick;
-    private BaseEventDelegate? onBeginDrag;
-    private BaseEventDelegate? onDrag;
-    private BaseEventDelegate? onEndDrag;
-    private BaseEventDelegate? onDownUp;
+    private BaseEventDelegate? m_onClick;
+    private BaseEventDelegate? m_onBeginDrag;
+    private BaseEventDelegate? m_onDrag;
+    private BaseEventDelegate? m_onEndDrag;
+    private BaseEventDelegate? m_onDownUp;
 
     private bool m_isDrag;
     private PointerEventData? m_tempDownEventData;
@@ -31,21 +31,21 @@ public sealed class UIEventPass : CustomEventBase,
 
     internal bool HoldsPress => m_tempDownEventData != null;
 
-    public static void SetClick(Component cmpt, BaseEventDelegate listener) => Get<UIEventPass>(cmpt, true)!.onClick = listener;
+    public static void SetClick(Component cmpt, BaseEventDelegate listener) => Get<UIEventPass>(cmpt, true)!.m_onClick = listener;
 
-    public static void SetBeginDrag(Component cmpt, BaseEventDelegate listener) => Get<UIEventPass>(cmpt, true)!.onBeginDrag = listener;
+    public static void SetBeginDrag(Component cmpt, BaseEventDelegate listener) => Get<UIEventPass>(cmpt, true)!.m_onBeginDrag = listener;
 
-    public static void SetOnDrag(Component cmpt, BaseEventDelegate listener) => Get<UIEventPass>(cmpt, true)!.onDrag = listener;
+    public static void SetOnDrag(Component cmpt, BaseEventDelegate listener) => Get<UIEventPass>(cmpt, true)!.m_onDrag = listener;
 
-    public static void SetEndDrag(Component cmpt, BaseEventDelegate listener) => Get<UIEventPass>(cmpt, true)!.onEndDrag = listener;
+    public static void SetEndDrag(Component cmpt, BaseEventDelegate listener) => Get<UIEventPass>(cmpt, true)!.m_onEndDrag = listener;
 
-    public static void SetDownUp(Component cmpt, BaseEventDelegate listener) => Get<UIEventPass>(cmpt, true)!.onDownUp = listener;
+    public static void SetDownUp(Component cmpt, BaseEventDelegate listener) => Get<UIEventPass>(cmpt, true)!.m_onDownUp = listener;
 
     /// <summary>Clears the five handlers and the held press; unlike the other listeners it adds the component when missing.</summary>
     public static void RemoveAll(Component cmpt)
     {
         var l = Get<UIEventPass>(cmpt, true)!;
-        l.onClick = l.onBeginDrag = l.onDrag = l.onEndDrag = l.onDownUp = null;
+        l.m_onClick = l.m_onBeginDrag = l.m_onDrag = l.m_onEndDrag = l.m_onDownUp = null;
         l.DropHeldPress();
     }
 
@@ -76,7 +76,7 @@ public sealed class UIEventPass : CustomEventBase,
     {
         if (m_forwarding) return;
         if (Forwards(click: true, drag: false, downUp: false)) Forward(eventData, ExecuteEvents.PointerClickHandler);
-        ListenerCall.Fire(onClick, Transform, eventData);
+        ListenerCall.Fire(m_onClick, Transform, eventData);
     }
 
     void IPointerDownHandler.OnPointerDown(PointerEventData eventData)
@@ -98,16 +98,16 @@ public sealed class UIEventPass : CustomEventBase,
         {
             if (m_isDrag) { DropHeldPress(); return; }
             ForwardDownUp(eventData);
-            ListenerCall.Fire(onDownUp, Transform, eventData);
+            ListenerCall.Fire(m_onDownUp, Transform, eventData);
         }
         else if (m_passType == Pass_Type.All) Forward(eventData, ExecuteEvents.PointerUpHandler);
     }
 
-    public void OnBeginDrag(PointerEventData eventData) => DragEvent(eventData, ExecuteEvents.BeginDragHandler, onBeginDrag, begin: true);
+    public void OnBeginDrag(PointerEventData eventData) => DragEvent(eventData, ExecuteEvents.BeginDragHandler, m_onBeginDrag, begin: true);
 
-    public void OnDrag(PointerEventData eventData) => DragEvent(eventData, ExecuteEvents.DragHandler, onDrag, begin: false);
+    public void OnDrag(PointerEventData eventData) => DragEvent(eventData, ExecuteEvents.DragHandler, m_onDrag, begin: false);
 
-    public void OnEndDrag(PointerEventData eventData) => DragEvent(eventData, ExecuteEvents.EndDragHandler, onEndDrag, begin: false);
+    public void OnEndDrag(PointerEventData eventData) => DragEvent(eventData, ExecuteEvents.EndDragHandler, m_onEndDrag, begin: false);
 
     private void DragEvent<T>(PointerEventData eventData, ExecuteEvents.EventFunction<T> fn, BaseEventDelegate? own, bool begin)
         where T : class, IEventSystemHandler

@@ -17,37 +17,37 @@ public class GuideMaskGraphic : MaskableGraphic, ICanvasRaycastFilter
     /// <summary>Catch every touch, the hole's too.</summary>
     public bool clipRaycast;
 
-    private bool _updateAlways;
-    private bool _isWorld;
-    private Action? _onUpdate;
-    private RectTransform? _target;
-    private float _scaleOffset;
-    private Vector2 _cacheUIPos;
-    private Vector3 _targetMin, _targetMax;
-    private Bounds _bounds;
-    private bool _canRefresh = true;
-    private RectTransform? _rectTrm;
-    private RectTransform? _caculateNode;
+    private bool m_updateAlways;
+    private bool m_isWorld;
+    private Action? m_onUpdate;
+    private RectTransform? m_target;
+    private float m_scaleOffset;
+    private Vector2 m_cacheUIPos;
+    private Vector3 m_targetMin, m_targetMax;
+    private Bounds m_bounds;
+    private bool m_canRefresh = true;
+    private RectTransform? m_rectTrm;
+    private RectTransform? m_caculateNode;
     private static readonly Vector3[] s_corners = new Vector3[4];
 
-    public RectTransform rectTrm => _rectTrm ??= RectTransform;
+    public RectTransform rectTrm => m_rectTrm ??= RectTransform;
 
     /// <summary>The first child, which stands on the hole for the touch test; null without children.</summary>
     public RectTransform? caculateNode
     {
         get
         {
-            if (_caculateNode == null || _caculateNode.IsDestroyed)
-                _caculateNode = Transform.ChildCount > 0 ? Transform.GetChild(0) as RectTransform : null;
-            return _caculateNode;
+            if (m_caculateNode == null || m_caculateNode.IsDestroyed)
+                m_caculateNode = Transform.ChildCount > 0 ? Transform.GetChild(0) as RectTransform : null;
+            return m_caculateNode;
         }
     }
 
-    internal Vector3 HoleMin => _targetMin;
-    internal Vector3 HoleMax => _targetMax;
+    internal Vector3 HoleMin => m_targetMin;
+    internal Vector3 HoleMax => m_targetMax;
 
     // A destroyed target counts as none.
-    private RectTransform? LiveTarget => _target != null && !_target.IsDestroyed ? _target : null;
+    private RectTransform? LiveTarget => m_target != null && !m_target.IsDestroyed ? m_target : null;
 
     /// <summary>
     /// The hole is the target's box in the overlay's space or, for a world target, half its unscaled
@@ -57,16 +57,16 @@ public class GuideMaskGraphic : MaskableGraphic, ICanvasRaycastFilter
     /// </summary>
     public void SetTarget(RectTransform? target, Action? onUpdate, bool updateAlways, bool isWorld)
     {
-        _target = target;
-        _onUpdate = onUpdate;
-        _updateAlways = updateAlways;
-        _isWorld = isWorld;
-        _canRefresh = true;
-        _scaleOffset = target != null ? target.LossyScale.x : 1f;
+        m_target = target;
+        m_onUpdate = onUpdate;
+        m_updateAlways = updateAlways;
+        m_isWorld = isWorld;
+        m_canRefresh = true;
+        m_scaleOffset = target != null ? target.LossyScale.x : 1f;
         _RefreshView();
     }
 
-    public Bounds GetBounds() => _bounds;
+    public Bounds GetBounds() => m_bounds;
 
     public void SetDisplay(bool state)
     {
@@ -77,42 +77,42 @@ public class GuideMaskGraphic : MaskableGraphic, ICanvasRaycastFilter
 
     protected override void Update()
     {
-        if (!_updateAlways) return;
+        if (!m_updateAlways) return;
         int every = Math.Max(1, updateFrequency);
         if (Time.FrameCount % every != 0) return;
-        _canRefresh = true;
+        m_canRefresh = true;
         _RefreshView();
     }
 
     internal void _RefreshView()
     {
-        if (!_canRefresh) return;
-        _canRefresh = false;
+        if (!m_canRefresh) return;
+        m_canRefresh = false;
         var target = LiveTarget;
         if (target == null)
         {
-            _bounds = default;
+            m_bounds = default;
             _SetTarget(Vector3.zero, Vector3.zero);
             return;
         }
         var b = RelativeBounds(rectTrm, target);
         Vector3 min, max;
-        if (_isWorld)
+        if (m_isWorld)
         {
             var screen = RectTransformUtility.WorldToScreenPoint(Config.Instance?.MainCamera, target.Position);
-            RectTransformUtility.ScreenPointToLocalPointInRectangle(rectTrm, screen, Config.Instance?.UICamera, out _cacheUIPos);
+            RectTransformUtility.ScreenPointToLocalPointInRectangle(rectTrm, screen, Config.Instance?.UICamera, out m_cacheUIPos);
             // A target of scale 0 would give an endless hole; it is taken at scale 1.
-            float scale = _scaleOffset != 0f && float.IsFinite(_scaleOffset) ? _scaleOffset : 1f;
+            float scale = m_scaleOffset != 0f && float.IsFinite(m_scaleOffset) ? m_scaleOffset : 1f;
             var quarter = b.size / scale / 4f;
-            min = new Vector3(_cacheUIPos.x - quarter.x, _cacheUIPos.y - quarter.y, 0f);
-            max = new Vector3(_cacheUIPos.x + quarter.x, _cacheUIPos.y + quarter.y, 0f);
+            min = new Vector3(m_cacheUIPos.x - quarter.x, m_cacheUIPos.y - quarter.y, 0f);
+            max = new Vector3(m_cacheUIPos.x + quarter.x, m_cacheUIPos.y + quarter.y, 0f);
         }
         else
         {
             min = b.min;
             max = b.max;
         }
-        _bounds = new Bounds((min + max) * 0.5f, max - min);
+        m_bounds = new Bounds((min + max) * 0.5f, max - min);
         var node = caculateNode;
         if (node != null)
         {
@@ -120,9 +120,9 @@ public class GuideMaskGraphic : MaskableGraphic, ICanvasRaycastFilter
             node.LocalPosition = (min + max) * 0.5f;
         }
         _SetTarget(min, max);
-        if (_onUpdate != null)
+        if (m_onUpdate != null)
         {
-            try { _onUpdate(); }
+            try { m_onUpdate(); }
             catch (Exception e) { Debugger.LogException(e); }
         }
     }
@@ -139,15 +139,15 @@ public class GuideMaskGraphic : MaskableGraphic, ICanvasRaycastFilter
 
     internal void _SetTarget(Vector3 min, Vector3 max)
     {
-        if (min == _targetMin && max == _targetMax) return;
-        _targetMin = min;
-        _targetMax = max;
+        if (min == m_targetMin && max == m_targetMax) return;
+        m_targetMin = min;
+        m_targetMax = max;
         SetVerticesDirty();
     }
 
     protected override void OnPopulateMesh(VertexHelper vh)
     {
-        if (_targetMin == Vector3.zero && _targetMax == Vector3.zero)
+        if (m_targetMin == Vector3.zero && m_targetMax == Vector3.zero)
         {
             base.OnPopulateMesh(vh);
             return;
@@ -162,10 +162,10 @@ public class GuideMaskGraphic : MaskableGraphic, ICanvasRaycastFilter
         vh.AddVert(new Vector3(right, top), c, Vector4.zero);
         vh.AddVert(new Vector3(right, bottom), c, Vector4.zero);
         vh.AddVert(new Vector3(left, bottom), c, Vector4.zero);
-        vh.AddVert(new Vector3(_targetMin.x, _targetMax.y), c, Vector4.zero);
-        vh.AddVert(new Vector3(_targetMax.x, _targetMax.y), c, Vector4.zero);
-        vh.AddVert(new Vector3(_targetMax.x, _targetMin.y), c, Vector4.zero);
-        vh.AddVert(new Vector3(_targetMin.x, _targetMin.y), c, Vector4.zero);
+        vh.AddVert(new Vector3(m_targetMin.x, m_targetMax.y), c, Vector4.zero);
+        vh.AddVert(new Vector3(m_targetMax.x, m_targetMax.y), c, Vector4.zero);
+        vh.AddVert(new Vector3(m_targetMax.x, m_targetMin.y), c, Vector4.zero);
+        vh.AddVert(new Vector3(m_targetMin.x, m_targetMin.y), c, Vector4.zero);
         vh.AddTriangle(4, 0, 1); vh.AddTriangle(4, 1, 5);
         vh.AddTriangle(5, 1, 2); vh.AddTriangle(5, 2, 6);
         vh.AddTriangle(6, 2, 3); vh.AddTriangle(6, 3, 7);
@@ -180,6 +180,6 @@ public class GuideMaskGraphic : MaskableGraphic, ICanvasRaycastFilter
         if (node != null) return !RectTransformUtility.RectangleContainsScreenPoint(node, screenPoint, eventCamera);
         // Without a hit node the stored hole decides.
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rectTrm, screenPoint, eventCamera, out var local)) return true;
-        return !(local.x >= _targetMin.x && local.x <= _targetMax.x && local.y >= _targetMin.y && local.y <= _targetMax.y);
+        return !(local.x >= m_targetMin.x && local.x <= m_targetMax.x && local.y >= m_targetMin.y && local.y <= m_targetMax.y);
     }
 }

@@ -5,11 +5,11 @@ namespace Vantor;
 /// <summary>The round hole: radius = offset + half the larger side of the target.</summary>
 public sealed class GuideMaskGraphicCircle : GuideMaskController
 {
-    private float _radiusOffset;
+    private float m_radiusOffset;
 
     public void SetTarget(GuideMaskGraphicNew overlay, Camera? camera, Material mat, RectTransform? target, float alphaEdge, float radiusOffset, Action? onUpdate)
     {
-        _radiusOffset = radiusOffset;
+        m_radiusOffset = radiusOffset;
         Start(overlay, camera, mat, target, alphaEdge, onUpdate);
     }
 
@@ -17,7 +17,7 @@ public sealed class GuideMaskGraphicCircle : GuideMaskController
     {
         var t = LiveTarget;
         if (t == null) return 0f;
-        return _radiusOffset + MathF.Max(t.GetSizeDeltaX(), t.GetSizeDeltaY()) * 0.5f;
+        return m_radiusOffset + MathF.Max(t.GetSizeDeltaX(), t.GetSizeDeltaY()) * 0.5f;
     }
 
     public override void _Refresh()

@@ -11,13 +11,15 @@ namespace Vantor;
 /// </summary>
 public class GuideMaskGraphicNew : MaskableGraphic, ICanvasRaycastFilter
 {
+#pragma warning disable IDE1006 // the name templates and scripts use, kept as they spell it
     public enum eType { CIRCLE = 0, RECT = 1 }
+#pragma warning restore IDE1006
 
     public const string ShaderName = "UI/Guide Mask";
 
-    private eType _type = eType.CIRCLE;
-    private GuideMaskGraphicCircle? _circleClip;
-    private GuideMaskGraphicRect? _rectClip;
+    private eType m_type = eType.CIRCLE;
+    private GuideMaskGraphicCircle? m_circleClip;
+    private GuideMaskGraphicRect? m_rectClip;
     private Material? m_ownMaterial;
 
     public int updateFrequency = 3;
@@ -31,16 +33,16 @@ public class GuideMaskGraphicNew : MaskableGraphic, ICanvasRaycastFilter
     public bool clipRaycast;
     /// <summary>The controller's per-frame update runs.</summary>
     public bool isOn = true;
-    private Color _colorCache;
+    private Color m_colorCache;
 
-    public GuideMaskGraphicCircle circleClip => _circleClip ??= new GuideMaskGraphicCircle();
-    public GuideMaskGraphicRect rectClip => _rectClip ??= new GuideMaskGraphicRect();
-    internal eType Type => _type;
+    public GuideMaskGraphicCircle circleClip => m_circleClip ??= new GuideMaskGraphicCircle();
+    public GuideMaskGraphicRect rectClip => m_rectClip ??= new GuideMaskGraphicRect();
+    internal eType Type => m_type;
 
     /// <summary>An overlay without a material of its own gets a guide-mask material for itself.</summary>
     public override Material DefaultMaterial => m_ownMaterial ??= new Material(ShaderName) { Name = "Guide Mask (" + Name + ")" };
 
-    private GuideMaskController? Current => _type switch
+    private GuideMaskController? Current => m_type switch
     {
         eType.CIRCLE => circleClip,
         eType.RECT => rectClip,
@@ -51,7 +53,7 @@ public class GuideMaskGraphicNew : MaskableGraphic, ICanvasRaycastFilter
     {
         GuideMaskCalculate.standardWidth = standardWidth;
         GuideMaskCalculate.standardHeight = standardHeight;
-        _type = eType.CIRCLE;
+        m_type = eType.CIRCLE;
         circleClip.SetTarget(this, camera, Material, target, alphaEdge, radiusOffset, onUpdate);
     }
 
@@ -59,7 +61,7 @@ public class GuideMaskGraphicNew : MaskableGraphic, ICanvasRaycastFilter
     {
         GuideMaskCalculate.standardWidth = standardWidth;
         GuideMaskCalculate.standardHeight = standardHeight;
-        _type = eType.RECT;
+        m_type = eType.RECT;
         rectClip.SetTarget(this, camera, Material, target, alphaEdge, alphaEdgeParam, widthOffset, heightOffset, onUpdate);
     }
 
@@ -67,18 +69,18 @@ public class GuideMaskGraphicNew : MaskableGraphic, ICanvasRaycastFilter
     {
         var c = Color;
         c.a = state ? ColorEdge.y : ColorEdge.x;
-        _colorCache = c;
+        m_colorCache = c;
         Color = c;
     }
 
-    public float GetHalfWidth() => _type switch
+    public float GetHalfWidth() => m_type switch
     {
         eType.CIRCLE => circleClip.GetHalfWidth(),
         eType.RECT => rectClip.GetHalfWidth(),
         _ => 0f,
     };
 
-    public float GetHalfHeight() => _type switch
+    public float GetHalfHeight() => m_type switch
     {
         eType.CIRCLE => circleClip.GetHalfHeight(),
         eType.RECT => rectClip.GetHalfHeight(),
@@ -90,8 +92,8 @@ public class GuideMaskGraphicNew : MaskableGraphic, ICanvasRaycastFilter
     /// <summary>Stops both holes; the shape stays, so a cleared circle still blocks every touch and a cleared rectangle none.</summary>
     public void ClearTarget()
     {
-        _circleClip?.ClearTarget(Material);
-        _rectClip?.ClearTarget(Material);
+        m_circleClip?.ClearTarget(Material);
+        m_rectClip?.ClearTarget(Material);
     }
 
     protected override void Update()

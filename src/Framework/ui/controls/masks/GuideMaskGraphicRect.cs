@@ -5,16 +5,16 @@ namespace Vantor;
 /// <summary>The rectangular hole: the target's rect size plus offsets, with soft edges and rounded corners.</summary>
 public sealed class GuideMaskGraphicRect : GuideMaskController
 {
-    private float _alphaEdgeParam;
-    private float _widthOffset;
-    private float _heightOffset;
+    private float m_alphaEdgeParam;
+    private float m_widthOffset;
+    private float m_heightOffset;
 
     public void SetTarget(GuideMaskGraphicNew overlay, Camera? camera, Material mat, RectTransform? target,
         float alphaEdge, float alphaEdgeParam, float widthOffset, float heightOffset, Action? onUpdate)
     {
-        _alphaEdgeParam = alphaEdgeParam;
-        _widthOffset = widthOffset;
-        _heightOffset = heightOffset;
+        m_alphaEdgeParam = alphaEdgeParam;
+        m_widthOffset = widthOffset;
+        m_heightOffset = heightOffset;
         Start(overlay, camera, mat, target, alphaEdge, onUpdate);
     }
 
@@ -23,7 +23,7 @@ public sealed class GuideMaskGraphicRect : GuideMaskController
         var t = LiveTarget;
         if (t == null) return Vector2.zero;
         t.GetRectSize(out float w, out float h);
-        return new Vector2(w + _widthOffset, h + _heightOffset);
+        return new Vector2(w + m_widthOffset, h + m_heightOffset);
     }
 
     public override void _Refresh()
@@ -34,7 +34,7 @@ public sealed class GuideMaskGraphicRect : GuideMaskController
         _mat.SetFloat("_Width", _aniScale * size.x);
         _mat.SetFloat("_Height", _aniScale * size.y);
         _mat.SetFloat("_Ellipse", hole ? _alphaEdge * _aniScale : 0f);
-        _mat.SetFloat("_Rounded", hole ? _alphaEdgeParam * _aniScale : 0f);
+        _mat.SetFloat("_Rounded", hole ? m_alphaEdgeParam * _aniScale : 0f);
     }
 
     public override float GetHalfWidth() => _GetSize().x * 0.5f;

@@ -10,21 +10,21 @@ namespace Vantor;
 public class RectMaskTest : RectMask2D
 {
     private readonly List<MaskableGraphic> m_lstClippableTest = new();
-    private readonly List<RectMask2D> m_ClippersTest = new();
+    private readonly List<RectMask2D> m_clippersTest = new();
     private Rect m_lastClipRect;
-    private Canvas? m_Canvas;
+    private Canvas? m_canvas;
 
-    private Canvas? RootCanvas => m_Canvas ??= GetComponentInParent<Canvas>()?.RootCanvas;
+    private Canvas? RootCanvas => m_canvas ??= GetComponentInParent<Canvas>()?.RootCanvas;
 
     protected override void OnEnable()
     {
         base.OnEnable();
         m_lstClippableTest.Clear();
-        m_ClippersTest.Clear();
+        m_clippersTest.Clear();
         // This mask and the enabled ones above it.
-        m_ClippersTest.Add(this);
+        m_clippersTest.Add(this);
         for (var t = Transform.Parent; t != null; t = t.Parent)
-            if (t.GetComponent<RectMask2D>() is { IsActiveAndEnabled: true } m) m_ClippersTest.Add(m);
+            if (t.GetComponent<RectMask2D>() is { IsActiveAndEnabled: true } m) m_clippersTest.Add(m);
         SceneObject.GetComponentsInChildren(false, m_lstClippableTest);
     }
 
@@ -33,7 +33,7 @@ public class RectMaskTest : RectMask2D
         base.PerformClipping();
         Rect clip = default;
         bool first = true;
-        foreach (var m in m_ClippersTest)
+        foreach (var m in m_clippersTest)
         {
             if (m.IsDestroyed) continue;
             clip = first ? m.CanvasRect : Rect.Intersect(clip, m.CanvasRect);

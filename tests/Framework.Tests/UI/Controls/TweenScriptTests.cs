@@ -1,0 +1,35 @@
+using Vantor.Engine;
+using Vantor.Engine.Lua;
+
+namespace Vantor.Tests;
+
+public class TweenScriptTests
+{
+    [Fact]
+    public void ScriptsStartChainAndCancelTweensThroughThePublishedTypes()
+    {
+        var d = HeadlessDriver.Start();
+        var go = new SceneObject("go");
+        var spin = new SceneObject("spin");
+        using var lua = new LuaState();
+        lua.OpenLibs();
+        lua.Start();
+        LuaBinder.Bind(lua);
+        using var setup = lua.LoadString(@"
+            local go, spin = ...
+            done = 0
+            local h = VexelTween.MoveLocalX(go, 8, 0.5):SetOnComplete(Vexel.Tween.VexelImplement.OnCompleteDel(function() done = done + 1 end))
+            firstId = h.id
+            looping = VexelTween.RotateLocal(spin, Vector3.New(0, 0, 90), 0.5):SetLoop(true)
+            shortest = VexelTween.closestRot(350, 10)
+            libraryId = ZrTween.ScaleToValue(go, 2, 0.5)
+        ", "=tweens");
+        setup.Call(go, spin);
+        for (int i = 0; i < 3; i++) d.StepFrame(0.25);
+        using var cancel = lua.LoadString("VexelTween.Cancel(looping.id) return done, firstId, shortest, type(libraryId), looping.IsDestroy", "=cancel");
+        var r = cancel.Call();
+        Assert.Equal(new object?[] { 1.0, 1.0, 370.0, "number", true }, r);
+        Assert.Equal(8f, go.Transform.LocalPosition.x, 3);
+        Assert.Equal(2f, go.Transform.LocalScale.x, 3);
+    }
+}
