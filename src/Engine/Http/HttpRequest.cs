@@ -121,7 +121,12 @@ public sealed class HttpRequest : IWait, IDisposable
     public bool IsDone { get; private set; }
     /// <summary>HTTP status code, or 0 while (or when) no response arrived.</summary>
     public long ResponseCode { get; private set; }
-    /// <summary>Empty on success; otherwise what went wrong.</summary>
+    /// <summary>
+    /// Null on success; otherwise what went wrong: "HTTP/1.1 &lt;code&gt; &lt;reason&gt;" for a status from
+    /// 400 (<see cref="IsHttpError"/>), else a network text (<see cref="IsNetworkError"/>: "Cannot
+    /// connect to destination host", "Cannot resolve destination host", "Request timeout", "Request
+    /// aborted", ...).
+    /// </summary>
     public string? Error { get; private set; }
     /// <summary>The exchange failed below HTTP: no connection, time-out, abort, broken transfer.</summary>
     public bool IsNetworkError { get; private set; }
@@ -229,6 +234,10 @@ public sealed class HttpRequest : IWait, IDisposable
         Finish("Request aborted", network: true);
     }
 
+    /// <summary>
+    /// Ends the request (as Abort does while it runs) and disposes its download handler too, unless
+    /// DisposeDownloadHandlerOnDispose is off.
+    /// </summary>
     public void Dispose()
     {
         if (m_disposed) return;
