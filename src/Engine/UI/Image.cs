@@ -128,6 +128,24 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
 
     public override Texture MainTexture => ActiveSprite?.Texture ?? Material.MainTexture ?? WhiteTexture;
 
+    /// <summary>Sends the material and the main texture, then the sprite's alpha-split texture (<see cref="ApplyAlphaTexture"/>).</summary>
+    protected override void UpdateMaterial()
+    {
+        base.UpdateMaterial();
+        if (IsActive()) ApplyAlphaTexture();
+    }
+
+    /// <summary>
+    /// Gives the renderer the active sprite's alpha-split texture: none without an active sprite;
+    /// a sprite without one leaves the renderer's alpha texture as it was.
+    /// </summary>
+    protected void ApplyAlphaTexture()
+    {
+        var sprite = ActiveSprite;
+        if (sprite == null) CanvasRenderer.SetAlphaTexture(null);
+        else if (sprite.AssociatedAlphaSplitTexture is { } alpha) CanvasRenderer.SetAlphaTexture(alpha);
+    }
+
     /// <summary>Sizes the rectangle to the sprite's pixels (anchors collapsed to the minimum anchor).</summary>
     public virtual void SetNativeSize()
     {
