@@ -155,7 +155,7 @@ public class SDKModule : ModuleBase<SDKModule>, SDKInterface
         Debugger.Log("运营商渠道代号 : {0}", carrier);
         return carrier;
     }
-    /// <summary>Ends the process at once, to try out crash reporting, in every build; never forwarded to the implementation.</summary>
+    /// <summary>Ends the process at once, in every build (not forwarded to the implementation).</summary>
     public void TestCrash()
     {
         Debugger.LogError("TestCrash: ending the process on request");

@@ -156,9 +156,9 @@ public static class Util
     }
 
     /// <summary>
-    /// The local IPv4 address (its failure reaches the caller) and a physical address: that of the
-    /// last interface listed, whatever its kind or state, or "NULL" when there is none or the
-    /// interfaces cannot be read (that is logged as an error).
+    /// The local IPv4 address (its failure reaches the caller) and a physical address: that of
+    /// the last interface listed, whatever its kind or state, or "NULL" when there is none
+    /// (<see cref="ChoosePhysicalAddress"/>).
     /// </summary>
     public static void GetNetworkAddress(out string ip, out string mac)
     {
