@@ -18,6 +18,13 @@ namespace Vantor;
 /// against the md5 list, and for a whole bundle the md5 of its unpacked content.
 /// </para>
 /// </summary>
+/// <remarks>
+/// Downloads are keyed by bundle name, a patch by name + ".patch". The base of a requested patch counts
+/// as requested; background downloads that fail retry at the end of the wait queue. A partial ".temp"
+/// file longer than the download is deleted before it resumes. The first failure is reported as
+/// DOWNLOAD_REMOTE_FAIL (201003600) until the address changes; address switches 1, 11, 21… report
+/// USE_BAK_DOWNLOAD_URL (101002800), and the background stops after 30.
+/// </remarks>
 public class RemoteResModule : ModuleBase<RemoteResModule>, IRemoteABDownload
 {
     public enum DownloadState
@@ -478,9 +485,10 @@ public class RemoteResModule : ModuleBase<RemoteResModule>, IRemoteABDownload
 
     /// <summary>
     /// Fetches a bundle now. The callback gets true once the file (the patch for a patched bundle)
-    /// is in "abTmp", at once when it already is; false once the download was given up. A request
-    /// for a bundle already being fetched joins it. False (callback never called) for a name that is
-    /// not a bare file name, has no record, or whose record's versions are not in the version form.
+    /// is in "abTmp", at once when it already is. A failed download is tried again, alternating the
+    /// addresses, until it succeeds, so the callback never gets false. A request for a bundle
+    /// already being fetched joins it. False (callback never called) for a name that is not a bare
+    /// file name, has no record, or whose record's versions are not in the version form.
     /// </summary>
     public bool DownloadRemoteAB(string abName, HandlerDef.DownloadResult onDone)
     {
@@ -555,6 +563,10 @@ public class RemoteResModule : ModuleBase<RemoteResModule>, IRemoteABDownload
         m_iDownloadedSize -= len;
     }
 
+    /// <summary>
+    /// The repair's stop: every download is disposed and the queues, callers and downloaders are
+    /// forgotten; the next Init or request starts over.
+    /// </summary>
     public void StopAndClear()
     {
         foreach (var d in m_lstLoading) d.Dispose();

@@ -3,10 +3,11 @@ using Vantor.Engine;
 namespace Vantor;
 
 /// <summary>
-/// A dropdown: shows the selected option's title, and on click opens a list of every option
-/// built from <see cref="template"/> (a hidden object whose child "Content" holds the row
-/// template first). Clicking a row selects it; a click anywhere else on the canvas closes the
-/// list. The list and a full-screen click blocker sit on canvases of their own above the screen.
+/// A dropdown: shows the selected option's title, and on click opens a list of every option built from
+/// <see cref="template"/> (a hidden object whose child "Content" holds the row template first).
+/// Clicking a row selects it; a click anywhere else on the canvas closes the list. The list and a
+/// full-screen click blocker sit on canvases of their own above the screen. Rows sit row height + space
+/// apart; scripted values and AddOptions update a built list's rows and marks.
 /// </summary>
 public class VexelDropdown : Selectable, IPointerClickHandler
 {
@@ -29,15 +30,15 @@ public class VexelDropdown : Selectable, IPointerClickHandler
     private float m_rowHeight;
     private Action<int>? m_onChoose;
 
-    /// <summary>The selected option, −1 while none is. Set: clamped into the options; no change, no event.</summary>
+    /// <summary>The selected option, −1 while none is. Set: clamped into the options and reported, unless the value given is the current index.</summary>
     public int value
     {
         get => _curIndex;
         set
         {
             if (value == _curIndex || _titles.Length == 0) return;
+            // A value past the end that lands on the current index still reports a change.
             int index = Math.Clamp(value, 0, _titles.Length - 1);
-            if (index == _curIndex) return;
             _curIndex = index;
             if (curLab != null) curLab.TextValue = _titles[index];
             foreach (var row in _itemList) row.CheackState(_curIndex);

@@ -2,7 +2,10 @@ using Vantor.Engine;
 
 namespace Vantor;
 
-/// <summary>Drag begin, drag and drag end of one UI object, and the direction of the whole drag.</summary>
+/// <summary>
+/// Drag begin, drag and drag end of one UI object, and the direction of the whole drag. The direction
+/// is that of the whole drag, measured from the pointer at drag begin.
+/// </summary>
 public sealed class DragListener : CustomEventBase, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     public BaseEventDelegate? onBeginDrag;
@@ -50,6 +53,6 @@ public sealed class DragListener : CustomEventBase, IBeginDragHandler, IDragHand
         var end = eventData.Position;
         int x = end.x > m_startPosition.x ? 1 : -1;
         int y = end.y > m_startPosition.y ? -1 : 1;
-        ListenerCall.Fire(onDragDirection, Transform, x, y);
+        ListenerCall.Fire(onDragDirection, x, y);
     }
 }
