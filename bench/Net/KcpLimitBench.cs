@@ -2,9 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using Vantor.Engine;
 using Vantor.Tools.DevServer;
@@ -62,7 +60,7 @@ public class KcpLimitBench
         m_server.Dispose();
         if (m_values.Count == 0) return;
         m_values.Sort();
-        Console.Error.WriteLine($"[{m_case}] min {m_values[0]:0.00} median {m_values[m_values.Count / 2]:0.00} p99 {m_values[(int)(m_values.Count * 0.99)]:0.00} max {m_values[^1]:0.00}");
+        if (m_case == "Ping") CaseStore.Write("kcplimit-PingP99", m_values[(int)(m_values.Count * 0.99)]);
         CaseStore.Write("kcplimit-" + m_case, m_case.StartsWith("Echo") ? m_values[m_values.Count / 2] : m_values[^1]);
         if (m_case == "Ping") CaseStore.Write("kcplimit-PingBound", IntervalMs + RawRoundTripMs());
     }
@@ -146,29 +144,17 @@ public class KcpLimitBench
 
     private sealed class Columns : ManualConfig
     {
-        public Columns() => AddColumn(new Figure(false), new Figure(true));
-    }
+        public Columns() => AddColumn(
+            new StoredFigureColumn("KcpFigure", "Figure", "Echo: median MB/s; ping: slowest round trip in ms", c => Figure(c, false)),
+            new StoredFigureColumn("KcpVsLimit", "vs limit",
+                $"Echo: throughput / ({SendWindow} segments x {Mss} B per {IntervalMs} ms); ping: slowest / (interval + raw round trip)",
+                c => Figure(c, true)),
+            new StoredFigureColumn("KcpPingP99", "Ping p99 (ms)", "99th percentile of the ping round trips",
+                c => c.Descriptor.WorkloadMethod.Name == nameof(Ping) ? CaseStore.Read("kcplimit-PingP99")?.ToString("0.00") ?? "?" : "-"));
 
-    /// <summary>The case's own figure (echo: MB/s; ping: slowest ms) and its ratio against the goal's bound.</summary>
-    private sealed class Figure(bool ratio) : IColumn
-    {
-        public string Id => ratio ? "KcpVsLimit" : "KcpFigure";
-        public string ColumnName => ratio ? "vs limit" : "Figure";
-        public bool AlwaysShow => true;
-        public ColumnCategory Category => ColumnCategory.Custom;
-        public int PriorityInCategory => ratio ? 1 : 0;
-        public bool IsNumeric => true;
-        public UnitType UnitType => UnitType.Dimensionless;
-        public string Legend => ratio
-            ? $"Echo: throughput / ({SendWindow} segments x {Mss} B per {IntervalMs} ms); ping: slowest / (interval + raw round trip)"
-            : "Echo: median MB/s; ping: slowest round trip in ms";
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-        public bool IsAvailable(Summary summary) => true;
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
+        private static string Figure(BenchmarkCase c, bool ratio)
         {
-            var name = benchmarkCase.Descriptor.WorkloadMethod.Name;
+            var name = c.Descriptor.WorkloadMethod.Name;
             var v = CaseStore.Read("kcplimit-" + name);
             if (v == null) return "?";
             if (name.StartsWith("Echo")) return ratio ? (v.Value / LimitBytesPerSec).ToString("0.00") : (v.Value / 1e6).ToString("0.0");
