@@ -44,13 +44,7 @@ public class KcpLimitBench
         m_server = new KcpServer();
         m_kcp = new KCPConnector();
         m_kcp.Connect("127.0.0.1", m_server.Port);
-        var until = Stopwatch.StartNew();
-        while (m_kcp.State != ConnectState.Connected)
-        {
-            if (until.Elapsed.TotalSeconds > 10) throw new TimeoutException("no KCP connection");
-            m_driver.StepFrame(0.005);
-            Thread.Sleep(1);
-        }
+        ConnectWait.Until(m_driver, () => m_kcp.State);
     }
 
     [GlobalCleanup]

@@ -37,13 +37,7 @@ public class TcpBurstBench
         m_server = new TcpFrameServer(0, s => { while (TcpFrameServer.ReadFrame(s) != null) s.Send(burst); });
         m_tcp = new TCPConnector();
         m_tcp.Connect("127.0.0.1", m_server.Port);
-        var until = Stopwatch.StartNew();
-        while (m_tcp.State != ConnectState.Connected)
-        {
-            if (until.Elapsed.TotalSeconds > 10) throw new TimeoutException("no TCP connection");
-            m_driver.StepFrame(0.005);
-            Thread.Sleep(1);
-        }
+        ConnectWait.Until(m_driver, () => m_tcp.State);
     }
 
     [GlobalCleanup]
