@@ -50,6 +50,13 @@ public static class EngineLog
 
     [ThreadStatic] private static bool s_tracing;
 
+    /// <summary>
+    /// Whether an entry of <paramref name="kind"/> written now would go anywhere (the standard
+    /// streams or a subscriber), so a caller can skip building an expensive text nobody reads.
+    /// </summary>
+    public static bool IsWanted(LogKind kind) =>
+        (Echo && kind >= EchoLevel) || MessageReceived != null || (MainThreadMessageReceived != null && EngineLoop.IsMainThread);
+
     public static void Write(string text, LogKind kind, string stack)
     {
         if (kind is LogKind.Error or LogKind.Exception && ScriptTraceback is { } tracer && !s_tracing && EngineLoop.IsMainThread)

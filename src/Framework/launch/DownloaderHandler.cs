@@ -269,8 +269,8 @@ public sealed class DownloaderHandler : DownloadHandler
             m_chunksSeen = chunks;
             m_lastReceiveSec = Time.unscaledTime;
         }
-        long downed;
-        lock (m_lockFile) downed = m_downedLength;
+        // Never the file's lock here: a write held up by the disk must not hold up the frame.
+        long downed = Volatile.Read(ref m_downedLength);
         if (downed != m_reportedLength && m_totalLength > 0)
         {
             long diff = downed - m_reportedLength;
