@@ -4,6 +4,11 @@ set -euo pipefail
 cd "$(dirname "$0")"
 bash scripts/setup.sh
 dotnet build Vantor.slnx -c Release -nologo -v q
+# The tests run on a temporary directory of their own, removed at the end: whatever a killed
+# child process or the test runner itself leaves there never reaches the system's.
+run_tmp="$(mktemp -d)"
+trap 'rm -rf "$run_tmp"' EXIT
+export TMPDIR="$run_tmp"
 results="$(mktemp -d)"
 status=0
 run() {

@@ -29,6 +29,12 @@ internal static class TestDirs
         return dir;
     }
 
+    /// <summary>Takes a folder made elsewhere into the list deleted when the process ends.</summary>
+    public static void Track(string dir)
+    {
+        lock (s_made) s_made.Add(dir);
+    }
+
     /// <summary>Every folder made so far and not deleted yet.</summary>
     public static IReadOnlyCollection<string> Live { get { lock (s_made) return s_made.Where(Directory.Exists).ToArray(); } }
 

@@ -198,8 +198,9 @@ internal static class Fixtures
     /// <summary>Gunzips a packaged bundle to a file, as the first-run unpack does, and answers its path.</summary>
     public static string Unpack(string streamingAssets, string bundleName)
     {
-        var outDir = Path.Combine(streamingAssets, "..", Path.GetFileName(streamingAssets) + "-unpacked");
+        var outDir = Path.GetFullPath(Path.Combine(streamingAssets, "..", Path.GetFileName(streamingAssets) + "-unpacked"));
         Directory.CreateDirectory(outDir);
+        TestDirs.Track(outDir);
         var path = Path.Combine(outDir, bundleName);
         using (var gz = new GZipStream(File.OpenRead(Path.Combine(streamingAssets, "data", bundleName)), CompressionMode.Decompress))
         using (var fs = File.Create(path)) gz.CopyTo(fs);

@@ -106,6 +106,14 @@ internal sealed class GameFixture : IDisposable
         Kcp.Dispose();
         Tcp.Dispose();
         Update.Dispose();
+        // The package, the source copies (of every version) and the served tree sit beside the data folder.
+        foreach (var dir in new[] { Package, m_tree }.Concat(SourceCopies())) TestDirs.Delete(dir);
+    }
+
+    private IEnumerable<string> SourceCopies()
+    {
+        var parent = Path.GetDirectoryName(Sources)!;
+        return Directory.Exists(parent) ? Directory.GetDirectories(parent, Path.GetFileName(Sources) + "*") : Array.Empty<string>();
     }
 
     /// <summary>Rewrites the chat ports of the copied server table ("data/servers.lua"); hosts and the rest stay.</summary>
