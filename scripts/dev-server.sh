@@ -30,11 +30,16 @@ served_version() {
   python3 -c 'import json,sys; print(json.load(open(sys.argv[1])).get("v",""))' "$tree/version.json"
 }
 
+# Stops the services this folder started and waits until they are gone (their ports free again).
 stop_services() {
-  if [ -f "$state/pids" ]; then
-    while read -r pid; do kill "$pid" 2>/dev/null || true; done <"$state/pids"
-    rm -f "$state/pids"
-  fi
+  [ -f "$state/pids" ] || return 0
+  local pid pids=()
+  while read -r pid; do pids+=("$pid"); kill "$pid" 2>/dev/null || true; done <"$state/pids"
+  for pid in "${pids[@]}"; do
+    for _ in $(seq 100); do kill -0 "$pid" 2>/dev/null || break; sleep 0.05; done
+    kill -9 "$pid" 2>/dev/null || true
+  done
+  rm -f "$state/pids"
 }
 
 case "${1:-}" in

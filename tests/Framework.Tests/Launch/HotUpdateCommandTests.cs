@@ -325,7 +325,7 @@ public sealed class HotUpdateCommandTests : IClassFixture<PublishedClient>
             var error = p.StandardError.ReadToEndAsync();
             p.StandardOutput.ReadToEnd();
             Assert.True(p.WaitForExit(TimeSpan.FromMinutes(3)), "dev-server.sh did not end");
-            Assert.Equal(1, p.ExitCode);
+            Assert.True(p.ExitCode == 1, $"dev-server.sh ended with {p.ExitCode}: {error.Result}");
             Assert.Contains($"the update service could not start on port {taken}", error.Result);
             // The services that did start were stopped again: their ports are free.
             foreach (int port in free[..2])
