@@ -151,6 +151,34 @@ public class LuaModuleTests
         Assert.EndsWith(": " + shown, Assert.Single(tips));
     }
 
+    [Fact]
+    public void LuaGC_answers_0_until_the_start_task_has_run_main()
+    {
+        var f = new ScriptHostFixture();
+        var lua = ScriptHostFixture.Lua;
+        lua.Init();
+        Assert.NotNull(lua.GetLuaState());       // a machine, bound
+        Assert.Equal(0, lua.LuaGC());
+        lua.StartGame();
+        Assert.Equal(0, lua.LuaGC());            // its start task has not run yet
+        f.Load.Pump(lua.IsLuaStarted, () => Thread.Sleep(1));
+        Assert.True(lua.LuaGC() > 0);
+    }
+
+    [Fact]
+    public void A_main_that_fails_shows_its_script_and_line_on_the_launch_view()
+    {
+        var game = new Dictionary<string, string>(ScriptHostFixture.DefaultGame)
+        {
+            ["main.lua"] = "function main()\n  local screen = nil\n  return screen.title\nend\n",
+        };
+        var f = new ScriptHostFixture(game);
+        var tips = new List<string>();
+        EventMgr.Instance.RegisterEvent(GEventDef.PROGRESS_TIPS, p => tips.Add((string)p[0]));
+        f.Start();
+        Assert.Contains(tips, t => t.Contains("main:3: attempt to index local 'screen'", StringComparison.Ordinal));
+    }
+
     public sealed class BrokenBind : LuaModule
     {
         public override void Bind() => throw new InvalidOperationException("registry broken");

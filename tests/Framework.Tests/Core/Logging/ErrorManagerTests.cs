@@ -60,6 +60,9 @@ public class ErrorManagerTests
     public void EntriesLoggedOnOtherThreadsAreNotCaptured()
     {
         var (d, _) = Start(ReleaseType.RELEASE);
+        // Another subscriber of every entry makes the console hand the workers' entries over on the main thread.
+        var handedOver = new List<string>();
+        EngineLog.MessageReceived += (text, _, _) => { if (text.Contains("worker", StringComparison.Ordinal)) handedOver.Add(text); };
         var worker = new Thread(() =>
         {
             EngineLog.LogError("worker failure");
@@ -70,6 +73,7 @@ public class ErrorManagerTests
         Relay.RunAsync(new RelayBase(), _ => throw new InvalidOperationException("pool job boom"));
         SpinWait.SpinUntil(() => Relay.numThreads == 0, 10_000);
         d.Step(2); // the console hands the worker's entries to its other subscribers here
+        Assert.Equal(2, handedOver.Count);
         Assert.Empty(Reports);
         EngineLog.LogError("main failure");
         Assert.Equal("ErrorLog", Assert.Single(Reports).Name);
@@ -124,6 +128,57 @@ public class ErrorManagerTests
         Assert.True(view.IsShown);
         Assert.StartsWith("LogString:third", view.Content);
         Assert.Empty(Reports);
+    }
+
+    private static class Thrower
+    {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        public static void Deep() => Deeper();
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        private static void Deeper() => throw new InvalidOperationException("the sprite 'icon_gold' is missing");
+    }
+
+    private static int Occurrences(string text, string part) => text.Split(part).Length - 1;
+
+    [Fact]
+    public void ThePanelShowsEveryFrameOnceWithoutTheBuildMachinesPaths()
+    {
+        var (_, em) = Start(ReleaseType.TEST);
+        string repo = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", ".."));
+        foreach (var log in new Action<Exception>[] { e => Debugger.LogException("load failed: ", e), EngineLog.LogException })
+        {
+            try { Thrower.Deep(); }
+            catch (Exception e) { log(e); }
+            var view = em.View!;
+            string text = view.Content;
+            Assert.Contains("the sprite 'icon_gold' is missing", text);
+            Assert.Equal(1, Occurrences(text, "Thrower.Deeper()"));
+            Assert.Equal(1, Occurrences(text, "Thrower.Deep()"));
+            Assert.Contains(" in ErrorManagerTests.cs:line ", text);
+            Assert.DoesNotContain(repo, text);
+            Assert.DoesNotContain("/tests/", text);
+            view.Confirm();
+        }
+    }
+
+    [Fact]
+    public void AnErrorInsideAScriptCallNamesTheScriptFileAndLine()
+    {
+        var (_, em) = Start(ReleaseType.TEST);
+        using var lua = FactoryFixture.NewState(out _);
+        lua.DoString("local function open()\n  LuaHelper.ResetUIRoot(nil)\nend\nfunction show() open() end", "@ui/shop.lua");
+        lua.DoString("show()", "@main.lua");
+        string text = em.View!.Content;
+        Assert.StartsWith("LogString:", text);
+        Assert.Contains("InitUITypeRootPos, target is null!", text);
+        Assert.Contains("ui/shop.lua:2", text);   // the line that made the call
+        Assert.Contains("ui/shop.lua:4", text);   // and its callers
+        Assert.Contains("main.lua:1", text);
+        em.View.Confirm();
+
+        // Outside a script call no traceback is added.
+        EngineLog.LogError("plain failure");
+        Assert.DoesNotContain(".lua:", em.View.Content);
     }
 
     [Fact]
