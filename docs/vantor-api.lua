@@ -57,7 +57,7 @@ Framework.Network = {}
 UITween = {}
 HandlerDef = {}
 
---- The scripts' conversions between world, screen, viewport and interface rectangles; sight tests, zoom, picking and touch switches.
+--- Script-facing helpers of the framework: static members the scripts call through the binding layer; an instance carries nothing. Every failure inside a member reaches the calling script as a Lua error with its message (the binding layer's glue raises it). Main thread only.
 ---@class LuaHelper
 ---@field SystemCopyBuffer string The clipboard's text.
 ---@field VertexIDEnabled boolean The vertex-id colour channel's switch (off at start).
@@ -76,6 +76,7 @@ function LuaHelper.RegisterLuaUpdate(func) end
 ---@param func function
 function LuaHelper.RegisterLuaLateUpdate(func) end
 
+--- Marks bundles (paths or bundle names) as persistent: they are never unloaded; earlier marks stay.
 ---@param abList string[]
 function LuaHelper.SetPersistentABList(abList) end
 
@@ -85,22 +86,26 @@ function LuaHelper.SetPersistentABList(abList) end
 ---@param onLoaded fun()
 function LuaHelper.PreloadABList(abList, autoLoad, onLoaded) end
 
+--- Loads a scene out of its bundle, replacing the open scenes; the callback receives a boolean, or nothing on failure.
 ---@param name string
 ---@param scenePath string
 ---@param callback fun(data: any)
 function LuaHelper.LoadScene(name, scenePath, callback) end
 
+--- Loads a scene out of its bundle beside the open scenes; the callback receives a boolean, or nothing on failure.
 ---@param name string
 ---@param scenePath string
 ---@param callback fun(data: any)
 function LuaHelper.LoadAdditiveScene(name, scenePath, callback) end
 
+--- Loads an object template by bundle path and asset name; the callback receives the template, or nothing on any failure (async: over frames, else at once).
 ---@param strPath string
 ---@param name string
 ---@param callback fun(data: any)
 ---@param async boolean
 function LuaHelper.LoadPrefab(strPath, name, callback, async) end
 
+--- Loads a data asset by bundle path and asset name; the callback receives it, or nothing on any failure.
 ---@param strPath string
 ---@param name string
 ---@param callback fun(data: any)
@@ -111,21 +116,26 @@ function LuaHelper.LoadScriptableObject(strPath, name, callback, async) end
 ---@param path string
 function LuaHelper.UnloadAB(path) end
 
+--- Releases a scene's bundle (at once, or at the next unload sweep).
 ---@param sceneName string
 ---@param immediate boolean
 function LuaHelper.UnloadSceneAB(sceneName, immediate) end
 
+--- Unloads an open scene by name; its bundle stays cached.
 ---@param sceneName string
 function LuaHelper.UnloadLevelScene(sceneName) end
 
+--- Adds navigation-mesh data where it stands; returns its instance for removal.
 ---@param data Vantor.Engine.AI.NavMeshData
 ---@return Vantor.Engine.AI.NavMeshDataInstance
 ---@overload fun(data: Vantor.Engine.AI.NavMeshData, transform: Vantor.Engine.Transform): Vantor.Engine.AI.NavMeshDataInstance
 function LuaHelper.AddNavMeshData(data) end
 
+--- Removes added navigation-mesh data.
 ---@param instance Vantor.Engine.AI.NavMeshDataInstance
 function LuaHelper.RemoveNavMeshData(instance) end
 
+--- Sends the agent towards (x, y, z); false when no path is found.
 ---@param agent Vantor.Engine.AI.NavMeshAgent
 ---@param x number
 ---@param y number
@@ -171,18 +181,23 @@ function LuaHelper.IsWifi() end
 ---@param flag boolean
 function LuaHelper.AutoDownloadRemoteRes(flag) end
 
+--- True while the background download of the remote bundles is on.
 ---@return boolean
 function LuaHelper.IsAutoDownloadRemoteRes() end
 
+--- True once every remote bundle has been downloaded.
 ---@return boolean
 function LuaHelper.IsRemoteResDownloadComplete() end
 
+--- The bytes of all remote bundles to download.
 ---@return integer
 function LuaHelper.GetRemoteResTotalSize() end
 
+--- The bytes of remote bundles downloaded so far.
 ---@return integer
 function LuaHelper.GetRemoteResDownloadedSize() end
 
+--- Logs the remote-bundle queues: downloading, queued ahead, waiting and failed.
 function LuaHelper.DebugDownloadList() end
 
 --- Forgets the callback of a request; its result is dropped.
@@ -212,6 +227,7 @@ function LuaHelper.RequestServerListUnit(cmd, url, strDataJson, callback) end
 ---@return integer
 function LuaHelper.StartWebPost(url, body, callback, timeout) end
 
+--- Requests the maintenance notice (type 1) of the zone, server and channel in the game's language; returns the call id.
 ---@param zone integer
 ---@param server integer
 ---@param channel string
@@ -219,6 +235,7 @@ function LuaHelper.StartWebPost(url, body, callback, timeout) end
 ---@return integer
 function LuaHelper.DownloadMaintanceGameNotice(zone, server, channel, callback) end
 
+--- Requests the outer notice (type 2, shown before login) of the zone, server and channel in the game's language; returns the call id.
 ---@param zone integer
 ---@param server integer
 ---@param channel string
@@ -226,6 +243,7 @@ function LuaHelper.DownloadMaintanceGameNotice(zone, server, channel, callback) 
 ---@return integer
 function LuaHelper.DownloadOuterGameNotice(zone, server, channel, callback) end
 
+--- Requests the in-game notice (type 3) of the zone, server and channel in the game's language; returns the call id.
 ---@param zone integer
 ---@param server integer
 ---@param channel string
@@ -257,6 +275,7 @@ function LuaHelper.DownloadQuestionnaire(kid, channel, uid, callback) end
 ---@param callback fun(code: ErrorCode, msg: string, text: string)
 function LuaHelper.ChatReport(userId, bundleId, targetUID, targetPID, myUID, targetKid, channelType, reportType, chatId, chatStr, otherStr, messageTime, callback) end
 
+--- Turns the two-finger pinch gesture on or off.
 ---@param enable boolean
 function LuaHelper.EnableGesturePinch(enable) end
 
@@ -264,9 +283,11 @@ function LuaHelper.EnableGesturePinch(enable) end
 ---@param camera Vantor.Engine.Camera
 function LuaHelper.AddGestureCamera(camera) end
 
+--- Stops picking with a camera added by AddGestureCamera.
 ---@param camera Vantor.Engine.Camera
 function LuaHelper.RemoveGestureCamera(camera) end
 
+--- Lets gestures pick 2D colliders too (or not).
 ---@param enable boolean
 function LuaHelper.SetEnable2DCollider(enable) end
 
@@ -305,6 +326,7 @@ function LuaHelper.DetachChildToParent(transform) end
 ---@return boolean
 function LuaHelper.IsNull(obj) end
 
+--- True when the component's transform is a rectangle transform.
 ---@param component Vantor.Engine.Component
 ---@return boolean
 function LuaHelper.IsRectObject(component) end
@@ -325,6 +347,7 @@ function LuaHelper.NewGo(parent, name) end
 ---@param component Vantor.Engine.Component
 function LuaHelper.ResetUIRoot(component) end
 
+--- An instance of an interface template under the parent (or at the root), as Instantiate makes it.
 ---@param template any
 ---@param parent Vantor.Engine.Component
 ---@return Vantor.Engine.SceneObject
@@ -341,6 +364,7 @@ function LuaHelper.Instantiate(template, parent) end
 ---@param overrideSorting boolean
 function LuaHelper.MakeUICanvas(obj, overrideSorting) end
 
+--- Sets the sorting order of the object's canvas, when it has one.
 ---@param obj Vantor.Engine.SceneObject
 ---@param order integer
 function LuaHelper.SetUICanvasSortingLayer(obj, order) end
@@ -370,6 +394,7 @@ function LuaHelper.FindComponentInChild(component, path, type) end
 ---@return Vantor.Engine.Component
 function LuaHelper.GetComponentInChild(component, type) end
 
+--- The child transform at an index; an index out of range is an error.
 ---@param component Vantor.Engine.Component
 ---@param index integer
 ---@return Vantor.Engine.Transform
@@ -396,6 +421,7 @@ function LuaHelper.SetLayerSelf(obj, layerName) end
 ---@param text string
 function LuaHelper.SetChildText(component, path, text) end
 
+--- Activates or deactivates the descendant at the path; a missing descendant is an error.
 ---@param component Vantor.Engine.Component
 ---@param path string
 ---@param active boolean
@@ -413,6 +439,7 @@ function LuaHelper.SetImgSequenceSpriteFirstOne(target) end
 ---@param target Vantor.Engine.Component
 function LuaHelper.SetImgSequenceSpriteLastOne(target) end
 
+--- Sets the layout group's padding (left, right, top, bottom).
 ---@param group Vantor.Engine.UI.LayoutGroup
 ---@param left integer
 ---@param right integer
@@ -477,12 +504,14 @@ function LuaHelper.GestureToWorldPositionXY(gesture) end
 ---@return number
 function LuaHelper.GestureToWorldPositionXZ(gesture) end
 
+--- The diagonal of the transform's world-to-local matrix (x, y, z).
 ---@param transform Vantor.Engine.Transform
 ---@return number
 ---@return number
 ---@return number
 function LuaHelper.GetWorldToLocalScale(transform) end
 
+--- The diagonal of the transform's local-to-world matrix (x, y, z).
 ---@param transform Vantor.Engine.Transform
 ---@return number
 ---@return number
@@ -539,6 +568,7 @@ function LuaHelper.SetUIGray(target, isGray, includeInactive) end
 ---@param isActive boolean
 function LuaHelper.SetRectMaskAble(target, isActive) end
 
+--- Stretches the rectangle over its parent (zero offsets); a non-rectangle object is an error.
 ---@param component Vantor.Engine.Component
 function LuaHelper.SetFullScreen(component) end
 
@@ -547,17 +577,21 @@ function LuaHelper.SetFullScreen(component) end
 ---@param isGray boolean
 function LuaHelper.SetGrayEnabled(component, isGray) end
 
+--- Colours the first text under the component: yellow when selected, grey otherwise.
 ---@param component Vantor.Engine.Component
 ---@param isSelect boolean
 function LuaHelper.SetBtnSelectColor(component, isSelect) end
 
+--- Gives the object's canvas the camera it renders with, when it has a canvas.
 ---@param component Vantor.Engine.Component
 ---@param camera Vantor.Engine.Camera
 function LuaHelper.SetSceneUIRootCanvasCamera(component, camera) end
 
+--- Makes the object's canvas group fully opaque; an object without one is an error.
 ---@param component Vantor.Engine.Component
 function LuaHelper.SetCanvasAlphaOne(component) end
 
+--- Sets the alpha of the object's canvas group; an object without one is an error.
 ---@param component Vantor.Engine.Component
 ---@param value number
 function LuaHelper.SetCanvasGroupValue(component, value) end
@@ -567,24 +601,30 @@ function LuaHelper.SetCanvasGroupValue(component, value) end
 ---@param areaType integer
 function LuaHelper.SetUIGradualArea(component, areaType) end
 
+--- Draws the image stretched whole.
 ---@param image Vantor.Engine.UI.Image
 function LuaHelper.SetImageSimpleType(image) end
 
+--- Draws the image nine-sliced by its sprite's borders.
 ---@param image Vantor.Engine.UI.Image
 function LuaHelper.SetImageSlicedType(image) end
 
+--- Sets the vertical spacing of the object's grid layout; an object without one is an error.
 ---@param component Vantor.Engine.Component
 ---@param spacingY number
 function LuaHelper.SetGridLayoutGroupSpacingY(component, spacingY) end
 
+--- Sets the sprite renderer's sorting order.
 ---@param renderer Vantor.Engine.SpriteRenderer
 ---@param order integer
 function LuaHelper.SetSRSortingOrder(renderer, order) end
 
+--- The sprite of the object's sprite renderer; nothing when it has none.
 ---@param component Vantor.Engine.Component
 ---@return any
 function LuaHelper.GetSprite(component) end
 
+--- Tints the first sprite renderer at or under the component (inactive ones included); none: nothing happens.
 ---@param component Vantor.Engine.Component
 ---@param r number
 ---@param g number
@@ -592,10 +632,12 @@ function LuaHelper.GetSprite(component) end
 ---@param a number
 function LuaHelper.SetSRColor(component, r, g, b, a) end
 
+--- Flips the object's sprite horizontally; an object without a sprite renderer is an error.
 ---@param component Vantor.Engine.Component
 ---@param flip boolean
 function LuaHelper.SetSRFlipX(component, flip) end
 
+--- Sets the drawn size of the object's sprite; an object without a sprite renderer is an error.
 ---@param component Vantor.Engine.Component
 ---@param x integer
 ---@param y integer
@@ -610,24 +652,28 @@ function LuaHelper.SetSRSize(component, x, y) end
 ---@return integer
 function LuaHelper.TweenScaleValue(component, value, time, easeType, oncomplete) end
 
+--- Moves the object along a cubic Bezier curve of four world points (start, two controls, end) in the given seconds; another count is an error. Returns the tween.
 ---@param obj Vantor.Engine.SceneObject
 ---@param path Vector3[]
 ---@param time number
 ---@return TweenDescriptor
 function LuaHelper.MoveByPath(obj, path, time) end
 
+--- Moves the object along a cubic Bezier curve of four local points (start, two controls, end) in the given seconds; another count is an error. Returns the tween.
 ---@param obj Vantor.Engine.SceneObject
 ---@param path Vector3[]
 ---@param time number
 ---@return TweenDescriptor
 function LuaHelper.MoveLocalByPath(obj, path, time) end
 
+--- Turns the object to an angle about z in the given seconds; returns the tween.
 ---@param obj Vantor.Engine.SceneObject
 ---@param angle number
 ---@param time number
 ---@return TweenDescriptor
 function LuaHelper.RotateZ(obj, angle, time) end
 
+--- Stores the camera-texture down-sampling factor (kept until the restart; nothing reads it).
 ---@param downSample integer
 function LuaHelper.InitCameraTexture(downSample) end
 
@@ -673,10 +719,12 @@ function LuaHelper.RepairGame() end
 ---@param y number
 function LuaHelper.SetMaterialTiling(transform, x, y) end
 
+--- The first mesh renderer under the transform: its own material gets the "_Color" colour.
 ---@param transform Vantor.Engine.Transform
 ---@param color Color
 function LuaHelper.SetMeshColor(transform, color) end
 
+--- Turns the transform to face the target's world position, up being world up.
 ---@param transform Vantor.Engine.Transform
 ---@param target Vantor.Engine.Transform
 function LuaHelper.LookAtPoint(transform, target) end
@@ -727,11 +775,13 @@ function LuaHelper.CreateDirectoryFromFile(path) end
 ---@param param any
 function LuaHelper.DispatchEvent(eventId, param) end
 
+--- The pointer's screen position of the event (x, y).
 ---@param eventData Vantor.Engine.EventSystems.PointerEventData
 ---@return number
 ---@return number
 function LuaHelper.GetPointerEventDataPosition(eventData) end
 
+--- The pointer's movement since the last event (x, y).
 ---@param eventData Vantor.Engine.EventSystems.PointerEventData
 ---@return number
 ---@return number
@@ -769,6 +819,7 @@ function LuaHelper.UILocalToWorldPosition(transform, x, y) end
 ---@return Vector2
 function LuaHelper.WorldToUIPosition(camera, x, y, z) end
 
+--- A world point in the camera's screen pixels (z: depth); no camera gives zero.
 ---@param camera Vantor.Engine.Camera
 ---@param x number
 ---@param y number
@@ -799,6 +850,7 @@ function LuaHelper.IsPosInsideSight(camera, x, y, z) end
 ---@return boolean
 function LuaHelper.IsPosInsideCameraViewPort(camera, x, y, z) end
 
+--- Sets the orthographic size, or the field of view of a perspective camera.
 ---@param camera Vantor.Engine.Camera
 ---@param value number
 function LuaHelper.SetCameraZoom(camera, value) end
@@ -815,6 +867,7 @@ function LuaHelper.ZoomCamera(camera, min, max, delta) end
 ---@return Vector3
 function LuaHelper.GetHitPoint() end
 
+--- The transform of the collider a ray from the main camera through the pointer hits, or nothing.
 ---@return Vantor.Engine.Transform
 function LuaHelper.GetHitTransform() end
 
@@ -827,9 +880,11 @@ function LuaHelper.GetHitTransform() end
 ---@param offset Vector2
 function LuaHelper.CorrectAnchorTo(target, anchor, canvas, alignment, mirror, offset) end
 
+--- Lays the rectangle and its layout children out now instead of at the next layout pass.
 ---@param transform Vantor.Engine.Transform
 function LuaHelper.ForceRebuildLayoutImmediate(transform) end
 
+--- Sets the vertex colour of the object's graphics (a vertex-colour setter is added when missing).
 ---@param target Vantor.Engine.Component
 ---@param r number
 ---@param g number
@@ -837,6 +892,7 @@ function LuaHelper.ForceRebuildLayoutImmediate(transform) end
 ---@param a number
 function LuaHelper.SetVerticeColor(target, r, g, b, a) end
 
+--- Sets the vertex alpha of the object's graphics (a vertex-colour setter is added when missing).
 ---@param target Vantor.Engine.Component
 ---@param a number
 function LuaHelper.SetVerticeAlpha(target, a) end
@@ -850,10 +906,12 @@ function LuaHelper.PlayUITweenGroup(trans, groupSign) end
 ---@param trans Vantor.Engine.Transform
 function LuaHelper.CleanUITweenGroup(trans) end
 
+--- Adds a listener to the scroll view's position changes (normalised position).
 ---@param scroll Vantor.Engine.UI.ScrollRect
 ---@param callback fun(arg0: Vector2)
 function LuaHelper.AddListener(scroll, callback) end
 
+--- Removes every listener of the scroll view's position changes.
 ---@param scroll Vantor.Engine.UI.ScrollRect
 function LuaHelper.RemoveAllListeners(scroll) end
 
@@ -891,19 +949,23 @@ function LuaHelper.GetLookAtTargetAngle(source, target) end
 ---@return number
 function LuaHelper.GetLookAtTargetAngle2(source, targetX, targetY) end
 
+--- Plays an animator state by name; an object without an animator does nothing.
 ---@param obj Vantor.Engine.SceneObject
 ---@param stateName string
 function LuaHelper.PlayAniByName(obj, stateName) end
 
+--- Sets the size of the object's 2D box collider, when it has one.
 ---@param obj Vantor.Engine.SceneObject
 ---@param width number
 ---@param height number
 function LuaHelper.SetBoxCollider2DSize(obj, width, height) end
 
+--- Stops a clip of the animation where it stands (its speed to 0); an unknown clip is an error, no animation does nothing.
 ---@param animation Vantor.Engine.Animation
 ---@param clipName string
 function LuaHelper.AnimationPause(animation, clipName) end
 
+--- Runs a paused clip again (its speed to 1); an unknown clip is an error, no animation does nothing.
 ---@param animation Vantor.Engine.Animation
 ---@param clipName string
 function LuaHelper.AnimationResume(animation, clipName) end
@@ -912,6 +974,7 @@ function LuaHelper.AnimationResume(animation, clipName) end
 ---@return integer
 function LuaHelper.GetSysLanguageCode() end
 
+--- Quits the application (the engine's quit).
 function LuaHelper.Quit() end
 
 --- Private-use emoji codes back to emoji.
@@ -945,6 +1008,7 @@ function LuaHelper.WriteLogFileToPersistentDataPath(log, fileName) end
 ---@return string
 function LuaHelper.ArabicFix(text) end
 
+--- An instance for scripts that want one; it carries nothing (every member is static).
 ---@return LuaHelper
 function LuaHelper.New() end
 

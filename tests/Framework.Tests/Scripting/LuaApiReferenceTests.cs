@@ -9,18 +9,11 @@ namespace Vantor.Tests;
 /// </summary>
 public class LuaApiReferenceTests
 {
-    private static string Repo()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Vantor.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("the repository (Vantor.slnx) is not above " + AppContext.BaseDirectory);
-    }
-
     [Fact]
     public void The_checked_in_reference_and_annotations_are_current()
     {
         var (md, lua) = LuaApiReference.Generate();
-        string root = Repo();
+        string root = GameFixture.Repo;
         const string how = " is stale: run 'dotnet run --project tools/ApiReference -c Release' and commit the result";
         Assert.True(File.Exists(Path.Combine(root, LuaApiReference.MarkdownPath)), LuaApiReference.MarkdownPath + " is missing");
         Assert.True(md == File.ReadAllText(Path.Combine(root, LuaApiReference.MarkdownPath)), LuaApiReference.MarkdownPath + how);
