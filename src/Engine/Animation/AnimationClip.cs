@@ -61,10 +61,11 @@ public sealed class AnimationClip : Asset
     internal List<ObjectCurve> ObjectCurveList => m_objectCurves;
 
     /// <summary>
-    /// Sets the curve of a member of the object at <paramref name="relativePath"/> ("" for the
-    /// animated object itself): "localPosition.x", "localScale.y", "localEulerAngles.z",
-    /// "localRotation.w", "color.a", "alpha", "enabled", or any float, int or bool member of
-    /// <paramref name="type"/>. A null curve removes it. A name the type lacks is skipped when played.
+    /// Sets the curve of a member of the object at <paramref name="relativePath"/> ("" for the animated
+    /// object itself): "localPosition.x", "localScale.y", "localEulerAngles.z", "localRotation.w",
+    /// "color.a", "alpha", "enabled", or any float, int or bool member of <paramref name="type"/>. A
+    /// null curve removes it. A name the type lacks is skipped when played. On the type SceneObject the
+    /// member "m_IsActive" (or "active") switches the object on and off.
     /// </summary>
     public void SetCurve(string relativePath, Type type, string propertyName, AnimationCurve? curve)
     {

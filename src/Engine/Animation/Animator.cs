@@ -190,6 +190,10 @@ public sealed class Animator : Behaviour
     /// <summary>How far the running fade is, 0 to 1 (0 when none runs): the weight of the state faded to.</summary>
     public float TransitionWeight => m_next == null ? 0f : (float)Math.Clamp(m_fadeElapsed / m_fadeDuration, 0, 1);
 
+    /// <summary>
+    /// What layer 0 plays (its full path hash is that of "Base Layer." and the state's name); any other
+    /// layer answers the empty state.
+    /// </summary>
     public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layer) => layer == 0 ? Info(m_current, m_time) : default;
 
     /// <summary>The state being faded to (empty info when no fade runs).</summary>

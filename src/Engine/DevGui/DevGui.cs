@@ -29,7 +29,10 @@ public static class DevGui
 
     public static GuiSkin Skin { get; private set; } = new();
 
-    /// <summary>Tint of element backgrounds (windows, boxes, buttons, fields).</summary>
+    /// <summary>
+    /// Tint of element backgrounds (windows, boxes, buttons, fields). Text keeps its style's colour and
+    /// font size.
+    /// </summary>
     public static Color Color { get; set; } = Color.white;
 
     /// <summary>True while a registered callback is drawing.</summary>

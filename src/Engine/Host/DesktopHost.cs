@@ -6,12 +6,16 @@ namespace Vantor.Engine;
 
 /// <summary>
 /// The host application of the desktop: it answers the activity's operations, the web view, the
-/// notification manager and the package file reader the way a phone without store, login or
-/// advert services would. Login gives a local account, payments are cancelled, product lists are
-/// empty, the expansion file is absent; disk, memory and device figures are the machine's own.
-/// Messages go back to the scene object "SDKMsgHandler" on the main thread. Tests script any
-/// answer with <see cref="Answer"/> or <see cref="AnswerWith"/> and record calls with
-/// <see cref="JavaBridge.Record"/>.
+/// notification manager and the package file reader the way a phone without store, login or advert
+/// services would. Login gives a local account, payments are cancelled, product lists are empty, the
+/// expansion file is absent; disk, memory and device figures are the machine's own. Messages go back to
+/// the scene object "SDKMsgHandler" on the main thread. Tests script any answer with <see
+/// cref="Answer"/> or <see cref="AnswerWith"/> and record calls with <see cref="JavaBridge.Record"/>.
+/// It answers the activity's 98 "Hst" methods and the four expansion methods; adverts fail to show,
+/// links open in the system browser, local notifications are only kept in memory, and the first use of
+/// the activity sends InitSdkNotification. The package reader (com.quillon.utils.FileHelper) serves
+/// only names inside the package folder (absolute names and names leaving it are refused; copies are
+/// written atomically).
 /// </summary>
 public sealed class DesktopHost : HostApplication
 {

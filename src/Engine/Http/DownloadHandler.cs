@@ -1,9 +1,10 @@
 namespace Vantor.Engine;
 
 /// <summary>
-/// Receives the body of an <see cref="HttpRequest"/>. Every call comes on the main thread, in
-/// order: the content length (when the response has one), each chunk, then the completion (only
-/// for a transfer that finished without error and with a success or redirect status).
+/// Receives the body of an <see cref="HttpRequest"/>. The calls come in order: the content
+/// length (when the response has one), each chunk, then the completion (only for a transfer
+/// that finished without error and with a success or redirect status). They come on the main
+/// thread, except the chunks of a handler that <see cref="ReceivesOnTransferThread"/>.
 /// A streaming handler passes its own receive buffer: chunks are at most that long and are
 /// handed over in it.
 /// </summary>
@@ -25,6 +26,26 @@ public abstract class DownloadHandler : IDisposable
     /// <summary>True for handlers that also keep the body of an error response (the in-memory one).</summary>
     internal virtual bool TakesErrorBodies => false;
 
+    /// <summary>
+    /// True for a handler that takes its chunks on the transfer's own thread, so that its work on
+    /// them (a file write) never holds up a frame. The content length still comes on the main
+    /// thread, and the transfer waits for it before the first chunk. <see cref="ReceiveData"/> then
+    /// runs on the transfer thread, one chunk after another, while the main thread may still call
+    /// the handler's own operations (closing it, disposing it): the handler guards its state
+    /// against that itself. The main thread learns what happened through <see cref="TransferUpdate"/>.
+    /// </summary>
+    protected internal virtual bool ReceivesOnTransferThread => false;
+
+    /// <summary>
+    /// Main thread, for a handler that <see cref="ReceivesOnTransferThread"/>: once per frame
+    /// while the body arrives, and once more before the completion or the failure of the request.
+    /// The place to report progress, or a failure found on the transfer thread, to main-thread owners.
+    /// </summary>
+    protected internal virtual void TransferUpdate() { }
+
+    /// <summary>Why <see cref="ReceiveData"/> last answered false; the request's error ends with it. None: no reason given.</summary>
+    protected internal string? RefusalReason { get; protected set; }
+
     /// <summary>The body held in memory, if this handler keeps it.</summary>
     public virtual byte[]? Data => null;
 
@@ -34,7 +55,10 @@ public abstract class DownloadHandler : IDisposable
     /// <summary>The response's content length in bytes (clamped to the int range).</summary>
     protected internal virtual void ReceiveContentLength(int contentLength) { }
 
-    /// <summary>One chunk of the body in <paramref name="data"/>[0..<paramref name="dataLength"/>); false aborts the transfer.</summary>
+    /// <summary>
+    /// One chunk of the body in <paramref name="data"/>[0..<paramref name="dataLength"/>); false
+    /// aborts the transfer (with <see cref="RefusalReason"/>, when set, in the request's error).
+    /// </summary>
     protected internal virtual bool ReceiveData(byte[] data, int dataLength) => true;
 
     /// <summary>The whole body has arrived.</summary>

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Threading.Channels;
@@ -8,8 +9,15 @@ namespace Vantor.Engine;
 /// <summary>
 /// One HTTP exchange over the shared <see cref="HttpClient"/> (or a local file for file:// URLs).
 /// The transfer runs on a pool thread; everything it produces (status, headers, body chunks,
-/// the end) is handed to the main thread and applied once per frame, so the state read from a
-/// request and every download-handler call change only on the main thread, between updates.
+/// the end) is handed to the main thread and applied in the early update, so the state read
+/// from a request changes only on the main thread, between updates. The hand-over has a time
+/// budget per frame shared by all requests (<see cref="FrameBudgetMs"/>): chunks beyond it wait
+/// for the next frame. A handler that takes its chunks on the transfer's own thread
+/// (<see cref="DownloadHandler.ReceivesOnTransferThread"/>, the file writers) costs the main
+/// thread only its per-frame report, whatever the size of the body.
+/// A GET or HEAD that fails below HTTP before any byte of its body arrived (the server or a
+/// pooled connection closed it, "The response ended prematurely") is sent again up to
+/// <see cref="TransientRetries"/> times, with a growing pause, before it counts as failed.
 /// A request can be yielded from a routine: it waits until <see cref="IsDone"/>.
 /// </summary>
 public sealed class HttpRequest : IWait, IDisposable
@@ -24,7 +32,18 @@ public sealed class HttpRequest : IWait, IDisposable
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
     }) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
 
+    /// <summary>Main-thread time per frame for handing bodies over, in milliseconds.</summary>
+    public const double FrameBudgetMs = 2;
+
+    /// <summary>How many times a GET or HEAD that failed before its body is sent again.</summary>
+    public const int TransientRetries = 3;
+
+    /// <summary>Pause before each new attempt of a transient failure, in milliseconds.</summary>
+    private static readonly int[] s_retryPauseMs = { 100, 250, 500 };
+
     private static readonly List<HttpRequest> s_live = new();
+    private static readonly List<HttpRequest> s_polled = new();
+    private static int s_pollTurn;
     private static bool s_hooked;
 
     private readonly List<KeyValuePair<string, string>> m_headers = new();
@@ -35,6 +54,11 @@ public sealed class HttpRequest : IWait, IDisposable
     private bool m_sent, m_disposed, m_feedHandler;
     private DownloadHandler? m_handler;
     private long m_contentLength = -1;
+    // A handler fed on the transfer thread: the transfer waits on the gate until the main thread
+    // has taken the answer's headers (true: feed the body), and counts what the handler took.
+    private bool m_offThread;
+    private TaskCompletionSource<bool>? m_bodyGate;
+    private long m_offThreadBytes;
 
     static HttpRequest()
     {
@@ -97,7 +121,12 @@ public sealed class HttpRequest : IWait, IDisposable
     public bool IsDone { get; private set; }
     /// <summary>HTTP status code, or 0 while (or when) no response arrived.</summary>
     public long ResponseCode { get; private set; }
-    /// <summary>Empty on success; otherwise what went wrong.</summary>
+    /// <summary>
+    /// Null on success; otherwise what went wrong: "HTTP/1.1 &lt;code&gt; &lt;reason&gt;" for a status from
+    /// 400 (<see cref="IsHttpError"/>), else a network text (<see cref="IsNetworkError"/>: "Cannot
+    /// connect to destination host", "Cannot resolve destination host", "Request timeout", "Request
+    /// aborted", ...).
+    /// </summary>
     public string? Error { get; private set; }
     /// <summary>The exchange failed below HTTP: no connection, time-out, abort, broken transfer.</summary>
     public bool IsNetworkError { get; private set; }
@@ -171,6 +200,8 @@ public sealed class HttpRequest : IWait, IDisposable
         }
         var handler = DownloadHandler!;
         int chunk = handler.ReceiveBuffer?.Length ?? DefaultChunk;
+        m_offThread = handler.ReceivesOnTransferThread;
+        if (m_offThread) m_bodyGate = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         m_events = Channel.CreateBounded<Event>(new BoundedChannelOptions(32) { SingleReader = true, SingleWriter = true });
         m_cts = new CancellationTokenSource();
         if (Timeout > 0) m_cts.CancelAfter(TimeSpan.FromSeconds(Timeout));
@@ -189,8 +220,8 @@ public sealed class HttpRequest : IWait, IDisposable
         var method = new HttpMethod(Method);
         bool takesErrors = handler.TakesErrorBodies;
         _ = Task.Run(() => uri.IsFile
-            ? ReadFileAsync(uri.LocalPath, chunk, writer, token)
-            : TransferAsync(uri, method, headers, body, contentType, chunk, takesErrors, writer, token));
+            ? ReadFileAsync(uri.LocalPath, handler, chunk, writer, token)
+            : TransferAsync(uri, method, headers, body, contentType, handler, chunk, takesErrors, writer, token));
         return this;
     }
 
@@ -203,6 +234,10 @@ public sealed class HttpRequest : IWait, IDisposable
         Finish("Request aborted", network: true);
     }
 
+    /// <summary>
+    /// Ends the request (as Abort does while it runs) and disposes its download handler too, unless
+    /// DisposeDownloadHandlerOnDispose is off.
+    /// </summary>
     public void Dispose()
     {
         if (m_disposed) return;
@@ -217,21 +252,33 @@ public sealed class HttpRequest : IWait, IDisposable
 
     // ---- main thread ----
 
+    /// <summary>
+    /// The early-update pass over the running requests. They share one time budget; each still
+    /// takes at least one event a frame, and the first in line changes every frame, so none waits
+    /// behind the others for long.
+    /// </summary>
     private static void PollAll()
     {
-        for (int i = 0; i < s_live.Count; i++)
-        {
-            var r = s_live[i];
-            r.Poll();
-            if (r.IsDone) { s_live.RemoveAt(i); i--; }
-        }
+        int count = s_live.Count;
+        if (count == 0) return;
+        long deadline = Stopwatch.GetTimestamp() + (long)(Stopwatch.Frequency * FrameBudgetMs / 1000);
+        s_polled.Clear();
+        int first = (int)((uint)s_pollTurn++ % (uint)count);
+        for (int k = 0; k < count; k++) s_polled.Add(s_live[(first + k) % count]);
+        // Callbacks may send or release requests: the pass works on its own copy of the list.
+        foreach (var r in s_polled) r.Poll(deadline);
+        s_polled.Clear();
+        s_live.RemoveAll(static r => r.IsDone);
     }
 
-    private void Poll()
+    private void Poll(long deadline)
     {
         if (IsDone || m_events == null) return;
-        while (!IsDone && m_events.Reader.TryRead(out var ev))
+        if (m_offThread && m_feedHandler) TakeTransferProgress();
+        bool first = true;
+        while (!IsDone && (first || Stopwatch.GetTimestamp() < deadline) && m_events.Reader.TryRead(out var ev))
         {
+            first = false;
             switch (ev.Kind)
             {
                 case EventKind.Headers:
@@ -241,11 +288,14 @@ public sealed class HttpRequest : IWait, IDisposable
                     m_feedHandler = ev.Status < 400 || m_handler!.TakesErrorBodies;
                     if (m_feedHandler && ev.Length >= 0)
                         CallHandler(h => h.ReceiveContentLength((int)Math.Min(int.MaxValue, ev.Length)));
+                    m_bodyGate?.TrySetResult(m_feedHandler);
                     break;
                 case EventKind.Chunk:
                     Deliver(ev.Buffer!, ev.Count);
                     break;
                 case EventKind.End:
+                    // What the transfer thread wrote last is reported before the end.
+                    if (m_offThread && m_feedHandler) TakeTransferProgress();
                     if (ev.Error != null) Finish(ev.Error, network: true);
                     else if (ResponseCode >= 400) Finish($"HTTP/1.1 {ResponseCode} {ev.Reason}".TrimEnd(), network: false);
                     else
@@ -256,6 +306,13 @@ public sealed class HttpRequest : IWait, IDisposable
                     break;
             }
         }
+    }
+
+    /// <summary>The bytes a transfer-thread handler took so far, and the handler's own report of them.</summary>
+    private void TakeTransferProgress()
+    {
+        DownloadedBytes = (ulong)Interlocked.Read(ref m_offThreadBytes);
+        CallHandler(static h => h.TransferUpdate());
     }
 
     private void Deliver(byte[] rented, int count)
@@ -274,10 +331,19 @@ public sealed class HttpRequest : IWait, IDisposable
             {
                 m_aborted = true;
                 try { m_cts?.Cancel(); } catch (ObjectDisposedException) { }
-                Finish("Request aborted: the download handler refused the data", network: true);
+                Finish(RefusedText(handler), network: true);
             }
         }
         finally { ArrayPool<byte>.Shared.Return(rented); }
+    }
+
+    /// <summary>The error of a request whose handler refused a chunk, with the handler's reason when it gave one.</summary>
+    private static string RefusedText(DownloadHandler handler)
+    {
+        var why = handler.RefusalReason;
+        return string.IsNullOrEmpty(why)
+            ? "Request aborted: the download handler refused the data"
+            : "Request aborted: the download handler refused the data: " + why;
     }
 
     private void CallHandler(Action<DownloadHandler> call)
@@ -293,6 +359,7 @@ public sealed class HttpRequest : IWait, IDisposable
         IsNetworkError = error != null && network;
         IsHttpError = error != null && !network;
         IsDone = true;
+        m_bodyGate?.TrySetResult(false);
         if (m_events != null)
         {
             // Nothing reads the channel any more: a transfer still writing gets a closed channel instead of waiting forever.
@@ -308,6 +375,7 @@ public sealed class HttpRequest : IWait, IDisposable
         {
             r.m_aborted = true;
             try { r.m_cts?.Cancel(); } catch (ObjectDisposedException) { }
+            r.m_bodyGate?.TrySetResult(false);
         }
         s_live.Clear();
     }
@@ -323,55 +391,108 @@ public sealed class HttpRequest : IWait, IDisposable
     }
 
     private async Task TransferAsync(Uri uri, HttpMethod method, KeyValuePair<string, string>[] headers, byte[]? body,
-        string? contentType, int chunk, bool takesErrors, ChannelWriter<Event> writer, CancellationToken token)
+        string? contentType, DownloadHandler handler, int chunk, bool takesErrors, ChannelWriter<Event> writer, CancellationToken token)
     {
-        string? reason = null;
-        try
+        bool idempotent = method == HttpMethod.Get || method == HttpMethod.Head;
+        for (int attempt = 0; ; attempt++)
         {
-            using var msg = new HttpRequestMessage(method, uri);
-            if (body != null)
+            string? reason = null;
+            // The answer's headers, held back until its first body bytes (or its end) arrived:
+            // until they are handed over, a broken exchange can still be sent again.
+            Event? held = null;
+            try
             {
-                msg.Content = new ByteArrayContent(body);
-                if (!string.IsNullOrEmpty(contentType)) msg.Content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+                using var msg = new HttpRequestMessage(method, uri);
+                if (body != null)
+                {
+                    msg.Content = new ByteArrayContent(body);
+                    if (!string.IsNullOrEmpty(contentType)) msg.Content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+                }
+                foreach (var (name, value) in headers)
+                {
+                    if (msg.Headers.TryAddWithoutValidation(name, value)) continue;
+                    msg.Content ??= new ByteArrayContent(Array.Empty<byte>());
+                    msg.Content.Headers.Remove(name);
+                    msg.Content.Headers.TryAddWithoutValidation(name, value);
+                }
+                using var resp = await s_client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+                int status = (int)resp.StatusCode;
+                reason = resp.ReasonPhrase;
+                var hdrs = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+                foreach (var h in resp.Headers) hdrs[h.Key] = string.Join(", ", h.Value);
+                foreach (var h in resp.Content.Headers) hdrs[h.Key] = string.Join(", ", h.Value);
+                held = new Event(EventKind.Headers, status, resp.Content.Headers.ContentLength ?? -1, hdrs, null, 0, null, null);
+                if (status < 400 || takesErrors)
+                {
+                    await using var stream = await resp.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+                    await PumpAsync(stream, handler, chunk, writer, () => TakeHeld(ref held), token).ConfigureAwait(false);
+                }
+                else await writer.WriteAsync(TakeHeld(ref held)!.Value, token).ConfigureAwait(false);
+                await writer.WriteAsync(Event.End(null, reason), token).ConfigureAwait(false);
+                return;
             }
-            foreach (var (name, value) in headers)
+            catch (Exception ex)
             {
-                if (msg.Headers.TryAddWithoutValidation(name, value)) continue;
-                msg.Content ??= new ByteArrayContent(Array.Empty<byte>());
-                msg.Content.Headers.Remove(name);
-                msg.Content.Headers.TryAddWithoutValidation(name, value);
+                if (m_aborted) return;
+                string failure = DescribeFailure(ex, token);
+                if (attempt < TransientRetries && idempotent && !TookHeaders(ex) && IsTransient(ex, token))
+                {
+                    EngineLog.LogWarning($"{method} {uri}: {failure}; sending it again ({attempt + 1} of {TransientRetries})");
+                    try { await Task.Delay(s_retryPauseMs[Math.Min(attempt, s_retryPauseMs.Length - 1)], token).ConfigureAwait(false); }
+                    catch (OperationCanceledException)
+                    {
+                        if (m_aborted) return;
+                        await WriteEndAsync(writer, Event.End(DescribeFailure(new OperationCanceledException(), token), reason)).ConfigureAwait(false);
+                        return;
+                    }
+                    continue;
+                }
+                // A failure after the status arrived still tells the status.
+                if (held != null) await WriteEndAsync(writer, held.Value).ConfigureAwait(false);
+                await WriteEndAsync(writer, Event.End(failure, reason)).ConfigureAwait(false);
+                return;
             }
-            using var resp = await s_client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-            int status = (int)resp.StatusCode;
-            reason = resp.ReasonPhrase;
-            var hdrs = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-            foreach (var h in resp.Headers) hdrs[h.Key] = string.Join(", ", h.Value);
-            foreach (var h in resp.Content.Headers) hdrs[h.Key] = string.Join(", ", h.Value);
-            long length = resp.Content.Headers.ContentLength ?? -1;
-            await writer.WriteAsync(new Event(EventKind.Headers, status, length, hdrs, null, 0, null, null), token).ConfigureAwait(false);
-            if (status < 400 || takesErrors)
-            {
-                await using var stream = await resp.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-                await PumpAsync(stream, chunk, writer, token).ConfigureAwait(false);
-            }
-            await writer.WriteAsync(Event.End(null, reason), token).ConfigureAwait(false);
-        }
-        catch (Exception ex)
-        {
-            if (m_aborted) return;
-            await WriteEndAsync(writer, Event.End(DescribeFailure(ex, token), reason)).ConfigureAwait(false);
         }
     }
 
-    private async Task ReadFileAsync(string path, int chunk, ChannelWriter<Event> writer, CancellationToken token)
+    /// <summary>The held headers, once; null after they were handed over.</summary>
+    private static Event? TakeHeld(ref Event? held)
+    {
+        var e = held;
+        held = null;
+        return e;
+    }
+
+    /// <summary>Marks an exception thrown after the headers were handed over, which can no longer be retried.</summary>
+    private static bool TookHeaders(Exception ex) => ex.Data.Contains(HandedOverKey);
+
+    private const string HandedOverKey = "Vantor.HttpRequest.HandedOver";
+
+    /// <summary>
+    /// A failure worth another attempt: the connection broke or was reset before the answer
+    /// came. A refused connection or an unknown host is not (nothing listens there), nor a time-out.
+    /// </summary>
+    private static bool IsTransient(Exception ex, CancellationToken token)
+    {
+        if (ex is OperationCanceledException || token.IsCancellationRequested) return false;
+        for (var e = ex; e != null; e = e.InnerException)
+        {
+            if (e is SocketException se)
+                return se.SocketErrorCode is SocketError.ConnectionReset or SocketError.ConnectionAborted
+                    or SocketError.Shutdown or SocketError.NotConnected;
+        }
+        return ex is HttpRequestException or IOException;
+    }
+
+    private async Task ReadFileAsync(string path, DownloadHandler handler, int chunk, ChannelWriter<Event> writer, CancellationToken token)
     {
         try
         {
             if (!File.Exists(path)) { writer.TryWrite(Event.End("Cannot connect to destination host: no file " + path)); return; }
             await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, useAsync: true);
             var hdrs = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase) { ["Content-Length"] = stream.Length.ToString() };
-            await writer.WriteAsync(new Event(EventKind.Headers, 200, stream.Length, hdrs, null, 0, null, null), token).ConfigureAwait(false);
-            await PumpAsync(stream, chunk, writer, token).ConfigureAwait(false);
+            Event? held = new Event(EventKind.Headers, 200, stream.Length, hdrs, null, 0, null, null);
+            await PumpAsync(stream, handler, chunk, writer, () => TakeHeld(ref held), token).ConfigureAwait(false);
             await writer.WriteAsync(Event.End(null, "OK"), token).ConfigureAwait(false);
         }
         catch (Exception ex)
@@ -392,21 +513,66 @@ public sealed class HttpRequest : IWait, IDisposable
         catch (ChannelClosedException) { }
     }
 
-    private static async Task PumpAsync(Stream stream, int chunk, ChannelWriter<Event> writer, CancellationToken token)
+    /// <summary>
+    /// Reads the body. The headers (<paramref name="takeHeaders"/>) go to the main thread once
+    /// the first read returned; a failure after that carries the mark of <see cref="TookHeaders"/>.
+    /// A main-thread handler gets each chunk through the queue; a transfer-thread handler is fed
+    /// here, into its own buffer, once the main thread has taken the headers.
+    /// </summary>
+    private async Task PumpAsync(Stream stream, DownloadHandler handler, int chunk, ChannelWriter<Event> writer,
+        Func<Event?> takeHeaders, CancellationToken token)
     {
-        while (true)
+        byte[]? own = m_offThread ? handler.ReceiveBuffer ?? new byte[chunk] : null;
+        bool handedOver = false;
+        try
         {
-            var buf = ArrayPool<byte>.Shared.Rent(chunk);
-            int n;
-            try { n = await stream.ReadAsync(buf.AsMemory(0, chunk), token).ConfigureAwait(false); }
-            catch { ArrayPool<byte>.Shared.Return(buf); throw; }
-            if (n == 0) { ArrayPool<byte>.Shared.Return(buf); return; }
-            await writer.WriteAsync(new Event(EventKind.Chunk, 0, 0, null, buf, n, null, null), token).ConfigureAwait(false);
+            while (true)
+            {
+                var buf = own ?? ArrayPool<byte>.Shared.Rent(chunk);
+                int n;
+                try { n = await stream.ReadAsync(buf.AsMemory(0, chunk), token).ConfigureAwait(false); }
+                catch { if (own == null) ArrayPool<byte>.Shared.Return(buf); throw; }
+                if (!handedOver)
+                {
+                    handedOver = true;
+                    var heads = takeHeaders();
+                    if (heads != null)
+                    {
+                        try
+                        {
+                            await writer.WriteAsync(heads.Value, token).ConfigureAwait(false);
+                            // The main thread judges the answer (and may restart the file) before the first write.
+                            if (m_bodyGate != null && !await m_bodyGate.Task.WaitAsync(token).ConfigureAwait(false)) n = 0;
+                        }
+                        catch { if (own == null) ArrayPool<byte>.Shared.Return(buf); throw; }
+                    }
+                }
+                if (n == 0) { if (own == null) ArrayPool<byte>.Shared.Return(buf); return; }
+                if (own == null)
+                {
+                    await writer.WriteAsync(new Event(EventKind.Chunk, 0, 0, null, buf, n, null, null), token).ConfigureAwait(false);
+                    continue;
+                }
+                Interlocked.Add(ref m_offThreadBytes, n);
+                bool go;
+                try { go = handler.ReceiveData(buf, n); }
+                catch (Exception ex) { EngineLog.LogException(ex); go = false; }
+                if (!go) throw new HandlerRefusedException(RefusedText(handler));
+            }
+        }
+        catch (Exception ex) when (handedOver)
+        {
+            ex.Data[HandedOverKey] = true;
+            throw;
         }
     }
 
+    /// <summary>A transfer-thread handler answered false: the transfer ends with this text.</summary>
+    private sealed class HandlerRefusedException(string text) : Exception(text);
+
     private static string DescribeFailure(Exception ex, CancellationToken token)
     {
+        if (ex is HandlerRefusedException) return ex.Message;
         if (ex is OperationCanceledException && token.IsCancellationRequested) return "Request timeout";
         for (var e = ex; e != null; e = e.InnerException)
         {

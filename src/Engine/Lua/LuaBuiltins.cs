@@ -118,6 +118,10 @@ internal static unsafe partial class LuaBuiltins
         foreach (var o in items) { s.PushAny(l, o); lua_rawseti(l, -2, i++); }
     }
 
+    /// <summary>
+    /// Publishes System.Array: Length and "#", a 0-based indexer, ToTable, and ToLuaString (a byte
+    /// array's bytes as a Lua string).
+    /// </summary>
     public static LuaClass ArrayClass(LuaState state)
     {
         var b = state.BeginClass(typeof(Array), typeof(object), "System.Array", detached: true);

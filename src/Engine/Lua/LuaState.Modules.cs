@@ -31,6 +31,12 @@ public sealed unsafe partial class LuaState
         return GetSymbol(h, symbol);
     }
 
+    /// <summary>
+    /// Opens the C modules in their fixed order: pb, struct, lpeg; socket.core and mime.core as
+    /// preloads; cjson, cjson.safe, sproto.core, crypt, sqlite3, bit32 and mathS in package.loaded. pb,
+    /// struct, sproto.core, crypt and mathS are empty stand-in tables; sqlite3 is our own module over
+    /// SQLite.
+    /// </summary>
     public void OpenLibs()
     {
         OpenPb();

@@ -28,12 +28,13 @@ public sealed class SkeletonMixData
 }
 
 /// <summary>
-/// Plays skeleton clips on numbered tracks. Each track has a current entry, the entry it mixes
-/// from during a cross-fade (its weight rising over the mix duration) and a queue of entries
-/// that follow it (each starting at a track time of the one before, by default at its end).
-/// Higher tracks apply over lower ones with their alpha. Callbacks (start, interrupt, end,
-/// disposal, completion, events) are queued while the state changes and delivered afterwards,
-/// to the state's handlers first, then to the entry's.
+/// Plays skeleton clips on numbered tracks. Each track has a current entry, the entry it mixes from
+/// during a cross-fade (its weight rising over the mix duration) and a queue of entries that follow it
+/// (each starting at a track time of the one before, by default at its end). Higher tracks apply over
+/// lower ones with their alpha. Callbacks (start, interrupt, end, disposal, completion, events) are
+/// queued while the state changes and delivered afterwards, to the state's handlers first, then to the
+/// entry's. Empty animations mix a track out; a property only the older clip of a mix keys fades to the
+/// setup pose. Mix durations come from SkeletonMixData.
 /// </summary>
 public sealed class TrackAnimationState
 {

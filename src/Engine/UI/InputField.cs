@@ -18,15 +18,16 @@ public readonly record struct RangeInt(int start, int length)
 }
 
 /// <summary>
-/// A single- or multi-line text box. Selected, it drains the frame's key events
-/// (<see cref="Input.PopKeyEvent"/>): typed characters are appended as one batch; arrows (shift
-/// selects, the action modifier moves by words), home, end, backspace, delete, action+A/C/X/V
-/// (through the clipboard), return (ends single-line and submit fields; a new line in
-/// <see cref="LineType.MultiLineNewline"/>) and escape (cancels the edit). Where an on-screen
-/// keyboard is used (<see cref="TouchScreenKeyboard"/>) it mirrors that keyboard's text instead.
-/// Added units pass the validation (<see cref="ValidateUnit"/>); the label shows a window of the
-/// text (masked for passwords) that follows the caret, the placeholder shows while it is empty,
-/// and a caret object over the label draws the blinking caret or the selection.
+/// A single- or multi-line text box. Selected, it drains the frame's key events (<see
+/// cref="Input.PopKeyEvent"/>): typed characters are appended as one batch; arrows (shift selects, the
+/// action modifier moves by words), home, end, backspace, delete, action+A/C/X/V (through the
+/// clipboard), return (ends single-line and submit fields; a new line in <see
+/// cref="LineType.MultiLineNewline"/>) and escape (cancels the edit). Where an on-screen keyboard is
+/// used (<see cref="TouchScreenKeyboard"/>) it mirrors that keyboard's text instead. Added units pass
+/// the validation (<see cref="ValidateUnit"/>); the label shows a window of the text (masked for
+/// passwords) that follows the caret, the placeholder shows while it is empty, and a caret object over
+/// the label draws the blinking caret or the selection. Up and down follow the laid-out lines;
+/// shift+insert pastes as action+V does.
 /// </summary>
 public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerClickHandler, ISubmitHandler
 {
@@ -215,7 +216,11 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     protected virtual char ValidateUnit(string text, int pos, char ch) =>
         ValidateInput != null ? ValidateInput(text, pos, ch) : m_validation != CharacterValidation.None ? Validate(text, pos, ch) : ch;
 
-    /// <summary>The built-in validation of one added unit: the unit to insert, or '\0' to reject it.</summary>
+    /// <summary>
+    /// The built-in validation of one added unit: the unit to insert, or '\0' to reject it. Name
+    /// capitalises without the thread culture; an e-mail address takes one '@' and no '.' next to a '.'
+    /// on either side of the insertion point.
+    /// </summary>
     protected virtual char Validate(string text, int pos, char ch)
     {
         if (m_validation == CharacterValidation.None || !Enabled) return ch;
@@ -303,6 +308,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         base.OnDisable();
     }
 
+    /// <summary>The application regaining focus ends editing.</summary>
     protected internal override void OnApplicationFocus(bool focus)
     {
         base.OnApplicationFocus(focus);
@@ -494,6 +500,12 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         if (m_keyboard != null) m_keyboard.Text = m_keyboardText;
     }
 
+    /// <summary>
+    /// Each late update while an on-screen keyboard owns the text: the keyboard's text, when it differs
+    /// from what it was last given or gave, replaces the field's (validated, within the limits); a line
+    /// feed in a MultiLineSubmit field ends editing with the text before it (value-changed fires). A
+    /// keyboard that is done or cancelled ends editing (a cancel restores the text).
+    /// </summary>
     private void MirrorKeyboard()
     {
         var kb = m_keyboard;

@@ -95,6 +95,10 @@ public sealed class VideoPlayer : Behaviour
     }
 
     public event Action<VideoPlayer>? PrepareCompleted;
+    /// <summary>
+    /// Raised on the main thread with a plain text saying why: the file does not decode, cannot be
+    /// read, or holds no video.
+    /// </summary>
     public event Action<VideoPlayer, string>? ErrorReceived;
     public event Action<VideoPlayer>? Started;
     public event Action<VideoPlayer, long>? FrameReady;

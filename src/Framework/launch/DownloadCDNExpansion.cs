@@ -5,9 +5,10 @@ namespace Vantor;
 
 /// <summary>
 /// The expansion file from the content-delivery mirror, a main and a backup folder: a resumable
-/// download into a staging file beside the save path, which moves into place only once its size
-/// and md5 match the build record's; a file that does not is deleted and counts as a failure.
-/// The first two failures retry on the other folder, later ones show the failure dialog.
+/// download into a staging file beside the save path, which moves into place only once its size and md5
+/// match the build record's; a file that does not is deleted and counts as a failure. The first two
+/// failures retry on the other folder, later ones show the failure dialog. The staging file is
+/// "PATH.part" (resumed as "PATH.part.temp").
 /// </summary>
 public sealed class DownloadCDNExpansion
 {

@@ -4,12 +4,15 @@ using Vantor.Engine;
 namespace Vantor;
 
 /// <summary>
-/// The expansion-file step of the first launch: the store download through the host, driven by
-/// the host's messages (<see cref="SDKMsgHandler"/>), with a time-out check. When the store fails
-/// three times or shows no progress within 20 seconds, the mirror download
-/// (<see cref="DownloadCDNExpansion"/>) takes over; on Simplified-Chinese devices the failure
-/// dialog stays with the store. Progress goes to the launch views over the framework bus; the
-/// launch callback runs once, when the file is in place.
+/// The expansion-file step of the first launch: the store download through the host, driven by the
+/// host's messages (<see cref="SDKMsgHandler"/>), with a time-out check. When the store fails three
+/// times or shows no progress within 20 seconds, the mirror download (<see
+/// cref="DownloadCDNExpansion"/>) takes over; on Simplified-Chinese devices the failure dialog stays
+/// with the store. Progress goes to the launch views over the framework bus; the launch callback runs
+/// once, when the file is in place. The time-out check runs every second. The funnel gets 101000500 at
+/// the start and 101000800 at the end (unless the host still needs the file); the third failure reports
+/// 201000700 with the text, the first two restart the store download. The mobile-data prompt names
+/// ConfigData.ExpansionSize.
 /// </summary>
 public sealed class DownloadExpansion
 {

@@ -18,6 +18,15 @@ namespace Vantor;
 /// final names once checked, the promoted list replaces "data"/md5 by a rename, and the stored
 /// "__CACHE_HOTFIX_VERSION__" lets the next start go straight to the diff. The diff checks the
 /// md5 of every installed bundle it would skip, so a damaged file is fetched again.
+/// <para>
+/// The dialogs: the version-check retry "lang_getverfail" (UpdateConfirmPanel), the new-package
+/// notice (UpdateNoticePanel; its update button reopens it and opens the store), the md5-list retry
+/// "lang_getmd5fail", the mobile-data question "lang_confirmdown", the disk-space question
+/// "lang_memLack" and the pass failure "lang_downloadfail" (CommonConfirmPanel, whose fresh diff
+/// asks no mobile-data question); their view ids are 1, 2 and 4. The reply's addresses go to
+/// m_dataUrl and Config.m_strUpdateUrl(Bak). Progress tips are "lang_updating" + " done/total
+/// (speed KB/s or MB/s)"; PROGRESS_END ends a pass.
+/// </para>
 /// </remarks>
 public sealed class DownloadPatch : UpdateTaskBase
 {

@@ -6,6 +6,10 @@ namespace Vantor;
 /// The streaming handler of a file download: appends chunks to "path.temp" and moves it to the
 /// target when the body is complete. A 200 answer to a ranged request restarts the file (the
 /// server sent the whole body); a full disk is reported as DISK_FULL from the I/O error itself.
+/// The chunks are written on the transfer's own thread, so a download costs no frame its file
+/// writes; progress and any failure found there reach the owner on the main thread, once per
+/// frame (<see cref="TransferUpdate"/>), with the bytes written since the last report. An answer
+/// without a Content-Length (a chunked body) is refused at its first chunk, with that reason.
 /// </summary>
 public sealed class DownloaderHandler : DownloadHandler
 {
@@ -31,6 +35,15 @@ public sealed class DownloaderHandler : DownloadHandler
     // Why the answer cannot be the file (a wrong range, a redirect that led nowhere); reported once.
     private string? m_refusal;
     private bool m_checked, m_reported;
+
+    // The file is written on the transfer thread and closed on either: its lock guards the
+    // stream, and once closed the handler writes no more (a late chunk must not reopen it).
+    private readonly object m_lockFile = new();
+    private bool m_closed;
+    // Set on the transfer thread, reported on the main thread.
+    private volatile int m_chunks;
+    private int m_chunksSeen, m_reportedLength;
+    private (ErrorCode Code, string Text)? m_pendingReport;
 
     internal HttpRequest? Request { get; set; }
 
@@ -68,7 +81,10 @@ public sealed class DownloaderHandler : DownloadHandler
         m_lastReceiveSec = Time.unscaledTime;
         m_windowStartSec = m_lastReceiveSec;
         m_windowStartBytes = m_downedLength;
+        m_reportedLength = m_downedLength;
     }
+
+    protected override bool ReceivesOnTransferThread => true;
 
     /// <summary>No chunk for <see cref="TimeoutSec"/>, or less than the minimum throughput over the last window.</summary>
     public bool IsTimeOut()
@@ -128,8 +144,11 @@ public sealed class DownloaderHandler : DownloadHandler
             System.Globalization.CultureInfo.InvariantCulture, out start);
     }
 
-    /// <summary>Reports the refusal once; the transfer is then aborted or ignored.</summary>
-    private bool Refused()
+    /// <summary>
+    /// Reports the refusal once; the transfer is then aborted or ignored. On the transfer thread
+    /// the report waits for the main thread's next <see cref="TransferUpdate"/>.
+    /// </summary>
+    private bool Refused(bool onTransfer = false)
     {
         if (!m_checked)
         {
@@ -138,11 +157,13 @@ public sealed class DownloaderHandler : DownloadHandler
             m_refusal = CheckAnswer();
         }
         if (m_refusal == null) return false;
+        RefusalReason = m_refusal;
         if (!m_reported)
         {
             m_reported = true;
             CloseQuietly();
-            m_onCompleted(ErrorCode.ERROR, m_refusal, null);
+            if (onTransfer) m_pendingReport = (ErrorCode.ERROR, m_refusal);
+            else m_onCompleted(ErrorCode.ERROR, m_refusal, null);
         }
         return true;
     }
@@ -156,47 +177,94 @@ public sealed class DownloaderHandler : DownloadHandler
             Debugger.LogWarning("range ignored by the server, restarting {0}", m_path);
             try
             {
-                m_stream ??= new FileStream(m_pathTemp, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
-                m_stream.SetLength(0);
-                m_stream.Seek(0, SeekOrigin.Begin);
+                lock (m_lockFile)
+                {
+                    m_stream ??= new FileStream(m_pathTemp, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+                    m_stream.SetLength(0);
+                    m_stream.Seek(0, SeekOrigin.Begin);
+                }
             }
             catch (IOException ex) { Debugger.LogError("restart of {0} failed: {1}", m_pathTemp, ex.Message); }
             m_downedLength = 0;
             m_windowStartBytes = 0;
+            m_reportedLength = 0;
         }
         m_contentLength = contentLength;
         m_totalLength = contentLength + m_downedLength;
     }
 
+    /// <summary>Transfer thread: writes one chunk; every report it gives waits for <see cref="TransferUpdate"/>.</summary>
     protected override bool ReceiveData(byte[] data, int dataLength)
     {
-        m_lastReceiveSec = Time.unscaledTime;
-        if (Refused()) return false;
-        if (data == null || dataLength <= 0 || m_contentLength == 0) return false;
+        m_chunks++;
+        if (Refused(onTransfer: true)) return false;
+        if (data == null || dataLength <= 0) return false;
+        if (m_contentLength == 0)
+        {
+            RefusalReason = "the answer has no Content-Length (a chunked or close-delimited body), and a file download "
+                + "needs it to resume and to know the file is complete, path:" + m_path;
+            return false;
+        }
         if (dataLength > m_totalLength - m_downedLength)
         {
+            RefusalReason = string.Format("body longer than its Content-Length {0}, path:{1}", m_contentLength, m_path);
             m_reported = true;
             CloseQuietly();
-            m_onCompleted(ErrorCode.ERROR, string.Format("body longer than its Content-Length {0}, path:{1}", m_contentLength, m_path), null);
+            m_pendingReport = (ErrorCode.ERROR, RefusalReason);
             return false;
         }
         try
         {
-            if (m_stream == null)
+            lock (m_lockFile)
             {
-                m_stream = new FileStream(m_pathTemp, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
-                m_stream.Seek(0, SeekOrigin.Begin);
+                if (m_closed)
+                {
+                    RefusalReason = "the download was closed";
+                    return false;
+                }
+                if (m_stream == null)
+                {
+                    m_stream = new FileStream(m_pathTemp, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+                    m_stream.Seek(0, SeekOrigin.Begin);
+                }
+                m_stream.Write(data, 0, dataLength);
+                m_downedLength += dataLength;
             }
-            m_stream.Write(data, 0, dataLength);
-            m_downedLength += dataLength;
-            m_onProgress((float)m_downedLength / m_totalLength, m_downedLength, m_totalLength, dataLength);
             return true;
         }
         catch (Exception ex)
         {
-            if (IsDiskFull(ex)) { CloseQuietly(); m_onCompleted(ErrorCode.DISK_FULL, ex.Message, null); }
+            RefusalReason = ex.Message;
+            if (IsDiskFull(ex)) { CloseQuietly(); m_pendingReport = (ErrorCode.DISK_FULL, ex.Message); }
             else Debugger.LogError("ReceiveData exception, message:{0}, path:{1}", ex.Message, m_path);
             return false;
+        }
+    }
+
+    /// <summary>
+    /// Main thread: the time of the last chunk, one progress report with the bytes written since
+    /// the last one, then a failure the transfer thread found.
+    /// </summary>
+    protected override void TransferUpdate()
+    {
+        int chunks = m_chunks;
+        if (chunks != m_chunksSeen)
+        {
+            m_chunksSeen = chunks;
+            m_lastReceiveSec = Time.unscaledTime;
+        }
+        int downed;
+        lock (m_lockFile) downed = m_downedLength;
+        if (downed != m_reportedLength && m_totalLength > 0)
+        {
+            int diff = downed - m_reportedLength;
+            m_reportedLength = downed;
+            m_onProgress((float)downed / m_totalLength, downed, m_totalLength, diff);
+        }
+        if (m_pendingReport is { } report)
+        {
+            m_pendingReport = null;
+            m_onCompleted(report.Code, report.Text, null);
         }
     }
 
@@ -260,11 +328,16 @@ public sealed class DownloaderHandler : DownloadHandler
         m_onCompleted(ErrorCode.ERROR, $"code:416, temp file of {size} bytes does not match the server's {total}; restarting", null);
     }
 
+    /// <summary>Closes the file; the handler writes nothing more after it.</summary>
     public void Close()
     {
-        var s = m_stream;
-        m_stream = null;
-        s?.Dispose();
+        lock (m_lockFile)
+        {
+            m_closed = true;
+            var s = m_stream;
+            m_stream = null;
+            s?.Dispose();
+        }
     }
 
     /// <summary>Closes after a failed write, when flushing what is buffered would only fail again.</summary>

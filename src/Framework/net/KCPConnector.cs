@@ -241,7 +241,10 @@ public sealed class KCPConnector : INetConnector
         return State == ConnectState.Connected ? m_queueRcvData.Receive() : null;
     }
 
-    /// <summary>None unless connected (the list is then left as it was); else every queued payload.</summary>
+    /// <summary>
+    /// None unless connected (the list is then left as it was); else the queued payloads in
+    /// arrival order, at most <see cref="ReceiveQueue.FramePayloads"/> a call, the rest left for the next.
+    /// </summary>
     public List<byte[]>? ReceiveAll() => State == ConnectState.Connected ? m_queueRcvData.ReceiveAll() : null;
 
     public void Close() => Clear();

@@ -2,7 +2,8 @@ namespace Vantor;
 
 /// <summary>
 /// Received payloads between a network thread and the main thread's polling. <see cref="ReceiveAll"/>
-/// reuses one list, cleared at each call, and answers none when nothing arrived.
+/// reuses one list, cleared at each call, hands over at most a frame's worth and answers none
+/// when nothing arrived.
 /// </summary>
 internal sealed class ReceiveQueue
 {
@@ -26,12 +27,20 @@ internal sealed class ReceiveQueue
         lock (m_lockRcv) return m_queueRcvData.Count > 0 ? m_queueRcvData.Dequeue() : null;
     }
 
-    public List<byte[]>? ReceiveAll()
+    /// <summary>
+    /// Payloads handed over by one <see cref="ReceiveAll"/> of a live connection: a frame's worth
+    /// (a burst of tiny frames would otherwise cost the main thread milliseconds in one call).
+    /// The rest stays queued, in order, for the next calls.
+    /// </summary>
+    public const int FramePayloads = 32768;
+
+    /// <summary>Moves up to <paramref name="most"/> queued payloads, in arrival order, into the reused list; none when nothing was queued.</summary>
+    public List<byte[]>? ReceiveAll(int most = FramePayloads)
     {
         m_lstRecvTmpData.Clear();
         lock (m_lockRcv)
         {
-            while (m_queueRcvData.Count > 0) m_lstRecvTmpData.Add(m_queueRcvData.Dequeue());
+            while (m_queueRcvData.Count > 0 && m_lstRecvTmpData.Count < most) m_lstRecvTmpData.Add(m_queueRcvData.Dequeue());
         }
         return m_lstRecvTmpData.Count > 0 ? m_lstRecvTmpData : null;
     }

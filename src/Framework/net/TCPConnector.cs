@@ -381,8 +381,14 @@ public sealed class TCPConnector : INetConnector
         return m_queueRcvData.Receive();
     }
 
-    /// <summary>Every queued payload in arrival order, in a list reused by the next call; none when nothing arrived.</summary>
-    public List<byte[]>? ReceiveAll() => m_queueRcvData.ReceiveAll();
+    /// <summary>
+    /// The queued payloads in arrival order, in a list reused by the next call; none when nothing
+    /// arrived. While connected one call hands over at most <see cref="ReceiveQueue.FramePayloads"/>
+    /// and the rest waits for the next calls; on a connection that ended (in <see cref="OnDisconnected"/>,
+    /// before the queue is dropped) it hands over everything.
+    /// </summary>
+    public List<byte[]>? ReceiveAll() =>
+        m_queueRcvData.ReceiveAll(State == ConnectState.Connected ? ReceiveQueue.FramePayloads : int.MaxValue);
 
     public void Close() => Clear();
 

@@ -69,10 +69,16 @@ public sealed class AndroidSDK : SDKInterface
 
     // ---- the operations ----
 
+    /// <summary>
+    /// The host's decimal text less 26,214,400 bytes (25 MiB kept in reserve; the answer can be
+    /// negative). A text that is not a number is the error line "Android, GetAvailableDiskSize
+    /// exception：{0}" and answers 0.
+    /// </summary>
     public long GetAvailableDiskSize() => DiskSizeAfterReserve(GetCallString("HstGetAvailableDiskSize"));
     public void SetLanguage(string? language) => Call("HstSetLanguage", language);
     public void SetAppVersion(string? version) => Call("HstSetAppVersion", version);
     public void ReleaseResources() => Call("HstReleaseResources");
+    /// <summary>The VIP level goes to the host as decimal text.</summary>
     public void Online(string? playerName, string? playerId, string? serverId, int vipLevel, string? version) =>
         Call("HstOnline", playerName, playerId, serverId, vipLevel.ToString(CultureInfo.InvariantCulture), version);
     public void Reline() => Call("HstReline");
@@ -164,6 +170,7 @@ public sealed class AndroidSDK : SDKInterface
     public void AdvertSetTestDeviceIdentifiers(string? devices) => Call("HstAdvertSetTestDeviceIdentifiers", devices);
     public void AdvertShow(string? adUnitID, string? placementID, string? uuid) => Call("HstAdvertShow", adUnitID, placementID, uuid);
     public void AdvertStartPreload() => Call("HstAdvertStartPreload");
+    /// <summary>Does nothing: the host offers no advert inspector.</summary>
     public void AdvertShowAdInspector() { }
     public void AdvertCheckConsentCallback() => Call("HstAdvertCheckConsentCallback");
     public void AdvertSetConsentStatus(int status) => Call("HstAdvertSetConsentStatus", status);

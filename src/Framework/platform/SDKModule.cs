@@ -155,10 +155,6 @@ public class SDKModule : ModuleBase<SDKModule>, SDKInterface
         Debugger.Log("运营商渠道代号 : {0}", carrier);
         return carrier;
     }
-    /// <summary>
-    /// Ends the process to try out crash reporting; never forwarded to the host. Only developer
-    /// builds end: elsewhere the request is logged and ignored.
-    /// </summary>
     /// <summary>Ends the process at once, in every build (not forwarded to the implementation).</summary>
     public void TestCrash()
     {

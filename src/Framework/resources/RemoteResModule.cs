@@ -18,6 +18,13 @@ namespace Vantor;
 /// against the md5 list, and for a whole bundle the md5 of its unpacked content.
 /// </para>
 /// </summary>
+/// <remarks>
+/// Downloads are keyed by bundle name, a patch by name + ".patch". The base of a requested patch counts
+/// as requested; background downloads that fail retry at the end of the wait queue. A partial ".temp"
+/// file longer than the download is deleted before it resumes. The first failure is reported as
+/// DOWNLOAD_REMOTE_FAIL (201003600) until the address changes; address switches 1, 11, 21… report
+/// USE_BAK_DOWNLOAD_URL (101002800), and the background stops after 30.
+/// </remarks>
 public class RemoteResModule : ModuleBase<RemoteResModule>, IRemoteABDownload
 {
     public enum DownloadState
@@ -555,6 +562,10 @@ public class RemoteResModule : ModuleBase<RemoteResModule>, IRemoteABDownload
         m_iDownloadedSize -= len;
     }
 
+    /// <summary>
+    /// The repair's stop: every download is disposed and the queues, callers and downloaders are
+    /// forgotten; the next Init or request starts over.
+    /// </summary>
     public void StopAndClear()
     {
         foreach (var d in m_lstLoading) d.Dispose();

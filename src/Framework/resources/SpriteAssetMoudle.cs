@@ -182,7 +182,11 @@ public class SpriteAssetMoudle : ModuleBase<SpriteAssetMoudle>
 
     public void AddPaddingInfo(string spriteName, Vector4 padding) => m_spritePaddingMap[spriteName] = padding;
 
-    /// <summary>Answers the sprite's atlas: at once when loaded (or unlisted: nothing), else when its bundle arrives.</summary>
+    /// <summary>
+    /// Answers the sprite's atlas: at once when loaded (or unlisted: nothing), else when its bundle
+    /// arrives. A name the padding table does not list logs "根据图片名字，没有找到图集信息，spriteName:{0}" and
+    /// answers nothing at once.
+    /// </summary>
     public void GetAtlasData(string spriteName, LoadedCallback? onLoaded, VxImage? target)
     {
         try

@@ -90,6 +90,10 @@ public sealed unsafe partial class DelegateFactory
         });
     }
 
+    /// <summary>
+    /// The factory's entry of a callback type; a type it does not hold is the error "Delegate {0} not
+    /// register". A do-nothing callback answers the zero result (false, 0, a zero vector, code unit 0).
+    /// </summary>
     private static Entry Find(Type t)
     {
         if (!dict.ContainsKey(t) || !s_entries.TryGetValue(t, out var e))

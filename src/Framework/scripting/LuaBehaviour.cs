@@ -38,6 +38,10 @@ public class LuaBehaviour : ScriptBehaviour
         }
     }
 
+    /// <summary>
+    /// Loads the table (the first load prefixes LuaClass once with the component folder) and calls its
+    /// "Awake". An empty LuaClass logs "LuaClass 未设置" here and is skipped at every later moment.
+    /// </summary>
     protected override void Awake()
     {
         if (string.IsNullOrEmpty(LuaClass))

@@ -6,11 +6,12 @@ namespace Vantor;
 public sealed partial class LuaHelper
 {
     /// <summary>
-    /// Calls a component method by name with up to two parameters written "value_kind" (kind 1
-    /// int, 2 float, anything else text). Only methods on <see cref="GodHelperWhiteList"/> can be
-    /// called: a name it does not hold is refused with an error, whatever the object carries.
-    /// A parameter that does not split into exactly two pieces makes the call do nothing.
-    /// isPrivate "1" looks among the listed public methods, anything else among the non-public ones.
+    /// Calls a component method by name with up to two parameters written "value_kind" (kind 1 int, 2
+    /// float, anything else text). Only methods on <see cref="GodHelperWhiteList"/> can be called: a
+    /// name it does not hold is refused with an error, whatever the object carries. A parameter that
+    /// does not split into exactly two pieces makes the call do nothing. isPrivate "1" looks among the
+    /// listed public methods, anything else among the non-public ones. The refusal reads "GodHelper:
+    /// T.M (...) is not on the white list".
     /// </summary>
     public static void GodHelper(SceneObject obj, string typeName, string methodName, string isPrivate, string? param1, string? param2)
     {

@@ -61,7 +61,11 @@ public sealed class LuaLoader
 
     public bool CheckInit() => m_initCount <= 0;
 
-    /// <summary>The bytes of a script by name, or nothing (the machine then raises its not-found error).</summary>
+    /// <summary>
+    /// The bytes of a script by name, or nothing (the machine then raises its not-found error). In
+    /// bundle mode a miss logs "lua文件加载失败:{0}"; in the file mode a bare name found twice keeps the
+    /// first and logs an error.
+    /// </summary>
     public byte[]? ReadFile(string fileName)
     {
         if (BeZip) return ReadZipFile(fileName);

@@ -28,6 +28,11 @@ public class LuaModule : ModuleBase<LuaModule>
 
     private bool IsAlive => m_luaState is { IsClosed: false };
 
+    /// <summary>
+    /// A new machine: the loader as its file source, the native modules opened (what they leave on the
+    /// stack dropped), then LuaBinder.Bind and DelegateFactory.Init. A failure while opening or binding
+    /// is logged ("LuaModule.Init failed, ...") and rethrown, so the framework start-up reports it.
+    /// </summary>
     public override void Init()
     {
         StopLuaState();
@@ -91,6 +96,13 @@ public class LuaModule : ModuleBase<LuaModule>
         StopLuaState();
     }
 
+    /// <summary>
+    /// Reports LOAD_LUA_PACKAGE, loads the three script bundles synchronously (each completion logged
+    /// and handed to the loader) and starts the task StartLua: one frame, then until the loader has all
+    /// three answers; then the machine starts, the looper is enabled and LaunchMain runs. A failure of
+    /// LaunchMain is logged as "LaunchMain Exception:{0}\n{1}" and shown as the launch tips;
+    /// m_isLuaMainStart is set either way.
+    /// </summary>
     public override void StartGame()
     {
         base.StartGame();
@@ -170,7 +182,9 @@ public class LuaModule : ModuleBase<LuaModule>
         return n < 0 ? text : text[..n];
     }
 
-    /// <summary>Runs the file "main" and calls its global function main.</summary>
+    /// <summary>
+    /// Runs the file "main" and calls its global function main. Reports LUA_MAIN_PROCE_LAUNCH first.
+    /// </summary>
     public void LaunchMain()
     {
         LuaSDKHelper.ReportFrameEvent(SDKEventID.LUA_MAIN_PROCE_LAUNCH);

@@ -9,6 +9,7 @@ public class MonoData : ScriptBehaviour
     /// <summary>The scripts' table (a reference, not a copy); kept while the component exists.</summary>
     public LuaTable? data;
 
+    /// <summary>Releases the script table.</summary>
     protected override void OnDestroy()
     {
         data?.Dispose();

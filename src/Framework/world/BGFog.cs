@@ -40,7 +40,10 @@ public sealed class BGFog : ScriptBehaviour
         baseFogTex.Apply();
     }
 
-    /// <summary>Stamps mask maskIndex, resampled to viewWidth × viewHeight, centred on (startX, startY).</summary>
+    /// <summary>
+    /// Stamps mask maskIndex, resampled to viewWidth × viewHeight, centred on (startX, startY). A mask
+    /// index that names no mask logs an error and stamps nothing.
+    /// </summary>
     public void AddFixedFogView(int maskIndex, int startX, int startY, int viewWidth, int viewHeight)
     {
         if (baseFogTex == null) { EngineLog.LogError("BGFog.AddFixedFogView before Init"); return; }

@@ -2,7 +2,10 @@ using Vantor.Engine;
 
 namespace Vantor;
 
-/// <summary>Turns its object to face away from a camera every frame, optionally only about its own x or y axis.</summary>
+/// <summary>
+/// Turns its object to face away from a camera every frame, optionally only about its own x or y axis.
+/// A zero direction (the camera at the object) is skipped.
+/// </summary>
 public sealed class LookAtCamera : ScriptBehaviour
 {
     public enum LockAxis { None = 0, X = 1, Y = 2 }

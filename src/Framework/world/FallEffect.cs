@@ -3,9 +3,10 @@ using Vantor.Engine;
 namespace Vantor;
 
 /// <summary>
-/// Plays one effect object at set points along a timeline of <see cref="m_totalDur"/> seconds; at
-/// its end everything is hidden and the object deactivates. A pause (from the actor) holds the
-/// timeline and outlasts a stop: it ends only with <see cref="Continue"/>.
+/// Plays one effect object at set points along a timeline of <see cref="m_totalDur"/> seconds; at its
+/// end everything is hidden and the object deactivates. A pause (from the actor) holds the timeline and
+/// outlasts a stop: it ends only with <see cref="Continue"/>. A point whose index is out of range is
+/// skipped with a warning.
 /// </summary>
 public sealed class FallEffect : ActorEffectBase
 {

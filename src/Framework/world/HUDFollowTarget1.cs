@@ -3,9 +3,10 @@ using Vantor.Engine;
 namespace Vantor;
 
 /// <summary>
-/// Keeps a UI element over an object that a second camera renders into a texture shown in the UI:
-/// the object's viewport point scaled by the displayed texture's size, plus an offset. It can
-/// also report when the object arrives at a destination (or stops for good short of it).
+/// Keeps a UI element over an object that a second camera renders into a texture shown in the UI: the
+/// object's viewport point scaled by the displayed texture's size, plus an offset. It can also report
+/// when the object arrives at a destination (or stops for good short of it). Arrival is within 0.35 of
+/// the destination, or standing still for 3 s.
 /// </summary>
 public sealed class HUDFollowTarget1 : ScriptBehaviour
 {

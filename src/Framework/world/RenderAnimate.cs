@@ -38,6 +38,10 @@ public partial class RenderAnimate
         if (m_animator != null && m_animator.SceneObject.ActiveInHierarchy) m_animator.CrossFade(m_currentState, duration, 0);
     }
 
+    /// <summary>
+    /// The state is remembered also when the animator cannot act yet (none, not initialised, object
+    /// inactive); an enable restarts it with a zero-length cross-fade.
+    /// </summary>
     public void Play(string name)
     {
         m_currentState = name ?? "";

@@ -67,6 +67,7 @@ public class RenderPathLine : CRenderObject
         m_mesh.MarkChanged();
     }
 
+    /// <summary>The texture's scroll speed along the strip, kept within 0..30.</summary>
     public void SetSpeed(float speed) => m_speed = Math.Clamp(speed, 0, 30);
 
     /// <summary>Tints the strip; kept and applied again after every path.</summary>

@@ -16,6 +16,10 @@ public sealed class SceneCameraHelper : ScriptBehaviour
     public Transform? sceneCamera;
     public RectTransform? rect;
     public Vector4 config = new(-320, -2240, 5.75f, 35.2f);
+    /// <summary>
+    /// The clamp of the camera's x (upper, lower). The defaults pin the camera at −320: templates set
+    /// their range. A zero-width mapping range keeps x at config.w.
+    /// </summary>
     public Vector2 MaxPos = new(-320, -2240);
     public float initX = -1000;
     private Vector2 m_oldPos;

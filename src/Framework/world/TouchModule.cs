@@ -3,11 +3,12 @@ using Vantor.Engine;
 namespace Vantor;
 
 /// <summary>
-/// Turns the gesture library's events into listener events on the world map's scene objects
-/// (fourth module). Each gesture goes to the listener of its kind on the picked object or its
-/// nearest ancestor; taps and double taps then pass up the chain while the listeners ask for it.
-/// Subscribed from <see cref="Init"/> to <see cref="UnInit"/> (a soft restart), once however
-/// often it is initialised.
+/// Turns the gesture library's events into listener events on the world map's scene objects (fourth
+/// module). Each gesture goes to the listener of its kind on the picked object or its nearest ancestor;
+/// taps and double taps then pass up the chain while the listeners ask for it. Subscribed from <see
+/// cref="Init"/> to <see cref="UnInit"/> (a soft restart), once however often it is initialised. Each
+/// pass is logged ("OnTouchClick, PassClickEvent from:" and "to:", "Stop Pass" where it stops;
+/// "OnDoubleClick, ..." for double taps).
 /// </summary>
 public class TouchModule : ModuleBase<TouchModule>
 {

@@ -4,13 +4,19 @@ using Vantor.Engine;
 
 namespace Vantor.Engine.Tests;
 
-/// <summary>A streaming handler that records every call and checks it came on the main thread.</summary>
+/// <summary>
+/// A streaming handler that records every call and checks it came on the thread it should:
+/// all on the main thread, or (<see cref="OnTransfer"/>) the chunks on the transfer thread.
+/// </summary>
 internal sealed class RecordingHandler : DownloadHandler
 {
     public readonly List<string> Calls = new();
     public readonly MemoryStream Body = new();
     public bool OffMainThread;
+    public bool ChunkOnMainThread;
     public bool Refuse;
+    public bool OnTransfer { get; init; }
+    public int Updates;
     private readonly byte[] m_buffer;
 
     public RecordingHandler(int bufferSize) : this(new byte[bufferSize]) { }
@@ -19,22 +25,32 @@ internal sealed class RecordingHandler : DownloadHandler
     protected internal override void ReceiveContentLength(int contentLength)
     {
         OffMainThread |= !EngineLoop.IsMainThread;
-        Calls.Add("length " + contentLength);
+        lock (Calls) Calls.Add("length " + contentLength);
     }
 
     protected internal override bool ReceiveData(byte[] data, int dataLength)
     {
-        OffMainThread |= !EngineLoop.IsMainThread;
+        if (OnTransfer) ChunkOnMainThread |= EngineLoop.IsMainThread;
+        else OffMainThread |= !EngineLoop.IsMainThread;
         Assert.Same(m_buffer, data);
-        Calls.Add("data " + dataLength);
+        lock (Calls) Calls.Add("data " + dataLength);
         Body.Write(data, 0, dataLength);
+        if (Refuse) RefusalReason = "told to refuse";
         return !Refuse;
+    }
+
+    protected internal override bool ReceivesOnTransferThread => OnTransfer;
+
+    protected internal override void TransferUpdate()
+    {
+        OffMainThread |= !EngineLoop.IsMainThread;
+        Updates++;
     }
 
     protected internal override void CompleteContent()
     {
         OffMainThread |= !EngineLoop.IsMainThread;
-        Calls.Add("complete");
+        lock (Calls) Calls.Add("complete");
     }
 }
 
@@ -300,6 +316,112 @@ public class HttpRequestTests
             yield return r;
             got = r.Text;
         }
+    }
+
+    [Fact]
+    public void A_transfer_thread_handler_takes_the_chunks_there_and_everything_else_on_the_main_thread()
+    {
+        using var server = FileServer(honourRange: false, pieces: 5);
+        var d = HeadlessDriver.Start();
+        var h = new RecordingHandler(700) { OnTransfer = true };
+        using var r = new HttpRequest(server.Url("/file")) { DownloadHandler = h }.Send();
+        Pump(d, r);
+        Assert.Null(r.Error);
+        Assert.Equal(s_file, h.Body.ToArray());
+        Assert.Equal("length 5000", h.Calls[0]);
+        Assert.Equal("complete", h.Calls[^1]);
+        Assert.True(h.Calls.Skip(1).SkipLast(1).All(c => c.StartsWith("data ")));
+        Assert.False(h.ChunkOnMainThread);
+        Assert.False(h.OffMainThread);
+        Assert.True(h.Updates > 0);
+        Assert.Equal(5000ul, r.DownloadedBytes);
+
+        // A refusal there ends the request with the handler's reason.
+        var refusing = new RecordingHandler(700) { OnTransfer = true, Refuse = true };
+        using var r2 = new HttpRequest(server.Url("/file")) { DownloadHandler = refusing }.Send();
+        Pump(d, r2);
+        Assert.Equal("Request aborted: the download handler refused the data: told to refuse", r2.Error);
+        Assert.True(r2.IsNetworkError);
+        Assert.DoesNotContain("complete", refusing.Calls);
+    }
+
+    [Fact]
+    public void Chunks_beyond_the_frame_budget_wait_for_the_next_frame()
+    {
+        // 5000 bytes in 8-byte chunks, all queued before the frame, and a handler that takes 1 ms a chunk:
+        // one frame hands over only a few of them, and the rest follow in later frames.
+        using var server = FileServer(honourRange: false);
+        var d = HeadlessDriver.Start();
+        var h = new SlowHandler(8);
+        using var r = new HttpRequest(server.Url("/file")) { DownloadHandler = h }.Send();
+        var sw = Stopwatch.StartNew();
+        while (h.Chunks == 0 && sw.Elapsed.TotalSeconds < 10) { d.Step(); Thread.Sleep(20); }
+        int frames = 1;
+        while (!r.IsDone && sw.Elapsed.TotalSeconds < 20) { d.Step(); frames++; }
+        Assert.True(r.IsDone);
+        Assert.Null(r.Error);
+        Assert.Equal(5000, h.Bytes);
+        Assert.True(frames > 20, $"{frames} frames for {h.Chunks} chunks of 1 ms each");
+    }
+
+    /// <summary>A main-thread handler whose every chunk costs a millisecond.</summary>
+    private sealed class SlowHandler(int size) : DownloadHandler(new byte[size])
+    {
+        public int Chunks, Bytes;
+
+        protected internal override bool ReceiveData(byte[] data, int dataLength)
+        {
+            Chunks++;
+            Bytes += dataLength;
+            Thread.Sleep(1);
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// Closes the first <paramref name="broken"/> connections without an answer ("close") or
+    /// after the answer's headers but before its body ("headers"); serves the rest.
+    /// </summary>
+    private static LoopbackServer FlakyServer(string mode, int broken) {
+        int seen = 0;
+        return new LoopbackServer(async (req, s, ct) =>
+        {
+            if (Interlocked.Increment(ref seen) <= broken)
+            {
+                if (mode == "headers") await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 5\r\n\r\n"), ct);
+                return;
+            }
+            await LoopbackServer.Respond(s, 200, "OK", Encoding.ASCII.GetBytes("hello"));
+        });
+    }
+
+    [Theory]
+    [InlineData("GET", "close", 1, true)]
+    [InlineData("GET", "headers", 1, true)]
+    [InlineData("GET", "close", 2, true)]
+    [InlineData("POST", "close", 1, false)]
+    [InlineData("GET", "close", 1000, false)]
+    public void A_request_broken_before_its_body_is_sent_again_if_it_is_a_GET(string method, string mode, int broken, bool served)
+    {
+        using var server = FlakyServer(mode, broken);
+        var d = HeadlessDriver.Start();
+        using var r = (method == "GET" ? HttpRequest.Get(server.Url("/x")) : HttpRequest.Post(server.Url("/x"), "a=b")).Send();
+        Pump(d, r);
+        int requests;
+        lock (server.Requests) requests = server.Requests.Count;
+        if (served)
+        {
+            Assert.Null(r.Error);
+            Assert.Equal("hello", r.Text);
+            Assert.Equal(broken + 1, requests);
+            return;
+        }
+        Assert.True(r.IsNetworkError);
+        Assert.StartsWith("Network error", r.Error);
+        if (method == "POST") Assert.Equal(1, requests);
+        // A few attempts, then the failure (the client library itself also tries a connection
+        // that closed before any byte of the answer again, so each attempt may be several).
+        else Assert.InRange(requests, 2, 20);
     }
 
     private sealed class RoutineHost : Behaviour { }

@@ -89,6 +89,12 @@ internal sealed class RangeServer : IDisposable
                 // Answers any range from byte 0.
                 await Send("206 Partial Content", Content, $"Content-Range: bytes 0-{Content.Length - 1}/{Content.Length}\r\n");
                 break;
+            case "/chunked":
+                await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n"
+                    + $"{Content.Length:x}\r\n"));
+                await stream.WriteAsync(Content);
+                await stream.WriteAsync(Encoding.ASCII.GetBytes("\r\n0\r\n\r\n"));
+                break;
             case "/nolocation": await Send("302 Found", Encoding.ASCII.GetBytes("<html>moved</html>")); break;
             case "/loop": await Send("302 Found", Array.Empty<byte>(), "Location: /loop\r\n"); break;
             case "/trickle":
@@ -239,6 +245,7 @@ public class DownloaderTests : IDisposable
     [InlineData("/badrange", 1000, "starts at byte 0, the request asked for byte 1000")]
     [InlineData("/nolocation", 0, "without Location")]
     [InlineData("/loop", 0, "redirect loop")]
+    [InlineData("/chunked", 0, "the download handler refused the data: the answer has no Content-Length (a chunked")]
     public void AnAnswerThatIsNotTheFileIsAnErrorSayingWhy(string path, int tempSize, string message)
     {
         var target = Path.Combine(m_dir, "w.bin");

@@ -327,3 +327,52 @@ public class TcpConnectorTests
         Assert.Equal(ConnectState.None, c.State);
     }
 }
+
+public class ReceiveBurstTests
+{
+    private static byte[] Numbered(int i) => BitConverter.GetBytes(i);
+
+    [Fact]
+    public void A_burst_comes_over_in_several_calls_in_order_and_whole()
+    {
+        var q = new ReceiveQueue();
+        const int burst = 350_000;
+        for (int i = 0; i < burst; i++) q.Enqueue(Numbered(i));
+        var got = new List<int>();
+        int calls = 0;
+        for (List<byte[]>? part; (part = q.ReceiveAll()) != null; calls++)
+            foreach (var p in part) got.Add(BitConverter.ToInt32(p));
+        Assert.True(calls > 1, "the whole burst came in one call");
+        Assert.Equal(Enumerable.Range(0, burst), got);
+        Assert.Null(q.ReceiveAll());
+    }
+
+    [Fact]
+    public void A_connection_that_ends_after_a_burst_hands_all_of_it_over_at_the_disconnect()
+    {
+        const int burst = 100_000;
+        var driver = HeadlessDriver.Start();
+        using var server = new TcpFrameServer(0, s =>
+        {
+            var all = new byte[burst * 6];
+            for (int i = 0; i < burst; i++)
+            {
+                all[i * 6 + 1] = 4;
+                BitConverter.GetBytes(i).CopyTo(all, i * 6 + 2);
+            }
+            s.Send(all);
+        });
+        var got = new List<int>();
+        var conn = new TCPConnector();
+        bool connected = false, ended = false;
+        conn.AddListeners(() => connected = true, () => ended = true, () =>
+        {
+            ended = true;
+            foreach (var p in conn.ReceiveAll() ?? new List<byte[]>()) got.Add(BitConverter.ToInt32(p));
+        });
+        conn.Connect("127.0.0.1", server.Port);
+        NetPump.Until(driver, () => ended);
+        Assert.True(connected);
+        Assert.Equal(Enumerable.Range(0, burst), got);
+    }
+}

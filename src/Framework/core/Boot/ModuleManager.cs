@@ -102,8 +102,9 @@ public sealed class ModuleManager
 
     /// <summary>
     /// The per-frame pass: <c>Update</c> on each initialised module in list order, then, while the
-    /// game runs, the scripts' update function with (delta, unscaled delta). A module whose update
-    /// throws is logged (once per distinct error) and the modules after it still get theirs.
+    /// game runs, the scripts' update function with (delta, unscaled delta). Module updates are not
+    /// guarded: one that throws ends this pass, and the boot object's engine guard logs it. A throw
+    /// of the scripts' update function is logged and the frame goes on.
     /// </summary>
     public void Update()
     {

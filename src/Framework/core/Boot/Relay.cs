@@ -19,7 +19,7 @@ public class RelayBase
 /// touches the engine, the scripts or the UI runs. Queued actions run in the component's next
 /// per-frame pass (which can fall in the same frame), immediate ones before delayed ones that
 /// fall due in the same pass. An action that throws is logged and the rest of the pass runs; a
-/// job that throws is logged too.
+/// job that throws is abandoned without a report (see <see cref="RunAction"/>).
 /// </summary>
 public sealed class Relay : Behaviour
 {

@@ -55,6 +55,10 @@ public class CircularBuffer<T> : ICircularBuffer<T>
         }
     }
 
+    /// <summary>
+    /// Adds at the back; a full ring doubles first (a ring of capacity 0 grows to 4) and logs the
+    /// doubling.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Enqueue(T item)
     {

@@ -48,8 +48,9 @@ public class ObjectPool<T> where T : class, new()
     }
 
     /// <summary>
-    /// Takes an object back. With <paramref name="checkRepeat"/> an object that is already in the
-    /// pool is refused with an error, so it never gets two owners.
+    /// Takes an object back. With <paramref name="checkRepeat"/> an object that is already in the pool
+    /// is refused with an error, so it never gets two owners. The check covers every pooled object, not
+    /// only the top of the stack.
     /// </summary>
     public void Release(T element, bool checkRepeat)
     {

@@ -157,8 +157,8 @@ public static class Util
 
     /// <summary>
     /// The local IPv4 address (its failure reaches the caller) and a physical address: that of
-    /// the first working interface other than loopback with a real address, else of any
-    /// interface with one, else "NULL".
+    /// the last interface listed, whatever its kind or state, or "NULL" when there is none
+    /// (<see cref="ChoosePhysicalAddress"/>).
     /// </summary>
     public static void GetNetworkAddress(out string ip, out string mac)
     {

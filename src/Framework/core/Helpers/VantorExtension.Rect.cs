@@ -36,7 +36,10 @@ public static partial class VantorExtension
         r.AnchorMax = c;
     }
 
-    /// <summary>Changes the pivot and moves the object so that its rectangle stays where it was on screen.</summary>
+    /// <summary>
+    /// Changes the pivot and moves the object so that its rectangle stays where it was on screen. The
+    /// world corners stay put under any parent rotation or scale.
+    /// </summary>
     public static void SetPivotWithChangePosition(this RectTransform r, Vector2 pivot)
     {
         var before = r.Rect;

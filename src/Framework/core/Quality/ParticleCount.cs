@@ -3,8 +3,10 @@ using Vantor.Engine;
 namespace Vantor;
 
 /// <summary>
-/// Shows how many particle systems (active and all) and live particles are under the chosen
-/// scene objects; by default its own object and the boot object.
+/// Shows how many particle systems (active and all) and live particles are under the chosen scene
+/// objects; by default its own object and the boot object. The label reads
+/// "&lt;size=30&gt;ParticleSystem:a|t, ParticleCount: n&lt;/size&gt;" (active and all systems, live
+/// particles).
 /// </summary>
 public sealed class ParticleCount : Behaviour
 {

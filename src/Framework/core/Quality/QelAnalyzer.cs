@@ -5,8 +5,10 @@ namespace Vexel.Marrow;
 
 /// <summary>
 /// One-off device benchmark: after each render of the camera it sits on, once the first scene
-/// ("GameMain") is no longer active, it times batches of immediate sphere draws for 30 frames and
-/// keeps draws per millisecond in <see cref="DeviceScore"/>; then it removes itself.
+/// ("GameMain") is no longer active, it times batches of immediate sphere draws for 30 frames and keeps
+/// draws per millisecond in <see cref="DeviceScore"/>; then it removes itself. It runs as a render hook
+/// of order 2000, after the frame's drawing: batches of 100 draws of Graphics.DrawMeshNow per frame
+/// until the summed stopwatch readings pass 10 ms.
 /// </summary>
 public sealed class QelAnalyzer : Behaviour
 {
@@ -17,7 +19,7 @@ public sealed class QelAnalyzer : Behaviour
     // Render order after the scene's UI has been drawn.
     private const int AFTER_CAMERA_RENDER = 2000;
 
-    /// <summary>Draws per millisecond measured so far.</summary>
+    /// <summary>Draws per millisecond measured so far. 0 while no millisecond was measured.</summary>
     public static float DeviceScore;
 
     private Mesh? m_mesh;

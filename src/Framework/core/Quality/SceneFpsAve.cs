@@ -3,9 +3,9 @@ using Vantor.Engine;
 namespace Vantor;
 
 /// <summary>
-/// Averages the boot object's frame rate over the even frames from the fourth on and, while the
-/// login scene is active, publishes the average as <see cref="GameMain.FpsAve"/>. Placed on scene
-/// objects when the scenes are built.
+/// Averages the boot object's frame rate over the even frames from the fourth on and, while the login
+/// scene is active, publishes the average as <see cref="GameMain.FpsAve"/>. Placed on scene objects
+/// when the scenes are built. The average is logged when the component is destroyed.
 /// </summary>
 public sealed class SceneFpsAve : Behaviour
 {

@@ -4,10 +4,17 @@ using Vantor.Engine;
 namespace Vantor;
 
 /// <summary>
-/// Sound playback (sixth module): short sounds, voice lines, loop sounds and background music,
-/// with clips loaded out of bundles through <see cref="LoadModule"/> and cached by name. Audio
-/// sources live on one scene object, the audio root, and are pooled. The sound and music volumes
-/// persist in the preferences "__KEY_SOUND_VOLUME" and "__KEY_MUSIC_VOLUME". Main thread only.
+/// Sound playback (sixth module): short sounds, voice lines, loop sounds and background music, with
+/// clips loaded out of bundles through <see cref="LoadModule"/> and cached by name. Audio sources live
+/// on one scene object, the audio root, and are pooled. The sound and music volumes persist in the
+/// preferences "__KEY_SOUND_VOLUME" and "__KEY_MUSIC_VOLUME". Main thread only. A voice (NPC, PAGE)
+/// fades the music to half the stored volume and ducks GAME sounds to a fifth; a frame-stepped task
+/// waits for its end and fades back over 1 s. The voice language is chosen on the first voice request,
+/// "en" when the folder lacks it. The stored volumes are written only by SetSoundVolume and
+/// SetMusicVolume (saved by the loop at quit); fades and SwitchSoundVolume change the live values;
+/// muted, playing loops are muted (and unmuted again), not stopped. Of two pending loads of one name
+/// with a stop between, the first answer is dropped and the second plays. Without a boot scene the
+/// sources live on an own persistent "AudioRoot" object.
 /// </summary>
 public class SoundModule : ModuleBase<SoundModule>
 {

@@ -5,12 +5,15 @@ namespace Vantor;
 
 /// <summary>
 /// A popup's blurred still of everything behind it: the cameras carrying a <see cref="CameraTexture"/>
-/// render their normal frames into one shared capture texture (screen size × <see cref="CameraTextureRate"/>)
-/// while the global blur root shows on the screen; once all have rendered twice the capture is shrunk
-/// by <see cref="DownSampleNum"/> into this component's picture and blurred in two passes. The capture
-/// texture is shared by every blur that started during one capture and released by its last user.
-/// A released picture is kept on the global blur image for 10 frames, so a popup opened right after
-/// shows it during its own capture.
+/// render their normal frames into one shared capture texture (screen size × <see
+/// cref="CameraTextureRate"/>) while the global blur root shows on the screen; once all have rendered
+/// twice the capture is shrunk by <see cref="DownSampleNum"/> into this component's picture and blurred
+/// in two passes. The capture texture is shared by every blur that started during one capture and
+/// released by its last user. A released picture is kept on the global blur image for 10 frames, so a
+/// popup opened right after shows it during its own capture. The capture texture is "CameraTextureFor
+/// Blur" (depth 30, rounded up to 32); the picture is "BlurRT…", blurred twice through pass 0, there
+/// and back. A destroy mid-capture, and a failure after the start, give everything back; the 10 frames
+/// a released picture hangs on run on the shared timer, which a destroy does not stop.
 /// </summary>
 public sealed class BlurTextureOnce : ScriptBehaviour
 {

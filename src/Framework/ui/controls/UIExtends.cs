@@ -87,6 +87,10 @@ public static class UIExtends
 
     public static void SetChildAlignment(LayoutGroup group, int anchor) => Need(group).ChildAlignment = (TextAnchor)anchor;
 
+    /// <summary>
+    /// The start corner by its number; a group that is not a grid is an ArgumentException (a script
+    /// error).
+    /// </summary>
     public static void SetGridLayoutStartCorner(LayoutGroup group, int corner)
     {
         if (Need(group) is not GridLayoutGroup grid)

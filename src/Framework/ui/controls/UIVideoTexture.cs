@@ -94,6 +94,10 @@ public sealed class UIVideoTexture : ScriptBehaviour
     public void Resume() => vp?.Play();
     public void Pause() => vp?.Pause();
 
+    /// <summary>
+    /// The end of play, as at the video's end: the end callback runs and the frame rate in force at the
+    /// start is restored.
+    /// </summary>
     public void StopPlay()
     {
         vp?.Stop();

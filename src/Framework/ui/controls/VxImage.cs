@@ -44,7 +44,13 @@ public class VxImage : VxImageBase
         base.OnPopulateMesh(vh);
     }
 
-    /// <summary>Shows the sprite of that name; an empty name shows nothing.</summary>
+    /// <summary>
+    /// Shows the sprite of that name; an empty name shows nothing. An image with no sprite yet hides
+    /// (cull flag) until the atlas arrives; a shown one keeps its sprite meanwhile. The atlas applies
+    /// sprite, name and material and records the image as a user. The same name again does nothing; a
+    /// new name releases the old one; a name missing from the loaded atlas hides the image. Any name
+    /// leaves a URL picture on screen.
+    /// </summary>
     public void SetSpriteName(string spName)
     {
         spName ??= "";
@@ -61,7 +67,11 @@ public class VxImage : VxImageBase
 
     public void SetSpriteUrl(string url, string defaultSpName, string strLocalFileName) => LoadSpriteUrl(url, defaultSpName, strLocalFileName, true);
 
-    /// <summary>Shows a remote picture, with the sprite defaultSpName until it arrives.</summary>
+    /// <summary>
+    /// Shows a remote picture, with the sprite defaultSpName until it arrives. The picture then
+    /// replaces the default (released at that moment). A failed URL keeps the default and is forgotten,
+    /// so asking again retries.
+    /// </summary>
     public void LoadSpriteUrl(string url, string defaultSpName, string strLocalFileName, bool cacheSprite)
     {
         if ((url ?? "") == m_spriteUrl) return;

@@ -11,6 +11,16 @@ public partial class VxImageBase
 
     private static readonly float[] s_x = new float[4], s_y = new float[4], s_u = new float[4], s_v = new float[4];
 
+    /// <summary>
+    /// The mesh with the trimmed frame restored from the padding table: Simple and Filled draw into the
+    /// trimmed part of the rect; Sliced measures slices from the untrimmed edges (a rect narrower than
+    /// its padding draws nothing); Tiled leaves the margins of borderless sprites as gaps and enlarges
+    /// tiles that would overflow the mesh. Simple shapes: Square (a square crop, measured in each
+    /// axis's own texture units), Rectangle (the overflowing axis cut) and Circle (a fan of at least
+    /// one segment), each with anchor, zoom, offset and optional padding shift of its texture window.
+    /// With UseSpritePacker, or without a sprite, the toolkit's own mesh. In a right-to-left language
+    /// an object tagged "Flip" is mirrored about its rect's centre with the winding kept.
+    /// </summary>
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         m_hasInitPopulateMesh = true;

@@ -3,11 +3,12 @@ using Vantor.Engine;
 namespace Vantor;
 
 /// <summary>
-/// A virtual board of equal cells, row by row, that scrolls on both axes with the scroll rect's
-/// own drag, inertia and elastic ends. Only cells overlapping the view hold an item object:
-/// after every content move the objects of cells that left the view go back to the free list
-/// and cells that came in take free objects, each filled through <see cref="onFlushItem"/>
-/// (pool index, cell index). The board's origin is the content's top-left corner.
+/// A virtual board of equal cells, row by row, that scrolls on both axes with the scroll rect's own
+/// drag, inertia and elastic ends. Only cells overlapping the view hold an item object: after every
+/// content move the objects of cells that left the view go back to the free list and cells that came in
+/// take free objects, each filled through <see cref="onFlushItem"/> (pool index, cell index). The
+/// board's origin is the content's top-left corner. With no free object a cell stays empty (one
+/// warning). The frame-rate boost outlasts a drag by 2 s.
 /// </summary>
 public class CycleHNVScrollRect : ScrollRect
 {
@@ -40,6 +41,10 @@ public class CycleHNVScrollRect : ScrollRect
     /// <summary>The pool index of the object in each cell, -1 for an empty cell.</summary>
     public IReadOnlyList<int> IndexList => _indexList;
 
+    /// <summary>
+    /// Starts the board: the item objects, the cell count, the columns and rows, and the flush listener
+    /// (pool index, cell index). A column count below 1 is an ArgumentOutOfRangeException.
+    /// </summary>
     public void InitLoop(RectTransform[] items, int cellCount, int colCount, Action<int, int>? listener, int rowCount)
     {
         ArgumentNullException.ThrowIfNull(items);

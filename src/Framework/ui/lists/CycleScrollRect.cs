@@ -3,14 +3,21 @@ using Vantor.Engine;
 namespace Vantor;
 
 /// <summary>
-/// A recycling loop list: a column, row or grid showing any number of data entries with a
-/// small fixed set of item objects that the scripts made as children of <see cref="content"/>
-/// (whose layout group places its active children in child order). When the content scrolls
-/// far enough a whole line of objects moves from one end of the child order to the other, the
-/// content shifts by one line pitch so nothing visibly jumps, and <see cref="onFlushItem"/>
-/// is asked to fill each moved object: (slot, data index). The slot is the number in the
-/// object's name ("item3" is slot 3) and travels with the object.
+/// A recycling loop list: a column, row or grid showing any number of data entries with a small fixed
+/// set of item objects that the scripts made as children of <see cref="content"/> (whose layout group
+/// places its active children in child order). When the content scrolls far enough a whole line of
+/// objects moves from one end of the child order to the other, the content shifts by one line pitch so
+/// nothing visibly jumps, and <see cref="onFlushItem"/> is asked to fill each moved object: (slot, data
+/// index). The slot is the number in the object's name ("item3" is slot 3) and travels with the object.
 /// The list does its own dragging, rubber band, inertia and pull-back (CycleScrollRect.Physics.cs).
+/// After every content move ResetLoopPosition moves at most one line from one end of the child order to
+/// the other and shifts the content by one pitch (line plus gap); data indexes past the end hide their
+/// objects, and SetItemVisibleFlag reports lines coming into view (sample points one line height
+/// apart). Motion: drags move the content through MoveDistance (rubber band past the ends); a release
+/// in bounds glides towards the inertia target, covering min(1, 10 × dt) of what is left each late
+/// update; out of bounds, or at the end of the glide, a 0.2 s tween pulls it back and ends with
+/// MoveDistance(0). A drag's start and InitLoop clear the last step, so no fling is reused; the release
+/// gesture fires at drag end.
 /// </summary>
 public partial class CycleScrollRect : UIBehaviour, ICanvasElement,
     IPointerDownHandler, IPointerUpHandler, IBeginDragHandler, IDragHandler, IEndDragHandler

@@ -3,13 +3,14 @@ using Vantor.Engine;
 namespace Vantor;
 
 /// <summary>
-/// The content of the Ex list (<see cref="ExScrollRect"/>): lays the data entries out in lines of
-/// equal items (rows of a vertical list, columns of a horizontal one), sizes the content rect to
-/// hold every line (never smaller than the view) and, in each late update after a move, fills only
-/// the lines near the view from a pool of the scripts' item objects. The scripts see slots (an
-/// item's index in the array they gave) and fill items in the flush callback (slot, data index
-/// from 0, line from 1). Coordinates are relative to the content's centre: the content is
-/// anchored and pivoted at the view's centre and every item at the content's centre.
+/// The content of the Ex list (<see cref="ExScrollRect"/>): lays the data entries out in lines of equal
+/// items (rows of a vertical list, columns of a horizontal one), sizes the content rect to hold every
+/// line (never smaller than the view) and, in each late update after a move, fills only the lines near
+/// the view from a pool of the scripts' item objects. The scripts see slots (an item's index in the
+/// array they gave) and fill items in the flush callback (slot, data index from 0, line from 1).
+/// Coordinates are relative to the content's centre: the content is anchored and pivoted at the view's
+/// centre and every item at the content's centre. Refused with an argument error before anything
+/// changes: a missing or repeated item, a line count below 1, a line pitch that is not positive.
 /// </summary>
 public class ExContent : ExContentBase
 {

@@ -3,13 +3,16 @@ using Vantor.Engine;
 namespace Vantor;
 
 /// <summary>
-/// The content of the second Ex list (<see cref="ExScrollRectPro"/>): several sections, each with
-/// its own item objects, data count and items per line, one after another along the scroll axis.
-/// Items may differ in size (a line is as long as its longest item). The content keeps a window of
-/// <see cref="maxShowLine"/> lines and the start and end coordinates of what is laid out
-/// (<see cref="ShowToPos"/>); as the content moves, one line a frame is added at one end and the
-/// line at the other end is given back, and new lines are laid out in the next late update.
-/// Lines are numbered from 1 across all sections in key order.
+/// The content of the second Ex list (<see cref="ExScrollRectPro"/>): several sections, each with its
+/// own item objects, data count and items per line, one after another along the scroll axis. Items may
+/// differ in size (a line is as long as its longest item). The content keeps a window of <see
+/// cref="maxShowLine"/> lines and the start and end coordinates of what is laid out (<see
+/// cref="ShowToPos"/>); as the content moves, one line a frame is added at one end and the line at the
+/// other end is given back, and new lines are laid out in the next late update. Lines are numbered from
+/// 1 across all sections in key order. FlushView re-keys the window by lineChange (no further than lets
+/// the window end at the last line of all sections; lines counted in line order; key −1 changes no
+/// count) and fills window lines that had no data. Every item leaving the window goes through the
+/// recycle callback; an empty section pool leaves the position empty (one warning).
 /// </summary>
 public class ExContentPro : ExContentBase
 {

@@ -3,12 +3,16 @@ using Vantor.Engine;
 namespace Vantor;
 
 /// <summary>
-/// The drag and scroll engine of the Ex list. It takes the drag events itself and moves the
-/// content (an <see cref="ExContent"/> anchored at the view's centre) by its anchored position:
-/// a damped overshoot past the borders, spring-back, inertia after a release and glides to an
-/// entry, all counted in frames. The scripts hear where the content stands
-/// (<see cref="SetPosStateFunction"/>), when more data is wanted (<see cref="SetGetMoreFunction"/>)
-/// and when a movement stopped (<see cref="ExSRSetOnMoveStopFunc"/>).
+/// The drag and scroll engine of the Ex list. It takes the drag events itself and moves the content (an
+/// <see cref="ExContent"/> anchored at the view's centre) by its anchored position: a damped overshoot
+/// past the borders, spring-back, inertia after a release and glides to an entry, all counted in
+/// frames. The scripts hear where the content stands (<see cref="SetPosStateFunction"/>), when more
+/// data is wanted (<see cref="SetGetMoreFunction"/>) and when a movement stopped (<see
+/// cref="ExSRSetOnMoveStopFunc"/>). Drags move through dragToPos in the late update; past a border only
+/// a quarter of a step (deltaByBorder) applies, with one get-more request per drag (−1 at the start, 1
+/// at the end). Inertia shrinks by 0.95 a frame until 0.3; the spring back halves the overshoot each
+/// frame. GoToIndex glides 25 frames to centre the target's line, stops at a border, waits for the
+/// target item and gives up after GoToWaitFrames (60). Lines out of view leave the content's map.
 /// </summary>
 public class ExScrollRect : UIBehaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
 {

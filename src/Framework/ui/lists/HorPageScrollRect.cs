@@ -3,11 +3,11 @@ using Vantor.Engine;
 namespace Vantor;
 
 /// <summary>
-/// A horizontal banner of pages: a swipe turns exactly one page with a 0.3 s slide; two recycled
-/// page objects show any number of pages (object 0 the even content pages, object 1 the odd
-/// ones), dots mark the current page, and loop mode adds an extra page at each end that jumps
-/// back to the real one when the slide ends. The scripts fill the pages through the listener.
-/// The content never follows the finger.
+/// A horizontal banner of pages: a swipe turns exactly one page with a 0.3 s slide; two recycled page
+/// objects show any number of pages (object 0 the even content pages, object 1 the odd ones), dots mark
+/// the current page, and loop mode adds an extra page at each end that jumps back to the real one when
+/// the slide ends. The scripts fill the pages through the listener. The content never follows the
+/// finger. A slide seen during a drag is no fling.
 /// </summary>
 public class HorPageScrollRect : ScrollRect
 {

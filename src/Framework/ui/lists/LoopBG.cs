@@ -3,8 +3,9 @@ using Vantor.Engine;
 namespace Vantor;
 
 /// <summary>
-/// A scene sprite background scrolling sideways endlessly: two copies leapfrog each other once
-/// the front one passes the camera's edge by half a sprite.
+/// A scene sprite background scrolling sideways endlessly: two copies leapfrog each other once the
+/// front one passes the camera's edge by half a sprite. Without a camera the copies scroll but never
+/// wrap.
 /// </summary>
 public class LoopBG : ScriptBehaviour
 {

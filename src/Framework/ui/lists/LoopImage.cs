@@ -3,10 +3,10 @@ using Vantor.Engine;
 namespace Vantor;
 
 /// <summary>
-/// A vertical strip of image tiles for the scripts: the tiles move down, wrap to the top once
-/// a tile height below their start, and each wrap asks the scripts to show the next item on the
-/// wrapped tile. Riders move with the strip at their own speed; a timer and three trigger zones
-/// report back. The tile height is the first tile's own height.
+/// A vertical strip of image tiles for the scripts: the tiles move down, wrap to the top once a tile
+/// height below their start, and each wrap asks the scripts to show the next item on the wrapped tile.
+/// Riders move with the strip at their own speed; a timer and three trigger zones report back. The tile
+/// height is the first tile's own height. Every script callback is optional.
 /// </summary>
 public class LoopImage : ScriptBehaviour
 {

@@ -22,6 +22,12 @@ public enum DragReleaseState { None = 0, ReleaseStart = 1, ReleaseEnd = 2 }
 /// The axis forms are <see cref="CycleVerticalScrollRect"/> and <see cref="CycleHorizontalScrollRect"/>;
 /// the scrolling core is in NewCycleScrollRect.Scrolling.cs.
 /// </summary>
+/// <remarks>
+/// With neither a pool object, a factory object nor a far line to take, the fill logs and stops. After
+/// every real move the axis form's fill-and-trim runs (trimming only past threshold). Its own scrolling
+/// is all in unscaled time: rubber-band drags, smooth-damp pull-back, inertia stopping below StopSpeed
+/// (15 units a second), ScrollToCell at a speed, release gestures at both ends.
+/// </remarks>
 public abstract partial class NewCycleScrollRect : UIBehaviour
 {
     // ---- data and callbacks ----

@@ -3,9 +3,10 @@ using Vantor.Engine;
 namespace Vantor;
 
 /// <summary>
-/// A scroll rect whose content two fingers pinch to a scale between 1 and 1.8; one finger
-/// scrolls, and lifting one of two fingers restarts the scroll from there without a jump. The
-/// scaled content stays over the viewport.
+/// A scroll rect whose content two fingers pinch to a scale between 1 and 1.8; one finger scrolls, and
+/// lifting one of two fingers restarts the scroll from there without a jump. The scaled content stays
+/// over the viewport. The depth scale is kept, and the content stays clamped over the viewport in world
+/// units.
 /// </summary>
 public class ScaleScrollRect : ScrollRect
 {

@@ -3,10 +3,14 @@ using Vantor.Engine;
 namespace Vantor;
 
 /// <summary>
-/// The settings of a focus list (a carousel): one item rests at the centre, the others sit at a
-/// fixed pitch and shrink and fade with their distance from it. Dragging moves every item;
-/// on release, or when an item is clicked, the nearest (or clicked) item glides to the centre
-/// and becomes the focus. <see cref="UILineFocusScroll"/> is the straight-line kind.
+/// The settings of a focus list (a carousel): one item rests at the centre, the others sit at a fixed
+/// pitch and shrink and fade with their distance from it. Dragging moves every item; on release, or
+/// when an item is clicked, the nearest (or clicked) item glides to the centre and becomes the focus.
+/// <see cref="UILineFocusScroll"/> is the straight-line kind. Items sit at a pitch of the length ÷
+/// ScrollShowCount (at least one), their scale and alpha falling per pitch from the centre; glides are
+/// value tweens of distance ÷ MoveTweenSpeed seconds; looping wraps items past half the length,
+/// re-layering around the focus. Without looping, a list pulled a pitch past an end takes only steps
+/// back. The content's tilt is asin(d ÷ R) within ±90°; its offset uses at most 89°.
 /// </summary>
 public abstract class UIFocusScroll : ScriptBehaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
 {

@@ -3,14 +3,16 @@ using Vantor.Engine;
 namespace Vantor;
 
 /// <summary>
-/// A recycling strip of rows whose sizes may differ (a chat or history list). The scripts give
-/// it a few row objects that the content's layout group stacks in child order; as the content
-/// scrolls, the first row object moves to the end (or the last to the front), the content shifts
-/// by that row's size so nothing visibly jumps, and <see cref="onLoopFront"/> /
-/// <see cref="onLoopBack"/> ask the scripts to fill it. Optional fixed top and bottom items, a
-/// head panel shown only at the first data row, and a release gesture: pulling the content's end
-/// more than 50 units past the view's end and letting go raises <see cref="onRelease"/>.
-/// A vertical strip starts at its top, a horizontal one at its left.
+/// A recycling strip of rows whose sizes may differ (a chat or history list). The scripts give it a few
+/// row objects that the content's layout group stacks in child order; as the content scrolls, the first
+/// row object moves to the end (or the last to the front), the content shifts by that row's size so
+/// nothing visibly jumps, and <see cref="onLoopFront"/> / <see cref="onLoopBack"/> ask the scripts to
+/// fill it. Optional fixed top and bottom items, a head panel shown only at the first data row, and a
+/// release gesture: pulling the content's end more than 50 units past the view's end and letting go
+/// raises <see cref="onRelease"/>. A vertical strip starts at its top, a horizontal one at its left.
+/// The content (and the drag start) shifts by the moved row's size. The release is armed for the rest
+/// of a release once a pull-back sees it and fires onRelease once, when the last pull-back of that
+/// release ends.
 /// </summary>
 public class VexelAutoScroll : CanvasModeBehaviour, IVexelScroll, ICanvasElement,
     IPointerDownHandler, IPointerUpHandler, IBeginDragHandler, IDragHandler, IEndDragHandler

@@ -3,10 +3,11 @@ using Vantor.Engine;
 namespace Vantor;
 
 /// <summary>
-/// A dropdown: shows the selected option's title, and on click opens a list of every option
-/// built from <see cref="template"/> (a hidden object whose child "Content" holds the row
-/// template first). Clicking a row selects it; a click anywhere else on the canvas closes the
-/// list. The list and a full-screen click blocker sit on canvases of their own above the screen.
+/// A dropdown: shows the selected option's title, and on click opens a list of every option built from
+/// <see cref="template"/> (a hidden object whose child "Content" holds the row template first).
+/// Clicking a row selects it; a click anywhere else on the canvas closes the list. The list and a
+/// full-screen click blocker sit on canvases of their own above the screen. Rows sit row height + space
+/// apart; scripted values and AddOptions update a built list's rows and marks.
 /// </summary>
 public class VexelDropdown : Selectable, IPointerClickHandler
 {

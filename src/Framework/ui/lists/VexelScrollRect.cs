@@ -3,10 +3,12 @@ using Vantor.Engine;
 namespace Vantor;
 
 /// <summary>
-/// A scene scroll rect with its own drag, glide and elastic pull-back, an optional grid of
-/// recycled item objects (vertical only) and an optional release-to-refresh hint at the top or
-/// bottom of the content. It works from the event system's pointer and drag events and its
-/// late update; its events are wired in the scene.
+/// A scene scroll rect with its own drag, glide and elastic pull-back, an optional grid of recycled
+/// item objects (vertical only) and an optional release-to-refresh hint at the top or bottom of the
+/// content. It works from the event system's pointer and drag events and its late update; its events
+/// are wired in the scene. With both axes on, a drag step moves both. A new pull-back replaces the
+/// axis's running one; the refresh rides only on the vertical tween the same pull-back starts. Recycled
+/// objects are named "item" + cell number. A failing late update is logged once per run of failures.
 /// </summary>
 public class VexelScrollRect : CanvasModeBehaviour, IVexelScroll,
     IPointerDownHandler, IPointerUpHandler, IBeginDragHandler, IDragHandler, IEndDragHandler

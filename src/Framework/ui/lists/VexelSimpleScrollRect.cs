@@ -4,10 +4,14 @@ namespace Vantor;
 
 /// <summary>
 /// A strip of data entries along one axis shown with a small fixed array of equally sized element
-/// objects: as it scrolls, elements move from one end to the other and <see cref="onChange"/>
-/// (1-based element, 1-based data entry) asks the scripts to fill them. Its own drag with inertia
-/// from the last frames, a quartered step past the ends, a spring back, optional paging to whole
-/// elements, optional fading by distance, and drags taken over from drag listeners inside it.
+/// objects: as it scrolls, elements move from one end to the other and <see cref="onChange"/> (1-based
+/// element, 1-based data entry) asks the scripts to fill them. Its own drag with inertia from the last
+/// frames, a quartered step past the ends, a spring back, optional paging to whole elements, optional
+/// fading by distance, and drags taken over from drag listeners inside it. Without elements, jumps and
+/// stops do nothing; elements without a canvas group do not fade; a forced jump ends at rest. Elements
+/// move one at a time, at most 1000 a step (beyond that "死循环被跳出" is logged). A spring back or a page
+/// jump runs at springBackSpeed; paging (formatDragDis) turns a page only past formatDragMinDis. Drags
+/// of drag listeners inside are taken over when their first movement runs along the axis.
 /// </summary>
 public class VexelSimpleScrollRect : DragStripBase
 {

@@ -3,12 +3,13 @@ using Vantor.Engine;
 namespace Vantor;
 
 /// <summary>
-/// A list along one axis whose item sizes the scripts know in advance: one virtual item per size,
-/// a content as long as all of them, and <see cref="onShowItem"/> / <see cref="onHideItem"/> as
-/// items enter or leave the view's neighbourhood (<see cref="borderParams"/> beyond it), so the
-/// scripts place or release real objects. It owns no item objects. Its own drag with inertia from
-/// the last frames, a quartered step past the ends, a spring back, animated or immediate jumps and
-/// an optional speed limit per step.
+/// A list along one axis whose item sizes the scripts know in advance: one virtual item per size, a
+/// content as long as all of them, and <see cref="onShowItem"/> / <see cref="onHideItem"/> as items
+/// enter or leave the view's neighbourhood (<see cref="borderParams"/> beyond it), so the scripts place
+/// or release real objects. It owns no item objects. Its own drag with inertia from the last frames, a
+/// quartered step past the ends, a spring back, animated or immediate jumps and an optional speed limit
+/// per step. Show and hide callbacks come once per change, evaluated every updateFrequency frames (at
+/// least 1); past an end it springs back to that end itself.
 /// </summary>
 public class VexelSuperScrollRect : DragStripBase
 {

@@ -55,7 +55,8 @@ public static class RichText
 
     /// <summary>
     /// The closed tag pairs of <paramref name="str"/> in the order of their closing tags, each as
-    /// [opening '&lt;', after the opening '&gt;', closing '&lt;', after the closing '&gt;'].
+    /// [opening '&lt;', after the opening '&gt;', closing '&lt;', after the closing '&gt;']. A text
+    /// shorter than 12 units gives none.
     /// </summary>
     public static List<int[]> GetRichText(string? str, bool isSupportHyperlink, RichTextTag_Type tagType)
     {

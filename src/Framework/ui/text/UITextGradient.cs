@@ -2,7 +2,11 @@ using Vantor.Engine;
 
 namespace Vantor;
 
-/// <summary>Colours a label with a vertical gradient from <see cref="BottomColor"/> at its lowest vertex to <see cref="TopColor"/> at its highest.</summary>
+/// <summary>
+/// Colours a label with a vertical gradient from <see cref="BottomColor"/> at its lowest vertex to <see
+/// cref="TopColor"/> at its highest. A flat mesh (lowest and highest vertex at one height) takes the
+/// top colour.
+/// </summary>
 public class UITextGradient : BaseMeshEffect
 {
     public Color32 topColor = new(255, 255, 255, 255);

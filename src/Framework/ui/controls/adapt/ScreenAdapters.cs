@@ -2,7 +2,10 @@ using Vantor.Engine;
 
 namespace Vantor;
 
-/// <summary>The counterpart for a canvas designed in landscape (height / width 0.5625).</summary>
+/// <summary>
+/// The counterpart for a canvas designed in landscape (height / width 0.5625). Outside the ratio it
+/// narrows the vertical anchors.
+/// </summary>
 public class UIAdapterLandscape : ScriptBehaviour
 {
     public static int MatchMode;

@@ -3,7 +3,10 @@ using Vantor.Engine;
 
 namespace Vantor;
 
-/// <summary>An hourglass that flips half a turn about z every <c>delay</c> + <c>duration</c> seconds.</summary>
+/// <summary>
+/// An hourglass that flips half a turn about z every <c>delay</c> + <c>duration</c> seconds. It keeps
+/// one resumable step object, so a re-enable continues at the step after the one it waited in.
+/// </summary>
 public class HourglassRotation : ScriptBehaviour
 {
     public float duration = 1f;

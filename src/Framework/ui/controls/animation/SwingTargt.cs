@@ -4,8 +4,10 @@ using Vantor.Engine;
 namespace Vantor;
 
 /// <summary>
-/// A target that swings about z: a full swing (to +angle, over to −angle, back to 0) and a
-/// smaller, faster one (0.8 × the angle in half the time, then an idle pause) alternate.
+/// A target that swings about z: a full swing (to +angle, over to −angle, back to 0) and a smaller,
+/// faster one (0.8 × the angle in half the time, then an idle pause) alternate. It keeps one resumable
+/// step object, so a re-enable continues at the step after the one it waited in; the angle is tweened
+/// as a number, so it never wraps.
 /// </summary>
 public class SwingTargt : ScriptBehaviour
 {

@@ -3,7 +3,10 @@ using Vantor.Engine;
 
 namespace Vantor;
 
-/// <summary>Drives an object's scale, spin and image colour continuously from curves over the time since it was enabled.</summary>
+/// <summary>
+/// Drives an object's scale, spin and image colour continuously from curves over the time since it was
+/// enabled. A missing or non-finite curve value is ignored; disabling restores the scale.
+/// </summary>
 public class UI_ScaleRoundColor : ScriptBehaviour
 {
     /// <summary>Degrees per frame.</summary>

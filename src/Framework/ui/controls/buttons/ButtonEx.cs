@@ -3,9 +3,11 @@ using Vantor.Engine;
 namespace Vantor;
 
 /// <summary>
-/// The older button that some templates still carry: a press-shrink tween, a click sound and a
-/// 0.1 s click filter in unscaled time. New screens use <see cref="ExButton"/>; creating one of
-/// these logs an error so the template gets moved over.
+/// The older button that some templates still carry: a press-shrink tween, a click sound and a 0.1 s
+/// click filter in unscaled time. New screens use <see cref="ExButton"/>; creating one of these logs an
+/// error so the template gets moved over. The press shrinks it to 0.87 over 0.1 s; it is put back on
+/// release, or when the tween ends after a release. The click sound is "common_unclick" when not
+/// interactable. Clicks closer than 0.1 s of unscaled time to the last are dropped and logged.
 /// </summary>
 public class ButtonEx : Button
 {

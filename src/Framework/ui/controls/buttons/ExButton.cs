@@ -9,11 +9,19 @@ public enum BtnState { Normal = 0, Gray = 1, Unable = 2, Empty = 3 }
 public enum FunctionStateType { on = 0, off = 1 }
 
 /// <summary>
-/// The standard button of every screen. On top of the engine's button it has a click cool-down
-/// in real time, a press-scale animation, a press sound, the four looks of <see cref="BtnState"/>,
-/// single press / release / click callbacks, a long press that fires once (and swallows the
-/// click that ends it) and a long click that repeats faster and faster while held. The engine's
-/// own <see cref="Button.OnClick"/> still fires on every accepted click.
+/// The standard button of every screen. On top of the engine's button it has a click cool-down in real
+/// time, a press-scale animation, a press sound, the four looks of <see cref="BtnState"/>, single press
+/// / release / click callbacks, a long press that fires once (and swallows the click that ends it) and
+/// a long click that repeats faster and faster while held. The engine's own <see
+/// cref="Button.OnClick"/> still fires on every accepted click. The cool-down is CD seconds of real
+/// time after each accepted click; inside it presses, releases, clicks and long events are dropped
+/// whole. The press scale (to 0.9 over scaleTime, optionally delayed by a core timer) is tweened back
+/// by the release only when it ran. The long press is one core timer of 0.6 s game time and swallows
+/// only the click that ends it (the flag is cleared at the next press); the long click is polled every
+/// 0.1 s by a repeating core timer, firing after 1.0, 0.8, 0.6, 0.4, 0.2 and then every 0.1 s of real
+/// time. The press sound is "city_click" ("common_unclick" when grey) through the sound module; its
+/// failures are only logged. SetBtnState greys through LuaHelper.SetUIGray, disables the component and
+/// turns the graphic's raycasts off as the state asks.
 /// </summary>
 public class ExButton : Button
 {

@@ -4,10 +4,11 @@ using Vantor.Engine;
 namespace Vantor;
 
 /// <summary>
-/// Drives seven material properties of its parent's renderer through a per-renderer property
-/// block (no material copy). One record is applied once; with several, it drifts between them
-/// at random: it shows a record for a random while, blends to another one over a random time,
-/// and so on. <see cref="Pause"/> freezes the drift where it is.
+/// Drives seven material properties of its parent's renderer through a per-renderer property block (no
+/// material copy). One record is applied once; with several, it drifts between them at random: it shows
+/// a record for a random while, blends to another one over a random time, and so on. <see
+/// cref="Pause"/> freezes the drift where it is. A blend never goes to the record shown now; the drift
+/// routine stops on disable, and its random source can be seeded.
 /// </summary>
 public class EffectColorTransform : ScriptBehaviour
 {

@@ -3,11 +3,13 @@ using Vantor.Engine;
 namespace Vantor;
 
 /// <summary>
-/// Greys out a UI subtree and restores it. Grey is the colour (0, 0, 0, 1): every image below
-/// the object is recoloured so, and an image that draws with the plain UI material is switched
-/// to the grey variant of the UI shader ("UI/Grey"), which draws a black graphic's texture in
-/// greyscale. The colours (and materials) are remembered per image and put back by
-/// <see cref="SetNormal"/>.
+/// Greys out a UI subtree and restores it. Grey is the colour (0, 0, 0, 1): every image below the
+/// object is recoloured so, and an image that draws with the plain UI material is switched to the grey
+/// variant of the UI shader ("UI/Grey"), which draws a black graphic's texture in greyscale. The
+/// colours (and materials) are remembered per image and put back by <see cref="SetNormal"/>. The
+/// subtree's images are collected into one static scratch list, again only when the direct child count
+/// changed; the per-image records go back to a shared pool on restore, so greying again allocates
+/// nothing. SetNormal restores every recorded colour (a black one too) and material.
 /// </summary>
 public sealed class UIGray : ScriptBehaviour
 {

@@ -169,6 +169,10 @@ public sealed class ClickListener : CustomEventBase, IPointerClickHandler, IPoin
         m_iTimer = -1;
     }
 
+    /// <summary>
+    /// Disabling ends only a press still held: a long press in progress gets its long-press release,
+    /// and the poll timer stops.
+    /// </summary>
     protected override void OnDisable()
     {
         // Only a press still held ends here: a long press already released has had its

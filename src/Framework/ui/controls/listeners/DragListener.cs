@@ -2,7 +2,10 @@ using Vantor.Engine;
 
 namespace Vantor;
 
-/// <summary>Drag begin, drag and drag end of one UI object, and the direction of the whole drag.</summary>
+/// <summary>
+/// Drag begin, drag and drag end of one UI object, and the direction of the whole drag. The direction
+/// is that of the whole drag, measured from the pointer at drag begin.
+/// </summary>
 public sealed class DragListener : CustomEventBase, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     public BaseEventDelegate? onBeginDrag;

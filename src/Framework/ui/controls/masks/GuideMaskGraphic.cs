@@ -49,6 +49,12 @@ public class GuideMaskGraphic : MaskableGraphic, ICanvasRaycastFilter
     // A destroyed target counts as none.
     private RectTransform? LiveTarget => m_target != null && !m_target.IsDestroyed ? m_target : null;
 
+    /// <summary>
+    /// The hole is the target's box in the overlay's space or, for a world target, half its unscaled
+    /// box about its projection (main camera, then UI camera). With updateAlways it follows every
+    /// updateFrequency frames (0 or less: every frame). The mesh (eight vertices framing the hole, or
+    /// the plain quad without one) is rebuilt only when the hole's corners change.
+    /// </summary>
     public void SetTarget(RectTransform? target, Action? onUpdate, bool updateAlways, bool isWorld)
     {
         m_target = target;

@@ -3,9 +3,9 @@ using Vantor.Engine;
 namespace Vantor;
 
 /// <summary>
-/// Switches the rect masks below an object off one frame after it is asked to, and on again.
-/// It starts as not active, so a disable needs an enable first; the masks are captured on the
-/// first disable (masks added later are not controlled).
+/// Switches the rect masks below an object off one frame after it is asked to, and on again. It starts
+/// as not active, so a disable needs an enable first; the masks are captured on the first disable
+/// (masks added later are not controlled). Inactive masks below it are captured too.
 /// </summary>
 public class UIRectMaskCtrl : ScriptBehaviour
 {
