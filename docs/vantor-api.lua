@@ -548,7 +548,7 @@ function LuaHelper.SetSkeletonSameLocalPos(body, head1, head2) end
 ---@param model Vantor.Engine.SceneObject
 function LuaHelper.SetModelDirection(current, target, model) end
 
---- Calls a component method by name with up to two parameters written "value_kind" (kind 1 int, 2 float, anything else text). Only methods on GodHelperWhiteList can be called: a name it does not hold is refused with an error, whatever the object carries. A parameter that does not split into exactly two pieces makes the call do nothing. isPrivate "1" looks among the listed public methods, anything else among the non-public ones.
+--- Calls a component method by name with up to two parameters written "value_kind" (kind 1 int, 2 float, anything else text). Only methods on GodHelperWhiteList can be called: a name it does not hold is refused with an error, whatever the object carries. A parameter that does not split into exactly two pieces makes the call do nothing. isPrivate "1" looks among the listed public methods, anything else among the non-public ones. The refusal reads "GodHelper: T.M (...) is not on the white list".
 ---@param obj Vantor.Engine.SceneObject
 ---@param typeName string
 ---@param methodName string
@@ -1179,6 +1179,7 @@ function UIEffectItem:SetActive(active, force) end
 ---@field clipRaycast boolean Catch every touch, the hole's too.
 GuideMaskGraphic = {}
 
+--- The hole is the target's box in the overlay's space or, for a world target, half its unscaled box about its projection (main camera, then UI camera). With updateAlways it follows every updateFrequency frames (0 or less: every frame). The mesh (eight vertices framing the hole, or the plain quad without one) is rebuilt only when the hole's corners change.
 ---@param target Vantor.Engine.RectTransform
 ---@param onUpdate fun()
 ---@param updateAlways boolean
@@ -1389,7 +1390,7 @@ function VexelText.SetFontColor(text, r, g, b, a) end
 ---@param active boolean
 function VexelText.SetActiveCull(text, active) end
 
---- The standard button of every screen. On top of the engine's button it has a click cool-down in real time, a press-scale animation, a press sound, the four looks of BtnState, single press / release / click callbacks, a long press that fires once (and swallows the click that ends it) and a long click that repeats faster and faster while held. The engine's own Button.OnClick still fires on every accepted click.
+--- The standard button of every screen. On top of the engine's button it has a click cool-down in real time, a press-scale animation, a press sound, the four looks of BtnState, single press / release / click callbacks, a long press that fires once (and swallows the click that ends it) and a long click that repeats faster and faster while held. The engine's own Button.OnClick still fires on every accepted click. The cool-down is CD seconds of real time after each accepted click; inside it presses, releases, clicks and long events are dropped whole. The press scale (to 0.9 over scaleTime, optionally delayed by a core timer) is tweened back by the release only when it ran. The long press is one core timer of 0.6 s game time and swallows only the click that ends it (the flag is cleared at the next press); the long click is polled every 0.1 s by a repeating core timer, firing after 1.0, 0.8, 0.6, 0.4, 0.2 and then every 0.1 s of real time. The press sound is "city_click" ("common_unclick" when grey) through the sound module; its failures are only logged. SetBtnState greys through LuaHelper.SetUIGray, disables the component and turns the graphic's raycasts off as the state asks.
 ---@class ExButton : Vantor.Engine.UI.Button
 ---@field mBtnState any
 ---@field mClickEvent fun(obj: Vantor.Engine.EventSystems.PointerEventData)
@@ -1465,7 +1466,7 @@ BGFog = {}
 ---@param height integer
 function BGFog:Init(width, height) end
 
---- Stamps mask maskIndex, resampled to viewWidth × viewHeight, centred on (startX, startY).
+--- Stamps mask maskIndex, resampled to viewWidth × viewHeight, centred on (startX, startY). A mask index that names no mask logs an error and stamps nothing.
 ---@param maskIndex integer
 ---@param startX integer
 ---@param startY integer
@@ -1475,7 +1476,7 @@ function BGFog:AddFixedFogView(maskIndex, startX, startY, viewWidth, viewHeight)
 
 function BGFog:ResetFogTex() end
 
---- The content of the Ex list (ExScrollRect): lays the data entries out in lines of equal items (rows of a vertical list, columns of a horizontal one), sizes the content rect to hold every line (never smaller than the view) and, in each late update after a move, fills only the lines near the view from a pool of the scripts' item objects. The scripts see slots (an item's index in the array they gave) and fill items in the flush callback (slot, data index from 0, line from 1). Coordinates are relative to the content's centre: the content is anchored and pivoted at the view's centre and every item at the content's centre.
+--- The content of the Ex list (ExScrollRect): lays the data entries out in lines of equal items (rows of a vertical list, columns of a horizontal one), sizes the content rect to hold every line (never smaller than the view) and, in each late update after a move, fills only the lines near the view from a pool of the scripts' item objects. The scripts see slots (an item's index in the array they gave) and fill items in the flush callback (slot, data index from 0, line from 1). Coordinates are relative to the content's centre: the content is anchored and pivoted at the view's centre and every item at the content's centre. Refused with an argument error before anything changes: a missing or repeated item, a line count below 1, a line pitch that is not positive.
 ---@class ExContent : Vantor.Engine.EventSystems.UIBehaviour
 ---@field RectTrm Vantor.Engine.RectTransform The content rect.
 ---@field myBorder Vector2
@@ -1547,7 +1548,7 @@ function ExContent:SetRecycleItemFunction(onRecycle) end
 ---@return Vector4
 function ExContent:GetPosInfo() end
 
---- The drag and scroll engine of the Ex list. It takes the drag events itself and moves the content (an ExContent anchored at the view's centre) by its anchored position: a damped overshoot past the borders, spring-back, inertia after a release and glides to an entry, all counted in frames. The scripts hear where the content stands (ExScrollRect.SetPosStateFunction), when more data is wanted (ExScrollRect.SetGetMoreFunction) and when a movement stopped (ExScrollRect.ExSRSetOnMoveStopFunc).
+--- The drag and scroll engine of the Ex list. It takes the drag events itself and moves the content (an ExContent anchored at the view's centre) by its anchored position: a damped overshoot past the borders, spring-back, inertia after a release and glides to an entry, all counted in frames. The scripts hear where the content stands (ExScrollRect.SetPosStateFunction), when more data is wanted (ExScrollRect.SetGetMoreFunction) and when a movement stopped (ExScrollRect.ExSRSetOnMoveStopFunc). Drags move through dragToPos in the late update; past a border only a quarter of a step (deltaByBorder) applies, with one get-more request per drag (−1 at the start, 1 at the end). Inertia shrinks by 0.95 a frame until 0.3; the spring back halves the overshoot each frame. GoToIndex glides 25 frames to centre the target's line, stops at a border, waits for the target item and gives up after GoToWaitFrames (60). Lines out of view leave the content's map.
 ---@class ExScrollRect : Vantor.Engine.EventSystems.UIBehaviour
 ---@field RectTrm Vantor.Engine.RectTransform The view.
 ---@field state any
@@ -1659,7 +1660,7 @@ function ExScrollRect:ExSRIsFullPage() end
 ---@param onStop fun(arg1: integer, arg2: integer, arg3: boolean)
 function ExScrollRect:ExSRSetOnMoveStopFunc(onStop) end
 
---- The content of the second Ex list (ExScrollRectPro): several sections, each with its own item objects, data count and items per line, one after another along the scroll axis. Items may differ in size (a line is as long as its longest item). The content keeps a window of ExContentPro.maxShowLine lines and the start and end coordinates of what is laid out (ExContentPro.ShowToPos); as the content moves, one line a frame is added at one end and the line at the other end is given back, and new lines are laid out in the next late update. Lines are numbered from 1 across all sections in key order.
+--- The content of the second Ex list (ExScrollRectPro): several sections, each with its own item objects, data count and items per line, one after another along the scroll axis. Items may differ in size (a line is as long as its longest item). The content keeps a window of ExContentPro.maxShowLine lines and the start and end coordinates of what is laid out (ExContentPro.ShowToPos); as the content moves, one line a frame is added at one end and the line at the other end is given back, and new lines are laid out in the next late update. Lines are numbered from 1 across all sections in key order. FlushView re-keys the window by lineChange (no further than lets the window end at the last line of all sections; lines counted in line order; key −1 changes no count) and fills window lines that had no data. Every item leaving the window goes through the recycle callback; an empty section pool leaves the position empty (one warning).
 ---@class ExContentPro : Vantor.Engine.EventSystems.UIBehaviour
 ---@field RectTrm Vantor.Engine.RectTransform The content rect.
 ---@field contentItemList any
@@ -1981,7 +1982,7 @@ function SingleScroll.RemoveScrollListener(cmpt, onScroll) end
 ---@param cmpt Vantor.Engine.Component
 function SingleScroll.RemoveAllScrollListener(cmpt) end
 
---- Drag begin, drag and drag end of one UI object, and the direction of the whole drag.
+--- Drag begin, drag and drag end of one UI object, and the direction of the whole drag. The direction is that of the whole drag, measured from the pointer at drag begin.
 ---@class DragListener : CustomEventBase
 ---@field onBeginDrag fun(trans: Vantor.Engine.Transform, eventData: Vantor.Engine.EventSystems.PointerEventData)
 ---@field onEndDrag fun(trans: Vantor.Engine.Transform, eventData: Vantor.Engine.EventSystems.PointerEventData)
@@ -2180,7 +2181,7 @@ function BoxColliderTrigger.AddTriggerEnterListener(cmpt, callback) end
 ---@param cmpt Vantor.Engine.Component
 function BoxColliderTrigger.RemoveAll(cmpt) end
 
---- A recycling loop list: a column, row or grid showing any number of data entries with a small fixed set of item objects that the scripts made as children of CycleScrollRect.content (whose layout group places its active children in child order). When the content scrolls far enough a whole line of objects moves from one end of the child order to the other, the content shifts by one line pitch so nothing visibly jumps, and CycleScrollRect.onFlushItem is asked to fill each moved object: (slot, data index). The slot is the number in the object's name ("item3" is slot 3) and travels with the object. The list does its own dragging, rubber band, inertia and pull-back (CycleScrollRect.Physics.cs).
+--- A recycling loop list: a column, row or grid showing any number of data entries with a small fixed set of item objects that the scripts made as children of CycleScrollRect.content (whose layout group places its active children in child order). When the content scrolls far enough a whole line of objects moves from one end of the child order to the other, the content shifts by one line pitch so nothing visibly jumps, and CycleScrollRect.onFlushItem is asked to fill each moved object: (slot, data index). The slot is the number in the object's name ("item3" is slot 3) and travels with the object. The list does its own dragging, rubber band, inertia and pull-back (CycleScrollRect.Physics.cs). After every content move ResetLoopPosition moves at most one line from one end of the child order to the other and shifts the content by one pitch (line plus gap); data indexes past the end hide their objects, and SetItemVisibleFlag reports lines coming into view (sample points one line height apart). Motion: drags move the content through MoveDistance (rubber band past the ends); a release in bounds glides towards the inertia target, covering min(1, 10 × dt) of what is left each late update; out of bounds, or at the end of the glide, a 0.2 s tween pulls it back and ends with MoveDistance(0). A drag's start and InitLoop clear the last step, so no fling is reused; the release gesture fires at drag end.
 ---@class CycleScrollRect : Vantor.Engine.EventSystems.UIBehaviour
 ---@field horizontal boolean
 ---@field vertical boolean
@@ -2274,7 +2275,7 @@ function CycleScrollRect:GetFirstRow() end
 ---@return integer
 function CycleScrollRect:GetMaxItemNumber(itemHeight) end
 
---- A virtual board of equal cells, row by row, that scrolls on both axes with the scroll rect's own drag, inertia and elastic ends. Only cells overlapping the view hold an item object: after every content move the objects of cells that left the view go back to the free list and cells that came in take free objects, each filled through CycleHNVScrollRect.onFlushItem (pool index, cell index). The board's origin is the content's top-left corner.
+--- A virtual board of equal cells, row by row, that scrolls on both axes with the scroll rect's own drag, inertia and elastic ends. Only cells overlapping the view hold an item object: after every content move the objects of cells that left the view go back to the free list and cells that came in take free objects, each filled through CycleHNVScrollRect.onFlushItem (pool index, cell index). The board's origin is the content's top-left corner. With no free object a cell stays empty (one warning). The frame-rate boost outlasts a drag by 2 s.
 ---@class CycleHNVScrollRect : Vantor.Engine.UI.ScrollRect
 ---@field _loopCells any
 ---@field sizeX integer
@@ -2287,6 +2288,7 @@ function CycleScrollRect:GetMaxItemNumber(itemHeight) end
 ---@field colCount integer
 CycleHNVScrollRect = {}
 
+--- Starts the board: the item objects, the cell count, the columns and rows, and the flush listener (pool index, cell index). A column count below 1 is an ArgumentOutOfRangeException.
 ---@param items Vantor.Engine.RectTransform[]
 ---@param cellCount integer
 ---@param colCount integer
@@ -2405,6 +2407,7 @@ function UIVideoTexture:Resume() end
 
 function UIVideoTexture:Pause() end
 
+--- The end of play, as at the video's end: the end callback runs and the frame rate in force at the start is restored.
 function UIVideoTexture:StopPlay() end
 
 --- Turns a model about its own down axis by horizontal drags on this UI element; a click calls ModelControlRotate.OnClick.
@@ -2505,7 +2508,7 @@ function ShaderBlockParamsSetter:Init() end
 ---@return integer
 function ShaderBlockParamsSetter:SetFloat(name, value) end
 
---- A horizontal banner of pages: a swipe turns exactly one page with a 0.3 s slide; two recycled page objects show any number of pages (object 0 the even content pages, object 1 the odd ones), dots mark the current page, and loop mode adds an extra page at each end that jumps back to the real one when the slide ends. The scripts fill the pages through the listener. The content never follows the finger.
+--- A horizontal banner of pages: a swipe turns exactly one page with a 0.3 s slide; two recycled page objects show any number of pages (object 0 the even content pages, object 1 the odd ones), dots mark the current page, and loop mode adds an extra page at each end that jumps back to the real one when the slide ends. The scripts fill the pages through the listener. The content never follows the finger. A slide seen during a drag is no fling.
 ---@class HorPageScrollRect : Vantor.Engine.UI.ScrollRect
 ---@field m_curPage integer The current page in the content, the two extra pages of loop mode included.
 ---@field m_minMoveDistance number
@@ -2647,6 +2650,7 @@ function RenderPathLine:Visible(visible) end
 ---@param width number
 function RenderPathLine:SetPath(posStart, posEnd, width) end
 
+--- The texture's scroll speed along the strip, kept within 0..30.
 ---@param speed number
 function RenderPathLine:SetSpeed(speed) end
 
@@ -2668,6 +2672,7 @@ function RenderAnimate.GetListener(go) end
 ---@param duration number
 function RenderAnimate:CrossFade(name, duration) end
 
+--- The state is remembered also when the animator cannot act yet (none, not initialised, object inactive); an enable restarts it with a zero-length cross-fade.
 ---@param name string
 ---@overload fun(name: string, speed: number)
 function RenderAnimate:Play(name) end
@@ -2739,7 +2744,7 @@ function HUDFollowTarget:SetFollowInfo(canvas, target, isLoopFollow, camera) end
 ---@param isLoop boolean
 function HUDFollowTarget:SetLoopFollow(isLoop) end
 
---- Keeps a UI element over an object that a second camera renders into a texture shown in the UI: the object's viewport point scaled by the displayed texture's size, plus an offset. It can also report when the object arrives at a destination (or stops for good short of it).
+--- Keeps a UI element over an object that a second camera renders into a texture shown in the UI: the object's viewport point scaled by the displayed texture's size, plus an offset. It can also report when the object arrives at a destination (or stops for good short of it). Arrival is within 0.35 of the destination, or standing still for 3 s.
 ---@class HUDFollowTarget1 : Vantor.Engine.ScriptBehaviour
 ---@field IsLoopFollow boolean
 ---@field Offset Vector2
@@ -3744,7 +3749,7 @@ function TypewriterNew:EndTypewriting() end
 ---@overload fun(mesh: any)
 function TypewriterNew:ModifyMesh(vh) end
 
---- A dropdown: shows the selected option's title, and on click opens a list of every option built from VexelDropdown.template (a hidden object whose child "Content" holds the row template first). Clicking a row selects it; a click anywhere else on the canvas closes the list. The list and a full-screen click blocker sit on canvases of their own above the screen.
+--- A dropdown: shows the selected option's title, and on click opens a list of every option built from VexelDropdown.template (a hidden object whose child "Content" holds the row template first). Clicking a row selects it; a click anywhere else on the canvas closes the list. The list and a full-screen click blocker sit on canvases of their own above the screen. Rows sit row height + space apart; scripted values and AddOptions update a built list's rows and marks.
 ---@class VexelDropdown : Vantor.Engine.UI.Selectable
 ---@field template Vantor.Engine.RectTransform
 ---@field curLab Vantor.Engine.UI.Text
@@ -3763,7 +3768,7 @@ function VexelDropdown:OnPointerClick(eventData) end
 
 function VexelDropdown:Hide() end
 
---- A scene sprite background scrolling sideways endlessly: two copies leapfrog each other once the front one passes the camera's edge by half a sprite.
+--- A scene sprite background scrolling sideways endlessly: two copies leapfrog each other once the front one passes the camera's edge by half a sprite. Without a camera the copies scroll but never wrap.
 ---@class LoopBG : Vantor.Engine.ScriptBehaviour
 ---@field Speed number Units per second along local x (negative: to the left).
 ---@field thisCamera Vantor.Engine.Camera
@@ -3779,7 +3784,7 @@ function LoopBG:SetSpeed(speed) end
 ---@field sceneCamera Vantor.Engine.Transform
 ---@field rect Vantor.Engine.RectTransform
 ---@field config Vector4
----@field MaxPos Vector2
+---@field MaxPos Vector2 The clamp of the camera's x (upper, lower). The defaults pin the camera at −320: templates set their range. A zero-width mapping range keeps x at config.w.
 ---@field initX number
 ---@field OldRectAnchoredPosition Vector3
 ---@field DragState boolean
@@ -3851,7 +3856,7 @@ GameObjectArrangement = {}
 ---@param names string[]
 function GameObjectArrangement:OnArrangement(names) end
 
---- A popup's blurred still of everything behind it: the cameras carrying a CameraTexture render their normal frames into one shared capture texture (screen size × BlurTextureOnce.CameraTextureRate) while the global blur root shows on the screen; once all have rendered twice the capture is shrunk by BlurTextureOnce.DownSampleNum into this component's picture and blurred in two passes. The capture texture is shared by every blur that started during one capture and released by its last user. A released picture is kept on the global blur image for 10 frames, so a popup opened right after shows it during its own capture.
+--- A popup's blurred still of everything behind it: the cameras carrying a CameraTexture render their normal frames into one shared capture texture (screen size × BlurTextureOnce.CameraTextureRate) while the global blur root shows on the screen; once all have rendered twice the capture is shrunk by BlurTextureOnce.DownSampleNum into this component's picture and blurred in two passes. The capture texture is shared by every blur that started during one capture and released by its last user. A released picture is kept on the global blur image for 10 frames, so a popup opened right after shows it during its own capture. The capture texture is "CameraTextureFor Blur" (depth 30, rounded up to 32); the picture is "BlurRT…", blurred twice through pass 0, there and back. A destroy mid-capture, and a failure after the start, give everything back; the 10 frames a released picture hangs on run on the shared timer, which a destroy does not stop.
 ---@class BlurTextureOnce : Vantor.Engine.ScriptBehaviour
 ---@field DownSampleNum integer
 ---@field BlurSize number
@@ -4530,7 +4535,7 @@ function ToggleGroupEx:SetDisable(index) end
 ---@param index integer
 function ToggleGroupEx:SetEnabled(index) end
 
---- A recycling strip of rows whose sizes may differ (a chat or history list). The scripts give it a few row objects that the content's layout group stacks in child order; as the content scrolls, the first row object moves to the end (or the last to the front), the content shifts by that row's size so nothing visibly jumps, and VexelAutoScroll.onLoopFront / VexelAutoScroll.onLoopBack ask the scripts to fill it. Optional fixed top and bottom items, a head panel shown only at the first data row, and a release gesture: pulling the content's end more than 50 units past the view's end and letting go raises VexelAutoScroll.onRelease. A vertical strip starts at its top, a horizontal one at its left.
+--- A recycling strip of rows whose sizes may differ (a chat or history list). The scripts give it a few row objects that the content's layout group stacks in child order; as the content scrolls, the first row object moves to the end (or the last to the front), the content shifts by that row's size so nothing visibly jumps, and VexelAutoScroll.onLoopFront / VexelAutoScroll.onLoopBack ask the scripts to fill it. Optional fixed top and bottom items, a head panel shown only at the first data row, and a release gesture: pulling the content's end more than 50 units past the view's end and letting go raises VexelAutoScroll.onRelease. A vertical strip starts at its top, a horizontal one at its left. The content (and the drag start) shifts by the moved row's size. The release is armed for the rest of a release once a pull-back sees it and fires onRelease once, when the last pull-back of that release ends.
 ---@class VexelAutoScroll : CanvasModeBehaviour
 ---@field m_Horizontal boolean
 ---@field m_Vertical boolean
@@ -4625,7 +4630,7 @@ CanvasModeBehaviour = {}
 ---@return boolean
 function CanvasModeBehaviour:CheckIsShow() end
 
---- The settings of a focus list (a carousel): one item rests at the centre, the others sit at a fixed pitch and shrink and fade with their distance from it. Dragging moves every item; on release, or when an item is clicked, the nearest (or clicked) item glides to the centre and becomes the focus. UILineFocusScroll is the straight-line kind.
+--- The settings of a focus list (a carousel): one item rests at the centre, the others sit at a fixed pitch and shrink and fade with their distance from it. Dragging moves every item; on release, or when an item is clicked, the nearest (or clicked) item glides to the centre and becomes the focus. UILineFocusScroll is the straight-line kind. Items sit at a pitch of the length ÷ ScrollShowCount (at least one), their scale and alpha falling per pitch from the centre; glides are value tweens of distance ÷ MoveTweenSpeed seconds; looping wraps items past half the length, re-layering around the focus. Without looping, a list pulled a pitch past an end takes only steps back. The content's tilt is asin(d ÷ R) within ±90°; its offset uses at most 89°.
 ---@class UIFocusScroll : Vantor.Engine.ScriptBehaviour
 ---@field Clockwise boolean Items run towards positive coordinates from the list's near edge; false mirrors the layout.
 UIFocusScroll = {}
@@ -6059,7 +6064,7 @@ function Vantor.Engine.RectTransform:SetCenterFitRect() end
 ---@param z number
 function Vantor.Engine.RectTransform:SetLocalRotationZ(z) end
 
---- Changes the pivot and moves the object so that its rectangle stays where it was on screen.
+--- Changes the pivot and moves the object so that its rectangle stays where it was on screen. The world corners stay put under any parent rotation or scale.
 ---@param pivot Vector2
 function Vantor.Engine.RectTransform:SetPivotWithChangePosition(pivot) end
 
@@ -6982,6 +6987,7 @@ function Vantor.Engine.Animator:CrossFadeInFixedTime(stateName, seconds, layer, 
 ---@return boolean
 function Vantor.Engine.Animator:GetBool(name) end
 
+--- What layer 0 plays (its full path hash is that of "Base Layer." and the state's name); any other layer answers the empty state.
 ---@param layer integer
 ---@return any
 function Vantor.Engine.Animator:GetCurrentAnimatorStateInfo(layer) end
@@ -7488,7 +7494,7 @@ Vantor.Engine.UI.VxImage = {}
 ---@param b boolean
 function Vantor.Engine.UI.VxImage:SetMirror(b) end
 
---- Shows the sprite of that name; an empty name shows nothing.
+--- Shows the sprite of that name; an empty name shows nothing. An image with no sprite yet hides (cull flag) until the atlas arrives; a shown one keeps its sprite meanwhile. The atlas applies sprite, name and material and records the image as a user. The same name again does nothing; a new name releases the old one; a name missing from the loaded atlas hides the image. Any name leaves a URL picture on screen.
 ---@param spName string
 function Vantor.Engine.UI.VxImage:SetSpriteName(spName) end
 
@@ -7659,7 +7665,7 @@ function Vantor.Engine.UI.NewCycleScrollRect:SetObjGetFunc(func) end
 ---@param anchorMax Vector2
 function Vantor.Engine.UI.NewCycleScrollRect:ReSetAnchors(pivot, anchorMin, anchorMax) end
 
---- A list along one axis whose item sizes the scripts know in advance: one virtual item per size, a content as long as all of them, and VexelSuperScrollRect.onShowItem / VexelSuperScrollRect.onHideItem as items enter or leave the view's neighbourhood (VexelSuperScrollRect.borderParams beyond it), so the scripts place or release real objects. It owns no item objects. Its own drag with inertia from the last frames, a quartered step past the ends, a spring back, animated or immediate jumps and an optional speed limit per step.
+--- A list along one axis whose item sizes the scripts know in advance: one virtual item per size, a content as long as all of them, and VexelSuperScrollRect.onShowItem / VexelSuperScrollRect.onHideItem as items enter or leave the view's neighbourhood (VexelSuperScrollRect.borderParams beyond it), so the scripts place or release real objects. It owns no item objects. Its own drag with inertia from the last frames, a quartered step past the ends, a spring back, animated or immediate jumps and an optional speed limit per step. Show and hide callbacks come once per change, evaluated every updateFrequency frames (at least 1); past an end it springs back to that end itself.
 ---@class Vantor.Engine.UI.VexelSuperScrollRect : CanvasModeBehaviour
 ---@field flexibleHeight number
 ---@field flexibleWidth number
@@ -7741,7 +7747,7 @@ function Vantor.Engine.UI.VexelSuperScrollRect:CheckItems() end
 ---@param speed number
 function Vantor.Engine.UI.VexelSuperScrollRect:JumpTo(index, speed) end
 
---- A strip of data entries along one axis shown with a small fixed array of equally sized element objects: as it scrolls, elements move from one end to the other and VexelSimpleScrollRect.onChange (1-based element, 1-based data entry) asks the scripts to fill them. Its own drag with inertia from the last frames, a quartered step past the ends, a spring back, optional paging to whole elements, optional fading by distance, and drags taken over from drag listeners inside it.
+--- A strip of data entries along one axis shown with a small fixed array of equally sized element objects: as it scrolls, elements move from one end to the other and VexelSimpleScrollRect.onChange (1-based element, 1-based data entry) asks the scripts to fill them. Its own drag with inertia from the last frames, a quartered step past the ends, a spring back, optional paging to whole elements, optional fading by distance, and drags taken over from drag listeners inside it. Without elements, jumps and stops do nothing; elements without a canvas group do not fade; a forced jump ends at rest. Elements move one at a time, at most 1000 a step (beyond that "死循环被跳出" is logged). A spring back or a page jump runs at springBackSpeed; paging (formatDragDis) turns a page only past formatDragMinDis. Drags of drag listeners inside are taken over when their first movement runs along the axis.
 ---@class Vantor.Engine.UI.VexelSimpleScrollRect : CanvasModeBehaviour
 ---@field flexibleHeight number
 ---@field flexibleWidth number
@@ -8638,7 +8644,7 @@ function Vantor.Engine.UI.Dropdown:SetValueWithoutNotify(value) end
 --- Opens the list.
 function Vantor.Engine.UI.Dropdown:Show() end
 
---- A single- or multi-line text box. Selected, it drains the frame's key events (Input.PopKeyEvent): typed characters are appended as one batch; arrows (shift selects, the action modifier moves by words), home, end, backspace, delete, action+A/C/X/V (through the clipboard), return (ends single-line and submit fields; a new line in LineType.MultiLineNewline) and escape (cancels the edit). Where an on-screen keyboard is used (TouchScreenKeyboard) it mirrors that keyboard's text instead. Added units pass the validation (InputField.ValidateUnit); the label shows a window of the text (masked for passwords) that follows the caret, the placeholder shows while it is empty, and a caret object over the label draws the blinking caret or the selection.
+--- A single- or multi-line text box. Selected, it drains the frame's key events (Input.PopKeyEvent): typed characters are appended as one batch; arrows (shift selects, the action modifier moves by words), home, end, backspace, delete, action+A/C/X/V (through the clipboard), return (ends single-line and submit fields; a new line in LineType.MultiLineNewline) and escape (cancels the edit). Where an on-screen keyboard is used (TouchScreenKeyboard) it mirrors that keyboard's text instead. Added units pass the validation (InputField.ValidateUnit); the label shows a window of the text (masked for passwords) that follows the caret, the placeholder shows while it is empty, and a caret object over the label draws the blinking caret or the selection. Up and down follow the laid-out lines; shift+insert pastes as action+V does.
 ---@class Vantor.Engine.UI.InputField : Vantor.Engine.UI.Selectable
 ---@field AsteriskChar integer
 ---@field CaretBlinkRate number
@@ -8831,6 +8837,7 @@ function Vantor.Engine.UI.Toggle.ToggleEvent(...) end
 ---@field PreferredWidth number
 Vantor.Engine.UI.LayoutGroup = {}
 
+--- The start corner by its number; a group that is not a grid is an ArgumentException (a script error).
 ---@param group Vantor.Engine.UI.LayoutGroup
 ---@param corner integer
 function Vantor.Engine.UI.LayoutGroup.SetGridLayoutStartCorner(group, corner) end
@@ -8862,6 +8869,7 @@ function Vantor.Engine.UI.LayoutGroup:SetLayoutVertical() end
 ---@field Spacing number
 Vantor.Engine.UI.HorizontalOrVerticalLayoutGroup = {}
 
+--- The start corner by its number; a group that is not a grid is an ArgumentException (a script error).
 ---@param group Vantor.Engine.UI.LayoutGroup
 ---@param corner integer
 function Vantor.Engine.UI.HorizontalOrVerticalLayoutGroup.SetGridLayoutStartCorner(group, corner) end
@@ -8908,7 +8916,7 @@ function Vantor.Engine.UI.LayoutElement:CalculateLayoutInputHorizontal() end
 
 function Vantor.Engine.UI.LayoutElement:CalculateLayoutInputVertical() end
 
---- A vertical strip of image tiles for the scripts: the tiles move down, wrap to the top once a tile height below their start, and each wrap asks the scripts to show the next item on the wrapped tile. Riders move with the strip at their own speed; a timer and three trigger zones report back. The tile height is the first tile's own height.
+--- A vertical strip of image tiles for the scripts: the tiles move down, wrap to the top once a tile height below their start, and each wrap asks the scripts to show the next item on the wrapped tile. Riders move with the strip at their own speed; a timer and three trigger zones report back. The tile height is the first tile's own height. Every script callback is optional.
 ---@class Vantor.Engine.UI.LoopImage : Vantor.Engine.ScriptBehaviour
 ---@field BoxTrigger BoxColliderTrigger
 ---@field TopTrigger BoxColliderTrigger
@@ -9483,7 +9491,7 @@ function Framework.Network.TCPConnector:Send(data) end
 ---@return string
 function Framework.Network.TCPConnector:Receive() end
 
---- Every queued payload in arrival order, in a list reused by the next call; none when nothing arrived.
+--- The queued payloads in arrival order, in a list reused by the next call; none when nothing arrived. While connected one call hands over at most ReceiveQueue.FramePayloads and the rest waits for the next calls; on a connection that ended (in TCPConnector.OnDisconnected, before the queue is dropped) it hands over everything.
 ---@return System.Collections.Generic.List_bytes
 function Framework.Network.TCPConnector:ReceiveAll() end
 
@@ -9521,7 +9529,7 @@ function Framework.Network.KCPConnector:Send(data) end
 ---@return string
 function Framework.Network.KCPConnector:Receive() end
 
---- None unless connected (the list is then left as it was); else every queued payload.
+--- None unless connected (the list is then left as it was); else the queued payloads in arrival order, at most ReceiveQueue.FramePayloads a call, the rest left for the next.
 ---@return System.Collections.Generic.List_bytes
 function Framework.Network.KCPConnector:ReceiveAll() end
 
@@ -9684,7 +9692,7 @@ function Vantor.Engine.AnimationClip.New(name, length, wrapMode) end
 ---@param time number
 function Vantor.Engine.AnimationClip:SampleAnimation(target, time) end
 
---- Sets the curve of a member of the object at relativePath ("" for the animated object itself): "localPosition.x", "localScale.y", "localEulerAngles.z", "localRotation.w", "color.a", "alpha", "enabled", or any float, int or bool member of type. A null curve removes it. A name the type lacks is skipped when played.
+--- Sets the curve of a member of the object at relativePath ("" for the animated object itself): "localPosition.x", "localScale.y", "localEulerAngles.z", "localRotation.w", "color.a", "alpha", "enabled", or any float, int or bool member of type. A null curve removes it. A name the type lacks is skipped when played. On the type SceneObject the member "m_IsActive" (or "active") switches the object on and off.
 ---@param relativePath string
 ---@param type System.Type
 ---@param propertyName string
