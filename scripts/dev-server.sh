@@ -1,25 +1,53 @@
 #!/usr/bin/env bash
 # Starts or stops the loopback services a test build of the client talks to: the update service
-# it asks for its version (127.0.0.1:8800, the build record's test hosts; the tree is a release of
-# the packaged content at the package's own version, so the client finds its content current), the
-# game's chat servers (TCP 8820, KCP 8821, as content/lua/game/data/servers.lua names them) and the
-# web services (8811, the record's notice host), signing with VANTOR_VERSION_MD5_KEY. Given
-# REMOTE_DIR (the remote bundles build-content.sh wrote, VERSION/NAME), the update service also
-# serves them where a test build downloads them in game: the record's test update host, the test
-# folder "orvane/updatePackage_TEST/android/" and the base version ("1.0" of "1.0.0.0").
-# Usage: dev-server.sh start [REMOTE_DIR] | stop
+# it asks for its version (127.0.0.1:8800, the build record's test hosts), the game's chat servers
+# (TCP 8820, KCP 8821, as content/lua/game/data/servers.lua names them) and the web services
+# (8811, the record's notice host), signing with VANTOR_VERSION_MD5_KEY. Fails, naming the
+# service and its port, when one cannot start.
+#
+# The update tree (out/devserver/tree) lasts from one start to the next. It is made anew, as a
+# release of the packaged content at the package's own version (so the client finds its content
+# current), only when it holds no release for the package's version. "release" publishes the
+# working tree's content/ as the next version (the fourth number plus one) against the package
+# PACKAGE_DIR (default out/client/StreamingAssets, what ./run.sh built): a client started from it
+# fetches the changed bundles at its next start, a restart from the game's settings included.
+#
+# Given REMOTE_DIR (the remote bundles build-content.sh wrote, VERSION/NAME), the update service
+# also serves them where a test build downloads them in game: the record's test update host, the
+# test folder "orvane/updatePackage_TEST/android/" and the base version ("1.0" of "1.0.0.0").
+# Usage: dev-server.sh start [REMOTE_DIR] | stop | release [PACKAGE_DIR]
 set -euo pipefail
 cd "$(dirname "$0")/.."
+. scripts/inputs.sh
 state=out/devserver
+tree="$state/tree"
+
+# The version the tree serves ("v" of its reply); empty without a release.
+served_version() {
+  [ -f "$tree/version.json" ] || return 0
+  python3 -c 'import json,sys; print(json.load(open(sys.argv[1])).get("v",""))' "$tree/version.json"
+}
+
+stop_services() {
+  if [ -f "$state/pids" ]; then
+    while read -r pid; do kill "$pid" 2>/dev/null || true; done <"$state/pids"
+    rm -f "$state/pids"
+  fi
+}
+
 case "${1:-}" in
   start)
     mkdir -p "$state"
-    dotnet build tools/BundleTool/BundleTool.csproj -c Release -nologo -v q -o out/tools/BundleTool >/dev/null
-    dotnet build tools/DevServer/DevServer.csproj -c Release -nologo -v q -o out/tools/DevServer >/dev/null
-    version="$(python3 -c 'import json; print(json.load(open("content/StreamingAssets/buildconfig.json")).get("Version","1.0.0.0"))')"
-    rm -rf "$state/tree"
-    dotnet out/tools/BundleTool/BundleTool.dll release content/bundles content/bundles "$state/tree" \
-      --old-version "$version" --new-version "$version" >/dev/null
+    build_tool BundleTool
+    build_tool DevServer
+    version="$(package_version)"
+    if [ "$(cat "$state/package-version" 2>/dev/null)" != "$version" ] || [ -z "$(served_version)" ]; then
+      rm -rf "$tree"
+      content_scripts
+      dotnet out/tools/BundleTool/BundleTool.dll release content/bundles content/bundles "$tree" \
+        --old-version "$version" --new-version "$version" "${CONTENT_SCRIPTS[@]}" >/dev/null
+      echo "$version" >"$state/package-version"
+    fi
     remote="${2:-}"
     if [ -n "$remote" ]; then
       [ -d "$remote" ] || { echo "dev-server.sh: no remote bundle folder $remote" >&2; exit 2; }
@@ -28,35 +56,52 @@ c = json.load(open("content/StreamingAssets/buildconfig.json"))
 host = urllib.parse.urlparse(c["Services"]["TestUpdateHost"]).path.strip("/")
 base = ".".join(c.get("Version", "1.0.0.0").split(".")[:2])
 print("/".join(p for p in (host, "orvane/updatePackage_TEST/android", base) if p))')"
-      mkdir -p "$state/tree/$at"
-      cp -r "$remote/." "$state/tree/$at/"
+      mkdir -p "$tree/$at"
+      cp -r "$remote/." "$tree/$at/"
     fi
+    stop_services
     : >"$state/pids"
+    failed=""
+    # Starts one service and waits (briefly) until it listens, so the client's first requests find it.
     serve() {
-      local name="$1"; shift
-      dotnet out/tools/DevServer/DevServer.dll "$@" >"$state/$name.log" 2>&1 &
-      echo $! >>"$state/pids"
-    }
-    serve update update --root "$state/tree" --port 8800 --silent
-    serve tcp tcp --port 8820
-    serve kcp kcp --port 8821
-    serve web web --port 8811 --silent
-    # Wait (briefly) until each listens, so the client's first requests find them.
-    for name in update tcp kcp web; do
-      for _ in $(seq 50); do
-        if grep -q "127.0.0.1" "$state/$name.log" 2>/dev/null; then break; fi
+      local name="$1" port="$2"; shift 2
+      dotnet out/tools/DevServer/DevServer.dll "$@" --port "$port" >"$state/$name.log" 2>&1 &
+      local pid=$!
+      echo "$pid" >>"$state/pids"
+      for _ in $(seq 100); do
+        kill -0 "$pid" 2>/dev/null || break
+        # Each service names its address once it listens; a failure is a line "DevServer: ...".
+        if grep -v "^DevServer: " "$state/$name.log" 2>/dev/null | grep -q "127.0.0.1"; then return 0; fi
         sleep 0.1
       done
-    done
+      echo "dev-server.sh: the $name service could not start on port $port: $(tail -n 1 "$state/$name.log" 2>/dev/null)" >&2
+      failed=1
+    }
+    serve update 8800 update --root "$tree" --silent
+    serve tcp 8820 tcp
+    serve kcp 8821 kcp
+    serve web 8811 web --silent
+    if [ -n "$failed" ]; then stop_services; exit 1; fi
     ;;
   stop)
-    if [ -f "$state/pids" ]; then
-      while read -r pid; do kill "$pid" 2>/dev/null || true; done <"$state/pids"
-      rm -f "$state/pids"
-    fi
+    stop_services
+    ;;
+  release)
+    package="${2:-out/client/StreamingAssets}"
+    [ -f "$package/md5" ] || { echo "dev-server.sh: no package in $package (./run.sh builds it)" >&2; exit 2; }
+    build_tool BundleTool
+    version="$(package_version "$package/buildconfig.json")"
+    current="$(served_version)"
+    [ -n "$current" ] || current="$version"
+    next="$(python3 -c 'import sys; p = sys.argv[1].split("."); p[3] = str(int(p[3]) + 1); print(".".join(p))' "$current")"
+    content_scripts
+    dotnet out/tools/BundleTool/BundleTool.dll release "$package" content/bundles "$tree" \
+      --old-version "$version" --new-version "$next" --package-version "$version" "${CONTENT_SCRIPTS[@]}"
+    echo "$version" >"$state/package-version"
+    echo "dev-server.sh: the update service now serves $next; restart the game (settings) to fetch it"
     ;;
   *)
-    echo "usage: dev-server.sh start|stop" >&2
+    echo "usage: dev-server.sh start [REMOTE_DIR] | stop | release [PACKAGE_DIR]" >&2
     exit 2
     ;;
 esac

@@ -13,10 +13,13 @@ public static class Cli
         "  --scripts makes a script bundle of every .lua file under FOLDER (text assets \"name.lua\"), e.g. luaout0=content/lua/game.\n" +
         "  --remote names bundles downloaded in game (in download order): listed in the md5 list and in \"remoteablist.txt\",\n" +
         "  not shipped; their gzip files go to --remote-out as VERSION/NAME for the update host.\n" +
-        "usage: BundleTool release <old-content> <new-content> <out-root> --old-version V --new-version V\n" +
-        "       [--package-version V] [--tree updatePackage|updateWhite] [--no-patches] [--url BASE] [--burl BASE]\n" +
+        "usage: BundleTool release <old-content|old-package> <new-content> <out-root> --old-version V --new-version V\n" +
+        "       [--scripts BUNDLE=FOLDER]... [--old-scripts BUNDLE=FOLDER]... [--package-version V]\n" +
+        "       [--tree updatePackage|updateWhite] [--no-patches] [--url BASE] [--burl BASE]\n" +
         "  Writes the update tree of the new content (gzip bundles, BSDIFF40 patches against the old content, the gzip\n" +
-        "  md5 list) under out-root/TREE and the version reply out-root/version.json.\n" +
+        "  md5 list) under out-root/TREE and the version reply out-root/version.json. --scripts packs script bundles as\n" +
+        "  pack does; the old content takes the same unless --old-scripts is given. The old side may instead be a package\n" +
+        "  folder (streaming assets: md5 list and data/), whose records and script bundles are used as they are.\n" +
         "usage: BundleTool atlas <sprite-folder> <content-folder> [--name NAME]\n" +
         "  Packs the folder's PNG pictures (trimmed; optional atlas.json for borders, pivots, shader) into the atlas NAME\n" +
         "  (default: the folder's name): content ui/atlas_tp/NAME/ and its entry of ui/atlas_tp_padding/atlas_tp_padding.asset.";
@@ -65,12 +68,7 @@ public static class Cli
                 case "--raw": raw = Next(); break;
                 case "--remote": remote.AddRange(NameList(Next())); break;
                 case "--remote-out": remoteOut = Next(); break;
-                case "--scripts":
-                    string spec = Next();
-                    int eq = spec.IndexOf('=');
-                    if (eq <= 0 || eq == spec.Length - 1) throw new ArgumentException($"--scripts wants BUNDLE=FOLDER, not '{spec}'");
-                    scripts.Add((spec[..eq], spec[(eq + 1)..]));
-                    break;
+                case "--scripts": scripts.Add(ScriptSpec(Next())); break;
                 default:
                     if (args[i].StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"unknown option {args[i]}\n{Usage}");
                     positional.Add(args[i]);
@@ -80,8 +78,7 @@ public static class Cli
         if (positional.Count != 2) throw new ArgumentException(Usage);
         if (version.Contains(':') || version.Contains('\n')) throw new ArgumentException($"version '{version}' may not hold ':' or line breaks");
         var sw = Stopwatch.StartNew();
-        var scriptBundles = scripts.Select(x => ContentPacker.PackScripts(x.bundle, x.folder)).ToList();
-        var bundles = ContentPacker.Pack(positional[0], only, scriptBundles);
+        var bundles = ContentPacker.Pack(positional[0], only, PackScripts(scripts));
         if (remoteOut != null && remote.Count == 0) throw new ArgumentException("--remote-out needs --remote NAME,...");
         var records = Package.Write(positional[1], bundles, version, mini, raw, removeStale: only == null, remote, remoteOut);
         Console.WriteLine($"packed {records.Count} bundles ({records.Sum(r => (long)r.RawSize)} bytes, {records.Sum(r => (long)r.CompressSize)} gzip) into {positional[1]} in {sw.ElapsedMilliseconds} ms");
@@ -100,6 +97,8 @@ public static class Cli
         string? oldVersion = null, newVersion = null, packageVersion = null, url = null, burl = null;
         string tree = Release.PackageTree;
         bool patches = true;
+        var scripts = new List<(string bundle, string folder)>();
+        List<(string bundle, string folder)>? oldScripts = null;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -112,6 +111,8 @@ public static class Cli
                 case "--no-patches": patches = false; break;
                 case "--url": url = Next(); break;
                 case "--burl": burl = Next(); break;
+                case "--scripts": scripts.Add(ScriptSpec(Next())); break;
+                case "--old-scripts": (oldScripts ??= new()).Add(ScriptSpec(Next())); break;
                 default:
                     if (args[i].StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"unknown option {args[i]}\n{Usage}");
                     positional.Add(args[i]);
@@ -125,7 +126,20 @@ public static class Cli
             PackageVersion = packageVersion, Tree = tree, Patches = patches,
             MainBase = url ?? Release.MainToken, BackupBase = burl ?? Release.BackupToken,
         };
-        var records = Release.Write(positional[2], ContentPacker.Pack(positional[0]), ContentPacker.Pack(positional[1]), opts);
+        IReadOnlyList<ReleaseBase> oldSide;
+        if (Release.IsPackage(positional[0]))
+        {
+            if (oldScripts != null) throw new ArgumentException("--old-scripts is for old content folders; a package holds its script bundles");
+            oldSide = Release.ReadPackage(positional[0]);
+        }
+        else
+        {
+            var packed = ContentPacker.Pack(positional[0], null, PackScripts(oldScripts ?? scripts));
+            oldSide = packed.Select(b => new ReleaseBase(b.Name, Package.Md5Unpadded(b.Bytes), oldVersion, b.Bytes)).ToList();
+        }
+        var newSide = ContentPacker.Pack(positional[1], null, PackScripts(scripts));
+        Release.CheckInputs(oldSide, newSide);
+        var records = Release.Write(positional[2], oldSide, newSide, opts);
         int changed = records.Count(r => r.Version == newVersion), patched = records.Count(r => r.PatchSize > 0);
         Console.WriteLine($"release {newVersion}: {records.Count} bundles, {changed} changed ({patched} as patches) into {positional[2]} in {sw.ElapsedMilliseconds} ms");
         return 0;
@@ -149,6 +163,18 @@ public static class Cli
         Console.WriteLine($"atlas {name}: {atlas.Sprites.Count} sprites in {atlas.Texture.Width} × {atlas.Texture.Height}");
         return 0;
     }
+
+    /// <summary>"BUNDLE=FOLDER" of --scripts.</summary>
+    private static (string bundle, string folder) ScriptSpec(string spec)
+    {
+        int eq = spec.IndexOf('=');
+        if (eq <= 0 || eq == spec.Length - 1) throw new ArgumentException($"--scripts wants BUNDLE=FOLDER, not '{spec}'");
+        return (spec[..eq], spec[(eq + 1)..]);
+    }
+
+    /// <summary>The script bundles of --scripts; each script must compile.</summary>
+    private static List<PackedBundle> PackScripts(IEnumerable<(string bundle, string folder)> scripts) =>
+        scripts.Select(x => ContentPacker.PackScripts(x.bundle, x.folder)).ToList();
 
     private static HashSet<string> Names(string list) => new(NameList(list), StringComparer.Ordinal);
 

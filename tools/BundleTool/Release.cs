@@ -5,6 +5,12 @@ using Vantor.Engine.Patch;
 
 namespace Vantor.Tools.BundleTool;
 
+/// <summary>
+/// One bundle of the version a release starts from: its record as the clients hold it and, when
+/// known, its bytes (the base of a patch). A remote bundle of a package has no bytes there.
+/// </summary>
+public sealed record ReleaseBase(string Name, string Md5, string Version, byte[]? Bytes);
+
 /// <summary>What a release writes: the two content versions and how the tree is laid out.</summary>
 public sealed record ReleaseOptions(string OldVersion, string NewVersion)
 {
@@ -29,8 +35,10 @@ public sealed record ReleaseOptions(string OldVersion, string NewVersion)
 /// {tree}/{old}/{name}            gzip bundle at the old version (the patch base)
 /// version.json                   the version reply; "data" names {base}{tree}/{new}/
 /// </code>
-/// An unchanged bundle keeps the old version in its record; a changed or added one gets the new
-/// version. Every file goes through a temporary name.
+/// An unchanged bundle (same md5) keeps the version of its old record, so a client holding it
+/// fetches nothing; a changed or added one gets the new version. Both sides must agree with their
+/// manifest "data", and every bundle of the old side must still be there (see
+/// <see cref="CheckInputs"/>). Every file goes through a temporary name.
 /// </summary>
 public static class Release
 {
@@ -40,17 +48,22 @@ public static class Release
     public const string MainToken = "{main}";
     public const string BackupToken = "{backup}";
 
-    public static IReadOnlyList<Md5Record> Write(string root, IReadOnlyList<PackedBundle> oldBundles, IReadOnlyList<PackedBundle> newBundles, ReleaseOptions o)
+    /// <summary>A release from old bundles packed alike: every old record is at <see cref="ReleaseOptions.OldVersion"/>.</summary>
+    public static IReadOnlyList<Md5Record> Write(string root, IReadOnlyList<PackedBundle> oldBundles, IReadOnlyList<PackedBundle> newBundles, ReleaseOptions o) =>
+        Write(root, oldBundles.Select(b => new ReleaseBase(b.Name, Package.Md5Unpadded(b.Bytes), o.OldVersion, b.Bytes)).ToList(), newBundles, o);
+
+    public static IReadOnlyList<Md5Record> Write(string root, IReadOnlyList<ReleaseBase> oldBundles, IReadOnlyList<PackedBundle> newBundles, ReleaseOptions o)
     {
         foreach (var v in new[] { o.OldVersion, o.NewVersion, o.PackageVersion ?? o.OldVersion })
             if (!IsVersion(v)) throw new ArgumentException($"'{v}' is not a version of four numbers");
+        foreach (var b in oldBundles)
+            if (!IsVersion(b.Version)) throw new ArgumentException($"the old record of '{b.Name}' has the version '{b.Version}', not one of four numbers");
         if (o.Tree is not (PackageTree or WhiteTree)) throw new ArgumentException($"tree must be {PackageTree} or {WhiteTree}");
         foreach (var b in newBundles) BundleNames.Validate(b.Name);
         var old = oldBundles.ToDictionary(b => b.Name, StringComparer.Ordinal);
         string tree = Path.Combine(root, o.Tree);
-        string newDir = Path.Combine(tree, o.NewVersion), oldDir = Path.Combine(tree, o.OldVersion);
+        string newDir = Path.Combine(tree, o.NewVersion);
         Directory.CreateDirectory(newDir);
-        Directory.CreateDirectory(oldDir);
 
         var records = new Md5Record[newBundles.Count];
         Parallel.For(0, newBundles.Count, i =>
@@ -58,29 +71,122 @@ public static class Release
             var b = newBundles[i];
             var gz = Package.Gzip(b.Bytes);
             string md5 = Package.Md5Unpadded(b.Bytes);
-            if (old.TryGetValue(b.Name, out var was) && was.Bytes.AsSpan().SequenceEqual(b.Bytes))
+            old.TryGetValue(b.Name, out var was);
+            if (was != null && was.Md5 == md5 && (was.Bytes == null || was.Bytes.AsSpan().SequenceEqual(b.Bytes)))
             {
-                AtomicFile.WriteAllBytes(Path.Combine(oldDir, b.Name), gz);
-                records[i] = new Md5Record(b.Name, md5, b.Bytes.Length, gz.Length, o.OldVersion);
+                // The tree holds every listed bundle at the version its record names.
+                AtomicFile.WriteAllBytes(Path.Combine(tree, was.Version, b.Name), gz);
+                records[i] = new Md5Record(b.Name, md5, b.Bytes.Length, gz.Length, was.Version);
                 return;
             }
             AtomicFile.WriteAllBytes(Path.Combine(newDir, b.Name), gz);
             records[i] = new Md5Record(b.Name, md5, b.Bytes.Length, gz.Length, o.NewVersion);
-            if (was == null || !o.Patches) return;
+            if (was?.Bytes == null || !o.Patches || was.Version == o.NewVersion) return;
             var patch = BsDiff.Create(was.Bytes, b.Bytes);
             if (patch.Length >= gz.Length) return;
             var baseGz = Package.Gzip(was.Bytes);
-            AtomicFile.WriteAllBytes(Path.Combine(oldDir, b.Name), baseGz);
-            AtomicFile.WriteAllBytes(Path.Combine(newDir, b.Name + o.OldVersion), patch);
-            records[i] = records[i] with { PatchBaseVer = o.OldVersion, PatchBaseSize = baseGz.Length, PatchSize = patch.Length };
+            AtomicFile.WriteAllBytes(Path.Combine(tree, was.Version, b.Name), baseGz);
+            AtomicFile.WriteAllBytes(Path.Combine(newDir, b.Name + was.Version), patch);
+            records[i] = records[i] with { PatchBaseVer = was.Version, PatchBaseSize = baseGz.Length, PatchSize = patch.Length };
         });
         var sorted = records.OrderBy(r => r.FileName, StringComparer.Ordinal).ToList();
-        string list = string.Concat(sorted.Select(r => r.Line));
         int c = int.Parse((o.PackageVersion ?? o.OldVersion).Split('.')[2], CultureInfo.InvariantCulture);
-        AtomicFile.WriteAllBytes(Path.Combine(newDir, "md5_" + c.ToString(CultureInfo.InvariantCulture)), Package.Gzip(System.Text.Encoding.UTF8.GetBytes(list)));
+        WriteMd5List(Path.Combine(newDir, Md5ListName(c)), sorted);
         AtomicFile.WriteAllText(Path.Combine(root, VersionReplyName), VersionReply(o));
         return sorted;
     }
+
+    /// <summary>The md5 list's name in a version's folder: "md5_" and the third number of the package version.</summary>
+    public static string Md5ListName(int third) => Package.Md5ListName + "_" + third.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Writes a version's md5 list as the clients fetch it: the records' lines, gzip-compressed.
+    /// This is the one place a release writes the list.
+    /// </summary>
+    public static void WriteMd5List(string path, IReadOnlyList<Md5Record> records) =>
+        AtomicFile.WriteAllBytes(path, Package.Gzip(System.Text.Encoding.UTF8.GetBytes(string.Concat(records.Select(r => r.Line)))));
+
+    /// <summary>
+    /// Refuses a release that would leave clients with a manifest that does not match their md5
+    /// list: the new side's manifest "data" must list exactly its other bundles (and only them as
+    /// dependencies), and no bundle of the old side may be missing from the new one (a release
+    /// made without the package's script bundles would take them from every client).
+    /// </summary>
+    public static void CheckInputs(IReadOnlyList<ReleaseBase> oldBundles, IReadOnlyList<PackedBundle> newBundles)
+    {
+        var manifest = newBundles.FirstOrDefault(b => b.Name == Package.ManifestBundle)
+            ?? throw new InvalidDataException($"the new content has no manifest bundle \"{Package.ManifestBundle}\"");
+        CheckManifest("the new content", ReadManifest(manifest.Bytes, "the new manifest"), newBundles.Select(b => b.Name));
+        var names = new HashSet<string>(newBundles.Select(b => b.Name), StringComparer.Ordinal);
+        var missing = oldBundles.Select(b => b.Name).Where(n => !names.Contains(n)).Order(StringComparer.Ordinal).ToList();
+        if (missing.Count > 0)
+            throw new InvalidDataException("the old content holds " + string.Join(", ", missing) + ", which the new content does not " +
+                "(script bundles come from --scripts BUNDLE=FOLDER, as for pack); clients would lose them");
+    }
+
+    /// <summary>Checks that <paramref name="manifest"/> (bundle → direct dependencies) lists exactly the bundles in <paramref name="names"/> but itself.</summary>
+    public static void CheckManifest(string side, IReadOnlyDictionary<string, string[]> manifest, IEnumerable<string> names)
+    {
+        var held = new HashSet<string>(names.Where(n => n != Package.ManifestBundle), StringComparer.Ordinal);
+        var unlisted = held.Where(n => !manifest.ContainsKey(n)).Order(StringComparer.Ordinal).ToList();
+        if (unlisted.Count > 0)
+            throw new InvalidDataException($"{side} holds {string.Join(", ", unlisted)}, which its manifest \"{Package.ManifestBundle}\" does not list");
+        var absent = manifest.Keys.Concat(manifest.Values.SelectMany(d => d)).Where(n => !held.Contains(n)).Distinct().Order(StringComparer.Ordinal).ToList();
+        if (absent.Count > 0)
+            throw new InvalidDataException($"the manifest \"{Package.ManifestBundle}\" of {side} lists {string.Join(", ", absent)}, which {side} does not hold");
+    }
+
+    /// <summary>The bundles and direct dependencies a manifest bundle lists.</summary>
+    public static IReadOnlyDictionary<string, string[]> ReadManifest(byte[] bundle, string what)
+    {
+        AssetBundle b;
+        try { b = AssetBundle.Open(bundle, BundleFormat.PrefixLength, what); }
+        catch (InvalidDataException ex) { throw new InvalidDataException($"{what} is not a bundle ({ex.Message})"); }
+        try
+        {
+            var m = b.LoadAsset<AssetBundleManifest>(AssetBundleManifest.AssetName)
+                ?? throw new InvalidDataException($"{what} holds no {AssetBundleManifest.AssetName}");
+            return m.GetAllAssetBundles().ToDictionary(n => n, m.GetDirectDependencies, StringComparer.Ordinal);
+        }
+        finally { b.Unload(true); }
+    }
+
+    /// <summary>
+    /// The bundles of a package folder (its md5 list and the gzip files under data/) as a release
+    /// base. Each file must match its record and the manifest must match the list; a listed bundle
+    /// without a file (a remote one) is known by its record only.
+    /// </summary>
+    public static IReadOnlyList<ReleaseBase> ReadPackage(string folder)
+    {
+        string listPath = Path.Combine(folder, Package.Md5ListName);
+        var list = new List<ReleaseBase>();
+        int lineNo = 0;
+        foreach (var line in File.ReadAllLines(listPath))
+        {
+            lineNo++;
+            if (line.Length == 0) continue;
+            var f = line.Split(':');
+            if (f.Length != 8 || f[0].Length == 0) throw new InvalidDataException($"{listPath}:{lineNo}: not a record of eight fields");
+            BundleNames.Validate(f[0]);
+            string file = Path.Combine(folder, "data", f[0]);
+            byte[]? bytes = null;
+            if (File.Exists(file))
+            {
+                try { bytes = Gzip.Decompress(File.ReadAllBytes(file)); }
+                catch (InvalidDataException ex) { throw new InvalidDataException($"{file}: not a gzip file ({ex.Message})"); }
+                if (Package.Md5Unpadded(bytes) != f[1]) throw new InvalidDataException($"{file} does not match its record in {listPath}");
+            }
+            list.Add(new ReleaseBase(f[0], f[1], f[4], bytes));
+        }
+        var manifest = list.FirstOrDefault(b => b.Name == Package.ManifestBundle)?.Bytes
+            ?? throw new InvalidDataException($"the package {folder} has no manifest bundle data/{Package.ManifestBundle}");
+        CheckManifest("the package " + folder, ReadManifest(manifest, "the package's manifest"), list.Select(b => b.Name));
+        return list;
+    }
+
+    /// <summary>Whether a folder is a package (an md5 list beside a data/ folder) rather than content.</summary>
+    public static bool IsPackage(string folder) =>
+        File.Exists(Path.Combine(folder, Package.Md5ListName)) && Directory.Exists(Path.Combine(folder, "data"));
 
     /// <summary>The version service's answer for the release: current version, no notice, the two tree addresses.</summary>
     public static string VersionReply(ReleaseOptions o)

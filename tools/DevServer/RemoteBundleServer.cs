@@ -1,28 +1,29 @@
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
+using Microsoft.AspNetCore.Http;
 using Vantor.Engine;
 
 namespace Vantor.Tools.DevServer;
 
+using Task = System.Threading.Tasks.Task;
+
 /// <summary>
 /// The update host's remote bundle tree on loopback: GET /{version}/{file} answers the file of
-/// the tree, honouring "Range: bytes=N-" (206 with Content-Range, 416 past the end). The tree is
+/// the tree, honouring byte ranges (206 with Content-Range, 416 past the end). The tree is
 /// the server's folder; <see cref="WriteTree"/> fills it the way the update host lays it out.
 /// Tests can make requests fail (<see cref="FailNext"/>) and read what was asked
 /// (<see cref="Requests"/>).
 /// </summary>
-public sealed class RemoteBundleServer : LoopbackHttpServer
+public sealed class RemoteBundleServer : HttpHost
 {
     private readonly StaticTree m_tree;
     private readonly bool m_silent;
     private int m_failNext, m_failStatus = 503;
 
-    /// <summary>The tree's folder; <see cref="LoopbackHttpServer.Url"/> is the base address the client's update address points at.</summary>
+    /// <summary>The tree's folder; <see cref="HttpHost.Url"/> is the base address the client's update address points at.</summary>
     public string Root => m_tree.Root;
 
-    public RemoteBundleServer(string root, int port = 0, bool silent = true) : base(port, "DevServer remote")
+    public RemoteBundleServer(string root, int port = 0, bool silent = true) : base(port)
     {
         m_tree = new StaticTree(root);
         m_silent = silent;
@@ -54,15 +55,15 @@ public sealed class RemoteBundleServer : LoopbackHttpServer
         return list.ToString();
     }
 
-    protected override void Respond(NetworkStream stream, WebServiceRequest request)
+    protected override async Task RespondAsync(HttpContext context, WebServiceRequest request)
     {
         if (Interlocked.Decrement(ref m_failNext) >= 0)
         {
-            StaticTree.Head(stream, m_failStatus, 0, null);
+            context.Response.StatusCode = m_failStatus;
             return;
         }
         Interlocked.Exchange(ref m_failNext, 0);
-        int status = m_tree.Serve(stream, request);
+        int status = await m_tree.Serve(context, request);
         if (!m_silent) Console.WriteLine($"{request.Method} {request.Path} {request.Header("Range")} -> {status}");
     }
 }

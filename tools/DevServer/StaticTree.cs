@@ -1,12 +1,14 @@
 using System.Globalization;
-using System.Net.Sockets;
-using System.Text;
+using Microsoft.AspNetCore.Http;
 
 namespace Vantor.Tools.DevServer;
 
+using Task = System.Threading.Tasks.Task;
+
 /// <summary>
-/// Serves the files of one folder over the loopback servers' plumbing: GET of a path below the
-/// folder, "Range: bytes=N-" (206 with Content-Range, 416 past the end), nothing outside the
+/// Serves the files of one folder: GET (or HEAD) of a path below the folder, with byte ranges as
+/// an update host answers them ("Range: bytes=N-", "bytes=N-M" and "bytes=-N": 206 with
+/// Content-Range; 416 with the size when the range starts past the end), nothing outside the
 /// folder (404). Bodies are streamed from the file, optionally at a limited rate, and can be
 /// altered on the way (a fault switch of the update service).
 /// </summary>
@@ -36,53 +38,65 @@ public sealed class StaticTree
     /// Answers a request from the tree; <paramref name="alter"/> may change the body bytes of a
     /// file (same length). Returns the status sent.
     /// </summary>
-    public int Serve(NetworkStream stream, WebServiceRequest request, Func<string, byte[], byte[]>? alter = null)
+    public async System.Threading.Tasks.Task<int> Serve(HttpContext context, WebServiceRequest request, Func<string, byte[], byte[]>? alter = null)
     {
+        var response = context.Response;
         string? file = Resolve(request.Path);
-        if (request.Method != "GET" || file == null || !File.Exists(file))
+        if (request.Method is not ("GET" or "HEAD") || file == null || !File.Exists(file))
         {
-            Head(stream, 404, 0, null);
+            response.StatusCode = StatusCodes.Status404NotFound;
             return 404;
         }
-        using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1 << 16);
+        await using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1 << 16, useAsync: true);
         long size = fs.Length;
+        response.Headers.AcceptRanges = "bytes";
+        response.ContentType = "application/octet-stream";
         string? range = request.Header("Range");
-        long from = Math.Max(0, ParseRangeStart(range));
-        if (range != null && from >= size)
+        long from = 0, to = size - 1;
+        var kind = range == null ? RangeKind.None : ParseRange(range, size, out from, out to);
+        if (kind == RangeKind.Unsatisfiable)
         {
-            Head(stream, 416, 0, "Content-Range: bytes */" + size.ToString(CultureInfo.InvariantCulture) + "\r\n");
+            response.StatusCode = StatusCodes.Status416RangeNotSatisfiable;
+            response.Headers.ContentRange = "bytes */" + size.ToString(CultureInfo.InvariantCulture);
             return 416;
         }
-        bool partial = range != null && from > 0;
-        int status = partial ? 206 : 200;
-        string? extra = partial
-            ? string.Format(CultureInfo.InvariantCulture, "Content-Range: bytes {0}-{1}/{2}\r\n", from, size - 1, size)
-            : null;
-        Head(stream, status, size - from, extra);
+        if (kind == RangeKind.Satisfiable)
+        {
+            response.StatusCode = StatusCodes.Status206PartialContent;
+            response.Headers.ContentRange = string.Format(CultureInfo.InvariantCulture, "bytes {0}-{1}/{2}", from, to, size);
+        }
+        else (from, to) = (0, size - 1);
+        long length = to - from + 1;
+        response.ContentLength = length;
+        if (request.Method == "HEAD") return response.StatusCode;
         if (alter != null)
         {
             var all = new byte[size];
-            fs.ReadExactly(all);
-            var changed = alter(file, all);
-            Send(stream, changed.AsSpan((int)from));
+            await fs.ReadExactlyAsync(all, context.RequestAborted);
+            await Send(context, alter(file, all).AsMemory((int)from, (int)length));
         }
         else
         {
             fs.Seek(from, SeekOrigin.Begin);
             var buf = new byte[1 << 16];
-            int n;
-            while ((n = fs.Read(buf, 0, buf.Length)) > 0) Send(stream, buf.AsSpan(0, n));
+            while (length > 0)
+            {
+                int n = await fs.ReadAsync(buf.AsMemory(0, (int)Math.Min(buf.Length, length)), context.RequestAborted);
+                if (n == 0) break;
+                await Send(context, buf.AsMemory(0, n));
+                length -= n;
+            }
         }
-        stream.Flush();
-        return status;
+        return response.StatusCode;
     }
 
-    private void Send(NetworkStream stream, ReadOnlySpan<byte> data)
+    private async Task Send(HttpContext context, ReadOnlyMemory<byte> data)
     {
+        var body = context.Response.Body;
         long rate = RateBytesPerSecond;
         if (rate <= 0)
         {
-            stream.Write(data);
+            await body.WriteAsync(data, context.RequestAborted);
             return;
         }
         // Slices of about 20 ms at the rate, each followed by the pause that keeps it.
@@ -90,26 +104,43 @@ public sealed class StaticTree
         for (int i = 0; i < data.Length; i += slice)
         {
             int n = Math.Min(slice, data.Length - i);
-            stream.Write(data.Slice(i, n));
-            stream.Flush();
-            Thread.Sleep(TimeSpan.FromSeconds((double)n / rate));
+            await body.WriteAsync(data.Slice(i, n), context.RequestAborted);
+            await body.FlushAsync(context.RequestAborted);
+            await Task.Delay(TimeSpan.FromSeconds((double)n / rate), context.RequestAborted);
         }
     }
 
-    /// <summary>Writes a response head with an octet-stream body of <paramref name="length"/> bytes to follow.</summary>
-    public static void Head(NetworkStream stream, int status, long length, string? extra, string contentType = "application/octet-stream")
-    {
-        var head = $"HTTP/1.1 {status} {WebServiceServer.Reason(status)}\r\nContent-Type: {contentType}\r\n" +
-                   $"Content-Length: {length.ToString(CultureInfo.InvariantCulture)}\r\nAccept-Ranges: bytes\r\n{extra}Connection: close\r\n\r\n";
-        stream.Write(Encoding.ASCII.GetBytes(head));
-        stream.Flush();
-    }
+    /// <summary>What a Range header asks of a body.</summary>
+    public enum RangeKind { None, Satisfiable, Unsatisfiable }
 
-    /// <summary>N of "bytes=N-"; -1 without a usable range.</summary>
-    public static long ParseRangeStart(string? range)
+    /// <summary>
+    /// The first and last byte of a single "bytes=" range over a body of <paramref name="size"/>
+    /// bytes: "N-" to the end, "N-M" (M clipped to the end), "-N" the last N. A header that is not
+    /// such a range is ignored (<see cref="RangeKind.None"/>: the whole body); one that starts past
+    /// the end, or asks for no bytes, is <see cref="RangeKind.Unsatisfiable"/>.
+    /// </summary>
+    public static RangeKind ParseRange(string range, long size, out long from, out long to)
     {
-        if (range == null || !range.StartsWith("bytes=", StringComparison.Ordinal)) return -1;
-        int dash = range.IndexOf('-');
-        return dash > 6 && long.TryParse(range.AsSpan(6, dash - 6), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : -1;
+        from = 0;
+        to = size - 1;
+        if (!range.StartsWith("bytes=", StringComparison.Ordinal) || range.Contains(',')) return RangeKind.None;
+        var spec = range.AsSpan(6).Trim();
+        int dash = spec.IndexOf('-');
+        if (dash < 0) return RangeKind.None;
+        var first = spec[..dash].Trim();
+        var last = spec[(dash + 1)..].Trim();
+        if (first.Length == 0)
+        {
+            if (!long.TryParse(last, NumberStyles.None, CultureInfo.InvariantCulture, out long tail)) return RangeKind.None;
+            if (tail == 0 || size == 0) return RangeKind.Unsatisfiable;
+            from = Math.Max(0, size - tail);
+            return RangeKind.Satisfiable;
+        }
+        if (!long.TryParse(first, NumberStyles.None, CultureInfo.InvariantCulture, out from)) return RangeKind.None;
+        long end = size - 1;
+        if (last.Length > 0 && (!long.TryParse(last, NumberStyles.None, CultureInfo.InvariantCulture, out end) || end < from)) return RangeKind.None;
+        if (from >= size) return RangeKind.Unsatisfiable;
+        to = Math.Min(end, size - 1);
+        return RangeKind.Satisfiable;
     }
 }

@@ -1,8 +1,10 @@
-using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Http;
 
 namespace Vantor.Tools.DevServer;
+
+using Task = System.Threading.Tasks.Task;
 
 /// <summary>
 /// The update service on loopback: a main and a backup host, each answering the version service
@@ -74,7 +76,7 @@ public sealed class UpdateService : IDisposable
         return text.Replace("{main}", Main.Url, StringComparison.Ordinal).Replace("{backup}", Backup.Url, StringComparison.Ordinal);
     }
 
-    internal void Respond(UpdateHost host, NetworkStream stream, WebServiceRequest request)
+    internal async Task Respond(UpdateHost host, HttpContext context, WebServiceRequest request)
     {
         string path = request.Path;
         int q = path.IndexOf('?');
@@ -83,20 +85,17 @@ public sealed class UpdateService : IDisposable
         if (bare.EndsWith("/index.php", StringComparison.Ordinal) && VersionStatus != 0)
         {
             status = VersionStatus;
-            StaticTree.Head(stream, status, 0, null);
+            context.Response.StatusCode = status;
         }
         else if (bare.EndsWith("/index.php", StringComparison.Ordinal))
         {
-            var body = Encoding.UTF8.GetBytes(Reply());
-            StaticTree.Head(stream, 200, body.Length, null, "application/json; charset=utf-8");
-            stream.Write(body);
-            stream.Flush();
             status = 200;
+            await HttpHost.Send(context, status, Encoding.UTF8.GetBytes(Reply()), "application/json; charset=utf-8");
         }
         else if (Interlocked.Decrement(ref m_failNext) >= 0)
         {
-            StaticTree.Head(stream, m_failStatus, 0, null);
             status = m_failStatus;
+            context.Response.StatusCode = status;
         }
         else
         {
@@ -104,10 +103,8 @@ public sealed class UpdateService : IDisposable
             string name = Uri.UnescapeDataString(bare[(bare.LastIndexOf('/') + 1)..]);
             if (name.StartsWith("md5_", StringComparison.Ordinal) && Interlocked.Decrement(ref m_shortList) >= 0)
             {
-                var shortBody = new byte[20];
-                StaticTree.Head(stream, 200, shortBody.Length, null);
-                stream.Write(shortBody);
                 status = 200;
+                await HttpHost.Send(context, status, new byte[20], "application/octet-stream");
             }
             else
             {
@@ -118,7 +115,7 @@ public sealed class UpdateService : IDisposable
                     damage = m_corrupt.TryGetValue(name, out int n) && n > 0;
                     if (damage) m_corrupt[name] = n - 1;
                 }
-                status = m_tree.Serve(stream, request, damage ? Damage : null);
+                status = await m_tree.Serve(context, request, damage ? Damage : null);
             }
         }
         if (!m_silent) Console.WriteLine($"[{host.Name}] {request.Method} {request.Path} {request.Header("Range")} -> {status}");
@@ -140,22 +137,23 @@ public sealed class UpdateService : IDisposable
 }
 
 /// <summary>One host of the update service. A host that is down takes connections and closes them unanswered.</summary>
-public sealed class UpdateHost : LoopbackHttpServer
+public sealed class UpdateHost : HttpHost
 {
     private readonly UpdateService m_service;
 
     public string Name { get; }
     public volatile bool Down;
 
-    internal UpdateHost(UpdateService service, int port, string name) : base(port, "DevServer update " + name)
+    internal UpdateHost(UpdateService service, int port, string name) : base(port)
     {
         m_service = service;
         Name = name;
     }
 
-    protected override void Respond(NetworkStream stream, WebServiceRequest request)
+    protected override Task RespondAsync(HttpContext context, WebServiceRequest request)
     {
-        if (Down) return;
-        m_service.Respond(this, stream, request);
+        if (!Down) return m_service.Respond(this, context, request);
+        context.Abort();
+        return Task.CompletedTask;
     }
 }

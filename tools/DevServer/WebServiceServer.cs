@@ -1,12 +1,14 @@
 using System.Globalization;
 using System.Net;
-using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Http;
 
 namespace Vantor.Tools.DevServer;
+
+using Task = System.Threading.Tasks.Task;
 
 /// <summary>Keys, clock and identity of the loopback web services.</summary>
 public sealed class WebServiceOptions
@@ -59,10 +61,10 @@ public sealed record WebServiceRequest(string Method, string Path, IReadOnlyDict
 /// <item>GET /text/{t} answers the unescaped t, GET /status/{code} that status.</item>
 /// </list>
 /// A bad or stale signature or a wrong application id is refused with 403, a malformed request
-/// with 400. Replies are JSON texts with "code" 0 on success. Every connection is served by its own
-/// thread and closed after one exchange. Tests can hold replies back (<see cref="HoldReplies"/>).
+/// with 400. Replies are JSON texts with "code" 0 on success. Tests can hold replies back
+/// (<see cref="HoldReplies"/>).
 /// </summary>
-public sealed class WebServiceServer : LoopbackHttpServer
+public sealed class WebServiceServer : HttpHost
 {
     private readonly WebServiceOptions m_options;
     private readonly ManualResetEventSlim m_gate = new(true);
@@ -70,7 +72,7 @@ public sealed class WebServiceServer : LoopbackHttpServer
     /// <summary>When set, answers a request in place of the services (null: the services answer).</summary>
     public Func<WebServiceRequest, (int Status, string Body)?>? Intercept { get; set; }
 
-    public WebServiceServer(WebServiceOptions options) : base(options.Port, "DevServer web")
+    public WebServiceServer(WebServiceOptions options) : base(options.Port)
     {
         m_options = options;
     }
@@ -81,18 +83,13 @@ public sealed class WebServiceServer : LoopbackHttpServer
 
     protected override void OnStopping() => m_gate.Set();
 
-    protected override void Respond(NetworkStream stream, WebServiceRequest request)
+    protected override async Task RespondAsync(HttpContext context, WebServiceRequest request)
     {
         var (status, body) = Intercept?.Invoke(request) ?? Answer(request);
-        m_gate.Wait();
-        if (Stopped) return;
+        if (!m_gate.IsSet) await Task.Run(() => m_gate.Wait(context.RequestAborted), context.RequestAborted);
+        if (Stopped) { context.Abort(); return; }
         if (!m_options.Silent) Console.WriteLine($"{request.Method} {request.Path} -> {status}");
-        var bytes = Encoding.UTF8.GetBytes(body);
-        var head = $"HTTP/1.1 {status} {Reason(status)}\r\nContent-Type: application/json; charset=utf-8\r\n" +
-                   $"Content-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";
-        stream.Write(Encoding.ASCII.GetBytes(head));
-        if (status != 204) stream.Write(bytes);
-        stream.Flush();
+        await Send(context, status, Encoding.UTF8.GetBytes(body), "application/json; charset=utf-8");
     }
 
     // ---- the services ----
@@ -240,10 +237,4 @@ public sealed class WebServiceServer : LoopbackHttpServer
         return o.ToJsonString();
     }
 
-    internal static string Reason(int status) => status switch
-    {
-        200 => "OK", 204 => "No Content", 206 => "Partial Content", 400 => "Bad Request", 403 => "Forbidden",
-        404 => "Not Found", 405 => "Method Not Allowed", 500 => "Internal Server Error", 503 => "Service Unavailable",
-        _ => "Status",
-    };
 }

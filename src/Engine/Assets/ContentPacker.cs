@@ -64,7 +64,8 @@ public static class ContentPacker
     /// <summary>
     /// A script bundle: every ".lua" file under the folder (subfolders included) as a text asset
     /// "NAME.lua.bytes", NAME being the file's bare name in lower case, so that the asset's name
-    /// without its last extension is "NAME.lua". Bare names must be unique in the bundle.
+    /// without its last extension is "NAME.lua". Bare names must be unique in the bundle. Every
+    /// file must compile (LuaJIT's own loader): one that does not is refused with its path and line.
     /// </summary>
     public static PackedBundle PackScripts(string bundleName, string folder)
     {
@@ -79,7 +80,15 @@ public static class ContentPacker
             var bare = Path.GetFileNameWithoutExtension(file).ToLowerInvariant() + ".lua";
             var rel = Path.GetRelativePath(dir, file).Replace('\\', '/');
             if (!from.TryAdd(bare, rel)) throw new InvalidDataException($"script folder '{folder}': '{from[bare]}' and '{rel}' are both script '{bare}'");
-            entries[bare] = (new BundleEntry { Path = bare + ".bytes", Name = bare, Kind = AssetKind.Text }, File.ReadAllBytes(file));
+            var code = File.ReadAllBytes(file);
+            // A script that does not compile would only fail on the players' machines.
+            // LuaJIT shortens long chunk names, so the message names the file by its place in the folder.
+            if (Lua.LuaState.CheckSyntax(code, rel) is { } error)
+            {
+                string at = error.StartsWith(rel + ":", StringComparison.Ordinal) ? error[(rel.Length + 1)..] : " " + error;
+                throw new InvalidDataException($"{Path.Combine(folder, rel)}:{at} (the script does not compile)");
+            }
+            entries[bare] = (new BundleEntry { Path = bare + ".bytes", Name = bare, Kind = AssetKind.Text }, code);
         }
         if (entries.Count == 0) throw new InvalidDataException($"script folder '{folder}' holds no .lua file");
         return new PackedBundle(name, folder, BundleFormat.Write(name, "", false, entries.Values.ToList()), Array.Empty<string>());

@@ -135,6 +135,32 @@ public sealed unsafe partial class LuaState : IDisposable
         return chunk;
     }
 
+    /// <summary>
+    /// Compiles a chunk in a bare machine of its own and throws it away: null when it compiles,
+    /// otherwise LuaJIT's message, which starts with the chunk name and the line
+    /// ("name:12: '=' expected near 'x'"). Nothing of the chunk runs. Safe on any thread.
+    /// </summary>
+    public static string? CheckSyntax(ReadOnlySpan<byte> code, string chunkName)
+    {
+        LuaNative.EnsureLoaded();
+        IntPtr l = luaL_newstate();
+        if (l == IntPtr.Zero) throw new LuaException("cannot create a Lua state (out of memory)");
+        try
+        {
+            // "=" keeps the name as given in the message (no "[string ...]" around it).
+            byte[] name = Encoding.UTF8.GetBytes("=" + chunkName + "\0");
+            int status;
+            fixed (byte* p = code)
+            fixed (byte* n = name)
+            {
+                byte z = 0;
+                status = luaL_loadbuffer(l, p == null ? &z : p, (nuint)code.Length, n);
+            }
+            return status == LUA_OK ? null : ToStringValue(l, -1) ?? "cannot compile " + chunkName;
+        }
+        finally { lua_close(l); }
+    }
+
     /// <summary>Runs a chunk and returns its results.</summary>
     public object?[] DoString(string code, string chunkName = "chunk") => DoBuffer(Encoding.UTF8.GetBytes(code), chunkName);
 

@@ -130,6 +130,31 @@ public static class Graphics
 /// <summary>Meshes of simple shapes.</summary>
 public static class PrimitiveMeshes
 {
+    /// <summary>A cube of edge <paramref name="size"/> centred on the origin: four vertices a face, with normals and each face's uv square.</summary>
+    public static Mesh Cube(float size = 1f)
+    {
+        if (!(size > 0)) throw new ArgumentOutOfRangeException(nameof(size), "a cube needs a positive size");
+        var mesh = new Mesh();
+        float h = size * 0.5f;
+        Vector3[] normals = { Vector3.right, Vector3.left, Vector3.up, Vector3.down, Vector3.forward, Vector3.back };
+        foreach (var n in normals)
+        {
+            // Two axes across the face, chosen so the corners wind counter-clockwise seen from outside.
+            var u = MathF.Abs(n.y) > 0.5f ? Vector3.right : Vector3.Cross(Vector3.up, n);
+            var v = Vector3.Cross(n, u);
+            int b = mesh.Positions.Count;
+            mesh.Positions.Add((n - u - v) * h); mesh.Positions.Add((n + u - v) * h);
+            mesh.Positions.Add((n + u + v) * h); mesh.Positions.Add((n - u + v) * h);
+            for (int i = 0; i < 4; i++) mesh.Normals.Add(n);
+            mesh.Uv0.Add(new Vector4(0, 0, 0, 0)); mesh.Uv0.Add(new Vector4(1, 0, 0, 0));
+            mesh.Uv0.Add(new Vector4(1, 1, 0, 0)); mesh.Uv0.Add(new Vector4(0, 1, 0, 0));
+            mesh.Indices.Add(b); mesh.Indices.Add(b + 1); mesh.Indices.Add(b + 2);
+            mesh.Indices.Add(b + 2); mesh.Indices.Add(b + 3); mesh.Indices.Add(b);
+        }
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
     /// <summary>A UV sphere of the given radius around the origin, with normals.</summary>
     public static Mesh Sphere(float radius = 0.5f, int rings = 16, int segments = 24)
     {

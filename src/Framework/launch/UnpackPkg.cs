@@ -27,6 +27,8 @@ public sealed class UnpackPkg : UpdateTaskBase
     private Dictionary<string, ABFileInfo>? m_dicOldMd5Info, m_dicPkgMd5Info;
     private float m_fDealTime;
     private int m_cleanTask;
+    private int m_copyTask;
+    private Action m_retryPass;
 
     static UnpackPkg() => EngineLoop.Resetting += static () =>
     {
@@ -35,6 +37,8 @@ public sealed class UnpackPkg : UpdateTaskBase
     };
 
     public static UnpackPkg Instance => s_ms_instance ??= new UnpackPkg();
+
+    private UnpackPkg() => m_retryPass = DealUnpackLzmaPkg;
 
     /// <summary>The error texts of the failed works so far, each followed by a line feed.</summary>
     public string ErrorText { get { lock (m_lockMsg ?? this) return m_strErrMsg; } }
@@ -62,6 +66,7 @@ public sealed class UnpackPkg : UpdateTaskBase
         m_onUnpackDone = null;
         if (m_cleanTask != 0) TaskManager.Instance.StopTask(m_cleanTask);
         m_cleanTask = 0;
+        StopCopyTask();
         ResetWorks();
     }
 
@@ -195,13 +200,99 @@ public sealed class UnpackPkg : UpdateTaskBase
             DealUnpackLzmaPkg();
             return;
         }
+        ShowSpaceWarning(need - free, UnpackLzmaPkg);
+    }
+
+    /// <summary>The space warning naming the missing amount; its button repeats the disk check.</summary>
+    private static void ShowSpaceWarning(long missing, Action checkAgain)
+    {
         LuaSDKHelper.ReportFrameEvent(SDKEventID.LACK_STORAGE_TIPS);
-        string text = string.Format(LaunchWidgets.Lang("lang_memLack") ?? "{0}", Util.FormatByte(need - free));
+        string text = string.Format(LaunchWidgets.Lang("lang_memLack") ?? "{0}", Util.FormatByte(missing));
         CommonConfirmPanel.Show(text, LaunchWidgets.Lang("lang_retry"), null, () =>
         {
             LuaSDKHelper.ReportFrameEvent(SDKEventID.RETRY_UNPACK_PKG);
-            UnpackLzmaPkg();
+            checkAgain();
         }, null);
+    }
+
+    /// <summary>
+    /// The second unpack path, for packages whose bundles need no gunzip: the standard unpack
+    /// list's files are copied out of the package through the host's copy, one a frame, after a
+    /// disk check against the build's minimum (once, not twice). It ends like the gunzip pass
+    /// (<see cref="OnWorkDone"/>); a failure's retry copies again. The launch sequence does not
+    /// take this path. <paramref name="onDone"/>, when given, replaces the launch callback.
+    /// </summary>
+    public void DealUnpackLz4Pkg(Action? onDone = null)
+    {
+        if (onDone != null) m_onUnpackDone = onDone;
+        m_fDealTime = Time.unscaledTime;
+        FileHelper.CreateDirectory(DataDir);
+        UnpackLz4Pkg();
+    }
+
+    private void UnpackLz4Pkg()
+    {
+        m_lockMsg ??= new object();
+        LuaSDKHelper.ReportFrameEvent(SDKEventID.START_UNPACK_LZ4_PKG);
+        long need = ConfigData.Current.MinNeedDiskSize;
+        long free = AvailableDiskSize();
+        Debugger.Log("解压lz4包，磁盘容量：{0}, 需要容量：{1}", free, need);
+        if (free >= need)
+        {
+            StartCopyPass();
+            return;
+        }
+        ShowSpaceWarning(need - free, UnpackLz4Pkg);
+    }
+
+    private void StartCopyPass()
+    {
+        StopCopyTask();
+        m_retryPass = StartCopyPass;
+        ResetWorks();
+        IsFail = false;
+        m_copyTask = TaskManager.Instance.Create(CopyPackageFiles());
+    }
+
+    private void StopCopyTask()
+    {
+        if (m_copyTask != 0) TaskManager.Instance.StopTask(m_copyTask);
+        m_copyTask = 0;
+    }
+
+    /// <summary>One listed file a frame from the package's "data" to the persistent one, with its progress; then the pass's end.</summary>
+    private IEnumerator CopyPackageFiles()
+    {
+        EventMgr.Instance.DispatchEvent(GEventDef.PROGRESS_TIPS, new object[] { LaunchWidgets.Lang("lang_unpack") ?? "", true });
+        string listName = BaseDef.GetUnpackAbListFileName(false);
+        var (asset, error) = Resources.TryLoad(listName, typeof(TextAsset));
+        if (asset is not TextAsset list) FailWith("unpack list " + listName + " cannot be read: " + error);
+        else
+        {
+            var names = ParseList(list.Text, !Config.IsRelease());
+            for (int i = 0; i < names.Count; i++)
+            {
+                string name = names[i];
+                if (!FileHelper.IsBareFileName(name))
+                {
+                    FailWith("bad bundle name in the unpack list: " + name);
+                    break;
+                }
+                bool copied;
+                string reason = "";
+                try { copied = FileHelper.CopyAssetsFileTo(PackageData + "/" + name, DataDir + "/" + name); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { copied = false; reason = e.Message; }
+                if (!copied)
+                {
+                    FailWith("copy of " + name + " out of the package failed " + reason);
+                    break;
+                }
+                EventMgr.Instance.DispatchEvent(GEventDef.PROGRESS_CHANGE, new object[] { (i + 1) / (float)names.Count });
+                yield return null;
+            }
+        }
+        m_copyTask = 0;
+        OnWorkDone();
     }
 
     /// <summary>The names of the unpack list: one a line, blank lines skipped, a carriage return at a line's end dropped, each name once.</summary>
@@ -225,6 +316,7 @@ public sealed class UnpackPkg : UpdateTaskBase
 
     private void DealUnpackLzmaPkg()
     {
+        m_retryPass = DealUnpackLzmaPkg;
         ResetWorks();
         IsFail = false;
         EventMgr.Instance.DispatchEvent(GEventDef.PROGRESS_TIPS, new object[] { LaunchWidgets.Lang("lang_unpack") ?? "", true });
@@ -338,7 +430,7 @@ public sealed class UnpackPkg : UpdateTaskBase
             string err = ErrorText;
             LuaSDKHelper.ReportErrorEvent(SDKEventID.UNPACK_PKG_FAIL, err);
             Debugger.LogError("解压LZMA资源资源包失败：{0}", err);
-            ShowFailDialog(DealUnpackLzmaPkg);
+            ShowFailDialog(m_retryPass);
             return;
         }
         Debugger.Log("Update Task Done, name:{0}, use {1}s", ClassName, Time.unscaledTime - m_fDealTime);

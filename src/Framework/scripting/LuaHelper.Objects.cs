@@ -138,6 +138,22 @@ public sealed partial class LuaHelper
         foreach (var c in components) c.SceneObject.Layer = layer;
     }
 
+    /// <summary>
+    /// A cube marker (a unit cube named "Cube") made under <paramref name="parent"/> and placed at
+    /// the world point (<paramref name="x"/>, <paramref name="y"/>, <paramref name="z"/>): a
+    /// debugging aid for seeing a point of the world. Not seen by the scripts.
+    /// </summary>
+    public static SceneObject CreatePoint(Transform parent, float x, float y, float z)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var so = new SceneObject("Cube");
+        so.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Cube();
+        so.AddComponent<MeshRenderer>().SharedMaterial = new Material("Standard");
+        so.Transform.SetParent(parent, false);
+        so.Transform.Position = new Vector3(x, y, z);
+        return so;
+    }
+
     /// <summary>Only the object itself, without the range test.</summary>
     public static void SetLayerSelf(SceneObject obj, string layerName)
     {

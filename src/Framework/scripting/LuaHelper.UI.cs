@@ -49,6 +49,19 @@ public sealed partial class LuaHelper
         target.LocalScale = Vector3.one;
     }
 
+    /// <summary>Resets a rectangle transform's local placement: scale one, position zero, no rotation. Not seen by the scripts.</summary>
+    public static void InitUIPos(RectTransform? target)
+    {
+        if (target == null)
+        {
+            Debugger.LogError("InitUIPos, target is null!");
+            return;
+        }
+        target.LocalScale = Vector3.one;
+        target.LocalPosition = Vector3.zero;
+        target.LocalRotation = Quaternion.identity;
+    }
+
     /// <summary>An instance of an interface template under the parent (or at the root), as Instantiate makes it.</summary>
     public static SceneObject InstantiateUIGO(ObjectTemplate template, Component? parent) => Instantiate(template, parent);
 

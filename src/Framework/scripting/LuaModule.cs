@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Vantor.Engine;
 using Vantor.Engine.Lua;
 
@@ -74,8 +76,68 @@ public class LuaModule : ModuleBase<LuaModule>
         OpenmathS();
     }
 
-    /// <summary>"socket.core" and "mime.core" as preload entries.</summary>
-    protected void OpenLuaSocket() => m_luaState!.OpenLuaSocket();
+    /// <summary>"socket.core" and "mime.core" as preload entries, through the adapters below: loaded when a script requires them.</summary>
+    protected void OpenLuaSocket()
+    {
+        var s = m_luaState!;
+        s.SetPreload("socket.core", SocketCoreOpen);
+        s.SetPreload("mime.core", MimeCoreOpen);
+    }
+
+    // The C modules' open functions, looked up once per process.
+    private static IntPtr s_socketCore, s_mimeCore, s_sprotoCore;
+
+    /// <summary>Lua C function: opens the native "socket.core" on the machine <paramref name="L"/> and returns its result count.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    public static unsafe int LuaOpen_Socket_Core(IntPtr L) => ((delegate* unmanaged[Cdecl]<IntPtr, int>)s_socketCore)(L);
+
+    /// <summary>Lua C function: opens the native "mime.core".</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    public static unsafe int LuaOpen_Mime_Core(IntPtr L) => ((delegate* unmanaged[Cdecl]<IntPtr, int>)s_mimeCore)(L);
+
+    /// <summary>Lua C function: opens the native "sproto.core" (the machine stores that module itself; this adapter is spare).</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    public static unsafe int LuaOpen_Sproto_Core(IntPtr L) => ((delegate* unmanaged[Cdecl]<IntPtr, int>)s_sprotoCore)(L);
+
+    // The addresses of the adapters, for registering them with a machine. Each first looks up the
+    // native open function it forwards to (a missing library throws here, in managed code, not
+    // inside the machine's call).
+
+    /// <summary>The address of <see cref="LuaOpen_Socket_Core"/>.</summary>
+    public static unsafe IntPtr SocketCoreOpen
+    {
+        get
+        {
+            Resolve(ref s_socketCore, "socket/core.so", "luaopen_socket_core");
+            return (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&LuaOpen_Socket_Core;
+        }
+    }
+
+    /// <summary>The address of <see cref="LuaOpen_Mime_Core"/>.</summary>
+    public static unsafe IntPtr MimeCoreOpen
+    {
+        get
+        {
+            Resolve(ref s_mimeCore, "mime/core.so", "luaopen_mime_core");
+            return (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&LuaOpen_Mime_Core;
+        }
+    }
+
+    /// <summary>The address of <see cref="LuaOpen_Sproto_Core"/>.</summary>
+    public static unsafe IntPtr SprotoCoreOpen
+    {
+        get
+        {
+            Resolve(ref s_sprotoCore, LuaNative.ShimLibrary, "luaopen_sproto_core");
+            return (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&LuaOpen_Sproto_Core;
+        }
+    }
+
+    private static void Resolve(ref IntPtr cache, string library, string symbol)
+    {
+        if (cache == IntPtr.Zero) cache = LuaState.ModuleSymbol(library, symbol);
+    }
+
     protected void OpenCJson() => m_luaState!.OpenCJson();
     protected void OpenSproto() => m_luaState!.OpenSproto();
     protected void OpenCrypt() => m_luaState!.OpenCrypt();

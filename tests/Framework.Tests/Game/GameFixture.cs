@@ -83,24 +83,18 @@ internal sealed class GameFixture : IDisposable
         }
     }
 
-    /// <summary>Every bundle of a source copy, packed in memory.</summary>
-    private static IReadOnlyList<PackedBundle> Bundles(string sources)
-    {
-        var args = ScriptArgs(sources).Where((_, i) => i % 2 == 1).Select(a => a.Split('=', 2)).ToList();
-        return ContentPacker.Pack(Path.Combine(sources, "bundles"), null, args.Select(a => ContentPacker.PackScripts(a[0], a[1])).ToList());
-    }
-
     /// <summary>
     /// Publishes a new version on the update service: the installed content changed by
-    /// <paramref name="edit"/> (on a copy of the sources), as BundleTool's release writes it.
+    /// <paramref name="edit"/> (on a copy of the sources), released against the package by
+    /// BundleTool's release command as a team runs it.
     /// </summary>
     public void PublishUpdate(string newVersion, Action<string> edit)
     {
-        var old = Bundles(Sources);
         string next = Sources + "-" + newVersion;
         FileHelper.CopyDirectory(Sources, next, "", null);
         edit(next);
-        Release.Write(m_tree, old, Bundles(next), new ReleaseOptions(Version, newVersion) { PackageVersion = Version });
+        Assert.Equal(0, Cli.Run(new[] { "release", Package, Path.Combine(next, "bundles"), m_tree,
+            "--old-version", Version, "--new-version", newVersion, "--package-version", Version }.Concat(ScriptArgs(next)).ToArray()));
     }
 
     public void Dispose()

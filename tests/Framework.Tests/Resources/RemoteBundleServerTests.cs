@@ -7,7 +7,7 @@ namespace Vantor.Tests;
 public class RemoteBundleServerTests
 {
     [Fact]
-    public async System.Threading.Tasks.Task ItServesTheTreeWithRangesAndNothingOutsideIt()
+    public async System.Threading.Tasks.Task ItServesTheTreeWithRangesOnKeptConnectionsAndNothingOutsideIt()
     {
         var parent = Path.Combine(Path.GetTempPath(), "vantor-remote-" + Guid.NewGuid().ToString("N"));
         var root = Path.Combine(parent, "tree");
@@ -39,6 +39,37 @@ public class RemoteBundleServerTests
             var none = await http.SendAsync(past);
             Assert.Equal(HttpStatusCode.RequestedRangeNotSatisfiable, none.StatusCode);
             Assert.Equal($"bytes */{gz.Length}", none.Content.Headers.GetValues("Content-Range").Single());
+
+            // The other range forms an update host answers: a closed range (clipped to the end) and a suffix.
+            foreach (var (range, from, to) in new[] { ("bytes=3-7", 3, 7), ($"bytes=5-{gz.Length + 50}", 5, gz.Length - 1), ("bytes=-4", gz.Length - 4, gz.Length - 1) })
+            {
+                var ask = new HttpRequestMessage(HttpMethod.Get, "1.0.0.5/a.vantor3d");
+                ask.Headers.TryAddWithoutValidation("Range", range);
+                var got = await http.SendAsync(ask);
+                Assert.Equal(HttpStatusCode.PartialContent, got.StatusCode);
+                Assert.Equal(gz[from..(to + 1)], await got.Content.ReadAsByteArrayAsync());
+                Assert.Equal($"bytes {from}-{to}/{gz.Length}", got.Content.Headers.GetValues("Content-Range").Single());
+            }
+
+            // Two requests on one connection: the host keeps it open after the first answer.
+            using (var socket = new System.Net.Sockets.TcpClient())
+            {
+                await socket.ConnectAsync(IPAddress.Loopback, server.Port);
+                var stream = socket.GetStream();
+                var ask = System.Text.Encoding.ASCII.GetBytes("GET /1.0.0.5/a.vantor3d HTTP/1.1\r\nHost: x\r\nRange: bytes=0-1\r\n\r\n");
+                await stream.WriteAsync(ask);
+                await stream.WriteAsync(ask);
+                var seen = new MemoryStream();
+                var buf = new byte[4096];
+                using var cut = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+                while (System.Text.RegularExpressions.Regex.Matches(System.Text.Encoding.Latin1.GetString(seen.ToArray()), "HTTP/1.1 206").Count < 2)
+                {
+                    int n = await stream.ReadAsync(buf, cut.Token);
+                    Assert.True(n > 0, "the host closed the connection after one answer");
+                    seen.Write(buf, 0, n);
+                }
+                Assert.DoesNotContain("Connection: close", System.Text.Encoding.Latin1.GetString(seen.ToArray()), StringComparison.OrdinalIgnoreCase);
+            }
 
             foreach (var bad in new[] { "1.0.0.5/missing", "..%2Foutside.txt", "1.0.0.5/..%2F..%2Foutside.txt" })
                 Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(bad)).StatusCode);

@@ -38,6 +38,23 @@ public class LuaModuleTests
     }
 
     [Fact]
+    public void The_socket_preloads_open_the_native_modules_through_the_adapters()
+    {
+        var f = new ScriptHostFixture();
+        f.Start();
+        var s = f.State;
+        Assert.Equal(new object?[] { true, "number", "YWJj", true }, s.DoString("""
+            local p = package.preload['socket.core']
+            local socket = require('socket.core')
+            return package.loaded['socket.core'] == socket, type(socket.gettime()), (require('mime.core').b64('abc')), p ~= nil
+            """));
+
+        // The spare adapter forwards like the other two: registered by hand, it opens the module.
+        s.SetPreload("sproto.adapter", LuaModule.SprotoCoreOpen);
+        Assert.Equal(new object?[] { "table" }, s.DoString("return type(require('sproto.adapter'))"));
+    }
+
+    [Fact]
     public void Script_names_resolve_by_their_last_component_in_lower_case_game_scripts_first()
     {
         var f = new ScriptHostFixture();

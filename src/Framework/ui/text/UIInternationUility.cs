@@ -18,6 +18,17 @@ public static class UIInternationUility
     public const string __D = "Dynamic";
     public const string __U = "Untagged";
 
+    /// <summary>
+    /// The nearest screen root (<see cref="UIHierarchy"/>) on <paramref name="transform"/>'s object
+    /// or one of its ancestors whose externals list is not empty; null when there is none.
+    /// </summary>
+    public static UIHierarchy? GetExternals(Transform? transform)
+    {
+        for (var t = transform; t != null; t = t.Parent)
+            if (t.SceneObject.GetComponent<UIHierarchy>() is { externals.Count: > 0 } h) return h;
+        return null;
+    }
+
     /// <summary>Mirrors the rectangle on the horizontal axis (anchors, pivot, anchored x) and its z rotation; "ScaleFlip" also negates the scale x.</summary>
     public static void FilpRect(RectTransform rect)
     {
