@@ -40,7 +40,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     /// <summary>Gets the text before the insertion, the insertion index and the candidate; returns the unit to insert, or '\0' to reject it.</summary>
     public delegate char OnValidateInput(string text, int charIndex, char addedChar);
 
-    /// <summary>The most UTF-16 units a field holds.</summary>
+    /// <summary>The most UTF-16 units typing (and the keyboard) fills a field with; a text set directly may be longer.</summary>
     public const int MaxTextLength = 16382;
     /// <summary>Real seconds between the selection steps of a drag held outside a single-line field...</summary>
     public const float HScrollSeconds = 0.05f;
@@ -172,8 +172,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
             }
             m_text = sb.ToString();
         }
+        // Only the character limit applies here; MaxTextLength guards typed characters alone.
         else m_text = m_characterLimit > 0 && value.Length > m_characterLimit ? value[..m_characterLimit] : value;
-        if (m_text.Length > MaxTextLength) m_text = m_text[..MaxTextLength];
         if (m_keyboard != null) SetKeyboardText(m_text);
         if (m_anchor > m_text.Length) m_anchor = m_focus = m_text.Length;
         else if (m_focus > m_text.Length) m_focus = m_text.Length;

@@ -151,14 +151,18 @@ public class TouchModuleTests : IDisposable
     }
 
     [Fact]
-    public void A_throwing_handler_is_logged_and_the_next_still_runs()
+    public void A_throwing_handler_ends_the_call_and_the_engine_logs_it_and_goes_on()
     {
         var (_, _, c) = Chain();
         TClickListener.AddClick(c.Transform, (t, g) => throw new InvalidOperationException("script error"), false);
         TClickListener.AddClick(c.Transform, Note("click"), false);
         Tap(ScreenOf(Vector3.zero));
+        Assert.Empty(m_calls);                              // not guarded: the later handler does not run
+        Assert.Single(m_log, l => l.StartsWith("Exception:") && l.Contains("script error"));
+        TClickListener.RemoveAll(c.Transform, false);
+        TClickListener.AddClick(c.Transform, Note("click"), false);
+        Tap(ScreenOf(Vector3.zero));                        // the module still answers the next tap
         Assert.Equal(new[] { "c.click" }, m_calls);
-        Assert.Contains(m_log, l => l.StartsWith("Exception:") && l.Contains("script error"));
     }
 
     [Fact]
