@@ -2644,7 +2644,7 @@ RenderPathLine = {}
 ---@param visible boolean
 function RenderPathLine:Visible(visible) end
 
---- Lays the strip from posStart to posEnd, width wide: one texture unit per strip width along it. A width of 0 or less is refused; a colour set before is kept.
+--- Lays the strip from posStart to posEnd, width wide: one texture unit per strip width along it. A width of 0 or less is refused. The mesh is built afresh, so a colour set before is dropped.
 ---@param posStart Vector3
 ---@param posEnd Vector3
 ---@param width number
@@ -2654,7 +2654,7 @@ function RenderPathLine:SetPath(posStart, posEnd, width) end
 ---@param speed number
 function RenderPathLine:SetSpeed(speed) end
 
---- Tints the strip; kept and applied again after every path.
+--- Tints the strip of the last path; before the first path there is nothing to tint.
 ---@param color Color
 function RenderPathLine:SetColor(color) end
 
@@ -2902,7 +2902,7 @@ function ZrTween.CycleSRSizeToValue(sr, x, y, duration) end
 ---@field Instance VexelTween
 ---@field TweenRtPosPool any
 ---@field TweenSliderPool any
----@field ImplementPool any Handles are not reused (a kept handle must never reach a later tween), so this stays empty.
+---@field ImplementPool any Handles of ended tweens, handed to later tweens: a caller that keeps a handle compares its id.
 VexelTween = {}
 
 --- Creates the engine's object when it does not exist yet.
@@ -3700,7 +3700,7 @@ function SimpleSpriteAnimation:Stop() end
 ---@param b boolean
 function SimpleSpriteAnimation:SetLoop(b) end
 
---- Multiplies the rate; a factor of 0 or less is refused.
+--- Multiplies the rate; 0 stops the frames where they are, a negative factor is refused.
 ---@param scalar number
 function SimpleSpriteAnimation:SetPlaySpeed(scalar) end
 
@@ -3715,7 +3715,7 @@ function SimpleSpriteAnimation:SetCurrentFPS(newFps) end
 
 function SimpleSpriteAnimation:ClearAnimationInfo() end
 
---- Reveals a label's text character by character by cutting its mesh: one character every Typewriter.typeSpeed seconds of game time, or one per frame when the speed is 0 or less. With rich text the zero-size quads of the tags are collapsed first, so the run ends as soon as every visible character is shown. Typewriter.OnTypeWriteEnd is called once per run.
+--- Reveals a label's text character by character by cutting its mesh: one character every frame. Typewriter.typeSpeed is kept (argument and field) but does not set the pace. With rich text the zero-size quads of the tags are collapsed first, so the run ends as soon as every visible character is shown. Typewriter.OnTypeWriteEnd is called once per run.
 ---@class Typewriter : Vantor.Engine.UI.BaseMeshEffect
 ---@field OnTypeWriteEnd fun()
 Typewriter = {}
@@ -3756,7 +3756,7 @@ function TypewriterNew:ModifyMesh(vh) end
 ---@field space number Gap between rows.
 ---@field closeWithTrigger boolean Choosing an option closes the list.
 ---@field onValueChanged fun()
----@field value integer The selected option, −1 while none is. Set: clamped into the options; no change, no event.
+---@field value integer The selected option, −1 while none is. Set: clamped into the options and reported, unless the value given is the current index.
 VexelDropdown = {}
 
 --- Replaces the options; a list already built gets its rows again.
@@ -3799,7 +3799,7 @@ function SceneCameraHelper:SetScrollRect(scrollRect) end
 --- Puts the content back at SceneCameraHelper.initX and the camera with it, without gliding.
 function SceneCameraHelper:ReSetPos() end
 
---- Slides the camera to height y (at z 10) over one second; y = −999 slides back from the look-at point. The callback runs once when the slide ends; at once when there is nothing to slide back from.
+--- Slides the camera to height y (at z 10) over one second; y = −999 slides back from the look-at point. The callback runs once when the slide ends. A slide back with no look-at point leaves both points zero: nothing moves and the callback is never called.
 ---@param y number
 ---@param callback fun()
 function SceneCameraHelper:Lookat(y, callback) end
@@ -3880,7 +3880,7 @@ BubbleShooterController = {}
 --- Turns the launcher towards the pointer: the signed angle from straight up, clamped.
 function BubbleShooterController:RotateToMousePosition() end
 
---- A scene component whose behaviour lives in the table a script file returns: the file named by LuaBehaviour.LuaClass is loaded through the script host, and the component's creation, enabling, disabling and destruction call the table's "Awake", "OnEnable", "OnDisable" and "OnDistroy" (without arguments). An error inside one of them is logged for this component and the engine goes on.
+--- A scene component whose behaviour lives in the table a script file returns: the file named by LuaBehaviour.LuaClass is loaded through the script host, and the component's creation, enabling, disabling and destruction call the table's "Awake", "OnEnable", "OnDisable" and "OnDistroy" (without arguments). An error inside one of them, or in loading the file, is not caught here: it surfaces as an exception of that life-cycle moment, which the engine logs for this component before it goes on with the frame.
 ---@class LuaBehaviour : Vantor.Engine.ScriptBehaviour
 ---@field LuaClass string The script file: a bare name, replaced by its full path on the first load.
 LuaBehaviour = {}
@@ -8665,7 +8665,7 @@ function Vantor.Engine.UI.Dropdown:Show() end
 ---@field Keyboard any
 ---@field KeyboardType any
 ---@field LineKind any Setting the line, input or keyboard kind or the validation to a new value makes the content type custom.
----@field MaxTextLength integer The most UTF-16 units a field holds.
+---@field MaxTextLength integer The most UTF-16 units typing (and the keyboard) fills a field with; a text set directly may be longer.
 ---@field MultiLine boolean
 ---@field OnEndEdit any
 ---@field OnSubmitEvent any
@@ -9300,7 +9300,7 @@ function Vantor.Engine.Events.UIEvent_bool:RemoveAllListeners() end
 ---@param call fun(arg0: boolean)
 function Vantor.Engine.Events.UIEvent_bool:RemoveListener(call) end
 
---- The handle of one in-house tween (VexelTween): its id, pause flag, loop mode and completion callback. Every tween gets a handle of its own that is never handed to a later tween, so a caller that keeps a handle after its tween ended can still call it: it does nothing.
+--- The handle of one in-house tween (VexelTween): its id, pause flag, loop mode and completion callback. When its tween ends the engine pools the handle and a later tween reuses it, so a caller that keeps a handle compares its VexelImplement.id with the one it stored.
 ---@class Vexel.Tween.VexelImplement
 ---@field id integer
 ---@field IsDestroy boolean
@@ -9336,6 +9336,9 @@ function Vexel.Tween.VexelImplement:SetOnComplete(callback) end
 function Vexel.Tween.VexelImplement:Pause() end
 
 function Vexel.Tween.VexelImplement:Resume() end
+
+--- Ends the tween at the next walk without its callback; the scripts' older name of VexelImplement.VxCancel.
+function Vexel.Tween.VexelImplement:SDCancel() end
 
 --- Ends the tween at the next walk without its callback.
 function Vexel.Tween.VexelImplement:VxCancel() end
@@ -9586,7 +9589,7 @@ UITween.MatrixTweenScale = {}
 ---@field BackwardsAnimCurve any
 UITween.MatrixTween = {}
 
---- Stops this component's own animation; other tweens on the object go on.
+--- Stops the animation: every library tween on this component's own scene object ends without its completion action (so other matrix tweens there lose theirs too), and so does this component's own tween when its target sits on another object.
 function UITween.MatrixTween:Clean() end
 
 ---@param action fun()
