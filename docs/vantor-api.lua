@@ -2559,7 +2559,7 @@ function HorRandLayout:InitItems(items) end
 ---@class MaskImage : Vantor.Engine.UI.Image
 MaskImage = {}
 
---- True when the blocker catches a touch at this point.
+--- True when the blocker catches a touch at this point. The image's own alpha hit test comes first: with an alpha threshold set, a touch on a pixel of the sprite below it passes through.
 ---@param screenPoint Vector2
 ---@param eventCamera Vantor.Engine.Camera
 ---@return boolean
@@ -4386,6 +4386,11 @@ function LuaProfiler.EndSample() end
 --- The totals by name, in name order.
 ---@return any
 function LuaProfiler.Samples() end
+
+--- Opens a scope that the returned value closes when disposed: using var _ = LuaProfiler.Scope("name");.
+---@param name string
+---@return any
+function LuaProfiler.Scope(name) end
 
 --- The framework's text-input control, built on the engine's input field. On top of it: the script surface (properties by their script names), the focus event, emoji support (emoji are one private-use unit each in InputFieldEx.text; the clipboard and the on-screen keyboard get real emoji), the emoji filter of fields without it, and a VexelText label that gets its text already shaped for right-to-left scripts, with emoji placeholders.
 ---@class InputFieldEx : Vantor.Engine.UI.Selectable
@@ -7110,7 +7115,7 @@ function Vantor.Engine.AudioClip.PCMSetPositionCallback(...) end
 ---@field IsMobilePlatform boolean
 ---@field IsPlaying boolean
 ---@field PersistentDataPath string Writable per-user data folder: the value set at start (--data-dir), else VANTOR_DATA, else $XDG_DATA_HOME/vantor, else ~/.local/share/vantor.
----@field Platform any
+---@field Platform any The platform whose rules apply: the desktop system the program runs on, unless set (tests set a phone's to see its rules); an engine reset restores the detected one.
 ---@field QuitRequested boolean Raised (main thread) when quit was requested; the loop ends after the current frame.
 ---@field ReachabilityOverride any? Set by tests or the host to force a reachability answer.
 ---@field RunInBackground boolean
@@ -7170,7 +7175,9 @@ Vantor.Engine.Screen = {}
 --- Input as of the current frame. The backend feeds it once per frame; tests feed it through the same Feed calls. Touches come from Feed.TouchDown and its kin (several fingers by id), and from the mouse: button 0 is finger 0, and with Alt held when it is pressed a second finger 1 mirrors it through the screen centre (pinch and twist on the desktop).
 ---@class Vantor.Engine.Input
 ---@field AnyKeyDown boolean
----@field CompositionString string The input method's composition in progress; the desktop has no input method, so always empty.
+---@field CompositionCursorPos Vector2 Where the input method shows its candidates: the focused caret, in GUI coordinates (origin top left).
+---@field CompositionString string The input method's composition in progress ("" when none). The desktop window has no input method of its own: tests and tools set it, as an input method would while composing.
+---@field ImeCompositionMode any Whether the input method composes; text fields switch it on while they edit.
 ---@field InputString string Text typed this frame (UTF-16).
 ---@field MousePosition Vector3
 ---@field MousePresent boolean
@@ -8237,6 +8244,7 @@ function Vantor.Engine.UI.Button:OnSubmit(eventData) end
 --- Shows a sprite: stretched over the rectangle (Simple), nine-sliced by its border (Sliced), repeated (Tiled), or partly shown by a fill (Filled: horizontal, vertical or radial).
 ---@class Vantor.Engine.UI.Image : Vantor.Engine.UI.MaskableGraphic
 ---@field ActiveSprite any The override sprite when set, else the sprite.
+---@field AlphaHitTestMinimumThreshold number The least alpha the sprite must have under a pointer for the image to take it. At 0 (the default) every pointer inside the rectangle is taken without looking at the pixels; above 1 none is. The sprite's texture is read on the CPU, so any texture works.
 ---@field FillAmount number
 ---@field FillCenter boolean
 ---@field FillClockwise boolean
@@ -8483,6 +8491,12 @@ function Vantor.Engine.UI.Image:CalculateLayoutInputHorizontal() end
 
 function Vantor.Engine.UI.Image:CalculateLayoutInputVertical() end
 
+--- The alpha hit test: true when the sprite's alpha at the screen point, found through the image's type (stretched, sliced, tiled or filled), is at least Image.AlphaHitTestMinimumThreshold. Without a sprite, or with the threshold at 0, every point is taken; a point outside the drawn sprite counts as transparent.
+---@param screenPoint Vector2
+---@param eventCamera Vantor.Engine.Camera
+---@return boolean
+function Vantor.Engine.UI.Image:IsRaycastLocationValid(screenPoint, eventCamera) end
+
 --- Sizes the rectangle to the sprite's pixels (anchors collapsed to the minimum anchor).
 function Vantor.Engine.UI.Image:SetNativeSize() end
 
@@ -8644,13 +8658,13 @@ function Vantor.Engine.UI.Dropdown:SetValueWithoutNotify(value) end
 --- Opens the list.
 function Vantor.Engine.UI.Dropdown:Show() end
 
---- A single- or multi-line text box. Selected, it drains the frame's key events (Input.PopKeyEvent): typed characters are appended as one batch; arrows (shift selects, the action modifier moves by words), home, end, backspace, delete, action+A/C/X/V (through the clipboard), return (ends single-line and submit fields; a new line in LineType.MultiLineNewline) and escape (cancels the edit). Where an on-screen keyboard is used (TouchScreenKeyboard) it mirrors that keyboard's text instead. Added units pass the validation (InputField.ValidateUnit); the label shows a window of the text (masked for passwords) that follows the caret, the placeholder shows while it is empty, and a caret object over the label draws the blinking caret or the selection. Up and down follow the laid-out lines; shift+insert pastes as action+V does.
+--- Input-method composition. While the input method composes (Input.CompositionString not empty and the field selected), the composition shows at the caret as part of the label text (masked like the rest in a password field) without being stored in InputField.Text; the caret and selection positions the field reports and draws are the stored ones plus the composition's length, and the position setters do nothing. The field switches the input method's composition mode on when it starts editing in place and back to automatic when it stops, and after drawing its caret tells the input method where the caret is on screen.
 ---@class Vantor.Engine.UI.InputField : Vantor.Engine.UI.Selectable
 ---@field AsteriskChar integer
 ---@field CaretBlinkRate number
 ---@field CaretColor Color
 ---@field CaretGraphic Vantor.Engine.UI.Graphic The caret or selection graphic (created with the first label update), or null.
----@field CaretPosition integer
+---@field CaretPosition integer The selection focus as shown (after a composition in progress); setting it while composing does nothing.
 ---@field CaretVisible boolean The caret shows in the current blink phase (focused, editing in place).
 ---@field CaretWidth integer
 ---@field CharacterLimit integer
@@ -8673,9 +8687,9 @@ function Vantor.Engine.UI.Dropdown:Show() end
 ---@field Placeholder Vantor.Engine.UI.Graphic
 ---@field ReadOnly boolean
 ---@field SelectedText string The selected text as it is copied (in its outside form), or "".
----@field SelectionAnchorPosition integer
+---@field SelectionAnchorPosition integer The selection anchor as shown; setting it while composing does nothing.
 ---@field SelectionColor Color
----@field SelectionFocusPosition integer
+---@field SelectionFocusPosition integer The selection focus as shown; setting it while composing does nothing.
 ---@field ShouldActivateOnSelect boolean
 ---@field ShouldHideMobileInput boolean
 ---@field Text string
@@ -8709,6 +8723,10 @@ function Vantor.Engine.UI.InputField:DeactivateInputField() end
 --- Runs the label update.
 function Vantor.Engine.UI.InputField:ForceLabelUpdate() end
 
+--- Both ends of the selection, as shown, lie within the label's draw window.
+---@return boolean
+function Vantor.Engine.UI.InputField:IsSelectionVisible() end
+
 ---@param shift boolean
 function Vantor.Engine.UI.InputField:MoveTextEnd(shift) end
 
@@ -8726,6 +8744,9 @@ function Vantor.Engine.UI.InputField:OnDrag(eventData) end
 
 ---@param eventData Vantor.Engine.EventSystems.PointerEventData
 function Vantor.Engine.UI.InputField:OnEndDrag(eventData) end
+
+--- Selects the whole text.
+function Vantor.Engine.UI.InputField:OnFocus() end
 
 ---@param eventData Vantor.Engine.EventSystems.PointerEventData
 function Vantor.Engine.UI.InputField:OnPointerClick(eventData) end
@@ -8749,6 +8770,11 @@ function Vantor.Engine.UI.InputField.OnValidateInput(...) end
 --- Handles a run of key events as one frame's input: typed characters are appended together.
 ---@param events any
 function Vantor.Engine.UI.InputField:ProcessEvents(events) end
+
+--- A screen point in the label's local space: the point itself without a canvas; on a screen-overlay canvas the label's inverse transform of it; otherwise where the camera's ray through it meets the label's plane, or (0, 0) without a camera.
+---@param screen Vector2
+---@return Vector2
+function Vantor.Engine.UI.InputField:ScreenToLocal(screen) end
 
 function Vantor.Engine.UI.InputField:SelectAll() end
 
