@@ -88,6 +88,53 @@ public class LaunchViewWindowTests
         EventMgr.Instance.DispatchEvent(GEventDef.PROGRESS_CHANGE, new object[] { fraction });
     }
 
+    /// <summary>The gold pixels of a title (its colour within a tolerance) in its screen rectangle, as a set of points.</summary>
+    private static HashSet<(int, int)> Gold(Texture2D tex, RectTransform rt)
+    {
+        var c = new Vector3[4];
+        rt.GetWorldCorners(c);
+        var gold = new Color32(0xe6, 0xc8, 0x78, 255);
+        var set = new HashSet<(int, int)>();
+        for (int y = Math.Max(0, (int)c[0].y); y < Math.Min(tex.Height, (int)c[2].y); y++)
+            for (int x = Math.Max(0, (int)c[0].x); x < Math.Min(tex.Width, (int)c[2].x); x++)
+                if (Math.Abs(tex.GetPixel32(x, y).r - gold.r) < 40 && Math.Abs(tex.GetPixel32(x, y).g - gold.g) < 40 && Math.Abs(tex.GetPixel32(x, y).b - gold.b) < 40)
+                    set.Add((x, y));
+        return set;
+    }
+
+    [Fact]
+    public void The_arabic_title_is_drawn_with_joined_letters_right_to_left()
+    {
+        using var w = new Window(540, 960, "ar");
+        var login = Vantor.Engine.Resources.Load<ObjectTemplate>("ui/LoginPanel")!.Instantiate();
+        // The launch views the panel opens would stand over the title.
+        UIModule.Instance.StartGame();
+        var title = (RectTransform)login.Transform.Find("imgTitles_HALVEX/ImgTitle_ar")!;
+        Assert.True(title.SceneObject.ActiveInHierarchy);
+        var logo = Gold(w.Shot(), title);
+
+        // References in the same place, size and font: the word as the shaper gives it (presentation
+        // forms in drawing order), and the word as it is written (letters apart, left to right).
+        const string word = "\u0641\u0627\u0646\u062a\u0648\u0631";
+        var source = title.SceneObject.GetComponent<Text>()!;
+        title.SceneObject.SetActive(false);
+        var refObj = new SceneObject("Reference");
+        var rt = refObj.ReplaceTransform<RectTransform>();
+        rt.SetParent(title.Parent, false);
+        (rt.AnchorMin, rt.AnchorMax, rt.Pivot, rt.AnchoredPosition, rt.SizeDelta) = (title.AnchorMin, title.AnchorMax, title.Pivot, title.AnchoredPosition, title.SizeDelta);
+        var reference = refObj.AddComponent<Text>();
+        (reference.Font, reference.FontSize, reference.Color, reference.Alignment) = (source.Font, source.FontSize, source.Color, source.Alignment);
+        reference.TextValue = ArabicShaper.Fix(word, Config.Instance!.IsRTLLan)!;
+        var shaped = Gold(w.Shot(), rt);
+        reference.TextValue = word;
+        var unshaped = Gold(w.Shot(), rt);
+
+        Assert.True(shaped.Count > 500, $"the shaped reference shows {shaped.Count} pixels");
+        int Differ(HashSet<(int, int)> a, HashSet<(int, int)> b) => a.Count + b.Count - 2 * a.Intersect(b).Count();
+        Assert.True(Differ(logo, shaped) < 0.05 * shaped.Count, $"the title differs from the shaped word in {Differ(logo, shaped)} of {shaped.Count} pixels");
+        Assert.True(Differ(unshaped, shaped) > 0.3 * shaped.Count, "the references do not tell shaped from unshaped");
+    }
+
     [Theory]
     [InlineData("en")]
     [InlineData("ar")]
