@@ -352,6 +352,20 @@ internal static class GameWalk
             Assert.True((lift - (before[i].Marker - before[i].Unit)).magnitude < 1, $"marker {i + 1} did not follow");
         }
         Assert.NotEqual(meshBefore, anims[0].Mesh.Positions.ToArray());
+        // Each knight faces the way it walks: mirrored (x scale -1) while it goes toward the
+        // screen's left, as it is drawn while it goes right.
+        var before2 = Troops();
+        play.Frames(2);
+        var after2 = Troops();
+        for (int i = 0; i < 3; i++)
+        {
+            float dx = after2[i].Unit.x - before2[i].Unit.x;
+            var unit = (SceneObject)GamePlayer.Lua($"return package.loaded.game.screen.troops[{i + 1}].unit")!;
+            if (Math.Abs(dx) > 0.5f) Assert.Equal(dx < 0 ? -1f : 1f, unit.Transform.LocalScale.x);
+        }
+        // Their markers name them in the running language.
+        for (int i = 1; i <= 3; i++)
+            Assert.Equal(GamePlayer.Lua($"local i18n = package.loaded.i18n return i18n.t(package.loaded.map_screen.TROOPS[{i}].name)"), Text("Marker" + i + "/Name"));
 
         // A tap lays a lone road tile; a tap on the cell above joins them: both tiles turn to a
         // road toward the other (one spoke, turned by the rotation of the neighbour's direction).

@@ -128,6 +128,36 @@ public sealed class GameWindowTests : IDisposable
     }
 
     [Fact]
+    public void In_a_narrow_tall_window_the_roster_fills_its_list_wherever_it_is_scrolled()
+    {
+        ((RaylibBackend)EngineLoop.Backend!).SetWindowSize(360, 1000);
+        m_play.Frames(3);
+        m_play.Launch();
+        m_play.Tap("BtnLogin");
+        m_play.WaitScreen("home");
+        var view = GamePlayer.Widget("Roster/Viewport");
+        var centre = GamePlayer.Centre(GamePlayer.Widget("Roster"));
+        // As a player scrolls it: drags up the list, each let go to glide, then one back down.
+        foreach (float dy in new[] { 0f, 300f, 600f, 600f, -450f })
+        {
+            if (dy != 0) m_play.Drag(centre - new Vector2(0, dy / 2), centre + new Vector2(0, dy / 2));
+            m_play.Frames(30);
+            var shot = Shot("home_narrow");
+            Assert.Equal((360, 1000), (shot.Width, shot.Height));
+            // Down a column near the list's right edge (past the rows' texts) every line shows a row,
+            // but for the gaps between rows: no band of the list is left without one.
+            var (min, max) = GamePlayer.ScreenRect(view);
+            int x = (int)(max.x - 0.12f * (max.x - min.x)), run = 0, longest = 0;
+            for (int line = (int)min.y + 2; line < (int)max.y - 2; line++)
+            {
+                run = Near(shot.GetPixel32(x, line), Hex("243244")) ? 0 : run + 1;
+                longest = Math.Max(longest, run);
+            }
+            Assert.True(longest < 20, $"after a drag of {dy}: {longest} lines of the list show no row");
+        }
+    }
+
+    [Fact]
     public void TheWalkDrawsEveryScreen()
     {
         GameWalk.LoginAndRoster(m_play, name =>
