@@ -151,6 +151,20 @@ public class LuaModuleTests
         Assert.EndsWith(": " + shown, Assert.Single(tips));
     }
 
+    [Fact]
+    public void LuaGC_answers_0_until_the_start_task_has_run_main()
+    {
+        var f = new ScriptHostFixture();
+        var lua = ScriptHostFixture.Lua;
+        lua.Init();
+        Assert.NotNull(lua.GetLuaState());       // a machine, bound
+        Assert.Equal(0, lua.LuaGC());
+        lua.StartGame();
+        Assert.Equal(0, lua.LuaGC());            // its start task has not run yet
+        f.Load.Pump(lua.IsLuaStarted, () => Thread.Sleep(1));
+        Assert.True(lua.LuaGC() > 0);
+    }
+
     public sealed class BrokenBind : LuaModule
     {
         public override void Bind() => throw new InvalidOperationException("registry broken");

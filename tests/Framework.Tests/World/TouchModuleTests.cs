@@ -91,6 +91,17 @@ public class TouchModuleTests : IDisposable
     }
 
     [Fact]
+    public void A_listener_that_does_not_pass_keeps_the_tap_from_the_listener_above()
+    {
+        var (_, p, c) = Chain();
+        TClickListener.AddClick(c.Transform, Note("click"), false);
+        TClickListener.AddClick(p.Transform, Note("click"), true);
+        Tap(ScreenOf(Vector3.zero));
+        Assert.Equal(new[] { "c.click" }, m_calls);
+        Assert.Empty(Passes);
+    }
+
+    [Fact]
     public void Touch_start_and_up_and_a_drag_reach_the_nearest_listeners_in_order()
     {
         var (gp, p, c) = Chain();

@@ -104,7 +104,8 @@ public class NewCycleScrollRectScrollingTests
     /// <summary>How far a row has scrolled from its first entry: the content's offset plus the columns trimmed before the window.</summary>
     private static float Scrolled(PoolListRig r) => Pitch * r.List.itemDataIndexStart - r.Content.AnchoredPosition.x;
 
-    private static float StopSpeedOf(PoolListRig _) => NewCycleScrollRect.StopSpeed;
+    // Inertia stops once the decayed speed falls below 15 units a second.
+    private static float StopSpeedOf(PoolListRig _) => 15f;
 
     public static TheoryData<int, int, float, float> ScrollTargets => new()
     {

@@ -277,8 +277,11 @@ public class InputFieldExTests
         Assert.Equal("ab", rig.F.text);
         Assert.Empty(log);
         rig.Type("cd e");
-        rig.Key(KeyCode.LeftArrow, ctrl: true);   // from just after the separator: start of "e"
+        rig.Key(KeyCode.LeftArrow, ctrl: true);   // from the end of "e": its start
         Assert.Equal(5, rig.F.caretPosition);
+        rig.Key(KeyCode.LeftArrow, ctrl: true);   // from just after the separator: start of the word before
+        Assert.Equal(0, rig.F.caretPosition);
+        rig.Key(KeyCode.End);
         rig.Key(KeyCode.LeftArrow);
         rig.Key(KeyCode.LeftArrow, ctrl: true);   // from inside "abcd": its start
         Assert.Equal(0, rig.F.caretPosition);

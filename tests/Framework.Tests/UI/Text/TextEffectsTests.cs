@@ -152,16 +152,16 @@ public class TextEffectsTests
     [Fact]
     public void ARollPulsesWhenItsScaleIsNotOne()
     {
-        foreach (var (scale, pulses) in new[] { (2f, true), (1f, false) })
+        foreach (var (scale, pulses) in new[] { (2f, true), (0.5f, true), (1f, false) })
         {
             var l = new Label();
             var n = l.Text.SceneObject.AddComponent<ScrollNumText>();
             n.scale = scale;
             n.SetNumDirect(0);
             n.SetScrollNum(100);
-            float biggest = 1;
-            for (int i = 0; i < 40; i++) { l.D.Step(); biggest = MathF.Max(biggest, n.Transform.LocalScale.x); }
-            Assert.Equal(pulses, biggest > 1.5f);
+            float furthest = 0;
+            for (int i = 0; i < 40; i++) { l.D.Step(); furthest = MathF.Max(furthest, MathF.Abs(n.Transform.LocalScale.x - 1)); }
+            Assert.Equal(pulses, furthest > 0.25f);
             Assert.Equal(Vector3.one, n.Transform.LocalScale);
         }
     }

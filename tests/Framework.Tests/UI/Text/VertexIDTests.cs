@@ -184,9 +184,9 @@ public class VertexIDTests
         pool.PutBack(1);
         Assert.Equal(1, pool.Require());
         Assert.Equal(3, pool.Require());
-        for (int i = 65; i < VertexIDPool.MaxIds; i++) Assert.Equal(i, pool.Require());
+        for (int i = 65; i <= 65534; i++) Assert.Equal(i, pool.Require());   // ids run to 65534
         Assert.Equal(-1, pool.Require());
-        Assert.Equal(VertexIDPool.MaxIds, pool.Count);
+        Assert.Equal(65535, pool.Count);
     }
 
     [Theory]
