@@ -4355,6 +4355,7 @@ function Debugger.Log(str) end
 ---@overload fun(format: string, args: any[])
 function Debugger.LogError(str) end
 
+--- An exception line: the message as the line, its managed frames as the line's stack (once, not in both).
 ---@param e any
 ---@overload fun(str: string, e: any)
 function Debugger.LogException(e) end
@@ -6429,6 +6430,7 @@ function Vantor.Engine.Texture:AddSubAsset(sub) end
 ---@field Format any The texel layout. Pixels are held as RGBA either way; an alpha-only texture reads (and draws) white with its alpha.
 ---@field GpuTextureId integer
 ---@field Height integer
+---@field LiveCount integer Textures that exist now: made, not destroyed and still reachable (or not collected yet).
 ---@field MaxSize integer The largest width or height of a texture.
 ---@field Version integer Goes up by one at every Texture2D.Apply, so users of the pixels can see a change.
 ---@field Width integer
@@ -8506,7 +8508,7 @@ function Vantor.Engine.UI.Image:SetNativeSize() end
 ---@field Alignment any
 ---@field CachedTextGenerator any The generator of the last mesh build (lines, characters, vertices).
 ---@field CachedTextGeneratorForLayout any A second generator for layout queries, so they leave the drawn layout alone.
----@field DefaultFont any The default font (loaded from Text.DefaultFontPath on first use), or null when the file is missing.
+---@field DefaultFont any The default font, loaded from Text.DefaultFontPath on first use. When that file is missing or unreadable, the first readable font of FontAtlas.FallbackFontPaths is used instead, and an error says which font is missing and what is used (once per path); null, with the error saying so, when none is there.
 ---@field DefaultFontPath string The font used when a text has none: this path when set, else DejaVu Sans.
 ---@field FlexibleHeight number
 ---@field FlexibleWidth number

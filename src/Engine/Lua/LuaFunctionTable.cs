@@ -60,7 +60,9 @@ internal static unsafe class LuaFunctionTable
         }
         var owner = e.Owner;
         IntPtr prev = owner.m_currentL;
+        var prevCalling = LuaState.s_calling;
         owner.m_currentL = L;
+        LuaState.s_calling = owner;
         try
         {
             return e.Function(owner, L);
@@ -72,6 +74,7 @@ internal static unsafe class LuaFunctionTable
         finally
         {
             owner.m_currentL = prev;
+            LuaState.s_calling = prevCalling;
         }
     }
 

@@ -19,7 +19,7 @@ public sealed class GameWindowTests : IDisposable
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             Assert.Fail("no display: run the tests through ./test.sh, which starts Xvfb");
-        m_dir = Directory.CreateTempSubdirectory("vantor-game-win-").FullName;
+        m_dir = TestDirs.Make("vantor-game-win-");
         string data = Path.Combine(m_dir, "data");
         Directory.CreateDirectory(data);
         EngineLoop.Init(new EngineOptions
@@ -214,6 +214,11 @@ public sealed class GameWindowTests : IDisposable
             Assert.True(cards > 0.4f * Area("Board"), $"quest cards: {cards} pixels");
             Written(shot, "Board", "ffd25e", 200);
             ClippedAtEdge(shot, "Board/Viewport", card, "2a3a4e", top: true);
+            // The two cards of a line fill the board's width: its right end shows cards as its left end does.
+            var (bmin, bmax) = GamePlayer.ScreenRect(GamePlayer.Widget("Board"));
+            float bw = bmax.x - bmin.x;
+            int Strip(float from, float to) => Count(shot, (new Vector2(bmin.x + from * bw, bmin.y), new Vector2(bmin.x + to * bw, bmax.y)), p => Near(p, Hex("2a3a4e")));
+            Assert.True(Strip(0.85f, 0.97f) > 0.7f * Strip(0.03f, 0.15f), $"the board's right end shows {Strip(0.85f, 0.97f)} card pixels, its left end {Strip(0.03f, 0.15f)}");
         });
         GameWalk.Chat(m_play, m_fixture, name =>
         {
