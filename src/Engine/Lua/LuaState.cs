@@ -53,6 +53,8 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     private readonly int m_tracebackRef;
+    /// <summary>The registry reference of the traceback handler protected calls run under.</summary>
+    internal int TracebackRef => m_tracebackRef;
     private readonly int m_cacheRef;
     private readonly LuaFunction m_classFn, m_getPathFn, m_setPathFn, m_lazyFn;
     private readonly int m_ownerThread = Environment.CurrentManagedThreadId;
