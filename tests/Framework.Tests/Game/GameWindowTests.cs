@@ -158,6 +158,33 @@ public sealed class GameWindowTests : IDisposable
     }
 
     [Fact]
+    public void In_a_landscape_window_the_settings_show_every_button_whole()
+    {
+        ((RaylibBackend)EngineLoop.Backend!).SetWindowSize(989, 868);
+        m_play.Frames(3);
+        m_play.Launch();
+        m_play.Tap("BtnLogin");
+        m_play.WaitScreen("home");
+        m_play.Tap("Nav/BtnSettings");
+        m_play.WaitScreen("settings");
+        m_play.Frames(2);
+        var shot = Shot("settings_landscape");
+        Assert.Equal((989, 868), (shot.Width, shot.Height));
+        // The restart button and the language buttons each show whole in their own colour: none
+        // stands over another, and none runs off the window.
+        var (rmin, rmax) = GamePlayer.ScreenRect(GamePlayer.Widget("BtnRestart"));
+        foreach (var code in new[] { "en", "zh_cn", "ar" })
+        {
+            var (min, max) = GamePlayer.ScreenRect(GamePlayer.Widget("BtnLang_" + code));
+            Assert.True(max.y < rmin.y || min.y > rmax.y, $"BtnLang_{code} ({min.y}..{max.y}) and BtnRestart ({rmin.y}..{rmax.y}) overlap");
+            Assert.True(min.y >= 0 && max.y <= 868, $"BtnLang_{code} runs off the window ({min.y}..{max.y})");
+        }
+        Assert.True(rmin.y >= 0, "the restart button runs off the window");
+        Filled(shot, "BtnRestart", "a5423a", 0.6f);
+        Filled(shot, "BtnLang_ar", "3a4a5e", 0.6f);
+    }
+
+    [Fact]
     public void TheWalkDrawsEveryScreen()
     {
         GameWalk.LoginAndRoster(m_play, name =>
