@@ -187,6 +187,35 @@ public class LaunchViewWindowTests
 
     [Theory]
     [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(1280, 600)]
+    public void The_particle_count_overlay_leaves_a_dialogs_title_alone(int width, int height)
+    {
+        using var w = new Window(width, height, "en");
+        UIModule.Instance.OpenView(CViewId.LaunchPanel, Array.Empty<object?>());
+        CommonConfirmPanel.Show(LanguageHelper.GetLanguageStr("lang_memLack"), LanguageHelper.GetLanguageStr("lang_retry"),
+            LanguageHelper.GetLanguageStr("lang_patch_16_btn_1"), null, null);
+        var plain = w.Shot();
+        new SceneObject("Overlay").AddComponent<ParticleCount>();
+        var shown = w.Shot();
+        // The overlay is drawn, and not over the dialog's title bar.
+        var (top, bottom) = RowsOf(plain, TitleBar);
+        int changed = 0, titleChanged = 0;
+        for (int y = 0; y < plain.Height; y++)
+            for (int x = 0; x < plain.Width; x++)
+            {
+                var (a, b) = (plain.GetPixel32(x, y), shown.GetPixel32(x, y));
+                if (a.r == b.r && a.g == b.g && a.b == b.b) continue;
+                changed++;
+                float fromTop = (plain.Height - 1 - y) / (float)plain.Height;
+                if (fromTop >= top && fromTop <= bottom) titleChanged++;
+            }
+        Assert.True(changed > 100, $"the overlay changed {changed} pixels");
+        Assert.True(titleChanged == 0, $"the overlay is drawn over the title bar ({titleChanged} pixels)");
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
     [InlineData(720, 1280)]
     [InlineData(1280, 720)]
     public void TheViewsFitTheWindow(int width, int height)
