@@ -4,18 +4,20 @@ using Vantor.Engine;
 namespace Vantor.Bench.Game;
 
 /// <summary>
-/// `--map-probe FRAMES [hand]`: the world-map case of <see cref="GameBench"/> as a plain loop, timed with a
+/// `--map-probe FRAMES [hand|alloc]`: the world-map case of <see cref="GameBench"/> as a plain loop, timed with a
 /// stopwatch and the thread's allocation counter (for a profiler attached from outside, or a quick look).
 /// </summary>
 internal static class MapFrameProbe
 {
-    public static int Run(int frames, bool byHand)
+    public static int Run(int frames, bool byHand, bool allocations = false)
     {
+        using var sampler = allocations ? new AllocationSampler() : null;
         var b = new GameBench();
         if (byHand) b.SetupMapByHand(); else b.SetupMap();
         try
         {
             for (int i = 0; i < 60; i++) Frame(b, byHand);
+            sampler?.Clear();
             Console.WriteLine($"UI vertices {UIRenderer.DrawLists.Sum(l => l.Vertices.Count)} in {UIRenderer.DrawLists.Sum(l => l.Batches.Count)} batches; "
                 + $"scene draws {SceneRenderer.DrawLists.Sum(l => l.Draws.Count)}; behaviours {EngineLoop.RunningBehaviourCount}");
             for (int round = 0; round < 3; round++)
@@ -27,6 +29,7 @@ internal static class MapFrameProbe
                 long a1 = GC.GetAllocatedBytesForCurrentThread();
                 Console.WriteLine($"{(byHand ? "hand" : "game")}: {sw.Elapsed.TotalMilliseconds / frames:0.00} ms a frame, {(a1 - a0) / frames} B a frame");
             }
+            sampler?.Report();
         }
         finally { b.Cleanup(); }
         return 0;
@@ -35,5 +38,33 @@ internal static class MapFrameProbe
     private static void Frame(GameBench b, bool byHand)
     {
         if (byHand) b.MapHandMovedFrame(); else b.MapFrame();
+    }
+}
+
+/// <summary>The runtime's allocation ticks (one about every 100 KB allocated) by type and thread, for the probe's report.</summary>
+internal sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+{
+    private readonly Dictionary<string, int> m_ticks = new();
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.PayloadNames == null) return;
+        int at = e.PayloadNames.IndexOf("TypeName");
+        string key = $"{(at >= 0 ? e.Payload![at] : "?")} (thread {e.OSThreadId})";
+        lock (m_ticks) m_ticks[key] = m_ticks.GetValueOrDefault(key) + 1;
+    }
+
+    public void Clear() { lock (m_ticks) m_ticks.Clear(); }
+
+    public void Report()
+    {
+        lock (m_ticks)
+            foreach (var (k, n) in m_ticks.OrderByDescending(p => p.Value).Take(15)) Console.WriteLine($"  {n,5} ticks  {k}");
     }
 }

@@ -47,8 +47,9 @@ public sealed class Mesh
     {
         Version++;
         if (Positions.Count == 0) { Bounds = default; return; }
-        Vector3 mn = Positions[0], mx = Positions[0];
-        foreach (var p in Positions) { mn = Vector3.Min(mn, p); mx = Vector3.Max(mx, p); }
+        var positions = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Positions);
+        Vector3 mn = positions[0], mx = positions[0];
+        foreach (var p in positions) { mn = Vector3.Min(mn, p); mx = Vector3.Max(mx, p); }
         var b = new Bounds(); b.SetMinMax(mn, mx); Bounds = b;
     }
 }

@@ -107,7 +107,15 @@ public sealed class AttachmentTimeline : SkeletonTimeline
 public sealed class SkeletonClip
 {
     private readonly List<SkeletonTimeline> m_timelines = new();
-    private readonly List<(float time, SkeletonEventData data, int i, float f, string? s)> m_events = new();
+    /// <summary>An event key; the event it fires is made once, at its first firing, and fired again each time.</summary>
+    private sealed class EventKey(float time, SkeletonEventData data, int i, float f, string? s)
+    {
+        public readonly float time = time;
+        private SkeletonEvent? m_fired;
+        public SkeletonEvent Fired => m_fired ??= new SkeletonEvent(data, time) { Int = i, Float = f, String = s ?? data.String };
+    }
+
+    private readonly List<EventKey> m_events = new();
 
     public SkeletonClip(string name, float duration = 0) { Name = name; Duration = duration; }
 
@@ -127,7 +135,7 @@ public sealed class SkeletonClip
     {
         int at = m_events.Count;
         while (at > 0 && m_events[at - 1].time > time) at--;
-        m_events.Insert(at, (time, data, i, f, s));
+        m_events.Insert(at, new EventKey(time, data, i, f, s));
         Duration = Math.Max(Duration, time);
     }
 
@@ -137,17 +145,13 @@ public sealed class SkeletonClip
         for (int i = 0; i < m_timelines.Count; i++) m_timelines[i].Apply(skeleton, time, alpha);
     }
 
-    /// <summary>Events with from ≤ time &lt; to (clip times), in order; with <paramref name="reachesEnd"/> also one at <paramref name="to"/> itself.</summary>
+    /// <summary>
+    /// Events with from ≤ time &lt; to (clip times), in order; with <paramref name="reachesEnd"/> also one
+    /// at <paramref name="to"/> itself. A key fires the same event object every time.
+    /// </summary>
     internal void CollectEvents(float from, float to, bool reachesEnd, List<SkeletonEvent> into)
     {
         foreach (var e in m_events)
-        {
-            if (e.time >= from && (e.time < to || (reachesEnd && e.time <= to)))
-            {
-                var ev = new SkeletonEvent(e.data, e.time) { Int = e.i, Float = e.f };
-                if (e.s != null) ev.String = e.s;
-                into.Add(ev);
-            }
-        }
+            if (e.time >= from && (e.time < to || (reachesEnd && e.time <= to))) into.Add(e.Fired);
     }
 }

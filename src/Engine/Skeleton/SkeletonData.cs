@@ -96,7 +96,7 @@ public sealed class SkeletonEventData
     public string String { get; internal set; } = "";
 }
 
-/// <summary>One firing of an event: its data, the clip time, and the values the key gave.</summary>
+/// <summary>An event a key fires: its data, the clip time, and the values the key gave (the same object at every firing of that key).</summary>
 public sealed class SkeletonEvent
 {
     internal SkeletonEvent(SkeletonEventData data, float time) { Data = data; Time = time; Int = data.Int; Float = data.Float; String = data.String; }

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Vantor.Engine;
 
 /// <summary>
@@ -96,14 +98,18 @@ public class SkeletonRenderer : ScriptBehaviour
         VerticesReady?.Invoke(m_buffers);
         SkeletonMesh.Triangles(m_instruction, m_triangles);
         m_mesh.Clear();
-        for (int i = 0; i < m_buffers.vertexCount; i++)
-        {
-            m_mesh.Positions.Add(m_buffers.vertexBuffer[i]);
-            var uv = m_buffers.uvBuffer[i];
-            m_mesh.Uv0.Add(new Vector4(uv.x, uv.y, 0, 0));
-            m_mesh.Colors.Add(m_buffers.colorBuffer[i]);
-            m_mesh.Normals.Add(new Vector3(0, 0, -1));
-        }
+        // Written in place: the lists keep their storage from frame to frame.
+        int n = m_buffers.vertexCount;
+        CollectionsMarshal.SetCount(m_mesh.Positions, n);
+        CollectionsMarshal.SetCount(m_mesh.Uv0, n);
+        CollectionsMarshal.SetCount(m_mesh.Colors, n);
+        CollectionsMarshal.SetCount(m_mesh.Normals, n);
+        m_buffers.vertexBuffer.AsSpan(0, n).CopyTo(CollectionsMarshal.AsSpan(m_mesh.Positions));
+        m_buffers.colorBuffer.AsSpan(0, n).CopyTo(CollectionsMarshal.AsSpan(m_mesh.Colors));
+        CollectionsMarshal.AsSpan(m_mesh.Normals).Fill(new Vector3(0, 0, -1));
+        var uv0 = CollectionsMarshal.AsSpan(m_mesh.Uv0);
+        var uvs = m_buffers.uvBuffer.AsSpan(0, n);
+        for (int i = 0; i < uvs.Length; i++) uv0[i] = new Vector4(uvs[i].x, uvs[i].y, 0, 0);
         m_mesh.Indices.AddRange(m_triangles);
         m_mesh.RecalculateBounds();
         MeshUpdated?.Invoke(this);

@@ -188,11 +188,18 @@ public class SkeletonRuntimeTests
         var sk = new Skeleton(data);
         var state = new TrackAnimationState(new SkeletonMixData(data));
         var steps = new List<string>();
-        state.Event = (_, e) => steps.Add(e.String);
+        var fired = new List<SkeletonEvent>();
+        state.Event = (_, e) => { steps.Add(e.String); fired.Add(e); };
         state.SetAnimation(0, "walk", true);
         Step(sk, state, 0.5f);
         Step(sk, state, 0.5f);
         Assert.Equal(new[] { "left", "right" }, steps);
+        // A looping walk fires each key's event again with its values: the same event objects, made once.
+        for (int i = 0; i < 4; i++) Step(sk, state, 0.5f);
+        Assert.Equal(new[] { "left", "right", "left", "right", "left", "right" }, steps);
+        Assert.Same(fired[0], fired[2]);
+        Assert.Same(fired[1], fired[5]);
+        Assert.NotSame(fired[0], fired[1]);
         // The sword arm points right in the setup pose: its blade centre lies at (16, 24).
         state.ClearTracks();
         state.Apply(sk);

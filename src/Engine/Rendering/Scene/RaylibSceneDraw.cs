@@ -320,16 +320,22 @@ internal static partial class RaylibSceneDraw
             var d = draws[k];
             var mesh = d.Mesh;
             var m = d.Matrix;
-            int n = mesh.Positions.Count;
-            bool uv = mesh.Uv0.Count == n, nor = mesh.Normals.Count == n, col = mesh.Colors.Count == n;
-            foreach (int idx in mesh.Indices) s_batchIndices[x++] = v + idx;
-            for (int i = 0; i < n; i++)
+            var positions = CollectionsMarshal.AsSpan(mesh.Positions);
+            var uvs = CollectionsMarshal.AsSpan(mesh.Uv0);
+            var normals = CollectionsMarshal.AsSpan(mesh.Normals);
+            var colors = CollectionsMarshal.AsSpan(mesh.Colors);
+            int n = positions.Length;
+            bool uv = uvs.Length == n, nor = normals.Length == n, col = colors.Length == n;
+            foreach (int idx in CollectionsMarshal.AsSpan(mesh.Indices)) s_batchIndices[x++] = v + idx;
+            var dsts = s_vertices.AsSpan(v, n);
+            v += n;
+            for (int i = 0; i < dsts.Length; i++)
             {
-                ref var dst = ref s_vertices[v++];
-                dst.Position = m.MultiplyPoint3x4(mesh.Positions[i]);
-                dst.Uv = uv ? new Vector2(mesh.Uv0[i].x, mesh.Uv0[i].y) : default;
-                dst.Normal = nor ? m.MultiplyVector(mesh.Normals[i]).normalized : new Vector3(0, 0, -1);
-                dst.Color = col ? mesh.Colors[i] : new Color32(255, 255, 255, 255);
+                ref var dst = ref dsts[i];
+                dst.Position = m.MultiplyPoint3x4(positions[i]);
+                dst.Uv = uv ? new Vector2(uvs[i].x, uvs[i].y) : default;
+                dst.Normal = nor ? m.MultiplyVector(normals[i]).normalized : new Vector3(0, 0, -1);
+                dst.Color = col ? colors[i] : new Color32(255, 255, 255, 255);
             }
         }
         int stride = sizeof(SceneVertex);

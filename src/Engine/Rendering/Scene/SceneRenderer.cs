@@ -296,33 +296,51 @@ public static class SceneRenderer
             src.Sequence = seq++;
             list.Draws.Add(src);
         }
-        list.Draws.Sort(Compare);
+        SortDraws(list.Draws);
+    }
+
+    /// <summary>
+    /// A draw's place in the order: opaque before transparent; opaque by queue, then nearest first;
+    /// transparent by sorting layer, sorting order, queue, then farthest first; then collection order.
+    /// Sorted as values, so no call is made per comparison.
+    /// </summary>
+    private readonly struct DrawKey(SceneDraw d) : IComparable<DrawKey>
+    {
+        private readonly bool m_transparent = d.Transparent;
+        private readonly int m_a = d.Transparent ? d.SortingLayerValue : d.RenderQueue, m_b = d.Transparent ? d.SortingOrder : 0,
+            m_c = d.Transparent ? d.RenderQueue : 0, m_sequence = d.Sequence;
+        private readonly float m_distance = d.Distance;
+
+        public int CompareTo(DrawKey o)
+        {
+            if (m_transparent != o.m_transparent) return m_transparent ? 1 : -1;
+            int c;
+            if ((c = m_a.CompareTo(o.m_a)) != 0 || (c = m_b.CompareTo(o.m_b)) != 0 || (c = m_c.CompareTo(o.m_c)) != 0) return c;
+            // Opaque nearest first, transparent farthest first.
+            if ((c = m_transparent ? o.m_distance.CompareTo(m_distance) : m_distance.CompareTo(o.m_distance)) != 0) return c;
+            return m_sequence.CompareTo(o.m_sequence);
+        }
+    }
+
+    private static DrawKey[] s_keys = new DrawKey[256];
+    private static SceneDraw[] s_sorted = new SceneDraw[256];
+
+    private static void SortDraws(List<SceneDraw> draws)
+    {
+        int n = draws.Count;
+        if (n < 2) return;
+        if (s_keys.Length < n) { s_keys = new DrawKey[Math.Max(n, s_keys.Length * 2)]; s_sorted = new SceneDraw[s_keys.Length]; }
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(draws);
+        for (int i = 0; i < n; i++) { s_keys[i] = new DrawKey(items[i]); s_sorted[i] = items[i]; }
+        Array.Sort(s_keys, s_sorted, 0, n);
+        s_sorted.AsSpan(0, n).CopyTo(items);
+        Array.Clear(s_sorted, 0, n);
     }
 
     private static SceneDraw Next()
     {
         if (s_used == s_pool.Count) s_pool.Add(new SceneDraw());
         return s_pool[s_used++];
-    }
-
-    private static int Compare(SceneDraw a, SceneDraw b)
-    {
-        bool ta = a.Transparent, tb = b.Transparent;
-        if (ta != tb) return ta ? 1 : -1;
-        int c;
-        if (!ta)
-        {
-            if ((c = a.RenderQueue.CompareTo(b.RenderQueue)) != 0) return c;
-            if ((c = a.Distance.CompareTo(b.Distance)) != 0) return c;
-        }
-        else
-        {
-            if ((c = a.SortingLayerValue.CompareTo(b.SortingLayerValue)) != 0) return c;
-            if ((c = a.SortingOrder.CompareTo(b.SortingOrder)) != 0) return c;
-            if ((c = a.RenderQueue.CompareTo(b.RenderQueue)) != 0) return c;
-            if ((c = b.Distance.CompareTo(a.Distance)) != 0) return c;
-        }
-        return a.Sequence.CompareTo(b.Sequence);
     }
 
     /// <summary>False when the box lies wholly outside one side of the view volume (clip space).</summary>
