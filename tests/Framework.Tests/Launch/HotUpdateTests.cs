@@ -23,7 +23,7 @@ public class HotUpdateTests
         Assert.Equal(File.ReadAllText(Path.Combine(Application.StreamingAssetsPath, "md5")), File.ReadAllText(GameABInfoMgr.Md5ListPath + "_bak"));
         var changed = f.Records.Where(r => r.Version == UpdateFixture.NewVersion).Select(r => r.FileName).ToArray();
         Assert.Equal(
-            new[] { D + "1.0.0.7/md5_0" }.Concat(changed.Select(n => D + "1.0.0.7/" + n)).OrderBy(p => p),
+            new[] { D + "1.0.0.7/md5_0", D + "1.0.0.7/md5_0.sig" }.Concat(changed.Select(n => D + "1.0.0.7/" + n)).OrderBy(p => p),
             f.FilePaths(f.Service.Main).OrderBy(p => p));
         Assert.Empty(f.FilePaths(f.Service.Backup));
         Assert.Empty(Directory.GetFiles(PathDef.TEMP_AB_PATH));
@@ -103,7 +103,7 @@ public class HotUpdateTests
         var resumed = f.Service.Main.Requests.Last(r => r.Path.EndsWith("/" + name, StringComparison.Ordinal));
         long from = long.Parse(resumed.Header("Range")!["bytes=".Length..].TrimEnd('-'));
         Assert.InRange(from, had, long.MaxValue);
-        Assert.Single(f.Service.Main.Requests, r => r.Path.Contains("md5_", StringComparison.Ordinal));
+        Assert.Single(f.Service.Main.Requests, r => r.Path.EndsWith("/md5_0", StringComparison.Ordinal));
         Assert.Contains("101002600", f.Reports); // NEED_HOT_UPDATE again, then straight to the diff
     }
 
@@ -143,8 +143,8 @@ public class HotUpdateTests
         f.Run();
         Assert.Equal(1, f.Done);
         Assert.Equal(0, f.Opened);
-        Assert.Equal(2, f.Service.Main.Requests.Count(r => r.Path.Contains("md5_", StringComparison.Ordinal)));
-        Assert.Single(f.Service.Backup.Requests, r => r.Path.Contains("md5_", StringComparison.Ordinal));
+        Assert.Equal(2, f.Service.Main.Requests.Count(r => r.Path.EndsWith("/md5_0", StringComparison.Ordinal)));
+        Assert.Single(f.Service.Backup.Requests, r => r.Path.EndsWith("/md5_0", StringComparison.Ordinal));
         Assert.Equal(2, f.Reports.Count(r => r == "201002900")); // DOWNLOAD_MD5_FAIL
         f.AssertInstalled();
 
@@ -153,7 +153,7 @@ public class HotUpdateTests
         g.Run();
         Assert.Equal(0, g.Done);
         Assert.Equal((CViewId.UpdateConfirmPanel, UpdateFixture.L("lang_getmd5fail"), UpdateFixture.L("lang_retry")), (g.LastDialog.Id, g.LastDialog.Text, g.LastDialog.Confirm));
-        Assert.Equal(DownloadPatch.MD5_MAX_QUIET_RETRIES + 1, g.Service.Requests.Count(r => r.Path.Contains("md5_", StringComparison.Ordinal)));
+        Assert.Equal(DownloadPatch.MD5_MAX_QUIET_RETRIES + 1, g.Service.Requests.Count(r => r.Path.EndsWith("/md5_0", StringComparison.Ordinal)));
         g.Service.ShortListNext(0);
         g.Answer();
         Assert.Equal(1, g.Done);
