@@ -32,24 +32,20 @@ public static class ListSignature
     public static ECDsa ReadPrivateKey(string pem, string what)
     {
         var key = ECDsa.Create();
+        string? fault = null;
         try
         {
             key.ImportFromPem(pem);
-            var p = key.ExportParameters(true);
-            if (p.D == null) throw new ArgumentException($"{what} is a public key; signing needs the private key");
-            RequireP256(key, what);
-            return key;
+            if (key.ExportParameters(true).D == null) fault = "a public key; signing needs the private key";
+            else if (!IsP256(key)) fault = "not on the P-256 curve";
         }
-        catch (CryptographicException ex)
+        catch (Exception ex) when (ex is CryptographicException or ArgumentException)
         {
-            key.Dispose();
-            throw new ArgumentException($"{what} is not an ECDSA P-256 private key in PEM form ({ex.Message})");
+            fault = "not an ECDSA P-256 private key in PEM form (" + ex.Message + ")";
         }
-        catch
-        {
-            key.Dispose();
-            throw;
-        }
+        if (fault == null) return key;
+        key.Dispose();
+        throw new ArgumentException($"{what} is {fault}");
     }
 
     /// <summary>The public key of <paramref name="key"/> as it goes into a build record: Base64 SubjectPublicKeyInfo, one line.</summary>
@@ -88,21 +84,20 @@ public static class ListSignature
             string t = text.Trim();
             if (t.StartsWith("-----", StringComparison.Ordinal)) key.ImportFromPem(t);
             else key.ImportSubjectPublicKeyInfo(Convert.FromBase64String(t), out _);
-            RequireP256(key, "the public key");
-            return key;
+            if (IsP256(key)) return key;
+            error = "the public key of the build record is not on the P-256 curve";
         }
         catch (Exception ex) when (ex is CryptographicException or FormatException or ArgumentException)
         {
-            key.Dispose();
             error = "the public key of the build record is not an ECDSA P-256 key (" + ex.Message + ")";
-            return null;
         }
+        key.Dispose();
+        return null;
     }
 
-    private static void RequireP256(ECDsa key, string what)
+    private static bool IsP256(ECDsa key)
     {
         var curve = key.ExportParameters(false).Curve;
-        if (!curve.IsNamed || curve.Oid.Value != ECCurve.NamedCurves.nistP256.Oid.Value)
-            throw new ArgumentException($"{what} is not on the P-256 curve");
+        return curve.IsNamed && curve.Oid.Value == ECCurve.NamedCurves.nistP256.Oid.Value;
     }
 }
