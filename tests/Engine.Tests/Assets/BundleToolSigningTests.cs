@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Vantor.Engine.Patch;
 
 namespace Vantor.Engine.Tests;
@@ -26,19 +25,7 @@ public sealed class BundleToolSigningTests : IDisposable
 
     public void Dispose() => Directory.Delete(m_root, true);
 
-    private static (int Code, string Output) Tool(string? envKey, params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "BundleTool.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        if (envKey == null) psi.Environment.Remove(ListSignature.PrivateKeyVariable);
-        else psi.Environment[ListSignature.PrivateKeyVariable] = envKey;
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        string stdout = p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(120_000), "BundleTool did not end");
-        return (p.ExitCode, stdout + stderr.Result);
-    }
+    private static (int Code, string Output) Tool(string? envKey, params string[] args) => BundleToolProcess.Run(envKey, args);
 
     private string PublicKey()
     {

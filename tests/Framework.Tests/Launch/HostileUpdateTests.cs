@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Vantor.Engine;
 
 namespace Vantor.Tests;
@@ -50,19 +49,7 @@ public sealed class HostileUpdateTests : IDisposable
         }
     }
 
-    /// <summary>Runs BundleTool as a process; its exit code and what it wrote.</summary>
-    private static (int Code, string Output) BundleTool(params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "BundleTool.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment.Remove(Vantor.Engine.Patch.ListSignature.PrivateKeyVariable);
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        string stdout = p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(120_000), "BundleTool did not end");
-        return (p.ExitCode, stdout + stderr.Result);
-    }
+    private static (int Code, string Output) BundleTool(params string[] args) => BundleToolProcess.Run(null, args);
 
     /// <summary>The hostile script bundle's sources, and the release of it against the package with the given key options.</summary>
     private void Release(params string[] keyOptions)
