@@ -17,7 +17,7 @@ public sealed class UpdateService : IDisposable
 {
     private readonly StaticTree m_tree;
     private readonly bool m_silent;
-    private int m_shortList, m_failNext, m_failStatus = 503;
+    private int m_shortList, m_shortLength = 20, m_failNext, m_failStatus = 503;
     private readonly Dictionary<string, int> m_corrupt = new(StringComparer.Ordinal);
 
     public UpdateHost Main { get; }
@@ -43,8 +43,12 @@ public sealed class UpdateService : IDisposable
         Backup = new UpdateHost(this, backupPort, "backup");
     }
 
-    /// <summary>The next <paramref name="count"/> md5-list requests get a body too short to be a list.</summary>
-    public void ShortListNext(int count) => Interlocked.Exchange(ref m_shortList, count);
+    /// <summary>The next <paramref name="count"/> md5-list requests get a body of <paramref name="length"/> zero bytes instead of the list.</summary>
+    public void ShortListNext(int count, int length = 20)
+    {
+        Volatile.Write(ref m_shortLength, length);
+        Interlocked.Exchange(ref m_shortList, count);
+    }
 
     /// <summary>The next <paramref name="count"/> requests of the file named <paramref name="fileName"/> get damaged bytes (same length).</summary>
     public void CorruptNext(string fileName, int count)
@@ -104,7 +108,7 @@ public sealed class UpdateService : IDisposable
             if (name.StartsWith("md5_", StringComparison.Ordinal) && Interlocked.Decrement(ref m_shortList) >= 0)
             {
                 status = 200;
-                await HttpHost.Send(context, status, new byte[20], "application/octet-stream");
+                await HttpHost.Send(context, status, new byte[Volatile.Read(ref m_shortLength)], "application/octet-stream");
             }
             else
             {

@@ -45,6 +45,12 @@ public sealed class Sprite : Asset
     /// <summary>Sliced-drawing border in pixels: x left, y bottom, z right, w top.</summary>
     public Vector4 Border { get; }
     public float PixelsPerUnit { get; }
+    /// <summary>
+    /// The texture holding this sprite's alpha apart from its colours (an alpha-split import), or
+    /// null. Images hand it to their renderer with the main texture.
+    /// </summary>
+    public Texture2D? AssociatedAlphaSplitTexture { get; set; }
+
     public bool HasBorder => Border.x > 0 || Border.y > 0 || Border.z > 0 || Border.w > 0;
 
     /// <summary>The rectangle in texture UVs: x uMin, y vMin, z uMax, w vMax.</summary>

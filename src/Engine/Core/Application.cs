@@ -31,9 +31,18 @@ public static class Application
     /// <summary>Raised (main thread) when quit was requested; the loop ends after the current frame.</summary>
     public static bool QuitRequested { get; private set; }
 
-    public static RuntimePlatform Platform =>
-        OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer :
-        OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer;
+    private static RuntimePlatform? s_platform;
+
+    /// <summary>
+    /// The platform whose rules apply: the desktop system the program runs on, unless set (tests
+    /// set a phone's to see its rules); an engine reset restores the detected one.
+    /// </summary>
+    public static RuntimePlatform Platform
+    {
+        get => s_platform ?? (OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer :
+            OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer);
+        set => s_platform = value;
+    }
 
     public static bool IsMobilePlatform => false;
     public static bool IsEditor => false;
@@ -148,7 +157,7 @@ public static class Application
         catch (Exception ex) { EngineLog.LogWarning("OpenURL: no browser (" + ex.Message + ")"); }
     }
 
-    internal static void Reset() { QuitRequested = false; ExitCode = 0; UrlOpener = null; WantsToQuit = null; IsFocused = true; ReachabilityOverride = null; SystemInfo.SystemMemoryOverride = null; s_streaming = null; }
+    internal static void Reset() { s_platform = null; QuitRequested = false; ExitCode = 0; UrlOpener = null; WantsToQuit = null; IsFocused = true; ReachabilityOverride = null; SystemInfo.SystemMemoryOverride = null; s_streaming = null; }
 
     private static string DefaultPersistentPath()
     {

@@ -11,7 +11,8 @@ public abstract class Behaviour : Component
 {
     private bool m_enabled = true;
     internal bool m_awoken, m_started, m_running;
-    internal int m_updateSlot = -1;
+    /// <summary>Where the behaviour is on the engine's lists of running behaviours and of its update passes (-1: not on it).</summary>
+    internal readonly int[] m_passSlots = { -1, -1, -1, -1 };
     internal List<Routine>? m_routines;
     /// <summary>Routines of <see cref="m_routines"/> that finished since its last compaction.</summary>
     internal int m_doneRoutines;

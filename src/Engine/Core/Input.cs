@@ -11,13 +11,32 @@ public enum KeyCode
     Mouse0 = 323, Mouse1, Mouse2,
 }
 
+/// <summary>What a <see cref="KeyEvent"/> is: a key press or typed character, or a command of the platform's menus.</summary>
+public enum KeyEventType { KeyDown = 0, ValidateCommand = 1, ExecuteCommand = 2 }
+
+/// <summary>How the input method composes text: as the focused control asks, always, or never.</summary>
+public enum IMECompositionMode { Auto = 0, On = 1, Off = 2 }
+
 /// <summary>
 /// One key press or typed character. A typed character has key code none; a key press carries the
-/// modifiers held when it happened and, for Return and Tab, the character the key types.
+/// modifiers held when it happened and, for Return and Tab, the character the key types. A command
+/// event (<see cref="CommandEvent"/>) carries a command name ("SelectAll", "Copy", ...) instead.
 /// </summary>
 public readonly record struct KeyEvent(KeyCode Key, char Character, bool Shift = false, bool Ctrl = false, bool Alt = false, bool Command = false)
 {
     public static KeyEvent Typed(char c) => new(KeyCode.None, c);
+
+    /// <summary>A validate-command or execute-command event named <paramref name="name"/>.</summary>
+    public static KeyEvent CommandEvent(KeyEventType type, string name)
+    {
+        if (type == KeyEventType.KeyDown) throw new ArgumentException("a command event is a validate or execute command", nameof(type));
+        ArgumentNullException.ThrowIfNull(name);
+        return new KeyEvent(KeyCode.None, '\0') { Type = type, CommandName = name };
+    }
+
+    public KeyEventType Type { get; init; }
+    /// <summary>The command's name for a command event; null otherwise.</summary>
+    public string? CommandName { get; init; }
 
     /// <summary>The action modifier: Command on macOS, Control elsewhere.</summary>
     public bool Action => Application.Platform == RuntimePlatform.OSXPlayer ? Command : Ctrl;
@@ -64,8 +83,17 @@ public static class Input
     /// <summary>Text typed this frame (UTF-16).</summary>
     public static string InputString => s_chars.ToString();
 
-    /// <summary>The input method's composition in progress; the desktop has no input method, so always empty.</summary>
-    public static string CompositionString => "";
+    private static string s_composition = "";
+
+    /// <summary>
+    /// The input method's composition in progress ("" when none). The desktop window has no input
+    /// method of its own: tests and tools set it, as an input method would while composing.
+    /// </summary>
+    public static string CompositionString { get => s_composition; set => s_composition = value ?? ""; }
+    /// <summary>Whether the input method composes; text fields switch it on while they edit.</summary>
+    public static IMECompositionMode ImeCompositionMode { get; set; }
+    /// <summary>Where the input method shows its candidates: the focused caret, in GUI coordinates (origin top left).</summary>
+    public static Vector2 CompositionCursorPos { get; set; }
     public static bool MousePresent => true;
     public static bool TouchSupported => false;
     public static bool MultiTouchEnabled { get; set; }
@@ -139,6 +167,9 @@ public static class Input
         public static void MouseMove(float x, float y) { s_nextMouse = new Vector2(x, y); }
         public static void MouseButton(int button, bool pressed) { if (button is >= 0 and < 3) s_nextMouseHeld[button] = pressed; }
         public static void Scroll(float dx, float dy) { s_nextScroll += new Vector2(dx, dy); }
+        /// <summary>A validate-command or execute-command event of the platform's menus.</summary>
+        public static void Command(KeyEventType type, string name) => s_nextEvents.Add(KeyEvent.CommandEvent(type, name));
+
         public static void Text(string s)
         {
             s_nextChars.Append(s);
@@ -186,6 +217,7 @@ public static class Input
         s_mouse = s_nextMouse = s_lastMouse = s_scroll = s_nextScroll = default;
         s_chars.Clear(); s_nextChars.Clear();
         s_events.Clear(); s_nextEvents.Clear(); s_eventRead = 0;
+        s_composition = ""; ImeCompositionMode = IMECompositionMode.Auto; CompositionCursorPos = default;
         s_live.Clear(); s_frameTouches.Clear(); s_touchEvents.Clear(); s_deferredEvents.Clear();
         s_lastTapEndTime = double.NegativeInfinity; s_lastTapCount = 0; s_mouseTwoFingers = false;
     }

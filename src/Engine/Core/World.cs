@@ -6,8 +6,10 @@ namespace Vantor.Engine;
 /// </summary>
 internal static class World
 {
-    private static readonly List<Behaviour?> s_running = new();
-    private static int s_runningHoles;
+    // Every running behaviour, and those of each per-frame pass: only the behaviours whose type
+    // overrides that pass's method are on its list, so a frame does not call empty methods.
+    private static readonly Pass s_running = new(0), s_update = new(1), s_late = new(2), s_fixed = new(3);
+    private static readonly Dictionary<Type, int> s_passMask = new();
     private static readonly List<Behaviour> s_startQueue = new();
     private static readonly List<Routine> s_routines = new();
     // Behaviours whose routine lists hold finished routines, compacted after the routine pass.
@@ -15,11 +17,11 @@ internal static class World
     private static readonly List<EngineObject> s_destroyQueue = new();
     private static readonly List<(EngineObject obj, double at)> s_delayed = new();
 
-    public static int RunningCount => s_running.Count - s_runningHoles;
+    public static int RunningCount => s_running.Items.Count - s_running.Holes;
 
     public static void Reset()
     {
-        s_running.Clear(); s_runningHoles = 0;
+        s_running.Clear(); s_update.Clear(); s_late.Clear(); s_fixed.Clear();
         s_startQueue.Clear(); s_routines.Clear(); s_routineOwners.Clear(); s_destroyQueue.Clear(); s_delayed.Clear();
     }
 
@@ -39,8 +41,11 @@ internal static class World
     public static void Enable(Behaviour b)
     {
         b.m_running = true;
-        b.m_updateSlot = s_running.Count;
         s_running.Add(b);
+        int mask = PassMask(b.GetType());
+        if ((mask & 1) != 0) s_update.Add(b);
+        if ((mask & 2) != 0) s_late.Add(b);
+        if ((mask & 4) != 0) s_fixed.Add(b);
         if (!b.m_started) s_startQueue.Add(b);
         b.CallOnEnable();
     }
@@ -48,28 +53,72 @@ internal static class World
     public static void Disable(Behaviour b)
     {
         b.m_running = false;
-        if (b.m_updateSlot >= 0 && b.m_updateSlot < s_running.Count && ReferenceEquals(s_running[b.m_updateSlot], b))
-        {
-            s_running[b.m_updateSlot] = null;
-            s_runningHoles++;
-        }
-        b.m_updateSlot = -1;
+        s_running.Remove(b); s_update.Remove(b); s_late.Remove(b); s_fixed.Remove(b);
         b.CallOnDisable();
     }
 
-    private static void Compact()
+    /// <summary>Which of Update (1), LateUpdate (2) and FixedUpdate (4) a behaviour type overrides.</summary>
+    private static int PassMask(Type type)
     {
-        if (s_runningHoles == 0) return;
-        int w = 0;
-        for (int r = 0; r < s_running.Count; r++)
+        if (s_passMask.TryGetValue(type, out int mask)) return mask;
+        mask = (Overrides(type, nameof(Behaviour.Update)) ? 1 : 0) | (Overrides(type, nameof(Behaviour.LateUpdate)) ? 2 : 0)
+            | (Overrides(type, nameof(Behaviour.FixedUpdate)) ? 4 : 0);
+        s_passMask[type] = mask;
+        return mask;
+    }
+
+    private static bool Overrides(Type type, string name)
+    {
+        const System.Reflection.BindingFlags Declared = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+            | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        for (var t = type; t != null && t != typeof(Behaviour); t = t.BaseType)
+            foreach (var m in t.GetMethods(Declared))
+                if (m.Name == name && m.GetParameters().Length == 0 && m.GetBaseDefinition().DeclaringType == typeof(Behaviour)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// The behaviours of one pass in enable order; a disabled one leaves a hole (its slot in
+    /// <see cref="Behaviour.m_passSlots"/> says where) until the list is compacted after a pass.
+    /// </summary>
+    private sealed class Pass(int kind)
+    {
+        public readonly List<Behaviour?> Items = new();
+        public int Holes;
+
+        public void Clear() { Items.Clear(); Holes = 0; }
+
+        public void Add(Behaviour b)
         {
-            var b = s_running[r];
-            if (b == null) continue;
-            b.m_updateSlot = w;
-            s_running[w++] = b;
+            b.m_passSlots[kind] = Items.Count;
+            Items.Add(b);
         }
-        s_running.RemoveRange(w, s_running.Count - w);
-        s_runningHoles = 0;
+
+        public void Remove(Behaviour b)
+        {
+            int slot = b.m_passSlots[kind];
+            if (slot >= 0 && slot < Items.Count && ReferenceEquals(Items[slot], b))
+            {
+                Items[slot] = null;
+                Holes++;
+            }
+            b.m_passSlots[kind] = -1;
+        }
+
+        public void Compact()
+        {
+            if (Holes == 0) return;
+            int w = 0;
+            for (int r = 0; r < Items.Count; r++)
+            {
+                var b = Items[r];
+                if (b == null) continue;
+                b.m_passSlots[kind] = w;
+                Items[w++] = b;
+            }
+            Items.RemoveRange(w, Items.Count - w);
+            Holes = 0;
+        }
     }
 
     public static void RunStarts()
@@ -84,27 +133,29 @@ internal static class World
         s_startQueue.Clear();
     }
 
-    public static void RunFixedUpdate() => ForEachRunning(static b => b.FixedUpdate());
-    public static void RunUpdate() => ForEachRunning(static b => b.Update());
-    public static void RunLateUpdate() => ForEachRunning(static b => b.LateUpdate());
+    public static void RunFixedUpdate() => ForEachRunning(s_fixed, static b => b.FixedUpdate());
+    public static void RunUpdate() => ForEachRunning(s_update, static b => b.Update());
+    public static void RunLateUpdate() => ForEachRunning(s_late, static b => b.LateUpdate());
 
-    private static void ForEachRunning(Action<Behaviour> call)
+    private static void ForEachRunning(Pass pass, Action<Behaviour> call)
     {
         // Behaviours enabled during the pass wait for the next one; disabled ones are skipped.
-        int n = s_running.Count;
+        var items = pass.Items;
+        int n = items.Count;
         for (int i = 0; i < n; i++)
         {
-            var b = s_running[i];
+            var b = items[i];
             if (b == null || !b.m_started || b.m_destroyPending) continue;
             try { call(b); }
             catch (Exception ex) { ReportException(b, ex); }
         }
-        Compact();
+        pass.Compact();
+        s_running.Compact();
     }
 
     public static void BroadcastApplication(Action<Behaviour> call)
     {
-        foreach (var b in s_running.ToArray())
+        foreach (var b in s_running.Items.ToArray())
         {
             if (b == null || b.m_destroyed) continue;
             try { call(b); }

@@ -96,6 +96,8 @@ public static unsafe class LuaNative
     public static readonly delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, int, int>, void> vl_set_dispatch;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, void> vl_pushfunction;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, void> vl_pushnoop;
+    /// <summary>Pushes plain C counterparts of published members (the call benchmarks' references): { add, obj }.</summary>
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, void> vl_pushreferences;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, void> vl_pushtraceback;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int> vl_pcall;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, int, int> vl_pcallcfunction;
@@ -160,6 +162,7 @@ public static unsafe class LuaNative
         vl_set_dispatch = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, int, int>, void>)S("vl_set_dispatch");
         vl_pushfunction = (delegate* unmanaged[Cdecl]<IntPtr, int, void>)S("vl_pushfunction");
         vl_pushnoop = (delegate* unmanaged[Cdecl]<IntPtr, void>)S("vl_pushnoop");
+        vl_pushreferences = (delegate* unmanaged[Cdecl]<IntPtr, void>)S("vl_pushreferences");
         vl_pushtraceback = (delegate* unmanaged[Cdecl]<IntPtr, void>)S("vl_pushtraceback");
         vl_pcall = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int>)S("vl_pcall");
         vl_pcallcfunction = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, int, int>)S("vl_pcallcfunction");

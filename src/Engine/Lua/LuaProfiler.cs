@@ -22,6 +22,19 @@ public static class LuaProfiler
         s_open.Push((name, Stopwatch.GetTimestamp()));
     }
 
+    /// <summary>Opens a scope that the returned value closes when disposed: <c>using var _ = LuaProfiler.Scope("name");</c>.</summary>
+    public static SampleScope Scope(string name)
+    {
+        BeginSample(name);
+        return default;
+    }
+
+    /// <summary>Closes the innermost open scope when disposed (see <see cref="Scope"/>).</summary>
+    public readonly struct SampleScope : IDisposable
+    {
+        public void Dispose() => EndSample();
+    }
+
     /// <summary>Closes the innermost open scope; with none open it does nothing.</summary>
     public static void EndSample()
     {

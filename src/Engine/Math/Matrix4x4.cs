@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Vantor.Engine;
 
 /// <summary>A 4 × 4 matrix, column vectors (a point p maps to M · p); mRC is row R, column C.</summary>
@@ -17,22 +19,12 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
     /// <summary>Element by column-major index (row + 4 × column).</summary>
     public float this[int i]
     {
-        readonly get => i switch
-        {
-            0 => m00, 1 => m10, 2 => m20, 3 => m30, 4 => m01, 5 => m11, 6 => m21, 7 => m31,
-            8 => m02, 9 => m12, 10 => m22, 11 => m32, 12 => m03, 13 => m13, 14 => m23, 15 => m33,
-            _ => throw new IndexOutOfRangeException(),
-        };
+        // The fields lie in column-major order, so the index is an offset from m00.
+        readonly get => (uint)i < 16 ? Unsafe.Add(ref Unsafe.AsRef(in m00), i) : throw new IndexOutOfRangeException();
         set
         {
-            switch (i)
-            {
-                case 0: m00 = value; break; case 1: m10 = value; break; case 2: m20 = value; break; case 3: m30 = value; break;
-                case 4: m01 = value; break; case 5: m11 = value; break; case 6: m21 = value; break; case 7: m31 = value; break;
-                case 8: m02 = value; break; case 9: m12 = value; break; case 10: m22 = value; break; case 11: m32 = value; break;
-                case 12: m03 = value; break; case 13: m13 = value; break; case 14: m23 = value; break; case 15: m33 = value; break;
-                default: throw new IndexOutOfRangeException();
-            }
+            if ((uint)i >= 16) throw new IndexOutOfRangeException();
+            Unsafe.Add(ref m00, i) = value;
         }
     }
 
@@ -43,10 +35,24 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
 
     public static Matrix4x4 operator *(Matrix4x4 a, Matrix4x4 b)
     {
-        Matrix4x4 r = default;
-        for (int i = 0; i < 4; i++)
-            for (int j = 0; j < 4; j++)
-                r[i, j] = a[i, 0] * b[0, j] + a[i, 1] * b[1, j] + a[i, 2] * b[2, j] + a[i, 3] * b[3, j];
+        // Written out element by element (the indexer's switch would cost more than the products).
+        Matrix4x4 r;
+        r.m00 = a.m00 * b.m00 + a.m01 * b.m10 + a.m02 * b.m20 + a.m03 * b.m30;
+        r.m01 = a.m00 * b.m01 + a.m01 * b.m11 + a.m02 * b.m21 + a.m03 * b.m31;
+        r.m02 = a.m00 * b.m02 + a.m01 * b.m12 + a.m02 * b.m22 + a.m03 * b.m32;
+        r.m03 = a.m00 * b.m03 + a.m01 * b.m13 + a.m02 * b.m23 + a.m03 * b.m33;
+        r.m10 = a.m10 * b.m00 + a.m11 * b.m10 + a.m12 * b.m20 + a.m13 * b.m30;
+        r.m11 = a.m10 * b.m01 + a.m11 * b.m11 + a.m12 * b.m21 + a.m13 * b.m31;
+        r.m12 = a.m10 * b.m02 + a.m11 * b.m12 + a.m12 * b.m22 + a.m13 * b.m32;
+        r.m13 = a.m10 * b.m03 + a.m11 * b.m13 + a.m12 * b.m23 + a.m13 * b.m33;
+        r.m20 = a.m20 * b.m00 + a.m21 * b.m10 + a.m22 * b.m20 + a.m23 * b.m30;
+        r.m21 = a.m20 * b.m01 + a.m21 * b.m11 + a.m22 * b.m21 + a.m23 * b.m31;
+        r.m22 = a.m20 * b.m02 + a.m21 * b.m12 + a.m22 * b.m22 + a.m23 * b.m32;
+        r.m23 = a.m20 * b.m03 + a.m21 * b.m13 + a.m22 * b.m23 + a.m23 * b.m33;
+        r.m30 = a.m30 * b.m00 + a.m31 * b.m10 + a.m32 * b.m20 + a.m33 * b.m30;
+        r.m31 = a.m30 * b.m01 + a.m31 * b.m11 + a.m32 * b.m21 + a.m33 * b.m31;
+        r.m32 = a.m30 * b.m02 + a.m31 * b.m12 + a.m32 * b.m22 + a.m33 * b.m32;
+        r.m33 = a.m30 * b.m03 + a.m31 * b.m13 + a.m32 * b.m23 + a.m33 * b.m33;
         return r;
     }
 

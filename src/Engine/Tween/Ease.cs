@@ -63,10 +63,11 @@ public static class Ease
             case EaseType.EaseInOutBack:
                 if (t < 0.5f) { float u = 2f * t; return 0.5f * (u * u * ((BackS2 + 1f) * u - BackS2)); }
                 { float u = 2f * t - 2f; return 0.5f * (u * u * ((BackS2 + 1f) * u + BackS2) + 2f); }
-            case EaseType.EaseInElastic: return ElasticIn(t);
-            case EaseType.EaseOutElastic: return 1f - ElasticIn(1f - t);
+            case EaseType.EaseInElastic: return ElasticIn(t, ElasticPeriod);
+            case EaseType.EaseOutElastic: return 1f - ElasticIn(1f - t, ElasticPeriod);
             case EaseType.EaseInOutElastic:
-                return t < 0.5f ? 0.5f * ElasticIn(2f * t) : 1f - 0.5f * ElasticIn(2f - 2f * t);
+                // The in-out curve stretches the period by half, as the standard equations do.
+                return t < 0.5f ? 0.5f * ElasticIn(2f * t, ElasticPeriod * 1.5f) : 1f - 0.5f * ElasticIn(2f - 2f * t, ElasticPeriod * 1.5f);
             case EaseType.EaseInBounce: return 1f - BounceOut(1f - t);
             case EaseType.EaseOutBounce: return BounceOut(t);
             case EaseType.EaseInOutBounce:
@@ -75,12 +76,14 @@ public static class Ease
         }
     }
 
-    // Period 0.3, amplitude 1: a decaying sine that starts at 0 and reaches 1 at t = 1.
-    private static float ElasticIn(float t)
+    private const float ElasticPeriod = 0.3f;
+
+    // Period p, amplitude 1: a decaying sine that starts at 0 and reaches 1 at t = 1.
+    private static float ElasticIn(float t, float p)
     {
         if (t <= 0f) return 0f;
         if (t >= 1f) return 1f;
-        const float p = 0.3f, s = p / 4f;
+        float s = p / 4f;
         float u = t - 1f;
         return -MathF.Pow(2f, 10f * u) * MathF.Sin((u - s) * (2f * MathF.PI) / p);
     }

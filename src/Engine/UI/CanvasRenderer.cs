@@ -51,6 +51,16 @@ public sealed class CanvasRenderer : Component
 
     public void SetTexture(Texture? texture) => SetMaterial(Material, texture);
 
+    /// <summary>The texture the graphic's alpha comes from when its sprite keeps alpha apart (null: the main texture's).</summary>
+    public Texture? AlphaTexture { get; private set; }
+
+    public void SetAlphaTexture(Texture? texture)
+    {
+        if (ReferenceEquals(AlphaTexture, texture)) return;
+        AlphaTexture = texture;
+        UIRenderer.MarkDirty();
+    }
+
     /// <summary>Drawn with this renderer's mesh after its object's subtree (a stencil mask's undo).</summary>
     public Material? PopMaterial { get => m_pop; set { if (ReferenceEquals(m_pop, value)) return; m_pop = value; UIRenderer.MarkDirty(); } }
     private Material? m_pop;
@@ -71,7 +81,7 @@ public sealed class CanvasRenderer : Component
 
     public void Clear()
     {
-        Mesh.Clear(); HasMesh = false; Material = null; Texture = null;
+        Mesh.Clear(); HasMesh = false; Material = null; Texture = null; AlphaTexture = null;
         UIRenderer.MarkDirty();
     }
 }

@@ -4,7 +4,7 @@ namespace Vantor.Engine;
 /// Shows a sprite: stretched over the rectangle (Simple), nine-sliced by its border (Sliced),
 /// repeated (Tiled), or partly shown by a fill (Filled: horizontal, vertical or radial).
 /// </summary>
-public class Image : MaskableGraphic, ILayoutElement
+public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
 {
     public enum ImageType { Simple = 0, Sliced = 1, Tiled = 2, Filled = 3 }
     public enum FillMethodType { Horizontal = 0, Vertical = 1, Radial90 = 2, Radial180 = 3, Radial360 = 4 }
@@ -23,6 +23,7 @@ public class Image : MaskableGraphic, ILayoutElement
     private FillMethodType m_fillMethod = FillMethodType.Radial360;
     private float m_fillAmount = 1f, m_ppuMultiplier = 1f;
     private int m_fillOrigin;
+    private float m_alphaHitTestMinimumThreshold;
 
     private static readonly Vector2[] s_pos = new Vector2[4], s_uv = new Vector2[4];
     private static readonly List<Vector2> s_poly = new(12);
@@ -42,6 +43,75 @@ public class Image : MaskableGraphic, ILayoutElement
     public int FillOrigin { get => m_fillOrigin; set { if (m_fillOrigin == value) return; m_fillOrigin = value; SetVerticesDirty(); } }
     public float PixelsPerUnitMultiplier { get => m_ppuMultiplier; set { value = MathF.Max(0.01f, value); if (m_ppuMultiplier == value) return; m_ppuMultiplier = value; SetVerticesDirty(); } }
 
+    /// <summary>
+    /// The least alpha the sprite must have under a pointer for the image to take it. At 0 (the
+    /// default) every pointer inside the rectangle is taken without looking at the pixels; above 1
+    /// none is. The sprite's texture is read on the CPU, so any texture works.
+    /// </summary>
+    public float AlphaHitTestMinimumThreshold { get => m_alphaHitTestMinimumThreshold; set => m_alphaHitTestMinimumThreshold = value; }
+
+    /// <summary>
+    /// The alpha hit test: true when the sprite's alpha at the screen point, found through the
+    /// image's type (stretched, sliced, tiled or filled), is at least
+    /// <see cref="AlphaHitTestMinimumThreshold"/>. Without a sprite, or with the threshold at 0,
+    /// every point is taken; a point outside the drawn sprite counts as transparent.
+    /// </summary>
+    public virtual bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera)
+    {
+        float threshold = m_alphaHitTestMinimumThreshold;
+        if (threshold <= 0) return true;
+        if (threshold > 1) return false;
+        var sprite = ActiveSprite;
+        if (sprite == null) return true;
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(RectTransform, screenPoint, eventCamera, out var local)) return false;
+        if (!SpritePixelAt(sprite, local, out var pixel)) return false;
+        var tex = sprite.Texture;
+        float u = (sprite.Rect.x + pixel.x) / tex.Width, v = (sprite.Rect.y + pixel.y) / tex.Height;
+        return tex.GetPixelBilinear(u, v).a >= threshold;
+    }
+
+    /// <summary>The point of the sprite (pixels from its rectangle's bottom left) drawn at a local point; false outside it.</summary>
+    private bool SpritePixelAt(Sprite sprite, Vector2 local, out Vector2 pixel)
+    {
+        var size = sprite.Rect.size;
+        pixel = default;
+        if (m_type is ImageType.Simple or ImageType.Filled || !sprite.HasBorder && m_type == ImageType.Sliced)
+        {
+            var d = GetDrawingDimensions(m_type != ImageType.Sliced && m_preserveAspect);
+            if (d.z <= d.x || d.w <= d.y) return false;
+            float fx = (local.x - d.x) / (d.z - d.x), fy = (local.y - d.y) / (d.w - d.y);
+            if (fx < 0 || fx > 1 || fy < 0 || fy > 1) return false;
+            pixel = new Vector2(fx * size.x, fy * size.y);
+            return true;
+        }
+        var r = GetPixelAdjustedRect();
+        float ppu = MultipliedPixelsPerUnit;
+        if (!(ppu > 0)) return false;
+        // Sliced and tiled images: in sprite pixels from the rectangle's corner.
+        var p = new Vector2((local.x - r.x) * ppu, (local.y - r.y) * ppu);
+        var rs = new Vector2(r.width * ppu, r.height * ppu);
+        if (p.x < 0 || p.y < 0 || p.x > rs.x || p.y > rs.y) return false;
+        var b = sprite.Border;
+        var adjusted = GetAdjustedBorders(b, new Rect(0, 0, rs.x, rs.y));
+        for (int axis = 0; axis < 2; axis++)
+        {
+            float at = p[axis], full = rs[axis], sz = size[axis];
+            float lo = axis == 0 ? b.x : b.y, hi = axis == 0 ? b.z : b.w;
+            float aLo = axis == 0 ? adjusted.x : adjusted.y, aHi = axis == 0 ? adjusted.z : adjusted.w;
+            float mapped;
+            if (at <= aLo) mapped = aLo > 0 ? at * lo / aLo : 0;
+            else if (full - at <= aHi) mapped = sz - (aHi > 0 ? (full - at) * hi / aHi : 0);
+            else
+            {
+                float inner = sz - lo - hi, span = full - aLo - aHi;
+                if (m_type == ImageType.Tiled && inner > 0) mapped = lo + (at - aLo) % inner;
+                else mapped = lo + (span > 0 ? (at - aLo) / span * inner : 0);
+            }
+            pixel[axis] = Math.Clamp(mapped, 0, sz);
+        }
+        return true;
+    }
+
     /// <summary>Sprite pixels per canvas unit: the sprite's pixels per unit over the canvas's reference pixels per unit.</summary>
     public float PixelsPerUnit
     {
@@ -57,6 +127,24 @@ public class Image : MaskableGraphic, ILayoutElement
     public bool HasBorder => ActiveSprite?.HasBorder ?? false;
 
     public override Texture MainTexture => ActiveSprite?.Texture ?? Material.MainTexture ?? WhiteTexture;
+
+    /// <summary>Sends the material and the main texture, then the sprite's alpha-split texture (<see cref="ApplyAlphaTexture"/>).</summary>
+    protected override void UpdateMaterial()
+    {
+        base.UpdateMaterial();
+        if (IsActive()) ApplyAlphaTexture();
+    }
+
+    /// <summary>
+    /// Gives the renderer the active sprite's alpha-split texture: none without an active sprite;
+    /// a sprite without one leaves the renderer's alpha texture as it was.
+    /// </summary>
+    protected void ApplyAlphaTexture()
+    {
+        var sprite = ActiveSprite;
+        if (sprite == null) CanvasRenderer.SetAlphaTexture(null);
+        else if (sprite.AssociatedAlphaSplitTexture is { } alpha) CanvasRenderer.SetAlphaTexture(alpha);
+    }
 
     /// <summary>Sizes the rectangle to the sprite's pixels (anchors collapsed to the minimum anchor).</summary>
     public virtual void SetNativeSize()

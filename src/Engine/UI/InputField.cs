@@ -29,7 +29,7 @@ public readonly record struct RangeInt(int start, int length)
 /// the label draws the blinking caret or the selection. Up and down follow the laid-out lines;
 /// shift+insert pastes as action+V does.
 /// </summary>
-public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerClickHandler, ISubmitHandler
+public partial class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerClickHandler, ISubmitHandler
 {
     public enum ContentType { Standard = 0, Autocorrected = 1, IntegerNumber = 2, DecimalNumber = 3, Alphanumeric = 4, Name = 5, EmailAddress = 6, Password = 7, Pin = 8, Custom = 9 }
     public enum InputType { Standard = 0, AutoCorrect = 1, Password = 2 }
@@ -40,7 +40,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     /// <summary>Gets the text before the insertion, the insertion index and the candidate; returns the unit to insert, or '\0' to reject it.</summary>
     public delegate char OnValidateInput(string text, int charIndex, char addedChar);
 
-    /// <summary>The most UTF-16 units a field holds.</summary>
+    /// <summary>The most UTF-16 units typing (and the keyboard) fills a field with; a text set directly may be longer.</summary>
     public const int MaxTextLength = 16382;
     /// <summary>Real seconds between the selection steps of a drag held outside a single-line field...</summary>
     public const float HScrollSeconds = 0.05f;
@@ -137,9 +137,12 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     /// <summary>The label text as the last label update laid it out whole (before the draw window cut it).</summary>
     public TextGenerator InputTextGenerator => m_inputGenerator ??= new TextGenerator { CharactersOnly = true };
 
-    [NotSerialized] public int CaretPosition { get => m_focus; set { SelectionAnchorPosition = value; SelectionFocusPosition = value; } }
-    [NotSerialized] public int SelectionAnchorPosition { get => m_anchor; set { m_anchor = ClampPos(value); MarkCaretDirty(); } }
-    [NotSerialized] public int SelectionFocusPosition { get => m_focus; set { m_focus = ClampPos(value); MarkCaretDirty(); } }
+    /// <summary>The selection focus as shown (after a composition in progress); setting it while composing does nothing.</summary>
+    [NotSerialized] public int CaretPosition { get => CaretSelectPositionInternal; set { SelectionAnchorPosition = value; SelectionFocusPosition = value; } }
+    /// <summary>The selection anchor as shown; setting it while composing does nothing.</summary>
+    [NotSerialized] public int SelectionAnchorPosition { get => CaretPositionInternal; set { if (IsComposing) return; m_anchor = ClampPos(value); MarkCaretDirty(); } }
+    /// <summary>The selection focus as shown; setting it while composing does nothing.</summary>
+    [NotSerialized] public int SelectionFocusPosition { get => CaretSelectPositionInternal; set { if (IsComposing) return; m_focus = ClampPos(value); MarkCaretDirty(); } }
     public bool HasTextSelection => m_anchor != m_focus;
     private int ClampPos(int pos) => Math.Clamp(pos, 0, m_text.Length);
 
@@ -172,8 +175,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
             }
             m_text = sb.ToString();
         }
+        // Only the character limit applies here; MaxTextLength guards typed characters alone.
         else m_text = m_characterLimit > 0 && value.Length > m_characterLimit ? value[..m_characterLimit] : value;
-        if (m_text.Length > MaxTextLength) m_text = m_text[..MaxTextLength];
         if (m_keyboard != null) SetKeyboardText(m_text);
         if (m_anchor > m_text.Length) m_anchor = m_focus = m_text.Length;
         else if (m_focus > m_text.Length) m_focus = m_text.Length;
@@ -327,7 +330,10 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         m_shouldActivate = true;
     }
 
-    private bool KeyboardShouldBeUsed => TouchScreenKeyboard.IsSupported;
+    // On Android the keyboard is used unless the platform lets the field edit in place.
+    private static bool KeyboardShouldBeUsed => Application.Platform == RuntimePlatform.Android
+        ? !TouchScreenKeyboard.IsInPlaceEditingAllowed
+        : TouchScreenKeyboard.IsSupported;
     /// <summary>The field takes key events and draws its caret (no on-screen keyboard owns the text).</summary>
     protected bool InPlaceEditing => !TouchScreenKeyboard.IsSupported || m_inPlaceAllowed;
 
@@ -345,7 +351,11 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
                 m_inputType == InputType.Password, false, "", m_characterLimit);
             if (!InPlaceEditing) MoveTextEnd(false);
         }
-        if (!KeyboardShouldBeUsed || InPlaceEditing) SelectAll();
+        if (!KeyboardShouldBeUsed || InPlaceEditing)
+        {
+            Input.ImeCompositionMode = IMECompositionMode.On;
+            SelectAll();
+        }
         m_allowInput = true;
         m_originalText = m_text;
         m_wasCanceled = false;
@@ -368,6 +378,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
             SendOnEndEdit();
             if (m_keyboard != null) { m_keyboard.Active = false; m_keyboard = null; }
             m_anchor = m_focus = 0;
+            Input.ImeCompositionMode = IMECompositionMode.Auto;
         }
         m_caretShown = false;
         UpdateLabel();
@@ -631,6 +642,12 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         bool changed = false;
         foreach (var e in events)
         {
+            if (e.Type != KeyEventType.KeyDown)
+            {
+                // Commands of the platform's menus: "SelectAll" is the one a text field answers.
+                if (e.CommandName == "SelectAll") { SelectAll(); changed = true; }
+                continue;
+            }
             if (e.Key == KeyCode.None) { m_batch.Append(e.Character); continue; }
             // Letter and modifier keys without the action modifier are typing; their characters arrive as text.
             if ((e.Key is >= KeyCode.A and <= KeyCode.Z && !e.Action) || e.Key is >= KeyCode.RightShift and <= KeyCode.LeftCommand) continue;
@@ -690,6 +707,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         if (!MultiLine && c is '\t' or '\r' or '\n') return EditState.Continue;
         if (!MultiLine && c == (char)3) c = '\n';
         if (IsValidChar(c)) Append(c);
+        // A key the input method took for its composition: show the composition as it now stands.
+        if (c == '\0' && IsComposing) UpdateLabel();
         return EditState.Continue;
     }
 
@@ -923,7 +942,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         m_preventLabelUpdate = true;
         try
         {
-            string full = m_text;
+            string full = TextWithComposition();
             string processed = m_inputType == InputType.Password ? new string(AsteriskChar, full.Length) : full;
             if (Placeholder != null && !Placeholder.IsDestroyed) Placeholder.Enabled = full.Length == 0;
             if (!m_allowInput) { m_drawStart = 0; m_drawEnd = m_text.Length; }
@@ -936,7 +955,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
                 settings.richText = false;
                 m_genExtents = new Vector2(settings.generationExtents.x * settings.scaleFactor, settings.generationExtents.y * settings.scaleFactor);
                 InputTextGenerator.Populate(processed, settings);
-                SetDrawRangeToContainCaretPosition(m_focus);
+                SetDrawRangeToContainCaretPosition(CaretSelectPositionInternal);
                 int end = Math.Min(m_drawEnd, processed.Length);
                 int start = Math.Min(m_drawStart, end);
                 processed = processed.Substring(start, end - start);
@@ -1114,14 +1133,16 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         if (!HasTextSelection)
         {
             if (!m_caretShown) return;
-            int p = Math.Max(0, m_anchor - m_drawStart);
+            int p = Math.Max(0, CaretPositionInternal - m_drawStart);
             float x = Math.Min(CursorX(gen, p) * unit, right);
             var li = gen.Lines[LineOf(gen, p)];
             var color = CustomCaretColor ? CaretColor : label.Color;
-            vh.AddRectQuad(new Vector2(x, (li.topY - li.height) * unit) + offset, new Vector2(x + CaretWidth, li.topY * unit) + offset, color, Vector2.zero, Vector2.zero);
+            var corner = new Vector2(x, (li.topY - li.height) * unit) + offset;
+            vh.AddRectQuad(corner, new Vector2(x + CaretWidth, li.topY * unit) + offset, color, Vector2.zero, Vector2.zero);
+            if (m_caret != null) SetCompositionCursor(m_caret, corner);
             return;
         }
-        int a = Math.Max(0, m_anchor - m_drawStart), b = Math.Max(0, m_focus - m_drawStart);
+        int a = Math.Max(0, CaretPositionInternal - m_drawStart), b = Math.Max(0, CaretSelectPositionInternal - m_drawStart);
         int startIndex = Math.Min(a, b), lastIndex = Math.Max(a, b) - 1;
         int line = LineOf(gen, startIndex);
         int lineEnd = LineEnd(gen, line);

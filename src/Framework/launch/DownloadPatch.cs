@@ -725,7 +725,7 @@ public sealed class DownloadPatch : UpdateTaskBase
             CallDone();
             return;
         }
-        if (Util.IsWifi() || m_totalSize < BaseDef.AUTO_DOWNLOAD_SIZE || m_bNeedRetry)
+        if (!AsksOnMobileData(m_totalSize, Util.IsWifi(), m_bNeedRetry))
         {
             LuaSDKHelper.ReportFrameEvent(SDKEventID.DOWNLOAD_PATCH_WIFI);
             RealDownloadPatch();
@@ -734,6 +734,10 @@ public sealed class DownloadPatch : UpdateTaskBase
         LuaSDKHelper.ReportFrameEvent(SDKEventID.DOWNLOAD_PATCH_DATA_TIPS);
         OpenConfirm(Format(Lang("lang_confirmdown"), Util.FormatByte(m_totalSize)), Lang("lang_continue"), RealDownloadPatch);
     }
+
+    /// <summary>Whether an update of <paramref name="totalSize"/> bytes asks first: only off a local network, from the automatic-download size on, and not on a retry.</summary>
+    internal static bool AsksOnMobileData(long totalSize, bool wifi, bool retry)
+        => !(wifi || totalSize < BaseDef.AUTO_DOWNLOAD_SIZE || retry);
 
     // ---- 10. disk check and queueing ----
 

@@ -30,6 +30,10 @@ public static class GameHelper
             CheckField(r, r.md5, nameof(ABFileInfo.md5));
             CheckField(r, r.version, nameof(ABFileInfo.version));
             CheckField(r, r.PatchBaseVer, nameof(ABFileInfo.PatchBaseVer));
+            CheckSize(r, r.rawSize, nameof(ABFileInfo.rawSize));
+            CheckSize(r, r.compressSize, nameof(ABFileInfo.compressSize));
+            CheckSize(r, r.PatchBaseSize, nameof(ABFileInfo.PatchBaseSize));
+            CheckSize(r, r.PatchSize, nameof(ABFileInfo.PatchSize));
             sb.Append(r.filename).Append(':')
               .Append(r.md5).Append(':')
               .Append(r.rawSize.ToString(inv)).Append(':')
@@ -46,6 +50,15 @@ public static class GameHelper
     {
         if (value == null || value.AsSpan().IndexOfAny(":\n\r") >= 0) throw Unwritable(r, field);
     }
+
+    // The list's numbers are signed 32-bit: a larger one could not be read back.
+    private static void CheckSize(ABFileInfo r, long value, string field)
+    {
+        if (value is < int.MinValue or > int.MaxValue) throw Unwritable(r, field, value.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private static InvalidDataException Unwritable(ABFileInfo r, string field, string value) =>
+        new(string.Format(CultureInfo.InvariantCulture, "md5 list: record '{0}' cannot be written, its {1} is '{2}'", r.filename, field, value));
 
     private static InvalidDataException Unwritable(ABFileInfo r, string field) =>
         new(string.Format(CultureInfo.InvariantCulture, "md5 list: record '{0}' cannot be written, its {1} is '{2}'",

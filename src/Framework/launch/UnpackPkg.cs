@@ -338,7 +338,11 @@ public sealed class UnpackPkg : UpdateTaskBase
         OnWorkDone();
     }
 
-    /// <summary>The names of the unpack list: one a line, blank lines skipped, a carriage return at a line's end dropped, each name once.</summary>
+    /// <summary>
+    /// The names of the unpack list: one a line, blank lines skipped, a carriage return at a line's
+    /// end dropped, each name once (a repeated name is skipped in every build; it is logged as an
+    /// error where <paramref name="logDuplicates"/> says so, outside release builds).
+    /// </summary>
     internal static List<string> ParseList(string text, bool logDuplicates)
     {
         var names = new List<string>();
@@ -373,7 +377,7 @@ public sealed class UnpackPkg : UpdateTaskBase
             OnWorkDone();
             return;
         }
-        var names = ParseList(list.Text, true);
+        var names = ParseList(list.Text, !Config.IsRelease());
         var queued = new HashSet<string>(StringComparer.Ordinal);
         foreach (var name in names)
         {

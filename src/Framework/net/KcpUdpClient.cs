@@ -193,12 +193,7 @@ public sealed class KcpUdpClient
                     NetTrace.Log("收到连接应答，flowID 不匹配");
                     return;
                 }
-                // A reply must be whole; its conversation id is taken as the server gives it, 0 included.
-                if (data.Length != KCPPacket.ReplySize)
-                {
-                    NetTrace.Warning($"收到无效的连接应答, size:{data.Length}, conv:{op.conv}");
-                    return;
-                }
+                // Any consistent reply is taken, a short one too: its missing fields read as −1.
                 StopTimer();
                 m_reconnecting = false;
                 NetTrace.Log("连接成功");

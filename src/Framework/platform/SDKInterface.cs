@@ -88,7 +88,10 @@ public interface SDKInterface
     string? GetAvatarUrl(string? path);
     void SetAvatarSize(string? length);
     string? GetCarrier();
-    /// <summary>Ends the process, to try out crash reporting (developer builds only).</summary>
+    /// <summary>
+    /// The host's own crash test ("HstTestCrash" on Android, nothing elsewhere). The module's
+    /// <see cref="SDKModule.TestCrash"/> does not come here: it ends the process itself.
+    /// </summary>
     void TestCrash();
     /// <summary>Opens the game's store page.</summary>
     void GoToEvaluate();

@@ -485,9 +485,10 @@ public class RemoteResModule : ModuleBase<RemoteResModule>, IRemoteABDownload
 
     /// <summary>
     /// Fetches a bundle now. The callback gets true once the file (the patch for a patched bundle)
-    /// is in "abTmp", at once when it already is; false once the download was given up. A request
-    /// for a bundle already being fetched joins it. False (callback never called) for a name that is
-    /// not a bare file name, has no record, or whose record's versions are not in the version form.
+    /// is in "abTmp", at once when it already is. A failed download is tried again, alternating the
+    /// addresses, until it succeeds, so the callback never gets false. A request for a bundle
+    /// already being fetched joins it. False (callback never called) for a name that is not a bare
+    /// file name, has no record, or whose record's versions are not in the version form.
     /// </summary>
     public bool DownloadRemoteAB(string abName, HandlerDef.DownloadResult onDone)
     {

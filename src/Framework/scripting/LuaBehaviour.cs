@@ -7,8 +7,9 @@ namespace Vantor;
 /// A scene component whose behaviour lives in the table a script file returns: the file named by
 /// <see cref="LuaClass"/> is loaded through the script host, and the component's creation,
 /// enabling, disabling and destruction call the table's "Awake", "OnEnable", "OnDisable" and
-/// "OnDistroy" (without arguments). An error inside one of them is logged for this component and
-/// the engine goes on.
+/// "OnDistroy" (without arguments). An error inside one of them, or in loading the file, is not
+/// caught here: it surfaces as an exception of that life-cycle moment, which the engine logs for
+/// this component before it goes on with the frame.
 /// </summary>
 public class LuaBehaviour : ScriptBehaviour
 {
@@ -49,8 +50,8 @@ public class LuaBehaviour : ScriptBehaviour
             EngineLog.LogError("LuaClass 未设置");
             return;
         }
-        if (Guard("Awake", () => EngineLog.Log(Table?.ToString())))
-            CallMethod("Awake");
+        EngineLog.Log(Table?.ToString());
+        CallMethod("Awake");
     }
 
     protected override void OnEnable() => CallMethod("OnEnable");
@@ -58,34 +59,20 @@ public class LuaBehaviour : ScriptBehaviour
 
     protected override void OnDestroy()
     {
-        CallMethod("OnDistroy");
-        m_table?.Dispose();
-        m_table = null;
+        try { CallMethod("OnDistroy"); }
+        finally
+        {
+            m_table?.Dispose();
+            m_table = null;
+        }
     }
 
     private void CallMethod(string name)
     {
         if (string.IsNullOrEmpty(LuaClass)) return;
-        Guard(name, () =>
-        {
-            var t = Table;
-            if (t == null) return;
-            using var fn = t.Get(name) as LuaFunction;
-            fn?.Invoke();
-        });
-    }
-
-    private bool Guard(string moment, Action action)
-    {
-        try
-        {
-            action();
-            return true;
-        }
-        catch (Exception e)
-        {
-            EngineLog.LogError($"LuaBehaviour {LuaClass} on '{(this == null ? "?" : SceneObject.Name)}', {moment}: {e.Message}\n{e.StackTrace}");
-            return false;
-        }
+        var t = Table;
+        if (t == null) return;
+        using var fn = t.Get(name) as LuaFunction;
+        fn?.Invoke();
     }
 }

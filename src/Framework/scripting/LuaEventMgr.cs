@@ -8,7 +8,8 @@ namespace Vantor;
 /// (a registered nil blocks the id too). Firing is not guarded: an error raised by the function
 /// reaches the firing code. The functions belong to the running machine; the script host clears
 /// the registry when it disposes that machine. Framework code and tests may register a managed
-/// handler instead, which gets the first argument (or null) under the same rules. Main thread only.
+/// handler instead, under the same rules: one that takes every argument of the firing, or one that
+/// takes the first (null when there is none). Main thread only.
 /// </summary>
 public sealed class LuaEventMgr
 {
@@ -17,7 +18,7 @@ public sealed class LuaEventMgr
     private sealed class Handler
     {
         public LuaFunction? Func;
-        public Func<object?, object?>? Managed;
+        public Func<object?[], object?>? Managed;
     }
 
     private readonly Dictionary<LuaEventDefine, Handler> m_functions = new();
@@ -34,8 +35,12 @@ public sealed class LuaEventMgr
         m_functions[id] = new Handler { Func = func };
     }
 
-    /// <summary>A managed handler for an id, under the first-registration rule.</summary>
-    public void RegisterFunc(LuaEventDefine id, Func<object?, object?> handler) => m_functions.TryAdd(id, new Handler { Managed = handler });
+    /// <summary>A managed handler of the first argument (null without one), under the first-registration rule.</summary>
+    public void RegisterFunc(LuaEventDefine id, Func<object?, object?> handler)
+        => RegisterHandler(id, args => handler(args.Length > 0 ? args[0] : null));
+
+    /// <summary>A managed handler that gets every argument of the firing, in order, under the first-registration rule.</summary>
+    public void RegisterHandler(LuaEventDefine id, Func<object?[], object?> handler) => m_functions.TryAdd(id, new Handler { Managed = handler });
 
     public void RegisterFunc(LuaEventDefine id, Action<object?> handler) => RegisterFunc(id, a => { handler(a); return null; });
 
@@ -55,28 +60,28 @@ public sealed class LuaEventMgr
     public void CallFunc(LuaEventDefine id)
     {
         if (!m_functions.TryGetValue(id, out var h)) return;
-        if (h.Managed != null) { h.Managed(null); return; }
+        if (h.Managed != null) { h.Managed(Array.Empty<object?>()); return; }
         if (h.Func is { IsAlive: true } f) f.Invoke();
     }
 
     public void CallFunc<T1>(LuaEventDefine id, T1 first)
     {
         if (!m_functions.TryGetValue(id, out var h)) return;
-        if (h.Managed != null) { h.Managed(first); return; }
+        if (h.Managed != null) { h.Managed(new object?[] { first }); return; }
         if (h.Func is { IsAlive: true } f) f.Invoke(first);
     }
 
     public void CallFunc<T1, T2>(LuaEventDefine id, T1 first, T2 second)
     {
         if (!m_functions.TryGetValue(id, out var h)) return;
-        if (h.Managed != null) { h.Managed(first); return; }
+        if (h.Managed != null) { h.Managed(new object?[] { first, second }); return; }
         if (h.Func is { IsAlive: true } f) f.Invoke(first, second);
     }
 
     public void CallFunc<T1, T2, T3>(LuaEventDefine id, T1 first, T2 second, T3 third)
     {
         if (!m_functions.TryGetValue(id, out var h)) return;
-        if (h.Managed != null) { h.Managed(first); return; }
+        if (h.Managed != null) { h.Managed(new object?[] { first, second, third }); return; }
         if (h.Func is { IsAlive: true } f) f.Call(first, second, third);
     }
 
@@ -84,7 +89,7 @@ public sealed class LuaEventMgr
     public object? InvokeFunc(LuaEventDefine id)
     {
         if (!m_functions.TryGetValue(id, out var h)) return null;
-        if (h.Managed != null) return h.Managed(null);
+        if (h.Managed != null) return h.Managed(Array.Empty<object?>());
         if (h.Func is not { IsAlive: true } f) return null;
         var r = f.Call();
         return First(r);
@@ -94,7 +99,7 @@ public sealed class LuaEventMgr
     public TR? InvokeFunc<TR>(LuaEventDefine id, object? first)
     {
         if (!m_functions.TryGetValue(id, out var h)) return default;
-        if (h.Managed != null) return h.Managed(first) is TR t ? t : default;
+        if (h.Managed != null) return h.Managed(new[] { first }) is TR t ? t : default;
         if (h.Func is not { IsAlive: true } f) return default;
         return f.Invoke<object?, TR>(first);
     }
@@ -102,7 +107,7 @@ public sealed class LuaEventMgr
     public TR? InvokeFunc<TR>(LuaEventDefine id, object? first, object? second)
     {
         if (!m_functions.TryGetValue(id, out var h)) return default;
-        if (h.Managed != null) return h.Managed(first) is TR t ? t : default;
+        if (h.Managed != null) return h.Managed(new[] { first, second }) is TR t ? t : default;
         if (h.Func is not { IsAlive: true } f) return default;
         return f.Invoke<object?, object?, TR>(first, second);
     }
@@ -110,7 +115,7 @@ public sealed class LuaEventMgr
     public TR? InvokeFunc<TR>(LuaEventDefine id, object? first, object? second, object? third)
     {
         if (!m_functions.TryGetValue(id, out var h)) return default;
-        if (h.Managed != null) return h.Managed(first) is TR t ? t : default;
+        if (h.Managed != null) return h.Managed(new[] { first, second, third }) is TR t ? t : default;
         if (h.Func is not { IsAlive: true } f) return default;
         return First(f.Call(first, second, third)) is TR t2 ? t2 : default;
     }

@@ -233,16 +233,34 @@ public class LuaModule : ModuleBase<LuaModule>
             // The launch views were closed for the scripts, so the progress view is brought back.
             string tip = LanguageHelper.GetLanguageStr("lang_initfail") ?? "Start-up failed";
             UIModule.Instance.OpenView(CViewId.LaunchPanel, Array.Empty<object?>());
-            EventMgr.Instance.DispatchEvent(GEventDef.PROGRESS_TIPS, new object[] { tip + ": " + FirstLine(e.Message), false });
+            EventMgr.Instance.DispatchEvent(GEventDef.PROGRESS_TIPS, new object[] { tip + ": " + FailureText(e.Message), false });
         }
         m_isLuaMainStart = true;
     }
 
-    private static string FirstLine(string text)
+    /// <summary>
+    /// The first line of a script error, with the script file and line where it was raised: as
+    /// the error gives it ("main:3: ..."), else taken from the innermost script frame of its
+    /// traceback and added in brackets ("... (main:2)"). Errors raised by a published member or
+    /// with a bare value carry no position of their own.
+    /// </summary>
+    internal static string FailureText(string message)
     {
-        int n = text.IndexOf('\n');
-        return n < 0 ? text : text[..n];
+        int n = message.IndexOf('\n');
+        string first = n < 0 ? message : message[..n];
+        if (s_position.IsMatch(first)) return first;
+        foreach (var raw in message.Split('\n'))
+        {
+            string line = raw.Trim();
+            if (line.StartsWith("[C]", StringComparison.Ordinal)) continue;
+            var m = s_position.Match(line);
+            if (m.Success) return first + " (" + m.Groups[1].Value + ")";
+        }
+        return first;
     }
+
+    // A script position: chunk name, a colon, the line number and a colon.
+    private static readonly System.Text.RegularExpressions.Regex s_position = new(@"^([^\s:][^:]*:\d+):", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
 
     /// <summary>
     /// Runs the file "main" and calls its global function main. Reports LUA_MAIN_PROCE_LAUNCH first.

@@ -5,7 +5,8 @@ namespace Vantor;
 /// <summary>
 /// Switches an effect between detail levels: by the measured frame rate once a second (above 45
 /// High, 30 or below Low, Middle between), or by a level set by hand. The schedule runs while the
-/// component is enabled. Before the frame rate is first measured the level stays.
+/// component is enabled. A measured rate of 0 (none counted yet) reads as Low; without a boot
+/// object the level stays.
 /// </summary>
 public sealed class EffectLevelComponent : ScriptBehaviour
 {
@@ -53,8 +54,8 @@ public sealed class EffectLevelComponent : ScriptBehaviour
     public void SwitchFXFunc()
     {
         if (!SceneObject.ActiveSelf) { Cancel(); return; }
-        // No boot object, or no frame rate measured yet (0 at start-up): the level stays.
-        if (m_isAutoFXLevel && FrameRate() is int fps && fps > 0)
+        // Without a boot object the level stays.
+        if (m_isAutoFXLevel && FrameRate() is int fps)
         {
             EffectMode = fps > 45 ? FXLevel.High : fps <= 30 ? FXLevel.Low : FXLevel.Middle;
         }

@@ -13,7 +13,6 @@ public class RenderPathLine : CRenderObject
     public MeshRenderer? meshRender;
     protected float m_speed = 1;
     protected readonly Vector2[] m_uvs = new Vector2[4];
-    private Color? m_color;
 
     /// <summary>While true the texture does not scroll.</summary>
     public bool Pause { get; set; }
@@ -33,7 +32,8 @@ public class RenderPathLine : CRenderObject
 
     /// <summary>
     /// Lays the strip from posStart to posEnd, <paramref name="width"/> wide: one texture unit per
-    /// strip width along it. A width of 0 or less is refused; a colour set before is kept.
+    /// strip width along it. A width of 0 or less is refused. The mesh is built afresh, so a
+    /// colour set before is dropped.
     /// </summary>
     public void SetPath(Vector3 posStart, Vector3 posEnd, float width)
     {
@@ -50,7 +50,6 @@ public class RenderPathLine : CRenderObject
         foreach (var uv in m_uvs) m.Uv0.Add(new Vector4(uv.x, uv.y, 0, 0));
         m.Indices.AddRange(new[] { 0, 2, 1, 1, 2, 3 });
         m.RecalculateNormals();
-        if (m_color is { } c) ApplyColor(c);
         m.RecalculateBounds();
         Pause = false;
     }
@@ -70,10 +69,9 @@ public class RenderPathLine : CRenderObject
     /// <summary>The texture's scroll speed along the strip, kept within 0..30.</summary>
     public void SetSpeed(float speed) => m_speed = Math.Clamp(speed, 0, 30);
 
-    /// <summary>Tints the strip; kept and applied again after every path.</summary>
+    /// <summary>Tints the strip of the last path; before the first path there is nothing to tint.</summary>
     public void SetColor(Color color)
     {
-        m_color = color;
         if (m_mesh != null && m_mesh.VertexCount == 4) { ApplyColor(color); m_mesh.MarkChanged(); }
     }
 

@@ -68,22 +68,13 @@ public sealed class SceneCameraHelper : ScriptBehaviour
 
     /// <summary>
     /// Slides the camera to height y (at z 10) over one second; y = −999 slides back from the
-    /// look-at point. The callback runs once when the slide ends; at once when there is nothing
-    /// to slide back from.
+    /// look-at point. The callback runs once when the slide ends. A slide back with no look-at
+    /// point leaves both points zero: nothing moves and the callback is never called.
     /// </summary>
     public void Lookat(float y, Action? callback)
     {
         if (y == BackHeight)
         {
-            if (m_lookAtPos == Vector3.zero)
-            {
-                // No look-at slide to come back from: nothing moves, and the caller is not left waiting.
-                m_lookAtPosFrom = Vector3.zero;
-                m_lookAtCallBack = null;
-                m_lookAtTime = 0;
-                callback?.Invoke();
-                return;
-            }
             m_lookAtPosFrom = m_lookAtPos;
             m_lookAtPos = Vector3.zero;
         }

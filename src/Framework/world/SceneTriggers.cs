@@ -12,7 +12,7 @@ public sealed class BoxColliderTrigger : CustomEventBase, ITriggerHandler2D
     /// <summary>Clears the callbacks; adds the trigger when the object has none.</summary>
     public static void RemoveAll(Component cmpt) => Get<BoxColliderTrigger>(cmpt, true)!.m_onTriggerEnter = null;
 
-    void ITriggerHandler2D.OnTriggerEnter2D(Collider2D other) => ListenerCall.Fire(m_onTriggerEnter, Transform, other.SceneObject.Name);
+    void ITriggerHandler2D.OnTriggerEnter2D(Collider2D other) => ListenerCall.Fire(m_onTriggerEnter, other.SceneObject.Name);
     void ITriggerHandler2D.OnTriggerStay2D(Collider2D other) { }
     void ITriggerHandler2D.OnTriggerExit2D(Collider2D other) { }
 }
@@ -27,7 +27,7 @@ public sealed class TargetCollider : ScriptBehaviour, ITriggerHandler
 
     public void SetOnTriggerEnterAction(Action? action) => m_onTriggerEnterAction = action;
 
-    void ITriggerHandler.OnTriggerEnter(Collider other) => ListenerCall.Fire(m_onTriggerEnterAction, Transform);
+    void ITriggerHandler.OnTriggerEnter(Collider other) => ListenerCall.Fire(m_onTriggerEnterAction);
     void ITriggerHandler.OnTriggerStay(Collider other) { }
     void ITriggerHandler.OnTriggerExit(Collider other) { }
 }

@@ -153,10 +153,10 @@ public class SimpleSpriteAnimation : ScriptBehaviour
 
     public void SetLoop(bool b) => isLoop = b;
 
-    /// <summary>Multiplies the rate; a factor of 0 or less is refused.</summary>
+    /// <summary>Multiplies the rate; 0 stops the frames where they are, a negative factor is refused.</summary>
     public void SetPlaySpeed(float scalar)
     {
-        if (!(scalar > 0)) { Debugger.LogWarning($"SimpleSpriteAnimation '{Name}': play speed {scalar} refused, it must be above 0"); return; }
+        if (!(scalar >= 0)) { Debugger.LogWarning($"SimpleSpriteAnimation '{Name}': play speed {scalar} refused, it must not be negative"); return; }
         fps *= scalar;
         perTime = -1;
     }

@@ -28,6 +28,30 @@ internal sealed class Thrower : Behaviour
     protected internal override void Update() { Updates++; throw new InvalidOperationException("boom"); }
 }
 
+/// <summary>Behaviours that override only some of the frame's passes, directly, through a base or not at all.</summary>
+internal class LateOnly : Behaviour
+{
+    public string Id = "?";
+    protected internal override void LateUpdate() => Probe.Calls.Add(Id + ".Late");
+}
+
+internal sealed class LateByBase : LateOnly
+{
+    // Hides the engine's Update instead of overriding it: the frame never calls it.
+    public new void Update() => Probe.Calls.Add(Id + ".HiddenUpdate");
+}
+
+internal abstract class FixedBase : Behaviour
+{
+    public string Id = "?";
+    protected internal override void FixedUpdate() => Probe.Calls.Add(Id + ".Fixed");
+}
+
+internal sealed class FixedAndUpdate : FixedBase
+{
+    protected internal override void Update() => Probe.Calls.Add(Id + ".Update");
+}
+
 public class LifeCycleTests
 {
     private static HeadlessDriver Start() { Probe.Calls.Clear(); return HeadlessDriver.Start(); }
@@ -70,6 +94,29 @@ public class LifeCycleTests
         Assert.Equal(expected, Probe.Calls);
         Assert.True(parent == null);
         Assert.True(child == null);
+    }
+
+    [Fact]
+    public void EachPassCallsTheBehavioursThatOverrideItInEnableOrder()
+    {
+        var d = Start();
+        Time.FixedDeltaTime = 1f / 30;
+        var o = new SceneObject("o");
+        var a = o.AddComponent<LateOnly>(); a.Id = "A";
+        var b = o.AddComponent<FixedAndUpdate>(); b.Id = "B";
+        var c = o.AddComponent<LateByBase>(); c.Id = "C";
+        var p = Add(o, "P");
+        d.Step();
+        Probe.Calls.Clear();
+        d.StepFrame(1f / 30);
+        Assert.Equal(new[] { "B.Fixed", "B.Update", "P.Update@1", "A.Late", "C.Late", "P.LateUpdate@1" }, Probe.Calls);
+
+        // Enabled again, a behaviour goes to the end of every pass it is on.
+        a.Enabled = false; b.Enabled = false; a.Enabled = true; b.Enabled = true;
+        Probe.Calls.Clear();
+        d.StepFrame(1f / 30);
+        Assert.Equal(new[] { "B.Fixed", "P.Update@2", "B.Update", "C.Late", "P.LateUpdate@2", "A.Late" }, Probe.Calls);
+        Assert.Equal(4, EngineLoop.RunningBehaviourCount);
     }
 
     [Fact]

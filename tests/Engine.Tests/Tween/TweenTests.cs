@@ -41,6 +41,9 @@ public class TweenTests
         new object[] { EaseType.EaseOutBack, 0.5f, 1.08770f },
         new object[] { EaseType.EaseInElastic, 0.5f, -0.015625f },
         new object[] { EaseType.EaseOutElastic, 0.5f, 1.015625f },
+        // in-out with the standard equations' period 0.3 × 1.5
+        new object[] { EaseType.EaseInOutElastic, 0.25f, 0.011969f },
+        new object[] { EaseType.EaseInOutElastic, 0.75f, 0.988031f },
         new object[] { EaseType.EaseOutBounce, 0.5f, 0.765625f },
         new object[] { EaseType.EaseInBounce, 0.5f, 0.234375f },
         new object[] { EaseType.EaseInOutBounce, 0.25f, 0.1171875f },

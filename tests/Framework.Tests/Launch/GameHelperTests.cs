@@ -29,17 +29,21 @@ public class GameHelperTests
     }
 
     [Fact]
-    public void LargeSizesRoundTrip()
+    public void TheLargest32BitSizesRoundTripAndLargerOnesAreRefused()
     {
         var r = Rec("big.vantor3d");
-        r.rawSize = 5_000_000_000;
-        r.compressSize = 4_000_000_000;
-        r.PatchBaseSize = 3_000_000_000;
-        r.PatchSize = 2_200_000_000;
+        r.rawSize = 2_147_483_647;
+        r.compressSize = 2_147_483_647;
+        r.PatchBaseSize = -2_147_483_648;
+        r.PatchSize = 0;
         string text = GameHelper.GenABFileDicMd5String(new Dictionary<string, ABFileInfo> { ["big.vantor3d"] = r });
-        Assert.Equal("big.vantor3d:m:5000000000:4000000000:1.0.0.1::3000000000:2200000000\n", text);
+        Assert.Equal("big.vantor3d:m:2147483647:2147483647:1.0.0.1::-2147483648:0\n", text);
         var back = FileHelper.ReadABMD5FromText(text)["big.vantor3d"];
         Assert.Equal((r.rawSize, r.compressSize, r.PatchBaseSize, r.PatchSize), (back.rawSize, back.compressSize, back.PatchBaseSize, back.PatchSize));
+
+        r.compressSize = 2_147_483_648;
+        var e = Assert.Throws<InvalidDataException>(() => GameHelper.GenABFileDicMd5String(new Dictionary<string, ABFileInfo> { ["big.vantor3d"] = r }));
+        Assert.Contains("its compressSize is '2147483648'", e.Message);
     }
 
     [Fact]

@@ -160,6 +160,33 @@ public class HotUpdateTests
         Assert.Contains("101003000", g.Reports); // RETRY_DOWNLOAD_MD5
     }
 
+    [Theory]
+    [InlineData(49, 1, 1)]   // too short: fetched again at once from the other host, without a dialog
+    [InlineData(50, 0, 2)]   // long enough to be taken (it then fails to unpack and is fetched again)
+    public void AListBodyOfFiftyBytesIsTakenAndOneLessIsFetchedAgain(int length, int sizeFailures, int taken)
+    {
+        using var f = new UpdateFixture(patches: false, count: 3);
+        f.Service.ShortListNext(1, length);
+        f.Run();
+        Assert.Equal((1, 0), (f.Done, f.Opened));
+        Assert.Equal(sizeFailures, f.Reports.Count(r => r == "201002900")); // DOWNLOAD_MD5_FAIL
+        Assert.Equal(taken, f.Reports.Count(r => r == "101003100"));        // DOWNLOAD_MD5_SUCC
+        f.AssertInstalled();
+    }
+
+    [Fact]
+    public void ABuildThatDoesNotCheckForUpdatesStillGetsItsTemporaryAndBaseFolders()
+    {
+        using var f = new UpdateFixture(patches: false, count: 3);
+        Config.Instance!.configdata!.CheckUpdate = false;
+        Directory.Delete(PathDef.TEMP_AB_PATH, true);
+        Directory.Delete(PathDef.BASE_DATA_PATH, true);
+        LaunchManager.Instance.DealUpdatePatch(() => f.Done++);
+        Assert.True(Directory.Exists(PathDef.TEMP_AB_PATH) && Directory.Exists(PathDef.BASE_DATA_PATH));
+        f.Pump(() => f.Done > 0);
+        Assert.DoesNotContain(f.Service.Requests, r => r.Path.Contains("md5_", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void WithTheMainHostDownTheBackupAnswersEverything()
     {
@@ -332,6 +359,14 @@ public class HotUpdateTests
         Assert.Equal(1, f.Done);
         f.AssertInstalled();
     }
+
+    [Theory]
+    [InlineData(10_485_759L, false, false, false)]   // one byte under ten mebibytes starts at once
+    [InlineData(10_485_760L, false, false, true)]    // ten mebibytes ask first
+    [InlineData(10_485_760L, true, false, false)]    // on a local network nothing asks
+    [InlineData(10_485_760L, false, true, false)]    // nor does a retry
+    public void TheMobileDataQuestionStartsAtTenMebibytes(long total, bool wifi, bool retry, bool asks)
+        => Assert.Equal(asks, DownloadPatch.AsksOnMobileData(total, wifi, retry));
 
     [Fact]
     public void OnMobileDataTenMebibytesOrMoreAskFirstAndLessStartsAtOnce()

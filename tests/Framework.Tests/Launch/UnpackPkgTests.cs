@@ -16,7 +16,7 @@ internal sealed class UnpackFixture
     public readonly List<HostCall> Calls;
     public int Done;
 
-    public UnpackFixture(int bundles = 100, int size = 3000, bool remoteRes = false, long minDisk = 1 << 20, string? dataDir = null, string? package = null)
+    public UnpackFixture(int bundles = 100, int size = 3000, bool remoteRes = false, long minDisk = 1 << 20, string? dataDir = null, string? package = null, ReleaseType release = ReleaseType.TEST)
     {
         Driver = HeadlessDriver.Start(dataDir);
         Calls = JavaBridge.Record();
@@ -29,7 +29,7 @@ internal sealed class UnpackFixture
         {
             configdata = new ConfigData
             {
-                Version = "1.0.0.0", BuildNo = 7, RemoteRes = remoteRes, MinNeedDiskSize = minDisk, Release = ReleaseType.TEST,
+                Version = "1.0.0.0", BuildNo = 7, RemoteRes = remoteRes, MinNeedDiskSize = minDisk, Release = release,
                 UpdatePublicKey = DevSigningKey.PublicKey,
             },
             UseAssetBundle = true,
@@ -168,17 +168,20 @@ public class UnpackPkgTests
     public void TheUnpackListIsOneNameALineEachOnce(string text, string[] names) =>
         Assert.Equal(names, UnpackPkg.ParseList(text, false));
 
-    [Fact]
-    public void AListWithDuplicatesAndCarriageReturnsUnpacksEachBundleOnce()
+    [Theory]
+    [InlineData(ReleaseType.TEST, 5)]
+    [InlineData(ReleaseType.INNER, 5)]
+    [InlineData(ReleaseType.RELEASE, 0)] // a release build does not log the repeats
+    public void AListWithDuplicatesAndCarriageReturnsUnpacksEachBundleOnce(ReleaseType release, int logged)
     {
-        var f = new UnpackFixture(bundles: 5);
+        var f = new UnpackFixture(bundles: 5, release: release);
         var names = Enumerable.Range(0, 5).Select(i => $"b{i:000}.vantor3d").ToList();
         File.WriteAllText(Path.Combine(f.Package, "unpackablist.txt"), string.Join("\r\n", names.Concat(names).Append("luaout0.vantor3d")) + "\r\n");
         var log = new LogProbe();
         f.Start();
         Assert.True(f.RunUntil(() => f.Done == 1), UnpackPkg.Instance.ErrorText);
         Assert.Equal(7, UnpackPkg.Instance.TotalCount);
-        Assert.Equal(5, log.Count(LogKind.Error, "Upack Lzma list file dumplicate,file:"));
+        Assert.Equal(logged, log.Count(LogKind.Error, "Upack Lzma list file dumplicate,file:"));
         f.AssertAllUnpacked();
     }
 

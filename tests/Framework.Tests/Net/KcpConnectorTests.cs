@@ -12,13 +12,15 @@ public class KcpConnectorTests
         public int Connected, Disconnected;
         public readonly List<NErrorCode> Failed = new();
         public readonly List<byte[]> Got = new();
+        /// <summary>The list the last non-empty ReceiveAll answered (the connector's own).</summary>
+        public List<byte[]>? Last;
 
         public Probe() => Conn.AddListeners(() => Connected++, code => Failed.Add(code), () => Disconnected++);
 
         public int Drain()
         {
             var all = Conn.ReceiveAll();
-            if (all != null) Got.AddRange(all);
+            if (all != null) { Got.AddRange(all); Last = all; }
             return Got.Count;
         }
     }
@@ -98,6 +100,7 @@ public class KcpConnectorTests
         NetPump.Until(d, () => p.Disconnected > 0);
         Assert.Equal(ConnectState.Disconnected, p.Conn.State);
         Assert.Null(p.Conn.ReceiveAll());
+        Assert.Equal(new byte[] { 1 }, Assert.Single(p.Last!));   // outside a connection the last list is left as it was
 
         p.Conn.Connect("127.0.0.1", server.Port);
         NetPump.Until(d, () => p.Connected == 2);

@@ -110,14 +110,13 @@ public class KcpHandshakeTests
     }
 
     [Fact]
-    public void Replies_are_taken_only_with_the_current_flow_and_a_whole_size_whatever_their_conversation()
+    public void Replies_are_taken_only_with_the_current_flow_whatever_their_conversation()
     {
         var d = HeadlessDriver.Start();
         using var server = new ScriptedServer();
         var (c, o, flow) = Begin(server);
 
         server.Send(ScriptedServer.Control(2, flow - 1, 77, 5));       // a late reply to an earlier request
-        server.Send(ScriptedServer.Control(2, flow, 77, 5, size: 18)); // consistent length field, wrong size
         server.Send(ScriptedServer.Control(4, flow, 77, 5));           // another command
         server.Send(new byte[] { 0, 9, 0, 2 });                        // fails the length test
         NetPump.For(d, 60);
@@ -222,6 +221,23 @@ public class KcpHandshakeTests
         Assert.Equal(ConnectState.Disconnected, second.State);
         first.Dispose();
         second.Dispose();
+    }
+
+    [Theory]
+    [InlineData(6, uint.MaxValue, -1)]     // length, command and flow only: the rest reads as −1
+    [InlineData(10, 77u, -1)]              // no key
+    [InlineData(18, 77u, 5)]               // longer than a reply: its first fourteen bytes count
+    public void A_consistent_reply_of_another_size_connects_with_what_it_holds(int size, uint conv, int key)
+    {
+        var d = HeadlessDriver.Start();
+        using var server = new ScriptedServer();
+        var (c, o, flow) = Begin(server);
+        server.Send(ScriptedServer.Control(2, flow, 77, 5, size));
+        NetPump.Until(d, () => o.Calls.Count > 0);
+        Assert.Equal((conv, NErrorCode.SUCCESS), Assert.Single(o.Calls));
+        Assert.Equal(ConnectState.Connected, c.State);
+        Assert.Equal(key, c.ConKey);
+        c.Dispose();
     }
 
     [Fact]

@@ -170,8 +170,10 @@ public class LoadModuleTests
         m.UnloadAssetBundle("b", true);
         Assert.Equal((1, 1), (Count("b.vantor3d"), Count("c.vantor3d")));
 
-        // The sweep (every 5 s, after the cache time) unloads what nobody holds.
-        f.Driver.StepSeconds(16);
+        // The sweep (every 5 s) unloads what nobody has held for the cache time (10 s here).
+        f.Driver.StepSeconds(6);
+        Assert.True(ABCachePool.Instance.IsExistCache("a.vantor3d"));
+        f.Driver.StepSeconds(10);
         Assert.False(ABCachePool.Instance.IsExistCache("a.vantor3d"));
         Assert.True(ABCachePool.Instance.IsExistCache("b.vantor3d") && ABCachePool.Instance.IsExistCache("c.vantor3d"));
     }

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Vantor.Engine;
 using Vantor.Engine.Lua;
 using Xunit;
@@ -8,7 +9,9 @@ namespace Vantor.Tests;
 /// <summary>
 /// The script API as built against its descriptor: every built type is published under its path
 /// and base with exactly the names and kinds the descriptor gives (framework types) or at least
-/// them (platform types). Descriptor entries not built yet are printed, not failed.
+/// them (platform types). Descriptor entries not built yet are printed, not failed. The framework
+/// types are also held against the shared API member lists, read from "shared/spec" beside the
+/// repository.
 /// </summary>
 public class LuaApiConformanceTests : IDisposable
 {
@@ -253,6 +256,142 @@ public class LuaApiConformanceTests : IDisposable
             Assert.True(Equals(m_state.DoString($"return {t.FullName} ~= nil and tostring({t.FullName})")[0], t.FullName), t.FullName);
         foreach (var c in d.Constructors)
             Assert.Equal("function", m_state.DoString($"return type({c.FullName})")[0]);
+    }
+
+    // ---- the framework types against the shared API member lists ----
+
+    /// <summary>One framework type as the shared API lists give it.</summary>
+    private sealed record ListedType(string Name, string Head, string File, int Line)
+    {
+        public List<string> Functions { get; } = new();
+        public List<string> Constructors { get; } = new();
+        public List<string> ReadOnly { get; } = new();
+        public List<string> ReadWrite { get; } = new();
+        public List<string> Metamethods { get; } = new();
+        public List<(string Name, long Value)> Values { get; } = new();
+        public bool HasNew => Head.Contains("constructor `New`", StringComparison.Ordinal);
+    }
+
+    /// <summary>Names the project publishes beside the listed ones, on purpose: a name the tween library gives the same operation.</summary>
+    private static readonly string[] s_publishedBesideTheLists =
+    {
+        "Vexel.Tween.VexelImplement.VxCancel",
+    };
+
+    /// <summary>
+    /// The folder of the shared API lists: "shared/spec" beside the repository's root (the folder
+    /// that holds Vantor.slnx). The test fails, naming the place, when it is not there.
+    /// </summary>
+    private static string SharedListsFolder()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Vantor.slnx"))) dir = dir.Parent;
+        Assert.True(dir != null, "the repository root (Vantor.slnx) was not found above " + AppContext.BaseDirectory);
+        string folder = Path.GetFullPath(Path.Combine(dir!.FullName, "..", "shared", "spec"));
+        Assert.True(Directory.Exists(folder), $"the shared API member lists are missing: expected the folder {folder}");
+        return folder;
+    }
+
+    private static readonly Regex s_entryHead = new(@"^- `([A-Za-z0-9_.]+)`: (.*)$", RegexOptions.CultureInvariant);
+    private static readonly Regex s_memberLine = new(@"^  - (Functions|From `\w+`|Callback constructors?|Read-only|Read-write|Metamethods|Values)(?: \((\d+)(?:, [^)]*)?\))?(?: \([^)]*\))?: (.*)$", RegexOptions.CultureInvariant);
+    private static readonly Regex s_ticked = new(@"`([^`]+)`", RegexOptions.CultureInvariant);
+    private static readonly Regex s_value = new(@"`(\w+)` (-?\d+)", RegexOptions.CultureInvariant);
+
+    /// <summary>Every framework type entry of the shared lists: a head line naming where and what it is registered as, then its members by kind.</summary>
+    private static List<ListedType> ReadListedTypes(out List<string> malformed)
+    {
+        var types = new List<ListedType>();
+        malformed = new List<string>();
+        foreach (var file in Directory.GetFiles(SharedListsFolder(), "*.md").OrderBy(f => f, StringComparer.Ordinal))
+        {
+            ListedType? current = null;
+            int lineNo = 0;
+            foreach (var line in File.ReadLines(file))
+            {
+                lineNo++;
+                var head = s_entryHead.Match(line);
+                if (head.Success)
+                {
+                    string rest = head.Groups[2].Value;
+                    bool isEntry = (rest.StartsWith("root module;", StringComparison.Ordinal) || rest.StartsWith("module `", StringComparison.Ordinal)
+                                    || rest.StartsWith("registered in ", StringComparison.Ordinal))
+                                   && (rest.Contains("; class based on ", StringComparison.Ordinal) || rest.Contains("; static library", StringComparison.Ordinal)
+                                       || rest.Contains("; enumeration", StringComparison.Ordinal));
+                    current = isEntry ? new ListedType(head.Groups[1].Value, rest, Path.GetFileName(file), lineNo) : null;
+                    if (current != null) types.Add(current);
+                    continue;
+                }
+                if (current == null) continue;
+                if (!line.StartsWith("  - ", StringComparison.Ordinal)) { current = null; continue; }
+                var m = s_memberLine.Match(line);
+                if (!m.Success) { malformed.Add($"{current.Name} ({current.File}:{lineNo}): {line.Trim()}"); continue; }
+                string kind = m.Groups[1].Value, list = m.Groups[3].Value;
+                if (kind == "Values")
+                {
+                    foreach (Match v in s_value.Matches(list)) current.Values.Add((v.Groups[1].Value, long.Parse(v.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture)));
+                    continue;
+                }
+                var names = s_ticked.Matches(list).Select(t => t.Groups[1].Value).ToList();
+                if (m.Groups[2].Success && int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture) != names.Count)
+                    malformed.Add($"{current.Name} ({current.File}:{lineNo}): {kind} says {m.Groups[2].Value}, lists {names.Count}");
+                var into = kind switch
+                {
+                    "Functions" => current.Functions,
+                    "Read-only" => current.ReadOnly,
+                    "Read-write" => current.ReadWrite,
+                    "Metamethods" => current.Metamethods,
+                    _ when kind.StartsWith("From", StringComparison.Ordinal) => current.Functions,
+                    _ => current.Constructors,
+                };
+                into.AddRange(names);
+            }
+        }
+        return types;
+    }
+
+    [Fact]
+    public void Framework_types_publish_the_members_of_the_shared_API_lists()
+    {
+        var listed = ReadListedTypes(out var malformed);
+        Assert.True(malformed.Count == 0, "unreadable member lines:\n" + string.Join("\n", malformed));
+        // Parts of the script API surface list the 99 framework types between them.
+        Assert.Equal(99, listed.Count);
+        var faults = new List<string>();
+        foreach (var t in listed)
+        {
+            var entry = LuaApiDescriptor.Default.Find(t.Name)
+                        ?? LuaApiDescriptor.Default.Types.SingleOrDefault(d => !d.AllPublic && !t.Name.Contains('.') && d.Name == t.Name);
+            if (entry == null) { faults.Add($"{t.Name}: not in the registry"); continue; }
+            if (entry.IsLazy) ForceLazy(entry);
+            var cls = m_state.Classes.FirstOrDefault(c => c.Name == entry.FullName);
+            if (cls == null) { faults.Add($"{t.Name}: not published"); continue; }
+            var surface = m_state.DescribeClass(cls);
+            foreach (var f in t.Functions.Concat(t.Constructors).Distinct())
+                if (!surface.Table.Contains(f)) faults.Add($"{t.Name}.{f}: not published");
+            foreach (var v in t.ReadOnly)
+            {
+                if (!surface.IsReadable(v)) faults.Add($"{t.Name}.{v}: not readable");
+                if (surface.IsWritable(v)) faults.Add($"{t.Name}.{v}: writable, listed as read-only");
+            }
+            foreach (var v in t.ReadWrite)
+                if (!(surface.IsReadable(v) && surface.IsWritable(v))) faults.Add($"{t.Name}.{v}: not read-write");
+            foreach (var mm in t.Metamethods)
+                if (!surface.Metamethods.Contains(mm)) faults.Add($"{t.Name}: no {mm}");
+            foreach (var (name, _) in t.Values)
+                if (!surface.Constants.Contains(name)) faults.Add($"{t.Name}.{name}: value not published");
+            if (t.HasNew && !surface.Table.Contains("New")) faults.Add($"{t.Name}: no New");
+
+            // Nothing published that the lists do not name, but what the project adds on purpose.
+            if (t.Values.Count > 0 || t.Head.Contains("; enumeration", StringComparison.Ordinal)) continue;
+            var named = new HashSet<string>(t.Functions.Concat(t.Constructors)) { "New" };
+            named.UnionWith(CallbackNamesIn(entry.FullName));
+            foreach (var name in surface.Table.Where(n => !named.Contains(n) && !s_publishedBesideTheLists.Contains(t.Name + "." + n)))
+                faults.Add($"{t.Name}.{name}: published but not in the lists");
+            var vars = t.ReadOnly.Concat(t.ReadWrite).ToHashSet();
+            foreach (var name in surface.Getters.Concat(surface.StaticGetters).Where(n => !vars.Contains(n)))
+                faults.Add($"{t.Name}.{name}: variable published but not in the lists");
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
     [Fact]

@@ -2,7 +2,7 @@ using Vantor.Engine;
 
 namespace Vantor.Tests;
 
-/// <summary>The framework-side helpers the scripts do not see: the cube marker, the UI placement reset and the externals lookup.</summary>
+/// <summary>The framework-side helpers the scripts do not see: the cube marker and the UI placement reset.</summary>
 public class LuaHelperAidTests
 {
     [Fact]
@@ -52,26 +52,5 @@ public class LuaHelperAidTests
         var log = new LogProbe();
         LuaHelper.InitUIPos(null);
         Assert.Equal(1, log.Count(LogKind.Error, "InitUIPos, target is null!"));
-    }
-
-    [Fact]
-    public void GetExternalsFindsTheNearestScreenRootWithExternals()
-    {
-        HeadlessDriver.Start();
-        var outer = new SceneObject("outer");
-        var outerRoot = outer.AddComponent<UIHierarchy>();
-        outerRoot.externals!.Add(new UIHierarchy.ItemInfo("ext", outer));
-        var inner = new SceneObject("inner");
-        inner.Transform.SetParent(outer.Transform, false);
-        var innerRoot = inner.AddComponent<UIHierarchy>(); // no externals: passed over
-        var leaf = new SceneObject("leaf");
-        leaf.Transform.SetParent(inner.Transform, false);
-
-        Assert.Same(outerRoot, UIInternationUility.GetExternals(leaf.Transform));
-        innerRoot.externals!.Add(new UIHierarchy.ItemInfo("near", leaf));
-        Assert.Same(innerRoot, UIInternationUility.GetExternals(leaf.Transform));
-        Assert.Same(innerRoot, UIInternationUility.GetExternals(inner.Transform));
-        Assert.Null(UIInternationUility.GetExternals(new SceneObject("alone").Transform));
-        Assert.Null(UIInternationUility.GetExternals(null));
     }
 }

@@ -72,15 +72,17 @@ public class LuaHelperCoordinateTests : IDisposable
     }
 
     [Theory]
-    [InlineData(-99.99, 500, true)]      // the bounds are inclusive: within float rounding of −100
-    [InlineData(-100.5, 500, false)]
-    [InlineData(1179.99, 500, true)]    // W + 100
-    [InlineData(1180.5, 500, false)]
-    [InlineData(500, -99.99, true)]
-    [InlineData(500, 1059.99, true)]    // H + 100
-    [InlineData(500, 1060.5, false)]
-    public void InSightReachesAHundredPixelsPastTheScreen(double sx, double sy, bool inside)
+    [InlineData(-100, 300, true)]        // exactly 100 pixels outside counts as in sight
+    [InlineData(-100.5, 300, false)]
+    [InlineData(1124, 300, true)]        // W + 100
+    [InlineData(1124.5, 300, false)]
+    [InlineData(300, -100, true)]
+    [InlineData(300, 1124, true)]        // H + 100
+    [InlineData(300, 1124.5, false)]
+    public void InSightReachesExactlyAHundredPixelsPastTheScreen(double sx, double sy, bool inside)
     {
+        // A 1024 × 1024 screen: the camera's mapping of world to pixels is exact in floats.
+        m_driver.Backend.Resize(1024, 1024);
         var cam = PixelOrtho();
         var r = Run($"local cam = ... return LuaHelper.IsPosInsideSight(cam, {F(sx)}, {F(sy)}, 5)", cam);
         Assert.Equal(inside, r[0]);

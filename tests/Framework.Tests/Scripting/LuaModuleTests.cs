@@ -135,6 +135,36 @@ public class LuaModuleTests
         Assert.Equal(1.0, f.State.DoString("return 1")[0]);
     }
 
+    [Theory]
+    [InlineData("function main()\n  local t = nil\n  return t.x\nend", "main:3: attempt to index local 't' (a nil value)")]
+    [InlineData("function main()\n  error('no server list')\nend", "main:2: no server list")]
+    [InlineData("function main()\n  error('bare', 0)\nend", "bare (main:2)")]
+    [InlineData("function main()\n  LuaHelper.IsNull()\nend", "no overload for method takes '0' arguments (main:2)")]
+    [InlineData("x = 1\nerror({})\n", "(error object is a table value) (main:2)")]
+    public void A_failing_main_shows_the_scripts_file_and_line_on_the_launch_view(string main, string shown)
+    {
+        var game = new Dictionary<string, string>(ScriptHostFixture.DefaultGame) { ["main.lua"] = main };
+        var f = new ScriptHostFixture(game);
+        var tips = new List<string>();
+        EventMgr.Instance.RegisterEvent(GEventDef.PROGRESS_TIPS, p => tips.Add((string)p[0]));
+        f.Start();
+        Assert.EndsWith(": " + shown, Assert.Single(tips));
+    }
+
+    [Fact]
+    public void LuaGC_answers_0_until_the_start_task_has_run_main()
+    {
+        var f = new ScriptHostFixture();
+        var lua = ScriptHostFixture.Lua;
+        lua.Init();
+        Assert.NotNull(lua.GetLuaState());       // a machine, bound
+        Assert.Equal(0, lua.LuaGC());
+        lua.StartGame();
+        Assert.Equal(0, lua.LuaGC());            // its start task has not run yet
+        f.Load.Pump(lua.IsLuaStarted, () => Thread.Sleep(1));
+        Assert.True(lua.LuaGC() > 0);
+    }
+
     public sealed class BrokenBind : LuaModule
     {
         public override void Bind() => throw new InvalidOperationException("registry broken");
@@ -256,7 +286,7 @@ public class LuaBehaviourTests
     }
 
     [Fact]
-    public void An_empty_name_or_a_failing_function_is_logged_for_the_component_and_skipped()
+    public void An_empty_name_is_logged_and_a_failing_function_reaches_the_engine_which_logs_it_and_goes_on()
     {
         var f = new ScriptHostFixture();
         f.Start();
@@ -271,7 +301,10 @@ public class LuaBehaviourTests
         var bad = new SceneObject("bad", active: false);
         bad.AddComponent<LuaBehaviour>().LuaClass = "broken";
         bad.SetActive(true);
-        Assert.Equal(1, f.Load.Log.Entries.Count(e => e.Kind == LogKind.Error && e.Text.Contains("on 'bad', Awake") && e.Text.Contains("awake failed")));
+        // Not caught by the component: the engine reports it for the component and goes on.
+        var failure = Assert.Single(f.Load.Log.Entries, e => e.Text.Contains("awake failed"));
+        Assert.Equal(LogKind.Exception, failure.Kind);
+        Assert.Contains("(in LuaBehaviour on 'bad')", failure.Text);
         Assert.Equal(true, f.Global("enabled_after_error"));
     }
 

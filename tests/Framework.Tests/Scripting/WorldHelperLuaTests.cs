@@ -38,7 +38,7 @@ public class WorldHelperLuaTests : IDisposable
             return tostring(m.IsLoopFollow) .. ' ' .. m.Transform.LocalPosition.x .. ' ' .. m.Transform.LocalPosition.y", "true 100 50" },
         { @"local m = add('m1', HUDFollowTarget1) m:SetOffset(3, 4) m:SetTargetOffset(1, 2, 3) return m.Offset.y + m.TargetOffset.z", 7.0 },
         { @"local h = add('h', SceneCameraHelper) local called = 0 h:Lookat(-999, System.Action(function() called = called + 1 end))
-            h.initX = -5 return called + h.initX + h.config.w", 1.0 - 5.0 + 35.2 },
+            h.initX = -5 return called + h.initX + h.config.w", 0.0 - 5.0 + 35.2 },   // nothing to slide back from: never called
         { @"local r = add('r', ModelControlRotate) local n = 0 r.OnRotation = System.Action(function() n = n + 1 end)
             r:SetModel(Vantor.Engine.SceneObject.New('model')) return tostring(r.OnRotation ~= nil)", "true" },
         { @"local f = add('f', Fireworks) f:Play() f:Stop(true) return tostring(f.m_nodeLst ~= nil)", "true" },

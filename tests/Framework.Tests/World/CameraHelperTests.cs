@@ -184,7 +184,7 @@ public class CameraHelperTests
     }
 
     [Fact]
-    public void Lookat_slides_in_one_second_and_back_and_calls_back_once()
+    public void Lookat_slides_in_one_second_and_back_and_calls_back_once_and_back_from_nothing_never()
     {
         var d = HeadlessDriver.Start(frameSeconds: 0.1);
         var helper = new SceneObject("list").AddComponent<SceneCameraHelper>();
@@ -195,9 +195,9 @@ public class CameraHelperTests
         helper.SetSceneCamera(cam);
 
         int calls = 0;
-        helper.Lookat(-999, () => calls++); // nothing to slide back from: called at once, nothing moves
-        Assert.Equal(1, calls);
-        d.Step(3);
+        helper.Lookat(-999, () => calls++); // nothing to slide back from: nothing moves, never called
+        d.Step(15);
+        Assert.Equal(0, calls);
         Assert.Equal((2f, -10f), (cam.LocalPosition.y, cam.LocalPosition.z));
 
         helper.Lookat(12, () => calls++);
@@ -206,16 +206,16 @@ public class CameraHelperTests
         Assert.Equal(-10f + 20f * 0.5f, cam.LocalPosition.z, 3);
         d.Step(7);
         Assert.Equal((12f, 10f), (cam.LocalPosition.y, cam.LocalPosition.z));
-        Assert.Equal(2, calls);
+        Assert.Equal(1, calls);
         d.Step(5);
-        Assert.Equal(2, calls);
+        Assert.Equal(1, calls);
 
         helper.Lookat(-999, () => calls += 10);
         d.Step(5);
         Assert.Equal(7f, cam.LocalPosition.y, 3);
         d.Step(7);
         Assert.Equal((2f, -10f), (cam.LocalPosition.y, cam.LocalPosition.z));
-        Assert.Equal(12, calls);
+        Assert.Equal(11, calls);
     }
 
     [Fact]

@@ -166,7 +166,7 @@ public class RenderObjectTests
     {
         var line = new SceneObject("route").AddComponent<RenderPathLine>();
         Assert.True(line.Pause);
-        line.SetColor(new Color(1, 0, 0, 1));         // kept through the rebuild
+        line.SetColor(new Color(1, 0, 0, 1));         // nothing to tint yet: the path's rebuild drops it
         line.SetPath(start, end, width);
         var m = line.PathMesh!;
         float len = expect[0], hw = width / 2;
@@ -175,6 +175,9 @@ public class RenderObjectTests
         Assert.Equal(new[] { 0f, 0f, 1f, 1f }, m.Uv0.Select(u => u.y));
         Assert.Equal(new[] { 0, 2, 1, 1, 2, 3 }, m.Indices);
         Assert.All(m.Normals, n => Assert.Equal(Vector3.up, n));
+        Assert.Empty(m.Colors);
+        line.SetColor(new Color(1, 0, 0, 1));         // the strip of the last path is tinted
+        Assert.Equal(4, m.Colors.Count);
         Assert.All(m.Colors, c => Assert.Equal(new Color32(255, 0, 0, 255), c));
         Assert.Equal(start, line.Transform.LocalPosition);
         Assert.Equal(expect[1], R((line.Transform.LocalEulerAngles.y + 360) % 360));

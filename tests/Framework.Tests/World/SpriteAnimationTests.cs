@@ -97,10 +97,14 @@ public class SpriteAnimationTests
         Assert.Equal(0.2f, a.PerTime, 5);
         a.SetPlaySpeed(2);
         Assert.Equal(0.1f, a.PerTime, 5);
-        a.SetPlaySpeed(0);
-        a.SetCurrentPlaySpeed(-1);
+        a.SetCurrentPlaySpeed(-1);                                   // a negative rate is refused
         Assert.Equal(10f, a.fps);
-        Assert.Equal(2, Logged(LogKind.Warning).Count(w => w.Contains("play speed")));
+        Assert.Equal(1, Logged(LogKind.Warning).Count(w => w.Contains("play speed")));
+        a.SetPlaySpeed(0);                                           // a rate of 0 holds the frame
+        Assert.Equal(0f, a.fps);
+        a.Play("walk", false, true, null);
+        Assert.Equal(new[] { "w_1", "w_1", "w_1" }, Shown(a, 3));
+        a.SetFPS(10);
 
         a.PlayAndPause("walk", 2);
         Assert.Equal("w_3", a.Img.DynSpriteName);

@@ -91,6 +91,17 @@ public class TouchModuleTests : IDisposable
     }
 
     [Fact]
+    public void A_listener_that_does_not_pass_keeps_the_tap_from_the_listener_above()
+    {
+        var (_, p, c) = Chain();
+        TClickListener.AddClick(c.Transform, Note("click"), false);
+        TClickListener.AddClick(p.Transform, Note("click"), true);
+        Tap(ScreenOf(Vector3.zero));
+        Assert.Equal(new[] { "c.click" }, m_calls);
+        Assert.Empty(Passes);
+    }
+
+    [Fact]
     public void Touch_start_and_up_and_a_drag_reach_the_nearest_listeners_in_order()
     {
         var (gp, p, c) = Chain();
@@ -151,14 +162,18 @@ public class TouchModuleTests : IDisposable
     }
 
     [Fact]
-    public void A_throwing_handler_is_logged_and_the_next_still_runs()
+    public void A_throwing_handler_ends_the_call_and_the_engine_logs_it_and_goes_on()
     {
         var (_, _, c) = Chain();
         TClickListener.AddClick(c.Transform, (t, g) => throw new InvalidOperationException("script error"), false);
         TClickListener.AddClick(c.Transform, Note("click"), false);
         Tap(ScreenOf(Vector3.zero));
+        Assert.Empty(m_calls);                              // not guarded: the later handler does not run
+        Assert.Single(m_log, l => l.StartsWith("Exception:") && l.Contains("script error"));
+        TClickListener.RemoveAll(c.Transform, false);
+        TClickListener.AddClick(c.Transform, Note("click"), false);
+        Tap(ScreenOf(Vector3.zero));                        // the module still answers the next tap
         Assert.Equal(new[] { "c.click" }, m_calls);
-        Assert.Contains(m_log, l => l.StartsWith("Exception:") && l.Contains("script error"));
     }
 
     [Fact]

@@ -234,7 +234,7 @@ public class WorldEffectTests : IDisposable
     [InlineData(45, FXLevel.Middle)]
     [InlineData(31, FXLevel.Middle)]
     [InlineData(30, FXLevel.Low)]
-    [InlineData(0, FXLevel.High)] // not measured yet: the level stays
+    [InlineData(0, FXLevel.Low)]   // nothing counted: the lowest level
     public void The_effect_level_follows_the_frame_rate(int fps, FXLevel level)
     {
         HeadlessDriver.Start();

@@ -38,6 +38,89 @@ static int vl_noop(lua_State *L) { (void)L; return 0; }
 /* A C function that does nothing: the reference point of the call benchmarks. */
 VL_API void vl_pushnoop(lua_State *L) { lua_pushcfunction(L, vl_noop); }
 
+/* ---- plain C counterparts of published members (the call benchmarks' references) ----------- */
+
+typedef struct { double value; uint64_t magic; } vl_refobj;
+#define VL_REF_MAGIC 0x56414e544f524546ull
+
+/* The reference object at idx, checked the way our object userdata are (size and magic). */
+static vl_refobj *vl_ref_self(lua_State *L, int idx)
+{
+    vl_refobj *o;
+    if (lua_type(L, idx) != LUA_TUSERDATA || lua_objlen(L, idx) != sizeof(vl_refobj)) luaL_typerror(L, idx, "reference object");
+    o = (vl_refobj *)lua_touserdata(L, idx);
+    if (o->magic != VL_REF_MAGIC) luaL_typerror(L, idx, "reference object");
+    return o;
+}
+
+static int vl_ref_add(lua_State *L)
+{
+    int a = (int)luaL_checknumber(L, 1), b = (int)luaL_checknumber(L, 2);
+    lua_pushnumber(L, a + b);
+    return 1;
+}
+
+static int vl_ref_scale(lua_State *L)
+{
+    vl_refobj *o = vl_ref_self(L, 1);
+    int x = (int)luaL_checknumber(L, 2);
+    lua_pushnumber(L, x * (int)o->value);
+    return 1;
+}
+
+/* obj.Value (the property object's __index). */
+static int vl_ref_index(lua_State *L)
+{
+    vl_refobj *o = vl_ref_self(L, 1);
+    const char *k = lua_tostring(L, 2);
+    if (k != NULL && strcmp(k, "Value") == 0) { lua_pushnumber(L, o->value); return 1; }
+    lua_pushnil(L);
+    return 1;
+}
+
+static int vl_ref_newindex(lua_State *L)
+{
+    vl_refobj *o = vl_ref_self(L, 1);
+    const char *k = lua_tostring(L, 2);
+    if (k == NULL || strcmp(k, "Value") != 0) return luaL_error(L, "no field %s", k ? k : "?");
+    o->value = (int)luaL_checknumber(L, 3);
+    return 0;
+}
+
+static void vl_ref_new(lua_State *L)
+{
+    vl_refobj *o = (vl_refobj *)lua_newuserdata(L, sizeof(vl_refobj));
+    o->value = 7;
+    o->magic = VL_REF_MAGIC;
+}
+
+/*
+ * Pushes { add = f(a, b), obj = userdata with obj:Scale(x) (its __index a method table),
+ * prop = userdata with a read-write prop.Value of 7 (its __index and __newindex C functions) }.
+ */
+VL_API void vl_pushreferences(lua_State *L)
+{
+    lua_createtable(L, 0, 3);
+    lua_pushcfunction(L, vl_ref_add);
+    lua_setfield(L, -2, "add");
+    vl_ref_new(L);
+    lua_createtable(L, 0, 1);
+    lua_createtable(L, 0, 1);
+    lua_pushcfunction(L, vl_ref_scale);
+    lua_setfield(L, -2, "Scale");
+    lua_setfield(L, -2, "__index");
+    lua_setmetatable(L, -2);
+    lua_setfield(L, -2, "obj");
+    vl_ref_new(L);
+    lua_createtable(L, 0, 2);
+    lua_pushcfunction(L, vl_ref_index);
+    lua_setfield(L, -2, "__index");
+    lua_pushcfunction(L, vl_ref_newindex);
+    lua_setfield(L, -2, "__newindex");
+    lua_setmetatable(L, -2);
+    lua_setfield(L, -2, "prop");
+}
+
 static int vl_traceback(lua_State *L)
 {
     const char *msg = lua_tostring(L, 1);

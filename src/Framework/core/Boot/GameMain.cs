@@ -397,9 +397,8 @@ public sealed class GameMain : Behaviour
         CameraTexture.DownSample = 0;
         PathDef.UnInit();
         LanguageHelper.InitLanguage();
-        // The launch views come back, so the back key and the window's close are theirs again
-        // until the new scripts start.
-        UIModule.Instance.Init();
+        // The launch views come back, but the view manager was set up once, at boot: after the
+        // scripts took over the back key stays theirs, so during a relaunch it opens no prompt.
         LaunchManager.Instance.Reset();
         LaunchManager.Instance.LoadLogin(OnRestartLaunch);
     }

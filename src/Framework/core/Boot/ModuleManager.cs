@@ -22,7 +22,6 @@ public sealed class ModuleManager
     private Func<bool>? m_luaLateUpdateValid;
     private bool m_bIsRunning;
     private bool m_bIsInit;
-    // Distinct update failures already logged, per module (a failing module is logged once per error).
 
     static ModuleManager() => EngineLoop.Resetting += static () => s_instance = null;
 

@@ -8,7 +8,8 @@ namespace Vantor;
 //  - lines are cut at line feeds only; empty lines are dropped;
 //  - fields are cut at every ":"; fewer than eight fields skip the line, fields after the eighth
 //    are ignored; text fields are taken as they stand;
-//  - numbers are signed 64-bit decimals and may carry white space (a CR before the LF is fine);
+//  - numbers are signed 32-bit decimals and may carry white space (a CR before the LF is fine);
+//    a number out of that range is an error like any other that is not a number;
 //  - a bad number or a repeated file name ends the read, keeping the records before it;
 //  - a file name that is not a bare file name (separators, "..", rooted) is refused and logged:
 //    it would otherwise become a path under the bundle folders.
@@ -113,7 +114,7 @@ public static partial class FileHelper
 
     private static long ParseListNumber(string field, string name)
     {
-        if (long.TryParse(field, NumberStyles.Integer, CultureInfo.InvariantCulture, out long v)) return v;
+        if (int.TryParse(field, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v)) return v;
         throw new FormatException(string.Format(CultureInfo.InvariantCulture, "{0} is not a number: '{1}'", name, field));
     }
 

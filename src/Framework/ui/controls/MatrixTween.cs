@@ -94,13 +94,18 @@ public abstract class MatrixTween : ScriptBehaviour
     /// <summary>Gives the running play a completion action (a group's, when its chosen member could not start).</summary>
     internal void TakeAction(Action action) => m_pendingAction = action;
 
-    /// <summary>Stops this component's own animation; other tweens on the object go on.</summary>
+    /// <summary>
+    /// Stops the animation: every library tween on this component's own scene object ends without
+    /// its completion action (so other matrix tweens there lose theirs too), and so does this
+    /// component's own tween when its target sits on another object.
+    /// </summary>
     public void Clean()
     {
         m_tweening = false;
         m_pendingAction = null;
         if (m_innerTween != null)
         {
+            Tween.Cancel(SceneObject, false);
             m_innerTween.Cancel(false);
             m_innerTween = null;
         }

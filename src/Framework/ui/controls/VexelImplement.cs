@@ -8,8 +8,8 @@ public enum LoopMode { None = 0, Loop = 1, PingPong = 2 }
 
 /// <summary>
 /// The handle of one in-house tween (<see cref="VexelTween"/>): its id, pause flag, loop mode and
-/// completion callback. Every tween gets a handle of its own that is never handed to a later tween,
-/// so a caller that keeps a handle after its tween ended can still call it: it does nothing.
+/// completion callback. When its tween ends the engine pools the handle and a later tween reuses
+/// it, so a caller that keeps a handle compares its <see cref="id"/> with the one it stored.
 /// </summary>
 public partial class VexelImplement
 {
@@ -72,6 +72,9 @@ public partial class VexelImplement
     public void Pause() => m_pause = true;
 
     public void Resume() => m_pause = false;
+
+    /// <summary>Ends the tween at the next walk without its callback; the scripts' older name of <see cref="VxCancel"/>.</summary>
+    public void SDCancel() => VxCancel();
 
     /// <summary>Ends the tween at the next walk without its callback.</summary>
     public void VxCancel()

@@ -24,7 +24,7 @@ public partial class VexelTween : ScriptBehaviour
     private readonly List<VexelImplement> m_tweens = new();
     public TweenObjectPool<TweenRtPosObj> TweenRtPosPool = new();
     public TweenObjectPool<TweenSliderObj> TweenSliderPool = new();
-    /// <summary>Handles are not reused (a kept handle must never reach a later tween), so this stays empty.</summary>
+    /// <summary>Handles of ended tweens, handed to later tweens: a caller that keeps a handle compares its id.</summary>
     public TweenObjectPool<VexelImplement> ImplementPool = new();
 
     static VexelTween() => EngineLoop.Resetting += static () => { s_instance = null; s_counter = 0; };
@@ -67,7 +67,7 @@ public partial class VexelTween : ScriptBehaviour
     private static VexelImplement CreateImplement(TweenObjectBase tween)
     {
         Init();
-        var handle = new VexelImplement();
+        var handle = s_instance!.ImplementPool.Create();
         handle.Init(Counter, tween);
         s_instance!.m_tweens.Add(handle);
         return handle;
@@ -107,7 +107,7 @@ public partial class VexelTween : ScriptBehaviour
 
     protected override void Update() => Step(Time.DeltaTime);
 
-    /// <summary>One walk: ended handles are released and removed, the others step.</summary>
+    /// <summary>One walk: ended handles are released, removed and pooled, the others step.</summary>
     internal void Step(float dt)
     {
         var list = m_tweens;
@@ -120,6 +120,8 @@ public partial class VexelTween : ScriptBehaviour
                 h.Destroy();
                 list[i] = null!;
                 removed++;
+                // Pooled only here, where it leaves the list: a handle is never live twice.
+                ImplementPool.Recycle(h);
             }
             else
             {

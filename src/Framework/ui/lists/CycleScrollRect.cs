@@ -442,7 +442,9 @@ public partial class CycleScrollRect : UIBehaviour, ICanvasElement,
         }
         else if (index < first)
         {
-            if (k == 1) _loopIndex++;
+            // A list of one column keeps its entries by moving the window on; any other list
+            // (a one-row horizontal strip too) brings its last object to the front and refills it.
+            if (_columCount == 1) _loopIndex++;
             else if (_loopItems.Count > 0) MoveLastTo(0, first);
         }
         else if (index <= first + _loopCacheCount - 1 && _loopItems.Count > 0)

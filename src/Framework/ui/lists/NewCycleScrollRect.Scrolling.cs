@@ -208,8 +208,9 @@ public abstract partial class NewCycleScrollRect : ICanvasElement,
         var delta = local - m_PointerStartLocalCursor;
         float target = GetDimension(m_ContentStartPosition + delta);
         float towardsStart = GetDimensionDir(delta);
-        // Only a drag that moves towards the list's start counts (up in a column, left in a row).
-        if (onDragToStartDir != null && towardsStart > dragToStartDirDelt)
+        // Towards the start is up in a column, left in a row; every step that has not gone more
+        // than the threshold the other way counts.
+        if (onDragToStartDir != null && towardsStart > -dragToStartDirDelt)
         {
             Debugger.Log(towardsStart.ToString(System.Globalization.CultureInfo.InvariantCulture));
             onDragToStartDir();

@@ -30,15 +30,15 @@ public class VexelDropdown : Selectable, IPointerClickHandler
     private float m_rowHeight;
     private Action<int>? m_onChoose;
 
-    /// <summary>The selected option, −1 while none is. Set: clamped into the options; no change, no event.</summary>
+    /// <summary>The selected option, −1 while none is. Set: clamped into the options and reported, unless the value given is the current index.</summary>
     public int value
     {
         get => _curIndex;
         set
         {
             if (value == _curIndex || _titles.Length == 0) return;
+            // A value past the end that lands on the current index still reports a change.
             int index = Math.Clamp(value, 0, _titles.Length - 1);
-            if (index == _curIndex) return;
             _curIndex = index;
             if (curLab != null) curLab.TextValue = _titles[index];
             foreach (var row in _itemList) row.CheackState(_curIndex);

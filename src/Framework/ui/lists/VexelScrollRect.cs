@@ -74,13 +74,13 @@ public class VexelScrollRect : CanvasModeBehaviour, IVexelScroll,
     public float ViewWidthDis => ContentWidth - ViewWidth;
     public float ViewHeightDis => ContentHeight - ViewHeight;
 
-    /// <summary>Where a glide heads: five drag steps, at most half a view on each axis.</summary>
+    /// <summary>Where a glide heads: five drag steps, on y at most half a view (x is not bounded).</summary>
     public Vector2 InertiaDestPoint
     {
         get
         {
-            float hw = ViewWidth / 2, hh = ViewHeight / 2;
-            return new Vector2(Math.Clamp(InertiaStep * _moveDistance.x, -hw, hw), Math.Clamp(InertiaStep * _moveDistance.y, -hh, hh));
+            float hh = ViewHeight / 2;
+            return new Vector2(InertiaStep * _moveDistance.x, Math.Clamp(InertiaStep * _moveDistance.y, -hh, hh));
         }
     }
 

@@ -176,11 +176,8 @@ public static partial class ArabicShaperTool
         ContainsRTL = false;
         try
         {
-            if (IsShapedAlready(line))
-            {
-                dest.Append(line);
-                return;
-            }
+            // A line that already holds presentation forms (a pre-composed lam-alef, say) is
+            // shaped and ordered like any other: those forms take their contextual shapes too.
             Shape(line, dest);
         }
         finally
@@ -190,17 +187,6 @@ public static partial class ArabicShaperTool
             s_outCount = 0;
             s_stkPairSymbol.Clear();
         }
-    }
-
-    /// <summary>
-    /// A line that holds presentation forms has been shaped before (keyboards type base letters):
-    /// shaping it again would shift its forms and undo its order, so it is left as it is.
-    /// </summary>
-    private static bool IsShapedAlready(ReadOnlySpan<char> line)
-    {
-        if (line.IndexOfAnyInRange('\uFB50', '\uFDFF') < 0 && line.IndexOfAnyInRange('\uFE70', '\uFEFC') < 0) return false;
-        ContainsRTL = true;
-        return true;
     }
 
     private static void Shape(ReadOnlySpan<char> input, CharBuffer dest)

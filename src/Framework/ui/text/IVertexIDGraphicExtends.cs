@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Vantor.Engine;
+using Vantor.Engine.Lua;
 
 namespace Vantor;
 
@@ -52,6 +53,7 @@ public static class IVertexIDGraphicExtends
 
     internal static void GraphicRebuild(IVertexIDGraphicHost g, CanvasUpdate update)
     {
+        using var _ = LuaProfiler.Scope(VertexIDHelper.SampleRebuild);
         var graphic = g.Graphic;
         var renderer = graphic.CanvasRenderer;
         if (renderer == null || renderer.Cull) return;
@@ -62,6 +64,7 @@ public static class IVertexIDGraphicExtends
 
     internal static void GraphicUpdateMaterial(IVertexIDGraphicHost g)
     {
+        using var _ = LuaProfiler.Scope(VertexIDHelper.SampleUpdateMaterial);
         var graphic = g.Graphic;
         if (!graphic.IsActive()) return;
         var material = graphic.MaterialForRendering;
@@ -73,6 +76,7 @@ public static class IVertexIDGraphicExtends
 
     internal static void GraphicUpdateGeometry(IVertexIDGraphicHost g, VertexHelper vh, Mesh workerMesh)
     {
+        using var _ = LuaProfiler.Scope(VertexIDHelper.SampleUpdateGeometry);
         var graphic = g.Graphic;
         var r = graphic.RectTransform.Rect;
         if (r.width >= 0 && r.height >= 0) g.PopulateMeshInto(vh);
@@ -117,6 +121,7 @@ public static class IVertexIDGraphicExtends
     /// <summary>Puts every vertex in the graphic's own colour on the channel; other colours keep theirs.</summary>
     public static void SolveVertex(VertexHelper vh, ref VertexColorSettings settings)
     {
+        using var _ = LuaProfiler.Scope(VertexIDHelper.SampleSolveVertex);
         var colors = settings.colors;
         if (colors == null) return;
         Color32 own = settings.GetGraphicColor();
@@ -130,6 +135,9 @@ public static class IVertexIDGraphicExtends
         }
     }
 
-    public static void SolveVertex(IMeshModifier modifier, VertexHelper vh, ref VertexColorSettings settings) =>
+    public static void SolveVertex(IMeshModifier modifier, VertexHelper vh, ref VertexColorSettings settings)
+    {
+        using var _ = LuaProfiler.Scope(VertexIDHelper.SampleModifierSolveVertex);
         VertexIDHelper.GetMeshModifierConverter(modifier.GetType())?.Convert(modifier, vh, ref settings);
+    }
 }

@@ -3,8 +3,8 @@ using Vantor.Engine;
 namespace Vantor;
 
 /// <summary>
-/// Reveals a label's text character by character by cutting its mesh: one character every
-/// <see cref="typeSpeed"/> seconds of game time, or one per frame when the speed is 0 or less.
+/// Reveals a label's text character by character by cutting its mesh: one character every frame.
+/// <see cref="typeSpeed"/> is kept (argument and field) but does not set the pace.
 /// With rich text the zero-size quads of the tags are collapsed first, so the run ends as soon
 /// as every visible character is shown. <see cref="OnTypeWriteEnd"/> is called once per run.
 /// </summary>
@@ -70,9 +70,7 @@ public class Typewriter : BaseMeshEffect
         isVertexsInit = false;
         currentVertsSum = 0;
         isTypewriting = true;
-        m_iTimer = speed > 0
-            ? CTimerMgr.Instance.AddTimer(UpdateWordIndex, speed, 0, false)
-            : CTimerMgr.Instance.AddFrameTimer(UpdateWordIndex, 1, 0);
+        m_iTimer = CTimerMgr.Instance.AddFrameTimer(UpdateWordIndex, 1, 0);
         Graphic?.SetVerticesDirty();
     }
 

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Vantor.Engine;
+using Vantor.Engine.Lua;
 
 namespace Vantor;
 
@@ -137,6 +138,20 @@ public sealed class VertexIDHelper : IDisposable
 
     public static readonly IReadOnlyDictionary<string, VertexIDType> VertexIDTypes = BuildTypeTable();
 
+    // The profiler's scopes around the channel's steps.
+    public const string SampleUpdate = "VertexID.Update";
+    public const string SampleSendColors = "VertexID.Update.SendColors";
+    /// <summary>Named for a clearing pass of the colour buffer, which the channel does not run.</summary>
+    public const string SampleClear = "VertexID.Update.Clear";
+    public const string SampleSetColor = "VertexID.SetColor";
+    public const string SampleRegisterID = "VertexID.RegisterID";
+    public const string SampleUnRegisterID = "VertexID.UnRegisterID";
+    public const string SampleRebuild = "VertexID.Rebuild";
+    public const string SampleUpdateMaterial = "VertexID.Rebuild.UpdateMaterial";
+    public const string SampleUpdateGeometry = "VertexID.Rebuild.UpdateGeometry";
+    public const string SampleSolveVertex = "VertexID.Rebuild.UpdateGeometry.SolveVertex";
+    public const string SampleModifierSolveVertex = "VertexID.Rebuild.UpdateGeometry.IMeshModifierSolveVertex";
+
     private static VertexIDHelper? s_instacne;
 
     private bool m_enabled;
@@ -209,6 +224,7 @@ public sealed class VertexIDHelper : IDisposable
 
     private bool InternalRegisterID(IVertexIDGraphic graphic)
     {
+        using var _ = LuaProfiler.Scope(SampleRegisterID);
         if (graphic.VertexID >= 0) return false;
         int id = m_vertexIDPool!.Require();
         if (id < 0) return false;
@@ -219,12 +235,14 @@ public sealed class VertexIDHelper : IDisposable
 
     private void InternalSetColor(IVertexIDGraphic graphic)
     {
+        using var _ = LuaProfiler.Scope(SampleSetColor);
         int id = graphic.VertexID;
         if (id >= 0) WriteColor(graphic, id);
     }
 
     private void InternalUnRegisterID(IVertexIDGraphic graphic)
     {
+        using var _ = LuaProfiler.Scope(SampleUnRegisterID);
         int id = graphic.VertexID;
         if (id < 0) return;
         graphic.SetVertexID(-1);
@@ -236,10 +254,15 @@ public sealed class VertexIDHelper : IDisposable
         if (graphic is IVertexIDGraphicHost host) m_dynamicColors!.EnsureSet(id, PackColor(host.StoredColor));
     }
 
-    private void Update() => SendColors();
+    private void Update()
+    {
+        using var _ = LuaProfiler.Scope(SampleUpdate);
+        SendColors();
+    }
 
     private void SendColors()
     {
+        using var _ = LuaProfiler.Scope(SampleSendColors);
         var buffer = m_dynamicColors;
         if (buffer is { IsValid: true } && buffer.IsPixelDirty()) buffer.Submit(ColorBufferID, null, null);
     }

@@ -66,5 +66,9 @@ public class VertexIDImage : Image, IVertexIDGraphicHost
     void IVertexIDGraphicHost.RunUpdateMaterial() => UpdateMaterial();
     void IVertexIDGraphicHost.RunUpdateGeometry() => UpdateGeometry();
     void IVertexIDGraphicHost.PopulateMeshInto(VertexHelper vh) => OnPopulateMesh(vh);
-    void IVertexIDGraphicHost.SendMaterial(Material material) => CanvasRenderer.SetMaterial(material, MainTexture);
+    void IVertexIDGraphicHost.SendMaterial(Material material)
+    {
+        CanvasRenderer.SetMaterial(material, MainTexture);
+        ApplyAlphaTexture();
+    }
 }

@@ -322,13 +322,11 @@ public class GameMainTests
         Frames.RunInFrame(d, () => GameMain.Instance!.RestartGame());
         int restartFrame = Time.FrameCount - 1;
         Run(d, 3);
-        // The launch views are back and answer the back key again.
+        // The launch views are back, but the view manager is not set up again: the back key opens no prompt.
         Assert.Equal(CViewId.LaunchPanel, UIModule.Instance.OpenViews[0].ViewId);
         EventMgr.Instance.DispatchEvent(GEventDef.ESCAPE, Array.Empty<object>());
-        Assert.Equal(CViewId.CTopConfirmPanel, UIModule.Instance.OpenViews[^1].ViewId);
-        Run(d, 9);
-        // The scripts took over again: the question went with the other launch views.
         Assert.DoesNotContain(CViewId.CTopConfirmPanel, UIModule.Instance.OpenViews.Select(v => v.ViewId));
+        Run(d, 9);
 
         Assert.Equal(new[] { "B.UnInit", "A.UnInit", "A.Init", "B.Init", "A.StartGame", "B.StartGame" }, trace);
         Assert.Equal(1, stops);

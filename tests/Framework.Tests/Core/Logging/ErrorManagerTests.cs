@@ -60,6 +60,9 @@ public class ErrorManagerTests
     public void EntriesLoggedOnOtherThreadsAreNotCaptured()
     {
         var (d, _) = Start(ReleaseType.RELEASE);
+        // Another subscriber of every entry makes the console hand the workers' entries over on the main thread.
+        var handedOver = new List<string>();
+        EngineLog.MessageReceived += (text, _, _) => { if (text.Contains("worker", StringComparison.Ordinal)) handedOver.Add(text); };
         var worker = new Thread(() =>
         {
             EngineLog.LogError("worker failure");
@@ -70,6 +73,7 @@ public class ErrorManagerTests
         Relay.RunAsync(new RelayBase(), _ => throw new InvalidOperationException("pool job boom"));
         SpinWait.SpinUntil(() => Relay.numThreads == 0, 10_000);
         d.Step(2); // the console hands the worker's entries to its other subscribers here
+        Assert.Equal(2, handedOver.Count);
         Assert.Empty(Reports);
         EngineLog.LogError("main failure");
         Assert.Equal("ErrorLog", Assert.Single(Reports).Name);

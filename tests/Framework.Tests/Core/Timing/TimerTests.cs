@@ -57,6 +57,25 @@ public class TimerTests
     }
 
     [Fact]
+    public void AFrameTimerLateForMissedPassesCountsItsNextFiringFromTheActualOne()
+    {
+        var d = Start();
+        var mgr = CTimerMgr.Instance;
+        var pass = SceneObject.Find("TimerManager")!.GetComponent<TimerBehaviour>()!;
+        var fired = new List<int>();
+        mgr.AddFrameTimer(() => fired.Add(Time.FrameCount), 3, 0);
+        for (int i = 0; i < 10 && fired.Count == 0; i++) d.Step();
+        Assert.Single(fired);
+        pass.Enabled = false;                 // the passes of the next five frames do not run
+        d.Step(5);
+        pass.Enabled = true;
+        d.Step(8);
+        Assert.True(fired.Count >= 3, string.Join(",", fired));
+        Assert.True(fired[1] > fired[0] + 3, string.Join(",", fired));   // late
+        Assert.Equal(3, fired[2] - fired[1]);                             // then three frames on from it
+    }
+
+    [Fact]
     public void IdsStartAtOneAreSharedAndNeverReused()
     {
         var d = Start();

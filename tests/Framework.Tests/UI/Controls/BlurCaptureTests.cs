@@ -159,10 +159,15 @@ public class BlurCaptureTests : IDisposable
         Assert.False(m_config.UIBlurRoot!.SceneObject.ActiveSelf);
         Assert.Equal(2, Frees("CameraTextureFor Blur"));
 
-        m_d.Step(8);
-        Assert.False(pic.IsDestroyed);
-        m_d.Step(3);
-        Assert.True(pic.IsDestroyed);
+        // Hung up for exactly ten frames: it goes in the frame ten after the one of the release.
+        int released = Time.FrameCount, gone = -1;
+        for (int i = 0; i < 20 && gone < 0; i++)
+        {
+            int frame = Time.FrameCount;
+            m_d.Step();
+            if (pic.IsDestroyed) gone = frame;
+        }
+        Assert.Equal(released + 10, gone);
         Assert.Null(BlurTextureOnce.HungUp);
         Assert.Contains(pic.Name, m_alloc.Frees);
     }

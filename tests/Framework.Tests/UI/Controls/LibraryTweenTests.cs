@@ -226,22 +226,41 @@ public class MatrixTweenTests
     }
 
     [Fact]
-    public void CleanStopsOnlyItsOwnTweenAndTheScriptHelpersDriveTheManager()
+    public void CleanStopsEveryTweenOnItsObjectAndTheScriptHelpersDriveTheManager()
     {
         var d = HeadlessDriver.Start();
         var go = new SceneObject("both");
         var m = Add<MatrixTweenScale>(go, go.Transform, MatrixTweenComponentType.Transform);
         m.ScaleFrom = Vector3.zero;
         m.ForwardDuration = 1;
-        var other = Tween.MoveLocalX(go, 10, 1f);
+        int otherDone = 0;
+        var other = Tween.MoveLocalX(go, 10, 1f).SetOnComplete(() => otherDone++);
+        var elsewhere = new SceneObject("elsewhere");
+        var untouched = Tween.MoveLocalX(elsewhere, 10, 1f);
         m.PlayForward(null);
         ZrTweenTests.Run(d, 0.25);
         m.Clean();
-        float scale = go.Transform.LocalScale.x;
+        float scale = go.Transform.LocalScale.x, x = go.Transform.LocalPosition.x;
         ZrTweenTests.Run(d, 0.25);
         Assert.Equal(scale, go.Transform.LocalScale.x);
-        Assert.True(other.IsAlive);
-        Assert.Equal(5f, go.Transform.LocalPosition.x, 3);
+        Assert.False(other.IsAlive);                       // another tween on the object ends too,
+        Assert.Equal(x, go.Transform.LocalPosition.x);     // where it was,
+        Assert.Equal(0, otherDone);                        // without its completion
+        Assert.True(untouched.IsAlive);
+        Assert.Equal(5f, elsewhere.Transform.LocalPosition.x, 3);
+
+        // A target on another object: its tween stops as well.
+        var holder = new SceneObject("holder");
+        var target = new SceneObject("target");
+        var away = Add<MatrixTweenScale>(holder, target.Transform, MatrixTweenComponentType.Transform);
+        away.ScaleFrom = Vector3.zero;
+        away.ForwardDuration = 1;
+        away.PlayForward(null);
+        ZrTweenTests.Run(d, 0.25);
+        away.Clean();
+        float targetScale = target.Transform.LocalScale.x;
+        ZrTweenTests.Run(d, 0.25);
+        Assert.Equal(targetScale, target.Transform.LocalScale.x);
 
         var manager = go.AddComponent<MatrixTweenManager>();
         manager.TweenGroups.Add(new MatrixTweenGroup(7, new List<MatrixTween> { m }));

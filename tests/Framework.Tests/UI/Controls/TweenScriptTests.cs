@@ -32,4 +32,27 @@ public class TweenScriptTests
         Assert.Equal(8f, go.Transform.LocalPosition.x, 3);
         Assert.Equal(2f, go.Transform.LocalScale.x, 3);
     }
+
+    [Fact]
+    public void AHandleCancelsUnderBothItsNamesFromAScript()
+    {
+        var d = HeadlessDriver.Start();
+        var go = new SceneObject("moving");
+        using var lua = new LuaState();
+        lua.OpenLibs();
+        lua.Start();
+        LuaBinder.Bind(lua);
+        using var chunk = lua.LoadString(@"
+            local go = ...
+            local a = VexelTween.MoveLocalX(go, 5, 1)
+            local b = VexelTween.MoveLocalY(go, 5, 1)
+            local ia, ib = a.id, b.id
+            a:SDCancel()
+            b:VxCancel()
+            return ia ~= 0 and ia ~= ib, a.id, b.id, a.IsDestroy, b.IsDestroy
+        ", "=cancel");
+        Assert.Equal(new object?[] { true, 0.0, 0.0, true, true }, chunk.Call(go));
+        for (int i = 0; i < 3; i++) d.StepFrame(0.25);
+        Assert.Equal(Vector3.zero, go.Transform.LocalPosition);
+    }
 }

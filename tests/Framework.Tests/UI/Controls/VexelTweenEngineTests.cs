@@ -158,37 +158,44 @@ public class VexelTweenEngineTests
     }
 
     [Fact]
-    public void AKeptHandleOfAnEndedTweenReachesNoLaterTweenAndNothingIsPooledTwice()
+    public void AnEndedTweensHandleGoesBackToThePoolAndNothingIsPooledTwice()
     {
         var (d, go) = Rig();
-        var old = VexelTween.MoveLocalX(go, 1, 0.25f);
+        var pool = VexelTween.Instance.ImplementPool;
+        var first = VexelTween.MoveLocalX(go, 1, 0.25f);
+        uint firstId = first.id;
         d.StepFrame(Frame);
         d.StepFrame(Frame);
         Assert.Empty(Live);
+        Assert.Equal(1, pool.Count);
         int pooled = VexelTween.Instance.TweenRtPosPool.Count;
 
-        int done = 0;
-        var next = VexelTween.MoveLocalY(go, 4, 1f).SetOnComplete(() => done++);
-        Assert.NotSame(old, next);
-        old.Pause();
-        old.VxCancel();
-        old.SetOnComplete(() => done += 100);
-        old.Destroy();
-        old.Destroy();
-        d.StepFrame(Frame);
-        Assert.Equal(1f, go.Transform.LocalPosition.y, 4);
-        Assert.False(next.IsDestroy);
+        // Warm pools: every later tween gets the same handle back, under a new id.
+        for (int i = 0; i < 3; i++)
+        {
+            var again = VexelTween.MoveLocalX(go, 1, 0.25f);
+            Assert.Same(first, again);
+            Assert.NotEqual(firstId, again.id);
+            Assert.Equal(0, pool.Count);
+            d.StepFrame(Frame);
+            d.StepFrame(Frame);
+            Assert.Equal(1, pool.Count);
+        }
 
         // A script ending a live tween by hand: released once, however often it is called.
+        int done = 0;
+        var next = VexelTween.MoveLocalY(go, 4, 1f).SetOnComplete(() => done++);
         next.Destroy();
         next.Destroy();
         next.Excute(0.25f);
         d.StepFrame(Frame);
         Assert.Empty(Live);
         Assert.Equal(1, done);
+        Assert.Equal(1, pool.Count);
         Assert.Equal(pooled, VexelTween.Instance.TweenRtPosPool.Count);
         var a = VexelTween.MoveLocalX(go, 1, 1f);
         var b = VexelTween.MoveLocalX(go, 1, 1f);
+        Assert.NotSame(a, b);
         Assert.NotSame(a._tween, b._tween);
     }
 

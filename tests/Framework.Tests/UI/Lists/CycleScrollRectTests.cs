@@ -222,6 +222,23 @@ public class CycleScrollRectTests
     }
 
     [Fact]
+    public void AnInsertBeforeTheWindowOfARowMovesTheLastObjectToTheFrontAndRefillsIt()
+    {
+        var r = Rig(objects: 8, layout: Layout.Row);
+        r.Init(loopMax: 100, curIndex: 10);
+        int first = r.List.GetFirstRow();
+        Assert.True(first > 0, $"first column {first}");
+        var before = r.Content.Children.Select(c => CycleScrollRect.SlotOf((RectTransform)c)).ToArray();
+        r.Flushes.Clear();
+        r.List.AddItem(0, null);
+        // One row: the window stays on its column, its last object now shows the entry at the front.
+        Assert.Equal(new[] { (before[^1], first) }, r.Flushes);
+        Assert.Equal(before[^1..].Concat(before[..^1]), r.Content.Children.Select(c => CycleScrollRect.SlotOf((RectTransform)c)));
+        Assert.Equal(first, r.List.GetFirstRow());
+        Assert.Equal(101, r.List.LoopMaxCount);
+    }
+
+    [Fact]
     public void NewObjectsJoinTheWindowAndRemovedOnesGiveBackTheirSlots()
     {
         var r = Rig(objects: 12);

@@ -60,18 +60,25 @@ public class NewCycleScrollRectScrollingTests
         Assert.Equal(y0, c.Content.AnchoredPosition.y, 2);
     }
 
-    [Fact]
-    public void OnlyADragTowardsTheStartCallsTheStartDirectionCallback()
+    public static TheoryData<float[], int> StartDirectionDrags => new()
+    {
+        // horizontal finger steps (the first starts the drag, with no distance yet) -> callbacks
+        { new[] { 30f, 30f, 30f }, 1 },      // right, away from the start: only the starting step
+        { new[] { -30f, -30f, -30f }, 3 },   // left, towards the start: every step
+        { new[] { 30f, 4f }, 2 },            // 4 away from the start is still within the threshold of 5
+        { new[] { 30f, 5f }, 1 },            // 5 away is not
+    };
+
+    [Theory]
+    [MemberData(nameof(StartDirectionDrags))]
+    public void ADragStepCallsTheStartDirectionCallbackUnlessItWentMoreThanTheThresholdAway(float[] steps, int calls)
     {
         var r = new PoolListRig(vertical: false);
         r.Refill(100, 40);
-        int calls = 0;
-        r.List.SetOnDragToStartDir(() => calls++, 5);
-        r.Drag(new Vector2(300, 500), new Vector2(30, 0), new Vector2(30, 0), new Vector2(30, 0));    // the finger moves right, away from the start
-        Assert.Equal(0, calls);
-        r.D.StepSeconds(2);
-        r.Drag(new Vector2(300, 500), new Vector2(-30, 0), new Vector2(-30, 0), new Vector2(-30, 0)); // left: towards the list's start side
-        Assert.Equal(2, calls);   // the two steps past the first (which starts the drag)
+        int seen = 0;
+        r.List.SetOnDragToStartDir(() => seen++, 5);
+        r.Drag(new Vector2(300, 500), steps.Select(x => new Vector2(x, 0)).ToArray());
+        Assert.Equal(calls, seen);
     }
 
     [Fact]
@@ -97,7 +104,8 @@ public class NewCycleScrollRectScrollingTests
     /// <summary>How far a row has scrolled from its first entry: the content's offset plus the columns trimmed before the window.</summary>
     private static float Scrolled(PoolListRig r) => Pitch * r.List.itemDataIndexStart - r.Content.AnchoredPosition.x;
 
-    private static float StopSpeedOf(PoolListRig _) => NewCycleScrollRect.StopSpeed;
+    // Inertia stops once the decayed speed falls below 15 units a second.
+    private static float StopSpeedOf(PoolListRig _) => 15f;
 
     public static TheoryData<int, int, float, float> ScrollTargets => new()
     {

@@ -177,6 +177,31 @@ public class VexelAutoScrollTests
     }
 
     [Fact]
+    public void TheReleaseArmsOnlyPastFiftyUnitsBeyondTheViewsEnd()
+    {
+        var r = new Rig(rows: 8);
+        r.Strip.m_ReleasePosition = VexelAutoScroll.ReleasePosition.Down;
+        r.Init(dataRows: 12);
+        while (r.Strip.LoopIndex < 4) { r.Strip.MoveDistance(new Vector2(0, 50)); r.S.D.Step(); }
+        r.Strip.MoveDistance(new Vector2(0, 5000));
+        r.S.D.StepSeconds(0.5);                          // at the end, the content's bottom on the view's bottom
+        var view = r.Strip.m_Viewport!;
+        float Gap()
+        {
+            var c = new Vector3[4];
+            r.Content.GetWorldCorners(c);
+            var v = new Vector3[4];
+            view.GetWorldCorners(v);
+            return view.InverseTransformPoint(c[0]).y - view.InverseTransformPoint(v[0]).y;
+        }
+        r.Content.AnchoredPosition += new Vector2(0, 50 - Gap());
+        Assert.Equal(50, Gap(), 3);
+        Assert.False(r.Strip.CheckRefrush());             // exactly 50: not yet
+        r.Content.AnchoredPosition += new Vector2(0, 0.5f);
+        Assert.True(r.Strip.CheckRefrush());
+    }
+
+    [Fact]
     public void AScriptSetsUpTheStripAndHearsItsRowsAndRelease()
     {
         var r = new Rig(rows: 10);

@@ -70,13 +70,14 @@ public class VexelDropdownTests
         { new[] { -5 }, 0, 1, "a" },
         { new[] { 7 }, 2, 1, "c" },
         { new[] { 1, 1 }, 1, 1, "b" },          // the same value again: nothing
-        { new[] { 2, 9 }, 2, 1, "c" },          // clamped onto the current one: no change, no event
+        { new[] { 2, 9 }, 2, 2, "c" },          // past the end onto the current one: still reported
+        { new[] { 0, -3 }, 0, 2, "a" },         // below the start onto the current one: reported too
         { new[] { 0, 2, -1 }, 0, 3, "a" },
     };
 
     [Theory]
     [MemberData(nameof(Settings))]
-    public void SettingTheValueClampsItIntoTheOptionsAndReportsOnlyChanges(int[] values, int value, int changes, string label)
+    public void SettingTheValueClampsItIntoTheOptionsAndReportsAllButTheCurrentIndex(int[] values, int value, int changes, string label)
     {
         var r = new Rig("a", "b", "c");
         Assert.Equal(-1, r.Dd.value);

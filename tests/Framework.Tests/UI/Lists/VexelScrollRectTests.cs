@@ -74,11 +74,13 @@ public class VexelScrollRectTests
     }
 
     [Fact]
-    public void TheGlideTargetIsClampedToHalfAViewOnEachAxis()
+    public void TheGlideTargetIsFiveStepsClampedToHalfAViewOnYOnly()
     {
         var r = new Rig(contentHeight: 3000, vertical: true, horizontal: true, contentWidth: 2000);
         r.List.LastStep = new Vector2(-1000, 1500);
-        Assert.Equal(new Vector2(-300, 500), r.List.InertiaDestPoint);
+        Assert.Equal(new Vector2(-5000, 500), r.List.InertiaDestPoint);
+        r.List.LastStep = new Vector2(0, -1500);
+        Assert.Equal(new Vector2(0, -500), r.List.InertiaDestPoint);
         r.List.LastStep = new Vector2(20, -30);
         Assert.Equal(new Vector2(100, -150), r.List.InertiaDestPoint);
     }

@@ -86,20 +86,20 @@ public class ArabicShaperTests
         }
     }
 
-    [Fact]
-    public void AShapedTextIsLeftAloneWhenShapedAgain()
+    public static TheoryData<string, string, string> PresentationForms => new()
     {
-        var rng = new Random(41);
-        for (int n = 0; n < 200; n++)
-        {
-            string line = RandomLine(rng);
-            foreach (var rtl in new[] { true, false })
-            {
-                string once = ArabicShaper.Fix(line, rtl)!;
-                Assert.Equal(once, ArabicShaper.Fix(once, rtl));
-            }
-        }
-        Assert.True(ArabicShaper.Fix("\uFE90\uFE91", true) == "\uFE90\uFE91" && ArabicShaper.ContainsRTL);
+        // a label that already holds a presentation form is shaped and ordered all the same
+        { "pre-composed lam-alef after beh joins it", Beh + "\uFEFB", "\uFEFC\uFE91" },
+        { "pre-composed lam-alef before a word", "\uFEFB " + Beh + Beh, "\uFE90\uFE91 \uFEFB" },
+        { "isolated beh forms join like letters", "\uFE8F\uFE8F", "\uFE90\uFE91" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PresentationForms))]
+    public void ALineWithPresentationFormsIsStillShapedAndReordered(string name, string input, string expected)
+    {
+        Assert.True(expected == ArabicShaper.Fix(input, true), name + ": " + Hex(ArabicShaper.Fix(input, true)!));
+        Assert.True(ArabicShaper.ContainsRTL, name);
     }
 
     // Letters of the table that shape and unshape one to one (alef maksura and Farsi yeh share
@@ -145,18 +145,6 @@ public class ArabicShaperTests
     private static bool IsUnjoined(string word, char c) => word.Length == 1 || s_rightJoining.Contains(c) || word.Contains(c);
 
     private static string Hex(string s) => string.Join(" ", s.Select(c => ((int)c).ToString("X4")));
-
-    private static string RandomLine(Random rng)
-    {
-        string[] parts = { "abc", "12", "(", ")", "%", ".", " ", "<color=red>", "</color>", "\u201C", "\u201D", Beh + Beh, Lam + Alef + Beh };
-        var sb = new System.Text.StringBuilder(Beh + Beh + " ");
-        for (int k = rng.Next(1, 10); k > 0; k--)
-        {
-            sb.Append(parts[rng.Next(parts.Length)]);
-            if (rng.Next(2) == 0) sb.Append(' ');
-        }
-        return sb.ToString();
-    }
 
     [Fact]
     public void TheTableMapsLettersToIsolatedFormsAndLeavesTheRest()

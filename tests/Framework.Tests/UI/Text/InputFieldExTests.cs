@@ -65,11 +65,18 @@ public class InputFieldExTests
     }
 
     [Fact]
-    public void The_setter_keeps_at_most_the_field_limit_of_units()
+    public void The_setter_applies_only_the_character_limit_and_a_longer_text_refuses_typing()
     {
         var rig = new InputFieldExRig(setUp: f => f.lineType = LineType.MultiLineNewline);
         rig.F.text = new string('a', 20_000);
-        Assert.Equal(InputFieldEx.k_MaxTextLength, rig.F.text.Length);
+        Assert.Equal(20_000, rig.F.text.Length);
+        rig.Focus();
+        rig.Key(KeyCode.End);
+        rig.Type("b");
+        Assert.Equal(20_000, rig.F.text.Length);
+        rig.F.characterLimit = 100;
+        rig.F.text = new string('c', 20_000);
+        Assert.Equal(100, rig.F.text.Length);
     }
 
     public static TheoryData<ContentType, LineType, InputField.InputType, TouchScreenKeyboardType, CharacterValidation> Presets => new()
@@ -169,12 +176,14 @@ public class InputFieldExTests
     public void A_full_field_refuses_a_typed_unit()
     {
         var rig = new InputFieldExRig(setUp: f => f.lineType = LineType.MultiLineNewline);
-        rig.F.text = new string('a', InputFieldEx.k_MaxTextLength);
+        rig.F.text = new string('a', 16381);
         rig.Focus();
         rig.Key(KeyCode.End);
+        rig.Type("b");                      // the last unit a field takes by typing
+        Assert.Equal(16382, rig.F.text.Length);
         var log = rig.Record();
         rig.Type("b");
-        Assert.Equal(InputFieldEx.k_MaxTextLength, rig.F.text.Length);
+        Assert.Equal(16382, rig.F.text.Length);
         Assert.Empty(log);
         rig.Key(KeyCode.Backspace);
         rig.Type("b");
@@ -268,8 +277,11 @@ public class InputFieldExTests
         Assert.Equal("ab", rig.F.text);
         Assert.Empty(log);
         rig.Type("cd e");
-        rig.Key(KeyCode.LeftArrow, ctrl: true);   // from just after the separator: start of "e"
+        rig.Key(KeyCode.LeftArrow, ctrl: true);   // from the end of "e": its start
         Assert.Equal(5, rig.F.caretPosition);
+        rig.Key(KeyCode.LeftArrow, ctrl: true);   // from just after the separator: start of the word before
+        Assert.Equal(0, rig.F.caretPosition);
+        rig.Key(KeyCode.End);
         rig.Key(KeyCode.LeftArrow);
         rig.Key(KeyCode.LeftArrow, ctrl: true);   // from inside "abcd": its start
         Assert.Equal(0, rig.F.caretPosition);

@@ -7,6 +7,8 @@ public class RichTextTests
         { "<b>bold</b> text", false, RichTextTag_Type.All, new[] { new[] { 0, 3, 7, 11 } } },
         // well formed, but under the 12 units of the shortest hyperlink pair
         { "<b>x</b>", false, RichTextTag_Type.All, Array.Empty<int[]>() },
+        { "<b>abcd</b>", false, RichTextTag_Type.All, Array.Empty<int[]>() },                 // 11 units
+        { "<b>abcde</b>", false, RichTextTag_Type.All, new[] { new[] { 0, 3, 8, 12 } } },     // 12 units
         { "<hyl=42>here</hyl> more", true, RichTextTag_Type.AllNot, new[] { new[] { 0, 8, 12, 18 } } },
         { "<hyl=></hyl>", true, RichTextTag_Type.All, new[] { new[] { 0, 6, 6, 12 } } },
         { "<hyl>x</hyl> and more", true, RichTextTag_Type.All, Array.Empty<int[]>() },

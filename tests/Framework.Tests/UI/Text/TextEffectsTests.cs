@@ -59,13 +59,15 @@ public class TextEffectsTests
     }
 
     [Fact]
-    public void TheTypewriterKeepsItsSpeedInGameTimeAndRichTextSkipsTheTags()
+    public void TheTypewriterIgnoresItsSpeedAndRichTextSkipsTheTags()
     {
         var l = new Label();
         var tw = l.Text.SceneObject.AddComponent<Typewriter>();
-        tw.StartTypewriting("abcdef", 0.1f, false);
-        l.D.StepSeconds(0.35);
-        Assert.Equal(3, l.Quads);    // one character every 0.1 s, not one a frame
+        tw.StartTypewriting("abcdef", 0.5f, false);
+        var shown = new List<int>();
+        for (int i = 0; i < 4; i++) { l.D.Step(); shown.Add(l.Quads); }
+        Assert.Equal(new[] { 1, 2, 3 }, shown.SkipWhile(q => q == 0).Take(3));    // one a frame whatever the speed
+        Assert.Equal(0.5f, tw.typeSpeed);
         tw.EndTypewriting();
         l.D.Step();
         Assert.Equal(6, l.Quads);
@@ -150,16 +152,16 @@ public class TextEffectsTests
     [Fact]
     public void ARollPulsesWhenItsScaleIsNotOne()
     {
-        foreach (var (scale, pulses) in new[] { (2f, true), (1f, false) })
+        foreach (var (scale, pulses) in new[] { (2f, true), (0.5f, true), (1f, false) })
         {
             var l = new Label();
             var n = l.Text.SceneObject.AddComponent<ScrollNumText>();
             n.scale = scale;
             n.SetNumDirect(0);
             n.SetScrollNum(100);
-            float biggest = 1;
-            for (int i = 0; i < 40; i++) { l.D.Step(); biggest = MathF.Max(biggest, n.Transform.LocalScale.x); }
-            Assert.Equal(pulses, biggest > 1.5f);
+            float furthest = 0;
+            for (int i = 0; i < 40; i++) { l.D.Step(); furthest = MathF.Max(furthest, MathF.Abs(n.Transform.LocalScale.x - 1)); }
+            Assert.Equal(pulses, furthest > 0.25f);
             Assert.Equal(Vector3.one, n.Transform.LocalScale);
         }
     }

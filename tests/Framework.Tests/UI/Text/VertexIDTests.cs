@@ -184,9 +184,9 @@ public class VertexIDTests
         pool.PutBack(1);
         Assert.Equal(1, pool.Require());
         Assert.Equal(3, pool.Require());
-        for (int i = 65; i < VertexIDPool.MaxIds; i++) Assert.Equal(i, pool.Require());
+        for (int i = 65; i <= 65534; i++) Assert.Equal(i, pool.Require());   // ids run to 65534
         Assert.Equal(-1, pool.Require());
-        Assert.Equal(VertexIDPool.MaxIds, pool.Count);
+        Assert.Equal(65535, pool.Count);
     }
 
     [Theory]
@@ -236,5 +236,52 @@ public class VertexIDTests
         IVertexIDGraphicExtends.SolveVertex(vh, ref settings);
         Assert.Equal(0.25f, vh.GetUIVertex(0).uv1.x);
         Assert.Equal(5f, vh.GetUIVertex(1).uv1.x);
+    }
+
+    [Fact]
+    public void Every_step_of_the_channel_is_measured_in_its_named_scope()
+    {
+        var (rig, g) = Graphic<VertexIDGraphic>(true, IdMaterial, x => x.SceneObject.AddComponent<Shadow>().UseGraphicAlpha = true);
+        Vantor.Engine.Lua.LuaProfiler.Clear();
+        Join(g);                              // ten changes: the tenth registers, later ones write the buffer
+        g.Color = Shade(15);
+        Canvas.ForceUpdateCanvases();
+        rig.D.Step();                         // the per-frame upload before the canvases render
+        g.Material = new Material("UI/VertexID");
+        Canvas.ForceUpdateCanvases();         // a material update returns the id
+        var calls = Vantor.Engine.Lua.LuaProfiler.Samples().ToDictionary(s => s.Name, s => s.Calls);
+        string[] names =
+        {
+            "VertexID.Update", "VertexID.Update.SendColors", "VertexID.SetColor", "VertexID.RegisterID", "VertexID.UnRegisterID",
+            "VertexID.Rebuild", "VertexID.Rebuild.UpdateMaterial", "VertexID.Rebuild.UpdateGeometry",
+            "VertexID.Rebuild.UpdateGeometry.SolveVertex", "VertexID.Rebuild.UpdateGeometry.IMeshModifierSolveVertex",
+        };
+        Assert.All(names, n => Assert.True(calls.GetValueOrDefault(n) > 0, n));
+        Assert.False(calls.ContainsKey("VertexID.Update.Clear"));
+        Assert.Equal(0, Vantor.Engine.Lua.LuaProfiler.OpenCount);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_image_hands_its_sprites_alpha_split_texture_to_the_renderer(bool enabled)
+    {
+        var colours = new Texture2D("rgb", 4, 4);
+        var alpha = new Texture2D("a", 4, 4);
+        var split = Sprite.Create(colours);
+        split.AssociatedAlphaSplitTexture = alpha;
+        var plain = Sprite.Create(new Texture2D("plain", 4, 4));
+        var (_, img) = Graphic<VertexIDImage>(enabled, IdMaterial, x => x.Sprite = split);
+        Assert.Same(alpha, img.CanvasRenderer.AlphaTexture);
+        Assert.Same(colours, img.CanvasRenderer.Texture);
+
+        img.Sprite = plain;                   // no alpha texture of its own: the renderer keeps the last one
+        Canvas.ForceUpdateCanvases();
+        Assert.Same(plain.Texture, img.CanvasRenderer.Texture);
+        Assert.Same(alpha, img.CanvasRenderer.AlphaTexture);
+
+        img.Sprite = null;                    // no sprite: no alpha texture
+        Canvas.ForceUpdateCanvases();
+        Assert.Null(img.CanvasRenderer.AlphaTexture);
     }
 }

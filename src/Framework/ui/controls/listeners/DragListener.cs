@@ -53,6 +53,6 @@ public sealed class DragListener : CustomEventBase, IBeginDragHandler, IDragHand
         var end = eventData.Position;
         int x = end.x > m_startPosition.x ? 1 : -1;
         int y = end.y > m_startPosition.y ? -1 : 1;
-        ListenerCall.Fire(onDragDirection, Transform, x, y);
+        ListenerCall.Fire(onDragDirection, x, y);
     }
 }

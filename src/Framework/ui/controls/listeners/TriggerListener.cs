@@ -28,17 +28,17 @@ public sealed class TriggerListener : CustomEventBase, IPointerEnterHandler, IPo
     public void OnPointerEnter(PointerEventData eventData)
     {
         isEnter = true;
-        ListenerCall.Fire(onEnter, Transform);
+        ListenerCall.Fire(onEnter);
     }
 
     public void OnPointerExit(PointerEventData eventData)
     {
         isEnter = false;
-        ListenerCall.Fire(onExit, Transform);
+        ListenerCall.Fire(onExit);
     }
 
     public void OnDrop(PointerEventData eventData)
     {
-        if (isEnter) ListenerCall.Fire(onDrop, Transform);
+        if (isEnter) ListenerCall.Fire(onDrop);
     }
 }

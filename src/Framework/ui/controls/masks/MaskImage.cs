@@ -81,9 +81,13 @@ public class MaskImage : Image, ICanvasRaycastFilter
         Color = c;
     }
 
-    /// <summary>True when the blocker catches a touch at this point.</summary>
-    public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera)
+    /// <summary>
+    /// True when the blocker catches a touch at this point. The image's own alpha hit test comes
+    /// first: with an alpha threshold set, a touch on a pixel of the sprite below it passes through.
+    /// </summary>
+    public override bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera)
     {
+        if (!base.IsRaycastLocationValid(screenPoint, eventCamera)) return false;
         switch (m_type)
         {
             case Mask_Type.All: return true;

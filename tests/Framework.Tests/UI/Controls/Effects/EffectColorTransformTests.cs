@@ -96,7 +96,7 @@ public class EffectColorTransformTests
         fx.MinStayTime = fx.MaxStayTime = 0.2f;
         fx.MinTransformTime = fx.MaxTransformTime = 0.33f;
         var seen = new HashSet<int>();
-        int last = fx.CurrentIndex;
+        int last = fx.CurrentIndex, blends = 0;
         for (int i = 0; i < 400; i++)
         {
             m_d.StepFrame(Frame);
@@ -104,7 +104,15 @@ public class EffectColorTransformTests
             seen.Add(fx.CurrentIndex);
             var b = Block();
             float w = b.GetFloat("_RimWidth");
-            if (w is 0f or 10f or 20f)
+            if (w is not (0f or 10f or 20f))
+            {
+                // Mid-blend every colour moves with the same factor as the widths.
+                blends++;
+                Assert.Equal(w / 10, b.GetColor("_RimColor").b, 4);
+                Assert.Equal(w / 10, b.GetColor("_SeColor").g, 4);
+                Assert.Equal(w / 10, b.GetColor("_Color").r, 4);
+            }
+            else
             {
                 // At rest every property is exactly that record's.
                 Assert.Equal(w, b.GetFloat("_RimPower"));
@@ -113,6 +121,7 @@ public class EffectColorTransformTests
             }
         }
         Assert.Equal(3, seen.Count);
+        Assert.True(blends > 0);
     }
 
     [Fact]

@@ -18,11 +18,18 @@ public class SceneTouchListenerTests
         TClickListener.AddClick(go.Transform, tap, false);
         TClickListener.AddDoubleClick(go.Transform, (t, g) => log.Add("double"));
         TClickListener.AddPointerDown(go.Transform, (t, g) => log.Add("down"));
-        TClickListener.AddPointerUp(go.Transform, (t, g) => throw new InvalidOperationException("handler fault"));
         TClickListener.AddPointerUp(go.Transform, (t, g) => log.Add("up"));
         var l = go.GetComponent<TClickListener>()!;
         l.TouchDown(gesture); l.TouchUp(gesture); l.TouchClick(gesture); l.TouchDoubleClick(gesture);
         Assert.Equal(new[] { "down", "up", "building tap", "double" }, log);
+
+        // Handlers are not guarded here: a fault reaches the caller and the later handlers do not run.
+        TClickListener.AddPointerUp(go.Transform, (t, g) => throw new InvalidOperationException("handler fault"));
+        TClickListener.AddPointerUp(go.Transform, (t, g) => log.Add("late"));
+        log.Clear();
+        Assert.Equal("handler fault", Assert.Throws<InvalidOperationException>(() => l.TouchUp(gesture)).Message);
+        Assert.Equal(new[] { "up" }, log);
+        log.Clear();
 
         TClickListener.RemoveClick(go.Transform, tap);
         TClickListener.RemoveAll(go.Transform, true);

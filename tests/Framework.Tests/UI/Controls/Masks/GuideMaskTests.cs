@@ -76,6 +76,20 @@ public class GuideMaskTests : IDisposable
     }
 
     [Fact]
+    public void TheOldOverlayRefreshesOnFramesThatAreAMultipleOfItsPeriod()
+    {
+        var g = OldOverlay(out _);
+        var target = m_rig.Box("target", new Vector2(150, 260), new Vector2(60, 40));
+        g.updateFrequency = 4;
+        var frames = new List<int>();
+        g.SetTarget(target, () => frames.Add(Time.FrameCount), true, false);
+        frames.Clear();
+        m_rig.D.Step(12);
+        Assert.Equal(3, frames.Count);
+        Assert.All(frames, f => Assert.Equal(0, f % 4));
+    }
+
+    [Fact]
     public void TheOldOverlayMeshIsAFrameAroundTheHoleOrAFullQuadWithoutTarget()
     {
         var g = OldOverlay(out _);
