@@ -161,15 +161,21 @@ public class HotUpdateTests
     }
 
     [Theory]
-    [InlineData(49, 1, 1)]   // too short: fetched again at once from the other host, without a dialog
-    [InlineData(50, 0, 2)]   // long enough to be taken (it then fails to unpack and is fetched again)
-    public void AListBodyOfFiftyBytesIsTakenAndOneLessIsFetchedAgain(int length, int sizeFailures, int taken)
+    [InlineData(49, 1, 1, 0)]   // too short: fetched again at once from the other host, without a dialog
+    [InlineData(50, 1, 2, 1)]   // long enough to be taken; not the signed list, so refused at its signature (the list's dialog), and the retry takes the real one
+    public void AListBodyOfFiftyBytesIsTakenAndOneLessIsFetchedAgain(int length, int listFailures, int taken, int dialogs)
     {
         using var f = new UpdateFixture(patches: false, count: 3);
         f.Service.ShortListNext(1, length);
         f.Run();
-        Assert.Equal((1, 0), (f.Done, f.Opened));
-        Assert.Equal(sizeFailures, f.Reports.Count(r => r == "201002900")); // DOWNLOAD_MD5_FAIL
+        Assert.Equal(dialogs, f.Opened);
+        if (dialogs > 0)
+        {
+            Assert.Equal((0, UpdateFixture.L("lang_getmd5fail")), (f.Done, f.LastDialog.Text));
+            f.Answer();
+        }
+        Assert.Equal(1, f.Done);
+        Assert.Equal(listFailures, f.Reports.Count(r => r == "201002900")); // DOWNLOAD_MD5_FAIL: the size, or the signature
         Assert.Equal(taken, f.Reports.Count(r => r == "101003100"));        // DOWNLOAD_MD5_SUCC
         f.AssertInstalled();
     }
