@@ -158,7 +158,8 @@ public static class Cli
         var newSide = ContentPacker.Pack(positional[1], null, PackScripts(scripts));
         Release.CheckInputs(oldSide, newSide);
         var records = Release.Write(positional[2], oldSide, newSide, opts);
-        int changed = records.Count(r => r.Version == newVersion), patched = records.Count(r => r.PatchSize > 0);
+        var was = oldSide.ToDictionary(b => b.Name, b => b.Md5, StringComparer.Ordinal);
+        int changed = records.Count(r => !was.TryGetValue(r.FileName, out var md5) || md5 != r.Md5), patched = records.Count(r => r.PatchSize > 0);
         Console.WriteLine($"release {newVersion}: {records.Count} bundles, {changed} changed ({patched} as patches) into {positional[2]} in {sw.ElapsedMilliseconds} ms" +
             (key == null ? " (unsigned)" : ""));
         return 0;

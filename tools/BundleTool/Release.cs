@@ -144,19 +144,8 @@ public static class Release
     }
 
     /// <summary>The bundles and direct dependencies a manifest bundle lists.</summary>
-    public static IReadOnlyDictionary<string, string[]> ReadManifest(byte[] bundle, string what)
-    {
-        AssetBundle b;
-        try { b = AssetBundle.Open(bundle, BundleFormat.PrefixLength, what); }
-        catch (InvalidDataException ex) { throw new InvalidDataException($"{what} is not a bundle ({ex.Message})"); }
-        try
-        {
-            var m = b.LoadAsset<AssetBundleManifest>(AssetBundleManifest.AssetName)
-                ?? throw new InvalidDataException($"{what} holds no {AssetBundleManifest.AssetName}");
-            return m.GetAllAssetBundles().ToDictionary(n => n, m.GetDirectDependencies, StringComparer.Ordinal);
-        }
-        finally { b.Unload(true); }
-    }
+    public static IReadOnlyDictionary<string, string[]> ReadManifest(byte[] bundle, string what) =>
+        AssetBundle.ReadManifest(bundle, BundleFormat.PrefixLength, what);
 
     /// <summary>
     /// The bundles of a package folder (its md5 list and the gzip files under data/) as a release

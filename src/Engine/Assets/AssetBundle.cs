@@ -113,6 +113,23 @@ public sealed class AssetBundle : EngineObject
         return bundle;
     }
 
+    /// <summary>
+    /// The bundles and direct dependencies a manifest bundle's bytes list, read without loading
+    /// the bundle or making any engine object: safe on any thread, and a loaded manifest bundle of
+    /// the same name is not disturbed.
+    /// </summary>
+    /// <exception cref="InvalidDataException">Not a bundle, damaged, or holding no manifest.</exception>
+    public static IReadOnlyDictionary<string, string[]> ReadManifest(byte[] data, ulong offset, string source)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (offset > (ulong)data.Length) throw new InvalidDataException($"bundle '{source}': truncated (offset {offset} is past its {data.Length} bytes)");
+        var parsed = BundleFormat.Parse(data.AsSpan((int)offset), source);
+        var entry = parsed.Entries.FirstOrDefault(e => e.Kind == AssetKind.Manifest)
+            ?? throw new InvalidDataException($"bundle '{source}' holds no {AssetBundleManifest.AssetName}");
+        var payload = data.AsSpan((int)offset + parsed.PayloadStart + (int)entry.Offset, entry.Size).ToArray();
+        return AssetDecoder.DecodeManifestDependencies(source, payload);
+    }
+
     /// <summary>Opens a bundle file on a pool thread; the operation finishes on the main thread with the bundle, or with an error and no bundle.</summary>
     public static AssetBundleCreateRequest LoadFromFileAsync(string path, uint crc = 0, ulong offset = 0)
     {

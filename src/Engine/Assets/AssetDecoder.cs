@@ -199,7 +199,10 @@ public static class AssetDecoder
         return asset;
     }
 
-    private static Asset DecodeManifest(string name, byte[] data)
+    private static Asset DecodeManifest(string name, byte[] data) => new AssetBundleManifest(DecodeManifestDependencies(name, data));
+
+    /// <summary>The bundles and their direct dependencies of a manifest's JSON form.</summary>
+    internal static Dictionary<string, string[]> DecodeManifestDependencies(string name, byte[] data)
     {
         string what = $"manifest '{name}'";
         using var doc = Json(data, what);
@@ -212,7 +215,7 @@ public static class AssetDecoder
             if (p.Value.ValueKind != JsonValueKind.Array) throw new InvalidDataException($"{what}: dependencies of '{p.Name}' must be an array");
             deps[p.Name] = p.Value.EnumerateArray().Select(x => Plain<string>(x, $"{what}.{p.Name}")).ToArray();
         }
-        return new AssetBundleManifest(deps);
+        return deps;
     }
 
     /// <summary>The manifest's JSON form.</summary>

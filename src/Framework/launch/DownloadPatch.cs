@@ -449,8 +449,96 @@ public sealed class DownloadPatch : UpdateTaskBase
             }
             m_md5QuietRetries = 0;
             m_callDiffCnt = 0;
-            CalDiffToDownload();
+            CheckNewManifest();
         });
+    }
+
+    // ---- 6b. the new manifest, before anything installed is touched ----
+
+    /// <summary>
+    /// Checks the downloaded list's manifest bundle "data" before the list is promoted: it must
+    /// match its record and list exactly the bundles the list holds, and the list must keep the
+    /// script bundles of this machine that the installed list holds. The installed copy serves
+    /// when its md5 is the record's; otherwise the gzip bundle is fetched from the tree. A list
+    /// that fails is refused and nothing installed changes: the launch view says so
+    /// ("lang_updaterefused") and the game goes on with the version it has; nothing of the
+    /// refused version is kept, so the next start asks the service again. A list that names no manifest
+    /// (a tree of loose bundles) is taken as it stands.
+    /// </summary>
+    private void CheckNewManifest()
+    {
+        var list = FileHelper.ReadAbMD5Info(m_strTmpMd5Path);
+        if (!list.TryGetValue(AssetBundleManifest.BundleName, out var rec))
+        {
+            CalDiffToDownload();
+            return;
+        }
+        // The script bundles every start loads: a list that drops one the installed list holds would leave no game.
+        var held = FileHelper.ReadAbMD5Info(Md5ListPath);
+        var needed = ScriptBundleNames().Where(held.ContainsKey).ToList();
+        string installed = DataPath(rec.filename);
+        if (File.Exists(installed) && FileHelper.GetFileSize(installed) == rec.rawSize && Md5Helper.GetFileMd5(installed) == rec.md5)
+        {
+            RunJob(() => ManifestProblem(File.ReadAllBytes(installed), rec, list, needed), OnNewManifestChecked);
+            return;
+        }
+        string url = (m_dataUrl.CurrUrl ?? "") + Esc(rec.version) + "/" + Esc(rec.filename);
+        Debugger.Log("checking the new manifest, url:{0}", url);
+        WebModule.Instance.DownloadBytes(url, Guard<HandlerDef.CompletedHandler>((code, msg, gz) =>
+        {
+            if (code != ErrorCode.SUCCESS || gz == null)
+            {
+                Debugger.LogError("the new manifest did not download: {0}", msg);
+                FileHelper.DeleteFile(m_strTmpMd5Path);
+                OpenMd5Retry();
+                return;
+            }
+            RunJob(() => ManifestProblem(Gunzip(gz, rec.rawSize), rec, list, needed), OnNewManifestChecked);
+        }), MD5_TIMEOUT);
+    }
+
+    private void OnNewManifestChecked(string? problem)
+    {
+        if (problem == null)
+        {
+            CalDiffToDownload();
+            return;
+        }
+        // A warning: the error view would cover the game that goes on.
+        Debugger.LogWarning("update {0} refused, staying on {1}: {2}", m_strNewVersion, Config.Version, problem);
+        LuaSDKHelper.ReportErrorEvent(SDKEventID.DOWNLOAD_MD5_FAIL, "new manifest refused: " + problem);
+        FileHelper.DeleteFile(m_strTmpMd5Path);
+        // Said on the launch view while the game starts on what it has; nothing waits for a tap.
+        Progress(Format(Lang("lang_updaterefused"), Config.Version), false);
+        if (Config.Instance != null) Config.Instance.IsLatestVersion = false;
+        DoneWithNoDownload();
+    }
+
+    /// <summary>The gunzipped bytes, at most <paramref name="rawSize"/> of them; null when they are not gzip or longer.</summary>
+    private static byte[]? Gunzip(byte[] gz, long rawSize)
+    {
+        try
+        {
+            var raw = new MemoryStream();
+            Gzip.Decompress(new MemoryStream(gz, false), raw, rawSize);
+            return raw.ToArray();
+        }
+        catch (InvalidDataException) { return null; }
+    }
+
+    /// <summary>Why a manifest cannot go with its list; null when it can.</summary>
+    private static string? ManifestProblem(byte[]? raw, ABFileInfo rec, IReadOnlyDictionary<string, ABFileInfo> list, IReadOnlyList<string> needed)
+    {
+        var dropped = needed.Where(n => !list.ContainsKey(n)).ToList();
+        if (dropped.Count > 0) return "the list holds no record of the script bundles " + string.Join(", ", dropped);
+        if (raw == null || raw.Length != rec.rawSize || Md5Helper.GetMd5(raw) != rec.md5) return "the manifest bundle does not match its record";
+        IReadOnlyDictionary<string, string[]> manifest;
+        try { manifest = AssetBundle.ReadManifest(raw, BaseDef.AB_ENCRYPT_OFFSET, rec.filename); }
+        catch (InvalidDataException ex) { return "the manifest bundle does not open: " + ex.Message; }
+        var unlisted = list.Keys.Where(n => n != rec.filename && !manifest.ContainsKey(n)).ToList();
+        if (unlisted.Count > 0) return "the manifest does not list " + string.Join(", ", unlisted);
+        var absent = manifest.Keys.Concat(manifest.Values.SelectMany(d => d)).Where(n => !list.ContainsKey(n)).Distinct().ToList();
+        return absent.Count > 0 ? "the list holds no record of " + string.Join(", ", absent) : null;
     }
 
     /// <summary>Gunzips the list (a second try after a failure); a list that holds no record counts as a failure.</summary>
@@ -601,13 +689,25 @@ public sealed class DownloadPatch : UpdateTaskBase
 
     // ---- 8. diff ----
 
-    private void OnLoadedLocalMd5Info()
+    /// <summary>This machine's script bundles: the game's, its language's and the binding layer's.</summary>
+    private static (string NeedLua, string LuaLan, string NeedBind) ScriptBundles()
     {
         int k = Util.GetSystemArchType();
         string lang = Config.Instance?.Language ?? "";
-        string needLua = BaseDef.LUA_PACKAGE + k + BaseDef.DotABSUFFIX;
-        string luaLan = BaseDef.LUA_PACKAGE + k + BaseDef.LUA_PACKAGE_LANGUAGE_FLAG + lang + BaseDef.DotABSUFFIX;
-        string needBind = BaseDef.BIND_PACKAGE + k + BaseDef.DotABSUFFIX;
+        return (BaseDef.LUA_PACKAGE + k + BaseDef.DotABSUFFIX,
+            BaseDef.LUA_PACKAGE + k + BaseDef.LUA_PACKAGE_LANGUAGE_FLAG + lang + BaseDef.DotABSUFFIX,
+            BaseDef.BIND_PACKAGE + k + BaseDef.DotABSUFFIX);
+    }
+
+    private static string[] ScriptBundleNames()
+    {
+        var (lua, lan, bind) = ScriptBundles();
+        return new[] { lua, lan, bind };
+    }
+
+    private void OnLoadedLocalMd5Info()
+    {
+        var (needLua, luaLan, needBind) = ScriptBundles();
         Debugger.Log("GameABInfoMgr md5信息初始化完成，开始计算哪些资源需要下载, needlua:{0}, lualan:{1}", needLua, luaLan);
         m_dicSvrMd5 = new Dictionary<string, ABFileInfo>(StringComparer.Ordinal);
 

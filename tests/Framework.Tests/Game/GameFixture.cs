@@ -70,6 +70,9 @@ internal sealed class GameFixture : IDisposable
         Application.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
     }
 
+    /// <summary>The release tree the update service serves.</summary>
+    public string Tree => m_tree;
+
     /// <summary>The remote bundle's file as the update service serves it ({tree}/{version}/{name}).</summary>
     public string RemoteFile => Path.Combine(m_tree, Release.PackageTree, Version, RemoteBundle);
 

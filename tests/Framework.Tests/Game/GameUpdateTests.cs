@@ -56,13 +56,7 @@ public sealed class GameUpdateTests : IDisposable
         });
 
         // The next start (the restart of the settings) checks the version, fetches the two bundles and runs them.
-        m_play.Tap("Nav/BtnSettings");
-        m_play.WaitScreen("settings");
-        var first = LuaModule.Instance.GetLuaState();
-        m_play.OpenDialog("BtnRestart");
-        m_play.TapPopup("Dialog/BtnConfirm");
-        m_play.Pump(() => LuaModule.Instance.GetLuaState() != first && GamePlayer.Screen == "home", 60);
-        m_play.Pump(() => GamePlayer.Widget("TitleBar/Badge").SceneObject.GetComponent<Image>()!.Sprite != null);
+        RestartFromTheSettings();
         Assert.Equal(2.0, GamePlayer.Lua("return package.loaded.home_screen.revision"));
         var after = BadgeCentre();
         Assert.Equal((255 - before.r, 255 - before.g, 255 - before.b), (after.r, after.g, after.b));
@@ -71,6 +65,56 @@ public sealed class GameUpdateTests : IDisposable
         Assert.Contains(fetched, p => p.Contains("luaout0", StringComparison.Ordinal) && !p.Contains("lan_", StringComparison.Ordinal));
         Assert.Contains(fetched, p => p.Contains("common", StringComparison.Ordinal));
         Assert.DoesNotContain(fetched, p => p.Contains("bindout0", StringComparison.Ordinal) || p.Contains("emoji", StringComparison.Ordinal));
+        Assert.Empty(m_play.Errors);
+    }
+
+    private void RestartFromTheSettings()
+    {
+        m_play.Tap("Nav/BtnSettings");
+        m_play.WaitScreen("settings");
+        var first = LuaModule.Instance.GetLuaState();
+        m_play.OpenDialog("BtnRestart");
+        m_play.TapPopup("Dialog/BtnConfirm");
+        m_play.Pump(() => LuaModule.Instance.GetLuaState() != first && GamePlayer.Screen == "home", 60);
+        m_play.Pump(() => GamePlayer.Widget("TitleBar/Badge").SceneObject.GetComponent<Image>()!.Sprite != null);
+    }
+
+    [Fact]
+    public void AReleaseWithoutTheScriptBundlesIsRefusedTheGameRunsOnAndAGoodReleaseIsTakenAtTheNextStart()
+    {
+        m_fixture = new GameFixture(Application.PersistentDataPath);
+        GameWalk.LoginAndRoster(m_play);
+        string installed = File.ReadAllText(Path.Combine(Application.PersistentDataPath, "data", "md5"));
+
+        // The release as the old tool made it: the content folders only, so its list and manifest
+        // hold no script bundle (the release command now refuses to write this).
+        var content = ContentPacker.Pack(Path.Combine(m_fixture.Sources, "bundles"));
+        using var key = DevSigningKey.Load();
+        Vantor.Tools.BundleTool.Release.Write(m_fixture.Tree, content, content,
+            new Vantor.Tools.BundleTool.ReleaseOptions(GameFixture.Version, "1.0.0.4") { PackageVersion = GameFixture.Version, SigningKey = key });
+        var tips = new List<string>();
+        var warnings = new List<string>();
+        void Warned(string message, string _, LogKind kind) { if (kind == LogKind.Warning) lock (warnings) warnings.Add(message); }
+        EngineLog.MessageReceived += Warned;
+        EventMgr.EventHandler tipped = a => tips.Add((string)a[0]);
+        EventMgr.Instance.RegisterEvent(GEventDef.PROGRESS_TIPS, tipped);
+        try { RestartFromTheSettings(); }
+        finally
+        {
+            EngineLog.MessageReceived -= Warned;
+            EventMgr.Instance.RemoveEvent(GEventDef.PROGRESS_TIPS, tipped);
+        }
+        Assert.Equal(GameFixture.Version, Config.Version);
+        Assert.Equal(installed, File.ReadAllText(Path.Combine(Application.PersistentDataPath, "data", "md5")));
+        Assert.Contains(tips, t => t.Contains(GameFixture.Version, StringComparison.Ordinal) && t.Contains("next start", StringComparison.Ordinal));
+        Assert.Contains(warnings, w => w.Contains("update 1.0.0.4 refused", StringComparison.Ordinal) && w.Contains("luaout0.vantor3d", StringComparison.Ordinal));
+        Assert.Empty(m_play.Errors);
+
+        // The team releases properly; the next start asks again and takes it.
+        m_fixture.PublishUpdate("1.0.0.5", sources => File.AppendAllText(Path.Combine(sources, "lua", "game", "screens", "home_screen.lua"), "\n-- 1.0.0.5\n"));
+        m_play.Errors.Clear();
+        RestartFromTheSettings();
+        Assert.Equal("1.0.0.5", Config.Version);
         Assert.Empty(m_play.Errors);
     }
 
