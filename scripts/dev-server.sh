@@ -3,7 +3,8 @@
 # it asks for its version (127.0.0.1:8800, the build record's test hosts), the game's chat servers
 # (TCP 8820, KCP 8821, as content/lua/game/data/servers.lua names them) and the web services
 # (8811, the record's notice host), signing with VANTOR_VERSION_MD5_KEY. Fails, naming the
-# service and its port, when one cannot start.
+# service and its port, when one cannot start. VANTOR_DEV_PORTS="UPDATE WEB TCP KCP" moves them, for
+# a copy running beside another one (the development build record still names the defaults).
 #
 # The update tree (out/devserver/tree) lasts from one start to the next. It is made anew, as a
 # release of the packaged content at the package's own version (so the client finds its content
@@ -66,26 +67,37 @@ print("/".join(p for p in (host, "orvane/updatePackage_TEST/android", base) if p
     fi
     stop_services
     : >"$state/pids"
-    failed=""
-    # Starts one service and waits (briefly) until it listens, so the client's first requests find it.
+    # The ports: update, web, tcp, kcp (VANTOR_DEV_PORTS for a copy beside another one; the
+    # development build record names the defaults).
+    read -r p_update p_web p_tcp p_kcp <<<"${VANTOR_DEV_PORTS:-8800 8811 8820 8821}"
+    started=()
+    # Starts one service in the background; wait_started checks them all.
     serve() {
       local name="$1" port="$2"; shift 2
       dotnet out/tools/DevServer/DevServer.dll "$@" --port "$port" >"$state/$name.log" 2>&1 &
-      local pid=$!
-      echo "$pid" >>"$state/pids"
+      echo "$!" >>"$state/pids"
+      started+=("$name:$port:$!")
+    }
+    serve update "$p_update" update --root "$tree" --silent
+    serve tcp "$p_tcp" tcp
+    serve kcp "$p_kcp" kcp
+    serve web "$p_web" web --silent
+    # Waits (briefly) until each listens, so the client's first requests find them.
+    failed=""
+    for entry in "${started[@]}"; do
+      IFS=: read -r name port pid <<<"$entry"
+      ok=""
       for _ in $(seq 100); do
         kill -0 "$pid" 2>/dev/null || break
         # Each service names its address once it listens; a failure is a line "DevServer: ...".
-        if grep -v "^DevServer: " "$state/$name.log" 2>/dev/null | grep -q "127.0.0.1"; then return 0; fi
-        sleep 0.1
+        if grep -v "^DevServer: " "$state/$name.log" 2>/dev/null | grep -q "127.0.0.1"; then ok=1; break; fi
+        sleep 0.05
       done
-      echo "dev-server.sh: the $name service could not start on port $port: $(tail -n 1 "$state/$name.log" 2>/dev/null)" >&2
-      failed=1
-    }
-    serve update 8800 update --root "$tree" --silent
-    serve tcp 8820 tcp
-    serve kcp 8821 kcp
-    serve web 8811 web --silent
+      if [ -z "$ok" ]; then
+        echo "dev-server.sh: the $name service could not start on port $port: $(tail -n 1 "$state/$name.log" 2>/dev/null)" >&2
+        failed=1
+      fi
+    done
     if [ -n "$failed" ]; then stop_services; exit 1; fi
     ;;
   stop)

@@ -41,6 +41,13 @@ public static class EngineLog
         Write(ex.GetType().FullName + ": " + ex.Message, LogKind.Exception, ex.ToString());
     }
 
+    /// <summary>
+    /// Whether an entry of <paramref name="kind"/> written now would go anywhere (the standard
+    /// streams or a subscriber), so a caller can skip building an expensive text nobody reads.
+    /// </summary>
+    public static bool IsWanted(LogKind kind) =>
+        (Echo && kind >= EchoLevel) || MessageReceived != null || (MainThreadMessageReceived != null && EngineLoop.IsMainThread);
+
     public static void Write(string text, LogKind kind, string stack)
     {
         if (Echo && kind >= EchoLevel)

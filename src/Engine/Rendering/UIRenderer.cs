@@ -25,6 +25,8 @@ public struct UIBatch
 {
     public Material Material;
     public Texture Texture;
+    /// <summary>Where the alpha comes from when the sprite keeps it apart (null: the texture's own).</summary>
+    public Texture? AlphaTexture;
     public int IndexStart, IndexCount;
     public bool Clip;
     public Rect ClipRect;
@@ -199,6 +201,7 @@ public static class UIRenderer
         var mesh = cr.Mesh;
         if (mesh.Indices.Count == 0) return;
         var tex = cr.Texture ?? Graphic.WhiteTexture;
+        var alphaTex = cr.AlphaTexture is { IsDestroyed: false } at ? at : null;
         float a = alpha * cr.Alpha;
         var tint = cr.Color;
         int baseVertex = list.Vertices.Count;
@@ -242,7 +245,8 @@ public static class UIRenderer
         if (batches.Count > 0)
         {
             var last = batches[^1];
-            if (ReferenceEquals(last.Material, material) && ReferenceEquals(last.Texture, tex) && last.Clip == clip
+            if (ReferenceEquals(last.Material, material) && ReferenceEquals(last.Texture, tex) && ReferenceEquals(last.AlphaTexture, alphaTex)
+                && last.Clip == clip
                 && (!clip || (last.ClipRect == cr.ClipRect && last.Softness == cr.ClipSoftness)))
             {
                 last.IndexCount += count;
@@ -252,7 +256,7 @@ public static class UIRenderer
         }
         batches.Add(new UIBatch
         {
-            Material = material, Texture = tex, IndexStart = indexStart, IndexCount = count,
+            Material = material, Texture = tex, AlphaTexture = alphaTex, IndexStart = indexStart, IndexCount = count,
             Clip = clip, ClipRect = cr.ClipRect, Softness = cr.ClipSoftness,
         });
     }

@@ -49,12 +49,22 @@ public sealed class UIShaderState
         var c = m.Color;
         Put(Material.ColorProperty, ShaderValueKind.Vector, new Vector4(c.r, c.g, c.b, c.a), default, null);
         Put(Material.MainTextureProperty, ShaderValueKind.Texture, default, default, batch.Texture);
+        if (batch.AlphaTexture != null)
+        {
+            // A sprite that keeps its alpha apart: the shader takes the alpha from this texture's red.
+            Put(AlphaTextureProperty, ShaderValueKind.Texture, default, default, batch.AlphaTexture);
+            Put(UseAlphaTextureProperty, ShaderValueKind.Float, new Vector4(1, 0, 0, 0), default, null);
+        }
         Put("_UseClip", ShaderValueKind.Float, new Vector4(batch.Clip ? 1 : 0, 0, 0, 0), default, null);
         var r = batch.ClipRect;
         Put("_ClipRect", ShaderValueKind.Vector, batch.Clip ? new Vector4(r.xMin, r.yMin, r.xMax, r.yMax) : default, default, null);
         Put("_UIMaskSoftness", ShaderValueKind.Vector, batch.Clip ? new Vector4(batch.Softness.x, batch.Softness.y, 0, 0) : default, default, null);
         Put(CanvasToWorldProperty, ShaderValueKind.Matrix, default, canvasToWorld, null);
     }
+
+    /// <summary>The sampler of a batch's alpha-split texture, and the switch (1) that it is there.</summary>
+    public const string AlphaTextureProperty = "_AlphaTex";
+    public const string UseAlphaTextureProperty = "_UseAlphaTex";
 
     /// <summary>The built-in matrix from the draw list's space (the root canvas's, where vertex positions are) to the world.</summary>
     public const string CanvasToWorldProperty = "_CanvasToWorld";

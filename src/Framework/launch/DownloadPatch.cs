@@ -1020,8 +1020,18 @@ public sealed class DownloadPatch : UpdateTaskBase
             Debugger.LogError("下载热更新资源失败，已下载:{0}，未下载:{1}, 失败:{2}, msg:{3}",
                 Util.FormatByte(downed), Util.FormatByte(m_totalSize), Util.FormatByte(m_failedSize), m_strErrMsg);
             long left = Math.Max(0, m_totalSize + m_failedSize - downed);
+            // A bundle that failed its md5 check after every try may be wrong in the list itself:
+            // a start that comes back (the game closed in this dialog) fetches the list again, so a
+            // mended release is seen. Continuing here goes on with the promoted list.
+            bool recordFailed = m_bNeedRetry;
+            if (recordFailed)
+            {
+                Preferences.DeleteKey(BaseDef.KEY_CACHE_HOTFIX_VERSION);
+                Preferences.Save();
+            }
             OpenConfirm(Format(Lang("lang_downloadfail"), Util.FormatByte(left)), Lang("lang_continue"), () =>
             {
+                if (recordFailed) Preferences.SetString(BaseDef.KEY_CACHE_HOTFIX_VERSION, m_strNewVersion);
                 CalDiffToDownload();
                 LuaSDKHelper.ReportFrameEvent(SDKEventID.RETRY_DOWNLOAD_PATCH);
             });

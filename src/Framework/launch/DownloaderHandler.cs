@@ -253,8 +253,8 @@ public sealed class DownloaderHandler : DownloadHandler
             m_chunksSeen = chunks;
             m_lastReceiveSec = Time.unscaledTime;
         }
-        int downed;
-        lock (m_lockFile) downed = m_downedLength;
+        // Never the file's lock here: a write held up by the disk must not hold up the frame.
+        int downed = Volatile.Read(ref m_downedLength);
         if (downed != m_reportedLength && m_totalLength > 0)
         {
             int diff = downed - m_reportedLength;

@@ -8,8 +8,11 @@ namespace Vantor;
 /// datagrams (<see cref="KcpUdpClient"/>) gives the conversation id; then one KCP object turns
 /// frames into datagrams and back, each KCP message holding exactly one frame. A background
 /// worker moves datagrams between the socket and the KCP object while the connection lasts: it
-/// waits on the socket for at most the 10 ms update period, feeds what arrives at once, and sends
-/// what an update produced in the same pass. Every callback runs on the main thread. Each
+/// waits on the socket for at most the 10 ms update period, feeds what arrives at once, takes the
+/// messages out, and sends what an update produced in the same pass. It does not wait for the
+/// next update to answer: a pass that fed datagrams flushes at once (acknowledgements, and the
+/// receive window it has just emptied), and a frame handed to <see cref="Send"/> wakes the worker
+/// to flush it, so neither side's traffic waits on this side's update clock. Every callback runs on the main thread. Each
 /// connector's KCP output goes to its own socket and each handshake matches its own replies, so
 /// several connectors can be used at once.
 /// A link the KCP object gives up on, or one on which nothing arrives for the request time-out
@@ -41,6 +44,8 @@ public sealed class KCPConnector : INetConnector
     // Set by the worker when the link is lost; the per-frame check reports it.
     private volatile bool m_linkLost;
     private long m_lastInputMs, m_waitingSinceMs;
+    // Ends the worker's wait on the socket when a frame is queued.
+    private WakeSignal? m_wake;
 
     // Each connection has its own number: the worker, the KCP output and the queues work only
     // for the current one, so nothing of an old connection reaches the next.
@@ -116,8 +121,10 @@ public sealed class KCPConnector : INetConnector
         int gen = m_generation;
         var client = m_udpClient!;
         var kcp = m_kcp!;
+        m_wake?.Dispose();
+        var wake = m_wake = new WakeSignal();
         NetTrace.Log("新建一个线程");
-        m_thread = new Thread(() => ThreadProcess(gen, client, kcp)) { IsBackground = true, Name = "KCPConnector" };
+        m_thread = new Thread(() => ThreadProcess(gen, client, kcp, wake)) { IsBackground = true, Name = "KCPConnector" };
         m_thread.Start();
         StartTick();
         OnConnected?.Invoke();
@@ -223,6 +230,7 @@ public sealed class KCPConnector : INetConnector
             if (m_sendLimit > 0 && CKcp.KcpWaitsndBytes(m_kcp) + data.Length > m_sendLimit) overflow = true;
             else CKcp.KcpSend(m_kcp, data, data.Length);
         }
+        if (!overflow) m_wake?.Signal();
         if (overflow && !m_linkLost)
         {
             NetTrace.Error($"发送队列超出上限, 断开连接, limit:{m_sendLimit}, frame:{data.Length}");
@@ -252,7 +260,7 @@ public sealed class KCPConnector : INetConnector
     /// <summary>The KCP input result of a message that can never be received whole.</summary>
     private const int KcpUnreceivable = -4;
 
-    private void ThreadProcess(int gen, KcpUdpClient client, KcpControl kcp)
+    private void ThreadProcess(int gen, KcpUdpClient client, KcpControl kcp, WakeSignal wake)
     {
         NetTrace.Log("kcp线程启动");
         Func<bool> current = () => gen == m_generation;
@@ -269,10 +277,11 @@ public sealed class KCPConnector : INetConnector
                     if (gen != m_generation) break;
                     due = CKcp.KcpCheck(kcp, now);
                 }
-                client.WaitReadable(Math.Clamp((int)(due - now), 0, WorkerSleepMs));
+                client.WaitReadable(Math.Clamp((int)(due - now), 0, WorkerSleepMs), wake);
             }
             else Thread.Sleep(WorkerSleepMs);
             if (gen != m_generation) break;
+            bool flush = wake.Take();
 
             // Datagrams in.
             while (client.State == ConnectState.Connected)
@@ -282,7 +291,7 @@ public sealed class KCPConnector : INetConnector
                 lock (m_lockKcp)
                 {
                     if (gen != m_generation) break;
-                    NetTrace.Log(string.Format("kcp收到UDP数据包,sieze:{0},  data:{1}", d.Length, Convert.ToHexString(d)));
+                    if (NetTrace.Tracing) NetTrace.Log(string.Format("kcp收到UDP数据包,sieze:{0},  data:{1}", d.Length, Convert.ToHexString(d)));
                     if (CKcp.KcpInput(kcp, d, d.Length) == KcpUnreceivable)
                     {
                         // The peer announced a message no receive window can hold: the
@@ -293,15 +302,16 @@ public sealed class KCPConnector : INetConnector
                     }
                 }
                 m_lastInputMs = NetTrace.NowMs;
+                flush = true;
             }
 
-            if (State == ConnectState.Connected) DealKcpUpdateAndReceive(gen, kcp);
+            if (State == ConnectState.Connected) DealKcpUpdateAndReceive(gen, kcp, flush);
 
             // Datagrams out, in the pass that produced them (acks included); they wait in the
             // queue while the socket is not connected.
             while (client.State == ConnectState.Connected && m_udpSendQueue.TryDequeue(current, out var pkt))
             {
-                NetTrace.Log("DealSendBuffToUdp， 发送数据udp，data:" + pkt);
+                if (NetTrace.Tracing) NetTrace.Log("DealSendBuffToUdp， 发送数据udp，data:" + pkt);
                 client.Send(pkt.Data!, pkt.Size);
                 pkt.ReturnToPool();
             }
@@ -336,7 +346,12 @@ public sealed class KCPConnector : INetConnector
         }
     }
 
-    private void DealKcpUpdateAndReceive(int gen, KcpControl kcp)
+    /// <summary>
+    /// The update, then every complete message into the receive queue; with <paramref name="flush"/>
+    /// (datagrams came in, or frames were queued) a flush after that, which acknowledges at once
+    /// and advertises the window the receive has just emptied.
+    /// </summary>
+    private void DealKcpUpdateAndReceive(int gen, KcpControl kcp, bool flush)
     {
         m_runningTime = (uint)(NetTrace.NowMs - m_kcpStartTime);
         lock (m_lockKcp)
@@ -352,7 +367,11 @@ public sealed class KCPConnector : INetConnector
             {
                 if (gen != m_generation) return;
                 n = CKcp.KcpPeeksize(kcp);
-                if (n <= 0) return;
+                if (n <= 0)
+                {
+                    if (flush) CKcp.KcpFlush(kcp);
+                    return;
+                }
                 buf = Packet.Pool.Rent(n);
                 got = CKcp.KcpRecv(kcp, buf, n);
             }
@@ -364,7 +383,7 @@ public sealed class KCPConnector : INetConnector
                 {
                     if (gen == m_generation)
                     {
-                        NetTrace.Log(string.Format("收到kcp处理后的包,放入待接收队列，size:{0}, data:{1}", n - 2, Convert.ToHexString(payload)));
+                        if (NetTrace.Tracing) NetTrace.Log(string.Format("收到kcp处理后的包,放入待接收队列，size:{0}, data:{1}", n - 2, Convert.ToHexString(payload)));
                         m_queueRcvData.EnqueueLocked(payload);
                     }
                 }
@@ -396,5 +415,7 @@ public sealed class KCPConnector : INetConnector
         m_udpSendQueue.Clear();
         m_linkLost = false;
         m_thread = null;
+        m_wake?.Dispose();
+        m_wake = null;
     }
 }

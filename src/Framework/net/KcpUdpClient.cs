@@ -268,6 +268,24 @@ public sealed class KcpUdpClient
         catch (Exception e) when (e is SocketException or ObjectDisposedException) { return false; }
     }
 
+    private readonly List<Socket> m_selectList = new(2);
+
+    /// <summary>
+    /// Like <see cref="WaitReadable(int)"/>, but a <paramref name="wake"/> signal ends the wait
+    /// too. One thread at a time (the connector's worker).
+    /// </summary>
+    internal void WaitReadable(int timeoutMs, WakeSignal wake)
+    {
+        Socket? udp;
+        lock (m_lockUdp) udp = m_udp;
+        if (udp == null) return;
+        m_selectList.Clear();
+        m_selectList.Add(udp);
+        m_selectList.Add(wake.Receiver);
+        try { Socket.Select(m_selectList, null, null, Math.Max(0, timeoutMs) * 1000); }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+    }
+
     /// <summary>Sends the first <paramref name="size"/> bytes as one datagram.</summary>
     public void Send(byte[] bytes, int size)
     {

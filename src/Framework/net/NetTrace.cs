@@ -9,6 +9,9 @@ namespace Vantor;
 internal static class NetTrace
 {
     public static void Log(string text) => EngineLog.Write(text, LogKind.Log, "");
+
+    /// <summary>Whether a trace line would be read anywhere: per-datagram traces build their text only then.</summary>
+    public static bool Tracing => EngineLog.IsWanted(LogKind.Log);
     public static void Warning(string text) => EngineLog.Write(text, LogKind.Warning, "");
     public static void Error(string text) => EngineLog.Write(text, LogKind.Error, "");
 

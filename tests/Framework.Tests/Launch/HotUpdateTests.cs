@@ -136,6 +136,25 @@ public class HotUpdateTests
     }
 
     [Fact]
+    public void AFileThatFailsItsCheckOnEveryTryMakesTheNextStartFetchTheListAgain()
+    {
+        using var f = new UpdateFixture(patches: false);
+        var victim = f.Records.First(r => r.Version == UpdateFixture.NewVersion);
+        f.Service.CorruptNext(victim.FileName, 1);
+        f.Run();
+        Assert.Equal(CViewId.CommonConfirmPanel, f.LastDialog.Id);
+        Assert.Single(f.Service.Main.Requests, r => r.Path.Contains("md5_", StringComparison.Ordinal));
+
+        // The player closes the game in the failure dialog; the next start asks for the list again
+        // (the release may have been mended) instead of trusting the promoted one.
+        f.Restart();
+        f.Run();
+        Assert.Equal(1, f.Done);
+        f.AssertInstalled();
+        Assert.Equal(2, f.Service.Main.Requests.Count(r => r.Path.Contains("md5_", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void AShortListIsFetchedAgainFromTheOtherHostAndEndlessShortListsEndInTheRetryDialog()
     {
         using var f = new UpdateFixture(patches: false, count: 3);

@@ -39,6 +39,9 @@ public class KcpConnectorTests
     [Theory]
     [InlineData(0.0, 0.0, 0.0)]
     [InlineData(0.1, 0.1, 0.1)]
+    [InlineData(0.2, 0.0, 0.0)]
+    [InlineData(0.0, 0.3, 0.0)]
+    [InlineData(0.0, 0.0, 0.3)]
     public void Frames_echo_once_and_in_order(double loss, double reorder, double dup)
     {
         var d = HeadlessDriver.Start();

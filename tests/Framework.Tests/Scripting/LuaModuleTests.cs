@@ -165,6 +165,20 @@ public class LuaModuleTests
         Assert.True(lua.LuaGC() > 0);
     }
 
+    [Fact]
+    public void A_main_that_fails_shows_its_script_and_line_on_the_launch_view()
+    {
+        var game = new Dictionary<string, string>(ScriptHostFixture.DefaultGame)
+        {
+            ["main.lua"] = "function main()\n  local screen = nil\n  return screen.title\nend\n",
+        };
+        var f = new ScriptHostFixture(game);
+        var tips = new List<string>();
+        EventMgr.Instance.RegisterEvent(GEventDef.PROGRESS_TIPS, p => tips.Add((string)p[0]));
+        f.Start();
+        Assert.Contains(tips, t => t.Contains("main:3: attempt to index local 'screen'", StringComparison.Ordinal));
+    }
+
     public sealed class BrokenBind : LuaModule
     {
         public override void Bind() => throw new InvalidOperationException("registry broken");
