@@ -143,7 +143,7 @@ public class HotUpdateTests
         f.Service.CorruptNext(victim.FileName, 1);
         f.Run();
         Assert.Equal(CViewId.CommonConfirmPanel, f.LastDialog.Id);
-        Assert.Single(f.Service.Main.Requests, r => r.Path.Contains("md5_", StringComparison.Ordinal));
+        Assert.Single(f.Service.Main.Requests, r => r.Path.EndsWith("/md5_0", StringComparison.Ordinal));
 
         // The player closes the game in the failure dialog; the next start asks for the list again
         // (the release may have been mended) instead of trusting the promoted one.
@@ -151,7 +151,7 @@ public class HotUpdateTests
         f.Run();
         Assert.Equal(1, f.Done);
         f.AssertInstalled();
-        Assert.Equal(2, f.Service.Main.Requests.Count(r => r.Path.Contains("md5_", StringComparison.Ordinal)));
+        Assert.Equal(2, f.Service.Main.Requests.Count(r => r.Path.EndsWith("/md5_0", StringComparison.Ordinal)));
     }
 
     [Fact]
