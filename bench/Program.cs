@@ -6,6 +6,12 @@ if (args.Length == 4 && args[0] == "--bsdiff") return Vantor.Engine.Patch.PatchL
 // `--map-probe FRAMES [hand]` times the world-map frame in a plain loop.
 if (args.Length >= 2 && args[0] == "--map-probe") return Vantor.Bench.Game.MapFrameProbe.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), args.Length > 2 && args[2] == "hand");
 
+// `--lua-probe [SECONDS [CATEGORY]]` gives each crossing's speed against its plain C counterpart.
+if (args.Length >= 1 && args[0] == "--lua-probe") return Vantor.Bench.Scripting.LuaCrossingProbe.Run(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10, args.Length > 2 ? args[2] : null);
+
+// `--bridge-child` is one process of the trace-code window benchmark.
+if (args.Length == 1 && args[0] == "--bridge-child") return Vantor.Bench.Scripting.TraceCodeWindowBench.Child();
+
 // Runs the benchmarks named on the command line (BenchmarkDotNet's own filter flags).
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

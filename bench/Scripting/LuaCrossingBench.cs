@@ -1,9 +1,16 @@
-using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Vantor.Engine.Lua;
 
 namespace Vantor.Bench.Scripting;
+
+/// <summary>The published type of the crossing benchmarks: a static, an instance method and a property.</summary>
+public class LuaBenchTarget
+{
+    public int Value { get; set; } = 7;
+    public static int Add(int a, int b) => a + b;
+    public int Scale(int x) => x * Value;
+}
 
 /// <summary>
 /// Each crossing of the binding layer against the same work done by plain LuaJIT C functions in
@@ -18,7 +25,6 @@ public unsafe class LuaCrossingBench
     private LuaState m_state = null!;
     private LuaFunction m_cAdd = null!, m_add = null!, m_cScale = null!, m_scale = null!, m_cRead = null!, m_read = null!,
         m_cWrite = null!, m_write = null!, m_cNoop = null!, m_noop = null!, m_luaAdd = null!;
-    private delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int> m_pcall;
 
     [GlobalSetup]
     public void Setup()
@@ -35,7 +41,6 @@ public unsafe class LuaCrossingBench
         m_state["cref"] = m_state.ToAny(L, -1);
         m_state.SetTop(0);
         m_state["target"] = new LuaBenchTarget();
-        m_pcall = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int>)NativeLibrary.GetExport(LuaNative.LuaJitHandle, "lua_pcall");
 
         LuaFunction Loop(string body) => (LuaFunction)m_state.DoString(
             "local cnoop, noop, cadd, add, cobj, cprop, target = cnoop, noop, cref.add, Bench.Target.Add, cref.obj, cref.prop, target\n" +
@@ -98,7 +103,7 @@ public unsafe class LuaCrossingBench
             LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, r);
             LuaNative.lua_pushnumber(L, i);
             LuaNative.lua_pushnumber(L, 2);
-            if (m_pcall(L, 2, 1, 0) != 0) throw new InvalidOperationException("pcall failed");
+            if (LuaNative.lua_pcall(L, 2, 1, 0) != 0) throw new InvalidOperationException("pcall failed");
             x = (int)LuaNative.lua_tonumber(L, -1);
             LuaNative.lua_settop(L, top);
         }

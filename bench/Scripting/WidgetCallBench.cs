@@ -5,7 +5,7 @@ using Vantor.Engine.Lua;
 namespace Vantor.Bench.Scripting;
 
 /// <summary>
-/// The call rates of <see cref="LuaCallBenchmarks"/> repeated on a published widget: an
+/// The call rates of <see cref="LuaCrossingBench"/> repeated on a published widget: an
 /// <see cref="ExButton"/> on a canvas, in a machine bound from the descriptor. The reference is
 /// the same Lua loop calling a published no-op; the cases call the widget's own method, read and
 /// write its own variable, read a property of an engine base (reached through the base chain)

@@ -7,6 +7,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // LuaJIT and its trace-code block first, while the range next to the library is still free.
+        Vantor.Engine.Lua.LuaNative.EnsureLoaded();
         ClientOptions opts;
         try { opts = ClientOptions.Parse(args); }
         catch (ArgumentException ex)

@@ -20,7 +20,7 @@ internal sealed class WindowRig : IDisposable
     public WindowRig(string name, int width = 400, int height = 300)
     {
         RequireDisplay();
-        Dir = Directory.CreateTempSubdirectory("vantor-" + name + "-").FullName;
+        Dir = TestDirs.Make("vantor-" + name + "-");
         EngineLoop.Init(new EngineOptions
         {
             Backend = new RaylibBackend(), Clock = Clock, PersistentDataPath = Dir, LoadPreferences = false,

@@ -70,8 +70,9 @@ public static class Debugger
     public static void LogError(string str) => Emit(Decorate(str), LogType.Error);
     public static void LogError(string format, params object?[] args) => Emit(Decorate(Format(format, args)), LogType.Error);
 
-    public static void LogException(Exception e) => Emit(Decorate(e.Message + "\n" + e.StackTrace), LogType.Exception, e.StackTrace);
-    public static void LogException(string str, Exception e) => Emit(Decorate(str + e.Message + "\n" + e.StackTrace), LogType.Exception, e.StackTrace);
+    /// <summary>An exception line: the message as the line, its managed frames as the line's stack (once, not in both).</summary>
+    public static void LogException(Exception e) => Emit(Decorate(e.Message), LogType.Exception, e.StackTrace);
+    public static void LogException(string str, Exception e) => Emit(Decorate(str + e.Message), LogType.Exception, e.StackTrace);
 
     private static string Format(string format, object?[] args)
     {

@@ -42,6 +42,15 @@ public static class EngineLog
     }
 
     /// <summary>
+    /// The traceback of the script call in progress, or null; the scripting runtime sets it. An
+    /// error or exception written on the main thread while a script call is on the stack carries
+    /// it after its managed frames, so the entry names the script file and line too.
+    /// </summary>
+    public static Func<string?>? ScriptTraceback { get; set; }
+
+    [ThreadStatic] private static bool s_tracing;
+
+    /// <summary>
     /// Whether an entry of <paramref name="kind"/> written now would go anywhere (the standard
     /// streams or a subscriber), so a caller can skip building an expensive text nobody reads.
     /// </summary>
@@ -50,6 +59,15 @@ public static class EngineLog
 
     public static void Write(string text, LogKind kind, string stack)
     {
+        if (kind is LogKind.Error or LogKind.Exception && ScriptTraceback is { } tracer && !s_tracing && EngineLoop.IsMainThread)
+        {
+            s_tracing = true;
+            try
+            {
+                if (tracer() is { Length: > 0 } lua) stack = stack.Length == 0 ? lua : stack.TrimEnd() + "\n" + lua;
+            }
+            finally { s_tracing = false; }
+        }
         if (Echo && kind >= EchoLevel)
         {
             lock (s_writeLock)

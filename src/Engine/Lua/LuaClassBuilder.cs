@@ -208,7 +208,7 @@ public sealed unsafe class LuaClassBuilder
             var forms = WithInherited(name, own);
             published[name] = forms;
             var g = new MethodGroup(m_class.Name, name, forms);
-            m_state.SetFunction(m_class.TableRef, name, m_class.Name + "." + name, g.Invoke);
+            m_state.SetFunction(m_class.TableRef, name, m_class.Name + "." + name, Lazy(g.Glue));
         }
         m_class.MethodForms = published;
         if (m_ctors.Count > 0)
@@ -255,9 +255,5 @@ public sealed unsafe class LuaClassBuilder
         return true;
     }
 
-    private static LuaCFunction Lazy(Func<LuaCFunction> compile)
-    {
-        LuaCFunction? glue = null;
-        return (s, L) => (glue ??= compile())(s, L);
-    }
+    private static LuaCFunction Lazy(Func<LuaCFunction> compile) => new FirstCallGlue(compile).Invoke;
 }

@@ -27,57 +27,60 @@ public sealed unsafe class LuaFunction : LuaRef
         return results;
     }
 
+    // The typed calls push the traceback handler under the function (no stack shuffling around the
+    // call) and drop both with the results.
+
     /// <summary>Calls the function without arguments, ignoring results.</summary>
     public void Invoke()
     {
-        int top = Begin(out IntPtr l);
-        State.PCall(l, 0, 0);
+        int top = BeginTyped(out IntPtr l);
+        Call(l, top, 0, 0);
         lua_settop(l, top);
     }
 
     public void Invoke<T1>(T1 a)
     {
-        int top = Begin(out IntPtr l);
+        int top = BeginTyped(out IntPtr l);
         var s = State;
         LuaConv<T1>.Push(s, l, a);
-        s.PCall(l, 1, 0);
+        Call(l, top, 1, 0);
         lua_settop(l, top);
     }
 
     public void Invoke<T1, T2>(T1 a, T2 b)
     {
-        int top = Begin(out IntPtr l);
+        int top = BeginTyped(out IntPtr l);
         var s = State;
         LuaConv<T1>.Push(s, l, a);
         LuaConv<T2>.Push(s, l, b);
-        s.PCall(l, 2, 0);
+        Call(l, top, 2, 0);
         lua_settop(l, top);
     }
 
     public TR Invoke<TR>()
     {
-        int top = Begin(out IntPtr l);
-        State.PCall(l, 0, 1);
-        return End<TR>(l, top);
+        int top = BeginTyped(out IntPtr l);
+        Call(l, top, 0, 1);
+        return End<TR>(l, top, top + 2);
     }
 
     public TR Invoke<T1, TR>(T1 a)
     {
-        int top = Begin(out IntPtr l);
+        int top = BeginTyped(out IntPtr l);
         var s = State;
         LuaConv<T1>.Push(s, l, a);
-        s.PCall(l, 1, 1);
-        return End<TR>(l, top);
+        Call(l, top, 1, 1);
+        return End<TR>(l, top, top + 2);
     }
 
     public TR Invoke<T1, T2, TR>(T1 a, T2 b)
     {
-        int top = Begin(out IntPtr l);
+        int top = BeginTyped(out IntPtr l);
         var s = State;
         LuaConv<T1>.Push(s, l, a);
         LuaConv<T2>.Push(s, l, b);
-        s.PCall(l, 2, 1);
-        return End<TR>(l, top);
+        Call(l, top, 2, 1);
+        return End<TR>(l, top, top + 2);
     }
 
     private int Begin(out IntPtr l)
@@ -89,9 +92,31 @@ public sealed unsafe class LuaFunction : LuaRef
         return top;
     }
 
-    private TR End<TR>(IntPtr l, int top)
+    /// <summary>Pushes the traceback handler and the function; returns the stack top before them.</summary>
+    private int BeginTyped(out IntPtr l)
     {
-        try { return LuaConv<TR>.Read(State, l, top + 1); }
+        if (!IsAlive) throw new ObjectDisposedException(nameof(LuaFunction), "the Lua function was released or its state closed");
+        var s = State;
+        l = s.CurrentL;
+        int top = lua_gettop(l);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, s.TracebackRef);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, Reference);
+        return top;
+    }
+
+    /// <summary>The protected call of a typed call; an error restores the stack and is thrown.</summary>
+    private static void Call(IntPtr l, int top, int nargs, int nresults)
+    {
+        int status = lua_pcall(l, nargs, nresults, top + 1);
+        if (status == LUA_OK) return;
+        string msg = ToStringValue(l, -1) ?? (status == LUA_ERRMEM ? "not enough memory" : "unknown Lua error");
+        lua_settop(l, top);
+        throw new LuaException(msg);
+    }
+
+    private TR End<TR>(IntPtr l, int top, int at)
+    {
+        try { return LuaConv<TR>.Read(State, l, at); }
         catch (LuaArgumentError e) { throw new LuaException($"bad result of a Lua function ({e.Expected} expected, got {e.Actual})"); }
         finally { lua_settop(l, top); }
     }
@@ -100,7 +125,7 @@ public sealed unsafe class LuaFunction : LuaRef
     public int BeginCall() => Begin(out _);
 
     /// <summary>Reads the one result of a call started with <see cref="BeginCall"/> and restores the stack.</summary>
-    public TR EndCall<TR>(int top) => End<TR>(State.CurrentL, top);
+    public TR EndCall<TR>(int top) => End<TR>(State.CurrentL, top, top + 1);
 
     /// <summary>A delegate of type <typeparamref name="T"/> that calls this function (with self first when given).</summary>
     public T ToDelegate<T>(LuaTable? self = null) where T : Delegate => (T)LuaDelegates.Create(typeof(T), this, self);

@@ -11,6 +11,29 @@ namespace Vantor.Engine.Lua;
 /// </summary>
 public delegate int LuaCFunction(LuaState state, IntPtr L);
 
+/// <summary>
+/// A published function whose glue is compiled on its first call. The function table then calls the
+/// compiled glue directly, without this step in between.
+/// </summary>
+internal sealed class FirstCallGlue(Func<LuaCFunction> compile)
+{
+    private LuaCFunction? m_glue;
+
+    /// <summary>Raised once, with the compiled glue (the entries publishing this function take it).</summary>
+    public event Action<LuaCFunction>? Compiled;
+
+    public int Invoke(LuaState s, IntPtr L)
+    {
+        if (m_glue == null)
+        {
+            m_glue = compile();
+            Compiled?.Invoke(m_glue);
+            Compiled = null;
+        }
+        return m_glue(s, L);
+    }
+}
+
 /// <summary>The process-wide table of published functions, addressed by the trampoline's id.</summary>
 internal static unsafe class LuaFunctionTable
 {
@@ -29,7 +52,10 @@ internal static unsafe class LuaFunctionTable
     {
         int id = s_free.Count > 0 ? s_free.Pop() : s_next++;
         if (id >= s_entries.Length) Array.Resize(ref s_entries, s_entries.Length * 2);
-        s_entries[id] = new Entry { Function = fn, Owner = owner, Name = name };
+        var e = new Entry { Function = fn, Owner = owner, Name = name };
+        // Glue compiled on its first call is called directly from then on.
+        if (fn.Target is FirstCallGlue first) first.Compiled += glue => e.Function = glue;
+        s_entries[id] = e;
         return id;
     }
 
@@ -60,7 +86,9 @@ internal static unsafe class LuaFunctionTable
         }
         var owner = e.Owner;
         IntPtr prev = owner.m_currentL;
+        var prevCalling = LuaState.s_calling;
         owner.m_currentL = L;
+        LuaState.s_calling = owner;
         try
         {
             return e.Function(owner, L);
@@ -72,6 +100,7 @@ internal static unsafe class LuaFunctionTable
         finally
         {
             owner.m_currentL = prev;
+            LuaState.s_calling = prevCalling;
         }
     }
 

@@ -12,8 +12,9 @@ public static unsafe class LuaMarshal
 
     public static double ReadDouble(LuaState s, IntPtr L, int idx)
     {
-        if (lua_type(L, idx) != LUA_TNUMBER) throw ArgError(s, L, idx, "number");
-        return lua_tonumber(L, idx);
+        double v;
+        if (vl_tonumber(L, idx, &v) == 0) throw ArgError(s, L, idx, "number");
+        return v;
     }
 
     public static float ReadSingle(LuaState s, IntPtr L, int idx) => (float)ReadDouble(s, L, idx);

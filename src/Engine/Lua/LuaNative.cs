@@ -96,12 +96,16 @@ public static unsafe class LuaNative
     public static readonly delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, int, int>, void> vl_set_dispatch;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, void> vl_pushfunction;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, void> vl_pushnoop;
+    /// <summary>The bare protected call (the handler at errfunc); managed code uses it with our traceback handler only.</summary>
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int> lua_pcall;
     /// <summary>Pushes plain C counterparts of published members (the call benchmarks' references): { add, obj }.</summary>
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, void> vl_pushreferences;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, void> vl_pushtraceback;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int> vl_pcall;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, int, int> vl_pcallcfunction;
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int> vl_tohandle;
+    /// <summary>1 and the number at idx in the out value, or 0 when it is no number (type check and read in one call).</summary>
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, double*, int> vl_tonumber;
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, int> vl_pushcached;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> vl_newobject;
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void> vl_clearhandle;
@@ -110,11 +114,15 @@ public static unsafe class LuaNative
 
     static LuaNative()
     {
-        LuaJitHandle = OpenLibrary(LuaJitLibrary, global: true);
+        bool placed = Environment.GetEnvironmentVariable(MachineCodeBlockVariable) != "0";
+        var fillers = placed ? FillGapsAboveLargestFree() : new List<(IntPtr, nuint)>();
+        try { LuaJitHandle = OpenLibrary(LuaJitLibrary, global: true); }
+        finally { foreach (var (at, size) in fillers) munmap(at, size); }
         string dir = Path.GetDirectoryName(typeof(LuaNative).Assembly.Location) is { Length: > 0 } d ? d : AppContext.BaseDirectory;
         string shim = Path.Combine(dir, ShimLibrary);
         if (!File.Exists(shim)) shim = Path.Combine(AppContext.BaseDirectory, ShimLibrary);
         ShimHandle = OpenLibrary(shim, global: false);
+        ReserveMachineCode();
 
         IntPtr L(string name) => NativeLibrary.GetExport(LuaJitHandle, name);
         IntPtr S(string name) => NativeLibrary.GetExport(ShimHandle, name);
@@ -157,6 +165,7 @@ public static unsafe class LuaNative
         lua_next = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)L("lua_next");
         luaL_loadbuffer = (delegate* unmanaged[Cdecl]<IntPtr, byte*, nuint, byte*, int>)L("luaL_loadbuffer");
         luaL_ref = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)L("luaL_ref");
+        lua_pcall = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int>)L("lua_pcall");
         luaL_unref = (delegate* unmanaged[Cdecl]<IntPtr, int, int, void>)L("luaL_unref");
 
         vl_set_dispatch = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, int, int>, void>)S("vl_set_dispatch");
@@ -167,6 +176,7 @@ public static unsafe class LuaNative
         vl_pcall = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int>)S("vl_pcall");
         vl_pcallcfunction = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, int, int>)S("vl_pcallcfunction");
         vl_tohandle = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int>)S("vl_tohandle");
+        vl_tonumber = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, double*, int>)S("vl_tonumber");
         vl_pushcached = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, int>)S("vl_pushcached");
         vl_newobject = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)S("vl_newobject");
         vl_clearhandle = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void>)S("vl_clearhandle");
@@ -176,8 +186,83 @@ public static unsafe class LuaNative
         vl_set_dispatch(&LuaFunctionTable.Dispatch);
     }
 
-    /// <summary>Forces the static set-up (library loading) to run now.</summary>
+    /// <summary>Forces the static set-up (library loading, the machine-code block) to run now.</summary>
     public static void EnsureLoaded() { }
+
+    /// <summary>The block reserved for LuaJIT's trace code: 16 MB, room for the traces of many machines.</summary>
+    public const long MachineCodeBlock = 16L << 20;
+
+    /// <summary>Turns the machine-code block off when set to 0 (to measure a process without it).</summary>
+    public const string MachineCodeBlockVariable = "VANTOR_LUA_MCODE_BLOCK";
+
+    /// <summary>Bytes reserved for LuaJIT's trace code near its own code (0: none could be, or it is turned off).</summary>
+    public static long MachineCodeReserved { get; private set; }
+
+    /// <summary>
+    /// Bytes of the machine-code block not holding trace code now; without a block, the free address
+    /// space within LuaJIT's reach of its code (all its own probing could still find).
+    /// </summary>
+    public static long MachineCodeRoom => MachineCodeReserved > 0 ? (long)Shim<nuint>("vl_mcode_room") : (long)Shim<nuint>("vl_mcode_window_free");
+
+    /// <summary>
+    /// LuaJIT places trace code within about ±1 GB of its own code, by probing; the runtime's
+    /// reservations, thread stacks and heaps fill that range soon after a library is loaded. So the
+    /// shim reserves a block there at once and serves LuaJIT's placements from it (see vantor_lua.c).
+    /// </summary>
+    private static void ReserveMachineCode()
+    {
+        if (Environment.GetEnvironmentVariable(MachineCodeBlockVariable) == "0") return;
+        var reserve = (delegate* unmanaged[Cdecl]<nuint, nuint>)NativeLibrary.GetExport(ShimHandle, "vl_mcode_reserve");
+        MachineCodeReserved = (long)reserve((nuint)MachineCodeBlock);
+    }
+
+    [DllImport("libc.so.6", EntryPoint = "mmap")]
+    private static extern IntPtr mmap(IntPtr addr, nuint length, int prot, int flags, int fd, IntPtr offset);
+
+    [DllImport("libc.so.6", EntryPoint = "munmap")]
+    private static extern int munmap(IntPtr addr, nuint length);
+
+    private const int MAP_PRIVATE = 0x02, MAP_ANONYMOUS = 0x20, MAP_NORESERVE = 0x4000, MAP_FIXED_NOREPLACE = 0x100000;
+    private const long SmallestFreeRange = 256L << 20, LibraryFits = 256L << 10;
+
+    /// <summary>
+    /// A library is mapped top-down into the highest gap it fits, and in a started process that is a
+    /// hole among the runtime's mappings with no room left around it. So before LuaJIT is opened, the
+    /// gaps it could take above the highest large free range are filled for a moment (inaccessible,
+    /// uncommitted): it lands at the top of that range, with free space below it for its trace code.
+    /// Returns the fillers, to be unmapped once it is loaded; none when the maps cannot be read.
+    /// </summary>
+    private static List<(IntPtr, nuint)> FillGapsAboveLargestFree()
+    {
+        var fillers = new List<(IntPtr, nuint)>();
+        if (!OperatingSystem.IsLinux() || !File.Exists("/proc/self/maps")) return fillers;
+        var gaps = new List<(ulong from, ulong to)>();
+        ulong prevEnd = 0x10000;
+        foreach (var line in File.ReadLines("/proc/self/maps"))
+        {
+            int dash = line.IndexOf('-'), space = line.IndexOf(' ');
+            if (dash < 0 || space < dash) continue;
+            ulong start = Convert.ToUInt64(line[..dash], 16), end = Convert.ToUInt64(line[(dash + 1)..space], 16);
+            // Libraries go below the runtime's own (the top of the range mmap places into); gaps above it do not count.
+            if (line.Contains("libcoreclr.so", StringComparison.Ordinal)) break;
+            if (start > prevEnd) gaps.Add((prevEnd, start));
+            prevEnd = Math.Max(prevEnd, end);
+        }
+        int large = gaps.FindLastIndex(g => g.to - g.from >= (ulong)SmallestFreeRange);
+        if (large < 0) return fillers;
+        for (int i = large + 1; i < gaps.Count; i++)
+        {
+            var (from, to) = gaps[i];
+            if (to - from < (ulong)LibraryFits) continue;
+            IntPtr p = mmap((IntPtr)(long)from, (nuint)(to - from), 0, MAP_PRIVATE | MAP_ANONYMOUS | MAP_NORESERVE | MAP_FIXED_NOREPLACE, -1, 0);
+            if (p == (IntPtr)(-1)) continue;
+            if ((ulong)(long)p != from) { munmap(p, (nuint)(to - from)); continue; }
+            fillers.Add((p, (nuint)(to - from)));
+        }
+        return fillers;
+    }
+
+    private static T Shim<T>(string name) where T : unmanaged => ((delegate* unmanaged[Cdecl]<T>)NativeLibrary.GetExport(ShimHandle, name))();
 
     /// <summary>The address of a symbol in a library opened with <see cref="OpenLibrary"/>.</summary>
     public static IntPtr GetSymbol(IntPtr library, string name) => NativeLibrary.GetExport(library, name);

@@ -140,13 +140,19 @@ public sealed unsafe partial class LuaState
 
     public bool IsStarted { get; private set; }
 
+    /// <summary>Below this much room for trace code (see <see cref="LuaNative.MachineCodeRoom"/>) the start logs a warning.</summary>
+    public const long MinimumMachineCodeRoom = 1L << 20;
+
     /// <summary>Starts the machine: runs the binding layer's bootstrap (value types and beats), read
-    /// through the file source when it has "bootstrap", else the copy built into the engine.</summary>
+    /// through the file source when it has "bootstrap", else the copy built into the engine. It logs
+    /// a warning when LuaJIT has less than <see cref="MinimumMachineCodeRoom"/> for trace code.</summary>
     public void Start()
     {
         CheckOpen();
         if (IsStarted) return;
         EngineLog.Log("LuaState start");
+        if (LuaNative.MachineCodeRoom < MinimumMachineCodeRoom)
+            EngineLog.LogWarning($"LuaJIT has {LuaNative.MachineCodeRoom / 1024} KiB for trace code within reach of its code: scripts may run interpreted, and slowly");
         // The bootstrap ships with the binding layer's scripts; a file source that holds it wins.
         var r = FileSource?.Invoke("bootstrap") is { } code ? DoBuffer(code, "@bootstrap.lua") : DoEmbedded("bootstrap");
         m_updateBeat = r.Length > 0 ? r[0] as LuaFunction : null;

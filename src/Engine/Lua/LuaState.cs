@@ -26,7 +26,35 @@ public sealed unsafe partial class LuaState : IDisposable
     /// </summary>
     public IntPtr CurrentL => m_currentL != IntPtr.Zero ? m_currentL : L;
 
+    /// <summary>The machine whose published function runs now on the main thread (innermost), or none.</summary>
+    [ThreadStatic] internal static LuaState? s_calling;
+
+    static LuaState() => EngineLog.ScriptTraceback = CallingTraceback;
+
+    /// <summary>
+    /// The Lua traceback of the script call in progress (the script file and line that called
+    /// into managed code, and its callers), or null when no script call is on the stack.
+    /// </summary>
+    public static string? CallingTraceback()
+    {
+        var s = s_calling;
+        if (s == null || s.IsClosed || s.m_currentL == IntPtr.Zero) return null;
+        IntPtr l = s.m_currentL;
+        if (lua_checkstack(l, 3) == 0) return null;
+        int top = lua_gettop(l);
+        try
+        {
+            s.PushRef(l, s.m_tracebackRef);
+            PushString(l, "");
+            if (vl_pcall(l, 1, 1, s.m_tracebackRef) != LUA_OK) return null;
+            return ToStringValue(l, -1)?.Trim();
+        }
+        finally { lua_settop(l, top); }
+    }
+
     private readonly int m_tracebackRef;
+    /// <summary>The registry reference of the traceback handler protected calls run under.</summary>
+    internal int TracebackRef => m_tracebackRef;
     private readonly int m_cacheRef;
     private readonly LuaFunction m_classFn, m_getPathFn, m_setPathFn, m_lazyFn;
     private readonly int m_ownerThread = Environment.CurrentManagedThreadId;
@@ -376,6 +404,9 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     internal static IEnumerable<LuaState> LiveStates { get { lock (s_live) return s_live.ToArray(); } }
+
+    /// <summary>Machines open now (created and not disposed).</summary>
+    public static int LiveCount { get { lock (s_live) return s_live.Count; } }
 
     internal static string ReadResource(Assembly asm, string name)
     {

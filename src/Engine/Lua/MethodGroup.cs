@@ -34,6 +34,9 @@ internal sealed unsafe class MethodGroup
         m_forms = forms.Select(m => new Form { Method = m, LuaArgs = LuaGlue.LuaArgCount(m) }).ToArray();
     }
 
+    /// <summary>What a call of the name runs: a single method's own glue (compiled now), else the overload choice.</summary>
+    public LuaCFunction Glue() => m_forms.Length == 1 && !m_ctor && !m_unary ? m_forms[0].Glue ??= LuaGlue.Cached(m_forms[0].Method, checkCount: true) : Invoke;
+
     public int Invoke(LuaState s, IntPtr L)
     {
         if (m_unary) lua_settop(L, 1);

@@ -19,8 +19,15 @@ public sealed class Texture2D : Texture
     /// <summary>Creates a transparent texture of the given size.</summary>
     public Texture2D(int width, int height) : this("", width, height) { }
 
+    // Every texture made, weakly: a texture nobody holds any more drops out by itself.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture2D, object?> s_made = new();
+
+    /// <summary>Textures that exist now: made, not destroyed and still reachable (or not collected yet).</summary>
+    public static int LiveCount => s_made.Count(kv => !kv.Key.IsDestroyed);
+
     public Texture2D(string name, int width, int height) : base(name)
     {
+        s_made.Add(this, null);
         CheckSize(width, height);
         m_width = width; m_height = height;
         m_pixels = new byte[checked(width * height * 4)];
@@ -39,6 +46,7 @@ public sealed class Texture2D : Texture
 
     private Texture2D(string name, int width, int height, byte[] pixels) : base(name)
     {
+        s_made.Add(this, null);
         m_width = width; m_height = height; m_pixels = pixels;
     }
 
@@ -96,6 +104,7 @@ public sealed class Texture2D : Texture
         bool png = data.Length >= 8 && data[0] == 0x89 && data[1] == 'P' && data[2] == 'N' && data[3] == 'G';
         bool jpeg = data.Length >= 3 && data[0] == 0xFF && data[1] == 0xD8 && data[2] == 0xFF;
         if (!png && !jpeg) throw new InvalidDataException($"texture '{name}': not a PNG or JPEG image");
+        if (png) CheckPngChunks(name, data);
         // Read the size first, so a damaged or hostile header cannot ask for gigabytes.
         StbImageSharp.ImageInfo? info;
         try { info = StbImageSharp.ImageInfo.FromStream(new MemoryStream(data, false)); }
@@ -122,6 +131,26 @@ public sealed class Texture2D : Texture
             a.CopyTo(tmp); b.CopyTo(a); tmp.CopyTo(b);
         }
         return (img.Width, img.Height, px);
+    }
+
+    /// <summary>
+    /// Every PNG chunk up to IEND must lie inside the data: the decoder sizes its buffers by the
+    /// lengths the chunks declare, so a length that lies would make it allocate for bytes that
+    /// are not there. Bounded by the data's own size, before the decoder runs.
+    /// </summary>
+    private static void CheckPngChunks(string name, byte[] data)
+    {
+        for (int at = 8; at < data.Length;)
+        {
+            if (at + 12 > data.Length)
+                throw new InvalidDataException($"texture '{name}': a PNG chunk at byte {at} is cut short");
+            uint len = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(at));
+            string type = System.Text.Encoding.ASCII.GetString(data, at + 4, 4);
+            if (len > (uint)(data.Length - at - 12))
+                throw new InvalidDataException($"texture '{name}': PNG chunk {type} at byte {at} claims {len} bytes, the data holds {data.Length - at - 12}");
+            if (type == "IEND") return;
+            at += 12 + (int)len;
+        }
     }
 
     /// <summary>

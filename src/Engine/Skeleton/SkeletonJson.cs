@@ -28,11 +28,20 @@ internal static class SkeletonJson
                 data.Height = Num(sk, "height", 0, name, "skeleton");
             }
             name = data.Name;
-            ReadBones(root, data, name);
-            ReadSlots(root, data, name);
-            ReadSkins(root, data, atlas, name);
-            ReadEvents(root, data, name);
-            ReadAnimations(root, data, name);
+            try
+            {
+                ReadBones(root, data, name);
+                ReadSlots(root, data, name);
+                ReadSkins(root, data, atlas, name);
+                ReadEvents(root, data, name);
+                ReadAnimations(root, data, name);
+            }
+            catch (InvalidOperationException e)
+            {
+                // A value of another kind than the reader asks of it (an array where an object
+                // belongs, say) that no check above names: a fault of the file all the same.
+                throw new InvalidDataException($"skeleton '{name}': a value of the wrong kind: {e.Message}", e);
+            }
             return data;
         }
     }
@@ -135,6 +144,7 @@ internal static class SkeletonJson
         foreach (var ap in anims.EnumerateObject())
         {
             string aw = "animation '" + ap.Name + "'";
+            if (ap.Value.ValueKind != JsonValueKind.Object) throw Fault(name, aw, "an animation is an object");
             var clip = new SkeletonClip(ap.Name, Num(ap.Value, "duration", 0, name, aw));
             if (ap.Value.TryGetProperty("bones", out var bones))
                 foreach (var bp in bones.EnumerateObject())

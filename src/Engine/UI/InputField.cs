@@ -487,7 +487,13 @@ public partial class InputField : Selectable, IUpdateSelectedHandler, IBeginDrag
             if (m_shouldActivate)
             {
                 m_shouldActivate = false;
-                if (!IsFocused) { ActivateNow(); return; }
+                if (!IsFocused)
+                {
+                    ActivateNow();
+                    // Selecting the field on the way asks for activation again: already done.
+                    m_shouldActivate = false;
+                    return;
+                }
             }
             SyncCaretPlacement();
             UpdateBlink();

@@ -33,16 +33,45 @@ public class Text : MaskableGraphic, ILayoutElement
         EngineLoop.Resetting += s_enabled.Clear;
     }
 
-    /// <summary>The default font (loaded from <see cref="DefaultFontPath"/> on first use), or null when the file is missing.</summary>
+    /// <summary>
+    /// The default font, loaded from <see cref="DefaultFontPath"/> on first use. When that file is
+    /// missing or unreadable, the first readable font of <see cref="FontAtlas.FallbackFontPaths"/>
+    /// is used instead, and an error says which font is missing and what is used (once per path);
+    /// null, with the error saying so, when none is there.
+    /// </summary>
     public static Font? DefaultFont
     {
         get
         {
-            if (s_defaultFont != null && !s_defaultFont.IsDestroyed) return s_defaultFont;
-            try { s_defaultFont = File.Exists(DefaultFontPath) ? Font.FromFile(DefaultFontPath) : null; }
-            catch (IOException) { s_defaultFont = null; }
+            if (s_defaultFont != null && !s_defaultFont.IsDestroyed && s_defaultFontFrom == DefaultFontPath) return s_defaultFont;
+            string path = DefaultFontPath;
+            s_defaultFontFrom = path;
+            s_defaultFont = TryLoad(path, out string? why);
+            if (s_defaultFont != null) return s_defaultFont;
+            string? used = null;
+            foreach (var fallback in FontAtlas.FallbackFontPaths)
+            {
+                if (fallback == path) continue;
+                s_defaultFont = TryLoad(fallback, out _);
+                if (s_defaultFont != null) { used = fallback; break; }
+            }
+            if (s_reportedMissing.Add(path))
+                EngineLog.LogError(used != null
+                    ? $"UI font missing: {path} ({why}); using {used} instead"
+                    : $"UI font missing: {path} ({why}), and none of the fallback fonts ({string.Join(", ", FontAtlas.FallbackFontPaths)}) is there: texts without a font of their own draw nothing");
             return s_defaultFont;
         }
+    }
+
+    private static string? s_defaultFontFrom;
+    private static readonly HashSet<string> s_reportedMissing = new(StringComparer.Ordinal);
+
+    private static Font? TryLoad(string path, out string? why)
+    {
+        why = null;
+        if (!File.Exists(path)) { why = "no such file"; return null; }
+        try { return Font.FromFile(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { why = e.Message; return null; }
     }
 
     public virtual string TextValue

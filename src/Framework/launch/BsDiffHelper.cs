@@ -13,7 +13,8 @@ public static class BsDiffHelper
     /// Applies a patch: 0 on success. A missing patch or old file is a failure (non-zero): the
     /// new file is not written and the caller's md5 check is not reached with a stale file. With
     /// <paramref name="newSize"/> given (the record's size of the result), a patch whose header
-    /// promises any other size is refused before anything is written (<see cref="SizeMismatch"/>).
+    /// promises any other size is refused before anything is written (<see cref="SizeMismatch"/>);
+    /// without it, so is a patch promising more than <see cref="BaseDef.MAX_FILE_SIZE"/>.
     /// </summary>
     public static int MergePatchFile(string strOldFile, string strNewFile, string strPatchFile, long newSize = -1)
     {
@@ -27,14 +28,16 @@ public static class BsDiffHelper
             Debugger.LogError("旧文件不存在，无法合并补丁：" + strPatchFile);
             return MissingInput;
         }
-        if (newSize >= 0)
+        long declared = DeclaredNewSize(strPatchFile);
+        if (newSize >= 0 && declared != newSize)
         {
-            long declared = DeclaredNewSize(strPatchFile);
-            if (declared != newSize)
-            {
-                Debugger.LogError("patch {0} makes {1} bytes, the record expects {2}", strPatchFile, declared, newSize);
-                return SizeMismatch;
-            }
+            Debugger.LogError("patch {0} makes {1} bytes, the record expects {2}", strPatchFile, declared, newSize);
+            return SizeMismatch;
+        }
+        if (declared > BaseDef.MAX_FILE_SIZE)
+        {
+            Debugger.LogError("patch {0} makes {1} bytes, more than the {2} bytes any file may have", strPatchFile, declared, BaseDef.MAX_FILE_SIZE);
+            return SizeMismatch;
         }
         int res = bspatch2(strOldFile, strNewFile, strPatchFile);
         Debugger.Log("MergePatchFile fileName:old:{0},new:{1},patch:{2}; Size,old:{3},new:{4}, patch:{5}",

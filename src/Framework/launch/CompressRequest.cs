@@ -59,7 +59,7 @@ public sealed class CompressRequest
                 if (!File.Exists(gzBase)) return "DecompressAndMerge, no base tmp file:" + gzBase;
                 string tmpBase = WorkFiles.TempBeside(basePath, "unpack");
                 FileHelper.CreateDirectoryFromFile(tmpBase);
-                int res = GzipHelper.Uncompress(gzBase, tmpBase);
+                int res = GzipHelper.Uncompress(gzBase, tmpBase, BaseDef.MAX_FILE_SIZE); // a base's size is in no record: the file cap bounds it
                 if (res != 0) { WorkFiles.Delete(tmpBase); return string.Format("DecompressAndMerge decompress Failed, errno:{0}, fileName:{1}", res, basePath); }
                 File.Move(tmpBase, basePath, true);
             }

@@ -126,7 +126,9 @@ public sealed class DownloadCDNExpansion
         var expect = ConfigData.Current;
         Relay.RunAsync(new RelayBase(), _ =>
         {
-            string? error = CheckAndPlace(staging, target, expect.ExpansionSize, expect.ExpansionMd5);
+            string? error;
+            try { error = CheckAndPlace(staging, target, expect.ExpansionSize, expect.ExpansionMd5); }
+            catch (Exception ex) { error = "expansion check failed: " + ex.Message; } // reported, never lost on the pool
             Relay.QueueOnMainThread(new RelayBase(), _ =>
             {
                 if (error != null) OnFailed(error);

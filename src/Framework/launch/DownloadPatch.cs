@@ -548,7 +548,7 @@ public sealed class DownloadPatch : UpdateTaskBase
         for (int attempt = 0; attempt < 2; attempt++)
         {
             bool ok;
-            try { ok = GzipHelper.UnCompressStream(gz, path); }
+            try { ok = GzipHelper.UnCompressStream(gz, path, BaseDef.MAX_MD5_LIST_SIZE); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 Debugger.LogError("md5 list not written: {0}", ex.Message);
@@ -877,17 +877,17 @@ public sealed class DownloadPatch : UpdateTaskBase
                 if (!File.Exists(BasePath(name)))
                 {
                     if (GameABInfoMgr.Instance.IsBaseABInPackage(r))
-                        AddWork(new UnpackLzma(name, PathDef.STREAMING_ASSETS_PATH + "/" + name, BasePath(name), null, OnUnpackFileEnd), true);
+                        AddWork(new UnpackLzma(name, PathDef.STREAMING_ASSETS_PATH + "/" + name, BasePath(name), null, OnUnpackFileEnd, BaseDef.MAX_FILE_SIZE), true);
                     else if (File.Exists(TmpPath(name)))
-                        AddWork(new UnpackLzma(name, TmpPath(name), BasePath(name), null, OnUnpackFileEnd), true); // downloaded already
+                        AddWork(new UnpackLzma(name, TmpPath(name), BasePath(name), null, OnUnpackFileEnd, BaseDef.MAX_FILE_SIZE), true); // downloaded already
                     else
                         AddWork(new Downloader(name, d + Esc(r.PatchBaseVer) + "/" + Esc(name), TmpPath(name), OnDownloadFileProgress, OnDownloadFileEnd), true);
                 }
             }
             if (File.Exists(TmpPath(key)))
             {
-                if (r.HavePatch()) AddWork(new MergeBsPatch(key, BasePath(name), DataPath(name), TmpPath(key), r.md5, OnMergeFileEnd), false);
-                else AddWork(new UnpackLzma(key, TmpPath(key), DataPath(name), r.md5, OnUnpackFileEnd), true);
+                if (r.HavePatch()) AddWork(new MergeBsPatch(key, BasePath(name), DataPath(name), TmpPath(key), r.md5, OnMergeFileEnd, r.rawSize), false);
+                else AddWork(new UnpackLzma(key, TmpPath(key), DataPath(name), r.md5, OnUnpackFileEnd, r.rawSize), true);
             }
             else
             {
@@ -918,15 +918,16 @@ public sealed class DownloadPatch : UpdateTaskBase
         {
             string name = key[..^BaseDef.PatchSuffix.Length];
             Debugger.Log("OnDownloadFileEnd, merge patch, fileName:{0}, abName:{1}", key, name);
-            string? md5 = m_dicSvrMd5.TryGetValue(name, out var rec) ? rec.md5 : null;
-            AddWork(new MergeBsPatch(key, BasePath(name), DataPath(name), TmpPath(key), md5, OnMergeFileEnd), false);
+            m_dicSvrMd5.TryGetValue(name, out var rec);
+            AddWork(new MergeBsPatch(key, BasePath(name), DataPath(name), TmpPath(key), rec?.md5, OnMergeFileEnd, rec?.rawSize ?? BaseDef.MAX_FILE_SIZE), false);
             return;
         }
         m_dicSvrMd5.TryGetValue(key, out var r);
         bool isBase = r != null && r.HavePatch();
         Debugger.Log("下载文件:{0}完成，解压加入队列.isPatchBase:{1}", key, isBase);
-        if (isBase) AddWork(new UnpackLzma(key, TmpPath(key), BasePath(key), null, OnUnpackFileEnd), true);
-        else AddWork(new UnpackLzma(key, TmpPath(key), DataPath(key), r?.md5, OnUnpackFileEnd), true);
+        // Every output is bounded: a bundle by its record's size, a patch base (whose size no record gives) by the file cap.
+        if (isBase) AddWork(new UnpackLzma(key, TmpPath(key), BasePath(key), null, OnUnpackFileEnd, BaseDef.MAX_FILE_SIZE), true);
+        else AddWork(new UnpackLzma(key, TmpPath(key), DataPath(key), r?.md5, OnUnpackFileEnd, r?.rawSize ?? BaseDef.MAX_FILE_SIZE), true);
     }
 
     private void OnUnpackFileEnd(WorkBase work, ErrorCode code, string msg, byte[]? bytes)
@@ -1079,16 +1080,39 @@ public sealed class DownloadPatch : UpdateTaskBase
         else CTimerMgr.Instance.AddTimer(guarded, seconds, 1, true);
     }
 
-    /// <summary>Runs <paramref name="job"/> on the pool and its result on the main thread, unless a reset came first.</summary>
+    /// <summary>
+    /// Runs <paramref name="job"/> on the pool and its result on the main thread, unless a reset
+    /// came first. A job that throws (out of memory included) is logged and ends in the list's
+    /// retry dialog on the main thread: the launch never waits for a job that is gone.
+    /// </summary>
     private void RunJob<T>(Func<T> job, Action<T> done)
     {
         int run = m_run;
         Relay.RunAsync(new RelayBase(), _ =>
         {
-            T result = job();
+            T result;
+            try
+            {
+                if (Interlocked.Exchange(ref FailNextJob, null) is { } injected) throw injected;
+                result = job();
+            }
+            catch (Exception ex)
+            {
+                string error = ex.GetType().Name + ": " + ex.Message;
+                Relay.QueueOnMainThread(new RelayBase(), _ =>
+                {
+                    if (run != m_run) return;
+                    Debugger.LogError("hot update background job failed: {0}", error);
+                    OpenMd5Retry();
+                });
+                return;
+            }
             Relay.QueueOnMainThread(new RelayBase(), _ => { if (run == m_run) done(result); });
         });
     }
+
+    /// <summary>Tests: makes the next background job of the update throw this.</summary>
+    internal static Exception? FailNextJob;
 
     private Action Guard(Action action)
     {

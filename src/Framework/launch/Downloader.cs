@@ -134,7 +134,7 @@ public class Downloader : WorkBase
         {
             if (FileMode && status == 404)
             {
-                int size = m_downloadHandler!.GetTempFileSize();
+                long size = m_downloadHandler!.GetTempFileSize();
                 if (size is >= 1 and < 500) m_downloadHandler.RemoveTempFile();
             }
             OnCompleted(ErrorCode.ERROR, string.Format("code:{0}, msg:{1}", status, req.Error), null);
@@ -154,7 +154,7 @@ public class Downloader : WorkBase
                 }
                 else
                 {
-                    int size = m_downloadHandler?.GetTempFileSize() ?? -1;
+                    long size = m_downloadHandler?.GetTempFileSize() ?? -1;
                     Debugger.Log("错误码206，文件没下载完成,path:{0}， size:{1}", m_strPath, size);
                     OnCompleted(ErrorCode.ERROR, string.Format("status 206, tmpFileSize:{0}", size)
                         + (string.IsNullOrEmpty(req.Error) ? "" : ", " + req.Error), null);

@@ -26,12 +26,13 @@ public sealed class DownloaderHandler : DownloadHandler
 
     private readonly string m_path, m_pathTemp;
     private FileStream? m_stream;
-    private int m_totalLength, m_contentLength, m_downedLength;
+    // 64-bit throughout: a resume offset never wraps, whatever is on disk.
+    private long m_totalLength, m_contentLength, m_downedLength;
     private readonly HandlerDef.CompletedHandler m_onCompleted;
     private readonly HandlerDef.ProgressHandler m_onProgress;
     private float m_lastReceiveSec;
     private float m_windowStartSec;
-    private int m_windowStartBytes;
+    private long m_windowStartBytes;
     // Why the answer cannot be the file (a wrong range, a redirect that led nowhere); reported once.
     private string? m_refusal;
     private bool m_checked, m_reported;
@@ -42,7 +43,8 @@ public sealed class DownloaderHandler : DownloadHandler
     private bool m_closed;
     // Set on the transfer thread, reported on the main thread.
     private volatile int m_chunks;
-    private int m_chunksSeen, m_reportedLength;
+    private int m_chunksSeen;
+    private long m_reportedLength;
     private (ErrorCode Code, string Text)? m_pendingReport;
 
     internal HttpRequest? Request { get; set; }
@@ -55,7 +57,10 @@ public sealed class DownloaderHandler : DownloadHandler
 
     public float TimeoutSec { get; set; }
     public float LastReceiveSec => m_lastReceiveSec;
-    public int DownedLength => m_downedLength;
+    public long DownedLength => m_downedLength;
+
+    /// <summary>The largest file a download may bring: the md5 list's sizes are 32-bit.</summary>
+    public const long MaxFileSize = BaseDef.MAX_FILE_SIZE;
 
     public DownloaderHandler(string path, HandlerDef.ProgressHandler onProgress, HandlerDef.CompletedHandler onCompleted)
         : base(new byte[BufferSize])
@@ -69,7 +74,13 @@ public sealed class DownloaderHandler : DownloadHandler
         try
         {
             m_stream = new FileStream(m_pathTemp, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
-            m_downedLength = (int)Math.Min(int.MaxValue, m_stream.Length);
+            if (m_stream.Length > MaxFileSize)
+            {
+                // No file of ours is that long: the part is not a part of it. Start over.
+                Debugger.LogError("temporary file of {0} bytes passes the {1}-byte cap, starting over: {2}", m_stream.Length, MaxFileSize, m_pathTemp);
+                m_stream.SetLength(0);
+            }
+            m_downedLength = m_stream.Length;
             m_stream.Seek(0, SeekOrigin.End);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -92,7 +103,7 @@ public sealed class DownloaderHandler : DownloadHandler
         float now = Time.unscaledTime;
         if (now - m_lastReceiveSec > TimeoutSec) return true;
         if (now - m_windowStartSec < StallWindowSec) return false;
-        int got = m_downedLength - m_windowStartBytes;
+        long got = m_downedLength - m_windowStartBytes;
         if (got < StallMinBytes)
         {
             StallText = string.Format("download stalled: {0} bytes in {1:0.#} s (less than {2} bytes per {3:0.#} s), path:{4}",
@@ -191,6 +202,11 @@ public sealed class DownloaderHandler : DownloadHandler
         }
         m_contentLength = contentLength;
         m_totalLength = contentLength + m_downedLength;
+        if (m_totalLength > MaxFileSize)
+        {
+            m_refusal = string.Format("file of {0} bytes passes the {1}-byte cap, path:{2}", m_totalLength, MaxFileSize, m_path);
+            Refused();
+        }
     }
 
     /// <summary>Transfer thread: writes one chunk; every report it gives waits for <see cref="TransferUpdate"/>.</summary>
@@ -254,12 +270,13 @@ public sealed class DownloaderHandler : DownloadHandler
             m_lastReceiveSec = Time.unscaledTime;
         }
         // Never the file's lock here: a write held up by the disk must not hold up the frame.
-        int downed = Volatile.Read(ref m_downedLength);
+        long downed = Volatile.Read(ref m_downedLength);
         if (downed != m_reportedLength && m_totalLength > 0)
         {
-            int diff = downed - m_reportedLength;
+            long diff = downed - m_reportedLength;
             m_reportedLength = downed;
-            m_onProgress((float)downed / m_totalLength, downed, m_totalLength, diff);
+            // All within the 32-bit cap: a longer answer is refused before its first chunk.
+            m_onProgress((float)downed / m_totalLength, (int)downed, (int)m_totalLength, (int)diff);
         }
         if (m_pendingReport is { } report)
         {
@@ -312,7 +329,7 @@ public sealed class DownloaderHandler : DownloadHandler
             int slash = range.LastIndexOf('/');
             if (slash >= 0 && long.TryParse(range[(slash + 1)..], out var t)) total = t;
         }
-        int size = GetTempFileSize();
+        long size = GetTempFileSize();
         if (size > 0 && (total < 0 || total == size))
         {
             try
@@ -349,7 +366,7 @@ public sealed class DownloaderHandler : DownloadHandler
 
     public void RemoveTempFile() => WorkFiles.Delete(m_pathTemp);
 
-    public int GetTempFileSize() => File.Exists(m_pathTemp) ? (int)Math.Min(int.MaxValue, new FileInfo(m_pathTemp).Length) : -1;
+    public long GetTempFileSize() => File.Exists(m_pathTemp) ? new FileInfo(m_pathTemp).Length : -1;
 
     public void OnCompleted(ErrorCode code, string error, byte[]? bytes) => m_onCompleted(code, error, bytes);
 

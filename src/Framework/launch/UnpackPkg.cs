@@ -379,10 +379,12 @@ public sealed class UnpackPkg : UpdateTaskBase
         }
         var names = ParseList(list.Text, !Config.IsRelease());
         var queued = new HashSet<string>(StringComparer.Ordinal);
+        // The package's records bound every gunzip by the size they give.
+        var sizes = m_dicPkgMd5Info ?? FileHelper.ReadABMD5FromText(ReadPackageMd5(out _));
         foreach (var name in names)
         {
             if (IsSamePatched(name)) DeleteLeftovers(name, "0==");
-            NewUnpackLzmaWork(name, queued);
+            NewUnpackLzmaWork(name, queued, sizes);
         }
         if (m_dicOldMd5Info != null && m_dicPkgMd5Info != null)
         {
@@ -392,15 +394,15 @@ public sealed class UnpackPkg : UpdateTaskBase
                 string oldFile = PathDef.TEMP_AB_PATH + "/" + name, patch = oldFile + BaseDef.PatchSuffix;
                 if (File.Exists(oldFile) && File.Exists(patch))
                     AddWork(new UnpackAndMerge(name, oldFile, PathDef.BASE_DATA_PATH + "/" + name, DataDir + "/" + name, patch,
-                        m_dicPkgMd5Info[name].md5, OnMergeOldPatch));
+                        m_dicPkgMd5Info[name].md5, OnMergeOldPatch, m_dicPkgMd5Info[name].rawSize));
                 else DeleteLeftovers(name, "1==");
             }
         }
         if (!IsMiniPkg)
         {
             string k = Util.GetSystemArchType().ToString(System.Globalization.CultureInfo.InvariantCulture);
-            NewUnpackLzmaWork(string.Format("{0}{1}.{2}", BaseDef.LUA_PACKAGE, k, BaseDef.AB_SUFFIX), queued);
-            NewUnpackLzmaWork(string.Format("{0}{1}.{2}", BaseDef.BIND_PACKAGE, k, BaseDef.AB_SUFFIX), queued);
+            NewUnpackLzmaWork(string.Format("{0}{1}.{2}", BaseDef.LUA_PACKAGE, k, BaseDef.AB_SUFFIX), queued, sizes);
+            NewUnpackLzmaWork(string.Format("{0}{1}.{2}", BaseDef.BIND_PACKAGE, k, BaseDef.AB_SUFFIX), queued, sizes);
         }
         if (IsFail)
         {
@@ -425,8 +427,12 @@ public sealed class UnpackPkg : UpdateTaskBase
         if (a || b) Debugger.Log(tag + "删除abTmp下的历史下载文件：" + tmp + (b ? ",补丁：" + patch : ""));
     }
 
-    /// <summary>Queues the gunzip of one bundle unless its output is already there (or it is queued); a name that is not a bare file name fails the pass.</summary>
-    private void NewUnpackLzmaWork(string name, HashSet<string> queued)
+    /// <summary>
+    /// Queues the gunzip of one bundle unless its output is already there (or it is queued); a
+    /// name that is not a bare file name fails the pass. The output is bounded by the package
+    /// record's size, or by the file cap for a bundle the package list does not hold.
+    /// </summary>
+    private void NewUnpackLzmaWork(string name, HashSet<string> queued, Dictionary<string, ABFileInfo> sizes)
     {
         if (!queued.Add(name)) return;
         if (!FileHelper.IsBareFileName(name))
@@ -436,7 +442,8 @@ public sealed class UnpackPkg : UpdateTaskBase
         }
         string output = DataDir + "/" + name;
         if (File.Exists(output)) return;
-        AddWork(new UnpackLzma(name, PackageData + "/" + name, output, null, OnUnCompressSingleComplete));
+        long bound = sizes.TryGetValue(name, out var rec) && rec.rawSize > 0 ? rec.rawSize : BaseDef.MAX_FILE_SIZE;
+        AddWork(new UnpackLzma(name, PackageData + "/" + name, output, null, OnUnCompressSingleComplete, bound));
     }
 
     private void FailWith(string msg)

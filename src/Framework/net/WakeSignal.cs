@@ -33,18 +33,22 @@ internal sealed class WakeSignal : IDisposable
         catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
     }
 
-    /// <summary>The waiting thread: true when a signal came since the last call; clears it.</summary>
+    /// <summary>
+    /// The waiting thread: true when a signal came since the last call; clears it. The bytes
+    /// waiting are always taken, also one whose signal an earlier call already answered, so the
+    /// next wait never ends at once on a stale byte.
+    /// </summary>
     public bool Take()
     {
-        if (Volatile.Read(ref m_pending) == 0) return false;
-        // Cleared before the drain: a signal sent meanwhile leaves its byte for the next wait.
-        Volatile.Write(ref m_pending, 0);
+        // Cleared before the drain: a signal sent meanwhile is seen by the next call (and its
+        // byte, if it comes after the drain, ends the next wait).
+        bool signalled = Interlocked.Exchange(ref m_pending, 0) != 0;
         try
         {
             while (m_rx.Available > 0) m_rx.Receive(m_sink);
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
-        return true;
+        return signalled;
     }
 
     public void Dispose()

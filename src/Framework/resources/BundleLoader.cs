@@ -244,11 +244,11 @@ public sealed class BundleLoader : Loader
         }
         var record = GameABInfoMgr.Instance.GetABFileInfo(m_strBundleName);
         string? md5 = record?.md5;
-        // The record's size bounds what the unpack or patch may write.
+        // The record's size bounds what the unpack or patch may write; without a record the file cap does.
         long rawSize = record is { rawSize: > 0 } ? record.rawSize : -1;
         m_unpackRequest = m_havePatch
             ? CompressRequest.CreateDecompressAndMerge(m_strBundleName, md5, rawSize)
-            : CompressRequest.CreateDecompress(m_strLoadPath, m_strBundlePath, md5, rawSize);
+            : CompressRequest.CreateDecompress(m_strLoadPath, m_strBundlePath, md5, rawSize < 0 ? BaseDef.MAX_FILE_SIZE : rawSize);
         s_jobs[m_strBundleName] = m_unpackRequest;
     }
 

@@ -111,7 +111,8 @@ public sealed class GameABInfoMgr
         var read = System.Threading.Tasks.Task.Run(() => ReadWholeFile(path));
         m_pendingWork = read;
         while (!read.IsCompleted) yield return null;
-        var (text, error) = read.Result;
+        // A read that died (out of memory, say) is a failure like any other: the repair prompt shows.
+        var (text, error) = read.IsCompletedSuccessfully ? read.Result : ("", read.Exception?.GetBaseException().Message ?? "read cancelled");
         tc.LogPoint("加载完成", 0);
 
         if (text.Length == 0)

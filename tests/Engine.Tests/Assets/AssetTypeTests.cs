@@ -42,6 +42,27 @@ public class AssetTypeTests
         Assert.Contains("larger than", Assert.Throws<InvalidDataException>(() => Texture2D.Decode("huge", huge)).Message);
     }
 
+    /// <summary>A 1 x 1 PNG whose one IDAT chunk says it holds 0x5C000000 bytes, then IEND: 68 bytes in all.</summary>
+    private static byte[] LyingPng()
+    {
+        var ms = new MemoryStream();
+        ms.Write(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10 });
+        void Chunk(string type, byte[] body, uint? length = null)
+        {
+            Span<byte> n = stackalloc byte[4];
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(n, length ?? (uint)body.Length);
+            ms.Write(n);
+            var typed = System.Text.Encoding.ASCII.GetBytes(type).Concat(body).ToArray();
+            ms.Write(typed);
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(n, System.IO.Hashing.Crc32.HashToUInt32(typed));
+            ms.Write(n);
+        }
+        Chunk("IHDR", new byte[] { 0, 0, 0, 1, 0, 0, 0, 1, 8, 6, 0, 0, 0 });
+        Chunk("IDAT", new byte[] { 0x78, 0x9C, 0x63, 0x60, 0, 0, 0, 0, 0, 0, 0 }, 0x5C000000);
+        Chunk("IEND", Array.Empty<byte>());
+        return ms.ToArray();
+    }
+
     [Fact]
     public void ADamagedHeaderCannotMakeTheDecoderAllocateForPixelsThatAreNotThere()
     {
@@ -61,6 +82,15 @@ public class AssetTypeTests
             Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20);
             Assert.False(new Texture2D(1, 1).LoadImage(bad));
         }
+
+        // A chunk whose length lies: a 68-byte picture whose image data claims 1,472 MiB.
+        var lying = LyingPng();
+        Assert.Equal(68, lying.Length);
+        long start = GC.GetTotalAllocatedBytes(true);
+        var lie = Assert.Throws<InvalidDataException>(() => Texture2D.Decode("lying", lying));
+        Assert.Contains("chunk", lie.Message);
+        Assert.True(GC.GetTotalAllocatedBytes(true) - start < 1 << 20);
+        Assert.False(new Texture2D(1, 1).LoadImage(lying));
 
         // Real pictures that compress very well still decode.
         var ms = new MemoryStream();

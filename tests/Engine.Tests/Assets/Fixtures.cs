@@ -52,7 +52,7 @@ internal static class Fixtures
 {
     public static string TempDir(string tag)
     {
-        var d = Path.Combine(Path.GetTempPath(), $"vantor-{tag}-{Guid.NewGuid():N}"[..40]);
+        var d = TestDirs.Make($"vantor-{tag}-");
         Directory.CreateDirectory(d);
         return d;
     }

@@ -124,7 +124,7 @@ public class DesktopHostTests
     {
         HeadlessDriver.Start();
         var saved = Application.StreamingAssetsPath;
-        var root = Path.Combine(Path.GetTempPath(), "vantor-pkg-" + Guid.NewGuid().ToString("N")[..8]);
+        var root = TestDirs.Make("vantor-pkg-");
         var pkg = Path.Combine(root, "StreamingAssets");
         Directory.CreateDirectory(Path.Combine(pkg, "data"));
         File.WriteAllText(Path.Combine(pkg, "data", "a.txt"), "inside");

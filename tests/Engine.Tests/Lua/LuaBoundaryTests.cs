@@ -35,6 +35,52 @@ public class LuaBoundaryTests
     }
 
     [Fact]
+    public void Typed_calls_from_csharp_leave_the_stack_as_they_found_it_and_errors_carry_the_traceback()
+    {
+        using var f = new LuaFixture();
+        var r = f.Run("return function(a, b) if a < 0 then error('negative ' .. a) end n = (n or 0) + 1 return a + (b or 0) end");
+        using var fn = (LuaFunction)r[0]!;
+        var calls = new (Action ok, Action bad)[]
+        {
+            (() => fn.Invoke(1), () => fn.Invoke(-1)),
+            (() => fn.Invoke(1, 2), () => fn.Invoke(-1, 2)),
+            (() => Assert.Equal(3, fn.Invoke<int, int, int>(1, 2)), () => fn.Invoke<int, int, int>(-2, 2)),
+            (() => Assert.Equal(4.5, fn.Invoke<double, double>(4.5)), () => fn.Invoke<double, double>(-4.5)),
+        };
+        foreach (var (ok, bad) in calls)
+        {
+            ok();
+            var e = Assert.Throws<LuaException>(bad);
+            Assert.Contains("negative", e.Message);
+            Assert.Contains("stack traceback", e.Message);
+            Assert.Equal(0, f.State.Top);
+        }
+        // Without arguments the comparison with nil fails in Lua itself.
+        Assert.Contains("compare", Assert.Throws<LuaException>(() => fn.Invoke()).Message);
+        Assert.Equal(0, f.State.Top);
+        Assert.Equal(4.0, f.Run("return n")[0]);
+        // A result of the wrong kind is an error after the call, the stack restored too.
+        using var text = (LuaFunction)f.Run("return function() return 'text' end")[0]!;
+        Assert.Contains("number expected", Assert.Throws<LuaException>(() => text.Invoke<int>()).Message);
+        Assert.Equal(0, f.State.Top);
+    }
+
+    [Fact]
+    public void Trace_code_is_placed_in_the_reserved_block_and_given_back_when_the_state_closes()
+    {
+        // The test host loaded LuaJIT late, like any program: the block was reserved all the same.
+        Assert.True(LuaNative.MachineCodeReserved > 0, "no block was reserved");
+        long before = LuaNative.MachineCodeRoom;
+        using (var f = new LuaFixture())
+        {
+            // A hot loop is compiled to a trace, whose machine code LuaJIT places through the block.
+            f.Run("local x = 0 for i = 1, 100000 do x = x + i % 7 end return x");
+            Assert.True(LuaNative.MachineCodeRoom < before, $"room {LuaNative.MachineCodeRoom} of {before}: LuaJIT placed no trace code in the block");
+        }
+        Assert.Equal(before, LuaNative.MachineCodeRoom);
+    }
+
+    [Fact]
     public void Lua_functions_become_delegates_with_an_optional_self_in_front()
     {
         using var f = new LuaFixture();

@@ -84,7 +84,7 @@ public class LuaFileTests
     public void Files_come_from_the_script_source_then_the_search_paths()
     {
         using var f = new LuaFixture();
-        var dir = Directory.CreateTempSubdirectory("vantor-lua-").FullName;
+        var dir = TestDirs.Make("vantor-lua-");
         try
         {
             File.WriteAllText(Path.Combine(dir, "disk.lua"), "return { where = 'disk' }");

@@ -6,7 +6,7 @@ namespace Vantor.Engine.Tests;
 
 public class PatchTests
 {
-    private static readonly string Dir = Directory.CreateTempSubdirectory("patch-").FullName;
+    private static readonly string Dir = TestDirs.Make("patch-");
 
     /// <summary>An old file and a new one sharing most bytes: insertions, edits and a moved block.</summary>
     private static (byte[] old, byte[] @new) Pair(int size, int seed)

@@ -168,6 +168,9 @@ public class SkeletonRuntimeTests
     [InlineData("""{"bones":[{"name":"a","x":"far"}]}""", "bone 'a': \"x\" is not a number")]
     [InlineData("""{"bones":[{"name":"a"}],"slots":[{"name":"s","bone":"a","color":"red"}]}""", "is not an rrggbbaa colour")]
     [InlineData("""{"bones": [""", "not valid JSON")]
+    // Values of the wrong kind: each once escaped as an InvalidOperationException.
+    [InlineData("""{"bones":[{"name":"a"}],"animations":{"idle":[]}}""", "animation 'idle': an animation is an object")]
+    [InlineData("""{"bones":[{"name":"a"}],"animations":{"w":{"bones":[]}}}""", "a value of the wrong kind")]
     public void Faulty_files_fail_with_the_place_named(string json, string message)
     {
         var e = Assert.Throws<InvalidDataException>(() => SkeletonData.FromJson(json, SkeletonFixture.Atlas(), "bad"));

@@ -224,4 +224,18 @@ public class InputFieldTests
         driver.Step();
         Assert.Equal("123", field.Text);
     }
+
+    [Fact]
+    public void A_field_ended_in_the_frame_after_its_activation_stays_ended()
+    {
+        var (driver, _, field) = Setup();
+        field.ActivateInputField();          // from code: the field is not selected yet
+        driver.Step();
+        Assert.True(field.IsFocused);
+        Input.Feed.Key(KeyCode.Return);
+        driver.Step();
+        Assert.False(field.IsFocused);
+        driver.Step(3);
+        Assert.False(field.IsFocused);
+    }
 }

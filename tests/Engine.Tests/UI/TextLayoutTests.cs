@@ -221,3 +221,43 @@ public class TextLayoutTests
         }
     }
 }
+
+public class MissingUiFontTests
+{
+    [Fact]
+    public void AMissingUiFontIsNamedAndAFallbackDrawsTheText()
+    {
+        var (_, canvas) = UiFixture.Start();
+        var errors = new List<string>();
+        EngineLog.MessageReceived += (text, _, kind) => { if (kind == LogKind.Error) errors.Add(text); };
+        string saved = Text.DefaultFontPath;
+        var fallbacks = FontAtlas.FallbackFontPaths.ToList();
+        string missing = Path.Combine(Path.GetTempPath(), "no-such-font-" + Guid.NewGuid().ToString("N") + ".ttf");
+        try
+        {
+            Text.DefaultFontPath = missing;
+            var t = UiFixture.Add<Text>(canvas, "Label", new Vector2(300, 60));
+            t.TextValue = "Hello";
+            Assert.Equal("DejaVuSans", t.Font?.Name);
+            var g = new TextGenerator();
+            Assert.True(g.Populate(t.TextValue, t.GetGenerationSettings(new Vector2(300, 60))));
+            Assert.Equal(5 * 4, g.VertexCount);
+            Assert.Equal($"UI font missing: {missing} (no such file); using /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf instead", Assert.Single(errors));
+            _ = Text.DefaultFont;
+            Assert.Single(errors); // said once
+
+            // Nothing to fall back on: the error says so.
+            FontAtlas.FallbackFontPaths.Clear();
+            Text.DefaultFontPath = missing + ".2";
+            Assert.Null(Text.DefaultFont);
+            Assert.Contains("none of the fallback fonts", errors[^1]);
+            Assert.Contains(missing + ".2", errors[^1]);
+        }
+        finally
+        {
+            Text.DefaultFontPath = saved;
+            FontAtlas.FallbackFontPaths.Clear();
+            FontAtlas.FallbackFontPaths.AddRange(fallbacks);
+        }
+    }
+}

@@ -17,7 +17,7 @@ internal static class VideoFixture
 
     private static string Make()
     {
-        var dir = Directory.CreateTempSubdirectory("vantor-video-").FullName;
+        var dir = TestDirs.Make("vantor-video-");
         var path = Path.Combine(dir, "five.mkv");
         var psi = new ProcessStartInfo("ffmpeg") { RedirectStandardInput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-v", "error", "-f", "rawvideo", "-pix_fmt", "rgba", "-s", "32x16", "-r", "10", "-i", "-",

@@ -88,7 +88,7 @@ public class VideoPlayerTests
     [InlineData("empty", "no video URL set")]
     public void A_source_that_does_not_decode_fails_prepare_with_a_clear_error(string kind, string message)
     {
-        var dir = Directory.CreateTempSubdirectory("vantor-badvideo-").FullName;
+        var dir = TestDirs.Make("vantor-badvideo-");
         string url = kind switch
         {
             "garbage" => Path.Combine(dir, "noise.mp4"),

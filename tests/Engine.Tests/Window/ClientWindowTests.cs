@@ -24,7 +24,7 @@ public class ClientWindowTests
         }
         var dll = ClientPath();
         Assert.True(File.Exists(dll), "client not built at " + dll);
-        var tmp = Directory.CreateTempSubdirectory("vantor-win-").FullName;
+        var tmp = TestDirs.Make("vantor-win-");
         var shot = Path.Combine(tmp, "shot.png");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { dll, "--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(tmp, "data") }) psi.ArgumentList.Add(a);

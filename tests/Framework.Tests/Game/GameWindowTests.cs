@@ -19,7 +19,7 @@ public sealed class GameWindowTests : IDisposable
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             Assert.Fail("no display: run the tests through ./test.sh, which starts Xvfb");
-        m_dir = Directory.CreateTempSubdirectory("vantor-game-win-").FullName;
+        m_dir = TestDirs.Make("vantor-game-win-");
         string data = Path.Combine(m_dir, "data");
         Directory.CreateDirectory(data);
         EngineLoop.Init(new EngineOptions

@@ -20,7 +20,7 @@ public class Md5FormTests
         // An input whose digest starts with a zero byte: its unpadded text starts "0" then the next byte.
         byte[] data = Enumerable.Range(0, 100_000).Select(i => BitConverter.GetBytes(i)).First(b => MD5.HashData(b)[0] == 0);
         var digest = MD5.HashData(data);
-        var dir = Directory.CreateTempSubdirectory("md5-").FullName;
+        var dir = TestDirs.Make("md5-");
         var file = Path.Combine(dir, "b.vantor3d");
         File.WriteAllBytes(file, data);
 
@@ -136,7 +136,7 @@ public class GzipTests
     [Fact]
     public void FilesRoundTripAndBadInputLeavesNoOutput()
     {
-        var dir = Directory.CreateTempSubdirectory("gz-").FullName;
+        var dir = TestDirs.Make("gz-");
         var src = Path.Combine(dir, "a.bin");
         var data = Enumerable.Range(0, 100_000).Select(i => (byte)(i * 7 % 251)).ToArray();
         File.WriteAllBytes(src, data);
@@ -185,7 +185,7 @@ public class GzipTests
     public void ConcatenatedMembersAreOneStreamAndEachMemberIsChecked()
     {
         HeadlessDriver.Start();
-        var dir = Directory.CreateTempSubdirectory("gzm-").FullName;
+        var dir = TestDirs.Make("gzm-");
         var named = GzipToolMember(dir, "b.txt", "second member, named; ");
         var whole = Member("first member; ").Concat(named).Concat(Member("third")).ToArray();
         var path = Path.Combine(dir, "multi.gz");
@@ -228,7 +228,7 @@ public class GzipTests
         Assert.Throws<InvalidDataException>(() => Gzip.Decompress(new MemoryStream(two), new MemoryStream(), 1000));
         Assert.Equal(1200, Gzip.Decompress(new MemoryStream(two), new MemoryStream(), 1200));
 
-        var dir = Directory.CreateTempSubdirectory("gzb-").FullName;
+        var dir = TestDirs.Make("gzb-");
         var path = Path.Combine(dir, "bomb.gz");
         File.WriteAllBytes(path, zeros);
         Assert.Equal(1, GzipHelper.Uncompress(path, path + ".out", 1000));
@@ -254,7 +254,7 @@ public class GzipTests
     [Fact]
     public void OutputIsStandardGzip()
     {
-        var dir = Directory.CreateTempSubdirectory("gz-").FullName;
+        var dir = TestDirs.Make("gz-");
         var src = Path.Combine(dir, "a.txt");
         File.WriteAllText(src, "hello gzip");
         Assert.Equal(0, GzipHelper.GZipFile(src, src + ".gz", 9));

@@ -85,6 +85,12 @@ internal sealed class RangeServer : IDisposable
                 await stream.WriteAsync(Content.AsMemory(from, (Content.Length - from) / 2));
                 break;
             }
+            case "/huge":
+                // A 206 that goes on past the downloader's 2^31 - 1 cap: a few bytes, then the connection closes.
+                await stream.WriteAsync(Encoding.ASCII.GetBytes(
+                    $"HTTP/1.1 206 Partial Content\r\nContent-Range: bytes {start}-{start + int.MaxValue - 1}/{start + int.MaxValue}\r\nContent-Length: {int.MaxValue}\r\nConnection: close\r\n\r\n"));
+                await stream.WriteAsync(Content.AsMemory(0, 1000));
+                break;
             case "/badrange":
                 // Answers any range from byte 0.
                 await Send("206 Partial Content", Content, $"Content-Range: bytes 0-{Content.Length - 1}/{Content.Length}\r\n");
@@ -307,6 +313,40 @@ public class DownloaderTests : IDisposable
         Pump(d);
         Assert.True(m_done.Single().code == ErrorCode.DISK_FULL, m_done[0].msg);
         Assert.False(File.Exists(target));
+    }
+
+    [Fact]
+    public void ATempFilePastTheCapStartsOverFromByteZero()
+    {
+        // 2.5 GB made sparse: it costs no disk, and is longer than any file the downloader takes.
+        var target = Path.Combine(m_dir, "g.bin");
+        try
+        {
+            using (var fs = new FileStream(target + ".temp", FileMode.CreateNew)) fs.SetLength(2_500_000_000L);
+            var d = Make("/file", target);
+            d.Run();
+            Pump(d);
+            Assert.Equal("bytes=0-", m_server.RangeHeaders.Single());
+            Assert.Equal(ErrorCode.SUCCESS, m_done.Single().code);
+            Assert.Equal(m_server.Content, File.ReadAllBytes(target));
+            Assert.False(File.Exists(target + ".temp"));
+        }
+        finally { File.Delete(target + ".temp"); }
+    }
+
+    [Fact]
+    public void AnAnswerPastTheCapIsRefusedAndKeepsThePart()
+    {
+        var target = Path.Combine(m_dir, "h.bin");
+        File.WriteAllBytes(target + ".temp", m_server.Content[..1000]);
+        var d = Make("/huge", target);
+        d.Run();
+        Pump(d);
+        Assert.Equal("bytes=1000-", m_server.RangeHeaders.Single());
+        Assert.Equal(ErrorCode.ERROR, m_done.Single().code);
+        Assert.Contains("passes the 2147483647-byte cap", m_done[0].msg);
+        Assert.False(File.Exists(target));
+        Assert.Equal(1000, new FileInfo(target + ".temp").Length);
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public class LaunchViewWindowTests
         {
             m_dir = Environment.GetEnvironmentVariable("VANTOR_SHOTS") is { Length: > 0 } keep
                 ? Directory.CreateDirectory(Path.Combine(keep, $"{language}-{width}x{height}")).FullName
-                : Directory.CreateTempSubdirectory("vantor-views-").FullName;
+                : TestDirs.Make("vantor-views-");
             if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
                 Assert.Fail("no display: run the tests through ./test.sh, which starts Xvfb");
             EngineLoop.Init(new EngineOptions

@@ -45,7 +45,7 @@ public sealed class LaunchWindowTests : IDisposable
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             Assert.Fail("no display: run the tests through ./test.sh, which starts Xvfb");
-        m_dir = Directory.CreateTempSubdirectory("vantor-launch-win-").FullName;
+        m_dir = TestDirs.Make("vantor-launch-win-");
         string data = Path.Combine(m_dir, "data");
         Directory.CreateDirectory(data);
         EngineLoop.Init(new EngineOptions

@@ -66,7 +66,7 @@ public class UnpackKillLoopTests
     [Fact]
     public void KillsAnywhereInTheUnpackAndThePatchLeaveNoTemporaryAndEveryBundleMatchesItsMd5()
     {
-        var root = Directory.CreateTempSubdirectory("killloop-").FullName;
+        var root = TestDirs.Make("killloop-");
         string data = Path.Combine(root, "persistent"), package = Path.Combine(root, "package");
         Directory.CreateDirectory(data);
         var expected = MakePackage(package);

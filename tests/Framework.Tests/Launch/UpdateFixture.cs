@@ -35,7 +35,7 @@ internal sealed class UpdateFixture : IDisposable
     public UpdateFixture(string packageVersion = OldVersion, bool patches = true, int count = 12, string[]? extraNew = null, string tree = Release.PackageTree, int size = 6000)
     {
         PackageVersion = packageVersion;
-        DataDir = Path.Combine(Path.GetTempPath(), "vantor-update-" + Guid.NewGuid().ToString("N")[..12]);
+        DataDir = TestDirs.Make("vantor-update-");
         TreeRoot = Path.Combine(DataDir, "server");
         (Old, New) = Content(count, extraNew ?? Array.Empty<string>(), size);
         using (var key = DevSigningKey.Load())

@@ -23,4 +23,18 @@ public class WakeSignalTests
         Assert.True(wake.Receiver.Poll(5_000_000, SelectMode.SelectRead));
         Assert.True(wake.Take());
     }
+
+    [Fact]
+    public void A_byte_that_comes_after_its_signal_was_taken_does_not_keep_ending_the_waits()
+    {
+        using var wake = new WakeSignal();
+        wake.Signal();
+        Assert.True(wake.Take());
+        // The byte of a signal already answered, arriving late.
+        using (var late = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp))
+            late.SendTo(new byte[1], wake.Receiver.LocalEndPoint!);
+        Assert.True(wake.Receiver.Poll(5_000_000, SelectMode.SelectRead));
+        Assert.False(wake.Take());
+        Assert.False(wake.Receiver.Poll(0, SelectMode.SelectRead));
+    }
 }

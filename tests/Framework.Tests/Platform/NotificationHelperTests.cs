@@ -7,7 +7,7 @@ public class NotificationHelperTests
 {
     private static readonly DateTime Now = new(2026, 3, 29, 0, 30, 0, DateTimeKind.Utc);
 
-    private static string NewDataDir() => Path.Combine(Path.GetTempPath(), "vantor-test-" + Guid.NewGuid().ToString("N")[..12]);
+    private static string NewDataDir() => TestDirs.Make("vantor-test-");
 
     /// <summary>Starts a run on the given data folder with its saved preferences and the clock fixed at <see cref="Now"/>.</summary>
     private static List<HostCall> StartRun(string dataDir)

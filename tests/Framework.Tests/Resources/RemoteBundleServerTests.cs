@@ -9,7 +9,7 @@ public class RemoteBundleServerTests
     [Fact]
     public async System.Threading.Tasks.Task ItServesTheTreeWithRangesOnKeptConnectionsAndNothingOutsideIt()
     {
-        var parent = Path.Combine(Path.GetTempPath(), "vantor-remote-" + Guid.NewGuid().ToString("N"));
+        var parent = TestDirs.Make("vantor-remote-");
         var root = Path.Combine(parent, "tree");
         try
         {
@@ -92,7 +92,7 @@ public class RemoteBundleServerTests
 
     private static PackedBundle ContentPackerBundle(string name)
     {
-        var content = Path.Combine(Path.GetTempPath(), "vantor-content-" + Guid.NewGuid().ToString("N"));
+        var content = TestDirs.Make("vantor-content-");
         try
         {
             Directory.CreateDirectory(Path.Combine(content, "ui"));

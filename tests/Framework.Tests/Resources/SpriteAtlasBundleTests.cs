@@ -49,7 +49,7 @@ public class SpriteAtlasBundleTests
     public void Writing_an_atlas_keeps_the_other_atlases_of_the_padding_table()
     {
         HeadlessDriver.Start();
-        var root = Directory.CreateTempSubdirectory("vantor-atlas-").FullName;
+        var root = TestDirs.Make("vantor-atlas-");
         var opts = new AtlasBuilder.Options();
         var one = new[] { new AtlasBuilder.Source("x", Picture(4, 4, 1, 1, 2, 2, Color32.white), Vector4.zero, new Vector2(0.5f, 0.5f)) };
         var two = new[] { new AtlasBuilder.Source("y", Picture(4, 4, 0, 0, 3, 3, Color32.white), Vector4.zero, new Vector2(0.5f, 0.5f)) };

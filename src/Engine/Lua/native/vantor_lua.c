@@ -6,6 +6,7 @@
  * managed frame has returned. The remaining helpers fold several stack operations into one
  * native call for the hot paths (object push and lookup, value-type tables, protected calls).
  */
+#define _GNU_SOURCE
 #include <stdint.h>
 #include <string.h>
 #include <lua.h>
@@ -155,6 +156,14 @@ VL_API int vl_pcallcfunction(lua_State *L, lua_CFunction fn, int nresults, int t
     return vl_pcall(L, 0, nresults, tbref);
 }
 
+/* A number argument in one call: 1 and the number in *out, or 0 when the value is no number. */
+VL_API int vl_tonumber(lua_State *L, int idx, double *out)
+{
+    if (lua_type(L, idx) != LUA_TNUMBER) return 0;
+    *out = lua_tonumber(L, idx);
+    return 1;
+}
+
 /* ---- object handles ---------------------------------------------------------------------- */
 
 typedef struct { int32_t handle; int32_t reserved; uint64_t magic; } vl_object;
@@ -233,6 +242,274 @@ VL_API void vl_newvalue(lua_State *L, const char *const *names, int n, const dou
         lua_setmetatable(L, -2);
     }
 }
+
+/* ---- the machine-code window ---------------------------------------------------------------
+ *
+ * LuaJIT places the machine code of its traces within about +-1 GB of its own code (jumps and
+ * calls between them are rel32) and finds room by probing random addresses there with mmap
+ * hints. In a .NET process the runtime's reservations, thread stacks and malloc arenas go
+ * top-down right next to a library loaded late, and once that range is full every trace
+ * compile fails after dozens of mmap calls and the machine runs interpreted.
+ *
+ * So the shim reserves a block near LuaJIT's code as soon as it is loaded (PROT_NONE, nothing
+ * committed) and routes LuaJIT's own mmap and munmap through vl_mcode_mmap/vl_mcode_munmap (its
+ * GOT slots are pointed at them): a trace-code area LuaJIT asks for at an address within its
+ * window is carved out of the block, and an area it frees goes back to the block. Every other
+ * call (its heap's mappings among them) passes straight through; a full block lets LuaJIT probe
+ * as before.
+ */
+#if defined(__x86_64__) && defined(__linux__)
+#include <sys/mman.h>
+#include <link.h>
+#include <pthread.h>
+#include <stdio.h>
+
+#ifndef MAP_FIXED_NOREPLACE
+#define MAP_FIXED_NOREPLACE 0x100000
+#endif
+
+#define VL_PAGE 4096u
+#define VL_WINDOW (((uintptr_t)1 << 30) - ((uintptr_t)1 << 21))  /* LuaJIT's own reach */
+#define VL_REACH (VL_WINDOW - ((uintptr_t)4 << 20))   /* our block's, from anywhere in LuaJIT's code */
+#define VL_MAXPAGES 8192u                         /* at most 32 MB of block */
+#define VL_HEAPCHUNK ((size_t)128 << 10)           /* the smallest mapping LuaJIT's heap makes */
+#define VL_MINBLOCK ((uintptr_t)256 << 10)         /* a smaller block is not worth taking */
+
+static pthread_mutex_t g_mc_lock = PTHREAD_MUTEX_INITIALIZER;
+static uintptr_t g_mc_base, g_mc_pages, g_code_lo, g_code_hi;
+static unsigned char g_mc_used[VL_MAXPAGES / 8];
+
+typedef void *(*vl_mmap_fn)(void *, size_t, int, int, int, off_t);
+typedef int (*vl_munmap_fn)(void *, size_t);
+static vl_mmap_fn g_real_mmap;
+static vl_munmap_fn g_real_munmap;
+
+static int vl_used(uintptr_t i) { return g_mc_used[i >> 3] & (1u << (i & 7)); }
+static void vl_mark(uintptr_t i, uintptr_t n, int on)
+{
+    for (; n > 0; i++, n--) {
+        if (on) g_mc_used[i >> 3] |= (unsigned char)(1u << (i & 7));
+        else g_mc_used[i >> 3] &= (unsigned char)~(1u << (i & 7));
+    }
+}
+
+static int vl_free_run(uintptr_t first, uintptr_t n)
+{
+    uintptr_t i;
+    if (first + n > g_mc_pages) return 0;
+    for (i = first; i < first + n; i++) if (vl_used(i)) return 0;
+    return 1;
+}
+
+static void *vl_mcode_mmap(void *addr, size_t len, int prot, int flags, int fd, off_t off)
+{
+    uintptr_t hint = (uintptr_t)addr, n, first, i;
+    void *p = MAP_FAILED;
+    /* LuaJIT's trace-code areas: small anonymous mappings (sizemcode, 32 KB by default) at a hint
+       within its reach, 64 KB aligned or below an area it has. Its heap grows by 128 KB and more. */
+    int mine = g_mc_pages != 0 && hint != 0 && fd == -1 && (flags & MAP_ANONYMOUS) && !(flags & MAP_FIXED)
+        && len > 0 && len < VL_HEAPCHUNK && hint + VL_WINDOW > g_code_lo && hint < g_code_hi + VL_WINDOW
+        && ((hint & 0xffff) == 0 || (hint >= g_mc_base && hint < g_mc_base + g_mc_pages * VL_PAGE));
+    if (!mine) return g_real_mmap(addr, len, prot, flags, fd, off);
+    n = (len + VL_PAGE - 1) / VL_PAGE;
+    pthread_mutex_lock(&g_mc_lock);
+    first = (uintptr_t)-1;
+    /* The address asked for when it lies in the block, else the highest free run. */
+    if (hint >= g_mc_base && (hint - g_mc_base) % VL_PAGE == 0 && vl_free_run((hint - g_mc_base) / VL_PAGE, n))
+        first = (hint - g_mc_base) / VL_PAGE;
+    for (i = g_mc_pages >= n ? g_mc_pages - n + 1 : 0; first == (uintptr_t)-1 && i-- > 0;)
+        if (vl_free_run(i, n)) first = i;
+    if (first != (uintptr_t)-1) {
+        p = g_real_mmap((void *)(g_mc_base + first * VL_PAGE), len, prot, flags | MAP_FIXED, -1, 0);
+        if (p != MAP_FAILED) vl_mark(first, n, 1);
+    }
+    pthread_mutex_unlock(&g_mc_lock);
+    return p != MAP_FAILED ? p : g_real_mmap(addr, len, prot, flags, fd, off);
+}
+
+static int vl_mcode_munmap(void *addr, size_t len)
+{
+    uintptr_t a = (uintptr_t)addr, n = (len + VL_PAGE - 1) / VL_PAGE;
+    int r;
+    if (g_mc_pages == 0 || a < g_mc_base || a >= g_mc_base + g_mc_pages * VL_PAGE) return g_real_munmap(addr, len);
+    pthread_mutex_lock(&g_mc_lock);
+    /* Back to an inaccessible, uncommitted part of the block. */
+    r = g_real_mmap(addr, n * VL_PAGE, PROT_NONE, MAP_PRIVATE | MAP_ANONYMOUS | MAP_NORESERVE | MAP_FIXED, -1, 0) == MAP_FAILED ? -1 : 0;
+    if (r == 0) vl_mark((a - g_mc_base) / VL_PAGE, n, 0);
+    pthread_mutex_unlock(&g_mc_lock);
+    return r;
+}
+
+/* Finds LuaJIT's loaded image: its executable segment and its dynamic section. */
+typedef struct { uintptr_t code_lo, code_hi, base, relro_lo, relro_hi; const ElfW(Dyn) *dyn; } vl_image;
+
+static int vl_find_luajit(struct dl_phdr_info *info, size_t size, void *data)
+{
+    vl_image *img = (vl_image *)data;
+    int i;
+    (void)size;
+    if (info->dlpi_name == NULL || strstr(info->dlpi_name, "libluajit") == NULL) return 0;
+    img->base = info->dlpi_addr;
+    for (i = 0; i < info->dlpi_phnum; i++) {
+        const ElfW(Phdr) *ph = &info->dlpi_phdr[i];
+        uintptr_t lo = info->dlpi_addr + ph->p_vaddr;
+        if (ph->p_type == PT_LOAD && (ph->p_flags & PF_X)) { img->code_lo = lo; img->code_hi = lo + ph->p_memsz; }
+        if (ph->p_type == PT_DYNAMIC) img->dyn = (const ElfW(Dyn) *)lo;
+        if (ph->p_type == PT_GNU_RELRO) { img->relro_lo = lo; img->relro_hi = lo + ph->p_memsz; }
+    }
+    return 1;
+}
+
+static uintptr_t vl_dptr(const vl_image *img, uintptr_t p) { return p < img->base ? p + img->base : p; }
+
+/* Points LuaJIT's GOT slots of mmap and munmap at ours; 1 when both were found. */
+static int vl_hook_got(const vl_image *img)
+{
+    const ElfW(Dyn) *d;
+    const ElfW(Sym) *syms = NULL;
+    const char *strs = NULL;
+    const ElfW(Rela) *tabs[2] = { NULL, NULL };
+    size_t sizes[2] = { 0, 0 };
+    int t, found = 0;
+    for (d = img->dyn; d->d_tag != DT_NULL; d++) {
+        switch (d->d_tag) {
+        case DT_SYMTAB: syms = (const ElfW(Sym) *)vl_dptr(img, d->d_un.d_ptr); break;
+        case DT_STRTAB: strs = (const char *)vl_dptr(img, d->d_un.d_ptr); break;
+        case DT_JMPREL: tabs[0] = (const ElfW(Rela) *)vl_dptr(img, d->d_un.d_ptr); break;
+        case DT_PLTRELSZ: sizes[0] = d->d_un.d_val; break;
+        case DT_RELA: tabs[1] = (const ElfW(Rela) *)vl_dptr(img, d->d_un.d_ptr); break;
+        case DT_RELASZ: sizes[1] = d->d_un.d_val; break;
+        }
+    }
+    if (syms == NULL || strs == NULL) return 0;
+    for (t = 0; t < 2; t++) {
+        size_t k;
+        if (tabs[t] == NULL) continue;
+        for (k = 0; k < sizes[t] / sizeof(ElfW(Rela)); k++) {
+            const ElfW(Rela) *r = &tabs[t][k];
+            unsigned long type = ELF64_R_TYPE(r->r_info);
+            const char *name;
+            void **slot, *ours;
+            uintptr_t page;
+            int relro;
+            if (type != R_X86_64_JUMP_SLOT && type != R_X86_64_GLOB_DAT) continue;
+            name = strs + syms[ELF64_R_SYM(r->r_info)].st_name;
+            if (strcmp(name, "mmap") == 0 || strcmp(name, "mmap64") == 0) ours = (void *)vl_mcode_mmap;
+            else if (strcmp(name, "munmap") == 0) ours = (void *)vl_mcode_munmap;
+            else continue;
+            slot = (void **)(img->base + r->r_offset);
+            page = (uintptr_t)slot & ~(uintptr_t)(VL_PAGE - 1);
+            relro = (uintptr_t)slot >= img->relro_lo && (uintptr_t)slot < img->relro_hi;
+            if (relro && mprotect((void *)page, VL_PAGE, PROT_READ | PROT_WRITE) != 0) return 0;
+            __atomic_store_n(slot, ours, __ATOMIC_SEQ_CST);
+            if (relro) mprotect((void *)page, VL_PAGE, PROT_READ);
+            found++;
+        }
+    }
+    return found >= 2;
+}
+
+/*
+ * Free address space within +-reach of [lo, hi), from /proc/self/maps. With at given, also the
+ * place for a block: of *size bytes in the gap nearest the code, else (when no gap holds that
+ * much) the largest piece of a gap, with *size cut to it.
+ */
+static uintptr_t vl_scan_gaps(uintptr_t lo, uintptr_t hi, uintptr_t reach, uintptr_t *size, uintptr_t *at)
+{
+    FILE *f = fopen("/proc/self/maps", "r");
+    char line[512];
+    uintptr_t prev_end = 0x10000, from = lo > reach ? lo - reach : 0, to = hi + reach, total = 0;
+    uintptr_t want = size ? *size : 0, best = (uintptr_t)-1, big = 0, big_at = 0;
+    if (at) *at = 0;
+    if (f == NULL) return 0;
+    while (fgets(line, sizeof line, f)) {
+        unsigned long s, e;
+        if (sscanf(line, "%lx-%lx", &s, &e) != 2) continue;
+        if (s > prev_end) {
+            /* The gap [prev_end, s), cut to the range; none next to the stack, which grows into it. */
+            uintptr_t a = prev_end > from ? prev_end : from, b = s < to ? s : to;
+            if (strstr(line, "[stack]") == NULL && a < b) {
+                uintptr_t a64 = (a + 0xffff) & ~(uintptr_t)0xffff, b64 = b & ~(uintptr_t)0xffff;
+                total += b - a;
+                if (at && want > 0 && a64 < b64) {
+                    uintptr_t below = b64 >= want ? b64 - want : 0;
+                    if (b64 - a64 >= want && b64 <= lo && lo - below < best) { best = lo - below; *at = below; }
+                    if (b64 - a64 >= want && a64 >= hi && a64 + want - hi < best) { best = a64 + want - hi; *at = a64; }
+                    if (b64 - a64 > big && (b64 <= lo || a64 >= hi)) { big = b64 - a64; big_at = a64; }
+                }
+            }
+        }
+        if (e > prev_end) prev_end = e;
+    }
+    fclose(f);
+    if (at && *at == 0 && big > 0) { *at = big_at; *size = big; }
+    return total;
+}
+
+static vl_image g_img;
+
+/*
+ * Reserves a block of size bytes near LuaJIT's code (less when no gap there holds that much, at
+ * least 256 KB) and hooks LuaJIT's mmap and munmap; returns the bytes reserved (0: no image
+ * found, no room, or no hook, and LuaJIT left as it was).
+ */
+VL_API size_t vl_mcode_reserve(size_t size)
+{
+    uintptr_t at = 0;
+    void *p;
+    if (g_mc_pages != 0) return g_mc_pages * VL_PAGE;
+    memset(&g_img, 0, sizeof g_img);
+    if (!dl_iterate_phdr(vl_find_luajit, &g_img) || g_img.code_lo == 0 || g_img.dyn == NULL) return 0;
+    size = (size + 0xffff) & ~(size_t)0xffff;
+    if (size / VL_PAGE > VL_MAXPAGES) size = (size_t)VL_MAXPAGES * VL_PAGE;
+    {
+        uintptr_t want = size;
+        vl_scan_gaps(g_img.code_lo, g_img.code_hi, VL_REACH, &want, &at);
+        /* A smaller block when the range holds no gap of the size: still room for a few areas. */
+        if (at == 0 || want < VL_MINBLOCK) return 0;
+        size = want;
+    }
+    p = mmap((void *)at, size, PROT_NONE, MAP_PRIVATE | MAP_ANONYMOUS | MAP_NORESERVE | MAP_FIXED_NOREPLACE, -1, 0);
+    if (p == MAP_FAILED) return 0;
+    if ((uintptr_t)p != at) { munmap(p, size); return 0; }
+    g_real_mmap = mmap;
+    g_real_munmap = munmap;
+    g_code_lo = g_img.code_lo;
+    g_code_hi = g_img.code_hi;
+    g_mc_base = at;
+    __atomic_store_n(&g_mc_pages, size / VL_PAGE, __ATOMIC_SEQ_CST);
+    if (!vl_hook_got(&g_img)) {
+        /* Only part hooked would be worse than none: nothing of the block is in use yet. */
+        g_mc_pages = 0;
+        munmap(p, size);
+        return 0;
+    }
+    return size;
+}
+
+/* Bytes of the reserved block not holding machine code now (0 without a block). */
+VL_API size_t vl_mcode_room(void)
+{
+    uintptr_t i, n = 0;
+    pthread_mutex_lock(&g_mc_lock);
+    for (i = 0; i < g_mc_pages; i++) if (!vl_used(i)) n++;
+    pthread_mutex_unlock(&g_mc_lock);
+    return n * VL_PAGE;
+}
+
+/* Free address space within LuaJIT's reach of its code (what its own probing could still find). */
+VL_API size_t vl_mcode_window_free(void)
+{
+    vl_image img;
+    memset(&img, 0, sizeof img);
+    if (!dl_iterate_phdr(vl_find_luajit, &img) || img.code_lo == 0) return 0;
+    return vl_scan_gaps(img.code_lo, img.code_hi, VL_WINDOW, NULL, NULL);
+}
+#else
+VL_API size_t vl_mcode_reserve(size_t size) { (void)size; return 0; }
+VL_API size_t vl_mcode_room(void) { return 0; }
+VL_API size_t vl_mcode_window_free(void) { return 0; }
+#endif
 
 /* ---- stand-in modules ---------------------------------------------------------------------- */
 

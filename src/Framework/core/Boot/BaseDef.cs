@@ -94,6 +94,16 @@ public static class BaseDef
     public const long AUTO_DOWNLOAD_SIZE = 10485760;
     /// <summary>Disk-space checks ask for this many times the size concerned.</summary>
     public const float BUNDLE_NEEDSIZE_MAGNIFY = 2.0f;
+    /// <summary>
+    /// The largest file the client writes: the md5 list's sizes are 32-bit, so no bundle, patch
+    /// base or download is larger. It bounds what has no size of its own in a record (a patch base).
+    /// </summary>
+    public const long MAX_FILE_SIZE = int.MaxValue;
+    /// <summary>
+    /// The largest md5 list accepted: a record is well under 200 bytes, so this holds far more
+    /// bundles than any game ships; a list that unpacks to more is refused.
+    /// </summary>
+    public const long MAX_MD5_LIST_SIZE = 32L << 20;
 
     // Build settings (from the build record; see <see cref="ConfigData"/>).
     /// <summary>The application's numeric id carried by the web requests.</summary>

@@ -91,7 +91,7 @@ public sealed class ErrorManager : Behaviour
             m_stopUpload = true;
             return;
         }
-        ReportErrorToTVX(type, string.Format("Version:{0}\nLogString:{1}\nStackTrace:{2}", Config.Version, logString, stackTrace));
+        ReportErrorToTVX(type, "Version:" + Config.Version + "\n" + EntryText(logString, stackTrace));
         m_lastErrorString = logString;
     }
 
@@ -99,7 +99,38 @@ public sealed class ErrorManager : Behaviour
     {
         if (type is not (LogKind.Error or LogKind.Exception)) return;
         if (GameMain.WriteLogFile) Debugger.LogError(logString + "\n" + stackTrace);
-        SetContent("LogString:" + logString + "\nStackTrace:" + stackTrace);
+        SetContent(EntryText(logString, stackTrace));
+    }
+
+    private static readonly System.Text.RegularExpressions.Regex s_sourcePath =
+        new(@" in (?<path>[^\r\n]*?[/\\])(?<file>[^/\\\r\n]+):line (?<line>\d+)", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    /// <summary>
+    /// An entry as the panel and the reports show it: "LogString:" + the text + "\nStackTrace:" +
+    /// the stack. Source locations keep their file name and line, never the build machine's
+    /// folders; managed frames the text already holds (an exception's own trace) and a first
+    /// stack line repeating the text are left out of the stack, so every frame shows once. A Lua
+    /// traceback the stack carries (the entry was written inside a script call) stays at its end.
+    /// </summary>
+    internal static string EntryText(string logString, string stackTrace)
+    {
+        string text = s_sourcePath.Replace(logString ?? "", " in ${file}:line ${line}");
+        string stack = s_sourcePath.Replace(stackTrace ?? "", " in ${file}:line ${line}");
+        var shown = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var line in text.Split('\n'))
+            if (line.TrimStart().StartsWith("at ", StringComparison.Ordinal)) shown.Add(line.Trim());
+        var kept = new StringBuilder(stack.Length);
+        bool first = true;
+        foreach (var line in stack.Split('\n'))
+        {
+            string t = line.Trim();
+            if (first && t.Length > 0 && text.EndsWith(t, StringComparison.Ordinal)) { first = false; continue; }
+            first = false;
+            if (t.StartsWith("at ", StringComparison.Ordinal) && shown.Contains(t)) continue;
+            if (kept.Length > 0) kept.Append('\n');
+            kept.Append(line.TrimEnd('\r'));
+        }
+        return "LogString:" + text + "\nStackTrace:" + kept;
     }
 
     private void SetContent(string log)

@@ -6,7 +6,7 @@ public class ConfigDataTests
 {
     private static string TempFile(string json)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "vantor-cfg-" + Guid.NewGuid().ToString("N")[..8]);
+        var dir = TestDirs.Make("vantor-cfg-");
         Directory.CreateDirectory(dir);
         var path = Path.Combine(dir, ConfigData.FILE_NAME);
         File.WriteAllText(path, json);

@@ -16,7 +16,7 @@ public class PathDefTests
     public void FoldersSitUnderThePersistentAndPackagePaths()
     {
         HeadlessDriver.Start();
-        Application.StreamingAssetsPath = Path.Combine(Path.GetTempPath(), "pkg");
+        Application.StreamingAssetsPath = Path.Combine(Application.PersistentDataPath, "pkg");
         PathDef.Init();
         string p = Application.PersistentDataPath, s = Application.StreamingAssetsPath;
         Assert.Equal(s, PathDef.APP_STREAMING_ASSET_PATH);

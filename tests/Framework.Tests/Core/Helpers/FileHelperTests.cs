@@ -10,7 +10,7 @@ public class FileHelperTests : IDisposable
     public FileHelperTests()
     {
         HeadlessDriver.Start();
-        m_dir = Path.Combine(Path.GetTempPath(), "vantor-fh-" + Guid.NewGuid().ToString("N")[..8]);
+        m_dir = TestDirs.Make("vantor-fh-");
         Directory.CreateDirectory(m_dir);
         Application.StreamingAssetsPath = Path.Combine(m_dir, "pkg");
         Directory.CreateDirectory(Application.StreamingAssetsPath);

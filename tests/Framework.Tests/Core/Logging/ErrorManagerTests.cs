@@ -130,6 +130,57 @@ public class ErrorManagerTests
         Assert.Empty(Reports);
     }
 
+    private static class Thrower
+    {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        public static void Deep() => Deeper();
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        private static void Deeper() => throw new InvalidOperationException("the sprite 'icon_gold' is missing");
+    }
+
+    private static int Occurrences(string text, string part) => text.Split(part).Length - 1;
+
+    [Fact]
+    public void ThePanelShowsEveryFrameOnceWithoutTheBuildMachinesPaths()
+    {
+        var (_, em) = Start(ReleaseType.TEST);
+        string repo = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", ".."));
+        foreach (var log in new Action<Exception>[] { e => Debugger.LogException("load failed: ", e), EngineLog.LogException })
+        {
+            try { Thrower.Deep(); }
+            catch (Exception e) { log(e); }
+            var view = em.View!;
+            string text = view.Content;
+            Assert.Contains("the sprite 'icon_gold' is missing", text);
+            Assert.Equal(1, Occurrences(text, "Thrower.Deeper()"));
+            Assert.Equal(1, Occurrences(text, "Thrower.Deep()"));
+            Assert.Contains(" in ErrorManagerTests.cs:line ", text);
+            Assert.DoesNotContain(repo, text);
+            Assert.DoesNotContain("/tests/", text);
+            view.Confirm();
+        }
+    }
+
+    [Fact]
+    public void AnErrorInsideAScriptCallNamesTheScriptFileAndLine()
+    {
+        var (_, em) = Start(ReleaseType.TEST);
+        using var lua = FactoryFixture.NewState(out _);
+        lua.DoString("local function open()\n  LuaHelper.ResetUIRoot(nil)\nend\nfunction show() open() end", "@ui/shop.lua");
+        lua.DoString("show()", "@main.lua");
+        string text = em.View!.Content;
+        Assert.StartsWith("LogString:", text);
+        Assert.Contains("InitUITypeRootPos, target is null!", text);
+        Assert.Contains("ui/shop.lua:2", text);   // the line that made the call
+        Assert.Contains("ui/shop.lua:4", text);   // and its callers
+        Assert.Contains("main.lua:1", text);
+        em.View.Confirm();
+
+        // Outside a script call no traceback is added.
+        EngineLog.LogError("plain failure");
+        Assert.DoesNotContain(".lua:", em.View.Content);
+    }
+
     [Fact]
     public void PausedPanelShowsNothingButTheFileLogStillGetsTheEntries()
     {

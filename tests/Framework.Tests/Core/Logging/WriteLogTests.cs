@@ -7,7 +7,7 @@ public class WriteLogTests
 {
     private static readonly DateTime Jan3 = new(2026, 1, 3, 9, 30, 12, 345);
 
-    private static string NewDir() => Path.Combine(Path.GetTempPath(), "vantor-log-" + Guid.NewGuid().ToString("N")[..10]);
+    private static string NewDir() => Path.Combine(TestDirs.Make("vantor-log-"), "logs");
 
     [Theory]
     [InlineData(9, 5, 3, 7, 999, "09:05:03.7-0: ")]

@@ -125,7 +125,7 @@ public class MirrorExtrasTests
     {
         var d = HeadlessDriver.Start();
         var log = new LogProbe();
-        string pkg = Path.Combine(Path.GetTempPath(), "vantor-pkg-" + Guid.NewGuid().ToString("N")[..10]);
+        string pkg = TestDirs.Make("vantor-pkg-");
         Directory.CreateDirectory(Path.Combine(pkg, "language"));
         File.WriteAllText(Path.Combine(pkg, "language", "language_en.txt"), "lang_loading = Loading\n");
         Application.StreamingAssetsPath = pkg;

@@ -19,7 +19,7 @@ public class LanguageHelperTests
 
     private static void UseTable(string code, string text)
     {
-        string pkg = Path.Combine(Path.GetTempPath(), "vantor-pkg-" + Guid.NewGuid().ToString("N")[..10]);
+        string pkg = TestDirs.Make("vantor-pkg-");
         Directory.CreateDirectory(Path.Combine(pkg, "language"));
         File.WriteAllText(Path.Combine(pkg, "language", "language_" + code + ".txt"), text);
         Application.StreamingAssetsPath = pkg;
