@@ -498,13 +498,20 @@ public sealed class UnpackPkg : UpdateTaskBase
         UpdateConfirmPanel.Show(LaunchWidgets.Lang("lang_unpackfail"), LaunchWidgets.Lang("lang_retry"), retry);
 
     /// <summary>
-    /// Copies the package's md5 list into "data", and only once it is there records the unpacked
+    /// Copies the package's md5 list into "data" (once it passes its signature check), and only once it is there records the unpacked
     /// version and build: a record without the list would skip the unpack on the next launch and
     /// leave the content without its list. False (with the reason collected) when the copy failed.
     /// </summary>
     private bool WriteApkVersion()
     {
         string target = DataDir + "/" + BaseDef.MD5_FILENAME;
+        // Checked again where it becomes the list in use: the copy pass never went through the
+        // launch's check, and the package may have changed under a long pass.
+        if (!PackageListVerified())
+        {
+            lock (m_lockMsg ??= new object()) m_strErrMsg += "the package md5 list was refused\n";
+            return false;
+        }
         bool copied;
         try { copied = FileHelper.CopyAssetsFileTo(PackageMd5, target); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { copied = false; Debugger.LogError("md5 list copy failed: {0}", e.Message); }

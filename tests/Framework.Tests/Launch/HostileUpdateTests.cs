@@ -17,21 +17,19 @@ public sealed class HostileUpdateTests : IDisposable
     private readonly HeadlessDriver m_d;
     private readonly LaunchFixture m_fixture;
     private readonly string m_data;
-    private readonly string m_outside = Path.Combine(Path.GetTempPath(), "vantor-outside-" + Guid.NewGuid().ToString("N")[..12]);
+    private readonly string m_outside = TestDirs.Make("vantor-outside-");
 
     public HostileUpdateTests()
     {
         m_d = HeadlessDriver.Start();
         m_data = Application.PersistentDataPath;
         m_fixture = new LaunchFixture(m_data, "function main() main_runs = (main_runs or 0) + 1 end");
-        Directory.CreateDirectory(m_outside);
     }
 
     public void Dispose()
     {
         m_fixture.Dispose();
-        foreach (var dir in new[] { m_outside, m_data + "-hostile", m_data + "-attacker" })
-            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        foreach (var dir in new[] { m_outside, m_data + "-hostile", m_data + "-attacker" }) TestDirs.Delete(dir);
     }
 
     private string Marker => Path.Combine(m_outside, "ran.txt");
