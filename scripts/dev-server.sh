@@ -4,7 +4,8 @@
 # (TCP 8820, KCP 8821, as content/lua/game/data/servers.lua names them) and the web services
 # (8811, the record's notice host), signing with VANTOR_VERSION_MD5_KEY. Fails, naming the
 # service and its port, when one cannot start. VANTOR_DEV_PORTS="UPDATE WEB TCP KCP" moves them, for
-# a copy running beside another one (the development build record still names the defaults).
+# a copy running beside another one (the development build record still names the defaults), and
+# VANTOR_DEV_STATE its folder of logs, process ids and update tree (default out/devserver).
 #
 # The update tree (out/devserver/tree) lasts from one start to the next. It is made anew, as a
 # release of the packaged content at the package's own version (so the client finds its content
@@ -22,7 +23,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 . scripts/inputs.sh
-state=out/devserver
+state="${VANTOR_DEV_STATE:-out/devserver}"
 tree="$state/tree"
 
 # The version the tree serves ("v" of its reply); empty without a release.
@@ -31,11 +32,16 @@ served_version() {
   python3 -c 'import json,sys; print(json.load(open(sys.argv[1])).get("v",""))' "$tree/version.json"
 }
 
+# Stops the services this folder started and waits until they are gone (their ports free again).
 stop_services() {
-  if [ -f "$state/pids" ]; then
-    while read -r pid; do kill "$pid" 2>/dev/null || true; done <"$state/pids"
-    rm -f "$state/pids"
-  fi
+  [ -f "$state/pids" ] || return 0
+  local pid pids=()
+  while read -r pid; do pids+=("$pid"); kill "$pid" 2>/dev/null || true; done <"$state/pids"
+  for pid in "${pids[@]}"; do
+    for _ in $(seq 100); do kill -0 "$pid" 2>/dev/null || break; sleep 0.05; done
+    kill -9 "$pid" 2>/dev/null || true
+  done
+  rm -f "$state/pids"
 }
 
 case "${1:-}" in

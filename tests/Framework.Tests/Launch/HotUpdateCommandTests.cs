@@ -303,6 +303,42 @@ public sealed class HotUpdateCommandTests : IClassFixture<PublishedClient>
     }
 
     [Fact]
+    public void DevServerScriptFailsNamingThePortWhenAServiceCannotStartAndLeavesNoServiceRunning()
+    {
+        string state = Directory.CreateTempSubdirectory("vantor-devstate-").FullName;
+        using var held = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        held.Start();
+        int taken = ((System.Net.IPEndPoint)held.LocalEndpoint).Port;
+        var free = Enumerable.Range(0, 3).Select(_ =>
+        {
+            using var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+            l.Start();
+            return ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        }).ToArray();
+        try
+        {
+            var psi = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = TeamSandbox.Repo };
+            psi.ArgumentList.Add(Path.Combine(TeamSandbox.Repo, "scripts", "dev-server.sh"));
+            psi.ArgumentList.Add("start");
+            psi.Environment["VANTOR_DEV_PORTS"] = $"{taken} {free[0]} {free[1]} {free[2]}";
+            psi.Environment["VANTOR_DEV_STATE"] = state;
+            using var p = Process.Start(psi)!;
+            var error = p.StandardError.ReadToEndAsync();
+            p.StandardOutput.ReadToEnd();
+            Assert.True(p.WaitForExit(TimeSpan.FromMinutes(3)), "dev-server.sh did not end");
+            Assert.True(p.ExitCode == 1, $"dev-server.sh ended with {p.ExitCode}: {error.Result}");
+            Assert.Contains($"the update service could not start on port {taken}", error.Result);
+            // The services that did start were stopped again: their ports are free.
+            foreach (int port in free[..2])
+            {
+                using var probe = new System.Net.Sockets.TcpClient();
+                Assert.ThrowsAny<System.Net.Sockets.SocketException>(() => probe.Connect(System.Net.IPAddress.Loopback, port));
+            }
+        }
+        finally { Directory.Delete(state, true); }
+    }
+
+    [Fact]
     public void PackRefusesAScriptThatDoesNotCompileNamingTheFileAndLine()
     {
         string root = Directory.CreateTempSubdirectory("vantor-syntax-").FullName;
