@@ -6,7 +6,7 @@ namespace Vantor.Engine;
 /// <summary>
 /// A hierarchy of named objects with their components and stored values, ready to be copied
 /// into the scene. Read from JSON (see docs/BUNDLES.md), or captured from objects made in code and
-/// written back out with <see cref="ToJson"/>. Copies run their life cycle as if authored: the
+/// written back out with <see cref="ToJson(bool)"/>. Copies run their life cycle as if authored: the
 /// whole hierarchy is built inactive, values are set, then the root is activated.
 /// </summary>
 public sealed class ObjectTemplate : Asset
@@ -259,7 +259,7 @@ public sealed class ObjectTemplate : Asset
 
     // ---- capturing and writing ----
 
-    /// <summary>Captures a live object and its hierarchy as a template (in memory; write it out with <see cref="ToJson"/>).</summary>
+    /// <summary>Captures a live object and its hierarchy as a template (in memory; write it out with <see cref="ToJson(bool)"/>).</summary>
     public static ObjectTemplate FromObject(SceneObject root)
     {
         if (root == null) throw new ArgumentNullException(nameof(root));

@@ -9,6 +9,7 @@ public sealed class RaylibBackend : IBackend
     internal static readonly RlColor ClearColor = new(24, 26, 33, 255);
     private bool m_open;
     private readonly bool[] m_mouse = new bool[3];
+    private readonly HashSet<KeyboardKey> m_queued = new();
 
     private static readonly (KeyCode code, KeyboardKey key)[] s_keys = BuildKeyMap();
 
@@ -56,10 +57,21 @@ public sealed class RaylibBackend : IBackend
     public void PollInput()
     {
         if (!m_open) return;
+        // raylib's key state is sampled once per frame, so a key pressed and released between two
+        // frames shows neither; its queue of pressed keys still holds such a press.
+        m_queued.Clear();
+        int queued;
+        while ((queued = Raylib.GetKeyPressed()) != 0) m_queued.Add((KeyboardKey)queued);
         foreach (var (code, key) in s_keys)
         {
-            if (Raylib.IsKeyPressed(key)) Input.Feed.KeyDown(code);
-            if (Raylib.IsKeyReleased(key)) Input.Feed.KeyUp(code);
+            bool pressed = Raylib.IsKeyPressed(key), released = Raylib.IsKeyReleased(key);
+            if (pressed) Input.Feed.KeyDown(code);
+            if (released) Input.Feed.KeyUp(code);
+            if (!pressed && !released && !Raylib.IsKeyDown(key) && m_queued.Contains(key))
+            {
+                Input.Feed.KeyDown(code);
+                Input.Feed.KeyUp(code);
+            }
         }
         var mp = Raylib.GetMousePosition();
         // Screen coordinates have their origin at the bottom left.

@@ -209,7 +209,7 @@ public static class EngineLoop
     }
 
     /// <summary>
-    /// Runs frames until quit (window closed or <see cref="Application.Quit"/>), or until
+    /// Runs frames until quit (window closed or <see cref="Application.Quit()"/>), or until
     /// <paramref name="maxFrames"/> frames ran; then broadcasts quit and shuts down.
     /// </summary>
     public static void Run(int maxFrames = -1, string? screenshotPath = null)

@@ -71,7 +71,8 @@ public static class Input
     private static readonly HashSet<KeyCode> s_held = new(), s_down = new(), s_up = new();
     private static readonly HashSet<KeyCode> s_nextDown = new(), s_nextUp = new();
     private static readonly bool[] s_mouseHeld = new bool[3], s_mouseDown = new bool[3], s_mouseUp = new bool[3];
-    private static readonly bool[] s_nextMouseHeld = new bool[3];
+    // Presses (true) and releases (false) fed per button, in order, not yet applied.
+    private static readonly List<bool>[] s_mouseEvents = { new(), new(), new() };
     private static Vector2 s_mouse, s_nextMouse, s_lastMouse;
     private static Vector2 s_scroll, s_nextScroll;
     private static readonly System.Text.StringBuilder s_chars = new(), s_nextChars = new();
@@ -165,7 +166,12 @@ public static class Input
         public static void KeyUp(KeyCode k) { s_nextUp.Add(k); }
         public static void Key(KeyCode k) { KeyDown(k); KeyUp(k); }
         public static void MouseMove(float x, float y) { s_nextMouse = new Vector2(x, y); }
-        public static void MouseButton(int button, bool pressed) { if (button is >= 0 and < 3) s_nextMouseHeld[button] = pressed; }
+        /// <summary>
+        /// A button goes down or up. Presses and releases are queued in order: each frame applies one
+        /// change per button, so a press released before the next frame is down in that frame and
+        /// up in the one after.
+        /// </summary>
+        public static void MouseButton(int button, bool pressed) { if (button is >= 0 and < 3) s_mouseEvents[button].Add(pressed); }
         public static void Scroll(float dx, float dy) { s_nextScroll += new Vector2(dx, dy); }
         /// <summary>A validate-command or execute-command event of the platform's menus.</summary>
         public static void Command(KeyEventType type, string name) => s_nextEvents.Add(KeyEvent.CommandEvent(type, name));
@@ -197,9 +203,15 @@ public static class Input
         s_nextDown.Clear(); s_nextUp.Clear();
         for (int i = 0; i < 3; i++)
         {
-            s_mouseDown[i] = s_nextMouseHeld[i] && !s_mouseHeld[i];
-            s_mouseUp[i] = !s_nextMouseHeld[i] && s_mouseHeld[i];
-            s_mouseHeld[i] = s_nextMouseHeld[i];
+            bool was = s_mouseHeld[i], now = was;
+            var queue = s_mouseEvents[i];
+            int used = 0;
+            while (used < queue.Count && queue[used] == now) used++;
+            if (used < queue.Count) now = queue[used++];
+            queue.RemoveRange(0, used);
+            s_mouseDown[i] = now && !was;
+            s_mouseUp[i] = !now && was;
+            s_mouseHeld[i] = now;
         }
         s_lastMouse = s_mouse;
         s_mouse = s_nextMouse;
@@ -213,7 +225,8 @@ public static class Input
     internal static void Reset()
     {
         s_held.Clear(); s_down.Clear(); s_up.Clear(); s_nextDown.Clear(); s_nextUp.Clear();
-        Array.Clear(s_mouseHeld); Array.Clear(s_mouseDown); Array.Clear(s_mouseUp); Array.Clear(s_nextMouseHeld);
+        Array.Clear(s_mouseHeld); Array.Clear(s_mouseDown); Array.Clear(s_mouseUp);
+        foreach (var q in s_mouseEvents) q.Clear();
         s_mouse = s_nextMouse = s_lastMouse = s_scroll = s_nextScroll = default;
         s_chars.Clear(); s_nextChars.Clear();
         s_events.Clear(); s_nextEvents.Clear(); s_eventRead = 0;

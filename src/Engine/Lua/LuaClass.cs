@@ -10,9 +10,15 @@ public sealed class LuaClass
     /// <summary>The full registered path: module path, a dot, the type name.</summary>
     public string Name { get; }
     public LuaClass? Base { get; }
-    /// <summary>The forms of each method name in the type table, inherited forms merged in.</summary>
-    internal IReadOnlyDictionary<string, MethodBase[]> MethodForms { get; set; } = s_noForms;
+    /// <summary>The forms of each method name in the type table, inherited forms merged in (hand-written functions have none).</summary>
+    public IReadOnlyDictionary<string, MethodBase[]> MethodForms { get; internal set; } = s_noForms;
     private static readonly Dictionary<string, MethodBase[]> s_noForms = new();
+    /// <summary>The C# property or field behind each published variable name (hand-written variables have none).</summary>
+    public IReadOnlyDictionary<string, MemberInfo> VariableMembers => m_variables;
+    private readonly Dictionary<string, MemberInfo> m_variables = new(StringComparer.Ordinal);
+    internal void RecordVariable(string name, MemberInfo member) => m_variables[name] = member;
+    /// <summary>The constructors behind "New" (empty when the type has none or a hand-written one).</summary>
+    public IReadOnlyList<ConstructorInfo> Constructors { get; internal set; } = Array.Empty<ConstructorInfo>();
     internal int MetaRef, TableRef, GetRef, SetRef, SGetRef, SSetRef, ConstRef;
 
     internal LuaClass(Type type, string name, LuaClass? baseClass)

@@ -59,6 +59,7 @@ public sealed unsafe class LuaClassBuilder
         name ??= p.Name;
         bool isStatic = LuaGlue.IsStatic(p);
         if (p.GetIndexParameters().Length > 0) return Indexer(p);
+        m_class.RecordVariable(name, p);
         if (p.GetMethod is { IsPublic: true }) Getter(name, Lazy(() => LuaGlue.CachedGetter(p)), isStatic);
         if (p.SetMethod is { IsPublic: true }) Setter(name, Lazy(() => LuaGlue.CachedSetter(p)), isStatic);
         return this;
@@ -71,6 +72,7 @@ public sealed unsafe class LuaClassBuilder
     public LuaClassBuilder ReadOnly(MemberInfo member, string? name = null)
     {
         name ??= member.Name;
+        m_class.RecordVariable(name, member);
         if (member is FieldInfo { IsLiteral: true } c) return Variable(name, c.GetRawConstantValue());
         return Getter(name, Lazy(() => LuaGlue.CachedGetter(member)), LuaGlue.IsStatic(member));
     }
@@ -78,6 +80,7 @@ public sealed unsafe class LuaClassBuilder
     public LuaClassBuilder Field(FieldInfo f, string? name = null)
     {
         name ??= f.Name;
+        m_class.RecordVariable(name, f);
         if (f.IsLiteral) return Variable(name, f.GetRawConstantValue());
         Getter(name, Lazy(() => LuaGlue.CachedGetter(f)), f.IsStatic);
         if (!f.IsInitOnly) Setter(name, Lazy(() => LuaGlue.CachedSetter(f)), f.IsStatic);
@@ -213,6 +216,7 @@ public sealed unsafe class LuaClassBuilder
         m_class.MethodForms = published;
         if (m_ctors.Count > 0)
         {
+            m_class.Constructors = m_ctors.ToArray();
             var g = new MethodGroup(m_class.Name, "New", m_ctors.ToArray(), ctor: true);
             m_state.SetFunction(m_class.TableRef, "New", m_class.Name + ".New", g.Invoke);
         }

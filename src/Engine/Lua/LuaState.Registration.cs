@@ -145,7 +145,7 @@ public sealed unsafe partial class LuaState
         return cls;
     }
 
-    /// <summary>Publishes a type with all its public declared members (see <see cref="LuaClassBuilder.PublicMembers"/>).</summary>
+    /// <summary>Publishes a type with all its public declared members (see <see cref="LuaClassBuilder.PublicMembers()"/>).</summary>
     public LuaClass RegisterType(Type type, Type? baseType = null, string? name = null)
         => BeginClass(type, baseType, name).PublicMembers().End();
 

@@ -43,8 +43,17 @@ public static class LuaValueTypes
             if (s_types.ContainsKey(typeof(T))) return;
             s_types[typeof(T)] = Names.Count;
             Names.Add(name);
+            s_described.Add((typeof(T), name, fields.ToArray()));
             LuaValueType<T>.Init(Names.Count - 1, name, fields, make, split);
         }
+    }
+
+    private static readonly List<(Type Type, string Name, IReadOnlyList<string> Fields)> s_described = new();
+
+    /// <summary>Every registered value type with its Lua name and numeric fields, in registration order.</summary>
+    public static IReadOnlyList<(Type Type, string Name, IReadOnlyList<string> Fields)> Described
+    {
+        get { lock (s_types) return s_described.ToArray(); }
     }
 
     public static bool IsRegistered(Type t) { lock (s_types) return s_types.ContainsKey(t); }

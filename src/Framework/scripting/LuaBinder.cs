@@ -6,7 +6,7 @@ using Vantor.Engine.Lua;
 namespace Vantor;
 
 /// <summary>
-/// The registration table of the script API: <see cref="Bind"/> publishes every type and callback
+/// The registration table of the script API: <see cref="Bind(LuaState)"/> publishes every type and callback
 /// constructor of the descriptor (<see cref="LuaApiDescriptor"/>) into a new machine, in the
 /// descriptor's order, from the C# types. What a type publishes is worked out once per process
 /// (reflection at first bind, compiled glue shared by all machines); a descriptor type whose C#
@@ -153,7 +153,7 @@ public static class LuaBinder
     }
 }
 
-/// <summary>What one <see cref="LuaBinder.Bind"/> did.</summary>
+/// <summary>What one <see cref="LuaBinder.Bind(LuaState, LuaApiDescriptor)"/> did.</summary>
 public sealed class LuaBindReport
 {
     public List<LuaApiType> Registered { get; } = new();

@@ -2,7 +2,7 @@ using Vantor.Engine;
 
 namespace Vantor;
 
-/// <summary>The scripts' conversions between world, screen, viewport and interface rectangles; sight tests, zoom, picking and touch switches.</summary>
+// The scripts' conversions between world, screen, viewport and interface rectangles; sight tests, zoom, picking and touch switches.
 public sealed partial class LuaHelper
 {
     /// <summary>What the plane conversions answer (three times) when the ray misses the plane.</summary>
@@ -74,6 +74,7 @@ public sealed partial class LuaHelper
         return new Vector2(v.x * w - w / 2, v.y * h - h / 2);
     }
 
+    /// <summary>A world point in the camera's screen pixels (z: depth); no camera gives zero.</summary>
     public static Vector3 WorldToScreenPoint(Camera? camera, float x, float y, float z) =>
         camera == null ? Vector3.zero : camera.WorldToScreenPoint(new Vector3(x, y, z));
 
@@ -91,9 +92,11 @@ public sealed partial class LuaHelper
         return new Vector3(q.x + (c.x - q.x) * t, 0, q.z + (c.z - q.z) * t);
     }
 
+    /// <summary>The pointer's screen position of the event (x, y).</summary>
     public static void GetPointerEventDataPosition(PointerEventData eventData, out float x, out float y) =>
         (x, y) = (eventData.Position.x, eventData.Position.y);
 
+    /// <summary>The pointer's movement since the last event (x, y).</summary>
     public static void GetPointerEventDataDelta(PointerEventData eventData, out float x, out float y) =>
         (x, y) = (eventData.Delta.x, eventData.Delta.y);
 
@@ -124,6 +127,7 @@ public sealed partial class LuaHelper
         return v.x >= -0.4f && v.x <= 1.4f && v.y >= -0.15f && v.y <= 1.05f;
     }
 
+    /// <summary>Sets the orthographic size, or the field of view of a perspective camera.</summary>
     public static void SetCameraZoom(Camera camera, float value)
     {
         ArgumentNullException.ThrowIfNull(camera);
@@ -146,6 +150,7 @@ public sealed partial class LuaHelper
         return Physics.Raycast(cam.ScreenPointToRay(Input.MousePosition), out var hit) ? hit.point : Vector3.zero;
     }
 
+    /// <summary>The transform of the collider a ray from the main camera through the pointer hits, or nothing.</summary>
     public static Transform? GetHitTransform()
     {
         var cam = Camera.Main;
@@ -186,6 +191,7 @@ public sealed partial class LuaHelper
         x = y = z = PlaneMiss;
     }
 
+    /// <summary>Turns the two-finger pinch gesture on or off.</summary>
     public static void EnableGesturePinch(bool enable) => Gestures.EnablePinch = enable;
 
     /// <summary>Picks with this camera too, as a world camera.</summary>
@@ -195,8 +201,10 @@ public sealed partial class LuaHelper
         Gestures.AddCamera(camera, false);
     }
 
+    /// <summary>Stops picking with a camera added by AddGestureCamera.</summary>
     public static void RemoveGestureCamera(Camera camera) => Gestures.RemoveCamera(camera);
 
+    /// <summary>Lets gestures pick 2D colliders too (or not).</summary>
     public static void SetEnable2DCollider(bool enable) => Gestures.Enable2DColliders = enable;
 
     /// <summary>True when exactly one touch is on the screen and it has just begun.</summary>

@@ -2,7 +2,7 @@ using Vantor.Engine;
 
 namespace Vantor;
 
-/// <summary>The scripts' scene objects and components, layers, navigation, world geometry, sprites, meshes, animations and tweens.</summary>
+// The scripts' scene objects and components, layers, navigation, world geometry, sprites, meshes, animations and tweens.
 public sealed partial class LuaHelper
 {
     // ---- scene objects and components ----
@@ -109,6 +109,7 @@ public sealed partial class LuaHelper
         return null;
     }
 
+    /// <summary>The child transform at an index; an index out of range is an error.</summary>
     public static Transform GetChild(Component component, int index)
     {
         ArgumentNullException.ThrowIfNull(component);
@@ -162,6 +163,7 @@ public sealed partial class LuaHelper
 
     // ---- navigation ----
 
+    /// <summary>Adds navigation-mesh data where it stands; returns its instance for removal.</summary>
     public static NavMeshDataInstance AddNavMeshData(NavMeshData data) => NavMesh.AddNavMeshData(data);
 
     /// <summary>Places the data at (the transform's world x, 0, 0) with its world rotation, then adds it.</summary>
@@ -174,8 +176,10 @@ public sealed partial class LuaHelper
         return NavMesh.AddNavMeshData(data);
     }
 
+    /// <summary>Removes added navigation-mesh data.</summary>
     public static void RemoveNavMeshData(NavMeshDataInstance instance) => NavMesh.RemoveNavMeshData(instance);
 
+    /// <summary>Sends the agent towards (x, y, z); false when no path is found.</summary>
     public static bool SetNavMeshAgentDestination(NavMeshAgent agent, float x, float y, float z) => agent.SetDestination(new Vector3(x, y, z));
 
     /// <summary>True when the agent's path has fewer than two corners.</summary>
@@ -226,6 +230,7 @@ public sealed partial class LuaHelper
 
     // ---- world geometry ----
 
+    /// <summary>Turns the transform to face the target's world position, up being world up.</summary>
     public static void LookAtPoint(Transform transform, Transform target)
     {
         ArgumentNullException.ThrowIfNull(transform);
@@ -285,12 +290,14 @@ public sealed partial class LuaHelper
         return len > 0.00001f ? v / len : Vector3.zero;
     }
 
+    /// <summary>The diagonal of the transform's world-to-local matrix (x, y, z).</summary>
     public static void GetWorldToLocalScale(Transform transform, out float x, out float y, out float z)
     {
         var m = transform.WorldToLocalMatrix;
         (x, y, z) = (m.m00, m.m11, m.m22);
     }
 
+    /// <summary>The diagonal of the transform's local-to-world matrix (x, y, z).</summary>
     public static void GetLocalToWorldScale(Transform transform, out float x, out float y, out float z)
     {
         var m = transform.LocalToWorldMatrix;
@@ -314,18 +321,23 @@ public sealed partial class LuaHelper
 
     // ---- sprites, meshes, colliders and animation ----
 
+    /// <summary>Sets the sprite renderer's sorting order.</summary>
     public static void SetSRSortingOrder(SpriteRenderer renderer, int order) => renderer.SortingOrder = order;
 
+    /// <summary>The sprite of the object's sprite renderer; nothing when it has none.</summary>
     public static Sprite? GetSprite(Component component) => component.SceneObject.GetComponent<SpriteRenderer>()?.Sprite;
 
+    /// <summary>Tints the first sprite renderer at or under the component (inactive ones included); none: nothing happens.</summary>
     public static void SetSRColor(Component component, float r, float g, float b, float a)
     {
         var sr = component.GetComponentInChildren<SpriteRenderer>(true);
         if (sr != null) sr.Color = new Color(r, g, b, a);
     }
 
+    /// <summary>Flips the object's sprite horizontally; an object without a sprite renderer is an error.</summary>
     public static void SetSRFlipX(Component component, bool flip) => RequireSpriteRenderer(component).FlipX = flip;
 
+    /// <summary>Sets the drawn size of the object's sprite; an object without a sprite renderer is an error.</summary>
     public static void SetSRSize(Component component, int x, int y) => RequireSpriteRenderer(component).Size = new Vector2(x, y);
 
     private static SpriteRenderer RequireSpriteRenderer(Component component) =>
@@ -335,19 +347,24 @@ public sealed partial class LuaHelper
     public static void SetMaterialTiling(Transform transform, float x, float y) =>
         transform.GetComponentInChildren<MeshRenderer>(true)?.Material?.SetTextureScale("_MainTex", new Vector2(x, y));
 
+    /// <summary>The first mesh renderer under the transform: its own material gets the "_Color" colour.</summary>
     public static void SetMeshColor(Transform transform, Color color) =>
         transform.GetComponentInChildren<MeshRenderer>(true)?.Material?.SetColor("_Color", color);
 
+    /// <summary>Plays an animator state by name; an object without an animator does nothing.</summary>
     public static void PlayAniByName(SceneObject obj, string stateName) => obj.GetComponent<Animator>()?.Play(stateName);
 
+    /// <summary>Sets the size of the object's 2D box collider, when it has one.</summary>
     public static void SetBoxCollider2DSize(SceneObject obj, float width, float height)
     {
         var box = obj.GetComponent<BoxCollider2D>();
         if (box != null) box.Size = new Vector2(width, height);
     }
 
+    /// <summary>Stops a clip of the animation where it stands (its speed to 0); an unknown clip is an error, no animation does nothing.</summary>
     public static void AnimationPause(Animation? animation, string clipName) => SetClipSpeed(animation, clipName, 0);
 
+    /// <summary>Runs a paused clip again (its speed to 1); an unknown clip is an error, no animation does nothing.</summary>
     public static void AnimationResume(Animation? animation, string clipName) => SetClipSpeed(animation, clipName, 1);
 
     private static void SetClipSpeed(Animation? animation, string clipName, float speed)
@@ -369,8 +386,10 @@ public sealed partial class LuaHelper
         return t.Id;
     }
 
+    /// <summary>Moves the object along a cubic Bezier curve of four world points (start, two controls, end) in the given seconds; another count is an error. Returns the tween.</summary>
     public static TweenDescriptor MoveByPath(SceneObject obj, Vector3[] path, float time) => PathTween(obj, path, time, false);
 
+    /// <summary>Moves the object along a cubic Bezier curve of four local points (start, two controls, end) in the given seconds; another count is an error. Returns the tween.</summary>
     public static TweenDescriptor MoveLocalByPath(SceneObject obj, Vector3[] path, float time) => PathTween(obj, path, time, true);
 
     private static TweenDescriptor PathTween(SceneObject obj, Vector3[] path, float time, bool local)
@@ -380,6 +399,7 @@ public sealed partial class LuaHelper
         return Tween.MoveBezier(obj, path[0], path[1], path[2], path[3], time, local);
     }
 
+    /// <summary>Turns the object to an angle about z in the given seconds; returns the tween.</summary>
     public static TweenDescriptor RotateZ(SceneObject obj, float angle, float time) => Tween.RotateZ(obj, angle, time);
 }
 

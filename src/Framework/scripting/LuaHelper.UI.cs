@@ -62,8 +62,10 @@ public sealed partial class LuaHelper
         target.LocalRotation = Quaternion.identity;
     }
 
+    /// <summary>An instance of an interface template under the parent (or at the root), as Instantiate makes it.</summary>
     public static SceneObject InstantiateUIGO(ObjectTemplate template, Component? parent) => Instantiate(template, parent);
 
+    /// <summary>Sets the sorting order of the object's canvas, when it has one.</summary>
     public static void SetUICanvasSortingLayer(SceneObject obj, int order)
     {
         var canvas = obj.GetComponent<Canvas>();
@@ -79,13 +81,16 @@ public sealed partial class LuaHelper
         group.BlocksRaycasts = active;
     }
 
+    /// <summary>Makes the object's canvas group fully opaque; an object without one is an error.</summary>
     public static void SetCanvasAlphaOne(Component component) => RequireGroup(component).Alpha = 1;
 
+    /// <summary>Sets the alpha of the object's canvas group; an object without one is an error.</summary>
     public static void SetCanvasGroupValue(Component component, float value) => RequireGroup(component).Alpha = value;
 
     private static CanvasGroup RequireGroup(Component component) =>
         component.SceneObject.GetComponent<CanvasGroup>() ?? throw new InvalidOperationException($"{component.SceneObject.Name} has no canvas group");
 
+    /// <summary>Gives the object's canvas the camera it renders with, when it has a canvas.</summary>
     public static void SetSceneUIRootCanvasCamera(Component component, Camera camera)
     {
         var canvas = component.SceneObject.GetComponent<Canvas>();
@@ -100,6 +105,7 @@ public sealed partial class LuaHelper
         label.text = text;
     }
 
+    /// <summary>Activates or deactivates the descendant at the path; a missing descendant is an error.</summary>
     public static void SetChildActive(Component component, string path, bool active) => ChildAt(component, path).SceneObject.SetActive(active);
 
     private static Transform ChildAt(Component component, string path)
@@ -108,9 +114,11 @@ public sealed partial class LuaHelper
         return component.Transform.Find(path) ?? throw new ArgumentException($"no child at path '{path}' under {component.SceneObject.Name}", nameof(path));
     }
 
+    /// <summary>Sets the layout group's padding (left, right, top, bottom).</summary>
     public static void SetPadding(LayoutGroup group, int left, int right, int top, int bottom) =>
         group.Padding = new RectOffset(left, right, top, bottom);
 
+    /// <summary>Sets the vertical spacing of the object's grid layout; an object without one is an error.</summary>
     public static void SetGridLayoutGroupSpacingY(Component component, float spacingY)
     {
         var grid = component.SceneObject.GetComponent<GridLayoutGroup>() ?? throw new InvalidOperationException($"{component.SceneObject.Name} has no grid layout group");
@@ -127,6 +135,7 @@ public sealed partial class LuaHelper
         component.Transform.Position = s_corners[index];
     }
 
+    /// <summary>Stretches the rectangle over its parent (zero offsets); a non-rectangle object is an error.</summary>
     public static void SetFullScreen(Component component)
     {
         var rt = component.Transform as RectTransform ?? throw new InvalidOperationException($"{component.SceneObject.Name} has no rectangle transform");
@@ -134,19 +143,25 @@ public sealed partial class LuaHelper
         rt.OffsetMax = Vector2.zero;
     }
 
+    /// <summary>Lays the rectangle and its layout children out now instead of at the next layout pass.</summary>
     public static void ForceRebuildLayoutImmediate(Transform transform) =>
         LayoutRebuilder.ForceRebuildLayoutImmediate(transform as RectTransform ?? throw new ArgumentException("not a rectangle transform", nameof(transform)));
 
+    /// <summary>True when the component's transform is a rectangle transform.</summary>
     public static bool IsRectObject(Component component) => component.Transform is RectTransform;
 
+    /// <summary>Adds a listener to the scroll view's position changes (normalised position).</summary>
     public static void AddListener(ScrollRect scroll, UIAction<Vector2> callback) => scroll.OnValueChanged.AddListener(callback);
 
+    /// <summary>Removes every listener of the scroll view's position changes.</summary>
     public static void RemoveAllListeners(ScrollRect scroll) => scroll.OnValueChanged.RemoveAllListeners();
 
     // ---- images, effects and tween groups ----
 
+    /// <summary>Draws the image stretched whole.</summary>
     public static void SetImageSimpleType(Image image) => image.Type = Image.ImageType.Simple;
 
+    /// <summary>Draws the image nine-sliced by its sprite's borders.</summary>
     public static void SetImageSlicedType(Image image) => image.Type = Image.ImageType.Sliced;
 
     /// <summary>The image's material itself (shared by every image using it) gets "_Area".</summary>
@@ -162,15 +177,18 @@ public sealed partial class LuaHelper
         if (shadow != null) shadow.Enabled = !isGray;
     }
 
+    /// <summary>Colours the first text under the component: yellow when selected, grey otherwise.</summary>
     public static void SetBtnSelectColor(Component component, bool isSelect)
     {
         var text = component.GetComponentInChildren<Text>(true);
         if (text != null) text.Color = BaseDef.ColorDef[(int)(isSelect ? TextFontColor.NormalYellow : TextFontColor.ChooseGray)];
     }
 
+    /// <summary>Sets the vertex colour of the object's graphics (a vertex-colour setter is added when missing).</summary>
     public static void SetVerticeColor(Component target, float r, float g, float b, float a) =>
         VertexColour(target).color = new Color(r, g, b, a);
 
+    /// <summary>Sets the vertex alpha of the object's graphics (a vertex-colour setter is added when missing).</summary>
     public static void SetVerticeAlpha(Component target, float a) => VertexColour(target).alpha = a;
 
     private static VerticeColorSetter VertexColour(Component target) =>
@@ -192,6 +210,7 @@ public sealed partial class LuaHelper
         return img;
     }
 
+    /// <summary>Stores the camera-texture down-sampling factor (kept until the restart; nothing reads it).</summary>
     public static void InitCameraTexture(int downSample) => CameraTexture.DownSample = downSample;
 
     /// <summary>Does nothing.</summary>

@@ -9,6 +9,9 @@ namespace Vantor;
 /// </summary>
 public sealed partial class LuaHelper
 {
+    /// <summary>An instance for scripts that want one; it carries nothing (every member is static).</summary>
+    public LuaHelper() { }
+
     /// <summary>The one generator of every random draw of the facade, seeded from the clock once per process.</summary>
     internal static readonly Random random = new(unchecked((int)DateTime.UtcNow.Ticks));
 
@@ -37,6 +40,7 @@ public sealed partial class LuaHelper
     /// <summary>Resets the update state so that the next start unpacks and checks again; the application keeps running.</summary>
     public static void RepairGame() => GameHelper.RepaireGame();
 
+    /// <summary>Quits the application (the engine's quit).</summary>
     public static void Quit() => GameHelper.Quit();
 
     /// <summary>Pauses or resumes the adaptive-quality module.</summary>
@@ -161,14 +165,19 @@ public sealed partial class LuaHelper
         if (Config.RemoteRes) RemoteResModule.Instance.AutoDownloadRemoteRes(flag);
     }
 
+    /// <summary>True while the background download of the remote bundles is on.</summary>
     public static bool IsAutoDownloadRemoteRes() => RemoteResModule.Instance.IsAutoDownloadRemoteRes();
 
+    /// <summary>True once every remote bundle has been downloaded.</summary>
     public static bool IsRemoteResDownloadComplete() => RemoteResModule.Instance.State == RemoteResModule.DownloadState.Complete;
 
+    /// <summary>The bytes of all remote bundles to download.</summary>
     public static long GetRemoteResTotalSize() => RemoteResModule.Instance.DownloadTotalSize;
 
+    /// <summary>The bytes of remote bundles downloaded so far.</summary>
     public static long GetRemoteResDownloadedSize() => RemoteResModule.Instance.DownloadedSize;
 
+    /// <summary>Logs the remote-bundle queues: downloading, queued ahead, waiting and failed.</summary>
     public static void DebugDownloadList() => RemoteResModule.Instance.DebugDownloadList();
 
     // ---- web requests (forwards into WebModule) ----
@@ -184,12 +193,15 @@ public sealed partial class LuaHelper
     /// <summary>Forgets the callback of a request; its result is dropped.</summary>
     public static void WebRequestCancel(int callID) => WebModule.Instance.CancelRequest(callID);
 
+    /// <summary>Requests the maintenance notice (type 1) of the zone, server and channel in the game's language; returns the call id.</summary>
     public static int DownloadMaintanceGameNotice(int zone, int server, string channel, HandlerDef.CompletedTextHandler callback) =>
         WebModule.DownloadGameNotice(PathDef.UnitGameNoticeURL, NoticeLanguage(), 1, zone, server, channel, callback);
 
+    /// <summary>Requests the outer notice (type 2, shown before login) of the zone, server and channel in the game's language; returns the call id.</summary>
     public static int DownloadOuterGameNotice(int zone, int server, string channel, HandlerDef.CompletedTextHandler callback) =>
         WebModule.DownloadGameNotice(PathDef.UnitGameNoticeURL, NoticeLanguage(), 2, zone, server, channel, callback);
 
+    /// <summary>Requests the in-game notice (type 3) of the zone, server and channel in the game's language; returns the call id.</summary>
     public static int DownloadInnerGameNotice(int zone, int server, string channel, HandlerDef.CompletedTextHandler callback) =>
         WebModule.DownloadGameNotice(PathDef.UnitGameNoticeURL, NoticeLanguage(), 3, zone, server, channel, callback);
 
@@ -218,15 +230,19 @@ public sealed partial class LuaHelper
 
     // ---- bundles and scenes (forwards into the load module) ----
 
+    /// <summary>Loads an object template by bundle path and asset name; the callback receives the template, or nothing on any failure (async: over frames, else at once).</summary>
     public static void LoadPrefab(string strPath, string name, LoadedCallback? callback, bool async) =>
         LoadModule.Instance.LoadPrefab(strPath, name, callback, async);
 
+    /// <summary>Loads a data asset by bundle path and asset name; the callback receives it, or nothing on any failure.</summary>
     public static void LoadScriptableObject(string strPath, string name, LoadedCallback? callback, bool async) =>
         LoadModule.Instance.LoadScriptableObject(strPath, name, callback, async);
 
+    /// <summary>Loads a scene out of its bundle, replacing the open scenes; the callback receives a boolean, or nothing on failure.</summary>
     public static void LoadScene(string name, string scenePath, LoadedCallback? callback) =>
         LoadModule.Instance.LoadScene(name, scenePath, false, callback);
 
+    /// <summary>Loads a scene out of its bundle beside the open scenes; the callback receives a boolean, or nothing on failure.</summary>
     public static void LoadAdditiveScene(string name, string scenePath, LoadedCallback? callback) =>
         LoadModule.Instance.LoadScene(name, scenePath, true, callback);
 
@@ -236,8 +252,10 @@ public sealed partial class LuaHelper
         if (Config.Instance is { UseAssetBundle: true }) LoadModule.Instance.UnloadAssetBundle(path, false);
     }
 
+    /// <summary>Releases a scene's bundle (at once, or at the next unload sweep).</summary>
     public static void UnloadSceneAB(string sceneName, bool immediate) => LoadModule.Instance.UnloadSceneAssetBundle(sceneName, immediate);
 
+    /// <summary>Unloads an open scene by name; its bundle stays cached.</summary>
     public static void UnloadLevelScene(string sceneName) => LoadModule.Instance.UnloadLevelScene(sceneName, false);
 
     /// <summary>Preloads a list of bundles; answers at once when bundle mode is off.</summary>
@@ -251,6 +269,7 @@ public sealed partial class LuaHelper
         PreloadMgr.Instance.PreloadABList(abList, autoLoad, onLoaded);
     }
 
+    /// <summary>Marks bundles (paths or bundle names) as persistent: they are never unloaded; earlier marks stay.</summary>
     public static void SetPersistentABList(string[]? abList) => ABCachePool.Instance.SetPersistentABs(abList);
 
     /// <summary>The language code the web services take: "zh_cn" as "zh-CN", "zh_tw" as "zh-TW", others unchanged.</summary>

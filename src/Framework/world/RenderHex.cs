@@ -5,7 +5,8 @@ namespace Vantor;
 /// <summary>
 /// A try-out view of the hex grid: draws the cells of the window −rate..rate as one mesh in its
 /// object's x-y plane, labels each cell with its id and coordinates, and on a touch marks the
-/// cell under it (the hit point read in that same plane, so the view may be turned onto the
+/// cell under it (a touch that began over an interface element is the interface's and is left
+/// alone) (the hit point read in that same plane, so the view may be turned onto the
 /// ground), places a tile sprite there and re-tiles it and its marked neighbours by the pattern
 /// of their marked neighbours. Touches outside the window are reported and ignored.
 /// </summary>
@@ -79,6 +80,7 @@ public sealed class RenderHex : Behaviour
 
     private void OnTouchUp(Gesture g)
     {
+        if (g.isOverGui) return;
         var cam = Camera.Main;
         var point = Vector3.zero;
         // The cells lie in the view's own x-y plane, wherever the view is placed and turned.
@@ -113,6 +115,9 @@ public sealed class RenderHex : Behaviour
         so.Transform.LocalPosition = new Vector3(centre.x, centre.y, 0);
         m_placed[id] = so.GetComponent<SpriteRenderer>()!;
     }
+
+    /// <summary>How many cells have a placed tile (for tests and tools).</summary>
+    public int PlacedCount => m_placed.Count;
 
     /// <summary>The placed tile of a cell (for tests and tools), or null.</summary>
     public SpriteRenderer? PlacedTile(int col, int row) =>

@@ -247,6 +247,24 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void A_press_and_release_fed_inside_one_frame_still_click()
+    {
+        var (driver, canvas, es) = Setup();
+        var log = new List<string>();
+        Target(canvas, "a", new Vector2(100, 100), Vector2.zero, log);
+        Input.Feed.MouseMove(200, 200); driver.Step();
+        Input.Feed.MouseButton(0, true); Input.Feed.MouseButton(0, false);
+        driver.Step();
+        Assert.True(Input.GetMouseButtonDown(0));
+        driver.Step();
+        Assert.True(Input.GetMouseButtonUp(0));
+        // Two clicks between the same two frames: each press and release gets a frame of its own.
+        Input.Feed.MouseButton(0, true); Input.Feed.MouseButton(0, false); Input.Feed.MouseButton(0, true); Input.Feed.MouseButton(0, false);
+        for (int i = 0; i < 4; i++) driver.Step();
+        Assert.Equal("a:enter a:down a:init a:up a:click a:down a:init a:up a:click a:down a:init a:up a:click", string.Join(' ', log));
+    }
+
+    [Fact]
     public void SelectionMovesWithPresses()
     {
         var (driver, canvas, es) = Setup();

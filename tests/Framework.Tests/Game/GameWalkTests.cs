@@ -1,4 +1,5 @@
 using Vantor.Engine;
+using Vantor.Tools.DevServer;
 
 namespace Vantor.Tests;
 
@@ -41,6 +42,36 @@ public sealed class GameWalkTests : IDisposable
         // Every tap played the click sound through the sound module.
         Assert.Equal(13.0, Lua("return package.loaded.sfx.played"));
         Assert.Contains(Config.Instance!.AudioRoot!.SceneObject.GetComponentsInChildren<AudioSource>(true), s => s.Clip?.Name == "click");
+        Assert.Empty(m_play.Errors);
+    }
+
+    [Fact]
+    public void The_chat_greys_a_channel_that_is_down_and_connects_again_when_its_server_is_back()
+    {
+        GameWalk.LoginAndRoster(m_play);
+        int tcpPort = m_fixture.Tcp.Port, kcpPort = m_fixture.Kcp.Port;
+        m_fixture.Tcp.Dispose();
+        m_fixture.Kcp.Dispose();
+        m_play.Tap("Nav/BtnChat");
+        m_play.WaitScreen("chat");
+        string States() => (string)Lua("local s = package.loaded.game.screen return s.tcp.state .. ' ' .. s.kcp.state")!;
+        bool Usable(string button) => GamePlayer.Widget(button).SceneObject.GetComponent<ExButton>()!.Enabled;
+        m_play.Pump(() => States().StartsWith("failed", StringComparison.Ordinal), 8);
+        Assert.False(Usable("BtnSendTcp"));
+        Assert.False(Usable("BtnSendKcp"));
+
+        // A tap on a greyed button sends nothing.
+        m_play.Tap("BtnSendTcp");
+        Assert.Equal(0.0, Lua("return package.loaded.game.screen.tcp.sent"));
+
+        using var tcp = new TcpFrameServer(tcpPort);
+        using var kcp = new KcpServer(new KcpServerOptions { Port = kcpPort });
+        m_play.Pump(() => States() == "connected connected", 30);
+        Assert.True(Usable("BtnSendTcp") && Usable("BtnSendKcp"));
+        m_play.Tap("BtnSendKcp");
+        m_play.Pump(() => Text("Log").Contains("[KCP]", StringComparison.Ordinal));
+        m_play.Tap("TitleBar/BtnBack");
+        m_play.WaitScreen("home");
         Assert.Empty(m_play.Errors);
     }
 
@@ -321,6 +352,20 @@ internal static class GameWalk
             Assert.True((lift - (before[i].Marker - before[i].Unit)).magnitude < 1, $"marker {i + 1} did not follow");
         }
         Assert.NotEqual(meshBefore, anims[0].Mesh.Positions.ToArray());
+        // Each knight faces the way it walks: mirrored (x scale -1) while it goes toward the
+        // screen's left, as it is drawn while it goes right.
+        var before2 = Troops();
+        play.Frames(2);
+        var after2 = Troops();
+        for (int i = 0; i < 3; i++)
+        {
+            float dx = after2[i].Unit.x - before2[i].Unit.x;
+            var unit = (SceneObject)GamePlayer.Lua($"return package.loaded.game.screen.troops[{i + 1}].unit")!;
+            if (Math.Abs(dx) > 0.5f) Assert.Equal(dx < 0 ? -1f : 1f, unit.Transform.LocalScale.x);
+        }
+        // Their markers name them in the running language.
+        for (int i = 1; i <= 3; i++)
+            Assert.Equal(GamePlayer.Lua($"local i18n = package.loaded.i18n return i18n.t(package.loaded.map_screen.TROOPS[{i}].name)"), Text("Marker" + i + "/Name"));
 
         // A tap lays a lone road tile; a tap on the cell above joins them: both tiles turn to a
         // road toward the other (one spoke, turned by the rotation of the neighbour's direction).
@@ -335,9 +380,16 @@ internal static class GameWalk
         Assert.True(Quaternion.Euler(0, 0, -300) == first.Transform.LocalRotation);
         Assert.True(Quaternion.Euler(0, 0, -120) == hex.PlacedTile(3, 4)!.Transform.LocalRotation);
 
+        // The title bar lies over the field's top rows: a tap on it (or on its Back button) is the
+        // bar's, and lays no tile on the cells under it.
+        play.Tap("TitleBar");
+        play.Frames(2);
+        Assert.Equal(2, hex.PlacedCount);
+
         shot?.Invoke("map");
         play.Tap("TitleBar/BtnBack");
         play.WaitScreen("home");
+        Assert.Equal(2, hex.PlacedCount);
         Assert.Null(SceneObject.Find("WorldMap"));
         Assert.False(cam.Orthographic);
         Assert.Equal(camPos, cam.Transform.Position);

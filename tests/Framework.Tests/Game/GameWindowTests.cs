@@ -128,6 +128,63 @@ public sealed class GameWindowTests : IDisposable
     }
 
     [Fact]
+    public void In_a_narrow_tall_window_the_roster_fills_its_list_wherever_it_is_scrolled()
+    {
+        ((RaylibBackend)EngineLoop.Backend!).SetWindowSize(360, 1000);
+        m_play.Frames(3);
+        m_play.Launch();
+        m_play.Tap("BtnLogin");
+        m_play.WaitScreen("home");
+        var view = GamePlayer.Widget("Roster/Viewport");
+        var centre = GamePlayer.Centre(GamePlayer.Widget("Roster"));
+        // As a player scrolls it: drags up the list, each let go to glide, then one back down.
+        foreach (float dy in new[] { 0f, 300f, 600f, 600f, -450f })
+        {
+            if (dy != 0) m_play.Drag(centre - new Vector2(0, dy / 2), centre + new Vector2(0, dy / 2));
+            m_play.Frames(30);
+            var shot = Shot("home_narrow");
+            Assert.Equal((360, 1000), (shot.Width, shot.Height));
+            // Down a column near the list's right edge (past the rows' texts) every line shows a row,
+            // but for the gaps between rows: no band of the list is left without one.
+            var (min, max) = GamePlayer.ScreenRect(view);
+            int x = (int)(max.x - 0.12f * (max.x - min.x)), run = 0, longest = 0;
+            for (int line = (int)min.y + 2; line < (int)max.y - 2; line++)
+            {
+                run = Near(shot.GetPixel32(x, line), Hex("243244")) ? 0 : run + 1;
+                longest = Math.Max(longest, run);
+            }
+            Assert.True(longest < 20, $"after a drag of {dy}: {longest} lines of the list show no row");
+        }
+    }
+
+    [Fact]
+    public void In_a_landscape_window_the_settings_show_every_button_whole()
+    {
+        ((RaylibBackend)EngineLoop.Backend!).SetWindowSize(989, 868);
+        m_play.Frames(3);
+        m_play.Launch();
+        m_play.Tap("BtnLogin");
+        m_play.WaitScreen("home");
+        m_play.Tap("Nav/BtnSettings");
+        m_play.WaitScreen("settings");
+        m_play.Frames(2);
+        var shot = Shot("settings_landscape");
+        Assert.Equal((989, 868), (shot.Width, shot.Height));
+        // The restart button and the language buttons each show whole in their own colour: none
+        // stands over another, and none runs off the window.
+        var (rmin, rmax) = GamePlayer.ScreenRect(GamePlayer.Widget("BtnRestart"));
+        foreach (var code in new[] { "en", "zh_cn", "ar" })
+        {
+            var (min, max) = GamePlayer.ScreenRect(GamePlayer.Widget("BtnLang_" + code));
+            Assert.True(max.y < rmin.y || min.y > rmax.y, $"BtnLang_{code} ({min.y}..{max.y}) and BtnRestart ({rmin.y}..{rmax.y}) overlap");
+            Assert.True(min.y >= 0 && max.y <= 868, $"BtnLang_{code} runs off the window ({min.y}..{max.y})");
+        }
+        Assert.True(rmin.y >= 0, "the restart button runs off the window");
+        Filled(shot, "BtnRestart", "a5423a", 0.6f);
+        Filled(shot, "BtnLang_ar", "3a4a5e", 0.6f);
+    }
+
+    [Fact]
     public void TheWalkDrawsEveryScreen()
     {
         GameWalk.LoginAndRoster(m_play, name =>
@@ -184,6 +241,11 @@ public sealed class GameWindowTests : IDisposable
             Assert.True(cards > 0.4f * Area("Board"), $"quest cards: {cards} pixels");
             Written(shot, "Board", "ffd25e", 200);
             ClippedAtEdge(shot, "Board/Viewport", card, "2a3a4e", top: true);
+            // The two cards of a line fill the board's width: its right end shows cards as its left end does.
+            var (bmin, bmax) = GamePlayer.ScreenRect(GamePlayer.Widget("Board"));
+            float bw = bmax.x - bmin.x;
+            int Strip(float from, float to) => Count(shot, (new Vector2(bmin.x + from * bw, bmin.y), new Vector2(bmin.x + to * bw, bmax.y)), p => Near(p, Hex("2a3a4e")));
+            Assert.True(Strip(0.85f, 0.97f) > 0.7f * Strip(0.03f, 0.15f), $"the board's right end shows {Strip(0.85f, 0.97f)} card pixels, its left end {Strip(0.03f, 0.15f)}");
         });
         GameWalk.Chat(m_play, m_fixture, name =>
         {

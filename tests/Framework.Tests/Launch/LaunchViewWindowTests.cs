@@ -88,6 +88,53 @@ public class LaunchViewWindowTests
         EventMgr.Instance.DispatchEvent(GEventDef.PROGRESS_CHANGE, new object[] { fraction });
     }
 
+    /// <summary>The gold pixels of a title (its colour within a tolerance) in its screen rectangle, as a set of points.</summary>
+    private static HashSet<(int, int)> Gold(Texture2D tex, RectTransform rt)
+    {
+        var c = new Vector3[4];
+        rt.GetWorldCorners(c);
+        var gold = new Color32(0xe6, 0xc8, 0x78, 255);
+        var set = new HashSet<(int, int)>();
+        for (int y = Math.Max(0, (int)c[0].y); y < Math.Min(tex.Height, (int)c[2].y); y++)
+            for (int x = Math.Max(0, (int)c[0].x); x < Math.Min(tex.Width, (int)c[2].x); x++)
+                if (Math.Abs(tex.GetPixel32(x, y).r - gold.r) < 40 && Math.Abs(tex.GetPixel32(x, y).g - gold.g) < 40 && Math.Abs(tex.GetPixel32(x, y).b - gold.b) < 40)
+                    set.Add((x, y));
+        return set;
+    }
+
+    [Fact]
+    public void The_arabic_title_is_drawn_with_joined_letters_right_to_left()
+    {
+        using var w = new Window(540, 960, "ar");
+        var login = Vantor.Engine.Resources.Load<ObjectTemplate>("ui/LoginPanel")!.Instantiate();
+        // The launch views the panel opens would stand over the title.
+        UIModule.Instance.StartGame();
+        var title = (RectTransform)login.Transform.Find("imgTitles_HALVEX/ImgTitle_ar")!;
+        Assert.True(title.SceneObject.ActiveInHierarchy);
+        var logo = Gold(w.Shot(), title);
+
+        // References in the same place, size and font: the word as the shaper gives it (presentation
+        // forms in drawing order), and the word as it is written (letters apart, left to right).
+        const string word = "\u0641\u0627\u0646\u062a\u0648\u0631";
+        var source = title.SceneObject.GetComponent<Text>()!;
+        title.SceneObject.SetActive(false);
+        var refObj = new SceneObject("Reference");
+        var rt = refObj.ReplaceTransform<RectTransform>();
+        rt.SetParent(title.Parent, false);
+        (rt.AnchorMin, rt.AnchorMax, rt.Pivot, rt.AnchoredPosition, rt.SizeDelta) = (title.AnchorMin, title.AnchorMax, title.Pivot, title.AnchoredPosition, title.SizeDelta);
+        var reference = refObj.AddComponent<Text>();
+        (reference.Font, reference.FontSize, reference.Color, reference.Alignment) = (source.Font, source.FontSize, source.Color, source.Alignment);
+        reference.TextValue = ArabicShaper.Fix(word, Config.Instance!.IsRTLLan)!;
+        var shaped = Gold(w.Shot(), rt);
+        reference.TextValue = word;
+        var unshaped = Gold(w.Shot(), rt);
+
+        Assert.True(shaped.Count > 500, $"the shaped reference shows {shaped.Count} pixels");
+        int Differ(HashSet<(int, int)> a, HashSet<(int, int)> b) => a.Count + b.Count - 2 * a.Intersect(b).Count();
+        Assert.True(Differ(logo, shaped) < 0.05 * shaped.Count, $"the title differs from the shaped word in {Differ(logo, shaped)} of {shaped.Count} pixels");
+        Assert.True(Differ(unshaped, shaped) > 0.3 * shaped.Count, "the references do not tell shaped from unshaped");
+    }
+
     [Theory]
     [InlineData("en")]
     [InlineData("ar")]
@@ -136,6 +183,35 @@ public class LaunchViewWindowTests
         CommonConfirmPanel.Show(LanguageHelper.GetLanguageStr("lang_nonetwork"), LanguageHelper.GetLanguageStr("lang_retry"), "", null, null);
         Dialog("quit", () => EventMgr.Instance.DispatchEvent(GEventDef.ESCAPE, Array.Empty<object>()));
         Assert.Equal(CViewId.CTopConfirmPanel, UIModule.Instance.OpenViews[^1].ViewId);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(1280, 600)]
+    public void The_particle_count_overlay_leaves_a_dialogs_title_alone(int width, int height)
+    {
+        using var w = new Window(width, height, "en");
+        UIModule.Instance.OpenView(CViewId.LaunchPanel, Array.Empty<object?>());
+        CommonConfirmPanel.Show(LanguageHelper.GetLanguageStr("lang_memLack"), LanguageHelper.GetLanguageStr("lang_retry"),
+            LanguageHelper.GetLanguageStr("lang_patch_16_btn_1"), null, null);
+        var plain = w.Shot();
+        new SceneObject("Overlay").AddComponent<ParticleCount>();
+        var shown = w.Shot();
+        // The overlay is drawn, and not over the dialog's title bar.
+        var (top, bottom) = RowsOf(plain, TitleBar);
+        int changed = 0, titleChanged = 0;
+        for (int y = 0; y < plain.Height; y++)
+            for (int x = 0; x < plain.Width; x++)
+            {
+                var (a, b) = (plain.GetPixel32(x, y), shown.GetPixel32(x, y));
+                if (a.r == b.r && a.g == b.g && a.b == b.b) continue;
+                changed++;
+                float fromTop = (plain.Height - 1 - y) / (float)plain.Height;
+                if (fromTop >= top && fromTop <= bottom) titleChanged++;
+            }
+        Assert.True(changed > 100, $"the overlay changed {changed} pixels");
+        Assert.True(titleChanged == 0, $"the overlay is drawn over the title bar ({titleChanged} pixels)");
     }
 
     [Theory]

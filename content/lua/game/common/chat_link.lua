@@ -5,6 +5,12 @@ local servers = require "servers"
 local M = {}
 M.__index = M
 
+-- Connect time-outs: the TCP connector takes seconds, the KCP connector milliseconds.
+M.TCP_TIMEOUT_S = 5
+M.KCP_TIMEOUT_MS = 5000
+-- Seconds a failed or closed channel waits before it connects again.
+M.RETRY_SECONDS = 2
+
 local function frame(payload)
     local n = #payload
     return string.char(math.floor(n / 256), n % 256) .. payload
@@ -23,9 +29,11 @@ function M:set_state(s)
 end
 
 function M:connect()
+    self:drop()
     local where = self.kind == "tcp" and servers.chat_tcp or servers.chat_kcp
     local conn = self.kind == "tcp" and Framework.Network.TCPConnector.New() or Framework.Network.KCPConnector.New()
-    conn:Init(5)
+    conn:Init(self.kind == "tcp" and M.TCP_TIMEOUT_S or M.KCP_TIMEOUT_MS)
+    self.retry_in = M.RETRY_SECONDS
     conn:AddListeners(
         function() self:set_state("connected") end,
         function() self:set_state("failed") end,
@@ -56,12 +64,24 @@ function M:poll()
     end
 end
 
-function M:close()
+--- Connects again once a failed or closed channel has waited RETRY_SECONDS (dt: seconds since the last call).
+function M:tick(dt)
+    if self.state ~= "failed" and self.state ~= "closed" then return end
+    self.retry_in = (self.retry_in or M.RETRY_SECONDS) - dt
+    if self.retry_in <= 0 then self:connect() end
+end
+
+-- Lets go of the connector without reporting a state.
+function M:drop()
     if self.conn ~= nil then
         self.conn:RemoveAllListener()
         self.conn:Close()
     end
     self.conn = nil
+end
+
+function M:close()
+    self:drop()
     self.state = "idle"
 end
 

@@ -33,8 +33,14 @@ function M.build(root, app)
     ui.place(statusObj, 0, 1, 1, 1, 0, -110, -40, 40)
     state.log, state.status = log, status
 
+    local buttons = {}
     local function show_status()
         status.text = i18n.t("chat_status", state.tcp.state, state.kcp.state)
+        -- A channel that is not connected cannot send: its button is greyed and takes no taps.
+        for kind, btn in pairs(buttons) do
+            local up = state[kind].state == "connected"
+            btn:SetBtnState(up, up)
+        end
     end
     local function on_message(link, sender, text)
         table.insert(state.lines, string.format("[%s] %s: %s", link.kind:upper(), sender, text))
@@ -56,12 +62,19 @@ function M.build(root, app)
         if text == nil or text == "" then text = i18n.t("chat_default") end
         if state[kind]:send(app.account or "guest", text) then state.input.text = "" end
     end
-    ui.place((ui.button(root, "BtnSendTcp", i18n.t("chat_send_tcp"), "2f8f4e", function() send("tcp") end)), 0, 0, 0.5, 0, 0, 140, -40, 90)
-    ui.place((ui.button(root, "BtnSendKcp", i18n.t("chat_send_kcp"), "8f6a2f", function() send("kcp") end)), 0.5, 0, 1, 0, 0, 140, -40, 90)
+    local tcpObj, tcpBtn = ui.button(root, "BtnSendTcp", i18n.t("chat_send_tcp"), "2f8f4e", function() send("tcp") end)
+    ui.place(tcpObj, 0, 0, 0.5, 0, 0, 140, -40, 90)
+    local kcpObj, kcpBtn = ui.button(root, "BtnSendKcp", i18n.t("chat_send_kcp"), "8f6a2f", function() send("kcp") end)
+    ui.place(kcpObj, 0.5, 0, 1, 0, 0, 140, -40, 90)
+    buttons.tcp, buttons.kcp = tcpBtn, kcpBtn
+    show_status()
 
     function state.update()
-        state.tcp:poll()
-        state.kcp:poll()
+        local dt = E.Time.UnscaledDeltaTime
+        for _, link in ipairs({ state.tcp, state.kcp }) do
+            link:poll()
+            link:tick(dt)
+        end
     end
     function state.close()
         state.tcp:close()

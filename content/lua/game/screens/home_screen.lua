@@ -1,5 +1,6 @@
 -- The main screen: the week's events on a paging strip, the account's troop roster in a
--- recycling list (a dozen rows reused for three hundred entries) and the navigation bar.
+-- recycling list (a few rows, as many as its viewport needs, reused for three hundred entries) and
+-- the navigation bar.
 local ui = require "ui_kit"
 local i18n = require "i18n"
 local units = require "units"
@@ -8,13 +9,19 @@ local home_banner = require "home_banner"
 local E = Vantor.Engine
 local M = {}
 
-local ROW_H, ROW_GAP, ROWS = 96, 8, 12
+local ROW_H, ROW_GAP = 96, 8
+
+--- The rows a list of this height reuses: the lines it shows, one more half shown at each edge.
+function M.rows_for(height)
+    return math.ceil(height / (ROW_H + ROW_GAP)) + 2
+end
 
 local function build_roster(parent)
     local listObj, bg = ui.panel(parent, "Roster", "0f161f")
     ui.place(listObj, 0, 0, 1, 1, 0, -85, -24, -430)
     local list = listObj:AddComponent(typeof(CycleScrollRect))
     local viewport = ui.viewport(listObj)
+    local ROWS = M.rows_for(viewport.Transform.Rect.height)
     local content = ui.node("Content", viewport)
     ui.place(content, 0, 1, 1, 1, 0, 0, 0, ROWS * (ROW_H + ROW_GAP))
     content.Transform.Pivot = Vector2.New(0.5, 1)

@@ -10,10 +10,11 @@ local E = Vantor.Engine
 
 local M = {}
 
+-- A troop's name is a text key of the running language (a key without a text shows as it stands).
 M.TROOPS = {
-    { name = "Cavalry", hex = "e0b040", x = -1.5, y = 1.2, r = 1.2, speed = 1.1 },
-    { name = "Archers", hex = "d05050", x = 1.4, y = -0.6, r = 1.0, speed = -0.8 },
-    { name = "Siege", hex = "50a0e0", x = -0.8, y = -2.4, r = 0.8, speed = 0.6 },
+    { name = "unit_cavalry", hex = "e0b040", x = -1.5, y = 1.2, r = 1.2, speed = 1.1 },
+    { name = "unit_archer", hex = "d05050", x = 1.4, y = -0.6, r = 1.0, speed = -0.8 },
+    { name = "unit_siege", hex = "50a0e0", x = -0.8, y = -2.4, r = 0.8, speed = 0.6 },
 }
 -- Heights above the ground: roads just over the cells, the knights over the roads.
 local ROAD_Y, UNIT_Y = 0.02, 0.05
@@ -22,6 +23,12 @@ local ROAD_Y, UNIT_Y = 0.02, 0.05
 function M.troop_at(s, t)
     local a = t * s.speed
     return Vector3.New(s.x + s.r * math.cos(a), UNIT_Y, s.y + s.r * math.sin(a))
+end
+
+--- Which way a troop faces at a time t: 1 when it walks toward +x (the screen's right), -1 toward -x.
+function M.troop_facing(s, t)
+    -- d/dt of x = r cos(speed t)
+    return -s.r * s.speed * math.sin(t * s.speed) < 0 and -1 or 1
 end
 
 function M.build(root, app)
@@ -63,7 +70,7 @@ function M.build(root, app)
             unit.Transform.EulerAngles = Vector3.New(90, 0, 0)
             unit.Transform.Position = M.troop_at(t, 0)
             local marker = ui.place((ui.panel(root, "Marker" .. i, "1f2a38")), 0.5, 0.5, 0.5, 0.5, 0, 0, 130, 40)
-            ui.fill((ui.label(marker, "Name", t.name, 22, t.hex, "center")))
+            ui.fill((ui.label(marker, "Name", i18n.t(t.name), 22, t.hex, "center")))
             local follow = marker:AddComponent(typeof(HUDFollowTarget))
             follow.offset = Vector3.New(0, 0, 0.9)
             follow:SetFollowInfo(app.canvas:GetComponent(typeof(E.Canvas)), unit.Transform, true, cam)
@@ -77,6 +84,8 @@ function M.build(root, app)
         state.t = state.t + E.Time.DeltaTime
         for _, troop in ipairs(state.troops) do
             troop.unit.Transform.Position = M.troop_at(troop.spec, state.t)
+            -- The knight is drawn facing right: mirrored, it faces left.
+            troop.unit.Transform:SetLocaleScaleX(M.troop_facing(troop.spec, state.t))
         end
     end
 

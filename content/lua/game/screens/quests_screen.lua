@@ -7,13 +7,15 @@ local quests = require "quests"
 local E = Vantor.Engine
 local M = {}
 
-local CARD_W, CARD_H, GAP, CARDS = 236, 150, 12, 14
+local CARD_H, GAP, CARDS = 150, 12, 14
 
 function M.build(root, app)
     ui.fill((ui.panel(root, "Bg", "16202c")))
     local view = ui.panel(root, "Board", "0f161f")
     ui.place(view, 0, 0, 1, 1, 0, -40, -24, -200)
     view:SetActive(false)
+    -- Two cards and their gap fill the board's width: the list lays its lines out from one edge.
+    local CARD_W = math.floor((view.Transform.Rect.width - GAP) / 2)
     local list = view:AddComponent(typeof(ExScrollRect))
     local contentObj = ui.node("Content", ui.viewport(view))
     ui.place(contentObj, 0.5, 0.5, 0.5, 0.5, 0, 0, CARD_W * 2 + GAP, 600)

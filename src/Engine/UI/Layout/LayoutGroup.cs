@@ -14,7 +14,7 @@ public abstract class LayoutGroup : LayoutComponent, ILayoutElement, ILayoutGrou
     private Vector2 m_totalMinSize = Vector2.zero, m_totalPreferredSize = Vector2.zero, m_totalFlexibleSize = Vector2.zero;
     private readonly List<RectTransform> m_rectChildren = new();
 
-    /// <summary>The padding object itself; changing its numbers shows at the next layout pass (call <see cref="SetDirty"/> to request one).</summary>
+    /// <summary>The padding object itself; changing its numbers shows at the next layout pass (call <c>SetDirty</c> to request one).</summary>
     public RectOffset Padding { get => m_padding; set { ArgumentNullException.ThrowIfNull(value); if (ReferenceEquals(m_padding, value)) return; m_padding = value; SetDirty(); } }
     public TextAnchor ChildAlignment { get => m_childAlignment; set { if (m_childAlignment == value) return; m_childAlignment = value; SetDirty(); } }
 

@@ -66,7 +66,7 @@ public class TPooledList<T> : TPooledListBase<T> where T : class
         EngineLog.LogError(string.Format(format, buffer?.Length ?? 0, FreeCount, EndIndex));
 
     /// <summary>
-    /// Places the item in a chosen slot at or below <see cref="EndIndex"/> (higher and negative
+    /// Places the item in a chosen slot at or below <c>EndIndex</c> (higher and negative
     /// indexes are ignored); the buffer grows when the slot lies past its end.
     /// </summary>
     public override void Set(int index, T item)
@@ -119,7 +119,7 @@ public class TPooledList<T> : TPooledListBase<T> where T : class
         if (index == EndIndex - 1) EndIndex--;
     }
 
-    /// <summary>Walks the occupied slots below <see cref="EndIndex"/>.</summary>
+    /// <summary>Walks the occupied slots below <c>EndIndex</c>.</summary>
     public Enumerator GetEnumerator() => new(this);
 
     public struct Enumerator

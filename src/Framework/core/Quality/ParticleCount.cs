@@ -6,7 +6,8 @@ namespace Vantor;
 /// Shows how many particle systems (active and all) and live particles are under the chosen scene
 /// objects; by default its own object and the boot object. The label reads
 /// "&lt;size=30&gt;ParticleSystem:a|t, ParticleCount: n&lt;/size&gt;" (active and all systems, live
-/// particles).
+/// particles), below the frame-rate block of <see cref="Fps"/> in a portrait window and beside it in
+/// a landscape one, where below it would stand over the launch dialogs' titles.
 /// </summary>
 public sealed class ParticleCount : Behaviour
 {
@@ -59,5 +60,8 @@ public sealed class ParticleCount : Behaviour
         }
     }
 
-    private void OnGUI() => DevGui.Label(new Rect(10, 180, 900, 40), Text, m_style);
+    /// <summary>Where the label is drawn in a window of that size (GUI pixels from the top left).</summary>
+    public static Rect LabelRect(int width, int height) => width > height ? new Rect(420, 10, 900, 40) : new Rect(10, 180, 900, 40);
+
+    private void OnGUI() => DevGui.Label(LabelRect(Screen.Width, Screen.Height), Text, m_style);
 }
