@@ -3,6 +3,8 @@
 # gzip bundles under data/, the md5 list and the unpack lists. The remote bundles (downloaded in
 # game, not shipped) go to REMOTE_DIR as VERSION/NAME, for the update host to serve, and the
 # package gets the remote list and "RemoteRes" in its build record, and "CheckUpdate" on: the
+# md5 list is signed (development key unless VANTOR_UPDATE_SIGNING_KEY holds one), and the build
+# record gets the key's public half ("UpdatePublicKey"); the
 # build asks the local update service of scripts/dev-server.sh for its version. Nothing is packed again when
 # neither the content nor the tool changed since the last run.
 # Usage: build-content.sh OUT_DIR [REMOTE_DIR]   (REMOTE_DIR defaults to OUT_DIR-remote)
@@ -19,10 +21,11 @@ from=(content src/Engine/Lua/Scripts out/tools/BundleTool/.inputs scripts/build-
 if up_to_date "$stamp" "${from[@]}" && [ -d "$remote_out" ]; then exit 0; fi
 version="$(package_version)"
 content_scripts
+signing_key
 # The extra content of the settings (content/bundles/extra/banners) is downloaded in game.
 remote=extra_banners.vantor3d
 rm -rf "$remote_out"
-dotnet out/tools/BundleTool/BundleTool.dll pack content/bundles "$out/StreamingAssets" --version "$version" "${CONTENT_SCRIPTS[@]}" \
+dotnet out/tools/BundleTool/BundleTool.dll pack content/bundles "$out/StreamingAssets" --version "$version" "${CONTENT_SCRIPTS[@]}" "${SIGNING_KEY[@]}" \
   --remote "$remote" --remote-out "$remote_out"
 # The development build checks for updates against the local update service (scripts/dev-server.sh).
 python3 - "$out/StreamingAssets/buildconfig.json" <<'PY'

@@ -13,6 +13,8 @@
 # working tree's content/ as the next version (the fourth number plus one) against the package
 # PACKAGE_DIR (default out/client/StreamingAssets, what ./run.sh built): a client started from it
 # fetches the changed bundles at its next start, a restart from the game's settings included.
+# Releases are signed with the development key (content/keys) unless VANTOR_UPDATE_SIGNING_KEY
+# holds a private key.
 #
 # Given REMOTE_DIR (the remote bundles build-content.sh wrote, VERSION/NAME), the update service
 # also serves them where a test build downloads them in game: the record's test update host, the
@@ -48,11 +50,14 @@ case "${1:-}" in
     build_tool BundleTool
     build_tool DevServer
     version="$(package_version)"
-    if [ "$(cat "$state/package-version" 2>/dev/null)" != "$version" ] || [ -z "$(served_version)" ]; then
+    # A tree from before signed lists (no md5 list signature) would be refused by the client: made anew too.
+    if [ "$(cat "$state/package-version" 2>/dev/null)" != "$version" ] || [ -z "$(served_version)" ] \
+      || ! compgen -G "$tree/updatePackage/*/md5_*.sig" >/dev/null; then
       rm -rf "$tree"
       content_scripts
+      signing_key
       dotnet out/tools/BundleTool/BundleTool.dll release content/bundles content/bundles "$tree" \
-        --old-version "$version" --new-version "$version" "${CONTENT_SCRIPTS[@]}" >/dev/null
+        --old-version "$version" --new-version "$version" "${CONTENT_SCRIPTS[@]}" "${SIGNING_KEY[@]}" >/dev/null
       echo "$version" >"$state/package-version"
     fi
     remote="${2:-}"
@@ -113,8 +118,9 @@ print("/".join(p for p in (host, "orvane/updatePackage_TEST/android", base) if p
     [ -n "$current" ] || current="$version"
     next="$(python3 -c 'import sys; p = sys.argv[1].split("."); p[3] = str(int(p[3]) + 1); print(".".join(p))' "$current")"
     content_scripts
+    signing_key
     dotnet out/tools/BundleTool/BundleTool.dll release "$package" content/bundles "$tree" \
-      --old-version "$version" --new-version "$next" --package-version "$version" "${CONTENT_SCRIPTS[@]}"
+      --old-version "$version" --new-version "$next" --package-version "$version" "${CONTENT_SCRIPTS[@]}" "${SIGNING_KEY[@]}"
     echo "$version" >"$state/package-version"
     echo "dev-server.sh: the update service now serves $next; restart the game (settings) to fetch it"
     ;;

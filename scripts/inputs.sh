@@ -41,3 +41,8 @@ content_scripts() {
 package_version() {
   python3 -c 'import json,sys; print(json.load(open(sys.argv[1])).get("Version","1.0.0.0"))' "${1:-content/StreamingAssets/buildconfig.json}"
 }
+# The signing key of pack and release, as options: none when $VANTOR_UPDATE_SIGNING_KEY holds a
+# private key (BundleTool reads it there), else the sample's development key pair.
+signing_key() {
+  if [ -n "${VANTOR_UPDATE_SIGNING_KEY:-}" ]; then SIGNING_KEY=(); else SIGNING_KEY=(--key content/keys/dev-update-signing.key); fi
+}

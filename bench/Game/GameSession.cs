@@ -94,6 +94,7 @@ internal sealed class GameSession : IDisposable
         var args = new List<string>
         {
             "pack", Path.Combine(repo, "content", "bundles"), package, "--version", Version,
+            "--key", Path.Combine(repo, "content", "keys", "dev-update-signing.key"),
             "--scripts", "bindout0=" + Path.Combine(repo, "src", "Engine", "Lua", "Scripts"),
             "--scripts", "luaout0=" + Path.Combine(scripts, "game"),
         };
@@ -102,7 +103,7 @@ internal sealed class GameSession : IDisposable
         if (Cli.Run(args.ToArray()) != 0) throw new InvalidOperationException("packing the game failed");
         string tree = Path.Combine(m_dir, "server");
         var served = new[] { new PackedBundle("b0.vantor3d", "b0.vantor3d", new byte[] { 1, 2, 3 }, Array.Empty<string>()) };
-        Release.Write(tree, served, served, new ReleaseOptions(Version, Version) { PackageVersion = Version });
+        Release.Write(tree, served, served, new ReleaseOptions(Version, Version) { PackageVersion = Version, Unsigned = true });
         var update = new UpdateService(tree);
         var web = new WebServiceServer(new WebServiceOptions { NoticeKey = "00112233445566778899aabbccddeeff" });
         m_services.AddRange(new IDisposable[] { update, web });

@@ -22,6 +22,7 @@ public class HotUpdateBench
     private UpdateService? m_service;
     private IReadOnlyList<Md5Record> m_records = Array.Empty<Md5Record>();
     private string m_package = "";
+    private string m_publicKey = "";
 
     [GlobalSetup]
     public void Setup()
@@ -42,7 +43,10 @@ public class HotUpdateBench
         }
         var old = Enumerable.Range(0, Count).Select(i => Make(i, 0)).ToArray();
         var @new = Enumerable.Range(0, Count).Select(i => Make(i, 1)).ToArray();
-        m_records = Release.Write(Path.Combine(m_dir, "tree"), old, @new, new ReleaseOptions("1.0.0.3", "1.0.0.7") { Patches = false });
+        // Signed as a release is, so the pass includes the list's signature check.
+        using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        m_publicKey = Vantor.Engine.Patch.ListSignature.PublicKeyText(key);
+        m_records = Release.Write(Path.Combine(m_dir, "tree"), old, @new, new ReleaseOptions("1.0.0.3", "1.0.0.7") { Patches = false, SigningKey = key });
         m_package = Path.Combine(m_dir, "package");
         Package.Write(m_package, old, "1.0.0.3");
         m_service = new UpdateService(Path.Combine(m_dir, "tree"));
@@ -74,7 +78,7 @@ public class HotUpdateBench
         Application.StreamingAssetsPath = m_package;
         Application.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
         PathDef.Init();
-        var cfg = new ConfigData { Version = "1.0.0.3", CheckUpdate = true, Release = ReleaseType.TEST };
+        var cfg = new ConfigData { Version = "1.0.0.3", CheckUpdate = true, Release = ReleaseType.TEST, UpdatePublicKey = m_publicKey };
         cfg.Services.TestVersionHost = m_service!.Main.Url;
         cfg.Services.TestVersionHostBak = m_service.Backup.Url;
         Config.Instance = new Config { configdata = cfg, UseAssetBundle = true };

@@ -27,7 +27,7 @@ public class ReleaseSizeBench
         Copy(Path.Combine(repo, "content", "lua"), Path.Combine(m_sources, "lua"));
         Copy(Path.Combine(repo, "content", "bundles"), Path.Combine(m_sources, "bundles"));
         m_package = Path.Combine(m_dir, "pkg");
-        Run(new[] { "pack", Path.Combine(m_sources, "bundles"), m_package, "--version", "1.0.0.0" });
+        Run(new[] { "pack", Path.Combine(m_sources, "bundles"), m_package, "--version", "1.0.0.0", "--unsigned" });
         string screen = Path.Combine(m_sources, "lua", "game", "screens", "login_screen.lua");
         File.WriteAllText(screen, File.ReadAllText(screen).Replace("40, \"ffd25e\"", "44, \"ffd25e\""));
     }
@@ -45,7 +45,7 @@ public class ReleaseSizeBench
     {
         string tree = Path.Combine(m_dir, key);
         if (Directory.Exists(tree)) Directory.Delete(tree, true);
-        Run(new[] { "release", m_package, Path.Combine(m_sources, "bundles"), tree, "--old-version", "1.0.0.0", "--new-version", "1.0.0.1" }.Concat(extra).ToArray());
+        Run(new[] { "release", m_package, Path.Combine(m_sources, "bundles"), tree, "--old-version", "1.0.0.0", "--new-version", "1.0.0.1", "--unsigned" }.Concat(extra).ToArray());
         // What the client fetches: each changed bundle's patch (its base is in the package) or its gzip file.
         long bytes = 0;
         var list = System.Text.Encoding.UTF8.GetString(Vantor.Engine.Gzip.Decompress(File.ReadAllBytes(Path.Combine(tree, Release.PackageTree, "1.0.0.1", "md5_0"))));

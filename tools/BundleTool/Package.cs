@@ -66,10 +66,15 @@ public static partial class Package
     /// left out of the unpack lists, and the remote list names them. A build record in the package
     /// gets "RemoteRes" set to whether there are remote bundles (on a full pack, or when some are named).
     /// </para>
+    /// <para>
+    /// With <paramref name="signingKey"/> the md5 list gets its detached signature "md5.sig" and the
+    /// build record, when there is one, the key's public half as "UpdatePublicKey"; without, a
+    /// signature left by an earlier pack is removed.
+    /// </para>
     /// </summary>
     public static IReadOnlyList<Md5Record> Write(string streamingAssets, IReadOnlyList<PackedBundle> bundles, string version,
         IReadOnlyCollection<string>? miniList = null, string? rawFolder = null, bool removeStale = false,
-        IReadOnlyList<string>? remote = null, string? remoteFolder = null)
+        IReadOnlyList<string>? remote = null, string? remoteFolder = null, System.Security.Cryptography.ECDsa? signingKey = null)
     {
         foreach (var b in bundles) BundleNames.Validate(b.Name);
         remote ??= Array.Empty<string>();
@@ -97,12 +102,13 @@ public static partial class Package
             foreach (var f in Directory.GetFiles(dataDir))
                 if (!keep.Contains(Path.GetFileName(f))) File.Delete(f);
         }
-        AtomicFile.WriteAllText(Path.Combine(streamingAssets, Md5ListName), string.Concat(sorted.Select(r => r.Line)));
+        Signing.WriteList(Path.Combine(streamingAssets, Md5ListName), Encoding.UTF8.GetBytes(string.Concat(sorted.Select(r => r.Line))), signingKey);
         var unpack = sorted.Select(r => r.FileName).Where(n => !ScriptBundle().IsMatch(n) && !remoteSet.Contains(n)).ToList();
         AtomicFile.WriteAllText(Path.Combine(streamingAssets, UnpackListName), string.Concat(unpack.Select(n => n + "\n")));
         var mini = miniList == null ? unpack : unpack.Where(miniList.Contains).ToList();
         AtomicFile.WriteAllText(Path.Combine(streamingAssets, MiniUnpackListName), string.Concat(mini.Select(n => n + "\n")));
         if (remote.Count > 0 || removeStale) WriteRemoteList(streamingAssets, remote, version);
+        if (signingKey != null) SetRecordMember(streamingAssets, "UpdatePublicKey", Vantor.Engine.Patch.ListSignature.PublicKeyText(signingKey));
         return sorted;
     }
 
@@ -131,6 +137,12 @@ public static partial class Package
         if (remote.Count > 0)
             AtomicFile.WriteAllText(list, $"# bundles downloaded in game, content {version}\n" + string.Concat(remote.Select(n => n + "\n")));
         else File.Delete(list);
+        SetRecordMember(streamingAssets, "RemoteRes", remote.Count > 0);
+    }
+
+    /// <summary>Sets one member of the package's build record, when there is one; the other members are kept, and an unchanged record is not written.</summary>
+    private static void SetRecordMember<T>(string streamingAssets, string member, T value)
+    {
         string config = Path.Combine(streamingAssets, BuildConfigName);
         if (!File.Exists(config)) return;
         JsonObject record;
@@ -139,10 +151,10 @@ public static partial class Package
         {
             throw new InvalidDataException($"{config}: the build record is not a JSON object ({ex.Message})");
         }
-        bool on = remote.Count > 0;
-        bool current = record["RemoteRes"] is JsonValue v && v.TryGetValue(out bool was) && was;
-        if (current == on) return;
-        record["RemoteRes"] = on;
+        // A missing member reads as its default (a record without "RemoteRes" has none).
+        T? was = record[member] is JsonValue v && v.TryGetValue(out T? held) ? held : default;
+        if (EqualityComparer<T>.Default.Equals(was, value)) return;
+        record[member] = JsonValue.Create(value);
         AtomicFile.WriteAllText(config, record.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }) + "\n");
     }
 }

@@ -23,6 +23,10 @@ public sealed record ReleaseOptions(string OldVersion, string NewVersion)
     /// <summary>Base addresses of the main and backup host in the version reply; the dev server fills in its own for the tokens.</summary>
     public string MainBase { get; init; } = Release.MainToken;
     public string BackupBase { get; init; } = Release.BackupToken;
+    /// <summary>The private key that signs the md5 list; a release without one needs <see cref="Unsigned"/>.</summary>
+    public System.Security.Cryptography.ECDsa? SigningKey { get; init; }
+    /// <summary>Writes the list without a signature, said in so many words (clients holding a public key refuse it).</summary>
+    public bool Unsigned { get; init; }
 }
 
 /// <summary>
@@ -30,6 +34,7 @@ public sealed record ReleaseOptions(string OldVersion, string NewVersion)
 /// server can serve it, plus the version service's reply:
 /// <code>
 /// {tree}/{new}/md5_{c}           gzip md5 list of the new version (c: third number of the package version)
+/// {tree}/{new}/md5_{c}.sig       its detached signature (over the gzip bytes), unless the release is unsigned
 /// {tree}/{version}/{name}        gzip bundle at the version of its record
 /// {tree}/{new}/{name}{old}       BSDIFF40 patch from the old bundle to the new one
 /// {tree}/{old}/{name}            gzip bundle at the old version (the patch base)
@@ -59,6 +64,7 @@ public static class Release
         foreach (var b in oldBundles)
             if (!IsVersion(b.Version)) throw new ArgumentException($"the old record of '{b.Name}' has the version '{b.Version}', not one of four numbers");
         if (o.Tree is not (PackageTree or WhiteTree)) throw new ArgumentException($"tree must be {PackageTree} or {WhiteTree}");
+        if (o.SigningKey == null && !o.Unsigned) throw new ArgumentException("a release signs its md5 list: give a signing key, or ask for an unsigned release");
         foreach (var b in newBundles) BundleNames.Validate(b.Name);
         var old = oldBundles.ToDictionary(b => b.Name, StringComparer.Ordinal);
         string tree = Path.Combine(root, o.Tree);
@@ -91,7 +97,7 @@ public static class Release
         });
         var sorted = records.OrderBy(r => r.FileName, StringComparer.Ordinal).ToList();
         int c = int.Parse((o.PackageVersion ?? o.OldVersion).Split('.')[2], CultureInfo.InvariantCulture);
-        WriteMd5List(Path.Combine(newDir, Md5ListName(c)), sorted);
+        WriteMd5List(Path.Combine(newDir, Md5ListName(c)), sorted, o.SigningKey);
         AtomicFile.WriteAllText(Path.Combine(root, VersionReplyName), VersionReply(o));
         return sorted;
     }
@@ -100,11 +106,12 @@ public static class Release
     public static string Md5ListName(int third) => Package.Md5ListName + "_" + third.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
-    /// Writes a version's md5 list as the clients fetch it: the records' lines, gzip-compressed.
-    /// This is the one place a release writes the list.
+    /// Writes a version's md5 list as the clients fetch it: the records' lines, gzip-compressed,
+    /// and with a key its signature over those gzip bytes beside it (".sig"). This is the one
+    /// place a release writes the list.
     /// </summary>
-    public static void WriteMd5List(string path, IReadOnlyList<Md5Record> records) =>
-        AtomicFile.WriteAllBytes(path, Package.Gzip(System.Text.Encoding.UTF8.GetBytes(string.Concat(records.Select(r => r.Line)))));
+    public static void WriteMd5List(string path, IReadOnlyList<Md5Record> records, System.Security.Cryptography.ECDsa? key) =>
+        Signing.WriteList(path, Package.Gzip(System.Text.Encoding.UTF8.GetBytes(string.Concat(records.Select(r => r.Line)))), key);
 
     /// <summary>
     /// Refuses a release that would leave clients with a manifest that does not match their md5

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Vantor.Engine;
+using Vantor.Engine.Patch;
 
 namespace Vantor;
 
@@ -9,7 +10,10 @@ namespace Vantor;
 /// once), shows a forced or optional new-package notice, and when the fourth version number is
 /// newer runs the hot update: the new md5 list is fetched and promoted, stale files are removed,
 /// the missing bundles are downloaded (whole gzip files, or a patch and its base) and unpacked
-/// or patched into "data" under md5 checks. The completion callback runs only once the content
+/// or patched into "data" under md5 checks. The version reply's tree addresses must be http(s),
+/// and a build whose record holds a public key takes a downloaded list only when its signature
+/// ("md5_C.sig" beside it) verifies (<see cref="SignedList"/>), before the list is unpacked or
+/// anything it names is fetched; a refused reply or list shows its retry dialog. The completion callback runs only once the content
 /// is current; every failure ends in a dialog whose button retries the failed stage.
 /// </summary>
 /// <remarks>
@@ -70,6 +74,8 @@ public sealed class DownloadPatch : UpdateTaskBase
     private bool m_bNeedRetry;
     private string m_strSubmitVersion = "";
     private string m_strTmpMd5Path = "";
+    /// <summary>The address the md5 list was last asked at; its signature is beside it.</summary>
+    private string m_strMd5Url = "";
     private CVersion? m_currVersion;
     private CVersion? m_rawversion;
     private int m_callDiffCnt;
@@ -195,6 +201,13 @@ public sealed class DownloadPatch : UpdateTaskBase
             BadReply(text);
             return;
         }
+        if (reply.HasData && !(IsTreeAddress(reply.Url) && IsTreeAddress(reply.Burl)))
+        {
+            // Only the web is an update host: a file:// (or any other) address would read files of this machine.
+            Debugger.LogError("version reply refused, its update tree address is not http(s): url:{0}, burl:{1}", reply.Url, reply.Burl);
+            BadReply(text);
+            return;
+        }
         m_strNewVersion = reply.V;
         m_lastReplyText = text ?? "";
         m_strSubmitVersion = reply.Switch;
@@ -241,6 +254,10 @@ public sealed class DownloadPatch : UpdateTaskBase
     }
 
     private string m_lastReplyText = "";
+
+    /// <summary>An update tree address of a version reply: empty (none given), or an absolute http or https URL.</summary>
+    internal static bool IsTreeAddress(string url) =>
+        url.Length == 0 || (Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps));
 
     private void BadReply(string? body) => OpenRetry(Format("{0}\n parse fail:{1}", Lang("lang_getverfail"), body), RetryVersion);
 
@@ -359,6 +376,7 @@ public sealed class DownloadPatch : UpdateTaskBase
     {
         m_fStartDowndTime = Time.time;
         string url = Format("{0}{1}/{2}_{3}", m_dataUrl.CurrUrl, Uri.EscapeDataString(m_strNewVersion), BaseDef.MD5_FILENAME, m_rawversion!.GetIdxValue(2));
+        m_strMd5Url = url;
         Debugger.Log("---DowndLoadMd5File,  url:{0}", url);
         WebModule.Instance.DownloadBytes(url, Guard<HandlerDef.CompletedHandler>(OnDownloadMd5File), MD5_TIMEOUT);
     }
@@ -390,6 +408,37 @@ public sealed class DownloadPatch : UpdateTaskBase
         }
         LuaSDKHelper.ReportFrameEvent(SDKEventID.DOWNLOAD_MD5_SUCC);
         Debugger.Log("下载MD5文件成功。");
+        if (!SignedList.Required)
+        {
+            UnpackDownloadedList(bytes);
+            return;
+        }
+        string listUrl = m_strMd5Url;
+        WebModule.Instance.DownloadBytes(listUrl + ListSignature.Suffix,
+            Guard<HandlerDef.CompletedHandler>((c, m, sig) => OnMd5Signature(bytes, listUrl, c, m, sig)), MD5_TIMEOUT);
+    }
+
+    /// <summary>
+    /// The signature of a downloaded list arrived (or did not): only a list it verifies is
+    /// unpacked. A refused list writes nothing, logs why and shows the list's retry dialog, which
+    /// asks the other host; the installed version stays as it is.
+    /// </summary>
+    private void OnMd5Signature(byte[] list, string listUrl, ErrorCode code, string msg, byte[]? signature)
+    {
+        string what = code == ErrorCode.SUCCESS ? listUrl : listUrl + " (signature request failed: " + msg + ")";
+        string? error = SignedList.Check(list, code == ErrorCode.SUCCESS ? signature : null, what);
+        if (error == null)
+        {
+            UnpackDownloadedList(list);
+            return;
+        }
+        m_dataUrl.NextUrl();
+        LuaSDKHelper.ReportErrorEvent(SDKEventID.DOWNLOAD_MD5_FAIL, "OnDownloadMd5File, signature refused:" + error);
+        OpenMd5Retry();
+    }
+
+    private void UnpackDownloadedList(byte[] bytes)
+    {
         string path = m_strTmpMd5Path;
         RunJob(() => UnpackList(bytes, path), ok =>
         {

@@ -1,5 +1,6 @@
 using System.Collections;
 using Vantor.Engine;
+using Vantor.Engine.Patch;
 
 namespace Vantor;
 
@@ -9,7 +10,9 @@ namespace Vantor;
 /// package's md5 list beside them and records which package version and build it unpacked. Later
 /// launches see the record and the folder and go on at once. Builds without remote resources wipe
 /// the old content first; builds with them keep what the package still has unchanged (the
-/// selective clean-up) and merge leftover downloaded patches. Failures stay here: the space
+/// selective clean-up) and merge leftover downloaded patches. Before anything is cleaned or
+/// unpacked, the package's md5 list must pass its signature check (<see cref="SignedList"/>); a
+/// refused list shows the failure dialog, whose retry checks again. Failures stay here: the space
 /// warning and the failure dialog each retry, and the launch callback runs only on success.
 /// </summary>
 public sealed class UnpackPkg : UpdateTaskBase
@@ -81,6 +84,12 @@ public sealed class UnpackPkg : UpdateTaskBase
         bool sameVersion = IsValueEqualPrefs(BaseDef.KEY_UNPACK_APK_VERSION, data.Version);
         bool sameBuild = IsValueEqualPrefs(BaseDef.KEY_APK_BUILD_NO, buildNo);
         if (sameVersion && sameBuild && Directory.Exists(DataDir)) return false;
+        if (!PackageListVerified())
+        {
+            // Nothing is cleaned or unpacked under a list that is not the one the build was signed for.
+            ShowFailDialog(RetryCheck);
+            return true;
+        }
 
         LuaSDKHelper.ReportFrameEvent(SDKEventID.CLEAR_EXPIRE_DATA);
         Config.Version = data.Version;
@@ -161,6 +170,40 @@ public sealed class UnpackPkg : UpdateTaskBase
         FileHelper.CreateDirectory(DataDir);
         m_cleanTask = 0;
         DealUnpackPkg();
+    }
+
+    /// <summary>The check again, after the failure dialog of a refused package list; the launch goes on when nothing needs unpacking.</summary>
+    private void RetryCheck()
+    {
+        if (CheckNeedUnpackPkg()) return;
+        var done = m_onUnpackDone;
+        m_onUnpackDone = null;
+        done?.Invoke();
+    }
+
+    /// <summary>
+    /// The package's md5 list and its signature ("md5.sig" beside it) against the build record's
+    /// public key (<see cref="SignedList"/>). A refused list is logged and reported; false then.
+    /// </summary>
+    private static bool PackageListVerified()
+    {
+        byte[]? list, signature;
+        try
+        {
+            list = FileHelper.ReadBytesFromFile(PackageMd5);
+            signature = FileHelper.ReadBytesFromFile(PackageMd5 + ListSignature.Suffix);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debugger.LogError("package md5 list cannot be read: {0}", e.Message);
+            return false;
+        }
+        // A missing list is the unpack's own failure to report, once it gets there.
+        if (list == null) return true;
+        string? error = SignedList.Check(list, signature, PackageMd5);
+        if (error == null) return true;
+        LuaSDKHelper.ReportErrorEvent(SDKEventID.UNPACK_PKG_FAIL, "package md5 list refused: " + error);
+        return false;
     }
 
     /// <summary>The package's md5 list through the host's package reader; "" and the reason when it cannot be read.</summary>
@@ -455,13 +498,20 @@ public sealed class UnpackPkg : UpdateTaskBase
         UpdateConfirmPanel.Show(LaunchWidgets.Lang("lang_unpackfail"), LaunchWidgets.Lang("lang_retry"), retry);
 
     /// <summary>
-    /// Copies the package's md5 list into "data", and only once it is there records the unpacked
+    /// Copies the package's md5 list into "data" (once it passes its signature check), and only once it is there records the unpacked
     /// version and build: a record without the list would skip the unpack on the next launch and
     /// leave the content without its list. False (with the reason collected) when the copy failed.
     /// </summary>
     private bool WriteApkVersion()
     {
         string target = DataDir + "/" + BaseDef.MD5_FILENAME;
+        // Checked again where it becomes the list in use: the copy pass never went through the
+        // launch's check, and the package may have changed under a long pass.
+        if (!PackageListVerified())
+        {
+            lock (m_lockMsg ??= new object()) m_strErrMsg += "the package md5 list was refused\n";
+            return false;
+        }
         bool copied;
         try { copied = FileHelper.CopyAssetsFileTo(PackageMd5, target); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { copied = false; Debugger.LogError("md5 list copy failed: {0}", e.Message); }

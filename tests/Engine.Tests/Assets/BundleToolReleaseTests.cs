@@ -22,14 +22,18 @@ public sealed class BundleToolReleaseTests : IDisposable
 
     public void Dispose() => Directory.Delete(m_root, true);
 
-    private static int Run(params string[] args) => Cli.Run(args);
+    private static int Run(params string[] args) => Cli.Run(Signed(args));
+
+    /// <summary>Pack and release sign with the development key, as the scripts run them.</summary>
+    private static string[] Signed(string[] args) =>
+        args.Length > 0 && args[0] is "pack" or "release" && !args.Contains("--unsigned") ? args.Concat(new[] { "--key", DevSigningKey.PrivatePath }).ToArray() : args;
 
     private (int Code, string Error) RunCaptured(params string[] args)
     {
         var err = new StringWriter();
         var before = Console.Error;
         Console.SetError(err);
-        try { return (Cli.Run(args), err.ToString()); }
+        try { return (Cli.Run(Signed(args)), err.ToString()); }
         finally { Console.SetError(before); }
     }
 
@@ -55,7 +59,7 @@ public sealed class BundleToolReleaseTests : IDisposable
         Assert.Equal(Packaged(), Listed("1.0.0.1"));
         Assert.Contains("luaout0.vantor3d", Listed("1.0.0.1").Keys);
         Assert.False(Directory.Exists(Path.Combine(Tree, Release.PackageTree, "1.0.0.1")) &&
-            Directory.GetFiles(Path.Combine(Tree, Release.PackageTree, "1.0.0.1")).Any(f => Path.GetFileName(f) != "md5_0"));
+            Directory.GetFiles(Path.Combine(Tree, Release.PackageTree, "1.0.0.1")).Any(f => Path.GetFileName(f) is not ("md5_0" or "md5_0.sig")));
     }
 
     [Fact]

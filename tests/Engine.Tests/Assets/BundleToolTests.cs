@@ -25,7 +25,7 @@ public class BundleToolTests
         if (name.Length == 0) return;
         var content = Fixtures.TempDir("c");
         Fixtures.Write(content, "ui/a.txt", "x");
-        Assert.NotEqual(0, Cli.Run(new[] { "pack", content, Fixtures.TempDir("o"), "--only", name }));
+        Assert.NotEqual(0, Cli.Run(new[] { "pack", "--key", DevSigningKey.PrivatePath, content, Fixtures.TempDir("o"), "--only", name }));
     }
 
     [Fact]
@@ -59,13 +59,16 @@ public class BundleToolTests
         var a = Fixtures.TempDir("a");
         var b = Fixtures.TempDir("b");
         Fixtures.Write(a, "data/old_removed.vantor3d", "stale");
-        Assert.Equal(0, Cli.Run(new[] { "pack", content, a, "--version", "1.2.0.7", "--mini", "data,common.vantor3d" }));
-        Assert.Equal(0, Cli.Run(new[] { "pack", content, b, "--version", "1.2.0.7", "--mini", "data,common.vantor3d" }));
+        Assert.Equal(0, Cli.Run(new[] { "pack", "--key", DevSigningKey.PrivatePath, content, a, "--version", "1.2.0.7", "--mini", "data,common.vantor3d" }));
+        Assert.Equal(0, Cli.Run(new[] { "pack", "--key", DevSigningKey.PrivatePath, content, b, "--version", "1.2.0.7", "--mini", "data,common.vantor3d" }));
 
         var files = Directory.GetFiles(a, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(a, f)).OrderBy(f => f, StringComparer.Ordinal).ToArray();
         Assert.Equal(new[] { "data/common.vantor3d", "data/data", "data/luaout0.vantor3d", "data/scenes_battle.vantor3d", "data/ui_main.vantor3d",
-            "md5", "unpackablist.txt", "unpackablist_mini.txt" }, files);
-        foreach (var f in files) Assert.Equal(File.ReadAllBytes(Path.Combine(a, f)), File.ReadAllBytes(Path.Combine(b, f)));
+            "md5", "md5.sig", "unpackablist.txt", "unpackablist_mini.txt" }, files);
+        // ECDSA signatures are randomised: each pack's signature differs, and each holds for the (equal) list.
+        foreach (var f in files.Where(f => f != "md5.sig")) Assert.Equal(File.ReadAllBytes(Path.Combine(a, f)), File.ReadAllBytes(Path.Combine(b, f)));
+        foreach (var dir in new[] { a, b })
+            Assert.Null(Vantor.Engine.Patch.ListSignature.Verify(File.ReadAllBytes(Path.Combine(dir, "md5")), File.ReadAllBytes(Path.Combine(dir, "md5.sig")), DevSigningKey.PublicKey));
 
         var lines = File.ReadAllText(Path.Combine(a, "md5"));
         Assert.EndsWith("\n", lines);
@@ -106,7 +109,7 @@ public class BundleToolTests
         // An earlier pack shipped one of them; the build record has other settings to keep.
         Fixtures.Write(pkg, "data/ui_main.vantor3d", "old");
         Fixtures.Write(pkg, "buildconfig.json", """{ "GameName": "Demo", "RemoteRes": false, "Services": { "AppId": 7 } }""");
-        Assert.Equal(0, Cli.Run(new[] { "pack", content, pkg, "--version", "1.2.0.7",
+        Assert.Equal(0, Cli.Run(new[] { "pack", "--key", DevSigningKey.PrivatePath, content, pkg, "--version", "1.2.0.7",
             "--remote", "ui_main.vantor3d,scenes_battle.vantor3d", "--remote-out", remote }));
 
         Assert.Equal(new[] { "common.vantor3d", "data", "luaout0.vantor3d" },
@@ -134,7 +137,7 @@ public class BundleToolTests
         Assert.Equal(7, (int)config["Services"]!["AppId"]!);
 
         // Packed again without remote bundles, the package ships everything and says so.
-        Assert.Equal(0, Cli.Run(new[] { "pack", content, pkg, "--version", "1.2.0.7" }));
+        Assert.Equal(0, Cli.Run(new[] { "pack", "--key", DevSigningKey.PrivatePath, content, pkg, "--version", "1.2.0.7" }));
         Assert.True(File.Exists(Path.Combine(pkg, "data", "ui_main.vantor3d")));
         Assert.False(File.Exists(Path.Combine(pkg, "remoteablist.txt")));
         Assert.False((bool)System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(pkg, "buildconfig.json")))!["RemoteRes"]!);
@@ -158,7 +161,7 @@ public class BundleToolTests
         var err = new StringWriter();
         var before = Console.Error;
         Console.SetError(err);
-        try { Assert.Equal(1, Cli.Run(new[] { "pack", content, pkg }.Concat(opts).ToArray())); }
+        try { Assert.Equal(1, Cli.Run(new[] { "pack", "--key", DevSigningKey.PrivatePath, content, pkg }.Concat(opts).ToArray())); }
         finally { Console.SetError(before); }
         Assert.Contains(reason, err.ToString());
         Assert.Empty(Directory.GetFileSystemEntries(pkg));
@@ -169,6 +172,6 @@ public class BundleToolTests
     public void UnknownCommandAndMissingFolderFail()
     {
         Assert.Equal(2, Cli.Run(new[] { "unpack" }));
-        Assert.Equal(1, Cli.Run(new[] { "pack", "/nonexistent/content", Fixtures.TempDir("o") }));
+        Assert.Equal(1, Cli.Run(new[] { "pack", "--key", DevSigningKey.PrivatePath, "/nonexistent/content", Fixtures.TempDir("o") }));
     }
 }

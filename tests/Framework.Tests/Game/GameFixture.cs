@@ -52,15 +52,17 @@ internal sealed class GameFixture : IDisposable
         PointServerTable(Sources, Tcp.Port, Kcp.Port);
         editSources?.Invoke(Sources);
         string tree = m_tree = data + "-server";
-        Assert.Equal(0, Cli.Run(new[] { "pack", Path.Combine(Sources, "bundles"), Package, "--version", Version,
+        Assert.Equal(0, Cli.Run(new[] { "pack", Path.Combine(Sources, "bundles"), Package, "--version", Version, "--key", DevSigningKey.PrivatePath,
             "--remote", RemoteBundle, "--remote-out", Path.Combine(tree, Release.PackageTree) }.Concat(ScriptArgs(Sources)).ToArray()));
 
         var served = new[] { new PackedBundle("b0.vantor3d", "b0.vantor3d", new byte[] { 1, 2, 3 }, Array.Empty<string>()) };
-        Release.Write(tree, served, served, new ReleaseOptions(Version, Version) { PackageVersion = Version });
+        using (var key = DevSigningKey.Load())
+            Release.Write(tree, served, served, new ReleaseOptions(Version, Version) { PackageVersion = Version, SigningKey = key });
         Update = new UpdateService(tree);
         Web = new WebServiceServer(new WebServiceOptions { NoticeKey = NoticeKey });
         File.WriteAllText(Path.Combine(Package, ConfigData.FILE_NAME), $$"""
             { "Version": "{{Version}}", "BuildNo": 2, "CheckUpdate": true, "HaveExpansion": true, "Release": "TEST", "Language": "English", "RemoteRes": true,
+              "UpdatePublicKey": "{{DevSigningKey.PublicKey}}",
               "Services": { "TestVersionHost": "{{Update.Main.Url}}", "TestVersionHostBak": "{{Update.Backup.Url}}", "TestNoticeHost": "{{Web.Url}}" },
               "Secrets": { "VERSION_MD5_KEY": "{{NoticeKey}}" } }
             """);
@@ -97,7 +99,7 @@ internal sealed class GameFixture : IDisposable
         FileHelper.CopyDirectory(Sources, next, "", null);
         edit(next);
         Assert.Equal(0, Cli.Run(new[] { "release", Package, Path.Combine(next, "bundles"), m_tree,
-            "--old-version", Version, "--new-version", newVersion, "--package-version", Version }.Concat(ScriptArgs(next)).ToArray()));
+            "--old-version", Version, "--new-version", newVersion, "--package-version", Version, "--key", DevSigningKey.PrivatePath }.Concat(ScriptArgs(next)).ToArray()));
     }
 
     public void Dispose()

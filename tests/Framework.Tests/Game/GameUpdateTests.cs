@@ -89,8 +89,9 @@ public sealed class GameUpdateTests : IDisposable
         // The release as the old tool made it: the content folders only, so its list and manifest
         // hold no script bundle (the release command now refuses to write this).
         var content = ContentPacker.Pack(Path.Combine(m_fixture.Sources, "bundles"));
+        using var key = DevSigningKey.Load();
         Vantor.Tools.BundleTool.Release.Write(m_fixture.Tree, content, content,
-            new Vantor.Tools.BundleTool.ReleaseOptions(GameFixture.Version, "1.0.0.4") { PackageVersion = GameFixture.Version });
+            new Vantor.Tools.BundleTool.ReleaseOptions(GameFixture.Version, "1.0.0.4") { PackageVersion = GameFixture.Version, SigningKey = key });
         var tips = new List<string>();
         var warnings = new List<string>();
         void Warned(string message, string _, LogKind kind) { if (kind == LogKind.Warning) lock (warnings) warnings.Add(message); }

@@ -70,11 +70,14 @@ public class HotUpdateBoundsTests
     {
         using var f = new UpdateFixture(patches: false, count: 3);
         var log = new LogProbe();
-        string list = Directory.GetFiles(f.TreeRoot, "md5_*", SearchOption.AllDirectories).Single();
-        byte[] good = File.ReadAllBytes(list);
-        // The real records, then 40 MiB of empty lines (a reader skips them): about 40 KB of gzip.
+        string list = Directory.GetFiles(f.TreeRoot, "md5_*", SearchOption.AllDirectories).Single(p => !p.EndsWith(ListSignature.Suffix, StringComparison.Ordinal));
+        byte[] good = File.ReadAllBytes(list), goodSig = File.ReadAllBytes(list + ListSignature.Suffix);
+        // The real records, then 40 MiB of empty lines (a reader skips them): about 40 KB of gzip,
+        // signed with the release key, so only the size bound stands in its way.
         var text = Gzip.Decompress(good).Concat(Enumerable.Repeat((byte)'\n', 40 << 20)).ToArray();
-        File.WriteAllBytes(list, Gzip.Compress(text));
+        var bomb = Gzip.Compress(text);
+        File.WriteAllBytes(list, bomb);
+        using (var key = DevSigningKey.Load()) File.WriteAllBytes(list + ListSignature.Suffix, ListSignature.Sign(bomb, key));
         f.Run();
 
         Assert.Equal(0, f.Done);
@@ -83,6 +86,7 @@ public class HotUpdateBoundsTests
         Assert.Empty(Directory.GetFiles(PathDef.TEMP_AB_PATH, BaseDef.MD5_FILENAME + ".*")); // the refused list is not kept
 
         File.WriteAllBytes(list, good);
+        File.WriteAllBytes(list + ListSignature.Suffix, goodSig);
         f.Answer();
         Assert.Equal(1, f.Done);
         f.AssertInstalled();

@@ -63,7 +63,7 @@ internal sealed class TeamSandbox : IDisposable
         string builtIn = Path.Combine(Path.GetDirectoryName(client.Client)!, "StreamingAssets");
         foreach (var folder in new[] { "ui", "language" })
             FileHelper.CopyDirectory(Path.Combine(builtIn, folder), Path.Combine(Package, folder), "", null);
-        BundleTool(new[] { "pack", Path.Combine(Sources, "bundles"), Package, "--version", Version,
+        BundleTool(new[] { "pack", Path.Combine(Sources, "bundles"), Package, "--version", Version, "--key", DevSigningKey.PrivatePath,
             "--remote", "extra_banners.vantor3d", "--remote-out", Path.Combine(Tree, "updatePackage") }.Concat(ScriptArgs()));
         // The tree starts as a release of the package's own content at its own version.
         Release(Version);
@@ -84,7 +84,7 @@ internal sealed class TeamSandbox : IDisposable
 
     /// <summary>BundleTool release of the working sources against the package, as the next version.</summary>
     public string Release(string version) => BundleTool(new[] { "release", Package, Path.Combine(Sources, "bundles"), Tree,
-        "--old-version", Version, "--new-version", version, "--package-version", Version }.Concat(ScriptArgs()));
+        "--old-version", Version, "--new-version", version, "--package-version", Version, "--key", DevSigningKey.PrivatePath }.Concat(ScriptArgs()));
 
     public string BundleTool(IEnumerable<string> args) =>
         Run("dotnet", new[] { Tool("BundleTool") }.Concat(args), Root).Output;
@@ -128,6 +128,7 @@ internal sealed class TeamSandbox : IDisposable
         record["RemoteRes"] = true;
         record["Services"]!["TestVersionHost"] = urls[0] + "version/";
         record["Services"]!["TestVersionHostBak"] = urls[1] + "version/";
+        record["UpdatePublicKey"] = DevSigningKey.PublicKey;
         File.WriteAllText(Path.Combine(Package, "buildconfig.json"), record.ToJsonString());
     }
 
@@ -266,8 +267,8 @@ public sealed class HotUpdateCommandTests : IClassFixture<PublishedClient>
         Assert.Contains("screen login", team.Play(40));
         Assert.Equal("1.0.0.1", team.InstalledVersion());
         Assert.Equal(before.Where(kv => kv.Key is not ("md5" or "md5_bak")), team.InstalledFiles().Where(kv => kv.Key is not ("md5" or "md5_bak")));
-        // Only the version and the list were asked for: no bundle was fetched.
-        Assert.Equal(new[] { "md5_0" }, team.TakeRequests().Where(p => !p.Contains("index.php", StringComparison.Ordinal))
+        // Only the version, the list and its signature were asked for: no bundle was fetched.
+        Assert.Equal(new[] { "md5_0", "md5_0.sig" }, team.TakeRequests().Where(p => !p.Contains("index.php", StringComparison.Ordinal))
             .Select(p => p[(p.LastIndexOf('/') + 1)..]));
     }
 
@@ -349,7 +350,7 @@ public sealed class HotUpdateCommandTests : IClassFixture<PublishedClient>
             Directory.CreateDirectory(Path.Combine(root, "bundles", "ui"));
             File.WriteAllText(Path.Combine(root, "bundles", "ui", "a.txt"), "a");
             var (_, error) = TeamSandbox.Run("dotnet", new[] { Path.Combine(TeamSandbox.Repo, "tools", "BundleTool", "bin", "Release", "net10.0", "BundleTool.dll"),
-                "pack", Path.Combine(root, "bundles"), Path.Combine(root, "pkg"), "--scripts", "luaout0=" + game }, root, expect: 1);
+                "pack", Path.Combine(root, "bundles"), Path.Combine(root, "pkg"), "--scripts", "luaout0=" + game, "--key", DevSigningKey.PrivatePath }, root, expect: 1);
             Assert.Contains(Path.Combine(game, "main.lua") + ":2: unexpected symbol near '='", error);
             Assert.False(Directory.Exists(Path.Combine(root, "pkg", "data")));
         }

@@ -23,7 +23,7 @@ public class HotUpdateTests
         Assert.Equal(File.ReadAllText(Path.Combine(Application.StreamingAssetsPath, "md5")), File.ReadAllText(GameABInfoMgr.Md5ListPath + "_bak"));
         var changed = f.Records.Where(r => r.Version == UpdateFixture.NewVersion).Select(r => r.FileName).ToArray();
         Assert.Equal(
-            new[] { D + "1.0.0.7/md5_0" }.Concat(changed.Select(n => D + "1.0.0.7/" + n)).OrderBy(p => p),
+            new[] { D + "1.0.0.7/md5_0", D + "1.0.0.7/md5_0.sig" }.Concat(changed.Select(n => D + "1.0.0.7/" + n)).OrderBy(p => p),
             f.FilePaths(f.Service.Main).OrderBy(p => p));
         Assert.Empty(f.FilePaths(f.Service.Backup));
         Assert.Empty(Directory.GetFiles(PathDef.TEMP_AB_PATH));
@@ -103,7 +103,7 @@ public class HotUpdateTests
         var resumed = f.Service.Main.Requests.Last(r => r.Path.EndsWith("/" + name, StringComparison.Ordinal));
         long from = long.Parse(resumed.Header("Range")!["bytes=".Length..].TrimEnd('-'));
         Assert.InRange(from, had, long.MaxValue);
-        Assert.Single(f.Service.Main.Requests, r => r.Path.Contains("md5_", StringComparison.Ordinal));
+        Assert.Single(f.Service.Main.Requests, r => r.Path.EndsWith("/md5_0", StringComparison.Ordinal));
         Assert.Contains("101002600", f.Reports); // NEED_HOT_UPDATE again, then straight to the diff
     }
 
@@ -143,7 +143,7 @@ public class HotUpdateTests
         f.Service.CorruptNext(victim.FileName, 1);
         f.Run();
         Assert.Equal(CViewId.CommonConfirmPanel, f.LastDialog.Id);
-        Assert.Single(f.Service.Main.Requests, r => r.Path.Contains("md5_", StringComparison.Ordinal));
+        Assert.Single(f.Service.Main.Requests, r => r.Path.EndsWith("/md5_0", StringComparison.Ordinal));
 
         // The player closes the game in the failure dialog; the next start asks for the list again
         // (the release may have been mended) instead of trusting the promoted one.
@@ -151,7 +151,7 @@ public class HotUpdateTests
         f.Run();
         Assert.Equal(1, f.Done);
         f.AssertInstalled();
-        Assert.Equal(2, f.Service.Main.Requests.Count(r => r.Path.Contains("md5_", StringComparison.Ordinal)));
+        Assert.Equal(2, f.Service.Main.Requests.Count(r => r.Path.EndsWith("/md5_0", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -162,8 +162,8 @@ public class HotUpdateTests
         f.Run();
         Assert.Equal(1, f.Done);
         Assert.Equal(0, f.Opened);
-        Assert.Equal(2, f.Service.Main.Requests.Count(r => r.Path.Contains("md5_", StringComparison.Ordinal)));
-        Assert.Single(f.Service.Backup.Requests, r => r.Path.Contains("md5_", StringComparison.Ordinal));
+        Assert.Equal(2, f.Service.Main.Requests.Count(r => r.Path.EndsWith("/md5_0", StringComparison.Ordinal)));
+        Assert.Single(f.Service.Backup.Requests, r => r.Path.EndsWith("/md5_0", StringComparison.Ordinal));
         Assert.Equal(2, f.Reports.Count(r => r == "201002900")); // DOWNLOAD_MD5_FAIL
         f.AssertInstalled();
 
@@ -172,7 +172,7 @@ public class HotUpdateTests
         g.Run();
         Assert.Equal(0, g.Done);
         Assert.Equal((CViewId.UpdateConfirmPanel, UpdateFixture.L("lang_getmd5fail"), UpdateFixture.L("lang_retry")), (g.LastDialog.Id, g.LastDialog.Text, g.LastDialog.Confirm));
-        Assert.Equal(DownloadPatch.MD5_MAX_QUIET_RETRIES + 1, g.Service.Requests.Count(r => r.Path.Contains("md5_", StringComparison.Ordinal)));
+        Assert.Equal(DownloadPatch.MD5_MAX_QUIET_RETRIES + 1, g.Service.Requests.Count(r => r.Path.EndsWith("/md5_0", StringComparison.Ordinal)));
         g.Service.ShortListNext(0);
         g.Answer();
         Assert.Equal(1, g.Done);
@@ -180,15 +180,21 @@ public class HotUpdateTests
     }
 
     [Theory]
-    [InlineData(49, 1, 1)]   // too short: fetched again at once from the other host, without a dialog
-    [InlineData(50, 0, 2)]   // long enough to be taken (it then fails to unpack and is fetched again)
-    public void AListBodyOfFiftyBytesIsTakenAndOneLessIsFetchedAgain(int length, int sizeFailures, int taken)
+    [InlineData(49, 1, 1, 0)]   // too short: fetched again at once from the other host, without a dialog
+    [InlineData(50, 1, 2, 1)]   // long enough to be taken; not the signed list, so refused at its signature (the list's dialog), and the retry takes the real one
+    public void AListBodyOfFiftyBytesIsTakenAndOneLessIsFetchedAgain(int length, int listFailures, int taken, int dialogs)
     {
         using var f = new UpdateFixture(patches: false, count: 3);
         f.Service.ShortListNext(1, length);
         f.Run();
-        Assert.Equal((1, 0), (f.Done, f.Opened));
-        Assert.Equal(sizeFailures, f.Reports.Count(r => r == "201002900")); // DOWNLOAD_MD5_FAIL
+        Assert.Equal(dialogs, f.Opened);
+        if (dialogs > 0)
+        {
+            Assert.Equal((0, UpdateFixture.L("lang_getmd5fail")), (f.Done, f.LastDialog.Text));
+            f.Answer();
+        }
+        Assert.Equal(1, f.Done);
+        Assert.Equal(listFailures, f.Reports.Count(r => r == "201002900")); // DOWNLOAD_MD5_FAIL: the size, or the signature
         Assert.Equal(taken, f.Reports.Count(r => r == "101003100"));        // DOWNLOAD_MD5_SUCC
         f.AssertInstalled();
     }

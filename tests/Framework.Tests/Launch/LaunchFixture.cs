@@ -30,17 +30,19 @@ internal sealed class LaunchFixture : IDisposable
         Directory.CreateDirectory(Path.Combine(sources, "content"));
         Assert.Equal(0, Cli.Run(new[]
         {
-            "pack", Path.Combine(sources, "content"), Package, "--version", Version,
+            "pack", Path.Combine(sources, "content"), Package, "--version", Version, "--key", DevSigningKey.PrivatePath,
             "--scripts", "bindout0=" + Path.Combine(sources, "bind"),
             "--scripts", "luaout0=" + Path.Combine(sources, "game"),
             "--scripts", "luaout0lan_en=" + Path.Combine(sources, "lang_en"),
         }));
         string tree = data + "-server";
         var served = new[] { new PackedBundle("b0.vantor3d", "b0.vantor3d", new byte[] { 1, 2, 3 }, Array.Empty<string>()) };
-        Release.Write(tree, served, served, new ReleaseOptions(Version, Version) { PackageVersion = Version });
+        using (var key = DevSigningKey.Load())
+            Release.Write(tree, served, served, new ReleaseOptions(Version, Version) { PackageVersion = Version, SigningKey = key });
         Service = new UpdateService(tree);
         File.WriteAllText(Path.Combine(Package, ConfigData.FILE_NAME), $$"""
             { "Version": "{{Version}}", "BuildNo": 2, "CheckUpdate": true, "HaveExpansion": true, "Release": "TEST", "Language": "English",
+              "UpdatePublicKey": "{{DevSigningKey.PublicKey}}",
               "Services": { "TestVersionHost": "{{Service.Main.Url}}", "TestVersionHostBak": "{{Service.Backup.Url}}" } }
             """);
         Application.StreamingAssetsPath = Package;

@@ -27,7 +27,11 @@ internal sealed class UnpackFixture
         PathDef.Init();
         Config.Instance = new Config
         {
-            configdata = new ConfigData { Version = "1.0.0.0", BuildNo = 7, RemoteRes = remoteRes, MinNeedDiskSize = minDisk, Release = release },
+            configdata = new ConfigData
+            {
+                Version = "1.0.0.0", BuildNo = 7, RemoteRes = remoteRes, MinNeedDiskSize = minDisk, Release = release,
+                UpdatePublicKey = DevSigningKey.PublicKey,
+            },
             UseAssetBundle = true,
         };
         Config.Instance.Language = "en";
@@ -60,7 +64,8 @@ internal sealed class UnpackFixture
         }
         string rawDir = Path.Combine(package, "raw");
         Directory.CreateDirectory(rawDir);
-        Vantor.Tools.BundleTool.Package.Write(package, list, "1.0.0.0", rawFolder: rawDir);
+        using var key = DevSigningKey.Load();
+        Vantor.Tools.BundleTool.Package.Write(package, list, "1.0.0.0", rawFolder: rawDir, signingKey: key);
     }
 
     public static string Data => PathDef.UNPACK_DATA_PATH;

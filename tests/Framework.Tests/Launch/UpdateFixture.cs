@@ -38,7 +38,8 @@ internal sealed class UpdateFixture : IDisposable
         DataDir = TestDirs.Make("vantor-update-");
         TreeRoot = Path.Combine(DataDir, "server");
         (Old, New) = Content(count, extraNew ?? Array.Empty<string>(), size);
-        Records = Release.Write(TreeRoot, Old, New, new ReleaseOptions(OldVersion, NewVersion) { PackageVersion = packageVersion, Patches = patches, Tree = tree });
+        using (var key = DevSigningKey.Load())
+            Records = Release.Write(TreeRoot, Old, New, new ReleaseOptions(OldVersion, NewVersion) { PackageVersion = packageVersion, Patches = patches, Tree = tree, SigningKey = key });
         Service = new UpdateService(TreeRoot);
         Start(fresh: true);
     }
@@ -90,7 +91,7 @@ internal sealed class UpdateFixture : IDisposable
         Application.StreamingAssetsPath = Path.Combine(DataDir, "package");
         Application.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
         PathDef.Init();
-        var data = new ConfigData { Version = PackageVersion, CheckUpdate = true, Release = ReleaseType.TEST };
+        var data = new ConfigData { Version = PackageVersion, CheckUpdate = true, Release = ReleaseType.TEST, UpdatePublicKey = DevSigningKey.PublicKey };
         data.Services.TestVersionHost = Service.Main.Url;
         data.Services.TestVersionHostBak = Service.Backup.Url;
         Config.Instance = new Config { configdata = data, UseAssetBundle = true };
@@ -110,7 +111,8 @@ internal sealed class UpdateFixture : IDisposable
             // The launch views' templates and the language tables of the built-in package.
             foreach (var folder in new[] { "ui", "language" })
                 FileHelper.CopyDirectory(Path.Combine(AppContext.BaseDirectory, "StreamingAssets", folder), Path.Combine(Application.StreamingAssetsPath, folder), "", null);
-            var package = Vantor.Tools.BundleTool.Package.Write(Application.StreamingAssetsPath, Old, PackageVersion);
+            using var key = DevSigningKey.Load();
+            var package = Vantor.Tools.BundleTool.Package.Write(Application.StreamingAssetsPath, Old, PackageVersion, signingKey: key);
             Directory.CreateDirectory(PathDef.UNPACK_DATA_PATH);
             File.Copy(Path.Combine(Application.StreamingAssetsPath, "md5"), GameABInfoMgr.Md5ListPath, true);
             // ... and records the unpacked package (build number 0, the record's default), saved

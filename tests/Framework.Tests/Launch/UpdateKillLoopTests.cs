@@ -40,7 +40,7 @@ public class UpdateKillLoopTests
     {
         using var f = new UpdateFixture(packageVersion: "1.0.0.1", count: 24);
         File.WriteAllText(Path.Combine(Application.StreamingAssetsPath, ConfigData.FILE_NAME),
-            "{\"Version\":\"1.0.0.1\",\"CheckUpdate\":true,\"Release\":\"TEST\",\"Services\":{\"TestVersionHost\":\"" + f.Service.Main.Url +
+            "{\"Version\":\"1.0.0.1\",\"CheckUpdate\":true,\"Release\":\"TEST\",\"UpdatePublicKey\":\"" + DevSigningKey.PublicKey + "\",\"Services\":{\"TestVersionHost\":\"" + f.Service.Main.Url +
             "\",\"TestVersionHostBak\":\"" + f.Service.Backup.Url + "\"}}");
         f.Service.RateBytesPerSecond = 40_000; // per connection: the downloads take about a second
         var rnd = new Random(20261227);

@@ -62,7 +62,7 @@ internal sealed class ScriptHostFixture
         Directory.CreateDirectory(Path.Combine(Sources, "content"));
         int rc = Vantor.Tools.BundleTool.Cli.Run(new[]
         {
-            "pack", Path.Combine(Sources, "content"), Application.StreamingAssetsPath,
+            "pack", Path.Combine(Sources, "content"), Application.StreamingAssetsPath, "--key", DevSigningKey.PrivatePath,
             "--scripts", "bindout0=" + Path.Combine(Sources, "bind"),
             "--scripts", "luaout0=" + Path.Combine(Sources, "game"),
             "--scripts", "luaout0lan_en=" + Path.Combine(Sources, "lang_en"),

@@ -31,6 +31,13 @@ public sealed class ConfigData
     /// <summary>The expansion file's md5 ("": not given); the mirror download must match it.</summary>
     public string ExpansionMd5 = "";
     public bool RemoteRes;
+    /// <summary>
+    /// The public key that signs this build's md5 lists (ECDSA P-256, Base64 SubjectPublicKeyInfo,
+    /// as BundleTool pack writes it). When set, a list whose signature is missing or does not
+    /// verify is refused: the packaged one before the first-run unpack, a downloaded one before
+    /// anything of its update is fetched. Empty: lists are taken unsigned (logged as an error).
+    /// </summary>
+    public string UpdatePublicKey = "";
     public PkgChannel PkgChannel = PkgChannel.GOOGLE;
     public PayChannel PayChannel = PayChannel.GOOGLE;
 
