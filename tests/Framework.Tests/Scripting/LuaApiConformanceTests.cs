@@ -10,7 +10,7 @@ namespace Vantor.Tests;
 /// The script API as built against its descriptor: every built type is published under its path
 /// and base with exactly the names and kinds the descriptor gives (framework types) or at least
 /// them (platform types). Descriptor entries not built yet are printed, not failed. The framework
-/// types are also held against the shared API member lists, read from "shared/spec" beside the
+/// types are also held against the API member lists the team keeps in the shared folder beside the
 /// repository.
 /// </summary>
 public class LuaApiConformanceTests : IDisposable
@@ -279,8 +279,8 @@ public class LuaApiConformanceTests : IDisposable
     };
 
     /// <summary>
-    /// The folder of the shared API lists: "shared/spec" beside the repository's root (the folder
-    /// that holds Vantor.slnx). The test fails, naming the place, when it is not there.
+    /// The folder of the API member lists, in the shared folder beside the repository's root (the
+    /// folder that holds Vantor.slnx). The test fails, naming the place, when it is not there.
     /// </summary>
     private static string SharedListsFolder()
     {
@@ -354,7 +354,7 @@ public class LuaApiConformanceTests : IDisposable
     {
         var listed = ReadListedTypes(out var malformed);
         Assert.True(malformed.Count == 0, "unreadable member lines:\n" + string.Join("\n", malformed));
-        // Parts of the script API surface list the 99 framework types between them.
+        // The API member lists name the 99 framework types between them.
         Assert.Equal(99, listed.Count);
         var faults = new List<string>();
         foreach (var t in listed)
