@@ -193,15 +193,12 @@ public sealed class GameWindowTests : IDisposable
         return lines == 0 ? 0 : hits / (float)lines;
     }
 
-    [Fact]
-    public void In_mirrored_Arabic_the_roster_and_the_quest_board_read_from_the_right()
+    /// <summary>
+    /// From the settings in Arabic: the main screen and the quest board read from the right, their
+    /// lists' first entries at the right end.
+    /// </summary>
+    private void MirroredHomeAndQuests()
     {
-        m_play.Launch();
-        m_play.Tap("BtnLogin");
-        m_play.WaitScreen("home");
-        m_play.Tap("Nav/BtnSettings");
-        m_play.WaitScreen("settings");
-        m_play.SwitchLanguage("ar");
         m_play.Tap("TitleBar/BtnBack");
         m_play.WaitScreen("home");
         var home = Shot("home_ar");
@@ -223,11 +220,17 @@ public sealed class GameWindowTests : IDisposable
         float rw = rmax.x - rmin.x;
         int Whites(float from, float to) => Count(home, (new Vector2(rmin.x + from * rw, rmin.y), new Vector2(rmin.x + to * rw, rmax.y)), p => p.r > 200 && p.g > 200 && p.b > 200);
         Assert.True(Whites(0.5f, 1) > 100 && Whites(0, 0.3f) == 0, $"the first row's text: {Whites(0, 0.3f)} white pixels in its left third, {Whites(0.5f, 1)} in its right half");
-        // The banner's page dots stand at its right end.
-        var (bmin, bmax) = GamePlayer.ScreenRect(GamePlayer.Widget("Banner"));
-        float bw = bmax.x - bmin.x;
-        int Dots(float from, float to) => Count(home, (new Vector2(bmin.x + from * bw, bmin.y), new Vector2(bmin.x + to * bw, bmin.y + 0.25f * (bmax.y - bmin.y))), p => Near(p, Hex("ffd25e")) || Near(p, Hex("55657a")));
-        Assert.True(Dots(0.7f, 1) > 200 && Dots(0, 0.3f) == 0, $"the banner's dots: {Dots(0, 0.3f)} pixels in its left end, {Dots(0.7f, 1)} in its right end");
+        // The banner's page dots stand at its right end, the first page's marked (the right-most), the others not.
+        var dots = GamePlayer.Widget("Banner/Dots");
+        var (dmin, dmax) = GamePlayer.ScreenRect(dots);
+        float dw = dmax.x - dmin.x, dot = 12 * (dmax.y - dmin.y) / dots.Rect.height;
+        int Dots(float from, float to, string hex) => Count(home, (new Vector2(dmin.x + from * dw, dmin.y), new Vector2(dmin.x + to * dw, dmax.y)), p => Near(p, Hex(hex)));
+        Assert.True(Dots(0, 0.3f, "ffd25e") + Dots(0, 0.3f, "55657a") == 0, $"dots are drawn at the banner's left end");
+        int marked = Dots(0.7f, 1, "ffd25e"), plain = Dots(0.7f, 1, "55657a");
+        Assert.True(marked > 0.6f * dot * dot && marked < 1.4f * dot * dot, $"the marked dots cover {marked} pixels, one dot {dot * dot}");
+        Assert.True(plain > 2.6f * dot * dot, $"the unmarked dots cover {plain} pixels, three dots {3 * dot * dot}");
+        var (mmin, _) = GamePlayer.ScreenRect(GamePlayer.Widget("Banner/Dots").GetComponentsInChildren<RectTransform>().First(t => t.SceneObject.Name == "Mark"));
+        Assert.True(mmin.x > dmax.x - dot - 8 * dot / 12, $"the mark stands at {mmin.x}, not on the right-most dot (the dots end at {dmax.x})");
 
         // The quest board: in each line of two cards the first quest stands at the right.
         m_play.Tap("Nav/BtnQuests");
@@ -253,7 +256,6 @@ public sealed class GameWindowTests : IDisposable
         var (gmin, gmax) = GamePlayer.ScreenRect(GamePlayer.Widget("Board"));
         var line1 = (GamePlayer.ScreenRect(CardOf(0)), GamePlayer.ScreenRect(CardOf(1)));
         Assert.True(Math.Abs(line1.Item1.Max.x - gmax.x) < 3 && Math.Abs(line1.Item2.Min.x - gmin.x) < 3, $"the first line spans {line1.Item2.Min.x}..{line1.Item1.Max.x} of the board's {gmin.x}..{gmax.x}");
-        Assert.Empty(m_play.Errors);
     }
 
     [Fact]
@@ -433,6 +435,7 @@ public sealed class GameWindowTests : IDisposable
         int sky = Count(extra, "ExtraBanner", p => p.b > p.g + 30 && p.r < 120);
         Assert.True(sun > 0.02f * Area("ExtraBanner") && sky > 0.1f * Area("ExtraBanner"), $"the banner shows {sun} sun and {sky} sky pixels of {Area("ExtraBanner")}");
         Written(extra, "ExtraStatus", "8fd18f");
+        MirroredHomeAndQuests();
         Assert.Empty(m_play.Errors);
     }
 }

@@ -22,7 +22,9 @@ function M.build(parent, y, h)
     local dots = ui.place(ui.node("Dots", strip), 0, 0, 1, 0, 0, 14, 0, 16)
     local grid = ui.grid(dots, 12, 12, 8, 0)
     local dot = ui.panel(dots, "Dot", "55657a")
-    local mark = ui.panel(dot, "Mark", "ffd25e")
+    -- The mark stands outside the dot: the strip copies the dot for the other pages, and moves the
+    -- mark onto the shown page's dot.
+    local mark = ui.panel(strip, "Mark", "ffd25e")
     ui.fill(mark)
 
     local list = strip:AddComponent(typeof(HorPageScrollRect))
