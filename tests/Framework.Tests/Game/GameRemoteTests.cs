@@ -130,6 +130,45 @@ public sealed class GameRemoteTests : IDisposable
         Assert.Empty(m_play.Errors);
     }
 
+    [Fact]
+    public void ARestartFromTheSettingsStopsTheDownloadInFlightAndTheNextSessionResumesIt()
+    {
+        m_play.Launch();
+        m_play.Tap("BtnLogin");
+        m_play.WaitScreen("home");
+        OpenSettings();
+        string part = TmpFile + BaseDef.DownloadSuffix;
+        m_fixture.Update.RateBytesPerSecond = 1000;
+        m_play.Tap("BtnExtra");
+        m_play.Pump(() => FileHelper.GetFileSize(part) > 0);
+
+        var first = LuaModule.Instance.GetLuaState();
+        m_play.OpenDialog("BtnRestart");
+        m_play.TapPopup("Dialog/BtnConfirm");
+        m_play.Pump(() => LuaModule.Instance.GetLuaState() != first && GamePlayer.Screen == "home", 60);
+        // The old session's download ended with it: over a second of the new one its part does not
+        // grow and the bundle is not asked for again, until the player asks.
+        long kept = FileHelper.GetFileSize(part);
+        int asked = BundleRequests().Length;
+        var until = DateTime.UtcNow.AddSeconds(1);
+        while (DateTime.UtcNow < until) { m_play.Frames(1); Thread.Sleep(5); }
+        Assert.Equal(kept, FileHelper.GetFileSize(part));
+        Assert.Equal(asked, BundleRequests().Length);
+        Assert.False(File.Exists(TmpFile) || File.Exists(DataFile), "the stopped download landed a file");
+
+        m_fixture.Update.RateBytesPerSecond = 0;
+        OpenSettings();
+        Assert.Equal("Download", Text("BtnExtra/Caption"));
+        m_play.Tap("BtnExtra");
+        m_play.Pump(() => BannerShown);
+        m_play.Frames(2);
+        AssertBannerPicture();
+        AssertBundleInData();
+        var ranges = m_fixture.Update.Requests.Where(r => r.Path.Contains(GameFixture.RemoteBundle, StringComparison.Ordinal)).Select(r => r.Header("Range")).ToArray();
+        Assert.Equal(new[] { "bytes=0-", "bytes=" + kept + "-" }, ranges);
+        Assert.Empty(m_play.Errors);
+    }
+
     public static TheoryData<string> Faults => new() { "404", "damaged" };
 
     [Theory]
