@@ -157,7 +157,7 @@ public sealed class GameWindowTests : IDisposable
         }
     }
 
-    [Fact(Skip = "Passes alone but times out before the home screen in the full suite, where an earlier test's remote download keeps failing into its removed data folder; to be re-enabled once that download is stopped between tests")]
+    [Fact]
     public void In_a_landscape_window_the_settings_show_every_button_whole()
     {
         ((RaylibBackend)EngineLoop.Backend!).SetWindowSize(989, 868);
