@@ -51,7 +51,7 @@ public sealed class RaylibBackend : IBackend
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         m_open = true;
-        if (Application.TargetFrameRate > 0) Raylib.SetTargetFPS(Application.TargetFrameRate);
+        if (Application.PacedFrameRate > 0) Raylib.SetTargetFPS(Application.PacedFrameRate);
     }
 
     public void PollInput()
