@@ -3,12 +3,13 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 bash scripts/setup.sh
-dotnet build Vantor.slnx -c Release -nologo -v q
-# The tests run on a temporary directory of their own, removed at the end: whatever a killed
-# child process or the test runner itself leaves there never reaches the system's.
+# The build and the tests run on a temporary directory of their own, removed at the end: whatever
+# the build's compiler servers, a killed child process or the test runner itself leave there never
+# reaches the system's.
 run_tmp="$(mktemp -d)"
 trap 'rm -rf "$run_tmp"' EXIT
 export TMPDIR="$run_tmp"
+dotnet build Vantor.slnx -c Release -nologo -v q --disable-build-servers
 results="$(mktemp -d)"
 status=0
 run() {

@@ -29,6 +29,7 @@ internal static class MapFrameProbe
                 long a1 = GC.GetAllocatedBytesForCurrentThread();
                 Console.WriteLine($"{(byHand ? "hand" : "game")}: {sw.Elapsed.TotalMilliseconds / frames:0.00} ms a frame, {(a1 - a0) / frames} B a frame");
             }
+            Console.WriteLine($"UI draw lists brought up to date {UIRenderer.BuildCount} times, {UIRenderer.MoveOnlyCount} of them by moving vertices in place");
             sampler?.Report();
         }
         finally { b.Cleanup(); }

@@ -7,8 +7,9 @@ namespace Vantor.Tests;
 
 /// <summary>
 /// Scratch folders of the tests, in the system's temporary directory: each is deleted when its
-/// owner disposes it, or at the latest when the test process ends, so a run leaves the
-/// temporary directory as it found it.
+/// owner disposes it, or at the latest when the test process ends; a process stopped before that
+/// leaves them marked with its id, and the next test process sweeps them
+/// (<see cref="Vantor.Engine.OwnedTempDirs"/>).
 /// </summary>
 internal static class TestDirs
 {
@@ -24,7 +25,7 @@ internal static class TestDirs
     /// <summary>A new empty folder named <paramref name="prefix"/> and a random part.</summary>
     public static string Make(string prefix)
     {
-        var dir = Directory.CreateTempSubdirectory(prefix).FullName;
+        var dir = Vantor.Engine.OwnedTempDirs.Create(prefix);
         lock (s_made) s_made.Add(dir);
         return dir;
     }

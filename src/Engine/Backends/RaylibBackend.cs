@@ -3,13 +3,19 @@ using RlColor = Raylib_cs.Color;
 
 namespace Vantor.Engine;
 
-/// <summary>A resizable native window drawn through raylib (OpenGL).</summary>
+/// <summary>
+/// A resizable native window drawn through raylib (OpenGL). Keys and mouse buttons pressed and
+/// released between two frames still reach the game as a press and a release; a click keeps the
+/// point it happened at.
+/// </summary>
 public sealed class RaylibBackend : IBackend
 {
     internal static readonly RlColor ClearColor = new(24, 26, 33, 255);
     private bool m_open;
     private readonly bool[] m_mouse = new bool[3];
     private readonly HashSet<KeyboardKey> m_queued = new();
+    private readonly List<GlfwMouseEvents.ButtonEvent> m_buttons = new();
+    private static bool s_warnedSampled;
 
     private static readonly (KeyCode code, KeyboardKey key)[] s_keys = BuildKeyMap();
 
@@ -51,6 +57,11 @@ public sealed class RaylibBackend : IBackend
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         m_open = true;
+        if (!GlfwMouseEvents.Attach(out var reason) && !s_warnedSampled)
+        {
+            s_warnedSampled = true;
+            EngineLog.LogWarning($"mouse buttons are read once a frame, so a click shorter than a frame can be lost: {reason}");
+        }
         if (Application.TargetFrameRate > 0) Raylib.SetTargetFPS(Application.TargetFrameRate);
     }
 
@@ -76,10 +87,20 @@ public sealed class RaylibBackend : IBackend
         var mp = Raylib.GetMousePosition();
         // Screen coordinates have their origin at the bottom left.
         Input.Feed.MouseMove(mp.X, ScreenHeight - mp.Y);
-        for (int b = 0; b < 3; b++)
+        if (GlfwMouseEvents.Attached)
         {
-            bool down = Raylib.IsMouseButtonDown((MouseButton)b);
-            if (down != m_mouse[b]) { m_mouse[b] = down; Input.Feed.MouseButton(b, down); }
+            // Every press and release since the last frame, where it happened.
+            GlfwMouseEvents.Take(m_buttons);
+            foreach (var e in m_buttons) Input.Feed.MouseButton(e.Button, e.Pressed, new Vector2(e.X, ScreenHeight - e.Y));
+            m_buttons.Clear();
+        }
+        else
+        {
+            for (int b = 0; b < 3; b++)
+            {
+                bool down = Raylib.IsMouseButtonDown((MouseButton)b);
+                if (down != m_mouse[b]) { m_mouse[b] = down; Input.Feed.MouseButton(b, down); }
+            }
         }
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel.X != 0 || wheel.Y != 0) Input.Feed.Scroll(wheel.X, wheel.Y);
@@ -118,6 +139,7 @@ public sealed class RaylibBackend : IBackend
     {
         if (!m_open) return;
         m_open = false;
+        GlfwMouseEvents.Detach();
         Raylib.CloseWindow();
     }
 

@@ -35,7 +35,7 @@ public sealed class HeadlessDriver : IDisposable
         var clock = new FakeClock();
         var backend = new HeadlessBackend();
         bool owned = dataDir == null;
-        dataDir ??= Path.Combine(Path.GetTempPath(), "vantor-test-" + Guid.NewGuid().ToString("N")[..12]);
+        dataDir ??= OwnedTempDirs.PathFor("vantor-test-", Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(dataDir);
         EngineLoop.Init(new EngineOptions
         {

@@ -71,8 +71,8 @@ public static class Input
     private static readonly HashSet<KeyCode> s_held = new(), s_down = new(), s_up = new();
     private static readonly HashSet<KeyCode> s_nextDown = new(), s_nextUp = new();
     private static readonly bool[] s_mouseHeld = new bool[3], s_mouseDown = new bool[3], s_mouseUp = new bool[3];
-    // Presses (true) and releases (false) fed per button, in order, not yet applied.
-    private static readonly List<bool>[] s_mouseEvents = { new(), new(), new() };
+    // Presses and releases fed per button, in order, not yet applied; each with where it happened, if known.
+    private static readonly List<(bool pressed, Vector2? at)>[] s_mouseEvents = { new(), new(), new() };
     private static Vector2 s_mouse, s_nextMouse, s_lastMouse;
     private static Vector2 s_scroll, s_nextScroll;
     private static readonly System.Text.StringBuilder s_chars = new(), s_nextChars = new();
@@ -169,9 +169,14 @@ public static class Input
         /// <summary>
         /// A button goes down or up. Presses and releases are queued in order: each frame applies one
         /// change per button, so a press released before the next frame is down in that frame and
-        /// up in the one after.
+        /// up in the one after. With <paramref name="position"/> (screen coordinates, origin at the
+        /// bottom left: where the pointer was when it happened) the frame that applies the change
+        /// has the mouse there; without, at the last <see cref="MouseMove"/>.
         /// </summary>
-        public static void MouseButton(int button, bool pressed) { if (button is >= 0 and < 3) s_mouseEvents[button].Add(pressed); }
+        public static void MouseButton(int button, bool pressed, Vector2? position = null)
+        {
+            if (button is >= 0 and < 3) s_mouseEvents[button].Add((pressed, position));
+        }
         public static void Scroll(float dx, float dy) { s_nextScroll += new Vector2(dx, dy); }
         /// <summary>A validate-command or execute-command event of the platform's menus.</summary>
         public static void Command(KeyEventType type, string name) => s_nextEvents.Add(KeyEvent.CommandEvent(type, name));
@@ -201,20 +206,27 @@ public static class Input
         foreach (var k in s_nextDown) { if (s_held.Add(k) || !s_nextUp.Contains(k)) s_down.Add(k); }
         foreach (var k in s_nextUp) { s_held.Remove(k); s_up.Add(k); }
         s_nextDown.Clear(); s_nextUp.Clear();
+        Vector2? changedAt = null;
         for (int i = 0; i < 3; i++)
         {
             bool was = s_mouseHeld[i], now = was;
             var queue = s_mouseEvents[i];
             int used = 0;
-            while (used < queue.Count && queue[used] == now) used++;
-            if (used < queue.Count) now = queue[used++];
+            while (used < queue.Count && queue[used].pressed == now) used++;
+            if (used < queue.Count)
+            {
+                now = queue[used].pressed;
+                changedAt ??= queue[used].at;
+                used++;
+            }
             queue.RemoveRange(0, used);
             s_mouseDown[i] = now && !was;
             s_mouseUp[i] = !now && was;
             s_mouseHeld[i] = now;
         }
         s_lastMouse = s_mouse;
-        s_mouse = s_nextMouse;
+        // A change applied this frame has the mouse where it happened; later frames catch up with it.
+        s_mouse = changedAt ?? s_nextMouse;
         SimulateTouchesWithMouse();
         ApplyTouchEvents();
         s_scroll = s_nextScroll; s_nextScroll = default;

@@ -59,6 +59,7 @@ public sealed class SceneObject : EngineObject
         t.LocalPosition = old.LocalPosition; t.LocalRotation = old.LocalRotation; t.LocalScale = old.LocalScale;
         m_components[m_components.IndexOf(old)] = t;
         m_transform = t;
+        Transform.s_structureStamp++;
         old.MarkDestroyed();
         t.OnAttached();
         return t;
@@ -86,6 +87,7 @@ public sealed class SceneObject : EngineObject
         if (m_destroyed) return;
         if (m_activeInHierarchy == active) return;
         m_activeInHierarchy = active;
+        Transform.s_structureStamp++;
         if (active)
         {
             // The object's own components first, then its children, as authored.
@@ -237,6 +239,7 @@ public sealed class SceneObject : EngineObject
             c.OnObjectDestroyed();
         }
         m_activeInHierarchy = false;
+        Transform.s_structureStamp++;
         var parent = m_transform.m_parent;
         if (parent != null) parent.m_children.Remove(m_transform);
         else m_scene?.RemoveRoot(this);

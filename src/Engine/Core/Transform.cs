@@ -12,6 +12,12 @@ public class Transform : Component
     internal static int s_changeStamp;
     /// <summary>Goes up on every re-parenting (cache key for lookups up the hierarchy).</summary>
     internal static int s_hierarchyStamp;
+    /// <summary>
+    /// Goes up whenever the shape of the hierarchy changes: a re-parenting, a new sibling order, an
+    /// object activated or deactivated, a transform replaced or destroyed (cache key for walks that
+    /// record which objects they passed; a placement change alone leaves it).
+    /// </summary>
+    internal static int s_structureStamp;
     /// <summary>Set whenever this transform's placement changes; cleared by its users.</summary>
     public bool HasChanged { get; set; }
 
@@ -205,6 +211,7 @@ public class Transform : Component
         }
         MarkChanged();
         s_hierarchyStamp++;
+        s_structureStamp++;
         OnParentChanged();
         ParentChanged?.Invoke();
         SceneObject.RefreshActive(wasActive);
@@ -235,6 +242,7 @@ public class Transform : Component
         }
         else SceneObject.Scene?.MoveRoot(SceneObject, index);
         MarkChanged();
+        s_structureStamp++;
         OnSiblingOrderChanged();
         // A layout group places its children in order: a new order is a new layout.
         m_parent?.NotifyChildrenChanged();

@@ -24,7 +24,7 @@ internal static class RaylibUIDraw
     {
         public IBackend Owner = null!;
         public uint Vao, Vbo, Ebo;
-        public int VertexCapacity, IndexCapacity, Version = -1;
+        public int VertexCapacity, IndexCapacity, Version = -1, LayoutVersion = -1;
     }
 
     /// <summary>One compiled program variant and what was last sent to it.</summary>
@@ -204,7 +204,7 @@ internal static class RaylibUIDraw
         Rlgl.DisableVertexArray();
     }
 
-    /// <summary>Makes the list's vertex array current, uploading its data when the list was rebuilt.</summary>
+    /// <summary>Makes the list's vertex array current, uploading its vertices when they changed and its indices when the list was rebuilt.</summary>
     private static unsafe void Upload(CanvasDrawList list)
     {
         var owner = EngineLoop.Backend!;
@@ -242,6 +242,9 @@ internal static class RaylibUIDraw
             }
             Rlgl.UpdateVertexBuffer(b.Vbo, pv, list.Vertices.Count * stride, 0);
         }
+        // Moved elements change vertices only: the indices stay until the next rebuild.
+        if (b.LayoutVersion == list.LayoutVersion) return;
+        b.LayoutVersion = list.LayoutVersion;
         fixed (int* pi = indices)
         {
             Rlgl.EnableVertexBufferElement(b.Ebo);

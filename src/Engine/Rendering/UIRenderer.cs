@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Vantor.Engine;
@@ -54,6 +55,13 @@ public sealed class DrawArray<T> : IReadOnlyList<T> where T : struct
     }
 
     internal void Clear() => Count = 0;
+
+    /// <summary>Lets go of what the elements from <see cref="Count"/> up to <paramref name="oldCount"/> referred to (left over from a longer build).</summary>
+    internal void ReleaseBeyond(int oldCount)
+    {
+        if (RuntimeHelpers.IsReferenceOrContainsReferences<T>() && oldCount > Count) Array.Clear(m_items, Count, oldCount - Count);
+    }
+
     public IEnumerator<T> GetEnumerator() { for (int i = 0; i < Count; i++) yield return m_items[i]; }
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 }
@@ -67,18 +75,46 @@ public sealed class CanvasDrawList
     public List<UIBatch> Batches { get; } = new();
     /// <summary>The canvas root's local-to-world matrix the vertices are relative to.</summary>
     public Matrix4x4 CanvasToWorld { get; internal set; }
-    /// <summary>Goes up at every rebuild (the window backend re-uploads its buffers then).</summary>
+    /// <summary>Goes up whenever the vertices changed: at every rebuild, and when moved elements' vertices were rewritten in place (the window backend re-uploads its buffers then).</summary>
     public int Version { get; private set; }
+    /// <summary>Goes up at every rebuild only: the indices and batches stay as they are while elements merely move.</summary>
+    internal int LayoutVersion { get; private set; }
+
+    /// <summary>The objects the last rebuild walked, in walk order, with the placement each was drawn at.</summary>
+    internal readonly DrawArray<WalkedNode> Nodes = new();
+    /// <summary>The meshes the last rebuild appended, in order, with where their vertices lie.</summary>
+    internal readonly DrawArray<DrawnMesh> Meshes = new();
 
     /// <summary>The window backend's buffers of this list.</summary>
     internal object? Gpu;
     /// <summary>The frame the window last drew the list in (by its camera, or with the overlay).</summary>
     internal int DrawnFrame = -1;
 
-    internal void Clear() { Vertices.Clear(); Indices.Clear(); Batches.Clear(); Version++; }
+    internal void Clear() { Vertices.Clear(); Indices.Clear(); Batches.Clear(); Nodes.Clear(); Meshes.Clear(); Version++; LayoutVersion++; }
+
+    internal void VerticesMoved() => Version++;
 
     /// <summary>What the shader of a batch receives: its program variant's keywords and every uniform (see <see cref="UIShaderState"/>).</summary>
     public UIShaderState ShaderState(int batch) { var s = new UIShaderState(); s.Resolve(Batches[batch], CanvasToWorld); return s; }
+}
+
+/// <summary>An object a draw-list build walked: its parent's entry (-1 for the canvas root), its placement relative to the root and the transform version it was computed from.</summary>
+internal struct WalkedNode
+{
+    public Transform Transform;
+    public int Parent;
+    public int Version;
+    /// <summary>Placed afresh in the current in-place update (its own placement or a parent's changed).</summary>
+    public bool Moved;
+    public Matrix4x4 ToRoot;
+}
+
+/// <summary>A mesh a draw-list build appended: the walked object it belongs to and where its vertices lie.</summary>
+internal struct DrawnMesh
+{
+    public int Node;
+    public CanvasRenderer Renderer;
+    public int VertexStart, VertexCount;
 }
 
 public enum ShaderValueKind { Float, Vector, Matrix, Texture }
@@ -92,8 +128,10 @@ public readonly record struct ShaderValue(string Name, ShaderValueKind Kind, Vec
 /// <summary>
 /// Draws the canvases: sorting roots in sort order (ties in enable order), each one's graphics in
 /// hierarchy order, merged into batches of equal material, texture and clipping. The draw lists
-/// are rebuilt only when a mesh, material, placement or group changed; the headless backend keeps
-/// them for inspection, the window backend draws them through rlgl.
+/// are rebuilt only when a mesh, material, group or the hierarchy's shape changed; when elements
+/// merely moved, only the vertex positions of the moved elements and of everything below them are
+/// computed again, in place (the same products as a rebuild, so the same numbers). The headless
+/// backend keeps them for inspection, the window backend draws them through rlgl.
 /// </summary>
 public static class UIRenderer
 {
@@ -101,13 +139,16 @@ public static class UIRenderer
     private static readonly List<Canvas> s_roots = new();
     private static int s_listCount;
     private static bool s_dirty = true;
-    private static int s_lastStamp = -1;
+    private static int s_lastStamp = -1, s_lastStructure = -1;
     private static IDisposable? s_hook;
 
-    /// <summary>Times the draw lists were rebuilt (diagnostics and tests).</summary>
+    /// <summary>Times the draw lists were brought up to date, rebuilt or moved in place (diagnostics and tests).</summary>
     public static int BuildCount { get; private set; }
 
-    static UIRenderer() => EngineLoop.Resetting += () => { s_lists.Clear(); s_listCount = 0; s_dirty = true; BuildCount = 0; };
+    /// <summary>Of <see cref="BuildCount"/>, the times only moved elements' vertices were rewritten in place (diagnostics and tests).</summary>
+    public static int MoveOnlyCount { get; private set; }
+
+    static UIRenderer() => EngineLoop.Resetting += () => { s_lists.Clear(); s_listCount = 0; s_dirty = true; BuildCount = 0; MoveOnlyCount = 0; };
 
     /// <summary>The grey variant of the UI shader: graphics coloured black draw their texture in greyscale.</summary>
     public const string GreyShaderName = "UI/Grey";
@@ -124,13 +165,16 @@ public static class UIRenderer
     /// <summary>The draw lists of the last frame, one per sorting root, in drawing order.</summary>
     public static IReadOnlyList<CanvasDrawList> DrawLists => s_lists;
 
-    /// <summary>Rebuilds the draw lists now when anything changed (the frame's render hook does this too).</summary>
+    /// <summary>Brings the draw lists up to date now when anything changed (the frame's render hook does this too).</summary>
     public static void Prepare()
     {
         if (!s_dirty && s_lastStamp == Transform.s_changeStamp) return;
+        BuildCount++;
+        bool moveOnly = !s_dirty && s_lastStructure == Transform.s_structureStamp && MoveInPlace();
         s_dirty = false;
         s_lastStamp = Transform.s_changeStamp;
-        BuildCount++;
+        s_lastStructure = Transform.s_structureStamp;
+        if (moveOnly) { MoveOnlyCount++; return; }
         s_roots.Clear();
         foreach (var c in Canvas.EnabledCanvases)
             if (c.IsActiveAndEnabled && c.IsSortingRoot) s_roots.Add(c);
@@ -144,16 +188,60 @@ public static class UIRenderer
         {
             if (s_listCount == s_lists.Count) s_lists.Add(new CanvasDrawList());
             var list = s_lists[s_listCount++];
+            int nodes = list.Nodes.Count, meshes = list.Meshes.Count;
             list.Clear();
             list.Canvas = root;
             list.CanvasToWorld = root.Transform.LocalToWorldMatrix;
-            Walk(list, root.Transform, Matrix4x4.identity, 1f, root.AdditionalShaderChannels, isRoot: true);
+            Walk(list, root.Transform, Matrix4x4.identity, 1f, root.AdditionalShaderChannels, -1);
+            list.Nodes.ReleaseBeyond(nodes);
+            list.Meshes.ReleaseBeyond(meshes);
         }
         if (s_lists.Count > s_listCount)
         {
             for (int i = s_listCount; i < s_lists.Count; i++) RaylibUIDraw.Release(s_lists[i]);
             s_lists.RemoveRange(s_listCount, s_lists.Count - s_listCount);
         }
+    }
+
+    /// <summary>
+    /// Places again, in walk order, every walked object whose transform changed since the last
+    /// build and everything below it, and rewrites the positions of their meshes' vertices. False
+    /// (and a rebuild follows) when a mesh no longer has the vertices the list holds for it.
+    /// </summary>
+    private static bool MoveInPlace()
+    {
+        for (int l = 0; l < s_listCount; l++)
+        {
+            var list = s_lists[l];
+            var nodes = list.Nodes.Span;
+            bool any = false;
+            for (int i = 0; i < nodes.Length; i++)
+            {
+                ref var n = ref nodes[i];
+                var t = n.Transform;
+                bool moved = t.m_version != n.Version || (n.Parent >= 0 && nodes[n.Parent].Moved);
+                n.Moved = moved;
+                if (!moved) continue;
+                any = true;
+                n.Version = t.m_version;
+                if (n.Parent >= 0) n.ToRoot = nodes[n.Parent].ToRoot * Matrix4x4.TRS(t.LocalPosition, t.LocalRotation, t.LocalScale);
+            }
+            list.CanvasToWorld = list.Canvas.Transform.LocalToWorldMatrix;
+            if (!any) continue;
+            var vertices = list.Vertices.Span;
+            foreach (ref var m in list.Meshes.Span)
+            {
+                ref var n = ref nodes[m.Node];
+                if (!n.Moved) continue;
+                var positions = CollectionsMarshal.AsSpan(m.Renderer.Mesh.Positions);
+                if (positions.Length != m.VertexCount) return false;
+                var dst = vertices.Slice(m.VertexStart, m.VertexCount);
+                var toRoot = n.ToRoot;
+                for (int i = 0; i < dst.Length; i++) dst[i].position = toRoot.MultiplyPoint3x4(positions[i]);
+            }
+            list.VerticesMoved();
+        }
+        return true;
     }
 
     private static long SortKey(Canvas c) =>
@@ -166,7 +254,7 @@ public static class UIRenderer
         if (EngineLoop.Backend is RaylibBackend { HasWindow: true }) RaylibUIDraw.Draw(DrawLists);
     }
 
-    private static void Walk(CanvasDrawList list, Transform t, Matrix4x4 toRoot, float alpha, AdditionalCanvasShaderChannels channels, bool isRoot)
+    private static void Walk(CanvasDrawList list, Transform t, Matrix4x4 toRoot, float alpha, AdditionalCanvasShaderChannels channels, int parent)
     {
         var so = t.SceneObject;
         if (!so.ActiveInHierarchy) return;
@@ -177,7 +265,7 @@ public static class UIRenderer
             switch (c)
             {
                 case Canvas cv when cv.IsActiveAndEnabled:
-                    if (!isRoot && cv.OverrideSorting) return; // drawn as its own root
+                    if (parent >= 0 && cv.OverrideSorting) return; // drawn as its own root
                     channels = cv.AdditionalShaderChannels; // a nested canvas keeps the channels it asks for
                     break;
                 case CanvasGroup g when g.IsActiveAndEnabled: alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha; break;
@@ -185,18 +273,21 @@ public static class UIRenderer
                 case Graphic gr when gr.IsActiveAndEnabled: graphic = gr; break;
             }
         }
+        int node = list.Nodes.Count;
+        ref var walked = ref list.Nodes.Append(1)[0];
+        walked = new WalkedNode { Transform = t, Parent = parent, Version = t.m_version, ToRoot = toRoot };
         if (cr != null && graphic != null && cr.HasMesh && !cr.Cull && cr.Material != null)
-            Append(list, cr, cr.Material, toRoot, alpha, channels);
+            Append(list, cr, cr.Material, toRoot, alpha, channels, node);
         foreach (var child in t.m_children)
         {
             var m = toRoot * Matrix4x4.TRS(child.LocalPosition, child.LocalRotation, child.LocalScale);
-            Walk(list, child, m, alpha, channels, false);
+            Walk(list, child, m, alpha, channels, node);
         }
         if (cr != null && graphic != null && cr.HasMesh && cr.PopMaterial != null)
-            Append(list, cr, cr.PopMaterial, toRoot, alpha, channels);
+            Append(list, cr, cr.PopMaterial, toRoot, alpha, channels, node);
     }
 
-    private static void Append(CanvasDrawList list, CanvasRenderer cr, Material material, Matrix4x4 toRoot, float alpha, AdditionalCanvasShaderChannels channels)
+    private static void Append(CanvasDrawList list, CanvasRenderer cr, Material material, Matrix4x4 toRoot, float alpha, AdditionalCanvasShaderChannels channels, int node)
     {
         var mesh = cr.Mesh;
         if (mesh.Indices.Count == 0) return;
@@ -219,6 +310,7 @@ public static class UIRenderer
             ? CollectionsMarshal.AsSpan(mesh.Normals) : default;
         bool has1 = !uv1.IsEmpty, has2 = !uv2.IsEmpty, has3 = !uv3.IsEmpty, hasT = !tangents.IsEmpty, hasN = !normals.IsEmpty;
         var dst = list.Vertices.Append(n);
+        list.Meshes.Append(1)[0] = new DrawnMesh { Node = node, Renderer = cr, VertexStart = baseVertex, VertexCount = n };
         for (int i = 0; i < n; i++)
         {
             var c = colors[i];

@@ -131,11 +131,13 @@ public class CanvasTests
         Assert.Equal(builds + 1, GraphicRegistry.GeometryBuilds);
         Assert.Equal(lists + 1, UIRenderer.BuildCount);
 
-        // Moving an image rebuilds no mesh, only the draw list.
+        // Moving an image rebuilds no mesh, and the draw list only moves its vertices.
+        int moves = UIRenderer.MoveOnlyCount;
         images[3].RectTransform.AnchoredPosition = new Vector2(0, 100);
         driver.Step();
         Assert.Equal(builds + 1, GraphicRegistry.GeometryBuilds);
         Assert.Equal(lists + 2, UIRenderer.BuildCount);
+        Assert.Equal(moves + 1, UIRenderer.MoveOnlyCount);
 
         // A forced rebuild runs the queue at once.
         images[0].Color = Color.blue;
@@ -143,6 +145,94 @@ public class CanvasTests
         Canvas.ForceUpdateCanvases();
         Assert.False(CanvasUpdateRegistry.IsQueuedForGraphic(images[0]));
         Assert.Equal(builds + 2, GraphicRegistry.GeometryBuilds);
+    }
+
+    /// <summary>Every list's canvas, vertex bits, indices and batches, as one comparable text.</summary>
+    private static string DrawListsNow()
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var l in UIRenderer.DrawLists)
+        {
+            sb.Append(l.Canvas.Name).Append(':').Append(Convert.ToHexString(System.Runtime.InteropServices.MemoryMarshal.AsBytes(l.Vertices.Span)));
+            sb.Append('|').Append(string.Join(",", l.Indices));
+            foreach (var b in l.Batches) sb.Append('|').Append(b.IndexStart).Append('+').Append(b.IndexCount).Append(b.Clip ? b.ClipRect.ToString() : "");
+            sb.Append('|').Append(l.CanvasToWorld).AppendLine();
+        }
+        return sb.ToString();
+    }
+
+    public static TheoryData<string, bool> Changes => new()
+    {
+        { "leaf moves", true },
+        { "parent moves", true },
+        { "parent turns and scales", true },
+        { "holder resized, corner-anchored child follows", true },
+        { "nested sorting canvas moves", true },
+        { "group member moves", true },
+        { "sibling order changes", false },
+        { "object deactivated", false },
+        { "graphic disabled", false },
+        { "re-parented", false },
+        { "moved and recoloured", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void DrawListsAfterAChangeMatchAFreshBuild(string change, bool inPlace)
+    {
+        var (driver, canvas) = Start();
+        var sprite = Sprite(8, 8);
+        var panel = Add<Image>(canvas, "panel", new Vector2(200, 100), new Vector2(-50, 40));
+        panel.Sprite = sprite;
+        var leaf = Add<Image>(panel, "leaf", new Vector2(20, 20), new Vector2(30, 10));
+        leaf.Sprite = sprite;
+        var label = Add<Text>(panel, "label", new Vector2(180, 40), new Vector2(0, -20));
+        label.Font = DejaVu();
+        label.TextValue = "marker";
+        var holder = Add<RectTransform>(canvas, "holder", new Vector2(100, 100), new Vector2(120, -200));
+        var corner = Add<Image>(holder, "corner", new Vector2(10, 10));
+        corner.RectTransform.AnchorMin = corner.RectTransform.AnchorMax = Vector2.zero;
+        var group = Add<CanvasGroup>(canvas, "group", new Vector2(50, 50), new Vector2(0, 300));
+        group.Alpha = 0.5f;
+        var member = Add<Image>(group, "member", new Vector2(30, 30));
+        member.Color = new Color(1, 0.5f, 0.25f, 1);
+        var nested = Add<Canvas>(panel, "nested", new Vector2(40, 40), new Vector2(0, 60));
+        nested.OverrideSorting = true;
+        nested.SortingOrder = 5;
+        Add<Image>(nested, "inner", new Vector2(16, 16)).Sprite = sprite;
+        driver.Step(2);
+        string before = DrawListsNow();
+        int moves = UIRenderer.MoveOnlyCount;
+
+        switch (change)
+        {
+            case "leaf moves": leaf.RectTransform.AnchoredPosition = new Vector2(-60, 25); break;
+            case "parent moves": panel.RectTransform.AnchoredPosition = new Vector2(70, -90); break;
+            case "parent turns and scales":
+                panel.Transform.LocalRotation = Quaternion.Euler(0, 0, 30);
+                panel.Transform.LocalScale = new Vector3(1.5f, 0.75f, 1);
+                break;
+            case "holder resized, corner-anchored child follows": holder.SizeDelta = new Vector2(160, 40); break;
+            case "nested sorting canvas moves": nested.RectTransform.AnchoredPosition = new Vector2(-30, 0); break;
+            case "group member moves": member.RectTransform.AnchoredPosition = new Vector2(5, 5); break;
+            case "sibling order changes": leaf.Transform.SetAsLastSibling(); break;
+            case "object deactivated": label.SceneObject.SetActive(false); break;
+            case "graphic disabled": leaf.Enabled = false; break;
+            case "re-parented": leaf.Transform.SetParent(holder, false); break;
+            case "moved and recoloured":
+                leaf.RectTransform.AnchoredPosition = new Vector2(-60, 25);
+                leaf.Color = Color.green;
+                break;
+        }
+        driver.Step();
+        string after = DrawListsNow();
+        Assert.NotEqual(before, after);
+        Assert.Equal(inPlace ? moves + 1 : moves, UIRenderer.MoveOnlyCount);
+
+        // A rebuild from scratch gives exactly the same lists.
+        UIRenderer.MarkDirty();
+        UIRenderer.Prepare();
+        Assert.Equal(after, DrawListsNow());
     }
 
     [Fact]

@@ -262,6 +262,18 @@ public class EventSystemTests
         Input.Feed.MouseButton(0, true); Input.Feed.MouseButton(0, false); Input.Feed.MouseButton(0, true); Input.Feed.MouseButton(0, false);
         for (int i = 0; i < 4; i++) driver.Step();
         Assert.Equal("a:enter a:down a:init a:up a:click a:down a:init a:up a:click a:down a:init a:up a:click", string.Join(' ', log));
+
+        // A click fed with where it happened lands there, though the pointer has moved off since.
+        log.Clear();
+        Input.Feed.MouseMove(10, 10);
+        Input.Feed.MouseButton(0, true, new Vector2(190, 210)); Input.Feed.MouseButton(0, false, new Vector2(190, 210));
+        driver.Step();
+        Assert.Equal(new Vector3(190, 210, 0), Input.MousePosition);
+        driver.Step();
+        Assert.Equal(new Vector3(190, 210, 0), Input.MousePosition);
+        driver.Step();
+        Assert.Equal(new Vector3(10, 10, 0), Input.MousePosition);
+        Assert.Equal("a:down a:init a:up a:click a:exit", string.Join(' ', log));
     }
 
     [Fact]

@@ -4,8 +4,8 @@ using static Vantor.Engine.Tests.UiFixture;
 namespace Vantor.Engine.Tests;
 
 /// <summary>
-/// Keys of the X server reaching the window backend: a press released before the next frame (no
-/// length at all) counts as a press and a release, like a longer one.
+/// Keys and mouse buttons of the X server reaching the window backend: a press released before the
+/// next frame (no length at all) counts as a press and a release, like a longer one.
 /// </summary>
 [Trait("Category", "Window")]
 public class InputWindowTests
@@ -63,5 +63,63 @@ public class InputWindowTests
         x.Key("e", false).Flush();
         win.Frames(2);
         Assert.Equal("ade", field.Text);
+    }
+
+    /// <summary>Notes each frame's mouse button changes as the game reads them.</summary>
+    private sealed class ButtonLog : Behaviour
+    {
+        public readonly List<string> Changes = new();
+        protected internal override void Update()
+        {
+            for (int b = 0; b < 3; b++)
+            {
+                if (Input.GetMouseButtonDown(b)) Changes.Add($"{b} down {Input.MousePosition.x:0},{Input.MousePosition.y:0}");
+                if (Input.GetMouseButtonUp(b)) Changes.Add($"{b} up {Input.MousePosition.x:0},{Input.MousePosition.y:0}");
+            }
+        }
+    }
+
+    [Fact]
+    public void Clicks_of_no_length_reach_a_button_every_time()
+    {
+        using var win = new WindowRig("click", 400, 300);
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        canvas.SceneObject.AddComponent<GraphicRaycaster>();
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        // A 160 x 60 button in the middle of the window: x 120..280, y 120..180 from the top.
+        var button = Add<Image>(canvas, "button", new Vector2(160, 60)).SceneObject.AddComponent<Button>();
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        var log = new SceneObject("log").AddComponent<ButtonLog>();
+        win.Frames(2);
+        var pos = Raylib_cs.Raylib.GetWindowPosition();
+        int wx = (int)pos.X, wy = (int)pos.Y;
+        using var x = new XTestInput();
+        x.MoveTo(wx + 200, wy + 150).Flush();
+        win.Frames(2);
+
+        // Pressed and released between the same two frames, again and again.
+        for (int i = 1; i <= 8; i++)
+        {
+            x.Button(1, true).Button(1, false).Flush();
+            win.Frames(3);
+            Assert.Equal(i, clicks);
+        }
+
+        // The click happened over the button even though the pointer left it before the next frame.
+        x.MoveTo(wx + 150, wy + 140).Button(1, true).Button(1, false).MoveTo(wx + 20, wy + 20).Flush();
+        win.Frames(3);
+        Assert.Equal(9, clicks);
+        // A click of no length beside the button is no click of it.
+        x.Button(1, true).Button(1, false).Flush();
+        win.Frames(3);
+        Assert.Equal(9, clicks);
+
+        // Right (X button 3) and middle (X button 2) clicks of no length, at the point they happened
+        // (game coordinates: origin bottom left, so 300 - 100 = 200 up).
+        log.Changes.Clear();
+        x.MoveTo(wx + 50, wy + 100).Button(3, true).Button(3, false).Button(2, true).Button(2, false).Flush();
+        win.Frames(3);
+        Assert.Equal(new[] { "1 down 50,200", "2 down 50,200", "1 up 50,200", "2 up 50,200" }, log.Changes);
     }
 }

@@ -93,6 +93,35 @@ public class UiWindowTests
     }
 
     [Fact]
+    public void MovedElementsAreDrawnWhereTheyMovedTo()
+    {
+        using var win = new WindowRig("ui-move");
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        var marker = Add<Image>(canvas, "marker", new Vector2(60, 40), new Vector2(-120, 0));
+        marker.Sprite = Sprite(4, 4, color: new Color32(0, 0, 255, 255));
+        var dot = Add<Image>(marker, "dot", new Vector2(10, 10), new Vector2(20, 0));
+        dot.Sprite = Sprite(4, 4, color: new Color32(255, 0, 0, 255));
+        var still = Add<Image>(canvas, "still", new Vector2(40, 40), new Vector2(0, -100));
+        still.Sprite = Sprite(4, 4, color: new Color32(0, 255, 0, 255));
+        win.Frames(3);
+        var first = win.Shoot("before.png");
+        Assert.Equal((0, 0, 255), first.At(70, 150));
+        Assert.Equal((255, 0, 0), first.At(100, 150));
+
+        // Only the marker moves: its vertices and its child's are rewritten in the kept list.
+        int moves = UIRenderer.MoveOnlyCount;
+        marker.RectTransform.AnchoredPosition = new Vector2(100, 50);
+        win.Frames(1);
+        var moved = win.Shoot("after.png");
+        Assert.True(UIRenderer.MoveOnlyCount > moves);
+        Assert.NotEqual((0, 0, 255), moved.At(70, 150));
+        Assert.NotEqual((255, 0, 0), moved.At(100, 150));
+        Assert.Equal((0, 0, 255), moved.At(290, 200));
+        Assert.Equal((255, 0, 0), moved.At(320, 200));
+        Assert.Equal((0, 255, 0), moved.At(200, 50));
+    }
+
+    [Fact]
     public void ShadersReadExtraChannelsMaterialValuesAndGlobalTextures()
     {
         using var win = new WindowRig("ui", 400, 100);

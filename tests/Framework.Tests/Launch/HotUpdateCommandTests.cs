@@ -10,7 +10,7 @@ namespace Vantor.Tests;
 /// </summary>
 public sealed class PublishedClient : IDisposable
 {
-    public string Root { get; } = Directory.CreateTempSubdirectory("vantor-published-").FullName;
+    public string Root { get; } = TestDirs.Make("vantor-published-");
     public string Client => Path.Combine(Root, "client", "vantor");
     public static string Repo => TeamSandbox.Repo;
 
@@ -34,7 +34,7 @@ internal sealed class TeamSandbox : IDisposable
     public const string Version = "1.0.0.0";
     public static readonly string Repo = FindRepo();
 
-    public string Root { get; } = Directory.CreateTempSubdirectory("vantor-team-").FullName;
+    public string Root { get; } = TestDirs.Make("vantor-team-");
     public string Sources => Path.Combine(Root, "src");
     public string Package => Path.Combine(Root, "pkg");
     public string Tree => Path.Combine(Root, "tree");
@@ -305,7 +305,7 @@ public sealed class HotUpdateCommandTests : IClassFixture<PublishedClient>
     [Fact]
     public void DevServerScriptFailsNamingThePortWhenAServiceCannotStartAndLeavesNoServiceRunning()
     {
-        string state = Directory.CreateTempSubdirectory("vantor-devstate-").FullName;
+        string state = TestDirs.Make("vantor-devstate-");
         using var held = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         held.Start();
         int taken = ((System.Net.IPEndPoint)held.LocalEndpoint).Port;
@@ -341,7 +341,7 @@ public sealed class HotUpdateCommandTests : IClassFixture<PublishedClient>
     [Fact]
     public void PackRefusesAScriptThatDoesNotCompileNamingTheFileAndLine()
     {
-        string root = Directory.CreateTempSubdirectory("vantor-syntax-").FullName;
+        string root = TestDirs.Make("vantor-syntax-");
         try
         {
             string game = Path.Combine(root, "game");

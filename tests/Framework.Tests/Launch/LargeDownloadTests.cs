@@ -15,7 +15,7 @@ public sealed class LargeDownloadTests : IDisposable
     private const int Block = 1 << 20;
 
     private readonly HeadlessDriver m_driver = HeadlessDriver.Start();
-    private readonly string m_dir = Path.Combine(Path.GetTempPath(), "vantor-large-" + Guid.NewGuid().ToString("N"));
+    private readonly string m_dir = OwnedTempDirs.PathFor("vantor-large-", Guid.NewGuid().ToString("N"));
     private readonly TcpListener m_listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource m_stop = new();
     private readonly byte[] m_block = new byte[Block];

@@ -49,6 +49,9 @@ public class UnpackKillLoopTests
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Framework.Tests.dll"), UnpackChild.Command, data, package })
             psi.ArgumentList.Add(a);
+        // A killed runtime cannot remove its debugger pipes from the temporary directory: the
+        // children that are killed on purpose open none.
+        psi.Environment["DOTNET_EnableDiagnostics"] = "0";
         return Process.Start(psi)!;
     }
 

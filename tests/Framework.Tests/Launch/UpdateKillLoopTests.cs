@@ -18,6 +18,9 @@ public class UpdateKillLoopTests
         };
         foreach (var a in new[] { ClientDll, "--headless", "--frames", "100000000", "--data-dir", f.DataDir, "--package-dir", Application.StreamingAssetsPath })
             psi.ArgumentList.Add(a);
+        // A killed runtime cannot remove its debugger pipes from the temporary directory: the
+        // children that are killed on purpose open none.
+        psi.Environment["DOTNET_EnableDiagnostics"] = "0";
         var p = Process.Start(psi)!;
         p.OutputDataReceived += static (_, _) => { };
         p.ErrorDataReceived += static (_, _) => { };

@@ -7,7 +7,7 @@ namespace Vantor.Tests;
 
 public sealed class ZipHelperTests : IDisposable
 {
-    private readonly string m_root = Directory.CreateTempSubdirectory("zip-").FullName;
+    private readonly string m_root = TestDirs.Make("zip-");
 
     public void Dispose() => Directory.Delete(m_root, true);
 
