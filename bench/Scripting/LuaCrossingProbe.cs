@@ -35,6 +35,7 @@ internal static class LuaCrossingProbe
                     times[g.Key].ours.Add(o);
                 }
             } while (end.Elapsed.TotalSeconds < seconds);
+            Console.WriteLine($"arguments read in place: {(Engine.Lua.LuaNative.ArgumentsInPlace ? "yes" : "no (through the C API)")}");
             foreach (var (k, v) in ratios)
             {
                 var (c, ours) = times[k];

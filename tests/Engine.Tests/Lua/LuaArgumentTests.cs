@@ -75,6 +75,10 @@ public class LuaArgumentTests
         { "ArgProbe.Mixed(1, true, ArgProbe.New(), nil, 1)", "bad argument #3 to 'Test.ArgProbe.Mixed' (Test.Dog expected, got Test.ArgProbe)" },
         { "ArgProbe.Mixed(1, true, {}, nil, 1)", "bad argument #3 to 'Test.ArgProbe.Mixed' (Test.Dog expected, got table)" },
         { "ArgProbe.Mixed(1, true, nil, {}, 1)", "bad argument #4 to 'Test.ArgProbe.Mixed' (string expected, got table)" },
+        // userdata that are not our objects: an empty one, and a file (the size of ours, without our mark)
+        { "ArgProbe.Mixed(1, true, newproxy(), nil, 1)", "bad argument #3 to 'Test.ArgProbe.Mixed' (Test.Dog expected, got userdata)" },
+        { "ArgProbe.Mixed(1, true, io.stdout, nil, 1)", "bad argument #3 to 'Test.ArgProbe.Mixed' (Test.Dog expected, got userdata)" },
+        { "ArgProbe.Tag(io.stdout, Mode.On, Dog.New())", "bad argument #1 to 'Test.ArgProbe.Tag' (Test.ArgProbe expected, got userdata)" },
         // the first bad argument is named, whichever kinds the others are
         { "ArgProbe.Mixed('a', true, nil, {}, 1)", "bad argument #1 to" },
         { "ArgProbe.Mixed(1, true, nil, {}, 'x')", "bad argument #4 to" },
@@ -99,6 +103,13 @@ public class LuaArgumentTests
         Assert.Equal(false, r[0]);
         Assert.Contains(message, (string)r[1]!);
         Assert.Equal(0, f.State.Top);
+    }
+
+    [Fact]
+    public void The_LuaJIT_of_this_machine_has_its_arguments_read_in_place()
+    {
+        using var f = Fixture();
+        Assert.True(LuaNative.ArgumentsInPlace, "the shim found LuaJIT's stack laid out otherwise and reads every argument through the C API");
     }
 
     [Fact]
