@@ -28,7 +28,7 @@ VL_API void vl_set_dispatch(vl_dispatch_fn fn)
 }
 
 /* The Lua thread whose published function runs now on this OS thread (innermost), or NULL. */
-static __thread lua_State *t_calling __attribute__((tls_model("initial-exec")));
+static __thread lua_State *t_calling;
 
 __attribute__((used, noinline)) static int vl_enter(lua_State *L, int32_t id)
 {
