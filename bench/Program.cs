@@ -35,6 +35,9 @@ if (args.Length >= 2 && args[0] == "--draw-probe")
     return 0;
 }
 
+// `--memory-probe [ROUNDS]` (under xvfb-run) gives the windowed client's memory against an empty Raylib-cs window.
+if (args.Length >= 1 && args[0] == "--memory-probe") return Vantor.Bench.Core.WindowMemoryProbe.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3);
+
 // Runs the benchmarks named on the command line (BenchmarkDotNet's own filter flags).
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;
