@@ -123,8 +123,18 @@ internal sealed class GamePlayer
         return blur!;
     }
 
+    /// <summary>
+    /// The framework's error view (a development build shows it on every error logged) stands over
+    /// the game and takes every tap and drag: the player cannot go on, and says what it shows.
+    /// </summary>
+    private static void NothingCoversTheGame()
+    {
+        if (ErrorManager.Instance?.View is { IsShown: true } view) Assert.Fail("the error view covers the game: " + view.Content);
+    }
+
     public void TapAt(Vector2 p)
     {
+        NothingCoversTheGame();
         MoveTo(p);
         Input.Feed.MouseButton(0, true);
         m_frame();
@@ -137,6 +147,7 @@ internal sealed class GamePlayer
     /// <summary>Drags from one point to another over a number of frames.</summary>
     public void Drag(Vector2 from, Vector2 to, int steps = 10)
     {
+        NothingCoversTheGame();
         MoveTo(from);
         Input.Feed.MouseButton(0, true);
         m_frame();
