@@ -13,10 +13,18 @@ internal sealed class DrawBenchEngine
     public DrawBenchEngine(int width, int height)
     {
         bool window = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        // The data folder goes when the benchmark's process ends (or, if it is killed, with the
+        // next process's sweep of marked folders).
+        string data = OwnedTempDirs.Create("vantor-bench-");
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(data, true); }
+            catch (IOException) { }
+        };
         EngineLoop.Init(new EngineOptions
         {
             Backend = window ? new RaylibBackend() : new HeadlessBackend(), Clock = m_clock,
-            PersistentDataPath = Directory.CreateTempSubdirectory("vantor-bench-").FullName, LoadPreferences = false,
+            PersistentDataPath = data, LoadPreferences = false,
             EchoLog = false, Width = width, Height = height,
         });
     }

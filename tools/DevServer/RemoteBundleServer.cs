@@ -23,6 +23,9 @@ public sealed class RemoteBundleServer : HttpHost
     /// <summary>The tree's folder; <see cref="HttpHost.Url"/> is the base address the client's update address points at.</summary>
     public string Root => m_tree.Root;
 
+    /// <summary>Bytes per second of a body; 0 for no limit. Shared by every connection of the server.</summary>
+    public long RateBytesPerSecond { get => m_tree.RateBytesPerSecond; set => m_tree.RateBytesPerSecond = value; }
+
     public RemoteBundleServer(string root, int port = 0, bool silent = true) : base(port)
     {
         m_tree = new StaticTree(root);

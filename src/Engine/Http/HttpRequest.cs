@@ -45,6 +45,10 @@ public sealed class HttpRequest : IWait, IDisposable
     private static readonly List<HttpRequest> s_polled = new();
     private static int s_pollTurn;
     private static bool s_hooked;
+    private static int s_transfers;
+
+    /// <summary>Transfers still running on pool threads, of every request (an aborted one counts until its thread noticed).</summary>
+    internal static int RunningTransfers => Volatile.Read(ref s_transfers);
 
     private readonly List<KeyValuePair<string, string>> m_headers = new();
     private Dictionary<string, string>? m_responseHeaders;
@@ -219,9 +223,17 @@ public sealed class HttpRequest : IWait, IDisposable
         var contentType = UploadContentType;
         var method = new HttpMethod(Method);
         bool takesErrors = handler.TakesErrorBodies;
-        _ = Task.Run(() => uri.IsFile
-            ? ReadFileAsync(uri.LocalPath, handler, chunk, writer, token)
-            : TransferAsync(uri, method, headers, body, contentType, handler, chunk, takesErrors, writer, token));
+        Interlocked.Increment(ref s_transfers);
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                await (uri.IsFile
+                    ? ReadFileAsync(uri.LocalPath, handler, chunk, writer, token)
+                    : TransferAsync(uri, method, headers, body, contentType, handler, chunk, takesErrors, writer, token)).ConfigureAwait(false);
+            }
+            finally { Interlocked.Decrement(ref s_transfers); }
+        });
         return this;
     }
 
@@ -369,13 +381,17 @@ public sealed class HttpRequest : IWait, IDisposable
         }
     }
 
+    /// <summary>
+    /// The engine is reset: every running request ends as <see cref="Dispose"/> ends it (aborted,
+    /// its handler disposed), so no transfer goes on writing for an engine that is gone. Their
+    /// transfer threads notice the abort and end.
+    /// </summary>
     private static void AbortAll()
     {
         foreach (var r in s_live.ToArray())
         {
-            r.m_aborted = true;
-            try { r.m_cts?.Cancel(); } catch (ObjectDisposedException) { }
-            r.m_bodyGate?.TrySetResult(false);
+            try { r.Dispose(); }
+            catch (Exception ex) { EngineLog.LogException(ex); }
         }
         s_live.Clear();
     }
@@ -553,6 +569,8 @@ public sealed class HttpRequest : IWait, IDisposable
                     await writer.WriteAsync(new Event(EventKind.Chunk, 0, 0, null, buf, n, null, null), token).ConfigureAwait(false);
                     continue;
                 }
+                // An abort (a dispose, an engine reset) may have closed the handler meanwhile: hand it nothing more.
+                if (m_aborted) throw new OperationCanceledException(token);
                 Interlocked.Add(ref m_offThreadBytes, n);
                 bool go;
                 try { go = handler.ReceiveData(buf, n); }

@@ -70,6 +70,8 @@ public class RemoteResModule : ModuleBase<RemoteResModule>, IRemoteABDownload
     private readonly List<Downloader> m_lstFailedQueue = new();
     private readonly Dictionary<string, List<HandlerDef.DownloadResult>> m_dicLoadedCallback = new(StringComparer.Ordinal);
     private int m_iChangeCnt;
+    // Set while initialised: an engine reset (the game torn down) stops this module's downloads.
+    private Action? m_onEngineReset;
 
     // Per downloader: failed attempts since it was last requested, and when it may run again (unscaled seconds).
     private readonly Dictionary<Downloader, (int Fails, float NotBefore)> m_tries = new();
@@ -96,6 +98,11 @@ public class RemoteResModule : ModuleBase<RemoteResModule>, IRemoteABDownload
 
     public override void Init()
     {
+        if (m_onEngineReset == null)
+        {
+            m_onEngineReset = UnInit;
+            EngineLoop.Resetting += m_onEngineReset;
+        }
         RemoteABDownload.Current = this;
         if (!Config.RemoteRes) m_state = DownloadState.Complete;
         Directory.CreateDirectory(PathDef.TEMP_AB_PATH);
@@ -564,13 +571,32 @@ public class RemoteResModule : ModuleBase<RemoteResModule>, IRemoteABDownload
     }
 
     /// <summary>
-    /// The repair's stop: every download is disposed and the queues, callers and downloaders are
-    /// forgotten; the next Init or request starts over.
+    /// The module is torn down (a restart from the settings, or the engine reset when the game
+    /// goes): every download stops as <see cref="StopAndClear"/> stops it, so none of this session
+    /// goes on writing into the next one or calls back into it. A partial file stays and the next
+    /// <see cref="Init"/> resumes it, with the queues built from the md5 list of that start.
+    /// </summary>
+    public override void UnInit()
+    {
+        if (m_onEngineReset != null)
+        {
+            EngineLoop.Resetting -= m_onEngineReset;
+            m_onEngineReset = null;
+        }
+        StopAndClear();
+        base.UnInit();
+    }
+
+    /// <summary>
+    /// The repair's stop: every download is disposed (its request aborted, its file closed) and the
+    /// queues, callers and downloaders are forgotten; the next Init or request starts over.
     /// </summary>
     public void StopAndClear()
     {
         foreach (var d in m_lstLoading) d.Dispose();
         foreach (var (d, _) in m_lstChecking) d.Dispose();
+        // Queued ones hold no running request, but a failed one may still hold its closed handler.
+        foreach (var d in m_dicAllDownloader.Values) d?.Dispose();
         m_lstLoading.Clear();
         m_lstChecking.Clear();
         m_dicLoadedCallback.Clear();

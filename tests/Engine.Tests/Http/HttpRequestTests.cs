@@ -17,6 +17,8 @@ internal sealed class RecordingHandler : DownloadHandler
     public bool Refuse;
     public bool OnTransfer { get; init; }
     public int Updates;
+    public volatile bool Disposed;
+    public volatile int ChunksAfterDispose;
     private readonly byte[] m_buffer;
 
     public RecordingHandler(int bufferSize) : this(new byte[bufferSize]) { }
@@ -30,6 +32,7 @@ internal sealed class RecordingHandler : DownloadHandler
 
     protected internal override bool ReceiveData(byte[] data, int dataLength)
     {
+        if (Disposed) ChunksAfterDispose++;
         if (OnTransfer) ChunkOnMainThread |= EngineLoop.IsMainThread;
         else OffMainThread |= !EngineLoop.IsMainThread;
         Assert.Same(m_buffer, data);
@@ -52,6 +55,14 @@ internal sealed class RecordingHandler : DownloadHandler
         OffMainThread |= !EngineLoop.IsMainThread;
         lock (Calls) Calls.Add("complete");
     }
+
+    public override void Dispose()
+    {
+        Disposed = true;
+        base.Dispose();
+    }
+
+    public int Chunks { get { lock (Calls) return Calls.Count(c => c.StartsWith("data ", StringComparison.Ordinal)); } }
 }
 
 public class HttpRequestTests
@@ -256,6 +267,51 @@ public class HttpRequestTests
         Pump(d, r2);
         Assert.StartsWith("Request aborted", r2.Error);
         Assert.Equal(new[] { "length 100", "data 10" }, refusing.Calls);
+    }
+
+    [Fact]
+    public void An_engine_reset_ends_a_running_transfer_and_its_handler_takes_nothing_after()
+    {
+        // A body that trickles in for far longer than the test: only the client can end it.
+        var hungUp = new TaskCompletionSource();
+        using var server = new LoopbackServer(async (req, s, ct) =>
+        {
+            await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 1000000\r\n\r\n"), ct);
+            var piece = new byte[50];
+            try
+            {
+                for (int i = 0; i < 3000; i++)
+                {
+                    await s.WriteAsync(piece, ct);
+                    await s.FlushAsync(ct);
+                    await Task.Delay(10, ct);
+                }
+            }
+            catch (IOException) { hungUp.TrySetResult(); }
+        });
+        var d = HeadlessDriver.Start();
+        var h = new RecordingHandler(64) { OnTransfer = true };
+        var r = new HttpRequest(server.Url("/slow")) { DownloadHandler = h }.Send();
+        var sw = Stopwatch.StartNew();
+        while (h.Chunks < 3 && sw.Elapsed.TotalSeconds < 10) { d.Step(); Thread.Sleep(1); }
+        Assert.True(h.Chunks >= 3, "the body did not start");
+        int running = HttpRequest.RunningTransfers;
+        Assert.True(running >= 1);
+
+        // The engine is reset, as between two games in one process; nobody disposes the request.
+        using var next = HeadlessDriver.Start();
+        Assert.True(r.IsDone);
+        Assert.Equal("Request aborted", r.Error);
+        Assert.True(h.Disposed, "the handler of the reset engine's request is still open");
+        Assert.True(hungUp.Task.Wait(10_000), "the connection is still read after the reset");
+        sw.Restart();
+        while (HttpRequest.RunningTransfers >= running && sw.Elapsed.TotalSeconds < 10) Thread.Sleep(5);
+        Assert.True(HttpRequest.RunningTransfers < running, "the transfer thread still runs");
+        int chunks = h.Chunks;
+        Thread.Sleep(200);
+        next.Step(5);
+        Assert.Equal(chunks, h.Chunks);
+        Assert.Equal(0, h.ChunksAfterDispose);
     }
 
     [Fact]

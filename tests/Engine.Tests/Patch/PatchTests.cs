@@ -1,34 +1,12 @@
 using System.Diagnostics;
 using Vantor.Engine;
 using Vantor.Engine.Patch;
+using static Vantor.Engine.Tests.PatchFiles;
 
 namespace Vantor.Engine.Tests;
 
 public class PatchTests
 {
-    private static readonly string Dir = TestDirs.Make("patch-");
-
-    /// <summary>An old file and a new one sharing most bytes: insertions, edits and a moved block.</summary>
-    private static (byte[] old, byte[] @new) Pair(int size, int seed)
-    {
-        var rnd = new Random(seed);
-        var old = new byte[size];
-        rnd.NextBytes(old);
-        var list = new List<byte>(old);
-        for (int i = 0; i < 20 && list.Count > 0; i++) list[rnd.Next(list.Count)] ^= 0x5A;
-        list.InsertRange(size / 3, Enumerable.Range(0, 300).Select(i => (byte)i));
-        list.RemoveRange(size / 2, Math.Min(200, size / 10));
-        list.AddRange(old.AsSpan(0, Math.Min(1000, size)).ToArray());
-        return (old, list.ToArray());
-    }
-
-    private static string Write(string name, byte[] data)
-    {
-        var p = Path.Combine(Dir, name);
-        File.WriteAllBytes(p, data);
-        return p;
-    }
-
     private static void Run(string exe, params string[] args)
     {
         var psi = new ProcessStartInfo(exe) { RedirectStandardError = true };
@@ -185,27 +163,7 @@ public class PatchTests
     }
 
     /// <summary>A patch for a 10-byte file whose single control triple is replaced.</summary>
-    private static byte[] Rebuild(byte[] _, long add = 10, long copy = 0)
-    {
-        var ctrl = new byte[24];
-        BsPatch.WriteOffset(ctrl, add);
-        BsPatch.WriteOffset(ctrl.AsSpan(8), copy);
-        byte[] c = Bz(ctrl), d = Bz(new byte[10]), e = Bz(Array.Empty<byte>());
-        var r = new byte[32 + c.Length + d.Length + e.Length];
-        "BSDIFF40"u8.CopyTo(r);
-        BsPatch.WriteOffset(r.AsSpan(8), c.Length);
-        BsPatch.WriteOffset(r.AsSpan(16), d.Length);
-        BsPatch.WriteOffset(r.AsSpan(24), 10);
-        c.CopyTo(r, 32); d.CopyTo(r, 32 + c.Length); e.CopyTo(r, 32 + c.Length + d.Length);
-        return r;
-    }
-
-    private static byte[] Bz(byte[] raw)
-    {
-        var ms = new MemoryStream();
-        using (var bz = new ICSharpCode.SharpZipLib.BZip2.BZip2OutputStream(ms) { IsStreamOwner = false }) bz.Write(raw);
-        return ms.ToArray();
-    }
+    private static byte[] Rebuild(byte[] _, long add = 10, long copy = 0) => Assemble(add, copy, new byte[10], Array.Empty<byte>(), 10);
 
     [Theory]
     [MemberData(nameof(Hostile))]

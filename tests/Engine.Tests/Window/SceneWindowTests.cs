@@ -156,6 +156,96 @@ public class SceneWindowTests
     }
 
     [Fact]
+    public void SpritesChangedBetweenFramesDrawAsTheyAreNow()
+    {
+        using var win = new WindowRig("sprite-changes");
+        // 100 pixels a unit: the screen spans x -2..2 and y -1.5..1.5 around the origin.
+        WindowRig.FrontCamera(1.5f);
+        // One texture for every sprite (so they all go as one run): left half red, right half blue.
+        var tex = new Texture2D(4, 4);
+        for (int y = 0; y < 4; y++) for (int x = 0; x < 4; x++) tex.SetPixel32(x, y, x < 2 ? new Color32(255, 0, 0, 255) : new Color32(0, 0, 255, 255));
+        tex.Apply();
+        tex.FilterMode = FilterMode.Point;
+        var big = Sprite.Create(tex, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 8);    // 0.5 units
+        var small = Sprite.Create(tex, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 100); // 4 pixels
+        SpriteRenderer Put(Sprite sprite, float x, float y)
+        {
+            var r = new SceneObject("s").AddComponent<SpriteRenderer>();
+            r.Sprite = sprite;
+            r.Transform.Position = new Vector3(x, y, 0);
+            return r;
+        }
+        var turned = Put(big, -1.5f, 1);
+        var tinted = Put(big, -0.5f, 1);
+        var flipped = Put(big, 0.5f, 1);
+        var gone = Put(big, 1.5f, 1);
+        var tiled = Put(big, 1.5f, -0.8f);
+        Put(big, 0.6f, -0.8f);
+        // 1,100 small ones, 44 × 25, 5 pixels apart from (-1.88, -1.43): more than one draw holds.
+        var grid = new List<SpriteRenderer>();
+        (float X, float Y) Cell(int i) => (-1.88f + i % 44 * 0.05f, -1.43f + i / 44 * 0.05f);
+        for (int i = 0; i < 1100; i++) { var (x, y) = Cell(i); grid.Add(Put(small, x, y)); }
+        (int r, int g, int b) red = (255, 0, 0), blue = (0, 0, 255), black = (0, 0, 0);
+        Shot shot = null!;
+        (int r, int g, int b) At(float wx, float wy) => shot.World(wx, wy, 100);
+        void Unchanged(int destroyedCell = -1)
+        {
+            Assert.Equal(2, SceneRenderer.DeviceDraws);
+            Assert.Equal(red, At(0.5f, -0.8f));
+            Assert.Equal(blue, At(0.7f, -0.8f));
+            for (int i = 0; i < grid.Count; i++)
+            {
+                var (x, y) = Cell(i);
+                Assert.Equal(i == destroyedCell ? (black, black) : (red, blue), (At(x - 0.01f, y), At(x + 0.01f, y)));
+            }
+        }
+
+        win.Frames(2);
+        shot = win.Shoot("first.png");
+        Unchanged();
+        Assert.Equal((red, blue), (At(-1.6f, 1), At(-1.4f, 1)));
+        Assert.Equal((red, blue), (At(-0.6f, 1), At(-0.4f, 1)));
+        Assert.Equal((red, blue), (At(0.4f, 1), At(0.6f, 1)));
+        Assert.Equal((red, blue), (At(1.4f, -0.8f), At(1.6f, -0.8f)));
+        Assert.Equal(black, At(1.1f, -0.8f));
+
+        // Each step changes one thing and keeps the order of the draws; each is shot twice (the second draws an unchanged scene again).
+        tinted.Color = new Color(0, 0, 1, 1);
+        flipped.FlipX = true;
+        for (int k = 0; k < 2; k++)
+        {
+            shot = win.Shoot("tint" + k + ".png");
+            Unchanged();
+            Assert.Equal((black, blue), (At(-0.6f, 1), At(-0.4f, 1)));
+            Assert.Equal((blue, red), (At(0.4f, 1), At(0.6f, 1)));
+        }
+        turned.Transform.Rotation = Quaternion.Euler(0, 0, 180);
+        for (int k = 0; k < 2; k++)
+        {
+            shot = win.Shoot("turn" + k + ".png");
+            Unchanged();
+            Assert.Equal((blue, red), (At(-1.6f, 1), At(-1.4f, 1)));
+        }
+        // Twice the vertices, in the same place of the order: the draws after it move along the buffers.
+        tiled.DrawMode = SpriteDrawMode.Tiled;
+        tiled.Size = new Vector2(1, 0.5f);
+        for (int k = 0; k < 2; k++)
+        {
+            shot = win.Shoot("tiled" + k + ".png");
+            Unchanged();
+            Assert.Equal((red, blue, red, blue), (At(1.1f, -0.8f), At(1.4f, -0.8f), At(1.6f, -0.8f), At(1.9f, -0.8f)));
+        }
+        EngineObject.DestroyImmediate(gone.SceneObject);
+        EngineObject.DestroyImmediate(grid[5].SceneObject);
+        for (int k = 0; k < 2; k++)
+        {
+            shot = win.Shoot("gone" + k + ".png");
+            Unchanged(destroyedCell: 5);
+            Assert.Equal(black, At(1.6f, 1));
+        }
+    }
+
+    [Fact]
     public void BuffersOfDestroyedRenderersAreFreed()
     {
         using var win = new WindowRig("free", 200, 150);
@@ -170,6 +260,35 @@ public class SceneWindowTests
         Assert.True(RaylibSceneDraw.PendingFrees > 0, "the buffers of collected meshes are handed back");
         win.Frames(1);
         Assert.Equal(0, RaylibSceneDraw.PendingFrees);
+    }
+
+    [Fact]
+    public void MeshesOfDestroyedBatchedSpritesCanBeCollected()
+    {
+        using var win = new WindowRig("batch-free", 200, 150);
+        WindowRig.FrontCamera(1);
+        var meshes = DrawAndDestroyBatchedSprites(win, Solid(4, 4, new Color32(255, 255, 255, 255)));
+        win.Frames(1);
+        for (int k = 0; k < 3 && meshes.Any(m => m.IsAlive); k++) { GC.Collect(); GC.WaitForPendingFinalizers(); }
+        Assert.DoesNotContain(meshes, m => m.IsAlive);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static List<WeakReference> DrawAndDestroyBatchedSprites(WindowRig win, Texture2D tex)
+    {
+        var made = new List<SpriteRenderer>();
+        for (int i = 0; i < 3; i++)
+        {
+            var r = new SceneObject("s" + i).AddComponent<SpriteRenderer>();
+            r.Sprite = Sprite.Create(tex);
+            r.Transform.Position = new Vector3(i * 0.1f, 0, 0);
+            made.Add(r);
+        }
+        win.Frames(1);
+        Assert.Equal(1, SceneRenderer.DeviceDraws);
+        var meshes = made.Select(r => new WeakReference(r.BuiltMesh)).ToList();
+        foreach (var r in made) EngineObject.DestroyImmediate(r.SceneObject);
+        return meshes;
     }
 
     // Out of line, so no local of the caller keeps the destroyed renderers reachable.

@@ -72,6 +72,19 @@ internal sealed class GamePlayer
         WaitScreen(screen);
     }
 
+    /// <summary>
+    /// Taps a language button of the settings and waits until the game has restarted into the
+    /// language, back on the settings; answers the machine that ran before the switch.
+    /// </summary>
+    public Vantor.Engine.Lua.LuaState SwitchLanguage(string code)
+    {
+        var before = LuaModule.Instance.GetLuaState()!;
+        Tap("BtnLang_" + code);
+        Pump(() => LuaModule.Instance.GetLuaState() != before && Screen == "settings");
+        Frames(2);
+        return before;
+    }
+
     public void WaitScreen(string screen, int seconds = 30)
     {
         Pump(() => Screen == screen, seconds);

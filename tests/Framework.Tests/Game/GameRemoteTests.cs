@@ -130,6 +130,61 @@ public sealed class GameRemoteTests : IDisposable
         Assert.Empty(m_play.Errors);
     }
 
+    /// <summary>The ranges the update hosts were asked for the bundle, each host's in the order they came.</summary>
+    private string?[][] BundleRanges() => new[] { m_fixture.Update.Main, m_fixture.Update.Backup }
+        .Select(h => h.Requests.Where(r => r.Path.Contains(GameFixture.RemoteBundle, StringComparison.Ordinal)).Select(r => r.Header("Range")).ToArray())
+        .ToArray();
+
+    [Fact]
+    public void ARestartFromTheSettingsStopsTheDownloadInFlightAndTheNextSessionResumesIt()
+    {
+        m_play.Launch();
+        m_play.Tap("BtnLogin");
+        m_play.WaitScreen("home");
+        OpenSettings();
+        string part = TmpFile + BaseDef.DownloadSuffix;
+        // Served slowly, and frames paced near real time while it comes: the fake clock of a faster
+        // pace would make the trickle look like a stall to the downloader.
+        m_fixture.Update.RateBytesPerSecond = 1000;
+        m_play.Tap("BtnExtra");
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (LuaHelper.GetRemoteResDownloadedSize() < 1500)
+        {
+            Assert.True(DateTime.UtcNow < until, "the download did not start");
+            m_play.Frames(1);
+            Thread.Sleep(15);
+        }
+
+        var first = LuaModule.Instance.GetLuaState();
+        m_play.OpenDialog("BtnRestart");
+        m_play.TapPopup("Dialog/BtnConfirm");
+        m_play.Pump(() => LuaModule.Instance.GetLuaState() != first && GamePlayer.Screen == "home", 60);
+        // The old session's download ended with it: over a second of the new one its part does not
+        // grow and the bundle is not asked for again, until the player asks.
+        long kept = FileHelper.GetFileSize(part);
+        Assert.True(kept >= 1500, $"the stopped download kept {kept} bytes");
+        var asked = BundleRanges();
+        until = DateTime.UtcNow.AddSeconds(1);
+        while (DateTime.UtcNow < until) { m_play.Frames(1); Thread.Sleep(5); }
+        Assert.Equal(kept, FileHelper.GetFileSize(part));
+        Assert.Equal(asked.Sum(h => h.Length), BundleRanges().Sum(h => h.Length));
+        Assert.False(File.Exists(TmpFile) || File.Exists(DataFile), "the stopped download landed a file");
+
+        m_fixture.Update.RateBytesPerSecond = 0;
+        OpenSettings();
+        Assert.Equal("Download", Text("BtnExtra/Caption"));
+        m_play.Tap("BtnExtra");
+        m_play.Pump(() => BannerShown);
+        m_play.Frames(2);
+        AssertBannerPicture();
+        AssertBundleInData();
+        // The new session resumed the part: it asked only from where the stopped download ended.
+        var resumed = BundleRanges().Zip(asked, (now, before) => now.Skip(before.Length)).SelectMany(r => r).ToArray();
+        Assert.NotEmpty(resumed);
+        Assert.All(resumed, r => Assert.Equal("bytes=" + kept + "-", r));
+        Assert.Empty(m_play.Errors);
+    }
+
     public static TheoryData<string> Faults => new() { "404", "damaged" };
 
     [Theory]

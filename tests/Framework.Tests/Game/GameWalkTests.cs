@@ -84,19 +84,13 @@ public sealed class GameWalkTests : IDisposable
         float backLtr = GamePlayer.Centre(GamePlayer.Widget("TitleBar/BtnBack")).x;
         Assert.True(backLtr < Screen.Width / 2f);
 
-        var first = LuaModule.Instance.GetLuaState();
-        m_play.Tap("BtnLang_zh_cn");
-        m_play.Pump(() => LuaModule.Instance.GetLuaState() != first && GamePlayer.Screen == "settings");
-        m_play.Frames(2);
-        Assert.True(first!.IsClosed);
+        var first = m_play.SwitchLanguage("zh_cn");
+        Assert.True(first.IsClosed);
         Assert.Equal("设置", Text("TitleBar/Title"));
         Assert.Equal("zh_cn", Preferences.GetString(BaseDef.KEY_LANGUAGE, ""));
         Assert.Empty(m_play.Errors);
 
-        var second = LuaModule.Instance.GetLuaState();
-        m_play.Tap("BtnLang_ar");
-        m_play.Pump(() => LuaModule.Instance.GetLuaState() != second && GamePlayer.Screen == "settings");
-        m_play.Frames(2);
+        m_play.SwitchLanguage("ar");
         Assert.Equal(true, Lua("return package.loaded.ui_kit.rtl"));
         // The view reads from the right: the back button stands at the right end of the title bar.
         float backRtl = GamePlayer.Centre(GamePlayer.Widget("TitleBar/BtnBack")).x;

@@ -157,7 +157,7 @@ public sealed class GameWindowTests : IDisposable
         }
     }
 
-    [Fact(Skip = "Passes alone but times out before the home screen in the full suite, where an earlier test's remote download keeps failing into its removed data folder; to be re-enabled once that download is stopped between tests")]
+    [Fact]
     public void In_a_landscape_window_the_settings_show_every_button_whole()
     {
         ((RaylibBackend)EngineLoop.Backend!).SetWindowSize(989, 868);
@@ -182,6 +182,80 @@ public sealed class GameWindowTests : IDisposable
         Assert.True(rmin.y >= 0, "the restart button runs off the window");
         Filled(shot, "BtnRestart", "a5423a", 0.6f);
         Filled(shot, "BtnLang_ar", "3a4a5e", 0.6f);
+    }
+
+    /// <summary>Lines down one column of the capture between two heights showing a colour, of all lines there.</summary>
+    private static float ColumnShare(Texture2D tex, float x, float fromY, float toY, string hex)
+    {
+        int lines = 0, hits = 0;
+        for (int y = (int)fromY; y < (int)toY; y++, lines++)
+            if (Near(tex.GetPixel32((int)x, y), Hex(hex))) hits++;
+        return lines == 0 ? 0 : hits / (float)lines;
+    }
+
+    /// <summary>
+    /// From the settings in Arabic: the main screen and the quest board read from the right, their
+    /// lists' first entries at the right end.
+    /// </summary>
+    private void MirroredHomeAndQuests()
+    {
+        m_play.Tap("TitleBar/BtnBack");
+        m_play.WaitScreen("home");
+        var home = Shot("home_ar");
+
+        // The rows are a little narrower than the list: they stand against its right edge, the
+        // empty band along its left. A column 12 units inside the left edge shows only the list's
+        // ground; one 12 units inside the right edge crosses the rows' kind stripes.
+        var view = GamePlayer.Widget("Roster/Viewport");
+        var (vmin, vmax) = GamePlayer.ScreenRect(view);
+        float unit = (vmax.x - vmin.x) / view.Rect.width;
+        float band = ColumnShare(home, vmin.x + 12 * unit, vmin.y + 2, vmax.y - 2, "0f161f");
+        float stripes = ColumnShare(home, vmax.x - 12 * unit, vmin.y + 2, vmax.y - 2, "0f161f");
+        Assert.True(band > 0.98f, $"the list's left band shows its ground on only {band:P0} of its lines");
+        Assert.True(stripes < 0.3f, $"the rows' stripes at the list's right edge leave {stripes:P0} of the lines bare");
+        // The top row shows the first entry, its text at its right end.
+        Assert.Equal(0.0, GamePlayer.Lua("return package.loaded.game.screen.shown[1]"));
+        var (rmin, rmax) = GamePlayer.ScreenRect(GamePlayer.Widget("Roster/Viewport/Content/item0"));
+        Assert.True(Math.Abs(rmax.y - vmax.y) < 1, $"the first row's top is at {rmax.y}, the list's at {vmax.y}");
+        float rw = rmax.x - rmin.x;
+        int Whites(float from, float to) => Count(home, (new Vector2(rmin.x + from * rw, rmin.y), new Vector2(rmin.x + to * rw, rmax.y)), p => p.r > 200 && p.g > 200 && p.b > 200);
+        Assert.True(Whites(0.5f, 1) > 100 && Whites(0, 0.3f) == 0, $"the first row's text: {Whites(0, 0.3f)} white pixels in its left third, {Whites(0.5f, 1)} in its right half");
+        // The banner's page dots stand at its right end, the first page's marked (the right-most), the others not.
+        var dots = GamePlayer.Widget("Banner/Dots");
+        var (dmin, dmax) = GamePlayer.ScreenRect(dots);
+        float dw = dmax.x - dmin.x, dot = 12 * (dmax.y - dmin.y) / dots.Rect.height;
+        int Dots(float from, float to, string hex) => Count(home, (new Vector2(dmin.x + from * dw, dmin.y), new Vector2(dmin.x + to * dw, dmax.y)), p => Near(p, Hex(hex)));
+        Assert.True(Dots(0, 0.3f, "ffd25e") + Dots(0, 0.3f, "55657a") == 0, $"dots are drawn at the banner's left end");
+        int marked = Dots(0.7f, 1, "ffd25e"), plain = Dots(0.7f, 1, "55657a");
+        Assert.True(marked > 0.6f * dot * dot && marked < 1.4f * dot * dot, $"the marked dots cover {marked} pixels, one dot {dot * dot}");
+        Assert.True(plain > 2.6f * dot * dot, $"the unmarked dots cover {plain} pixels, three dots {3 * dot * dot}");
+        var (mmin, _) = GamePlayer.ScreenRect(GamePlayer.Widget("Banner/Dots").GetComponentsInChildren<RectTransform>().First(t => t.SceneObject.Name == "Mark"));
+        Assert.True(mmin.x > dmax.x - dot - 8 * dot / 12, $"the mark stands at {mmin.x}, not on the right-most dot (the dots end at {dmax.x})");
+
+        // The quest board: in each line of two cards the first quest stands at the right.
+        m_play.Tap("Nav/BtnQuests");
+        m_play.WaitScreen("quests");
+        m_play.Frames(20);
+        var board = Shot("quests_ar");
+        RectTransform CardOf(int quest) => GamePlayer.Widget($"Board/Viewport/Content/card{GamePlayer.Lua($"for slot, q in pairs(package.loaded.game.screen.filled) do if q == {quest} then return slot - 1 end end")}");
+        string Title(RectTransform card) => card.Find("Title")!.SceneObject.GetComponent<VexelText>()!.text;
+        // The text widget holds its text shaped, as it shapes a right-to-left text.
+        Assert.Equal(ArabicShaper.Fix((string)GamePlayer.Lua("local q = package.loaded.quests.list[1] return package.loaded.i18n.t(q.key, q.n)")!, true), Title(CardOf(0)));
+        for (int line = 0; line < 2; line++)
+        {
+            var (first, second) = (GamePlayer.ScreenRect(CardOf(2 * line)), GamePlayer.ScreenRect(CardOf(2 * line + 1)));
+            Assert.True(first.Min.x > second.Max.x && Math.Abs(first.Min.y - second.Min.y) < 1, $"line {line + 1}: its first card spans {first.Min.x}..{first.Max.x}, its second {second.Min.x}..{second.Max.x}");
+            foreach (var card in new[] { first, second })
+            {
+                float area = (card.Max.x - card.Min.x) * (card.Max.y - card.Min.y);
+                Assert.True(Count(board, card, p => Near(p, Hex("2a3a4e"))) > 0.5f * area, $"line {line + 1}: a card is not drawn where it stands");
+                Assert.True(Count(board, card, p => Near(p, Hex("ffd25e"), 40)) > 40, $"line {line + 1}: a card's reward is not drawn");
+            }
+        }
+        // The two cards of a line fill the board from edge to edge.
+        var (gmin, gmax) = GamePlayer.ScreenRect(GamePlayer.Widget("Board"));
+        var line1 = (GamePlayer.ScreenRect(CardOf(0)), GamePlayer.ScreenRect(CardOf(1)));
+        Assert.True(Math.Abs(line1.Item1.Max.x - gmax.x) < 3 && Math.Abs(line1.Item2.Min.x - gmin.x) < 3, $"the first line spans {line1.Item2.Min.x}..{line1.Item1.Max.x} of the board's {gmin.x}..{gmax.x}");
     }
 
     [Fact]
@@ -318,10 +392,8 @@ public sealed class GameWindowTests : IDisposable
         // The settings in Arabic: the game restarts into the language and the view is mirrored.
         m_play.Tap("Nav/BtnSettings");
         m_play.WaitScreen("settings");
-        var state = LuaModule.Instance.GetLuaState();
-        m_play.Tap("BtnLang_ar");
-        m_play.Pump(() => LuaModule.Instance.GetLuaState() != state && GamePlayer.Screen == "settings");
-        m_play.Frames(3);
+        m_play.SwitchLanguage("ar");
+        m_play.Frames(1);
         var ar = Shot("settings_ar");
         Filled(ar, "TitleBar/BtnBack", "2d3e52");
         Assert.True(GamePlayer.Centre(GamePlayer.Widget("TitleBar/BtnBack")).x > ar.Width / 2f, "the back button is not mirrored to the right");
@@ -363,6 +435,7 @@ public sealed class GameWindowTests : IDisposable
         int sky = Count(extra, "ExtraBanner", p => p.b > p.g + 30 && p.r < 120);
         Assert.True(sun > 0.02f * Area("ExtraBanner") && sky > 0.1f * Area("ExtraBanner"), $"the banner shows {sun} sun and {sky} sky pixels of {Area("ExtraBanner")}");
         Written(extra, "ExtraStatus", "8fd18f");
+        MirroredHomeAndQuests();
         Assert.Empty(m_play.Errors);
     }
 }

@@ -25,7 +25,7 @@ internal sealed class RemoteFixture : IDisposable
         Config.Instance.UpdateUrlBak = bakUrl ?? Server.Url;
         LuaEventMgr.Instance.RegisterFunc(LuaEventDefine.RES_DOWNLOAD_COMPLETE, (Action<object?>)(_ => ScriptEvents.Add(LuaEventDefine.RES_DOWNLOAD_COMPLETE)));
         LuaEventMgr.Instance.RegisterFunc(LuaEventDefine.DISK_STORAGE_LACK, (Action<object?>)(_ => ScriptEvents.Add(LuaEventDefine.DISK_STORAGE_LACK)));
-        EngineLoop.AddHook(FramePhase.PreLateUpdate, () => { if (Module.IsInit) Module.Update(Time.DeltaTime); });
+        TestHooks.Add(FramePhase.PreLateUpdate, () => { if (Module.IsInit) Module.Update(Time.DeltaTime); });
     }
 
     public void Dispose() => Server.Dispose();
@@ -135,6 +135,60 @@ public class RemoteResModuleTests
         f.Load.Driver.Step(3);
         Assert.Empty(f.Server.Requests);
         Assert.Empty(f.ScriptEvents);
+    }
+
+    public enum Teardown { EngineReset, Restart }
+
+    /// <summary>
+    /// A download in flight when the game goes (the engine is reset, as between two games in one
+    /// process) or when the framework restarts (the module manager tears the modules down) stops
+    /// there: no request, no callback and no byte more into its partial file, whoever still calls
+    /// the module's update. After a restart the next start resumes the partial file into the whole one.
+    /// </summary>
+    [Theory]
+    [InlineData(Teardown.EngineReset)]
+    [InlineData(Teardown.Restart)]
+    public void ADownloadInFlightStopsWhenTheGameIsTornDownAndWritesNothingAfter(Teardown how)
+    {
+        using var f = new RemoteFixture();
+        var rnd = new Random(7);
+        var gz = f.Remote("a.vantor3d", text: new string(Enumerable.Range(0, 120_000).Select(_ => (char)rnd.Next('!', '~')).ToArray()));
+        f.Server.RateBytesPerSecond = 20_000;
+        f.Start("a.vantor3d");
+        var m = f.Module;
+        var answers = new List<bool>();
+        Assert.True(m.DownloadRemoteAB("a.vantor3d", answers.Add));
+        string temp = RemoteFixture.Tmp("a.vantor3d") + BaseDef.DownloadSuffix;
+        f.Load.Pump(() => FileHelper.GetFileSize(temp) > 4000);
+        int requests = f.Server.Requests.Count;
+
+        var driver = f.Load.Driver;
+        if (how == Teardown.EngineReset) driver = HeadlessDriver.Start(Application.PersistentDataPath); // the same folders, a new game
+        else m.UnInit();
+        Assert.False(m.IsInit);
+        Assert.Empty(m.Loading);
+        long stopped = FileHelper.GetFileSize(temp);
+        Assert.True(stopped > 0 && stopped < gz.Length, $"the partial file holds {stopped} of {gz.Length} bytes");
+        // Whatever still drives the module (a frame hook left from the old game) moves nothing.
+        for (int i = 0; i < 20; i++)
+        {
+            driver.Step();
+            m.Update(Time.DeltaTime);
+            Thread.Sleep(15);
+        }
+        Assert.Equal(stopped, FileHelper.GetFileSize(temp));
+        Assert.Equal(requests, f.Server.Requests.Count);
+        Assert.Empty(answers);
+        if (how == Teardown.EngineReset) return;
+
+        // The next start resumes the part the stopped download left.
+        f.Server.RateBytesPerSecond = 0;
+        m.Init();
+        Assert.True(m.DownloadRemoteAB("a.vantor3d", answers.Add));
+        f.Load.Pump(() => answers.Count > 0);
+        Assert.Equal(new[] { true }, answers);
+        Assert.Equal(gz, File.ReadAllBytes(RemoteFixture.Tmp("a.vantor3d")));
+        Assert.Equal("bytes=" + stopped + "-", f.Server.Requests[^1].Header("Range"));
     }
 
     public enum Partial { Resumable, ExactlyTheFile, LongerThanTheFile, WrongBytes }

@@ -57,6 +57,32 @@ function M.place(obj, x0, y0, x1, y1, x, y, w, h)
     return obj
 end
 
+--- A grid layout on obj with cells of (w, h) and gaps of (gx, gy), filled from the upper left;
+--- for right-to-left languages mirrored as the framework mirrors a view's grids: filled from the
+--- upper right, its cells standing against the right edge and its side paddings exchanged.
+function M.grid(obj, w, h, gx, gy)
+    local grid = obj:AddComponent(typeof(UI.GridLayoutGroup))
+    grid.CellSize = Vector2.New(w, h)
+    grid.Spacing = Vector2.New(gx or 0, gy or 0)
+    if M.rtl then
+        grid:SetGridLayoutStartCorner(1)    -- upper right
+        grid:SetChildAlignment(2)           -- upper right
+        local pad = grid.Padding
+        pad.Left, pad.Right = pad.Right, pad.Left
+    end
+    return grid
+end
+
+--- The entry a list should show where it puts entry index (from 0), for a list that lays each
+--- line of per entries out from the left (the Ex list): the same entry, or for right-to-left
+--- languages the one that makes the line read from the right (its first entry at the right end).
+--- A short last line of a list of count entries is turned the same way (the list centres it).
+function M.line_entry(index, per, count)
+    if not M.rtl then return index end
+    local first = index - index % per
+    return first + math.min(per, count - first) - 1 - (index - first)
+end
+
 --- Fills the parent, less a margin on each side.
 function M.fill(obj, margin)
     margin = margin or 0

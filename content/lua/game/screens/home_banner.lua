@@ -20,11 +20,11 @@ function M.build(parent, y, h)
     local page = ui.panel(content, "Page", "2f4f6f")
     local title = ui.fill((ui.label(page, "Title", "", 30, "ffffff", "center")), 12)
     local dots = ui.place(ui.node("Dots", strip), 0, 0, 1, 0, 0, 14, 0, 16)
-    local grid = dots:AddComponent(typeof(E.UI.GridLayoutGroup))
-    grid.CellSize = Vector2.New(12, 12)
-    grid.Spacing = Vector2.New(8, 0)
+    local grid = ui.grid(dots, 12, 12, 8, 0)
     local dot = ui.panel(dots, "Dot", "55657a")
-    local mark = ui.panel(dot, "Mark", "ffd25e")
+    -- The mark stands outside the dot: the strip copies the dot for the other pages, and moves the
+    -- mark onto the shown page's dot.
+    local mark = ui.panel(strip, "Mark", "ffd25e")
     ui.fill(mark)
 
     local list = strip:AddComponent(typeof(HorPageScrollRect))

@@ -6,7 +6,6 @@ local i18n = require "i18n"
 local units = require "units"
 local home_banner = require "home_banner"
 
-local E = Vantor.Engine
 local M = {}
 
 local ROW_H, ROW_GAP = 96, 8
@@ -25,9 +24,8 @@ local function build_roster(parent)
     local content = ui.node("Content", viewport)
     ui.place(content, 0, 1, 1, 1, 0, 0, 0, ROWS * (ROW_H + ROW_GAP))
     content.Transform.Pivot = Vector2.New(0.5, 1)
-    local grid = content:AddComponent(typeof(E.UI.GridLayoutGroup))
-    grid.CellSize = Vector2.New(listObj.Transform.Rect.width - 24, ROW_H)
-    grid.Spacing = Vector2.New(0, ROW_GAP)
+    -- One column of rows a little narrower than the list (mirrored: against its right edge).
+    ui.grid(content, listObj.Transform.Rect.width - 24, ROW_H, 0, ROW_GAP)
     list.viewport = viewport.Transform
     list.content = content.Transform
 

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Text.RegularExpressions;
 using Raylib_cs;
 using RlShader = Raylib_cs.Shader;
@@ -12,7 +13,9 @@ namespace Vantor.Engine;
 /// input "inst_Name" of the program reads property Name per instance: from the block's array
 /// when it has one, else the draw's value for all instances. The program's uniforms get the
 /// draw's values (block over material), their declared initial values when neither sets them.
-/// Meshes live in vertex arrays re-uploaded when their version changes.
+/// Meshes live in vertex arrays re-uploaded when their version changes. Runs of small sprite and
+/// line meshes draw as one mesh placed on the CPU, each run in a batch slot of its own that keeps
+/// what it held last frame.
 /// </summary>
 internal static partial class RaylibSceneDraw
 {
@@ -119,19 +122,25 @@ internal static partial class RaylibSceneDraw
         if (!ReferenceEquals(backend, s_owner))
         {
             s_owner = backend; s_programs.Clear(); s_instanceVbo = 0; s_instanceCapacity = 0;
-            s_batchVao = 0; s_batchVertexCapacity = 0; s_batchIndexCapacity = 0;
+            DropSlots();
         }
         FreeCollected();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
-        if (resetCounters) SceneRenderer.DeviceDraws = 0;
+        if (resetCounters)
+        {
+            SceneRenderer.DeviceDraws = 0;
+            s_slotsUsed = 0;
+        }
     }
 
     /// <summary>Leaves the device as raylib's own drawing expects it.</summary>
     public static unsafe void End()
     {
+        // Slots no run took let go of their meshes, so destroyed renderers' meshes can be collected.
+        for (int i = s_slotsUsed; i < s_slots.Count; i++) s_slots[i].Forget(0);
         Rlgl.DisableVertexArray();
         Rlgl.DisableDepthTest();
         Rlgl.EnableDepthMask();
@@ -296,9 +305,6 @@ internal static partial class RaylibSceneDraw
 
     private const int MaxBatch = 1024, MaxBatchVertices = 64;
     private static readonly SceneDraw s_batchDraw = new() { Matrix = Matrix4x4.identity };
-    private static uint s_batchVao, s_batchVbo, s_batchEbo;
-    private static int s_batchVertexCapacity, s_batchIndexCapacity;
-    private static int[] s_batchIndices = new int[1536];
 
     // Sprites and lines without a block of their own draw together when their material and texture agree.
     private static bool Batchable(SceneDraw d) =>
@@ -307,62 +313,151 @@ internal static partial class RaylibSceneDraw
     private static bool SameBatch(SceneDraw a, SceneDraw b) =>
         ReferenceEquals(a.Material, b.Material) && ReferenceEquals(a.MainTexture, b.MainTexture) && a.Transparent == b.Transparent;
 
-    /// <summary>Places the run's vertices in world space into the batch buffers (made current); the number of indices.</summary>
+    /// <summary>
+    /// One batched draw's GPU buffers and what they hold: the runs of a frame take slots in drawing
+    /// order, so a run that places the same meshes (same versions) with the same matrices as the
+    /// run in its slot last frame is drawn from the buffers as they are, and a run that changed
+    /// rewrites and uploads only the draws that differ.
+    /// </summary>
+    private sealed class BatchSlot
+    {
+        public uint Vao, Vbo, Ebo;
+        public int VertexCapacity, IndexCapacity, Count;
+        public SceneVertex[] Vertices = new SceneVertex[256];
+        public int[] Indices = new int[384];
+        public BatchEntry[] Entries = new BatchEntry[64];
+
+        public void Free()
+        {
+            if (Vao != 0 && EngineLoop.Backend is { HasWindow: true })
+            {
+                Rlgl.UnloadVertexBuffer(Vbo);
+                Rlgl.UnloadVertexBuffer(Ebo);
+                Rlgl.UnloadVertexArray(Vao);
+            }
+            Vao = Vbo = Ebo = 0;
+            VertexCapacity = IndexCapacity = 0;
+        }
+
+        /// <summary>Forgets the entries from <paramref name="from"/> on, so their meshes can be collected.</summary>
+        public void Forget(int from)
+        {
+            if (from < Count) Array.Clear(Entries, from, Count - from);
+            Count = Math.Min(Count, from);
+        }
+    }
+
+    /// <summary>One draw of a slot: the mesh and version placed, where its vertices and indices start and how many, its matrix.</summary>
+    private struct BatchEntry
+    {
+        public Mesh? Mesh;
+        public int Version, Vertex, Index, VertexCount, IndexCount;
+        public Matrix4x4 Matrix;
+    }
+
+    private static readonly List<BatchSlot> s_slots = new();
+    private static int s_slotsUsed;
+
+    private static void DropSlots()
+    {
+        // The buffers belonged to the previous window's context, which went with it.
+        s_slots.Clear();
+        s_slotsUsed = 0;
+    }
+
+    /// <summary>
+    /// Places the run's vertices in world space into the next batch slot's buffers (made current),
+    /// writing and uploading only the draws that changed since the slot's last run; the number of indices.
+    /// </summary>
     private static unsafe int UploadBatch(List<SceneDraw> draws, int from, int to)
     {
-        int vertices = 0, indices = 0;
-        for (int k = from; k < to; k++) { vertices += draws[k].Mesh.VertexCount; indices += draws[k].Mesh.Indices.Count; }
-        if (s_vertices.Length < vertices) s_vertices = new SceneVertex[Math.Max(vertices, s_vertices.Length * 2)];
-        if (s_batchIndices.Length < indices) s_batchIndices = new int[Math.Max(indices, s_batchIndices.Length * 2)];
-        int v = 0, x = 0;
-        for (int k = from; k < to; k++)
+        if (s_slotsUsed == s_slots.Count) s_slots.Add(new BatchSlot());
+        var slot = s_slots[s_slotsUsed++];
+        int count = to - from;
+        if (slot.Entries.Length < count) Array.Resize(ref slot.Entries, Math.Max(count, slot.Entries.Length * 2));
+        var items = CollectionsMarshal.AsSpan(draws).Slice(from, count);
+        int v = 0, x = 0, v0 = int.MaxValue, v1 = 0, x0 = int.MaxValue, x1 = 0;
+        for (int k = 0; k < items.Length; k++)
         {
-            var d = draws[k];
+            var d = items[k];
             var mesh = d.Mesh;
-            var m = d.Matrix;
-            var positions = CollectionsMarshal.AsSpan(mesh.Positions);
-            var uvs = CollectionsMarshal.AsSpan(mesh.Uv0);
-            var normals = CollectionsMarshal.AsSpan(mesh.Normals);
-            var colors = CollectionsMarshal.AsSpan(mesh.Colors);
-            int n = positions.Length;
-            bool uv = uvs.Length == n, nor = normals.Length == n, col = colors.Length == n;
-            foreach (int idx in CollectionsMarshal.AsSpan(mesh.Indices)) s_batchIndices[x++] = v + idx;
-            var dsts = s_vertices.AsSpan(v, n);
-            v += n;
-            for (int i = 0; i < dsts.Length; i++)
+            ref var e = ref slot.Entries[k];
+            if (k < slot.Count && ReferenceEquals(e.Mesh, mesh) && e.Version == mesh.Version && e.Vertex == v && e.Index == x && SameBits(e.Matrix, d.MatrixRef))
             {
-                ref var dst = ref dsts[i];
-                dst.Position = m.MultiplyPoint3x4(positions[i]);
-                dst.Uv = uv ? new Vector2(uvs[i].x, uvs[i].y) : default;
-                dst.Normal = nor ? m.MultiplyVector(normals[i]).normalized : new Vector3(0, 0, -1);
-                dst.Color = col ? colors[i] : new Color32(255, 255, 255, 255);
+                v += e.VertexCount; x += e.IndexCount;
+                continue;
             }
+            int n = mesh.VertexCount, ni = mesh.Indices.Count;
+            if (slot.Vertices.Length < v + n) Array.Resize(ref slot.Vertices, Math.Max(v + n, slot.Vertices.Length * 2));
+            if (slot.Indices.Length < x + ni) Array.Resize(ref slot.Indices, Math.Max(x + ni, slot.Indices.Length * 2));
+            PlaceVertices(mesh, d.MatrixRef, slot.Vertices.AsSpan(v, n));
+            var dstIndices = slot.Indices.AsSpan(x, ni);
+            var srcIndices = CollectionsMarshal.AsSpan(mesh.Indices);
+            for (int i = 0; i < dstIndices.Length; i++) dstIndices[i] = v + srcIndices[i];
+            e.Mesh = mesh; e.Version = mesh.Version; e.Vertex = v; e.Index = x; e.VertexCount = n; e.IndexCount = ni; e.Matrix = d.MatrixRef;
+            v0 = Math.Min(v0, v); v1 = v + n;
+            x0 = Math.Min(x0, x); x1 = x + ni;
+            v += n; x += ni;
         }
+        int vertices = v, indices = x;
+        slot.Forget(count);
+        slot.Count = count;
         int stride = sizeof(SceneVertex);
-        if (s_batchVao == 0 || s_batchVertexCapacity < vertices || s_batchIndexCapacity < indices)
+        if (slot.Vao == 0 || slot.VertexCapacity < vertices || slot.IndexCapacity < indices)
         {
-            if (s_batchVao != 0)
-            {
-                Rlgl.UnloadVertexBuffer(s_batchVbo);
-                Rlgl.UnloadVertexBuffer(s_batchEbo);
-                Rlgl.UnloadVertexArray(s_batchVao);
-            }
-            s_batchVertexCapacity = Math.Max(vertices, s_batchVertexCapacity * 2);
-            s_batchIndexCapacity = Math.Max(indices, s_batchIndexCapacity * 2);
-            s_batchVao = Rlgl.LoadVertexArray();
-            Rlgl.EnableVertexArray(s_batchVao);
-            s_batchVbo = Rlgl.LoadVertexBuffer(null, s_batchVertexCapacity * stride, true);
-            s_batchEbo = Rlgl.LoadVertexBufferElement(null, s_batchIndexCapacity * sizeof(int), true);
+            slot.Free();
+            slot.VertexCapacity = Math.Max(vertices, 64);
+            slot.IndexCapacity = Math.Max(indices, 96);
+            slot.Vao = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(slot.Vao);
+            slot.Vbo = Rlgl.LoadVertexBuffer(null, slot.VertexCapacity * stride, true);
+            slot.Ebo = Rlgl.LoadVertexBufferElement(null, slot.IndexCapacity * sizeof(int), true);
             Attribute(LocPosition, 3, GlFloat, false, stride, nameof(SceneVertex.Position));
             Attribute(LocUv, 2, GlFloat, false, stride, nameof(SceneVertex.Uv));
             Attribute(LocNormal, 3, GlFloat, false, stride, nameof(SceneVertex.Normal));
             Attribute(LocColor, 4, GlUnsignedByte, true, stride, nameof(SceneVertex.Color));
+            (v0, v1, x0, x1) = (0, vertices, 0, indices);
         }
-        else Rlgl.EnableVertexArray(s_batchVao);
-        fixed (SceneVertex* pv = s_vertices) { Rlgl.EnableVertexBuffer(s_batchVbo); Rlgl.UpdateVertexBuffer(s_batchVbo, pv, vertices * stride, 0); }
-        fixed (int* pi = s_batchIndices) { Rlgl.EnableVertexBufferElement(s_batchEbo); Rlgl.UpdateVertexBufferElements(s_batchEbo, pi, indices * sizeof(int), 0); }
+        else Rlgl.EnableVertexArray(slot.Vao);
+        if (v1 > v0)
+            fixed (SceneVertex* pv = slot.Vertices) { Rlgl.EnableVertexBuffer(slot.Vbo); Rlgl.UpdateVertexBuffer(slot.Vbo, pv + v0, (v1 - v0) * stride, v0 * stride); }
+        if (x1 > x0)
+            fixed (int* pi = slot.Indices) { Rlgl.EnableVertexBufferElement(slot.Ebo); Rlgl.UpdateVertexBufferElements(slot.Ebo, pi + x0, (x1 - x0) * sizeof(int), x0 * sizeof(int)); }
         return indices;
     }
+
+    private static bool SameBits(in Matrix4x4 a, in Matrix4x4 b)
+    {
+        ref byte pa = ref Unsafe.As<Matrix4x4, byte>(ref Unsafe.AsRef(in a));
+        ref byte pb = ref Unsafe.As<Matrix4x4, byte>(ref Unsafe.AsRef(in b));
+        return Vector256.LoadUnsafe(ref pa) == Vector256.LoadUnsafe(ref pb) && Vector256.LoadUnsafe(ref pa, 32) == Vector256.LoadUnsafe(ref pb, 32);
+    }
+
+    /// <summary>A mesh's vertices placed by <paramref name="m"/> (normals turned and normalised; a run of equal normals is turned once).</summary>
+    private static void PlaceVertices(Mesh mesh, in Matrix4x4 m, Span<SceneVertex> dsts)
+    {
+        var positions = CollectionsMarshal.AsSpan(mesh.Positions);
+        var uvs = CollectionsMarshal.AsSpan(mesh.Uv0);
+        var normals = CollectionsMarshal.AsSpan(mesh.Normals);
+        var colors = CollectionsMarshal.AsSpan(mesh.Colors);
+        int n = dsts.Length;
+        bool uv = uvs.Length == n, nor = normals.Length == n, col = colors.Length == n;
+        var white = new Color32(255, 255, 255, 255);
+        var turned = new Vector3(0, 0, -1);
+        for (int i = 0; i < dsts.Length; i++)
+        {
+            ref var dst = ref dsts[i];
+            dst.Position = m.MultiplyPoint3x4(positions[i]);
+            dst.Uv = uv ? new Vector2(uvs[i].x, uvs[i].y) : default;
+            if (nor && (i == 0 || !SameBits(normals[i], normals[i - 1]))) turned = m.MultiplyVector(normals[i]).normalized;
+            dst.Normal = turned;
+            dst.Color = col ? colors[i] : white;
+        }
+    }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x) && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
+        && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z);
 
     private static unsafe MeshBuffers Upload(Mesh mesh)
     {
