@@ -86,9 +86,7 @@ internal static unsafe class LuaFunctionTable
         }
         var owner = e.Owner;
         IntPtr prev = owner.m_currentL;
-        var prevCalling = LuaState.s_calling;
         owner.m_currentL = L;
-        LuaState.s_calling = owner;
         try
         {
             return e.Function(owner, L);
@@ -100,7 +98,6 @@ internal static unsafe class LuaFunctionTable
         finally
         {
             owner.m_currentL = prev;
-            LuaState.s_calling = prevCalling;
         }
     }
 
