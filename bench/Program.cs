@@ -16,6 +16,9 @@ if (args.Length == 1 && args[0] == "--bridge-child") return Vantor.Bench.Scripti
 // `--draw-rounds SECONDS [sprites|images] [QUADS]` interleaves a case with the plain loop round by round.
 if (args.Length >= 2 && args[0] is "--draw-probe" or "--draw-rounds") return Vantor.Bench.Rendering.DrawPathProbe.Run(args);
 
+// `--memory-probe [ROUNDS]` (under xvfb-run) gives the windowed client's memory against an empty Raylib-cs window.
+if (args.Length >= 1 && args[0] == "--memory-probe") return Vantor.Bench.Core.WindowMemoryProbe.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3);
+
 // Runs the benchmarks named on the command line (BenchmarkDotNet's own filter flags).
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

@@ -22,6 +22,9 @@ public class LuaBenchTarget
 public unsafe class LuaCrossingBench
 {
     private const int N = 20_000;
+
+    /// <summary>The crossings one invocation of a case makes.</summary>
+    public const int Calls = N;
     private LuaState m_state = null!;
     private LuaFunction m_cAdd = null!, m_add = null!, m_cScale = null!, m_scale = null!, m_cRead = null!, m_read = null!,
         m_cWrite = null!, m_write = null!, m_cNoop = null!, m_noop = null!, m_luaAdd = null!;

@@ -31,6 +31,29 @@ public static class LuaConvFactory
     /// <summary>The static reader of a type: T Read(LuaState, IntPtr, int).</summary>
     public static MethodInfo ReadMethod(Type t) => ReadAndTest(t).read;
 
+    /// <summary>The kinds of argument compiled glue reads in one native call with the others (the shim's numbering).</summary>
+    internal enum ArgKind { Other = 0, Number = 1, Boolean = 2, Object = 3 }
+
+    /// <summary>
+    /// How an argument of a type is read in one native call with the others: its kind, and the
+    /// method that takes it from its slot, which has the reader's exact conversion and checks
+    /// (a number: T(double); a boolean: bool(LuaState, int); an object: bool(LuaState, int, out T),
+    /// false when the reader would reject it). Other: read on its own.
+    /// </summary>
+    internal static (ArgKind kind, MethodInfo? take) ArgSlot(Type t)
+    {
+        var read = ReadMethod(t);
+        if (read.DeclaringType != typeof(LuaMarshal)) return (ArgKind.Other, null);
+        switch (read.Name)
+        {
+            case nameof(LuaMarshal.ReadBoolean): return (ArgKind.Boolean, M(nameof(LuaMarshal.ArgBoolean)));
+            case nameof(LuaMarshal.ReadObject): return (ArgKind.Object, G(nameof(LuaMarshal.TryArgObject), t));
+            case nameof(LuaMarshal.ReadEnum) or nameof(LuaMarshal.ReadBoxed): return (ArgKind.Object, G(nameof(LuaMarshal.TryArgExact), t));
+        }
+        if (s_prims.TryGetValue(t, out var p) && p.test == "IsNumber") return (ArgKind.Number, M("To" + p.read["Read".Length..]));
+        return (ArgKind.Other, null);
+    }
+
     /// <summary>The overload test of a type: does the value at idx fit a parameter of this type.</summary>
     public static LuaTester Tester(Type t) => ReadAndTest(t).test.CreateDelegate<LuaTester>();
 

@@ -98,10 +98,7 @@ public sealed unsafe class LuaFunction : LuaRef
         if (!IsAlive) throw new ObjectDisposedException(nameof(LuaFunction), "the Lua function was released or its state closed");
         var s = State;
         l = s.CurrentL;
-        int top = lua_gettop(l);
-        lua_rawgeti(l, LUA_REGISTRYINDEX, s.TracebackRef);
-        lua_rawgeti(l, LUA_REGISTRYINDEX, Reference);
-        return top;
+        return vl_begincall(l, s.TracebackRef, Reference);
     }
 
     /// <summary>The protected call of a typed call; an error restores the stack and is thrown.</summary>

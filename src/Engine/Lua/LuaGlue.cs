@@ -60,48 +60,34 @@ public static unsafe class LuaGlue
     {
         var s = Expression.Parameter(typeof(LuaState), "s");
         var L = Expression.Parameter(typeof(IntPtr), "L");
-        var body = new List<Expression>();
-        var vars = new List<ParameterExpression>();
+        var args = new Arguments(s, L);
         var outs = new List<ParameterExpression>();
-        if (checkCount) body.Add(Expression.Call(s_checkCount, L, Expression.Constant(LuaArgCount(m))));
 
-        int idx = 1;
-        Expression? self = null;
-        if (IsInstanceCall(m))
-        {
-            var sv = Expression.Variable(m.DeclaringType!, "self");
-            vars.Add(sv);
-            body.Add(Expression.Assign(sv, Expression.Call(SelfReader(m.DeclaringType!), s, L, Expression.Constant(1))));
-            self = sv;
-            idx = 2;
-        }
-        var args = new List<Expression>();
+        Expression? self = IsInstanceCall(m) ? args.Add(m.DeclaringType!, "self", SelfReader(m.DeclaringType!)) : null;
+        var callArgs = new List<Expression>();
         foreach (var p in m.GetParameters())
         {
             var pt = p.ParameterType;
             bool byRef = pt.IsByRef;
             var et = byRef ? pt.GetElementType()! : pt;
-            if (p.IsOut || byRef)
+            if (p.IsOut)
             {
                 var v = Expression.Variable(et, p.Name);
-                vars.Add(v);
+                args.Vars.Add(v);
                 outs.Add(v);
-                if (!p.IsOut) body.Add(Expression.Assign(v, Read(et, s, L, idx++)));
-                args.Add(v);
+                callArgs.Add(v);
+                continue;
             }
-            else
-            {
-                var av = Expression.Variable(et, p.Name);
-                vars.Add(av);
-                body.Add(Expression.Assign(av, Read(et, s, L, idx++)));
-                args.Add(av);
-            }
+            var av = args.Add(et, p.Name, LuaConvFactory.ReadMethod(et));
+            if (byRef) outs.Add(av);
+            callArgs.Add(av);
         }
 
+        var body = new List<Expression> { args.Read(checkCount ? LuaArgCount(m) : -1) };
         Expression call = m switch
         {
-            ConstructorInfo c => Expression.New(c, args),
-            MethodInfo mi => Expression.Call(self, mi, args),
+            ConstructorInfo c => Expression.New(c, callArgs),
+            MethodInfo mi => Expression.Call(self, mi, callArgs),
             _ => throw new NotSupportedException(m.ToString()),
         };
         Type ret = m is ConstructorInfo ci ? ci.DeclaringType! : ((MethodInfo)m).ReturnType;
@@ -110,37 +96,113 @@ public static unsafe class LuaGlue
         else { body.Add(Push(ret, s, L, call)); count++; }
         foreach (var o in outs) { body.Add(Push(o.Type, s, L, o)); count++; }
         body.Add(Expression.Constant(count));
-        return Expression.Lambda<LuaCFunction>(Expression.Block(vars, body), s, L).Compile();
+        return Expression.Lambda<LuaCFunction>(Expression.Block(args.Vars, body), s, L).Compile();
     }
+
+    /// <summary>Arguments a member's glue reads with one native call (numbers, booleans, objects); at most this many.</summary>
+    internal const int MaxFastArgs = 16;
+
+    /// <summary>
+    /// The arguments of one piece of glue, 1, 2, ... in order. Numbers, booleans and objects are
+    /// read with one native call and the rest one by one after it; when that call or an object's
+    /// type does not fit, every argument is read one by one, as the readers alone would (the same
+    /// error, the same order). Nothing is taken from the stack before all of them fit, so the
+    /// readers with effects (functions and tables become references) run once either way.
+    /// </summary>
+    private sealed class Arguments(ParameterExpression s, ParameterExpression L)
+    {
+        private readonly List<(ParameterExpression var, MethodInfo read)> m_args = new();
+        public readonly List<ParameterExpression> Vars = new();
+
+        public ParameterExpression Add(Type t, string? name, MethodInfo read)
+        {
+            var v = Expression.Variable(t, name);
+            Vars.Add(v);
+            m_args.Add((v, read));
+            return v;
+        }
+
+        /// <summary>The reads, with the argument count checked first unless <paramref name="count"/> is negative.</summary>
+        public Expression Read(int count)
+        {
+            var one = new List<Expression>();
+            if (count >= 0) one.Add(Expression.Call(s_checkCount, L, Expression.Constant(count)));
+            for (int i = 0; i < m_args.Count; i++) one.Add(Expression.Assign(m_args[i].var, ReadAt(i)));
+            if (one.Count == 0) return Expression.Empty();
+            var oneByOne = Expression.Block(typeof(void), one);
+
+            ulong kinds = 0;
+            Expression? fits = null;
+            var taken = new List<Expression>();
+            var rest = new List<Expression>();
+            for (int i = 0; i < m_args.Count && m_args.Count <= MaxFastArgs; i++)
+            {
+                var (v, read) = m_args[i];
+                var (kind, take) = read.Name == nameof(LuaMarshal.ReadSelf)
+                    ? (LuaConvFactory.ArgKind.Object, typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.TryArgExact))!.MakeGenericMethod(v.Type))
+                    : LuaConvFactory.ArgSlot(v.Type);
+                kinds |= (ulong)kind << (4 * i);
+                var slot = Expression.Constant(i);
+                switch (kind)
+                {
+                    case LuaConvFactory.ArgKind.Number:
+                        taken.Add(Expression.Assign(v, Expression.Call(take!, Expression.Call(s_argNumber, s, slot))));
+                        break;
+                    case LuaConvFactory.ArgKind.Boolean:
+                        taken.Add(Expression.Assign(v, Expression.Call(take!, s, slot)));
+                        break;
+                    case LuaConvFactory.ArgKind.Object:
+                        var ok = Expression.Call(take!, s, slot, v);
+                        fits = fits == null ? ok : Expression.AndAlso(fits, ok);
+                        break;
+                    default:
+                        rest.Add(Expression.Assign(v, ReadAt(i)));
+                        break;
+                }
+            }
+            if (kinds == 0) return oneByOne;
+
+            Expression read1 = Expression.Call(s_readArgs, s, L, Expression.Constant(count), Expression.Constant(m_args.Count), Expression.Constant(kinds));
+            if (fits != null) read1 = Expression.AndAlso(read1, fits);
+            taken.AddRange(rest);
+            return Expression.IfThenElse(read1, Expression.Block(typeof(void), taken), oneByOne);
+        }
+
+        private Expression ReadAt(int i) => Expression.Call(m_args[i].read, s, L, Expression.Constant(i + 1));
+    }
+
+    private static readonly MethodInfo s_readArgs = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ReadArgs))!;
+    private static readonly MethodInfo s_argNumber = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ArgNumber))!;
 
     /// <summary>A property or field read: instance (object at 1) or static.</summary>
     public static LuaCFunction CompileGetter(MemberInfo member)
     {
-        var (s, L, value, _) = Access(member);
+        var (s, L, args, value) = Access(member);
         var t = value.Type;
         var push = typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate)
             ? Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.PushCallbackField))!.MakeGenericMethod(t), s, L, value)
             : Push(t, s, L, value);
-        var body = Expression.Block(push, Expression.Constant(1));
+        var body = Expression.Block(args.Vars, args.Read(-1), push, Expression.Constant(1));
         return Expression.Lambda<LuaCFunction>(body, s, L).Compile();
     }
 
     /// <summary>A property or field write: instance (object at 1, value at 2) or static (value at 1).</summary>
     public static LuaCFunction CompileSetter(MemberInfo member)
     {
-        var (s, L, target, isStatic) = Access(member);
-        var body = Expression.Block(Expression.Assign(target, Read(target.Type, s, L, isStatic ? 1 : 2)), Expression.Constant(0));
+        var (s, L, args, target) = Access(member);
+        var value = args.Add(target.Type, "value", LuaConvFactory.ReadMethod(target.Type));
+        var body = Expression.Block(args.Vars, args.Read(-1), Expression.Assign(target, value), Expression.Constant(0));
         return Expression.Lambda<LuaCFunction>(body, s, L).Compile();
     }
 
-    private static (ParameterExpression s, ParameterExpression L, Expression member, bool isStatic) Access(MemberInfo member)
+    private static (ParameterExpression s, ParameterExpression L, Arguments args, Expression member) Access(MemberInfo member)
     {
         var s = Expression.Parameter(typeof(LuaState), "s");
         var L = Expression.Parameter(typeof(IntPtr), "L");
-        bool isStatic = IsStatic(member);
-        Expression? self = isStatic ? null : Expression.Call(SelfReader(member.DeclaringType!), s, L, Expression.Constant(1));
+        var args = new Arguments(s, L);
+        Expression? self = IsStatic(member) ? null : args.Add(member.DeclaringType!, "self", SelfReader(member.DeclaringType!));
         Expression access = member is PropertyInfo p ? Expression.Property(self, p) : Expression.Field(self, (FieldInfo)member);
-        return (s, L, access, isStatic);
+        return (s, L, args, access);
     }
 
     internal static bool IsStatic(MemberInfo m) => m switch
@@ -150,9 +212,6 @@ public static unsafe class LuaGlue
         MethodBase b => b.IsStatic,
         _ => false,
     };
-
-    private static Expression Read(Type t, Expression s, Expression L, int idx)
-        => Expression.Call(LuaConvFactory.ReadMethod(t), s, L, Expression.Constant(idx));
 
     private static Expression Push(Type t, Expression s, Expression L, Expression value)
     {

@@ -17,16 +17,64 @@ public static unsafe class LuaMarshal
         return v;
     }
 
-    public static float ReadSingle(LuaState s, IntPtr L, int idx) => (float)ReadDouble(s, L, idx);
-    public static int ReadInt32(LuaState s, IntPtr L, int idx) => (int)ReadDouble(s, L, idx);
-    public static uint ReadUInt32(LuaState s, IntPtr L, int idx) => (uint)(long)ReadDouble(s, L, idx);
-    public static long ReadInt64(LuaState s, IntPtr L, int idx) => (long)ReadDouble(s, L, idx);
-    public static ulong ReadUInt64(LuaState s, IntPtr L, int idx) => (ulong)ReadDouble(s, L, idx);
-    public static short ReadInt16(LuaState s, IntPtr L, int idx) => (short)ReadDouble(s, L, idx);
-    public static ushort ReadUInt16(LuaState s, IntPtr L, int idx) => (ushort)ReadDouble(s, L, idx);
-    public static byte ReadByte(LuaState s, IntPtr L, int idx) => (byte)ReadDouble(s, L, idx);
-    public static sbyte ReadSByte(LuaState s, IntPtr L, int idx) => (sbyte)ReadDouble(s, L, idx);
-    public static char ReadChar(LuaState s, IntPtr L, int idx) => (char)ReadDouble(s, L, idx);
+    public static float ReadSingle(LuaState s, IntPtr L, int idx) => ToSingle(ReadDouble(s, L, idx));
+    public static int ReadInt32(LuaState s, IntPtr L, int idx) => ToInt32(ReadDouble(s, L, idx));
+    public static uint ReadUInt32(LuaState s, IntPtr L, int idx) => ToUInt32(ReadDouble(s, L, idx));
+    public static long ReadInt64(LuaState s, IntPtr L, int idx) => ToInt64(ReadDouble(s, L, idx));
+    public static ulong ReadUInt64(LuaState s, IntPtr L, int idx) => ToUInt64(ReadDouble(s, L, idx));
+    public static short ReadInt16(LuaState s, IntPtr L, int idx) => ToInt16(ReadDouble(s, L, idx));
+    public static ushort ReadUInt16(LuaState s, IntPtr L, int idx) => ToUInt16(ReadDouble(s, L, idx));
+    public static byte ReadByte(LuaState s, IntPtr L, int idx) => ToByte(ReadDouble(s, L, idx));
+    public static sbyte ReadSByte(LuaState s, IntPtr L, int idx) => ToSByte(ReadDouble(s, L, idx));
+    public static char ReadChar(LuaState s, IntPtr L, int idx) => ToChar(ReadDouble(s, L, idx));
+
+    // How a Lua number becomes each numeric kind (the same for an argument read alone or in one call with the others).
+    public static double ToDouble(double d) => d;
+    public static float ToSingle(double d) => (float)d;
+    public static int ToInt32(double d) => (int)d;
+    public static uint ToUInt32(double d) => (uint)(long)d;
+    public static long ToInt64(double d) => (long)d;
+    public static ulong ToUInt64(double d) => (ulong)d;
+    public static short ToInt16(double d) => (short)d;
+    public static ushort ToUInt16(double d) => (ushort)d;
+    public static byte ToByte(double d) => (byte)d;
+    public static sbyte ToSByte(double d) => (sbyte)d;
+    public static char ToChar(double d) => (char)d;
+
+    // ---- arguments read in one native call (compiled glue) -------------------------------------
+
+    /// <summary>
+    /// Reads the plain arguments of a call in one native call into the machine's argument slots:
+    /// false when the count (unless negative) or an argument's kind does not fit, and the glue
+    /// then reads its arguments one by one (which reports the error).
+    /// </summary>
+    public static bool ReadArgs(LuaState s, IntPtr L, int count, int nkinds, ulong kinds) => vl_args(L, count, nkinds, kinds, s.ArgSlots) != 0;
+
+    /// <summary>Slot i (from 0) of a number argument read by <see cref="ReadArgs"/>.</summary>
+    public static double ArgNumber(LuaState s, int i) => BitConverter.Int64BitsToDouble(s.ArgSlots[i]);
+
+    /// <summary>Slot i of a boolean argument read by <see cref="ReadArgs"/>.</summary>
+    public static bool ArgBoolean(LuaState s, int i) => s.ArgSlots[i] != 0;
+
+    /// <summary>Slot i of an object argument that must be a T (<see cref="ReadSelf{T}"/>, enumerations, boxed values).</summary>
+    public static bool TryArgExact<T>(LuaState s, int i, out T value)
+    {
+        long h = s.ArgSlots[i];
+        if (h > 0 && s.HandleObject((int)h) is T t) { value = t; return true; }
+        value = default!;
+        return false;
+    }
+
+    /// <summary>Slot i of an object argument that may be nil (<see cref="ReadObject{T}"/>).</summary>
+    public static bool TryArgObject<T>(LuaState s, int i, out T value) where T : class
+    {
+        long h = s.ArgSlots[i];
+        value = null!;
+        if (h == 0) return true;
+        object? o = s.HandleObject((int)h);
+        if (o is T t) { value = t; return true; }
+        return o is NullObject or null;
+    }
 
     public static bool ReadBoolean(LuaState s, IntPtr L, int idx)
     {

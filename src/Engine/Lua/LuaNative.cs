@@ -109,6 +109,16 @@ public static unsafe class LuaNative
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, int> vl_pushcached;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> vl_newobject;
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void> vl_clearhandle;
+    /// <summary>
+    /// The plain arguments of compiled glue in one call: (L, count or -1, number of kinds, kinds
+    /// 4 bits each, out slots); 1 with the slots filled, 0 when the count or a kind does not fit.
+    /// </summary>
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, ulong, long*, int> vl_args;
+    /// <summary>The Lua thread whose published function runs now on this thread (innermost), or zero.</summary>
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr> vl_calling;
+    public static readonly delegate* unmanaged[Cdecl]<int> vl_argsdirect;
+    /// <summary>Pushes the traceback handler and the function of a protected call (registry references); returns the top before them.</summary>
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, int> vl_begincall;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, byte**, int, double*, int> vl_getnumbers;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, byte**, int, double*, int, void> vl_newvalue;
 
@@ -180,11 +190,22 @@ public static unsafe class LuaNative
         vl_pushcached = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, int>)S("vl_pushcached");
         vl_newobject = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)S("vl_newobject");
         vl_clearhandle = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void>)S("vl_clearhandle");
+        vl_args = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, ulong, long*, int>)S("vl_args");
+        vl_calling = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr>)S("vl_calling");
+        vl_argsdirect = (delegate* unmanaged[Cdecl]<int>)S("vl_argsdirect");
+        vl_begincall = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, int>)S("vl_begincall");
         vl_getnumbers = (delegate* unmanaged[Cdecl]<IntPtr, int, byte**, int, double*, int>)S("vl_getnumbers");
         vl_newvalue = (delegate* unmanaged[Cdecl]<IntPtr, byte**, int, double*, int, void>)S("vl_newvalue");
 
         vl_set_dispatch(&LuaFunctionTable.Dispatch);
     }
+
+    /// <summary>
+    /// True when the shim reads arguments, numbers and object handles from LuaJIT's stack slots in
+    /// place (this LuaJIT lays them out as the shim expects, checked once at load); false when every
+    /// read goes through the C API. Either way the values and errors are the same.
+    /// </summary>
+    public static bool ArgumentsInPlace => vl_argsdirect() != 0;
 
     /// <summary>Forces the static set-up (library loading, the machine-code block) to run now.</summary>
     public static void EnsureLoaded() { }

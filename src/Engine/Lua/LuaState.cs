@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using static Vantor.Engine.Lua.LuaNative;
 
@@ -20,16 +22,33 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal IntPtr m_currentL;
 
+    // The slots compiled glue reads its plain arguments into (one native call for them all). Glue
+    // takes them out before it calls the member, so a nested call may reuse them.
+    private readonly long[] m_argSlots = GC.AllocateArray<long>(LuaGlue.MaxFastArgs, pinned: true);
+    internal long* ArgSlots => (long*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(m_argSlots));
+
     /// <summary>
     /// The thread managed code is running on: inside a published function, the Lua thread that
     /// called it (a coroutine included); otherwise the main thread. Calls into Lua go there.
     /// </summary>
     public IntPtr CurrentL => m_currentL != IntPtr.Zero ? m_currentL : L;
 
-    /// <summary>The machine whose published function runs now on the main thread (innermost), or none.</summary>
-    [ThreadStatic] internal static LuaState? s_calling;
-
     static LuaState() => EngineLog.ScriptTraceback = CallingTraceback;
+
+    /// <summary>
+    /// The machine whose published function runs now on this thread (innermost), or none: the
+    /// native trampoline keeps the calling Lua thread, and the machine running a call on that Lua
+    /// thread is the one. Looked up when asked, so a crossing pays nothing for it.
+    /// </summary>
+    internal static LuaState? Calling()
+    {
+        IntPtr l = vl_calling();
+        if (l == IntPtr.Zero) return null;
+        lock (s_live)
+            foreach (var s in s_live)
+                if (s.m_currentL == l) return s;
+        return null;
+    }
 
     /// <summary>
     /// The Lua traceback of the script call in progress (the script file and line that called
@@ -37,7 +56,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// </summary>
     public static string? CallingTraceback()
     {
-        var s = s_calling;
+        var s = Calling();
         if (s == null || s.IsClosed || s.m_currentL == IntPtr.Zero) return null;
         IntPtr l = s.m_currentL;
         if (lua_checkstack(l, 3) == 0) return null;

@@ -35,8 +35,14 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
 
     public static Matrix4x4 operator *(Matrix4x4 a, Matrix4x4 b)
     {
+        Multiply(in a, in b, out var r);
+        return r;
+    }
+
+    /// <summary>a × b into r without copying the operands (r must not be a or b).</summary>
+    internal static void Multiply(in Matrix4x4 a, in Matrix4x4 b, out Matrix4x4 r)
+    {
         // Written out element by element (the indexer's switch would cost more than the products).
-        Matrix4x4 r;
         r.m00 = a.m00 * b.m00 + a.m01 * b.m10 + a.m02 * b.m20 + a.m03 * b.m30;
         r.m01 = a.m00 * b.m01 + a.m01 * b.m11 + a.m02 * b.m21 + a.m03 * b.m31;
         r.m02 = a.m00 * b.m02 + a.m01 * b.m12 + a.m02 * b.m22 + a.m03 * b.m32;
@@ -53,7 +59,6 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
         r.m31 = a.m30 * b.m01 + a.m31 * b.m11 + a.m32 * b.m21 + a.m33 * b.m31;
         r.m32 = a.m30 * b.m02 + a.m31 * b.m12 + a.m32 * b.m22 + a.m33 * b.m32;
         r.m33 = a.m30 * b.m03 + a.m31 * b.m13 + a.m32 * b.m23 + a.m33 * b.m33;
-        return r;
     }
 
     public static Vector4 operator *(Matrix4x4 m, Vector4 v) => new(

@@ -60,6 +60,12 @@ public class Material : Asset
     /// <summary>Goes up by one at every change, so renderers can cache what they derived from it.</summary>
     public int Version { get; private set; }
 
+    /// <summary>The queue the scene pass last derived from the shader (kept with the shader and name it came from).</summary>
+    internal Shader? m_queueShader;
+    internal string? m_queueName;
+    internal int m_queue;
+    internal bool m_queueValid;
+
     /// <summary>Drawing order hint; lower draws first. -1 uses the shader's.</summary>
     public int RenderQueue { get; set; } = -1;
 

@@ -84,13 +84,15 @@ public sealed class CanvasDrawList
     internal readonly DrawArray<WalkedNode> Nodes = new();
     /// <summary>The meshes the last rebuild appended, in order, with where their vertices lie.</summary>
     internal readonly DrawArray<DrawnMesh> Meshes = new();
+    /// <summary>The appended meshes' own vertex positions, beside <see cref="Vertices"/> (what moved vertices are computed from).</summary>
+    internal readonly DrawArray<Vector3> LocalPositions = new();
 
     /// <summary>The window backend's buffers of this list.</summary>
     internal object? Gpu;
     /// <summary>The frame the window last drew the list in (by its camera, or with the overlay).</summary>
     internal int DrawnFrame = -1;
 
-    internal void Clear() { Vertices.Clear(); Indices.Clear(); Batches.Clear(); Nodes.Clear(); Meshes.Clear(); Version++; LayoutVersion++; }
+    internal void Clear() { Vertices.Clear(); Indices.Clear(); Batches.Clear(); Nodes.Clear(); Meshes.Clear(); LocalPositions.Clear(); Version++; LayoutVersion++; }
 
     internal void VerticesMoved() => Version++;
 
@@ -109,11 +111,10 @@ internal struct WalkedNode
     public Matrix4x4 ToRoot;
 }
 
-/// <summary>A mesh a draw-list build appended: the walked object it belongs to and where its vertices lie.</summary>
+/// <summary>A mesh a draw-list build appended: the walked object it belongs to and where its vertices lie (in the list's vertices and local positions alike).</summary>
 internal struct DrawnMesh
 {
     public int Node;
-    public CanvasRenderer Renderer;
     public int VertexStart, VertexCount;
 }
 
@@ -170,11 +171,16 @@ public static class UIRenderer
     {
         if (!s_dirty && s_lastStamp == Transform.s_changeStamp) return;
         BuildCount++;
-        bool moveOnly = !s_dirty && s_lastStructure == Transform.s_structureStamp && MoveInPlace();
+        bool moveOnly = !s_dirty && s_lastStructure == Transform.s_structureStamp;
         s_dirty = false;
         s_lastStamp = Transform.s_changeStamp;
         s_lastStructure = Transform.s_structureStamp;
-        if (moveOnly) { MoveOnlyCount++; return; }
+        if (moveOnly)
+        {
+            MoveInPlace();
+            MoveOnlyCount++;
+            return;
+        }
         s_roots.Clear();
         foreach (var c in Canvas.EnabledCanvases)
             if (c.IsActiveAndEnabled && c.IsSortingRoot) s_roots.Add(c);
@@ -188,13 +194,12 @@ public static class UIRenderer
         {
             if (s_listCount == s_lists.Count) s_lists.Add(new CanvasDrawList());
             var list = s_lists[s_listCount++];
-            int nodes = list.Nodes.Count, meshes = list.Meshes.Count;
+            int nodes = list.Nodes.Count;
             list.Clear();
             list.Canvas = root;
             list.CanvasToWorld = root.Transform.LocalToWorldMatrix;
             Walk(list, root.Transform, Matrix4x4.identity, 1f, root.AdditionalShaderChannels, -1);
             list.Nodes.ReleaseBeyond(nodes);
-            list.Meshes.ReleaseBeyond(meshes);
         }
         if (s_lists.Count > s_listCount)
         {
@@ -205,10 +210,10 @@ public static class UIRenderer
 
     /// <summary>
     /// Places again, in walk order, every walked object whose transform changed since the last
-    /// build and everything below it, and rewrites the positions of their meshes' vertices. False
-    /// (and a rebuild follows) when a mesh no longer has the vertices the list holds for it.
+    /// build and everything below it, and rewrites the positions of their meshes' vertices from
+    /// the local positions the build kept (a mesh changes only through a rebuild).
     /// </summary>
-    private static bool MoveInPlace()
+    private static void MoveInPlace()
     {
         for (int l = 0; l < s_listCount; l++)
         {
@@ -224,24 +229,25 @@ public static class UIRenderer
                 if (!moved) continue;
                 any = true;
                 n.Version = t.m_version;
-                if (n.Parent >= 0) n.ToRoot = nodes[n.Parent].ToRoot * Matrix4x4.TRS(t.LocalPosition, t.LocalRotation, t.LocalScale);
+                if (n.Parent < 0) continue;
+                var placement = Matrix4x4.TRS(t.LocalPosition, t.LocalRotation, t.LocalScale);
+                Matrix4x4.Multiply(in nodes[n.Parent].ToRoot, in placement, out n.ToRoot);
             }
             list.CanvasToWorld = list.Canvas.Transform.LocalToWorldMatrix;
             if (!any) continue;
             var vertices = list.Vertices.Span;
+            var local = list.LocalPositions.Span;
             foreach (ref var m in list.Meshes.Span)
             {
                 ref var n = ref nodes[m.Node];
                 if (!n.Moved) continue;
-                var positions = CollectionsMarshal.AsSpan(m.Renderer.Mesh.Positions);
-                if (positions.Length != m.VertexCount) return false;
+                var positions = local.Slice(m.VertexStart, m.VertexCount);
                 var dst = vertices.Slice(m.VertexStart, m.VertexCount);
                 var toRoot = n.ToRoot;
                 for (int i = 0; i < dst.Length; i++) dst[i].position = toRoot.MultiplyPoint3x4(positions[i]);
             }
             list.VerticesMoved();
         }
-        return true;
     }
 
     private static long SortKey(Canvas c) =>
@@ -310,7 +316,8 @@ public static class UIRenderer
             ? CollectionsMarshal.AsSpan(mesh.Normals) : default;
         bool has1 = !uv1.IsEmpty, has2 = !uv2.IsEmpty, has3 = !uv3.IsEmpty, hasT = !tangents.IsEmpty, hasN = !normals.IsEmpty;
         var dst = list.Vertices.Append(n);
-        list.Meshes.Append(1)[0] = new DrawnMesh { Node = node, Renderer = cr, VertexStart = baseVertex, VertexCount = n };
+        list.Meshes.Append(1)[0] = new DrawnMesh { Node = node, VertexStart = baseVertex, VertexCount = n };
+        positions.CopyTo(list.LocalPositions.Append(n));
         for (int i = 0; i < n; i++)
         {
             var c = colors[i];

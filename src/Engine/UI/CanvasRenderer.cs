@@ -10,6 +10,7 @@ public sealed class CanvasRenderer : Component
     private float m_alpha = 1f;
     private Color m_color = Color.white;
 
+    /// <summary>The mesh drawn; it changes through <see cref="SetMesh"/> (the draw lists keep what they drew until a rebuild).</summary>
     public Mesh Mesh { get; } = new();
     public bool HasMesh { get; private set; }
     public Material? Material { get; private set; }

@@ -89,7 +89,7 @@ public sealed class HUDFollowTarget : ScriptBehaviour
         if ((targetPos - m_cacheTargetPos).sqrMagnitude < SameSquared && (camPos - m_cacheCameraPos).sqrMagnitude < SameSquared
             && cam.FieldOfView == m_cameraFOV) return;
         m_cacheTargetPos = targetPos;
-        Place();
+        Place(cam, camPos);
     }
 
     private Camera? CurrentCamera() => m_camera != null ? m_camera : Camera.Main;
@@ -98,7 +98,12 @@ public sealed class HUDFollowTarget : ScriptBehaviour
     {
         var cam = CurrentCamera();
         if (cam == null) { StopFollow(); return; }
-        m_cacheCameraPos = cam.Transform.Position;
+        Place(cam, cam.Transform.Position);
+    }
+
+    private void Place(Camera cam, Vector3 camPos)
+    {
+        m_cacheCameraPos = camPos;
         m_cameraFOV = cam.FieldOfView;
         Placements++;
         var p = m_cacheTargetPos + offset;

@@ -54,14 +54,17 @@ public class RenderPathLine : CRenderObject
         Pause = false;
     }
 
+    /// <summary>Scrolls the texture one fixed step; a strip standing still (speed 0) keeps its mesh untouched, so nothing is uploaded again.</summary>
     protected override void FixedUpdate()
     {
         if (m_mesh == null || Pause || m_mesh.VertexCount != 4) return;
         float step = Time.FixedDeltaTime * m_speed;
+        if (step == 0) return;
+        var uv0 = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_mesh.Uv0);
         for (int i = 0; i < 4; i++)
         {
             m_uvs[i].x -= step;
-            m_mesh.Uv0[i] = new Vector4(m_uvs[i].x, m_uvs[i].y, 0, 0);
+            uv0[i] = new Vector4(m_uvs[i].x, m_uvs[i].y, 0, 0);
         }
         m_mesh.MarkChanged();
     }

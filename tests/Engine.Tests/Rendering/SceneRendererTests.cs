@@ -65,6 +65,28 @@ public class SceneRendererTests
         Assert.Equal(new[] { "background", "near", "far", "far sprite", "near sprite", "order 5", "front layer" }, Drawn());
     }
 
+    [Fact]
+    public void AMaterialsQueueFollowsItsShaderAndOwnQueue()
+    {
+        StartWithCamera();
+        var material = new Material("Vantor/Model");
+        Assert.Equal(SceneRenderer.GeometryQueue, SceneRenderer.RenderQueueOf(material));
+        MeshAt("changing", new Vector3(0, 0, 5), material);
+        MeshAt("opaque", new Vector3(0, 0, 10), new Material("Vantor/Model"));
+        Assert.Equal(new[] { "changing", "opaque" }, Drawn());
+
+        // A new shader moves it among the transparent draws, after every opaque one.
+        material.Shader = Shader.Find("Vantor/Unlit Transparent");
+        Assert.Equal(SceneRenderer.TransparentQueue, SceneRenderer.RenderQueueOf(material));
+        Assert.Equal(new[] { "opaque", "changing" }, Drawn());
+
+        // Its own queue comes first; put back to -1 the shader's holds again.
+        material.RenderQueue = 1000;
+        Assert.Equal(new[] { "changing", "opaque" }, Drawn());
+        material.RenderQueue = -1;
+        Assert.Equal(SceneRenderer.TransparentQueue, SceneRenderer.RenderQueueOf(material));
+    }
+
     public static TheoryData<string, Vector3, int, bool> Culling => new()
     {
         { "in front", new Vector3(0, 0, 0), 0, true },

@@ -207,6 +207,26 @@ public class RenderObjectTests
     }
 
     [Fact]
+    public void A_path_line_standing_still_leaves_its_mesh_alone_until_it_moves_again()
+    {
+        var line = new SceneObject("route").AddComponent<RenderPathLine>();
+        line.SetPath(Vector3.zero, new Vector3(4, 0, 0), 1);
+        line.SetSpeed(0);
+        var m = line.PathMesh!;
+        int version = m.Version;
+        var uvs = m.Uv0.ToArray();
+        m_driver.Step(10);
+        Assert.Equal(version, m.Version);
+        Assert.Equal(uvs, m.Uv0);
+
+        // Speed 2 for one second of fixed steps: every first coordinate two units back.
+        line.SetSpeed(2);
+        m_driver.Step(10);
+        Assert.NotEqual(version, m.Version);
+        Assert.Equal(uvs.Select(u => R(u.x - 2)), m.Uv0.Select(u => R(u.x)));
+    }
+
+    [Fact]
     public void A_path_of_width_0_is_refused_and_leaves_the_strip()
     {
         var line = new SceneObject("route").AddComponent<RenderPathLine>();

@@ -17,19 +17,77 @@
 typedef int (*vl_dispatch_fn)(lua_State *L, int32_t id);
 static vl_dispatch_fn g_dispatch;
 
-VL_API void vl_set_dispatch(vl_dispatch_fn fn) { g_dispatch = fn; }
+static int g_slots_direct;
+static int vl_checkslots(void);
 
-static int vl_trampoline(lua_State *L)
+/* Called once, before the first state: the managed dispatcher, and how arguments are read. */
+VL_API void vl_set_dispatch(vl_dispatch_fn fn)
 {
-    int32_t id = (int32_t)(intptr_t)lua_touserdata(L, lua_upvalueindex(1));
-    int n = g_dispatch(L, id);
+    g_dispatch = fn;
+    g_slots_direct = vl_checkslots();
+}
+
+/* The Lua thread whose published function runs now on this OS thread (innermost), or NULL. */
+static __thread lua_State *t_calling;
+
+__attribute__((used, noinline)) static int vl_enter(lua_State *L, int32_t id)
+{
+    lua_State *prev = t_calling;
+    int n;
+    t_calling = L;
+    n = g_dispatch(L, id);
+    t_calling = prev; /* before lua_error, which does not return */
     if (n < 0) return lua_error(L); /* the message is on top of the stack */
     return n;
 }
 
+VL_API lua_State *vl_calling(void) { return t_calling; }
+
+/* The general entry: the id is the closure's upvalue. */
+static int vl_trampoline(lua_State *L)
+{
+    return vl_enter(L, (int32_t)(intptr_t)lua_touserdata(L, lua_upvalueindex(1)));
+}
+
+#if defined(__x86_64__) && defined(__ELF__)
+/*
+ * One entry of 16 bytes per id below VL_ENTRIES: it loads its id and jumps to vl_enter, so a
+ * call does not look its id up in the closure (the most used functions are published first
+ * and get the low ids).
+ */
+#define VL_ENTRIES 16384
+#define VL_STR_(x) #x
+#define VL_STR(x) VL_STR_(x)
+extern char vl_entries[];
+__asm__(
+    ".text\n"
+    ".balign 16\n"
+    ".type vl_entries, @function\n"
+    "vl_entries:\n"
+    ".set vl_entry_id, 0\n"
+    ".rept " VL_STR(VL_ENTRIES) "\n"
+    "  .byte 0xf3, 0x0f, 0x1e, 0xfa\n"    /* endbr64 */
+    "  .byte 0xbe\n"                      /* mov $id, %esi */
+    "  .long vl_entry_id\n"
+    "  .byte 0xe9\n"                      /* jmp vl_enter */
+    "  .long vl_enter - . - 4\n"
+    "  .byte 0x66, 0x90\n"                /* nop: 16 bytes an entry */
+    "  .set vl_entry_id, vl_entry_id + 1\n"
+    ".endr\n"
+    ".size vl_entries, . - vl_entries\n");
+#else
+#define VL_ENTRIES 0
+#endif
+
 /* Pushes the published function with this dispatch id. */
 VL_API void vl_pushfunction(lua_State *L, int32_t id)
 {
+#if VL_ENTRIES > 0
+    if (id >= 0 && id < VL_ENTRIES) {
+        lua_pushcfunction(L, (lua_CFunction)(void *)(vl_entries + 16 * (intptr_t)id));
+        return;
+    }
+#endif
     lua_pushlightuserdata(L, (void *)(intptr_t)id);
     lua_pushcclosure(L, vl_trampoline, 1);
 }
@@ -149,6 +207,16 @@ VL_API int vl_pcall(lua_State *L, int nargs, int nresults, int tbref)
     return status;
 }
 
+/* The start of a protected call from managed code: pushes the traceback handler kept under tbref
+   and the function kept under fnref, and returns the stack top before them. */
+VL_API int vl_begincall(lua_State *L, int tbref, int fnref)
+{
+    int top = lua_gettop(L);
+    lua_rawgeti(L, LUA_REGISTRYINDEX, tbref);
+    lua_rawgeti(L, LUA_REGISTRYINDEX, fnref);
+    return top;
+}
+
 /* Runs a lua_CFunction (a module's open function) in protected mode, leaving nresults. */
 VL_API int vl_pcallcfunction(lua_State *L, lua_CFunction fn, int nresults, int tbref)
 {
@@ -156,9 +224,109 @@ VL_API int vl_pcallcfunction(lua_State *L, lua_CFunction fn, int nresults, int t
     return vl_pcall(L, 0, nresults, tbref);
 }
 
+/* ---- stack slots -----------------------------------------------------------------------
+ *
+ * A call through the C API costs about as much as the rest of a crossing, so where LuaJIT lays
+ * out its stack the way these readers expect (64-bit values: a number is its double, other
+ * values carry their type in the top 17 bits; the base and top of the running frame in the
+ * state), the hot readers below look at the slots of positive indices in place. vl_checkslots()
+ * compares that reading with the C API on a state of its own for every kind of value, once,
+ * before the first state is made; anything different and every read goes through the C API.
+ */
+#define VL_SLOT_BASE 0x20   /* offsets in lua_State of the frame's first argument and of its top */
+#define VL_SLOT_TOP 0x28
+#define VL_TAG_NIL (-1)
+#define VL_TAG_FALSE (-2)
+#define VL_TAG_TRUE (-3)
+#define VL_TAG_USERDATA (-13)
+#define VL_TAG_NUMBER_MAX 0xfffffff2u /* tags up to this one (unsigned) are numbers */
+#define VL_GCPTR_MASK 0x7fffffffffffull /* the object of a tagged value */
+#define VL_UDATA_LEN 0x18 /* in a userdata object: its length (32 bits) and its payload */
+#define VL_UDATA_PAYLOAD 0x30
+
+static const uint64_t *vl_base(lua_State *L) { return *(const uint64_t *const *)((const char *)L + VL_SLOT_BASE); }
+static const uint64_t *vl_top(lua_State *L) { return *(const uint64_t *const *)((const char *)L + VL_SLOT_TOP); }
+static int32_t vl_tag(uint64_t v) { return (int32_t)((int64_t)v >> 47); }
+static int vl_isnumber(uint64_t v) { return (uint32_t)vl_tag(v) <= VL_TAG_NUMBER_MAX; }
+
+/* What the in-place reading says a value's Lua type is (-2 when it cannot tell). */
+static int vl_slottype(uint64_t v)
+{
+    int32_t t = vl_tag(v);
+    if (vl_isnumber(v)) return LUA_TNUMBER;
+    if (t == VL_TAG_NIL) return LUA_TNIL;
+    if (t == VL_TAG_FALSE || t == VL_TAG_TRUE) return LUA_TBOOLEAN;
+    if (t == VL_TAG_USERDATA) return LUA_TUSERDATA;
+    return -2;
+}
+
+static int vl_userdata_noop(lua_State *L) { (void)L; return 0; }
+
+/* Pushes true when every value on the stack, and userdata of a few sizes, read in place as the C API reads them. */
+static int vl_checkframe(lua_State *L)
+{
+    static const size_t udsizes[] = { 0, 7, 16, 24, 100 };
+    int i, n = lua_gettop(L), ok = vl_top(L) - vl_base(L) == n;
+    for (i = 1; ok && i <= n; i++) {
+        uint64_t v = vl_base(L)[i - 1];
+        int t = lua_type(L, i), st = vl_slottype(v);
+        if (t == LUA_TNUMBER || t == LUA_TNIL || t == LUA_TBOOLEAN || t == LUA_TUSERDATA ? st != t : st != -2) ok = 0;
+        if (t == LUA_TNUMBER) {
+            double d = lua_tonumber(L, i), e;
+            memcpy(&e, &v, sizeof e);
+            if (!(d == e || (d != d && e != e))) ok = 0;
+        }
+        if (t == LUA_TBOOLEAN && (vl_tag(v) == VL_TAG_TRUE) != lua_toboolean(L, i)) ok = 0;
+    }
+    /* the payload where the C API has it first: nothing is read through the pointer before that holds */
+    for (i = 0; ok && i < (int)(sizeof udsizes / sizeof udsizes[0]); i++) {
+        void *p = lua_newuserdata(L, udsizes[i]);
+        const char *gc = (const char *)(uintptr_t)(vl_top(L)[-1] & VL_GCPTR_MASK);
+        if (p != (void *)(gc + VL_UDATA_PAYLOAD) || *(const uint32_t *)(gc + VL_UDATA_LEN) != udsizes[i]) ok = 0;
+        lua_pop(L, 1);
+    }
+    lua_pushboolean(L, ok);
+    return 1;
+}
+
+/* 1 when values read in place as the C API reads them, at the top level and inside a call. */
+static int vl_checkslots(void)
+{
+    static const double numbers[] = { 0.0, -0.0, 1.5, -2.0, 7.0, 1e300, -1e-300, 4503599627370496.5, 1.0 / 0.0, -1.0 / 0.0 };
+    lua_State *L = luaL_newstate();
+    int i, n, ok;
+    if (L == NULL) return 0;
+    lua_pushcfunction(L, vl_checkframe);
+    for (i = 0; i < (int)(sizeof numbers / sizeof numbers[0]); i++) lua_pushnumber(L, numbers[i]);
+    lua_pushnumber(L, 0.0 / 0.0);
+    lua_pushnil(L);
+    lua_pushboolean(L, 0);
+    lua_pushboolean(L, 1);
+    lua_pushstring(L, "12");
+    lua_pushstring(L, "");
+    lua_createtable(L, 0, 0);
+    lua_pushcfunction(L, vl_userdata_noop);
+    lua_newuserdata(L, 24);
+    lua_pushlightuserdata(L, (void *)L);
+    lua_pushthread(L);
+    n = lua_gettop(L) - 1;
+    vl_checkframe(L);
+    ok = lua_toboolean(L, -1);
+    lua_pop(L, 1);
+    ok = ok && lua_pcall(L, n, 1, 0) == 0 && lua_toboolean(L, -1);
+    lua_close(L);
+    return ok;
+}
+
 /* A number argument in one call: 1 and the number in *out, or 0 when the value is no number. */
 VL_API int vl_tonumber(lua_State *L, int idx, double *out)
 {
+    if (g_slots_direct && idx > 0) {
+        const uint64_t *slot = vl_base(L) + (idx - 1);
+        if (slot >= vl_top(L) || !vl_isnumber(*slot)) return 0;
+        memcpy(out, slot, sizeof *out);
+        return 1;
+    }
     if (lua_type(L, idx) != LUA_TNUMBER) return 0;
     *out = lua_tonumber(L, idx);
     return 1;
@@ -173,6 +341,15 @@ typedef struct { int32_t handle; int32_t reserved; uint64_t magic; } vl_object;
 VL_API int32_t vl_tohandle(lua_State *L, int idx)
 {
     vl_object *o;
+    if (g_slots_direct && idx > 0) {
+        const uint64_t *slot = vl_base(L) + (idx - 1);
+        const char *gc;
+        if (slot >= vl_top(L) || vl_tag(*slot) != VL_TAG_USERDATA) return -1;
+        gc = (const char *)(uintptr_t)(*slot & VL_GCPTR_MASK);
+        if (*(const uint32_t *)(gc + VL_UDATA_LEN) != sizeof(vl_object)) return -1;
+        o = (vl_object *)(uintptr_t)(gc + VL_UDATA_PAYLOAD);
+        return o->magic == VL_MAGIC ? o->handle : -1;
+    }
     if (lua_type(L, idx) != LUA_TUSERDATA || lua_objlen(L, idx) != sizeof(vl_object)) return -1;
     o = (vl_object *)lua_touserdata(L, idx);
     return o->magic == VL_MAGIC ? o->handle : -1;
@@ -208,6 +385,78 @@ VL_API void vl_clearhandle(lua_State *L, int idx)
 {
     if (vl_tohandle(L, idx) >= 0) ((vl_object *)lua_touserdata(L, idx))->handle = -1;
 }
+
+/* ---- arguments of compiled glue ------------------------------------------------------------
+ *
+ * Compiled glue reads its plain arguments with one call: argument i (from 1) has the kind in
+ * bits 4(i-1).. of kinds, and its slot out[i-1] gets
+ *   VL_ARG_NUMBER   a number (no conversion of strings): the double,
+ *   VL_ARG_BOOLEAN  a boolean: 0 or 1,
+ *   VL_ARG_OBJECT   one of our objects: its handle; nil or no value: 0.
+ * Arguments of kind VL_ARG_OTHER are read by the glue itself. The call fails (0) when the count
+ * is not count (count < 0: not checked) or any argument does not fit its kind; the glue then
+ * reads them one by one, which reports the error.
+ */
+enum { VL_ARG_OTHER = 0, VL_ARG_NUMBER = 1, VL_ARG_BOOLEAN = 2, VL_ARG_OBJECT = 3 };
+
+typedef union { double number; int64_t integer; } vl_arg;
+
+VL_API int vl_args(lua_State *L, int count, int nkinds, uint64_t kinds, vl_arg *out)
+{
+    int i;
+    if (g_slots_direct) {
+        const uint64_t *base = vl_base(L);
+        int top = (int)(vl_top(L) - base);
+        if (count >= 0 && top != count) return 0;
+        for (i = 1; i <= nkinds; i++, kinds >>= 4, out++) {
+            int kind = (int)(kinds & 15);
+            uint64_t v;
+            if (kind == VL_ARG_OTHER) continue;
+            if (kind == VL_ARG_OBJECT) {
+                if (i > top || vl_tag(base[i - 1]) == VL_TAG_NIL) out->integer = 0;
+                else if ((out->integer = vl_tohandle(L, i)) <= 0) return 0;
+                continue;
+            }
+            if (i > top) return 0;
+            v = base[i - 1];
+            if (kind == VL_ARG_NUMBER) {
+                if (!vl_isnumber(v)) return 0;
+                memcpy(&out->number, &v, sizeof out->number);
+            } else if (kind == VL_ARG_BOOLEAN) {
+                int32_t t = vl_tag(v);
+                if (t != VL_TAG_TRUE && t != VL_TAG_FALSE) return 0;
+                out->integer = t == VL_TAG_TRUE;
+            }
+        }
+        return 1;
+    }
+    if (count >= 0 && lua_gettop(L) != count) return 0;
+    for (i = 1; i <= nkinds; i++, kinds >>= 4, out++) {
+        switch ((int)(kinds & 15)) {
+        case VL_ARG_NUMBER:
+            if (lua_type(L, i) != LUA_TNUMBER) return 0;
+            out->number = lua_tonumber(L, i);
+            break;
+        case VL_ARG_BOOLEAN:
+            if (lua_type(L, i) != LUA_TBOOLEAN) return 0;
+            out->integer = lua_toboolean(L, i);
+            break;
+        case VL_ARG_OBJECT: {
+            int t = lua_type(L, i);
+            if (t == LUA_TNIL || t == LUA_TNONE) { out->integer = 0; break; }
+            out->integer = vl_tohandle(L, i);
+            if (out->integer <= 0) return 0;
+            break;
+        }
+        default:
+            break;
+        }
+    }
+    return 1;
+}
+
+/* 1 when arguments are read in place (see vl_checkslots), 0 when through the C API. */
+VL_API int vl_argsdirect(void) { return g_slots_direct; }
 
 /* ---- value-type tables ------------------------------------------------------------------- */
 

@@ -63,6 +63,16 @@ public static class SceneRenderer
     {
         if (material.RenderQueue >= 0) return material.RenderQueue;
         var shader = material.Shader;
+        var name = material.ShaderName;
+        // A shader's tags are fixed when it is made: the answer holds while shader and name stay.
+        if (material.m_queueValid && ReferenceEquals(material.m_queueShader, shader) && ReferenceEquals(material.m_queueName, name)) return material.m_queue;
+        int queue = QueueOf(shader, name);
+        material.m_queueShader = shader; material.m_queueName = name; material.m_queue = queue; material.m_queueValid = true;
+        return queue;
+    }
+
+    private static int QueueOf(Shader? shader, string name)
+    {
         var tag = shader?.FindPassTagValue(0, "Queue") ?? "";
         switch (tag)
         {
@@ -72,7 +82,6 @@ public static class SceneRenderer
             case "Transparent": return TransparentQueue;
             case "Overlay": return 4000;
         }
-        var name = material.ShaderName;
         return name.StartsWith("Sprites/", StringComparison.Ordinal) || name.Contains("Transparent", StringComparison.Ordinal) ? TransparentQueue : GeometryQueue;
     }
 
@@ -346,28 +355,36 @@ public static class SceneRenderer
     /// <summary>False when the box lies wholly outside one side of the view volume (clip space).</summary>
     internal static bool InView(Matrix4x4 viewProj, Bounds b)
     {
-        Span<Vector4> p = stackalloc Vector4[8];
         var mn = b.min; var mx = b.max;
-        for (int i = 0; i < 8; i++)
+        // A corner's clip coordinates are row · (x, y, z, 1): the products of each row with the two
+        // values of each axis are taken once and summed per corner in the order the full product
+        // sums them, so the numbers are the same as transforming each corner.
+        Span<float> ax = stackalloc float[8], ay = stackalloc float[8], az = stackalloc float[8];
+        ref readonly var m = ref viewProj;
+        ax[0] = m.m00 * mn.x; ax[1] = m.m00 * mx.x; ax[2] = m.m10 * mn.x; ax[3] = m.m10 * mx.x;
+        ax[4] = m.m20 * mn.x; ax[5] = m.m20 * mx.x; ax[6] = m.m30 * mn.x; ax[7] = m.m30 * mx.x;
+        ay[0] = m.m01 * mn.y; ay[1] = m.m01 * mx.y; ay[2] = m.m11 * mn.y; ay[3] = m.m11 * mx.y;
+        ay[4] = m.m21 * mn.y; ay[5] = m.m21 * mx.y; ay[6] = m.m31 * mn.y; ay[7] = m.m31 * mx.y;
+        az[0] = m.m02 * mn.z; az[1] = m.m02 * mx.z; az[2] = m.m12 * mn.z; az[3] = m.m12 * mx.z;
+        az[4] = m.m22 * mn.z; az[5] = m.m22 * mx.z; az[6] = m.m32 * mn.z; az[7] = m.m32 * mx.z;
+        // One bit per plane that every corner so far lies outside of; a plane with all eight outside culls.
+        int outside = 63;
+        for (int i = 0; i < 8 && outside != 0; i++)
         {
-            var v = new Vector4((i & 1) == 0 ? mn.x : mx.x, (i & 2) == 0 ? mn.y : mx.y, (i & 4) == 0 ? mn.z : mx.z, 1);
-            p[i] = viewProj * v;
+            int x = i & 1, y = (i >> 1) & 1, z = (i >> 2) & 1;
+            float qx = ax[x] + ay[y] + az[z] + m.m03;
+            float qy = ax[2 + x] + ay[2 + y] + az[2 + z] + m.m13;
+            float qz = ax[4 + x] + ay[4 + y] + az[4 + z] + m.m23;
+            float qw = ax[6 + x] + ay[6 + y] + az[6 + z] + m.m33;
+            int corner = 0;
+            if (!(qx + qw >= 0)) corner |= 1;
+            if (!(qw - qx >= 0)) corner |= 2;
+            if (!(qy + qw >= 0)) corner |= 4;
+            if (!(qw - qy >= 0)) corner |= 8;
+            if (!(qz + qw >= 0)) corner |= 16;
+            if (!(qw - qz >= 0)) corner |= 32;
+            outside &= corner;
         }
-        // Each of the six planes: all corners outside means culled.
-        for (int plane = 0; plane < 6; plane++)
-        {
-            bool allOut = true;
-            for (int i = 0; i < 8 && allOut; i++)
-            {
-                var q = p[i];
-                float d = plane switch
-                {
-                    0 => q.x + q.w, 1 => q.w - q.x, 2 => q.y + q.w, 3 => q.w - q.y, 4 => q.z + q.w, _ => q.w - q.z,
-                };
-                if (d >= 0) allOut = false;
-            }
-            if (allOut) return false;
-        }
-        return true;
+        return outside == 0;
     }
 }
