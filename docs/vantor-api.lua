@@ -7110,12 +7110,14 @@ function Vantor.Engine.AudioClip.PCMSetPositionCallback(...) end
 ---@field BackgroundLoadingPriority integer Priority hint for background loading; kept for callers, it changes nothing here.
 ---@field DataPath string The folder of the binaries.
 ---@field ExitCode integer The code the desktop program exits with (0 unless something set it: a start-up that cannot go on).
+---@field FrameRateOverride integer Above 0: frames are paced at this rate for now instead of Application.TargetFrameRate, which keeps its value (a start-up with work to do and nothing on screen to wait for runs its frames back to back). 0, the value after every engine start, paces by Application.TargetFrameRate again.
 ---@field Identifier string
 ---@field InternetReachability any
 ---@field IsEditor boolean
 ---@field IsFocused boolean
 ---@field IsMobilePlatform boolean
 ---@field IsPlaying boolean
+---@field PacedFrameRate integer The rate frames are paced at now: Application.FrameRateOverride when set, else Application.TargetFrameRate.
 ---@field PersistentDataPath string Writable per-user data folder: the value set at start (--data-dir), else VANTOR_DATA, else $XDG_DATA_HOME/vantor, else ~/.local/share/vantor.
 ---@field Platform any The platform whose rules apply: the desktop system the program runs on, unless set (tests set a phone's to see its rules); an engine reset restores the detected one.
 ---@field QuitRequested boolean Raised (main thread) when quit was requested; the loop ends after the current frame.
@@ -7123,7 +7125,7 @@ function Vantor.Engine.AudioClip.PCMSetPositionCallback(...) end
 ---@field RunInBackground boolean
 ---@field StreamingAssetsPath string The package folder: StreamingAssets beside the binaries, unless set.
 ---@field SystemLanguage any
----@field TargetFrameRate integer
+---@field TargetFrameRate integer The frame rate the loop is paced at (below 1: as fast as frames run), unless Application.FrameRateOverride is set.
 ---@field TemporaryCachePath string
 ---@field UrlOpener fun(obj: string) Takes the place of the system browser for Application.OpenURL (tests); cleared by every engine start.
 ---@field Version string

@@ -1,56 +1,45 @@
-using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 
 namespace Vantor.Bench.Core;
 
 /// <summary>
-/// The client's start to its first frame, headless (`vantor --headless --frames 1`, a whole
-/// process: start, boot, one frame, exit), against the smallest .NET program started the same
-/// way in the same run (the baseline). The client is published as ./run.sh publishes it
-/// (scripts/publish-client.sh) with its package, into a temporary folder, once.
+/// The client started as a user starts it, a whole process each time, against the smallest .NET
+/// program started the same way in the same run (the baseline): to its first frame headless
+/// (`vantor --headless --frames 1`: start, boot, one frame, exit; goal within 3× the baseline) and
+/// to the game's first line, which its Lua `main` prints (goal within 0.25 s), with an unpacked data
+/// folder and the loopback update service answering the version check (<see cref="PublishedClient"/>).
 /// </summary>
 public class StartupBench
 {
-    private string m_dir = "", m_client = "", m_empty = "", m_data = "";
+    /// <summary>The first line the sample game's main prints.</summary>
+    public const string GameFirstLine = "Welcome to Vantor";
+
+    private PublishedClient? m_client;
+    private string m_empty = "";
 
     [GlobalSetup]
     public void Setup()
     {
-        string root = FindRoot();
-        m_dir = Directory.CreateTempSubdirectory("vantor-startup-").FullName;
-        Run("bash", root, "scripts/publish-client.sh", Path.Combine(m_dir, "client"));
-        Run("bash", root, "scripts/build-content.sh", Path.Combine(m_dir, "client"));
-        Run("dotnet", root, "build", "bench/EmptyProcess/EmptyProcess.csproj", "-c", "Release", "-nologo", "-v", "q", "-o", Path.Combine(m_dir, "empty"));
-        m_client = Path.Combine(m_dir, "client", "vantor");
-        m_empty = Path.Combine(m_dir, "empty", "empty-process");
-        m_data = Path.Combine(m_dir, "data");
-        ClientFirstFrame(); // the first run unpacks the package; the measured ones start from there
+        m_client = new PublishedClient();
+        m_empty = m_client.BuildAnchor("bench/EmptyProcess/EmptyProcess.csproj", "empty-process");
+        ClientToMain(); // the first run unpacks the package; the measured ones start from there
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Directory.Delete(m_dir, true);
+    public void Cleanup() => m_client?.Dispose();
 
     [Benchmark(Baseline = true)]
-    public void EmptyProcess() => Run(m_empty, m_dir);
+    public void EmptyProcess() => PublishedClient.Run(m_empty, m_client!.Dir, null);
 
     [Benchmark]
-    public void ClientFirstFrame() => Run(m_client, m_dir, "--headless", "--frames", "1", "--data-dir", m_data);
+    public void ClientFirstFrame() => PublishedClient.Run(m_client!.Exe, m_client.Dir, null, "--headless", "--frames", "1", "--data-dir", m_client.Data);
 
-    private static void Run(string exe, string dir, params string[] args)
+    /// <summary>Start to the game's first line; the client is then stopped (it would go on running the game).</summary>
+    [Benchmark]
+    public void ClientToMain()
     {
-        var psi = new ProcessStartInfo(exe) { WorkingDirectory = dir, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        p.StandardOutput.ReadToEndAsync();
-        p.StandardError.ReadToEndAsync();
-        p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"{exe} {string.Join(' ', args)} exited with {p.ExitCode}");
-    }
-
-    private static string FindRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Vantor.slnx"))) return d.FullName;
-        throw new DirectoryNotFoundException("Vantor.slnx not found above the benchmark");
+        var c = m_client!;
+        var psi = PublishedClient.StartInfo(c.Exe, c.Dir, null, "--headless", "--frames", "1000000", "--data-dir", c.Data, "--accept-protocol");
+        PublishedClient.Stop(PublishedClient.StartUntil(psi, GameFirstLine));
     }
 }

@@ -9,6 +9,8 @@ public static class Program
     {
         // LuaJIT and its trace-code block first, while the range next to the library is still free.
         Vantor.Engine.Lua.LuaNative.EnsureLoaded();
+        // What the launch needs later (bind plans, time zone, JSON), worked out beside the boot.
+        LaunchWarmup.Start();
         ClientOptions opts;
         try { opts = ClientOptions.Parse(args); }
         catch (ArgumentException ex)

@@ -49,6 +49,9 @@ public sealed class HeadlessBackend : IBackend
 
     public void SetTargetFrameRate(int fps) => m_fps = fps;
 
+    /// <summary>The rate frames are paced at (below 1: not paced), as the loop last set it.</summary>
+    public int FrameRate => m_fps;
+
     private void WriteBlankPng(string path)
     {
         // Nothing is drawn headless: the picture is the clear colour at the screen's size.

@@ -62,7 +62,7 @@ public sealed class RaylibBackend : IBackend
             s_warnedSampled = true;
             EngineLog.LogWarning($"mouse buttons are read once a frame, so a click shorter than a frame can be lost: {reason}");
         }
-        if (Application.TargetFrameRate > 0) Raylib.SetTargetFPS(Application.TargetFrameRate);
+        if (Application.PacedFrameRate > 0) Raylib.SetTargetFPS(Application.PacedFrameRate);
     }
 
     public void PollInput()

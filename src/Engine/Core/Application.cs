@@ -72,11 +72,34 @@ public static class Application
     public static string Version { get; set; } = "1.0.0";
     public static string Identifier { get; set; } = "com.vantor.client";
 
+    /// <summary>The frame rate the loop is paced at (below 1: as fast as frames run), unless <see cref="FrameRateOverride"/> is set.</summary>
     public static int TargetFrameRate
     {
         get => s_targetFrameRate;
-        set { s_targetFrameRate = value; EngineLoop.Backend?.SetTargetFrameRate(value); }
+        set { s_targetFrameRate = value; EngineLoop.Backend?.SetTargetFrameRate(PacedFrameRate); }
     }
+
+    private static int s_frameRateOverride;
+
+    /// <summary>
+    /// Above 0: frames are paced at this rate for now instead of <see cref="TargetFrameRate"/>, which
+    /// keeps its value (a start-up with work to do and nothing on screen to wait for runs its frames
+    /// back to back). 0, the value after every engine start, paces by <see cref="TargetFrameRate"/> again.
+    /// </summary>
+    public static int FrameRateOverride
+    {
+        get => s_frameRateOverride;
+        set
+        {
+            int v = Math.Max(0, value);
+            if (v == s_frameRateOverride) return;
+            s_frameRateOverride = v;
+            EngineLoop.Backend?.SetTargetFrameRate(PacedFrameRate);
+        }
+    }
+
+    /// <summary>The rate frames are paced at now: <see cref="FrameRateOverride"/> when set, else <see cref="TargetFrameRate"/>.</summary>
+    public static int PacedFrameRate => s_frameRateOverride > 0 ? s_frameRateOverride : s_targetFrameRate;
 
     public static bool RunInBackground { get; set; }
     public static bool IsFocused { get; internal set; } = true;
@@ -157,7 +180,7 @@ public static class Application
         catch (Exception ex) { EngineLog.LogWarning("OpenURL: no browser (" + ex.Message + ")"); }
     }
 
-    internal static void Reset() { s_platform = null; QuitRequested = false; ExitCode = 0; UrlOpener = null; WantsToQuit = null; IsFocused = true; ReachabilityOverride = null; SystemInfo.SystemMemoryOverride = null; s_streaming = null; }
+    internal static void Reset() { s_frameRateOverride = 0; s_platform = null; QuitRequested = false; ExitCode = 0; UrlOpener = null; WantsToQuit = null; IsFocused = true; ReachabilityOverride = null; SystemInfo.SystemMemoryOverride = null; s_streaming = null; }
 
     private static string DefaultPersistentPath()
     {

@@ -153,16 +153,18 @@ internal static class GuiPainter
         var path = Environment.GetEnvironmentVariable("VANTOR_GUI_FONT");
         if (string.IsNullOrEmpty(path) || !File.Exists(path)) path = s_fontPaths.FirstOrDefault(File.Exists);
         if (path == null) { s_fontFailed = true; EngineLog.LogWarning("developer GUI: no font file found, using the built-in font"); return; }
-        byte[] data;
-        try { data = FontFile.FirstFace(File.ReadAllBytes(path)); }
+        // Read again at each reload into native memory and freed once raylib has made its atlas:
+        // the face of the default CJK collection is megabytes, and raylib keeps none of it.
+        NativeFontData data;
+        try { data = FontFile.ReadFirstFace(path); }
         catch (Exception ex) { s_fontFailed = true; EngineLog.LogWarning($"developer GUI: font '{path}' unreadable ({ex.Message})"); return; }
         var cps = s_codepoints.ToArray();
         RlFont font;
-        fixed (byte* d = data)
+        using (data)
         fixed (int* cp = cps)
         {
             var ext = (sbyte*)System.Runtime.InteropServices.Marshal.StringToHGlobalAnsi(".ttf");
-            try { font = Raylib.LoadFontFromMemory(ext, d, data.Length, FontBaseSize, cp, cps.Length); }
+            try { font = Raylib.LoadFontFromMemory(ext, data.Data, data.Length, FontBaseSize, cp, cps.Length); }
             finally { System.Runtime.InteropServices.Marshal.FreeHGlobal((nint)ext); }
         }
         if (font.Texture.Id == 0) { s_fontFailed = true; EngineLog.LogWarning($"developer GUI: font '{path}' could not be loaded"); return; }

@@ -44,33 +44,45 @@ internal static unsafe class LuaFunctionTable
         public required string Name;
     }
 
+    // States on several threads publish and drop functions at the same time: changes take the
+    // lock, and a grown table is filled before it replaces the old one, so a call (which takes
+    // no lock) finds its entry in whichever table it reads.
+    private static readonly object s_gate = new();
     private static Entry?[] s_entries = new Entry?[256];
     private static readonly Stack<int> s_free = new();
     private static int s_next = 1;
 
     public static int Add(LuaState owner, string name, LuaCFunction fn)
     {
-        int id = s_free.Count > 0 ? s_free.Pop() : s_next++;
-        if (id >= s_entries.Length) Array.Resize(ref s_entries, s_entries.Length * 2);
         var e = new Entry { Function = fn, Owner = owner, Name = name };
         // Glue compiled on its first call is called directly from then on.
         if (fn.Target is FirstCallGlue first) first.Compiled += glue => e.Function = glue;
-        s_entries[id] = e;
-        return id;
+        lock (s_gate)
+        {
+            int id = s_free.Count > 0 ? s_free.Pop() : s_next++;
+            if (id >= s_entries.Length)
+            {
+                var grown = new Entry?[s_entries.Length * 2];
+                Array.Copy(s_entries, grown, s_entries.Length);
+                Volatile.Write(ref s_entries, grown);
+            }
+            Volatile.Write(ref s_entries[id], e);
+            return id;
+        }
     }
 
     public static void RemoveAll(LuaState owner)
     {
-        for (int i = 1; i < s_next; i++)
-        {
-            if (s_entries[i] is { } e && e.Owner == owner) { s_entries[i] = null; s_free.Push(i); }
-        }
+        lock (s_gate)
+            for (int i = 1; i < s_next; i++)
+                if (s_entries[i] is { } e && e.Owner == owner) { s_entries[i] = null; s_free.Push(i); }
     }
 
     public static int Count(LuaState owner)
     {
         int n = 0;
-        for (int i = 1; i < s_next; i++) if (s_entries[i]?.Owner == owner) n++;
+        lock (s_gate)
+            for (int i = 1; i < s_next; i++) if (s_entries[i]?.Owner == owner) n++;
         return n;
     }
 

@@ -17,6 +17,21 @@ public static class LuaBinder
     /// <summary>Registers the whole descriptor into the machine. Catches nothing.</summary>
     public static void Bind(LuaState state) => Bind(state, LuaApiDescriptor.Default);
 
+    /// <summary>
+    /// Works out what every entry of the descriptor publishes (the reflection a first bind does)
+    /// ahead of that bind. Safe from any thread: a bind running meanwhile shares what is done and
+    /// works out the rest itself.
+    /// </summary>
+    public static void Prepare(LuaApiDescriptor descriptor)
+    {
+        var plan = LuaBindPlan.For(descriptor);
+        foreach (var entry in descriptor.Entries)
+        {
+            if (entry is LuaApiType t) plan.Of(t);
+            else plan.Of((LuaApiConstructor)entry);
+        }
+    }
+
     /// <summary>Registers a descriptor into the machine and returns what it did.</summary>
     public static LuaBindReport Bind(LuaState state, LuaApiDescriptor descriptor)
     {

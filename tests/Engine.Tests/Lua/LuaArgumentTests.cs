@@ -106,6 +106,33 @@ public class LuaArgumentTests
     }
 
     [Fact]
+    public void Every_one_of_more_functions_than_the_shim_has_entries_for_crosses_with_its_errors()
+    {
+        using var s = new LuaState();
+        const int n = 16_500;   // the first 16,384 dispatch ids have a C entry of their own
+        for (int i = 0; i < n; i++)
+        {
+            int k = i;
+            s.RegisterFunction("f" + k, (st, l) =>
+            {
+                if (st.Top > 0) throw new InvalidOperationException("refused " + k);
+                st.PushAny(l, k);
+                return 1;
+            });
+        }
+        var r = s.DoString($@"local sum, wrong = 0, 0
+            for i = 0, {n - 1} do
+                local f = _G['f' .. i]
+                sum = sum + f()
+                local ok, e = pcall(f, 1)
+                if ok or not e:find('refused ' .. i .. '$') then wrong = wrong + 1 end
+            end
+            return sum, wrong");
+        Assert.Equal(new object?[] { n * (n - 1) / 2.0, 0.0 }, r);
+        Assert.Equal(0, s.Top);
+    }
+
+    [Fact]
     public void The_LuaJIT_of_this_machine_has_its_arguments_read_in_place()
     {
         using var f = Fixture();

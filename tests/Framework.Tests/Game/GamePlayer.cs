@@ -117,7 +117,12 @@ internal sealed class GamePlayer
         return (new Vector2(c[0].x, c[0].y), new Vector2(c[2].x, c[2].y));
     }
 
-    public void Tap(string path) => TapAt(Centre(Widget(path)));
+    /// <summary>Taps a widget of the shown screen (the game's own, under any view standing over it).</summary>
+    public void Tap(string path)
+    {
+        NothingCoversTheGame();
+        TapAt(Centre(Widget(path)));
+    }
 
     /// <summary>The open dialog ("GamePopup" on the framework's main canvas), or null.</summary>
     public static Transform? Popup => Config.Instance?.MainUI?.Transform.Find("GamePopup");
@@ -136,6 +141,16 @@ internal sealed class GamePlayer
         return blur!;
     }
 
+    /// <summary>
+    /// The framework's error view (a development build shows it on every error logged) stands over
+    /// the game and takes every tap and drag on it: the player cannot go on, and says what it shows.
+    /// A tap at a point (the view's own button) is not held back.
+    /// </summary>
+    private static void NothingCoversTheGame()
+    {
+        if (ErrorManager.Instance?.View is { IsShown: true } view) Assert.Fail("the error view covers the game: " + view.Content);
+    }
+
     public void TapAt(Vector2 p)
     {
         MoveTo(p);
@@ -150,6 +165,7 @@ internal sealed class GamePlayer
     /// <summary>Drags from one point to another over a number of frames.</summary>
     public void Drag(Vector2 from, Vector2 to, int steps = 10)
     {
+        NothingCoversTheGame();
         MoveTo(from);
         Input.Feed.MouseButton(0, true);
         m_frame();

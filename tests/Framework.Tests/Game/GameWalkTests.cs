@@ -167,7 +167,7 @@ internal static class GameWalk
         play.Drag(c, c + new Vector2(0, 400));
         play.Frames(20);
         double first = (double)GamePlayer.Lua("local s = package.loaded.game.screen.shown local m = 1e9 for _, v in pairs(s) do m = math.min(m, v) end return m")!;
-        Assert.True(first > 0, "the list did not scroll");
+        Assert.True(first > 0, "the list did not scroll; errors logged: " + string.Join(" | ", play.Errors));
         shot?.Invoke("home");
     }
 

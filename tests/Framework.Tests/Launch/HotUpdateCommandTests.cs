@@ -208,6 +208,12 @@ public sealed class HotUpdateCommandTests : IClassFixture<PublishedClient>
 
     public HotUpdateCommandTests(PublishedClient client) => m_client = client;
 
+    /// <summary>
+    /// Frames enough for a start to reach the login screen. The launch runs its frames at its own
+    /// fast pace while it works, so it takes more frames than its time at 45 fps would give.
+    /// </summary>
+    private const int ToLoginScreen = 150;
+
     private static Color32 Hex(string hex) => new(Convert.ToByte(hex[..2], 16), Convert.ToByte(hex[2..4], 16), Convert.ToByte(hex[4..6], 16), 255);
 
     private static int Count(Texture2D shot, Color32 c) =>
@@ -219,7 +225,7 @@ public sealed class HotUpdateCommandTests : IClassFixture<PublishedClient>
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             Assert.Fail("no display: run the tests through ./test.sh, which starts Xvfb");
         using var team = new TeamSandbox(m_client);
-        Assert.Contains("screen login", team.Play(60));
+        Assert.Contains("screen login", team.Play(ToLoginScreen));
         Assert.Equal(TeamSandbox.Version, team.InstalledVersion());
 
         // One screen: the login title in a new text and colour, and the atlas's circle under it.
@@ -243,7 +249,7 @@ public sealed class HotUpdateCommandTests : IClassFixture<PublishedClient>
         team.TakeRequests();
 
         string shotPath = Path.Combine(team.Root, "after.png");
-        Assert.Contains("screen login", team.Play(120, shotPath));
+        Assert.Contains("screen login", team.Play(ToLoginScreen + 50, shotPath));
         Assert.Equal("1.0.0.1", team.InstalledVersion());
         var fetched = team.TakeRequests().Where(p => p.Contains("/updatePackage/", StringComparison.Ordinal)).ToList();
         Assert.Contains(fetched, p => p.Contains("/1.0.0.1/luaout0.vantor3d", StringComparison.Ordinal));
@@ -258,13 +264,13 @@ public sealed class HotUpdateCommandTests : IClassFixture<PublishedClient>
     public void AReleaseOfUnchangedContentLeavesEveryInstalledFileAsItWas()
     {
         using var team = new TeamSandbox(m_client);
-        team.Play(40);
+        team.Play(ToLoginScreen);
         var before = team.InstalledFiles();
         Assert.Contains("luaout0.vantor3d", before.Keys);
 
         team.Release("1.0.0.1");
         team.TakeRequests();
-        Assert.Contains("screen login", team.Play(40));
+        Assert.Contains("screen login", team.Play(ToLoginScreen));
         Assert.Equal("1.0.0.1", team.InstalledVersion());
         Assert.Equal(before.Where(kv => kv.Key is not ("md5" or "md5_bak")), team.InstalledFiles().Where(kv => kv.Key is not ("md5" or "md5_bak")));
         // Only the version, the list and its signature were asked for: no bundle was fetched.
@@ -276,7 +282,7 @@ public sealed class HotUpdateCommandTests : IClassFixture<PublishedClient>
     public void ADamagedManifestLeavesThePreviousVersionRunningUntilTheHostServesAGoodOne()
     {
         using var team = new TeamSandbox(m_client);
-        team.Play(40);
+        team.Play(ToLoginScreen);
         var before = team.InstalledFiles();
 
         // A release with a new bundle (so a new manifest), whose manifest file the host damages.
@@ -289,7 +295,7 @@ public sealed class HotUpdateCommandTests : IClassFixture<PublishedClient>
         for (int i = damaged.Length / 2; i < damaged.Length - 8; i++) damaged[i] ^= 0x5A;
         File.WriteAllBytes(manifest, damaged);
 
-        string log = team.Play(40);
+        string log = team.Play(ToLoginScreen);
         Assert.Contains("update 1.0.0.1 refused", log);
         Assert.Contains("screen login", log);
         Assert.Equal(TeamSandbox.Version, team.InstalledVersion());
@@ -297,7 +303,7 @@ public sealed class HotUpdateCommandTests : IClassFixture<PublishedClient>
 
         // The host is mended: the next start asks again and installs the release.
         File.WriteAllBytes(manifest, good);
-        Assert.Contains("screen login", team.Play(40));
+        Assert.Contains("screen login", team.Play(ToLoginScreen));
         Assert.Equal("1.0.0.1", team.InstalledVersion());
         Assert.Contains("ui_season.vantor3d", team.InstalledFiles().Keys);
     }

@@ -44,6 +44,31 @@ public class LuaApiDescriptorTests
     }
 
     [Fact]
+    public void A_bind_while_the_plans_are_prepared_on_another_thread_publishes_what_a_plain_bind_does()
+    {
+        string text;
+        using (var stream = typeof(LuaApiDescriptor).Assembly.GetManifestResourceStream("Vantor.LuaApi.txt")!)
+        using (var reader = new StreamReader(stream)) text = reader.ReadToEnd();
+        static string[] Summary(LuaBindReport r) =>
+            r.Registered.Concat(r.Lazy).Concat(r.Skipped).Select(t => t.FullName)
+                .Concat(r.Constructors.Concat(r.SkippedConstructors).Select(c => c.FullName))
+                .Concat(r.Incomplete.Select(i => i.Type.FullName + ":" + string.Join(",", i.Missing)))
+                .Concat(r.Wrong).ToArray();
+
+        var (plain, first) = BindText(text);
+        first.Dispose();
+        // Fresh descriptors have no plans yet: the bind and the preparation race over the same ones.
+        var raced = LuaApiDescriptor.Parse(text);
+        var prepare = System.Threading.Tasks.Task.Run(() => LuaBinder.Prepare(raced));
+        using var state = new LuaState();
+        var report = LuaBinder.Bind(state, raced);
+        prepare.Wait();
+        Assert.Equal(Summary(plain), Summary(report));
+        Assert.NotEmpty(report.Registered);
+        Assert.True(state.DoString("return Vantor.Engine.SceneObject ~= nil and UIHierarchy.ItemInfo ~= nil") is [true]);
+    }
+
+    [Fact]
     public void Bind_skips_what_is_not_built_and_reports_what_contradicts_the_descriptor()
     {
         var (report, state) = BindText("""

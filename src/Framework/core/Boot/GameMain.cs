@@ -18,6 +18,12 @@ public sealed class GameMain : Behaviour
     public const string LOG_FILE_KEY = "__LOG_FILE__";
     /// <summary>Background loading priority "high".</summary>
     private const int HIGH_LOADING_PRIORITY = 4;
+    /// <summary>
+    /// The pace of the launch's frames while it works through steps that wait for nobody: high
+    /// enough that a step waiting one frame costs next to nothing, low enough that a wait on the
+    /// network does not spin a core.
+    /// </summary>
+    public const int LAUNCH_FRAME_RATE = 500;
 
     public static DateTime appStartTime;
     /// <summary>Frames per second over the last sampling window.</summary>
@@ -40,6 +46,8 @@ public sealed class GameMain : Behaviour
     private static WriteLog? s_fileLogger;
     private static bool s_bWriteLogFile;
     private Routine? m_initRoutine;
+    private bool m_initFailed;
+    private bool m_gameStarted;
 
     static GameMain() => EngineLoop.Resetting += static () =>
     {
@@ -208,7 +216,27 @@ public sealed class GameMain : Behaviour
         if (BootFailed) return;
         Debugger.Log("MiniPkg:{0}", config!.MiniPkg);
         PrepareGame();
+        PaceLaunch();
     }
+
+    /// <summary>
+    /// True while the launch runs steps that show nothing new and wait for nobody: from the boot
+    /// until the scripts' main ran, unless a launch question or notice is open, a hot update or
+    /// the expansion file is downloading (their progress is worth watching at the normal pace), or
+    /// the framework initialisation stopped on an error.
+    /// </summary>
+    public bool LaunchBusy =>
+        !BootFailed && !m_initFailed && !ScriptsStarted && !UIModule.Instance.HasDialogOpen
+        && !DownloadPatch.Instance.IsWorking && !DownloadExpansion.Instance.IsPending;
+
+    /// <summary>The game was started and the scripts' main has run (or was tried); a manager without the script module stops at the start.</summary>
+    private bool ScriptsStarted => m_gameStarted && ModuleManager.Instance.Get<LuaModule>()?.IsLuaStarted() != false;
+
+    /// <summary>
+    /// Frames of a busy launch follow one another at <see cref="LAUNCH_FRAME_RATE"/> instead of the
+    /// target frame rate: each step still takes its frames, they just do not wait out 45 fps.
+    /// </summary>
+    private void PaceLaunch() => Application.FrameRateOverride = LaunchBusy ? LAUNCH_FRAME_RATE : 0;
 
     private void PrepareGame()
     {
@@ -239,6 +267,7 @@ public sealed class GameMain : Behaviour
     private void OnUpdateSucc()
     {
         if (m_initRoutine != null) StopRoutine(m_initRoutine);
+        m_initFailed = false;
         m_initRoutine = StartRoutine(Guarded(InitFramework()));
     }
 
@@ -258,6 +287,7 @@ public sealed class GameMain : Behaviour
             }
             catch (Exception e)
             {
+                m_initFailed = true;
                 Debugger.LogError("InitFramework exception:{0}\n{1}", e.Message, e.StackTrace);
                 string tip = LanguageHelper.GetLanguageStr("lang_initfail") ?? "Start-up failed";
                 EventMgr.Instance.DispatchEvent(GEventDef.PROGRESS_TIPS, new object[] { tip + ": " + e.Message, false });
@@ -341,6 +371,7 @@ public sealed class GameMain : Behaviour
     private void StartGame()
     {
         Debugger.Log("---StartGame---");
+        m_gameStarted = true;
         LuaSDKHelper.ReportFrameEvent(SDKEventID.LUA_VIRTUAL_LAUNCH);
         m_moduleMgr!.StartGame();
         UIModule.Instance.StartGame();
@@ -365,6 +396,7 @@ public sealed class GameMain : Behaviour
         }
         UIModule.Instance.Update();
         m_moduleMgr!.Update();
+        PaceLaunch();
     }
 
     protected override void LateUpdate()
@@ -409,6 +441,7 @@ public sealed class GameMain : Behaviour
         if (cache != null)
             for (int i = cache.ChildCount - 1; i >= 0; i--) Destroy(cache.GetChild(i).SceneObject);
         m_moduleMgr!.UnInit();
+        m_gameStarted = false;
         GameABInfoMgr.Instance.UnInitABInfo();
         GC.Collect();
         Resources.UnloadUnusedAssets();

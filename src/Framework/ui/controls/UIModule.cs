@@ -24,6 +24,17 @@ public sealed class UIModule
     /// <summary>The open views, bottom first.</summary>
     public IReadOnlyList<CViewBase> OpenViews => m_stackOpened;
 
+    /// <summary>True while a view other than the launch progress is open: a question or notice the user has to answer.</summary>
+    public bool HasDialogOpen
+    {
+        get
+        {
+            foreach (var v in m_stackOpened)
+                if (v.ViewId != CViewId.LaunchPanel) return true;
+            return false;
+        }
+    }
+
     /// <summary>The view of an id, once it was created.</summary>
     public CViewBase? GetView(CViewId id) => m_dicAllView.GetValueOrDefault(id);
 

@@ -302,6 +302,44 @@ public class GameMainTests
         Assert.Equal("", launch.PercentText);
     }
 
+    /// <summary>
+    /// The launch runs its frames at the launch pace while it only works, and at the target rate
+    /// once the scripts' main ran, while the user is asked something, or after a step failed.
+    /// </summary>
+    [Theory]
+    [InlineData("to main")]
+    [InlineData("protocol asked")]
+    [InlineData("step failed")]
+    public void TheLaunchPacesItsFramesFastOnlyWhileItWaitsForNobody(string how)
+    {
+        var trace = new List<string>();
+        var d = how switch
+        {
+            "to main" => Boot(true),
+            "protocol asked" => Boot(false, new LoadModule(), new ProbeA(trace)),
+            _ => Boot(true, new LoadModule(), new ProbeA(trace) { ThrowOnInit = new InvalidOperationException("module broke") }),
+        };
+        var frames = new List<(int Rate, bool Waiting)>();
+        Func<bool> waiting = how switch
+        {
+            "to main" => () => LuaModule.Instance.IsLuaStarted(),
+            "protocol asked" => () => UIModule.Instance.HasDialogOpen,
+            _ => () => trace.Contains("A.Init"),
+        };
+        using var hook = EngineLoop.AddHook(FramePhase.EndOfFrame, () => frames.Add((Application.PacedFrameRate, waiting())));
+        Vantor.Client.Boot.Build();
+        Run(d, 20);
+
+        Assert.Equal(45, Application.TargetFrameRate);
+        Assert.Equal(GameMain.LAUNCH_FRAME_RATE, frames[0].Rate);
+        // The frame that starts the wait still runs at the launch pace; every one after it at 45.
+        int waitFrom = frames.FindIndex(f => f.Waiting);
+        Assert.InRange(waitFrom, 2, 15);
+        Assert.All(frames.Take(waitFrom), f => Assert.Equal(GameMain.LAUNCH_FRAME_RATE, f.Rate));
+        Assert.All(frames.Skip(waitFrom + 1), f => Assert.Equal(45, f.Rate));
+        Assert.False(GameMain.Instance!.LaunchBusy);
+    }
+
     [Fact]
     public void RestartTearsTheModulesDownInReverseAndRunsTheLaunchAgain()
     {
