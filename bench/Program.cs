@@ -12,28 +12,9 @@ if (args.Length >= 1 && args[0] == "--lua-probe") return Vantor.Bench.Scripting.
 // `--bridge-child` is one process of the trace-code window benchmark.
 if (args.Length == 1 && args[0] == "--bridge-child") return Vantor.Bench.Scripting.TraceCodeWindowBench.Child();
 
-// `--draw-probe SECONDS [sprites|images|plain] [QUADS]` draws one case of the draw-path benchmark in a plain loop (for a profiler).
-if (args.Length >= 2 && args[0] == "--draw-probe")
-{
-    string what = args.Length > 2 ? args[2] : "sprites";
-    var draw = new Vantor.Bench.Rendering.DrawPathBench { Quads = args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 10_000 };
-    Action frame;
-    switch (what)
-    {
-        case "sprites": draw.SetupSprites(); frame = draw.SpriteRenderers; break;
-        case "images": draw.SetupImages(); frame = draw.UiImages; break;
-        case "plain": draw.SetupPlain(); frame = () => draw.PlainLoopSprites(); break;
-        default: throw new ArgumentException("sprites, images or plain: " + what);
-    }
-    static double Cpu() { var f = File.ReadAllText("/proc/thread-self/stat").Split(')')[1].Split(' ', StringSplitOptions.RemoveEmptyEntries); return (long.Parse(f[11]) + long.Parse(f[12])) * 10.0; }
-    double cpu0 = Cpu();
-    var clock = System.Diagnostics.Stopwatch.StartNew();
-    int frames = 0;
-    while (clock.Elapsed.TotalSeconds < double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture)) { frame(); frames++; }
-    Console.WriteLine($"{what}: {clock.Elapsed.TotalMilliseconds / frames:0.00} ms a frame, main thread cpu {(Cpu() - cpu0) / frames:0.00} ms");
-    draw.Cleanup();
-    return 0;
-}
+// `--draw-probe SECONDS [sprites|images|plain] [QUADS]` draws one case of the draw-path benchmark in a plain loop (for a profiler);
+// `--draw-rounds SECONDS [sprites|images] [QUADS]` interleaves a case with the plain loop round by round.
+if (args.Length >= 2 && args[0] is "--draw-probe" or "--draw-rounds") return Vantor.Bench.Rendering.DrawPathProbe.Run(args);
 
 // `--memory-probe [ROUNDS]` (under xvfb-run) gives the windowed client's memory against an empty Raylib-cs window.
 if (args.Length >= 1 && args[0] == "--memory-probe") return Vantor.Bench.Core.WindowMemoryProbe.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3);

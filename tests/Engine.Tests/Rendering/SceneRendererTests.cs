@@ -245,6 +245,33 @@ public class SceneRendererTests
         Assert.Same(tex, SceneDrawOf(r).GetTexture("_MainTex"));
     }
 
+    public static TheoryData<string, Action<SpriteRenderer>, float[]> SpriteChanges => new()
+    {
+        // a 200 × 100 pixel sprite (2 × 1 units) with its pivot at the bottom left, size set to 4 × 2 and its bounds read before the change
+        { "flip x", r => r.FlipX = true, new[] { -2f, 0f, 0f, 1f } },
+        { "flip y", r => r.FlipY = true, new[] { 0f, -1f, 2f, 0f } },
+        { "tiled", r => r.DrawMode = SpriteDrawMode.Tiled, new[] { 0f, 0f, 4f, 2f } },
+        { "tiled, then a new size", r => { r.DrawMode = SpriteDrawMode.Tiled; _ = r.LocalBounds; r.Size = new Vector2(3, 3); }, new[] { 0f, 0f, 3f, 3f } },
+        { "another sprite", r => r.Sprite = Sprite.Create(new Texture2D(100, 100), new Rect(0, 0, 100, 100), new Vector2(0.5f, 0.5f)), new[] { -0.5f, -0.5f, 0.5f, 0.5f } },
+        { "no sprite", r => r.Sprite = null, new[] { 0f, 0f, 0f, 0f } },
+    };
+
+    [Theory]
+    [MemberData(nameof(SpriteChanges))]
+    public void SpriteBoundsFollowEachChange(string change, Action<SpriteRenderer> apply, float[] box)
+    {
+        StartWithCamera();
+        var r = new SceneObject("s").AddComponent<SpriteRenderer>();
+        r.Sprite = Sprite.Create(new Texture2D(200, 100), new Rect(0, 0, 200, 100), Vector2.zero, 100);
+        r.Size = new Vector2(4, 2);
+        Assert.Equal(new[] { 0f, 0f, 2f, 1f }, Box(r.LocalBounds));
+        apply(r);
+        Assert.True(box.SequenceEqual(Box(r.LocalBounds)), change);
+        if (r.Sprite != null) Assert.Equal(Box(r.BuiltMesh.Bounds), Box(r.LocalBounds));
+    }
+
+    private static float[] Box(Bounds b) => new[] { b.min.x, b.min.y, b.max.x, b.max.y };
+
     private static SceneDraw SceneDrawOf(Renderer r)
     {
         SceneRenderer.Prepare();

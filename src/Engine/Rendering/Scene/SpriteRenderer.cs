@@ -18,7 +18,11 @@ public sealed class SpriteRenderer : Renderer
     private bool m_flipX, m_flipY;
     private SpriteDrawMode m_mode;
     private Vector2 m_size = Vector2.one;
-    private bool m_dirty = true;
+    private bool m_dirty = true, m_boundsValid;
+    private Bounds m_bounds;
+
+    /// <summary>The mesh and bounds follow the next read.</summary>
+    private void Changed() { m_dirty = true; m_boundsValid = false; }
 
     static SpriteRenderer() => EngineLoop.Resetting += () => s_default = null;
 
@@ -36,30 +40,40 @@ public sealed class SpriteRenderer : Renderer
             if (ReferenceEquals(m_sprite, value)) return;
             m_sprite = value;
             if (value != null && m_mode == SpriteDrawMode.Simple) m_size = value.Size;
-            m_dirty = true;
+            Changed();
         }
     }
 
-    public Color Color { get => m_color; set { if (m_color != value) { m_color = value; m_dirty = true; } } }
-    public bool FlipX { get => m_flipX; set { if (m_flipX != value) { m_flipX = value; m_dirty = true; } } }
-    public bool FlipY { get => m_flipY; set { if (m_flipY != value) { m_flipY = value; m_dirty = true; } } }
-    public SpriteDrawMode DrawMode { get => m_mode; set { if (m_mode != value) { m_mode = value; m_dirty = true; } } }
+    public Color Color { get => m_color; set { if (m_color != value) { m_color = value; Changed(); } } }
+    public bool FlipX { get => m_flipX; set { if (m_flipX != value) { m_flipX = value; Changed(); } } }
+    public bool FlipY { get => m_flipY; set { if (m_flipY != value) { m_flipY = value; Changed(); } } }
+    public SpriteDrawMode DrawMode { get => m_mode; set { if (m_mode != value) { m_mode = value; Changed(); } } }
 
     /// <summary>The drawn size in world units (sliced and tiled modes; simple mode draws the sprite's own size).</summary>
-    public Vector2 Size { get => m_size; set { if (m_size != value) { m_size = value; m_dirty = true; } } }
+    public Vector2 Size { get => m_size; set { if (m_size != value) { m_size = value; Changed(); } } }
 
     public override Bounds LocalBounds
     {
         get
         {
-            if (m_sprite == null) return default;
-            var size = DrawnSize;
-            var pivot = m_sprite.Pivot;
-            var min = new Vector2(-pivot.x * size.x, -pivot.y * size.y);
-            if (m_flipX) min.x = -(min.x + size.x);
-            if (m_flipY) min.y = -(min.y + size.y);
-            return new Bounds(new Vector3(min.x + size.x * 0.5f, min.y + size.y * 0.5f, 0), new Vector3(size.x, size.y, 0));
+            if (!m_boundsValid)
+            {
+                m_bounds = ComputeBounds();
+                m_boundsValid = true;
+            }
+            return m_bounds;
         }
+    }
+
+    private Bounds ComputeBounds()
+    {
+        if (m_sprite == null) return default;
+        var size = DrawnSize;
+        var pivot = m_sprite.Pivot;
+        var min = new Vector2(-pivot.x * size.x, -pivot.y * size.y);
+        if (m_flipX) min.x = -(min.x + size.x);
+        if (m_flipY) min.y = -(min.y + size.y);
+        return new Bounds(new Vector3(min.x + size.x * 0.5f, min.y + size.y * 0.5f, 0), new Vector3(size.x, size.y, 0));
     }
 
     private Vector2 DrawnSize => m_sprite == null ? Vector2.zero : m_mode == SpriteDrawMode.Simple ? m_sprite.Size : m_size;
