@@ -122,7 +122,14 @@ public abstract class Renderer : Behaviour
     public int SortingOrder { get; set; }
 
     /// <summary>True when a camera drew this renderer in the last frame.</summary>
-    public bool IsVisible { get; internal set; }
+    public bool IsVisible
+    {
+        get => m_visiblePass == SceneRenderer.Pass;
+        internal set => m_visiblePass = value ? SceneRenderer.Pass : 0;
+    }
+
+    /// <summary>The scene pass that last drew this renderer (a new pass makes every renderer unseen at once).</summary>
+    private int m_visiblePass;
 
     /// <summary>The bounds in world space.</summary>
     public Bounds Bounds => WorldBounds(LocalBounds, LocalToWorld);

@@ -42,6 +42,9 @@ public static class SceneRenderer
         s_lists.Clear(); s_pool.Clear(); s_instanced.Clear(); s_single = null; RenderedCameras = 0; s_used = 0; s_lastUsed = 0; s_listCount = 0; s_instancedCount = 0; s_lastInstanced = 0;
     };
 
+    /// <summary>Counts the frames' scene passes from 1; a renderer is visible while it holds the current one.</summary>
+    internal static int Pass { get; private set; } = 1;
+
     /// <summary>Draw calls the window made for the last frame's lists (runs of sprites and lines of one material and texture are one).</summary>
     public static int DeviceDraws { get; internal set; }
 
@@ -100,7 +103,7 @@ public static class SceneRenderer
     {
         s_used = 0;
         s_listCount = 0;
-        foreach (var r in Renderer.EnabledRenderers) r.IsVisible = false;
+        if (++Pass == 0) Pass = 1;
         s_cameras.Clear();
         foreach (var c in Camera.AllCameras) if (c.IsActiveAndEnabled) s_cameras.Add(c);
         // Depth order, enable order on ties.
