@@ -50,6 +50,13 @@ internal sealed class PublishedClient : IDisposable
         }
     }
 
+    /// <summary>
+    /// Runs the client once headless to a normal end: the first start unpacks the package into the
+    /// data folder, and only a run that ends by itself saves its preferences (the record that the
+    /// package is unpacked among them), so the runs measured after it start unpacked.
+    /// </summary>
+    public void Unpack() => Run(Exe, Dir, null, "--headless", "--frames", "150", "--data-dir", Data, "--accept-protocol");
+
     /// <summary>Builds a project of bench/ (an empty program the client is measured against) into the folder; returns its executable.</summary>
     public string BuildAnchor(string project, string assembly)
     {

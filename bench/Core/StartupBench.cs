@@ -22,7 +22,7 @@ public class StartupBench
     {
         m_client = new PublishedClient();
         m_empty = m_client.BuildAnchor("bench/EmptyProcess/EmptyProcess.csproj", "empty-process");
-        ClientToMain(); // the first run unpacks the package; the measured ones start from there
+        m_client.Unpack();
     }
 
     [GlobalCleanup]

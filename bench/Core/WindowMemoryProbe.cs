@@ -28,7 +28,7 @@ internal static class WindowMemoryProbe
         using var client = new PublishedClient();
         string window = client.BuildAnchor("bench/EmptyWindow/EmptyWindow.csproj", "empty-window");
         var clientArgs = new[] { "--data-dir", client.Data, "--accept-protocol" };
-        Measure(PublishedClient.StartInfo(client.Exe, client.Dir, null, clientArgs), ClientScreen); // unpacks the package
+        client.Unpack();
         var c = new List<Sample>();
         var w = new List<Sample>();
         for (int i = 0; i < rounds; i++)

@@ -298,44 +298,12 @@ public sealed class FontAtlas
         if (tag == 0x74746366) // "ttcf"
         {
             if (data.Length < 16) throw new InvalidDataException($"font '{name}': truncated collection header");
-            uint faceOffset = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(12));
-            return RebuildFace(data, checked((int)faceOffset), name);
+            try { return FontFile.FirstFace(data); }
+            catch (InvalidDataException e) { throw new InvalidDataException($"font '{name}': {e.Message}", e); }
         }
         if (tag != 0x00010000 && tag != 0x74727565 && tag != 0x4F54544F) // 1.0, "true", "OTTO"
             throw new InvalidDataException($"font '{name}' is not a TrueType font");
         return data;
-    }
-
-    private static byte[] RebuildFace(byte[] data, int at, string name)
-    {
-        var span = data.AsSpan();
-        if (at < 0 || at + 12 > data.Length) throw new InvalidDataException($"font '{name}': bad face offset");
-        int n = BinaryPrimitives.ReadUInt16BigEndian(span[(at + 4)..]);
-        if (at + 12 + n * 16 > data.Length) throw new InvalidDataException($"font '{name}': truncated table directory");
-        int headerSize = 12 + n * 16;
-        int total = headerSize;
-        for (int i = 0; i < n; i++)
-        {
-            int rec = at + 12 + i * 16;
-            uint off = BinaryPrimitives.ReadUInt32BigEndian(span[(rec + 8)..]);
-            uint len = BinaryPrimitives.ReadUInt32BigEndian(span[(rec + 12)..]);
-            if (off + (ulong)len > (ulong)data.Length) throw new InvalidDataException($"font '{name}': table outside the file");
-            total += (int)((len + 3) & ~3u);
-        }
-        var result = new byte[total];
-        span.Slice(at, 12).CopyTo(result);
-        int pos = headerSize;
-        for (int i = 0; i < n; i++)
-        {
-            int rec = at + 12 + i * 16;
-            span.Slice(rec, 16).CopyTo(result.AsSpan(12 + i * 16));
-            uint off = BinaryPrimitives.ReadUInt32BigEndian(span[(rec + 8)..]);
-            int len = (int)BinaryPrimitives.ReadUInt32BigEndian(span[(rec + 12)..]);
-            span.Slice((int)off, len).CopyTo(result.AsSpan(pos));
-            BinaryPrimitives.WriteUInt32BigEndian(result.AsSpan(12 + i * 16 + 8), (uint)pos);
-            pos += (len + 3) & ~3;
-        }
-        return result;
     }
 
     private static void ReadVerticalMetrics(byte[] ttf, out float ascent, out float descent, out float lineGap)

@@ -66,6 +66,27 @@ public class SceneRendererTests
     }
 
     [Fact]
+    public void TheOrderFollowsChangesBetweenFramesOfTheSameNumberOfDraws()
+    {
+        StartWithCamera();
+        var a = SpriteAt("a", new Vector3(0, 0, 9));
+        var b = SpriteAt("b", new Vector3(0, 0, 5));
+        var c = SpriteAt("c", new Vector3(0, 0, 1));
+        Assert.Equal(new[] { "a", "b", "c" }, Drawn());
+        Assert.Equal(new[] { "a", "b", "c" }, Drawn());   // a still scene keeps its order
+        c.Transform.Position = new Vector3(0, 0, 20);
+        Assert.Equal(new[] { "c", "a", "b" }, Drawn());
+        a.SortingOrder = 1;
+        Assert.Equal(new[] { "c", "b", "a" }, Drawn());
+        EngineObject.DestroyImmediate(b.SceneObject);
+        SpriteAt("d", new Vector3(0, 0, 30));
+        Assert.Equal(new[] { "d", "c", "a" }, Drawn());
+        a.SortingOrder = 0;
+        c.Transform.Position = new Vector3(0, 0, 9);          // as far as a: collection order decides
+        Assert.Equal(new[] { "d", "a", "c" }, Drawn());
+    }
+
+    [Fact]
     public void AMaterialsQueueFollowsItsShaderAndOwnQueue()
     {
         StartWithCamera();

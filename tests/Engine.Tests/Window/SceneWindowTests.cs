@@ -188,9 +188,9 @@ public class SceneWindowTests
         (int r, int g, int b) red = (255, 0, 0), blue = (0, 0, 255), black = (0, 0, 0);
         Shot shot = null!;
         (int r, int g, int b) At(float wx, float wy) => shot.World(wx, wy, 100);
-        void Unchanged(int destroyedCell = -1)
+        void Unchanged(int destroyedCell = -1, int draws = 2)
         {
-            Assert.Equal(2, SceneRenderer.DeviceDraws);
+            Assert.Equal(draws, SceneRenderer.DeviceDraws);
             Assert.Equal(red, At(0.5f, -0.8f));
             Assert.Equal(blue, At(0.7f, -0.8f));
             for (int i = 0; i < grid.Count; i++)
@@ -235,6 +235,15 @@ public class SceneWindowTests
             Unchanged();
             Assert.Equal((red, blue, red, blue), (At(1.1f, -0.8f), At(1.4f, -0.8f), At(1.6f, -0.8f), At(1.9f, -0.8f)));
         }
+        // Tiles of the small sprite: too many vertices to go with the others, so it is drawn alone between two runs.
+        tiled.Sprite = small;
+        for (int k = 0; k < 2; k++)
+        {
+            shot = win.Shoot("alone" + k + ".png");
+            Unchanged(draws: 3);
+            Assert.Equal((red, blue, red, blue), (At(1.01f, -0.8f), At(1.03f, -0.8f), At(1.97f, -0.8f), At(1.99f, -0.8f)));
+        }
+        tiled.Sprite = big;
         EngineObject.DestroyImmediate(gone.SceneObject);
         EngineObject.DestroyImmediate(grid[5].SceneObject);
         for (int k = 0; k < 2; k++)

@@ -179,9 +179,7 @@ internal static partial class RaylibSceneDraw
         for (int i = 0; i < draws.Count;)
         {
             var d = draws[i];
-            int end = i + 1;
-            if (Batchable(d))
-                while (end < draws.Count && end - i < MaxBatch && Batchable(draws[end]) && SameBatch(d, draws[end])) end++;
+            int end = RunEnd(draws, i);
             var program = ProgramFor(d.Material);
             if (program == null) { i = end; continue; }
             if (d.Transparent) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();
@@ -314,6 +312,33 @@ internal static partial class RaylibSceneDraw
         ReferenceEquals(a.Material, b.Material) && ReferenceEquals(a.MainTexture, b.MainTexture) && a.Transparent == b.Transparent;
 
     /// <summary>
+    /// Where the run of draws that go with <paramref name="from"/> as one ends: batchable draws of its
+    /// material, texture and queue kind, at most <see cref="MaxBatch"/>. A draw whose renderer, mesh and
+    /// mesh version are those the run's slot held at its place last frame is known to be batchable
+    /// without a look at the renderer's kind or the mesh's size.
+    /// </summary>
+    private static int RunEnd(List<SceneDraw> draws, int from)
+    {
+        var items = CollectionsMarshal.AsSpan(draws);
+        var first = items[from];
+        if (!Batchable(first)) return from + 1;
+        var known = s_slotsUsed < s_slots.Count ? s_slots[s_slotsUsed] : null;
+        int end = from + 1, limit = Math.Min(items.Length, from + MaxBatch);
+        for (; end < limit; end++)
+        {
+            var d = items[end];
+            if (!SameBatch(first, d) || d.IsInstanced || d.Block != null) break;
+            int j = end - from;
+            bool seen = known != null && j < known.Count && Holds(known.Entries[j], d);
+            if (!seen && !Batchable(d)) break;
+        }
+        return end;
+    }
+
+    private static bool Holds(in BatchEntry e, SceneDraw d) =>
+        ReferenceEquals(e.Renderer, d.Renderer) && ReferenceEquals(e.Mesh, d.Mesh) && e.Version == d.Mesh.Version;
+
+    /// <summary>
     /// One batched draw's GPU buffers and what they hold: the runs of a frame take slots in drawing
     /// order, so a run that places the same meshes (same versions) with the same matrices as the
     /// run in its slot last frame is drawn from the buffers as they are, and a run that changed
@@ -339,7 +364,7 @@ internal static partial class RaylibSceneDraw
             VertexCapacity = IndexCapacity = 0;
         }
 
-        /// <summary>Forgets the entries from <paramref name="from"/> on, so their meshes can be collected.</summary>
+        /// <summary>Forgets the entries from <paramref name="from"/> on, so their renderers and meshes can be collected.</summary>
         public void Forget(int from)
         {
             if (from < Count) Array.Clear(Entries, from, Count - from);
@@ -347,9 +372,10 @@ internal static partial class RaylibSceneDraw
         }
     }
 
-    /// <summary>One draw of a slot: the mesh and version placed, where its vertices and indices start and how many, its matrix.</summary>
+    /// <summary>One draw of a slot: its renderer, the mesh and version placed, where its vertices and indices start and how many, its matrix.</summary>
     private struct BatchEntry
     {
+        public Renderer? Renderer;
         public Mesh? Mesh;
         public int Version, Vertex, Index, VertexCount, IndexCount;
         public Matrix4x4 Matrix;
@@ -382,7 +408,7 @@ internal static partial class RaylibSceneDraw
             var d = items[k];
             var mesh = d.Mesh;
             ref var e = ref slot.Entries[k];
-            if (k < slot.Count && ReferenceEquals(e.Mesh, mesh) && e.Version == mesh.Version && e.Vertex == v && e.Index == x && SameBits(e.Matrix, d.MatrixRef))
+            if (k < slot.Count && Holds(e, d) && e.Vertex == v && e.Index == x && SameBits(e.Matrix, d.MatrixRef))
             {
                 v += e.VertexCount; x += e.IndexCount;
                 continue;
@@ -394,7 +420,7 @@ internal static partial class RaylibSceneDraw
             var dstIndices = slot.Indices.AsSpan(x, ni);
             var srcIndices = CollectionsMarshal.AsSpan(mesh.Indices);
             for (int i = 0; i < dstIndices.Length; i++) dstIndices[i] = v + srcIndices[i];
-            e.Mesh = mesh; e.Version = mesh.Version; e.Vertex = v; e.Index = x; e.VertexCount = n; e.IndexCount = ni; e.Matrix = d.MatrixRef;
+            e.Renderer = d.Renderer; e.Mesh = mesh; e.Version = mesh.Version; e.Vertex = v; e.Index = x; e.VertexCount = n; e.IndexCount = ni; e.Matrix = d.MatrixRef;
             v0 = Math.Min(v0, v); v1 = v + n;
             x0 = Math.Min(x0, x); x1 = x + ni;
             v += n; x += ni;

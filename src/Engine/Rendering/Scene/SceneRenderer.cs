@@ -13,6 +13,10 @@ public sealed class SceneDrawList
     public List<SceneDraw> Draws { get; } = new();
     /// <summary>Renderers left out because their bounds lie outside the view.</summary>
     public int Culled { get; internal set; }
+
+    /// <summary>Last sort's order: the collected index of each sorted draw (for <see cref="SortOrderCount"/> draws).</summary>
+    internal int[] SortOrder = Array.Empty<int>();
+    internal int SortOrderCount;
 }
 
 /// <summary>
@@ -308,7 +312,7 @@ public static class SceneRenderer
             src.Sequence = seq++;
             list.Draws.Add(src);
         }
-        SortDraws(list.Draws);
+        SortDraws(list);
     }
 
     /// <summary>
@@ -337,16 +341,37 @@ public static class SceneRenderer
     private static DrawKey[] s_keys = new DrawKey[256];
     private static SceneDraw[] s_sorted = new SceneDraw[256];
 
-    private static void SortDraws(List<SceneDraw> draws)
+    /// <summary>
+    /// Sorts the list's draws. The order is total (collection order breaks every tie), so when last
+    /// frame's order of the list, applied to this frame's draws, is already strictly increasing it is
+    /// the sorted order, and a still scene is not sorted again.
+    /// </summary>
+    private static void SortDraws(SceneDrawList list)
     {
+        var draws = list.Draws;
         int n = draws.Count;
         if (n < 2) return;
         if (s_keys.Length < n) { s_keys = new DrawKey[Math.Max(n, s_keys.Length * 2)]; s_sorted = new SceneDraw[s_keys.Length]; }
         var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(draws);
-        for (int i = 0; i < n; i++) { s_keys[i] = new DrawKey(items[i]); s_sorted[i] = items[i]; }
-        Array.Sort(s_keys, s_sorted, 0, n);
+        for (int i = 0; i < n; i++) s_keys[i] = new DrawKey(items[i]);
+        var order = list.SortOrder;
+        if (order.Length < n || list.SortOrderCount != n || !Increasing(order, n))
+        {
+            if (order.Length < n) list.SortOrder = order = new int[Math.Max(n, order.Length * 2)];
+            for (int i = 0; i < n; i++) order[i] = i;
+            Array.Sort(s_keys, order, 0, n);
+            list.SortOrderCount = n;
+        }
+        for (int j = 0; j < n; j++) s_sorted[j] = items[order[j]];
         s_sorted.AsSpan(0, n).CopyTo(items);
         Array.Clear(s_sorted, 0, n);
+    }
+
+    private static bool Increasing(int[] order, int n)
+    {
+        for (int j = 0; j + 1 < n; j++)
+            if (s_keys[order[j]].CompareTo(s_keys[order[j + 1]]) >= 0) return false;
+        return true;
     }
 
     private static SceneDraw Next()
