@@ -257,7 +257,7 @@ public static unsafe class LuaMarshal
 
     public static TValue ReadValueType<TValue>(LuaState s, IntPtr L, int idx) where TValue : struct
     {
-        if (LuaValueType<TValue>.TryRead(L, idx, out var v)) return v;
+        if (LuaValueType<TValue>.TryRead(s, L, idx, out var v)) return v;
         throw ArgError(s, L, idx, LuaValueType<TValue>.Name);
     }
 

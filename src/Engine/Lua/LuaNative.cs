@@ -119,8 +119,13 @@ public static unsafe class LuaNative
     public static readonly delegate* unmanaged[Cdecl]<int> vl_argsdirect;
     /// <summary>Pushes the traceback handler and the function of a protected call (registry references); returns the top before them.</summary>
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, int> vl_begincall;
-    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, byte**, int, double*, int> vl_getnumbers;
-    public static readonly delegate* unmanaged[Cdecl]<IntPtr, byte**, int, double*, int, void> vl_newvalue;
+    /// <summary>
+    /// The numeric fields of a value table, keyed by registry references to the field names: (L, idx,
+    /// keys, count, out); how many were numbers (the others read 0), -1 when it is no table.
+    /// </summary>
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int*, int, double*, int> vl_getfields;
+    /// <summary>Pushes a new value table: (L, keys, count, values, metatable reference).</summary>
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int*, int, double*, int, void> vl_newfields;
 
     static LuaNative()
     {
@@ -194,8 +199,8 @@ public static unsafe class LuaNative
         vl_calling = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr>)S("vl_calling");
         vl_argsdirect = (delegate* unmanaged[Cdecl]<int>)S("vl_argsdirect");
         vl_begincall = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, int>)S("vl_begincall");
-        vl_getnumbers = (delegate* unmanaged[Cdecl]<IntPtr, int, byte**, int, double*, int>)S("vl_getnumbers");
-        vl_newvalue = (delegate* unmanaged[Cdecl]<IntPtr, byte**, int, double*, int, void>)S("vl_newvalue");
+        vl_getfields = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int*, int, double*, int>)S("vl_getfields");
+        vl_newfields = (delegate* unmanaged[Cdecl]<IntPtr, int*, int, double*, int, void>)S("vl_newfields");
 
         vl_set_dispatch(&LuaFunctionTable.Dispatch);
     }

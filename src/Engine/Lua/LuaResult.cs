@@ -46,7 +46,7 @@ public static unsafe class LuaResult<TR>
     private static char ReadChar(LuaState s, IntPtr l, int idx) => (char)(ushort)unchecked((long)Math.Truncate(Number(s, l, idx, text: false)));
 
     private static LuaReader<TV> ValueReader<TV>() where TV : struct
-        => (s, l, idx) => LuaValueType<TV>.TryReadExact(l, idx, out var v) ? v : throw Bad(s, l, idx, LuaValueType<TV>.Name);
+        => (s, l, idx) => LuaValueType<TV>.TryReadExact(s, l, idx, out var v) ? v : throw Bad(s, l, idx, LuaValueType<TV>.Name);
 
     private static TR ReadOther(LuaState s, IntPtr l, int idx)
     {

@@ -12,6 +12,7 @@ public sealed unsafe partial class LuaState
     private int m_nextHandle = 1;
     private readonly Dictionary<object, int> m_handles = new(ReferenceEqualityComparer.Instance);
     private int[] m_valueMetatables = Array.Empty<int>();
+    private int[]?[] m_valueKeys = Array.Empty<int[]?>();
 
     /// <summary>Objects currently referenced from Lua (one handle per live userdata).</summary>
     public int LiveObjectCount => m_handles.Count;
@@ -227,6 +228,28 @@ public sealed unsafe partial class LuaState
         r = luaL_ref(l, LUA_REGISTRYINDEX);
         lua_pop(l, 1);
         return m_valueMetatables[index] = r;
+    }
+
+    /// <summary>
+    /// Registry references of a value type's field names, in field order (interned once per state,
+    /// so reading or pushing a value neither hashes nor allocates its keys).
+    /// </summary>
+    internal int[] ValueKeys(IntPtr l, int index, string[] fields)
+    {
+        var keys = (uint)index < (uint)m_valueKeys.Length ? m_valueKeys[index] : null;
+        return keys ?? InternValueKeys(l, index, fields);
+    }
+
+    private int[] InternValueKeys(IntPtr l, int index, string[] fields)
+    {
+        if (index >= m_valueKeys.Length) Array.Resize(ref m_valueKeys, LuaValueTypes.Names.Count + 4);
+        var keys = new int[fields.Length];
+        for (int i = 0; i < fields.Length; i++)
+        {
+            LuaNative.PushString(l, fields[i]);
+            keys[i] = luaL_ref(l, LUA_REGISTRYINDEX);
+        }
+        return m_valueKeys[index] = keys;
     }
 
     // ---- built-in classes -------------------------------------------------------------------

@@ -460,29 +460,39 @@ VL_API int vl_argsdirect(void) { return g_slots_direct; }
 
 /* ---- value-type tables ------------------------------------------------------------------- */
 
-/* Reads numeric fields of a table by name; returns how many were numbers, -1 if not a table. */
-VL_API int vl_getnumbers(lua_State *L, int idx, const char *const *names, int n, double *out)
+/* The field names of a value type come as registry references to their interned strings
+ * (taken once per state), so a crossing neither hashes nor allocates a key. */
+
+/* Reads numeric fields of a table; returns how many were numbers, -1 if not a table. Missing or
+ * non-numeric fields read as 0. Never allocates nor calls back (rawget only). */
+VL_API int vl_getfields(lua_State *L, int idx, const int *keys, int n, double *out)
 {
-    int i, got = 0;
+    int i, got = 0, top;
     if (lua_type(L, idx) != LUA_TTABLE) return -1;
-    if (idx < 0 && idx > LUA_REGISTRYINDEX) idx = lua_gettop(L) + idx + 1;
+    top = lua_gettop(L);
+    if (idx < 0 && idx > LUA_REGISTRYINDEX) idx = top + idx + 1;
     for (i = 0; i < n; i++) {
-        lua_pushstring(L, names[i]);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, keys[i]);
         lua_rawget(L, idx);
-        if (lua_type(L, -1) == LUA_TNUMBER) { out[i] = lua_tonumber(L, -1); got++; }
+        if (g_slots_direct) {
+            /* the field's value is the top slot: read it there */
+            uint64_t v = vl_top(L)[-1];
+            if (vl_isnumber(v)) { memcpy(&out[i], &v, sizeof out[i]); got++; }
+            else out[i] = 0;
+        } else if (lua_type(L, -1) == LUA_TNUMBER) { out[i] = lua_tonumber(L, -1); got++; }
         else out[i] = 0;
-        lua_pop(L, 1);
+        lua_settop(L, top);
     }
     return got;
 }
 
 /* Pushes a new table with numeric fields and the shared metatable kept under mtref. */
-VL_API void vl_newvalue(lua_State *L, const char *const *names, int n, const double *vals, int mtref)
+VL_API void vl_newfields(lua_State *L, const int *keys, int n, const double *vals, int mtref)
 {
     int i;
     lua_createtable(L, 0, n);
     for (i = 0; i < n; i++) {
-        lua_pushstring(L, names[i]);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, keys[i]);
         lua_pushnumber(L, vals[i]);
         lua_rawset(L, -3);
     }
