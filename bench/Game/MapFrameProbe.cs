@@ -22,12 +22,12 @@ internal static class MapFrameProbe
                 + $"scene draws {SceneRenderer.DrawLists.Sum(l => l.Draws.Count)}; behaviours {EngineLoop.RunningBehaviourCount}");
             for (int round = 0; round < 3; round++)
             {
-                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                long a0 = GC.GetAllocatedBytesForCurrentThread(), t0 = GC.GetTotalAllocatedBytes(true);
                 var sw = Stopwatch.StartNew();
                 for (int i = 0; i < frames; i++) Frame(b, byHand);
                 sw.Stop();
-                long a1 = GC.GetAllocatedBytesForCurrentThread();
-                Console.WriteLine($"{(byHand ? "hand" : "game")}: {sw.Elapsed.TotalMilliseconds / frames:0.00} ms a frame, {(a1 - a0) / frames} B a frame");
+                long a1 = GC.GetAllocatedBytesForCurrentThread(), t1 = GC.GetTotalAllocatedBytes(true);
+                Console.WriteLine($"{(byHand ? "hand" : "game")}: {sw.Elapsed.TotalMilliseconds / frames:0.00} ms a frame, {(a1 - a0) / frames} B a frame ({(double)(t1 - t0) / frames:0.0} B on all threads)");
             }
             Console.WriteLine($"UI draw lists brought up to date {UIRenderer.BuildCount} times, {UIRenderer.MoveOnlyCount} of them by moving vertices in place");
             sampler?.Report();

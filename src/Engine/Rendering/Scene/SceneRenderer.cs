@@ -109,7 +109,9 @@ public static class SceneRenderer
         s_listCount = 0;
         if (++Pass == 0) Pass = 1;
         s_cameras.Clear();
-        foreach (var c in Camera.AllCameras) if (c.IsActiveAndEnabled) s_cameras.Add(c);
+        // By index: a foreach over the read-only list would box its enumerator every frame.
+        var all = Camera.AllCameras;
+        for (int i = 0; i < all.Count; i++) if (all[i].IsActiveAndEnabled) s_cameras.Add(all[i]);
         // Depth order, enable order on ties.
         for (int i = 1; i < s_cameras.Count; i++)
             for (int j = i; j > 0 && s_cameras[j].Depth < s_cameras[j - 1].Depth; j--)
