@@ -30,8 +30,11 @@ public static unsafe class LuaNative
 
     private const int RTLD_NOW = 2, RTLD_GLOBAL = 0x100;
 
+    // The path goes in as UTF-8 bytes: a call with nothing to convert is compiled ahead of time,
+    // while a string argument needs a marshalling stub compiled at run time, on the main thread
+    // before anything else of the launch.
     [DllImport("libc.so.6", EntryPoint = "dlopen")]
-    private static extern IntPtr dlopen(string file, int mode);
+    private static extern IntPtr dlopen(byte* file, int mode);
 
     [DllImport("libc.so.6", EntryPoint = "dlerror")]
     private static extern IntPtr dlerror();
@@ -39,7 +42,11 @@ public static unsafe class LuaNative
     /// <summary>Opens a shared library through libc's dlopen (global symbols when asked).</summary>
     public static IntPtr OpenLibrary(string path, bool global)
     {
-        IntPtr h = dlopen(path, RTLD_NOW | (global ? RTLD_GLOBAL : 0));
+        int max = Encoding.UTF8.GetMaxByteCount(path.Length) + 1;
+        Span<byte> name = max <= 1024 ? stackalloc byte[max] : new byte[max];
+        name[Encoding.UTF8.GetBytes(path, name)] = 0;
+        IntPtr h;
+        fixed (byte* p = name) h = dlopen(p, RTLD_NOW | (global ? RTLD_GLOBAL : 0));
         if (h == IntPtr.Zero)
             throw new DllNotFoundException($"cannot load {path}: {Marshal.PtrToStringUTF8(dlerror())}");
         return h;
@@ -264,13 +271,18 @@ public static unsafe class LuaNative
         if (!OperatingSystem.IsLinux() || !File.Exists("/proc/self/maps")) return fillers;
         var gaps = new List<(ulong from, ulong to)>();
         ulong prevEnd = 0x10000;
-        foreach (var line in File.ReadLines("/proc/self/maps"))
+        // Read as bytes and parsed in place: it runs first thing in the process, where every
+        // reader, decoder and string it would otherwise set up counts against the start.
+        ReadOnlySpan<byte> maps = File.ReadAllBytes("/proc/self/maps"), stop = "libcoreclr.so"u8;
+        while (!maps.IsEmpty)
         {
-            int dash = line.IndexOf('-'), space = line.IndexOf(' ');
-            if (dash < 0 || space < dash) continue;
-            ulong start = Convert.ToUInt64(line[..dash], 16), end = Convert.ToUInt64(line[(dash + 1)..space], 16);
+            int eol = maps.IndexOf((byte)'\n');
+            var line = eol < 0 ? maps : maps[..eol];
+            maps = eol < 0 ? default : maps[(eol + 1)..];
+            int dash = line.IndexOf((byte)'-'), space = line.IndexOf((byte)' ');
+            if (dash <= 0 || space <= dash + 1 || !TryParseHex(line[..dash], out ulong start) || !TryParseHex(line[(dash + 1)..space], out ulong end)) continue;
             // Libraries go below the runtime's own (the top of the range mmap places into); gaps above it do not count.
-            if (line.Contains("libcoreclr.so", StringComparison.Ordinal)) break;
+            if (line.IndexOf(stop) >= 0) break;
             if (start > prevEnd) gaps.Add((prevEnd, start));
             prevEnd = Math.Max(prevEnd, end);
         }
@@ -286,6 +298,19 @@ public static unsafe class LuaNative
             fillers.Add((p, (nuint)(to - from)));
         }
         return fillers;
+    }
+
+    private static bool TryParseHex(ReadOnlySpan<byte> digits, out ulong value)
+    {
+        value = 0;
+        if (digits.Length > 16) return false;
+        foreach (byte c in digits)
+        {
+            int d = c is >= (byte)'0' and <= (byte)'9' ? c - '0' : (c | 0x20) is >= 'a' and <= 'f' ? (c | 0x20) - 'a' + 10 : -1;
+            if (d < 0) return false;
+            value = value << 4 | (uint)d;
+        }
+        return true;
     }
 
     private static T Shim<T>(string name) where T : unmanaged => ((delegate* unmanaged[Cdecl]<T>)NativeLibrary.GetExport(ShimHandle, name))();
