@@ -33,7 +33,21 @@ internal static class MapFrameProbe
             }
             Console.WriteLine($"UI draw lists brought up to date {UIRenderer.BuildCount} times, {UIRenderer.MoveOnlyCount} of them by moving vertices in place");
             sampler?.Report();
-            if (idle) Idle();
+            if (idle)
+            {
+                Idle();
+                // The memory diagnoser collects fully before it measures; the runtime's array pools
+                // then trim themselves on the finalizer thread, which it counts as the frames' bytes.
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                GC.Collect();
+                long t0 = GC.GetTotalAllocatedBytes(true);
+                for (int i = 0; i < frames; i++) Frame(b, byHand);
+                Console.WriteLine($"{frames} frames right after full collections: {GC.GetTotalAllocatedBytes(true) - t0} B on all threads");
+                t0 = GC.GetTotalAllocatedBytes(true);
+                for (int i = 0; i < frames; i++) Frame(b, byHand);
+                Console.WriteLine($"the next {frames} frames: {GC.GetTotalAllocatedBytes(true) - t0} B on all threads");
+            }
         }
         finally { b.Cleanup(); }
         return 0;
