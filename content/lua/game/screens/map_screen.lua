@@ -19,10 +19,16 @@ M.TROOPS = {
 -- Heights above the ground: roads just over the cells, the knights over the roads.
 local ROAD_Y, UNIT_Y = 0.02, 0.05
 
---- A troop's place on the ground at a time t (its post's x and y are ground x and z).
-function M.troop_at(s, t)
+--- Where a troop stands at a time t: ground x and z (its post's x and y are ground x and z).
+function M.troop_ground(s, t)
     local a = t * s.speed
-    return Vector3.New(s.x + s.r * math.cos(a), UNIT_Y, s.y + s.r * math.sin(a))
+    return s.x + s.r * math.cos(a), s.y + s.r * math.sin(a)
+end
+
+--- A troop's place on the ground at a time t.
+function M.troop_at(s, t)
+    local x, z = M.troop_ground(s, t)
+    return Vector3.New(x, UNIT_Y, z)
 end
 
 --- Which way a troop faces at a time t: 1 when it walks toward +x (the screen's right), -1 toward -x.
@@ -74,18 +80,26 @@ function M.build(root, app)
             local follow = marker:AddComponent(typeof(HUDFollowTarget))
             follow.offset = Vector3.New(0, 0, 0.9)
             follow:SetFollowInfo(app.canvas:GetComponent(typeof(E.Canvas)), unit.Transform, true, cam)
-            state.troops[i] = { unit = unit, marker = marker, spec = t,
+            -- The transform is kept: the march sets it every frame.
+            state.troops[i] = { unit = unit, tf = unit.Transform, marker = marker, spec = t,
                 anim = unit:GetComponent(typeof(Vantor.Skeleton.SkeletonAnimation)) }
         end
     end, false)
 
     --- Marches every troop round its post.
     function state.update()
-        state.t = state.t + E.Time.DeltaTime
+        local t = state.t + E.Time.DeltaTime
+        state.t = t
         for _, troop in ipairs(state.troops) do
-            troop.unit.Transform.Position = M.troop_at(troop.spec, state.t)
-            -- The knight is drawn facing right: mirrored, it faces left.
-            troop.unit.Transform:SetLocaleScaleX(M.troop_facing(troop.spec, state.t))
+            local tf, s = troop.tf, troop.spec
+            local x, z = M.troop_ground(s, t)
+            tf:SetPositionEx(x, UNIT_Y, z)
+            -- The knight is drawn facing right: mirrored, it faces left (set when it turns).
+            local facing = M.troop_facing(s, t)
+            if facing ~= troop.facing then
+                troop.facing = facing
+                tf:SetLocaleScaleX(facing)
+            end
         end
     end
 
