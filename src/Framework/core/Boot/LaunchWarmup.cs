@@ -25,10 +25,14 @@ public static class LaunchWarmup
                 // The JSON reader first: the preferences are read with it right after the start.
                 _ = ConfigData.Parse("{}", static _ => null);
                 _ = TimeZoneInfo.Local;
-                _ = Vantor.Engine.HttpWarmup.RunAsync().GetAwaiter().GetResult();
             },
             static () => LuaBinder.Prepare(LuaApiDescriptor.Default),
-            static () => Vantor.Engine.ObjectTemplate.WarmUp(),
+            static () =>
+            {
+                // The login template comes first, the version check after it.
+                Vantor.Engine.ObjectTemplate.WarmUp();
+                _ = Vantor.Engine.HttpWarmup.RunAsync().GetAwaiter().GetResult();
+            },
         };
         var done = new System.Threading.Tasks.TaskCompletionSource(System.Threading.Tasks.TaskCreationOptions.RunContinuationsAsynchronously);
         int left = work.Length;
