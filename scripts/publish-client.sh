@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Publishes the client for this machine into OUT_DIR (default out/client): self-contained, with the
+# Publishes the client for this machine into OUT_DIR (default out/client): self-contained (the .NET
+# libraries trimmed to what it reaches, see src/Client/Vantor.Client.csproj), with the
 # client, the framework and the .NET libraries compiled ahead of time into one composite image.
 # On a processor with AVX2 the image targets it, so the vector paths of the libraries need no
 # compilation at start either. Nothing is published again when no source changed since the last

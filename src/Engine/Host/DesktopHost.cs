@@ -188,11 +188,18 @@ public sealed class DesktopHost : HostApplication
         if (url is string s && s.Length > 0) OpenUrl(s);
     }
 
+    // An object of text members, written without the serializer's reflection (the published client
+    // leaves that out): the same text the serializer gives for a dictionary of them.
     private static string Json(params (string Key, string Value)[] members)
     {
-        var d = new Dictionary<string, string>(members.Length);
-        foreach (var (k, v) in members) d[k] = v;
-        return JsonSerializer.Serialize(d);
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            foreach (var (k, v) in members) w.WriteString(k, v);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     /// <summary>Free bytes of the volume holding <paramref name="path"/>, as decimal text ("" when unknown).</summary>

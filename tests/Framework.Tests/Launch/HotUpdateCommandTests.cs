@@ -5,8 +5,9 @@ using Vantor.Engine;
 namespace Vantor.Tests;
 
 /// <summary>
-/// The client published once for <see cref="HotUpdateCommandTests"/> (framework-dependent, from
-/// the build the tests run on), beside the tools as the build made them.
+/// The client published once for <see cref="HotUpdateCommandTests"/> as users get it: self-contained,
+/// with the .NET libraries trimmed (scripts/publish-client.sh also compiles it ahead of time, which
+/// changes nothing it does and is left out here for time), beside the tools as the build made them.
 /// </summary>
 public sealed class PublishedClient : IDisposable
 {
@@ -16,8 +17,8 @@ public sealed class PublishedClient : IDisposable
 
     public PublishedClient()
     {
-        TeamSandbox.Run("dotnet", new[] { "publish", Path.Combine(Repo, "src", "Client", "Vantor.Client.csproj"), "-c", "Release", "--no-build",
-            "-nologo", "-v", "q", "-o", Path.Combine(Root, "client") }, Repo);
+        TeamSandbox.Run("dotnet", new[] { "publish", Path.Combine(Repo, "src", "Client", "Vantor.Client.csproj"), "-c", "Release",
+            "-r", "linux-x64", "--self-contained", "true", "-nologo", "-v", "q", "-o", Path.Combine(Root, "client") }, Repo);
         Assert.True(File.Exists(Client), "the publish made no client at " + Client);
     }
 
