@@ -10,7 +10,20 @@ public sealed class SceneObject : EngineObject
     internal Scene? m_scene;
     private Transform m_transform = null!;
 
-    public int Layer { get; set; }
+    private int m_layer;
+
+    /// <summary>The object's layer; a camera draws the renderers whose layer is on its culling mask.</summary>
+    public int Layer
+    {
+        get => m_layer;
+        set
+        {
+            if (m_layer == value) return;
+            m_layer = value;
+            // The scene pass keeps each renderer's layer bit: a new layer anywhere makes it look again.
+            RendererStore.s_layerStamp++;
+        }
+    }
     public string Tag { get; set; } = "Untagged";
     public Transform Transform => m_transform;
     public Scene? Scene { get => m_scene; internal set { m_scene = value; foreach (var c in m_transform.m_children) c.SceneObject.Scene = value; } }

@@ -32,30 +32,30 @@ public static class SortingLayer
 /// </summary>
 public abstract class Renderer : Behaviour
 {
-    private static readonly List<Renderer> s_enabled = new();
     private Material?[] m_materials = Array.Empty<Material?>();
     private bool[] m_owned = Array.Empty<bool>();
     private MaterialPropertyBlock? m_block;
-    internal int m_enableSeq;
-    private static int s_seq;
-
-    static Renderer() => EngineLoop.Resetting += () => { s_enabled.Clear(); s_seq = 0; };
-
-    /// <summary>Enabled renderers in enable order (the scene pass walks them).</summary>
-    internal static List<Renderer> EnabledRenderers => s_enabled;
+    /// <summary>Where the renderer's entry is in the scene's <see cref="RendererStore"/> while it is enabled (-1: not there).</summary>
+    internal int m_storeSlot = -1;
+    private int m_sortingLayerId, m_sortingOrder;
 
     protected override void OnEnable()
     {
-        m_enableSeq = ++s_seq;
-        s_enabled.Add(this);
+        RendererStore.Add(this);
         SceneRenderer.EnsureInstalled();
     }
 
-    protected override void OnDisable()
-    {
-        s_enabled.Remove(this);
-        IsVisible = false;
-    }
+    protected override void OnDisable() => RendererStore.Remove(this);
+
+    /// <summary>
+    /// True when the mesh, local bounds and main texture change only through this renderer's own
+    /// settings (each of which calls <see cref="DrawDataChanged"/>), the mesh is the same for every
+    /// camera and the renderer is placed by its transform: the scene keeps them between frames.
+    /// </summary>
+    internal virtual bool KeepsDrawData => false;
+
+    /// <summary>Tells the scene pass that something it keeps of this renderer changed.</summary>
+    internal void DrawDataChanged() => RendererStore.Changed(this);
 
     /// <summary>The first material, shared with whatever else uses it.</summary>
     public Material? SharedMaterial
@@ -66,6 +66,7 @@ public abstract class Renderer : Behaviour
             if (m_materials.Length == 0) { m_materials = new Material?[1]; m_owned = new bool[1]; }
             m_materials[0] = value;
             m_owned[0] = false;
+            DrawDataChanged();
         }
     }
 
@@ -77,6 +78,7 @@ public abstract class Renderer : Behaviour
         {
             m_materials = value == null ? Array.Empty<Material?>() : (Material?[])value.Clone();
             m_owned = new bool[m_materials.Length];
+            DrawDataChanged();
         }
     }
 
@@ -109,6 +111,7 @@ public abstract class Renderer : Behaviour
             var copy = new Material(m_materials[i]!) { Name = m_materials[i]!.Name + " (Instance)" };
             m_materials[i] = copy;
             m_owned[i] = true;
+            DrawDataChanged();
         }
         return m_materials[i];
     }
@@ -117,19 +120,16 @@ public abstract class Renderer : Behaviour
     internal Material? MaterialAt(int i) => m_materials[i];
 
     public string SortingLayerName { get => SortingLayer.IDToName(SortingLayerID); set => SortingLayerID = SortingLayer.NameToID(value); }
-    public int SortingLayerID { get; set; }
+    public int SortingLayerID { get => m_sortingLayerId; set { m_sortingLayerId = value; DrawDataChanged(); } }
     /// <summary>Order inside the sorting layer; higher draws later (in front) among transparent renderers.</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder { get => m_sortingOrder; set { m_sortingOrder = value; DrawDataChanged(); } }
 
-    /// <summary>True when a camera drew this renderer in the last frame.</summary>
-    public bool IsVisible
-    {
-        get => m_visiblePass == SceneRenderer.Pass;
-        internal set => m_visiblePass = value ? SceneRenderer.Pass : 0;
-    }
-
-    /// <summary>The scene pass that last drew this renderer (a new pass makes every renderer unseen at once).</summary>
-    private int m_visiblePass;
+    /// <summary>
+    /// True when a camera drew this renderer in the last frame: its entry holds the number of the
+    /// scene pass that drew it, so a new pass makes every renderer unseen at once, and a disabled
+    /// renderer (no entry) is unseen.
+    /// </summary>
+    public bool IsVisible => m_storeSlot >= 0 && RendererStore.Entries[m_storeSlot].VisiblePass == SceneRenderer.Pass;
 
     /// <summary>The bounds in world space.</summary>
     public Bounds Bounds => WorldBounds(LocalBounds, LocalToWorld);
@@ -143,6 +143,7 @@ public abstract class Renderer : Behaviour
     /// <summary>Copies the values into the renderer's block (null or an empty block removes it).</summary>
     public void SetPropertyBlock(MaterialPropertyBlock? properties)
     {
+        DrawDataChanged();
         if (properties == null || properties.IsEmpty) { m_block = null; return; }
         m_block ??= new MaterialPropertyBlock();
         m_block.CopyFrom(properties);

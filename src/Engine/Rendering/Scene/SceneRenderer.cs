@@ -133,7 +133,7 @@ public static class SceneRenderer
 
     private static void Render()
     {
-        if (Camera.AllCameras.Count == 0 && Renderer.EnabledRenderers.Count == 0 && s_instancedCount == 0 && s_listCount == 0) return;
+        if (Camera.AllCameras.Count == 0 && RendererStore.Live == 0 && s_instancedCount == 0 && s_listCount == 0) return;
         Prepare();
         bool window = EngineLoop.Backend is RaylibBackend { HasWindow: true };
         if (!window)
@@ -282,39 +282,89 @@ public static class SceneRenderer
         list.Culled = 0;
         var viewProj = cam.ProjectionMatrix * cam.WorldToCameraMatrix;
         var eye = cam.Transform.Position;
-        int mask = cam.CullingMask;
-        int seq = 0;
-        foreach (var r in Renderer.EnabledRenderers)
+        int mask = cam.CullingMask, pass = Pass, changeStamp = Transform.s_changeStamp, layerStamp = RendererStore.s_layerStamp;
+        s_collected = 0;
+        RendererStore.Compact();
+        var entries = RendererStore.Entries;
+        int count = RendererStore.Count;
+        for (int i = 0; i < count; i++)
         {
-            if (!r.IsActiveAndEnabled || r.MaterialCount == 0) continue;
-            if ((mask & (1 << (r.SceneObject.Layer & 31))) == 0) continue;
-            var toWorld = r.LocalToWorld;
-            var bounds = Renderer.WorldBounds(r.LocalBounds, toWorld);
-            if (!InView(viewProj, bounds)) { list.Culled++; continue; }
-            var mesh = r.MeshFor(cam);
-            if (mesh == null || mesh.Indices.Count == 0) continue;
-            r.IsVisible = true;
-            float dist = Vector3.Distance(eye, bounds.center);
-            for (int m = 0; m < r.MaterialCount; m++)
+            ref var e = ref entries[i];
+            var r = e.Renderer;
+            if (r is null) continue;
+            if (e.Dirty) RendererStore.Refresh(ref e, cam);
+            if (!e.Keeps) { CollectUnkept(list, cam, r, ref e, viewProj, eye, mask); continue; }
+            if (e.MaterialCount == 0) continue;
+            if (e.LayerStamp != layerStamp) { e.LayerBit = 1 << (r.SceneObject.Layer & 31); e.LayerStamp = layerStamp; }
+            if ((mask & e.LayerBit) == 0) continue;
+            if (e.MatrixStamp != changeStamp)
             {
-                var mat = r.MaterialAt(m);
-                if (mat == null) continue;
-                var d = Next();
-                d.Renderer = r; d.Mesh = mesh; d.Material = mat; d.Matrix = toWorld; d.Matrices = null; d.InstanceCount = 1;
-                d.Block = r.PropertyBlock; d.MainTexture = r.MainTextureOverride; d.RenderQueue = RenderQueueOf(mat);
-                d.Distance = dist; d.SortingLayerValue = SortingLayer.GetLayerValueFromID(r.SortingLayerID);
-                d.SortingOrder = r.SortingOrder; d.Sequence = seq++;
-                list.Draws.Add(d);
+                var t = e.Transform!;
+                if (t.m_destroyed) e.Transform = t = r.Transform;
+                e.World = t.LocalToWorldMatrix;
+                e.WorldBounds = Renderer.WorldBounds(e.LocalBounds, e.World);
+                e.MatrixStamp = changeStamp;
             }
+            if (!InView(viewProj, e.WorldBounds)) { list.Culled++; continue; }
+            var mesh = e.Mesh;
+            // No sprite, or its texture is gone: nothing to draw.
+            if (mesh == null || e.Texture is { m_destroyed: true }) continue;
+            if (mesh.Version != e.MeshVersion) { e.MeshVersion = mesh.Version; e.HasIndices = mesh.Indices.Count != 0; }
+            if (!e.HasIndices) continue;
+            e.VisiblePass = pass;
+            AddDraws(list, r, ref e, mesh, e.World, Vector3.Distance(eye, e.WorldBounds.center));
         }
         for (int i = 0; i < s_instancedCount; i++)
         {
             var src = s_instanced[i];
             src.Distance = 0;
-            src.Sequence = seq++;
-            list.Draws.Add(src);
+            src.Sequence = s_collected;
+            AddKeyed(list, src);
         }
         SortDraws(list);
+    }
+
+    /// <summary>A renderer whose mesh or bounds may change without telling (meshes, lines, particles): read from it every frame.</summary>
+    private static void CollectUnkept(SceneDrawList list, Camera cam, Renderer r, ref RendererStore.Entry e, in Matrix4x4 viewProj, Vector3 eye, int mask)
+    {
+        if (!r.IsActiveAndEnabled || e.MaterialCount == 0) return;
+        if ((mask & (1 << (r.SceneObject.Layer & 31))) == 0) return;
+        var toWorld = r.LocalToWorld;
+        var bounds = Renderer.WorldBounds(r.LocalBounds, toWorld);
+        if (!InView(viewProj, bounds)) { list.Culled++; return; }
+        var mesh = r.MeshFor(cam);
+        if (mesh == null || mesh.Indices.Count == 0) return;
+        e.VisiblePass = Pass;
+        AddDraws(list, r, ref e, mesh, toWorld, Vector3.Distance(eye, bounds.center));
+    }
+
+    /// <summary>One draw for each of the renderer's materials that is set, in material order.</summary>
+    private static void AddDraws(SceneDrawList list, Renderer r, ref RendererStore.Entry e, Mesh mesh, in Matrix4x4 toWorld, float dist)
+    {
+        int sortingLayer = SortingLayer.GetLayerValueFromID(e.SortingLayerId);
+        for (int m = 0; m < e.MaterialCount; m++)
+        {
+            var mat = m == 0 ? e.Material : r.MaterialAt(m);
+            if (mat == null) continue;
+            var d = Next();
+            d.Renderer = r; d.Mesh = mesh; d.Material = mat; d.MatrixRef = toWorld; d.Matrices = null; d.InstanceCount = 1;
+            d.Block = e.Block; d.MainTexture = e.Keeps ? e.Texture : r.MainTextureOverride; d.RenderQueue = RenderQueueOf(mat);
+            d.Distance = dist; d.SortingLayerValue = sortingLayer;
+            d.SortingOrder = e.SortingOrder; d.Sequence = s_collected;
+            AddKeyed(list, d);
+        }
+    }
+
+    /// <summary>Draws collected for the list being built (the next draw's collection order).</summary>
+    private static int s_collected;
+
+    /// <summary>Appends a draw with its sort key (the key is made while the draw is at hand).</summary>
+    private static void AddKeyed(SceneDrawList list, SceneDraw d)
+    {
+        int n = s_collected++;
+        if (s_keys.Length == n) { Array.Resize(ref s_keys, n * 2); s_sorted = new SceneDraw[s_keys.Length]; }
+        s_keys[n] = new DrawKey(d);
+        list.Draws.Add(d);
     }
 
     /// <summary>
@@ -353,9 +403,7 @@ public static class SceneRenderer
         var draws = list.Draws;
         int n = draws.Count;
         if (n < 2) return;
-        if (s_keys.Length < n) { s_keys = new DrawKey[Math.Max(n, s_keys.Length * 2)]; s_sorted = new SceneDraw[s_keys.Length]; }
         var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(draws);
-        for (int i = 0; i < n; i++) s_keys[i] = new DrawKey(items[i]);
         var order = list.SortOrder;
         if (order.Length < n || list.SortOrderCount != n || !Increasing(order, n))
         {

@@ -22,7 +22,10 @@ public sealed class SpriteRenderer : Renderer
     private Bounds m_bounds;
 
     /// <summary>The mesh and bounds follow the next read.</summary>
-    private void Changed() { m_dirty = true; m_boundsValid = false; }
+    private void Changed() { m_dirty = true; m_boundsValid = false; DrawDataChanged(); }
+
+    /// <summary>A sprite's quad, bounds and texture follow only its own settings, the same for every camera.</summary>
+    internal override bool KeepsDrawData => true;
 
     static SpriteRenderer() => EngineLoop.Resetting += () => s_default = null;
 

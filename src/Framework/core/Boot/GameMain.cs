@@ -153,6 +153,8 @@ public sealed class GameMain : Behaviour
     /// <summary>"en"; the invariant culture (the same number and date forms) where the runtime has no culture data.</summary>
     private static CultureInfo EnglishCulture()
     {
+        // Without culture data the lookup can only fail, and its exception costs milliseconds at every start.
+        if (AppContext.TryGetSwitch("System.Globalization.Invariant", out bool invariant) && invariant) return CultureInfo.InvariantCulture;
         try { return new CultureInfo("en"); }
         catch (CultureNotFoundException) { return CultureInfo.InvariantCulture; }
     }

@@ -1,0 +1,160 @@
+using Vantor.Engine;
+
+namespace Vantor.Engine.Tests;
+
+/// <summary>
+/// The scene pass keeps what it read of each renderer between frames. Every change made after a
+/// frame stored the scene must give the draw list a collection of the changed scene from scratch
+/// gives: same draws in the same order with the same mesh, material, texture, matrix, queue,
+/// sorting and distance, the same culled count and the same visible renderers.
+/// </summary>
+public class RendererStoreTests
+{
+    /// <summary>A few sprites (one under a parent), a mesh and a line in front of an orthographic camera that leaves out layer 3.</summary>
+    public sealed class Scene
+    {
+        public readonly Camera Camera;
+        public readonly SpriteRenderer A, B, C;
+        public readonly Transform Holder;
+        public readonly MeshRenderer Mesh;
+        public readonly LineRenderer Line;
+        public readonly Material Other = new("Vantor/Unlit Transparent") { Name = "other" };
+
+        public Scene()
+        {
+            HeadlessDriver.Start();
+            Camera = new SceneObject("cam").AddComponent<Camera>();
+            Camera.Orthographic = true;
+            Camera.OrthographicSize = 5;
+            Camera.Transform.Position = new Vector3(0, 0, -10);
+            Camera.CullingMask = ~(1 << 3);
+            A = SpriteAt("a", new Vector3(0, 0, 5), 4);
+            Holder = new SceneObject("holder").Transform;
+            Holder.Position = new Vector3(1, 0, 0);
+            B = SpriteAt("b", new Vector3(1, 1, 3), 8);
+            B.Transform.SetParent(Holder, true);
+            C = SpriteAt("c", new Vector3(-3, 0, 7), 2);
+            var so = new SceneObject("mesh");
+            so.Transform.Position = new Vector3(0, -1, 2);
+            var quad = new Mesh();
+            quad.Positions.AddRange(new[] { new Vector3(-0.5f, -0.5f, 0), new Vector3(-0.5f, 0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(0.5f, -0.5f, 0) });
+            quad.Indices.AddRange(new[] { 0, 1, 2, 0, 2, 3 });
+            quad.RecalculateBounds();
+            so.AddComponent<MeshFilter>().SharedMesh = quad;
+            Mesh = so.AddComponent<MeshRenderer>();
+            Mesh.SharedMaterial = new Material("Vantor/Unlit Transparent") { Name = "mesh" };
+            Line = new SceneObject("line").AddComponent<LineRenderer>();
+            Line.SetPositions(new[] { new Vector3(-2, 2, 4), new Vector3(2, 2, 4) });
+        }
+
+        private static SpriteRenderer SpriteAt(string name, Vector3 pos, int texels)
+        {
+            var so = new SceneObject(name);
+            so.Transform.Position = pos;
+            var r = so.AddComponent<SpriteRenderer>();
+            r.Sprite = Sprite.Create(new Texture2D(texels, texels) { Name = name + " texture" }, new Rect(0, 0, texels, texels), new Vector2(0.5f, 0.5f), texels);
+            return r;
+        }
+
+        public IEnumerable<Renderer> Renderers => new Renderer[] { A, B, C, Mesh, Line };
+
+        /// <summary>Everything the frame's draw list says, as text to compare.</summary>
+        public string Frame()
+        {
+            SceneRenderer.Prepare();
+            var list = SceneRenderer.DrawLists[0];
+            var lines = new List<string> { "culled " + list.Culled };
+            foreach (var d in list.Draws)
+            {
+                var m = d.Matrix;
+                lines.Add(string.Join(" ", d.Renderer!.Name, d.Material.Name, d.GetTexture("_MainTex")?.Name ?? "-", d.RenderQueue,
+                    d.SortingLayerValue, d.SortingOrder, Bits(d.Distance), d.Block?.GetColor("_Color").ToString() ?? "-",
+                    string.Join(",", new[] { m.m00, m.m01, m.m03, m.m10, m.m11, m.m13, m.m22, m.m23 }.Select(Bits)),
+                    string.Join(",", d.Mesh.Positions.Select(p => $"{Bits(p.x)}/{Bits(p.y)}")), string.Join(",", d.Mesh.Colors),
+                    d.Mesh.Indices.Count));
+            }
+            foreach (var r in Renderers)
+                if (!r.IsDestroyed) lines.Add($"{r.Name} visible {r.IsVisible}");
+            return string.Join("\n", lines);
+        }
+
+        private static string Bits(float f) => BitConverter.SingleToInt32Bits(f).ToString("x8");
+    }
+
+    public static TheoryData<string, Action<Scene>> Changes => new()
+    {
+        { "nothing", _ => { } },
+        { "moved", s => s.A.Transform.Position = new Vector3(0.5f, 0.25f, 9) },
+        { "moved out of view", s => s.C.Transform.Position = new Vector3(40, 0, 7) },
+        { "parent moved", s => s.Holder.Position = new Vector3(-2, 0, 0) },
+        { "parent turned and scaled", s => { s.Holder.Rotation = Quaternion.Euler(0, 0, 30); s.Holder.LocalScale = new Vector3(2, 1, 1); } },
+        { "re-parented", s => s.A.Transform.SetParent(s.Holder, false) },
+        { "renderer disabled", s => s.A.Enabled = false },
+        { "object deactivated", s => s.B.SceneObject.SetActive(false) },
+        { "parent deactivated", s => s.Holder.SceneObject.SetActive(false) },
+        { "disabled and enabled again", s => { s.A.Enabled = false; s.A.Enabled = true; } },
+        { "destroyed", s => EngineObject.DestroyImmediate(s.B.SceneObject) },
+        { "renderer destroyed", s => EngineObject.DestroyImmediate(s.C) },
+        { "a new sprite after a destroyed one", s => { EngineObject.DestroyImmediate(s.A.SceneObject); var d = new SceneObject("d"); d.Transform.Position = new Vector3(0, 2, 1); d.AddComponent<SpriteRenderer>().Sprite = s.C.Sprite; } },
+        { "re-layered out of the mask", s => s.A.SceneObject.Layer = 3 },
+        { "re-layered onto another drawn layer", s => s.A.SceneObject.Layer = 5 },
+        { "mesh re-layered", s => s.Mesh.SceneObject.Layer = 3 },
+        { "sorting order", s => s.C.SortingOrder = 3 },
+        { "sorting layer", s => { SortingLayer.Add("Front"); s.A.SortingLayerName = "Front"; } },
+        { "moved to another material", s => s.B.SharedMaterial = s.Other },
+        { "given its own material", s => s.B.Material!.Name = "own" },
+        { "two materials", s => s.C.SharedMaterials = new Material?[] { s.Other, null, s.C.SharedMaterial } },
+        { "no materials", s => s.C.SharedMaterials = Array.Empty<Material?>() },
+        { "material made opaque", s => s.A.SharedMaterial = new Material("Vantor/Unlit") { Name = "opaque" } },
+        { "shared material's queue", s => s.A.SharedMaterial!.RenderQueue = 1000 },
+        { "property block", s => { var b = new MaterialPropertyBlock(); b.SetColor("_Color", Color.red); s.C.SetPropertyBlock(b); } },
+        { "another sprite", s => s.A.Sprite = s.C.Sprite },
+        { "no sprite", s => s.A.Sprite = null },
+        { "texture destroyed", s => EngineObject.DestroyImmediate(s.B.Sprite!.Texture) },
+        { "tint and flip", s => { s.C.Color = new Color(1, 0, 0, 0.5f); s.C.FlipX = true; } },
+        { "tiled to a new size", s => { s.A.DrawMode = SpriteDrawMode.Tiled; s.A.Size = new Vector2(3, 2); } },
+        { "built mesh cleared", s => s.A.BuiltMesh.Clear() },
+        { "transform replaced", s => s.C.SceneObject.ReplaceTransform<RectTransform>().Position = new Vector3(2, 2, 1) },
+        { "camera moved", s => s.Camera.Transform.Position = new Vector3(3, 0, -10) },
+        { "camera mask", s => s.Camera.CullingMask = 1 << 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void AChangeAfterAFrameDrawsAsAFreshCollectionWould(string change, Action<Scene> apply)
+    {
+        var kept = new Scene();
+        kept.Frame();
+        kept.Frame();
+        apply(kept);
+        string afterChange = kept.Frame();
+        string stillAfter = kept.Frame();
+
+        var fresh = new Scene();
+        apply(fresh);
+        string expected = fresh.Frame();
+        Assert.True(expected == afterChange, $"{change}:\nexpected\n{expected}\ngot\n{afterChange}");
+        Assert.True(expected == stillAfter, $"{change}, a frame later:\nexpected\n{expected}\ngot\n{stillAfter}");
+    }
+
+    [Fact]
+    public void ATwoCameraFrameKeepsEachCamerasCullingAndDistance()
+    {
+        var s = new Scene();
+        var second = new SceneObject("cam2").AddComponent<Camera>();
+        second.Orthographic = true;
+        second.OrthographicSize = 0.5f;
+        second.Depth = 1;
+        second.Transform.Position = new Vector3(-3, 0, -20);
+        for (int frame = 0; frame < 2; frame++)
+        {
+            SceneRenderer.Prepare();
+            var near = SceneRenderer.DrawLists[1].Draws.Where(d => d.Renderer is SpriteRenderer).ToList();
+            // The small view sees only c (at x = -3); a and b lie outside it.
+            Assert.Equal(new[] { "c" }, near.Select(d => d.Renderer!.Name));
+            Assert.Equal(27f, near[0].Distance);
+            Assert.Equal(3, SceneRenderer.DrawLists[0].Draws.Count(d => d.Renderer is SpriteRenderer));
+            Assert.True(s.A.IsVisible && s.C.IsVisible);
+        }
+    }
+}
