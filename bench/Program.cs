@@ -3,8 +3,12 @@ using BenchmarkDotNet.Running;
 // `--bsdiff OLD NEW PATCH` runs the differ alone, as the differ benchmark's child process.
 if (args.Length == 4 && args[0] == "--bsdiff") return Vantor.Engine.Patch.PatchLibrary.bsdiff2(args[1], args[2], args[3]);
 
-// `--map-probe FRAMES [hand|alloc]` times the world-map frame in a plain loop.
-if (args.Length >= 2 && args[0] == "--map-probe") return Vantor.Bench.Game.MapFrameProbe.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), args.Length > 2 && args[2] == "hand", args.Length > 2 && args[2] == "alloc");
+// `--map-probe FRAMES [hand|alloc|idle]` times the world-map frame in a plain loop.
+if (args.Length >= 2 && args[0] == "--map-probe")
+{
+    string mode = args.Length > 2 ? args[2] : "";
+    return Vantor.Bench.Game.MapFrameProbe.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), mode == "hand", mode == "alloc", mode == "idle");
+}
 
 // `--lua-probe [SECONDS [CATEGORY]]` gives each crossing's speed against its plain C counterpart.
 if (args.Length >= 1 && args[0] == "--lua-probe") return Vantor.Bench.Scripting.LuaCrossingProbe.Run(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10, args.Length > 2 ? args[2] : null);

@@ -1,13 +1,14 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
 using Vantor.Engine;
 using Vantor.Tools.BundleTool;
-using Vantor.Tools.DevServer;
 
 namespace Vantor.Bench.Game;
 
 /// <summary>
 /// The sample game launched for the game benchmarks: its package packed from content/, DevServer's
-/// services on loopback (the chat servers on free ports, the packed copy of the server table
-/// pointed at them), booted on a fake clock and signed in, on the main screen. Headless, or in a
+/// services on loopback, each its own DevServer process (the chat servers on free ports, the packed
+/// copy of the server table pointed at them), booted on a fake clock and signed in, on the main screen. Headless, or in a
 /// real window (run under Xvfb or on a desktop). Disposing it shuts the engine down, stops the
 /// services and removes its folder.
 /// </summary>
@@ -83,12 +84,19 @@ internal sealed class GameSession : IDisposable
     private void Boot()
     {
         string package = Path.Combine(m_dir, "pkg"), repo = Repo();
-        var tcp = new TcpFrameServer(0);
-        var kcp = new KcpServer(new KcpServerOptions { Port = 0 });
-        m_services.AddRange(new IDisposable[] { tcp, kcp });
+        string tree = Path.Combine(m_dir, "server");
+        var served = new[] { new PackedBundle("b0.vantor3d", "b0.vantor3d", new byte[] { 1, 2, 3 }, Array.Empty<string>()) };
+        Release.Write(tree, served, served, new ReleaseOptions(Version, Version) { PackageVersion = Version, Unsigned = true });
+        // The services run as DevServer processes, as they do for a developer: a player's client
+        // hosts no server, so nothing they do (their HTTP hosts' timers, their sockets) is counted
+        // in the client's frames or heaps.
+        var tcp = Start("tcp", "--port", "0");
+        var kcp = Start("kcp", "--port", "0");
+        var update = Start("update", "--root", tree, "--port", "0", "--backup-port", "0", "--silent");
+        var web = Start("web", "--port", "0", "--silent");
         string scripts = Path.Combine(m_dir, "lua");
         FileHelper.CopyDirectory(Path.Combine(repo, "content", "lua"), scripts, "", null);
-        PointServerTable(Path.Combine(scripts, "game", "data", "servers.lua"), tcp.Port, kcp.Port);
+        PointServerTable(Path.Combine(scripts, "game", "data", "servers.lua"), tcp.Port(), kcp.Port());
         foreach (var folder in new[] { "ui", "language" })
             FileHelper.CopyDirectory(Path.Combine(repo, "content", "StreamingAssets", folder), Path.Combine(package, folder), "", null);
         var args = new List<string>
@@ -101,16 +109,11 @@ internal sealed class GameSession : IDisposable
         foreach (var lang in Directory.GetDirectories(Path.Combine(scripts, "lang")))
             args.AddRange(new[] { "--scripts", "luaout0lan_" + Path.GetFileName(lang) + "=" + lang });
         if (Cli.Run(args.ToArray()) != 0) throw new InvalidOperationException("packing the game failed");
-        string tree = Path.Combine(m_dir, "server");
-        var served = new[] { new PackedBundle("b0.vantor3d", "b0.vantor3d", new byte[] { 1, 2, 3 }, Array.Empty<string>()) };
-        Release.Write(tree, served, served, new ReleaseOptions(Version, Version) { PackageVersion = Version, Unsigned = true });
-        var update = new UpdateService(tree);
-        var web = new WebServiceServer(new WebServiceOptions { NoticeKey = "00112233445566778899aabbccddeeff" });
-        m_services.AddRange(new IDisposable[] { update, web });
+        var updateUrls = update.Urls();
         File.WriteAllText(Path.Combine(package, ConfigData.FILE_NAME), $$"""
             { "Version": "{{Version}}", "BuildNo": 2, "CheckUpdate": true, "HaveExpansion": true, "Release": "TEST", "Language": "English",
-              "Services": { "TestVersionHost": "{{update.Main.Url}}", "TestVersionHostBak": "{{update.Backup.Url}}", "TestNoticeHost": "{{web.Url}}" },
-              "Secrets": { "VERSION_MD5_KEY": "00112233445566778899aabbccddeeff" } }
+              "Services": { "TestVersionHost": "{{updateUrls[0]}}", "TestVersionHostBak": "{{updateUrls[1]}}", "TestNoticeHost": "{{web.Urls()[0]}}" },
+              "Secrets": { "VERSION_MD5_KEY": "{{NoticeKey}}" } }
             """);
         Application.StreamingAssetsPath = package;
         Application.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
@@ -123,13 +126,22 @@ internal sealed class GameSession : IDisposable
         Step(5);
     }
 
+    private const string NoticeKey = "00112233445566778899aabbccddeeff";
+
+    private DevServerProcess Start(params string[] args)
+    {
+        var p = new DevServerProcess(args, ("VANTOR_VERSION_MD5_KEY", NoticeKey));
+        m_services.Add(p);
+        return p;
+    }
+
     /// <summary>Points the chat entries of a copied server table at the given ports.</summary>
     private static void PointServerTable(string path, int tcpPort, int kcpPort)
     {
         string text = File.ReadAllText(path);
         foreach (var (entry, port) in new[] { ("chat_tcp", tcpPort), ("chat_kcp", kcpPort) })
         {
-            var pattern = new System.Text.RegularExpressions.Regex(@"(\b" + entry + @"\s*=\s*\{[^}]*\bport\s*=\s*)\d+");
+            var pattern = new Regex(@"(\b" + entry + @"\s*=\s*\{[^}]*\bport\s*=\s*)\d+");
             if (!pattern.IsMatch(text)) throw new InvalidOperationException($"the server table {path} has no {entry} port");
             text = pattern.Replace(text, m => m.Groups[1].Value + port.ToString(System.Globalization.CultureInfo.InvariantCulture), 1);
         }
@@ -148,5 +160,61 @@ internal sealed class GameSession : IDisposable
         EngineLoop.Shutdown();
         foreach (var s in m_services) s.Dispose();
         try { Directory.Delete(m_dir, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>
+/// One DevServer command run as its own process with --stdin-stop: its first line of output says
+/// where it listens. Disposing closes its standard input and waits for it to stop (killing it
+/// after ten seconds).
+/// </summary>
+internal sealed class DevServerProcess : IDisposable
+{
+    private readonly Process m_process;
+    private readonly TaskCompletionSource<string> m_banner = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public DevServerProcess(string[] args, params (string Name, string Value)[] environment)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "DevServer.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--stdin-stop");
+        foreach (var (name, value) in environment) psi.Environment[name] = value;
+        // A profiler's diagnostic port given to the benchmark is not the servers' (they would wait for it).
+        psi.Environment.Remove("DOTNET_DiagnosticPorts");
+        m_process = Process.Start(psi) ?? throw new InvalidOperationException("DevServer did not start");
+        m_process.OutputDataReceived += (_, e) => m_banner.TrySetResult(e.Data ?? "");
+        m_process.BeginOutputReadLine();
+    }
+
+    /// <summary>The first line the server printed.</summary>
+    public string Banner()
+    {
+        if (!m_banner.Task.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException("DevServer printed nothing");
+        if (m_banner.Task.Result.Length == 0) throw new InvalidOperationException("DevServer stopped before it listened");
+        return m_banner.Task.Result;
+    }
+
+    /// <summary>The loopback port of a tcp or kcp server ("... on 127.0.0.1:PORT").</summary>
+    public int Port()
+    {
+        var m = Regex.Match(Banner(), @"127\.0\.0\.1:(\d+)$");
+        if (!m.Success) throw new InvalidOperationException("no port in: " + Banner());
+        return int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The URLs an HTTP service named, in order.</summary>
+    public string[] Urls() => Regex.Matches(Banner(), @"http://127\.0\.0\.1:\d+/").Select(m => m.Value).ToArray() is { Length: > 0 } u
+        ? u : throw new InvalidOperationException("no URL in: " + Banner());
+
+    public void Dispose()
+    {
+        try
+        {
+            try { m_process.StandardInput.Close(); } catch (IOException) { }
+            if (!m_process.WaitForExit(10_000)) m_process.Kill(true);
+            m_process.WaitForExit();
+        }
+        finally { m_process.Dispose(); }
     }
 }

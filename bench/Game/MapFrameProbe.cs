@@ -1,15 +1,17 @@
 using System.Diagnostics;
+using System.Globalization;
 using Vantor.Engine;
 
 namespace Vantor.Bench.Game;
 
 /// <summary>
-/// `--map-probe FRAMES [hand|alloc]`: the world-map case of <see cref="GameBench"/> as a plain loop, timed with a
-/// stopwatch and the thread's allocation counter (for a profiler attached from outside, or a quick look).
+/// `--map-probe FRAMES [hand|alloc|idle]`: the world-map case of <see cref="GameBench"/> as a plain loop, timed with a
+/// stopwatch and the allocation counters of the frame's thread and of all threads (for a profiler attached from
+/// outside, or a quick look); `idle` then also counts what all threads allocate while no frame runs.
 /// </summary>
 internal static class MapFrameProbe
 {
-    public static int Run(int frames, bool byHand, bool allocations = false)
+    public static int Run(int frames, bool byHand, bool allocations = false, bool idle = false)
     {
         using var sampler = allocations ? new AllocationSampler() : null;
         var b = new GameBench();
@@ -23,17 +25,84 @@ internal static class MapFrameProbe
             for (int round = 0; round < 3; round++)
             {
                 long a0 = GC.GetAllocatedBytesForCurrentThread(), t0 = GC.GetTotalAllocatedBytes(true);
+                double c0 = ThreadCpuMilliseconds();
                 var sw = Stopwatch.StartNew();
                 for (int i = 0; i < frames; i++) Frame(b, byHand);
                 sw.Stop();
+                double c1 = ThreadCpuMilliseconds();
                 long a1 = GC.GetAllocatedBytesForCurrentThread(), t1 = GC.GetTotalAllocatedBytes(true);
-                Console.WriteLine($"{(byHand ? "hand" : "game")}: {sw.Elapsed.TotalMilliseconds / frames:0.00} ms a frame, {(a1 - a0) / frames} B a frame ({(double)(t1 - t0) / frames:0.0} B on all threads)");
+                Console.WriteLine($"{(byHand ? "hand" : "game")}: {sw.Elapsed.TotalMilliseconds / frames:0.00} ms a frame ({(c1 - c0) / frames:0.00} ms on the main thread's CPU), "
+                    + $"{(a1 - a0) / frames} B a frame ({(double)(t1 - t0) / frames:0.0} B on all threads)");
             }
             Console.WriteLine($"UI draw lists brought up to date {UIRenderer.BuildCount} times, {UIRenderer.MoveOnlyCount} of them by moving vertices in place");
             sampler?.Report();
+            if (idle)
+            {
+                Idle();
+                // The memory diagnoser collects fully before it measures; the runtime's array pools
+                // then trim themselves on the finalizer thread, which it counts as the frames' bytes.
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                GC.Collect();
+                long t0 = GC.GetTotalAllocatedBytes(true);
+                for (int i = 0; i < frames; i++) Frame(b, byHand);
+                Console.WriteLine($"{frames} frames right after full collections: {GC.GetTotalAllocatedBytes(true) - t0} B on all threads");
+                t0 = GC.GetTotalAllocatedBytes(true);
+                for (int i = 0; i < frames; i++) Frame(b, byHand);
+                Console.WriteLine($"the next {frames} frames: {GC.GetTotalAllocatedBytes(true) - t0} B on all threads");
+            }
         }
         finally { b.Cleanup(); }
         return 0;
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    /// <summary>CPU time this thread used (Linux; a shared, loaded machine's waits for a core left out), else NaN.</summary>
+    private static double ThreadCpuMilliseconds()
+    {
+        const int threadCpuClock = 3;
+        if (!OperatingSystem.IsLinux() || ClockGetTime(threadCpuClock, out var t) != 0) return double.NaN;
+        return t.Seconds * 1e3 + t.Nanoseconds / 1e6;
+    }
+
+    /// <summary>
+    /// Three windows of five seconds without a frame: the bytes allocated on all threads in each, then
+    /// every thread that ran meanwhile (its name and run time), to tell which of them allocates.
+    /// </summary>
+    private static void Idle()
+    {
+        var before = RunTimes();
+        for (int k = 0; k < 3; k++)
+        {
+            long t0 = GC.GetTotalAllocatedBytes(true);
+            Thread.Sleep(5000);
+            Console.WriteLine($"idle 5 s: {GC.GetTotalAllocatedBytes(true) - t0} B on all threads");
+        }
+        foreach (var (id, (name, us)) in RunTimes())
+            if (us - (before.TryGetValue(id, out var b0) ? b0.Microseconds : 0) is var d and > 0) Console.WriteLine($"  thread {id} \"{name}\" ran {d} µs");
+    }
+
+    /// <summary>Each thread of the process (Linux): its name and the microseconds it has run.</summary>
+    private static Dictionary<int, (string Name, long Microseconds)> RunTimes()
+    {
+        var r = new Dictionary<int, (string, long)>();
+        if (!Directory.Exists("/proc/self/task")) return r;
+        foreach (var dir in Directory.GetDirectories("/proc/self/task"))
+        {
+            try
+            {
+                string stat = File.ReadAllText(Path.Combine(dir, "schedstat"));
+                r[int.Parse(Path.GetFileName(dir), CultureInfo.InvariantCulture)] =
+                    (File.ReadAllText(Path.Combine(dir, "comm")).Trim(), long.Parse(stat.Split(' ')[0], CultureInfo.InvariantCulture) / 1000);
+            }
+            catch (IOException) { }
+        }
+        return r;
     }
 
     private static void Frame(GameBench b, bool byHand)
