@@ -16,6 +16,13 @@ internal sealed class LuaTypePlan
 
     private const BindingFlags All = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
 
+    // The type's members, asked of reflection once per plan: each call hands out a new array of
+    // every member, and a plan looks up each listed name (megabytes of garbage over the descriptor).
+    private MethodInfo[]? m_allMethods;
+    private PropertyInfo[]? m_allProperties;
+    private MethodInfo[] AllMethods => m_allMethods ??= Clr!.GetMethods(All);
+    private PropertyInfo[] AllProperties => m_allProperties ??= Clr!.GetProperties(All);
+
     public Type? Clr { get; }
     public LuaApiType? BaseEntry { get; }
     /// <summary>False when the C# type is of another kind than the descriptor's (nothing is published).</summary>
@@ -82,7 +89,7 @@ internal sealed class LuaTypePlan
         }
         foreach (var name in t.Functions)
         {
-            var forms = Clr.GetMethods(All).Where(m => m.Name == name && IsCallable(m)).ToArray<MethodBase>();
+            var forms = AllMethods.Where(m => m.Name == name && IsCallable(m)).ToArray<MethodBase>();
             if (forms.Length > 0) AddForms(name, forms);
             else if (Variable(name) != null) Wrong.Add(name + " is a variable, listed as a function");
             else Missing.Add(name);
@@ -90,9 +97,10 @@ internal sealed class LuaTypePlan
         foreach (var (cls, names) in t.Extensions)
         {
             var ext = LuaApiTypes.Resolve(null, "", cls, engineFirst: false);
+            var statics = ext?.GetMethods(BindingFlags.Public | BindingFlags.Static);
             foreach (var name in names)
             {
-                var forms = ext == null ? Array.Empty<MethodBase>() : ext.GetMethods(BindingFlags.Public | BindingFlags.Static)
+                var forms = statics == null ? Array.Empty<MethodBase>() : statics
                     .Where(m => m.Name == name && IsCallable(m) && m.GetParameters() is { Length: > 0 } ps && Extends(ps[0].ParameterType, Clr))
                     // The first form that fits a call wins: forms for a derived widget go before its base's.
                     .OrderByDescending(m => Depth(m.GetParameters()[0].ParameterType))
@@ -127,15 +135,15 @@ internal sealed class LuaTypePlan
 
     private void MissingOrFunction(string name)
     {
-        if (Clr!.GetMethods(All).Any(m => m.Name == name && IsCallable(m))) Wrong.Add(name + " is a function, listed as a variable");
+        if (AllMethods.Any(m => m.Name == name && IsCallable(m))) Wrong.Add(name + " is a function, listed as a variable");
         else Missing.Add(name);
     }
 
     private MemberInfo? Variable(string name)
     {
-        var p = Clr!.GetProperties(All).FirstOrDefault(p => p.Name == name && p.GetIndexParameters().Length == 0);
+        var p = AllProperties.FirstOrDefault(p => p.Name == name && p.GetIndexParameters().Length == 0);
         if (p != null) return p;
-        return Clr.GetField(name, All);
+        return Clr!.GetField(name, All);
     }
 
     private static bool IsReadable(MemberInfo m) => m switch
