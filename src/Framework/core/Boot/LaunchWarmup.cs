@@ -25,10 +25,15 @@ public static class LaunchWarmup
                 // The JSON reader first: the preferences are read with it right after the start.
                 _ = ConfigData.Parse("{}", static _ => null);
                 _ = TimeZoneInfo.Local;
-                _ = Vantor.Engine.HttpWarmup.RunAsync().GetAwaiter().GetResult();
             },
             static () => LuaBinder.Prepare(LuaApiDescriptor.Default),
-            static () => Vantor.Engine.ObjectTemplate.WarmUp(),
+            static () =>
+            {
+                LoadBootTypes();
+                // The login template comes first, the version check after it.
+                Vantor.Engine.ObjectTemplate.WarmUp();
+                _ = Vantor.Engine.HttpWarmup.RunAsync().GetAwaiter().GetResult();
+            },
         };
         var done = new System.Threading.Tasks.TaskCompletionSource(System.Threading.Tasks.TaskCreationOptions.RunContinuationsAsynchronously);
         int left = work.Length;
@@ -48,6 +53,24 @@ public static class LaunchWarmup
             Run(work[0]);
         });
         return done.Task;
+    }
+
+    /// <summary>
+    /// Loads the types the boot scene and the boot component's set-up meet first (loading a type
+    /// runs none of its code), so the main thread finds them loaded.
+    /// </summary>
+    private static void LoadBootTypes()
+    {
+        Type[] types =
+        {
+            typeof(Vantor.Engine.Camera), typeof(CameraTexture), typeof(Vantor.Engine.Canvas), typeof(Vantor.Engine.CanvasScaler),
+            typeof(Vantor.Engine.GraphicRaycaster), typeof(Vantor.Engine.EventSystem), typeof(Vantor.Engine.RawImage),
+            typeof(Config), typeof(GameMain), typeof(PathDef), typeof(FileHelper), typeof(LanguageHelper), typeof(TaskManager),
+            typeof(ModuleManager), typeof(LoadModule), typeof(RemoteResModule), typeof(LuaModule), typeof(TouchModule),
+            typeof(SpriteAssetMoudle), typeof(SoundModule), typeof(SDKModule), typeof(QualityModule), typeof(WebModule),
+            typeof(UIModule), typeof(Fps), typeof(DevPluginLauncher), typeof(LaunchManager), typeof(GameABInfoMgr),
+        };
+        foreach (var t in types) _ = t.TypeHandle;
     }
 
     private static void Launch(ThreadStart body) => new Thread(body) { IsBackground = true, Name = "Launch warm-up" }.Start();
