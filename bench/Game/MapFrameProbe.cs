@@ -36,17 +36,14 @@ internal static class MapFrameProbe
             if (idle)
             {
                 Idle();
-                // The memory diagnoser collects fully before it measures; the runtime's array pools
-                // then trim themselves on the finalizer thread, which it counts as the frames' bytes.
-                GC.Collect();
-                GC.WaitForPendingFinalizers();
-                GC.Collect();
-                long t0 = GC.GetTotalAllocatedBytes(true);
-                for (int i = 0; i < frames; i++) Frame(b, byHand);
-                Console.WriteLine($"{frames} frames right after full collections: {GC.GetTotalAllocatedBytes(true) - t0} B on all threads");
-                t0 = GC.GetTotalAllocatedBytes(true);
-                for (int i = 0; i < frames; i++) Frame(b, byHand);
-                Console.WriteLine($"the next {frames} frames: {GC.GetTotalAllocatedBytes(true) - t0} B on all threads");
+                // The memory diagnoser collects fully before it measures: frames right after full
+                // collections, against the same time without a frame (what the collections set off
+                // elsewhere, such as the runtime's array pools trimming themselves).
+                var sw = Stopwatch.StartNew();
+                long framesBytes = AfterFullCollection(() => { for (int i = 0; i < frames; i++) Frame(b, byHand); });
+                var spent = sw.Elapsed;
+                long noFrameBytes = AfterFullCollection(() => Thread.Sleep(spent));
+                Console.WriteLine($"after full collections: {frames} frames {framesBytes} B on all threads, the same time without a frame {noFrameBytes} B");
             }
         }
         finally { b.Cleanup(); }
@@ -68,6 +65,17 @@ internal static class MapFrameProbe
         }
         foreach (var (id, (name, us)) in RunTimes())
             if (us - (before.TryGetValue(id, out var b0) ? b0.Microseconds : 0) is var d and > 0) Console.WriteLine($"  thread {id} \"{name}\" ran {d} µs");
+    }
+
+    private static long AfterFullCollection(Action run)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        long t0 = GC.GetTotalAllocatedBytes(true);
+        run();
+        return GC.GetTotalAllocatedBytes(true) - t0;
     }
 
     /// <summary>Each thread of the process (Linux): its name and the microseconds it has run.</summary>
