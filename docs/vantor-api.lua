@@ -6118,7 +6118,7 @@ function Vantor.Engine.RectTransform:SetSizeWithCurrentAnchors(axis, size) end
 ---@field Bounds any The bounds in world space.
 ---@field Enabled boolean
 ---@field IsActiveAndEnabled boolean Enabled, and its object active in the hierarchy.
----@field IsVisible boolean True when a camera drew this renderer in the last frame: its entry holds the number of the scene pass that drew it, so a new pass makes every renderer unseen at once, and a disabled renderer (no entry) is unseen.
+---@field IsVisible boolean True when a camera drew this renderer in the last frame; false once it is disabled.
 ---@field LocalBounds any The bounds in the object's own space.
 ---@field Material Vantor.Engine.Material The first material as this renderer's own: the first read makes a copy of the shared material, so changes affect this renderer only. Setting it sets the shared material.
 ---@field Materials Vantor.Engine.Material[] Every material as this renderer's own copy (see Renderer.Material).

@@ -27,13 +27,17 @@ internal static class MapFrameProbe
                 + $"scene draws {SceneRenderer.DrawLists.Sum(l => l.Draws.Count)}; behaviours {EngineLoop.RunningBehaviourCount}");
             for (int round = 0; round < 3; round++)
             {
-                var sw = new Stopwatch(); // made before the counters are read: its own bytes are not a frame's
+                // The stopwatch and the CPU clock are read outside the counted span: their bytes are not a frame's.
+                var sw = new Stopwatch();
+                double c0 = ThreadCpuMilliseconds();
                 long a0 = GC.GetAllocatedBytesForCurrentThread(), t0 = GC.GetTotalAllocatedBytes(true);
                 sw.Start();
                 for (int i = 0; i < frames; i++) Frame(b, byHand);
                 sw.Stop();
                 long a1 = GC.GetAllocatedBytesForCurrentThread(), t1 = GC.GetTotalAllocatedBytes(true);
-                Console.WriteLine($"{(byHand ? "hand" : "game")}: {sw.Elapsed.TotalMilliseconds / frames:0.00} ms a frame, {(double)(a1 - a0) / frames:0.0} B a frame ({(double)(t1 - t0) / frames:0.0} B on all threads)");
+                double c1 = ThreadCpuMilliseconds();
+                Console.WriteLine($"{(byHand ? "hand" : "game")}: {sw.Elapsed.TotalMilliseconds / frames:0.00} ms a frame ({(c1 - c0) / frames:0.00} ms on the main thread's CPU), "
+                    + $"{(double)(a1 - a0) / frames:0.0} B a frame ({(double)(t1 - t0) / frames:0.0} B on all threads)");
             }
             Console.WriteLine($"UI draw lists brought up to date {UIRenderer.BuildCount} times, {UIRenderer.MoveOnlyCount} of them by moving vertices in place");
             sampler?.Report();
@@ -57,6 +61,20 @@ internal static class MapFrameProbe
         }
         finally { b.Cleanup(); }
         return 0;
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    /// <summary>CPU time this thread used (Linux; a shared, loaded machine's waits for a core left out), else NaN.</summary>
+    private static double ThreadCpuMilliseconds()
+    {
+        const int threadCpuClock = 3;
+        if (!OperatingSystem.IsLinux() || ClockGetTime(threadCpuClock, out var t) != 0) return double.NaN;
+        return t.Seconds * 1e3 + t.Nanoseconds / 1e6;
     }
 
     /// <summary>

@@ -12,7 +12,7 @@ namespace Vantor.Engine;
 /// </summary>
 internal sealed class MemberBinding
 {
-    private const int UsesBeforeCompiling = 8;
+    internal const int UsesBeforeCompiling = 8;
 
     public required string Name { get; init; }
     public required Type Type { get; init; }

@@ -52,6 +52,13 @@ public sealed class ObjectTemplate : Asset
 
     // ---- making copies ----
 
+    /// <summary>
+    /// Sets up, on the calling thread, the reflection and compiler machinery that applying stored
+    /// values needs the first time, so a launch can do it beside its first instantiation. Touches
+    /// no template or scene state; safe from any thread.
+    /// </summary>
+    public static void WarmUp() => TypeShape.WarmUp();
+
     /// <summary>Copies the template under a parent (or as a root); with worldPositionStays false the authored local placement is kept.</summary>
     public SceneObject Instantiate(Transform? parent = null, bool worldPositionStays = false)
     {

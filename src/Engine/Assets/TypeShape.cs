@@ -103,6 +103,31 @@ internal sealed class TypeShape
         return Expression.Lambda<Func<object, object?>>(getBody, target).Compile();
     }
 
+    /// <summary>
+    /// Runs a member binding's whole life once on a type of its own: a reflection write, the second
+    /// write that makes the runtime emit its invoke stub, then a compiled setter and getter. The
+    /// first template instantiation of a process meets the reflection invoker and the expression
+    /// compiler for the first time (and the first added component the runtime's constructor
+    /// cache); warmed beside the start, it only compiles its own members.
+    /// </summary>
+    internal static void WarmUp()
+    {
+        // The runtime's cache of default constructors, which every added component goes through.
+        var target = (WarmTarget)Activator.CreateInstance(typeof(WarmTarget), true)!;
+        var shape = Of(typeof(WarmTarget));
+        // One use past the point where a binding compiles its accessors, so the compiled ones run too.
+        for (int i = 0; i <= MemberBinding.UsesBeforeCompiling; i++)
+            foreach (var m in shape.Members) m.Set(target, m.Type == typeof(float) ? (object)(float)i : new Vector2(i, i));
+        foreach (var m in shape.Members)
+            for (int i = 0; i <= MemberBinding.UsesBeforeCompiling; i++) _ = m.Get(target);
+    }
+
+    private sealed class WarmTarget
+    {
+        public float Field = -1;
+        public Vector2 Property { get; set; }
+    }
+
     /// <summary>Whether values of the type can be stored: plain values, assets, object references, lists and plain classes.</summary>
     internal static bool IsStorable(Type t)
     {

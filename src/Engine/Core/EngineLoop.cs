@@ -45,6 +45,8 @@ public static class EngineLoop
     private sealed record Hook(FramePhase Phase, int Order, long Seq, Action Action);
     private static readonly List<Hook> s_hooks = new();
     private static Hook[] s_hookSnapshot = Array.Empty<Hook>();
+    private static readonly Comparer<Hook> s_hookOrder = Comparer<Hook>.Create(static (a, b) =>
+        a.Phase != b.Phase ? ((int)a.Phase).CompareTo((int)b.Phase) : a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
     private static bool s_hooksDirty;
     private static long s_hookSeq;
     private static readonly System.Collections.Concurrent.ConcurrentQueue<Action> s_mainQueue = new();
@@ -250,7 +252,12 @@ public static class EngineLoop
         {
             lock (s_hooks)
             {
-                s_hookSnapshot = s_hooks.OrderBy(h => h.Phase).ThenBy(h => h.Order).ThenBy(h => h.Seq).ToArray();
+                // Phase, then order, then the order they were added in (no two share a sequence
+                // number, so the sort needs no stability). A plain sort: the ordering operators'
+                // generic sorters over these key types are compiled at run time, in the first frame.
+                var snapshot = s_hooks.ToArray();
+                Array.Sort(snapshot, s_hookOrder);
+                s_hookSnapshot = snapshot;
                 s_hooksDirty = false;
             }
         }

@@ -52,16 +52,76 @@ public class Transform : Component
     internal int m_version;
     public Vector3 LocalEulerAngles { get => LocalRotation.eulerAngles; set => LocalRotation = Quaternion.Euler(value); }
 
+    /// <summary>
+    /// The newest own-change stamp (<see cref="m_version"/>) on the way up to the root. A world
+    /// shape computed when <see cref="s_changeStamp"/> stood at or past it still holds: only a change
+    /// of this transform or of an ancestor moves it on, so a transform elsewhere moving leaves it.
+    /// </summary>
+    internal int ChainVersion()
+    {
+        // Through destroyed ancestors too: a destruction moves the destroyed transform's stamp on.
+        int v = m_version;
+        for (var p = m_parent; p is not null; p = p.m_parent) if (p.m_version > v) v = p.m_version;
+        return v;
+    }
+
+    /// <summary>A destroyed parent counts as none for the shapes below it: they are computed again.</summary>
+    protected internal override void OnObjectDestroyed() => m_version = ++s_changeStamp;
+
+    // World shapes with the stamp they were computed at (see ChainVersion); each is computed the
+    // way it would be from scratch, so a cached value is the very value a fresh computation gives.
+    private Vector3 m_position;
+    private Quaternion m_rotation, m_inverseRotation, m_inverseLocalRotation;
+    private int m_positionStamp = -1, m_rotationStamp = -1, m_inverseRotationStamp = -1, m_inverseLocalStamp = -1;
+
     public Vector3 Position
     {
-        get => m_parent == null ? LocalPosition : m_parent.TransformPoint(LocalPosition);
+        get
+        {
+            if (m_parent == null) return LocalPosition;
+            if (m_positionStamp >= ChainVersion()) return m_position;
+            m_position = m_parent.TransformPoint(LocalPosition);
+            m_positionStamp = s_changeStamp;
+            return m_position;
+        }
         set => LocalPosition = m_parent == null ? value : m_parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get => m_parent == null ? LocalRotation : m_parent.Rotation * LocalRotation;
-        set => LocalRotation = m_parent == null ? value : Quaternion.Inverse(m_parent.Rotation) * value;
+        get
+        {
+            if (m_parent == null) return LocalRotation;
+            if (m_rotationStamp >= ChainVersion()) return m_rotation;
+            m_rotation = m_parent.Rotation * LocalRotation;
+            m_rotationStamp = s_changeStamp;
+            return m_rotation;
+        }
+        set => LocalRotation = m_parent == null ? value : m_parent.InverseRotation * value;
+    }
+
+    /// <summary>The inverse of <see cref="Rotation"/> (kept until this transform or an ancestor changes).</summary>
+    internal Quaternion InverseRotation
+    {
+        get
+        {
+            if (m_inverseRotationStamp >= ChainVersion()) return m_inverseRotation;
+            m_inverseRotation = Quaternion.Inverse(Rotation);
+            m_inverseRotationStamp = s_changeStamp;
+            return m_inverseRotation;
+        }
+    }
+
+    /// <summary>The inverse of <see cref="LocalRotation"/> (kept until this transform changes).</summary>
+    private Quaternion InverseLocalRotation
+    {
+        get
+        {
+            if (m_inverseLocalStamp >= m_version) return m_inverseLocalRotation;
+            m_inverseLocalRotation = Quaternion.Inverse(LocalRotation);
+            m_inverseLocalStamp = s_changeStamp;
+            return m_inverseLocalRotation;
+        }
     }
 
     public Vector3 EulerAngles { get => Rotation.eulerAngles; set => Rotation = Quaternion.Euler(value); }
@@ -73,9 +133,9 @@ public class Transform : Component
     public Vector3 Up { get => Rotation * Vector3.up; set => Rotation = Quaternion.FromToRotation(Vector3.up, value); }
     public Vector3 Forward { get => Rotation * Vector3.forward; set => Rotation = Quaternion.LookRotation(value); }
 
-    // The world matrices as of a change stamp: every placement or parent change anywhere moves the
-    // stamp on, so a matrix computed since the last change still holds (siblings share their
-    // parents' computed chain, and a clipping or drawing pass computes each level once).
+    // The world matrices as of a change stamp: a matrix computed since the last change of this
+    // transform or an ancestor still holds (siblings share their parents' computed chain, and a
+    // clipping or drawing pass computes each level once).
     private Matrix4x4 m_localToWorld, m_worldToLocal;
     private int m_localToWorldStamp = -1, m_worldToLocalStamp = -1;
 
@@ -83,7 +143,7 @@ public class Transform : Component
     {
         get
         {
-            if (m_localToWorldStamp == s_changeStamp) return m_localToWorld;
+            if (m_localToWorldStamp >= ChainVersion()) return m_localToWorld;
             var m = Matrix4x4.TRS(LocalPosition, LocalRotation, LocalScale);
             m_localToWorld = m_parent == null ? m : m_parent.LocalToWorldMatrix * m;
             m_localToWorldStamp = s_changeStamp;
@@ -95,7 +155,7 @@ public class Transform : Component
     {
         get
         {
-            if (m_worldToLocalStamp == s_changeStamp) return m_worldToLocal;
+            if (m_worldToLocalStamp >= ChainVersion()) return m_worldToLocal;
             m_worldToLocal = LocalToWorldMatrix.inverse;
             m_worldToLocalStamp = s_changeStamp;
             return m_worldToLocal;
@@ -115,15 +175,15 @@ public class Transform : Component
     public Vector3 InverseTransformVector(Vector3 v)
     {
         if (m_parent != null) v = m_parent.InverseTransformVector(v);
-        v = Quaternion.Inverse(LocalRotation) * v;
+        v = InverseLocalRotation * v;
         var s = LocalScale;
         return new Vector3(s.x != 0 ? v.x / s.x : 0, s.y != 0 ? v.y / s.y : 0, s.z != 0 ? v.z / s.z : 0);
     }
 
     /// <summary>World point into this transform's rotated frame, ignoring scale (views and cameras).</summary>
-    internal Vector3 InverseTransformPointUnscaled(Vector3 p) => Quaternion.Inverse(Rotation) * (p - Position);
+    internal Vector3 InverseTransformPointUnscaled(Vector3 p) => InverseRotation * (p - Position);
 
-    public Vector3 InverseTransformDirection(Vector3 d) => Quaternion.Inverse(Rotation) * d;
+    public Vector3 InverseTransformDirection(Vector3 d) => InverseRotation * d;
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation) { Position = position; Rotation = rotation; }
 
@@ -178,7 +238,7 @@ public class Transform : Component
     public Vector3 InverseTransformPoint(Vector3 p)
     {
         if (m_parent != null) p = m_parent.InverseTransformPoint(p);
-        p = Quaternion.Inverse(LocalRotation) * (p - LocalPosition);
+        p = InverseLocalRotation * (p - LocalPosition);
         var s = LocalScale;
         return new Vector3(s.x != 0 ? p.x / s.x : 0, s.y != 0 ? p.y / s.y : 0, s.z != 0 ? p.z / s.z : 0);
     }
@@ -199,7 +259,7 @@ public class Transform : Component
         m_parent?.m_children.Remove(this);
         if (m_parent == null) SceneObject.Scene?.RemoveRoot(SceneObject);
         m_parent = parent;
-        s_changeStamp++; // cached rectangles depend on the parent
+        m_version = ++s_changeStamp; // cached world shapes and rectangles depend on the parent
         if (parent != null) parent.m_children.Add(this);
         else (SceneObject.Scene ?? SceneManager.ActiveSceneOrNull)?.AddRoot(SceneObject);
         if (parent != null) SceneObject.Scene = parent.SceneObject.Scene;

@@ -255,6 +255,48 @@ public static unsafe class LuaNative
     [DllImport("libc.so.6", EntryPoint = "munmap")]
     private static extern int munmap(IntPtr addr, nuint length);
 
+    [DllImport("libc.so.6", EntryPoint = "open")]
+    private static extern int open(byte* path, int flags);
+
+    [DllImport("libc.so.6", EntryPoint = "read")]
+    private static extern nint read(int fd, byte* buffer, nuint count);
+
+    [DllImport("libc.so.6", EntryPoint = "close")]
+    private static extern int close(int fd);
+
+    private const int O_RDONLY_CLOEXEC = 0x80000;
+
+    /// <summary>
+    /// The whole of a file under /proc (its size reads as 0, so it is read until the end), through
+    /// libc: the first file read of the process, where the managed file stack's first use would
+    /// cost several milliseconds. Empty when it cannot be opened or read.
+    /// </summary>
+    private static byte[] ReadProcFile(ReadOnlySpan<byte> path)
+    {
+        Span<byte> name = stackalloc byte[path.Length + 1];
+        path.CopyTo(name);
+        name[path.Length] = 0;
+        int fd;
+        fixed (byte* p = name) fd = open(p, O_RDONLY_CLOEXEC);
+        if (fd < 0) return Array.Empty<byte>();
+        try
+        {
+            var buffer = new byte[64 << 10];
+            int length = 0;
+            while (true)
+            {
+                if (length == buffer.Length) Array.Resize(ref buffer, buffer.Length * 2);
+                nint n;
+                fixed (byte* b = buffer) n = read(fd, b + length, (nuint)(buffer.Length - length));
+                if (n < 0) return Array.Empty<byte>();
+                if (n == 0) break;
+                length += (int)n;
+            }
+            return buffer.AsSpan(0, length).ToArray();
+        }
+        finally { close(fd); }
+    }
+
     private const int MAP_PRIVATE = 0x02, MAP_ANONYMOUS = 0x20, MAP_NORESERVE = 0x4000, MAP_FIXED_NOREPLACE = 0x100000;
     private const long SmallestFreeRange = 256L << 20, LibraryFits = 256L << 10;
 
@@ -268,12 +310,13 @@ public static unsafe class LuaNative
     private static List<(IntPtr, nuint)> FillGapsAboveLargestFree()
     {
         var fillers = new List<(IntPtr, nuint)>();
-        if (!OperatingSystem.IsLinux() || !File.Exists("/proc/self/maps")) return fillers;
+        if (!OperatingSystem.IsLinux()) return fillers;
         var gaps = new List<(ulong from, ulong to)>();
         ulong prevEnd = 0x10000;
         // Read as bytes and parsed in place: it runs first thing in the process, where every
         // reader, decoder and string it would otherwise set up counts against the start.
-        ReadOnlySpan<byte> maps = File.ReadAllBytes("/proc/self/maps"), stop = "libcoreclr.so"u8;
+        ReadOnlySpan<byte> maps = ReadProcFile("/proc/self/maps"u8), stop = "libcoreclr.so"u8;
+        if (maps.IsEmpty) return fillers;
         while (!maps.IsEmpty)
         {
             int eol = maps.IndexOf((byte)'\n');

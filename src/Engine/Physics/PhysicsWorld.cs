@@ -118,7 +118,7 @@ internal sealed class PhysicsWorld<T> where T : Component, IPhysicsShape
             var c = m_slots[i];
             if (c == null) continue;
             var s = c.State;
-            if (!s.shapeDirty && !Moved(c.Transform, s.syncedStamp)) continue;
+            if (!s.shapeDirty && c.Transform.ChainVersion() <= s.syncedStamp) continue;
             c.UpdateShape();
             s.shapeDirty = false;
             s.syncedStamp = stamp;
@@ -126,12 +126,5 @@ internal sealed class PhysicsWorld<T> where T : Component, IPhysicsShape
         }
         m_syncedAt = stamp;
         m_pendingShapes = false;
-    }
-
-    private static bool Moved(Transform t, int since)
-    {
-        for (Transform? p = t; p != null; p = p.m_parent)
-            if (p.m_version > since) return true;
-        return false;
     }
 }

@@ -81,7 +81,8 @@ public class RectTransform : Transform
 
     private void Refresh()
     {
-        if (m_rectStamp == s_changeStamp) return;
+        // The rectangle follows from this transform's values and its parents' rectangles alone.
+        if (m_rectStamp >= ChainVersion()) return;
         var pr = ParentRect is { } p ? p.Rect : default;
         var span = new Vector2(pr.width * (m_anchorMax.x - m_anchorMin.x), pr.height * (m_anchorMax.y - m_anchorMin.y));
         var size = span + m_sizeDelta;

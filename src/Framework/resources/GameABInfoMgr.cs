@@ -25,9 +25,17 @@ public sealed class GameABInfoMgr
 
     /// <summary>
     /// Start time of the process; files not accessed since are the expired ones. The boot object
-    /// may set it to its own start stamp.
+    /// may set it to its own start stamp. Read from the process on first use (the process layer's
+    /// first use costs milliseconds, and only the expired-file sweep needs it).
     /// </summary>
-    public static DateTime AppStartTime = ProcessStartTime();
+    public static DateTime AppStartTime
+    {
+        get => (DateTime)(s_appStartTime ??= ProcessStartTime());
+        set => s_appStartTime = value;
+    }
+
+    // Boxed, so a read beside the first write on another thread sees the whole value or none.
+    private static object? s_appStartTime;
 
     private static DateTime ProcessStartTime()
     {

@@ -13,7 +13,7 @@ namespace Vantor;
 /// the looper and runs "main"; <see cref="UnInit"/> fires <see cref="LuaEventDefine.LUA_STOP"/>
 /// and disposes the machine. The next <see cref="Init"/> builds a new one.
 /// </summary>
-public class LuaModule : ModuleBase<LuaModule>
+public partial class LuaModule : ModuleBase<LuaModule>
 {
     /// <summary>The file and the global function that start the scripts.</summary>
     public const string LUA_MAIN = "main";
@@ -248,19 +248,21 @@ public class LuaModule : ModuleBase<LuaModule>
     {
         int n = message.IndexOf('\n');
         string first = n < 0 ? message : message[..n];
-        if (s_position.IsMatch(first)) return first;
+        if (Position().IsMatch(first)) return first;
         foreach (var raw in message.Split('\n'))
         {
             string line = raw.Trim();
             if (line.StartsWith("[C]", StringComparison.Ordinal)) continue;
-            var m = s_position.Match(line);
+            var m = Position().Match(line);
             if (m.Success) return first + " (" + m.Groups[1].Value + ")";
         }
         return first;
     }
 
     // A script position: chunk name, a colon, the line number and a colon.
-    private static readonly System.Text.RegularExpressions.Regex s_position = new(@"^([^\s:][^:]*:\d+):", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+    // Generated at build time: a pattern built at run time is parsed when the module is created, at every start.
+    [System.Text.RegularExpressions.GeneratedRegex(@"^([^\s:][^:]*:\d+):", System.Text.RegularExpressions.RegexOptions.CultureInvariant)]
+    private static partial System.Text.RegularExpressions.Regex Position();
 
     /// <summary>
     /// Runs the file "main" and calls its global function main. Reports LUA_MAIN_PROCE_LAUNCH first.

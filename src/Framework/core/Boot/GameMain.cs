@@ -48,6 +48,10 @@ public sealed class GameMain : Behaviour
     private Routine? m_initRoutine;
     private bool m_initFailed;
     private bool m_gameStarted;
+    private bool m_launchMemoryReleased;
+    private int m_framesSinceScriptsStarted;
+    /// <summary>Frames after the scripts' main until the launch's memory is given back (two thirds of a second at 45 fps).</summary>
+    public const int RELEASE_AFTER_FRAMES = 30;
 
     static GameMain() => EngineLoop.Resetting += static () =>
     {
@@ -149,6 +153,8 @@ public sealed class GameMain : Behaviour
     /// <summary>"en"; the invariant culture (the same number and date forms) where the runtime has no culture data.</summary>
     private static CultureInfo EnglishCulture()
     {
+        // Without culture data the lookup can only fail, and its exception costs milliseconds at every start.
+        if (AppContext.TryGetSwitch("System.Globalization.Invariant", out bool invariant) && invariant) return CultureInfo.InvariantCulture;
         try { return new CultureInfo("en"); }
         catch (CultureNotFoundException) { return CultureInfo.InvariantCulture; }
     }
@@ -368,6 +374,23 @@ public sealed class GameMain : Behaviour
         m_initRoutine = null;
     }
 
+    /// <summary>
+    /// Gives the memory the launch left behind back to the system, once per launch,
+    /// <see cref="RELEASE_AFTER_FRAMES"/> frames after the scripts' main has run (so the first
+    /// screen is drawn and its lines are out first): the launch allocates nearly all the client
+    /// allocates up to its first screen (bundle bytes, script text, templates, parse buffers), and
+    /// the collector keeps the memory it committed for it (about 22 MB against 9 MB live). One
+    /// compacting collection that releases the free memory (a pause of about 20 ms) takes the heap
+    /// back to what is live; the main screen allocates little, so it stays near that until play
+    /// grows it.
+    /// </summary>
+    private void ReleaseLaunchMemory()
+    {
+        if (m_launchMemoryReleased || !ScriptsStarted || ++m_framesSinceScriptsStarted < RELEASE_AFTER_FRAMES) return;
+        m_launchMemoryReleased = true;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
+
     private void StartGame()
     {
         Debugger.Log("---StartGame---");
@@ -397,6 +420,7 @@ public sealed class GameMain : Behaviour
         UIModule.Instance.Update();
         m_moduleMgr!.Update();
         PaceLaunch();
+        ReleaseLaunchMemory();
     }
 
     protected override void LateUpdate()
@@ -442,6 +466,8 @@ public sealed class GameMain : Behaviour
             for (int i = cache.ChildCount - 1; i >= 0; i--) Destroy(cache.GetChild(i).SceneObject);
         m_moduleMgr!.UnInit();
         m_gameStarted = false;
+        m_launchMemoryReleased = false;
+        m_framesSinceScriptsStarted = 0;
         GameABInfoMgr.Instance.UnInitABInfo();
         GC.Collect();
         Resources.UnloadUnusedAssets();

@@ -1,25 +1,79 @@
 namespace Vantor;
 
 /// <summary>
-/// Work the launch needs later, done once on pool threads while the main thread boots, so the
-/// main thread finds it ready: the local time zone (the first local time), the JSON reader of the
-/// build record, one exchange through the HTTP stack against an answer in memory (the version
-/// check's request then finds its code compiled) and, beside them, the script API's bind plans
-/// (reflection over every published type). It only fills caches that may be filled from any
-/// thread; whatever it has not finished when the main thread gets there, the main thread does as
-/// it would without it.
+/// Work the launch needs later, done once on threads of its own while the main thread boots, so
+/// the main thread finds it ready: the local time zone (the first local time), the JSON reader of
+/// the build record, one exchange through the HTTP stack against an answer in memory (the version
+/// check's request then finds its code compiled), the script API's bind plans (reflection over
+/// every published type) and the machinery that applies a template's stored values. It only fills
+/// caches that may be filled from any thread; whatever it has not finished when the main thread
+/// gets there, the main thread does as it would without it.
 /// </summary>
 public static class LaunchWarmup
 {
-    /// <summary>Starts the warm-up; the task ends when it is done (a failure inside is left to the main thread to meet and report).</summary>
-    public static System.Threading.Tasks.Task Start() => System.Threading.Tasks.Task.WhenAll(
-        System.Threading.Tasks.Task.Run(() => Quietly(static () =>
+    /// <summary>
+    /// Starts the warm-up; the task ends when it is done (a failure inside is left to the main
+    /// thread to meet and report). Plain background threads, not the thread pool: starting the
+    /// pool costs the main thread milliseconds, and these never hold the process open.
+    /// </summary>
+    public static System.Threading.Tasks.Task Start()
+    {
+        Action[] work =
         {
-            _ = TimeZoneInfo.Local;
-            _ = ConfigData.Parse("{}", static _ => null);
-            _ = Vantor.Engine.HttpWarmup.RunAsync().GetAwaiter().GetResult();
-        })),
-        System.Threading.Tasks.Task.Run(() => Quietly(static () => LuaBinder.Prepare(LuaApiDescriptor.Default))));
+            static () =>
+            {
+                // The JSON reader first: the preferences are read with it right after the start.
+                _ = ConfigData.Parse("{}", static _ => null);
+                _ = TimeZoneInfo.Local;
+            },
+            static () => LuaBinder.Prepare(LuaApiDescriptor.Default),
+            static () =>
+            {
+                LoadBootTypes();
+                // The login template comes first, the version check after it.
+                Vantor.Engine.ObjectTemplate.WarmUp();
+                _ = Vantor.Engine.HttpWarmup.RunAsync().GetAwaiter().GetResult();
+            },
+        };
+        var done = new System.Threading.Tasks.TaskCompletionSource(System.Threading.Tasks.TaskCreationOptions.RunContinuationsAsynchronously);
+        int left = work.Length;
+        void Run(Action w)
+        {
+            Quietly(w);
+            if (Interlocked.Decrement(ref left) == 0) done.SetResult();
+        }
+        // The main thread starts one thread (a start waits until the thread runs); that one starts the rest.
+        Launch(() =>
+        {
+            for (int i = 1; i < work.Length; i++)
+            {
+                var w = work[i];
+                Launch(() => Run(w));
+            }
+            Run(work[0]);
+        });
+        return done.Task;
+    }
+
+    /// <summary>
+    /// Loads the types the boot scene and the boot component's set-up meet first (loading a type
+    /// runs none of its code), so the main thread finds them loaded.
+    /// </summary>
+    private static void LoadBootTypes()
+    {
+        Type[] types =
+        {
+            typeof(Vantor.Engine.Camera), typeof(CameraTexture), typeof(Vantor.Engine.Canvas), typeof(Vantor.Engine.CanvasScaler),
+            typeof(Vantor.Engine.GraphicRaycaster), typeof(Vantor.Engine.EventSystem), typeof(Vantor.Engine.RawImage),
+            typeof(Config), typeof(GameMain), typeof(PathDef), typeof(FileHelper), typeof(LanguageHelper), typeof(TaskManager),
+            typeof(ModuleManager), typeof(LoadModule), typeof(RemoteResModule), typeof(LuaModule), typeof(TouchModule),
+            typeof(SpriteAssetMoudle), typeof(SoundModule), typeof(SDKModule), typeof(QualityModule), typeof(WebModule),
+            typeof(UIModule), typeof(Fps), typeof(DevPluginLauncher), typeof(LaunchManager), typeof(GameABInfoMgr),
+        };
+        foreach (var t in types) _ = t.TypeHandle;
+    }
+
+    private static void Launch(ThreadStart body) => new Thread(body) { IsBackground = true, Name = "Launch warm-up" }.Start();
 
     private static void Quietly(Action work)
     {

@@ -29,15 +29,16 @@ public sealed class ModuleManager
 
     private ModuleManager()
     {
-        Add<LoadModule>();
-        Add<RemoteResModule>();
-        Add<LuaModule>();
-        Add<TouchModule>();
-        Add<SpriteAssetMoudle>();
-        Add<SoundModule>();
-        Add<SDKModule>();
-        Add<QualityModule>();
-        Add<WebModule>();
+        // Created directly: a generic "new T()" goes through the runtime's activator at every start.
+        m_modules.Add(new LoadModule());
+        m_modules.Add(new RemoteResModule());
+        m_modules.Add(new LuaModule());
+        m_modules.Add(new TouchModule());
+        m_modules.Add(new SpriteAssetMoudle());
+        m_modules.Add(new SoundModule());
+        m_modules.Add(new SDKModule());
+        m_modules.Add(new QualityModule());
+        m_modules.Add(new WebModule());
         m_arrModules = m_modules.ToArray();
     }
 
@@ -49,8 +50,6 @@ public sealed class ModuleManager
     }
 
     internal static void UseInstance(ModuleManager? manager) => s_instance = manager;
-
-    private void Add<T>() where T : ModuleBase, new() => m_modules.Add(new T());
 
     /// <summary>The modules in list order (the order of Init, StartGame and Update).</summary>
     public IReadOnlyList<ModuleBase> Modules => m_modules;

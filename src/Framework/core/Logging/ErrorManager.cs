@@ -11,7 +11,7 @@ namespace Vantor;
 /// space. Other builds show the entry on the error panel "ui/ErrorPanel" unless the preference
 /// "PausePopErr" is 1. While the file log is on, every captured entry is also copied to the file.
 /// </summary>
-public sealed class ErrorManager : Behaviour
+public sealed partial class ErrorManager : Behaviour
 {
     public enum ErrorType { Client_Error = 0, Server_Error = 1 }
 
@@ -102,8 +102,9 @@ public sealed class ErrorManager : Behaviour
         SetContent(EntryText(logString, stackTrace));
     }
 
-    private static readonly System.Text.RegularExpressions.Regex s_sourcePath =
-        new(@" in (?<path>[^\r\n]*?[/\\])(?<file>[^/\\\r\n]+):line (?<line>\d+)", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+    // Generated at build time, so the boot does not parse the pattern.
+    [System.Text.RegularExpressions.GeneratedRegex(@" in (?<path>[^\r\n]*?[/\\])(?<file>[^/\\\r\n]+):line (?<line>\d+)", System.Text.RegularExpressions.RegexOptions.CultureInvariant)]
+    private static partial System.Text.RegularExpressions.Regex SourcePath();
 
     /// <summary>
     /// An entry as the panel and the reports show it: "LogString:" + the text + "\nStackTrace:" +
@@ -114,8 +115,8 @@ public sealed class ErrorManager : Behaviour
     /// </summary>
     internal static string EntryText(string logString, string stackTrace)
     {
-        string text = s_sourcePath.Replace(logString ?? "", " in ${file}:line ${line}");
-        string stack = s_sourcePath.Replace(stackTrace ?? "", " in ${file}:line ${line}");
+        string text = SourcePath().Replace(logString ?? "", " in ${file}:line ${line}");
+        string stack = SourcePath().Replace(stackTrace ?? "", " in ${file}:line ${line}");
         var shown = new HashSet<string>(StringComparer.Ordinal);
         foreach (var line in text.Split('\n'))
             if (line.TrimStart().StartsWith("at ", StringComparison.Ordinal)) shown.Add(line.Trim());

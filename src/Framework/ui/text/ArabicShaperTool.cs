@@ -97,7 +97,12 @@ public static partial class ArabicShaperTool
     private const ushort PREV_JOINS = 512, MEDIAL_NEXT = 1024, FINAL_PREV = 2048, LEADING_PREV = 4096, LEADING_NEXT = 8192;
     // A character of the paired-punctuation table.
     private const ushort PAIRED = 16384;
-    private static readonly ushort[] s_cls = BuildClasses();
+    // The classes of every UTF-16 unit, built on first use: the walk over all of them costs
+    // milliseconds, and text with no right-to-left letter (checked by range) never reads them.
+    private static class Classes
+    {
+        internal static readonly ushort[] Table = BuildClasses();
+    }
 
     private static ushort[] BuildClasses()
     {
@@ -159,7 +164,7 @@ public static partial class ArabicShaperTool
 
     /// <summary>Right to left for the ordering: <see cref="IsRTL"/> except the Arabic-Indic digits.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool IsRTLOrdered(char c) => (s_cls[c] & RTL) != 0;
+    private static bool IsRTLOrdered(char c) => (Classes.Table[c] & RTL) != 0;
 
     /// <summary>Shapes and orders one line (no line feed inside).</summary>
     public static string FixLine(string str)
@@ -346,12 +351,12 @@ public static partial class ArabicShaperTool
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool IsRightJoining(char c) => (s_cls[c] & RJOIN) != 0;
+    private static bool IsRightJoining(char c) => (Classes.Table[c] & RJOIN) != 0;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool Is(char c, ushort kinds) => (s_cls[c] & kinds) != 0;
+    private static bool Is(char c, ushort kinds) => (Classes.Table[c] & kinds) != 0;
 
-    private static bool IsShapeable(char c) => (s_cls[c] & SHAPE) != 0;
+    private static bool IsShapeable(char c) => (Classes.Table[c] & SHAPE) != 0;
 
     // The character before i joins the letter at i.
     private static bool PrevJoins(char[] L, int i) => Is(L[i - 1], PREV_JOINS);
@@ -397,7 +402,7 @@ public static partial class ArabicShaperTool
     }
 
     /// <summary>The partner of a paired character is next to it in the table; -1 when not in the table.</summary>
-    private static int ReplacePunctuation(char c) => (s_cls[c] & PAIRED) == 0 ? -1 : Array.IndexOf(s_replacePunctuation, c);
+    private static int ReplacePunctuation(char c) => (Classes.Table[c] & PAIRED) == 0 ? -1 : Array.IndexOf(s_replacePunctuation, c);
 
     private static bool IsNearLastPunctuation(char c) => Array.IndexOf(s_nearLastPunctuation, c) >= 0;
 
@@ -525,7 +530,7 @@ public static partial class ArabicShaperTool
             }
 
             char c = O[i];
-            ushort k = s_cls[c];
+            ushort k = Classes.Table[c];
             if ((k & (RTL | WS | SYMBOL | PUNCT)) == RTL)
             {
                 // Right-to-left letters: the common case first.

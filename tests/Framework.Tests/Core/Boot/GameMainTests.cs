@@ -234,6 +234,31 @@ public class GameMainTests
         Assert.Equal(1.2f, GameMain.Instance!.InitPercent, 4);
     }
 
+    private sealed class FullCollectionsAtStart(List<string> t) : ProbeModule(t, "G")
+    {
+        public int Seen = -1, InGame, Before = -1;
+        public override void StartGame() { base.StartGame(); Seen = GC.CollectionCount(2); }
+        public override void Update(float dt)
+        {
+            base.Update(dt);
+            // Counted twenty frames into the game, before the release is due.
+            if (Seen >= 0 && ++InGame == 20) Before = GC.CollectionCount(2);
+        }
+    }
+
+    [Fact]
+    public void AfterTheScriptsMainTheLaunchsMemoryIsGivenBackByOneCompactingFullCollection()
+    {
+        var probe = new FullCollectionsAtStart(new List<string>());
+        var d = Boot(true, new LoadModule(), probe);
+        Vantor.Client.Boot.Build();
+        Run(d, 50);
+
+        Assert.NotEqual(-1, probe.Seen);
+        Assert.True(GC.CollectionCount(2) > probe.Before, "no full collection once the game ran a while");
+        Assert.True(GC.GetGCMemoryInfo(GCKind.FullBlocking).Compacted);
+    }
+
     [Fact]
     public void WithoutTheProtocolTheStartWaitsAfterFullProgressAndStartsInTheFrameTheFlagIsSeen()
     {
