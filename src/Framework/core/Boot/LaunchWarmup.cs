@@ -30,8 +30,11 @@ public static class LaunchWarmup
             static () =>
             {
                 LoadBootTypes();
-                // The login template comes first, the version check after it.
-                Vantor.Engine.ObjectTemplate.WarmUp();
+                // The login template comes first (with the launch view it opens), the version check after it.
+                Vantor.Engine.ObjectTemplate.WarmUp(
+                    typeof(Vantor.Engine.RectTransform), typeof(Vantor.Engine.Text), typeof(Vantor.Engine.Image), typeof(ExButton),
+                    typeof(VxImage), typeof(VexelText), typeof(LoginPanel), typeof(UIHierarchy), typeof(Vantor.Engine.Slider),
+                    typeof(Vantor.Engine.GraphicRaycaster), typeof(Vantor.Engine.CanvasScaler), typeof(Vantor.Engine.Canvas));
                 _ = Vantor.Engine.HttpWarmup.RunAsync().GetAwaiter().GetResult();
             },
         };
