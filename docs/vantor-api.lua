@@ -6118,7 +6118,7 @@ function Vantor.Engine.RectTransform:SetSizeWithCurrentAnchors(axis, size) end
 ---@field Bounds any The bounds in world space.
 ---@field Enabled boolean
 ---@field IsActiveAndEnabled boolean Enabled, and its object active in the hierarchy.
----@field IsVisible boolean True when a camera drew this renderer in the last frame: its entry holds the number of the scene pass that drew it, so a new pass makes every renderer unseen at once, and a disabled renderer (no entry) is unseen.
+---@field IsVisible boolean True when a camera drew this renderer in the last frame; false once it is disabled.
 ---@field LocalBounds any The bounds in the object's own space.
 ---@field Material Vantor.Engine.Material The first material as this renderer's own: the first read makes a copy of the shared material, so changes affect this renderer only. Setting it sets the shared material.
 ---@field Materials Vantor.Engine.Material[] Every material as this renderer's own copy (see Renderer.Material).
@@ -9492,7 +9492,7 @@ function Vantor.Skeleton.SkeletonRenderer.InstructionHandler(...) end
 ---@param ...
 function Vantor.Skeleton.SkeletonRenderer.SkeletonRendererHandler(...) end
 
---- Writes the mesh of the skeleton's present pose.
+--- Writes the mesh of the skeleton's present pose. While the same quads show (the same texture coordinates and triangles as the mesh holds from the last write, and nothing else changed the mesh since: its Mesh.Version is the one this left) only the positions, colours and bounds are written again; the rest already holds those very values.
 function Vantor.Skeleton.SkeletonRenderer:UpdateMesh() end
 
 --- The game-server conversation over one TCP connection. The scripts set the callbacks, connect, send whole frames (2-byte big-endian payload length, then the payload) and poll the received payloads each frame. A receive thread and a send thread (background threads) serve each connection: the receive thread waits on the socket and the send thread on the queue, each for at most 15 ms, so data is handled when it arrives. The connect and the per-frame check run on the main thread, where every callback runs; the main thread takes the connection lock only to tear a connection down, and a receive pass holds it for one read.

@@ -36,11 +36,7 @@ public class RendererStoreTests
             C = SpriteAt("c", new Vector3(-3, 0, 7), 2);
             var so = new SceneObject("mesh");
             so.Transform.Position = new Vector3(0, -1, 2);
-            var quad = new Mesh();
-            quad.Positions.AddRange(new[] { new Vector3(-0.5f, -0.5f, 0), new Vector3(-0.5f, 0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(0.5f, -0.5f, 0) });
-            quad.Indices.AddRange(new[] { 0, 1, 2, 0, 2, 3 });
-            quad.RecalculateBounds();
-            so.AddComponent<MeshFilter>().SharedMesh = quad;
+            so.AddComponent<MeshFilter>().SharedMesh = Square(1);
             Mesh = so.AddComponent<MeshRenderer>();
             Mesh.SharedMaterial = new Material("Vantor/Unlit Transparent") { Name = "mesh" };
             Line = new SceneObject("line").AddComponent<LineRenderer>();
@@ -81,6 +77,16 @@ public class RendererStoreTests
         private static string Bits(float f) => BitConverter.SingleToInt32Bits(f).ToString("x8");
     }
 
+    private static Mesh Square(float side)
+    {
+        var m = new Mesh();
+        float h = side / 2;
+        m.Positions.AddRange(new[] { new Vector3(-h, -h, 0), new Vector3(-h, h, 0), new Vector3(h, h, 0), new Vector3(h, -h, 0) });
+        m.Indices.AddRange(new[] { 0, 1, 2, 0, 2, 3 });
+        m.RecalculateBounds();
+        return m;
+    }
+
     public static TheoryData<string, Action<Scene>> Changes => new()
     {
         { "nothing", _ => { } },
@@ -115,8 +121,17 @@ public class RendererStoreTests
         { "tiled to a new size", s => { s.A.DrawMode = SpriteDrawMode.Tiled; s.A.Size = new Vector2(3, 2); } },
         { "built mesh cleared", s => s.A.BuiltMesh.Clear() },
         { "transform replaced", s => s.C.SceneObject.ReplaceTransform<RectTransform>().Position = new Vector3(2, 2, 1) },
+        { "mesh swapped", s => s.Mesh.GetComponent<MeshFilter>()!.SharedMesh = Square(3) },
+        { "mesh edited", s => { var m = s.Mesh.GetComponent<MeshFilter>()!.SharedMesh!; m.Positions[2] = new Vector3(2, 3, 0); m.RecalculateBounds(); } },
+        { "mesh moved out of view", s => { var m = s.Mesh.GetComponent<MeshFilter>()!.SharedMesh!; for (int i = 0; i < 4; i++) m.Positions[i] += new Vector3(50, 0, 0); m.RecalculateBounds(); } },
+        { "mesh cleared", s => s.Mesh.GetComponent<MeshFilter>()!.SharedMesh!.Clear() },
+        { "mesh triangles dropped without a new version", s => s.Mesh.GetComponent<MeshFilter>()!.SharedMesh!.Indices.Clear() },
+        { "filter destroyed", s => EngineObject.DestroyImmediate(s.Mesh.GetComponent<MeshFilter>()) },
+        { "filter replaced", s => { EngineObject.DestroyImmediate(s.Mesh.GetComponent<MeshFilter>()); s.Mesh.SceneObject.AddComponent<MeshFilter>().SharedMesh = Square(2); } },
         { "camera moved", s => s.Camera.Transform.Position = new Vector3(3, 0, -10) },
         { "camera mask", s => s.Camera.CullingMask = 1 << 3 },
+        { "camera zoomed in", s => s.Camera.OrthographicSize = 0.75f },
+        { "camera turned to perspective", s => s.Camera.Orthographic = false },
     };
 
     [Theory]
@@ -135,6 +150,35 @@ public class RendererStoreTests
         string expected = fresh.Frame();
         Assert.True(expected == afterChange, $"{change}:\nexpected\n{expected}\ngot\n{afterChange}");
         Assert.True(expected == stillAfter, $"{change}, a frame later:\nexpected\n{expected}\ngot\n{stillAfter}");
+    }
+
+    [Fact]
+    public void ManySpritesThatChangePlacesAreDrawnFarthestFirstWithTiesInEnableOrder()
+    {
+        var cam = new Scene().Camera;
+        cam.OrthographicSize = 50;
+        var sprites = new List<SpriteRenderer>();
+        var sprite = Sprite.Create(new Texture2D(1, 1));
+        for (int i = 0; i < 300; i++)
+        {
+            var so = new SceneObject("s" + i);
+            so.Transform.Position = new Vector3(i % 20, i / 20, i);
+            var r = so.AddComponent<SpriteRenderer>();
+            r.Sprite = sprite;
+            sprites.Add(r);
+        }
+        // Expected: transparent draws farthest from the camera first (to the centre of their bounds), then enable order.
+        var eye = cam.Transform.Position;
+        List<string> Expected() => sprites.Select((r, i) => (r, i)).OrderByDescending(p => Vector3.Distance(eye, p.r.Bounds.center)).ThenBy(p => p.i).Select(p => p.r.Name).ToList();
+        List<string> Drawn() { SceneRenderer.Prepare(); return SceneRenderer.DrawLists[0].Draws.Where(d => d.Renderer!.Name.StartsWith('s')).Select(d => d.Renderer!.Name).ToList(); }
+        Assert.Equal(Expected(), Drawn());
+        for (int i = 0; i < 300; i++) sprites[i].Transform.Position = new Vector3(i % 20, i / 20, 300 - i);   // every draw changes place
+        Assert.Equal(Expected(), Drawn());
+        sprites[5].Transform.Position = new Vector3(5, 0, 600);                                               // a few move
+        sprites[250].Transform.Position = new Vector3(10, 12, 295);
+        sprites[17].Transform.Position = sprites[16].Transform.Position;                                      // a tie
+        Assert.Equal(Expected(), Drawn());
+        Assert.Equal(Expected(), Drawn());
     }
 
     [Fact]
@@ -158,3 +202,4 @@ public class RendererStoreTests
         }
     }
 }
+

@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using System.Runtime.Intrinsics;
 using System.Text.RegularExpressions;
 using Raylib_cs;
 using RlShader = Raylib_cs.Shader;
@@ -408,7 +407,7 @@ internal static partial class RaylibSceneDraw
             var d = items[k];
             var mesh = d.Mesh;
             ref var e = ref slot.Entries[k];
-            if (k < slot.Count && Holds(e, d) && e.Vertex == v && e.Index == x && SameBits(e.Matrix, d.MatrixRef))
+            if (k < slot.Count && Holds(e, d) && e.Vertex == v && e.Index == x && SceneRenderer.SameBits(e.Matrix, d.MatrixRef))
             {
                 v += e.VertexCount; x += e.IndexCount;
                 continue;
@@ -452,13 +451,6 @@ internal static partial class RaylibSceneDraw
         return indices;
     }
 
-    private static bool SameBits(in Matrix4x4 a, in Matrix4x4 b)
-    {
-        ref byte pa = ref Unsafe.As<Matrix4x4, byte>(ref Unsafe.AsRef(in a));
-        ref byte pb = ref Unsafe.As<Matrix4x4, byte>(ref Unsafe.AsRef(in b));
-        return Vector256.LoadUnsafe(ref pa) == Vector256.LoadUnsafe(ref pb) && Vector256.LoadUnsafe(ref pa, 32) == Vector256.LoadUnsafe(ref pb, 32);
-    }
-
     /// <summary>A mesh's vertices placed by <paramref name="m"/> (normals turned and normalised; a run of equal normals is turned once).</summary>
     private static void PlaceVertices(Mesh mesh, in Matrix4x4 m, Span<SceneVertex> dsts)
     {
@@ -475,15 +467,11 @@ internal static partial class RaylibSceneDraw
             ref var dst = ref dsts[i];
             dst.Position = m.MultiplyPoint3x4(positions[i]);
             dst.Uv = uv ? new Vector2(uvs[i].x, uvs[i].y) : default;
-            if (nor && (i == 0 || !SameBits(normals[i], normals[i - 1]))) turned = m.MultiplyVector(normals[i]).normalized;
+            if (nor && (i == 0 || !SceneRenderer.SameBits(normals[i], normals[i - 1]))) turned = m.MultiplyVector(normals[i]).normalized;
             dst.Normal = turned;
             dst.Color = col ? colors[i] : white;
         }
     }
-
-    private static bool SameBits(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x) && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
-        && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z);
 
     private static unsafe MeshBuffers Upload(Mesh mesh)
     {

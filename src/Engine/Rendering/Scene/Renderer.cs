@@ -48,11 +48,13 @@ public abstract class Renderer : Behaviour
     protected override void OnDisable() => RendererStore.Remove(this);
 
     /// <summary>
-    /// True when the mesh, local bounds and main texture change only through this renderer's own
-    /// settings (each of which calls <see cref="DrawDataChanged"/>), the mesh is the same for every
-    /// camera and the renderer is placed by its transform: the scene keeps them between frames.
+    /// What the scene pass may keep of this renderer between frames beyond its settings: nothing
+    /// (it asks for mesh, bounds and placement every frame), or, for a renderer placed by its
+    /// transform that draws the same mesh for every camera, the mesh and texture (set again through
+    /// <see cref="DrawDataChanged"/> whenever they change) with the local bounds either its own or
+    /// the mesh's as of the mesh's version.
     /// </summary>
-    internal virtual bool KeepsDrawData => false;
+    internal virtual DrawDataKind KeepsDrawData => DrawDataKind.None;
 
     /// <summary>Tells the scene pass that something it keeps of this renderer changed.</summary>
     internal void DrawDataChanged() => RendererStore.Changed(this);
@@ -124,11 +126,8 @@ public abstract class Renderer : Behaviour
     /// <summary>Order inside the sorting layer; higher draws later (in front) among transparent renderers.</summary>
     public int SortingOrder { get => m_sortingOrder; set { m_sortingOrder = value; DrawDataChanged(); } }
 
-    /// <summary>
-    /// True when a camera drew this renderer in the last frame: its entry holds the number of the
-    /// scene pass that drew it, so a new pass makes every renderer unseen at once, and a disabled
-    /// renderer (no entry) is unseen.
-    /// </summary>
+    /// <summary>True when a camera drew this renderer in the last frame; false once it is disabled.</summary>
+    // Its store entry holds the number of the scene pass that drew it, so a new pass makes every renderer unseen at once.
     public bool IsVisible => m_storeSlot >= 0 && RendererStore.Entries[m_storeSlot].VisiblePass == SceneRenderer.Pass;
 
     /// <summary>The bounds in world space.</summary>
@@ -183,8 +182,22 @@ public abstract class Renderer : Behaviour
 /// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>
 public sealed class MeshFilter : Component
 {
-    public Mesh? SharedMesh { get; set; }
+    private Mesh? m_mesh;
+
+    public Mesh? SharedMesh { get => m_mesh; set { m_mesh = value; RenderersChanged(); } }
     public Mesh? Mesh { get => SharedMesh; set => SharedMesh = value; }
+
+    internal override void OnAttached() => RenderersChanged();
+
+    internal override void HandleDestroy() => RenderersChanged();
+
+    /// <summary>The mesh renderers of the object draw another mesh (or none) now.</summary>
+    private void RenderersChanged()
+    {
+        if (m_owner == null) return;
+        foreach (var c in m_owner.ComponentList)
+            if (c is MeshRenderer r) r.DrawDataChanged();
+    }
 }
 
 /// <summary>Draws the mesh of the object's <see cref="MeshFilter"/> once per material.</summary>
@@ -197,6 +210,9 @@ public class MeshRenderer : Renderer
     public override Bounds LocalBounds => FilterMesh?.Bounds ?? default;
 
     internal override Mesh? MeshFor(Camera camera) => FilterMesh;
+
+    /// <summary>The filter tells of a new mesh, its arrival and its end; the bounds are the mesh's (a subclass may change them, so it is asked every frame).</summary>
+    internal override DrawDataKind KeepsDrawData => GetType() == typeof(MeshRenderer) ? DrawDataKind.MeshBounds : DrawDataKind.None;
 }
 
 /// <summary>

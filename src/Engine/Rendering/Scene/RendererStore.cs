@@ -1,5 +1,16 @@
 namespace Vantor.Engine;
 
+/// <summary>What the scene pass keeps of a renderer between frames (see <see cref="Renderer.KeepsDrawData"/>).</summary>
+internal enum DrawDataKind
+{
+    /// <summary>Its settings only; mesh, bounds and placement are asked for every frame.</summary>
+    None,
+    /// <summary>Also mesh, texture, placement and its own local bounds (sprites).</summary>
+    OwnBounds,
+    /// <summary>Also mesh, texture and placement; the local bounds are the mesh's, read again when its version moves.</summary>
+    MeshBounds,
+}
+
 /// <summary>
 /// The scene pass's record of the enabled renderers, in enable order, kept in one array so a
 /// frame's collection reads them one after another instead of following each renderer to its
@@ -25,7 +36,14 @@ internal static class RendererStore
         public Matrix4x4 World;
         public Bounds WorldBounds, LocalBounds;
         public int MatrixStamp, LayerStamp, LayerBit, MaterialCount, SortingLayerId, SortingOrder, MeshVersion, VisiblePass;
-        public bool Dirty, Keeps, HasIndices;
+        /// <summary>Goes up whenever <see cref="WorldBounds"/> is taken again.</summary>
+        public int BoundsVersion;
+        /// <summary>The last view test: the view it was made for, the bounds version it saw, its answer and the distance to the bounds' centre.</summary>
+        public int CullView, CullBounds;
+        public bool InView;
+        public float Distance;
+        public DrawDataKind Kind;
+        public bool Dirty, HasIndices;
     }
 
     private static Entry[] s_entries = new Entry[256];
@@ -96,8 +114,8 @@ internal static class RendererStore
         e.SortingLayerId = r.SortingLayerID;
         e.SortingOrder = r.SortingOrder;
         e.Block = r.PropertyBlock;
-        e.Keeps = r.KeepsDrawData;
-        if (!e.Keeps) { e.Transform = null; e.Mesh = null; e.Texture = null; return; }
+        e.Kind = r.KeepsDrawData;
+        if (e.Kind == DrawDataKind.None) { e.Transform = null; e.Mesh = null; e.Texture = null; return; }
         e.Transform = r.Transform;
         e.Texture = r.MainTextureOverride;
         e.Mesh = r.MeshFor(camera);

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+
 namespace Vantor.Engine;
 
 /// <summary>What one camera drew in a frame: its target, its clear and its draws in order.</summary>
@@ -43,7 +46,7 @@ public static class SceneRenderer
     static SceneRenderer() => EngineLoop.Resetting += () =>
     {
         // The hooks outlive a reset; only the lists go.
-        s_lists.Clear(); s_pool.Clear(); s_instanced.Clear(); s_single = null; RenderedCameras = 0; s_used = 0; s_lastUsed = 0; s_listCount = 0; s_instancedCount = 0; s_lastInstanced = 0;
+        s_lists.Clear(); s_pool.Clear(); s_instanced.Clear(); s_single = null; Array.Clear(s_views); RenderedCameras = 0; s_used = 0; s_lastUsed = 0; s_listCount = 0; s_instancedCount = 0; s_lastInstanced = 0;
     };
 
     /// <summary>Counts the frames' scene passes from 1; a renderer is visible while it holds the current one.</summary>
@@ -284,6 +287,7 @@ public static class SceneRenderer
         var eye = cam.Transform.Position;
         int mask = cam.CullingMask, pass = Pass, changeStamp = Transform.s_changeStamp, layerStamp = RendererStore.s_layerStamp;
         s_collected = 0;
+        int view = ViewOf(cam, viewProj, eye);
         RendererStore.Compact();
         var entries = RendererStore.Entries;
         int count = RendererStore.Count;
@@ -293,26 +297,48 @@ public static class SceneRenderer
             var r = e.Renderer;
             if (r is null) continue;
             if (e.Dirty) RendererStore.Refresh(ref e, cam);
-            if (!e.Keeps) { CollectUnkept(list, cam, r, ref e, viewProj, eye, mask); continue; }
+            if (e.Kind == DrawDataKind.None) { CollectUnkept(list, cam, r, ref e, viewProj, eye, mask); continue; }
             if (e.MaterialCount == 0) continue;
             if (e.LayerStamp != layerStamp) { e.LayerBit = 1 << (r.SceneObject.Layer & 31); e.LayerStamp = layerStamp; }
             if ((mask & e.LayerBit) == 0) continue;
+            var mesh = e.Mesh;
+            bool own = e.Kind == DrawDataKind.OwnBounds;
+            if (!own && mesh != null && mesh.Version != e.MeshVersion)
+            {
+                // A mesh's bounds move with its version; the world bounds follow below.
+                e.MeshVersion = mesh.Version;
+                e.LocalBounds = mesh.Bounds;
+                e.MatrixStamp = changeStamp - 1;
+            }
             if (e.MatrixStamp != changeStamp)
             {
                 var t = e.Transform!;
                 if (t.m_destroyed) e.Transform = t = r.Transform;
                 e.World = t.LocalToWorldMatrix;
                 e.WorldBounds = Renderer.WorldBounds(e.LocalBounds, e.World);
+                e.BoundsVersion++;
                 e.MatrixStamp = changeStamp;
             }
-            if (!InView(viewProj, e.WorldBounds)) { list.Culled++; continue; }
-            var mesh = e.Mesh;
-            // No sprite, or its texture is gone: nothing to draw.
-            if (mesh == null || e.Texture is { m_destroyed: true }) continue;
-            if (mesh.Version != e.MeshVersion) { e.MeshVersion = mesh.Version; e.HasIndices = mesh.Indices.Count != 0; }
-            if (!e.HasIndices) continue;
+            if (e.CullView != view || e.CullBounds != e.BoundsVersion)
+            {
+                // The same bounds seen from the same view give the same answer and distance.
+                e.InView = InView(viewProj, e.WorldBounds);
+                e.Distance = Vector3.Distance(eye, e.WorldBounds.center);
+                e.CullView = view;
+                e.CullBounds = e.BoundsVersion;
+            }
+            if (!e.InView) { list.Culled++; continue; }
+            if (mesh == null) continue;
+            if (own)
+            {
+                // A sprite's texture is gone: nothing to draw. Its own mesh's triangles change with its version.
+                if (e.Texture is { m_destroyed: true }) continue;
+                if (mesh.Version != e.MeshVersion) { e.MeshVersion = mesh.Version; e.HasIndices = mesh.Indices.Count != 0; }
+                if (!e.HasIndices) continue;
+            }
+            else if (mesh.Indices.Count == 0) continue;
             e.VisiblePass = pass;
-            AddDraws(list, r, ref e, mesh, e.World, Vector3.Distance(eye, e.WorldBounds.center));
+            AddDraws(list, r, ref e, mesh, e.World, e.Distance);
         }
         for (int i = 0; i < s_instancedCount; i++)
         {
@@ -323,6 +349,58 @@ public static class SceneRenderer
         }
         SortDraws(list);
     }
+
+    /// <summary>A camera's view as last seen: its view-projection and eye, and the number given to them.</summary>
+    private struct View
+    {
+        public Camera? Camera;
+        public Matrix4x4 ViewProj;
+        public Vector3 Eye;
+        public int Id;
+    }
+
+    private static readonly View[] s_views = new View[8];
+    private static int s_lastViewId;
+
+    /// <summary>
+    /// The number of the camera's view (never 0): the same while its view-projection and eye keep
+    /// their bits, a new one whenever they change, so renderer entries can keep their view test.
+    /// </summary>
+    private static int ViewOf(Camera cam, in Matrix4x4 viewProj, Vector3 eye)
+    {
+        int free = -1;
+        for (int i = 0; i < s_views.Length; i++)
+        {
+            ref var v = ref s_views[i];
+            if (ReferenceEquals(v.Camera, cam))
+            {
+                if (!SameBits(v.ViewProj, viewProj) || !SameBits(v.Eye, eye)) { v.ViewProj = viewProj; v.Eye = eye; v.Id = ++s_lastViewId; }
+                return v.Id;
+            }
+            if (free < 0 && (v.Camera is null || v.Camera.m_destroyed)) free = i;
+        }
+        // A camera not seen lately takes a free record, else the oldest view's.
+        if (free < 0)
+        {
+            free = 0;
+            for (int i = 1; i < s_views.Length; i++) if (s_views[i].Id < s_views[free].Id) free = i;
+        }
+        s_views[free] = new View { Camera = cam, ViewProj = viewProj, Eye = eye, Id = ++s_lastViewId };
+        return s_lastViewId;
+    }
+
+    /// <summary>True when the two matrices hold the same bits (-0 and 0 differ, a NaN equals itself).</summary>
+    internal static bool SameBits(in Matrix4x4 a, in Matrix4x4 b)
+    {
+        ref byte pa = ref Unsafe.As<Matrix4x4, byte>(ref Unsafe.AsRef(in a));
+        ref byte pb = ref Unsafe.As<Matrix4x4, byte>(ref Unsafe.AsRef(in b));
+        return Vector256.LoadUnsafe(ref pa) == Vector256.LoadUnsafe(ref pb)
+            && Vector256.LoadUnsafe(ref pa, 32) == Vector256.LoadUnsafe(ref pb, 32);
+    }
+
+    internal static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x) && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
+        && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z);
 
     /// <summary>A renderer whose mesh or bounds may change without telling (meshes, lines, particles): read from it every frame.</summary>
     private static void CollectUnkept(SceneDrawList list, Camera cam, Renderer r, ref RendererStore.Entry e, in Matrix4x4 viewProj, Vector3 eye, int mask)
@@ -348,7 +426,7 @@ public static class SceneRenderer
             if (mat == null) continue;
             var d = Next();
             d.Renderer = r; d.Mesh = mesh; d.Material = mat; d.MatrixRef = toWorld; d.Matrices = null; d.InstanceCount = 1;
-            d.Block = e.Block; d.MainTexture = e.Keeps ? e.Texture : r.MainTextureOverride; d.RenderQueue = RenderQueueOf(mat);
+            d.Block = e.Block; d.MainTexture = e.Kind != DrawDataKind.None ? e.Texture : r.MainTextureOverride; d.RenderQueue = RenderQueueOf(mat);
             d.Distance = dist; d.SortingLayerValue = sortingLayer;
             d.SortingOrder = e.SortingOrder; d.Sequence = s_collected;
             AddKeyed(list, d);
@@ -361,10 +439,11 @@ public static class SceneRenderer
     /// <summary>Appends a draw with its sort key (the key is made while the draw is at hand).</summary>
     private static void AddKeyed(SceneDrawList list, SceneDraw d)
     {
+        _ = list;
         int n = s_collected++;
-        if (s_keys.Length == n) { Array.Resize(ref s_keys, n * 2); s_sorted = new SceneDraw[s_keys.Length]; }
+        if (s_keys.Length == n) { Array.Resize(ref s_keys, n * 2); Array.Resize(ref s_collectedDraws, n * 2); }
         s_keys[n] = new DrawKey(d);
-        list.Draws.Add(d);
+        s_collectedDraws[n] = d;
     }
 
     /// <summary>
@@ -391,36 +470,55 @@ public static class SceneRenderer
     }
 
     private static DrawKey[] s_keys = new DrawKey[256];
-    private static SceneDraw[] s_sorted = new SceneDraw[256];
+    /// <summary>The draws of the list being collected, in collection order (sorted into the list's own draws).</summary>
+    private static SceneDraw[] s_collectedDraws = new SceneDraw[256];
 
     /// <summary>
-    /// Sorts the list's draws. The order is total (collection order breaks every tie), so when last
-    /// frame's order of the list, applied to this frame's draws, is already strictly increasing it is
-    /// the sorted order, and a still scene is not sorted again.
+    /// Puts the collected draws into the list in order. The order is total (collection order breaks
+    /// every tie), so there is one sorted order: last frame's order of the list, applied to this
+    /// frame's draws, is sorted by insertion when it is already close to it (a still scene is only
+    /// checked, a few draws that moved are put in place), else the draws are sorted from scratch.
     /// </summary>
     private static void SortDraws(SceneDrawList list)
     {
+        int n = s_collected;
         var draws = list.Draws;
-        int n = draws.Count;
-        if (n < 2) return;
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(draws, n);
         var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(draws);
         var order = list.SortOrder;
-        if (order.Length < n || list.SortOrderCount != n || !Increasing(order, n))
+        if (order.Length < n || list.SortOrderCount != n || !SortFrom(order, n, 4 * n + 64))
         {
             if (order.Length < n) list.SortOrder = order = new int[Math.Max(n, order.Length * 2)];
             for (int i = 0; i < n; i++) order[i] = i;
-            Array.Sort(s_keys, order, 0, n);
+            if (n > 1) Array.Sort(s_keys, order, 0, n);
             list.SortOrderCount = n;
         }
-        for (int j = 0; j < n; j++) s_sorted[j] = items[order[j]];
-        s_sorted.AsSpan(0, n).CopyTo(items);
-        Array.Clear(s_sorted, 0, n);
+        for (int j = 0; j < n; j++) items[j] = s_collectedDraws[order[j]];
+        Array.Clear(s_collectedDraws, 0, n);
     }
 
-    private static bool Increasing(int[] order, int n)
+    /// <summary>
+    /// Sorts <paramref name="order"/> (a permutation of the draws) by insertion, giving up (false,
+    /// the order left mixed) once more than <paramref name="budget"/> draws had to move a place.
+    /// </summary>
+    private static bool SortFrom(int[] order, int n, int budget)
     {
-        for (int j = 0; j + 1 < n; j++)
-            if (s_keys[order[j]].CompareTo(s_keys[order[j + 1]]) >= 0) return false;
+        var keys = s_keys;
+        for (int i = 1; i < n; i++)
+        {
+            int v = order[i];
+            var key = keys[v];
+            int j = i - 1;
+            if (keys[order[j]].CompareTo(key) < 0) continue;
+            do
+            {
+                if (--budget < 0) return false;
+                order[j + 1] = order[j];
+                j--;
+            }
+            while (j >= 0 && keys[order[j]].CompareTo(key) > 0);
+            order[j + 1] = v;
+        }
         return true;
     }
 

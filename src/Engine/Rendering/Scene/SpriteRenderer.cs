@@ -25,7 +25,7 @@ public sealed class SpriteRenderer : Renderer
     private void Changed() { m_dirty = true; m_boundsValid = false; DrawDataChanged(); }
 
     /// <summary>A sprite's quad, bounds and texture follow only its own settings, the same for every camera.</summary>
-    internal override bool KeepsDrawData => true;
+    internal override DrawDataKind KeepsDrawData => DrawDataKind.OwnBounds;
 
     static SpriteRenderer() => EngineLoop.Resetting += () => s_default = null;
 
