@@ -54,10 +54,20 @@ public sealed class ObjectTemplate : Asset
 
     /// <summary>
     /// Sets up, on the calling thread, the reflection and compiler machinery that applying stored
-    /// values needs the first time, so a launch can do it beside its first instantiation. Touches
-    /// no template or scene state; safe from any thread.
+    /// values needs the first time, and the stored members of <paramref name="types"/> (the types a
+    /// template about to be read holds, found by their full names as templates give them), so a
+    /// launch can do it beside its first instantiation. Touches no template or scene state; safe
+    /// from any thread.
     /// </summary>
-    public static void WarmUp() => TypeShape.WarmUp();
+    public static void WarmUp(params Type[] types)
+    {
+        TypeShape.WarmUp();
+        foreach (var t in types)
+        {
+            if (t.FullName is { } name) _ = EngineTypes.Find(name);
+            _ = TypeShape.Of(t);
+        }
+    }
 
     /// <summary>Copies the template under a parent (or as a root); with worldPositionStays false the authored local placement is kept.</summary>
     public SceneObject Instantiate(Transform? parent = null, bool worldPositionStays = false)

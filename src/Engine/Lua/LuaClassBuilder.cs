@@ -183,6 +183,13 @@ public sealed unsafe class LuaClassBuilder
     // The publishable public members each type declares, found once per process.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, PublicSet> s_publicMembers = new();
 
+    /// <summary>
+    /// Finds the publishable public members <paramref name="declaringType"/> declares (the
+    /// reflection a first <see cref="PublicMembers()"/> of the type does), so a bind later finds
+    /// them ready. Safe from any thread.
+    /// </summary>
+    public static void PreparePublicMembers(Type declaringType) => s_publicMembers.GetOrAdd(declaringType, PublicSet.Of);
+
     private sealed record PublicSet(MethodInfo[] Methods, PropertyInfo[] Properties, FieldInfo[] Fields, ConstructorInfo[] Constructors)
     {
         public static PublicSet Of(Type t)

@@ -18,8 +18,8 @@ public static class LuaBinder
     public static void Bind(LuaState state) => Bind(state, LuaApiDescriptor.Default);
 
     /// <summary>
-    /// Works out what every entry of the descriptor publishes (the reflection a first bind does)
-    /// ahead of that bind. Safe from any thread: a bind running meanwhile shares what is done and
+    /// Works out what every entry of the descriptor publishes (the reflection a first bind does:
+    /// the plans, and the public members of the types published whole) ahead of that bind. Safe from any thread: a bind running meanwhile shares what is done and
     /// works out the rest itself.
     /// </summary>
     public static void Prepare(LuaApiDescriptor descriptor)
@@ -27,10 +27,34 @@ public static class LuaBinder
         var plan = LuaBindPlan.For(descriptor);
         foreach (var entry in descriptor.Entries)
         {
-            if (entry is LuaApiType t) plan.Of(t);
-            else plan.Of((LuaApiConstructor)entry);
+            if (entry is not LuaApiType t)
+            {
+                plan.Of((LuaApiConstructor)entry);
+                continue;
+            }
+            var p = plan.Of(t);
+            if (p.Clr == null || !t.AllPublic || t.Kind == LuaApiKind.Enum) continue;
+            if (t.Kind == LuaApiKind.Static)
+            {
+                _ = StaticMembers(p.Clr);
+                continue;
+            }
+            // The type's own members and those of its bases (the unpublished ones are published
+            // with it; the published ones need theirs anyway).
+            for (var a = p.Clr; a != null && a != typeof(object); a = a.BaseType) LuaClassBuilder.PreparePublicMembers(a);
         }
     }
+
+    // The members a static type publishes, found once per process.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (MethodInfo[] Methods, PropertyInfo[] Properties, FieldInfo[] Fields)> s_staticMembers = new();
+
+    private static (MethodInfo[] Methods, PropertyInfo[] Properties, FieldInfo[] Fields) StaticMembers(Type type) => s_staticMembers.GetOrAdd(type, static t =>
+    {
+        const BindingFlags flags = BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        return (t.GetMethods(flags).Where(LuaTypePlan.IsCallable).ToArray(),
+            t.GetProperties(flags).Where(pr => pr.GetIndexParameters().Length == 0 && !pr.PropertyType.IsByRefLike && !pr.PropertyType.IsPointer).ToArray(),
+            t.GetFields(flags).Where(f => !f.FieldType.IsPointer).ToArray());
+    });
 
     /// <summary>Registers a descriptor into the machine and returns what it did.</summary>
     public static LuaBindReport Bind(LuaState state, LuaApiDescriptor descriptor)
@@ -135,13 +159,10 @@ public static class LuaBinder
 
         private static void PublicStatics(LuaClassBuilder b, Type type)
         {
-            const BindingFlags flags = BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly;
-            foreach (var m in type.GetMethods(flags))
-                if (LuaTypePlan.IsCallable(m)) b.Method(m.Name, m);
-            foreach (var pr in type.GetProperties(flags))
-                if (pr.GetIndexParameters().Length == 0 && !pr.PropertyType.IsByRefLike && !pr.PropertyType.IsPointer) b.Property(pr);
-            foreach (var f in type.GetFields(flags))
-                if (!f.FieldType.IsPointer) b.Field(f);
+            var (methods, properties, fields) = StaticMembers(type);
+            foreach (var m in methods) b.Method(m.Name, m);
+            foreach (var pr in properties) b.Property(pr);
+            foreach (var f in fields) b.Field(f);
         }
 
         public void RegisterConstructor(LuaApiConstructor c)

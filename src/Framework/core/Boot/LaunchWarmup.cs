@@ -29,8 +29,12 @@ public static class LaunchWarmup
             static () => LuaBinder.Prepare(LuaApiDescriptor.Default),
             static () =>
             {
-                // The login template comes first, the version check after it.
-                Vantor.Engine.ObjectTemplate.WarmUp();
+                LoadBootTypes();
+                // The login template comes first (with the launch view it opens), the version check after it.
+                Vantor.Engine.ObjectTemplate.WarmUp(
+                    typeof(Vantor.Engine.RectTransform), typeof(Vantor.Engine.Text), typeof(Vantor.Engine.Image), typeof(ExButton),
+                    typeof(VxImage), typeof(VexelText), typeof(LoginPanel), typeof(UIHierarchy), typeof(Vantor.Engine.Slider),
+                    typeof(Vantor.Engine.GraphicRaycaster), typeof(Vantor.Engine.CanvasScaler), typeof(Vantor.Engine.Canvas));
                 _ = Vantor.Engine.HttpWarmup.RunAsync().GetAwaiter().GetResult();
             },
         };
@@ -52,6 +56,24 @@ public static class LaunchWarmup
             Run(work[0]);
         });
         return done.Task;
+    }
+
+    /// <summary>
+    /// Loads the types the boot scene and the boot component's set-up meet first (loading a type
+    /// runs none of its code), so the main thread finds them loaded.
+    /// </summary>
+    private static void LoadBootTypes()
+    {
+        Type[] types =
+        {
+            typeof(Vantor.Engine.Camera), typeof(CameraTexture), typeof(Vantor.Engine.Canvas), typeof(Vantor.Engine.CanvasScaler),
+            typeof(Vantor.Engine.GraphicRaycaster), typeof(Vantor.Engine.EventSystem), typeof(Vantor.Engine.RawImage),
+            typeof(Config), typeof(GameMain), typeof(PathDef), typeof(FileHelper), typeof(LanguageHelper), typeof(TaskManager),
+            typeof(ModuleManager), typeof(LoadModule), typeof(RemoteResModule), typeof(LuaModule), typeof(TouchModule),
+            typeof(SpriteAssetMoudle), typeof(SoundModule), typeof(SDKModule), typeof(QualityModule), typeof(WebModule),
+            typeof(UIModule), typeof(Fps), typeof(DevPluginLauncher), typeof(LaunchManager), typeof(GameABInfoMgr),
+        };
+        foreach (var t in types) _ = t.TypeHandle;
     }
 
     private static void Launch(ThreadStart body) => new Thread(body) { IsBackground = true, Name = "Launch warm-up" }.Start();
