@@ -9492,7 +9492,7 @@ function Vantor.Skeleton.SkeletonRenderer.InstructionHandler(...) end
 ---@param ...
 function Vantor.Skeleton.SkeletonRenderer.SkeletonRendererHandler(...) end
 
---- Writes the mesh of the skeleton's present pose.
+--- Writes the mesh of the skeleton's present pose. While the same quads show (the same texture coordinates and triangles as the mesh holds from the last write, and nothing else changed the mesh since: its Mesh.Version is the one this left) only the positions, colours and bounds are written again; the rest already holds those very values.
 function Vantor.Skeleton.SkeletonRenderer:UpdateMesh() end
 
 --- The game-server conversation over one TCP connection. The scripts set the callbacks, connect, send whole frames (2-byte big-endian payload length, then the payload) and poll the received payloads each frame. A receive thread and a send thread (background threads) serve each connection: the receive thread waits on the socket and the send thread on the queue, each for at most 15 ms, so data is handled when it arrives. The connect and the per-frame check run on the main thread, where every callback runs; the main thread takes the connection lock only to tear a connection down, and a receive pass holds it for one read.

@@ -7,7 +7,8 @@ namespace Vantor.Bench.Game;
 /// <summary>
 /// `--map-probe FRAMES [hand|alloc|idle]`: the world-map case of <see cref="GameBench"/> as a plain loop, timed with a
 /// stopwatch and the allocation counters of the frame's thread and of all threads (for a profiler attached from
-/// outside, or a quick look); `idle` then also counts what all threads allocate while no frame runs.
+/// outside, or a quick look); `idle` then also counts all threads' bytes over frames right after full collections
+/// (as the memory diagnoser measures) against the same time without a frame, and while no frame runs.
 /// </summary>
 internal static class MapFrameProbe
 {
@@ -18,38 +19,44 @@ internal static class MapFrameProbe
         if (byHand) b.SetupMapByHand(); else b.SetupMap();
         try
         {
-            for (int i = 0; i < 60; i++) Frame(b, byHand);
+            // The first few hundred frames on the map still do first-time work (skeletons starting
+            // their tracks, the first atlas sweep); the rounds measure the frames after it.
+            for (int i = 0; i < 300; i++) Frame(b, byHand);
             sampler?.Clear();
             Console.WriteLine($"UI vertices {UIRenderer.DrawLists.Sum(l => l.Vertices.Count)} in {UIRenderer.DrawLists.Sum(l => l.Batches.Count)} batches; "
                 + $"scene draws {SceneRenderer.DrawLists.Sum(l => l.Draws.Count)}; behaviours {EngineLoop.RunningBehaviourCount}");
             for (int round = 0; round < 3; round++)
             {
-                long a0 = GC.GetAllocatedBytesForCurrentThread(), t0 = GC.GetTotalAllocatedBytes(true);
+                // The stopwatch and the CPU clock are read outside the counted span: their bytes are not a frame's.
+                var sw = new Stopwatch();
                 double c0 = ThreadCpuMilliseconds();
-                var sw = Stopwatch.StartNew();
+                long a0 = GC.GetAllocatedBytesForCurrentThread(), t0 = GC.GetTotalAllocatedBytes(true);
+                sw.Start();
                 for (int i = 0; i < frames; i++) Frame(b, byHand);
                 sw.Stop();
-                double c1 = ThreadCpuMilliseconds();
                 long a1 = GC.GetAllocatedBytesForCurrentThread(), t1 = GC.GetTotalAllocatedBytes(true);
+                double c1 = ThreadCpuMilliseconds();
                 Console.WriteLine($"{(byHand ? "hand" : "game")}: {sw.Elapsed.TotalMilliseconds / frames:0.00} ms a frame ({(c1 - c0) / frames:0.00} ms on the main thread's CPU), "
-                    + $"{(a1 - a0) / frames} B a frame ({(double)(t1 - t0) / frames:0.0} B on all threads)");
+                    + $"{(double)(a1 - a0) / frames:0.0} B a frame ({(double)(t1 - t0) / frames:0.0} B on all threads)");
             }
             Console.WriteLine($"UI draw lists brought up to date {UIRenderer.BuildCount} times, {UIRenderer.MoveOnlyCount} of them by moving vertices in place");
             sampler?.Report();
             if (idle)
             {
+                // The memory diagnoser collects fully before it measures: frames right after full
+                // collections, against the same time without a frame (what the collections set off
+                // elsewhere, such as the runtime's array pools trimming themselves).
+                // The first round also carries what the first collection made unused (bundles whose
+                // assets it took are released by the next cache pass).
+                for (int round = 0; round < 2; round++)
+                {
+                    var sw = Stopwatch.StartNew();
+                    long framesBytes = AfterFullCollection(() => { for (int i = 0; i < frames; i++) Frame(b, byHand); });
+                    var spent = sw.Elapsed;
+                    long noFrameBytes = AfterFullCollection(() => Thread.Sleep(spent));
+                    Console.WriteLine($"after full collections: {frames} frames {framesBytes} B on all threads, the same time without a frame {noFrameBytes} B");
+                }
                 Idle();
-                // The memory diagnoser collects fully before it measures; the runtime's array pools
-                // then trim themselves on the finalizer thread, which it counts as the frames' bytes.
-                GC.Collect();
-                GC.WaitForPendingFinalizers();
-                GC.Collect();
-                long t0 = GC.GetTotalAllocatedBytes(true);
-                for (int i = 0; i < frames; i++) Frame(b, byHand);
-                Console.WriteLine($"{frames} frames right after full collections: {GC.GetTotalAllocatedBytes(true) - t0} B on all threads");
-                t0 = GC.GetTotalAllocatedBytes(true);
-                for (int i = 0; i < frames; i++) Frame(b, byHand);
-                Console.WriteLine($"the next {frames} frames: {GC.GetTotalAllocatedBytes(true) - t0} B on all threads");
             }
         }
         finally { b.Cleanup(); }
@@ -85,6 +92,17 @@ internal static class MapFrameProbe
         }
         foreach (var (id, (name, us)) in RunTimes())
             if (us - (before.TryGetValue(id, out var b0) ? b0.Microseconds : 0) is var d and > 0) Console.WriteLine($"  thread {id} \"{name}\" ran {d} µs");
+    }
+
+    private static long AfterFullCollection(Action run)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        long t0 = GC.GetTotalAllocatedBytes(true);
+        run();
+        return GC.GetTotalAllocatedBytes(true) - t0;
     }
 
     /// <summary>Each thread of the process (Linux): its name and the microseconds it has run.</summary>

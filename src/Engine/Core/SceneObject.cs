@@ -70,6 +70,7 @@ public sealed class SceneObject : EngineObject
         foreach (var c in t.m_children) c.m_parent = t;
         old.m_children.Clear();
         t.LocalPosition = old.LocalPosition; t.LocalRotation = old.LocalRotation; t.LocalScale = old.LocalScale;
+        t.m_rectVersion = ++Transform.s_changeStamp; // the children's rectangles now follow the new transform's
         m_components[m_components.IndexOf(old)] = t;
         m_transform = t;
         Transform.s_structureStamp++;

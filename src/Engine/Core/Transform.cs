@@ -50,6 +50,12 @@ public class Transform : Component
 
     /// <summary>The <see cref="s_changeStamp"/> of this transform's last own change (cached world shapes below it compare against it).</summary>
     internal int m_version;
+    /// <summary>
+    /// The <see cref="s_changeStamp"/> of the last change of what rectangles here and below follow
+    /// from: a rect transform's anchors, pivot or size, or this transform's parent (a move, turn or
+    /// scale leaves it).
+    /// </summary>
+    internal int m_rectVersion;
     public Vector3 LocalEulerAngles { get => LocalRotation.eulerAngles; set => LocalRotation = Quaternion.Euler(value); }
 
     /// <summary>
@@ -66,7 +72,7 @@ public class Transform : Component
     }
 
     /// <summary>A destroyed parent counts as none for the shapes below it: they are computed again.</summary>
-    protected internal override void OnObjectDestroyed() => m_version = ++s_changeStamp;
+    protected internal override void OnObjectDestroyed() => m_version = m_rectVersion = ++s_changeStamp;
 
     // World shapes with the stamp they were computed at (see ChainVersion); each is computed the
     // way it would be from scratch, so a cached value is the very value a fresh computation gives.
@@ -259,7 +265,7 @@ public class Transform : Component
         m_parent?.m_children.Remove(this);
         if (m_parent == null) SceneObject.Scene?.RemoveRoot(SceneObject);
         m_parent = parent;
-        m_version = ++s_changeStamp; // cached world shapes and rectangles depend on the parent
+        m_version = m_rectVersion = ++s_changeStamp; // cached world shapes and rectangles depend on the parent
         if (parent != null) parent.m_children.Add(this);
         else (SceneObject.Scene ?? SceneManager.ActiveSceneOrNull)?.AddRoot(SceneObject);
         if (parent != null) SceneObject.Scene = parent.SceneObject.Scene;

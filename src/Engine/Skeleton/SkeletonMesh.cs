@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Vantor.Engine;
 
 /// <summary>Writes a posed skeleton's attachments as quads (bottom left, top left, top right, bottom right).</summary>
@@ -42,16 +44,19 @@ internal static class SkeletonMesh
     /// <summary>Triangle indices of the quads, both windings kept front-facing for mirrored bones.</summary>
     public static void Triangles(SkeletonRendererInstruction ins, List<int> into)
     {
-        into.Clear();
-        int v = 0;
+        CollectionsMarshal.SetCount(into, ins.Slots.Count * 6);
+        var t = CollectionsMarshal.AsSpan(into);
+        int v = 0, k = 0;
         foreach (var slot in ins.Slots)
         {
             var bone = slot.Bone;
             var a = slot.Attachment!;
             bool mirrored = (bone.A * bone.D - bone.B * bone.C) * a.ScaleX * a.ScaleY < 0;
-            if (mirrored) { into.Add(v); into.Add(v + 2); into.Add(v + 1); into.Add(v); into.Add(v + 3); into.Add(v + 2); }
-            else { into.Add(v); into.Add(v + 1); into.Add(v + 2); into.Add(v); into.Add(v + 2); into.Add(v + 3); }
+            t[k] = v; t[k + 3] = v;
+            if (mirrored) { t[k + 1] = v + 2; t[k + 2] = v + 1; t[k + 4] = v + 3; t[k + 5] = v + 2; }
+            else { t[k + 1] = v + 1; t[k + 2] = v + 2; t[k + 4] = v + 2; t[k + 5] = v + 3; }
             v += 4;
+            k += 6;
         }
     }
 }

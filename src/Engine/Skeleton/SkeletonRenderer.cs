@@ -23,6 +23,9 @@ public class SkeletonRenderer : ScriptBehaviour
     private MeshGeneratorBuffers m_buffers;
     private readonly List<int> m_triangles = new();
     private Material? m_material;
+    // The texture coordinates last written into the mesh and the mesh's version after that write.
+    private Vector2[] m_writtenUvs = Array.Empty<Vector2>();
+    private int m_writtenVersion = -1;
 
     /// <summary>The skeleton drawn; setting it builds a new skeleton (when the component has awoken).</summary>
     [NotSerialized]
@@ -87,7 +90,12 @@ public class SkeletonRenderer : ScriptBehaviour
 
     protected internal override void LateUpdate() => UpdateMesh();
 
-    /// <summary>Writes the mesh of the skeleton's present pose.</summary>
+    /// <summary>
+    /// Writes the mesh of the skeleton's present pose. While the same quads show (the same texture
+    /// coordinates and triangles as the mesh holds from the last write, and nothing else changed the
+    /// mesh since: its <see cref="Mesh.Version"/> is the one this left) only the positions, colours
+    /// and bounds are written again; the rest already holds those very values.
+    /// </summary>
     public void UpdateMesh()
     {
         var s = Skeleton;
@@ -97,21 +105,30 @@ public class SkeletonRenderer : ScriptBehaviour
         SkeletonMesh.Fill(m_instruction, s, Scale, Color.white, ref m_buffers);
         VerticesReady?.Invoke(m_buffers);
         SkeletonMesh.Triangles(m_instruction, m_triangles);
-        m_mesh.Clear();
-        // Written in place: the lists keep their storage from frame to frame.
         int n = m_buffers.vertexCount;
-        CollectionsMarshal.SetCount(m_mesh.Positions, n);
-        CollectionsMarshal.SetCount(m_mesh.Uv0, n);
-        CollectionsMarshal.SetCount(m_mesh.Colors, n);
-        CollectionsMarshal.SetCount(m_mesh.Normals, n);
+        var uvs = m_buffers.uvBuffer.AsSpan(0, n);
+        bool sameQuads = m_mesh.Version == m_writtenVersion && m_mesh.Positions.Count == n && m_writtenUvs.Length == n
+            && MemoryMarshal.AsBytes(uvs).SequenceEqual(MemoryMarshal.AsBytes(m_writtenUvs.AsSpan()))
+            && CollectionsMarshal.AsSpan(m_mesh.Indices).SequenceEqual(CollectionsMarshal.AsSpan(m_triangles));
+        if (!sameQuads)
+        {
+            m_mesh.Clear();
+            // Written in place: the lists keep their storage from frame to frame.
+            CollectionsMarshal.SetCount(m_mesh.Positions, n);
+            CollectionsMarshal.SetCount(m_mesh.Uv0, n);
+            CollectionsMarshal.SetCount(m_mesh.Colors, n);
+            CollectionsMarshal.SetCount(m_mesh.Normals, n);
+            CollectionsMarshal.AsSpan(m_mesh.Normals).Fill(new Vector3(0, 0, -1));
+            var uv0 = CollectionsMarshal.AsSpan(m_mesh.Uv0);
+            for (int i = 0; i < uvs.Length; i++) uv0[i] = new Vector4(uvs[i].x, uvs[i].y, 0, 0);
+            m_mesh.Indices.AddRange(m_triangles);
+            if (m_writtenUvs.Length != n) m_writtenUvs = new Vector2[n];
+            uvs.CopyTo(m_writtenUvs);
+        }
         m_buffers.vertexBuffer.AsSpan(0, n).CopyTo(CollectionsMarshal.AsSpan(m_mesh.Positions));
         m_buffers.colorBuffer.AsSpan(0, n).CopyTo(CollectionsMarshal.AsSpan(m_mesh.Colors));
-        CollectionsMarshal.AsSpan(m_mesh.Normals).Fill(new Vector3(0, 0, -1));
-        var uv0 = CollectionsMarshal.AsSpan(m_mesh.Uv0);
-        var uvs = m_buffers.uvBuffer.AsSpan(0, n);
-        for (int i = 0; i < uvs.Length; i++) uv0[i] = new Vector4(uvs[i].x, uvs[i].y, 0, 0);
-        m_mesh.Indices.AddRange(m_triangles);
         m_mesh.RecalculateBounds();
+        m_writtenVersion = m_mesh.Version;
         MeshUpdated?.Invoke(this);
     }
 }

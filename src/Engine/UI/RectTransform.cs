@@ -81,8 +81,9 @@ public class RectTransform : Transform
 
     private void Refresh()
     {
-        // The rectangle follows from this transform's values and its parents' rectangles alone.
-        if (m_rectStamp >= ChainVersion()) return;
+        // The rectangle and the anchor reference follow from the anchors, pivot and size here and
+        // the parents' rectangles alone: a move, turn or scale anywhere leaves them.
+        if (m_rectStamp >= RectChainVersion()) return;
         var pr = ParentRect is { } p ? p.Rect : default;
         var span = new Vector2(pr.width * (m_anchorMax.x - m_anchorMin.x), pr.height * (m_anchorMax.y - m_anchorMin.y));
         var size = span + m_sizeDelta;
@@ -91,6 +92,14 @@ public class RectTransform : Transform
             pr.x + pr.width * (m_anchorMin.x + (m_anchorMax.x - m_anchorMin.x) * m_pivot.x),
             pr.y + pr.height * (m_anchorMin.y + (m_anchorMax.y - m_anchorMin.y) * m_pivot.y));
         m_rectStamp = s_changeStamp;
+    }
+
+    /// <summary>The newest <see cref="Transform.m_rectVersion"/> here and up the chain of parent rectangles.</summary>
+    private int RectChainVersion()
+    {
+        int v = m_rectVersion;
+        for (var p = ParentRect; p is not null; p = p.ParentRect) if (p.m_rectVersion > v) v = p.m_rectVersion;
+        return v;
     }
 
     /// <summary>The point of the parent rectangle the anchored position is measured from.</summary>
@@ -142,9 +151,14 @@ public class RectTransform : Transform
     /// <summary>Recomputes nothing eagerly; present so callers can ask for an up-to-date rect explicitly.</summary>
     public void ForceUpdateRectTransforms() { m_rectStamp = -1; Refresh(); }
 
-    private void Changed(bool dimensions)
+    private void Changed(bool dimensions) => Changed(dimensions, dimensions);
+
+    /// <param name="dimensions">The size may have changed: the size listeners hear of it.</param>
+    /// <param name="reshaped">The anchors, pivot or size changed: rectangles here and below are computed again.</param>
+    private void Changed(bool dimensions, bool reshaped)
     {
         MarkChanged();
+        if (reshaped) m_rectVersion = m_version;
         OnPlacementChanged();
         if (dimensions) NotifyDimensionsChanged();
     }
@@ -173,8 +187,9 @@ public class RectTransform : Transform
     {
         if (m_anchorMin == anchorMin && m_anchorMax == anchorMax && m_pivot == pivot && m_anchoredPosition == anchoredPosition) return;
         bool resized = anchorMax - anchorMin != m_anchorMax - m_anchorMin;
+        bool reshaped = m_anchorMin != anchorMin || m_anchorMax != anchorMax || m_pivot != pivot;
         m_anchorMin = anchorMin; m_anchorMax = anchorMax; m_pivot = pivot; m_anchoredPosition = anchoredPosition;
-        Changed(resized);
+        Changed(resized, reshaped);
     }
 
     /// <summary>Sets every stored value at once (used by canvases that drive their root rectangle).</summary>

@@ -114,7 +114,8 @@ public class TransformCacheTests
         "a middle object is destroyed", "an unrelated object moves", "a transform is replaced by a rect transform",
         "a panel is resized", "a panel's anchors change", "the screen is resized", "a rectangle is forced up to date",
         "a rect moves by its local position", "a rect is re-parented to a scene object",
-        "a rect moves to another rect keeping its place",
+        "a rect moves to another rect keeping its place", "a rect is placed anew with the same span",
+        "a scene parent of a rect becomes a rect transform",
     };
 
     [Theory, MemberData(nameof(Changes))]
@@ -149,6 +150,14 @@ public class TransformCacheTests
                 s.Label.SetParent(s.Panel, true);
                 // Its anchored position is taken against the new parent's rectangle, not the old one's.
                 Assert.True((s.Label.Position - before).magnitude < 1e-3f, $"{before} became {s.Label.Position}");
+                break;
+            case "a rect is placed anew with the same span":
+                s.Panel.SetPlacement(new Vector2(0.2f, 0.7f), new Vector2(0.2f, 0.7f), new Vector2(0, 1), new Vector2(5, 5));
+                break;
+            case "a scene parent of a rect becomes a rect transform":
+                s.Item.SetParent(s.OtherChild, false); // stretched: its size follows the parent's rectangle
+                foreach (var t in s.All) Shapes(t);
+                s.OtherChild = s.OtherChild.SceneObject.ReplaceTransform<RectTransform>();
                 break;
             default: throw new ArgumentException(change);
         }

@@ -182,6 +182,22 @@ public class RendererStoreTests
     }
 
     [Fact]
+    public void ACameraRenderedAfterAChangeLeavesTheFramesListAsItWasCollected()
+    {
+        var s = new Scene();
+        s.Frame();
+        s.Frame();
+        var before = SceneRenderer.DrawLists[0].Draws.Single(d => d.Renderer == s.A);
+        s.A.Transform.Position = new Vector3(1, 2, 5);
+        s.Camera.Render();
+        // The frame's list still draws a where it stood when the frame collected it.
+        Assert.Same(before, SceneRenderer.DrawLists[0].Draws.Single(d => d.Renderer == s.A));
+        Assert.Equal(0f, before.Matrix.m03);
+        SceneRenderer.Prepare();
+        Assert.Equal(1f, SceneRenderer.DrawLists[0].Draws.Single(d => d.Renderer == s.A).Matrix.m03);
+    }
+
+    [Fact]
     public void ATwoCameraFrameKeepsEachCamerasCullingAndDistance()
     {
         var s = new Scene();
@@ -197,7 +213,10 @@ public class RendererStoreTests
             // The small view sees only c (at x = -3); a and b lie outside it.
             Assert.Equal(new[] { "c" }, near.Select(d => d.Renderer!.Name));
             Assert.Equal(27f, near[0].Distance);
-            Assert.Equal(3, SceneRenderer.DrawLists[0].Draws.Count(d => d.Renderer is SpriteRenderer));
+            var wide = SceneRenderer.DrawLists[0].Draws.Where(d => d.Renderer is SpriteRenderer).ToList();
+            Assert.Equal(3, wide.Count);
+            // Each list keeps its own camera's distance to c, at (-3, 0, 7): 17 deep and 3 aside from the first camera.
+            Assert.Equal(MathF.Sqrt(17 * 17 + 3 * 3), wide.Single(d => d.Renderer == s.C).Distance, 4);
             Assert.True(s.A.IsVisible && s.C.IsVisible);
         }
     }

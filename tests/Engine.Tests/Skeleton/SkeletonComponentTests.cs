@@ -83,4 +83,55 @@ public class SkeletonComponentTests
         g.Initialize(true);                     // a fresh skeleton, back on the starting clip
         Assert.Equal("bend", g.AnimationState!.GetCurrent(0)!.Animation.Name);
     }
+
+    /// <summary>Every list of a mesh and its bounds, as plain numbers.</summary>
+    private static float[] MeshNumbers(Mesh m)
+    {
+        var values = new List<float> { m.Positions.Count, m.Indices.Count, m.Uv1.Count, m.Tangents.Count };
+        foreach (var p in m.Positions) values.AddRange(new[] { p.x, p.y, p.z });
+        foreach (var c in m.Colors) values.AddRange(new float[] { c.r, c.g, c.b, c.a });
+        foreach (var u in m.Uv0) values.AddRange(new[] { u.x, u.y, u.z, u.w });
+        foreach (var n in m.Normals) values.AddRange(new[] { n.x, n.y, n.z });
+        foreach (var i in m.Indices) values.Add(i);
+        values.AddRange(new[] { m.Bounds.min.x, m.Bounds.min.y, m.Bounds.min.z, m.Bounds.max.x, m.Bounds.max.y, m.Bounds.max.z });
+        return values.ToArray();
+    }
+
+    [Fact]
+    public void A_skeleton_mesh_kept_from_frame_to_frame_is_what_a_full_write_gives_after_each_change()
+    {
+        // Two knights in lockstep; the second's mesh is marked changed before every frame, so it is
+        // written whole each time, while the first keeps what still holds.
+        var d = HeadlessDriver.Start(frameSeconds: 0.1);
+        using var driver = d;
+        var kept = new SceneObject("kept").AddComponent<SkeletonAnimation>();
+        var whole = new SceneObject("whole").AddComponent<SkeletonAnimation>();
+        var both = new[] { kept, whole };
+        foreach (var a in both) { a.SkeletonData = SkeletonFixture.Data(); a.Loop = true; a.AnimationName = "bend"; }
+        var steps = new (string What, Action<SkeletonAnimation> Change)[]
+        {
+            ("the pose moves", _ => { }),
+            ("the pose moves again", _ => { }),
+            ("the skeleton is mirrored", a => a.Skeleton!.ScaleX = -1),
+            ("it turns back", a => a.Skeleton!.ScaleX = 1),
+            ("another skin shows another region in the same quad", a => a.Skeleton!.SetSkin("swap")),
+            ("a slot's attachment is hidden", a => a.Skeleton!.SetSlotAttachment(1, null)),
+            ("it shows again", a => a.Skeleton!.SetSlotAttachment(1, "green")),
+            ("a clip tints and hides a slot as it plays", a => a.AnimationName = "flash"),
+            ("the clip plays on", _ => { }),
+            ("a handler moves the texture coordinates", a => a.VerticesReady = b => b.uvBuffer[0] = new Vector2(0.25f, 0.75f)),
+            ("the handler goes", a => a.VerticesReady = null),
+            ("the mesh is cleared from outside", a => { if (a == kept) a.Mesh.Clear(); }),
+            ("its texture coordinates are edited from outside", a => { if (a == kept) { a.Mesh.Uv0[0] = new Vector4(9, 9, 0, 0); a.Mesh.MarkChanged(); } }),
+            ("the bend plays again", a => a.AnimationName = "bend"),
+        };
+        d.Step();
+        foreach (var (what, change) in steps)
+        {
+            foreach (var a in both) change(a);
+            whole.Mesh.MarkChanged();
+            d.Step();
+            Assert.True(MeshNumbers(whole.Mesh).SequenceEqual(MeshNumbers(kept.Mesh)), "after: " + what);
+        }
+    }
 }

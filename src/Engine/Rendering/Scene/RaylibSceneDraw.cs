@@ -178,7 +178,7 @@ internal static partial class RaylibSceneDraw
         for (int i = 0; i < draws.Count;)
         {
             var d = draws[i];
-            int end = RunEnd(draws, i);
+            int end = RunEnd(draws, i, out bool asLast);
             var program = ProgramFor(d.Material);
             if (program == null) { i = end; continue; }
             if (d.Transparent) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();
@@ -190,7 +190,7 @@ internal static partial class RaylibSceneDraw
             if (end - i > 1)
             {
                 // A run of small meshes with one material and texture: one draw of their vertices placed on the CPU.
-                int indexCount = UploadBatch(draws, i, end);
+                int indexCount = UploadBatch(draws, i, end, asLast);
                 s_batchDraw.Material = d.Material; s_batchDraw.MainTexture = d.MainTexture; s_batchDraw.Block = null;
                 BindInstances(program, s_batchDraw);
                 Gl.DrawInstanced(indexCount, 1);
@@ -314,14 +314,18 @@ internal static partial class RaylibSceneDraw
     /// Where the run of draws that go with <paramref name="from"/> as one ends: batchable draws of its
     /// material, texture and queue kind, at most <see cref="MaxBatch"/>. A draw whose renderer, mesh and
     /// mesh version are those the run's slot held at its place last frame is known to be batchable
-    /// without a look at the renderer's kind or the mesh's size.
+    /// without a look at the renderer's kind or the mesh's size. <paramref name="asLast"/>: every draw
+    /// of the run is the one the slot held at its place, with the same matrix, and there are as many,
+    /// so the slot's buffers hold the run as it is.
     /// </summary>
-    private static int RunEnd(List<SceneDraw> draws, int from)
+    private static int RunEnd(List<SceneDraw> draws, int from, out bool asLast)
     {
         var items = CollectionsMarshal.AsSpan(draws);
         var first = items[from];
+        asLast = false;
         if (!Batchable(first)) return from + 1;
         var known = s_slotsUsed < s_slots.Count ? s_slots[s_slotsUsed] : null;
+        bool same = known != null && known.Count > 0 && HoldsAsPlaced(known.Entries[0], first);
         int end = from + 1, limit = Math.Min(items.Length, from + MaxBatch);
         for (; end < limit; end++)
         {
@@ -330,9 +334,13 @@ internal static partial class RaylibSceneDraw
             int j = end - from;
             bool seen = known != null && j < known.Count && Holds(known.Entries[j], d);
             if (!seen && !Batchable(d)) break;
+            same = same && seen && SceneRenderer.SameBits(known!.Entries[j].Matrix, d.MatrixRef);
         }
+        asLast = same && known!.Count == end - from;
         return end;
     }
+
+    private static bool HoldsAsPlaced(in BatchEntry e, SceneDraw d) => Holds(e, d) && SceneRenderer.SameBits(e.Matrix, d.MatrixRef);
 
     private static bool Holds(in BatchEntry e, SceneDraw d) =>
         ReferenceEquals(e.Renderer, d.Renderer) && ReferenceEquals(e.Mesh, d.Mesh) && e.Version == d.Mesh.Version;
@@ -394,10 +402,17 @@ internal static partial class RaylibSceneDraw
     /// Places the run's vertices in world space into the next batch slot's buffers (made current),
     /// writing and uploading only the draws that changed since the slot's last run; the number of indices.
     /// </summary>
-    private static unsafe int UploadBatch(List<SceneDraw> draws, int from, int to)
+    private static unsafe int UploadBatch(List<SceneDraw> draws, int from, int to, bool asLast)
     {
         if (s_slotsUsed == s_slots.Count) s_slots.Add(new BatchSlot());
         var slot = s_slots[s_slotsUsed++];
+        if (asLast && slot.Vao != 0)
+        {
+            // Each draw sits where it sat, as it was placed: the buffers hold the run already.
+            Rlgl.EnableVertexArray(slot.Vao);
+            ref var last = ref slot.Entries[slot.Count - 1];
+            return last.Index + last.IndexCount;
+        }
         int count = to - from;
         if (slot.Entries.Length < count) Array.Resize(ref slot.Entries, Math.Max(count, slot.Entries.Length * 2));
         var items = CollectionsMarshal.AsSpan(draws).Slice(from, count);
@@ -407,7 +422,7 @@ internal static partial class RaylibSceneDraw
             var d = items[k];
             var mesh = d.Mesh;
             ref var e = ref slot.Entries[k];
-            if (k < slot.Count && Holds(e, d) && e.Vertex == v && e.Index == x && SceneRenderer.SameBits(e.Matrix, d.MatrixRef))
+            if (k < slot.Count && HoldsAsPlaced(e, d) && e.Vertex == v && e.Index == x)
             {
                 v += e.VertexCount; x += e.IndexCount;
                 continue;

@@ -42,6 +42,16 @@ internal static class RendererStore
         public int CullView, CullBounds;
         public bool InView;
         public float Distance;
+        /// <summary>Goes up at every <see cref="Refresh"/>.</summary>
+        public int RefreshVersion;
+        /// <summary>
+        /// The entry's own draw (one material, kept renderers) with its sort key, as made for a view,
+        /// bounds version, refresh, queue, sorting-layer value and place in the collection; the pass
+        /// that last put it in a list, which alone may write it again in that pass.
+        /// </summary>
+        public SceneDraw? Own;
+        public SceneRenderer.DrawKey OwnKey;
+        public int OwnView, OwnBounds, OwnRefresh, OwnQueue, OwnLayer, OwnSequence, OwnPass;
         public DrawDataKind Kind;
         public bool Dirty, HasIndices;
     }
@@ -109,6 +119,7 @@ internal static class RendererStore
     {
         var r = e.Renderer!;
         e.Dirty = false;
+        e.RefreshVersion++;
         e.MaterialCount = r.MaterialCount;
         e.Material = e.MaterialCount > 0 ? r.MaterialAt(0) : null;
         e.SortingLayerId = r.SortingLayerID;

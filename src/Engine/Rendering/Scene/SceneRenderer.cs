@@ -338,14 +338,15 @@ public static class SceneRenderer
             }
             else if (mesh.Indices.Count == 0) continue;
             e.VisiblePass = pass;
-            AddDraws(list, r, ref e, mesh, e.World, e.Distance);
+            if (e.MaterialCount == 1 && e.Material != null) AddOwnDraw(r, ref e, mesh, view, pass);
+            else AddDraws(r, ref e, mesh, e.World, e.Distance);
         }
         for (int i = 0; i < s_instancedCount; i++)
         {
             var src = s_instanced[i];
             src.Distance = 0;
             src.Sequence = s_collected;
-            AddKeyed(list, src);
+            Append(src, new DrawKey(src));
         }
         SortDraws(list);
     }
@@ -413,11 +414,11 @@ public static class SceneRenderer
         var mesh = r.MeshFor(cam);
         if (mesh == null || mesh.Indices.Count == 0) return;
         e.VisiblePass = Pass;
-        AddDraws(list, r, ref e, mesh, toWorld, Vector3.Distance(eye, bounds.center));
+        AddDraws(r, ref e, mesh, toWorld, Vector3.Distance(eye, bounds.center));
     }
 
     /// <summary>One draw for each of the renderer's materials that is set, in material order.</summary>
-    private static void AddDraws(SceneDrawList list, Renderer r, ref RendererStore.Entry e, Mesh mesh, in Matrix4x4 toWorld, float dist)
+    private static void AddDraws(Renderer r, ref RendererStore.Entry e, Mesh mesh, in Matrix4x4 toWorld, float dist)
     {
         int sortingLayer = SortingLayer.GetLayerValueFromID(e.SortingLayerId);
         for (int m = 0; m < e.MaterialCount; m++)
@@ -429,20 +430,49 @@ public static class SceneRenderer
             d.Block = e.Block; d.MainTexture = e.Kind != DrawDataKind.None ? e.Texture : r.MainTextureOverride; d.RenderQueue = RenderQueueOf(mat);
             d.Distance = dist; d.SortingLayerValue = sortingLayer;
             d.SortingOrder = e.SortingOrder; d.Sequence = s_collected;
-            AddKeyed(list, d);
+            Append(d, new DrawKey(d));
         }
+    }
+
+    /// <summary>
+    /// The draw of a kept renderer with one material: its entry's own draw, as it stands when nothing
+    /// it was made from changed, else made again (unless a list of this pass holds it already, for
+    /// another view or from before a change: then a pooled draw is made instead).
+    /// </summary>
+    private static void AddOwnDraw(Renderer r, ref RendererStore.Entry e, Mesh mesh, int view, int pass)
+    {
+        var mat = e.Material!;
+        int queue = RenderQueueOf(mat), sortingLayer = SortingLayer.GetLayerValueFromID(e.SortingLayerId), seq = s_collected;
+        var d = e.Own;
+        bool current = d != null && e.OwnView == view && e.OwnBounds == e.BoundsVersion && e.OwnRefresh == e.RefreshVersion
+            && e.OwnQueue == queue && e.OwnLayer == sortingLayer && e.OwnSequence == seq;
+        if (!current)
+        {
+            if (d != null && e.OwnPass == pass) d = Next();
+            else
+            {
+                d = e.Own ??= new SceneDraw();
+                e.OwnView = view; e.OwnBounds = e.BoundsVersion; e.OwnRefresh = e.RefreshVersion; e.OwnQueue = queue; e.OwnLayer = sortingLayer; e.OwnSequence = seq;
+            }
+            d.Renderer = r; d.Mesh = mesh; d.Material = mat; d.MatrixRef = e.World; d.Matrices = null; d.InstanceCount = 1;
+            d.Block = e.Block; d.MainTexture = e.Texture; d.RenderQueue = queue;
+            d.Distance = e.Distance; d.SortingLayerValue = sortingLayer; d.SortingOrder = e.SortingOrder; d.Sequence = seq;
+            if (ReferenceEquals(d, e.Own)) e.OwnKey = new DrawKey(d);
+            else { Append(d, new DrawKey(d)); return; }
+        }
+        e.OwnPass = pass;
+        Append(e.Own!, e.OwnKey);
     }
 
     /// <summary>Draws collected for the list being built (the next draw's collection order).</summary>
     private static int s_collected;
 
-    /// <summary>Appends a draw with its sort key (the key is made while the draw is at hand).</summary>
-    private static void AddKeyed(SceneDrawList list, SceneDraw d)
+    /// <summary>Appends a draw with its sort key (made while the draw is at hand, or kept with it).</summary>
+    private static void Append(SceneDraw d, in DrawKey key)
     {
-        _ = list;
         int n = s_collected++;
         if (s_keys.Length == n) { Array.Resize(ref s_keys, n * 2); Array.Resize(ref s_collectedDraws, n * 2); }
-        s_keys[n] = new DrawKey(d);
+        s_keys[n] = key;
         s_collectedDraws[n] = d;
     }
 
@@ -451,7 +481,7 @@ public static class SceneRenderer
     /// transparent by sorting layer, sorting order, queue, then farthest first; then collection order.
     /// Sorted as values, so no call is made per comparison.
     /// </summary>
-    private readonly struct DrawKey(SceneDraw d) : IComparable<DrawKey>
+    internal readonly struct DrawKey(SceneDraw d) : IComparable<DrawKey>
     {
         private readonly bool m_transparent = d.Transparent;
         private readonly int m_a = d.Transparent ? d.SortingLayerValue : d.RenderQueue, m_b = d.Transparent ? d.SortingOrder : 0,

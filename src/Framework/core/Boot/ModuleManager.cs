@@ -65,7 +65,16 @@ public sealed class ModuleManager
         return null;
     }
 
-    public T? Get<T>() where T : ModuleBase => Get(typeof(T).Name) as T;
+    /// <summary>The module of class <typeparamref name="T"/> (by its class name, as <see cref="Get(string)"/>), or null.</summary>
+    public T? Get<T>() where T : ModuleBase => Get(ClassName<T>.Value) as T;
+
+    // A type's name is kept in the runtime's per-type cache, which any collection may drop; read it
+    // again every frame (the launch pacing asks for the script module each frame) and each collection
+    // costs a new copy. Kept once per module class instead.
+    private static class ClassName<T> where T : ModuleBase
+    {
+        public static readonly string Value = typeof(T).Name;
+    }
 
     /// <summary>Calls <c>Init</c> on every module in list order, unless all were seen initialised.</summary>
     public void Init()

@@ -21,6 +21,25 @@ public class ModuleManagerTests
     }
 
     [Fact]
+    public void FindingAModuleByClassAllocatesNothingAfterACollection()
+    {
+        // The launch pacing asks for the script module every frame; a collection must not make
+        // that lookup allocate again (a type's name can be dropped with the runtime's type cache).
+        HeadlessDriver.Start();
+        var mm = ModuleManager.Instance;
+        Assert.NotNull(mm.Get<LuaModule>());
+        foreach (int gen in new[] { 0, 2 })
+        {
+            GC.Collect(gen, GCCollectionMode.Forced, blocking: true);
+            GC.WaitForPendingFinalizers();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var found = mm.Get<LuaModule>();
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Same(LuaModule.Instance, found);
+        }
+    }
+
+    [Fact]
     public void UnknownNameLogsTheRegistrationErrorAndAnswersNull()
     {
         HeadlessDriver.Start();
