@@ -8,8 +8,11 @@ public enum Space { World, Self }
 
 public class Transform : Component
 {
-    /// <summary>Goes up on every change of any transform's placement, parent or sibling order (cache key).</summary>
-    internal static int s_changeStamp;
+    /// <summary>
+    /// Goes up on every change of any transform's placement, parent or sibling order (cache key). 64 bits:
+    /// caches compare it by order, and a map of moving units passes 2^31 changes within hours.
+    /// </summary>
+    internal static long s_changeStamp;
     /// <summary>Goes up on every re-parenting (cache key for lookups up the hierarchy).</summary>
     internal static int s_hierarchyStamp;
     /// <summary>
@@ -49,13 +52,13 @@ public class Transform : Component
     protected internal void MarkChanged() { m_version = ++s_changeStamp; HasChanged = true; }
 
     /// <summary>The <see cref="s_changeStamp"/> of this transform's last own change (cached world shapes below it compare against it).</summary>
-    internal int m_version;
+    internal long m_version;
     /// <summary>
     /// The <see cref="s_changeStamp"/> of the last change of what rectangles here and below follow
     /// from: a rect transform's anchors, pivot or size, or this transform's parent (a move, turn or
     /// scale leaves it).
     /// </summary>
-    internal int m_rectVersion;
+    internal long m_rectVersion;
     public Vector3 LocalEulerAngles { get => LocalRotation.eulerAngles; set => LocalRotation = Quaternion.Euler(value); }
 
     /// <summary>
@@ -63,10 +66,10 @@ public class Transform : Component
     /// shape computed when <see cref="s_changeStamp"/> stood at or past it still holds: only a change
     /// of this transform or of an ancestor moves it on, so a transform elsewhere moving leaves it.
     /// </summary>
-    internal int ChainVersion()
+    internal long ChainVersion()
     {
         // Through destroyed ancestors too: a destruction moves the destroyed transform's stamp on.
-        int v = m_version;
+        long v = m_version;
         for (var p = m_parent; p is not null; p = p.m_parent) if (p.m_version > v) v = p.m_version;
         return v;
     }
@@ -78,7 +81,7 @@ public class Transform : Component
     // way it would be from scratch, so a cached value is the very value a fresh computation gives.
     private Vector3 m_position;
     private Quaternion m_rotation, m_inverseRotation, m_inverseLocalRotation;
-    private int m_positionStamp = -1, m_rotationStamp = -1, m_inverseRotationStamp = -1, m_inverseLocalStamp = -1;
+    private long m_positionStamp = -1, m_rotationStamp = -1, m_inverseRotationStamp = -1, m_inverseLocalStamp = -1;
 
     public Vector3 Position
     {
@@ -143,7 +146,7 @@ public class Transform : Component
     // transform or an ancestor still holds (siblings share their parents' computed chain, and a
     // clipping or drawing pass computes each level once).
     private Matrix4x4 m_localToWorld, m_worldToLocal;
-    private int m_localToWorldStamp = -1, m_worldToLocalStamp = -1;
+    private long m_localToWorldStamp = -1, m_worldToLocalStamp = -1;
 
     public Matrix4x4 LocalToWorldMatrix
     {

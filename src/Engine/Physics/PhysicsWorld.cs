@@ -11,7 +11,8 @@ internal interface IPhysicsShape
 /// <summary>A collider's world shape as of its last sync, and its place in the registry.</summary>
 internal sealed class ShapeState
 {
-    public int slot = -1, proxy = -1, syncedStamp = int.MinValue;
+    public int slot = -1, proxy = -1;
+    public long syncedStamp = long.MinValue;
     public bool shapeDirty = true;
     public Vector3 min, max;
     /// <summary>Local to world, and back.</summary>
@@ -57,7 +58,7 @@ internal sealed class PhysicsWorld<T> where T : Component, IPhysicsShape
     private T?[] m_slots = new T?[64];
     private readonly Stack<int> m_freeSlots = new();
     private int m_slotCount;
-    private int m_syncedAt = int.MinValue;
+    private long m_syncedAt = long.MinValue;
     private bool m_pendingShapes;
     internal readonly AabbTree Tree = new();
 
@@ -106,12 +107,12 @@ internal sealed class PhysicsWorld<T> where T : Component, IPhysicsShape
         m_slotCount = 0;
         Count = 0;
         Tree.Clear();
-        m_syncedAt = int.MinValue;
+        m_syncedAt = long.MinValue;
     }
 
     public void Sync()
     {
-        int stamp = Transform.s_changeStamp;
+        long stamp = Transform.s_changeStamp;
         if (stamp == m_syncedAt && !m_pendingShapes) return;
         for (int i = 0; i < m_slotCount; i++)
         {

@@ -105,7 +105,7 @@ internal struct WalkedNode
 {
     public Transform Transform;
     public int Parent;
-    public int Version;
+    public long Version;
     /// <summary>Placed afresh in the current in-place update (its own placement or a parent's changed).</summary>
     public bool Moved;
     public Matrix4x4 ToRoot;
@@ -140,7 +140,8 @@ public static class UIRenderer
     private static readonly List<Canvas> s_roots = new();
     private static int s_listCount;
     private static bool s_dirty = true;
-    private static int s_lastStamp = -1, s_lastStructure = -1;
+    private static long s_lastStamp = -1;
+    private static int s_lastStructure = -1;
     private static IDisposable? s_hook;
 
     /// <summary>Times the draw lists were brought up to date, rebuilt or moved in place (diagnostics and tests).</summary>

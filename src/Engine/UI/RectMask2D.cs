@@ -12,7 +12,7 @@ public class RectMask2D : UIBehaviour, ICanvasRaycastFilter
     private readonly List<IClippable> m_clippableList = new();
     private Vector4 m_padding;
     private Vector2Int m_softness;
-    private int m_lastStamp = -1;
+    private long m_lastStamp = -1;
     private bool m_forceClip = true;
     private Rect m_lastClip;
     private bool m_lastValid;

@@ -23,7 +23,7 @@ public class RectTransform : Transform
     private Vector2 m_anchorMin = new(0.5f, 0.5f), m_anchorMax = new(0.5f, 0.5f), m_pivot = new(0.5f, 0.5f);
     private Vector2 m_anchoredPosition, m_sizeDelta = new(100, 100);
     private float m_z;
-    private int m_rectStamp = -1;
+    private long m_rectStamp = -1;
     private Rect m_rect;
     private Vector2 m_anchorRef;
 
@@ -95,9 +95,9 @@ public class RectTransform : Transform
     }
 
     /// <summary>The newest <see cref="Transform.m_rectVersion"/> here and up the chain of parent rectangles.</summary>
-    private int RectChainVersion()
+    private long RectChainVersion()
     {
-        int v = m_rectVersion;
+        long v = m_rectVersion;
         for (var p = ParentRect; p is not null; p = p.ParentRect) if (p.m_rectVersion > v) v = p.m_rectVersion;
         return v;
     }

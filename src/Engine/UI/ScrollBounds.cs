@@ -12,7 +12,7 @@ public static class ScrollBounds
     [ThreadStatic] private static Vector3[]? s_corners;
     // The last content box worked out, valid while no transform anywhere changed.
     [ThreadStatic] private static RectTransform? s_lastViewport, s_lastContent;
-    [ThreadStatic] private static int s_lastStamp;
+    [ThreadStatic] private static long s_lastStamp;
     [ThreadStatic] private static Bounds s_lastBox;
 
     /// <summary>The view box: the viewport rectangle's centre and size (z 0).</summary>

@@ -165,11 +165,16 @@ public class TransformCacheTests
             Assert.True(Shapes(Fresh(t), !t.IsDestroyed).SequenceEqual(Shapes(t, !t.IsDestroyed)), $"{t.SceneObject.Name} after '{change}'");
     }
 
-    [Fact]
-    public void ShapesReadInAnyOrderAcrossSeveralChangesStayTrue()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ShapesReadInAnyOrderAcrossSeveralChangesStayTrue(bool pastTwoToThe31st)
     {
         var s = Build();
         using var driver = s.Driver;
+        // A client that stays open for hours moves its change count past 2^31 (2,000 units moving
+        // at 45 fps get there in under seven hours): the shapes read just before must not outlive it.
+        if (pastTwoToThe31st) Transform.s_changeStamp = Math.Max(Transform.s_changeStamp, int.MaxValue - 3);
         // Children read before their parents, a parent changed twice between reads, a child changed
         // after its parent was read: each read still answers what a fresh chain does.
         for (int step = 0; step < 6; step++)

@@ -35,7 +35,8 @@ internal static class RendererStore
         /// <summary>World placement and bounds (renderers that keep their draw data), as of <see cref="MatrixStamp"/>.</summary>
         public Matrix4x4 World;
         public Bounds WorldBounds, LocalBounds;
-        public int MatrixStamp, LayerStamp, LayerBit, MaterialCount, SortingLayerId, SortingOrder, MeshVersion, VisiblePass;
+        public long MatrixStamp;
+        public int LayerStamp, LayerBit, MaterialCount, SortingLayerId, SortingOrder, MeshVersion, VisiblePass;
         /// <summary>Goes up whenever <see cref="WorldBounds"/> is taken again.</summary>
         public int BoundsVersion;
         /// <summary>The last view test: the view it was made for, the bounds version it saw, its answer and the distance to the bounds' centre.</summary>

@@ -285,7 +285,8 @@ public static class SceneRenderer
         list.Culled = 0;
         var viewProj = cam.ProjectionMatrix * cam.WorldToCameraMatrix;
         var eye = cam.Transform.Position;
-        int mask = cam.CullingMask, pass = Pass, changeStamp = Transform.s_changeStamp, layerStamp = RendererStore.s_layerStamp;
+        int mask = cam.CullingMask, pass = Pass, layerStamp = RendererStore.s_layerStamp;
+        long changeStamp = Transform.s_changeStamp;
         s_collected = 0;
         int view = ViewOf(cam, viewProj, eye);
         RendererStore.Compact();
