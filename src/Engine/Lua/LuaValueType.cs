@@ -23,23 +23,18 @@ public static unsafe class LuaValueType<T> where T : struct
     }
 
     /// <summary>Reads a value table; false when the value is not a table. Missing fields read as 0.</summary>
-    public static bool TryRead(LuaState s, IntPtr L, int idx, out T value)
-    {
-        double* buf = stackalloc double[s_count];
-        int got;
-        fixed (int* keys = s.ValueKeys(L, Index, s_fields)) got = vl_getfields(L, idx, keys, s_count, buf);
-        if (got < 0) { value = default; return false; }
-        value = s_make!(new ReadOnlySpan<double>(buf, s_count));
-        return true;
-    }
+    public static bool TryRead(LuaState s, IntPtr L, int idx, out T value) => TryRead(s, L, idx, exact: false, out value);
 
     /// <summary>Reads a table that has every field of the type as a number (no defaults for missing ones).</summary>
-    public static bool TryReadExact(LuaState s, IntPtr L, int idx, out T value)
+    public static bool TryReadExact(LuaState s, IntPtr L, int idx, out T value) => TryRead(s, L, idx, exact: true, out value);
+
+    private static bool TryRead(LuaState s, IntPtr L, int idx, bool exact, out T value)
     {
         double* buf = stackalloc double[s_count];
         int got;
         fixed (int* keys = s.ValueKeys(L, Index, s_fields)) got = vl_getfields(L, idx, keys, s_count, buf);
-        if (got != s_count) { value = default; return false; }
+        // vl_getfields: -1 for no table, else how many fields were numbers.
+        if (got < 0 || (exact && got != s_count)) { value = default; return false; }
         value = s_make!(new ReadOnlySpan<double>(buf, s_count));
         return true;
     }

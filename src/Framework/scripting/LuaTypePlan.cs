@@ -16,8 +16,8 @@ internal sealed class LuaTypePlan
 
     private const BindingFlags All = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
 
-    // The type's members, asked of reflection once per plan: each call hands out a new array of
-    // every member, and a plan looks up each listed name (megabytes of garbage over the descriptor).
+    // The type's members, asked of reflection once while the plan is made: each call hands out a new
+    // array of every member, and a plan looks up each listed name (megabytes of garbage over the descriptor).
     private MethodInfo[]? m_allMethods;
     private PropertyInfo[]? m_allProperties;
     private MethodInfo[] AllMethods => m_allMethods ??= Clr!.GetMethods(All);
@@ -131,6 +131,9 @@ internal sealed class LuaTypePlan
                 .Where(c => c.GetParameters().All(p => !p.ParameterType.IsPointer && !p.ParameterType.IsByRefLike)).ToArray();
             if (Constructors.Length == 0) Missing.Add("New");
         }
+        // Only the lookups above use them: the plan lives as long as the process.
+        m_allMethods = null;
+        m_allProperties = null;
     }
 
     private void MissingOrFunction(string name)
