@@ -81,7 +81,7 @@ public static class Preferences
     /// reader is then compiled and its types loaded when <see cref="Load"/> needs it at the start.
     /// Safe from any thread.
     /// </summary>
-    public static void WarmUp() =>
+    internal static void WarmUp() =>
         Read("""{"s":{"t":"s","v":"x"},"i":{"t":"i","v":1},"f":{"t":"f","v":0.5},"n":{"t":"f","v":"NaN"}}"""u8.ToArray(), new Dictionary<string, Value>());
 
     public static bool HasKey(string key) { lock (s_lock) return s_values.ContainsKey(key); }
@@ -162,4 +162,15 @@ public static class Preferences
         BeforeRename = null;
     }
 
+}
+
+/// <summary>
+/// Start-up work of engine systems that a launch may do early on a thread of its own, so the main
+/// thread finds it done; each step changes no state the engine or a script can see. Not part of
+/// the script API.
+/// </summary>
+public static class EngineWarmup
+{
+    /// <summary>The preferences file's reader, over a sample held in memory (the store is untouched).</summary>
+    public static void PreferencesReader() => Preferences.WarmUp();
 }

@@ -25,7 +25,12 @@ public static class LaunchWarmup
             {
                 // In the order the boot meets them: the preferences are read right after the start,
                 // the first local time and the first console line come next, the build record after.
-                Vantor.Engine.Preferences.WarmUp();
+                Vantor.Engine.EngineWarmup.PreferencesReader();
+                // The first raise of an event with two handlers (the boot scene's) compiles the
+                // invoke stub of its delegate type at run time.
+                Action raise = static () => { };
+                raise += static () => { };
+                raise();
                 _ = TimeZoneInfo.Local;
                 _ = Console.Out;
                 _ = ConfigData.Parse(SampleRecord, static _ => null);
