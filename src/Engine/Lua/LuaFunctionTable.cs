@@ -12,23 +12,51 @@ namespace Vantor.Engine.Lua;
 public delegate int LuaCFunction(LuaState state, IntPtr L);
 
 /// <summary>
-/// A published function whose glue is compiled on its first call. The function table then calls the
-/// compiled glue directly, without this step in between.
+/// A published function whose glue is compiled on its first call: a method name's (its
+/// <see cref="MethodGroup"/>), or the read or write of a property or field. The function table
+/// then calls the compiled glue directly, without this step in between. One object per published
+/// function, holding what the compilation needs and the table entries to point at the glue.
 /// </summary>
-internal sealed class FirstCallGlue(Func<LuaCFunction> compile)
+internal sealed class FirstCallGlue
 {
-    private LuaCFunction? m_glue;
+    internal enum Kind : byte { Group, Getter, Setter }
 
-    /// <summary>Raised once, with the compiled glue (the entries publishing this function take it).</summary>
-    public event Action<LuaCFunction>? Compiled;
+    private readonly object m_source;
+    private readonly Kind m_kind;
+    private LuaCFunction? m_glue;
+    // The table entries publishing this function (usually one), pointed at the glue once compiled.
+    private LuaFunctionTable.Entry? m_entry;
+    private List<LuaFunctionTable.Entry>? m_moreEntries;
+
+    private FirstCallGlue(object source, Kind kind) { m_source = source; m_kind = kind; }
+
+    /// <summary>What a call of the group's name runs, made on the first call.</summary>
+    public static LuaCFunction Of(MethodGroup group) => new FirstCallGlue(group, Kind.Group).Invoke;
+
+    /// <summary>The read (<see cref="Kind.Getter"/>) or write (<see cref="Kind.Setter"/>) of a property or field, compiled on the first call.</summary>
+    public static LuaCFunction Of(System.Reflection.MemberInfo member, Kind kind) => new FirstCallGlue(member, kind).Invoke;
+
+    internal void AddEntry(LuaFunctionTable.Entry e)
+    {
+        if (m_glue != null) e.Function = m_glue;
+        else if (m_entry == null) m_entry = e;
+        else (m_moreEntries ??= new()).Add(e);
+    }
 
     public int Invoke(LuaState s, IntPtr L)
     {
         if (m_glue == null)
         {
-            m_glue = compile();
-            Compiled?.Invoke(m_glue);
-            Compiled = null;
+            m_glue = m_kind switch
+            {
+                Kind.Getter => LuaGlue.CachedGetter((System.Reflection.MemberInfo)m_source),
+                Kind.Setter => LuaGlue.CachedSetter((System.Reflection.MemberInfo)m_source),
+                _ => ((MethodGroup)m_source).Glue(),
+            };
+            if (m_entry != null) m_entry.Function = m_glue;
+            if (m_moreEntries != null) foreach (var e in m_moreEntries) e.Function = m_glue;
+            m_entry = null;
+            m_moreEntries = null;
         }
         return m_glue(s, L);
     }
@@ -37,11 +65,15 @@ internal sealed class FirstCallGlue(Func<LuaCFunction> compile)
 /// <summary>The process-wide table of published functions, addressed by the trampoline's id.</summary>
 internal static unsafe class LuaFunctionTable
 {
-    private sealed class Entry
+    internal sealed class Entry
     {
         public required LuaCFunction Function;
         public required LuaState Owner;
-        public required string Name;
+        // The name errors are raised under: the class's path and the member's name, joined only
+        // when an error needs them (thousands of functions, few errors).
+        public required string? Prefix;
+        public required string Key;
+        public string Name => Prefix == null ? Key : Prefix + "." + Key;
     }
 
     // States on several threads publish and drop functions at the same time: changes take the
@@ -52,11 +84,12 @@ internal static unsafe class LuaFunctionTable
     private static readonly Stack<int> s_free = new();
     private static int s_next = 1;
 
-    public static int Add(LuaState owner, string name, LuaCFunction fn)
+    /// <summary>Adds a function raising its errors under <paramref name="prefix"/>.<paramref name="key"/> (under <paramref name="key"/> alone when there is no prefix).</summary>
+    public static int Add(LuaState owner, string? prefix, string key, LuaCFunction fn)
     {
-        var e = new Entry { Function = fn, Owner = owner, Name = name };
+        var e = new Entry { Function = fn, Owner = owner, Prefix = prefix, Key = key };
         // Glue compiled on its first call is called directly from then on.
-        if (fn.Target is FirstCallGlue first) first.Compiled += glue => e.Function = glue;
+        if (fn.Target is FirstCallGlue first) first.AddEntry(e);
         lock (s_gate)
         {
             int id = s_free.Count > 0 ? s_free.Pop() : s_next++;

@@ -222,12 +222,13 @@ public sealed unsafe partial class LuaState
 
     // ---- raw table writes used by the builders ----------------------------------------------
 
-    internal void SetFunction(int tableRef, string key, string name, LuaCFunction fn)
+    /// <summary>Sets table[key] to a function whose errors name it <paramref name="className"/>.<paramref name="member"/>.</summary>
+    internal void SetFunction(int tableRef, string key, string className, string member, LuaCFunction fn)
     {
         IntPtr l = CurrentL;
         PushRef(l, tableRef);
         LuaNative.PushString(l, key);
-        PushFunction(l, name, fn);
+        PushFunction(l, className, member, fn);
         lua_rawset(l, -3);
         lua_pop(l, 1);
     }
