@@ -60,8 +60,8 @@ public sealed unsafe class LuaClassBuilder
         bool isStatic = LuaGlue.IsStatic(p);
         if (p.GetIndexParameters().Length > 0) return Indexer(p);
         m_class.RecordVariable(name, p);
-        if (p.GetMethod is { IsPublic: true }) Getter(name, FirstCallGlue.Of(p, FirstCallGlue.Kind.Getter), isStatic);
-        if (p.SetMethod is { IsPublic: true }) Setter(name, FirstCallGlue.Of(p, FirstCallGlue.Kind.Setter), isStatic);
+        if (p.GetMethod is { IsPublic: true }) Lazy(isStatic ? m_class.SGetRef : m_class.GetRef, name, p, LazyGlue.Getter);
+        if (p.SetMethod is { IsPublic: true }) Lazy(isStatic ? m_class.SSetRef : m_class.SetRef, name, p, LazyGlue.Setter);
         return this;
     }
 
@@ -74,7 +74,7 @@ public sealed unsafe class LuaClassBuilder
         name ??= member.Name;
         m_class.RecordVariable(name, member);
         if (member is FieldInfo { IsLiteral: true } c) return Variable(name, c.GetRawConstantValue());
-        return Getter(name, FirstCallGlue.Of(member, FirstCallGlue.Kind.Getter), LuaGlue.IsStatic(member));
+        return Lazy(LuaGlue.IsStatic(member) ? m_class.SGetRef : m_class.GetRef, name, member, LazyGlue.Getter);
     }
 
     public LuaClassBuilder Field(FieldInfo f, string? name = null)
@@ -82,8 +82,8 @@ public sealed unsafe class LuaClassBuilder
         name ??= f.Name;
         m_class.RecordVariable(name, f);
         if (f.IsLiteral) return Variable(name, f.GetRawConstantValue());
-        Getter(name, FirstCallGlue.Of(f, FirstCallGlue.Kind.Getter), f.IsStatic);
-        if (!f.IsInitOnly) Setter(name, FirstCallGlue.Of(f, FirstCallGlue.Kind.Setter), f.IsStatic);
+        Lazy(f.IsStatic ? m_class.SGetRef : m_class.GetRef, name, f, LazyGlue.Getter);
+        if (!f.IsInitOnly) Lazy(f.IsStatic ? m_class.SSetRef : m_class.SetRef, name, f, LazyGlue.Setter);
         return this;
     }
 
@@ -217,8 +217,9 @@ public sealed unsafe class LuaClassBuilder
         {
             var forms = WithInherited(name, own);
             published[name] = forms;
-            var g = new MethodGroup(m_class.Name, name, forms);
-            m_state.SetFunction(m_class.TableRef, name, m_class.Name, name, FirstCallGlue.Of(g));
+            // A single form is its own glue; several are chosen among at each call.
+            if (forms.Length == 1) Lazy(m_class.TableRef, name, forms[0], LazyGlue.Method);
+            else Lazy(m_class.TableRef, name, new MethodGroup(m_class.Name, name, forms), LazyGlue.Group);
         }
         m_class.MethodForms = published;
         if (m_ctors.Count > 0)
@@ -253,6 +254,12 @@ public sealed unsafe class LuaClassBuilder
         foreach (var f in inherited)
             if (!forms.Any(g => SameParameters(f, g))) forms.Add(f);
         return forms.ToArray();
+    }
+
+    private LuaClassBuilder Lazy(int tableRef, string name, object source, LazyGlue kind)
+    {
+        m_state.SetLazyFunction(tableRef, name, m_class.Name, name, source, kind);
+        return this;
     }
 
     private static bool SameParameters(MethodBase a, MethodBase b)

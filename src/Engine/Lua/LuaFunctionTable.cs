@@ -11,69 +11,48 @@ namespace Vantor.Engine.Lua;
 /// </summary>
 public delegate int LuaCFunction(LuaState state, IntPtr L);
 
-/// <summary>
-/// A published function whose glue is compiled on its first call: a method name's (its
-/// <see cref="MethodGroup"/>), or the read or write of a property or field. The function table
-/// then calls the compiled glue directly, without this step in between. One object per published
-/// function, holding what the compilation needs and the table entries to point at the glue.
-/// </summary>
-internal sealed class FirstCallGlue
+/// <summary>What a function published with its glue still to compile is made from (<see cref="LuaFunctionTable.AddLazy"/>).</summary>
+internal enum LazyGlue : byte
 {
-    internal enum Kind : byte { Group, Getter, Setter }
-
-    private readonly object m_source;
-    private readonly Kind m_kind;
-    private LuaCFunction? m_glue;
-    // The table entries publishing this function (usually one), pointed at the glue once compiled.
-    private LuaFunctionTable.Entry? m_entry;
-    private List<LuaFunctionTable.Entry>? m_moreEntries;
-
-    private FirstCallGlue(object source, Kind kind) { m_source = source; m_kind = kind; }
-
-    /// <summary>What a call of the group's name runs, made on the first call.</summary>
-    public static LuaCFunction Of(MethodGroup group) => new FirstCallGlue(group, Kind.Group).Invoke;
-
-    /// <summary>The read (<see cref="Kind.Getter"/>) or write (<see cref="Kind.Setter"/>) of a property or field, compiled on the first call.</summary>
-    public static LuaCFunction Of(System.Reflection.MemberInfo member, Kind kind) => new FirstCallGlue(member, kind).Invoke;
-
-    internal void AddEntry(LuaFunctionTable.Entry e)
-    {
-        if (m_glue != null) e.Function = m_glue;
-        else if (m_entry == null) m_entry = e;
-        else (m_moreEntries ??= new()).Add(e);
-    }
-
-    public int Invoke(LuaState s, IntPtr L)
-    {
-        if (m_glue == null)
-        {
-            m_glue = m_kind switch
-            {
-                Kind.Getter => LuaGlue.CachedGetter((System.Reflection.MemberInfo)m_source),
-                Kind.Setter => LuaGlue.CachedSetter((System.Reflection.MemberInfo)m_source),
-                _ => ((MethodGroup)m_source).Glue(),
-            };
-            if (m_entry != null) m_entry.Function = m_glue;
-            if (m_moreEntries != null) foreach (var e in m_moreEntries) e.Function = m_glue;
-            m_entry = null;
-            m_moreEntries = null;
-        }
-        return m_glue(s, L);
-    }
+    /// <summary>A method name with a single form (a <see cref="System.Reflection.MethodBase"/>), its argument count checked.</summary>
+    Method,
+    /// <summary>A method name with several forms (a <see cref="MethodGroup"/>), chosen at each call.</summary>
+    Group,
+    /// <summary>The read of a property or field (a <see cref="System.Reflection.MemberInfo"/>).</summary>
+    Getter,
+    /// <summary>The write of a property or field.</summary>
+    Setter,
 }
 
 /// <summary>The process-wide table of published functions, addressed by the trampoline's id.</summary>
 internal static unsafe class LuaFunctionTable
 {
-    internal sealed class Entry
+    // The name errors are raised under is the class's path and the member's name, joined only
+    // when an error needs it.
+    private sealed class Entry(LuaState owner, string? prefix, string key, LuaCFunction? fn, object? source, LazyGlue kind)
     {
-        public required LuaCFunction Function;
-        public required LuaState Owner;
-        // The name errors are raised under: the class's path and the member's name, joined only
-        // when an error needs them (thousands of functions, few errors).
-        public required string? Prefix;
-        public required string Key;
-        public string Name => Prefix == null ? Key : Prefix + "." + Key;
+        // Null until the first call of a function published with its glue still to compile
+        // (most of the thousands of published members are never called in a session).
+        public LuaCFunction? Function = fn;
+        private object? m_source = source;
+        public readonly LuaState Owner = owner;
+
+        public string Name => prefix == null ? key : prefix + "." + key;
+
+        /// <summary>Compiles the glue on the first call; the entry calls it directly from then on.</summary>
+        public LuaCFunction Compile()
+        {
+            var glue = kind switch
+            {
+                LazyGlue.Method => LuaGlue.Cached((System.Reflection.MethodBase)m_source!, checkCount: true),
+                LazyGlue.Getter => LuaGlue.CachedGetter((System.Reflection.MemberInfo)m_source!),
+                LazyGlue.Setter => LuaGlue.CachedSetter((System.Reflection.MemberInfo)m_source!),
+                _ => ((MethodGroup)m_source!).Glue(),
+            };
+            Function = glue;
+            m_source = null;
+            return glue;
+        }
     }
 
     // States on several threads publish and drop functions at the same time: changes take the
@@ -85,11 +64,16 @@ internal static unsafe class LuaFunctionTable
     private static int s_next = 1;
 
     /// <summary>Adds a function raising its errors under <paramref name="prefix"/>.<paramref name="key"/> (under <paramref name="key"/> alone when there is no prefix).</summary>
-    public static int Add(LuaState owner, string? prefix, string key, LuaCFunction fn)
+    public static int Add(LuaState owner, string? prefix, string key, LuaCFunction fn) => Add(new Entry(owner, prefix, key, fn, null, default));
+
+    /// <summary>
+    /// Adds a published member whose glue is compiled on its first call from <paramref name="source"/>
+    /// (what <paramref name="kind"/> says it is) and called directly from then on.
+    /// </summary>
+    public static int AddLazy(LuaState owner, string prefix, string key, object source, LazyGlue kind) => Add(new Entry(owner, prefix, key, null, source, kind));
+
+    private static int Add(Entry e)
     {
-        var e = new Entry { Function = fn, Owner = owner, Prefix = prefix, Key = key };
-        // Glue compiled on its first call is called directly from then on.
-        if (fn.Target is FirstCallGlue first) first.AddEntry(e);
         lock (s_gate)
         {
             int id = s_free.Count > 0 ? s_free.Pop() : s_next++;
@@ -134,7 +118,7 @@ internal static unsafe class LuaFunctionTable
         owner.m_currentL = L;
         try
         {
-            return e.Function(owner, L);
+            return (e.Function ?? e.Compile())(owner, L);
         }
         catch (Exception ex)
         {

@@ -392,9 +392,6 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Pushes a published function; it lives until the state is closed.</summary>
     public void PushFunction(IntPtr l, string name, LuaCFunction fn) => vl_pushfunction(l, LuaFunctionTable.Add(this, null, name, fn));
 
-    /// <summary>Pushes a function that raises its errors under <paramref name="prefix"/>.<paramref name="member"/>.</summary>
-    internal void PushFunction(IntPtr l, string prefix, string member, LuaCFunction fn) => vl_pushfunction(l, LuaFunctionTable.Add(this, prefix, member, fn));
-
     /// <summary>A published function as a Lua function reference.</summary>
     public LuaFunction CreateFunction(string name, LuaCFunction fn)
     {

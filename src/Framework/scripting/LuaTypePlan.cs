@@ -95,11 +95,10 @@ internal sealed class LuaTypePlan
         foreach (var (cls, names) in t.Extensions)
         {
             var ext = LuaApiTypes.Resolve(null, "", cls, engineFirst: false);
-            var statics = ext?.GetMethods(BindingFlags.Public | BindingFlags.Static);
             foreach (var name in names)
             {
-                var forms = statics == null ? Array.Empty<MethodBase>() : statics
-                    .Where(m => m.Name == name && IsCallable(m) && m.GetParameters() is { Length: > 0 } ps && Extends(ps[0].ParameterType, Clr))
+                var forms = ext == null ? Array.Empty<MethodBase>() : ext.GetMember(name, MemberTypes.Method, BindingFlags.Public | BindingFlags.Static).OfType<MethodInfo>()
+                    .Where(m => IsCallable(m) && m.GetParameters() is { Length: > 0 } ps && Extends(ps[0].ParameterType, Clr))
                     // The first form that fits a call wins: forms for a derived widget go before its base's.
                     .OrderByDescending(m => Depth(m.GetParameters()[0].ParameterType))
                     .ToArray<MethodBase>();
