@@ -46,8 +46,8 @@ public sealed unsafe class LuaClassBuilder
 
     /// <summary>All public methods of the type with this name.</summary>
     public LuaClassBuilder Method(string name)
-        => Method(name, m_class.Type.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static)
-            .Where(m => m.Name == name && !m.IsGenericMethodDefinition).ToArray<MethodBase>());
+        => Method(name, m_class.Type.GetMember(name, MemberTypes.Method, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static)
+            .OfType<MethodInfo>().Where(m => !m.IsGenericMethodDefinition).ToArray<MethodBase>());
 
     public LuaClassBuilder Constructor(params ConstructorInfo[] ctors) { m_ctors.AddRange(ctors); return this; }
 
