@@ -77,6 +77,10 @@ public sealed class UIShaderState
     /// <summary>The shader pass the state draws with (copies choose one; canvases draw pass 0).</summary>
     internal int Pass { get; set; }
 
+    // Called some twenty times from Resolve: inlined there, it made Resolve the largest method the
+    // JIT optimises at run time, and its working memory for that one compilation (~5.6 MB, which
+    // the JIT keeps for the compilations after it) the largest single item of the native heap.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private void Put(string name, ShaderValueKind kind, Vector4 v, Matrix4x4 mat, Texture? tex)
     {
         var value = new ShaderValue(name, kind, v, mat, tex);
