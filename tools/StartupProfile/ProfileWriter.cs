@@ -22,6 +22,12 @@ public sealed class ProfileWriter : IDisposable
 {
     private const string CanonAssembly = "System.Private.Canon";
 
+    /// <summary>
+    /// Added to every weight, so the profile's methods outweigh those of another profile given to the
+    /// same compile (the runtime pack's, whose weights are counts of a generic start) and come first.
+    /// </summary>
+    private const double WeightBase = 1e12;
+
     private static readonly Dictionary<string, byte> s_primitives = new(StringComparer.Ordinal)
     {
         ["System.Boolean"] = 0x02, ["System.Char"] = 0x03, ["System.SByte"] = 0x04, ["System.Byte"] = 0x05,
@@ -143,7 +149,7 @@ public sealed class ProfileWriter : IDisposable
                 body.OpCode(ILOpCode.Ldtoken);
                 body.Token(h);
                 body.LoadString(m_md.GetOrAddUserString("ExclusiveWeight"));
-                body.LoadConstantR8(Count - m_addOrder[h]); // the first added weighs most
+                body.LoadConstantR8(WeightBase + Count - m_addOrder[h]); // the first added weighs most
                 body.OpCode(ILOpCode.Pop);
             }
             body.OpCode(ILOpCode.Ret);
