@@ -30,7 +30,7 @@ public sealed unsafe class LuaClassBuilder
     /// <summary>A hand-written function in the type table (called as obj:Name(...) or Type.Name(...)).</summary>
     public LuaClassBuilder Function(string name, LuaCFunction fn)
     {
-        m_state.SetFunction(m_class.TableRef, name, m_class.Name + "." + name, fn);
+        m_state.SetFunction(m_class.TableRef, name, m_class.Name, name, fn);
         return this;
     }
 
@@ -60,8 +60,8 @@ public sealed unsafe class LuaClassBuilder
         bool isStatic = LuaGlue.IsStatic(p);
         if (p.GetIndexParameters().Length > 0) return Indexer(p);
         m_class.RecordVariable(name, p);
-        if (p.GetMethod is { IsPublic: true }) Getter(name, Lazy(() => LuaGlue.CachedGetter(p)), isStatic);
-        if (p.SetMethod is { IsPublic: true }) Setter(name, Lazy(() => LuaGlue.CachedSetter(p)), isStatic);
+        if (p.GetMethod is { IsPublic: true }) Lazy(isStatic ? m_class.SGetRef : m_class.GetRef, name, p, LazyGlue.Getter);
+        if (p.SetMethod is { IsPublic: true }) Lazy(isStatic ? m_class.SSetRef : m_class.SetRef, name, p, LazyGlue.Setter);
         return this;
     }
 
@@ -74,7 +74,7 @@ public sealed unsafe class LuaClassBuilder
         name ??= member.Name;
         m_class.RecordVariable(name, member);
         if (member is FieldInfo { IsLiteral: true } c) return Variable(name, c.GetRawConstantValue());
-        return Getter(name, Lazy(() => LuaGlue.CachedGetter(member)), LuaGlue.IsStatic(member));
+        return Lazy(LuaGlue.IsStatic(member) ? m_class.SGetRef : m_class.GetRef, name, member, LazyGlue.Getter);
     }
 
     public LuaClassBuilder Field(FieldInfo f, string? name = null)
@@ -82,8 +82,8 @@ public sealed unsafe class LuaClassBuilder
         name ??= f.Name;
         m_class.RecordVariable(name, f);
         if (f.IsLiteral) return Variable(name, f.GetRawConstantValue());
-        Getter(name, Lazy(() => LuaGlue.CachedGetter(f)), f.IsStatic);
-        if (!f.IsInitOnly) Setter(name, Lazy(() => LuaGlue.CachedSetter(f)), f.IsStatic);
+        Lazy(f.IsStatic ? m_class.SGetRef : m_class.GetRef, name, f, LazyGlue.Getter);
+        if (!f.IsInitOnly) Lazy(f.IsStatic ? m_class.SSetRef : m_class.SetRef, name, f, LazyGlue.Setter);
         return this;
     }
 
@@ -93,22 +93,22 @@ public sealed unsafe class LuaClassBuilder
     /// <summary>A hand-written read of a variable (instance: object at 1; static: no arguments).</summary>
     public LuaClassBuilder Getter(string name, LuaCFunction fn, bool isStatic = false)
     {
-        m_state.SetFunction(isStatic ? m_class.SGetRef : m_class.GetRef, name, m_class.Name + "." + name, fn);
+        m_state.SetFunction(isStatic ? m_class.SGetRef : m_class.GetRef, name, m_class.Name, name, fn);
         return this;
     }
 
     /// <summary>A hand-written write (instance: object at 1, value at 2; static: value at 1).</summary>
     public LuaClassBuilder Setter(string name, LuaCFunction fn, bool isStatic = false)
     {
-        m_state.SetFunction(isStatic ? m_class.SSetRef : m_class.SetRef, name, m_class.Name + "." + name, fn);
+        m_state.SetFunction(isStatic ? m_class.SSetRef : m_class.SetRef, name, m_class.Name, name, fn);
         return this;
     }
 
     /// <summary>obj[key] for keys that are not member names (numbers, for lists; any key for dictionaries).</summary>
     public LuaClassBuilder Indexer(LuaCFunction? get, LuaCFunction? set)
     {
-        if (get != null) m_state.SetFunction(m_class.MetaRef, "__getitem", m_class.Name + ".get_Item", get);
-        if (set != null) m_state.SetFunction(m_class.MetaRef, "__setitem", m_class.Name + ".set_Item", set);
+        if (get != null) m_state.SetFunction(m_class.MetaRef, "__getitem", m_class.Name, "get_Item", get);
+        if (set != null) m_state.SetFunction(m_class.MetaRef, "__setitem", m_class.Name, "set_Item", set);
         return this;
     }
 
@@ -132,7 +132,7 @@ public sealed unsafe class LuaClassBuilder
     /// <summary>A hand-written metamethod of the instances (__tostring, __eq, __call, __len, ...).</summary>
     public LuaClassBuilder Metamethod(string name, LuaCFunction fn)
     {
-        m_state.SetFunction(m_class.MetaRef, name, m_class.Name + "." + name, fn);
+        m_state.SetFunction(m_class.MetaRef, name, m_class.Name, name, fn);
         return this;
     }
 
@@ -217,20 +217,21 @@ public sealed unsafe class LuaClassBuilder
         {
             var forms = WithInherited(name, own);
             published[name] = forms;
-            var g = new MethodGroup(m_class.Name, name, forms);
-            m_state.SetFunction(m_class.TableRef, name, m_class.Name + "." + name, Lazy(g.Glue));
+            // A single form is its own glue; several are chosen among at each call.
+            if (forms.Length == 1) Lazy(m_class.TableRef, name, forms[0], LazyGlue.Method);
+            else Lazy(m_class.TableRef, name, new MethodGroup(m_class.Name, name, forms), LazyGlue.Group);
         }
         m_class.MethodForms = published;
         if (m_ctors.Count > 0)
         {
             m_class.Constructors = m_ctors.ToArray();
             var g = new MethodGroup(m_class.Name, "New", m_ctors.ToArray(), ctor: true);
-            m_state.SetFunction(m_class.TableRef, "New", m_class.Name + ".New", g.Invoke);
+            m_state.SetFunction(m_class.TableRef, "New", m_class.Name, "New", g.Invoke);
         }
         foreach (var (mm, forms) in m_operators)
         {
             var g = new MethodGroup(m_class.Name, mm, forms, unary: mm == "__unm");
-            m_state.SetFunction(m_class.MetaRef, mm, m_class.Name + "." + mm, g.Invoke);
+            m_state.SetFunction(m_class.MetaRef, mm, m_class.Name, mm, g.Invoke);
         }
         m_onEnd?.Invoke(m_class);
         return m_class;
@@ -255,6 +256,12 @@ public sealed unsafe class LuaClassBuilder
         return forms.ToArray();
     }
 
+    private LuaClassBuilder Lazy(int tableRef, string name, object source, LazyGlue kind)
+    {
+        m_state.SetLazyFunction(tableRef, name, m_class.Name, name, source, kind);
+        return this;
+    }
+
     private static bool SameParameters(MethodBase a, MethodBase b)
     {
         if (a.IsStatic != b.IsStatic) return false;
@@ -266,5 +273,4 @@ public sealed unsafe class LuaClassBuilder
         return true;
     }
 
-    private static LuaCFunction Lazy(Func<LuaCFunction> compile) => new FirstCallGlue(compile).Invoke;
 }

@@ -11,37 +11,48 @@ namespace Vantor.Engine.Lua;
 /// </summary>
 public delegate int LuaCFunction(LuaState state, IntPtr L);
 
-/// <summary>
-/// A published function whose glue is compiled on its first call. The function table then calls the
-/// compiled glue directly, without this step in between.
-/// </summary>
-internal sealed class FirstCallGlue(Func<LuaCFunction> compile)
+/// <summary>What a function published with its glue still to compile is made from (<see cref="LuaFunctionTable.AddLazy"/>).</summary>
+internal enum LazyGlue : byte
 {
-    private LuaCFunction? m_glue;
-
-    /// <summary>Raised once, with the compiled glue (the entries publishing this function take it).</summary>
-    public event Action<LuaCFunction>? Compiled;
-
-    public int Invoke(LuaState s, IntPtr L)
-    {
-        if (m_glue == null)
-        {
-            m_glue = compile();
-            Compiled?.Invoke(m_glue);
-            Compiled = null;
-        }
-        return m_glue(s, L);
-    }
+    /// <summary>A method name with a single form (a <see cref="System.Reflection.MethodBase"/>), its argument count checked.</summary>
+    Method,
+    /// <summary>A method name with several forms (a <see cref="MethodGroup"/>), chosen at each call.</summary>
+    Group,
+    /// <summary>The read of a property or field (a <see cref="System.Reflection.MemberInfo"/>).</summary>
+    Getter,
+    /// <summary>The write of a property or field.</summary>
+    Setter,
 }
 
 /// <summary>The process-wide table of published functions, addressed by the trampoline's id.</summary>
 internal static unsafe class LuaFunctionTable
 {
-    private sealed class Entry
+    // The name errors are raised under is the class's path and the member's name, joined only
+    // when an error needs it.
+    private sealed class Entry(LuaState owner, string? prefix, string key, LuaCFunction? fn, object? source, LazyGlue kind)
     {
-        public required LuaCFunction Function;
-        public required LuaState Owner;
-        public required string Name;
+        // Null until the first call of a function published with its glue still to compile
+        // (most of the thousands of published members are never called in a session).
+        public LuaCFunction? Function = fn;
+        private object? m_source = source;
+        public readonly LuaState Owner = owner;
+
+        public string Name => prefix == null ? key : prefix + "." + key;
+
+        /// <summary>Compiles the glue on the first call; the entry calls it directly from then on.</summary>
+        public LuaCFunction Compile()
+        {
+            var glue = kind switch
+            {
+                LazyGlue.Method => LuaGlue.Cached((System.Reflection.MethodBase)m_source!, checkCount: true),
+                LazyGlue.Getter => LuaGlue.CachedGetter((System.Reflection.MemberInfo)m_source!),
+                LazyGlue.Setter => LuaGlue.CachedSetter((System.Reflection.MemberInfo)m_source!),
+                _ => ((MethodGroup)m_source!).Glue(),
+            };
+            Function = glue;
+            m_source = null;
+            return glue;
+        }
     }
 
     // States on several threads publish and drop functions at the same time: changes take the
@@ -52,11 +63,17 @@ internal static unsafe class LuaFunctionTable
     private static readonly Stack<int> s_free = new();
     private static int s_next = 1;
 
-    public static int Add(LuaState owner, string name, LuaCFunction fn)
+    /// <summary>Adds a function raising its errors under <paramref name="prefix"/>.<paramref name="key"/> (under <paramref name="key"/> alone when there is no prefix).</summary>
+    public static int Add(LuaState owner, string? prefix, string key, LuaCFunction fn) => Add(new Entry(owner, prefix, key, fn, null, default));
+
+    /// <summary>
+    /// Adds a published member whose glue is compiled on its first call from <paramref name="source"/>
+    /// (what <paramref name="kind"/> says it is) and called directly from then on.
+    /// </summary>
+    public static int AddLazy(LuaState owner, string prefix, string key, object source, LazyGlue kind) => Add(new Entry(owner, prefix, key, null, source, kind));
+
+    private static int Add(Entry e)
     {
-        var e = new Entry { Function = fn, Owner = owner, Name = name };
-        // Glue compiled on its first call is called directly from then on.
-        if (fn.Target is FirstCallGlue first) first.Compiled += glue => e.Function = glue;
         lock (s_gate)
         {
             int id = s_free.Count > 0 ? s_free.Pop() : s_next++;
@@ -101,7 +118,7 @@ internal static unsafe class LuaFunctionTable
         owner.m_currentL = L;
         try
         {
-            return e.Function(owner, L);
+            return (e.Function ?? e.Compile())(owner, L);
         }
         catch (Exception ex)
         {

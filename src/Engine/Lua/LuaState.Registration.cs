@@ -222,12 +222,20 @@ public sealed unsafe partial class LuaState
 
     // ---- raw table writes used by the builders ----------------------------------------------
 
-    internal void SetFunction(int tableRef, string key, string name, LuaCFunction fn)
+    /// <summary>Sets table[key] to a function whose errors name it <paramref name="className"/>.<paramref name="member"/>.</summary>
+    internal void SetFunction(int tableRef, string key, string className, string member, LuaCFunction fn)
+        => SetFunction(tableRef, key, LuaFunctionTable.Add(this, className, member, fn));
+
+    /// <summary>Sets table[key] to a member whose glue is compiled from <paramref name="source"/> on its first call (<see cref="LuaFunctionTable.AddLazy"/>).</summary>
+    internal void SetLazyFunction(int tableRef, string key, string className, string member, object source, LazyGlue kind)
+        => SetFunction(tableRef, key, LuaFunctionTable.AddLazy(this, className, member, source, kind));
+
+    private void SetFunction(int tableRef, string key, int id)
     {
         IntPtr l = CurrentL;
         PushRef(l, tableRef);
         LuaNative.PushString(l, key);
-        PushFunction(l, name, fn);
+        vl_pushfunction(l, id);
         lua_rawset(l, -3);
         lua_pop(l, 1);
     }

@@ -390,7 +390,7 @@ public sealed unsafe partial class LuaState : IDisposable
     // ---- functions ------------------------------------------------------------------------
 
     /// <summary>Pushes a published function; it lives until the state is closed.</summary>
-    public void PushFunction(IntPtr l, string name, LuaCFunction fn) => vl_pushfunction(l, LuaFunctionTable.Add(this, name, fn));
+    public void PushFunction(IntPtr l, string name, LuaCFunction fn) => vl_pushfunction(l, LuaFunctionTable.Add(this, null, name, fn));
 
     /// <summary>A published function as a Lua function reference.</summary>
     public LuaFunction CreateFunction(string name, LuaCFunction fn)

@@ -16,12 +16,10 @@ internal sealed class LuaTypePlan
 
     private const BindingFlags All = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
 
-    // The type's members, asked of reflection once while the plan is made: each call hands out a new
-    // array of every member, and a plan looks up each listed name (megabytes of garbage over the descriptor).
-    private MethodInfo[]? m_allMethods;
-    private PropertyInfo[]? m_allProperties;
-    private MethodInfo[] AllMethods => m_allMethods ??= Clr!.GetMethods(All);
-    private PropertyInfo[] AllProperties => m_allProperties ??= Clr!.GetProperties(All);
+    // Members are asked of reflection by name: the runtime then makes (and keeps, as long as one of
+    // them is held) only the members of the listed names, where a list of every member of the type
+    // and its bases would stay alive in full behind any one published member.
+    private IEnumerable<MethodInfo> MethodsNamed(string name) => Clr!.GetMember(name, MemberTypes.Method, All).OfType<MethodInfo>();
 
     public Type? Clr { get; }
     public LuaApiType? BaseEntry { get; }
@@ -89,7 +87,7 @@ internal sealed class LuaTypePlan
         }
         foreach (var name in t.Functions)
         {
-            var forms = AllMethods.Where(m => m.Name == name && IsCallable(m)).ToArray<MethodBase>();
+            var forms = MethodsNamed(name).Where(IsCallable).ToArray<MethodBase>();
             if (forms.Length > 0) AddForms(name, forms);
             else if (Variable(name) != null) Wrong.Add(name + " is a variable, listed as a function");
             else Missing.Add(name);
@@ -97,11 +95,10 @@ internal sealed class LuaTypePlan
         foreach (var (cls, names) in t.Extensions)
         {
             var ext = LuaApiTypes.Resolve(null, "", cls, engineFirst: false);
-            var statics = ext?.GetMethods(BindingFlags.Public | BindingFlags.Static);
             foreach (var name in names)
             {
-                var forms = statics == null ? Array.Empty<MethodBase>() : statics
-                    .Where(m => m.Name == name && IsCallable(m) && m.GetParameters() is { Length: > 0 } ps && Extends(ps[0].ParameterType, Clr))
+                var forms = ext == null ? Array.Empty<MethodBase>() : ext.GetMember(name, MemberTypes.Method, BindingFlags.Public | BindingFlags.Static).OfType<MethodInfo>()
+                    .Where(m => IsCallable(m) && m.GetParameters() is { Length: > 0 } ps && Extends(ps[0].ParameterType, Clr))
                     // The first form that fits a call wins: forms for a derived widget go before its base's.
                     .OrderByDescending(m => Depth(m.GetParameters()[0].ParameterType))
                     .ToArray<MethodBase>();
@@ -131,20 +128,17 @@ internal sealed class LuaTypePlan
                 .Where(c => c.GetParameters().All(p => !p.ParameterType.IsPointer && !p.ParameterType.IsByRefLike)).ToArray();
             if (Constructors.Length == 0) Missing.Add("New");
         }
-        // Only the lookups above use them: the plan lives as long as the process.
-        m_allMethods = null;
-        m_allProperties = null;
     }
 
     private void MissingOrFunction(string name)
     {
-        if (AllMethods.Any(m => m.Name == name && IsCallable(m))) Wrong.Add(name + " is a function, listed as a variable");
+        if (MethodsNamed(name).Any(IsCallable)) Wrong.Add(name + " is a function, listed as a variable");
         else Missing.Add(name);
     }
 
     private MemberInfo? Variable(string name)
     {
-        var p = AllProperties.FirstOrDefault(p => p.Name == name && p.GetIndexParameters().Length == 0);
+        var p = Clr!.GetMember(name, MemberTypes.Property, All).Cast<PropertyInfo>().FirstOrDefault(p => p.GetIndexParameters().Length == 0);
         if (p != null) return p;
         return Clr!.GetField(name, All);
     }
