@@ -118,7 +118,10 @@ public static class Resources
     private static IEnumerable<string> Candidates(string dir, string name)
     {
         // An exact name first, then any case; sorted so the choice is the same on every machine.
-        var files = Directory.GetFiles(dir).OrderBy(f => f, StringComparer.Ordinal).ToArray();
+        // A plain sort: the ordering operator's generic sorter is compiled at run time, at the first
+        // load of the start. Paths in one folder differ, so no stability is needed.
+        var files = Directory.GetFiles(dir);
+        Array.Sort(files, StringComparer.Ordinal);
         foreach (var f in files) if (Path.GetFileNameWithoutExtension(f) == name) yield return f;
         foreach (var f in files)
         {

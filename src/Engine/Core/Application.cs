@@ -233,8 +233,13 @@ public static class SleepTimeout
 /// <summary>Small helpers for files that must never be left half-written.</summary>
 public static class AtomicFile
 {
-    /// <summary>Writes to a temporary name beside the target, flushes, then renames over it.</summary>
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> data, Action? beforeRename = null)
+    /// <summary>
+    /// Writes to a temporary name beside the target, flushes, then renames over it. With
+    /// <paramref name="durable"/> off the bytes are not forced to the disk before the rename (the
+    /// target is still replaced whole): for a file whose loss in a power cut costs nothing, where
+    /// the wait for the disk would be the larger part of the write.
+    /// </summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> data, Action? beforeRename = null, bool durable = true)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
@@ -244,7 +249,7 @@ public static class AtomicFile
             using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 fs.Write(data);
-                fs.Flush(true);
+                fs.Flush(durable);
             }
             beforeRename?.Invoke();
             File.Move(tmp, path, true);

@@ -35,30 +35,7 @@ public static class Preferences
             if (!File.Exists(s_path)) return;
             try
             {
-                // Read with the document reader, not the node or serializer layers: the store is
-                // read at every start, and their first use costs far more than the file itself.
-                using var doc = JsonDocument.Parse(File.ReadAllBytes(s_path));
-                if (doc.RootElement.ValueKind != JsonValueKind.Object) return;
-                var seen = new HashSet<string>(StringComparer.Ordinal);
-                foreach (var entry in doc.RootElement.EnumerateObject())
-                {
-                    if (!seen.Add(entry.Name)) throw new JsonException($"the key '{entry.Name}' is repeated");
-                    if (entry.Value.ValueKind != JsonValueKind.Object) continue;
-                    string? t = null;
-                    JsonElement? v = null;
-                    foreach (var m in entry.Value.EnumerateObject())
-                    {
-                        if (m.Name == "t") t = m.Value.ValueKind == JsonValueKind.Null ? null : m.Value.GetString();
-                        else if (m.Name == "v" && m.Value.ValueKind != JsonValueKind.Null) v = m.Value;
-                    }
-                    if (v is not { } value) continue;
-                    s_values[entry.Name] = t switch
-                    {
-                        "i" => new Value(Kind.Int, "", value.GetInt32(), 0),
-                        "f" => new Value(Kind.Float, "", 0, ReadFloat(value)),
-                        _ => new Value(Kind.String, value.GetString()!, 0, 0),
-                    };
-                }
+                Read(File.ReadAllBytes(s_path), s_values);
             }
             catch (Exception ex)
             {
@@ -69,6 +46,43 @@ public static class Preferences
             }
         }
     }
+
+    // Read with the document reader, not the node or serializer layers: the store is read at
+    // every start, and their first use costs far more than the file itself. Throws on a broken
+    // file (bad JSON, a repeated key, a value of the wrong kind).
+    private static void Read(byte[] json, Dictionary<string, Value> into)
+    {
+        using var doc = JsonDocument.Parse(json);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) return;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var entry in doc.RootElement.EnumerateObject())
+        {
+            if (!seen.Add(entry.Name)) throw new JsonException($"the key '{entry.Name}' is repeated");
+            if (entry.Value.ValueKind != JsonValueKind.Object) continue;
+            string? t = null;
+            JsonElement? v = null;
+            foreach (var m in entry.Value.EnumerateObject())
+            {
+                if (m.Name == "t") t = m.Value.ValueKind == JsonValueKind.Null ? null : m.Value.GetString();
+                else if (m.Name == "v" && m.Value.ValueKind != JsonValueKind.Null) v = m.Value;
+            }
+            if (v is not { } value) continue;
+            into[entry.Name] = t switch
+            {
+                "i" => new Value(Kind.Int, "", value.GetInt32(), 0),
+                "f" => new Value(Kind.Float, "", 0, ReadFloat(value)),
+                _ => new Value(Kind.String, value.GetString()!, 0, 0),
+            };
+        }
+    }
+
+    /// <summary>
+    /// Reads a small store of every kind of value held in memory, changing nothing: the file's
+    /// reader is then compiled and its types loaded when <see cref="Load"/> needs it at the start.
+    /// Safe from any thread.
+    /// </summary>
+    internal static void WarmUp() =>
+        Read("""{"s":{"t":"s","v":"x"},"i":{"t":"i","v":1},"f":{"t":"f","v":0.5},"n":{"t":"f","v":"NaN"}}"""u8.ToArray(), new Dictionary<string, Value>());
 
     public static bool HasKey(string key) { lock (s_lock) return s_values.ContainsKey(key); }
 
@@ -148,4 +162,15 @@ public static class Preferences
         BeforeRename = null;
     }
 
+}
+
+/// <summary>
+/// Start-up work of engine systems that a launch may do early on a thread of its own, so the main
+/// thread finds it done; each step changes no state the engine or a script can see. Not part of
+/// the script API.
+/// </summary>
+public static class EngineWarmup
+{
+    /// <summary>The preferences file's reader, over a sample held in memory (the store is untouched).</summary>
+    public static void PreferencesReader() => Preferences.WarmUp();
 }

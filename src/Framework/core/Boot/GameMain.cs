@@ -132,7 +132,11 @@ public sealed class GameMain : Behaviour
         return false;
     }
 
-    /// <summary>Why the folder cannot take a save, or none: it is created, and a probe file goes through a temporary name and a rename as every save does.</summary>
+    /// <summary>
+    /// Why the folder cannot take a save, or none: it is created, and a probe file goes through a
+    /// temporary name and a rename as every save does. The probe is not forced to the disk: it is
+    /// deleted at once, and on a busy disk that wait alone can cost the start-up tens of milliseconds.
+    /// </summary>
     internal static string? ProbeDataFolder(string dir)
     {
         try
@@ -140,7 +144,7 @@ public sealed class GameMain : Behaviour
             Directory.CreateDirectory(dir);
             if (Directory.Exists(Preferences.FilePath)) return Path.GetFileName(Preferences.FilePath) + " is a folder";
             string probe = Path.Combine(dir, ".write-probe");
-            AtomicFile.WriteAllBytes(probe, "ok"u8);
+            AtomicFile.WriteAllBytes(probe, "ok"u8, durable: false);
             File.Delete(probe);
             return null;
         }

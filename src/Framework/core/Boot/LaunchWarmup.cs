@@ -2,9 +2,10 @@ namespace Vantor;
 
 /// <summary>
 /// Work the launch needs later, done once on threads of its own while the main thread boots, so
-/// the main thread finds it ready: the local time zone (the first local time), the JSON reader of
-/// the build record, one exchange through the HTTP stack against an answer in memory (the version
-/// check's request then finds its code compiled), the script API's bind plans (reflection over
+/// the main thread finds it ready: the readers of the preferences file and of the build record
+/// (over samples held in memory), the local time zone (the first local time), the console's
+/// writer, one exchange through the HTTP stack against an answer in memory (the version check's
+/// request then finds its code compiled), the script API's bind plans (reflection over
 /// every published type) and the machinery that applies a template's stored values. It only fills
 /// caches that may be filled from any thread; whatever it has not finished when the main thread
 /// gets there, the main thread does as it would without it.
@@ -22,9 +23,17 @@ public static class LaunchWarmup
         {
             static () =>
             {
-                // The JSON reader first: the preferences are read with it right after the start.
-                _ = ConfigData.Parse("{}", static _ => null);
+                // In the order the boot meets them: the preferences are read right after the start,
+                // the first local time and the first console line come next, the build record after.
+                Vantor.Engine.EngineWarmup.PreferencesReader();
+                // The first raise of an event with two handlers (the boot scene's) compiles the
+                // invoke stub of its delegate type at run time.
+                Action raise = static () => { };
+                raise += static () => { };
+                raise();
                 _ = TimeZoneInfo.Local;
+                _ = Console.Out;
+                _ = ConfigData.Parse(SampleRecord, static _ => null);
             },
             static () => LuaBinder.Prepare(LuaApiDescriptor.Default),
             static () =>
@@ -57,6 +66,15 @@ public static class LaunchWarmup
         });
         return done.Task;
     }
+
+    /// <summary>
+    /// A build record with a member of each kind the reader sets (text, whole numbers, a switch, an
+    /// enumeration by name, the nested service settings and a string table), all valid, so reading
+    /// it logs nothing; the package's own record is read on the main thread.
+    /// </summary>
+    internal const string SampleRecord =
+        """{"GameName":"x","BuildNo":1,"MiniPkg":false,"Release":"TEST","Language":"English","MinNeedDiskSize":"""
+        + """1,"Services":{"AppId":1,"ReportUrl":"https://a.example/","TestVersionHost":"http://127.0.0.1/v/","StoreEditions":{"AR":"https://a.example/"}}}""";
 
     /// <summary>
     /// Loads the types the boot scene and the boot component's set-up meet first (loading a type
