@@ -11,10 +11,13 @@ cd "$(dirname "$0")/.."
 out="${1:-out/client}"
 from=(src Directory.Build.props .editorconfig content/StreamingAssets scripts/publish-client.sh)
 if up_to_date "$out/.inputs" "${from[@]}" && [ -x "$out/vantor" ]; then exit 0; fi
-isa=()
+# The image is laid out by the start-up profile (src/Client/startup.mibc, see Vantor.Client.csproj):
+# the methods the client runs up to its first screen come first, in the order it first runs them,
+# so they share few pages instead of touching most of the image.
+crossgen="--method-layout:ExclusiveWeight"
 if grep -qw avx2 /proc/cpuinfo 2>/dev/null && grep -qw bmi2 /proc/cpuinfo && grep -qw fma /proc/cpuinfo; then
-  isa=("-p:PublishReadyToRunCrossgen2ExtraArgs=--instruction-set:x86-64-v3")
+  crossgen="--instruction-set:x86-64-v3%3B$crossgen"
 fi
 dotnet publish src/Client/Vantor.Client.csproj -c Release -r linux-x64 --self-contained true \
-  -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true "${isa[@]}" -nologo -v q -o "$out"
+  -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true "-p:PublishReadyToRunCrossgen2ExtraArgs=$crossgen" -nologo -v q -o "$out"
 mark_done "$out/.inputs"

@@ -137,9 +137,10 @@ public static unsafe class LuaNative
     static LuaNative()
     {
         bool placed = Environment.GetEnvironmentVariable(MachineCodeBlockVariable) != "0";
-        var fillers = placed ? FillGapsAboveLargestFree() : new List<(IntPtr, nuint)>();
+        Span<ulong> fillers = stackalloc ulong[2 * MaxFillers];
+        int filled = placed ? FillGapsAboveLargestFree(fillers) : 0;
         try { LuaJitHandle = OpenLibrary(LuaJitLibrary, global: true); }
-        finally { foreach (var (at, size) in fillers) munmap(at, size); }
+        finally { for (int i = 0; i < filled; i++) munmap((IntPtr)(long)fillers[2 * i], (nuint)fillers[2 * i + 1]); }
         string dir = Path.GetDirectoryName(typeof(LuaNative).Assembly.Location) is { Length: > 0 } d ? d : AppContext.BaseDirectory;
         string shim = Path.Combine(dir, ShimLibrary);
         if (!File.Exists(shim)) shim = Path.Combine(AppContext.BaseDirectory, ShimLibrary);
@@ -271,14 +272,14 @@ public static unsafe class LuaNative
     /// libc: the first file read of the process, where the managed file stack's first use would
     /// cost several milliseconds. Empty when it cannot be opened or read.
     /// </summary>
-    private static byte[] ReadProcFile(ReadOnlySpan<byte> path)
+    private static ReadOnlySpan<byte> ReadProcFile(ReadOnlySpan<byte> path)
     {
         Span<byte> name = stackalloc byte[path.Length + 1];
         path.CopyTo(name);
         name[path.Length] = 0;
         int fd;
         fixed (byte* p = name) fd = open(p, O_RDONLY_CLOEXEC);
-        if (fd < 0) return Array.Empty<byte>();
+        if (fd < 0) return default;
         try
         {
             var buffer = new byte[64 << 10];
@@ -288,35 +289,39 @@ public static unsafe class LuaNative
                 if (length == buffer.Length) Array.Resize(ref buffer, buffer.Length * 2);
                 nint n;
                 fixed (byte* b = buffer) n = read(fd, b + length, (nuint)(buffer.Length - length));
-                if (n < 0) return Array.Empty<byte>();
+                if (n < 0) return default;
                 if (n == 0) break;
                 length += (int)n;
             }
-            return buffer.AsSpan(0, length).ToArray();
+            return buffer.AsSpan(0, length);
         }
         finally { close(fd); }
     }
 
     private const int MAP_PRIVATE = 0x02, MAP_ANONYMOUS = 0x20, MAP_NORESERVE = 0x4000, MAP_FIXED_NOREPLACE = 0x100000;
     private const long SmallestFreeRange = 256L << 20, LibraryFits = 256L << 10;
+    /// <summary>Gaps above the large free range that are filled at most (the libraries' region has a few dozen).</summary>
+    private const int MaxFillers = 256;
 
     /// <summary>
     /// A library is mapped top-down into the highest gap it fits, and in a started process that is a
     /// hole among the runtime's mappings with no room left around it. So before LuaJIT is opened, the
     /// gaps it could take above the highest large free range are filled for a moment (inaccessible,
     /// uncommitted): it lands at the top of that range, with free space below it for its trace code.
-    /// Returns the fillers, to be unmapped once it is loaded; none when the maps cannot be read.
+    /// Writes the fillers as (address, size) pairs, to be unmapped once it is loaded, and returns how
+    /// many; none when the maps cannot be read or hold more such gaps than there is room for.
     /// </summary>
-    private static List<(IntPtr, nuint)> FillGapsAboveLargestFree()
+    private static int FillGapsAboveLargestFree(Span<ulong> fillers)
     {
-        var fillers = new List<(IntPtr, nuint)>();
-        if (!OperatingSystem.IsLinux()) return fillers;
-        var gaps = new List<(ulong from, ulong to)>();
-        ulong prevEnd = 0x10000;
-        // Read as bytes and parsed in place: it runs first thing in the process, where every
-        // reader, decoder and string it would otherwise set up counts against the start.
+        if (!OperatingSystem.IsLinux()) return 0;
+        // Read as bytes and parsed in place, in one pass that keeps only the gaps above the last
+        // large one: it runs first thing in the process, where every reader, decoder, collection
+        // and string it would otherwise set up counts against the start.
         ReadOnlySpan<byte> maps = ReadProcFile("/proc/self/maps"u8), stop = "libcoreclr.so"u8;
-        if (maps.IsEmpty) return fillers;
+        if (maps.IsEmpty) return 0;
+        int count = 0, max = fillers.Length / 2;
+        bool large = false;
+        ulong prevEnd = 0x10000;
         while (!maps.IsEmpty)
         {
             int eol = maps.IndexOf((byte)'\n');
@@ -326,21 +331,33 @@ public static unsafe class LuaNative
             if (dash <= 0 || space <= dash + 1 || !TryParseHex(line[..dash], out ulong start) || !TryParseHex(line[(dash + 1)..space], out ulong end)) continue;
             // Libraries go below the runtime's own (the top of the range mmap places into); gaps above it do not count.
             if (line.IndexOf(stop) >= 0) break;
-            if (start > prevEnd) gaps.Add((prevEnd, start));
+            if (start > prevEnd)
+            {
+                ulong size = start - prevEnd;
+                if (size >= (ulong)SmallestFreeRange) { large = true; count = 0; }
+                else if (large && size >= (ulong)LibraryFits)
+                {
+                    if (count == max) return 0;
+                    fillers[2 * count] = prevEnd;
+                    fillers[2 * count + 1] = size;
+                    count++;
+                }
+            }
             prevEnd = Math.Max(prevEnd, end);
         }
-        int large = gaps.FindLastIndex(g => g.to - g.from >= (ulong)SmallestFreeRange);
-        if (large < 0) return fillers;
-        for (int i = large + 1; i < gaps.Count; i++)
+        if (!large) return 0;
+        int placed = 0;
+        for (int i = 0; i < count; i++)
         {
-            var (from, to) = gaps[i];
-            if (to - from < (ulong)LibraryFits) continue;
-            IntPtr p = mmap((IntPtr)(long)from, (nuint)(to - from), 0, MAP_PRIVATE | MAP_ANONYMOUS | MAP_NORESERVE | MAP_FIXED_NOREPLACE, -1, 0);
+            ulong from = fillers[2 * i], size = fillers[2 * i + 1];
+            IntPtr p = mmap((IntPtr)(long)from, (nuint)size, 0, MAP_PRIVATE | MAP_ANONYMOUS | MAP_NORESERVE | MAP_FIXED_NOREPLACE, -1, 0);
             if (p == (IntPtr)(-1)) continue;
-            if ((ulong)(long)p != from) { munmap(p, (nuint)(to - from)); continue; }
-            fillers.Add((p, (nuint)(to - from)));
+            if ((ulong)(long)p != from) { munmap(p, (nuint)size); continue; }
+            fillers[2 * placed] = from;
+            fillers[2 * placed + 1] = size;
+            placed++;
         }
-        return fillers;
+        return placed;
     }
 
     private static bool TryParseHex(ReadOnlySpan<byte> digits, out ulong value)

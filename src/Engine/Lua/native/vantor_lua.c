@@ -600,7 +600,7 @@ static int vl_mcode_munmap(void *addr, size_t len)
 }
 
 /* Finds LuaJIT's loaded image: its executable segment and its dynamic section. */
-typedef struct { uintptr_t code_lo, code_hi, base, relro_lo, relro_hi; const ElfW(Dyn) *dyn; } vl_image;
+typedef struct { uintptr_t code_lo, code_hi, base, lowest, relro_lo, relro_hi; const ElfW(Dyn) *dyn; } vl_image;
 
 static int vl_find_luajit(struct dl_phdr_info *info, size_t size, void *data)
 {
@@ -612,6 +612,7 @@ static int vl_find_luajit(struct dl_phdr_info *info, size_t size, void *data)
     for (i = 0; i < info->dlpi_phnum; i++) {
         const ElfW(Phdr) *ph = &info->dlpi_phdr[i];
         uintptr_t lo = info->dlpi_addr + ph->p_vaddr;
+        if (ph->p_type == PT_LOAD && (img->lowest == 0 || lo < img->lowest)) img->lowest = lo;
         if (ph->p_type == PT_LOAD && (ph->p_flags & PF_X)) { img->code_lo = lo; img->code_hi = lo + ph->p_memsz; }
         if (ph->p_type == PT_DYNAMIC) img->dyn = (const ElfW(Dyn) *)lo;
         if (ph->p_type == PT_GNU_RELRO) { img->relro_lo = lo; img->relro_hi = lo + ph->p_memsz; }
@@ -722,15 +723,25 @@ VL_API size_t vl_mcode_reserve(size_t size)
     size = (size + 0xffff) & ~(size_t)0xffff;
     if (size / VL_PAGE > VL_MAXPAGES) size = (size_t)VL_MAXPAGES * VL_PAGE;
     {
+        /* Right below the library first: the start places it at the top of a large free range, so
+           that is free as a rule, and taking it needs no pass over the maps. */
+        uintptr_t top = (g_img.lowest ? g_img.lowest : g_img.code_lo) & ~(uintptr_t)0xffff;
+        if (top > size && g_img.code_hi - (top - size) <= VL_REACH) {
+            p = mmap((void *)(top - size), size, PROT_NONE, MAP_PRIVATE | MAP_ANONYMOUS | MAP_NORESERVE | MAP_FIXED_NOREPLACE, -1, 0);
+            if (p != MAP_FAILED && (uintptr_t)p == top - size) at = top - size;
+            else if (p != MAP_FAILED) munmap(p, size);
+        }
+    }
+    if (at == 0) {
         uintptr_t want = size;
         vl_scan_gaps(g_img.code_lo, g_img.code_hi, VL_REACH, &want, &at);
         /* A smaller block when the range holds no gap of the size: still room for a few areas. */
         if (at == 0 || want < VL_MINBLOCK) return 0;
         size = want;
+        p = mmap((void *)at, size, PROT_NONE, MAP_PRIVATE | MAP_ANONYMOUS | MAP_NORESERVE | MAP_FIXED_NOREPLACE, -1, 0);
+        if (p == MAP_FAILED) return 0;
+        if ((uintptr_t)p != at) { munmap(p, size); return 0; }
     }
-    p = mmap((void *)at, size, PROT_NONE, MAP_PRIVATE | MAP_ANONYMOUS | MAP_NORESERVE | MAP_FIXED_NOREPLACE, -1, 0);
-    if (p == MAP_FAILED) return 0;
-    if ((uintptr_t)p != at) { munmap(p, size); return 0; }
     g_real_mmap = mmap;
     g_real_munmap = munmap;
     g_code_lo = g_img.code_lo;
