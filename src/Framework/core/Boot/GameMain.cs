@@ -223,6 +223,7 @@ public sealed class GameMain : Behaviour
 
     protected override void Start()
     {
+        LaunchWarmup.BootBuilt();
         if (BootFailed) return;
         Debugger.Log("MiniPkg:{0}", config!.MiniPkg);
         PrepareGame();

@@ -13,6 +13,25 @@ namespace Vantor;
 /// </summary>
 public static class LaunchWarmup
 {
+    private static readonly ManualResetEventSlim s_bootBuilt = new();
+
+    /// <summary>
+    /// How long the bind plans' warm-up waits for <see cref="BootBuilt"/> before it goes ahead
+    /// anyway (a process without the boot component).
+    /// </summary>
+    public const int BOOT_WAIT_MS = 250;
+
+    /// <summary>
+    /// The boot component calls this when its scene is built and set up (at its start, in the
+    /// first frame; later calls cost one read): the warm-up of the script API's bind plans waits
+    /// for it, because while the boot is built the two threads wait on each other in the
+    /// runtime's type loader, and the bind needs its plans only about a hundred milliseconds later.
+    /// </summary>
+    public static void BootBuilt()
+    {
+        if (!s_bootBuilt.IsSet) s_bootBuilt.Set();
+    }
+
     /// <summary>
     /// Starts the warm-up; the task ends when it is done (a failure inside is left to the main
     /// thread to meet and report). Plain background threads, not the thread pool: starting the
@@ -36,7 +55,13 @@ public static class LaunchWarmup
                 _ = Console.Out;
                 _ = ConfigData.Parse(SampleRecord, static _ => null);
             },
-            static () => LuaBinder.Prepare(LuaApiDescriptor.Default),
+            static () =>
+            {
+                // Not before the boot is built: the boot would wait on the runtime's type loader
+                // for it, and the first bind comes about a hundred milliseconds later.
+                s_bootBuilt.Wait(BOOT_WAIT_MS);
+                LuaBinder.Prepare(LuaApiDescriptor.Default);
+            },
             static () => PrepareBootTypes(),
             static () =>
             {

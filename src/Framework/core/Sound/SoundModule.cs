@@ -28,7 +28,16 @@ public class SoundModule : ModuleBase<SoundModule>
     private const string MUSIC_FOLDER = "sound/music/";
     private const float MUTE_LEVEL = 0.001f;
 
-    private readonly Dictionary<SoundType, string> m_soundType2SoundNameDic = new();
+    /// <summary>The bundle folder of each sound type's clips (a switch, not an enumeration-keyed table, which the runtime would build at the boot).</summary>
+    private static string? FolderOf(SoundType soundType) => soundType switch
+    {
+        SoundType.GAME => "sound/new",
+        SoundType.NPC => "sound/voice/npc/",
+        SoundType.CG => "sound/voice/cg/",
+        SoundType.PAGE => "sound/voice/page/",
+        _ => null,
+    };
+
     public SceneObject AudioRoot { get; }
     private readonly float m_defaultVolume = 1.0f;
     public bool SoundMute { get; private set; }
@@ -62,11 +71,6 @@ public class SoundModule : ModuleBase<SoundModule>
 
     public SoundModule()
     {
-        m_soundType2SoundNameDic[SoundType.GAME] = "sound/new";
-        m_soundType2SoundNameDic[SoundType.NPC] = "sound/voice/npc/";
-        m_soundType2SoundNameDic[SoundType.CG] = "sound/voice/cg/";
-        m_soundType2SoundNameDic[SoundType.PAGE] = "sound/voice/page/";
-
         var root = Config.Instance?.AudioRoot;
         if (root != null) AudioRoot = root.SceneObject;
         else
@@ -320,7 +324,7 @@ public class SoundModule : ModuleBase<SoundModule>
     /// <summary>The bundle path of the type's clips, or null (logged) for a type without a folder.</summary>
     public string? GetSoundABName(SoundType soundType)
     {
-        if (!m_soundType2SoundNameDic.TryGetValue(soundType, out var folder))
+        if (FolderOf(soundType) is not { } folder)
         {
             Debugger.LogError("没有配置对应的音效文件夹 soundType= " + soundType.ToString());
             return null;

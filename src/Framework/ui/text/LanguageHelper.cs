@@ -5,33 +5,34 @@ namespace Vantor;
 /// <summary>Language codes of the supported languages and the built-in localisation table of the launch phase.</summary>
 public static class LanguageHelper
 {
-    private static readonly Dictionary<LanguageType, string> s_languageTypeToStringMap = new()
+    /// <summary>The language code of a type; "en" for a type without one.</summary>
+    // A switch, not a table: a dictionary keyed by an enumeration is a type of its own that the
+    // runtime builds (with its comparer) at the first call, in the middle of the boot.
+    public static string GetLanguageNameFromType(LanguageType type) => type switch
     {
-        [LanguageType.Arabic] = "ar",
-        [LanguageType.Chinese] = "zh_cn",
-        [LanguageType.Dutch] = "nl",
-        [LanguageType.English] = "en",
-        [LanguageType.French] = "fr",
-        [LanguageType.German] = "de",
-        [LanguageType.Indonesian] = "id",
-        [LanguageType.Italian] = "it",
-        [LanguageType.Japanese] = "ja",
-        [LanguageType.Korean] = "ko",
-        [LanguageType.Polish] = "pl",
-        [LanguageType.Portuguese] = "pt",
-        [LanguageType.Romanian] = "ro",
-        [LanguageType.Russian] = "ru",
-        [LanguageType.Spanish] = "es",
-        [LanguageType.Thai] = "th",
-        [LanguageType.Turkish] = "tr",
-        [LanguageType.Vietnamese] = "vi",
-        [LanguageType.ChineseSimplified] = "zh_cn",
-        [LanguageType.ChineseTraditional] = "zh_tw",
+        LanguageType.Arabic => "ar",
+        LanguageType.Chinese => "zh_cn",
+        LanguageType.Dutch => "nl",
+        LanguageType.English => "en",
+        LanguageType.French => "fr",
+        LanguageType.German => "de",
+        LanguageType.Indonesian => "id",
+        LanguageType.Italian => "it",
+        LanguageType.Japanese => "ja",
+        LanguageType.Korean => "ko",
+        LanguageType.Polish => "pl",
+        LanguageType.Portuguese => "pt",
+        LanguageType.Romanian => "ro",
+        LanguageType.Russian => "ru",
+        LanguageType.Spanish => "es",
+        LanguageType.Thai => "th",
+        LanguageType.Turkish => "tr",
+        LanguageType.Vietnamese => "vi",
+        LanguageType.ChineseSimplified => "zh_cn",
+        LanguageType.ChineseTraditional => "zh_tw",
+        _ => "en",
     };
 
-    /// <summary>The language code of a type; "en" for a type without one.</summary>
-    public static string GetLanguageNameFromType(LanguageType type) =>
-        s_languageTypeToStringMap.TryGetValue(type, out var code) ? code : "en";
     /// <summary>The built-in tables: this prefix followed by the language code.</summary>
     public const string LANGUAGE_PATH = "language/language_";
     /// <summary>The table read when the current language has none.</summary>
