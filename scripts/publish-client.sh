@@ -3,26 +3,28 @@
 # libraries trimmed to what it reaches, see src/Client/Vantor.Client.csproj), with the
 # client, the framework and the .NET libraries compiled ahead of time into one composite image.
 # On a processor with AVX2 the image targets it, so the vector paths of the libraries need no
-# compilation at start either; the compile takes the runtime pack's start-up profile and the
-# client's own (tools/StartupProfile), so the methods the runtime calls itself are compiled too.
-# Nothing is published again when no source changed since the last publish into OUT_DIR.
-# Usage: publish-client.sh [OUT_DIR]
+# compilation at start either. Nothing is published again when no source changed since the last
+# publish into OUT_DIR. Usage: publish-client.sh [OUT_DIR]
 set -euo pipefail
 cd "$(dirname "$0")/.."
 . scripts/inputs.sh
 out="${1:-out/client}"
-from=(src tools/StartupProfile Directory.Build.props .editorconfig content/StreamingAssets scripts/publish-client.sh)
+from=(src tools/RuntimeEntryProfile Directory.Build.props .editorconfig content/StreamingAssets scripts/publish-client.sh)
 if up_to_date "$out/.inputs" "${from[@]}" && [ -x "$out/vantor" ]; then exit 0; fi
-isa=()
+# The image is laid out by the start-up profile (src/Client/startup.mibc, see Vantor.Client.csproj):
+# the methods the client runs up to its first screen come first, in the order it first runs them,
+# so they share few pages instead of touching most of the image.
+crossgen="--method-layout:ExclusiveWeight"
 if grep -qw avx2 /proc/cpuinfo 2>/dev/null && grep -qw bmi2 /proc/cpuinfo && grep -qw fma /proc/cpuinfo; then
-  isa=("-p:PublishReadyToRunCrossgen2ExtraArgs=--instruction-set:x86-64-v3")
+  crossgen="--instruction-set:x86-64-v3%3B$crossgen"
 fi
-# The client's own start-up profile: the runtime's entry points the compiler would leave to the JIT.
-profile_dir="$(mktemp -d)"
-trap 'rm -rf "$profile_dir"' EXIT
-dotnet build tools/StartupProfile/StartupProfile.csproj -c Release -nologo -v q -o "$profile_dir/tool" >/dev/null
-dotnet "$profile_dir/tool/StartupProfile.dll" "$profile_dir/startup.mibc"
+# The core library methods the runtime itself calls (its process-exit handlers among them), which
+# the compile would otherwise leave to the JIT: a profile of their own (tools/RuntimeEntryProfile).
+entries_dir="$(mktemp -d)"
+trap 'rm -rf "$entries_dir"' EXIT
+dotnet build tools/RuntimeEntryProfile/RuntimeEntryProfile.csproj -c Release -nologo -v q -o "$entries_dir/tool" >/dev/null
+dotnet "$entries_dir/tool/RuntimeEntryProfile.dll" "$entries_dir/entries.mibc"
 dotnet publish src/Client/Vantor.Client.csproj -c Release -r linux-x64 --self-contained true \
-  -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true "${isa[@]}" \
-  -p:VantorStartupProfile="$profile_dir/startup.mibc" -nologo -v q -o "$out"
+  -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true "-p:PublishReadyToRunCrossgen2ExtraArgs=$crossgen" \
+  -p:VantorRuntimeEntryProfile="$entries_dir/entries.mibc" -nologo -v q -o "$out"
 mark_done "$out/.inputs"

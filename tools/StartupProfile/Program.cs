@@ -1,92 +1,47 @@
-using System.Reflection;
-using System.Reflection.Emit;
+using System.Globalization;
+using Vantor.Tools.StartupProfile;
 
-namespace Vantor.Tools.StartupProfile;
-
-/// <summary>
-/// Writes the profile (a .mibc file) that names, for the ahead-of-time compiler, the core library
-/// methods the runtime itself calls on every start and exit of the client and that neither the
-/// compiler's own walk of trimmed libraries nor the runtime pack's start-up profile reaches: the
-/// process-exit handlers (run on the finalizer thread while the main thread waits for them), the
-/// default event sources' set-up and a few helpers the runtime calls from its stubs. Each would
-/// otherwise be compiled at run time. The methods are looked up in the running runtime's core
-/// library; one it no longer has is named on the error output and left out (the compile then
-/// simply does not precompile it). Usage: StartupProfile OUT.mibc
-/// </summary>
-public static class Program
+// StartupProfile record CLIENT OUT.mibc [--until TEXT] [--settle SECONDS] [--timeout SECONDS] [-- CLIENT_ARGS...]
+//   runs the published client (a display is needed: under xvfb-run where there is none) until a line
+//   of its output holds TEXT (default "screen login") and SECONDS (default 3) more have passed, and
+//   writes the methods it ran from its precompiled image, first use first, as the profile that
+//   scripts/publish-client.sh lays the image out by (src/Client/startup.mibc).
+const string Usage = "usage: StartupProfile record CLIENT OUT.mibc [--until TEXT] [--settle SECONDS] [--timeout SECONDS] [-- CLIENT_ARGS...]";
+if (args.Length < 3 || args[0] != "record")
 {
-    private const BindingFlags AnyMember = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.Instance | BindingFlags.DeclaredOnly;
-
-    /// <summary>Type and method names; every overload of a name is listed.</summary>
-    public static readonly (string Type, string Method)[] Methods =
+    Console.Error.WriteLine(Usage);
+    return 2;
+}
+string client = Path.GetFullPath(args[1]), output = Path.GetFullPath(args[2]);
+string marker = "screen login";
+double settle = 3, timeout = 120;
+var clientArgs = new List<string>();
+for (int i = 3; i < args.Length; i++)
+{
+    if (args[i] == "--") { clientArgs.AddRange(args[(i + 1)..]); break; }
+    if (i + 1 >= args.Length) { Console.Error.WriteLine($"StartupProfile: {args[i]} needs a value\n{Usage}"); return 2; }
+    string value = args[++i];
+    switch (args[i - 1])
     {
-        ("System.AppContext", "OnProcessExit"),
-        ("System.AppDomain", "OnProcessExit"),
-        ("System.Runtime.Loader.AssemblyLoadContext", "OnProcessExit"),
-        ("System.Diagnostics.Tracing.EventListener", "DisposeOnShutdown"),
-        ("System.Diagnostics.Tracing.EventSource", "InitializeDefaultEventSources"),
-        ("System.Runtime.CompilerServices.GenericsHelpers", "ClassWithSlotAndModule"),
-        ("System.Runtime.CompilerServices.GenericsHelpers", "MethodWithSlotAndModule"),
-        ("System.Runtime.CompilerServices.StaticsHelpers", "GetNonGCThreadStaticBase"),
-        ("System.Runtime.CompilerServices.VirtualDispatchHelpers", "VirtualFunctionPointer_Dynamic"),
-        ("System.Runtime.CompilerServices.InitHelpers", "InitClass"),
-        ("System.Array", "CreateInstanceMDArray"),
-        ("System.Threading.Monitor", "ExitIfLockTaken"),
-        ("System.Buffers.ProbabilisticMap", "SetCharBit"),
-    };
-
-    public static int Main(string[] args)
-    {
-        if (args.Length != 1)
-        {
-            Console.Error.WriteLine("usage: StartupProfile OUT.mibc");
-            return 2;
-        }
-        var found = Resolve(Console.Error);
-        string temp = args[0] + ".tmp";
-        Write(found, temp);
-        File.Move(temp, args[0], overwrite: true);
-        return 0;
+        case "--until": marker = value; break;
+        case "--settle" when double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out settle) && settle >= 0: break;
+        case "--timeout" when double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out timeout) && timeout > 0: break;
+        default: Console.Error.WriteLine($"StartupProfile: bad option {args[i - 1]} {value}\n{Usage}"); return 2;
     }
-
-    /// <summary>The listed methods the running core library has; each missing one is named on <paramref name="warnings"/>.</summary>
-    public static List<MethodInfo> Resolve(TextWriter warnings)
-    {
-        var corelib = typeof(object).Assembly;
-        var found = new List<MethodInfo>();
-        foreach (var (typeName, name) in Methods)
-        {
-            var methods = corelib.GetType(typeName)?.GetMethods(AnyMember).Where(m => m.Name == name).ToArray() ?? [];
-            if (methods.Length == 0) warnings.WriteLine($"StartupProfile: {typeName}.{name} is not in this runtime; left out");
-            found.AddRange(methods);
-        }
-        return found;
-    }
-
-    /// <summary>
-    /// The profile's form, as the compiler reads it: a global method "AssemblyDictionary" that loads,
-    /// per group, the group's assembly names (";"-separated) and a token of the group's method; the
-    /// group's method loads a token of each method it names, each followed by a pop.
-    /// </summary>
-    public static void Write(IReadOnlyList<MethodInfo> methods, string path)
-    {
-        var builder = new PersistedAssemblyBuilder(new AssemblyName("vantor-startup-profile"), typeof(object).Assembly);
-        var module = builder.DefineDynamicModule("vantor-startup-profile");
-        var group = module.DefineGlobalMethod("System.Private.CoreLib;", MethodAttributes.Public | MethodAttributes.Static, typeof(void), Type.EmptyTypes);
-        var il = group.GetILGenerator();
-        foreach (var m in methods)
-        {
-            il.Emit(OpCodes.Ldtoken, m);
-            il.Emit(OpCodes.Pop);
-        }
-        il.Emit(OpCodes.Ret);
-        var dictionary = module.DefineGlobalMethod("AssemblyDictionary", MethodAttributes.Public | MethodAttributes.Static, typeof(void), Type.EmptyTypes);
-        il = dictionary.GetILGenerator();
-        il.Emit(OpCodes.Ldstr, "System.Private.CoreLib;");
-        il.Emit(OpCodes.Ldtoken, group);
-        il.Emit(OpCodes.Pop);
-        il.Emit(OpCodes.Ret);
-        module.CreateGlobalFunctions();
-        builder.Save(path);
-    }
+}
+if (!File.Exists(client)) { Console.Error.WriteLine($"StartupProfile: no client at {client}"); return 2; }
+try
+{
+    var (methods, pid) = ProfileRecorder.Record(client, clientArgs, marker, TimeSpan.FromSeconds(settle), TimeSpan.FromSeconds(timeout));
+    using var writer = new ProfileWriter(methods.Select(m => Path.GetDirectoryName(m.ModulePath)!).Prepend(Path.GetDirectoryName(client)!));
+    int missed = methods.Count(m => !writer.Add(m));
+    if (writer.Count == 0) { Console.Error.WriteLine("StartupProfile: no precompiled method was recorded"); return 1; }
+    writer.Write(output);
+    Console.WriteLine($"{writer.Count} methods of process {pid} written to {output} ({missed} of {methods.Count} recorded could not be named)");
+    return 0;
+}
+catch (InvalidOperationException e)
+{
+    Console.Error.WriteLine("StartupProfile: " + e.Message);
+    return 1;
 }

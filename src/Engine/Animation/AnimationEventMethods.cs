@@ -29,9 +29,11 @@ internal static class AnimationEventMethods
         const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
         for (var t = type; t != null && t != typeof(Behaviour); t = t.BaseType)
         {
-            foreach (var m in t.GetMethods(flags | System.Reflection.BindingFlags.DeclaredOnly))
+            // Asked by name: a type's whole method list would stay cached behind any of its methods
+            // published to scripts.
+            foreach (var m in t.GetMember(name, System.Reflection.MemberTypes.Method, flags | System.Reflection.BindingFlags.DeclaredOnly).OfType<System.Reflection.MethodInfo>())
             {
-                if (m.Name != name || m.IsGenericMethodDefinition) continue;
+                if (m.IsGenericMethodDefinition) continue;
                 var ps = m.GetParameters();
                 var obj = System.Linq.Expressions.Expression.Parameter(typeof(object), "o");
                 var ev = System.Linq.Expressions.Expression.Parameter(typeof(AnimationEvent), "e");

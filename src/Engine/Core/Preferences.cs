@@ -163,14 +163,3 @@ public static class Preferences
     }
 
 }
-
-/// <summary>
-/// Start-up work of engine systems that a launch may do early on a thread of its own, so the main
-/// thread finds it done; each step changes no state the engine or a script can see. Not part of
-/// the script API.
-/// </summary>
-public static class EngineWarmup
-{
-    /// <summary>The preferences file's reader, over a sample held in memory (the store is untouched).</summary>
-    public static void PreferencesReader() => Preferences.WarmUp();
-}

@@ -71,9 +71,11 @@ internal static class World
     {
         const System.Reflection.BindingFlags Declared = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
             | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        // Asked by name: a type's whole method list would stay cached behind any of its methods
+        // published to scripts.
         for (var t = type; t != null && t != typeof(Behaviour); t = t.BaseType)
-            foreach (var m in t.GetMethods(Declared))
-                if (m.Name == name && m.GetParameters().Length == 0 && m.GetBaseDefinition().DeclaringType == typeof(Behaviour)) return true;
+            foreach (var m in t.GetMember(name, System.Reflection.MemberTypes.Method, Declared))
+                if (m is System.Reflection.MethodInfo mi && mi.GetParameters().Length == 0 && mi.GetBaseDefinition().DeclaringType == typeof(Behaviour)) return true;
         return false;
     }
 

@@ -41,8 +41,8 @@ internal static unsafe partial class LuaBuiltins
         state.BeginModule("System");
         var str = state.BeginClass(typeof(string), typeof(object), "String");
         foreach (var name in new[] { "IsNullOrEmpty", "IsNullOrWhiteSpace", "Concat", "Join", "Format", "Compare", "CompareOrdinal" })
-            str.Method(name, typeof(string).GetMethods(BindingFlags.Public | BindingFlags.Static)
-                .Where(m => m.Name == name && !m.IsGenericMethodDefinition && m.GetParameters().All(p => !p.ParameterType.IsByRefLike && !p.ParameterType.IsPointer
+            str.Method(name, typeof(string).GetMember(name, MemberTypes.Method, BindingFlags.Public | BindingFlags.Static).OfType<MethodInfo>()
+                .Where(m => !m.IsGenericMethodDefinition && m.GetParameters().All(p => !p.ParameterType.IsByRefLike && !p.ParameterType.IsPointer
                     && !typeof(IFormatProvider).IsAssignableFrom(p.ParameterType) && (!p.ParameterType.IsGenericType || p.ParameterType == typeof(IEnumerable<string>))))
                 .ToArray<MethodBase>());
         str.Variable("Empty", "");

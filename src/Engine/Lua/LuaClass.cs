@@ -10,15 +10,20 @@ public sealed class LuaClass
     /// <summary>The full registered path: module path, a dot, the type name.</summary>
     public string Name { get; }
     public LuaClass? Base { get; }
+    // The members are kept as references (a held reflection object keeps its type's whole
+    // reflection cache alive); the reflection views below find them again on each read.
+    internal Dictionary<string, LuaMemberRef[]> FormRefs { get; set; } = s_noForms;
+    private static readonly Dictionary<string, LuaMemberRef[]> s_noForms = new();
+    private readonly Dictionary<string, LuaMemberRef> m_variables = new(StringComparer.Ordinal);
+    internal LuaMemberRef[] ConstructorRefs { get; set; } = Array.Empty<LuaMemberRef>();
+
     /// <summary>The forms of each method name in the type table, inherited forms merged in (hand-written functions have none).</summary>
-    public IReadOnlyDictionary<string, MethodBase[]> MethodForms { get; internal set; } = s_noForms;
-    private static readonly Dictionary<string, MethodBase[]> s_noForms = new();
+    public IReadOnlyDictionary<string, MethodBase[]> MethodForms => FormRefs.ToDictionary(kv => kv.Key, kv => LuaMemberRef.Resolve<MethodBase>(kv.Value), StringComparer.Ordinal);
     /// <summary>The C# property or field behind each published variable name (hand-written variables have none).</summary>
-    public IReadOnlyDictionary<string, MemberInfo> VariableMembers => m_variables;
-    private readonly Dictionary<string, MemberInfo> m_variables = new(StringComparer.Ordinal);
-    internal void RecordVariable(string name, MemberInfo member) => m_variables[name] = member;
+    public IReadOnlyDictionary<string, MemberInfo> VariableMembers => m_variables.ToDictionary(kv => kv.Key, kv => kv.Value.Resolve(), StringComparer.Ordinal);
+    internal void RecordVariable(string name, LuaMemberRef member) => m_variables[name] = member;
     /// <summary>The constructors behind "New" (empty when the type has none or a hand-written one).</summary>
-    public IReadOnlyList<ConstructorInfo> Constructors { get; internal set; } = Array.Empty<ConstructorInfo>();
+    public IReadOnlyList<ConstructorInfo> Constructors => LuaMemberRef.Resolve<ConstructorInfo>(ConstructorRefs);
     internal int MetaRef, TableRef, GetRef, SetRef, SGetRef, SSetRef, ConstRef;
 
     internal LuaClass(Type type, string name, LuaClass? baseClass)

@@ -13,7 +13,7 @@ public sealed unsafe class LuaClassBuilder
 {
     private readonly LuaState m_state;
     private readonly LuaClass m_class;
-    private readonly Dictionary<string, List<MethodBase>> m_methods = new();
+    private readonly Dictionary<string, List<LuaMemberRef>> m_methods = new();
     private readonly Dictionary<string, List<MethodBase>> m_operators = new();
     private readonly List<ConstructorInfo> m_ctors = new();
     private readonly Action<LuaClass>? m_onEnd;
@@ -35,7 +35,10 @@ public sealed unsafe class LuaClassBuilder
     }
 
     /// <summary>Adds forms to a published method name (instance, static or extension methods).</summary>
-    public LuaClassBuilder Method(string name, params MethodBase[] forms)
+    public LuaClassBuilder Method(string name, params MethodBase[] forms) => Method(name, LuaMemberRef.Of(forms));
+
+    /// <summary>Adds forms, given as references, to a published method name.</summary>
+    public LuaClassBuilder Method(string name, IReadOnlyList<LuaMemberRef> forms)
     {
         if (!m_methods.TryGetValue(name, out var list)) m_methods[name] = list = new();
         list.AddRange(forms);
@@ -46,8 +49,8 @@ public sealed unsafe class LuaClassBuilder
 
     /// <summary>All public methods of the type with this name.</summary>
     public LuaClassBuilder Method(string name)
-        => Method(name, m_class.Type.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static)
-            .Where(m => m.Name == name && !m.IsGenericMethodDefinition).ToArray<MethodBase>());
+        => Method(name, m_class.Type.GetMember(name, MemberTypes.Method, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static)
+            .OfType<MethodInfo>().Where(m => !m.IsGenericMethodDefinition).ToArray<MethodBase>());
 
     public LuaClassBuilder Constructor(params ConstructorInfo[] ctors) { m_ctors.AddRange(ctors); return this; }
 
@@ -59,9 +62,10 @@ public sealed unsafe class LuaClassBuilder
         name ??= p.Name;
         bool isStatic = LuaGlue.IsStatic(p);
         if (p.GetIndexParameters().Length > 0) return Indexer(p);
-        m_class.RecordVariable(name, p);
-        if (p.GetMethod is { IsPublic: true }) Lazy(isStatic ? m_class.SGetRef : m_class.GetRef, name, p, LazyGlue.Getter);
-        if (p.SetMethod is { IsPublic: true }) Lazy(isStatic ? m_class.SSetRef : m_class.SetRef, name, p, LazyGlue.Setter);
+        var r = LuaMemberRef.Of(p);
+        m_class.RecordVariable(name, r);
+        if (p.GetMethod is { IsPublic: true }) Lazy(isStatic ? m_class.SGetRef : m_class.GetRef, name, r, LazyGlue.Getter);
+        if (p.SetMethod is { IsPublic: true }) Lazy(isStatic ? m_class.SSetRef : m_class.SetRef, name, r, LazyGlue.Setter);
         return this;
     }
 
@@ -72,18 +76,20 @@ public sealed unsafe class LuaClassBuilder
     public LuaClassBuilder ReadOnly(MemberInfo member, string? name = null)
     {
         name ??= member.Name;
-        m_class.RecordVariable(name, member);
+        var r = LuaMemberRef.Of(member);
+        m_class.RecordVariable(name, r);
         if (member is FieldInfo { IsLiteral: true } c) return Variable(name, c.GetRawConstantValue());
-        return Lazy(LuaGlue.IsStatic(member) ? m_class.SGetRef : m_class.GetRef, name, member, LazyGlue.Getter);
+        return Lazy(LuaGlue.IsStatic(member) ? m_class.SGetRef : m_class.GetRef, name, r, LazyGlue.Getter);
     }
 
     public LuaClassBuilder Field(FieldInfo f, string? name = null)
     {
         name ??= f.Name;
-        m_class.RecordVariable(name, f);
+        var r = LuaMemberRef.Of(f);
+        m_class.RecordVariable(name, r);
         if (f.IsLiteral) return Variable(name, f.GetRawConstantValue());
-        Lazy(f.IsStatic ? m_class.SGetRef : m_class.GetRef, name, f, LazyGlue.Getter);
-        if (!f.IsInitOnly) Lazy(f.IsStatic ? m_class.SSetRef : m_class.SetRef, name, f, LazyGlue.Setter);
+        Lazy(f.IsStatic ? m_class.SGetRef : m_class.GetRef, name, r, LazyGlue.Getter);
+        if (!f.IsInitOnly) Lazy(f.IsStatic ? m_class.SSetRef : m_class.SetRef, name, r, LazyGlue.Setter);
         return this;
     }
 
@@ -169,14 +175,15 @@ public sealed unsafe class LuaClassBuilder
     private LuaClassBuilder PublicMembers(Type declaringType)
     {
         var set = s_publicMembers.GetOrAdd(declaringType, PublicSet.Of);
-        foreach (var m in set.Methods)
+        for (int i = 0; i < set.Methods.Length; i++)
         {
-            if (m.IsSpecialName) Operator(s_operatorNames[m.Name], m);
-            else Method(m.Name, m);
+            var (name, op) = set.MethodNames[i];
+            if (op) Operator(s_operatorNames[name], (MethodInfo)set.Methods[i].Resolve());
+            else Method(name, new[] { set.Methods[i] });
         }
-        foreach (var p in set.Properties) Property(p);
-        foreach (var f in set.Fields) Field(f);
-        if (set.Constructors.Length > 0 && declaringType == m_class.Type) Constructor(set.Constructors);
+        foreach (var p in LuaMemberRef.Resolve<PropertyInfo>(set.Properties)) Property(p);
+        foreach (var f in LuaMemberRef.Resolve<FieldInfo>(set.Fields)) Field(f);
+        if (set.Constructors.Length > 0 && declaringType == m_class.Type) Constructor(LuaMemberRef.Resolve<ConstructorInfo>(set.Constructors));
         return this;
     }
 
@@ -190,7 +197,9 @@ public sealed unsafe class LuaClassBuilder
     /// </summary>
     public static void PreparePublicMembers(Type declaringType) => s_publicMembers.GetOrAdd(declaringType, PublicSet.Of);
 
-    private sealed record PublicSet(MethodInfo[] Methods, PropertyInfo[] Properties, FieldInfo[] Fields, ConstructorInfo[] Constructors)
+    // Kept as references: the process keeps the sets, and reflection objects would keep each
+    // type's whole reflection cache with them.
+    private sealed record PublicSet(LuaMemberRef[] Methods, (string Name, bool Operator)[] MethodNames, LuaMemberRef[] Properties, LuaMemberRef[] Fields, LuaMemberRef[] Constructors)
     {
         public static PublicSet Of(Type t)
         {
@@ -205,26 +214,27 @@ public sealed unsafe class LuaClassBuilder
             var ctors = t.IsAbstract || typeof(Component).IsAssignableFrom(t)
                 ? Array.Empty<ConstructorInfo>()
                 : t.GetConstructors(BindingFlags.Public | BindingFlags.Instance).Where(c => c.GetParameters().All(Plain)).ToArray();
-            return new PublicSet(methods, props, fields, ctors);
+            return new PublicSet(LuaMemberRef.Of(methods), methods.Select(m => (m.Name, m.IsSpecialName)).ToArray(),
+                LuaMemberRef.Of(props), LuaMemberRef.Of(fields), LuaMemberRef.Of(ctors));
         }
     }
 
     /// <summary>Creates the published functions of the collected members and finishes the type.</summary>
     public LuaClass End()
     {
-        var published = new Dictionary<string, MethodBase[]>(m_methods.Count, StringComparer.Ordinal);
+        var published = new Dictionary<string, LuaMemberRef[]>(m_methods.Count, StringComparer.Ordinal);
         foreach (var (name, own) in m_methods)
         {
-            var forms = WithInherited(name, own);
-            published[name] = forms;
+            var (refs, forms) = WithInherited(name, own);
+            published[name] = refs;
             // A single form is its own glue; several are chosen among at each call.
-            if (forms.Length == 1) Lazy(m_class.TableRef, name, forms[0], LazyGlue.Method);
-            else Lazy(m_class.TableRef, name, new MethodGroup(m_class.Name, name, forms), LazyGlue.Group);
+            if (refs.Length == 1) Lazy(m_class.TableRef, name, refs[0], LazyGlue.Method);
+            else Lazy(m_class.TableRef, name, new MethodGroup(m_class.Name, name, forms ?? LuaMemberRef.Resolve<MethodBase>(refs), refs), LazyGlue.Group);
         }
-        m_class.MethodForms = published;
+        m_class.FormRefs = published;
         if (m_ctors.Count > 0)
         {
-            m_class.Constructors = m_ctors.ToArray();
+            m_class.ConstructorRefs = LuaMemberRef.Of(m_ctors);
             var g = new MethodGroup(m_class.Name, "New", m_ctors.ToArray(), ctor: true);
             m_state.SetFunction(m_class.TableRef, "New", m_class.Name, "New", g.Invoke);
         }
@@ -242,18 +252,29 @@ public sealed unsafe class LuaClassBuilder
     // extension form SetParent(Component) must not take away Transform.SetParent(Transform, bool)).
     // A base form is left out when one of this type's forms has the same parameters (an override,
     // a hiding method, or the same inherited method reached again).
-    private MethodBase[] WithInherited(string name, List<MethodBase> own)
+    // The members are found again only when a base has forms of the name (their parameters are
+    // compared); the resolved forms come back then, else null.
+    private (LuaMemberRef[] Refs, MethodBase[]? Forms) WithInherited(string name, List<LuaMemberRef> own)
     {
-        MethodBase[]? inherited = null;
-        for (var b = m_class.Base; b != null && inherited == null; b = b.Base)
-            inherited = b.MethodForms.GetValueOrDefault(name);
-        if (inherited == null) return own.ToArray();
-        var forms = new List<MethodBase>(own.Count + inherited.Length);
-        foreach (var f in own)
-            if (!forms.Any(g => SameParameters(f, g))) forms.Add(f);
-        foreach (var f in inherited)
-            if (!forms.Any(g => SameParameters(f, g))) forms.Add(f);
-        return forms.ToArray();
+        LuaMemberRef[]? inheritedRefs = null;
+        for (var b = m_class.Base; b != null && inheritedRefs == null; b = b.Base)
+            inheritedRefs = b.FormRefs.GetValueOrDefault(name);
+        if (inheritedRefs == null) return (own.ToArray(), null);
+        var forms = new List<MethodBase>(own.Count + inheritedRefs.Length);
+        var refs = new List<LuaMemberRef>(forms.Capacity);
+        void Merge(List<LuaMemberRef> from)
+        {
+            foreach (var r in from)
+            {
+                var f = r.ResolveMethod();
+                if (forms.Any(g => SameParameters(f, g))) continue;
+                forms.Add(f);
+                refs.Add(r);
+            }
+        }
+        Merge(own);
+        Merge(new List<LuaMemberRef>(inheritedRefs));
+        return (refs.ToArray(), forms.ToArray());
     }
 
     private LuaClassBuilder Lazy(int tableRef, string name, object source, LazyGlue kind)

@@ -14,11 +14,11 @@ public delegate int LuaCFunction(LuaState state, IntPtr L);
 /// <summary>What a function published with its glue still to compile is made from (<see cref="LuaFunctionTable.AddLazy"/>).</summary>
 internal enum LazyGlue : byte
 {
-    /// <summary>A method name with a single form (a <see cref="System.Reflection.MethodBase"/>), its argument count checked.</summary>
+    /// <summary>A method name with a single form (a <see cref="LuaMemberRef"/> of it), its argument count checked.</summary>
     Method,
     /// <summary>A method name with several forms (a <see cref="MethodGroup"/>), chosen at each call.</summary>
     Group,
-    /// <summary>The read of a property or field (a <see cref="System.Reflection.MemberInfo"/>).</summary>
+    /// <summary>The read of a property or field (a <see cref="LuaMemberRef"/> of it).</summary>
     Getter,
     /// <summary>The write of a property or field.</summary>
     Setter,
@@ -44,9 +44,9 @@ internal static unsafe class LuaFunctionTable
         {
             var glue = kind switch
             {
-                LazyGlue.Method => LuaGlue.Cached((System.Reflection.MethodBase)m_source!, checkCount: true),
-                LazyGlue.Getter => LuaGlue.CachedGetter((System.Reflection.MemberInfo)m_source!),
-                LazyGlue.Setter => LuaGlue.CachedSetter((System.Reflection.MemberInfo)m_source!),
+                LazyGlue.Method => LuaGlue.Cached(((LuaMemberRef)m_source!).ResolveMethod(), checkCount: true),
+                LazyGlue.Getter => LuaGlue.CachedGetter(((LuaMemberRef)m_source!).Resolve()),
+                LazyGlue.Setter => LuaGlue.CachedSetter(((LuaMemberRef)m_source!).Resolve()),
                 _ => ((MethodGroup)m_source!).Glue(),
             };
             Function = glue;

@@ -11,12 +11,15 @@ namespace Vantor.Engine.Lua;
 /// </summary>
 internal sealed unsafe class MethodGroup
 {
+    // A form keeps its method as a reference until a call needs it (tested or compiled).
     private sealed class Form
     {
-        public required MethodBase Method;
+        public required LuaMemberRef Ref;
         public required int LuaArgs;
+        public MethodBase? Resolved;
         public LuaCFunction? Glue;
         public LuaTester[]? Testers;
+        public MethodBase Method => Resolved ??= Ref.ResolveMethod();
     }
 
     private readonly Form[] m_forms;
@@ -26,12 +29,17 @@ internal sealed unsafe class MethodGroup
     private readonly bool m_unary;
 
     public MethodGroup(string typeName, string memberName, IReadOnlyList<MethodBase> forms, bool ctor = false, bool unary = false)
+        : this(typeName, memberName, forms, LuaMemberRef.Of(forms), ctor, unary) { }
+
+    /// <summary>A group of forms whose references are made already (<paramref name="refs"/>[i] is <paramref name="forms"/>[i]'s).</summary>
+    public MethodGroup(string typeName, string memberName, IReadOnlyList<MethodBase> forms, LuaMemberRef[] refs, bool ctor = false, bool unary = false)
     {
         m_typeName = typeName;
         m_memberName = memberName;
         m_ctor = ctor;
         m_unary = unary;
-        m_forms = forms.Select(m => new Form { Method = m, LuaArgs = LuaGlue.LuaArgCount(m) }).ToArray();
+        m_forms = new Form[forms.Count];
+        for (int i = 0; i < m_forms.Length; i++) m_forms[i] = new Form { Ref = refs[i], LuaArgs = LuaGlue.LuaArgCount(forms[i]) };
     }
 
     /// <summary>What a call of the name runs: a single method's own glue (compiled now), else the overload choice.</summary>

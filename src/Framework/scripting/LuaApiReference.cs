@@ -139,11 +139,14 @@ public static class LuaApiReference
             .Where(surface.Table.Contains).Distinct().ToList();
         order.AddRange(surface.Table.Where(n => !order.Contains(n)).Order(StringComparer.Ordinal));
         var list = new List<(string, List<Form>)>();
+        // Both views find the members again on each read: read once per type.
+        var ctors = cls.Constructors;
+        var methodForms = cls.MethodForms;
         foreach (var name in order)
         {
             List<Form> forms;
-            if (name == "New" && cls.Constructors.Count > 0) forms = cls.Constructors.Select(c => FormOf(c)).ToList();
-            else if (cls.MethodForms.TryGetValue(name, out var f)) forms = f.Select(FormOf).ToList();
+            if (name == "New" && ctors.Count > 0) forms = ctors.Select(c => FormOf(c)).ToList();
+            else if (methodForms.TryGetValue(name, out var f)) forms = f.Select(FormOf).ToList();
             else if (name == "IntToEnum" && cls.Type.IsEnum) forms = new() { new Form(false, new() { ("value", typeof(int)) }, new() { cls.Type }, null) };
             else forms = new() { new Form(false, new() { ("...", typeof(object)) }, new(), null) };
             list.Add((name, forms));
@@ -157,9 +160,10 @@ public static class LuaApiReference
         names.AddRange(surface.Getters.Concat(surface.StaticGetters).Concat(surface.Constants)
             .Where(n => !names.Contains(n)).Distinct().Order(StringComparer.Ordinal));
         var list = new List<Variable>();
+        var members = cls.VariableMembers;
         foreach (var name in names)
         {
-            var member = cls.VariableMembers.GetValueOrDefault(name);
+            var member = members.GetValueOrDefault(name);
             Type? type = member switch { PropertyInfo p => p.PropertyType, FieldInfo f => f.FieldType, _ => null };
             if (cls.Type.IsEnum && surface.Constants.Contains(name)) type = cls.Type;
             bool isStatic = surface.StaticGetters.Contains(name) || surface.Constants.Contains(name);

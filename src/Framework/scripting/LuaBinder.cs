@@ -46,14 +46,15 @@ public static class LuaBinder
     }
 
     // The members a static type publishes, found once per process.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (MethodInfo[] Methods, PropertyInfo[] Properties, FieldInfo[] Fields)> s_staticMembers = new();
+    // (As references: a held reflection object keeps its type's whole reflection cache alive.)
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (LuaMemberRef[] Methods, LuaMemberRef[] Properties, LuaMemberRef[] Fields)> s_staticMembers = new();
 
-    private static (MethodInfo[] Methods, PropertyInfo[] Properties, FieldInfo[] Fields) StaticMembers(Type type) => s_staticMembers.GetOrAdd(type, static t =>
+    private static (LuaMemberRef[] Methods, LuaMemberRef[] Properties, LuaMemberRef[] Fields) StaticMembers(Type type) => s_staticMembers.GetOrAdd(type, static t =>
     {
         const BindingFlags flags = BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly;
-        return (t.GetMethods(flags).Where(LuaTypePlan.IsCallable).ToArray(),
-            t.GetProperties(flags).Where(pr => pr.GetIndexParameters().Length == 0 && !pr.PropertyType.IsByRefLike && !pr.PropertyType.IsPointer).ToArray(),
-            t.GetFields(flags).Where(f => !f.FieldType.IsPointer).ToArray());
+        return (LuaMemberRef.Of(t.GetMethods(flags).Where(LuaTypePlan.IsCallable).ToArray()),
+            LuaMemberRef.Of(t.GetProperties(flags).Where(pr => pr.GetIndexParameters().Length == 0 && !pr.PropertyType.IsByRefLike && !pr.PropertyType.IsPointer).ToArray()),
+            LuaMemberRef.Of(t.GetFields(flags).Where(f => !f.FieldType.IsPointer).ToArray()));
     });
 
     /// <summary>Registers a descriptor into the machine and returns what it did.</summary>
@@ -147,22 +148,22 @@ public static class LuaBinder
                 }
             }
             foreach (var (name, forms) in p.Methods) b.Method(name, forms);
-            foreach (var (name, m) in p.ReadOnly) b.ReadOnly(m, name);
-            foreach (var (name, m) in p.ReadWrite)
+            foreach (var (name, m) in p.ReadOnly) b.ReadOnly(m.Resolve(), name);
+            foreach (var (name, r) in p.ReadWrite)
             {
-                if (m is PropertyInfo prop) b.Property(prop, name);
-                else b.Field((FieldInfo)m, name);
+                if (r.Resolve() is PropertyInfo prop) b.Property(prop, name);
+                else b.Field((FieldInfo)r.Resolve(), name);
             }
-            if (p.Constructors.Length > 0) b.Constructor(p.Constructors);
+            if (p.Constructors.Length > 0) b.Constructor(LuaMemberRef.Resolve<ConstructorInfo>(p.Constructors));
             b.End();
         }
 
         private static void PublicStatics(LuaClassBuilder b, Type type)
         {
             var (methods, properties, fields) = StaticMembers(type);
-            foreach (var m in methods) b.Method(m.Name, m);
-            foreach (var pr in properties) b.Property(pr);
-            foreach (var f in fields) b.Field(f);
+            foreach (var m in LuaMemberRef.Resolve<MethodInfo>(methods)) b.Method(m.Name, m);
+            foreach (var pr in LuaMemberRef.Resolve<PropertyInfo>(properties)) b.Property(pr);
+            foreach (var f in LuaMemberRef.Resolve<FieldInfo>(fields)) b.Field(f);
         }
 
         public void RegisterConstructor(LuaApiConstructor c)

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Vantor.Engine;
+using Vantor.Engine.Lua;
 
 namespace Vantor;
 
@@ -25,10 +26,12 @@ internal sealed class LuaTypePlan
     public LuaApiType? BaseEntry { get; }
     /// <summary>False when the C# type is of another kind than the descriptor's (nothing is published).</summary>
     public bool IsPublishable { get; } = true;
-    public List<(string Name, MethodBase[] Forms)> Methods { get; } = new();
-    public List<(string Name, MemberInfo Member)> ReadOnly { get; } = new();
-    public List<(string Name, MemberInfo Member)> ReadWrite { get; } = new();
-    public ConstructorInfo[] Constructors { get; } = Array.Empty<ConstructorInfo>();
+    // The members as references: plans last as long as the process, and a held reflection object
+    // would keep its type's whole reflection cache alive with it.
+    public List<(string Name, LuaMemberRef[] Forms)> Methods { get; } = new();
+    public List<(string Name, LuaMemberRef Member)> ReadOnly { get; } = new();
+    public List<(string Name, LuaMemberRef Member)> ReadWrite { get; } = new();
+    public LuaMemberRef[] Constructors { get; } = Array.Empty<LuaMemberRef>();
     public List<string> Missing { get; } = new();
     public List<string> Wrong { get; } = new();
 
@@ -106,26 +109,26 @@ internal sealed class LuaTypePlan
                 else Missing.Add(cls + "." + name);
             }
         }
-        foreach (var name in order) Methods.Add((name, methods[name].ToArray()));
+        foreach (var name in order) Methods.Add((name, LuaMemberRef.Of(methods[name])));
 
         foreach (var name in t.ReadOnly)
         {
             var m = Variable(name);
             if (m == null) { MissingOrFunction(name); continue; }
             if (!IsReadable(m)) Wrong.Add(name + " cannot be read");
-            else ReadOnly.Add((name, m));
+            else ReadOnly.Add((name, LuaMemberRef.Of(m)));
         }
         foreach (var name in t.ReadWrite)
         {
             var m = Variable(name);
             if (m == null) { MissingOrFunction(name); continue; }
             if (!IsReadable(m) || !IsWritable(m)) Wrong.Add(name + " is read-only in C#, listed as read-write");
-            else ReadWrite.Add((name, m));
+            else ReadWrite.Add((name, LuaMemberRef.Of(m)));
         }
         if (t.HasNew)
         {
-            Constructors = Clr.IsAbstract ? Array.Empty<ConstructorInfo>() : Clr.GetConstructors(BindingFlags.Public | BindingFlags.Instance)
-                .Where(c => c.GetParameters().All(p => !p.ParameterType.IsPointer && !p.ParameterType.IsByRefLike)).ToArray();
+            Constructors = LuaMemberRef.Of(Clr.IsAbstract ? Array.Empty<ConstructorInfo>() : Clr.GetConstructors(BindingFlags.Public | BindingFlags.Instance)
+                .Where(c => c.GetParameters().All(p => !p.ParameterType.IsPointer && !p.ParameterType.IsByRefLike)).ToArray());
             if (Constructors.Length == 0) Missing.Add("New");
         }
     }

@@ -71,9 +71,11 @@ public sealed class PersistentCall
 
     private MethodInfo? FindOneParameter(Type type, Type param)
     {
-        foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public))
+        // Asked by name: a type's whole method list would stay cached behind any of its methods
+        // published to scripts.
+        foreach (var m in type.GetMember(Method, MemberTypes.Method, BindingFlags.Instance | BindingFlags.Public).OfType<MethodInfo>())
         {
-            if (m.Name != Method || m.IsGenericMethodDefinition) continue;
+            if (m.IsGenericMethodDefinition) continue;
             var ps = m.GetParameters();
             if (ps.Length == 1 && ps[0].ParameterType.IsAssignableFrom(param)) return m;
         }

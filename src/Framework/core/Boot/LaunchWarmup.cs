@@ -6,7 +6,8 @@ namespace Vantor;
 /// (over samples held in memory), the local time zone (the first local time), the console's
 /// writer, one exchange through the HTTP stack against an answer in memory (the version check's
 /// request then finds its code compiled), the script API's bind plans (reflection over
-/// every published type) and the machinery that applies a template's stored values. It only fills
+/// every published type), the constructors of the types the boot creates (readied, not run) and
+/// the machinery that applies a template's stored values. It only fills
 /// caches that may be filled from any thread; whatever it has not finished when the main thread
 /// gets there, the main thread does as it would without it.
 /// </summary>
@@ -36,9 +37,9 @@ public static class LaunchWarmup
                 _ = ConfigData.Parse(SampleRecord, static _ => null);
             },
             static () => LuaBinder.Prepare(LuaApiDescriptor.Default),
+            static () => PrepareBootTypes(),
             static () =>
             {
-                LoadBootTypes();
                 // The login template comes first (with the launch view it opens), the version check after it.
                 Vantor.Engine.ObjectTemplate.WarmUp(
                     typeof(Vantor.Engine.RectTransform), typeof(Vantor.Engine.Text), typeof(Vantor.Engine.Image), typeof(ExButton),
@@ -77,22 +78,36 @@ public static class LaunchWarmup
         + """1,"Services":{"AppId":1,"ReportUrl":"https://a.example/","TestVersionHost":"http://127.0.0.1/v/","StoreEditions":{"AR":"https://a.example/"}}}""";
 
     /// <summary>
-    /// Loads the types the boot scene and the boot component's set-up meet first (loading a type
-    /// runs none of its code), so the main thread finds them loaded.
+    /// Readies the constructors of the types the boot scene, <c>GameMain.Awake</c> and the first
+    /// frame create, in the order they create them (<see cref="Vantor.Engine.EngineWarmup.PrepareConstructors"/>:
+    /// a first construction spends most of its time on the lookup and the references this does;
+    /// none of their code runs). The main thread reaches the boot scene a few milliseconds after
+    /// this starts, so it finds the later part of the list ready.
     /// </summary>
-    private static void LoadBootTypes()
-    {
-        Type[] types =
-        {
-            typeof(Vantor.Engine.Camera), typeof(CameraTexture), typeof(Vantor.Engine.Canvas), typeof(Vantor.Engine.CanvasScaler),
-            typeof(Vantor.Engine.GraphicRaycaster), typeof(Vantor.Engine.EventSystem), typeof(Vantor.Engine.RawImage),
-            typeof(Config), typeof(GameMain), typeof(PathDef), typeof(FileHelper), typeof(LanguageHelper), typeof(TaskManager),
-            typeof(ModuleManager), typeof(LoadModule), typeof(RemoteResModule), typeof(LuaModule), typeof(TouchModule),
-            typeof(SpriteAssetMoudle), typeof(SoundModule), typeof(SDKModule), typeof(QualityModule), typeof(WebModule),
-            typeof(UIModule), typeof(Fps), typeof(DevPluginLauncher), typeof(LaunchManager), typeof(GameABInfoMgr),
-        };
-        foreach (var t in types) _ = t.TypeHandle;
-    }
+    internal static int PrepareBootTypes() => Vantor.Engine.EngineWarmup.PrepareConstructors(
+        // The boot scene
+        typeof(Vantor.Engine.EngineObject), typeof(Vantor.Engine.SceneObject), typeof(Vantor.Engine.Component),
+        typeof(Vantor.Engine.Transform), typeof(Vantor.Engine.RectTransform), typeof(Vantor.Engine.Behaviour),
+        typeof(Vantor.Engine.ScriptBehaviour), typeof(Vantor.Engine.Camera), typeof(CameraTexture),
+        typeof(Vantor.Engine.Canvas), typeof(Vantor.Engine.CanvasScaler), typeof(Vantor.Engine.UIBehaviour),
+        typeof(Vantor.Engine.BaseRaycaster), typeof(Vantor.Engine.GraphicRaycaster), typeof(Vantor.Engine.EventSystem),
+        typeof(Vantor.Engine.Graphic), typeof(Vantor.Engine.MaskableGraphic), typeof(Vantor.Engine.RawImage),
+        typeof(Vantor.Engine.CanvasRenderer), typeof(Vantor.Engine.Mesh),
+        // GameMain.Awake
+        typeof(GameMain), typeof(Vantor.Engine.TempFiles), typeof(Vantor.Engine.AtomicFile), typeof(PathDef),
+        typeof(FileHelper), typeof(Vantor.Engine.Debugger), typeof(Config), typeof(ConfigData), typeof(ServiceSettings),
+        typeof(RecordReader), typeof(BuildSecrets), typeof(Vantor.Engine.SystemInfo), typeof(LuaHelper), typeof(LanguageHelper),
+        typeof(BuiltinText), typeof(Vantor.Engine.Resources), typeof(Vantor.Engine.AssetDecoder), typeof(Vantor.Engine.TextAsset),
+        typeof(TaskManager), typeof(Task), typeof(ModuleManager), typeof(ModuleBase), typeof(LoadModule),
+        typeof(RemoteResModule), typeof(LuaModule), typeof(TouchModule), typeof(SpriteAssetMoudle), typeof(SoundModule),
+        typeof(Vantor.Engine.AudioSource), typeof(SDKModule), typeof(QualityModule), typeof(WebModule), typeof(UIModule),
+        typeof(EventMgr), typeof(Fps), typeof(Vantor.Engine.DevGui),
+        // The first frame
+        typeof(Vantor.Engine.SceneRenderer), typeof(Vantor.Engine.CanvasUpdateRegistry), typeof(Vantor.Engine.UIRenderer),
+        typeof(Vantor.Engine.GraphicRegistry), typeof(AndroidSDK), typeof(Vantor.Engine.JavaBridge),
+        typeof(Vantor.Engine.DesktopHost), typeof(Vantor.Engine.HostMethodTable), typeof(LuaSDKHelper), typeof(LaunchManager),
+        typeof(GameABInfoMgr), typeof(DownloadPatch), typeof(DownloadExpansion), typeof(Vantor.Engine.FontAtlas),
+        typeof(Vantor.Engine.RenderTexture), typeof(Vantor.Engine.CanvasDrawList), typeof(LuaEventMgr));
 
     private static void Launch(ThreadStart body) => new Thread(body) { IsBackground = true, Name = "Launch warm-up" }.Start();
 

@@ -1,0 +1,352 @@
+using System.Collections.Immutable;
+using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
+using System.Reflection.PortableExecutable;
+using System.Security.Cryptography;
+
+namespace Vantor.Tools.StartupProfile;
+
+/// <summary>
+/// Writes the method profile the ahead-of-time compiler reads (crossgen2's --mibc): a small IL-only
+/// assembly whose global method "AssemblyDictionary" names groups (ldstr "Assembly;", ldtoken the
+/// group's method, pop), and whose group methods name methods by reference (ldtoken, ldstr
+/// "ExclusiveWeight", ldc.r8 weight, pop). The compiler lays the image out by weight
+/// (--method-layout:ExclusiveWeight), so methods added earlier get a higher weight and sit first.
+/// References name a method as the C# compiler would (type references to its assembly, a type
+/// specification for an instantiation, a method specification for a generic method); shared code is
+/// named over "System.__Canon", which the compiler's profile reader takes from the assembly name
+/// "System.Private.Canon".
+/// </summary>
+public sealed class ProfileWriter : IDisposable
+{
+    private const string CanonAssembly = "System.Private.Canon";
+
+    /// <summary>
+    /// Added to every weight, so the profile's methods outweigh those of another profile given to the
+    /// same compile (the runtime pack's, whose weights are counts of a generic start) and come first.
+    /// </summary>
+    private const double WeightBase = 1e12;
+
+    private static readonly Dictionary<string, byte> s_primitives = new(StringComparer.Ordinal)
+    {
+        ["System.Boolean"] = 0x02, ["System.Char"] = 0x03, ["System.SByte"] = 0x04, ["System.Byte"] = 0x05,
+        ["System.Int16"] = 0x06, ["System.UInt16"] = 0x07, ["System.Int32"] = 0x08, ["System.UInt32"] = 0x09,
+        ["System.Int64"] = 0x0a, ["System.UInt64"] = 0x0b, ["System.Single"] = 0x0c, ["System.Double"] = 0x0d,
+        ["System.String"] = 0x0e, ["System.IntPtr"] = 0x18, ["System.UIntPtr"] = 0x19, ["System.Object"] = 0x1c,
+    };
+
+    private readonly MetadataBuilder m_md = new();
+    private readonly Dictionary<string, AssemblyReferenceHandle> m_assemblies = new(StringComparer.Ordinal);
+    private readonly Dictionary<(EntityHandle Scope, string Ns, string Name), TypeReferenceHandle> m_typeRefs = new();
+    private readonly Dictionary<string, MetadataReader> m_readers = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<EntityHandle>> m_groups = new(StringComparer.Ordinal);
+    private readonly List<PEReader> m_files = new();
+    private readonly Dictionary<EntityHandle, int> m_addOrder = new();
+    private readonly TypeIndex m_index;
+
+    /// <param name="moduleFolders">The folders of the assemblies type names are looked up in (the client's, the runtime's).</param>
+    public ProfileWriter(IEnumerable<string> moduleFolders)
+    {
+        foreach (var folder in moduleFolders.Distinct(StringComparer.Ordinal))
+            if (Directory.Exists(folder))
+                foreach (var file in Directory.GetFiles(folder, "*.dll").Order(StringComparer.Ordinal))
+                    TryReader(file);
+        m_index = new TypeIndex(m_readers.Values);
+        m_md.AddModule(0, m_md.GetOrAddString("startup.mibc.dll"), m_md.GetOrAddGuid(Guid.Empty), default, default);
+        m_md.AddAssembly(m_md.GetOrAddString("startup"), new Version(1, 0, 0, 0), default, default, 0, AssemblyHashAlgorithm.None);
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in m_files) f.Dispose();
+        m_files.Clear();
+    }
+
+    /// <summary>Methods added so far.</summary>
+    public int Count { get; private set; }
+
+    /// <summary>
+    /// Adds a method after those added before; false (and nothing added) when its module, type or a
+    /// type argument cannot be found or the names do not fit its definition.
+    /// </summary>
+    public bool Add(ProfiledMethod method)
+    {
+        var r = TryReader(method.ModulePath);
+        if (r == null) return false;
+        int row = method.Token & 0xFFFFFF;
+        if ((method.Token >> 24) != 0x06 || row < 1 || row > r.GetTableRowCount(TableIndex.MethodDef)) return false;
+        var mh = MetadataTokens.MethodDefinitionHandle(row);
+        var md = r.GetMethodDefinition(mh);
+        var declaring = md.GetDeclaringType();
+        TypeName type;
+        TypeName[] methodArgs;
+        try
+        {
+            type = TypeName.Parse(method.TypeName);
+            methodArgs = method.MethodTypeArguments.Select(TypeName.Parse).ToArray();
+        }
+        catch (FormatException) { return false; }
+        // The printed type must be the method's own declaring type (not a derived one that inherits it).
+        if (type.ArrayRanks != 0 || type.Definition != TypeIndex.FullName(r, declaring)) return false;
+        if (methodArgs.Length != md.GetGenericParameters().Count) return false;
+        int typeArity = r.GetTypeDefinition(declaring).GetGenericParameters().Count;
+        if (type.Arguments.Count != typeArity) return false;
+
+        EntityHandle parent;
+        if (typeArity == 0) parent = Map(r, declaring);
+        else
+        {
+            var spec = new BlobBuilder();
+            if (!EncodeType(type, spec)) return false;
+            parent = m_md.AddTypeSpecification(m_md.GetOrAddBlob(spec));
+        }
+        var instantiation = new BlobBuilder();
+        if (methodArgs.Length > 0)
+        {
+            instantiation.WriteByte(0x0a); // a generic method's instantiation
+            instantiation.WriteCompressedInteger(methodArgs.Length);
+            foreach (var a in methodArgs) if (!EncodeType(a, instantiation)) return false;
+        }
+        var signature = new BlobBuilder();
+        var reader = r.GetBlobReader(md.Signature);
+        CopyMethodSignature(r, ref reader, signature);
+        EntityHandle handle = m_md.AddMemberReference(parent, m_md.GetOrAddString(r.GetString(md.Name)), m_md.GetOrAddBlob(signature));
+        if (methodArgs.Length > 0) handle = m_md.AddMethodSpecification(handle, m_md.GetOrAddBlob(instantiation));
+
+        string assembly = r.GetString(r.GetAssemblyDefinition().Name);
+        if (!m_groups.TryGetValue(assembly, out var group)) m_groups[assembly] = group = new List<EntityHandle>();
+        group.Add(handle);
+        m_addOrder[handle] = Count++;
+        return true;
+    }
+
+    /// <summary>Writes the profile (to a temporary name first, then renamed into place).</summary>
+    public void Write(string path)
+    {
+        var il = new BlobBuilder();
+        var bodies = new MethodBodyStreamEncoder(il);
+        var voidSig = new BlobBuilder();
+        new BlobEncoder(voidSig).MethodSignature().Parameters(0, r => r.Void(), _ => { });
+        var sig = m_md.GetOrAddBlob(voidSig);
+        var groups = m_groups.OrderBy(g => g.Key, StringComparer.Ordinal).ToList();
+        // AssemblyDictionary is method 1; group i is method 2 + i.
+        var dictionary = new InstructionEncoder(new BlobBuilder());
+        for (int i = 0; i < groups.Count; i++)
+        {
+            dictionary.LoadString(m_md.GetOrAddUserString(groups[i].Key + ";"));
+            dictionary.OpCode(ILOpCode.Ldtoken);
+            dictionary.Token(MetadataTokens.MethodDefinitionHandle(2 + i));
+            dictionary.OpCode(ILOpCode.Pop);
+        }
+        dictionary.OpCode(ILOpCode.Ret);
+        AddMethod("AssemblyDictionary", bodies.AddMethodBody(dictionary, maxStack: 8));
+        for (int i = 0; i < groups.Count; i++)
+        {
+            var body = new InstructionEncoder(new BlobBuilder());
+            foreach (var h in groups[i].Value)
+            {
+                body.OpCode(ILOpCode.Ldtoken);
+                body.Token(h);
+                body.LoadString(m_md.GetOrAddUserString("ExclusiveWeight"));
+                body.LoadConstantR8(WeightBase + Count - m_addOrder[h]); // the first added weighs most
+                body.OpCode(ILOpCode.Pop);
+            }
+            body.OpCode(ILOpCode.Ret);
+            AddMethod("Group" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), bodies.AddMethodBody(body, maxStack: 8));
+        }
+        m_md.AddTypeDefinition(default, default, m_md.GetOrAddString("<Module>"), default,
+            MetadataTokens.FieldDefinitionHandle(1), MetadataTokens.MethodDefinitionHandle(1));
+        var pe = new ManagedPEBuilder(PEHeaderBuilder.CreateLibraryHeader(), new MetadataRootBuilder(m_md), il,
+            deterministicIdProvider: content => new BlobContentId(Guid.Empty, 0));
+        var blob = new BlobBuilder();
+        pe.Serialize(blob);
+        string tmp = path + ".tmp";
+        using (var f = File.Create(tmp)) blob.WriteContentTo(f);
+        File.Move(tmp, path, true);
+
+        void AddMethod(string name, int bodyOffset) =>
+            m_md.AddMethodDefinition(MethodAttributes.Public | MethodAttributes.Static, MethodImplAttributes.IL,
+                m_md.GetOrAddString(name), sig, bodyOffset, default);
+    }
+
+    private MetadataReader? TryReader(string path)
+    {
+        if (m_readers.TryGetValue(path, out var r)) return r;
+        try
+        {
+            var pe = new PEReader(File.OpenRead(path));
+            if (!pe.HasMetadata) { pe.Dispose(); return null; }
+            r = pe.GetMetadataReader();
+            if (!r.IsAssembly) { pe.Dispose(); return null; }
+            m_files.Add(pe);
+            m_readers[path] = r;
+            return r;
+        }
+        catch (Exception e) when (e is IOException or BadImageFormatException or UnauthorizedAccessException) { return null; }
+    }
+
+    private AssemblyReferenceHandle Assembly(string name, Version version, ImmutableArray<byte> publicKeyToken)
+    {
+        if (!m_assemblies.TryGetValue(name, out var h))
+            m_assemblies[name] = h = m_md.AddAssemblyReference(m_md.GetOrAddString(name), version, default,
+                publicKeyToken.IsDefaultOrEmpty ? default : m_md.GetOrAddBlob(publicKeyToken), 0, default);
+        return h;
+    }
+
+    private AssemblyReferenceHandle AssemblyOf(MetadataReader r)
+    {
+        var a = r.GetAssemblyDefinition();
+        var key = r.GetBlobContent(a.PublicKey);
+        ImmutableArray<byte> token = default;
+        if (key.Length > 0)
+        {
+            // A public key is referred to by its token: the last eight bytes of its SHA-1, reversed.
+            var sha = SHA1.HashData(key.AsSpan());
+            token = sha.AsSpan(sha.Length - 8).ToArray().Reverse().ToImmutableArray();
+        }
+        return Assembly(r.GetString(a.Name), a.Version, token);
+    }
+
+    private TypeReferenceHandle TypeRef(EntityHandle scope, string ns, string name)
+    {
+        if (!m_typeRefs.TryGetValue((scope, ns, name), out var h))
+            m_typeRefs[(scope, ns, name)] = h = m_md.AddTypeReference(scope, m_md.GetOrAddString(ns), m_md.GetOrAddString(name));
+        return h;
+    }
+
+    /// <summary>A type of another module as a handle of the profile.</summary>
+    private EntityHandle Map(MetadataReader r, EntityHandle h)
+    {
+        switch (h.Kind)
+        {
+            case HandleKind.TypeDefinition:
+            {
+                var td = r.GetTypeDefinition((TypeDefinitionHandle)h);
+                var outer = td.GetDeclaringType();
+                EntityHandle scope = outer.IsNil ? AssemblyOf(r) : Map(r, outer);
+                return TypeRef(scope, r.GetString(td.Namespace), r.GetString(td.Name));
+            }
+            case HandleKind.TypeReference:
+            {
+                var tr = r.GetTypeReference((TypeReferenceHandle)h);
+                EntityHandle scope = tr.ResolutionScope.Kind switch
+                {
+                    HandleKind.AssemblyReference => AssemblyRef(r, (AssemblyReferenceHandle)tr.ResolutionScope),
+                    HandleKind.TypeReference => Map(r, (EntityHandle)tr.ResolutionScope),
+                    _ => AssemblyOf(r),
+                };
+                return TypeRef(scope, r.GetString(tr.Namespace), r.GetString(tr.Name));
+            }
+            case HandleKind.TypeSpecification:
+            {
+                var spec = new BlobBuilder();
+                var reader = r.GetBlobReader(r.GetTypeSpecification((TypeSpecificationHandle)h).Signature);
+                CopyType(r, ref reader, spec);
+                return m_md.AddTypeSpecification(m_md.GetOrAddBlob(spec));
+            }
+            default:
+                throw new BadImageFormatException($"a type is referred to by a {h.Kind}");
+        }
+    }
+
+    private AssemblyReferenceHandle AssemblyRef(MetadataReader r, AssemblyReferenceHandle h)
+    {
+        var a = r.GetAssemblyReference(h);
+        return Assembly(r.GetString(a.Name), a.Version, r.GetBlobContent(a.PublicKeyOrToken));
+    }
+
+    /// <summary>Writes a parsed runtime type name as a signature type; false when a part is not found.</summary>
+    private bool EncodeType(TypeName t, BlobBuilder b)
+    {
+        for (int i = 0; i < t.ArrayRanks; i++) b.WriteByte(0x1d);
+        if (t.Arguments.Count == 0 && s_primitives.TryGetValue(t.Definition, out byte primitive))
+        {
+            b.WriteByte(primitive);
+            return true;
+        }
+        if (t.Definition == "System.__Canon")
+        {
+            b.WriteByte(0x12);
+            b.WriteCompressedInteger(CodedIndex.TypeDefOrRefOrSpec(TypeRef(Assembly(CanonAssembly, new Version(0, 0, 0, 0), default), "System", "__Canon")));
+            return true;
+        }
+        if (!m_index.TryFind(t.Definition, out var r, out var h)) return false;
+        if (r.GetTypeDefinition(h).GetGenericParameters().Count != t.Arguments.Count) return false;
+        byte kind = TypeIndex.IsValueType(r, h) ? (byte)0x11 : (byte)0x12;
+        int coded = CodedIndex.TypeDefOrRefOrSpec(Map(r, h));
+        if (t.Arguments.Count == 0)
+        {
+            b.WriteByte(kind);
+            b.WriteCompressedInteger(coded);
+            return true;
+        }
+        b.WriteByte(0x15);
+        b.WriteByte(kind);
+        b.WriteCompressedInteger(coded);
+        b.WriteCompressedInteger(t.Arguments.Count);
+        foreach (var a in t.Arguments) if (!EncodeType(a, b)) return false;
+        return true;
+    }
+
+    private void CopyTypeToken(MetadataReader r, ref BlobReader from, BlobBuilder to) =>
+        to.WriteCompressedInteger(CodedIndex.TypeDefOrRefOrSpec(Map(r, from.ReadTypeHandle())));
+
+    /// <summary>Copies one signature type, its type tokens turned into the profile's own.</summary>
+    private void CopyType(MetadataReader r, ref BlobReader from, BlobBuilder to)
+    {
+        byte element = from.ReadByte();
+        to.WriteByte(element);
+        switch (element)
+        {
+            case 0x0f: case 0x10: case 0x1d: case 0x45: // pointer, by-ref, vector, pinned
+                CopyType(r, ref from, to);
+                break;
+            case 0x11: case 0x12: // value type, class
+                CopyTypeToken(r, ref from, to);
+                break;
+            case 0x13: case 0x1e: // type parameter, method type parameter
+                to.WriteCompressedInteger(from.ReadCompressedInteger());
+                break;
+            case 0x15: // instantiation
+            {
+                to.WriteByte(from.ReadByte());
+                CopyTypeToken(r, ref from, to);
+                int n = from.ReadCompressedInteger();
+                to.WriteCompressedInteger(n);
+                for (int i = 0; i < n; i++) CopyType(r, ref from, to);
+                break;
+            }
+            case 0x14: // array: element, rank, sizes, lower bounds
+            {
+                CopyType(r, ref from, to);
+                to.WriteCompressedInteger(from.ReadCompressedInteger());
+                int sizes = from.ReadCompressedInteger();
+                to.WriteCompressedInteger(sizes);
+                for (int i = 0; i < sizes; i++) to.WriteCompressedInteger(from.ReadCompressedInteger());
+                int bounds = from.ReadCompressedInteger();
+                to.WriteCompressedInteger(bounds);
+                for (int i = 0; i < bounds; i++) to.WriteCompressedSignedInteger(from.ReadCompressedSignedInteger());
+                break;
+            }
+            case 0x1b: // function pointer
+                CopyMethodSignature(r, ref from, to);
+                break;
+            case 0x1f: case 0x20: // required / optional modifier, then the modified type
+                CopyTypeToken(r, ref from, to);
+                CopyType(r, ref from, to);
+                break;
+        }
+    }
+
+    private void CopyMethodSignature(MetadataReader r, ref BlobReader from, BlobBuilder to)
+    {
+        byte header = from.ReadByte();
+        to.WriteByte(header);
+        if ((header & 0x10) != 0) to.WriteCompressedInteger(from.ReadCompressedInteger()); // generic arity
+        int count = from.ReadCompressedInteger();
+        to.WriteCompressedInteger(count);
+        CopyType(r, ref from, to);
+        for (int i = 0; i < count; i++) CopyType(r, ref from, to);
+    }
+}
