@@ -43,6 +43,9 @@ public sealed class ProfileWriter : IDisposable
     private readonly Dictionary<string, List<EntityHandle>> m_groups = new(StringComparer.Ordinal);
     private readonly List<PEReader> m_files = new();
     private readonly Dictionary<EntityHandle, int> m_addOrder = new();
+    private readonly HashSet<(MetadataReader, MethodDefinitionHandle)> m_added = new();
+    private readonly Dictionary<MetadataReader, PEReader> m_bodies = new();
+    private readonly Dictionary<MetadataReader, string> m_paths = new();
     private readonly TypeIndex m_index;
 
     /// <param name="moduleFolders">The folders of the assemblies type names are looked up in (the client's, the runtime's).</param>
@@ -118,7 +121,107 @@ public sealed class ProfileWriter : IDisposable
         if (!m_groups.TryGetValue(assembly, out var group)) m_groups[assembly] = group = new List<EntityHandle>();
         group.Add(handle);
         m_addOrder[handle] = Count++;
+        m_added.Add((r, mh));
         return true;
+    }
+
+    /// <summary>
+    /// Adds the platform calls (DllImport methods) that the methods added so far call, after them:
+    /// their precompiled marshalling code is bound where no event names it. Read from the callers'
+    /// IL, so a call on a path the recorded run did not take is added too. Returns how many were added.
+    /// </summary>
+    public int AddPlatformCalls()
+    {
+        int added = 0;
+        var done = new HashSet<(MetadataReader, MethodDefinitionHandle)>();
+        foreach (var (r, mh) in m_added.ToArray())
+        {
+            var md = r.GetMethodDefinition(mh);
+            if (md.RelativeVirtualAddress == 0 || !m_bodies.TryGetValue(r, out var pe)) continue;
+            List<EntityHandle> calls;
+            try { calls = CallTargets(pe.GetMethodBody(md.RelativeVirtualAddress).GetILReader()); }
+            catch (BadImageFormatException) { continue; }
+            foreach (var token in calls)
+                foreach (var (tr, th) in Resolve(r, token))
+                {
+                    var target = tr.GetMethodDefinition(th);
+                    if ((target.Attributes & MethodAttributes.PinvokeImpl) == 0 || !done.Add((tr, th))) continue;
+                    if (m_added.Contains((tr, th))) continue;
+                    string type = TypeIndex.FullName(tr, target.GetDeclaringType());
+                    if (Add(new ProfiledMethod(m_paths[tr], type, MetadataTokens.GetToken(th), Array.Empty<string>()))) added++;
+                }
+        }
+        return added;
+    }
+
+    /// <summary>The method tokens of the call, callvirt, newobj, ldftn and ldvirtftn instructions of a body.</summary>
+    private static List<EntityHandle> CallTargets(BlobReader il)
+    {
+        var list = new List<EntityHandle>();
+        while (il.RemainingBytes > 0)
+        {
+            int op = il.ReadByte();
+            if (op == 0xFE) op = 0xFE00 | il.ReadByte();
+            switch (op)
+            {
+                case 0x28: case 0x6F: case 0x73: case 0xFE06: case 0xFE07: // call, callvirt, newobj, ldftn, ldvirtftn
+                    list.Add(MetadataTokens.EntityHandle(il.ReadInt32()));
+                    break;
+                case 0x45: // switch
+                    il.Offset += 4 * il.ReadInt32();
+                    break;
+                default:
+                    il.Offset += OperandSize(op);
+                    break;
+            }
+        }
+        return list;
+    }
+
+    private static int OperandSize(int op) => op switch
+    {
+        0x0E or 0x0F or 0x10 or 0x11 or 0x12 or 0x13 or 0x1F or 0x2B or 0x2C or 0x2D or 0x2E or 0x2F or 0x30 or 0x31 or 0x32
+            or 0x33 or 0x34 or 0x35 or 0x36 or 0x37 or 0xDE => 1,                       // short forms: byte operand
+        0x20 or 0x22 or 0x38 or 0x39 or 0x3A or 0x3B or 0x3C or 0x3D or 0x3E or 0x3F or 0x40 or 0x41 or 0x42 or 0x43
+            or 0x44 or 0xDD => 4,                                                       // int32, float32, branch targets
+        0x21 or 0x23 => 8,                                                              // int64, float64
+        0x27 or 0x29 or 0x70 or 0x71 or 0x72 or 0x74 or 0x75 or 0x79 or 0x7B or 0x7C or 0x7D or 0x7E or 0x7F or 0x80
+            or 0x81 or 0x8C or 0x8D or 0x8F or 0xA3 or 0xA4 or 0xA5 or 0xC2 or 0xC6 or 0xD0 => 4, // tokens
+        0xFE09 or 0xFE0A or 0xFE0B or 0xFE0C or 0xFE0D or 0xFE0E => 2,                   // arg / local index
+        0xFE12 or 0xFE19 => 1,                                                          // unaligned., no.
+        0xFE15 or 0xFE16 or 0xFE1C => 4,                                                // initobj, constrained., sizeof
+        _ => 0,
+    };
+
+    /// <summary>The definitions a method token names: its own, or those a reference of the same name and parameter count can mean.</summary>
+    private IEnumerable<(MetadataReader, MethodDefinitionHandle)> Resolve(MetadataReader r, EntityHandle token)
+    {
+        if (token.Kind == HandleKind.MethodDefinition)
+        {
+            yield return (r, (MethodDefinitionHandle)token);
+            yield break;
+        }
+        if (token.Kind != HandleKind.MemberReference) yield break;
+        var mref = r.GetMemberReference((MemberReferenceHandle)token);
+        if (mref.Parent.Kind != HandleKind.TypeReference) yield break;
+        var tref = r.GetTypeReference((TypeReferenceHandle)mref.Parent);
+        if (tref.ResolutionScope.Kind != HandleKind.AssemblyReference) yield break;
+        string ns = r.GetString(tref.Namespace), tn = r.GetString(tref.Name);
+        if (!m_index.TryFind(ns.Length > 0 ? ns + "." + tn : tn, out var tr, out var th)) yield break;
+        string name = r.GetString(mref.Name);
+        int count = ParameterCount(r.GetBlobReader(mref.Signature));
+        foreach (var h in tr.GetTypeDefinition(th).GetMethods())
+        {
+            var d = tr.GetMethodDefinition(h);
+            if (tr.GetString(d.Name) == name && ParameterCount(tr.GetBlobReader(d.Signature)) == count) yield return (tr, h);
+        }
+    }
+
+    private static int ParameterCount(BlobReader sig)
+    {
+        byte header = sig.ReadByte();
+        if ((header & 0x10) != 0) sig.ReadCompressedInteger();
+        return sig.ReadCompressedInteger();
     }
 
     /// <summary>Writes the profile (to a temporary name first, then renamed into place).</summary>
@@ -181,6 +284,8 @@ public sealed class ProfileWriter : IDisposable
             if (!r.IsAssembly) { pe.Dispose(); return null; }
             m_files.Add(pe);
             m_readers[path] = r;
+            m_bodies[r] = pe;
+            m_paths[r] = path;
             return r;
         }
         catch (Exception e) when (e is IOException or BadImageFormatException or UnauthorizedAccessException) { return null; }

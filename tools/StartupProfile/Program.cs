@@ -35,6 +35,7 @@ try
     var (methods, pid) = ProfileRecorder.Record(client, clientArgs, marker, TimeSpan.FromSeconds(settle), TimeSpan.FromSeconds(timeout));
     using var writer = new ProfileWriter(methods.Select(m => Path.GetDirectoryName(m.ModulePath)!).Prepend(Path.GetDirectoryName(client)!));
     int missed = methods.Count(m => !writer.Add(m));
+    writer.AddPlatformCalls();
     if (writer.Count == 0) { Console.Error.WriteLine("StartupProfile: no precompiled method was recorded"); return 1; }
     writer.Write(output);
     Console.WriteLine($"{writer.Count} methods of process {pid} written to {output} ({missed} of {methods.Count} recorded could not be named)");

@@ -11,7 +11,8 @@ namespace Vantor.Tests;
 /// <summary>
 /// The start-up profile the client's image is laid out by: the writer names each kind of method
 /// (plain, of a shared or a value-type instantiation, of a nested or compiler-made type, a generic
-/// method) as a reference the compiler resolves; `StartupProfile record` run as a process records a
+/// method) as a reference the compiler resolves, and follows them with the platform calls they make;
+/// `StartupProfile record` run as a process records a
 /// running program; the profile kept in src/Client still names methods the code has.
 /// </summary>
 public class StartupProfileTests
@@ -68,6 +69,23 @@ public class StartupProfileTests
         Assert.Equal("[System.Private.CoreLib]System.Collections.Generic.List`1<uint8>::Add(!0)", written[^1].Reference);
         Assert.True(written[0].Weight > written[^1].Weight || expected == null, "the method added first weighs most");
         Assert.False(File.Exists(path + ".tmp"));
+    }
+
+    [Fact]
+    public void ThePlatformCallsOfAddedMethodsFollowThemOnce()
+    {
+        using var dir = new TempDir();
+        string path = Path.Combine(dir.Path, "p.mibc");
+        var caller = typeof(Vantor.Engine.RaylibBackend).GetMethod(nameof(Vantor.Engine.RaylibBackend.SetTargetFrameRate))!;
+        using (var w = new ProfileWriter(new[] { s_framework, AppContext.BaseDirectory }))
+        {
+            Assert.True(w.Add(Entry(caller, "Vantor.Engine.RaylibBackend")));
+            Assert.Equal(1, w.AddPlatformCalls());
+            Assert.Equal(0, w.AddPlatformCalls());
+            w.Write(path);
+        }
+        Assert.Equal(new[] { "[Vantor.Engine]Vantor.Engine.RaylibBackend::SetTargetFrameRate(int32)", "[Raylib-cs]Raylib_cs.Raylib::SetTargetFPS(int32)" },
+            ReadProfile(path).Select(m => m.Reference));
     }
 
     [Fact]
