@@ -94,13 +94,14 @@ public static class LaunchWarmup
     }
 
     /// <summary>
-    /// A build record with a member of each kind the reader sets (text, whole numbers, a switch, an
-    /// enumeration by name, the nested service settings and a string table), all valid, so reading
-    /// it logs nothing; the package's own record is read on the main thread.
+    /// A build record with a member of each kind of field the reader sets (text, whole numbers, a
+    /// switch, an enumeration by name) and the nested service settings, all valid, so reading it
+    /// logs nothing; the package's own record is read on the main thread. The service settings stay
+    /// empty: their members are properties, and the second reflected call of a property compiles
+    /// an invoke stub, which would then fall to the boot's own read.
     /// </summary>
     internal const string SampleRecord =
-        """{"GameName":"x","BuildNo":1,"MiniPkg":false,"Release":"TEST","Language":"English","MinNeedDiskSize":"""
-        + """1,"Services":{"AppId":1,"ReportUrl":"https://a.example/","TestVersionHost":"http://127.0.0.1/v/","StoreEditions":{"AR":"https://a.example/"}}}""";
+        """{"GameName":"x","BuildNo":1,"MiniPkg":false,"Release":"TEST","Language":"English","MinNeedDiskSize":1,"Services":{}}""";
 
     /// <summary>
     /// Readies the constructors of the types the boot scene, <c>GameMain.Awake</c> and the first

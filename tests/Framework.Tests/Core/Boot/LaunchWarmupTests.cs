@@ -30,14 +30,13 @@ public class LaunchWarmupTests
 
     /// <summary>A sample the reader refused would be dropped without a word and warm nothing.</summary>
     [Fact]
-    public void TheSampleRecordReachesEveryKindOfMember()
+    public void TheSampleRecordIsReadWholeAndQuietly()
     {
         HeadlessDriver.Start();
         var probe = new LogProbe();
         var r = ConfigData.Parse(LaunchWarmup.SampleRecord, static _ => null);
         Assert.Empty(probe.Entries);
-        Assert.Equal(("x", 1, 1L, ReleaseType.TEST), (r.GameName, r.BuildNo, r.MinNeedDiskSize, r.Release));
-        Assert.Equal(1, r.Services.AppId);
-        Assert.Equal("https://a.example/", r.Services.StoreEditions["ar"]);
+        Assert.Equal(("x", 1, 1L, ReleaseType.TEST, LanguageType.English), (r.GameName, r.BuildNo, r.MinNeedDiskSize, r.Release, r.Language));
+        Assert.Equal(new ServiceSettings().AppId, r.Services.AppId);
     }
 }
