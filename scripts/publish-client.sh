@@ -9,7 +9,7 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 . scripts/inputs.sh
 out="${1:-out/client}"
-from=(src tools/RuntimeEntryProfile Directory.Build.props .editorconfig content/StreamingAssets scripts/publish-client.sh)
+from=(src Directory.Build.props .editorconfig content/StreamingAssets scripts/publish-client.sh)
 if up_to_date "$out/.inputs" "${from[@]}" && [ -x "$out/vantor" ]; then exit 0; fi
 # The image is laid out by the start-up profile (src/Client/startup.mibc, see Vantor.Client.csproj):
 # the methods the client runs up to its first screen come first, in the order it first runs them,
@@ -18,13 +18,7 @@ crossgen="--method-layout:ExclusiveWeight"
 if grep -qw avx2 /proc/cpuinfo 2>/dev/null && grep -qw bmi2 /proc/cpuinfo && grep -qw fma /proc/cpuinfo; then
   crossgen="--instruction-set:x86-64-v3%3B$crossgen"
 fi
-# The core library methods the runtime itself calls (its process-exit handlers among them), which
-# the compile would otherwise leave to the JIT: a profile of their own (tools/RuntimeEntryProfile).
-entries_dir="$(mktemp -d)"
-trap 'rm -rf "$entries_dir"' EXIT
-dotnet build tools/RuntimeEntryProfile/RuntimeEntryProfile.csproj -c Release -nologo -v q -o "$entries_dir/tool" >/dev/null
-dotnet "$entries_dir/tool/RuntimeEntryProfile.dll" "$entries_dir/entries.mibc"
 dotnet publish src/Client/Vantor.Client.csproj -c Release -r linux-x64 --self-contained true \
   -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true "-p:PublishReadyToRunCrossgen2ExtraArgs=$crossgen" \
-  -p:VantorRuntimeEntryProfile="$entries_dir/entries.mibc" -nologo -v q -o "$out"
+  -nologo -v q -o "$out"
 mark_done "$out/.inputs"

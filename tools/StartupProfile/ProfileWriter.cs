@@ -154,6 +154,29 @@ public sealed class ProfileWriter : IDisposable
         return added;
     }
 
+    /// <summary>
+    /// Adds every overload of the named core library methods (see <see cref="RuntimeEntries"/>) after
+    /// the methods added so far, skipping those already added. Returns the "Type.Method" names the
+    /// core library of the writer's folders does not have.
+    /// </summary>
+    public List<string> AddRuntimeEntries(IEnumerable<(string Type, string Method)> entries)
+    {
+        var missing = new List<string>();
+        foreach (var (type, name) in entries)
+        {
+            int found = 0;
+            if (m_index.TryFind(type, out var r, out var th) && r.GetString(r.GetAssemblyDefinition().Name) == "System.Private.CoreLib")
+                foreach (var h in r.GetTypeDefinition(th).GetMethods())
+                {
+                    var md = r.GetMethodDefinition(h);
+                    if (r.GetString(md.Name) != name || md.GetGenericParameters().Count != 0) continue;
+                    if (m_added.Contains((r, h)) || Add(new ProfiledMethod(m_paths[r], type, MetadataTokens.GetToken(h), Array.Empty<string>()))) found++;
+                }
+            if (found == 0) missing.Add(type + "." + name);
+        }
+        return missing;
+    }
+
     /// <summary>The method tokens of the call, callvirt, newobj, ldftn and ldvirtftn instructions of a body.</summary>
     private static List<EntityHandle> CallTargets(BlobReader il)
     {

@@ -4,8 +4,9 @@ using Vantor.Tools.StartupProfile;
 // StartupProfile record CLIENT OUT.mibc [--until TEXT] [--settle SECONDS] [--timeout SECONDS] [-- CLIENT_ARGS...]
 //   runs the published client (a display is needed: under xvfb-run where there is none) until a line
 //   of its output holds TEXT (default "screen login") and SECONDS (default 3) more have passed, and
-//   writes the methods it ran from its precompiled image, first use first, as the profile that
-//   scripts/publish-client.sh lays the image out by (src/Client/startup.mibc).
+//   writes the methods it ran from its precompiled image, first use first, then the runtime's own
+//   entry points (RuntimeEntries), as the profile that scripts/publish-client.sh lays the image out
+//   by (src/Client/startup.mibc).
 const string Usage = "usage: StartupProfile record CLIENT OUT.mibc [--until TEXT] [--settle SECONDS] [--timeout SECONDS] [-- CLIENT_ARGS...]";
 if (args.Length < 3 || args[0] != "record")
 {
@@ -36,6 +37,8 @@ try
     using var writer = new ProfileWriter(methods.Select(m => Path.GetDirectoryName(m.ModulePath)!).Prepend(Path.GetDirectoryName(client)!));
     int missed = methods.Count(m => !writer.Add(m));
     writer.AddPlatformCalls();
+    foreach (var name in writer.AddRuntimeEntries(RuntimeEntries.Methods))
+        Console.Error.WriteLine($"StartupProfile: {name} is not in the client's core library; left out");
     if (writer.Count == 0) { Console.Error.WriteLine("StartupProfile: no precompiled method was recorded"); return 1; }
     writer.Write(output);
     Console.WriteLine($"{writer.Count} methods of process {pid} written to {output} ({missed} of {methods.Count} recorded could not be named)");

@@ -11,8 +11,8 @@ namespace Vantor.Tests;
 /// <summary>
 /// The start-up profile the client's image is laid out by: the writer names each kind of method
 /// (plain, of a shared or a value-type instantiation, of a nested or compiler-made type, a generic
-/// method) as a reference the compiler resolves, and follows them with the platform calls they make;
-/// `StartupProfile record` run as a process records a
+/// method) as a reference the compiler resolves, and follows them with the platform calls they make
+/// and the runtime's own entry points; `StartupProfile record` run as a process records a
 /// running program; the profile kept in src/Client still names methods the code has.
 /// </summary>
 public class StartupProfileTests
@@ -89,6 +89,39 @@ public class StartupProfileTests
     }
 
     [Fact]
+    public void TheRuntimesOwnEntryPointsFollowTheAddedMethodsOnce()
+    {
+        using var dir = new TempDir();
+        string path = Path.Combine(dir.Path, "p.mibc");
+        using (var w = new ProfileWriter(new[] { s_framework, AppContext.BaseDirectory }))
+        {
+            Assert.True(w.Add(Entry(Method("String.Concat"), "System.String")));
+            // Every listed method is in this runtime's core library: one left out would be compiled at run time again.
+            Assert.Empty(w.AddRuntimeEntries(RuntimeEntries.Methods));
+            int count = w.Count;
+            Assert.Empty(w.AddRuntimeEntries(RuntimeEntries.Methods));
+            Assert.Equal(count, w.Count);
+            Assert.Equal(new[] { "No.Such.Type.Method", "System.String.NoSuchMethod" },
+                w.AddRuntimeEntries(new[] { ("No.Such.Type", "Method"), ("System.String", "NoSuchMethod") }));
+            w.Write(path);
+        }
+        var written = ReadProfile(path).Select(m => m.Reference).ToList();
+        Assert.Equal("[System.Private.CoreLib]System.String::Concat(string,string)", written[0]);
+        Assert.Equal(written.Count, written.Distinct().Count());
+        foreach (var exit in ExitHandlers)
+            Assert.Single(written, r => r.StartsWith(exit, StringComparison.Ordinal));
+    }
+
+    /// <summary>The runtime's process-exit handlers, which run on the finalizer thread while the main thread waits at every exit.</summary>
+    private static readonly string[] ExitHandlers =
+    {
+        "[System.Private.CoreLib]System.AppContext::OnProcessExit(",
+        "[System.Private.CoreLib]System.AppDomain::OnProcessExit(",
+        "[System.Private.CoreLib]System.Runtime.Loader.AssemblyLoadContext::OnProcessExit(",
+        "[System.Private.CoreLib]System.Diagnostics.Tracing.EventListener::DisposeOnShutdown(",
+    };
+
+    [Fact]
     public void TheKeptProfileNamesMethodsTheCodeStillHas()
     {
         string path = Path.Combine(RepoRoot(), "src", "Client", "startup.mibc");
@@ -102,6 +135,9 @@ public class StartupProfileTests
         var framework = typeof(Vantor.GameMain).Assembly;
         var stale = ours.Where(m => !Exists(m, engine, framework)).Select(m => m.Reference).ToList();
         Assert.True(stale.Count * 10 <= ours.Count, $"{stale.Count} of {ours.Count} methods of the start-up profile are gone; record it again:\n" + string.Join('\n', stale.Take(20)));
+        // Recorded with the runtime's own entry points after the methods the run took from the image.
+        foreach (var exit in ExitHandlers)
+            Assert.Contains(methods, m => m.Reference.StartsWith(exit, StringComparison.Ordinal));
     }
 
     [Fact]
