@@ -8,7 +8,8 @@ namespace Vantor.Engine;
 /// delivers them. raylib itself keeps only the state of each button, sampled once a frame, so a
 /// press released before the next frame would show neither; here each press and release is kept
 /// with the pointer position it happened at. The listeners sit in front of raylib's own, which they
-/// call on, so raylib's view of the mouse stays as it was.
+/// call on, so raylib's view of the mouse stays as it was. It also starts GLFW before raylib opens
+/// its window (<see cref="StartPlatform"/>).
 /// </summary>
 /// <remarks>
 /// raylib does not export its GLFW functions: they are found through the library's symbol table.
@@ -20,11 +21,12 @@ internal static unsafe class GlfwMouseEvents
     private const int GlfwPress = 1;
     private static readonly string[] s_names =
     {
-        "InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetCursorPosCallback", "glfwGetCursorPos",
+        "InitWindow", "glfwInit", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetCursorPosCallback", "glfwGetCursorPos",
     };
 
     private static bool s_resolved;
     private static string? s_unavailable;
+    private static delegate* unmanaged<int> s_init;
     private static delegate* unmanaged<IntPtr> s_currentContext;
     private static delegate* unmanaged<IntPtr, IntPtr, IntPtr> s_setButtonCallback, s_setCursorCallback;
     private static delegate* unmanaged<IntPtr, double*, double*, void> s_getCursorPos;
@@ -60,6 +62,19 @@ internal static unsafe class GlfwMouseEvents
         return true;
     }
 
+    /// <summary>
+    /// Starts GLFW ahead of raylib's window: raylib goes on after GLFW failed to start (no display,
+    /// or one that cannot be reached) and crashes in its GL set-up, so the backend asks first. False
+    /// only when GLFW was reached and did not start; when it cannot be reached the start is left to
+    /// raylib. Starting an already started GLFW does nothing, and raylib's own start then finds it
+    /// started.
+    /// </summary>
+    public static bool StartPlatform()
+    {
+        if (!s_resolved) { s_resolved = true; s_unavailable = Resolve(); }
+        return s_unavailable != null || s_init() != 0;
+    }
+
     /// <summary>Forgets the window (raylib is closing it, and its listeners with it) and any events not taken.</summary>
     public static void Detach()
     {
@@ -90,6 +105,7 @@ internal static unsafe class GlfwMouseEvents
                 if (!offsets.ContainsKey(name)) return $"{path} has no function {name}";
             if ((ulong)loadedAt + offsets["InitWindow"] != (ulong)anchor) return $"{path} is not the raylib library in memory";
             IntPtr At(string name) => (IntPtr)((ulong)loadedAt + offsets[name]);
+            s_init = (delegate* unmanaged<int>)At("glfwInit");
             s_currentContext = (delegate* unmanaged<IntPtr>)At("glfwGetCurrentContext");
             s_setButtonCallback = (delegate* unmanaged<IntPtr, IntPtr, IntPtr>)At("glfwSetMouseButtonCallback");
             s_setCursorCallback = (delegate* unmanaged<IntPtr, IntPtr, IntPtr>)At("glfwSetCursorPosCallback");

@@ -49,8 +49,11 @@ public sealed class RaylibBackend : IBackend
         // (the display is still letting go of the old one): a few tries, a moment apart.
         for (int attempt = 0; ; attempt++)
         {
-            Raylib.InitWindow(options.Width, options.Height, options.Title);
-            if (Raylib.IsWindowReady()) break;
+            if (GlfwMouseEvents.StartPlatform())
+            {
+                Raylib.InitWindow(options.Width, options.Height, options.Title);
+                if (Raylib.IsWindowReady()) break;
+            }
             if (attempt == 4)
                 throw new InvalidOperationException("the window could not be opened (is a display available? try xvfb-run)");
             Thread.Sleep(100 * (attempt + 1));
