@@ -13,8 +13,8 @@ namespace Vantor.Tools.StartupProfile;
 /// group's method, pop), and whose group methods name methods by reference (ldtoken, ldstr
 /// "ExclusiveWeight", ldc.r8 weight, pop). The compiler lays the image out by weight
 /// (--method-layout:ExclusiveWeight), so methods added earlier get a higher weight and sit first.
-/// References name a method as the C# compiler would (type references to its assembly, a type
-/// specification for an instantiation, a method specification for a generic method); shared code is
+/// References name a method as the C# compiler would (type references to its assembly, an
+/// instantiated type's signature row for a generic type, an instantiation row for a generic method); shared code is
 /// named over "System.__Canon", which the compiler's profile reader takes from the assembly name
 /// "System.Private.Canon".
 /// </summary>
@@ -100,9 +100,9 @@ public sealed class ProfileWriter : IDisposable
         if (typeArity == 0) parent = Map(r, declaring);
         else
         {
-            var spec = new BlobBuilder();
-            if (!EncodeType(type, spec)) return false;
-            parent = m_md.AddTypeSpecification(m_md.GetOrAddBlob(spec));
+            var instantiated = new BlobBuilder();
+            if (!EncodeType(type, instantiated)) return false;
+            parent = m_md.AddTypeSpecification(m_md.GetOrAddBlob(instantiated));
         }
         var instantiation = new BlobBuilder();
         if (methodArgs.Length > 0)
@@ -368,10 +368,10 @@ public sealed class ProfileWriter : IDisposable
             }
             case HandleKind.TypeSpecification:
             {
-                var spec = new BlobBuilder();
+                var signature = new BlobBuilder();
                 var reader = r.GetBlobReader(r.GetTypeSpecification((TypeSpecificationHandle)h).Signature);
-                CopyType(r, ref reader, spec);
-                return m_md.AddTypeSpecification(m_md.GetOrAddBlob(spec));
+                CopyType(r, ref reader, signature);
+                return m_md.AddTypeSpecification(m_md.GetOrAddBlob(signature));
             }
             default:
                 throw new BadImageFormatException($"a type is referred to by a {h.Kind}");

@@ -151,8 +151,9 @@ public static class LuaBinder
             foreach (var (name, m) in p.ReadOnly) b.ReadOnly(m.Resolve(), name);
             foreach (var (name, r) in p.ReadWrite)
             {
-                if (r.Resolve() is PropertyInfo prop) b.Property(prop, name);
-                else b.Field((FieldInfo)r.Resolve(), name);
+                var member = r.Resolve();
+                if (member is PropertyInfo prop) b.Property(prop, name);
+                else b.Field((FieldInfo)member, name);
             }
             if (p.Constructors.Length > 0) b.Constructor(LuaMemberRef.Resolve<ConstructorInfo>(p.Constructors));
             b.End();

@@ -240,9 +240,9 @@ public class StartupProfileTests
         string args = "";
         if (h.Kind == HandleKind.MethodSpecification)
         {
-            var spec = md.GetMethodSpecification((MethodSpecificationHandle)h);
-            args = "<" + string.Join(",", spec.DecodeSignature(names, null)) + ">";
-            h = spec.Method;
+            var instantiation = md.GetMethodSpecification((MethodSpecificationHandle)h);
+            args = "<" + string.Join(",", instantiation.DecodeSignature(names, null)) + ">";
+            h = instantiation.Method;
         }
         var mref = md.GetMemberReference((MemberReferenceHandle)h);
         string parent = mref.Parent.Kind == HandleKind.TypeSpecification

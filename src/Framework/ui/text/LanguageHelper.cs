@@ -5,9 +5,9 @@ namespace Vantor;
 /// <summary>Language codes of the supported languages and the built-in localisation table of the launch phase.</summary>
 public static class LanguageHelper
 {
-    /// <summary>The language code of a type; "en" for a type without one.</summary>
     // A switch, not a table: a dictionary keyed by an enumeration is a type of its own that the
     // runtime builds (with its comparer) at the first call, in the middle of the boot.
+    /// <summary>The language code of a type; "en" for a type without one.</summary>
     public static string GetLanguageNameFromType(LanguageType type) => type switch
     {
         LanguageType.Arabic => "ar",
