@@ -103,6 +103,7 @@ public static class SceneRenderer
         d.Renderer = null; d.Mesh = mesh; d.Material = material; d.Matrices = matrices; d.InstanceCount = count; d.Block = block;
         d.Matrix = Matrix4x4.identity; d.MainTexture = null; d.RenderQueue = RenderQueueOf(material);
         d.SortingLayerValue = 0; d.SortingOrder = 0;
+        d.Written();
     }
 
     /// <summary>Builds the lists now (the frame's render hook does this, then draws them with a window).</summary>
@@ -431,6 +432,7 @@ public static class SceneRenderer
             d.Block = e.Block; d.MainTexture = e.Kind != DrawDataKind.None ? e.Texture : r.MainTextureOverride; d.RenderQueue = RenderQueueOf(mat);
             d.Distance = dist; d.SortingLayerValue = sortingLayer;
             d.SortingOrder = e.SortingOrder; d.Sequence = s_collected;
+            d.Written();
             Append(d, new DrawKey(d));
         }
     }
@@ -458,6 +460,7 @@ public static class SceneRenderer
             d.Renderer = r; d.Mesh = mesh; d.Material = mat; d.MatrixRef = e.World; d.Matrices = null; d.InstanceCount = 1;
             d.Block = e.Block; d.MainTexture = e.Texture; d.RenderQueue = queue;
             d.Distance = e.Distance; d.SortingLayerValue = sortingLayer; d.SortingOrder = e.SortingOrder; d.Sequence = seq;
+            d.Written();
             if (ReferenceEquals(d, e.Own)) e.OwnKey = new DrawKey(d);
             else { Append(d, new DrawKey(d)); return; }
         }
