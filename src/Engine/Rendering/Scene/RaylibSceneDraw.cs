@@ -178,7 +178,7 @@ internal static partial class RaylibSceneDraw
         for (int i = 0; i < draws.Count;)
         {
             var d = draws[i];
-            int end = RunEnd(draws, i, out bool asLast);
+            int end = RunEnd(draws, i, out bool asLast, out bool unwritten);
             var program = ProgramFor(d.Material);
             if (program == null) { i = end; continue; }
             if (d.Transparent) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();
@@ -190,7 +190,7 @@ internal static partial class RaylibSceneDraw
             if (end - i > 1)
             {
                 // A run of small meshes with one material and texture: one draw of their vertices placed on the CPU.
-                int indexCount = UploadBatch(draws, i, end, asLast);
+                int indexCount = UploadBatch(draws, i, end, asLast, unwritten);
                 s_batchDraw.Material = d.Material; s_batchDraw.MainTexture = d.MainTexture; s_batchDraw.Block = null;
                 BindInstances(program, s_batchDraw);
                 Gl.DrawInstanced(indexCount, 1);
@@ -319,24 +319,24 @@ internal static partial class RaylibSceneDraw
     /// (<see cref="SceneDraw.Stamp"/>) and with the same mesh version, is known to belong to the run
     /// as placed without comparing its fields. <paramref name="asLast"/>: every draw of the run is
     /// the one the slot held at its place, with the same matrix, and there are as many, so the
-    /// slot's buffers hold the run as it is.
+    /// slot's buffers hold the run as it is; <paramref name="unwritten"/>: and each was known so by its stamp.
     /// </summary>
-    private static int RunEnd(List<SceneDraw> draws, int from, out bool asLast)
+    private static int RunEnd(List<SceneDraw> draws, int from, out bool asLast, out bool unwritten)
     {
         var items = CollectionsMarshal.AsSpan(draws);
         var first = items[from];
-        asLast = false;
+        asLast = unwritten = false;
         if (!Batchable(first)) return from + 1;
         var known = s_slotsUsed < s_slots.Count ? s_slots[s_slotsUsed] : null;
         bool same = known != null && known.Count > 0 && HoldsAsPlaced(known.Entries[0], first);
         // Unwritten draws at their places: the slot's run as it was, up to the first that differs.
-        int end = from + 1, limit = Math.Min(items.Length, from + MaxBatch);
+        int end = from + 1, limit = Math.Min(items.Length, from + MaxBatch), stamped = 0;
         if (same && Unwritten(known!.Entries[0], first))
         {
             var entries = known.Entries.AsSpan(0, Math.Min(known.Count, limit - from));
-            int j = 1;
-            while (j < entries.Length && Unwritten(entries[j], items[from + j])) j++;
-            end = from + j;
+            stamped = 1;
+            while (stamped < entries.Length && Unwritten(entries[stamped], items[from + stamped])) stamped++;
+            end = from + stamped;
         }
         for (; end < limit; end++)
         {
@@ -348,6 +348,7 @@ internal static partial class RaylibSceneDraw
             same = same && seen && SceneRenderer.SameBits(known!.Entries[j].Matrix, d.MatrixRef);
         }
         asLast = same && known!.Count == end - from;
+        unwritten = asLast && stamped == known!.Count;
         return end;
     }
 
@@ -418,8 +419,9 @@ internal static partial class RaylibSceneDraw
     /// <summary>
     /// Places the run's vertices in world space into the next batch slot's buffers (made current),
     /// writing and uploading only the draws that changed since the slot's last run; the number of indices.
+    /// <paramref name="asLast"/> and <paramref name="unwritten"/> as <see cref="RunEnd"/> found them.
     /// </summary>
-    private static unsafe int UploadBatch(List<SceneDraw> draws, int from, int to, bool asLast)
+    private static unsafe int UploadBatch(List<SceneDraw> draws, int from, int to, bool asLast, bool unwritten)
     {
         if (s_slotsUsed == s_slots.Count) s_slots.Add(new BatchSlot());
         var slot = s_slots[s_slotsUsed++];
@@ -427,9 +429,12 @@ internal static partial class RaylibSceneDraw
         {
             // Each draw sits where it sat, as it was placed: the buffers hold the run already. Draws
             // written again with what they held are taken as the slot's, so next frame knows them unwritten.
-            var held = slot.Entries.AsSpan(0, slot.Count);
-            var items0 = CollectionsMarshal.AsSpan(draws).Slice(from, held.Length);
-            for (int k = 0; k < held.Length; k++) { held[k].Draw = items0[k]; held[k].Stamp = items0[k].Stamp; }
+            if (!unwritten)
+            {
+                var held = slot.Entries.AsSpan(0, slot.Count);
+                var items0 = CollectionsMarshal.AsSpan(draws).Slice(from, held.Length);
+                for (int k = 0; k < held.Length; k++) { held[k].Draw = items0[k]; held[k].Stamp = items0[k].Stamp; }
+            }
             Rlgl.EnableVertexArray(slot.Vao);
             ref var last = ref slot.Entries[slot.Count - 1];
             return last.Index + last.IndexCount;
