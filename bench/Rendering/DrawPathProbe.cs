@@ -7,7 +7,7 @@ namespace Vantor.Bench.Rendering;
 /// `--draw-probe SECONDS [sprites|images|plain] [QUADS]` draws one case for a profiler attached from
 /// outside and gives its frame time and the main thread's processor time a frame;
 /// `--draw-rounds SECONDS [sprites|images] [QUADS]` draws the case and the plain loop in one window,
-/// interleaved round by round, and gives the median speed against the plain loop.
+/// interleaved round by round, and gives the median speed against the plain loop and the spread of the rounds.
 /// </summary>
 internal static class DrawPathProbe
 {
@@ -58,6 +58,15 @@ internal static class DrawPathProbe
         }
         Console.WriteLine($"{what} x{draw.Quads}: {Median(ratios):0.00}x the plain loop (median of {ratios.Count} rounds; "
             + $"{Median(ourTimes):0.00} ms against {Median(plainTimes):0.00} ms a frame)");
+        // The spread of the rounds: a slow or fast phase of either side shows here, not in the medians.
+        Console.WriteLine($"  rounds from the 10th to the 90th percentile: {Spread(ratios, "0.00")}x; {what} {Spread(ourTimes, "0.00")} ms, plain {Spread(plainTimes, "0.00")} ms");
+    }
+
+    private static string Spread(List<double> values, string format)
+    {
+        var sorted = values.OrderBy(v => v).ToList();
+        return sorted[sorted.Count / 10].ToString(format, System.Globalization.CultureInfo.InvariantCulture) + "–"
+            + sorted[sorted.Count * 9 / 10].ToString(format, System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private static double Time(Action frame, int frames)
