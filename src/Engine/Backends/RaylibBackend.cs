@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -43,6 +44,7 @@ public sealed class RaylibBackend : IBackend
 
     public void Open(EngineOptions options)
     {
+        KeepDriverHeap();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         // Opening a window right after the previous one closed fails now and then on X servers
@@ -144,6 +146,37 @@ public sealed class RaylibBackend : IBackend
         m_open = false;
         GlfwMouseEvents.Detach();
         Raylib.CloseWindow();
+    }
+
+    /// <summary>Freed memory at the top of the C heap kept for the next frame, and the size from which a block is mapped on its own.</summary>
+    private const int KeptHeapTop = 16 << 20, MappedBlock = 8 << 20;
+    private const int M_TRIM_THRESHOLD = -1, M_MMAP_THRESHOLD = -3;
+    private static bool s_heapKept;
+
+    [DllImport("libc.so.6", EntryPoint = "mallopt")] private static extern int Mallopt(int param, int value);
+
+    /// <summary>
+    /// The GL driver takes each frame's memory from the C heap (with the software driver: its
+    /// binning of the frame's triangles and each draw's transformed vertices, about a megabyte at
+    /// 2,000 quads) and frees it when the frame is presented. glibc gives a freed heap top of more
+    /// than 128 KiB back to the kernel at once (unless a freed large block happened to raise that
+    /// threshold), so the next frame faulted the same pages in again one by one: a quarter of the
+    /// main thread's time at 2,000 sprites. Up to <see cref="KeptHeapTop"/> of free top is kept
+    /// instead, and blocks below <see cref="MappedBlock"/> come from the heap, so a frame reuses the
+    /// last one's pages. Set once per process; nothing where the C library is not glibc.
+    /// </summary>
+    private static void KeepDriverHeap()
+    {
+        if (s_heapKept || !OperatingSystem.IsLinux()) return;
+        s_heapKept = true;
+        try
+        {
+            // Setting one threshold fixes the other, so both are given.
+            Mallopt(M_MMAP_THRESHOLD, MappedBlock);
+            Mallopt(M_TRIM_THRESHOLD, KeptHeapTop);
+        }
+        catch (DllNotFoundException) { }
+        catch (EntryPointNotFoundException) { }
     }
 
     private static (KeyCode, KeyboardKey)[] BuildKeyMap()

@@ -178,7 +178,7 @@ internal static partial class RaylibSceneDraw
         for (int i = 0; i < draws.Count;)
         {
             var d = draws[i];
-            int end = RunEnd(draws, i, out bool asLast);
+            int end = RunEnd(draws, i, out bool asLast, out bool unwritten);
             var program = ProgramFor(d.Material);
             if (program == null) { i = end; continue; }
             if (d.Transparent) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();
@@ -190,7 +190,7 @@ internal static partial class RaylibSceneDraw
             if (end - i > 1)
             {
                 // A run of small meshes with one material and texture: one draw of their vertices placed on the CPU.
-                int indexCount = UploadBatch(draws, i, end, asLast);
+                int indexCount = UploadBatch(draws, i, end, asLast, unwritten);
                 s_batchDraw.Material = d.Material; s_batchDraw.MainTexture = d.MainTexture; s_batchDraw.Block = null;
                 BindInstances(program, s_batchDraw);
                 Gl.DrawInstanced(indexCount, 1);
@@ -314,19 +314,30 @@ internal static partial class RaylibSceneDraw
     /// Where the run of draws that go with <paramref name="from"/> as one ends: batchable draws of its
     /// material, texture and queue kind, at most <see cref="MaxBatch"/>. A draw whose renderer, mesh and
     /// mesh version are those the run's slot held at its place last frame is known to be batchable
-    /// without a look at the renderer's kind or the mesh's size. <paramref name="asLast"/>: every draw
-    /// of the run is the one the slot held at its place, with the same matrix, and there are as many,
-    /// so the slot's buffers hold the run as it is.
+    /// without a look at the renderer's kind or the mesh's size; when the run starts with the draw
+    /// the slot started with, a draw that is the one the slot held at its place, not written since
+    /// (<see cref="SceneDraw.Stamp"/>) and with the same mesh version, is known to belong to the run
+    /// as placed without comparing its fields. <paramref name="asLast"/>: every draw of the run is
+    /// the one the slot held at its place, with the same matrix, and there are as many, so the
+    /// slot's buffers hold the run as it is; <paramref name="unwritten"/>: and each was known so by its stamp.
     /// </summary>
-    private static int RunEnd(List<SceneDraw> draws, int from, out bool asLast)
+    private static int RunEnd(List<SceneDraw> draws, int from, out bool asLast, out bool unwritten)
     {
         var items = CollectionsMarshal.AsSpan(draws);
         var first = items[from];
-        asLast = false;
+        asLast = unwritten = false;
         if (!Batchable(first)) return from + 1;
         var known = s_slotsUsed < s_slots.Count ? s_slots[s_slotsUsed] : null;
         bool same = known != null && known.Count > 0 && HoldsAsPlaced(known.Entries[0], first);
-        int end = from + 1, limit = Math.Min(items.Length, from + MaxBatch);
+        // Unwritten draws at their places: the slot's run as it was, up to the first that differs.
+        int end = from + 1, limit = Math.Min(items.Length, from + MaxBatch), stamped = 0;
+        if (same && Unwritten(known!.Entries[0], first))
+        {
+            var entries = known.Entries.AsSpan(0, Math.Min(known.Count, limit - from));
+            stamped = 1;
+            while (stamped < entries.Length && Unwritten(entries[stamped], items[from + stamped])) stamped++;
+            end = from + stamped;
+        }
         for (; end < limit; end++)
         {
             var d = items[end];
@@ -337,8 +348,13 @@ internal static partial class RaylibSceneDraw
             same = same && seen && SceneRenderer.SameBits(known!.Entries[j].Matrix, d.MatrixRef);
         }
         asLast = same && known!.Count == end - from;
+        unwritten = asLast && stamped == known!.Count;
         return end;
     }
+
+    /// <summary>The entry holds this very draw, not written since it was placed, with its mesh's version as placed.</summary>
+    private static bool Unwritten(in BatchEntry e, SceneDraw d) =>
+        ReferenceEquals(e.Draw, d) && e.Stamp == d.Stamp && e.Version == d.Mesh.Version;
 
     private static bool HoldsAsPlaced(in BatchEntry e, SceneDraw d) => Holds(e, d) && SceneRenderer.SameBits(e.Matrix, d.MatrixRef);
 
@@ -379,9 +395,11 @@ internal static partial class RaylibSceneDraw
         }
     }
 
-    /// <summary>One draw of a slot: its renderer, the mesh and version placed, where its vertices and indices start and how many, its matrix.</summary>
+    /// <summary>One draw of a slot: the draw and its stamp, its renderer, the mesh and version placed, where its vertices and indices start and how many, its matrix.</summary>
     private struct BatchEntry
     {
+        public SceneDraw? Draw;
+        public int Stamp;
         public Renderer? Renderer;
         public Mesh? Mesh;
         public int Version, Vertex, Index, VertexCount, IndexCount;
@@ -401,14 +419,22 @@ internal static partial class RaylibSceneDraw
     /// <summary>
     /// Places the run's vertices in world space into the next batch slot's buffers (made current),
     /// writing and uploading only the draws that changed since the slot's last run; the number of indices.
+    /// <paramref name="asLast"/> and <paramref name="unwritten"/> as <see cref="RunEnd"/> found them.
     /// </summary>
-    private static unsafe int UploadBatch(List<SceneDraw> draws, int from, int to, bool asLast)
+    private static unsafe int UploadBatch(List<SceneDraw> draws, int from, int to, bool asLast, bool unwritten)
     {
         if (s_slotsUsed == s_slots.Count) s_slots.Add(new BatchSlot());
         var slot = s_slots[s_slotsUsed++];
         if (asLast && slot.Vao != 0)
         {
-            // Each draw sits where it sat, as it was placed: the buffers hold the run already.
+            // Each draw sits where it sat, as it was placed: the buffers hold the run already. Draws
+            // written again with what they held are taken as the slot's, so next frame knows them unwritten.
+            if (!unwritten)
+            {
+                var held = slot.Entries.AsSpan(0, slot.Count);
+                var items0 = CollectionsMarshal.AsSpan(draws).Slice(from, held.Length);
+                for (int k = 0; k < held.Length; k++) { held[k].Draw = items0[k]; held[k].Stamp = items0[k].Stamp; }
+            }
             Rlgl.EnableVertexArray(slot.Vao);
             ref var last = ref slot.Entries[slot.Count - 1];
             return last.Index + last.IndexCount;
@@ -424,6 +450,7 @@ internal static partial class RaylibSceneDraw
             ref var e = ref slot.Entries[k];
             if (k < slot.Count && HoldsAsPlaced(e, d) && e.Vertex == v && e.Index == x)
             {
+                e.Draw = d; e.Stamp = d.Stamp;
                 v += e.VertexCount; x += e.IndexCount;
                 continue;
             }
@@ -434,7 +461,7 @@ internal static partial class RaylibSceneDraw
             var dstIndices = slot.Indices.AsSpan(x, ni);
             var srcIndices = CollectionsMarshal.AsSpan(mesh.Indices);
             for (int i = 0; i < dstIndices.Length; i++) dstIndices[i] = v + srcIndices[i];
-            e.Renderer = d.Renderer; e.Mesh = mesh; e.Version = mesh.Version; e.Vertex = v; e.Index = x; e.VertexCount = n; e.IndexCount = ni; e.Matrix = d.MatrixRef;
+            e.Draw = d; e.Stamp = d.Stamp; e.Renderer = d.Renderer; e.Mesh = mesh; e.Version = mesh.Version; e.Vertex = v; e.Index = x; e.VertexCount = n; e.IndexCount = ni; e.Matrix = d.MatrixRef;
             v0 = Math.Min(v0, v); v1 = v + n;
             x0 = Math.Min(x0, x); x1 = x + ni;
             v += n; x += ni;

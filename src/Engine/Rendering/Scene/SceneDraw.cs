@@ -25,6 +25,16 @@ public sealed class SceneDraw
     public float Distance { get; internal set; }
     internal int SortingLayerValue, SortingOrder, Sequence;
 
+    /// <summary>
+    /// A number given anew whenever the scene pass writes the draw (its renderer, mesh, material,
+    /// matrix, block, texture or queue), so a draw holding the number it had is known to hold what it held.
+    /// </summary>
+    internal int Stamp;
+    private static int s_lastStamp;
+
+    /// <summary>Gives the draw a new <see cref="Stamp"/>: called after the scene pass wrote it.</summary>
+    internal void Written() => Stamp = ++s_lastStamp;
+
     public bool IsInstanced => Matrices != null;
 
     internal void Release()

@@ -20,6 +20,23 @@ public sealed class SceneDrawList
     /// <summary>Last sort's order: the collected index of each sorted draw (for <see cref="SortOrderCount"/> draws).</summary>
     internal int[] SortOrder = Array.Empty<int>();
     internal int SortOrderCount;
+
+    /// <summary>
+    /// The last collection, in collection order (for <see cref="CollectedCount"/> draws): each draw,
+    /// its stamp when collected and its sort key.
+    /// </summary>
+    internal SceneDraw?[] Collected = new SceneDraw?[256];
+    internal int[] CollectedStamps = new int[256];
+    internal SceneRenderer.DrawKey[] Keys = new SceneRenderer.DrawKey[256];
+    internal int CollectedCount;
+
+    /// <summary>Forgets the draws (so they hold nothing alive) and the last collection.</summary>
+    internal void ClearDraws()
+    {
+        Draws.Clear();
+        Array.Clear(Collected, 0, CollectedCount);
+        CollectedCount = 0;
+    }
 }
 
 /// <summary>
@@ -103,6 +120,7 @@ public static class SceneRenderer
         d.Renderer = null; d.Mesh = mesh; d.Material = material; d.Matrices = matrices; d.InstanceCount = count; d.Block = block;
         d.Matrix = Matrix4x4.identity; d.MainTexture = null; d.RenderQueue = RenderQueueOf(material);
         d.SortingLayerValue = 0; d.SortingOrder = 0;
+        d.Written();
     }
 
     /// <summary>Builds the lists now (the frame's render hook does this, then draws them with a window).</summary>
@@ -187,7 +205,7 @@ public static class SceneRenderer
         {
             for (int i = mark; i < s_used; i++) s_pool[i].Release();
             s_used = mark;
-            list.Draws.Clear();
+            list.ClearDraws();
         }
     }
 
@@ -281,13 +299,16 @@ public static class SceneRenderer
         list.PixelRect = cam.PixelRect;
         list.ClearFlags = cam.ClearFlags;
         list.BackgroundColor = cam.BackgroundColor;
-        list.Draws.Clear();
         list.Culled = 0;
         var viewProj = cam.ProjectionMatrix * cam.WorldToCameraMatrix;
         var eye = cam.Transform.Position;
         int mask = cam.CullingMask, pass = Pass, layerStamp = RendererStore.s_layerStamp;
         long changeStamp = Transform.s_changeStamp;
         s_collected = 0;
+        s_keys = list.Keys; s_collectedDraws = list.Collected; s_stamps = list.CollectedStamps;
+        s_lastCollected = list.CollectedCount;
+        // The list's draws are last collection's, sorted, until a draw differs from it.
+        s_asLast = list.Draws.Count == s_lastCollected && list.SortOrderCount == s_lastCollected;
         int view = ViewOf(cam, viewProj, eye);
         RendererStore.Compact();
         var entries = RendererStore.Entries;
@@ -347,6 +368,7 @@ public static class SceneRenderer
             var src = s_instanced[i];
             src.Distance = 0;
             src.Sequence = s_collected;
+            src.Written();
             Append(src, new DrawKey(src));
         }
         SortDraws(list);
@@ -431,6 +453,7 @@ public static class SceneRenderer
             d.Block = e.Block; d.MainTexture = e.Kind != DrawDataKind.None ? e.Texture : r.MainTextureOverride; d.RenderQueue = RenderQueueOf(mat);
             d.Distance = dist; d.SortingLayerValue = sortingLayer;
             d.SortingOrder = e.SortingOrder; d.Sequence = s_collected;
+            d.Written();
             Append(d, new DrawKey(d));
         }
     }
@@ -458,6 +481,7 @@ public static class SceneRenderer
             d.Renderer = r; d.Mesh = mesh; d.Material = mat; d.MatrixRef = e.World; d.Matrices = null; d.InstanceCount = 1;
             d.Block = e.Block; d.MainTexture = e.Texture; d.RenderQueue = queue;
             d.Distance = e.Distance; d.SortingLayerValue = sortingLayer; d.SortingOrder = e.SortingOrder; d.Sequence = seq;
+            d.Written();
             if (ReferenceEquals(d, e.Own)) e.OwnKey = new DrawKey(d);
             else { Append(d, new DrawKey(d)); return; }
         }
@@ -468,13 +492,22 @@ public static class SceneRenderer
     /// <summary>Draws collected for the list being built (the next draw's collection order).</summary>
     private static int s_collected;
 
-    /// <summary>Appends a draw with its sort key (made while the draw is at hand, or kept with it).</summary>
+    /// <summary>
+    /// Appends a draw with its sort key (made while the draw is at hand, or kept with it). A draw
+    /// that is last collection's at this place, not written since, has its key there already.
+    /// </summary>
     private static void Append(SceneDraw d, in DrawKey key)
     {
         int n = s_collected++;
-        if (s_keys.Length == n) { Array.Resize(ref s_keys, n * 2); Array.Resize(ref s_collectedDraws, n * 2); }
+        if (s_asLast)
+        {
+            if (n < s_lastCollected && ReferenceEquals(s_collectedDraws[n], d) && s_stamps[n] == d.Stamp) return;
+            s_asLast = false;
+        }
+        if (s_keys.Length == n) { Array.Resize(ref s_keys, n * 2); Array.Resize(ref s_collectedDraws, n * 2); Array.Resize(ref s_stamps, n * 2); }
         s_keys[n] = key;
         s_collectedDraws[n] = d;
+        s_stamps[n] = d.Stamp;
     }
 
     /// <summary>
@@ -500,19 +533,31 @@ public static class SceneRenderer
         }
     }
 
-    private static DrawKey[] s_keys = new DrawKey[256];
-    /// <summary>The draws of the list being collected, in collection order (sorted into the list's own draws).</summary>
-    private static SceneDraw[] s_collectedDraws = new SceneDraw[256];
+    /// <summary>The list being collected's keys, draws and stamps, in collection order (sorted into the list's own draws).</summary>
+    private static DrawKey[] s_keys = null!;
+    private static SceneDraw?[] s_collectedDraws = null!;
+    private static int[] s_stamps = null!;
+    private static DrawKey[] s_sortKeys = new DrawKey[256];
+    /// <summary>Draws the list's last collection held; whether every draw so far is that collection's at its place, unwritten.</summary>
+    private static int s_lastCollected;
+    private static bool s_asLast;
 
     /// <summary>
     /// Puts the collected draws into the list in order. The order is total (collection order breaks
     /// every tie), so there is one sorted order: last frame's order of the list, applied to this
     /// frame's draws, is sorted by insertion when it is already close to it (a still scene is only
     /// checked, a few draws that moved are put in place), else the draws are sorted from scratch.
+    /// A collection of last collection's draws, in its order and none written since, has last
+    /// collection's keys, so the list's draws stand as they were sorted.
     /// </summary>
     private static void SortDraws(SceneDrawList list)
     {
-        int n = s_collected;
+        int n = s_collected, last = s_lastCollected;
+        list.Keys = s_keys; list.Collected = s_collectedDraws; list.CollectedStamps = s_stamps; list.CollectedCount = n;
+        // The tail of a longer last collection holds nothing alive.
+        if (n < last) Array.Clear(s_collectedDraws, n, last - n);
+        if (s_asLast && n == last) return;
+        s_asLast = false;
         var draws = list.Draws;
         System.Runtime.InteropServices.CollectionsMarshal.SetCount(draws, n);
         var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(draws);
@@ -521,11 +566,13 @@ public static class SceneRenderer
         {
             if (order.Length < n) list.SortOrder = order = new int[Math.Max(n, order.Length * 2)];
             for (int i = 0; i < n; i++) order[i] = i;
-            if (n > 1) Array.Sort(s_keys, order, 0, n);
+            // The keys stay in collection order for the next collection: a copy is sorted.
+            if (s_sortKeys.Length < n) s_sortKeys = new DrawKey[Math.Max(n, s_sortKeys.Length * 2)];
+            Array.Copy(s_keys, s_sortKeys, n);
+            if (n > 1) Array.Sort(s_sortKeys, order, 0, n);
             list.SortOrderCount = n;
         }
-        for (int j = 0; j < n; j++) items[j] = s_collectedDraws[order[j]];
-        Array.Clear(s_collectedDraws, 0, n);
+        for (int j = 0; j < n; j++) items[j] = s_collectedDraws[order[j]]!;
     }
 
     /// <summary>
