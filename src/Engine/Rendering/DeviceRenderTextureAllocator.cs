@@ -56,30 +56,4 @@ public sealed class DeviceRenderTextureAllocator : IRenderTextureAllocator
         if (storage.DepthBuffer != 0) Gl.DeleteRenderbuffer(storage.DepthBuffer);
         Rlgl.UnloadFramebuffer(storage.Framebuffer);
     }
-
-    /// <summary>The frame-buffer calls rlgl does not offer: depth buffers of a chosen size with stencil.</summary>
-    private static class Gl
-    {
-        private const string Lib = "libGL.so.1";
-        private const uint Renderbuffer = 0x8D41, Framebuffer = 0x8D40, DepthAttachment = 0x8D00, DepthStencilAttachment = 0x821A;
-        private const uint Depth16 = 0x81A5, Depth24Stencil8 = 0x88F0, Depth32FStencil8 = 0x8CAD;
-        [DllImport(Lib)] private static extern unsafe void glGenRenderbuffers(int n, uint* ids);
-        [DllImport(Lib)] private static extern unsafe void glDeleteRenderbuffers(int n, uint* ids);
-        [DllImport(Lib)] private static extern void glBindRenderbuffer(uint target, uint id);
-        [DllImport(Lib)] private static extern void glRenderbufferStorage(uint target, uint format, int width, int height);
-        [DllImport(Lib)] private static extern void glFramebufferRenderbuffer(uint target, uint attachment, uint rbTarget, uint id);
-
-        public static unsafe uint DepthBuffer(uint fbo, int w, int h, int bits)
-        {
-            uint id;
-            glGenRenderbuffers(1, &id);
-            glBindRenderbuffer(Renderbuffer, id);
-            glRenderbufferStorage(Renderbuffer, bits >= 32 ? Depth32FStencil8 : bits >= 24 ? Depth24Stencil8 : Depth16, w, h);
-            glBindRenderbuffer(Renderbuffer, 0);
-            glFramebufferRenderbuffer(Framebuffer, bits >= 24 ? DepthStencilAttachment : DepthAttachment, Renderbuffer, id);
-            return id;
-        }
-
-        public static unsafe void DeleteRenderbuffer(uint id) => glDeleteRenderbuffers(1, &id);
-    }
 }

@@ -47,7 +47,6 @@ internal static class RaylibUIDraw
     private static readonly UIShaderState s_state = new();
     private static readonly List<int> s_stale = new();
     private static IBackend? s_owner;
-    private static bool s_glMissing;
     private static int s_stamp;
 
     /// <summary>Draws the lists of the screen's overlay, and those whose camera did not draw them this frame.</summary>
@@ -64,8 +63,10 @@ internal static class RaylibUIDraw
         float w = Screen.Width, h = Screen.Height;
         int frame = Time.FrameCount;
         bool any = false;
-        foreach (var list in lists)
+        // By index: the lists come as an interface, whose enumerator would be allocated every frame.
+        for (int i = 0; i < lists.Count; i++)
         {
+            var list = lists[i];
             if (camera != null ? SeenBy(list, camera) : list.DrawnFrame != frame) { any = true; break; }
         }
         if (!any) return;
@@ -76,8 +77,9 @@ internal static class RaylibUIDraw
         Gl.ClearStencil();
         try
         {
-            foreach (var list in lists)
+            for (int i = 0; i < lists.Count; i++)
             {
+                var list = lists[i];
                 if (camera != null) { if (!SeenBy(list, camera)) continue; }
                 else if (list.DrawnFrame == frame) continue;
                 list.DrawnFrame = frame;
@@ -303,7 +305,7 @@ internal static class RaylibUIDraw
     {
         int stamp = ++s_stamp;
         int unit = 1;
-        foreach (var v in state.Values)
+        foreach (var v in state.ValueList)
         {
             int loc = p.Location(v.Name);
             if (loc < 0) continue;
@@ -363,76 +365,5 @@ internal static class RaylibUIDraw
         Gl.SetStencil(comp, (StencilOp)m.GetInt(StencilMaterial.StencilOpProperty), m.GetInt(StencilMaterial.StencilProperty),
             m.GetInt(StencilMaterial.ReadMaskProperty), m.GetInt(StencilMaterial.WriteMaskProperty),
             (ColorWriteMask)m.GetInt(StencilMaterial.ColorMaskProperty));
-    }
-
-    /// <summary>The GL calls rlgl does not offer: 32-bit index draws, matrix uniforms in our layout, buffer growth, stencil state.</summary>
-    private static class Gl
-    {
-        private const string Lib = "libGL.so.1";
-        public const uint ArrayBuffer = 0x8892, ElementArrayBuffer = 0x8893;
-        [DllImport(Lib)] private static extern void glEnable(uint cap);
-        [DllImport(Lib)] private static extern void glDisable(uint cap);
-        [DllImport(Lib)] private static extern void glStencilFunc(uint func, int reference, uint mask);
-        [DllImport(Lib)] private static extern void glStencilOp(uint sfail, uint dpfail, uint dppass);
-        [DllImport(Lib)] private static extern void glStencilMask(uint mask);
-        [DllImport(Lib)] private static extern void glColorMask(byte r, byte g, byte b, byte a);
-        [DllImport(Lib)] private static extern void glClearStencil(int s);
-        [DllImport(Lib)] private static extern void glClear(uint mask);
-        [DllImport(Lib)] private static extern unsafe void glDrawElements(uint mode, int count, uint type, void* offset);
-        [DllImport(Lib)] private static extern unsafe void glUniformMatrix4fv(int location, int count, byte transpose, float* value);
-        [DllImport(Lib)] private static extern unsafe void glBufferData(uint target, nint size, void* data, uint usage);
-
-        private const uint StencilTest = 0x0B90, StencilBufferBit = 0x400;
-        private static bool s_active;
-
-        /// <summary>Draws count indices from index start of the current vertex array.</summary>
-        public static unsafe void DrawTriangles(int start, int count) => glDrawElements(4, count, 0x1405, (void*)((nint)start * sizeof(int)));
-
-        /// <summary>Our matrices keep their elements column by column, as GL reads them.</summary>
-        public static unsafe void UniformMatrix(int location, Matrix4x4 m) => glUniformMatrix4fv(location, 1, 0, &m.m00);
-
-        /// <summary>Reallocates the bound buffer (dynamic draw) with room for size bytes.</summary>
-        public static unsafe void BufferData(uint target, int size) => glBufferData(target, size, null, 0x88E8);
-
-        private static bool Try(Action a)
-        {
-            if (s_glMissing) return false;
-            try { a(); return true; }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-            {
-                s_glMissing = true;
-                EngineLog.LogWarning("stencil masks are drawn unmasked: libGL could not be called (" + e.Message + ")");
-                return false;
-            }
-        }
-
-        public static void ClearStencil() => Try(() => { glStencilMask(0xFF); glClearStencil(0); glClear(StencilBufferBit); });
-
-        public static void SetStencil(StencilCompare comp, StencilOp op, int reference, int readMask, int writeMask, ColorWriteMask colorMask)
-        {
-            Try(() =>
-            {
-                glEnable(StencilTest);
-                glStencilFunc(0x0200u + (uint)Math.Clamp((int)comp - 1, 0, 7), reference, (uint)readMask);
-                uint glOp = op switch
-                {
-                    StencilOp.Zero => 0, StencilOp.Replace => 0x1E01, StencilOp.IncrementSaturate => 0x1E02,
-                    StencilOp.DecrementSaturate => 0x1E03, StencilOp.Invert => 0x150A, StencilOp.IncrementWrap => 0x8507,
-                    StencilOp.DecrementWrap => 0x8508, _ => 0x1E00,
-                };
-                glStencilOp(0x1E00, 0x1E00, glOp);
-                glStencilMask((uint)writeMask);
-                glColorMask(B(colorMask & ColorWriteMask.Red), B(colorMask & ColorWriteMask.Green), B(colorMask & ColorWriteMask.Blue), B(colorMask & ColorWriteMask.Alpha));
-                s_active = true;
-            });
-            static byte B(ColorWriteMask m) => m != 0 ? (byte)1 : (byte)0;
-        }
-
-        public static void ResetStencil()
-        {
-            if (!s_active) return;
-            s_active = false;
-            Try(() => { glDisable(StencilTest); glStencilMask(0xFF); glColorMask(1, 1, 1, 1); });
-        }
     }
 }

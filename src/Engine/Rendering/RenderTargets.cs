@@ -92,23 +92,4 @@ internal static class RenderTargets
         Gl.BlitScreen(storage.Framebuffer, sw, sh, storage.Width, storage.Height);
         Restore(s_current);
     }
-
-    private static class Gl
-    {
-        private const string Lib = "libGL.so.1";
-        private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColorBufferBit = 0x4000, Linear = 0x2601, Nearest = 0x2600;
-        [DllImport(Lib)] private static extern void glBindFramebuffer(uint target, uint fbo);
-        [DllImport(Lib)] private static extern void glBlitFramebuffer(int sx0, int sy0, int sx1, int sy1, int dx0, int dy0, int dx1, int dy1, uint mask, uint filter);
-        [DllImport(Lib)] private static extern void glDisable(uint cap);
-
-        public static void BlitScreen(uint destination, int sw, int sh, int dw, int dh)
-        {
-            glDisable(0x0C11); // the scissor would clip the copy
-            glBindFramebuffer(ReadFramebuffer, 0);
-            glBindFramebuffer(DrawFramebuffer, destination);
-            glBlitFramebuffer(0, 0, sw, sh, 0, 0, dw, dh, ColorBufferBit, sw == dw && sh == dh ? Nearest : Linear);
-            glBindFramebuffer(ReadFramebuffer, 0);
-            glBindFramebuffer(DrawFramebuffer, 0);
-        }
-    }
 }

@@ -17,6 +17,8 @@ public sealed class UIShaderState
     private readonly Dictionary<string, int> m_index = new(StringComparer.Ordinal);
 
     public IReadOnlyList<ShaderValue> Values => m_values;
+    /// <summary>The values as their list, for the draw path's allocation-free walk.</summary>
+    internal List<ShaderValue> ValueList => m_values;
     public Shader? Shader { get; private set; }
     public uint VariantKey { get; private set; }
     public IEnumerable<string> Keywords => Shader?.VariantKeywords(VariantKey) ?? Array.Empty<string>();
@@ -37,15 +39,8 @@ public sealed class UIShaderState
         var m = batch.Material;
         Shader = m.Shader;
         VariantKey = Shader?.VariantKey(m) ?? 0;
-        foreach (var kv in ShaderGlobals.Floats) Put(NameOf(kv.Key), ShaderValueKind.Float, new Vector4(kv.Value, 0, 0, 0), default, null);
-        foreach (var kv in ShaderGlobals.Vectors) Put(NameOf(kv.Key), ShaderValueKind.Vector, kv.Value, default, null);
-        foreach (var kv in ShaderGlobals.Matrices) Put(NameOf(kv.Key), ShaderValueKind.Matrix, default, kv.Value, null);
-        foreach (var kv in ShaderGlobals.Textures) if (kv.Value != null) Put(NameOf(kv.Key), ShaderValueKind.Texture, default, default, kv.Value);
-        foreach (var kv in m.Floats) Put(kv.Key, ShaderValueKind.Float, new Vector4(kv.Value, 0, 0, 0), default, null);
-        foreach (var kv in m.Colors) Put(kv.Key, ShaderValueKind.Vector, new Vector4(kv.Value.r, kv.Value.g, kv.Value.b, kv.Value.a), default, null);
-        foreach (var kv in m.Vectors) Put(kv.Key, ShaderValueKind.Vector, kv.Value, default, null);
-        foreach (var kv in m.Matrices) Put(kv.Key, ShaderValueKind.Matrix, default, kv.Value, null);
-        foreach (var kv in m.Textures) if (kv.Value != null && !kv.Value.IsDestroyed) Put(kv.Key, ShaderValueKind.Texture, default, default, kv.Value);
+        PutGlobals();
+        PutMaterial(m);
         var c = m.Color;
         Put(Material.ColorProperty, ShaderValueKind.Vector, new Vector4(c.r, c.g, c.b, c.a), default, null);
         Put(Material.MainTextureProperty, ShaderValueKind.Texture, default, default, batch.Texture);
@@ -60,6 +55,27 @@ public sealed class UIShaderState
         Put("_ClipRect", ShaderValueKind.Vector, batch.Clip ? new Vector4(r.xMin, r.yMin, r.xMax, r.yMax) : default, default, null);
         Put("_UIMaskSoftness", ShaderValueKind.Vector, batch.Clip ? new Vector4(batch.Softness.x, batch.Softness.y, 0, 0) : default, default, null);
         Put(CanvasToWorldProperty, ShaderValueKind.Matrix, default, canvasToWorld, null);
+    }
+
+    // The loops over the globals and the material's tables stay out of Resolve: folded into it,
+    // their enumerators made it the largest method the JIT optimises while the first screen is up.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void PutGlobals()
+    {
+        foreach (var kv in ShaderGlobals.Floats) Put(NameOf(kv.Key), ShaderValueKind.Float, new Vector4(kv.Value, 0, 0, 0), default, null);
+        foreach (var kv in ShaderGlobals.Vectors) Put(NameOf(kv.Key), ShaderValueKind.Vector, kv.Value, default, null);
+        foreach (var kv in ShaderGlobals.Matrices) Put(NameOf(kv.Key), ShaderValueKind.Matrix, default, kv.Value, null);
+        foreach (var kv in ShaderGlobals.Textures) if (kv.Value != null) Put(NameOf(kv.Key), ShaderValueKind.Texture, default, default, kv.Value);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void PutMaterial(Material m)
+    {
+        foreach (var kv in m.Floats) Put(kv.Key, ShaderValueKind.Float, new Vector4(kv.Value, 0, 0, 0), default, null);
+        foreach (var kv in m.Colors) Put(kv.Key, ShaderValueKind.Vector, new Vector4(kv.Value.r, kv.Value.g, kv.Value.b, kv.Value.a), default, null);
+        foreach (var kv in m.Vectors) Put(kv.Key, ShaderValueKind.Vector, kv.Value, default, null);
+        foreach (var kv in m.Matrices) Put(kv.Key, ShaderValueKind.Matrix, default, kv.Value, null);
+        foreach (var kv in m.Textures) if (kv.Value != null && !kv.Value.IsDestroyed) Put(kv.Key, ShaderValueKind.Texture, default, default, kv.Value);
     }
 
     /// <summary>The sampler of a batch's alpha-split texture, and the switch (1) that it is there.</summary>

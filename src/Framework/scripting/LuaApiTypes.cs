@@ -57,11 +57,41 @@ internal static class LuaApiTypes
         return Find(name, engineFirst);
     }
 
+    /// <summary>
+    /// The namespaces of the framework's and the engine's public types. A name given without one is
+    /// looked for in each: asking an assembly for a type by its full name loads that type alone,
+    /// where listing its public types (the index) loads every one of them, over a thousand, for the
+    /// few hundred the descriptor names. The index answers only what this misses.
+    /// </summary>
+    internal static readonly string[] Namespaces =
+    {
+        "Vantor", "Vantor.Engine", "Vantor.Engine.Lua", "Vantor.Engine.Kcp", "Vantor.Engine.Patch", "UITween", "Vexel.Tween", "Vexel.Marrow",
+    };
+
     private static Type? Find(string key, bool engineFirst)
     {
+        var (a, b) = engineFirst ? (s_engine, s_framework) : (s_framework, s_engine);
+        if (ByNamespace(a, key) is { } found) return found;
+        if (ByNamespace(b, key) is { } other) return other;
         var (fw, en) = s_index.Value;
-        var (a, b) = engineFirst ? (en, fw) : (fw, en);
-        return a.GetValueOrDefault(key) ?? b.GetValueOrDefault(key);
+        var (x, y) = engineFirst ? (en, fw) : (fw, en);
+        return x.GetValueOrDefault(key) ?? y.GetValueOrDefault(key);
+    }
+
+    // The one public type of the assembly the key names in one of the namespaces ("Outer.Inner" as
+    // a type nested in a top-level one); null when none or several do (the index then decides).
+    private static Type? ByNamespace(Assembly asm, string key)
+    {
+        string name = key.Replace('.', '+');
+        Type? found = null;
+        foreach (var ns in Namespaces)
+        {
+            var t = asm.GetType(ns + "." + name, throwOnError: false);
+            if (t == null || !t.IsVisible) continue;
+            if (found != null) return null;
+            found = t;
+        }
+        return found;
     }
 
     /// <summary>Parses a type expression: NAME, NAME[], NAME&lt;ARG,...&gt;.</summary>

@@ -626,19 +626,4 @@ internal static partial class RaylibSceneDraw
         for (uint col = 0; col < 4; col++) Rlgl.DisableVertexAttribute(LocMatrix + col);
         foreach (var input in p.Inputs) Rlgl.DisableVertexAttribute((uint)input.Location);
     }
-
-    /// <summary>The GL calls rlgl does not offer: 32-bit instanced index draws, attribute divisors, matrix uniforms in our layout, depth clears.</summary>
-    private static class Gl
-    {
-        private const string Lib = "libGL.so.1";
-        [DllImport(Lib)] private static extern unsafe void glDrawElementsInstanced(uint mode, int count, uint type, void* indices, int instances);
-        [DllImport(Lib)] private static extern void glVertexAttribDivisor(uint index, uint divisor);
-        [DllImport(Lib)] private static extern unsafe void glUniformMatrix4fv(int location, int count, byte transpose, float* value);
-        [DllImport(Lib)] private static extern void glClear(uint mask);
-
-        public static unsafe void DrawInstanced(int indexCount, int instances) => glDrawElementsInstanced(4, indexCount, 0x1405, null, instances);
-        public static void Divisor(uint location, uint divisor) => glVertexAttribDivisor(location, divisor);
-        public static unsafe void UniformMatrix(int location, Matrix4x4 m) => glUniformMatrix4fv(location, 1, 0, &m.m00);
-        public static void ClearDepth() => glClear(0x100);
-    }
 }

@@ -387,13 +387,15 @@ public sealed class GameMain : Behaviour
     /// the collector keeps the memory it committed for it (about 22 MB against 9 MB live). One
     /// compacting collection that releases the free memory (a pause of about 20 ms) takes the heap
     /// back to what is live; the main screen allocates little, so it stays near that until play
-    /// grows it.
+    /// grows it. What native code freed meanwhile (the GL driver's set-up among it) goes back to
+    /// the system with it.
     /// </summary>
     private void ReleaseLaunchMemory()
     {
         if (m_launchMemoryReleased || !ScriptsStarted || ++m_framesSinceScriptsStarted < RELEASE_AFTER_FRAMES) return;
         m_launchMemoryReleased = true;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        ProcessMemory.TrimNativeHeap();
     }
 
     private void StartGame()
