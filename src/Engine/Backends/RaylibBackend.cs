@@ -148,8 +148,13 @@ public sealed class RaylibBackend : IBackend
         Raylib.CloseWindow();
     }
 
-    /// <summary>Freed memory at the top of the C heap kept for the next frame, and the size from which a block is mapped on its own.</summary>
-    private const int KeptHeapTop = 16 << 20, MappedBlock = 8 << 20;
+    /// <summary>
+    /// Freed memory at the top of the C heap kept for the next frame, and the size from which a
+    /// block is mapped on its own. A frame's blocks stay well below the latter (about a megabyte at
+    /// 2,000 quads). With 8 MiB the launch's passing blocks of 4 to 8 MiB came from the heap as well,
+    /// and the client at its first screen held about a megabyte more after they were freed.
+    /// </summary>
+    private const int KeptHeapTop = 16 << 20, MappedBlock = 4 << 20;
     private const int M_TRIM_THRESHOLD = -1, M_MMAP_THRESHOLD = -3;
     private static bool s_heapKept;
 

@@ -36,9 +36,18 @@ internal static unsafe class LuaSqlite
         ("RANGE", 25), ("NOTADB", 26), ("ROW", 100), ("DONE", 101),
     };
 
+    // The native SQLite library is loaded by the first call that needs it (opening a database, the
+    // version, complete): a machine that never touches a database never maps it. Every database and
+    // statement function is reached through an open database.
+    private static void EnsureLibrary()
+    {
+        if (s_init) return;
+        Batteries_V2.Init();
+        s_init = true;
+    }
+
     public static LuaTable Open(LuaState state)
     {
-        if (!s_init) { Batteries_V2.Init(); s_init = true; }
 
         var dbb = state.BeginClass(typeof(Database), typeof(object), "sqlite3.db", detached: true);
         dbb.Function("close", (s, l) =>
@@ -179,10 +188,11 @@ internal static unsafe class LuaSqlite
             return OpenDatabase(s, l, path);
         })) core.Set("open", open);
         using (var mem = state.CreateFunction("sqlite3.open_memory", (s, l) => OpenDatabase(s, l, ":memory:"))) core.Set("open_memory", mem);
-        using (var ver = state.CreateFunction("sqlite3.version", (s, l) => { LuaNative.PushString(l, raw.sqlite3_libversion().utf8_to_string()); return 1; }))
+        using (var ver = state.CreateFunction("sqlite3.version", (s, l) => { EnsureLibrary(); LuaNative.PushString(l, raw.sqlite3_libversion().utf8_to_string()); return 1; }))
             core.Set("version", ver);
         using (var complete = state.CreateFunction("sqlite3.complete", (s, l) =>
         {
+            EnsureLibrary();
             lua_pushboolean(l, raw.sqlite3_complete(LuaMarshal.ReadString(s, l, 1) ?? "") != 0 ? 1 : 0);
             return 1;
         })) core.Set("complete", complete);
@@ -197,6 +207,7 @@ internal static unsafe class LuaSqlite
 
     private static int OpenDatabase(LuaState s, IntPtr l, string path)
     {
+        EnsureLibrary();
         int rc = raw.sqlite3_open(path, out var h);
         if (rc != raw.SQLITE_OK)
         {

@@ -24,8 +24,9 @@ public class RaylibBackendHeapTests
     {
         using var win = new WindowRig("heap", 200, 150);
         win.Frames(1);
-        // 6 MiB: far above the C library's own 128 KiB threshold for mapping a block by itself and for giving a freed top back.
-        const int size = 6 << 20;
+        // 2 MiB: about twice a frame's blocks at 2,000 quads, far above the C library's own 128 KiB
+        // threshold for mapping a block by itself and for giving a freed top back.
+        const int size = 2 << 20;
         var before = Info();
         void* block = NativeMemory.Alloc(size);
         new Span<byte>(block, size).Fill(1);

@@ -76,6 +76,28 @@ public class LuaModuleTests
             return table.concat(names, ','), total, first, seen, bad == nil, type(msg), sum, db:isopen()");
         Assert.Equal(new object?[] { "ann,bob,cy", 9.0, "bob", 3.0, true, "string", 5.0, false }, r);
     }
+
+    [Fact]
+    public void Sqlite3_answers_without_a_database_open_and_opens_one_where_asked()
+    {
+        // The native library is loaded by the first call that needs it, whichever that is.
+        using var f = new LuaFixture(openLibs: true);
+        var dir = TestDirs.Make("vantor-sqlite-");
+        try
+        {
+            string path = Path.Combine(dir, "a.db").Replace('\\', '/');
+            var r = f.Run($@"
+                local sqlite3 = require('sqlite3')
+                local v = sqlite3.version()
+                local db = sqlite3.open('{path}')
+                local ok = db:exec('CREATE TABLE t (x)') == sqlite3.OK
+                db:close()
+                return type(v), v:match('^3%.') ~= nil, sqlite3.complete('SELECT 1;'), sqlite3.complete('SELECT'), ok");
+            Assert.Equal(new object?[] { "string", true, true, false, true }, r);
+            Assert.True(File.Exists(Path.Combine(dir, "a.db")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }
 
 public class LuaFileTests

@@ -310,6 +310,13 @@ public static partial class ArabicShaperTool
         s_stkRTTmp.Clear();
         s_hasTags = false;
         if (line.IndexOf('<') < 0) return;
+        PairTags(line);
+    }
+
+    // Apart from ParseRichText so that a line without tags does not load the regular expressions.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void PairTags(ReadOnlySpan<char> line)
+    {
         foreach (var m in RichTextRegex().EnumerateMatches(line))
         {
             var tag = new RichTextMatch
