@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Vantor.Engine;
@@ -33,12 +34,25 @@ public static class Debugger
     /// The prefix: local time "HH:mm:ss", ".", the milliseconds unpadded, "-", the frame count
     /// modulo 999, ": ". For 09:05:03.007 in frame 999 that is "09:05:03.7-0: ".
     /// </summary>
+    /// <remarks>
+    /// Written digit by digit: every line has one, and custom number formats ("00") go through the
+    /// runtime's general format parser, which the launch's lines alone made hot enough to be
+    /// optimised again (one of the largest compilations of the start).
+    /// </remarks>
     public static string Prefix(DateTime t, int frame)
     {
-        var sb = new StringBuilder(24);
-        sb.Append(t.Hour.ToString("00")).Append(':').Append(t.Minute.ToString("00")).Append(':').Append(t.Second.ToString("00"))
-          .Append('.').Append(t.Millisecond).Append('-').Append(frame % 999).Append(": ");
-        return sb.ToString();
+        Span<char> b = stackalloc char[32];
+        int n = 0;
+        Two(b, ref n, t.Hour); b[n++] = ':';
+        Two(b, ref n, t.Minute); b[n++] = ':';
+        Two(b, ref n, t.Second); b[n++] = '.';
+        t.Millisecond.TryFormat(b[n..], out int w, default, CultureInfo.InvariantCulture); n += w;
+        b[n++] = '-';
+        (frame % 999).TryFormat(b[n..], out w, default, CultureInfo.InvariantCulture); n += w;
+        b[n++] = ':'; b[n++] = ' ';
+        return new string(b[..n]);
+
+        static void Two(Span<char> b, ref int n, int v) { b[n++] = (char)('0' + v / 10); b[n++] = (char)('0' + v % 10); }
     }
 
     private static string Decorate(string text) => UseLog ? Prefix(Now(), Time.FrameCount) + text : text;

@@ -223,7 +223,18 @@ internal static partial class RaylibSceneDraw
             if (!shader.TryGetGpuShader(0, out gpu)) return null;
         }
         if (s_programs.TryGetValue((gpu.Id, variant), out var p)) return p;
-        p = new Program { Shader = gpu };
+        p = NewProgram(shader, gpu);
+        s_programs[(gpu.Id, variant)] = p;
+        return p;
+    }
+
+    // The program's uniforms and instance inputs, read from its sources once. Apart from
+    // ProgramFor, which the JIT considers inlining into the draw loop: looking into this part made
+    // it load the regular expressions even in a process that never makes a scene program.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Program NewProgram(Shader shader, RlShader gpu)
+    {
+        var p = new Program { Shader = gpu };
         p.ViewProj = Raylib.GetShaderLocation(gpu, "viewProj");
         p.CameraPos = Raylib.GetShaderLocation(gpu, "_WorldSpaceCameraPos");
         p.Time = Raylib.GetShaderLocation(gpu, "_Time");
@@ -245,7 +256,6 @@ internal static partial class RaylibSceneDraw
             if (loc >= 0) inputs.Add(new InstanceInput(m.Groups[2].Value, m.Groups[1].Value == "vec4", loc));
         }
         p.Inputs = inputs.ToArray();
-        s_programs[(gpu.Id, variant)] = p;
         return p;
     }
 
