@@ -61,7 +61,7 @@ internal static class LuaApiTypes
     /// The namespaces of the framework's and the engine's public types. A name given without one is
     /// looked for in each: asking an assembly for a type by its full name loads that type alone,
     /// where listing its public types (the index) loads every one of them, over a thousand, for the
-    /// few hundred the descriptor names. The index answers only what this misses.
+    /// few hundred the descriptor names. The index is built only to tell a missing name from an ambiguous one.
     /// </summary>
     internal static readonly string[] Namespaces =
     {
@@ -71,18 +71,14 @@ internal static class LuaApiTypes
     private static Type? Find(string key, bool engineFirst)
     {
         var (a, b) = engineFirst ? (s_engine, s_framework) : (s_framework, s_engine);
-        if (ByNamespace(a, key) is { } found) return found;
-        if (ByNamespace(b, key) is { } other) return other;
-        var (fw, en) = s_index.Value;
-        var (x, y) = engineFirst ? (en, fw) : (fw, en);
-        return x.GetValueOrDefault(key) ?? y.GetValueOrDefault(key);
+        return ByNamespace(a, key) ?? ByNamespace(b, key);
     }
 
     // The one public type of the assembly the key names in one of the namespaces ("Outer.Inner" as
-    // a type nested in a top-level one); null when none or several do (the index then decides).
+    // a type nested in a top-level one); null when none or several do.
     private static Type? ByNamespace(Assembly asm, string key)
     {
-        string name = key.Replace('.', '+');
+        string name = ClrName(key);
         Type? found = null;
         foreach (var ns in Namespaces)
         {
@@ -92,6 +88,29 @@ internal static class LuaApiTypes
             found = t;
         }
         return found;
+    }
+
+    // The CLR name of a key within its namespace: "Outer.Inner" is "Outer+Inner". A key counts all
+    // the generic parameters a type has ("List`1.Enumerator`1"), the CLR name of a nested type only
+    // those it adds to its outer type's ("List`1+Enumerator").
+    private static string ClrName(string key)
+    {
+        int dot = key.IndexOf('.');
+        if (dot < 0) return key;
+        string outer = key[..dot], inner = key[(dot + 1)..];
+        int outerArity = Arity(outer), innerArity = Arity(inner);
+        if (outerArity > 0 && innerArity >= outerArity)
+        {
+            string plain = inner[..inner.IndexOf('`')];
+            inner = innerArity == outerArity ? plain : plain + "`" + (innerArity - outerArity);
+        }
+        return outer + "+" + inner;
+
+        static int Arity(string name)
+        {
+            int tick = name.IndexOf('`');
+            return tick >= 0 && int.TryParse(name.AsSpan(tick + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) ? n : 0;
+        }
     }
 
     /// <summary>Parses a type expression: NAME, NAME[], NAME&lt;ARG,...&gt;.</summary>
