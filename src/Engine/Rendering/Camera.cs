@@ -165,6 +165,17 @@ public class Camera : Behaviour
         : Matrix4x4.Perspective(FieldOfView, Aspect, NearClipPlane, FarClipPlane);
 
     /// <summary>
+    /// World to clip space: <see cref="ProjectionMatrix"/> × <see cref="WorldToCameraMatrix"/>, as the
+    /// draw passes take it once a camera a frame. Not inlined: folded into those passes, its matrix
+    /// arithmetic made them the largest methods the JIT optimises at run time.
+    /// </summary>
+    internal Matrix4x4 ViewProjection
+    {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        get => ProjectionMatrix * WorldToCameraMatrix;
+    }
+
+    /// <summary>
     /// World point to viewport: x and y 0..1 over the camera's rect (0.5, 0.5 is the centre), z
     /// the distance along the view axis (negative behind the camera, where x and y are mirrored).
     /// </summary>

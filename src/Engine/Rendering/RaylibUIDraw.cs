@@ -188,7 +188,7 @@ internal static class RaylibUIDraw
             if (canvas.RenderMode == RenderMode.WorldSpace) return;
             viewProj = Matrix4x4.Ortho(0, w, 0, h, -10000, 10000);
         }
-        else viewProj = cam.ProjectionMatrix * cam.WorldToCameraMatrix;
+        else viewProj = cam.ViewProjection;
         var mvp = viewProj * list.CanvasToWorld;
         Upload(list);
         foreach (var b in list.Batches)
@@ -305,7 +305,7 @@ internal static class RaylibUIDraw
     {
         int stamp = ++s_stamp;
         int unit = 1;
-        foreach (var v in state.ValueList)
+        foreach (ref readonly var v in CollectionsMarshal.AsSpan(state.ValueList))
         {
             int loc = p.Location(v.Name);
             if (loc < 0) continue;
@@ -331,6 +331,15 @@ internal static class RaylibUIDraw
             }
             p.Written[loc] = (v.Kind, stamp);
         }
+        ResetUnwritten(p, stamp);
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    // The uniforms an earlier batch set and this one did not, back to zero (apart from the loop
+    // above, which runs for every batch, so that the JIT optimises each on its own).
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static unsafe void ResetUnwritten(Program p, int stamp)
+    {
         s_stale.Clear();
         foreach (var kv in p.Written) if (kv.Value.Stamp != stamp) s_stale.Add(kv.Key);
         foreach (int loc in s_stale)
@@ -354,7 +363,6 @@ internal static class RaylibUIDraw
                     }
             }
         }
-        Rlgl.ActiveTextureSlot(0);
     }
 
     private static void ApplyStencil(Material m)

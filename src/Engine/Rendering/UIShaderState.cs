@@ -32,6 +32,9 @@ public sealed class UIShaderState
 
     public ShaderValue this[string name] => TryGet(name, out var v) ? v : throw new KeyNotFoundException($"no uniform '{name}'");
 
+    // Kept out of the draw loop that calls it for every batch: inlined there, it made that loop one
+    // of the largest methods the JIT optimises at run time.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     internal void Resolve(in UIBatch batch, Matrix4x4 canvasToWorld)
     {
         m_values.Clear(); m_index.Clear();

@@ -170,7 +170,7 @@ internal static partial class RaylibSceneDraw
                 break;
         }
         var cam = list.Camera;
-        var viewProj = cam.ProjectionMatrix * cam.WorldToCameraMatrix;
+        var viewProj = cam.ViewProjection;
         var eye = cam.Transform.Position;
         float t = Time.TimeSinceLevelLoad;
         Rlgl.EnableDepthTest();

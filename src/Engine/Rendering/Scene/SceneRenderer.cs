@@ -300,7 +300,7 @@ public static class SceneRenderer
         list.ClearFlags = cam.ClearFlags;
         list.BackgroundColor = cam.BackgroundColor;
         list.Culled = 0;
-        var viewProj = cam.ProjectionMatrix * cam.WorldToCameraMatrix;
+        var viewProj = cam.ViewProjection;
         var eye = cam.Transform.Position;
         int mask = cam.CullingMask, pass = Pass, layerStamp = RendererStore.s_layerStamp;
         long changeStamp = Transform.s_changeStamp;
@@ -332,23 +332,9 @@ public static class SceneRenderer
                 e.LocalBounds = mesh.Bounds;
                 e.MatrixStamp = changeStamp - 1;
             }
-            if (e.MatrixStamp != changeStamp)
-            {
-                var t = e.Transform!;
-                if (t.m_destroyed) e.Transform = t = r.Transform;
-                e.World = t.LocalToWorldMatrix;
-                e.WorldBounds = Renderer.WorldBounds(e.LocalBounds, e.World);
-                e.BoundsVersion++;
-                e.MatrixStamp = changeStamp;
-            }
-            if (e.CullView != view || e.CullBounds != e.BoundsVersion)
-            {
-                // The same bounds seen from the same view give the same answer and distance.
-                e.InView = InView(viewProj, e.WorldBounds);
-                e.Distance = Vector3.Distance(eye, e.WorldBounds.center);
-                e.CullView = view;
-                e.CullBounds = e.BoundsVersion;
-            }
+            if (e.MatrixStamp != changeStamp) PlaceInWorld(ref e, r, changeStamp);
+            // The same bounds seen from the same view give the same answer and distance.
+            if (e.CullView != view || e.CullBounds != e.BoundsVersion) TestView(ref e, viewProj, eye, view);
             if (!e.InView) { list.Culled++; continue; }
             if (mesh == null) continue;
             if (own)
@@ -372,6 +358,29 @@ public static class SceneRenderer
             Append(src, new DrawKey(src));
         }
         SortDraws(list);
+    }
+
+    // The entry's world matrix and bounds, and its view test, each apart from Collect's loop: the
+    // matrix and bounds arithmetic folded into it made Collect the largest method the JIT optimises
+    // while the first screen is up (and the JIT keeps its largest compilation's working memory).
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void PlaceInWorld(ref RendererStore.Entry e, Renderer r, long changeStamp)
+    {
+        var t = e.Transform!;
+        if (t.m_destroyed) e.Transform = t = r.Transform;
+        e.World = t.LocalToWorldMatrix;
+        e.WorldBounds = Renderer.WorldBounds(e.LocalBounds, e.World);
+        e.BoundsVersion++;
+        e.MatrixStamp = changeStamp;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void TestView(ref RendererStore.Entry e, in Matrix4x4 viewProj, Vector3 eye, int view)
+    {
+        e.InView = InView(viewProj, e.WorldBounds);
+        e.Distance = Vector3.Distance(eye, e.WorldBounds.center);
+        e.CullView = view;
+        e.CullBounds = e.BoundsVersion;
     }
 
     /// <summary>A camera's view as last seen: its view-projection and eye, and the number given to them.</summary>
