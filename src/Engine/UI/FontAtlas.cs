@@ -48,7 +48,6 @@ public sealed class FontAtlas
     private readonly byte[] m_ttf;
     private readonly float m_ascentUnits, m_descentUnits, m_lineGapUnits;
     private readonly Dictionary<long, GlyphInfo> m_glyphs = new();
-    private byte[] m_alpha;
     private int m_size = 256;
     private int m_shelfX = 1, m_shelfY = 1, m_shelfH;
     private bool m_pixelsDirty = true;
@@ -60,8 +59,8 @@ public sealed class FontAtlas
         m_font = font;
         m_ttf = ExtractFirstFace(font.Data, font.Name);
         ReadVerticalMetrics(m_ttf, out m_ascentUnits, out m_descentUnits, out m_lineGapUnits);
-        m_alpha = new byte[m_size * m_size];
         m_texture = new Texture2D(font.Name + " Atlas", m_size, m_size) { FilterMode = FilterMode.Bilinear };
+        ClearToWhite(m_texture.RawPixels);
         font.AddSubAsset(m_texture);
         s_dirty.Add(this);
     }
@@ -209,9 +208,14 @@ public sealed class FontAtlas
             return Place(bitmap, w, h, advance, bearingX, bearingY, missing);
         }
         int x0 = m_shelfX, y0 = m_shelfY;
-        // The atlas stores rows bottom first, like textures: glyph row 0 (its top) goes highest.
+        // The atlas stores rows bottom first, like textures: glyph row 0 (its top) goes highest. The
+        // coverage is the alpha of texels that stay white.
+        var px = m_texture.RawPixels;
         for (int row = 0; row < h; row++)
-            Array.Copy(bitmap, row * w, m_alpha, (y0 + (h - 1 - row)) * m_size + x0, w);
+        {
+            int from = row * w, to = ((y0 + (h - 1 - row)) * m_size + x0) * 4 + 3;
+            for (int x = 0; x < w; x++) px[to + x * 4] = bitmap[from + x];
+        }
         m_shelfX += w + 1;
         m_shelfH = Math.Max(m_shelfH, h);
         MarkDirty();
@@ -225,7 +229,7 @@ public sealed class FontAtlas
         if (m_size >= MaxAtlasSize)
         {
             // Full at the largest size: start over; glyphs are rasterised again when next asked for.
-            Array.Clear(m_alpha);
+            ClearToWhite(m_texture.RawPixels);
             m_glyphs.Clear();
             m_shelfX = 1; m_shelfY = 1; m_shelfH = 0;
             MarkDirty();
@@ -234,9 +238,11 @@ public sealed class FontAtlas
         }
         int old = m_size;
         m_size *= 2;
-        var grown = new byte[m_size * m_size];
-        for (int y = 0; y < old; y++) Array.Copy(m_alpha, y * old, grown, y * m_size, old);
-        m_alpha = grown;
+        var before = m_texture.GetRawPixels();
+        m_texture.Reinitialize(m_size, m_size);
+        var grown = m_texture.RawPixels;
+        ClearToWhite(grown);
+        for (int y = 0; y < old; y++) before.AsSpan(y * old * 4, old * 4).CopyTo(grown[(y * m_size * 4)..]);
         // Windows are fractions of the size: every stored glyph's window halves.
         var keys = new List<long>(m_glyphs.Keys);
         foreach (var k in keys)
@@ -244,7 +250,6 @@ public sealed class FontAtlas
             var g = m_glyphs[k];
             m_glyphs[k] = new GlyphInfo(g.Advance, g.BearingX, g.BearingY, g.Width, g.Height, g.Uv * 0.5f, g.Missing);
         }
-        m_texture.Reinitialize(m_size, m_size);
         MarkDirty();
         AtlasRebuilt?.Invoke(m_font);
     }
@@ -270,15 +275,12 @@ public sealed class FontAtlas
     {
         if (!m_pixelsDirty) return;
         m_pixelsDirty = false;
-        if (m_texture.Width != m_size) m_texture.Reinitialize(m_size, m_size);
-        var px = m_texture.RawPixels;
-        for (int i = 0; i < m_alpha.Length; i++)
-        {
-            int o = i * 4;
-            px[o] = 255; px[o + 1] = 255; px[o + 2] = 255; px[o + 3] = m_alpha[i];
-        }
         m_texture.Apply();
     }
+
+    // Every texel white and clear: the glyphs write only their coverage, into the alpha, so the
+    // filtered edges of a glyph blend towards white, never towards black.
+    private static void ClearToWhite(Span<byte> px) => System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(px).Fill(BitConverter.IsLittleEndian ? 0x00FFFFFFu : 0xFFFFFF00u);
 
     private static Font? FallbackFont(string path)
     {

@@ -288,14 +288,18 @@ public class FontAtlasUploadTests
         driver.Step();
         var atlas = FontAtlas.For(t.Font!);
         var tex = atlas.Texture;
+        int applied = tex.Version;
         // Only the text's vertices change: the one new glyph must still reach the texture the batch draws.
         t.TextValue = "Loading";
         driver.Step();
+        Assert.True(tex.Version > applied, "the atlas was not applied again before the canvases drew");
         var uv = atlas.GetGlyph('L', 23, false).Uv;
         int covered = 0;
         for (int y = (int)(uv.y * tex.Height); y < (int)(uv.w * tex.Height); y++)
             for (int x = (int)(uv.x * tex.Width); x < (int)(uv.z * tex.Width); x++)
                 if (tex.GetPixel32(x, y).a > 128) covered++;
         Assert.True(covered > 10, $"the new glyph has {covered} opaque texels in the drawn atlas");
+        // Texels no glyph covers are white and clear, so filtered glyph edges never darken.
+        Assert.Equal(new Color32(255, 255, 255, 0), tex.GetPixel32(tex.Width - 1, tex.Height - 1));
     }
 }
