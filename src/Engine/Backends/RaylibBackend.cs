@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -155,10 +154,7 @@ public sealed class RaylibBackend : IBackend
     /// and the client at its first screen held about a megabyte more after they were freed.
     /// </summary>
     private const int KeptHeapTop = 16 << 20, MappedBlock = 4 << 20;
-    private const int M_TRIM_THRESHOLD = -1, M_MMAP_THRESHOLD = -3;
     private static bool s_heapKept;
-
-    [DllImport("libc.so.6", EntryPoint = "mallopt")] private static extern int Mallopt(int param, int value);
 
     /// <summary>
     /// The GL driver takes each frame's memory from the C heap (with the software driver: its
@@ -168,20 +164,13 @@ public sealed class RaylibBackend : IBackend
     /// threshold), so the next frame faulted the same pages in again one by one: a quarter of the
     /// main thread's time at 2,000 sprites. Up to <see cref="KeptHeapTop"/> of free top is kept
     /// instead, and blocks below <see cref="MappedBlock"/> come from the heap, so a frame reuses the
-    /// last one's pages. Set once per process; nothing where the C library is not glibc.
+    /// last one's pages. Set once per process.
     /// </summary>
     private static void KeepDriverHeap()
     {
-        if (s_heapKept || !OperatingSystem.IsLinux()) return;
+        if (s_heapKept) return;
         s_heapKept = true;
-        try
-        {
-            // Setting one threshold fixes the other, so both are given.
-            Mallopt(M_MMAP_THRESHOLD, MappedBlock);
-            Mallopt(M_TRIM_THRESHOLD, KeptHeapTop);
-        }
-        catch (DllNotFoundException) { }
-        catch (EntryPointNotFoundException) { }
+        ProcessMemory.KeepFreedHeap(KeptHeapTop, MappedBlock);
     }
 
     private static (KeyCode, KeyboardKey)[] BuildKeyMap()

@@ -11,8 +11,8 @@ namespace Vantor.Engine;
 /// The functions come from the GL dispatch the window already uses: GLX's glXGetProcAddressARB
 /// (GLFW opens libGLX for raylib's window), so no second GL library is mapped into the process;
 /// libGL is opened only where GLX cannot be. They are looked up once, at the first call. Where
-/// neither can be opened, <see cref="Failure"/> says why: the stencil calls then do nothing (masks
-/// are drawn unmasked, with one warning) and every other call throws <see cref="DllNotFoundException"/>.
+/// neither can be opened, the stencil calls do nothing (masks are drawn unmasked, with one warning
+/// that says why) and every other call throws <see cref="DllNotFoundException"/> with the reason.
 /// </remarks>
 internal static unsafe class Gl
 {
@@ -25,9 +25,6 @@ internal static unsafe class Gl
 
     private static readonly Functions s_gl = new();
     private static bool s_stencilActive, s_stencilWarned;
-
-    /// <summary>Why the GL functions could not be found, or null when they were (or have not been looked up yet).</summary>
-    public static string? Failure => s_gl.Failure;
 
     /// <summary>Draws count indices from index start of the current vertex array.</summary>
     public static void DrawTriangles(int start, int count) => F.DrawElements(Triangles, count, UnsignedInt, (void*)((nint)start * sizeof(int)));
